@@ -1,0 +1,85 @@
+namespace Quarrow.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// The game's log: information, warnings and errors go to the console and, once a file is opened,
+/// to a log file. Failures are logged and play goes on, so this must never throw.
+/// </summary>
+public static class Log
+{
+    private static readonly object _gate = new();
+    private static StreamWriter? _file;
+
+    /// <summary>Extra sinks, for tests that assert on exact log texts.</summary>
+    public static event Action<LogLevel, string>? Written;
+
+    /// <summary>When false, nothing goes to the console (tests keep their output quiet).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    public static void OpenFile(string path)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                _file?.Dispose();
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e)
+            {
+                _file = null;
+                Console.Error.WriteLine($"[warning] log file {path} could not be opened: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var tag = level switch
+        {
+            LogLevel.Info => "info",
+            LogLevel.Warning => "warning",
+            _ => "error",
+        };
+        lock (_gate)
+        {
+            try
+            {
+                if (ToConsole)
+                {
+                    (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine($"[{tag}] {message}");
+                }
+
+                _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}");
+            }
+            catch (IOException)
+            {
+                // A full disk or closed console must not take the game down.
+            }
+        }
+
+        Written?.Invoke(level, message);
+    }
+}

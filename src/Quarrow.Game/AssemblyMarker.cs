@@ -1,0 +1,2 @@
+namespace Quarrow.Game;
+internal static class AssemblyMarker;

@@ -1,0 +1,6 @@
+namespace Quarrow.Desktop.Tests;
+public class PlaceholderTests
+{
+    [Fact]
+    public void Builds() => Assert.True(true);
+}

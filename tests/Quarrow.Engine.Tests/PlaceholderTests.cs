@@ -1,0 +1,6 @@
+namespace Quarrow.Engine.Tests;
+public class PlaceholderTests
+{
+    [Fact]
+    public void Builds() => Assert.True(true);
+}
