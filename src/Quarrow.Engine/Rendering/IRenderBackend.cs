@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Quarrow.Engine.Rendering;
+
+/// <summary>
+/// What a frame asks of a drawing backend. The engine walks the scene, sorts by sorting layer, order and
+/// tree order, and hands over draw calls in that order, in world units of the reference canvas camera.
+/// The desktop backend draws them with SpriteBatch; the headless host records them for tests.
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>Starts a frame: the camera that maps world units to the canvas, and the background colour.</summary>
+    void BeginFrame(in CameraView camera, Color32 clear);
+
+    /// <summary>A sprite: a named image ("shape/circle", "shape/roundrect", or a file under the sprites folder) stretched over <see cref="SpriteDraw.Size"/>.</summary>
+    void DrawSprite(in SpriteDraw draw);
+
+    void DrawNineSlice(in NineSliceDraw draw);
+
+    void DrawText(in TextDraw draw);
+
+    void DrawLine(in LineDraw draw);
+
+    void EndFrame();
+
+    /// <summary>Size of a laid-out text in world units, for labels that fit or wrap their text.</summary>
+    Vector2 MeasureText(string text, in TextStyle style);
+}
+
+/// <summary>An orthographic camera: its centre and the half height of the view in world units, and the canvas in pixels.</summary>
+public readonly record struct CameraView(Vector2 Center, float OrthographicSize, int CanvasWidth, int CanvasHeight);
+
+/// <summary>A quad centred on the transform's origin.</summary>
+public readonly record struct SpriteDraw(string Sprite, Matrix3x2 World, Vector2 Size, Color32 Color, Vector2 Pivot);
+
+/// <summary>A nine-slice box; <see cref="Border"/> is the corner size in world units (left, bottom, right, top).</summary>
+public readonly record struct NineSliceDraw(string Sprite, Matrix3x2 World, Vector2 Size, Vector4 Border, Color32 Color);
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>Font family name (resolved with fallback by the backend), size in world units, and the outline and shadow of the material.</summary>
+public readonly record struct TextStyle(string Font, float Size, Color32 Color, float Outline = 0f, Color32 OutlineColor = default, Vector2 ShadowOffset = default, Color32 ShadowColor = default);
+
+public readonly record struct TextDraw(string Text, Matrix3x2 World, TextStyle Style, TextAlign Align, float MaxWidth);
+
+/// <summary>A polyline in world units; <see cref="DashLength"/> above 0 draws it dotted.</summary>
+public readonly record struct LineDraw(ReadOnlyMemory<Vector2> Points, float Width, Color32 Color, float DashLength, float GapLength);
