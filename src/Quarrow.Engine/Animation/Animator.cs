@@ -197,6 +197,9 @@ public sealed class Animator : Behaviour
             return;
         }
 
+        // The state being left shows where it got to (its end, for an exit-time transition) before the next takes over.
+        ApplyClip(current, rt.Time);
+
         foreach (var c in t.Conditions)
         {
             if (Controller.Parameters.TryGetValue(c.Parameter, out var type) ? type == AnimatorParameterType.Trigger : _triggers.Contains(c.Parameter))
@@ -288,13 +291,16 @@ public sealed class Animator : Behaviour
 
     private void ApplyClip(LayerRuntime rt)
     {
-        if (Node is null)
-        {
-            return;
-        }
-
         var (s, time) = rt.Next is not null ? (rt.Next, rt.NextTime) : (rt.Current, rt.Time);
-        if (s?.State.Clip is not { } clip)
+        if (s is not null)
+        {
+            ApplyClip(s, time);
+        }
+    }
+
+    private void ApplyClip(StateRuntime s, float time)
+    {
+        if (Node is null || s.State.Clip is not { } clip)
         {
             return;
         }
