@@ -57,6 +57,11 @@ public sealed class Animator : Behaviour
     {
         _values.Clear();
         _triggers.Clear();
+        RebindLayers();
+    }
+
+    private void RebindLayers()
+    {
         _layers = new LayerRuntime[Controller.Layers.Count];
         for (var i = 0; i < _layers.Length; i++)
         {
@@ -136,6 +141,12 @@ public sealed class Animator : Behaviour
     /// <summary>Advances the layers by <paramref name="dt"/> seconds; the loop calls it each frame.</summary>
     public void Tick(float dt)
     {
+        if (_layers.Length != Controller.Layers.Count)
+        {
+            // Layers added to the controller after the animator was made.
+            RebindLayers();
+        }
+
         dt *= Speed;
         foreach (var rt in _layers)
         {
