@@ -13,7 +13,11 @@ internal sealed class FontLibrary : IDisposable
 {
     public const string ManifestName = "fonts.txt";
 
+    /// <summary>The name scene labels use when they ask for no family in particular.</summary>
+    public const string DefaultFamily = "Default";
+
     private readonly Dictionary<string, FontSystem> _families = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, int> _fileCounts = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _unknownReported = new(StringComparer.OrdinalIgnoreCase);
     private FontSystem _default = null!;
 
@@ -21,7 +25,7 @@ internal sealed class FontLibrary : IDisposable
     {
     }
 
-    public IReadOnlyCollection<string> Families => _families.Keys;
+    public IReadOnlyList<string> Families { get; private set; } = [];
 
     /// <summary>Reads the manifest and every font file it lists; a missing or unreadable file throws <see cref="AssetException"/> naming it.</summary>
     public static FontLibrary Load(string folder)
@@ -72,16 +76,18 @@ internal sealed class FontLibrary : IDisposable
             }
 
             library._families[family] = system;
+            library._fileCounts[family] = files.Count + shared.Count;
             library._default ??= system;
         }
 
+        library.Families = byFamily.Select(f => f.Family).ToArray();
         Log.Info($"fonts: {string.Join(", ", byFamily.Select(f => f.Family))} ({cache.Count} files)");
         return library;
     }
 
     public FontSystem Get(string? family)
     {
-        if (string.IsNullOrEmpty(family))
+        if (string.IsNullOrEmpty(family) || (string.Equals(family, DefaultFamily, StringComparison.OrdinalIgnoreCase) && !_families.ContainsKey(family)))
         {
             return _default;
         }
@@ -98,6 +104,9 @@ internal sealed class FontLibrary : IDisposable
 
         return _default;
     }
+
+    /// <summary>How many font files a family tries, its own and the shared fallbacks.</summary>
+    public int FileCount(string family) => _fileCounts.GetValueOrDefault(family);
 
     public void Dispose()
     {
@@ -162,6 +171,12 @@ internal sealed class FontLibrary : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new AssetException(path, $"font file unreadable: {path} ({e.Message})");
+        }
+
+        var problem = FontFileCheck.Problem(bytes);
+        if (problem is not null)
+        {
+            throw new AssetException(path, $"font file {path} is not usable: {problem}");
         }
 
         cache[path] = bytes;
