@@ -27,7 +27,7 @@ public sealed class LaunchOptions
 
     public string? DataDir { get; private set; }
 
-    public ulong? Seed { get; private set; }
+    public uint? Seed { get; private set; }
 
     public int WindowWidth { get; private set; } = DefaultWindowWidth;
 
@@ -99,9 +99,9 @@ public sealed class LaunchOptions
                         return null;
                     }
 
-                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                    if (!uint.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
                     {
-                        error = $"--seed needs a whole number of 0 or more, not \"{value}\"";
+                        error = $"--seed needs a whole number from 0 to 4294967295, not \"{value}\"";
                         return null;
                     }
 

@@ -12,7 +12,7 @@ public class LaunchOptionsTests
         Assert.Equal("a.png", o.ScreenshotPath);
         Assert.Equal(12, o.Frames);
         Assert.Equal("/tmp/q", o.DataDir);
-        Assert.Equal(42UL, o.Seed);
+        Assert.Equal(42U, o.Seed);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.Bench);
     }
@@ -36,6 +36,7 @@ public class LaunchOptionsTests
     [InlineData("--frames needs a whole number", "--screenshot", "a.png", "--frames", "ten")]
     [InlineData("--frames only applies together with --screenshot", "--frames", "5")]
     [InlineData("--seed needs a whole number", "--seed", "1.5")]
+    [InlineData("--seed needs a whole number", "--seed", "4294967296")]
     [InlineData("--window needs a size", "--window", "10x10")]
     [InlineData("--window needs a size", "--window=x960")]
     public void A_bad_line_names_what_is_wrong(string expected, params string[] args)

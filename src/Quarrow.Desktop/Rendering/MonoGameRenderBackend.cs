@@ -127,14 +127,29 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             {
                 var w = dx[col + 1] - dx[col];
                 var h = dy[row + 1] - dy[row];
+                var srcX = sx[col];
                 var srcW = sx[col + 1] - sx[col];
+                var srcY = sy[row + 1];
                 var srcH = sy[row] - sy[row + 1];
-                if (w <= 0f || h <= 0f || srcW <= 0 || srcH <= 0)
+                if (w <= 0f || h <= 0f)
                 {
                     continue;
                 }
 
-                Quad(src.Texture, new Rectangle(sx[col], sy[row + 1], srcW, srcH), new Num.Vector2(dx[col], dy[row]), new Num.Vector2(w, h), m, color);
+                // A picture whose borders meet (a circle made a pill) stretches its middle texel.
+                if (srcW <= 0)
+                {
+                    srcX = Math.Clamp(sx[col], s.Left, s.Right - 1);
+                    srcW = 1;
+                }
+
+                if (srcH <= 0)
+                {
+                    srcY = Math.Clamp(sy[row + 1], s.Top, s.Bottom - 1);
+                    srcH = 1;
+                }
+
+                Quad(src.Texture, new Rectangle(srcX, srcY, srcW, srcH), new Num.Vector2(dx[col], dy[row]), new Num.Vector2(w, h), m, color);
             }
         }
     }
@@ -152,6 +167,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var dashed = draw.DashLength > 0f;
         var dash = draw.DashLength * _pixelsPerUnit;
         var gap = Math.Max(0f, draw.GapLength) * _pixelsPerUnit;
+        var round = dashed && dash <= width * 1.5f;
 
         // The dash pattern runs on across the corners of the polyline.
         var phase = 0f;
@@ -180,7 +196,19 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
                 if (inPeriod < dash)
                 {
                     var piece = MathF.Min(dash - inPeriod, len - at);
-                    Segment(a + (dir * at), dir, piece, width, color);
+                    if (round)
+                    {
+                        // Dashes about as long as the line is wide read as dots: draw them round.
+                        if (inPeriod == 0f)
+                        {
+                            Dot(a + (dir * (at + (dash / 2f))), MathF.Max(width, dash), color);
+                        }
+                    }
+                    else
+                    {
+                        Segment(a + (dir * at), dir, piece, width, color);
+                    }
+
                     at += piece;
                     phase += piece;
                 }
@@ -360,6 +388,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var white = _shapes.White;
         var rotation = MathF.Atan2(dir.Y, dir.X);
         _batch.Draw(white.Texture, new XnaVector2(from.X, from.Y), white.Source, color, rotation, new XnaVector2(0f, 0.5f), new XnaVector2(length, width), SpriteEffects.None, 0f);
+    }
+
+    private void Dot(Num.Vector2 centre, float diameter, XnaColor color)
+    {
+        _shapes.TryGet("shape/circle", out var circle);
+        var scale = diameter / circle.Source.Width;
+        _batch.Draw(circle.Texture, new XnaVector2(centre.X, centre.Y), circle.Source, color, 0f, new XnaVector2(circle.Source.Width / 2f, circle.Source.Height / 2f), scale, SpriteEffects.None, 0f);
     }
 
     private void DrawOutline(SpriteFontBase font, string line, XnaVector2 anchor, XnaColor color, float rotation, XnaVector2 origin, XnaVector2 scale, float outline)

@@ -37,7 +37,7 @@ internal sealed class ShapeAtlas : IDisposable
             var border = _names[i] switch
             {
                 "shape/roundrect" => (int)MathF.Ceiling(RoundRectRadius * Cell) + 1,
-                "shape/circle" or "shape/ring" or "shape/glow" => Cell / 2,
+                "shape/circle" or "shape/ring" or "shape/glow" => (Cell / 2) - 1,
                 _ => 1,
             };
             _shapes[_names[i]] = new SpriteSource(Texture, src, new Vector4(border));

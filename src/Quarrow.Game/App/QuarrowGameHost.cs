@@ -1,61 +1,75 @@
 using System.Numerics;
+using Quarrow.Engine;
 using Quarrow.Engine.Audio;
 using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.Util;
 
 namespace Quarrow.Game.App;
 
 /// <summary>
-/// The game as a host sees it, the same for the desktop window and the headless tests: advance one
-/// frame by the real time passed, draw the frame, and take pointer input in canvas pixels
-/// (720 × 1280, origin top left) and the back key.
+/// The game as a host sees it, the same for the desktop window and the headless tests: it owns the
+/// engine loop and the scene, and starts on the title. Hosts advance it one frame at a time by the real
+/// time passed, draw it, and feed pointer input in canvas pixels (720 × 1280, origin top left) and the back key.
 /// </summary>
 public sealed class QuarrowGameHost
 {
-    public const int CanvasWidth = 720;
-    public const int CanvasHeight = 1280;
-
-    public QuarrowGameHost(QuarrowGameHostOptions options)
+    public QuarrowGameHost(QuarrowGameHostOptions? options = null, EngineLoop? loop = null)
     {
+        options ??= new QuarrowGameHostOptions();
         Sound = options.Sound ?? NullSoundOutput.Instance;
-        Seed = options.Seed;
+        if (options.Seed is { } seed)
+        {
+            Selector.SetSeed(seed);
+        }
+
+        Loop = loop ?? EngineLoop.Create();
+
+        // Pointer positions arrive in canvas pixels from every host.
+        Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
+        Loop.Camera.ClearColor = TitleScreen.DayBackground;
+
+        Title = Loop.Scene.AddChild(new TitleScreen());
+        Log.Info($"Quarrow started{(options.Seed is { } s ? $" with seed {s}" : string.Empty)}; sound {(Sound.IsAvailable ? "on" : "off")}");
     }
+
+    public EngineLoop Loop { get; }
 
     public ISoundOutput Sound { get; }
 
-    public ulong? Seed { get; }
+    public TitleScreen Title { get; }
 
-    public long FrameCount { get; private set; }
+    /// <summary>False while the window is in the background.</summary>
+    public bool HasFocus { get; private set; } = true;
 
-    public void Frame(double realDelta) => FrameCount++;
+    public void Frame(double realDelta) => Loop.Frame(realDelta);
 
-    public void Render(IRenderBackend backend)
-    {
-        var camera = new CameraView(Vector2.Zero, 6.4f, CanvasWidth, CanvasHeight);
-        backend.BeginFrame(camera, Color32.FromHex("#ECE5D1"));
-        var style = new TextStyle("display", 1.6f, Color32.FromHex("#3B2F27"));
-        backend.DrawSprite(new SpriteDraw("shape/roundrect", Matrix3x2.CreateTranslation(-1.5f, 3f), new Vector2(1.2f, 0.6f), Color32.FromHex("#E07A5F"), new Vector2(0.5f, 0.5f)));
-        backend.DrawSprite(new SpriteDraw("shape/circle", Matrix3x2.CreateTranslation(1.5f, 3f), new Vector2(0.3f, 0.3f), Color32.FromHex("#3D405B"), new Vector2(0.5f, 0.5f)));
-        backend.DrawText(new TextDraw("Quarrow", Matrix3x2.Identity, style, TextAlign.Center, 0f));
-        backend.EndFrame();
-    }
+    public void Render(IRenderBackend backend) => Loop.Render(backend);
 
-    public void PointerDown(Vector2 canvas)
-    {
-    }
+    public void PointerDown(Vector2 canvas) => Loop.Input.PushPointerDown(canvas);
 
-    public void PointerMove(Vector2 canvas)
-    {
-    }
+    public void PointerMove(Vector2 canvas) => Loop.Input.PushPointerMove(canvas);
 
-    public void PointerUp(Vector2 canvas)
-    {
-    }
+    public void PointerUp(Vector2 canvas) => Loop.Input.PushPointerUp(canvas);
 
-    public void BackKey()
-    {
-    }
+    public void BackKey() => Loop.Input.PushBack();
 
+    /// <summary>The window went to the background or came back: sound pauses with it.</summary>
     public void SetFocus(bool focused)
     {
+        if (focused == HasFocus)
+        {
+            return;
+        }
+
+        HasFocus = focused;
+        if (focused)
+        {
+            Sound.ResumeAll();
+        }
+        else
+        {
+            Sound.PauseAll();
+        }
     }
 }
