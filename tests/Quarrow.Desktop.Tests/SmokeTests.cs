@@ -59,7 +59,7 @@ public sealed class SmokeTests : IDisposable
         // 9:16 at 700 px high is 394 px wide, centred: bars from 0 to 253 and from 647 to 900.
         Assert.True(pic.Share(Picture.Dark, 0, 0, 240, 700) > 0.99, "the left bar should be dark");
         Assert.True(pic.Share(Picture.Dark, 660, 0, 900, 700) > 0.99, "the right bar should be dark");
-        Assert.True(pic.Share(c => Picture.Near(c, _day, 12), 270, 0, 630, 200) > 0.9, "the canvas should show the Day background");
+        Assert.True(pic.Share(c => Picture.Near(c, _day, 12), 270, 600, 630, 700) > 0.9, "the canvas should show the Day background");
     }
 
     [Fact]
