@@ -12,7 +12,7 @@ public sealed class AppServices
 
     public required IPlayerProfile Player { get; init; }
 
-    public required IGameSession Session { get; init; }
+    public required IGameRunner Session { get; init; }
 
     public AppSettings Settings { get; init; } = new();
 

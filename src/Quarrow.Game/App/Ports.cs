@@ -53,7 +53,7 @@ public interface IPlayerProfile
 }
 
 /// <summary>The running game session that the game screen starts.</summary>
-public interface IGameSession
+public interface IGameRunner
 {
     void StartStage(int stageIndex);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarrow.Game.Util;
 using Quarrow.Game.World;
 
 namespace Quarrow.Game.App;

@@ -1,6 +1,5 @@
 using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
-using Quarrow.Game.Util;
 using Quarrow.Game.World;
 
 namespace Quarrow.Game.App;

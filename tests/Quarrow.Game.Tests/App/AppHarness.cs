@@ -103,7 +103,7 @@ public sealed class FakePlayer(CallLog log) : IPlayerProfile
     }
 }
 
-public sealed class FakeSession(CallLog log) : IGameSession
+public sealed class FakeSession(CallLog log) : IGameRunner
 {
     public void StartStage(int stageIndex) => log.Add($"Session.StartStage({stageIndex})");
 

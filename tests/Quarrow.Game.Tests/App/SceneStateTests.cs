@@ -2,7 +2,6 @@ using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
 using Quarrow.Game.App;
 using Quarrow.Game.UI.Framework;
-using Quarrow.Game.Util;
 using Quarrow.Game.World;
 
 namespace Quarrow.Game.Tests.App;

@@ -61,7 +61,7 @@ public sealed class UIButton : Behaviour
     {
         var node = parent.AddChild(new Node(name) { LocalPosition = position });
         var plate = node.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = size, Border = new Vector4(0.18f), Color = color });
-        var text = node.AddChild(new TextNode("Label", label) { Style = new TextStyle("Default", textSize, textColor ?? Color32.White), MaxWidth = size.X - 0.1f });
+        var text = node.AddChild(new TextNode("Label", label) { Style = new TextStyle(GameFonts.Bold, textSize, textColor ?? Color32.White), MaxWidth = size.X - 0.1f });
         var hit = node.AddBehaviour(new HitArea(size));
         var button = node.AddBehaviour(new UIButton(plate, text, hit, color));
         if (onClick is not null)

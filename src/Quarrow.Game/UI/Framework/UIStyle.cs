@@ -3,6 +3,7 @@ using Quarrow.Engine.Animation;
 using Quarrow.Engine.Input;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
 
 namespace Quarrow.Game.UI.Framework;
 
@@ -28,7 +29,7 @@ public static class UIStyle
 
     public static TextNode AddText(Node parent, string name, string text, Vector2 position, float size, Color32 color, float maxWidth = 6.8f)
     {
-        var node = parent.AddChild(new TextNode(name, text) { LocalPosition = position, Style = new TextStyle("Default", size, color), MaxWidth = maxWidth });
+        var node = parent.AddChild(new TextNode(name, text) { LocalPosition = position, Style = new TextStyle(size >= 0.5f ? GameFonts.Display : GameFonts.Regular, size, color), MaxWidth = maxWidth });
         return node;
     }
 
