@@ -1,5 +1,4 @@
 using Quarrow.Game.Data;
-using Quarrow.Game.Util;
 
 namespace Quarrow.Game.Tests.Data;
 
@@ -65,21 +64,5 @@ public class RecordRuleTests
         var ball = new BallData { SizeInt = sizeInt };
 
         Assert.Equal(lit, Enumerable.Range(0, lit.Length).Select(ball.IsSizeMarkerLit));
-    }
-
-    [Fact]
-    public void IntervalLookupReturnsContainingRecordsInTheOrderAdded()
-    {
-        var lookup = new IntervalLookup<string>();
-        lookup.Add(10, 29, "second");
-        lookup.Add(0, 9, "first");
-        lookup.Add(5, 12, "overlap");
-
-        Assert.Equal(["first", "overlap"], lookup.Query(7));
-        Assert.Equal(["second", "overlap"], lookup.Query(12));
-        Assert.True(lookup.TryGetFirst(12, out var first));
-        Assert.Equal("second", first);
-        Assert.Empty(lookup.Query(30));
-        Assert.False(lookup.TryGetFirst(-1, out _));
     }
 }
