@@ -136,6 +136,9 @@ public sealed class UserData
 
     public PlayerSettings Settings => _settings;
 
+    /// <summary>Completed writes of "/upd" by this instance.</summary>
+    public int MainWriteCount { get; private set; }
+
     public static string kRawDataPath => _configured.ResolveDataPath(RawDataName);
 
     public static string kRawLocalOnlyDataPath => _configured.ResolveDataPath(RawLocalOnlyDataName);
@@ -233,6 +236,7 @@ public sealed class UserData
             // An unreadable main file that could not be moved aside must not become the backup.
             AtomicFile.WriteAllBytes(RawDataPath, _saveBuffer.WrittenSpan, keepBackup: !_mainFileUntrusted);
             _mainFileUntrusted = false;
+            MainWriteCount++;
             return true;
         }
         catch (Exception e)
@@ -548,19 +552,29 @@ public sealed class UserData
 
     private void Install(PackedUserData data)
     {
+        if (!ReferenceEquals(ThePackedUserData, data))
+        {
+            // A replaced record that someone still holds must not mark the new data.
+            Wire(ThePackedUserData, null);
+        }
+
         ThePackedUserData = data;
-        data.SetChangeHandler(_propertyChanged);
-        data.ThePackedServiceData?.SetChangeHandler(_propertyChanged);
-        data.ThePackedUserPersonalData?.SetChangeHandler(_propertyChanged);
+        Wire(data, _propertyChanged);
+        UpdateUserStageInfoDict();
+    }
+
+    private static void Wire(PackedUserData data, Action? handler)
+    {
+        data.SetChangeHandler(handler);
+        data.ThePackedServiceData?.SetChangeHandler(handler);
+        data.ThePackedUserPersonalData?.SetChangeHandler(handler);
         if (data.ThePackedUserStageInfo is { } stages)
         {
             foreach (var stage in stages)
             {
-                stage?.SetChangeHandler(_propertyChanged);
+                stage?.SetChangeHandler(handler);
             }
         }
-
-        UpdateUserStageInfoDict();
     }
 
     private void FinishLoad()
