@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quarrow.Engine.IO;
 
 namespace Quarrow.Game.Player;
 
@@ -16,6 +17,38 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
 
     void SetString(string key, string value);
+}
+
+/// <summary>The engine's preferences file; each change is written at once, as switches change rarely.</summary>
+public sealed class EnginePreferenceStore : IPreferenceStore
+{
+    private readonly Preferences _preferences;
+
+    public EnginePreferenceStore(Preferences preferences) => _preferences = preferences;
+
+    public bool HasKey(string key) => _preferences.HasKey(key);
+
+    public int GetInt(string key, int defaultValue) => _preferences.GetInt(key, defaultValue);
+
+    public string? GetString(string key, string? defaultValue)
+    {
+        // The engine store answers a default for a key of another type; tell that apart from a stored value.
+        const string Missing = "\u0000missing";
+        var value = _preferences.GetString(key, Missing);
+        return ReferenceEquals(value, Missing) ? defaultValue : value;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        _preferences.SetInt(key, value);
+        _preferences.Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        _preferences.SetString(key, value);
+        _preferences.Save();
+    }
 }
 
 /// <summary>A store kept in memory only (tests, and a stand-in until a persistent store is given).</summary>

@@ -4,7 +4,7 @@ namespace Quarrow.Game.Player;
 public sealed class MigrationContext
 {
     /// <summary>A coin toss that is true with the given chance.</summary>
-    public required Func<double, bool> DiceRandom { get; init; }
+    public required Func<float, bool> DiceRandom { get; init; }
 
     /// <summary>Two-letter upper-case country code of the device.</summary>
     public required Func<string> CountryCode { get; init; }
@@ -34,14 +34,14 @@ public static class SaveDataMigration
         {
             // The first layout had no log list; the stage variant is chosen by an even coin toss.
             UnifiedInventory.GetList(data, UnifiedInventoryItemType.Log, create: true);
-            UnifiedInventory.SetLog(data, UnifiedInventory.ABTestingIndexKey, context.DiceRandom(0.5) ? 0 : 1);
+            UnifiedInventory.SetLog(data, UnifiedInventory.ABTestingIndexKey, context.DiceRandom(0.5f) ? 0 : 1);
             data.DataVersion = 2;
         }
 
         if (data.DataVersion == 2)
         {
             var country = context.CountryCode();
-            long variant = _fixedVariantCountries.Contains(country) || context.DiceRandom(0.3) ? 0 : 1;
+            long variant = _fixedVariantCountries.Contains(country) || context.DiceRandom(0.3f) ? 0 : 1;
             UnifiedInventory.SetLog(data, UnifiedInventory.ABTestingIndexKey, variant);
             data.DataVersion = 3;
         }

@@ -1,5 +1,6 @@
 using Quarrow.Engine.IO;
 using Quarrow.Game.Data;
+using Quarrow.Game.Util;
 
 namespace Quarrow.Game.Player;
 
@@ -15,7 +16,12 @@ public sealed class UserDataEnvironment
     /// <summary>The device's local clock; every saved time mark is in its ticks.</summary>
     public Func<DateTime> LocalNow { get; init; } = () => DateTime.Now;
 
-    public IPreferenceStore Preferences { get; init; } = new MemoryPreferenceStore();
+    /// <summary>The switches' store; the engine's shared preferences file unless one is given.</summary>
+    public IPreferenceStore Preferences
+    {
+        get => field ??= new EnginePreferenceStore(Engine.IO.Preferences.Shared);
+        init;
+    }
 
     /// <summary>The device's unique identifier, taken as the player's id when fresh data is created.</summary>
     public Func<string> DeviceUniqueIdentifier { get; init; } = () => Guid.NewGuid().ToString("N");
@@ -27,7 +33,7 @@ public sealed class UserDataEnvironment
     public Func<GameLanguage?> SystemLanguage { get; init; } = () => GameLanguage.English;
 
     /// <summary>A coin toss true with the given chance (the game's seeded selector).</summary>
-    public Func<double, bool> DiceRandom { get; init; } = chance => Random.Shared.NextDouble() <= chance;
+    public Func<float, bool> DiceRandom { get; init; } = Selector.DiceRandom;
 
     /// <summary>Ids of the items of type Inventory in table order (the default data gets 3 of each).</summary>
     public Func<IReadOnlyList<string>> InventoryItemIds { get; init; } = () => ["ITM001", "ITM002", "ITM003", "ITM004"];

@@ -153,3 +153,32 @@ public class PlayerSettingsTests
         }
     }
 }
+
+public class EnginePreferenceStoreTests
+{
+    [Theory]
+    [InlineData("""{"IsBGM":{"string":"1"},"IsSFX":{"float":1.0},"IsAlarm":{"int":0},"NormalLastChanceAdsToday":{"int":5},"LASTLANGUAGE":{"int":3}}""", true, true, false, false, "en")]
+    [InlineData("""{"IsBGM":{"int":0},"IsSFX":[1],"IsAlarm":"x","LASTLANGUAGE":{"string":"ko"},"InfinityLastChanceAdsToday":{"string":"TODAY"}}""", false, true, true, false, "ko")]
+    [InlineData("""not json at all""", true, true, true, false, "en")]
+    [InlineData("", true, true, true, false, "en")]
+    public void BadStoredValuesReadAsDefaults(string json, bool bgm, bool sfx, bool alarm, bool adsToday, string language)
+    {
+        using var f = new PlayerTestFolder();
+        var path = Path.Combine(f.Dir, "prefs.json");
+        File.WriteAllText(path, json);
+        var store = new EnginePreferenceStore(new Engine.IO.Preferences(path));
+        var env = f.Environment;
+        var u = new UserData(new UserDataEnvironment { Preferences = store, LocalNow = env.LocalNow, SystemLanguage = () => null });
+
+        Assert.Equal(bgm, u.IsBGM);
+        Assert.Equal(sfx, u.IsSFX);
+        Assert.Equal(alarm, u.IsAlarm);
+        Assert.Equal(adsToday, u.DidNormalLastChanceAdsToday);
+        Assert.Equal(adsToday, u.DidInfinityLastChanceAdsToday);
+        Assert.Equal(language, Quarrow.Game.UI.Framework.LocalizationKeywordMapper.KeywordByLanguage[u.LastLanguage]);
+
+        // Writes go through to the file at once.
+        u.IsSFX = false;
+        Assert.False(new UserData(new UserDataEnvironment { Preferences = new EnginePreferenceStore(new Engine.IO.Preferences(path)) }).IsSFX);
+    }
+}

@@ -24,7 +24,7 @@ internal sealed class PlayerTestFolder : IDisposable
 
     public GameLanguage? SystemLanguage { get; set; } = GameLanguage.English;
 
-    public List<double> DiceCalls { get; } = [];
+    public List<float> DiceCalls { get; } = [];
 
     public bool DiceResult { get; set; }
 

@@ -6,9 +6,9 @@ public class SaveDataMigrationTests
 {
     private static readonly string[] _items = ["ITM001", "ITM002", "ITM003", "ITM004"];
 
-    private static (MigrationContext Context, List<double> Dice) Context(string country = "US", bool dice = false)
+    private static (MigrationContext Context, List<float> Dice) Context(string country = "US", bool dice = false)
     {
-        var calls = new List<double>();
+        var calls = new List<float>();
         return (new MigrationContext
         {
             DiceRandom = c =>
@@ -40,7 +40,7 @@ public class SaveDataMigrationTests
         Assert.True(SaveDataMigration.MigrateUserData(d, context));
 
         Assert.Equal(9, d.DataVersion);
-        Assert.Equal([0.5, 0.3], dice);
+        Assert.Equal([0.5f, 0.3f], dice);
         Assert.True(UnifiedInventory.TryGetLog(d, "ABTestingIndex", out var ab) && ab == 0);
         Assert.True(UnifiedInventory.TryGetLog(d, "StageLastTouchIndex", out var touch) && touch == -1);
         Assert.True(UnifiedInventory.TryGetLog(d, "SendFirstUserStage0", out var sent) && sent == 1);
@@ -66,7 +66,7 @@ public class SaveDataMigrationTests
         SaveDataMigration.MigrateUserData(d, context);
 
         Assert.Equal(tosses, dice.Count);
-        Assert.All(dice, c => Assert.Equal(0.3, c));
+        Assert.All(dice, c => Assert.Equal(0.3f, c));
         Assert.Equal(9, d.DataVersion);
         Assert.True(UnifiedInventory.TryGetLog(d, "ABTestingIndex", out var ab) && ab == 0);
         Assert.True(UnifiedInventory.TryGetLog(d, "StageLastTouchIndex", out var touch) && touch == -1);
