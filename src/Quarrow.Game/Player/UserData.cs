@@ -92,6 +92,14 @@ public sealed class UserData
         return created;
     }
 
+    /// <summary>A loaded instance that is not the shared one (tools that inspect a data folder).</summary>
+    public static UserData CreateDetached(UserDataEnvironment environment)
+    {
+        var data = new UserData(environment);
+        data.LoadRawData();
+        return data;
+    }
+
     /// <summary>Raised after every load or creation of the main data. Adding a handler twice keeps one.</summary>
     public static event Action DataLoadedEvent
     {
