@@ -3,7 +3,7 @@ using Quarrow.Game.App;
 using Quarrow.Game.Tests.App;
 using Quarrow.Game.UI.Framework;
 
-namespace Quarrow.Game.Tests.UI;
+namespace Quarrow.Game.Tests.Panels;
 
 [Collection(AppCollection.Name)]
 public sealed class PopupStackTests

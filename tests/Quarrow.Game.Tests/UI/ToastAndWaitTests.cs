@@ -7,7 +7,7 @@ using Quarrow.Game.Tests.App;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens;
 
-namespace Quarrow.Game.Tests.UI;
+namespace Quarrow.Game.Tests.Panels;
 
 [Collection(AppCollection.Name)]
 public sealed class ToastAndWaitTests
