@@ -461,51 +461,54 @@ MARATHON_ROWS = 1000
 LAST_TURN = 100000
 
 
+# Half rows (columns 0..5, column 5 is the centre) that endless rows are mirrored from, sparse to dense.
+ENDLESS_HALVES = [
+    'o.....', '.o....', '..o...', 'o....o', '...o..', 'o.o...', '.o.o..', 'oo....', '..oo..', 'o...o.',
+    'o.o.o.', '.o.o.o', 'oo..o.', 'ooo...', '.ooo..', 'o..oo.', 'oo.oo.', 'ooo..o', '.oooo.', 'o.ooo.',
+    'oooo..', 'oo.ooo', 'ooooo.', '.ooooo', 'oooo.o', 'ooooo.',
+]
+
+
 def endless_row(rng, d):
-    """One self-contained endless row at difficulty d: bricks, one extra ball, now and then a special."""
+    """One self-contained endless row at difficulty d: a mirrored pattern of bricks, one extra ball, now and
+    then a special. Endless rows hold no anchors, steel, warps or tall bricks: they enter at the top one row at
+    a time, and a brick that never drops would sit above the screen for good."""
+    lo = int(d * (len(ENDLESS_HALVES) - 8))
+    half = ENDLESS_HALVES[min(len(ENDLESS_HALVES) - 1, lo + rng.randint(0, 7))]
     row = ['.'] * COLS
-    fill = 0.25 + 0.45 * d
-    symmetric = rng.chance(0.5)
-    for x in range(COLS if not symmetric else 6):
-        if rng.chance(fill):
-            strong = rng.chance(0.05 + 0.2 * d)
-            tok = f'001:{2 if strong else 1}'
-            row[x] = tok
-            if symmetric:
-                row[mirror(x)] = tok
-    # a wide plank now and then
-    if d > 0.2 and rng.chance(0.15):
-        x = rng.randint(0, 8)
-        n = rng.choice([2, 3])
-        if x + n <= COLS:
-            row[x] = f'{"019" if n == 2 else "020"}:2'
-            for j in range(1, n):
-                row[x + j] = '>'
-    singles = [x for x in range(COLS) if row[x].startswith('001:')]
+    for x, ch in enumerate(half):
+        if ch == 'o':
+            row[x] = row[mirror(x)] = '001:1'
+    # double-strength pairs grow with the difficulty
+    pairs = [x for x in range(6) if row[x] != '.']
+    for x in pairs:
+        if rng.chance(0.05 + 0.25 * d):
+            row[x] = row[mirror(x)] = '001:2'
+    # a mirrored pair of wide planks now and then
+    if d > 0.2 and rng.chance(0.12):
+        x = rng.randint(0, 3)
+        if all(row[c] != '.' for c in (x, x + 1)):
+            row[x], row[x + 1] = '019:2', '>'
+            row[mirror(x + 1)], row[mirror(x)] = '019:2', '>'
+    # a special brick: a shield or a bomb, in the centre or as a pair
+    singles = [x for x in range(6) if row[x] in ('001:1', '001:2')]
     if singles and rng.chance(0.1 + 0.25 * d):
+        kind = rng.choice(['002', '002', '006', '007', '008', '009', '010'])
         x = rng.choice(singles)
-        row[x] = rng.choice(['002', '006', '007', '008', '009', '010']) + row[x][3:]
+        strength = row[x][4:]
+        row[x] = f'{kind}:{strength}'
+        if x != 5 and kind == '002':
+            row[mirror(x)] = f'{kind}:{strength}'
     empties = [x for x in range(COLS) if row[x] == '.']
     if not empties:
-        row[rng.randint(0, COLS - 1)] = '.'
-        empties = [x for x in range(COLS) if row[x] == '.']
-    x = rng.choice(empties)
+        row[5] = '.'
+        empties = [5]
+    # the extra ball: the centre when it is free, else a free cell
+    x = 5 if 5 in empties and rng.chance(0.5) else rng.choice(empties)
     row[x] = '014:1' if rng.chance(0.93) else '015:1'
     empties.remove(x)
     if empties and rng.chance(0.08 + 0.1 * d):
         row[rng.choice(empties)] = rng.choice(['029', '030', '031', '032', '033', '011']) + ':1'
-    # a wide plank may have been cut by a later change: repair stray '>' cells
-    for x in range(COLS):
-        if row[x] == '>' and (x == 0 or not (row[x - 1] == '>' or row[x - 1][:3] in ('019', '020'))):
-            row[x] = '.'
-    for x in range(COLS):
-        if row[x][:3] in ('019', '020'):
-            n = 2 if row[x][:3] == '019' else 3
-            if x + n > COLS or any(row[x + j] != '>' for j in range(1, n)):
-                row[x] = '001:2'
-                for j in range(1, n):
-                    if x + j < COLS and row[x + j] == '>':
-                        row[x + j] = '.'
     return row
 
 
