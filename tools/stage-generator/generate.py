@@ -171,9 +171,10 @@ def pressure(hp_by_row, balls):
 
 
 def fixed_brick_faults(rows, kinds):
-    """Anchors and steel never drop. One above the screen (row 13 and up) can never be hit, and steel with more
-    bricks above it than fit on screen keeps some of them out of reach for good."""
-    faults = []
+    """Anchors and steel never drop. One above the screen (row 13 and up) can never be hit, one in rows 0-1
+    ends the game or keeps the warning on, and steel with more bricks above it than fit on screen keeps some of
+    them out of reach for good. A stage has one warp pair, on screen."""
+    faults, warps = [], []
     for y, row in enumerate(rows):
         for x, tok in enumerate(row):
             if ':' not in tok:
@@ -181,10 +182,19 @@ def fixed_brick_faults(rows, kinds):
             action = kinds[parse_token(tok)[0]]['action']
             if action in (2, 3, 4) and y > 12:
                 faults.append(f'fixed brick at ({x}, {y}) is above the screen')
+            if action in (2, 3, 4) and y < 2:
+                faults.append(f'fixed brick at ({x}, {y}) sits on the bottom rows')
+            if kinds[parse_token(tok)[0]]['item'] in (5, 6):
+                warps.append((x, y, kinds[parse_token(tok)[0]]['item']))
             if action == 4:
                 above = sum(1 for yy in range(y + 1, len(rows)) if rows[yy][x] != '.')
                 if above > 12 - y:
                     faults.append(f'steel at ({x}, {y}) holds {above} cells above it, room for {12 - y}')
+    for item in (5, 6):
+        mine = [w for w in warps if w[2] == item]
+        if len(mine) > 1:
+            faults.append(f'{len(mine)} warp bricks of kind {item}; a stage uses one')
+        faults += [f'warp brick at ({x}, {y}) is above the screen' for x, y, _ in mine if y > 12]
     return faults
 
 
