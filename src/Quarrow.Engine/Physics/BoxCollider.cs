@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Quarrow.Engine.Physics;
 
 /// <summary>
-/// An axis-aligned box in a <see cref="CollisionWorld"/>. Moving it is just setting <see cref="Center"/>;
-/// the world reads the fields at cast time, so no re-registration is needed.
+/// An axis-aligned box in a <see cref="CollisionWorld"/>. Moving it is just setting <see cref="Center"/>: every
+/// setter passes the change on to the world at once.
 /// </summary>
 public sealed class BoxCollider
 {
@@ -15,9 +15,8 @@ public sealed class BoxCollider
     internal CollisionWorld? _world;
     internal int _index;
 
-    internal BoxCollider(CollisionWorld world, Vector2 center, Vector2 size, int layer, object? owner)
+    internal BoxCollider(Vector2 center, Vector2 size, int layer, object? owner)
     {
-        _world = world;
         Center = center;
         Size = size;
         Layer = layer;
@@ -36,6 +35,7 @@ public sealed class BoxCollider
             }
 
             _center = value;
+            _world?.Sync(this);
         }
     }
 
@@ -51,6 +51,7 @@ public sealed class BoxCollider
             }
 
             _halfSize = value * 0.5f;
+            _world?.Sync(this);
         }
     }
 
@@ -66,6 +67,7 @@ public sealed class BoxCollider
             }
 
             _layer = value;
+            _world?.Sync(this);
         }
     }
 
@@ -73,7 +75,11 @@ public sealed class BoxCollider
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            _enabled = value;
+            _world?.Sync(this);
+        }
     }
 
     /// <summary>The game object this collider belongs to (a brick, a wall), or null.</summary>

@@ -32,14 +32,32 @@ namespace Quarrow.Engine.Physics;
 /// allocate nothing and use plain float math in a fixed order, so the same inputs give bit-identical results.
 /// </para>
 /// <para>
-/// The broad phase is a linear scan over the colliders with early rejection; it is exact for boxes of any size
-/// and fast enough for a board of a few hundred boxes (see the CircleCast benchmark).
+/// The broad phase is a linear scan over a packed array of the colliders that culls by layer and by each box's
+/// bounding circle before the exact test; it is exact for boxes of any size and fast enough for a board of a
+/// few hundred boxes (see the CircleCast benchmark).
 /// </para>
 /// </remarks>
 public sealed class CollisionWorld
 {
+    // The colliders and, in the same order, a packed copy of what the scan reads, so that the hot loop walks
+    // one contiguous array.
     private BoxCollider[] _colliders = new BoxCollider[256];
+    private Entry[] _entries = new Entry[256];
     private int _count;
+
+    private struct Entry
+    {
+        public float CenterX;
+        public float CenterY;
+        public float HalfX;
+        public float HalfY;
+
+        // Radius of the circle around the box, a little enlarged so that rounding never culls a contact.
+        public float Bound;
+
+        // The layer's bit, or 0 while disabled.
+        public int Bits;
+    }
 
     /// <summary>Number of colliders in the world, enabled or not.</summary>
     public int Count => _count;
@@ -47,14 +65,17 @@ public sealed class CollisionWorld
     /// <summary>Adds a box of full size <paramref name="size"/> centred at <paramref name="center"/>.</summary>
     public BoxCollider AddBox(Vector2 center, Vector2 size, int layer, object? owner = null)
     {
-        var collider = new BoxCollider(this, center, size, layer, owner);
+        var collider = new BoxCollider(center, size, layer, owner);
         if (_count == _colliders.Length)
         {
             Array.Resize(ref _colliders, _colliders.Length * 2);
+            Array.Resize(ref _entries, _entries.Length * 2);
         }
 
+        collider._world = this;
         collider._index = _count;
         _colliders[_count++] = collider;
+        Sync(collider);
         return collider;
     }
 
@@ -75,6 +96,7 @@ public sealed class CollisionWorld
             var moved = _colliders[i];
             moved._index = i - 1;
             _colliders[i - 1] = moved;
+            _entries[i - 1] = _entries[i];
         }
 
         _colliders[--_count] = null!;
@@ -112,18 +134,36 @@ public sealed class CollisionWorld
         }
 
         var rr = radius * radius;
+        var inverse = new Vector2(1f / direction.X, 1f / direction.Y);
         var written = 0;
         var limit = distance;
-        var colliders = _colliders;
+        var entries = _entries;
         for (var i = 0; i < _count; i++)
         {
-            var box = colliders[i];
-            if (!box._enabled || (layerMask & (1 << box._layer)) == 0)
+            ref var entry = ref entries[i];
+            if ((entry.Bits & layerMask) == 0)
             {
                 continue;
             }
 
-            if (!Sweep(box._center, box._halfSize, origin, radius, rr, direction, moving, limit, out var t, out var normal))
+            // Cull boxes whose bounding circle the swept circle cannot reach: off the line, behind, or beyond.
+            var rx = entry.CenterX - origin.X;
+            var ry = entry.CenterY - origin.Y;
+            var reach = entry.Bound + radius;
+            if (moving)
+            {
+                var along = (rx * direction.X) + (ry * direction.Y);
+                if (along < -reach || along - reach > limit || MathF.Abs((rx * direction.Y) - (ry * direction.X)) > reach)
+                {
+                    continue;
+                }
+            }
+            else if ((rx * rx) + (ry * ry) > reach * reach)
+            {
+                continue;
+            }
+
+            if (!Sweep(-rx, -ry, entry.HalfX, entry.HalfY, radius, rr, direction, inverse, moving, limit, out var t, out var normal))
             {
                 continue;
             }
@@ -151,7 +191,7 @@ public sealed class CollisionWorld
 
             results[slot] = new CastHit
             {
-                Collider = box,
+                Collider = _colliders[i],
                 Centroid = t == 0f ? origin : origin + direction * t,
                 Normal = normal,
                 Distance = t,
@@ -215,6 +255,17 @@ public sealed class CollisionWorld
     /// </summary>
     public int OverlapPoint(Vector2 p, int layerMask, Span<BoxCollider> results) => OverlapCircle(p, 0f, layerMask, results);
 
+    internal void Sync(BoxCollider c)
+    {
+        ref var entry = ref _entries[c._index];
+        entry.CenterX = c._center.X;
+        entry.CenterY = c._center.Y;
+        entry.HalfX = c._halfSize.X;
+        entry.HalfY = c._halfSize.Y;
+        entry.Bound = (MathF.Sqrt((c._halfSize.X * c._halfSize.X) + (c._halfSize.Y * c._halfSize.Y)) * 1.0001f) + 1e-4f;
+        entry.Bits = c._enabled ? 1 << c._layer : 0;
+    }
+
     private static void Validate(Vector2 origin, float radius, ref Vector2 direction, float distance, out bool moving)
     {
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y))
@@ -246,16 +297,13 @@ public sealed class CollisionWorld
     }
 
     /// <summary>
-    /// The contact of a circle (centre <paramref name="origin"/>, radius <paramref name="r"/>) moving along the unit
-    /// direction <paramref name="d"/> with the box, if it comes within <paramref name="maxT"/>.
+    /// The contact of a circle of radius <paramref name="r"/> at (<paramref name="px"/>, <paramref name="py"/>) from
+    /// the box centre, moving along the unit direction <paramref name="d"/> (component inverses in
+    /// <paramref name="inverse"/>), with the box of half size (<paramref name="hx"/>, <paramref name="hy"/>), if it
+    /// comes within <paramref name="maxT"/>.
     /// </summary>
-    internal static bool Sweep(Vector2 center, Vector2 half, Vector2 origin, float r, float rr, Vector2 d, bool moving, float maxT, out float t, out Vector2 normal)
+    private static bool Sweep(float px, float py, float hx, float hy, float r, float rr, Vector2 d, Vector2 inverse, bool moving, float maxT, out float t, out Vector2 normal)
     {
-        var px = origin.X - center.X;
-        var py = origin.Y - center.Y;
-        var hx = half.X;
-        var hy = half.Y;
-
         // Gap between the centre and the box on each axis; positive means outside on that axis.
         var ox = MathF.Abs(px) - hx;
         var oy = MathF.Abs(py) - hy;
@@ -318,9 +366,8 @@ public sealed class CollisionWorld
         }
         else
         {
-            var inv = 1f / d.X;
-            var a = (-ex - px) * inv;
-            var b = (ex - px) * inv;
+            var a = (-ex - px) * inverse.X;
+            var b = (ex - px) * inverse.X;
             enterX = MathF.Min(a, b);
             exitX = MathF.Max(a, b);
         }
@@ -337,9 +384,8 @@ public sealed class CollisionWorld
         }
         else
         {
-            var inv = 1f / d.Y;
-            var a = (-ey - py) * inv;
-            var b = (ey - py) * inv;
+            var a = (-ey - py) * inverse.Y;
+            var b = (ey - py) * inverse.Y;
             enterY = MathF.Min(a, b);
             exitY = MathF.Max(a, b);
         }

@@ -336,6 +336,16 @@ public class CircleCastTests
         Assert.Equal([middle, far, near], hits[..3].Select(h => h.Collider));
         Assert.Equal(7.25f, hits[2].Distance, Tolerance);
 
+        // Growing a box and changing its layer take effect at once as well.
+        far.Size = new Vector2(3f, 1f);
+        Assert.Equal(3, world.CircleCast(Vector2.Zero, 0.25f, Vector2.UnitX, 100f, Everything, hits));
+        Assert.Equal([middle, far, near], hits[..3].Select(h => h.Collider));
+        Assert.Equal(4.25f, hits[1].Distance, Tolerance);
+        far.Layer = 11;
+        Assert.Equal(2, world.CircleCast(Vector2.Zero, 0.25f, Vector2.UnitX, 100f, LayerMask.Of(9, 10), hits));
+        Assert.Equal([middle, near], hits[..2].Select(h => h.Collider));
+        far.Layer = 9;
+
         world.Remove(middle);
         world.Remove(middle);
         Assert.Null(middle.World);
@@ -353,7 +363,7 @@ public class CircleCastTests
     public void RemovingKeepsTheOrderOfTheOthersForTies()
     {
         var world = new CollisionWorld();
-        var a = world.AddBox(new(2f, 0.3f), new(1f, 0.5f), 9);
+        var a = world.AddBox(new(9f, 0.3f), new(1f, 0.5f), 9);
         var b = world.AddBox(new(2f, 0.3f), new(1f, 0.5f), 9);
         var c = world.AddBox(new(2f, -0.3f), new(1f, 0.5f), 9);
         var d = world.AddBox(new(2f, -0.3f), new(1f, 0.5f), 9);
@@ -363,6 +373,8 @@ public class CircleCastTests
 
         Assert.Equal(3, world.CircleCast(Vector2.Zero, 0.25f, Vector2.UnitX, 100f, Everything, hits));
         Assert.Equal([b, c, d], hits[..3].Select(h => h.Collider));
+        // Each is met on a corner arc 0.05 off the path: 1.5 − √(0.25² − 0.05²).
+        Assert.All(hits[..3], h => Assert.Equal(1.5f - MathF.Sqrt(0.06f), h.Distance, Tolerance));
     }
 
     [Fact]
