@@ -18,6 +18,11 @@ public static class MainScene
 
     public static Node Build(Camera camera)
     {
+        if (!ApplicationManager.IsInstanceNull)
+        {
+            UIStyle.ApplySkin(ApplicationManager.Instance.Services.Player.SelectedSkinIndex);
+        }
+
         var root = new Node(NodeName);
         var mainFrame = root.AddChild(new Node("MainScreenRectFrame"));
         var mainCanvas = mainFrame.AddChild(new Node("MainCanvas"));

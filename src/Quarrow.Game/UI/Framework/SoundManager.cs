@@ -12,6 +12,22 @@ public interface ISfxPlayer
     void ResumeAll();
 }
 
+/// <summary>Effects through the engine's sound output, by the effect's name ("TitleCI").</summary>
+public sealed class SoundOutputSfxPlayer(Engine.Audio.ISoundOutput output) : ISfxPlayer
+{
+    public void Play(int effectId)
+    {
+        if (effectId >= 0 && effectId < SoundManager.EffectNames.Length)
+        {
+            output.Play(SoundManager.EffectNames[effectId]);
+        }
+    }
+
+    public void PauseAll() => output.PauseAll();
+
+    public void ResumeAll() => output.ResumeAll();
+}
+
 /// <summary>Plays nothing; used where there is no audio device.</summary>
 public sealed class SilentSfxPlayer : ISfxPlayer
 {
@@ -35,6 +51,15 @@ public sealed class SilentSfxPlayer : ISfxPlayer
 public sealed class SoundManager
 {
     public const float kHoldingPeriod = 0.05f;
+
+    /// <summary>Effect names by id; the id is the index.</summary>
+    public static readonly string[] EffectNames =
+    [
+        "UIDefault", "UICancel", "BrickDropDown", "BrickHit", "ItemLaser", "BlockWarning", "BlockBomb", "UIGameFail",
+        "UIGameSuccess", "UIRewardGet", "ItemBallPlus", "GameItemAllBlockHPHalf", "BrickDestroy", "BrickIron",
+        "UIResultGetStar", "GatherBalls", "Blank", "UIGameGetStarShort", "UserRewardGet", "UIBuy", "TitleCI",
+        "UndoAnimClock", "ItemIronBlock",
+    ];
 
     private static SoundManager? _instance;
 

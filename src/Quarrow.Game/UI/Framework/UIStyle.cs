@@ -19,6 +19,19 @@ public static class UIStyle
     public static readonly Color32 Locked = Color32.FromHex("#B8B2A6");
     public static readonly Color32 Dim = new(0x10, 0x10, 0x14, 0x99);
 
+    /// <summary>Text drawn straight on the screen's background, which follows the skin.</summary>
+    public static Color32 ScreenText { get; private set; } = Ink;
+
+    public static Color32 ScreenSubText { get; private set; } = Deep;
+
+    /// <summary>Picks the screen text colours for skin 0 (light) or 1 (dark); call before building screens.</summary>
+    public static void ApplySkin(int skinIndex)
+    {
+        var dark = skinIndex == 1;
+        ScreenText = dark ? Paper : Ink;
+        ScreenSubText = dark ? Sun : Deep;
+    }
+
     /// <summary>A full-screen plate that takes every press, so nothing under a dialog can be touched.</summary>
     public static NineSliceNode AddBackdrop(Node parent, Color32 color)
     {

@@ -34,8 +34,8 @@ public sealed class UIMainMenuPanel : UIPanel
     public static UIMainMenuPanel Create(Node mainCanvas, Node stageSelectCanvas)
     {
         var panel = mainCanvas.AddBehaviour(new UIMainMenuPanel());
-        UIStyle.AddText(mainCanvas, "Title", "Quarrow", new Vector2(0f, 5.3f), 0.95f, UIStyle.Ink);
-        UIStyle.AddText(mainCanvas, "Subtitle", "Stages", new Vector2(0f, 4.4f), 0.42f, UIStyle.Deep);
+        UIStyle.AddText(mainCanvas, "Title", "Quarrow", new Vector2(0f, 5.3f), 0.95f, UIStyle.ScreenText);
+        UIStyle.AddText(mainCanvas, "Subtitle", "Stages", new Vector2(0f, 4.4f), 0.42f, UIStyle.ScreenSubText);
         panel.EndlessButton = UIButton.Create(mainCanvas, "EndlessBtn", "Endless", new Vector2(0f, -5.0f), new Vector2(4.8f, 0.95f), UIStyle.Deep, panel.OnClickEndlessBtn, 0.44f);
 
         for (var i = 0; i < StagesPerPage; i++)
@@ -50,7 +50,7 @@ public sealed class UIMainMenuPanel : UIPanel
 
         panel._prevPage = UIButton.Create(stageSelectCanvas, "PrevPageBtn", "<", new Vector2(-2.6f, -3.6f), new Vector2(1.1f, 0.8f), UIStyle.Leaf, () => panel.ShowPage(panel._page - 1), 0.5f);
         panel._nextPage = UIButton.Create(stageSelectCanvas, "NextPageBtn", ">", new Vector2(2.6f, -3.6f), new Vector2(1.1f, 0.8f), UIStyle.Leaf, () => panel.ShowPage(panel._page + 1), 0.5f);
-        panel._pageLabel = UIStyle.AddText(stageSelectCanvas, "PageLabel", "", new Vector2(0f, -3.6f), 0.36f, UIStyle.Ink);
+        panel._pageLabel = UIStyle.AddText(stageSelectCanvas, "PageLabel", "", new Vector2(0f, -3.6f), 0.36f, UIStyle.ScreenText);
         return panel;
     }
 

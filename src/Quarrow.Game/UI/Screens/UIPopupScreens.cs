@@ -174,7 +174,7 @@ public sealed class UIGameMainPanel : UIPanel
         var panel = hud.AddBehaviour(new UIGameMainPanel());
         panel.FieldRoot = field;
         panel.PauseButton = UIButton.Create(hud, "PauseBtn", "II", new Vector2(-3.0f, 5.95f), new Vector2(0.9f, 0.7f), UIStyle.Deep, panel.OnClickPauseBtn, 0.4f);
-        panel.ModeLabel = UIStyle.AddText(hud, "ModeLabel", "", new Vector2(0f, 5.95f), 0.42f, UIStyle.Ink);
+        panel.ModeLabel = UIStyle.AddText(hud, "ModeLabel", "", new Vector2(0f, 5.95f), 0.42f, UIStyle.ScreenText);
         return panel;
     }
 
