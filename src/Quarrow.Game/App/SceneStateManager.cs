@@ -166,6 +166,9 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
             app?.Services.Session.EndSession();
         }
 
+        // The play field may have painted the camera its own colour.
+        UpdateCameraBGColor();
+
         if (registry is null)
         {
             return;
