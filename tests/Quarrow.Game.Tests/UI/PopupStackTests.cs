@@ -151,6 +151,25 @@ public sealed class PopupStackTests
     }
 
     [Fact]
+    public void A_scene_popup_plays_its_entrance_on_every_open()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        var exit = app.Registry.TheUIExitPanel!;
+        var body = exit.Node.FindChild("Body")!;
+        for (var round = 0; round < 2; round++)
+        {
+            exit.Activate();
+            exit.Open();
+            app.Host.Step();
+            Assert.InRange(body.Alpha, 0f, 0.99f);
+            app.WaitOutInputHold();
+            Assert.Equal(1f, body.Alpha);
+            exit.Close();
+        }
+    }
+
+    [Fact]
     public void Init_action_is_required()
     {
         using var app = new AppHarness(start: false);

@@ -242,6 +242,9 @@ public class UIPopupPanel : UIPopup
 
         PopupClose();
         Deactivate();
+
+        // A hidden object's animator starts over, so the next open plays its entrance again.
+        RootAnimator?.Rebind();
         return true;
     }
 }
