@@ -1,0 +1,421 @@
+using System.Numerics;
+
+namespace Quarrow.Engine.Scenes;
+
+/// <summary>
+/// A scene object: a name, a place in the tree, a 2D transform (position, scale, rotation in degrees,
+/// counter-clockwise), an active flag, an alpha that multiplies down the tree, and sorting keys for the
+/// drawables under it. Behaviours attached to an active node are updated once per frame by the loop.
+/// </summary>
+public class Node
+{
+    private readonly List<Node> _children = [];
+    private readonly List<Behaviour> _behaviours = [];
+    private Vector2 _localPosition;
+    private Vector2 _localScale = Vector2.One;
+    private float _localRotation;
+    private Matrix3x2 _world = Matrix3x2.Identity;
+    private bool _worldDirty = true;
+    private bool _active = true;
+
+    public Node(string name = "Node")
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public Node? Parent { get; private set; }
+
+    public IReadOnlyList<Node> Children => _children;
+
+    public int ChildCount => _children.Count;
+
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>Free slot for the game to tie a node to its controller.</summary>
+    public object? Tag { get; set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Raised once, when the node (or an ancestor) is destroyed.</summary>
+    public event Action<Node>? Destroyed;
+
+    /// <summary>The node's own flag; it is shown and updated only when it and all its ancestors are active.</summary>
+    public bool Active
+    {
+        get => _active;
+        set => _active = value;
+    }
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var n = this; n is not null; n = n.Parent)
+            {
+                if (!n._active || n.IsDestroyed)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Opacity of this node and everything under it (0..1).</summary>
+    public float Alpha { get; set; } = 1f;
+
+    public float WorldAlpha
+    {
+        get
+        {
+            var a = 1f;
+            for (var n = this; n is not null; n = n.Parent)
+            {
+                a *= n.Alpha;
+            }
+
+            return Math.Clamp(a, 0f, 1f);
+        }
+    }
+
+    /// <summary>Sorting layer of this node's drawing (see <see cref="SortingLayers"/>); higher draws later.</summary>
+    public int SortingLayer { get; set; }
+
+    /// <summary>Order within the sorting layer; higher draws later; ties keep tree order.</summary>
+    public int SortingOrder { get; set; }
+
+    public Vector2 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector2 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Rotation in degrees, counter-clockwise (y is up).</summary>
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            MarkDirty();
+        }
+    }
+
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(_localScale) * Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(_localPosition);
+
+    public Matrix3x2 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _world = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                _worldDirty = false;
+            }
+
+            return _world;
+        }
+    }
+
+    public Vector2 WorldPosition
+    {
+        get => WorldMatrix.Translation;
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
+
+    public Vector2 InverseTransformPoint(Vector2 world) =>
+        Matrix3x2.Invert(WorldMatrix, out var inv) ? Vector2.Transform(world, inv) : Vector2.Zero;
+
+    public void SetActive(bool active) => Active = active;
+
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
+
+    /// <summary>Moves the node under <paramref name="parent"/> (last child); null detaches it.</summary>
+    public void SetParent(Node? parent, bool keepWorldPosition = false)
+    {
+        if (ReferenceEquals(parent, Parent))
+        {
+            return;
+        }
+
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, this))
+            {
+                throw new InvalidOperationException($"\"{Name}\" cannot be put under its own descendant \"{parent!.Name}\"");
+            }
+        }
+
+        var world = WorldPosition;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPosition)
+        {
+            WorldPosition = world;
+        }
+
+        MarkDirty();
+    }
+
+    public T AddChild<T>(T child)
+        where T : Node
+    {
+        child.SetParent(this);
+        return child;
+    }
+
+    public Node GetChild(int index) => _children[index];
+
+    /// <summary>Puts the node last among its siblings, so it draws above them at equal sorting keys.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is { } p)
+        {
+            p._children.Remove(this);
+            p._children.Add(this);
+        }
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (Parent is { } p)
+        {
+            p._children.Remove(this);
+            p._children.Insert(0, this);
+        }
+    }
+
+    /// <summary>A direct child by name.</summary>
+    public Node? FindChild(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A descendant by a slash-separated path of names ("Panel/Buttons/Ok").</summary>
+    public Node? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            node = node.FindChild(part);
+            if (node is null)
+            {
+                return null;
+            }
+        }
+
+        return node;
+    }
+
+    /// <summary>The first descendant with the name, depth first.</summary>
+    public Node? FindDescendant(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name)
+            {
+                return c;
+            }
+
+            if (c.FindDescendant(name) is { } d)
+            {
+                return d;
+            }
+        }
+
+        return null;
+    }
+
+    public T AddBehaviour<T>(T behaviour)
+        where T : Behaviour
+    {
+        if (behaviour.Node is not null)
+        {
+            throw new InvalidOperationException($"{typeof(T).Name} is already attached to \"{behaviour.Node.Name}\"");
+        }
+
+        behaviour.Node = this;
+        _behaviours.Add(behaviour);
+        behaviour.OnAttached();
+        return behaviour;
+    }
+
+    public T? GetBehaviour<T>()
+        where T : Behaviour
+    {
+        foreach (var b in _behaviours)
+        {
+            if (b is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first behaviour of the type on this node or below it, depth first.</summary>
+    public T? GetBehaviourInChildren<T>()
+        where T : Behaviour
+    {
+        if (GetBehaviour<T>() is { } own)
+        {
+            return own;
+        }
+
+        foreach (var c in _children)
+        {
+            if (c.GetBehaviourInChildren<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public bool RemoveBehaviour(Behaviour behaviour)
+    {
+        if (!_behaviours.Remove(behaviour))
+        {
+            return false;
+        }
+
+        behaviour.OnDetached();
+        behaviour.Node = null!;
+        return true;
+    }
+
+    /// <summary>
+    /// Destroys the node and its subtree: it leaves its parent, its behaviours are told, and routines and
+    /// tweens owned by it end at their next step. Destroying twice does nothing.
+    /// </summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        Parent?._children.Remove(this);
+        Parent = null;
+        DestroyTree();
+    }
+
+    /// <summary>Per-frame work of the node itself (particles); called while it is active in the hierarchy.</summary>
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    /// <summary>Set by node kinds that override <see cref="OnUpdate"/>.</summary>
+    protected internal bool WantsUpdate { get; protected set; }
+
+    /// <summary>Whether this node emits draw calls.</summary>
+    internal virtual bool IsDrawable => false;
+
+    internal virtual void Draw(Rendering.IRenderBackend backend, float alpha)
+    {
+    }
+
+    private void DestroyTree()
+    {
+        IsDestroyed = true;
+        for (var i = _children.Count - 1; i >= 0; i--)
+        {
+            _children[i].DestroyTree();
+        }
+
+        foreach (var b in _behaviours)
+        {
+            try
+            {
+                b.OnDestroyed();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{b.GetType().Name} on \"{Name}\" failed while being destroyed: {e}");
+            }
+        }
+
+        try
+        {
+            Destroyed?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"destroy handler of \"{Name}\" failed: {e}");
+        }
+
+        Destroyed = null;
+    }
+
+    private void MarkDirty()
+    {
+        if (_worldDirty)
+        {
+            // A world matrix is only computed after its parent's, so under a dirty node everything is dirty.
+            return;
+        }
+
+        _worldDirty = true;
+        foreach (var c in _children)
+        {
+            c.MarkDirty();
+        }
+    }
+}
+
+/// <summary>A component attached to a node; updated each frame while it is enabled and its node is active.</summary>
+public abstract class Behaviour
+{
+    public Node Node { get; internal set; } = null!;
+
+    public bool Enabled { get; set; } = true;
+
+    public bool IsActiveAndEnabled => Enabled && Node is not null && Node.ActiveInHierarchy;
+
+    protected internal virtual void OnAttached()
+    {
+    }
+
+    protected internal virtual void OnDetached()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void OnDestroyed()
+    {
+    }
+}
