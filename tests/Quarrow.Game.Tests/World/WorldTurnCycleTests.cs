@@ -252,7 +252,7 @@ public class WorldTurnCycleTests
                 .Put(5, 8, TestKinds.Fan).Put(6, 8, TestKinds.HLaser).Put(7, 6, TestKinds.Anchor, 5).Put(7, 7, hp: 6)
                 .Put(8, 9, TestKinds.ExtraBall3).Put(9, 10, TestKinds.Wide3, 8).Put(0, 11, TestKinds.Steel, 2)
                 .Put(3, 13, hp: 7).Put(6, 14, TestKinds.XBomb, 2).Put(2, 9, TestKinds.Tall2, 5);
-            var h = new WorldHarness(new SeededRandom(1234), reflect: Data.BallReflectType.Random, reflectValue: 10f);
+            var h = new WorldHarness(new SeededRandom(1234), reflect: Quarrow.Game.Data.BallReflectType.Random, reflectValue: 10f);
             h.Start(map.Build(), balls: 12);
             Vector2[] aims = [new(0.3f, 1f), new(-0.45f, 1f), new(0.8f, 0.4f), new(-0.1f, 1f)];
             foreach (var aim in aims)
