@@ -1,0 +1,183 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Physics;
+using Quarrow.Game.Data;
+
+namespace Quarrow.Game.World;
+
+/// <summary>
+/// The game session of the play field: the ball stock of the run, the firing point, the selected ball, and the
+/// link between aiming and the world. This is the part a stage needs to be played; the progress records, the
+/// reports and the result screens hook into <see cref="GameEnded"/>.
+/// </summary>
+public sealed class GameManager : IGameSession, IGameOverHandler
+{
+    private readonly ShootingDirGameManagerMessage _shootingDirMessage = new();
+    private readonly ReturnBallGameManagerMessage _returnBallMessage = new();
+    private IWorldPresenter _presenter;
+
+    public GameManager(WorldLayout layout, WorldCatalog catalog, BallData selectedBall, IWorldClock clock, IWorldRandom random, Func<Vector2, Vector2>? screenToWorld = null, IWorldPresenter? presenter = null)
+    {
+        Layout = layout;
+        Clock = clock;
+        _presenter = presenter ?? new NullWorldPresenter();
+        Collision = new CollisionWorld();
+        layout.AddBounds(Collision);
+        TheWorld = new QuarrowWorld(this, Collision, layout, catalog, clock, random, _presenter);
+        TheWorld.Create();
+        DragController = new BallDragController(this, Collision, layout, screenToWorld ?? (p => p))
+        {
+            OnFireAction = OnFireShooting,
+        };
+        SelectedBallData = selectedBall;
+        ChangeSelectBall(selectedBall);
+    }
+
+    public WorldLayout Layout { get; }
+    public IWorldClock Clock { get; }
+    public CollisionWorld Collision { get; }
+    public QuarrowWorld TheWorld { get; }
+    public BallDragController DragController { get; }
+
+    public IWorldPresenter Presenter
+    {
+        get => _presenter;
+        set
+        {
+            _presenter = value ?? new NullWorldPresenter();
+            TheWorld.Presenter = _presenter;
+        }
+    }
+
+    public int StageIndex { get; private set; }
+    public int BallCount { get; set; }
+    public int ExtraBallCount { get; set; }
+    public int SingleTurnBallCount { get; set; }
+    public Vector2 BallFirePoint { get; private set; }
+    public Vector2 BallReturnPoint { get; set; }
+    public Vector2 BallStartPoint { get; private set; }
+    public BallData SelectedBallData { get; private set; }
+    public StageMapData? LastStageMapData { get; private set; }
+    public bool IsUndoProcessing { get; set; }
+    public bool ADRetryUsing { get; set; }
+    public bool IsPausePopupShowing { get; set; }
+
+    /// <summary>Aiming is possible (the world is ready and the shot not yet fired).</summary>
+    public bool IsAimEnabled { get; private set; }
+
+    /// <summary>The gather is allowed: from the release of a volley until the bricks start to move.</summary>
+    public bool IsGatherEnabled { get; private set; }
+
+    /// <summary>The run has ended; <see cref="LastResultSuccess"/> tells how.</summary>
+    public bool IsGameOver { get; private set; }
+
+    public bool LastResultSuccess { get; private set; }
+
+    /// <summary>Raised once when a run ends, with its outcome.</summary>
+    public event Action<bool>? GameEnded;
+
+    /// <summary>Raised when the world is ready for the next shot.</summary>
+    public event Action? AllBallReady;
+
+    public void ChangeSelectBall(BallData ball)
+    {
+        SelectedBallData = ball ?? throw new ArgumentNullException(nameof(ball));
+        BallStartPoint = Layout.BallStartPoint + new Vector2(0f, (ball.Size - Constant.BallPixelSizeMin) / 200f);
+        BallFirePoint = BallStartPoint;
+        BallReturnPoint = BallStartPoint;
+        _presenter.MoveFiringIndicator(BallStartPoint);
+    }
+
+    /// <summary>Starts a stage from its record and its map.</summary>
+    public void StartStage(int stageIndex, StageData stage, StageMapData map)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        ArgumentNullException.ThrowIfNull(map);
+        TheWorld.TerminateWorld();
+        Clock.TimeScale = 1f;
+        ChangeSelectBall(SelectedBallData);
+        StageIndex = stageIndex;
+        ExtraBallCount = 0;
+        SingleTurnBallCount = 0;
+        BallCount = stage.BallCount;
+        IsGameOver = false;
+        IsAimEnabled = false;
+        IsGatherEnabled = false;
+        DragController.Enabled = false;
+        _presenter.SetBallCounter(BallCount);
+        LastStageMapData = map;
+        TheWorld.InitWithNormalStage(map, stage);
+    }
+
+    /// <summary>Once per frame with the frame's scaled delta time.</summary>
+    public void Update(float delta) => TheWorld.Update(delta);
+
+    public void OnFireShooting(Vector2 dir)
+    {
+        IsAimEnabled = false;
+        IsGatherEnabled = true;
+        DragController.Enabled = false;
+        _shootingDirMessage.Direction = dir;
+        TheWorld.SendMessage(_shootingDirMessage);
+    }
+
+    /// <summary>The player's gather button (Space in the window).</summary>
+    public void GatherBalls()
+    {
+        if (IsGatherEnabled)
+        {
+            TheWorld.GatherBalls();
+        }
+    }
+
+    public void OnBallReturn(ObjectBall ball)
+    {
+        _returnBallMessage.TheObjectBall = ball;
+        TheWorld.SendMessage(_returnBallMessage);
+        _returnBallMessage.TheObjectBall = null;
+    }
+
+    public void SendMessage(IMessage message)
+    {
+        switch (message)
+        {
+            case AllBallReadyQuarrowWorldMessage:
+                DragController.Enabled = true;
+                DragController.Init();
+                IsAimEnabled = true;
+                IsGatherEnabled = false;
+                BallFirePoint = BallReturnPoint;
+                _presenter.MoveFiringIndicator(BallFirePoint);
+                AllBallReady?.Invoke();
+                break;
+            case GameOverQuarrowWorldMessage m:
+                IsAimEnabled = false;
+                IsGatherEnabled = false;
+                OnGameOver(m.IsSuccess);
+                break;
+            case AllBlockDropStateWorldMessage:
+                IsGatherEnabled = false;
+                break;
+            default:
+                Log.Error($"GameManager.SendMessage: unknown message {message?.GetType().Name ?? "null"}");
+                break;
+        }
+    }
+
+    public void AddExtraBall(int count) => ExtraBallCount += count;
+
+    public void AbsorbExtraBallCount()
+    {
+        BallCount += ExtraBallCount;
+        ExtraBallCount = 0;
+    }
+
+    public void DoScoreDirector(int addScore, Vector2 position) => _presenter.ShowScorePopup(addScore, position);
+
+    public void OnGameOver(bool isSuccess)
+    {
+        IsGameOver = true;
+        LastResultSuccess = isSuccess;
+        GameEnded?.Invoke(isSuccess);
+    }
+}

@@ -1,0 +1,1060 @@
+using System.Numerics;
+using Quarrow.Engine.Physics;
+using Quarrow.Game.Data;
+
+namespace Quarrow.Game.World;
+
+/// <summary>
+/// One brick of the play field: its points, its cell, its kind's rules and its own small animations (the fall into
+/// place, the hit pulse, the turn's drop). The view reads the public visual state each frame; the brick never
+/// draws itself.
+/// </summary>
+public sealed class ObjectBrick
+{
+    public enum State
+    {
+        None = 0,
+        Appearance = 1,
+        Ready = 2,
+        Hit = 3,
+        Destroy = 4,
+        Dropdown = 5,
+        Undo = 6,
+        ExtraBall = 7,
+        AbsorbExtraBall = 8,
+    }
+
+    public struct BTAppearanceParam
+    {
+        public float Elapsed;
+        public float TargetYOffset;
+        public bool NeedPositioningState;
+    }
+
+    public struct BTDropdownParam
+    {
+        public float Elapsed;
+        public float TargetYOffset;
+        public bool NeedPositioningState;
+        public bool NeedPreventDropdown;
+    }
+
+    public struct BTUndoParam
+    {
+        public float Elapsed;
+        public DataColor BeginColor;
+        public DataColor EndColor;
+    }
+
+    public struct BTExtraBallParam
+    {
+        public bool NeedPositioningState;
+        public float Elapsed;
+        public float TargetYOffset;
+        public float BeginYOffset;
+        public float TargetYDist;
+        public Vector2 Direction;
+        public Vector2 MoveTargetPoint;
+    }
+
+    public struct BTAbsorbExtraBallParam
+    {
+        public float ReturnVelocity;
+        public Vector2 MoveTargetPoint;
+    }
+
+    private const float HitPulseTime = 0.1f;
+    private const float ItemPulseTime = 0.0667f;
+    private const float ItemFlashTime = 0.667f;
+    private const float EntryFlashTime = 0.334f;
+    private const float UndoFadeTime = 0.778f;
+    private const float SnapDistance = 0.05f;
+    private const float EaseFactor = 0.7f;
+
+    private static readonly DataColor White = new(1f, 1f, 1f, 1f);
+
+    private readonly QuarrowWorld _world;
+    private readonly HashSet<int> _damageActionGridCache = [];
+    private float _appearMomentumRatio = 0.5f;
+    private bool _isItemTriggered;
+
+    // Running pulses and flashes; each is a small timer ticked with the brick.
+    private bool _hitPulseOn;
+    private float _hitPulseE;
+    private DataColor _hitPulseBegin;
+    private bool _itemPulseOn;
+    private float _itemPulseE;
+    private bool _itemFlashOn;
+    private float _itemFlashE;
+    private bool _entryFlashOn;
+    private float _entryFlashDelay;
+    private float _entryFlashE;
+    private DataColor _entryFlashTarget;
+
+    internal ObjectBrick(QuarrowWorld world)
+    {
+        _world = world;
+    }
+
+    public BlockData TheBlockData { get; private set; } = null!;
+    public string? DataID { get; private set; }
+    public int HealthPoint { get; private set; }
+    public int GridIndex { get; private set; }
+    public int HorzIndex { get; private set; }
+    public int VertIndex { get; private set; }
+    public int OriginHorzIndex { get; private set; }
+    public int OriginVertIndex { get; private set; }
+    public string? ColorID { get; private set; }
+    public BlockColorData TheBlockColorData { get; private set; } = null!;
+    public int ShieldOddIndex { get; private set; }
+    public bool IsDestroying { get; private set; }
+    public State TheState { get; private set; }
+    public float Monmentum { get; private set; }
+
+    /// <summary>The body colour before any tint: plain white, which the view multiplies with the kind's own colour.</summary>
+    public DataColor OrgBGColor { get; } = White;
+
+    public int LastDamageActionFrameCount { get; private set; } = -1;
+
+    public BTAppearanceParam TheBTAppearanceParam;
+    public BTDropdownParam TheBTDropdownParam;
+    public BTUndoParam TheBTUndoParam;
+    public BTExtraBallParam TheBTExtraBallParam;
+    public BTAbsorbExtraBallParam TheBTAbsorbExtraBallParam;
+
+    /// <summary>The box ball casts hit; null once the brick object is gone.</summary>
+    public BoxCollider? TheCollider { get; internal set; }
+
+    /// <summary>Set at the end of the frame in which the brick was removed: from then on it counts as absent.</summary>
+    public bool IsRemoved { get; private set; }
+
+    internal bool IsRemovalPending { get; private set; }
+
+    // Visual state read by the view.
+
+    /// <summary>Position of the brick's first cell (its lower-left cell for big bricks).</summary>
+    public Vector2 Position { get; private set; }
+
+    /// <summary>Drawn and hittable (rows 13 and above are neither).</summary>
+    public bool IsEnabled { get; private set; }
+
+    /// <summary>Body colour (the tint by points for colorized bricks, else <see cref="OrgBGColor"/>).</summary>
+    public DataColor BodyColor { get; private set; } = White;
+
+    /// <summary>How far the body is blended towards white by the item flash, 0 … 1.</summary>
+    public float BodyWhiteBlend { get; private set; }
+
+    /// <summary>The brick's own scale (the item flash swells it).</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>Scale factor of the sprites over their base (the item pulse, the extra-ball fall).</summary>
+    public float SpriteScale { get; private set; } = 1f;
+
+    /// <summary>Scale of the points label (the hit pulse).</summary>
+    public float LabelScale { get; private set; } = 1f;
+
+    /// <summary>Opacity of the points label (the undo fade).</summary>
+    public float LabelAlpha { get; private set; } = 1f;
+
+    /// <summary>The shield shown closed (the animator's "On"); set whenever a shield kind enters Ready.</summary>
+    public bool IsShieldShownClosed { get; private set; }
+
+    /// <summary>Drawn size of the body: its cells.</summary>
+    public Vector2 BodySize { get; private set; } = new(Constant.GameGridSize, Constant.GameGridSizeY);
+
+    /// <summary>Offset of the body centre (and points label) from <see cref="Position"/>.</summary>
+    public Vector2 BodyOffset { get; private set; }
+
+    /// <summary>Set by the view layer to its node for this brick.</summary>
+    public object? View { get; set; }
+
+    public int ItemTypeInt => TheBlockData.ItemTypeInt;
+
+    public int ActionTypeInt => TheBlockData.ActionTypeInt;
+
+    public bool IsItem => TheBlockData.ItemTypeInt != 0;
+
+    public bool IsExtraBallItem => TheBlockData.ItemTypeInt is >= Constant.BrickItemTypeExtraBall1 and <= Constant.BrickItemTypeExtraBall5;
+
+    public bool IsShieldKind => TheBlockData.ActionTypeInt is Constant.BrickActionTypeShield or Constant.BrickActionTypeAnchorShield;
+
+    public bool IsAnchoredKind => TheBlockData.ActionTypeInt is Constant.BrickActionTypeAnchor or Constant.BrickActionTypeAnchorShield or Constant.BrickActionTypeSteel;
+
+    /// <summary>Counts toward the stage's objective and the points statistics: not an item, not steel.</summary>
+    public bool IsObjectiveKind => TheBlockData.ItemTypeInt == 0 && TheBlockData.ActionTypeInt != Constant.BrickActionTypeSteel;
+
+    /// <summary>Open on alternate turns: (ShieldOddIndex + TurnCount) mod 2 = 1.</summary>
+    public bool IsShieldOpen => ((ShieldOddIndex + _world.TurnCount) % 2) == Constant.BrickShieldOpenOdd;
+
+    /// <summary>Steel always blocks; a shield kind blocks while closed.</summary>
+    public bool IsBlocking => TheBlockData.ActionTypeInt == Constant.BrickActionTypeSteel || (IsShieldKind && !IsShieldOpen);
+
+    /// <summary>An item brick that was used this turn and goes at the next drop.</summary>
+    public bool IsItemTriggered => _isItemTriggered;
+
+    /// <summary>The item pulse or flash is running (views may glow).</summary>
+    public bool IsItemPulsing => _itemPulseOn;
+
+    public void Init(BlockData aBlockData, int aHealthPoint, int aGridIndex, int aOriginHorzIndex, int aOriginVertIndex, int aHorzIndex, int aVertIndex, string? aColorID, float appearMomentumRatio)
+    {
+        Scale = 1f;
+        TheBlockData = aBlockData;
+        HealthPoint = Math.Max(0, aHealthPoint);
+        GridIndex = aGridIndex;
+        OriginHorzIndex = aOriginHorzIndex;
+        OriginVertIndex = aOriginVertIndex;
+        HorzIndex = aHorzIndex;
+        VertIndex = aVertIndex;
+        ColorID = aColorID;
+        _appearMomentumRatio = appearMomentumRatio;
+        DataID = aBlockData.ID;
+        TheBlockColorData = _world.Catalog.GetColor(aColorID);
+        IsDestroying = false;
+        _isItemTriggered = false;
+        UpdateFeature();
+        UpdateHPText();
+        UpdateColorize();
+        EnableBrick(VertIndex < Constant.GameGridScreenYCount);
+        ChangeAppearanceState();
+    }
+
+    /// <summary>Body size and offset by the kind's cells; the collider is 0.04 smaller on each axis.</summary>
+    public void UpdateFeature()
+    {
+        var big = TheBlockData.BigTypeInt;
+        var n = big % 10;
+        Vector2 size;
+        Vector2 offset;
+        if (big is >= 10 and <= 19)
+        {
+            size = new Vector2(Constant.GameGridSize * n, Constant.GameGridSizeY);
+            offset = new Vector2((n - 1) * Constant.GameGridSize * 0.5f, 0f);
+        }
+        else if (big is >= 20 and <= 29)
+        {
+            size = new Vector2(Constant.GameGridSize, Constant.GameGridSizeY * n);
+            offset = new Vector2(0f, Constant.GameGridSizeY * 0.5f * (n - 1));
+        }
+        else
+        {
+            size = new Vector2(Constant.GameGridSize, Constant.GameGridSizeY);
+            offset = Vector2.Zero;
+        }
+
+        BodySize = size;
+        BodyOffset = offset;
+        if (TheCollider is not null)
+        {
+            TheCollider.Size = new Vector2(Math.Max(0f, size.X - Constant.GameGridMarginSize), Math.Max(0f, size.Y - Constant.GameGridMarginSize));
+            SyncCollider();
+        }
+    }
+
+    /// <summary>The label shows <see cref="HealthPoint"/>; the view formats it from a cached table, so nothing to build here.</summary>
+    public void UpdateHPText()
+    {
+    }
+
+    public void UpdateColorize()
+    {
+        if (!TheBlockData.IsColorize)
+        {
+            return;
+        }
+
+        BodyColor = ColorFor(HealthPoint);
+    }
+
+    /// <summary>The tint for a number of points: BeginColor towards EndColor by points ÷ the stage's highest.</summary>
+    public DataColor ColorFor(int points)
+    {
+        var highest = _world.TheBTStageAppearanceParam.HighestBrickHP;
+        var t = Math.Clamp((float)points / highest, 0f, 1f);
+        if (float.IsNaN(t))
+        {
+            t = 0f;
+        }
+
+        return DataColor.Lerp(TheBlockColorData.BeginColor, TheBlockColorData.EndColor, t);
+    }
+
+    public void UpdatePosition()
+    {
+        Position = _world.Layout.CellCenter(HorzIndex, VertIndex);
+        SyncCollider();
+    }
+
+    public void EnableBrick(bool on)
+    {
+        IsEnabled = on;
+        if (TheCollider is not null)
+        {
+            TheCollider.Enabled = on;
+        }
+    }
+
+    internal void Tick(float dt)
+    {
+        if (IsRemoved)
+        {
+            return;
+        }
+
+        TickPulses(dt);
+        switch (TheState)
+        {
+            case State.Appearance:
+                TickAppearance(dt);
+                break;
+            case State.Dropdown:
+                TickDropdown(dt);
+                break;
+            case State.Undo:
+                TickUndo(dt);
+                break;
+            case State.ExtraBall:
+                TickExtraBall(dt);
+                break;
+            case State.AbsorbExtraBall:
+                TickAbsorbExtraBall(dt);
+                break;
+        }
+
+        // A state entered during this tick whose branch comes later runs in the same tick, as in the tree.
+    }
+
+    // ---- Appearance ----
+
+    private void ChangeAppearanceState()
+    {
+        var layout = _world.Layout;
+        var r = VertIndex + 1 <= Constant.GameGridLogicalYCount ? VertIndex + 1 : VertIndex;
+        var y = layout.BricksStartPoint.Y + (Constant.GameGridSizeY * r);
+        if (_world.LastGameModeType == GameModeType.Normal && VertIndex < Constant.GameGridLogicalYCount)
+        {
+            y += Constant.GameGridLogicalYCount * Constant.GameGridSizeY;
+        }
+
+        Position = new Vector2(layout.BricksStartPoint.X + (HorzIndex * Constant.GameGridSize), y);
+        SyncCollider();
+        Monmentum = _appearMomentumRatio * Constant.BricksGravity;
+        TheBTAppearanceParam = new BTAppearanceParam
+        {
+            Elapsed = 0f,
+            TargetYOffset = layout.BricksStartPoint.Y + (Constant.GameGridSizeY * VertIndex),
+            NeedPositioningState = false,
+        };
+        if (IsShieldKind)
+        {
+            ShieldOddIndex = VertIndex % 2;
+        }
+
+        TheState = State.Appearance;
+    }
+
+    private void TickAppearance(float dt)
+    {
+        ref var p = ref TheBTAppearanceParam;
+        p.Elapsed += dt;
+        if (!p.NeedPositioningState)
+        {
+            Monmentum += Constant.BricksGravity * dt;
+            MoveY(Position.Y + Monmentum);
+            if (p.TargetYOffset >= Position.Y)
+            {
+                p.NeedPositioningState = true;
+                if (VertIndex <= 12)
+                {
+                    _world.Presenter.PlaySfx(Constant.AudEffID_BrickDropDown);
+                }
+            }
+        }
+
+        if (p.NeedPositioningState)
+        {
+            if (MathF.Abs(p.TargetYOffset - Position.Y) <= SnapDistance)
+            {
+                MoveY(p.TargetYOffset);
+                _world.SendBrickMessage(_world.AppearanceExitMessage, this);
+                ChangeReadyState();
+                if (IsItem && VertIndex <= 12)
+                {
+                    StartItemFlash();
+                }
+            }
+            else
+            {
+                MoveY(Position.Y + (EaseFactor * (p.TargetYOffset - Position.Y)));
+            }
+        }
+    }
+
+    private void ChangeReadyState()
+    {
+        if (IsShieldKind)
+        {
+            IsShieldShownClosed = !IsShieldOpen;
+        }
+
+        TheState = State.Ready;
+    }
+
+    // ---- Hits ----
+
+    /// <summary>A ball reached the brick. <paramref name="reflectType"/>: 0 pass, 1 reflect, 2 fan, 3 warp.</summary>
+    public void OnTriggerBall(ObjectBall ball, ref int reflectType)
+    {
+        reflectType = 1;
+        if (IsBlocking)
+        {
+            _world.Presenter.PlaySfx(Constant.AudEffID_BrickIron);
+            return;
+        }
+
+        if (!IsItem)
+        {
+            _world.Presenter.PlaySfx(Constant.AudEffID_BrickHit);
+        }
+        else
+        {
+            reflectType = 0;
+            var item = TheBlockData.ItemTypeInt;
+            if (item == Constant.BrickItemTypeWarpEnter)
+            {
+                OnWarpEnter(ref reflectType);
+                return;
+            }
+
+            if (item == Constant.BrickItemTypeWarpExit || (IsExtraBallItem && IsDestroying))
+            {
+                return;
+            }
+        }
+
+        _damageActionGridCache.Clear();
+        LastDamageActionFrameCount = (int)_world.Clock.FrameCount;
+        ApplyBallHit(ball.AttackPoint, ref reflectType);
+    }
+
+    private void ApplyBallHit(int attackPoint, ref int reflectType)
+    {
+        if (!IsItem)
+        {
+            ApplyHit(attackPoint);
+            return;
+        }
+
+        var item = TheBlockData.ItemTypeInt;
+        switch (item)
+        {
+            case Constant.BrickItemTypeFan:
+                _world.Presenter.PlaySfx(Constant.AudEffID_BrickHit);
+                DoTriggerItem();
+                reflectType = 2;
+                _isItemTriggered = true;
+                break;
+            case Constant.BrickItemTypeVLaser:
+            case Constant.BrickItemTypeHLaser:
+            case Constant.BrickItemTypeCLaser:
+            case Constant.BrickItemTypePLaser:
+            case Constant.BrickItemTypeXLaser:
+                _world.Presenter.PlaySfx(Constant.AudEffID_ItemLaser);
+                _world.Presenter.SpawnLaserEffect(item, Position);
+                DoTriggerItem();
+                _world.OnProcessItemTypeBrick(HorzIndex, VertIndex, TheBlockData);
+                _isItemTriggered = true;
+                break;
+            default:
+                if (IsExtraBallItem && !IsDestroying)
+                {
+                    CollectExtraBall();
+                }
+
+                break;
+        }
+    }
+
+    private void OnWarpEnter(ref int reflectType)
+    {
+        _world.Presenter.PlaySfx(Constant.AudEffID_BrickHit);
+        DoTriggerItem();
+        _isItemTriggered = true;
+        var exit = _world.TheBTStageAppearanceParam.WarpExitBrickInst;
+        if (exit is not null && !exit.IsRemoved)
+        {
+            exit.DoTriggerItem();
+            exit._isItemTriggered = true;
+        }
+
+        reflectType = 3;
+    }
+
+    /// <summary>Damage from a bomb, a laser or an item pattern.</summary>
+    public void OnDamageAction(int attackPoint)
+    {
+        if (IsBlocking)
+        {
+            return;
+        }
+
+        var frame = (int)_world.Clock.FrameCount;
+        if (frame != LastDamageActionFrameCount)
+        {
+            _damageActionGridCache.Clear();
+        }
+
+        var key = VertIndex | (HorzIndex << 16);
+        if (!_damageActionGridCache.Add(key))
+        {
+            return;
+        }
+
+        if (IsItem)
+        {
+            // Lasers and bombs neither trigger nor remove item bricks.
+            return;
+        }
+
+        ApplyHit(attackPoint);
+    }
+
+    private void ApplyHit(int attackPoint)
+    {
+        DoTriggerHit();
+        HealthPoint = Math.Max(0, HealthPoint - attackPoint);
+        UpdateHPText();
+        UpdateColorize();
+        if (HealthPoint <= 0 && !IsDestroying)
+        {
+            _world.Presenter.PlaySfx(Constant.AudEffID_BrickDestroy);
+            Destroy(true);
+        }
+    }
+
+    /// <summary>The halving item: points halved, never below 1.</summary>
+    public void OnGameItem(int type)
+    {
+        _ = type;
+        HealthPoint = Math.Max(1, HealthPoint / 2);
+        UpdateHPText();
+        DoTriggerHit();
+    }
+
+    public void DoTriggerHit()
+    {
+        if (IsItem)
+        {
+            // Item bricks carry no points label, hence no pulse.
+            return;
+        }
+
+        _hitPulseOn = false;
+        LabelScale = 1f;
+        UpdateColorize();
+        _hitPulseBegin = TheBlockData.IsColorize ? BodyColor : White;
+        _hitPulseOn = true;
+        _hitPulseE = 0f;
+        StepHitPulse();
+    }
+
+    public void DoTriggerItem()
+    {
+        SpriteScale = 1f;
+        _itemPulseOn = true;
+        _itemPulseE = 0f;
+        StepItemPulse();
+    }
+
+    private void StartItemFlash()
+    {
+        _itemFlashOn = true;
+        _itemFlashE = 0f;
+        StepItemFlash();
+    }
+
+    private void StartEntryFlash(float delay)
+    {
+        UpdateColorize();
+        _entryFlashOn = true;
+        _entryFlashDelay = delay;
+        _entryFlashE = -1f;
+    }
+
+    private void TickPulses(float dt)
+    {
+        if (_hitPulseOn)
+        {
+            _hitPulseE += dt;
+            StepHitPulse();
+        }
+
+        if (_itemPulseOn)
+        {
+            _itemPulseE += dt;
+            StepItemPulse();
+        }
+
+        if (_itemFlashOn)
+        {
+            _itemFlashE += dt;
+            StepItemFlash();
+        }
+
+        if (_entryFlashOn)
+        {
+            if (_entryFlashE < 0f)
+            {
+                _entryFlashDelay -= dt;
+                if (_entryFlashDelay <= 0f)
+                {
+                    _entryFlashTarget = BodyColor;
+                    _entryFlashE = 0f;
+                    StepEntryFlash();
+                }
+            }
+            else
+            {
+                _entryFlashE += dt;
+                StepEntryFlash();
+            }
+        }
+    }
+
+    private void StepHitPulse()
+    {
+        if (_hitPulseE >= HitPulseTime)
+        {
+            LabelScale = 1f;
+            UpdateColorize();
+            _hitPulseOn = false;
+            return;
+        }
+
+        var p = _hitPulseE / HitPulseTime;
+        LabelScale = 1f + (0.8f * p);
+        if (TheBlockData.IsColorize)
+        {
+            BodyColor = DataColor.Lerp(_hitPulseBegin, _world.Layout.TriggerColor, p);
+        }
+    }
+
+    private void StepItemPulse()
+    {
+        if (_itemPulseE >= ItemPulseTime)
+        {
+            SpriteScale = 1f;
+            _itemPulseOn = false;
+            return;
+        }
+
+        SpriteScale = 1f + (0.334f * _itemPulseE / ItemPulseTime);
+    }
+
+    private void StepItemFlash()
+    {
+        if (_itemFlashE >= ItemFlashTime)
+        {
+            BodyWhiteBlend = 0f;
+            Scale = 1f;
+            _itemFlashOn = false;
+            return;
+        }
+
+        var half = ItemFlashTime * 0.5f;
+        var a = QuadInOut(PingPong(_itemFlashE, half) / half);
+        BodyWhiteBlend = a;
+        Scale = 1f + (0.3f * a);
+    }
+
+    private void StepEntryFlash()
+    {
+        if (_entryFlashE >= EntryFlashTime)
+        {
+            UpdateColorize();
+            _entryFlashOn = false;
+            return;
+        }
+
+        if (TheBlockData.IsColorize)
+        {
+            BodyColor = DataColor.Lerp(TheBlockColorData.AppearanceColor, _entryFlashTarget, _entryFlashE / EntryFlashTime);
+        }
+    }
+
+    private static float PingPong(float t, float length)
+    {
+        var m = t % (length * 2f);
+        return length - MathF.Abs(m - length);
+    }
+
+    private static float QuadInOut(float t) => t < 0.5f ? 2f * t * t : 1f - (MathF.Pow((-2f * t) + 2f, 2f) / 2f);
+
+    // ---- Removal ----
+
+    /// <summary>Removes the brick; with game logic it reports to the world (score, area effect) and breaks visibly.</summary>
+    public void Destroy(bool fromGameLogic)
+    {
+        if (IsDestroying)
+        {
+            return;
+        }
+
+        IsDestroying = true;
+        if (fromGameLogic)
+        {
+            _world.SendBrickMessage(_world.DestroyMessage, this);
+            var action = TheBlockData.ActionTypeInt;
+            if (action is >= Constant.BrickActionTypeBomb and <= Constant.BrickActionTypeXBomb)
+            {
+                _world.Presenter.PlaySfx(Constant.AudEffID_BlockBomb);
+                _world.Presenter.SpawnBombEffect(action, Position + BodyOffset);
+            }
+
+            if (!IsItem)
+            {
+                _world.Presenter.SpawnBreakEffect(Position + BodyOffset, TheBlockData.IsColorize ? TheBlockColorData.BeginColor : null);
+            }
+        }
+
+        RemoveObject();
+    }
+
+    /// <summary>Removes the object itself, with no report (a collected extra-ball brick, a torn-down run).</summary>
+    internal void DestroyObject()
+    {
+        IsDestroying = true;
+        RemoveObject();
+    }
+
+    private void RemoveObject()
+    {
+        if (IsRemovalPending || IsRemoved)
+        {
+            return;
+        }
+
+        IsRemovalPending = true;
+        _world.QueueObjectRemoval(this);
+    }
+
+    /// <summary>End of the frame of removal: the collider leaves the collision world and the brick counts as absent.</summary>
+    internal void FinishRemoval()
+    {
+        IsRemoved = true;
+        TheState = State.None;
+        _hitPulseOn = _itemPulseOn = _itemFlashOn = _entryFlashOn = false;
+        if (TheCollider is not null)
+        {
+            TheCollider.World?.Remove(TheCollider);
+            TheCollider = null;
+        }
+    }
+
+    // ---- The turn's drop ----
+
+    public void ChangeDropdownState()
+    {
+        if (IsRemoved || IsRemovalPending)
+        {
+            return;
+        }
+
+        if (IsItem && _isItemTriggered)
+        {
+            TheState = State.None;
+            Destroy(true);
+            return;
+        }
+
+        if (VertIndex == Constant.GameGridScreenYCount)
+        {
+            EnableBrick(true);
+            StartEntryFlash(_world.LastGameModeType == GameModeType.Normal ? 0.35f : 0.45f);
+        }
+
+        Monmentum = 0f;
+        var held = IsHeldByAnchor();
+        int targetRow;
+        TheBTDropdownParam = default;
+        if (held)
+        {
+            TheBTDropdownParam.NeedPreventDropdown = true;
+            TheBTDropdownParam.NeedPositioningState = true;
+            targetRow = VertIndex;
+        }
+        else
+        {
+            TheBTDropdownParam.NeedPositioningState = false;
+            targetRow = VertIndex - 1;
+        }
+
+        TheBTDropdownParam.TargetYOffset = _world.Layout.BricksStartPoint.Y + (Constant.GameGridSizeY * targetRow);
+        TheState = State.Dropdown;
+    }
+
+    /// <summary>Anchored kinds never drop; any other brick stays when an anchored brick stands below it with no gap.</summary>
+    private bool IsHeldByAnchor()
+    {
+        if (IsAnchoredKind)
+        {
+            return true;
+        }
+
+        var grid = _world.TheBrickObjects;
+        if (grid is null || HorzIndex < 0 || HorzIndex >= grid.GetLength(0))
+        {
+            return false;
+        }
+
+        var gap = false;
+        for (var row = Math.Min(VertIndex - 1, grid.GetLength(1) - 1); row >= 0; row--)
+        {
+            var below = grid[HorzIndex, row];
+            if (below is null || below.IsRemoved)
+            {
+                gap = true;
+                continue;
+            }
+
+            if (below.IsAnchoredKind)
+            {
+                return !gap;
+            }
+        }
+
+        return false;
+    }
+
+    private void TickDropdown(float dt)
+    {
+        ref var p = ref TheBTDropdownParam;
+        p.Elapsed += dt;
+        if (!p.NeedPositioningState)
+        {
+            Monmentum += Constant.BricksGravity * dt;
+            MoveY(Position.Y + Monmentum);
+            if (p.TargetYOffset >= Position.Y)
+            {
+                p.NeedPositioningState = true;
+                var fromHidden = VertIndex == Constant.GameGridScreenYCount;
+                if (_world.LastGameModeType == GameModeType.Normal || !(fromHidden && _world.TurnCount != 0))
+                {
+                    _world.Presenter.PlaySfx(Constant.AudEffID_BrickDropDown);
+                }
+            }
+        }
+
+        if (p.NeedPositioningState)
+        {
+            if (MathF.Abs(p.TargetYOffset - Position.Y) <= SnapDistance)
+            {
+                MoveY(p.TargetYOffset);
+                if (!p.NeedPreventDropdown)
+                {
+                    VertIndex--;
+                }
+
+                ChangeReadyState();
+            }
+            else
+            {
+                MoveY(Position.Y + (EaseFactor * (p.TargetYOffset - Position.Y)));
+            }
+        }
+    }
+
+    /// <summary>The bottom test after the drop: true when a normal brick stands in row 0 (the run is lost).</summary>
+    public bool TestOverBoard(int turnCount, out bool needWarning)
+    {
+        _ = turnCount;
+        needWarning = false;
+        if (IsRemoved || IsRemovalPending)
+        {
+            return false;
+        }
+
+        if (VertIndex <= 0)
+        {
+            if (!IsItem)
+            {
+                return !IsDestroying;
+            }
+
+            if (IsExtraBallItem)
+            {
+                _world.Session.AddExtraBall(TheBlockData.ItemTypeInt - 100);
+            }
+
+            Destroy(true);
+            return false;
+        }
+
+        if (VertIndex == 1 && !IsItem && !IsDestroying)
+        {
+            needWarning = true;
+        }
+
+        return false;
+    }
+
+    // ---- Undo fade ----
+
+    public void ChangeUndoState()
+    {
+        TheBTUndoParam.Elapsed = 0f;
+        UpdatePosition();
+        UpdateColorize();
+        var current = BodyColor;
+        TheBTUndoParam.BeginColor = (TheBlockData.IsColorize ? TheBlockColorData.AppearanceColor : current) with { A = 1f };
+        TheBTUndoParam.EndColor = current;
+        LabelAlpha = 0f;
+        TheState = State.Undo;
+    }
+
+    private void TickUndo(float dt)
+    {
+        ref var p = ref TheBTUndoParam;
+        p.Elapsed += dt;
+        if (p.Elapsed < UndoFadeTime)
+        {
+            var t = p.Elapsed / UndoFadeTime;
+            BodyColor = DataColor.Lerp(p.BeginColor, p.EndColor, t);
+            LabelAlpha = t;
+            return;
+        }
+
+        BodyColor = p.EndColor;
+        LabelAlpha = 1f;
+        ChangeReadyState();
+    }
+
+    // ---- Extra balls ----
+
+    private void CollectExtraBall()
+    {
+        var n = TheBlockData.ItemTypeInt - 100;
+        _world.Session.AddExtraBall(n);
+        _world.Presenter.PlaySfx(Constant.AudEffID_ItemBallPlus);
+        _world.Presenter.ShowExtraBallText(Position, n);
+        IsDestroying = true;
+        _world.AllBricks.Remove(this);
+        ChangeExtraBallState();
+    }
+
+    private void ChangeExtraBallState()
+    {
+        if (TheCollider is not null)
+        {
+            TheCollider.Layer = Constant.LayerDefault;
+        }
+
+        var target = _world.Session.BallReturnPoint;
+        TheBTExtraBallParam = new BTExtraBallParam
+        {
+            Direction = new Vector2(0f, -1f),
+            NeedPositioningState = false,
+            Elapsed = 0f,
+            TargetYOffset = target.Y,
+            BeginYOffset = Position.Y,
+            TargetYDist = MathF.Sign(target.Y - Position.Y),
+            MoveTargetPoint = target,
+        };
+        Monmentum = -0.05f;
+        SpriteScale = 1f;
+        TheState = State.ExtraBall;
+    }
+
+    private void TickExtraBall(float dt)
+    {
+        ref var p = ref TheBTExtraBallParam;
+        p.Elapsed += dt;
+        if (!p.NeedPositioningState)
+        {
+            Monmentum += Constant.BricksGravity * dt;
+            MoveY(Position.Y + (2.5f * Monmentum));
+            SpriteScale = 0.8f;
+            if (p.TargetYOffset >= Position.Y)
+            {
+                p.NeedPositioningState = true;
+            }
+        }
+
+        if (p.NeedPositioningState)
+        {
+            if (MathF.Abs(p.TargetYOffset - Position.Y) <= SnapDistance)
+            {
+                MoveY(p.TargetYOffset);
+                if (_world.TheBTBallShootingParam.IsFirstTouchReturnBall)
+                {
+                    ChangeAbsorbExtraBallState();
+                }
+                else
+                {
+                    _world.ExtraBallWaitingBricks.Add(this);
+                    TheState = State.None;
+                }
+            }
+            else
+            {
+                MoveY(Position.Y + (EaseFactor * (p.TargetYOffset - Position.Y)));
+            }
+        }
+    }
+
+    public void ChangeAbsorbExtraBallState()
+    {
+        if (IsRemoved || IsRemovalPending)
+        {
+            return;
+        }
+
+        if (TheCollider is not null)
+        {
+            TheCollider.Layer = Constant.LayerDefault;
+        }
+
+        TheBTAbsorbExtraBallParam = new BTAbsorbExtraBallParam { ReturnVelocity = 0.1f, MoveTargetPoint = _world.Session.BallReturnPoint };
+        TheState = State.AbsorbExtraBall;
+    }
+
+    private void TickAbsorbExtraBall(float dt)
+    {
+        ref var p = ref TheBTAbsorbExtraBallParam;
+        p.ReturnVelocity += Constant.BallGatherGravity * dt;
+        var before = p.MoveTargetPoint - Position;
+        var next = Position + (SafeNormalize(before) * (p.ReturnVelocity * dt));
+        var after = p.MoveTargetPoint - next;
+        if (Vector2.Dot(SafeNormalize(after), SafeNormalize(before)) <= 0f)
+        {
+            Position = p.MoveTargetPoint;
+            SyncCollider();
+            TheState = State.None;
+            RemoveObject();
+            _world.Presenter.PopBallCounter();
+            return;
+        }
+
+        Position = next;
+        SyncCollider();
+    }
+
+    private static Vector2 SafeNormalize(Vector2 v)
+    {
+        var len = v.Length();
+        return len > 0f ? v / len : Vector2.Zero;
+    }
+
+    private void MoveY(float y)
+    {
+        Position = new Vector2(Position.X, y);
+        SyncCollider();
+    }
+
+    private void SyncCollider()
+    {
+        if (TheCollider is not null)
+        {
+            TheCollider.Center = Position + BodyOffset;
+        }
+    }
+}

@@ -1,0 +1,1007 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Physics;
+using Quarrow.Game.Data;
+
+namespace Quarrow.Game.World;
+
+/// <summary>
+/// The model of the play field: the grid of bricks, the live bricks and balls, the turn cycle, the score and the
+/// queue of area effects. One per game scene, owned by the session, re-initialised for every run.
+/// </summary>
+public sealed partial class QuarrowWorld : IMessageService
+{
+    public enum State
+    {
+        None = 0,
+        StageAppearance = 1,
+        AllBallReady = 2,
+        BallShooting = 3,
+        CollectBall = 4,
+        GameOver = 5,
+        UndoTurn = 6,
+    }
+
+    public enum BTType
+    {
+        MainBT = 0,
+    }
+
+    public struct GridCoordinate
+    {
+        public int X;
+        public int Y;
+
+        public GridCoordinate(int x, int y)
+        {
+            X = x;
+            Y = y;
+        }
+
+        public override readonly string ToString() => $"({X}, {Y})";
+    }
+
+    public sealed class ItemActionTypeBlockCache
+    {
+        public GridCoordinate TheGridCoordinate;
+        public BlockData TheBlockData = null!;
+    }
+
+    public struct BTStageAppearanceParam
+    {
+        public int TotalBlockCount;
+        public int TotalObjectiveBlockCount;
+        public int DestroyedObjectiveBlockCount;
+        public int BlockAppearIndex;
+        public float Elapsed;
+        public int ExitAppearanceBrickCount;
+        public int HighestBrickHP;
+        public int LowestBrickHP;
+        public int HighLowRemBrickHP;
+        public int[] HighestBrickVertHPs;
+        public ObjectBrick? WarpEnterBrickInst;
+        public ObjectBrick? WarpExitBrickInst;
+    }
+
+    public struct BTAllBallReadyParam;
+
+    public struct BTBallShootingParam
+    {
+        public float ShootingRealElapsed;
+        public float Elapsed;
+        public int BallShootingCount;
+        public Vector2 ShootingDir;
+        public int BallReturnCount;
+        public bool IsAnyReturnBall;
+        public bool IsFirstTouchReturnBall;
+        public int ComboCount;
+        public float ReflectRandomAngle;
+    }
+
+    public struct BTCollectBallParam
+    {
+        public float Elapsed;
+        public float BeginOffsetY;
+        public float TargetOffsetY;
+        public bool ResultSuccess;
+        public bool UseLastChance;
+    }
+
+    public struct BTGameOverParam
+    {
+        public float Elapsed;
+    }
+
+    public struct BTUndoTurnParam
+    {
+        public float Elapsed;
+    }
+
+    private const int FirstRowsOneByOneCells = 176;
+    private const int LaterCellsPerTick = 20;
+
+    private readonly GridCoordinate[] _gridXYCache = new GridCoordinate[Constant.GridXYCacheCount];
+    private readonly GridCoordinate[] _laserCellCache = new GridCoordinate[Constant.GridXYCacheCount];
+    private readonly List<ItemActionTypeBlockCache> _actionTypeBlockCacheList = [];
+    private readonly Stack<ItemActionTypeBlockCache> _actionCachePool = new();
+    private readonly List<(int, int)> _highestBrickVertHPList = [];
+    private readonly Stack<ObjectBall> _ballPool = new();
+    private readonly List<ObjectBrick> _liveBricks = [];
+    private readonly List<ObjectBrick> _pendingRemovals = [];
+    private readonly AllBallReadyQuarrowWorldMessage _allBallReadyMessage = new();
+    private readonly AllBlockDropStateWorldMessage _allBlockDropMessage = new();
+    private readonly GameOverQuarrowWorldMessage _gameOverMessage = new();
+    private float _btTimeData;
+    private int _gridXYCacheUseCount;
+    private bool _waitingForUndoEnd;
+
+    public QuarrowWorld(IGameSession session, CollisionWorld collision, WorldLayout layout, WorldCatalog catalog, IWorldClock clock, IWorldRandom random, IWorldPresenter? presenter = null)
+    {
+        Session = session;
+        Collision = collision;
+        Layout = layout;
+        Catalog = catalog;
+        Clock = clock;
+        Random = random;
+        Presenter = presenter ?? new NullWorldPresenter();
+        TheBTStageAppearanceParam.HighestBrickVertHPs = new int[Constant.GameGridXCount];
+    }
+
+    public IGameSession Session { get; }
+    public CollisionWorld Collision { get; }
+    public WorldLayout Layout { get; }
+    public WorldCatalog Catalog { get; }
+    public IWorldClock Clock { get; }
+    public IWorldRandom Random { get; }
+    public IWorldPresenter Presenter { get; set; }
+
+    public State TheState { get; private set; }
+    public GameModeType LastGameModeType { get; private set; }
+    public StageMapData? TheStageMapData { get; private set; }
+    public List<ObjectBall> AllBalls { get; private set; } = [];
+    public List<ObjectBrick> AllBricks { get; private set; } = [];
+    public List<ObjectBrick> WillRemoveBricks { get; private set; } = [];
+    public List<ObjectBrick> ExtraBallWaitingBricks { get; private set; } = [];
+    public int Score { get; private set; }
+    public ObjectBrick?[,] TheBrickObjects { get; private set; } = new ObjectBrick?[Constant.GameGridXCount, 0];
+    public ObjectBrick?[,] TheBrickObjectsTemp { get; private set; } = new ObjectBrick?[Constant.GameGridXCount, 0];
+    public StageData? TheStageData { get; private set; }
+    public int TurnCount { get; private set; }
+    public int InfinityBlockHP { get; set; }
+
+    public BTStageAppearanceParam TheBTStageAppearanceParam;
+    public BTAllBallReadyParam TheBTAllBallReadyParam;
+    public BTBallShootingParam TheBTBallShootingParam;
+    public BTCollectBallParam TheBTCollectBallParam;
+    public BTGameOverParam TheBTGameOverParam;
+    public BTUndoTurnParam TheBTUndoTurnParam;
+
+    /// <summary>Every brick object that still exists, including collected extra-ball bricks outside <see cref="AllBricks"/>.</summary>
+    public IReadOnlyList<ObjectBrick> LiveBrickObjects => _liveBricks;
+
+    /// <summary>Area effects still queued (one goes off per tick).</summary>
+    public int PendingAreaEffectCount => _actionTypeBlockCacheList.Count;
+
+    internal DestroyObjectBrickMessage DestroyMessage { get; } = new();
+
+    internal AppearanceExitStateBrickMessage AppearanceExitMessage { get; } = new();
+
+    /// <summary>The lists are made once; construction made the caches.</summary>
+    public void Create()
+    {
+        AllBalls = [];
+        AllBricks = [];
+        WillRemoveBricks = [];
+        ExtraBallWaitingBricks = [];
+    }
+
+    public void InitWithNormalStage(StageMapData aStageMapData, StageData aStageData)
+    {
+        ArgumentNullException.ThrowIfNull(aStageMapData);
+        ArgumentNullException.ThrowIfNull(aStageData);
+        LastGameModeType = GameModeType.Normal;
+        TheStageMapData = aStageMapData;
+        TheStageData = aStageData;
+        ReturnAllBallsToPool();
+        AllBricks.Clear();
+        WillRemoveBricks.Clear();
+        ExtraBallWaitingBricks.Clear();
+        ClearActionQueue();
+        TurnCount = 0;
+        Score = 0;
+        _waitingForUndoEnd = false;
+        TheBTBallShootingParam = default;
+        TheBTCollectBallParam = default;
+        TheBTGameOverParam = default;
+        ChangeStageAppearanceState();
+    }
+
+    /// <summary>Called by the session once per frame with the frame's scaled delta time.</summary>
+    public void Update(float delta)
+    {
+        _btTimeData = delta;
+
+        // The tree: the area-effect step first, then each state's step if the state matches when reached.
+        ProcessActionQueueStep();
+        if (TheState == State.StageAppearance)
+        {
+            StepStageAppearance();
+        }
+
+        if (TheState == State.BallShooting)
+        {
+            StepBallShooting();
+        }
+
+        if (TheState == State.CollectBall)
+        {
+            StepCollectBall();
+        }
+
+        if (TheState == State.GameOver)
+        {
+            StepGameOver();
+        }
+
+        if (_waitingForUndoEnd && !Session.IsUndoProcessing)
+        {
+            _waitingForUndoEnd = false;
+            ChangeAllBallReadyState();
+        }
+
+        TickBalls(delta);
+        TickBricks(delta);
+        SettleRemovals();
+    }
+
+    public void SendMessage(IMessage message)
+    {
+        switch (message)
+        {
+            case ShootingDirGameManagerMessage m:
+                OnShootingDir(m.Direction);
+                break;
+            case ReturnBallGameManagerMessage m:
+                OnReturnBall(m.TheObjectBall);
+                break;
+            case DestroyObjectBrickMessage m:
+                OnDestroyBrick(m.TheObjectBrick);
+                break;
+            case AppearanceExitStateBrickMessage:
+                TheBTStageAppearanceParam.ExitAppearanceBrickCount++;
+                break;
+            default:
+                Log.Error($"QuarrowWorld.SendMessage: unknown message {message?.GetType().Name ?? "null"}");
+                break;
+        }
+    }
+
+    internal void SendBrickMessage<T>(T message, ObjectBrick brick)
+        where T : class, IObjectBrickMessage
+    {
+        switch (message)
+        {
+            case DestroyObjectBrickMessage d:
+                d.TheObjectBrick = brick;
+                break;
+            case AppearanceExitStateBrickMessage a:
+                a.TheObjectBrick = brick;
+                break;
+        }
+
+        SendMessage(message);
+    }
+
+    public bool IsAllZeroHighestBrickVertHP()
+    {
+        foreach (var v in TheBTStageAppearanceParam.HighestBrickVertHPs)
+        {
+            if (v > 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The player's gather: no more balls are fired and the flying ones come home.</summary>
+    public void GatherBalls()
+    {
+        // Only a volley can be gathered; anywhere else the state change would stall the turn.
+        if (TheState != State.BallShooting)
+        {
+            return;
+        }
+
+        TheState = State.None;
+        for (var i = AllBalls.Count - 1; i >= 0; i--)
+        {
+            var ball = AllBalls[i];
+            if (ball.IsActive)
+            {
+                ball.ChangeGatherState();
+            }
+        }
+
+        Presenter.PlaySfx(Constant.AudEffID_GatherBalls);
+
+        // Every fired ball may already be home (nothing in flight): end the turn now rather than wait forever.
+        if (AllBalls.Count == 0)
+        {
+            OnAllFiredBallsBack();
+        }
+    }
+
+    public void TerminateWorld()
+    {
+        ReturnAllBallsToPool();
+        TheState = State.None;
+        _waitingForUndoEnd = false;
+        DestroyExtraBallWaitingBricks();
+        TheBTCollectBallParam.ResultSuccess = false;
+        TheBTStageAppearanceParam.DestroyedObjectiveBlockCount = 0;
+        foreach (var brick in AllBricks)
+        {
+            brick.Destroy(false);
+        }
+
+        // Collected extra-ball bricks still falling are no longer listed anywhere but must go too.
+        foreach (var brick in _liveBricks)
+        {
+            brick.DestroyObject();
+        }
+    }
+
+    public void DestroyExtraBallWaitingBricks()
+    {
+        foreach (var brick in ExtraBallWaitingBricks)
+        {
+            brick.DestroyObject();
+        }
+
+        ExtraBallWaitingBricks.Clear();
+    }
+
+    /// <summary>The world's side of the continue offer after a loss.</summary>
+    public void ExecLastChance(bool use)
+    {
+        if (!use)
+        {
+            if (Session is IGameOverHandler handler)
+            {
+                handler.OnGameOver(false);
+            }
+
+            return;
+        }
+
+        foreach (var brick in AllBricks)
+        {
+            if (brick.IsDestroying || brick.VertIndex > Constant.GameLastChanceDestroyBlockCount - 1)
+            {
+                continue;
+            }
+
+            if (brick.IsItem && brick.VertIndex >= 1)
+            {
+                continue;
+            }
+
+            brick.Destroy(true);
+        }
+
+        StoreTurnGameData();
+        TheBTCollectBallParam.UseLastChance = true;
+        if (LastGameModeType == GameModeType.Normal)
+        {
+            ChangeCollectBallState();
+            return;
+        }
+
+        Clock.TimeScale = 1f;
+        Presenter.DoGameSpeedAutoUp(true);
+        AbsorbExtraBalls();
+        RecountBrickStatistics();
+        ClearGrid();
+        TheBTCollectBallParam.UseLastChance = false;
+        Presenter.ShowWarning(false);
+        ChangeAllBallReadyState();
+    }
+
+    /// <summary>Hands out a pooled ball object (the world keeps its own pool of balls).</summary>
+    internal ObjectBall TakeBall()
+    {
+        var ball = _ballPool.Count > 0 ? _ballPool.Pop() : new ObjectBall(this);
+        ball.IsActive = true;
+        Presenter.BallSpawned(ball);
+        return ball;
+    }
+
+    internal void ReturnBallToPool(ObjectBall ball)
+    {
+        if (!ball.IsActive)
+        {
+            return;
+        }
+
+        ball.IsActive = false;
+        Presenter.BallDespawned(ball);
+        _ballPool.Push(ball);
+    }
+
+    internal void QueueObjectRemoval(ObjectBrick brick) => _pendingRemovals.Add(brick);
+
+    // ---- States ----
+
+    private void ChangeStageAppearanceState()
+    {
+        var map = TheStageMapData!;
+        var columns = map.TheBlockDatas.GetLength(0);
+        var rows = map.TheBlockDatas.GetLength(1);
+        TheBrickObjects = new ObjectBrick?[columns, rows];
+        TheBrickObjectsTemp = new ObjectBrick?[columns, rows];
+        ref var p = ref TheBTStageAppearanceParam;
+        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
+        p.BlockAppearIndex = 0;
+        p.TotalObjectiveBlockCount = 0;
+        p.DestroyedObjectiveBlockCount = 0;
+        p.Elapsed = Constant.WorldBlockAppearanceDelay;
+        p.ExitAppearanceBrickCount = 0;
+        p.TotalBlockCount = columns * rows;
+        p.WarpEnterBrickInst = null;
+        p.WarpExitBrickInst = null;
+
+        p.HighestBrickHP = 0;
+        p.LowestBrickHP = 9999;
+        for (var x = 0; x < columns; x++)
+        {
+            for (var y = 0; y < rows; y++)
+            {
+                var cell = map.TheBlockDatas[x, y];
+                if (cell is null)
+                {
+                    continue;
+                }
+
+                var data = Catalog.GetBlock(cell.DataID);
+                if (data.ItemTypeInt != 0 || data.ActionTypeInt == Constant.BrickActionTypeSteel)
+                {
+                    continue;
+                }
+
+                p.HighestBrickHP = Math.Max(p.HighestBrickHP, cell.HealthPoint);
+                p.LowestBrickHP = Math.Min(p.LowestBrickHP, cell.HealthPoint);
+                if (y <= 12 && x < p.HighestBrickVertHPs.Length && cell.HealthPoint > p.HighestBrickVertHPs[x])
+                {
+                    p.HighestBrickVertHPs[x] = cell.HealthPoint;
+                }
+            }
+        }
+
+        p.HighLowRemBrickHP = p.HighestBrickHP - p.LowestBrickHP;
+        TheState = State.StageAppearance;
+    }
+
+    private void StepStageAppearance()
+    {
+        ref var p = ref TheBTStageAppearanceParam;
+        if (p.BlockAppearIndex >= p.TotalBlockCount)
+        {
+            if (p.ExitAppearanceBrickCount >= AllBricks.Count)
+            {
+                ChangeAllBallReadyState();
+            }
+
+            return;
+        }
+
+        p.Elapsed += _btTimeData;
+        if (p.Elapsed < Constant.WorldBlockAppearanceDelay)
+        {
+            return;
+        }
+
+        p.Elapsed -= Constant.WorldBlockAppearanceDelay;
+        var map = TheStageMapData!.TheBlockDatas;
+        var columns = Constant.GameGridXCount;
+        if (p.BlockAppearIndex < FirstRowsOneByOneCells)
+        {
+            while (p.BlockAppearIndex < p.TotalBlockCount)
+            {
+                var x = p.BlockAppearIndex % columns;
+                var y = p.BlockAppearIndex / columns;
+                var cell = map[x, y];
+                p.BlockAppearIndex++;
+                if (cell is null)
+                {
+                    TheBrickObjects[x, y] = null;
+                    continue;
+                }
+
+                MakeBrickFromCell(cell);
+                break;
+            }
+
+            return;
+        }
+
+        var made = 0;
+        while (p.BlockAppearIndex < p.TotalBlockCount && made < LaterCellsPerTick)
+        {
+            var x = p.BlockAppearIndex % columns;
+            var y = p.BlockAppearIndex / columns;
+            var cell = map[x, y];
+            p.BlockAppearIndex++;
+            if (cell is null)
+            {
+                TheBrickObjects[x, y] = null;
+                continue;
+            }
+
+            MakeBrickFromCell(cell);
+            made++;
+        }
+    }
+
+    private void MakeBrickFromCell(StageMapBlockData cell)
+    {
+        var data = Catalog.GetBlock(cell.DataID);
+        if (data.ItemTypeInt == 0 && data.ActionTypeInt != Constant.BrickActionTypeSteel)
+        {
+            TheBTStageAppearanceParam.TotalObjectiveBlockCount++;
+        }
+
+        var brick = CreateBrick(data);
+        brick.Init(data, cell.HealthPoint, cell.DataObjectIndex, cell.HorzIndex, cell.VertIndex, cell.HorzIndex, cell.VertIndex, cell.BlockColorID, 0.5f);
+        if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
+        {
+            TheBTStageAppearanceParam.WarpEnterBrickInst = brick;
+        }
+        else if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
+        {
+            TheBTStageAppearanceParam.WarpExitBrickInst = brick;
+        }
+
+        AllBricks.Add(brick);
+        Presenter.BrickCreated(brick);
+    }
+
+    /// <summary>A new brick object with its collider on the brick layer.</summary>
+    internal ObjectBrick CreateBrick(BlockData data)
+    {
+        _ = data;
+        var brick = new ObjectBrick(this);
+        brick.TheCollider = Collision.AddBox(Vector2.Zero, new Vector2(Constant.GameGridSize - Constant.GameGridMarginSize), Constant.LayerBrick, brick);
+        _liveBricks.Add(brick);
+        return brick;
+    }
+
+    private void ChangeAllBallReadyState()
+    {
+        RebuildGrid();
+        StoreTurnGameData();
+        if (Session.SingleTurnBallCount > 0)
+        {
+            Session.BallCount -= Session.SingleTurnBallCount;
+            Session.SingleTurnBallCount = 0;
+            Presenter.SetBallCounter(Session.BallCount);
+        }
+
+        TheBTBallShootingParam.BallShootingCount = 0;
+
+        // The state is set before the session hears of it, so a session that fires at once is not overwritten.
+        TheState = State.AllBallReady;
+        Session.SendMessage(_allBallReadyMessage);
+    }
+
+    /// <summary>Stores the turn's snapshot for the undo; the snapshot itself belongs to the undo feature.</summary>
+    partial void OnStoreTurnGameData();
+
+    public void StoreTurnGameData() => OnStoreTurnGameData();
+
+    private void OnShootingDir(Vector2 direction)
+    {
+        if (TheState != State.AllBallReady)
+        {
+            Log.Warning($"QuarrowWorld: a shot arrived in state {TheState} and was ignored");
+            return;
+        }
+
+        ref var p = ref TheBTBallShootingParam;
+        p.ShootingDir = direction;
+        p.ShootingRealElapsed = 0f;
+        p.Elapsed = 0f;
+        p.BallReturnCount = 0;
+        p.ComboCount = 0;
+        p.IsAnyReturnBall = false;
+        p.IsFirstTouchReturnBall = false;
+        var v = Session.SelectedBallData.ReflectValue;
+        p.ReflectRandomAngle = Random.RandomRange(-v, v);
+        TheState = State.BallShooting;
+    }
+
+    private void StepBallShooting()
+    {
+        ref var p = ref TheBTBallShootingParam;
+        if (!Session.IsPausePopupShowing)
+        {
+            p.ShootingRealElapsed += Clock.UnscaledDeltaTime;
+        }
+
+        var times = Constant.GameSpeedUpTimes;
+        var scales = Constant.GameSpeedUpScales;
+        if (!Approximately(Clock.TimeScale, scales[1]) && p.ShootingRealElapsed >= times[1])
+        {
+            Presenter.DoGameSpeedAutoUp(false);
+            Clock.TimeScale = scales[1];
+        }
+        else if (!Approximately(Clock.TimeScale, scales[0]) && p.ShootingRealElapsed >= times[0] && p.ShootingRealElapsed < times[1])
+        {
+            Presenter.DoGameSpeedAutoUp(false);
+            Clock.TimeScale = scales[0];
+        }
+
+        if (p.BallShootingCount >= Session.BallCount)
+        {
+            return;
+        }
+
+        p.Elapsed += _btTimeData;
+        if (p.Elapsed < Constant.WorldBallShootingDelay)
+        {
+            return;
+        }
+
+        p.BallShootingCount++;
+        p.Elapsed -= Constant.WorldBallShootingDelay;
+        if (!p.IsAnyReturnBall)
+        {
+            Presenter.SetBallCounter(Session.BallCount - p.BallShootingCount);
+        }
+
+        var ball = TakeBall();
+        ball.Position = Session.BallFirePoint;
+        AllBalls.Add(ball);
+        ball.Init(Constant.DefaultBallSpeed, Session.SelectedBallData);
+        ball.Shooting(p.ShootingDir);
+    }
+
+    private void OnReturnBall(ObjectBall? ball)
+    {
+        if (ball is null || !AllBalls.Remove(ball))
+        {
+            return;
+        }
+
+        ref var p = ref TheBTBallShootingParam;
+        p.IsAnyReturnBall = true;
+        p.BallReturnCount++;
+        if (!p.IsFirstTouchReturnBall)
+        {
+            p.IsFirstTouchReturnBall = true;
+            Presenter.OnReturnBallFirstTouch();
+            foreach (var brick in ExtraBallWaitingBricks)
+            {
+                if (!brick.IsRemoved)
+                {
+                    brick.ChangeAbsorbExtraBallState();
+                }
+            }
+
+            ExtraBallWaitingBricks.Clear();
+        }
+
+        Presenter.SetBallCounter(p.BallReturnCount);
+        if (p.BallShootingCount == p.BallReturnCount && (TheState is State.BallShooting or State.None))
+        {
+            OnAllFiredBallsBack();
+        }
+    }
+
+    private void OnAllFiredBallsBack()
+    {
+        if (!Session.IsUndoProcessing)
+        {
+            ChangeCollectBallState();
+        }
+        else
+        {
+            _waitingForUndoEnd = true;
+        }
+    }
+
+    private void OnDestroyBrick(ObjectBrick brick)
+    {
+        var data = brick.TheBlockData;
+        if (data.ActionTypeInt != 0)
+        {
+            var entry = _actionCachePool.Count > 0 ? _actionCachePool.Pop() : new ItemActionTypeBlockCache();
+            entry.TheGridCoordinate = new GridCoordinate(brick.HorzIndex, brick.VertIndex);
+            entry.TheBlockData = data;
+            _actionTypeBlockCacheList.Add(entry);
+        }
+
+        WillRemoveBricks.Add(brick);
+        if (data.ItemTypeInt == 0)
+        {
+            ref var p = ref TheBTBallShootingParam;
+            var points = Constant.BlockDestroyBaseScore + (Constant.BlockDestroyComboScore * p.ComboCount);
+            Session.DoScoreDirector(points, brick.Position + brick.BodyOffset);
+            Score += points;
+            Presenter.UpdateScore(Score);
+            p.ComboCount++;
+            if (data.ActionTypeInt != Constant.BrickActionTypeSteel)
+            {
+                TheBTStageAppearanceParam.DestroyedObjectiveBlockCount++;
+            }
+        }
+    }
+
+    private void ChangeCollectBallState()
+    {
+        Clock.TimeScale = 1f;
+        Presenter.DoGameSpeedAutoUp(true);
+        ref var c = ref TheBTCollectBallParam;
+        if (LastGameModeType == GameModeType.Normal)
+        {
+            c.ResultSuccess = true;
+            if (TheBTStageAppearanceParam.DestroyedObjectiveBlockCount >= TheBTStageAppearanceParam.TotalObjectiveBlockCount)
+            {
+                TheState = State.GameOver;
+                TheBTGameOverParam.Elapsed = 0f;
+                return;
+            }
+        }
+        else
+        {
+            TurnCount++;
+            OnInfinityNewRow();
+        }
+
+        AbsorbExtraBalls();
+        if (LastGameModeType == GameModeType.Normal)
+        {
+            TurnCount++;
+        }
+
+        c.BeginOffsetY = 0f;
+        c.TargetOffsetY = TurnCount * -Constant.GameGridSizeY;
+        c.Elapsed = 0f;
+        RecountBrickStatistics();
+        if (!c.UseLastChance)
+        {
+            for (var i = AllBricks.Count - 1; i >= 0; i--)
+            {
+                var brick = AllBricks[i];
+                brick.ChangeDropdownState();
+                brick.UpdateColorize();
+            }
+
+            Session.SendMessage(_allBlockDropMessage);
+        }
+
+        ClearGrid();
+        c.UseLastChance = false;
+        OnDestroyItemIronBlock();
+        TheState = State.CollectBall;
+    }
+
+    /// <summary>Endless mode adds its new row here.</summary>
+    partial void OnInfinityNewRow();
+
+    /// <summary>The iron-block item's block lives for one turn.</summary>
+    partial void OnDestroyItemIronBlock();
+
+    private void AbsorbExtraBalls()
+    {
+        if (Session.ExtraBallCount > 0)
+        {
+            Session.BallCount += Session.ExtraBallCount;
+            Session.ExtraBallCount = 0;
+            Presenter.SetBallCounter(Session.BallCount);
+        }
+    }
+
+    private void StepCollectBall()
+    {
+        TheBTCollectBallParam.Elapsed += _btTimeData;
+        foreach (var brick in AllBricks)
+        {
+            if (brick.TheState == ObjectBrick.State.Dropdown && !brick.IsRemoved)
+            {
+                return;
+            }
+        }
+
+        var anyWarning = false;
+        for (var i = 0; i < AllBricks.Count; i++)
+        {
+            if (AllBricks[i].TestOverBoard(TurnCount, out var warning))
+            {
+                TheBTCollectBallParam.ResultSuccess = false;
+                TheState = State.GameOver;
+                TheBTGameOverParam.Elapsed = 0f;
+                return;
+            }
+
+            anyWarning |= warning;
+        }
+
+        if (anyWarning)
+        {
+            Presenter.ShowWarning(true);
+            Presenter.PlaySfx(Constant.AudEffID_BlockWarning);
+        }
+        else
+        {
+            Presenter.ShowWarning(false);
+        }
+
+        ChangeAllBallReadyState();
+    }
+
+    private void StepGameOver()
+    {
+        TheState = State.None;
+        TheBTGameOverParam.Elapsed += _btTimeData;
+        _gameOverMessage.IsSuccess = TheBTCollectBallParam.ResultSuccess;
+        Session.SendMessage(_gameOverMessage);
+    }
+
+    // ---- Grid and statistics ----
+
+    /// <summary>Every live brick enters each cell it covers.</summary>
+    public void RebuildGrid()
+    {
+        var grid = TheBrickObjects;
+        var columns = grid.GetLength(0);
+        var rows = grid.GetLength(1);
+        foreach (var brick in AllBricks)
+        {
+            var x = brick.HorzIndex;
+            var y = brick.VertIndex;
+            if ((uint)x < (uint)columns && (uint)y < (uint)rows)
+            {
+                grid[x, y] = brick;
+            }
+
+            var big = brick.TheBlockData.BigTypeInt;
+            var n = big % 10;
+            if (big is >= 10 and <= 19)
+            {
+                if (x > 10 || n < 1 || (uint)y >= (uint)rows)
+                {
+                    continue;
+                }
+
+                for (var j = 0; j < n && x + j <= 10 && x + j < columns; j++)
+                {
+                    if (x + j >= 0)
+                    {
+                        grid[x + j, y] = brick;
+                    }
+                }
+            }
+            else if (big is >= 20 and <= 29)
+            {
+                if ((uint)x >= (uint)columns)
+                {
+                    continue;
+                }
+
+                for (var j = 0; j < n && y + j < rows; j++)
+                {
+                    if (y + j >= 0)
+                    {
+                        grid[x, y + j] = brick;
+                    }
+                }
+            }
+        }
+    }
+
+    private void ClearGrid() => Array.Clear(TheBrickObjects);
+
+    /// <summary>Highest and lowest points and the per-column highest for the next turn (before the drop).</summary>
+    public void RecountBrickStatistics()
+    {
+        ref var p = ref TheBTStageAppearanceParam;
+        p.HighestBrickHP = 0;
+        p.LowestBrickHP = 9999;
+        Array.Clear(p.HighestBrickVertHPs);
+        foreach (var brick in AllBricks)
+        {
+            if (!brick.IsObjectiveKind)
+            {
+                continue;
+            }
+
+            p.HighestBrickHP = Math.Max(p.HighestBrickHP, brick.HealthPoint);
+            p.LowestBrickHP = Math.Min(p.LowestBrickHP, brick.HealthPoint);
+            var x = brick.HorzIndex;
+            if ((uint)x < (uint)p.HighestBrickVertHPs.Length && brick.HealthPoint > p.HighestBrickVertHPs[x] && brick.VertIndex - 1 <= 12)
+            {
+                p.HighestBrickVertHPs[x] = brick.HealthPoint;
+            }
+        }
+
+        p.HighLowRemBrickHP = p.HighestBrickHP - p.LowestBrickHP;
+    }
+
+    /// <summary>The brick in a cell, or null when the cell is empty or its brick is gone.</summary>
+    public ObjectBrick? BrickAt(int x, int y)
+    {
+        var grid = TheBrickObjects;
+        if ((uint)x >= (uint)grid.GetLength(0) || (uint)y >= (uint)grid.GetLength(1))
+        {
+            return null;
+        }
+
+        var brick = grid[x, y];
+        return brick is null || brick.IsRemoved ? null : brick;
+    }
+
+    // ---- Per-frame objects ----
+
+    private void TickBalls(float dt)
+    {
+        var balls = AllBalls;
+        for (var i = 0; i < balls.Count; i++)
+        {
+            var ball = balls[i];
+            ball.Tick(dt);
+
+            // A ball that reported its return left the list; the next one moved into its place.
+            if (i < balls.Count && !ReferenceEquals(balls[i], ball))
+            {
+                i--;
+            }
+        }
+    }
+
+    private void TickBricks(float dt)
+    {
+        var bricks = _liveBricks;
+        for (var i = 0; i < bricks.Count; i++)
+        {
+            bricks[i].Tick(dt);
+        }
+    }
+
+    private void SettleRemovals()
+    {
+        foreach (var brick in WillRemoveBricks)
+        {
+            AllBricks.Remove(brick);
+            if (!brick.IsRemoved)
+            {
+                brick.Destroy(true);
+            }
+        }
+
+        WillRemoveBricks.Clear();
+        if (_pendingRemovals.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var brick in _pendingRemovals)
+        {
+            brick.FinishRemoval();
+            _liveBricks.Remove(brick);
+            Presenter.BrickRemoved(brick);
+        }
+
+        _pendingRemovals.Clear();
+    }
+
+    private void ReturnAllBallsToPool()
+    {
+        foreach (var ball in AllBalls)
+        {
+            ball.ChangeReadyState();
+            ReturnBallToPool(ball);
+        }
+
+        AllBalls.Clear();
+    }
+
+    private void ClearActionQueue()
+    {
+        foreach (var entry in _actionTypeBlockCacheList)
+        {
+            _actionCachePool.Push(entry);
+        }
+
+        _actionTypeBlockCacheList.Clear();
+    }
+
+    private static bool Approximately(float a, float b) => MathF.Abs(a - b) < 1e-4f;
+}
+
+/// <summary>The session's end of a run, reached by the world when a continue is refused.</summary>
+public interface IGameOverHandler
+{
+    void OnGameOver(bool isSuccess);
+}
