@@ -42,7 +42,7 @@ public static class GameApp
     }
 
     /// <summary>The services of a real launch: the shipped tables, the saved data, and the stand-ins for the platform SDKs.</summary>
-    public static AppServices CreateServices(AppSettings settings, IGameRunner? runner = null)
+    public static AppServices CreateServices(AppSettings settings, IGameRunner runner)
     {
         UserData.Configure(new UserDataEnvironment
         {
@@ -54,7 +54,7 @@ public static class GameApp
         {
             GameData = new DataManagerSource(),
             Player = new UserDataProfile(),
-            Session = runner ?? new StandInGameRunner(),
+            Session = runner,
             Settings = settings,
         };
     }
@@ -63,7 +63,7 @@ public static class GameApp
     public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null)
     {
         SoundManager.Initialize(sound is null ? null : new SoundOutputSfxPlayer(sound));
-        services ??= CreateServices(LoadSettings());
+        services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound));
         var w = loop.Camera.CanvasWidth;
         var h = loop.Camera.CanvasHeight;
         var entry = TitleSceneEntry.Start(loop, services, title, w, h);

@@ -39,7 +39,7 @@ public static class MainScene
         var terms = UITermsPanel.Create(popupRoot);
 
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
-        var toastPool = new ObjectPool<Node>(UICommonNotification.Create, name: "UICommonNotificationPool");
+        var toastPool = new ObjectPool<Node>(() => WithLayer(UICommonNotification.Create(), UIStyle.ToastLayer), name: "UICommonNotificationPool");
         root.AddChild(toastPool.Root);
         toastPool.Prewarm(UICommonNotification.PoolCapacity);
 
@@ -47,6 +47,10 @@ public static class MainScene
         prevent.AddBehaviour(new HitArea(new Vector2(20f, 30f)));
         prevent.AddChild(new NineSliceNode("Shade", "shape/roundrect") { Size = new Vector2(20f, 30f), Color = Color32.Transparent });
 
+        UIStyle.SetSortingLayer(gameMain.Node, UIStyle.HudLayer);
+        UIStyle.SetSortingLayer(popupRoot, UIStyle.PopupLayer);
+        UIStyle.SetSortingLayer(toastRoot, UIStyle.ToastLayer);
+        UIStyle.SetSortingLayer(prevent, UIStyle.BlockerLayer);
         root.AddBehaviour(new SceneInstanceManager
         {
             PopupRootRTTrans = popupRoot,
@@ -66,5 +70,11 @@ public static class MainScene
             TheCamera = camera,
         });
         return root;
+    }
+
+    private static Node WithLayer(Node node, int layer)
+    {
+        UIStyle.SetSortingLayer(node, layer);
+        return node;
     }
 }

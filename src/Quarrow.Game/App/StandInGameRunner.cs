@@ -16,9 +16,9 @@ public sealed class StandInGameRunner : IGameRunner
 
     public string? Current { get; private set; }
 
-    public void StartStage(int stageIndex) => Show($"Stage {stageIndex + 1}");
+    public void StartStage(int stageIndex) => Show($"Stage {stageIndex + 1}", "Esc pauses");
 
-    public void StartEndless() => Show("Endless");
+    public void StartEndless() => Show("Endless", "Endless mode is on its way. Esc pauses");
 
     public void EndSession()
     {
@@ -27,7 +27,7 @@ public sealed class StandInGameRunner : IGameRunner
         Current = null;
     }
 
-    private void Show(string what)
+    private void Show(string what, string hint)
     {
         EndSession();
         Current = what;
@@ -40,6 +40,6 @@ public sealed class StandInGameRunner : IGameRunner
         _board = root.AddChild(new Node("StandInBoard"));
         _board.AddChild(new NineSliceNode("Board", "shape/roundrect") { Size = new Vector2(7.04f, 9.6f), Border = new Vector4(0.2f), Color = new Color32(0xDD, 0xD4, 0xBC), LocalPosition = new Vector2(0f, 0.4f) });
         UIStyle.AddText(_board, "What", what, new Vector2(0f, 1.0f), 0.6f, UIStyle.Ink);
-        UIStyle.AddText(_board, "Hint", "Esc pauses", new Vector2(0f, -0.2f), 0.32f, UIStyle.Deep);
+        UIStyle.AddText(_board, "Hint", hint, new Vector2(0f, -0.2f), 0.32f, UIStyle.Deep);
     }
 }

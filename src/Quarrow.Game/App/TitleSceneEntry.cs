@@ -173,6 +173,7 @@ public sealed class TitleSceneEntry
         MainSceneNode = main;
         _loop.Scene.AddChild(main);
         _titleScene.SetAsLastSibling();
+        UIStyle.SetSortingLayer(_titleScene, UIStyle.TitleLayer);
         SceneStateManager.Instance.UpdateCameraBGColor();
         var registry = SceneInstanceManager.Instance;
         if (_isFirstUser)

@@ -30,18 +30,19 @@ public sealed class FullGameTests : IDisposable
         using (var first = new AppHarness(start: false))
         {
             DataManager.ResetInstance();
-            var runner = new StandInGameRunner();
+            var runner = new PlayfieldGameRunner(first.Host.Loop);
             var entry = GameApp.Start(first.Host.Loop, new TitleScreen(), services: Launch(runner));
             Assert.True(first.Host.RunUntil(() => entry.IsFinished, 1000));
             Assert.Equal(SceneState.Game, SceneStateManager.Instance.TheState);
-            Assert.Equal("Stage 1", runner.Current);
+            Assert.Equal(0, runner.Screen!.StageIndex);
+            Assert.Same(first.Registry.TheUIGameMainPanel!.FieldRoot, runner.Screen.Parent);
             Assert.True(File.Exists(Path.Combine(_dir, "upd")));
         }
 
         // A new launch reads what the first one wrote.
         UserData.CreateInstance(env);
         using var second = new AppHarness(start: false);
-        var again = new StandInGameRunner();
+        var again = new PlayfieldGameRunner(second.Host.Loop);
         var entry2 = GameApp.Start(second.Host.Loop, new TitleScreen(), services: Launch(again));
         Assert.True(second.Host.RunUntil(() => entry2.IsFinished, 1000));
         Assert.Equal(SceneState.Main, second.State);
@@ -49,13 +50,16 @@ public sealed class FullGameTests : IDisposable
 
         second.Click(second.Registry.TheUIMainMenuPanel!.StageButtons[0]);
         Assert.Equal(SceneState.Game, second.State);
-        Assert.Equal("Stage 1", again.Current);
+        var screen = again.Screen!;
+        Assert.Equal(0, screen.StageIndex);
+        second.Host.StepSeconds(1);
 
         second.Host.PressBack();
         second.WaitOutInputHold();
         second.Click(second.Registry.TheUIGamePausePopupPanel!.MainMenuButton);
         Assert.Equal(SceneState.Main, second.State);
-        Assert.Null(again.Current);
+        Assert.Null(again.Screen);
+        Assert.True(screen.IsDestroyed);
         Assert.Equal(1f, EngineTime.TimeScale);
     }
 

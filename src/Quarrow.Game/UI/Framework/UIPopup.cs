@@ -191,6 +191,7 @@ public class UIPopup : Behaviour, UIWindow
             var parent = SceneInstanceManager.Instance?.PopupRootRTTrans ?? UIRuntime.Scene;
             var node = template();
             node.SetParent(parent);
+            UIStyle.SetSortingLayer(node, parent.SortingLayer);
             if (node.GetBehaviourInChildren<T>() is { } popup)
             {
                 initAction(popup);

@@ -19,6 +19,23 @@ public static class UIStyle
     public static readonly Color32 Locked = Color32.FromHex("#B8B2A6");
     public static readonly Color32 Dim = new(0x10, 0x10, 0x14, 0x99);
 
+    /// <summary>Sorting layers of the screens: the HUD above the play field, popups above both, the blocker and the title on top.</summary>
+    public const int HudLayer = 5;
+    public const int PopupLayer = 10;
+    public const int ToastLayer = 12;
+    public const int BlockerLayer = 15;
+    public const int TitleLayer = 20;
+
+    /// <summary>Puts a node and everything under it on a sorting layer (sorting layers are per node).</summary>
+    public static void SetSortingLayer(Node root, int layer)
+    {
+        root.SortingLayer = layer;
+        foreach (var child in root.Children)
+        {
+            SetSortingLayer(child, layer);
+        }
+    }
+
     /// <summary>Text drawn straight on the screen's background, which follows the skin.</summary>
     public static Color32 ScreenText { get; private set; } = Ink;
 

@@ -162,8 +162,6 @@ public sealed class UIGameMainPanel : UIPanel
 {
     public UIButton PauseButton { get; private set; } = null!;
 
-    public TextNode ModeLabel { get; private set; } = null!;
-
     /// <summary>Parent of the play field's objects.</summary>
     public Node FieldRoot { get; private set; } = null!;
 
@@ -173,16 +171,8 @@ public sealed class UIGameMainPanel : UIPanel
         var hud = gameFrame.AddChild(new Node("UIGameMainPanel"));
         var panel = hud.AddBehaviour(new UIGameMainPanel());
         panel.FieldRoot = field;
-        panel.PauseButton = UIButton.Create(hud, "PauseBtn", "II", new Vector2(-3.0f, 5.95f), new Vector2(0.9f, 0.7f), UIStyle.Deep, panel.OnClickPauseBtn, 0.4f);
-        panel.ModeLabel = UIStyle.AddText(hud, "ModeLabel", "", new Vector2(0f, 5.95f), 0.42f, UIStyle.ScreenText);
+        panel.PauseButton = UIButton.Create(hud, "PauseBtn", "II", new Vector2(3.0f, 5.95f), new Vector2(0.9f, 0.7f), UIStyle.Deep, panel.OnClickPauseBtn, 0.4f);
         return panel;
-    }
-
-    public override void Open()
-    {
-        base.Open();
-        var p = SceneStateManager.Instance.GameStateParam;
-        ModeLabel.Text = p.gameModeType == World.GameModeType.Infinity ? "Endless" : $"Stage {p.lastStageIndex + 1}";
     }
 
     public void OnClickPauseBtn()
