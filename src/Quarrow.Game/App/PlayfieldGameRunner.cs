@@ -10,10 +10,26 @@ namespace Quarrow.Game.App;
 /// Runs stages on the play field inside the game screen. Endless mode is not playable yet; its button
 /// shows a board that says so instead.
 /// </summary>
-public sealed class PlayfieldGameRunner(EngineLoop loop, ISoundOutput? sound = null) : IGameRunner
+public sealed class PlayfieldGameRunner : IGameRunner
 {
+    private readonly EngineLoop _loop;
+    private readonly ISoundOutput? _sound;
+
     private readonly StandInGameRunner _standIn = new();
+    private readonly Action<UIPopup> _onPopupChanged;
     private StagePlayScreen? _screen;
+
+    public PlayfieldGameRunner(EngineLoop loop)
+        : this(loop, null)
+    {
+    }
+
+    public PlayfieldGameRunner(EngineLoop loop, ISoundOutput? sound)
+    {
+        _loop = loop;
+        _sound = sound;
+        _onPopupChanged = _ => SyncPause();
+    }
 
     public StagePlayScreen? Screen => _screen;
 
@@ -31,7 +47,9 @@ public sealed class PlayfieldGameRunner(EngineLoop loop, ISoundOutput? sound = n
             : PlayfieldSkin.Day;
         try
         {
-            _screen = root.AddChild(new StagePlayScreen(loop, DataManager.Instance, stageIndex, skin, sound));
+            _screen = root.AddChild(new StagePlayScreen(_loop, DataManager.Instance, stageIndex, skin, _sound));
+            UIPopup.OnPopupOpened.AddListener(_onPopupChanged);
+            UIPopup.OnPopupClosed.AddListener(_onPopupChanged);
         }
         catch (Exception e) when (e is InvalidOperationException or DataException or DataFormatException or IOException)
         {
@@ -49,8 +67,20 @@ public sealed class PlayfieldGameRunner(EngineLoop loop, ISoundOutput? sound = n
     public void EndSession()
     {
         _standIn.EndSession();
+        UIPopup.OnPopupOpened.RemoveListener(_onPopupChanged);
+        UIPopup.OnPopupClosed.RemoveListener(_onPopupChanged);
         _screen?.Destroy();
         _screen = null;
+    }
+
+    /// <summary>The session's volley clock stops while the pause popup is up.</summary>
+    private void SyncPause()
+    {
+        if (_screen is { IsDestroyed: false } screen)
+        {
+            var pause = SceneInstanceManager.Instance?.TheUIGamePausePopupPanel;
+            screen.Session.IsPausePopupShowing = pause is not null && pause.IsInStack;
+        }
     }
 
     /// <summary>The gather key: the balls in flight come home (only while no popup is open).</summary>

@@ -55,6 +55,7 @@ public sealed class FullGameTests : IDisposable
         second.Host.StepSeconds(1);
 
         second.Host.PressBack();
+        Assert.True(screen.Session.IsPausePopupShowing);
         second.WaitOutInputHold();
         second.Click(second.Registry.TheUIGamePausePopupPanel!.MainMenuButton);
         Assert.Equal(SceneState.Main, second.State);
