@@ -377,7 +377,7 @@ public sealed class UserData
             data.ThePackedServiceData = new PackedServiceData();
             data.ThePackedUserPersonalData = new PackedUserPersonalData
             {
-                MUID = _env.DeviceUniqueIdentifier(),
+                MUID = SafeDeviceId(),
                 LastPlayedStageIndex = 0,
                 SelectedSkinIndex = 1,
                 SelectedBallID = DefaultBallDataID,
@@ -463,8 +463,8 @@ public sealed class UserData
             SaveDataMigration.MigrateUserData(data, new MigrationContext
             {
                 DiceRandom = _env.DiceRandom,
-                CountryCode = _env.CountryCode,
-                InventoryItemIds = _env.InventoryItemIds(),
+                CountryCode = SafeCountryCode,
+                InventoryItemIds = SafeInventoryItemIds(),
             });
             Repair(data);
             error = string.Empty;
@@ -476,6 +476,50 @@ public sealed class UserData
             error = $"{e.GetType().Name}: {e.Message}";
             return false;
         }
+    }
+
+    // The platform calls below must never turn a good file into a rejected one.
+    private string SafeCountryCode()
+    {
+        try
+        {
+            return _env.CountryCode() is { Length: > 0 } code ? code.ToUpperInvariant() : "AA";
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: the country code is unknown: {e.Message}");
+            return "AA";
+        }
+    }
+
+    private IReadOnlyList<string> SafeInventoryItemIds()
+    {
+        try
+        {
+            return _env.InventoryItemIds();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: the item table is not available: {e.Message}");
+            return [];
+        }
+    }
+
+    private string SafeDeviceId()
+    {
+        try
+        {
+            if (_env.DeviceUniqueIdentifier() is { Length: > 0 } id)
+            {
+                return id;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: the device identifier is unknown: {e.Message}");
+        }
+
+        return Guid.NewGuid().ToString("N");
     }
 
     private static byte[] ReadCapped(string path)
@@ -521,7 +565,7 @@ public sealed class UserData
         var personal = data.ThePackedUserPersonalData;
         if (string.IsNullOrEmpty(personal.MUID))
         {
-            personal.MUID = _env.DeviceUniqueIdentifier();
+            personal.MUID = SafeDeviceId();
         }
 
         if (string.IsNullOrEmpty(personal.SelectedBallID))

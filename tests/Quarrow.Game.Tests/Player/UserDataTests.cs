@@ -279,6 +279,30 @@ public class UserDataTests
     }
 
     [Fact]
+    public void AFailingPlatformCallDoesNotRejectAGoodOldFile()
+    {
+        using var f = new PlayerTestFolder();
+        var old = SaveDataMigrationTests.VersionOne();
+        old.DataVersion = 2;
+        File.WriteAllBytes(f.Upd, PackedDataSerializer.SerializeUserData(old));
+        var env = f.Environment;
+        var u = UserData.CreateDetached(new UserDataEnvironment
+        {
+            ResolveDataPath = env.ResolveDataPath,
+            Preferences = f.Preferences,
+            CountryCode = () => throw new InvalidOperationException("no bridge"),
+            InventoryItemIds = () => throw new InvalidOperationException("tables not loaded"),
+            DeviceUniqueIdentifier = () => throw new InvalidOperationException("no id"),
+            DiceRandom = _ => true,
+        });
+
+        Assert.Equal(750, u.Gold);
+        Assert.Equal(9, u.ThePackedUserData.DataVersion);
+        Assert.False(string.IsNullOrEmpty(u.Personal.MUID));
+        Assert.False(File.Exists(Path.Combine(f.Dir, "updbroken")));
+    }
+
+    [Fact]
     public void AHugeFileIsRefusedBeforeItIsRead()
     {
         using var f = new PlayerTestFolder();
@@ -291,7 +315,7 @@ public class UserDataTests
     }
 
     [Fact]
-    public void TheSharedNotificationReachesSubscribersAndSurvivesAFailingOne()
+    public void TheSharedNotificationReachesSubscribersOnceEachAndSurvivesAFailingOne()
     {
         using var f = new PlayerTestFolder();
         var calls = 0;
@@ -307,7 +331,7 @@ public class UserDataTests
             u.Loaded += () => own++;
             u.LoadRawData();
             Assert.Equal(1, own);
-            Assert.True(calls >= 1);
+            Assert.Equal(1, calls);
             Assert.Equal(200, u.Gold);
         }
         finally
