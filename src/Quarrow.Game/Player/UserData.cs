@@ -285,8 +285,8 @@ public sealed class UserData
 
         var mainPath = RawDataPath;
         var backupPath = BackupRawDataPath;
-        var mainExists = File.Exists(mainPath);
-        if (mainExists)
+        var anyFileFound = File.Exists(mainPath);
+        if (anyFileFound)
         {
             if (TryLoadFile(mainPath, out var data, out var error))
             {
@@ -311,10 +311,12 @@ public sealed class UserData
                 return;
             }
 
-            Log.Error($"UserData: the last good copy of {RawDataName} is unreadable too ({error})");
+            Log.Error($"UserData: the last good copy of {RawDataName} is unreadable too ({error}); it is set aside");
+            SetAside(backupPath);
+            anyFileFound = true;
         }
 
-        if (mainExists)
+        if (anyFileFound)
         {
             Log.Error($"UserData: no readable copy of {RawDataName} remains; starting with fresh data");
         }
@@ -549,7 +551,8 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            _mainFileUntrusted = true;
+            // Left in place, it must at least not become the backup of the next save.
+            _mainFileUntrusted |= path == RawDataPath;
             Log.Error($"UserData: the unreadable file could not be set aside: {e.Message}");
         }
     }

@@ -179,8 +179,26 @@ public class UserDataTests
 
         var loaded = f.Load();
         Assert.Equal(200, loaded.Gold);
+        Assert.True(loaded.IsDirtyUserData);
         Assert.Equal(["one", "two"], loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
         Assert.True(File.Exists(Path.Combine(f.Dir, "updbroken")));
+    }
+
+    [Fact]
+    public void AnUnreadableBackupIsSetAsideToo()
+    {
+        using var f = new PlayerTestFolder();
+        File.WriteAllBytes(f.Upd, [0x81]);
+        File.WriteAllBytes(f.Upd + ".bak", [0x82]);
+
+        var u = f.Load();
+        Assert.Equal(200, u.Gold);
+        Assert.Equal([0x81], File.ReadAllBytes(Path.Combine(f.Dir, "updbroken")));
+        Assert.Equal([0x82], File.ReadAllBytes(Path.Combine(f.Dir, "updbroken.1")));
+        u.SaveIfDirty();
+        u.PropertyChanged();
+        u.SaveIfDirty();
+        Assert.Equal(200, f.Load().Gold);
     }
 
     [Fact]
