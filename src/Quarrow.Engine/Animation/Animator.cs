@@ -57,6 +57,11 @@ public sealed class Animator : Behaviour
     {
         _values.Clear();
         _triggers.Clear();
+        RebindLayers();
+    }
+
+    private void RebindLayers()
+    {
         _layers = new LayerRuntime[Controller.Layers.Count];
         for (var i = 0; i < _layers.Length; i++)
         {
@@ -136,6 +141,12 @@ public sealed class Animator : Behaviour
     /// <summary>Advances the layers by <paramref name="dt"/> seconds; the loop calls it each frame.</summary>
     public void Tick(float dt)
     {
+        if (_layers.Length != Controller.Layers.Count)
+        {
+            // Layers added to the controller after the animator was made.
+            RebindLayers();
+        }
+
         dt *= Speed;
         foreach (var rt in _layers)
         {
@@ -196,6 +207,9 @@ public sealed class Animator : Behaviour
             Log.Warning($"animator \"{Controller.Name}\": transition to unknown state \"{t.To}\"");
             return;
         }
+
+        // The state being left shows where it got to (its end, for an exit-time transition) before the next takes over.
+        ApplyClip(current, rt.Time);
 
         foreach (var c in t.Conditions)
         {
@@ -288,13 +302,16 @@ public sealed class Animator : Behaviour
 
     private void ApplyClip(LayerRuntime rt)
     {
-        if (Node is null)
-        {
-            return;
-        }
-
         var (s, time) = rt.Next is not null ? (rt.Next, rt.NextTime) : (rt.Current, rt.Time);
-        if (s?.State.Clip is not { } clip)
+        if (s is not null)
+        {
+            ApplyClip(s, time);
+        }
+    }
+
+    private void ApplyClip(StateRuntime s, float time)
+    {
+        if (Node is null || s.State.Clip is not { } clip)
         {
             return;
         }

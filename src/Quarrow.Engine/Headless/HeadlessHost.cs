@@ -28,7 +28,7 @@ public sealed class HeadlessHost
     /// <summary>When false, frames are run but not drawn (faster for long simulations).</summary>
     public bool RenderEachFrame { get; set; } = true;
 
-    /// <summary>Runs one frame of <paramref name="seconds"/> real seconds and draws it.</summary>
+    /// <summary>Runs one frame of <paramref name="seconds"/> real seconds and draws it. Like any frame, a step longer than <see cref="EngineTime.MaxDeltaTime"/> counts as that; use <see cref="StepSeconds"/> for long spans.</summary>
     public void Step(double seconds = EngineTime.TargetFrameTime)
     {
         Loop.Frame(seconds);

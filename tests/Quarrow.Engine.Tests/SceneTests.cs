@@ -1,0 +1,193 @@
+using System.Numerics;
+using Quarrow.Engine.Headless;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+
+namespace Quarrow.Engine.Tests;
+
+public class SceneTests
+{
+    [Fact]
+    public void WorldMatrixComposesParentTransforms()
+    {
+        var root = new Node { LocalPosition = new Vector2(1, 1), LocalScale = new Vector2(2, 2), LocalRotation = 90f };
+        var child = root.AddChild(new Node { LocalPosition = new Vector2(1, 0) });
+        AssertClose(new Vector2(1, 3), child.WorldPosition);
+        child.WorldPosition = new Vector2(-1, 1);
+        AssertClose(new Vector2(0, 1), child.LocalPosition);
+        root.LocalPosition = Vector2.Zero;
+        AssertClose(new Vector2(-2, 0), child.WorldPosition);
+        AssertClose(new Vector2(0, 1), child.InverseTransformPoint(child.TransformPoint(new Vector2(0, 1))));
+    }
+
+    [Fact]
+    public void ReparentingKeepsWorldPositionWhenAskedAndRefusesCycles()
+    {
+        var a = new Node("a") { LocalPosition = new Vector2(5, 0) };
+        var b = new Node("b") { LocalPosition = new Vector2(0, 3) };
+        var c = a.AddChild(new Node("c") { LocalPosition = new Vector2(1, 1) });
+        c.SetParent(b, keepWorldPosition: true);
+        AssertClose(new Vector2(6, 1), c.WorldPosition);
+        Assert.Throws<InvalidOperationException>(() => b.SetParent(c));
+        Assert.Same(c, b.FindChild("c"));
+        var deep = c.AddChild(new Node("deep"));
+        Assert.Same(deep, b.Find("c/deep"));
+        Assert.Same(deep, b.FindDescendant("deep"));
+        Assert.Null(b.Find("c/none"));
+    }
+
+    [Fact]
+    public void ActiveInHierarchyNeedsEveryAncestorActive()
+    {
+        var root = new Node();
+        var mid = root.AddChild(new Node());
+        var leaf = mid.AddChild(new Node());
+        Assert.True(leaf.ActiveInHierarchy);
+        mid.Active = false;
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(leaf.Active);
+        mid.Active = true;
+        mid.Destroy();
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(leaf.IsDestroyed);
+        Assert.Equal(0, root.ChildCount);
+    }
+
+    [Fact]
+    public void DrawOrderIsLayerThenOrderThenTreeAndSkipsInactiveAndInvisible()
+    {
+        var scene = new Scene();
+        var ui = scene.AddChild(new Node("UI") { SortingLayer = 0 });
+        ui.AddChild(new SpriteNode("top", "top") { SortingLayer = 5 });
+        ui.AddChild(new SpriteNode("b-order2", "b-order2") { SortingOrder = 2 });
+        ui.AddChild(new SpriteNode("a-first", "a-first"));
+        var group = ui.AddChild(new Node("group"));
+        group.AddChild(new TextNode("label", "a-second"));
+        group.AddChild(new SpriteNode("hidden", "hidden") { Active = false });
+        scene.AddChild(new SpriteNode("faded", "faded") { Alpha = 0f });
+        var off = scene.AddChild(new Node("off") { Active = false });
+        off.AddChild(new SpriteNode("under-off", "under-off"));
+        scene.AddChild(new SpriteNode("back", "back") { SortingLayer = -1 });
+
+        var rec = new RecordingRenderer();
+        scene.Render(rec, new Camera());
+        Assert.Equal(["back", "a-first", "a-second", "b-order2", "top"], rec.DrawOrder);
+    }
+
+    [Fact]
+    public void AlphaMultipliesDownTheTreeIntoColours()
+    {
+        var scene = new Scene();
+        var panel = scene.AddChild(new Node { Alpha = 0.5f });
+        panel.AddChild(new SpriteNode("s", "box") { Color = new Color32(10, 20, 30, 200) });
+        panel.AddChild(new TextNode("t", "Hi") { Style = new TextStyle("Body", 0.3f, Color32.White) });
+        var line = panel.AddChild(new LineNode { LocalPosition = new Vector2(1, 0), Color = Color32.White });
+        line.SetPoints([Vector2.Zero, new Vector2(0, 2)]);
+        var rec = new RecordingRenderer();
+        scene.Render(rec, new Camera());
+        Assert.Equal(100, rec.Sprites[0].Color.A);
+        Assert.Equal(128, rec.Texts[0].Style.Color.A);
+        Assert.Equal([new Vector2(1, 0), new Vector2(1, 2)], rec.Lines[0].Points);
+    }
+
+    [Fact]
+    public void ParticlesAreTheSameForTheSameSeed()
+    {
+        static List<Vector2> Run(uint seed)
+        {
+            var p = new ParticleEmitterNode { Seed = seed, Rate = 50, Gravity = new Vector2(0, -9.8f), LifetimeMin = 1, LifetimeMax = 1 };
+            p.Play();
+            p.Burst(5);
+            for (var i = 0; i < 20; i++)
+            {
+                p.Simulate(1f / 70);
+            }
+
+            var scene = new Scene();
+            scene.AddChild(p);
+            var rec = new RecordingRenderer();
+            scene.Render(rec, new Camera());
+            return rec.Sprites.Select(s => s.World.Translation).ToList();
+        }
+
+        var a = Run(7);
+        Assert.Equal(5 + 14, a.Count);
+        Assert.Equal(a, Run(7));
+        Assert.NotEqual(a, Run(8));
+    }
+
+    [Fact]
+    public void ParticlesDieAfterTheirLifetime()
+    {
+        var p = new ParticleEmitterNode { LifetimeMin = 0.5f, LifetimeMax = 0.5f };
+        p.Burst(10);
+        p.Simulate(0.4f);
+        Assert.Equal(10, p.ParticleCount);
+        p.Simulate(0.2f);
+        Assert.Equal(0, p.ParticleCount);
+        Assert.False(p.IsAlive);
+    }
+
+    [Fact]
+    public void SteadyRenderDoesNotAllocate()
+    {
+        var scene = new Scene();
+        for (var i = 0; i < 50; i++)
+        {
+            scene.AddChild(new SpriteNode("b" + i, "brick") { SortingOrder = i % 3, LocalPosition = new Vector2(i, 0) });
+        }
+
+        var line = scene.AddChild(new LineNode());
+        line.SetPoints([Vector2.Zero, Vector2.One, new Vector2(2, 0)]);
+        scene.AddChild(new TextNode("score", "120"));
+        var backend = new NullBackend();
+        var camera = new Camera();
+        for (var i = 0; i < 20; i++)
+        {
+            scene.Render(backend, camera);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            scene.Render(backend, camera);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static void AssertClose(Vector2 expected, Vector2 actual)
+    {
+        Assert.Equal(expected.X, actual.X, 4);
+        Assert.Equal(expected.Y, actual.Y, 4);
+    }
+
+    private sealed class NullBackend : IRenderBackend
+    {
+        public void BeginFrame(in CameraView camera, Color32 clear)
+        {
+        }
+
+        public void DrawSprite(in SpriteDraw draw)
+        {
+        }
+
+        public void DrawNineSlice(in NineSliceDraw draw)
+        {
+        }
+
+        public void DrawText(in TextDraw draw)
+        {
+        }
+
+        public void DrawLine(in LineDraw draw)
+        {
+        }
+
+        public void EndFrame()
+        {
+        }
+
+        public Vector2 MeasureText(string text, in TextStyle style) => Vector2.Zero;
+    }
+}
