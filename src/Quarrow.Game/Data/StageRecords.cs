@@ -205,7 +205,7 @@ public sealed class StageMapData
         }
 
         // Positions inside a compressed map count bytes of the unpacked MessagePack.
-        var name = plain.Length == bytes.Length ? fileName : fileName + " (unpacked)";
+        var name = Lz4Framing.IsFramed(bytes.Span) ? fileName + " (unpacked)" : fileName;
         return MsgPack.Deserialize(plain, name, Read)
             ?? throw new DataFormatException(name, 0, "the map is nil");
     }
