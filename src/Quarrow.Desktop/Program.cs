@@ -1,10 +1,113 @@
+using Quarrow.Engine;
+using Quarrow.Engine.IO;
+
 namespace Quarrow.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitError = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Quarrow");
-        return 0;
+        var options = LaunchOptions.TryParse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Quarrow: {error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return ExitUsage;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return ExitOk;
+        }
+
+        var noDisplay = MissingDisplay();
+        if (noDisplay is not null)
+        {
+            return NoDisplay(noDisplay);
+        }
+
+        try
+        {
+            if (options.DataDir is not null)
+            {
+                AppFolders.Override(options.DataDir);
+            }
+
+            Log.OpenFile(AppFolders.InData("quarrow.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Quarrow: the data folder {options.DataDir ?? "(default)"} cannot be used: {e.Message}");
+            return ExitError;
+        }
+
+        NativeEnvironment.PinVideoDriver();
+        QuarrowDesktopGame? game = null;
+        try
+        {
+            game = new QuarrowDesktopGame(options);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (AssetException e)
+        {
+            Console.Error.WriteLine($"Quarrow: {e.Message}");
+            Log.CloseFile();
+            return ExitError;
+        }
+        catch (Exception e) when (game is null || !game.HasDrawnFrame)
+        {
+            // Before the first frame, a failure is the window or the graphics device not opening.
+            LogToFileOnly($"window could not be opened: {e}");
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            var where = string.IsNullOrEmpty(display) ? string.Empty : $"DISPLAY={display}: ";
+            return NoDisplay($"{where}{e.GetType().Name}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            LogToFileOnly($"the game stopped: {e}");
+            Console.Error.WriteLine($"Quarrow stopped because of an error: {e.Message} (details in {AppFolders.InData("quarrow.log")})");
+            return ExitError;
+        }
+        finally
+        {
+            game?.Dispose();
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>Why no window can be opened, when that is known before trying; else null.</summary>
+    internal static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : null;
+    }
+
+    // The details (stack traces) go to the log file; the console gets one plain line.
+    private static void LogToFileOnly(string message)
+    {
+        var console = Log.ToConsole;
+        Log.ToConsole = false;
+        Log.Error(message);
+        Log.ToConsole = console;
+    }
+
+    private static int NoDisplay(string why)
+    {
+        Console.Error.WriteLine($"Quarrow needs a display: no window could be opened ({why}).");
+        return ExitNoDisplay;
     }
 }

@@ -1,0 +1,183 @@
+using Microsoft.Xna.Framework.Audio;
+using Quarrow.Engine;
+using Quarrow.Engine.Audio;
+
+namespace Quarrow.Desktop.Audio;
+
+/// <summary>
+/// Sound effects through MonoGame: "assets/sounds/NAME.wav", loaded on first play. Without an audio
+/// device (no hardware, OpenAL failing to start) it logs one warning and every call does nothing;
+/// a missing sound file is reported once by its path and that effect stays silent.
+/// </summary>
+public sealed class SoundOutput : ISoundOutput, IDisposable
+{
+    private const int MaxVoices = 24;
+
+    private readonly string _folder;
+    private readonly Dictionary<string, SoundEffect?> _effects = new(StringComparer.Ordinal);
+    private readonly List<SoundEffectInstance> _voices = [];
+    private bool _paused;
+
+    public SoundOutput(string folder)
+    {
+        _folder = Path.GetFullPath(folder);
+        try
+        {
+            // Making a (silent) effect opens the device: this is where a machine without sound fails.
+            using (var probe = new SoundEffect(new byte[480], 24000, AudioChannels.Mono))
+            {
+                _ = probe.Duration;
+            }
+
+            SoundEffect.MasterVolume = 1f;
+            IsAvailable = true;
+        }
+        catch (Exception e)
+        {
+            IsAvailable = false;
+            Log.Warning($"no audio device; the game runs without sound ({Describe(e)})");
+        }
+    }
+
+    public bool IsAvailable { get; private set; }
+
+    public void Play(string name, float volume = 1f)
+    {
+        if (!IsAvailable || _paused || string.IsNullOrEmpty(name))
+        {
+            return;
+        }
+
+        var effect = Effect(name);
+        if (effect is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Reap();
+            if (_voices.Count >= MaxVoices)
+            {
+                _voices[0].Stop();
+                _voices[0].Dispose();
+                _voices.RemoveAt(0);
+            }
+
+            var voice = effect.CreateInstance();
+            voice.Volume = Math.Clamp(volume, 0f, 1f);
+            voice.Play();
+            _voices.Add(voice);
+        }
+        catch (Exception e) when (e is InstancePlayLimitException or NoAudioHardwareException or InvalidOperationException)
+        {
+            Disable(e);
+        }
+    }
+
+    public void PauseAll()
+    {
+        _paused = true;
+        if (!IsAvailable)
+        {
+            return;
+        }
+
+        foreach (var voice in _voices)
+        {
+            if (voice.State == SoundState.Playing)
+            {
+                voice.Pause();
+            }
+        }
+    }
+
+    public void ResumeAll()
+    {
+        _paused = false;
+        if (!IsAvailable)
+        {
+            return;
+        }
+
+        foreach (var voice in _voices)
+        {
+            if (voice.State == SoundState.Paused)
+            {
+                voice.Resume();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var voice in _voices)
+        {
+            voice.Dispose();
+        }
+
+        _voices.Clear();
+        foreach (var effect in _effects.Values)
+        {
+            effect?.Dispose();
+        }
+
+        _effects.Clear();
+    }
+
+    private static string Describe(Exception e) =>
+        (e.InnerException is null ? e.Message : $"{e.Message}: {e.InnerException.Message}").TrimEnd('.', ' ');
+
+    private void Disable(Exception e)
+    {
+        if (IsAvailable)
+        {
+            IsAvailable = false;
+            Log.Warning($"the audio device stopped working; the game goes on without sound ({Describe(e)})");
+        }
+    }
+
+    private void Reap()
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (_voices[i].State == SoundState.Stopped)
+            {
+                _voices[i].Dispose();
+                _voices.RemoveAt(i);
+            }
+        }
+    }
+
+    private SoundEffect? Effect(string name)
+    {
+        if (_effects.TryGetValue(name, out var effect))
+        {
+            return effect;
+        }
+
+        var path = Path.GetFullPath(Path.Combine(_folder, name + ".wav"));
+        if (!path.StartsWith(_folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            Log.Error($"sound name \"{name}\" points outside the sounds folder");
+        }
+        else if (!File.Exists(path))
+        {
+            Log.Error($"sound file missing: {path}");
+        }
+        else
+        {
+            try
+            {
+                effect = SoundEffect.FromFile(path);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"sound file {path} could not be read: {e.Message}");
+            }
+        }
+
+        _effects[name] = effect;
+        return effect;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Globalization;
+
+namespace Quarrow.Desktop;
+
+/// <summary>The command line of the game. Parsing never throws: a bad line gives an error text for the usage message.</summary>
+public sealed class LaunchOptions
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+
+    public const string Usage =
+        """
+        Usage: Quarrow [options]
+
+          --screenshot FILE   save the window's picture as a PNG after --frames frames, then exit
+          --frames N          frames to draw before the screenshot (default 30)
+          --data-dir DIR      keep saves, preferences, log and cache under DIR
+          --seed N            seed of the random source (default: from the clock)
+          --window WxH        start with a window of W x H pixels (default 540x960)
+          --bench             print the measured frame rate when the window closes
+          --help              show this text
+        """;
+
+    public string? ScreenshotPath { get; private set; }
+
+    public int Frames { get; private set; } = 30;
+
+    public string? DataDir { get; private set; }
+
+    public uint? Seed { get; private set; }
+
+    public int WindowWidth { get; private set; } = DefaultWindowWidth;
+
+    public int WindowHeight { get; private set; } = DefaultWindowHeight;
+
+    public bool Bench { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> says which one is wrong.</summary>
+    public static LaunchOptions? TryParse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        var framesGiven = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? value = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                value = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    o.Help = true;
+                    break;
+                case "--bench":
+                    o.Bench = true;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    o.ScreenshotPath = value;
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    o.DataDir = value;
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1 || frames > 1_000_000)
+                    {
+                        error = $"--frames needs a whole number from 1 to 1000000, not \"{value}\"";
+                        return null;
+                    }
+
+                    o.Frames = frames;
+                    framesGiven = true;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!uint.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed needs a whole number from 0 to 4294967295, not \"{value}\"";
+                        return null;
+                    }
+
+                    o.Seed = seed;
+                    break;
+                case "--window":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!TryParseSize(value!, out var w, out var h))
+                    {
+                        error = $"--window needs a size such as 540x960 (each side 64 to 8192), not \"{value}\"";
+                        return null;
+                    }
+
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"";
+                    return null;
+            }
+        }
+
+        if (framesGiven && o.ScreenshotPath is null)
+        {
+            error = "--frames only applies together with --screenshot FILE";
+            return null;
+        }
+
+        return o;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, ref string? value, string name, out string? error)
+    {
+        error = null;
+        if (value is null)
+        {
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                error = $"{name} needs a value";
+                return false;
+            }
+
+            value = args[++i];
+        }
+
+        if (value.Length == 0)
+        {
+            error = $"{name} needs a value";
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192;
+    }
+}

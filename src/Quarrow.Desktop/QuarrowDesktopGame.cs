@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Quarrow.Desktop.Audio;
+using Quarrow.Desktop.Rendering;
+using Quarrow.Engine;
+using Quarrow.Game.App;
+using Num = System.Numerics;
+
+namespace Quarrow.Desktop;
+
+/// <summary>
+/// The window: runs the game's loop at 70 frames a second, draws its frame into the portrait canvas,
+/// letterboxes the canvas into the window at any size, and turns the mouse into touches (in canvas
+/// pixels) and Esc into the back key. Closing the window quits; Esc never does.
+/// </summary>
+public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
+{
+    public const int CanvasWidth = 720;
+    public const int CanvasHeight = 1280;
+    public const double TargetFps = 70.0;
+
+    private static readonly Color _barColor = new(12, 11, 10);
+
+    private readonly LaunchOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly string _assets;
+    private MonoGameRenderBackend? _backend;
+    private SoundOutput? _sound;
+    private QuarrowGameHost? _host;
+    private bool _pointerDown;
+    private bool _escDown;
+    private bool _resizing;
+    private int _framesDrawn;
+    private readonly Stopwatch _clock = new();
+    private TimeSpan _lastTick;
+    private readonly List<double> _frameTimes = [];
+
+    public QuarrowDesktopGame(LaunchOptions options)
+    {
+        _options = options;
+        _assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / TargetFps);
+        IsMouseVisible = true;
+        Window.Title = "Quarrow";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    /// <summary>The process exit code once <see cref="Microsoft.Xna.Framework.Game.Run"/> returns.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>True once the first frame reached the window: failures before it mean no usable display.</summary>
+    public bool HasDrawnFrame => _framesDrawn > 0;
+
+    protected override void LoadContent()
+    {
+        _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
+        _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound));
+        _host.Loop.Camera.CanvasWidth = CanvasWidth;
+        _host.Loop.Camera.CanvasHeight = CanvasHeight;
+        Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");
+        _clock.Start();
+    }
+
+    protected override void UnloadContent()
+    {
+        _backend?.Dispose();
+        _sound?.Dispose();
+        _backend = null;
+        _sound = null;
+    }
+
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        _host?.SetFocus(true);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        _host?.SetFocus(false);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_host is null)
+        {
+            return;
+        }
+
+        ReadInput();
+
+        // Real time between frames drives the loop; a stall (dragging the window, a breakpoint) is clamped by the loop.
+        var now = _clock.Elapsed;
+        var delta = (now - _lastTick).TotalSeconds;
+        _lastTick = now;
+        if (_framesDrawn == 0 || _options.ScreenshotPath is not null)
+        {
+            // Screenshots must not depend on how fast the machine is.
+            delta = 1.0 / TargetFps;
+        }
+
+        _host.Frame(delta);
+
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_host is null || _backend is null)
+        {
+            return;
+        }
+
+        _host.Render(_backend);
+        _backend.Present(CurrentLetterbox(), _barColor);
+        _framesDrawn++;
+        if (_options.Bench)
+        {
+            _frameTimes.Add(_clock.Elapsed.TotalSeconds);
+        }
+
+        if (_options.ScreenshotPath is not null && _framesDrawn >= _options.Frames)
+        {
+            ExitCode = SaveScreenshot(_options.ScreenshotPath) ? Program.ExitOk : Program.ExitError;
+            Exit();
+        }
+
+        base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (_options.Bench && _frameTimes.Count > 2)
+        {
+            // Real time between drawn frames, the first one (start-up) left out.
+            var gaps = new double[_frameTimes.Count - 2];
+            for (var i = 0; i < gaps.Length; i++)
+            {
+                gaps[i] = _frameTimes[i + 2] - _frameTimes[i + 1];
+            }
+
+            var seconds = _frameTimes[^1] - _frameTimes[1];
+            Array.Sort(gaps);
+            var p95 = gaps[Math.Min(gaps.Length - 1, (int)(gaps.Length * 0.95))];
+            Console.WriteLine($"bench: {gaps.Length} frames in {seconds:0.00} s, {gaps.Length / seconds:0.0} fps on average, 95th percentile frame {p95 * 1000:0.0} ms, {_backend?.DrawCallsLastFrame ?? 0} draw calls in the last frame");
+        }
+
+        base.OnExiting(sender, args);
+    }
+
+    private Letterbox CurrentLetterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, CanvasWidth, CanvasHeight);
+    }
+
+    private void ReadInput()
+    {
+        var keyboard = Keyboard.GetState();
+        var esc = keyboard.IsKeyDown(Keys.Escape);
+        if (esc && !_escDown && IsActive)
+        {
+            _host!.BackKey();
+        }
+
+        _escDown = esc;
+
+        var mouse = Mouse.GetState(Window);
+        var box = CurrentLetterbox();
+        var at = box.WindowToCanvas(new Num.Vector2(mouse.X, mouse.Y));
+        var pressed = mouse.LeftButton == ButtonState.Pressed;
+        if (pressed && !_pointerDown)
+        {
+            // A press on the bars is not a touch of the game.
+            if (IsActive && box.Contains(new Num.Vector2(mouse.X, mouse.Y)))
+            {
+                _pointerDown = true;
+                _host!.PointerDown(at);
+            }
+        }
+        else if (pressed && _pointerDown)
+        {
+            _host!.PointerMove(at);
+        }
+        else if (!pressed && _pointerDown)
+        {
+            _pointerDown = false;
+            _host!.PointerUp(at);
+        }
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            var w = pp.BackBufferWidth;
+            var h = pp.BackBufferHeight;
+            var pixels = new Color[w * h];
+            GraphicsDevice.GetBackBufferData(pixels);
+            for (var i = 0; i < pixels.Length; i++)
+            {
+                pixels[i].A = 255;
+            }
+
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
+            texture.SetData(pixels);
+            using (var file = File.Create(full))
+            {
+                texture.SaveAsPng(file, w, h);
+            }
+
+            Log.Info($"screenshot {w}x{h} after {_framesDrawn} frames: {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Quarrow: the screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing)
+        {
+            return;
+        }
+
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+
+        _resizing = true;
+        _graphics.PreferredBackBufferWidth = bounds.Width;
+        _graphics.PreferredBackBufferHeight = bounds.Height;
+        _graphics.ApplyChanges();
+        _resizing = false;
+    }
+}

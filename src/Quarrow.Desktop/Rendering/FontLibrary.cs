@@ -1,0 +1,185 @@
+using FontStashSharp;
+using Quarrow.Engine;
+
+namespace Quarrow.Desktop.Rendering;
+
+/// <summary>
+/// The font families the game draws with, read from "assets/fonts/fonts.txt": lines of "family file".
+/// Files listed under one family are tried in order for each character; files listed under "*" are
+/// the fallbacks of every family (CJK, Thai, ...), so new scripts are added by listing a file.
+/// The first family is the default for names the manifest does not know.
+/// </summary>
+internal sealed class FontLibrary : IDisposable
+{
+    public const string ManifestName = "fonts.txt";
+
+    /// <summary>The name scene labels use when they ask for no family in particular.</summary>
+    public const string DefaultFamily = "Default";
+
+    private readonly Dictionary<string, FontSystem> _families = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, int> _fileCounts = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _unknownReported = new(StringComparer.OrdinalIgnoreCase);
+    private FontSystem _default = null!;
+
+    private FontLibrary()
+    {
+    }
+
+    public IReadOnlyList<string> Families { get; private set; } = [];
+
+    /// <summary>Reads the manifest and every font file it lists; a missing or unreadable file throws <see cref="AssetException"/> naming it.</summary>
+    public static FontLibrary Load(string folder)
+    {
+        var manifest = Path.Combine(folder, ManifestName);
+        var entries = ReadManifest(manifest);
+        var byFamily = new List<(string Family, List<string> Files)>();
+        var shared = new List<string>();
+        foreach (var (family, file) in entries)
+        {
+            if (family == "*")
+            {
+                shared.Add(file);
+                continue;
+            }
+
+            var slot = byFamily.FindIndex(f => string.Equals(f.Family, family, StringComparison.OrdinalIgnoreCase));
+            if (slot < 0)
+            {
+                byFamily.Add((family, [file]));
+            }
+            else
+            {
+                byFamily[slot].Files.Add(file);
+            }
+        }
+
+        if (byFamily.Count == 0)
+        {
+            throw new AssetException(manifest, $"font manifest {manifest} lists no font family");
+        }
+
+        var cache = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var library = new FontLibrary();
+        foreach (var (family, files) in byFamily)
+        {
+            var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true });
+            foreach (var file in files.Concat(shared))
+            {
+                try
+                {
+                    system.AddFont(ReadFont(folder, file, cache));
+                }
+                catch (Exception e) when (e is not AssetException)
+                {
+                    throw new AssetException(Path.Combine(folder, file), $"font file {Path.GetFullPath(Path.Combine(folder, file))} is not a usable TrueType/OpenType font ({e.Message})");
+                }
+            }
+
+            library._families[family] = system;
+            library._fileCounts[family] = files.Count + shared.Count;
+            library._default ??= system;
+        }
+
+        library.Families = byFamily.Select(f => f.Family).ToArray();
+        Log.Info($"fonts: {string.Join(", ", byFamily.Select(f => f.Family))} ({cache.Count} files)");
+        return library;
+    }
+
+    public FontSystem Get(string? family)
+    {
+        if (string.IsNullOrEmpty(family) || (string.Equals(family, DefaultFamily, StringComparison.OrdinalIgnoreCase) && !_families.ContainsKey(family)))
+        {
+            return _default;
+        }
+
+        if (_families.TryGetValue(family, out var system))
+        {
+            return system;
+        }
+
+        if (_unknownReported.Add(family))
+        {
+            Log.Warning($"font family \"{family}\" is not in {ManifestName}; using the default family");
+        }
+
+        return _default;
+    }
+
+    /// <summary>How many font files a family tries, its own and the shared fallbacks.</summary>
+    public int FileCount(string family) => _fileCounts.GetValueOrDefault(family);
+
+    public void Dispose()
+    {
+        foreach (var system in _families.Values)
+        {
+            system.Dispose();
+        }
+
+        _families.Clear();
+    }
+
+    private static List<(string Family, string File)> ReadManifest(string manifest)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(manifest);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetException(manifest, $"font manifest missing or unreadable: {manifest} ({e.Message})");
+        }
+
+        var entries = new List<(string, string)>();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#')
+            {
+                continue;
+            }
+
+            var parts = line.Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 2)
+            {
+                throw new AssetException(manifest, $"{manifest} line {i + 1}: expected \"family file\", found \"{line}\"");
+            }
+
+            entries.Add((parts[0], parts[1].Trim()));
+        }
+
+        return entries;
+    }
+
+    private static byte[] ReadFont(string folder, string file, Dictionary<string, byte[]> cache)
+    {
+        var path = Path.GetFullPath(Path.Combine(folder, file));
+        if (cache.TryGetValue(path, out var bytes))
+        {
+            return bytes;
+        }
+
+        if (!File.Exists(path))
+        {
+            throw new AssetException(path, $"font file missing: {path}");
+        }
+
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AssetException(path, $"font file unreadable: {path} ({e.Message})");
+        }
+
+        var problem = FontFileCheck.Problem(bytes);
+        if (problem is not null)
+        {
+            throw new AssetException(path, $"font file {path} is not usable: {problem}");
+        }
+
+        cache[path] = bytes;
+        return bytes;
+    }
+}

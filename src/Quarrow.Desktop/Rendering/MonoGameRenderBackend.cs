@@ -1,0 +1,460 @@
+using System.Text;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Quarrow.Engine.Rendering;
+using TextStyle = Quarrow.Engine.Rendering.TextStyle;
+using Num = System.Numerics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Quarrow.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's frame into the portrait canvas render target with one SpriteBatch.
+/// Draw calls keep the engine's order (layers, order, tree order), so overlaps come out right;
+/// batching comes from sharing textures: every built-in shape lives in one atlas and every label of a
+/// family in FontStashSharp's atlas, so a run of sprites or of labels is one draw call.
+/// </summary>
+public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
+{
+    private const int MaxFontPixels = 400;
+    private const int WrapCacheLimit = 512;
+
+    private static readonly XnaVector2[] _outlineDirections =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly ShapeAtlas _shapes;
+    private readonly SpriteLibrary _sprites;
+    private readonly FontLibrary _fonts;
+    private readonly Dictionary<WrapKey, string[]> _wrapCache = [];
+    private readonly StringBuilder _wrapBuilder = new();
+    private readonly string[] _singleLine = new string[1];
+    private RenderTarget2D? _canvas;
+    private Num.Matrix3x2 _view = Num.Matrix3x2.Identity;
+    private float _pixelsPerUnit = 100f;
+    private bool _inFrame;
+
+    /// <param name="assetsFolder">the folder that holds "sprites/" and "fonts/".</param>
+    public MonoGameRenderBackend(GraphicsDevice device, string assetsFolder)
+    {
+        _device = device;
+        _fonts = FontLibrary.Load(Path.Combine(assetsFolder, "fonts"));
+        _batch = new SpriteBatch(device);
+        _shapes = new ShapeAtlas(device);
+        _sprites = new SpriteLibrary(device, _shapes, Path.Combine(assetsFolder, "sprites"));
+    }
+
+    /// <summary>The canvas the last frame was drawn into (the size of the camera's canvas).</summary>
+    public RenderTarget2D? Canvas => _canvas;
+
+    public long DrawCallsLastFrame { get; private set; }
+
+    public int MissingSprites => _sprites.MissingCount;
+
+    public void BeginFrame(in CameraView camera, Color32 clear)
+    {
+        var w = Math.Max(1, camera.CanvasWidth);
+        var h = Math.Max(1, camera.CanvasHeight);
+        if (_canvas is null || _canvas.Width != w || _canvas.Height != h)
+        {
+            _canvas?.Dispose();
+            _canvas = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        // World units, y up, camera centred → canvas pixels, y down.
+        var size = camera.OrthographicSize > 0f ? camera.OrthographicSize : h / 200f;
+        _pixelsPerUnit = h / (2f * size);
+        _view = new Num.Matrix3x2(
+            _pixelsPerUnit, 0f,
+            0f, -_pixelsPerUnit,
+            (w / 2f) - (camera.Center.X * _pixelsPerUnit), (h / 2f) + (camera.Center.Y * _pixelsPerUnit));
+
+        _device.SetRenderTarget(_canvas);
+        _device.Clear(ToXna(clear));
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _inFrame = true;
+    }
+
+    public void DrawSprite(in SpriteDraw draw)
+    {
+        if (!_inFrame || draw.Color.A == 0)
+        {
+            return;
+        }
+
+        var src = _sprites.Get(draw.Sprite);
+        var m = draw.World * _view;
+        var min = new Num.Vector2(-draw.Pivot.X * draw.Size.X, -draw.Pivot.Y * draw.Size.Y);
+        Quad(src.Texture, src.Source, min, draw.Size, m, ToXna(draw.Color));
+    }
+
+    public void DrawNineSlice(in NineSliceDraw draw)
+    {
+        if (!_inFrame || draw.Color.A == 0)
+        {
+            return;
+        }
+
+        var src = _sprites.Get(draw.Sprite);
+        var m = draw.World * _view;
+        var color = ToXna(draw.Color);
+        Span<NineSlicePiece> pieces = stackalloc NineSlicePiece[9];
+        var n = NineSlice.Layout(draw.Size, draw.Border, src.Source, src.Border, pieces);
+        for (var i = 0; i < n; i++)
+        {
+            Quad(src.Texture, pieces[i].Source, pieces[i].Min, pieces[i].Size, m, color);
+        }
+    }
+
+    public void DrawLine(in LineDraw draw)
+    {
+        var points = draw.Points.Span;
+        if (!_inFrame || points.Length < 2 || draw.Color.A == 0 || draw.Width <= 0f)
+        {
+            return;
+        }
+
+        var color = ToXna(draw.Color);
+        var width = draw.Width * _pixelsPerUnit;
+        var dashed = draw.DashLength > 0f;
+        var dash = draw.DashLength * _pixelsPerUnit;
+        var gap = Math.Max(0f, draw.GapLength) * _pixelsPerUnit;
+        var round = dashed && dash <= width * 1.5f;
+
+        // The dash pattern runs on across the corners of the polyline.
+        var phase = 0f;
+        for (var i = 0; i + 1 < points.Length; i++)
+        {
+            var a = Num.Vector2.Transform(points[i], _view);
+            var b = Num.Vector2.Transform(points[i + 1], _view);
+            var len = Num.Vector2.Distance(a, b);
+            if (len <= 0.0001f)
+            {
+                continue;
+            }
+
+            var dir = (b - a) / len;
+            if (!dashed)
+            {
+                Segment(a, dir, len, width, color);
+                continue;
+            }
+
+            var at = 0f;
+            while (at < len)
+            {
+                var period = dash + gap;
+                var inPeriod = phase % period;
+                if (inPeriod < dash)
+                {
+                    var piece = MathF.Min(dash - inPeriod, len - at);
+                    if (round)
+                    {
+                        // Dashes about as long as the line is wide read as dots: draw them round.
+                        if (inPeriod == 0f)
+                        {
+                            Dot(a + (dir * (at + (dash / 2f))), MathF.Max(width, dash), color);
+                        }
+                    }
+                    else
+                    {
+                        Segment(a + (dir * at), dir, piece, width, color);
+                    }
+
+                    at += piece;
+                    phase += piece;
+                }
+                else
+                {
+                    var skip = MathF.Min(period - inPeriod, len - at);
+                    at += skip;
+                    phase += skip;
+                }
+            }
+        }
+    }
+
+    public void DrawText(in TextDraw draw)
+    {
+        if (!_inFrame || string.IsNullOrEmpty(draw.Text) || draw.Style.Size <= 0f)
+        {
+            return;
+        }
+
+        var m = draw.World * _view;
+        var axisX = new Num.Vector2(m.M11, m.M12);
+        var axisY = new Num.Vector2(m.M21, m.M22);
+        var unitPixels = axisY.Length();
+        var pixels = draw.Style.Size * unitPixels;
+        if (pixels < 0.5f)
+        {
+            return;
+        }
+
+        var font = Font(draw.Style.Font, pixels, out var scale);
+        var rotation = MathF.Atan2(axisX.Y, axisX.X);
+        var maxWidth = draw.MaxWidth > 0f ? draw.MaxWidth * axisX.Length() / scale : 0f;
+        var lines = Lines(draw.Text, font, maxWidth);
+        var lineHeight = font.LineHeight;
+        var top = lines.Length * lineHeight / 2f;
+        var anchor = new XnaVector2(m.M31, m.M32);
+        var scaleV = new XnaVector2(scale);
+        var align = draw.Align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
+
+        var style = draw.Style;
+        var outline = style.Outline * unitPixels;
+        var shadow = new Num.Vector2((style.ShadowOffset.X * m.M11) + (style.ShadowOffset.Y * m.M21), (style.ShadowOffset.X * m.M12) + (style.ShadowOffset.Y * m.M22));
+        var hasShadow = style.ShadowColor.A > 0 && shadow.LengthSquared() > 0.01f;
+        var hasOutline = style.OutlineColor.A > 0 && outline >= 0.25f;
+
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var width = font.MeasureString(line).X;
+            var origin = new XnaVector2(width * align, top - (i * lineHeight));
+            if (hasShadow)
+            {
+                font.DrawText(_batch, line, anchor + new XnaVector2(shadow.X, shadow.Y), ToXna(style.ShadowColor), rotation, origin, scaleV);
+                if (hasOutline)
+                {
+                    DrawOutline(font, line, anchor + new XnaVector2(shadow.X, shadow.Y), ToXna(style.ShadowColor), rotation, origin, scaleV, outline);
+                }
+            }
+
+            if (hasOutline)
+            {
+                DrawOutline(font, line, anchor, ToXna(style.OutlineColor), rotation, origin, scaleV, outline);
+            }
+
+            font.DrawText(_batch, line, anchor, ToXna(style.Color), rotation, origin, scaleV);
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame)
+        {
+            return;
+        }
+
+        _batch.End();
+        _inFrame = false;
+        _device.SetRenderTarget(null);
+        DrawCallsLastFrame = _device.Metrics.DrawCount;
+    }
+
+    public Num.Vector2 MeasureText(string text, in TextStyle style)
+    {
+        if (string.IsNullOrEmpty(text) || style.Size <= 0f)
+        {
+            return Num.Vector2.Zero;
+        }
+
+        var font = Font(style.Font, style.Size * _pixelsPerUnit, out var scale);
+        var lines = Lines(text, font, 0f);
+        var width = 0f;
+        foreach (var line in lines)
+        {
+            width = MathF.Max(width, font.MeasureString(line).X);
+        }
+
+        var k = scale / _pixelsPerUnit;
+        return new Num.Vector2(width * k, lines.Length * font.LineHeight * k);
+    }
+
+    /// <summary>Draws the canvas into the window's back buffer at <paramref name="box"/>, with <paramref name="bars"/> around it.</summary>
+    public void Present(Letterbox box, XnaColor bars)
+    {
+        _device.SetRenderTarget(null);
+        _device.Clear(bars);
+        if (_canvas is null)
+        {
+            return;
+        }
+
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_canvas, new Rectangle(box.X, box.Y, box.Width, box.Height), XnaColor.White);
+        _batch.End();
+    }
+
+    public void Dispose()
+    {
+        _canvas?.Dispose();
+        _sprites.Dispose();
+        _shapes.Dispose();
+        _fonts.Dispose();
+        _batch.Dispose();
+    }
+
+    internal static XnaColor ToXna(Color32 c)
+    {
+        // SpriteBatch blends premultiplied colours.
+        var a = c.A;
+        return new XnaColor((byte)((c.R * a) / 255), (byte)((c.G * a) / 255), (byte)((c.B * a) / 255), a);
+    }
+
+    // Draws the texels of src over the local rectangle [min, min + size] (y up) placed by m into the canvas.
+    private void Quad(Texture2D texture, Rectangle src, Num.Vector2 min, Num.Vector2 size, Num.Matrix3x2 m, XnaColor color)
+    {
+        if (src.Width <= 0 || src.Height <= 0)
+        {
+            return;
+        }
+
+        var mx = new Num.Vector2(m.M11, m.M12);
+        var my = new Num.Vector2(m.M21, m.M22);
+        var origin = (min.X * mx) + ((min.Y + size.Y) * my) + new Num.Vector2(m.M31, m.M32);
+
+        // Canvas direction of one texel step right (u) and one step down (v).
+        var u = mx * (size.X / src.Width);
+        var v = my * (-size.Y / src.Height);
+        var rotation = MathF.Atan2(u.Y, u.X);
+        var sx = u.Length();
+        if (sx <= 0f)
+        {
+            return;
+        }
+
+        var cos = MathF.Cos(rotation);
+        var sin = MathF.Sin(rotation);
+        var sy = (-sin * v.X) + (cos * v.Y);
+        var effects = SpriteEffects.None;
+        if (sy < 0f)
+        {
+            // Mirrored transform: flip the texture and start from its far edge instead.
+            origin += v * src.Height;
+            sy = -sy;
+            effects = SpriteEffects.FlipVertically;
+        }
+
+        _batch.Draw(texture, new XnaVector2(origin.X, origin.Y), src, color, rotation, XnaVector2.Zero, new XnaVector2(sx, sy), effects, 0f);
+    }
+
+    private void Segment(Num.Vector2 from, Num.Vector2 dir, float length, float width, XnaColor color)
+    {
+        var white = _shapes.White;
+        var rotation = MathF.Atan2(dir.Y, dir.X);
+        _batch.Draw(white.Texture, new XnaVector2(from.X, from.Y), white.Source, color, rotation, new XnaVector2(0f, 0.5f), new XnaVector2(length, width), SpriteEffects.None, 0f);
+    }
+
+    private void Dot(Num.Vector2 centre, float diameter, XnaColor color)
+    {
+        _shapes.TryGet("shape/circle", out var circle);
+        var scale = diameter / circle.Source.Width;
+        _batch.Draw(circle.Texture, new XnaVector2(centre.X, centre.Y), circle.Source, color, 0f, new XnaVector2(circle.Source.Width / 2f, circle.Source.Height / 2f), scale, SpriteEffects.None, 0f);
+    }
+
+    private void DrawOutline(SpriteFontBase font, string line, XnaVector2 anchor, XnaColor color, float rotation, XnaVector2 origin, XnaVector2 scale, float outline)
+    {
+        foreach (var d in _outlineDirections)
+        {
+            font.DrawText(_batch, line, anchor + (d * outline), color, rotation, origin, scale);
+        }
+    }
+
+    // Fonts are rasterised at whole pixel sizes so the glyph atlas stays small; the rest is scaling.
+    private SpriteFontBase Font(string family, float pixels, out float scale)
+    {
+        var size = Math.Clamp((int)MathF.Round(pixels), 1, MaxFontPixels);
+        scale = pixels / size;
+        return _fonts.Get(family).GetFont(size);
+    }
+
+    private string[] Lines(string text, SpriteFontBase font, float maxWidth)
+    {
+        if (text.IndexOf('\n') < 0 && (maxWidth <= 0f || font.MeasureString(text).X <= maxWidth))
+        {
+            _singleLine[0] = text;
+            return _singleLine;
+        }
+
+        var key = new WrapKey(text, font, maxWidth);
+        if (_wrapCache.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+
+        if (_wrapCache.Count >= WrapCacheLimit)
+        {
+            _wrapCache.Clear();
+        }
+
+        var result = new List<string>();
+        foreach (var paragraph in text.Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n'))
+        {
+            Wrap(paragraph, font, maxWidth, result);
+        }
+
+        var lines = result.ToArray();
+        _wrapCache[key] = lines;
+        return lines;
+    }
+
+    // Greedy word wrap; a word wider than the box is broken between characters. Texts without spaces
+    // (Chinese, Japanese, Thai) wrap between characters the same way.
+    private void Wrap(string paragraph, SpriteFontBase font, float maxWidth, List<string> into)
+    {
+        if (maxWidth <= 0f || font.MeasureString(paragraph).X <= maxWidth)
+        {
+            into.Add(paragraph);
+            return;
+        }
+
+        var line = _wrapBuilder.Clear();
+        var i = 0;
+        while (i < paragraph.Length)
+        {
+            var end = paragraph.IndexOf(' ', i);
+            var word = end < 0 ? paragraph[i..] : paragraph[i..end];
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (font.MeasureString(candidate).X <= maxWidth)
+            {
+                line.Clear().Append(candidate);
+            }
+            else if (line.Length > 0 && font.MeasureString(word).X <= maxWidth)
+            {
+                into.Add(line.ToString());
+                line.Clear().Append(word);
+            }
+            else
+            {
+                // Break the word itself.
+                if (line.Length > 0)
+                {
+                    line.Append(' ');
+                }
+
+                foreach (var ch in word)
+                {
+                    line.Append(ch);
+                    if (line.Length > 1 && font.MeasureString(line.ToString()).X > maxWidth)
+                    {
+                        line.Length--;
+                        into.Add(line.ToString().TrimEnd());
+                        line.Clear().Append(ch);
+                    }
+                }
+            }
+
+            i = end < 0 ? paragraph.Length : end + 1;
+        }
+
+        if (line.Length > 0)
+        {
+            into.Add(line.ToString());
+        }
+    }
+
+    private readonly record struct WrapKey(string Text, SpriteFontBase Font, float MaxWidth);
+}

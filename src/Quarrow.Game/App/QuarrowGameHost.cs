@@ -1,0 +1,75 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Audio;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.Util;
+
+namespace Quarrow.Game.App;
+
+/// <summary>
+/// The game as a host sees it, the same for the desktop window and the headless tests: it owns the
+/// engine loop and the scene, and starts on the title. Hosts advance it one frame at a time by the real
+/// time passed, draw it, and feed pointer input in canvas pixels (720 × 1280, origin top left) and the back key.
+/// </summary>
+public sealed class QuarrowGameHost
+{
+    public QuarrowGameHost(QuarrowGameHostOptions? options = null, EngineLoop? loop = null)
+    {
+        options ??= new QuarrowGameHostOptions();
+        Sound = options.Sound ?? NullSoundOutput.Instance;
+        if (options.Seed is { } seed)
+        {
+            Selector.SetSeed(seed);
+        }
+
+        Loop = loop ?? EngineLoop.Create();
+
+        // Pointer positions arrive in canvas pixels from every host.
+        Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
+        Loop.Camera.ClearColor = TitleScreen.DayBackground;
+
+        Title = Loop.Scene.AddChild(new TitleScreen());
+        Log.Info($"Quarrow started{(options.Seed is { } s ? $" with seed {s}" : string.Empty)}; sound {(Sound.IsAvailable ? "on" : "off")}");
+    }
+
+    public EngineLoop Loop { get; }
+
+    public ISoundOutput Sound { get; }
+
+    public TitleScreen Title { get; }
+
+    /// <summary>False while the window is in the background.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    public void Frame(double realDelta) => Loop.Frame(realDelta);
+
+    public void Render(IRenderBackend backend) => Loop.Render(backend);
+
+    public void PointerDown(Vector2 canvas) => Loop.Input.PushPointerDown(canvas);
+
+    public void PointerMove(Vector2 canvas) => Loop.Input.PushPointerMove(canvas);
+
+    public void PointerUp(Vector2 canvas) => Loop.Input.PushPointerUp(canvas);
+
+    public void BackKey() => Loop.Input.PushBack();
+
+    /// <summary>The window went to the background or came back: sound pauses with it.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus)
+        {
+            return;
+        }
+
+        HasFocus = focused;
+        if (focused)
+        {
+            Sound.ResumeAll();
+        }
+        else
+        {
+            Sound.PauseAll();
+        }
+    }
+}

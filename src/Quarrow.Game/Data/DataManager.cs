@@ -1,0 +1,244 @@
+using System.Text.RegularExpressions;
+using Quarrow.Engine;
+
+namespace Quarrow.Game.Data;
+
+/// <summary>The bytes of one shipped table file.</summary>
+public sealed record RawDataBytesCollection(string Name, byte[] Bytes);
+
+/// <summary>
+/// Owner of the static tables for the whole run: reads every table once from the data folder
+/// (<c>&lt;executable folder&gt;/data</c>: <c>tables/*.bytes</c>, <c>MapData/*.bytes</c>, <c>InfinityMapData/*.bytes</c>),
+/// builds the lookups and switches the stage table between its two variants.
+/// </summary>
+public sealed partial class DataManager
+{
+    public const string MapDataPathFormat = "MapData/{0}";
+    public const string InifinityMapDataPathFormat = "InfinityMapData/{0}";
+    public const string TablesFolder = "tables";
+    public const string FileExtension = ".bytes";
+    public const string ABTestingIndexLogID = "ABTestingIndex";
+
+    /// <summary>The stage table files, one per variant: index 0 is variant A, 1 variant B.</summary>
+    public static readonly IReadOnlyList<string> StageTableNames = ["stages_a", "stages_b"];
+
+    private static DataManager? _instance;
+
+    /// <summary>
+    /// Creates the manager from <paramref name="dataFolder"/> and decodes every table. Throws
+    /// <see cref="DataException"/> or <see cref="DataFormatException"/> naming the table when one is missing or damaged.
+    /// </summary>
+    public DataManager(string dataFolder)
+    {
+        DataFolder = Path.GetFullPath(dataFolder);
+        InitDatas();
+        InitFonts();
+    }
+
+    /// <summary>The shipped data next to the executable.</summary>
+    public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "data");
+
+    public static DataManager Instance => _instance ??= new DataManager(DefaultDataFolder);
+
+    public static bool IsInstanceNull => _instance is null;
+
+    /// <summary>
+    /// Where the player's data supplies its "ABTestingIndex" log quantity (null when the log is absent);
+    /// set by the player-data layer so this one does not depend on it.
+    /// </summary>
+    public static Func<int?>? AbTestingIndexSource { get; set; }
+
+    public string DataFolder { get; }
+
+    public RawDataBytesCollection RawDataBlockCollection { get; private set; } = null!;
+    public RawDataBytesCollection RawDataBlockColorCollection { get; private set; } = null!;
+    public RawDataBytesCollection RawDataBallCollection { get; private set; } = null!;
+    public RawDataBytesCollection[] RawDataStageCollection { get; private set; } = [];
+    public RawDataBytesCollection RawDataInfinityStageCollection { get; private set; } = null!;
+    public RawDataBytesCollection RawDataGameSettingCollection { get; private set; } = null!;
+    public RawDataBytesCollection RawDataMarketCollection { get; private set; } = null!;
+    public RawDataBytesCollection RawDataItemCollection { get; private set; } = null!;
+    public RawDataBytesCollection RawDataLocalizationCollection { get; private set; } = null!;
+    public RawDataBytesCollection RawDataDailyRewardCollection { get; private set; } = null!;
+
+    public BlockDataCollection RawBlockDataCollection { get; private set; } = new();
+    public BlockColorDataCollection RawBlockColorDataCollection { get; private set; } = new();
+    public BallDataCollection RawBallDataCollection { get; private set; } = new();
+    public StageDataCollection RawStageDataCollection { get; private set; } = new();
+    public InfinityStageDataCollection RawInfinityStageDataCollection { get; private set; } = new();
+    public GameSettingDataCollection RawGameSettingDataCollection { get; private set; } = new();
+    public MarketDataCollection RawMarketDataCollection { get; private set; } = new();
+    public ItemDataCollection RawItemDataCollection { get; private set; } = new();
+    public LocalizationDataCollection RawLocalizationDataCollection { get; private set; } = new();
+    public DailyRewardDataCollection RawDailyRewardDataCollection { get; private set; } = new();
+
+    /// <summary>The variant the current stage table was decoded from (0 = A, 1 = B).</summary>
+    public int StageVariantIndex { get; private set; }
+
+    public Dictionary<GameLanguage, LanguageFontMaterials> LanguageFontMaterialsDict { get; private set; } = [];
+
+    /// <summary>The language that first registered each font.</summary>
+    public Dictionary<FontAsset, GameLanguage> TMFontLanguagesDict { get; private set; } = [];
+
+    /// <summary>Raised after the stage table was replaced by another variant.</summary>
+    public event Action? StageTableChanged;
+
+    /// <summary>Creates the instance from the shipped data if none exists.</summary>
+    public static void Initialize() => _instance ??= new DataManager(DefaultDataFolder);
+
+    /// <summary>Creates the instance from another data folder (tests, tools) if none exists.</summary>
+    public static void Initialize(string dataFolder) => _instance ??= new DataManager(dataFolder);
+
+    /// <summary>Drops the instance so a test can start again.</summary>
+    internal static void ResetInstance() => _instance = null;
+
+    /// <summary>
+    /// The player's data was loaded: switch to the stage variant its "ABTestingIndex" log names, if it has one.
+    /// </summary>
+    public static void OnUserDataLoaded()
+    {
+        var index = AbTestingIndexSource?.Invoke();
+        if (index is { } variant)
+        {
+            Instance.OnChangeABTestingStageInfo(variant);
+        }
+    }
+
+    /// <summary>Decodes stage variant <paramref name="index"/>; an index without a variant falls back to A.</summary>
+    public void OnChangeABTestingStageInfo(int index)
+    {
+        if (index < 0 || index >= RawDataStageCollection.Length)
+        {
+            Log.Warning($"stage variant {index} does not exist; using variant 0");
+            index = 0;
+        }
+
+        var container = RawDataStageCollection[index];
+        var collection = StageDataCollection.Decode(container.Bytes, container.Name);
+        collection.BuildDataDict(container.Name);
+        RawStageDataCollection = collection;
+        StageVariantIndex = index;
+        StageTableChanged?.Invoke();
+    }
+
+    /// <summary>Reads the map of a stage ("MapData/{0}").</summary>
+    public StageMapData LoadStageMap(string mapFilePath) => LoadMap(MapDataPathFormat, mapFilePath);
+
+    /// <summary>Reads the map of an endless row set ("InfinityMapData/{0}").</summary>
+    public StageMapData LoadInfinityMap(string mapFilePath) => LoadMap(InifinityMapDataPathFormat, mapFilePath);
+
+    /// <summary>The file that holds a resource such as "MapData/s001".</summary>
+    public string ResourceFile(string resourcePath)
+    {
+        if (!IsSafeResourcePath(resourcePath))
+        {
+            throw new DataException($"resource path \"{resourcePath}\" is not a plain relative name");
+        }
+
+        return Path.Combine(DataFolder, resourcePath + FileExtension);
+    }
+
+    /// <summary>Resource names are relative, made of letters, digits, '_', '-', '.', with '/' between folders and no "..".</summary>
+    public static bool IsSafeResourcePath(string? path) =>
+        !string.IsNullOrEmpty(path) && SafePath().IsMatch(path) && !path.Split('/').Any(s => s is "" or "." or "..");
+
+    private StageMapData LoadMap(string format, string mapFilePath)
+    {
+        var resource = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, mapFilePath);
+        var file = ResourceFile(resource);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataException($"map \"{resource}\" could not be read from {file}: {e.Message}");
+        }
+
+        return StageMapData.Decode(bytes, resource);
+    }
+
+    private RawDataBytesCollection ReadTable(string name)
+    {
+        var file = Path.Combine(DataFolder, TablesFolder, name + FileExtension);
+        try
+        {
+            return new RawDataBytesCollection(name, File.ReadAllBytes(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataException($"table \"{name}\" could not be read from {file}: {e.Message}");
+        }
+    }
+
+    private void InitDatas()
+    {
+        RawDataBlockCollection = ReadTable(BlockDataCollection.TableName);
+        var blocks = BlockDataCollection.Decode(RawDataBlockCollection.Bytes);
+        blocks.BuildDataDict();
+        RawBlockDataCollection = blocks;
+
+        RawDataBlockColorCollection = ReadTable(BlockColorDataCollection.TableName);
+        var colors = BlockColorDataCollection.Decode(RawDataBlockColorCollection.Bytes);
+        colors.BuildDataDict();
+        RawBlockColorDataCollection = colors;
+
+        RawDataBallCollection = ReadTable(BallDataCollection.TableName);
+        var balls = BallDataCollection.Decode(RawDataBallCollection.Bytes);
+        balls.BuildDataDict();
+        RawBallDataCollection = balls;
+
+        RawDataGameSettingCollection = ReadTable(GameSettingDataCollection.TableName);
+        RawGameSettingDataCollection = GameSettingDataCollection.Decode(RawDataGameSettingCollection.Bytes);
+
+        RawDataStageCollection = [.. StageTableNames.Select(ReadTable)];
+        OnChangeABTestingStageInfo(0);
+
+        RawDataInfinityStageCollection = ReadTable(InfinityStageDataCollection.TableName);
+        var infinity = InfinityStageDataCollection.Decode(RawDataInfinityStageCollection.Bytes);
+        infinity.BuildDataDict();
+        RawInfinityStageDataCollection = infinity;
+
+        RawDataMarketCollection = ReadTable(MarketDataCollection.TableName);
+        var market = MarketDataCollection.Decode(RawDataMarketCollection.Bytes);
+        market.BuildDataDict();
+        RawMarketDataCollection = market;
+
+        RawDataItemCollection = ReadTable(ItemDataCollection.TableName);
+        var items = ItemDataCollection.Decode(RawDataItemCollection.Bytes);
+        items.BuildDataDict();
+        RawItemDataCollection = items;
+
+        RawDataLocalizationCollection = ReadTable(LocalizationDataCollection.TableName);
+        RawLocalizationDataCollection = LocalizationDataCollection.Decode(RawDataLocalizationCollection.Bytes);
+
+        RawDataDailyRewardCollection = ReadTable(DailyRewardDataCollection.TableName);
+        var rewards = DailyRewardDataCollection.Decode(RawDataDailyRewardCollection.Bytes);
+        rewards.BuildDataDict();
+        RawDailyRewardDataCollection = rewards;
+    }
+
+    private void InitFonts()
+    {
+        var fonts = new Dictionary<GameLanguage, LanguageFontMaterials>();
+        var fontLanguages = new Dictionary<FontAsset, GameLanguage>();
+        foreach (var group in FontGroups.All)
+        {
+            var materials = FontGroups.MaterialsFor(group.Font);
+            foreach (var language in group.Languages)
+            {
+                var entry = new LanguageFontMaterials(language) { FontAsset = group.Font };
+                materials.CopyTo(entry.Materials, 0);
+                fontLanguages.TryAdd(group.Font, language);
+                fonts[language] = entry;
+            }
+        }
+
+        LanguageFontMaterialsDict = fonts;
+        TMFontLanguagesDict = fontLanguages;
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_.\\-/]+$")]
+    private static partial Regex SafePath();
+}

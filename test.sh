@@ -1,0 +1,58 @@
+#!/usr/bin/env bash
+# Runs every test: installs what is missing, starts a virtual display when there is none,
+# and runs the whole test suite in Release. Exits with the test run's code.
+set -euo pipefail
+cd "$(dirname "$0")"
+. tools/ensure-apt.sh
+
+ensure_apt_packages xvfb xauth x11-utils libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxext6 libxrandr2 libxi6 libxcursor1 libxss1 \
+    fonts-noto-core fonts-noto-cjk fonts-thai-tlwg python3-fonttools imagemagick
+ensure_dotnet
+
+xvfb_pid=""
+cleanup() {
+    if [ -n "$xvfb_pid" ]; then
+        kill "$xvfb_pid" 2>/dev/null || true
+        wait "$xvfb_pid" 2>/dev/null || true
+    fi
+}
+trap cleanup EXIT
+
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+    if ! command -v Xvfb >/dev/null 2>&1; then
+        echo "error: no DISPLAY and no Xvfb to start one; install xvfb" >&2
+        exit 1
+    fi
+    n=99
+    while [ -e "/tmp/.X${n}-lock" ] || [ -e "/tmp/.X11-unix/X${n}" ]; do
+        n=$((n + 1))
+    done
+    Xvfb ":${n}" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 1 100); do
+        [ -e "/tmp/.X11-unix/X${n}" ] && break
+        if ! kill -0 "$xvfb_pid" 2>/dev/null; then
+            echo "error: Xvfb :${n} did not start" >&2
+            exit 1
+        fi
+        sleep 0.1
+    done
+    export DISPLAY=":${n}"
+    echo "started Xvfb on ${DISPLAY}"
+fi
+
+# No sound device on build machines: OpenAL opens its null output instead.
+export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+set +e
+dotnet test Quarrow.slnx -c Release
+code=$?
+set -e
+
+if [ "$code" -eq 0 ]; then
+    echo "test.sh: all tests passed"
+else
+    echo "test.sh: tests FAILED (dotnet test exit code $code)"
+fi
+exit "$code"

@@ -1,0 +1,67 @@
+using Quarrow.Desktop.Rendering;
+
+namespace Quarrow.Desktop.Tests;
+
+public sealed class FontLibraryTests : IDisposable
+{
+    private static readonly string _shipped = Path.Combine(GameProcess.ProgramDir, "assets", "fonts");
+    private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-fonts-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_shipped_manifest_loads_the_regular_bold_and_display_families()
+    {
+        using var fonts = FontLibrary.Load(_shipped);
+
+        Assert.Equal(["regular", "bold", "display"], fonts.Families);
+        Assert.NotSame(fonts.Get("regular"), fonts.Get("display"));
+    }
+
+    [Fact]
+    public void An_unknown_family_falls_back_to_the_first_one()
+    {
+        using var fonts = FontLibrary.Load(_shipped);
+
+        Assert.Same(fonts.Get("regular"), fonts.Get("no-such-family"));
+        Assert.Same(fonts.Get("regular"), fonts.Get("Default"));
+        Assert.Same(fonts.Get("bold"), fonts.Get("BOLD"));
+    }
+
+    [Fact]
+    public void Fallback_files_under_star_are_added_to_every_family()
+    {
+        File.Copy(Path.Combine(_shipped, "NotoSans-Regular.ttf"), Path.Combine(_dir, "a.ttf"));
+        File.Copy(Path.Combine(_shipped, "NotoSans-Bold.ttf"), Path.Combine(_dir, "extra.ttf"));
+        File.WriteAllText(Path.Combine(_dir, FontLibrary.ManifestName), "# comment\nbody a.ttf\ntitle a.ttf\n* extra.ttf\n");
+
+        using var fonts = FontLibrary.Load(_dir);
+
+        Assert.Equal(["body", "title"], fonts.Families);
+        Assert.Equal(2, fonts.FileCount("body"));
+        Assert.Equal(2, fonts.FileCount("title"));
+    }
+
+    [Theory]
+    [InlineData("body missing.ttf\n", "missing.ttf")]
+    [InlineData("body broken.ttf\n", "broken.ttf")]
+    [InlineData("just-one-word\n", "fonts.txt")]
+    [InlineData("# nothing but comments\n", "fonts.txt")]
+    public void A_bad_font_setup_names_the_file(string manifest, string named)
+    {
+        File.WriteAllText(Path.Combine(_dir, "broken.ttf"), "not a font");
+        File.WriteAllText(Path.Combine(_dir, FontLibrary.ManifestName), manifest);
+
+        var e = Assert.Throws<AssetException>(() => FontLibrary.Load(_dir));
+
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_manifest_names_it()
+    {
+        var e = Assert.Throws<AssetException>(() => FontLibrary.Load(Path.Combine(_dir, "nowhere")));
+
+        Assert.Contains(Path.Combine("nowhere", FontLibrary.ManifestName), e.Message, StringComparison.Ordinal);
+    }
+}

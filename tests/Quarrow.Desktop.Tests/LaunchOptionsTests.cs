@@ -1,0 +1,47 @@
+namespace Quarrow.Desktop.Tests;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var o = LaunchOptions.TryParse(["--screenshot", "a.png", "--frames", "12", "--data-dir", "/tmp/q", "--seed", "42", "--window=800x600", "--bench"], out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("a.png", o.ScreenshotPath);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal("/tmp/q", o.DataDir);
+        Assert.Equal(42U, o.Seed);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.True(o.Bench);
+    }
+
+    [Fact]
+    public void Defaults_open_a_540_by_960_window_and_take_30_frames()
+    {
+        var o = LaunchOptions.TryParse([], out _)!;
+
+        Assert.Equal((540, 960, 30), (o.WindowWidth, o.WindowHeight, o.Frames));
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.Seed);
+    }
+
+    [Theory]
+    [InlineData("unknown option \"--fullscreen\"", "--fullscreen")]
+    [InlineData("unexpected argument \"play\"", "play")]
+    [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--screenshot needs a value", "--screenshot", "--frames", "3")]
+    [InlineData("--frames needs a whole number", "--screenshot", "a.png", "--frames", "0")]
+    [InlineData("--frames needs a whole number", "--screenshot", "a.png", "--frames", "ten")]
+    [InlineData("--frames only applies together with --screenshot", "--frames", "5")]
+    [InlineData("--seed needs a whole number", "--seed", "1.5")]
+    [InlineData("--seed needs a whole number", "--seed", "4294967296")]
+    [InlineData("--window needs a size", "--window", "10x10")]
+    [InlineData("--window needs a size", "--window=x960")]
+    public void A_bad_line_names_what_is_wrong(string expected, params string[] args)
+    {
+        Assert.Null(LaunchOptions.TryParse(args, out var error));
+        Assert.StartsWith(expected, error, StringComparison.Ordinal);
+    }
+}

@@ -1,6 +1,0 @@
-namespace Quarrow.Desktop.Tests;
-public class PlaceholderTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}

@@ -1,0 +1,146 @@
+namespace Quarrow.Desktop.Tests;
+
+/// <summary>The real program under the current display: it must open on the title and behave at its edges.</summary>
+public sealed class SmokeTests : IDisposable
+{
+    private static readonly (int R, int G, int B) _day = (0xEC, 0xE5, 0xD1);
+    private readonly string _temp = Directory.CreateTempSubdirectory("quarrow-smoke-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void Screenshot_shows_the_title_on_the_day_background()
+    {
+        GameProcess.RequireDisplay();
+        var png = Path.Combine(_temp, "title.png");
+
+        var run = GameProcess.Run(["--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(_temp, "data")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var pic = Picture.Load(png);
+        Assert.Equal((540, 960), (pic.Width, pic.Height));
+
+        // Mostly the Day background: not a blank, black or cleared frame.
+        var background = pic.Share(c => Picture.Near(c, _day, 12), 0, 0, pic.Width, pic.Height);
+        Assert.True(background > 0.6, $"only {background:P0} of the picture is the Day background");
+
+        // The name stands in the middle band in a dark colour: enough dark pixels to be text, not a dark screen.
+        var dark = pic.Share(Picture.Dark, 0, pic.Height * 35 / 100, pic.Width, pic.Height * 60 / 100);
+        Assert.InRange(dark, 0.02, 0.4);
+
+        // Something is drawn besides the name (decoration), so the frame is not just a cleared background.
+        var colourful = pic.Share(c => !Picture.Near(c, _day, 30) && !Picture.Dark(c), 0, 0, pic.Width, pic.Height);
+        Assert.True(colourful > 0.005, $"nothing but the name is drawn ({colourful:P2} other pixels)");
+
+        Assert.True(File.Exists(Path.Combine(_temp, "data", "quarrow.log")), "the log file should be in the --data-dir folder");
+    }
+
+    [Fact]
+    public void A_wide_window_letterboxes_the_portrait_canvas()
+    {
+        GameProcess.RequireDisplay();
+        var png = Path.Combine(_temp, "wide.png");
+
+        var run = GameProcess.Run(["--screenshot", png, "--frames", "5", "--window", "900x700", "--data-dir", Path.Combine(_temp, "data")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var pic = Picture.Load(png);
+        Assert.Equal((900, 700), (pic.Width, pic.Height));
+
+        // 9:16 at 700 px high is 394 px wide, centred: bars from 0 to 253 and from 647 to 900.
+        Assert.True(pic.Share(Picture.Dark, 0, 0, 240, 700) > 0.99, "the left bar should be dark");
+        Assert.True(pic.Share(Picture.Dark, 660, 0, 900, 700) > 0.99, "the right bar should be dark");
+        Assert.True(pic.Share(c => Picture.Near(c, _day, 12), 270, 600, 630, 700) > 0.9, "the canvas should show the Day background");
+    }
+
+    [Fact]
+    public void Without_an_audio_device_the_game_runs_silently_with_one_warning()
+    {
+        GameProcess.RequireDisplay();
+
+        // An OpenAL driver that does not exist: no device can be opened.
+        var run = GameProcess.Run(["--screenshot", Path.Combine(_temp, "quiet.png"), "--frames", "5", "--data-dir", Path.Combine(_temp, "data")], audioDriver: "no-such-driver");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var warnings = run.StdErr.Split('\n').Count(l => l.Contains("[warning] no audio device", StringComparison.Ordinal));
+        Assert.True(warnings == 1, run.ToString());
+        Assert.True(File.Exists(Path.Combine(_temp, "quiet.png")));
+    }
+
+    [Fact]
+    public void Help_prints_the_flags_and_exits_0()
+    {
+        var run = GameProcess.Run(["--help"], withDisplay: false);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (var flag in new[] { "--screenshot", "--frames", "--data-dir", "--seed", "--bench" })
+        {
+            Assert.Contains(flag, run.StdOut, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "3")]
+    [InlineData("--screenshot")]
+    [InlineData("--seed", "-4")]
+    [InlineData("--window", "12x")]
+    public void A_bad_command_line_prints_the_usage_and_exits_2(params string[] args)
+    {
+        var run = GameProcess.Run(args, withDisplay: false);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("Usage:", run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)] // no DISPLAY at all
+    [InlineData(":987")] // a DISPLAY with no X server behind it
+    public void Without_a_display_it_says_so_and_exits_3(string? display)
+    {
+        var run = GameProcess.Run(["--screenshot", Path.Combine(_temp, "x.png"), "--data-dir", _temp], withDisplay: false, display: display);
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Contains("Quarrow needs a display: no window could be opened", run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_font_file_is_named_and_exits_1()
+    {
+        GameProcess.RequireDisplay();
+        var copy = Path.Combine(_temp, "program");
+        CopyTree(GameProcess.ProgramDir, copy);
+        File.Delete(Path.Combine(copy, "assets", "fonts", "NotoSans-Bold.ttf"));
+
+        var run = GameProcess.Run(["--screenshot", Path.Combine(_temp, "x.png"), "--data-dir", Path.Combine(_temp, "data")], programDir: copy);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("NotoSans-Bold.ttf", run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        }
+    }
+}
