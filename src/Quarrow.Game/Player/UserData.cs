@@ -757,6 +757,10 @@ public sealed class UserData
         PropertyChanged();
     }
 
+    /// <summary>The "ABTestingIndex" log value, or null when the entry is missing (the stage tables' source).</summary>
+    public int? ABTestingIndexLog =>
+        TryGetLogValue(UnifiedInventory.ABTestingIndexKey, out var v) ? (int)Math.Clamp(v, int.MinValue, int.MaxValue) : null;
+
     /// <summary>The stage table variant to use: the "ABTestingIndex" log value when it names one of
     /// <paramref name="variantCount"/> variants, else variant A (0).</summary>
     public int GetStageVariantIndex(int variantCount) =>
