@@ -597,50 +597,52 @@ public static class PackedDataSerializer
         var count = r.ReadArrayHeader();
         for (var i = 0; i < count; i++)
         {
-            if (i != 0 || r.TryReadNil())
+            if (i == 0 && !r.TryReadNil())
             {
-                if (i != 0)
-                {
-                    SkipValue(ref r);
-                }
-
-                continue;
+                ReadQueueItems(ref r, queue.TheQueue);
             }
-
-            var n = r.ReadArrayHeader();
-            for (var k = 0; k < n; k++)
+            else if (i != 0)
             {
-                if (r.TryReadNil())
-                {
-                    continue;
-                }
-
-                var item = new PackedWebAPIRequestQueueItem();
-                var fields = r.ReadArrayHeader();
-                for (var f = 0; f < fields; f++)
-                {
-                    switch (f)
-                    {
-                        case 0:
-                            item.URL = r.ReadString();
-                            break;
-                        case 1:
-                            item.Method = r.ReadString();
-                            break;
-                        case 2:
-                            item.BodyJsonString = r.ReadString();
-                            break;
-                        default:
-                            SkipValue(ref r);
-                            break;
-                    }
-                }
-
-                queue.TheQueue.Enqueue(item);
+                SkipValue(ref r);
             }
         }
 
         return queue;
+    }
+
+    private static void ReadQueueItems(ref MessagePackReader r, Queue<PackedWebAPIRequestQueueItem> queue)
+    {
+        var count = r.ReadArrayHeader();
+        for (var k = 0; k < count; k++)
+        {
+            if (r.TryReadNil())
+            {
+                continue;
+            }
+
+            var item = new PackedWebAPIRequestQueueItem();
+            var fields = r.ReadArrayHeader();
+            for (var f = 0; f < fields; f++)
+            {
+                switch (f)
+                {
+                    case 0:
+                        item.URL = r.ReadString();
+                        break;
+                    case 1:
+                        item.Method = r.ReadString();
+                        break;
+                    case 2:
+                        item.BodyJsonString = r.ReadString();
+                        break;
+                    default:
+                        SkipValue(ref r);
+                        break;
+                }
+            }
+
+            queue.Enqueue(item);
+        }
     }
 
     // ---- primitives --------------------------------------------------------------------------------

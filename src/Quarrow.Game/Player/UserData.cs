@@ -285,8 +285,8 @@ public sealed class UserData
 
         var mainPath = RawDataPath;
         var backupPath = BackupRawDataPath;
-        var mainExists = File.Exists(mainPath);
-        if (mainExists)
+        var anyFileFound = File.Exists(mainPath);
+        if (anyFileFound)
         {
             if (TryLoadFile(mainPath, out var data, out var error))
             {
@@ -311,10 +311,12 @@ public sealed class UserData
                 return;
             }
 
-            Log.Error($"UserData: the last good copy of {RawDataName} is unreadable too ({error})");
+            Log.Error($"UserData: the last good copy of {RawDataName} is unreadable too ({error}); it is set aside");
+            SetAside(backupPath);
+            anyFileFound = true;
         }
 
-        if (mainExists)
+        if (anyFileFound)
         {
             Log.Error($"UserData: no readable copy of {RawDataName} remains; starting with fresh data");
         }
@@ -377,7 +379,7 @@ public sealed class UserData
             data.ThePackedServiceData = new PackedServiceData();
             data.ThePackedUserPersonalData = new PackedUserPersonalData
             {
-                MUID = _env.DeviceUniqueIdentifier(),
+                MUID = SafeDeviceId(),
                 LastPlayedStageIndex = 0,
                 SelectedSkinIndex = 1,
                 SelectedBallID = DefaultBallDataID,
@@ -463,8 +465,8 @@ public sealed class UserData
             SaveDataMigration.MigrateUserData(data, new MigrationContext
             {
                 DiceRandom = _env.DiceRandom,
-                CountryCode = _env.CountryCode,
-                InventoryItemIds = _env.InventoryItemIds(),
+                CountryCode = SafeCountryCode,
+                InventoryItemIds = SafeInventoryItemIds(),
             });
             Repair(data);
             error = string.Empty;
@@ -476,6 +478,50 @@ public sealed class UserData
             error = $"{e.GetType().Name}: {e.Message}";
             return false;
         }
+    }
+
+    // The platform calls below must never turn a good file into a rejected one.
+    private string SafeCountryCode()
+    {
+        try
+        {
+            return _env.CountryCode() is { Length: > 0 } code ? code.ToUpperInvariant() : "AA";
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: the country code is unknown: {e.Message}");
+            return "AA";
+        }
+    }
+
+    private IReadOnlyList<string> SafeInventoryItemIds()
+    {
+        try
+        {
+            return _env.InventoryItemIds();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: the item table is not available: {e.Message}");
+            return [];
+        }
+    }
+
+    private string SafeDeviceId()
+    {
+        try
+        {
+            if (_env.DeviceUniqueIdentifier() is { Length: > 0 } id)
+            {
+                return id;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: the device identifier is unknown: {e.Message}");
+        }
+
+        return Guid.NewGuid().ToString("N");
     }
 
     private static byte[] ReadCapped(string path)
@@ -505,7 +551,8 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            _mainFileUntrusted = true;
+            // Left in place, it must at least not become the backup of the next save.
+            _mainFileUntrusted |= path == RawDataPath;
             Log.Error($"UserData: the unreadable file could not be set aside: {e.Message}");
         }
     }
@@ -521,7 +568,7 @@ public sealed class UserData
         var personal = data.ThePackedUserPersonalData;
         if (string.IsNullOrEmpty(personal.MUID))
         {
-            personal.MUID = _env.DeviceUniqueIdentifier();
+            personal.MUID = SafeDeviceId();
         }
 
         if (string.IsNullOrEmpty(personal.SelectedBallID))
@@ -709,6 +756,10 @@ public sealed class UserData
         UnifiedInventory.SetLog(ThePackedUserData, key, value);
         PropertyChanged();
     }
+
+    /// <summary>The "ABTestingIndex" log value, or null when the entry is missing (the stage tables' source).</summary>
+    public int? ABTestingIndexLog =>
+        TryGetLogValue(UnifiedInventory.ABTestingIndexKey, out var v) ? (int)Math.Clamp(v, int.MinValue, int.MaxValue) : null;
 
     /// <summary>The stage table variant to use: the "ABTestingIndex" log value when it names one of
     /// <paramref name="variantCount"/> variants, else variant A (0).</summary>

@@ -16,6 +16,7 @@ public class RecordRuleTests
         var stage = new StageData { Star2Score = 120, Star3Score = 300 };
 
         Assert.Equal(rank, stage.GetStarRank(score));
+        Assert.Equal(0.4f, stage.Star2BarFraction);
     }
 
     [Theory]
@@ -31,8 +32,24 @@ public class RecordRuleTests
         Assert.Equal((width, height), (block.CellWidth, block.CellHeight));
     }
 
+    [Theory]
+    [InlineData(13, 9, 2)]
+    [InlineData(13, 8, 3)]
+    [InlineData(19, 0, 9)]
+    [InlineData(0, 10, 1)]
+    public void WideBrickNeverCoversPastColumnTen(int bigType, int anchor, int covered)
+    {
+        Assert.Equal(covered, new BlockData { BigTypeInt = bigType }.CoveredWidthAt(anchor));
+    }
+
     [Fact]
-    public void WideBrickOfThreeAnchoredAtColumnNineLeavesTheGrid()
+    public void TallBrickNeverCoversPastTheTopRow()
+    {
+        Assert.Equal((2, 3), (new BlockData { BigTypeInt = 23 }.CoveredHeightAt(18, 20), new BlockData { BigTypeInt = 23 }.CoveredHeightAt(0, 20)));
+    }
+
+    [Fact]
+    public void WideBrickOfThreeAnchoredAtColumnNineIsRefusedByTheCompiler()
     {
         var content = TestContent.CopyFixture();
         File.WriteAllText(Path.Combine(content, "maps", "s001.txt"), ". . . . . . . . . 013:5 >\n");

@@ -37,5 +37,22 @@ public class ShippedDataTests
 
         Assert.NotEmpty(data.RawBlockDataCollection.DataArray);
         Assert.NotEmpty(data.RawStageDataCollection.DataArray);
+        data.OnChangeABTestingStageInfo(1);
+        Assert.NotEmpty(data.RawStageDataCollection.DataArray);
+
+        // Every endless turn finds a record whose map has a row for it, and every stage map loads.
+        var endless = data.RawInfinityStageDataCollection;
+        var rows = endless.DataArray.Select(r => r!.MapFilePath!).Distinct().ToDictionary(p => p, p => data.LoadInfinityMap(p).RowCount);
+        for (var turn = 0; turn < 100_000; turn++)
+        {
+            var record = endless.FindByTurn(turn);
+            Assert.NotNull(record);
+            Assert.True(turn + 1 - record.TurnMin < rows[record.MapFilePath!], $"turn {turn}: {record.ID} has too few rows");
+        }
+
+        foreach (var stage in data.RawStageDataCollection.DataArray)
+        {
+            Assert.Equal(11, data.LoadStageMap(stage!.MapFilePath!).ColumnCount);
+        }
     }
 }

@@ -179,8 +179,26 @@ public class UserDataTests
 
         var loaded = f.Load();
         Assert.Equal(200, loaded.Gold);
+        Assert.True(loaded.IsDirtyUserData);
         Assert.Equal(["one", "two"], loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
         Assert.True(File.Exists(Path.Combine(f.Dir, "updbroken")));
+    }
+
+    [Fact]
+    public void AnUnreadableBackupIsSetAsideToo()
+    {
+        using var f = new PlayerTestFolder();
+        File.WriteAllBytes(f.Upd, [0x81]);
+        File.WriteAllBytes(f.Upd + ".bak", [0x82]);
+
+        var u = f.Load();
+        Assert.Equal(200, u.Gold);
+        Assert.Equal([0x81], File.ReadAllBytes(Path.Combine(f.Dir, "updbroken")));
+        Assert.Equal([0x82], File.ReadAllBytes(Path.Combine(f.Dir, "updbroken.1")));
+        u.SaveIfDirty();
+        u.PropertyChanged();
+        u.SaveIfDirty();
+        Assert.Equal(200, f.Load().Gold);
     }
 
     [Fact]
@@ -279,6 +297,30 @@ public class UserDataTests
     }
 
     [Fact]
+    public void AFailingPlatformCallDoesNotRejectAGoodOldFile()
+    {
+        using var f = new PlayerTestFolder();
+        var old = SaveDataMigrationTests.VersionOne();
+        old.DataVersion = 2;
+        File.WriteAllBytes(f.Upd, PackedDataSerializer.SerializeUserData(old));
+        var env = f.Environment;
+        var u = UserData.CreateDetached(new UserDataEnvironment
+        {
+            ResolveDataPath = env.ResolveDataPath,
+            Preferences = f.Preferences,
+            CountryCode = () => throw new InvalidOperationException("no bridge"),
+            InventoryItemIds = () => throw new InvalidOperationException("tables not loaded"),
+            DeviceUniqueIdentifier = () => throw new InvalidOperationException("no id"),
+            DiceRandom = _ => true,
+        });
+
+        Assert.Equal(750, u.Gold);
+        Assert.Equal(9, u.ThePackedUserData.DataVersion);
+        Assert.False(string.IsNullOrEmpty(u.Personal.MUID));
+        Assert.False(File.Exists(Path.Combine(f.Dir, "updbroken")));
+    }
+
+    [Fact]
     public void AHugeFileIsRefusedBeforeItIsRead()
     {
         using var f = new PlayerTestFolder();
@@ -291,7 +333,7 @@ public class UserDataTests
     }
 
     [Fact]
-    public void TheSharedNotificationReachesSubscribersAndSurvivesAFailingOne()
+    public void TheSharedNotificationReachesSubscribersOnceEachAndSurvivesAFailingOne()
     {
         using var f = new PlayerTestFolder();
         var calls = 0;
@@ -307,7 +349,7 @@ public class UserDataTests
             u.Loaded += () => own++;
             u.LoadRawData();
             Assert.Equal(1, own);
-            Assert.True(calls >= 1);
+            Assert.Equal(1, calls);
             Assert.Equal(200, u.Gold);
         }
         finally
