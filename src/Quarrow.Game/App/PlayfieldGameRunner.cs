@@ -1,6 +1,7 @@
 using Quarrow.Engine;
 using Quarrow.Engine.Audio;
 using Quarrow.Game.Data;
+using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.World.Views;
 
@@ -48,6 +49,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
         try
         {
             _screen = root.AddChild(new StagePlayScreen(_loop, DataManager.Instance, stageIndex, skin, _sound));
+            _screen.Session.GameEnded += OnGameEnded;
             UIPopup.OnPopupOpened.AddListener(_onPopupChanged);
             UIPopup.OnPopupClosed.AddListener(_onPopupChanged);
         }
@@ -71,6 +73,21 @@ public sealed class PlayfieldGameRunner : IGameRunner
         UIPopup.OnPopupClosed.RemoveListener(_onPopupChanged);
         _screen?.Destroy();
         _screen = null;
+    }
+
+    /// <summary>A cleared stage is written to the player's stage list, which unlocks the next one on the main screen.</summary>
+    private void OnGameEnded(bool success)
+    {
+        if (!success || _screen is not { } screen || UserData.IsInstanceNull || DataManager.IsInstanceNull)
+        {
+            return;
+        }
+
+        var world = screen.Session.TheWorld;
+        var rank = world.TheStageData?.GetStarRank(world.Score) ?? 1;
+        var stages = DataManager.Instance.RawStageDataCollection.DataArray;
+        UserData.Instance.RecordStageClear(screen.StageIndex, rank, j => j < stages.Length ? stages[j]?.ID : null);
+        Log.Info($"stage {screen.StageIndex} cleared with {rank} star(s)");
     }
 
     /// <summary>The session's volley clock stops while the pause popup is up.</summary>

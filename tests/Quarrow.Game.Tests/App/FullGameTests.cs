@@ -36,6 +36,11 @@ public sealed class FullGameTests : IDisposable
             Assert.Equal(SceneState.Game, SceneStateManager.Instance.TheState);
             Assert.Equal(0, runner.Screen!.StageIndex);
             Assert.Same(first.Registry.TheUIGameMainPanel!.FieldRoot, runner.Screen.Parent);
+
+            // Clearing it unlocks the next stage.
+            runner.Screen.Session.OnGameOver(true);
+            Assert.Equal(1, UserData.Instance.NextStageIndex);
+            first.Host.Step();
             Assert.True(File.Exists(Path.Combine(_dir, "upd")));
         }
 
@@ -46,7 +51,9 @@ public sealed class FullGameTests : IDisposable
         var entry2 = GameApp.Start(second.Host.Loop, new TitleScreen(), services: Launch(again));
         Assert.True(second.Host.RunUntil(() => entry2.IsFinished, 1000));
         Assert.Equal(SceneState.Main, second.State);
-        Assert.True(second.Registry.TheUIMainMenuPanel!.StageButtons.Count(b => b.Node.Active) > 1);
+        var buttons = second.Registry.TheUIMainMenuPanel!.StageButtons;
+        Assert.True(buttons[1].Interactable);
+        Assert.False(buttons[2].Interactable);
 
         second.Click(second.Registry.TheUIMainMenuPanel!.StageButtons[0]);
         Assert.Equal(SceneState.Game, second.State);
