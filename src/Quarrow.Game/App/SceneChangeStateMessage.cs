@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrow.Game.Player;
 using Quarrow.Game.World;
 
 namespace Quarrow.Game.App;
@@ -36,4 +37,4 @@ public struct BT_GameStateParam
 }
 
 /// <summary>A reward waiting to be shown as flying icons.</summary>
-public readonly record struct UserRewardInfo(object? InventoryItem, int SubType, int Quantity, Vector3 FromPos, Vector3 TargetPos);
+public readonly record struct UserRewardInfo(PackedUnifiedInventoryItem? InventoryItem, int SubType, int Quantity, Vector3 FromPos, Vector3 TargetPos);
