@@ -627,14 +627,22 @@ def tune_job(job):
     return lo
 
 
+def star_ratios(n):
+    """Shares of the bot's typical score that earn the second and third star at stage position n: lenient on the
+    first stages, where players are still learning to aim, 50 % and 80 % from stage 31 on."""
+    f = min(1.0, n / 30.0)
+    return 0.35 + 0.15 * f, 0.6 + 0.2 * f
+
+
 def stars_job(job):
-    """Star thresholds from three bot runs: the third star at 80 % of the bot's typical score, the second at 50 %."""
-    rows, balls, objective = job
+    """Star thresholds from three bot runs."""
+    rows, balls, objective, n = job
     results = bot_runs(rows, balls, 3)
     scores = sorted(r[2] for r in results if r[0]) or [0]
     typical = scores[len(scores) // 2]
-    s2 = max(10 * objective + 10, int(typical * 0.5 / 10) * 10)
-    s3 = max(s2 + 10, int(typical * 0.8 / 10) * 10)
+    r2, r3 = star_ratios(n)
+    s2 = max(10 * objective + 10, int(typical * r2 / 10) * 10)
+    s3 = max(s2 + 10, int(typical * r3 / 10) * 10)
     return s2, s3, results
 
 
@@ -676,7 +684,7 @@ def main():
         if args.no_bot:
             stars = [star_scores(s[0], s[1], s[2], st[col]) + ([],) for s, st in zip(stats, stages)]
         else:
-            stars = pool.map(stars_job, [(rows, st[col], s[0]) for rows, st, s in zip(maps, stages, stats)])
+            stars = pool.map(stars_job, [(rows, st[col], s[0], n) for n, (rows, st, s) in enumerate(zip(maps, stages, stats))])
         path = os.path.join(CONTENT, 'tables', f'stages_{variant}.tsv')
         with open(path, 'w', encoding='utf-8', newline='\n') as f:
             f.write(f'# Stage table, variant {variant.upper()}. Stages are played in this order (DataIndex = position).\n')

@@ -4,6 +4,7 @@
   python3 tools/stage-generator/simulate.py                 # all stages of stages_a.tsv
   python3 tools/stage-generator/simulate.py stage007 -v     # one stage, turn by turn
   python3 tools/stage-generator/simulate.py --variant b     # the B table
+  python3 tools/stage-generator/simulate.py --endless 8     # eight endless runs from one ball
 
 The model is coarse on purpose: the ball is a point moving through the grid in cell units and reflecting off
 cell sides, the balls of a volley fly one after the other, and the bot tries a fan of angles with one probe
@@ -74,6 +75,7 @@ class Stage:
         self.rng = rng
         self.objective = sum(1 for b in bricks if self.counts(b))
         self.destroyed = 0
+        self.feed = None
         self.rebuild()
 
     @staticmethod
@@ -85,6 +87,7 @@ class Stage:
         s.bricks = [b.copy() for b in self.bricks]
         s.balls, s.extra, s.turn, s.score, s.combo = self.balls, self.extra, self.turn, self.score, self.combo
         s.fire_x, s.objective, s.destroyed = self.fire_x, self.objective, self.destroyed
+        s.feed = None
         s.rng = Rand(int(self.rng.uniform(0, 1 << 30)))
         s.rebuild()
         return s
@@ -267,9 +270,11 @@ class Stage:
         """Collect phase. Returns 'win', 'lose' or None."""
         if self.destroyed >= self.objective:
             return 'win'
+        self.turn += 1
+        if self.feed is not None:
+            self.feed(self)
         self.balls += self.extra
         self.extra = 0
-        self.turn += 1
         live = [b for b in self.bricks if not b.gone]
         for b in live:
             if b.item and b.used:
@@ -344,6 +349,70 @@ def play(bricks, balls, seed, verbose=False, lookahead=5):
     return False, MAX_TURNS, st.score, 0
 
 
+def endless(seed, max_turns=400, verbose=False):
+    """One endless run of the bot from one ball: the number of turns it lasts, and its score."""
+    kinds = gen.load_blocks()
+    records = gen.read_tsv(os.path.join(gen.CONTENT, 'tables', 'infinity.tsv'))
+    rng = gen.Rng(seed)
+    plans = {}
+
+    def plan(rec):
+        if rec['ID'] not in plans:
+            rows = gen.read_map(os.path.join(gen.CONTENT, 'infinity_maps', rec['MapFilePath'] + '.txt'))
+            n, i, runs = len(rows), 0, []
+            while True:
+                left = n - i
+                if left in (2, 3):
+                    runs.append((left, i))
+                    break
+                if left == 4:
+                    runs += [(2, i), (2, i + 2)]
+                    break
+                k = 2 if rng.chance(0.5) else 3
+                runs.append((k, i))
+                i += k
+                if n == i + 1 or i > n - 1:
+                    break
+            rng.shuffle(runs)
+            plans[rec['ID']] = (rows, [r for k, f in runs for r in range(f, f + k)])
+        return plans[rec['ID']]
+
+    def feed(st):
+        turn = st.turn - 1                       # the world's 0-based turn count of this row
+        hp = turn + (round(turn * 0.05) if rng.chance(0.5) else -round(turn * 0.05))
+        hp = max(1, hp)
+        rec = next(r for r in records if int(r['TurnMin']) - 1 <= turn <= int(r['TurnMax']) - 1)
+        rows, order = plan(rec)
+        line = rows[order[turn + 1 - int(rec['TurnMin'])]]
+        for x, tok in enumerate(line):
+            if ':' in tok:
+                kind, marker, _ = gen.parse_token(tok)
+                st.bricks.append(Brick(kind, hp * 2 if marker == 2 else hp, x, 13, kinds[kind]))
+        st.rebuild()
+
+    st = Stage([], 1, Rand(seed))
+    st.objective = 1 << 30
+    st.feed = feed
+    st.end_turn()
+    for _ in range(max_turns):
+        scored = sorted(((st.probe(a + st.rng.uniform(-1, 1)), a) for a in ANGLES), reverse=True)
+        best, best_val = None, None
+        for _, a in scored[:3]:
+            trial = st.copy()
+            trial.volley(a)
+            trial.feed = None
+            outcome = trial.end_turn()
+            val = (-1e9 if outcome == 'lose' else 0) - trial.danger()
+            if best_val is None or val > best_val:
+                best, best_val = a, val
+        st.volley(best)
+        if verbose and st.turn % 10 == 0:
+            print(f'turn {st.turn:4d} balls {st.balls:4d} score {st.score:7d}')
+        if st.end_turn() == 'lose':
+            break
+    return st.turn, st.score
+
+
 def load_bricks(name, kinds):
     rows = gen.read_map(os.path.join(gen.CONTENT, 'maps', name + '.txt'))
     bricks = []
@@ -368,7 +437,13 @@ def main():
     ap.add_argument('stages', nargs='*', help='map names (default: every stage of the table)')
     ap.add_argument('--variant', default='a')
     ap.add_argument('-v', '--verbose', action='store_true')
+    ap.add_argument('--endless', type=int, metavar='RUNS', help='play RUNS endless runs instead of the stages')
     args = ap.parse_args()
+    if args.endless:
+        with Pool() as pool:
+            for turns, score in pool.map(endless, range(args.endless)):
+                print(f'endless: lasted {turns} turns, score {score}')
+        return
     table = gen.read_tsv(os.path.join(gen.CONTENT, 'tables', f'stages_{args.variant}.tsv'))
     todo = [(r['MapFilePath'], int(r['BallCount'])) for r in table
             if not args.stages or r['MapFilePath'] in args.stages]
