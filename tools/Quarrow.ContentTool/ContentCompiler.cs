@@ -93,8 +93,8 @@ public static partial class ContentCompiler
     private static readonly string[] BlockColumns = ["DataIndex", "ID", "NameLoc", "ResourcePath", "PreviewPath", "IsColorize", "BigTypeInt", "ItemTypeInt", "ActionTypeInt"];
     private static readonly string[] ColorColumns = ["DataIndex", "ID", "NameLoc", "BeginColor", "EndColor", "AppearanceColor"];
     private static readonly string[] BallColumns = ["DataIndex", "ID", "Price", "Size", "SizeInt", "TheBallReflectType", "ReflectValue", "SpritePath", "ParticlePath"];
-    private static readonly string[] ItemColumns = ["DataIndex", "ID", "NameLoc", "TheItemType", "Price", "SpritePath"];
-    private static readonly string[] MarketColumns = ["DataIndex", "ID", "NameLoc", "RewardType", "RewardQuantity", "CostType", "IconPath", "BonusIntValue", "CustomData", "Arrays"];
+    private static readonly string[] ItemColumns = ["DataIndex", "InventoryDataIndex", "OneTimeDataIndex", "ADDataIndex", "ID", "NameLoc", "TheItemType", "Price", "SpritePath"];
+    private static readonly string[] MarketColumns = ["DataIndex", "GoldDataIndex", "ID", "NameLoc", "RewardType", "RewardQuantity", "CostType", "IconPath", "BonusIntValue", "CustomData", "Arrays"];
     private static readonly string[] DailyRewardColumns = ["DataIndex", "ID", "Name", "CustomData"];
     private static readonly string[] SettingColumns = ["GameShooting_AngleMin", "MainReward_StarRequireCount", "MainReward_StarRewardGoldQuantity"];
     private static readonly string[] StageColumns = ["DataIndex", "ID", "Text", "IconPath", "BallCount", "MapFilePath", "Star2Score", "Star3Score"];
@@ -145,6 +145,7 @@ public static partial class ContentCompiler
             }
         }
 
+        maps.WarnUnused("maps", "infinity_maps");
         if (!result.Succeeded)
         {
             return result;
@@ -349,6 +350,9 @@ public static partial class ContentCompiler
                 DataIndex = index, ID = id, NameLoc = row.Str("NameLoc"), TheItemType = (ItemType)type, Price = row.Int("Price"), SpritePath = row.Str("SpritePath"),
                 InventoryDataIndex = type == 0 ? position : -1, OneTimeDataIndex = type == 1 ? position : -1, ADDataIndex = type == 2 ? position : -1,
             };
+            CheckFilled(row, "InventoryDataIndex", record.InventoryDataIndex);
+            CheckFilled(row, "OneTimeDataIndex", record.OneTimeDataIndex);
+            CheckFilled(row, "ADDataIndex", record.ADDataIndex);
             byType[type].Add(record);
             all.Add(record);
         }
@@ -391,6 +395,7 @@ public static partial class ContentCompiler
                 RewardType = reward, RewardQuantity = row.Int("RewardQuantity"), CostType = cost, IconPath = row.Str("IconPath"),
                 BonusIntValue = row.Int("BonusIntValue"), CustomData = row.Str("CustomData"),
             };
+            CheckFilled(row, "GoldDataIndex", record.GoldDataIndex);
             all.Add(record);
             foreach (var slot in inArrays)
             {
@@ -399,6 +404,15 @@ public static partial class ContentCompiler
         }
 
         return new MarketDataCollection { DataArray = [.. all], GoldTypeArray = [.. extra[0]], Extra1Array = [.. extra[1]], Extra2Array = [.. extra[2]], Extra3Array = [.. extra[3]] };
+    }
+
+    /// <summary>Columns the compiler fills may be present, but empty or with the value it computes.</summary>
+    private static void CheckFilled(TsvRow row, string column, int computed)
+    {
+        if (row.OptionalInt(column) is { } given && given != computed)
+        {
+            row.Error($"{column} {given} does not match the computed {computed} (leave it empty)");
+        }
     }
 
     private static ShopType ShopTypeCell(TsvRow row, string column)

@@ -18,10 +18,22 @@ public static class MsgPack
     /// <summary>Reads an array header whose count cannot exceed the remaining bytes (every element takes at least one).</summary>
     public static int ReadArrayHeader(ref MessagePackReader reader)
     {
+        var before = reader;
         var start = reader.Consumed;
-        var count = reader.ReadArrayHeader();
+        int count;
+        try
+        {
+            count = reader.ReadArrayHeader();
+        }
+        catch (EndOfStreamException)
+        {
+            reader = before;
+            throw;
+        }
+
         if (count < 0 || count > Remaining(ref reader))
         {
+            reader = before; // report the header's own position
             throw new EndOfStreamException($"array at byte {start} claims {count} elements but only {Remaining(ref reader)} bytes follow");
         }
 
@@ -31,10 +43,22 @@ public static class MsgPack
     /// <summary>Reads a map header whose entries (two values each) fit into the remaining bytes.</summary>
     public static int ReadMapHeader(ref MessagePackReader reader)
     {
+        var before = reader;
         var start = reader.Consumed;
-        var count = reader.ReadMapHeader();
+        int count;
+        try
+        {
+            count = reader.ReadMapHeader();
+        }
+        catch (EndOfStreamException)
+        {
+            reader = before;
+            throw;
+        }
+
         if (count < 0 || 2L * count > Remaining(ref reader))
         {
+            reader = before;
             throw new EndOfStreamException($"map at byte {start} claims {count} entries but only {Remaining(ref reader)} bytes follow");
         }
 
