@@ -10,9 +10,14 @@ Writes, under content/:
 
 Everything is deterministic for a given seed: run it twice and the output is byte-identical.
 
-  python3 tools/stage-generator/generate.py            # regenerate everything
-  python3 tools/stage-generator/generate.py --report   # also print the difficulty estimate of every stage
+  python3 tools/stage-generator/generate.py            # regenerate everything (a minute or two: the bot plays)
+  python3 tools/stage-generator/generate.py --report   # also print the difficulty figures of every stage
   python3 tools/stage-generator/generate.py --seed 7   # a different set of generated maps
+  python3 tools/stage-generator/generate.py --no-bot   # quick draft without the bot
+
+The points of each generated stage are tuned with the bot of simulate.py: the largest scale at which the bot
+clears the stage in every run while keeping a target number of rows free under the falling bricks (4 early,
+2 at the end), and in the first half of the list a plain bot that plays its first guess clears it too. Star thresholds come from the bot's scores of every stage.
 """
 
 import argparse
@@ -560,48 +565,150 @@ def write_endless_map(path, name, rows, d, rng):
 
 # ----------------------------------------------------------------------------------------------
 
+def scale_points(rows, kinds, factor):
+    """The rows with every objective brick's points multiplied by factor."""
+    out = []
+    for row in rows:
+        new = []
+        for tok in row:
+            if ':' in tok:
+                kind, hp, col = parse_token(tok)
+                k = kinds[kind]
+                if k['item'] == 0 and k['action'] != 4:
+                    hp = max(1, int(round(hp * factor)))
+                tok = f'{kind}:{hp}' + (f':{col}' if col != '001' else '')
+            new.append(tok)
+        out.append(new)
+    return out
+
+
+def bot_runs(rows, balls, runs, lookahead=5):
+    import simulate
+    kinds = load_blocks()
+    bricks = []
+    for y, row in enumerate(rows):
+        for x, tok in enumerate(row):
+            if ':' in tok:
+                kind, hp, _ = parse_token(tok)
+                bricks.append(simulate.Brick(kind, hp, x, y, kinds[kind]))
+    return [simulate.play(bricks, balls, 1000 + i, lookahead=lookahead) for i in range(runs)]
+
+
+def target_spare(t):
+    """Rows the bot should keep between the falling bricks and the bottom: roomy early, tight late."""
+    return 4.0 - 2.0 * t
+
+
+def tune_job(job):
+    """The largest points factor at which the bot still clears the stage every time with the target room, and, in
+    the first half of the list, at which a plain bot that aims by its first guess alone clears it too."""
+    rows, balls, t = job
+    kinds = load_blocks()
+    target = target_spare(t)
+
+    def ok(f):
+        scaled = scale_points(rows, kinds, f)
+        results = bot_runs(scaled, balls, 3)
+        if not all(r[0] for r in results) or sum(r[3] for r in results) / len(results) < target:
+            return False
+        return t >= 0.5 or all(r[0] for r in bot_runs(scaled, balls, 2, lookahead=1))
+
+    lo, hi = 0.25, 6.0
+    if ok(hi):
+        return hi
+    if not ok(lo):
+        return lo
+    for _ in range(7):
+        mid = (lo * hi) ** 0.5
+        if ok(mid):
+            lo = mid
+        else:
+            hi = mid
+    return lo
+
+
+def star_ratios(n):
+    """Shares of the bot's typical score that earn the second and third star at stage position n: lenient on the
+    first stages, where players are still learning to aim, 50 % and 80 % from stage 31 on."""
+    f = min(1.0, n / 30.0)
+    return 0.35 + 0.15 * f, 0.6 + 0.2 * f
+
+
+def stars_job(job):
+    """Star thresholds from three bot runs."""
+    rows, balls, objective, n = job
+    results = bot_runs(rows, balls, 3)
+    scores = sorted(r[2] for r in results if r[0]) or [0]
+    typical = scores[len(scores) // 2]
+    r2, r3 = star_ratios(n)
+    s2 = max(10 * objective + 10, int(typical * r2 / 10) * 10)
+    s3 = max(s2 + 10, int(typical * r3 / 10) * 10)
+    return s2, s3, results
+
+
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument('--seed', type=int, default=DEFAULT_SEED)
-    ap.add_argument('--report', action='store_true', help='print the difficulty estimate of every stage')
+    ap.add_argument('--report', action='store_true', help='print the difficulty figures of every stage')
+    ap.add_argument('--no-bot', action='store_true',
+                    help='skip the bot (points from the estimate only, thresholds from the estimate); fast drafts')
     args = ap.parse_args()
 
+    from multiprocessing import Pool
     kinds = load_blocks()
     hand = read_tsv(os.path.join(HERE, 'hand_stages.tsv'))
     rng = Rng(args.seed)
-    stages = []  # (map name, title, balls A, balls B)
+    stages = []  # (map name, balls A, balls B, note)
     for r in hand:
         stages.append((r['MapFilePath'], int(r['BallCount']), int(r['BallCountB']), r['Name']))
     first = len(stages)
+    drafts = []
     for i in range(GENERATED_STAGES):
         index = first + i
         t = i / max(1, GENERATED_STAGES - 1)
         g, balls, motif = generate_stage(index, t, rng, kinds)
         name = f'stage{index + 1:03d}'
-        g.write(os.path.join(CONTENT, 'maps', name + '.txt'), f'{name}: generated ({motif}), seed {args.seed}')
+        drafts.append((name, g, balls, motif, t))
         stages.append((name, balls, balls + max(2, balls // 5), motif))
 
+    pool = Pool()
+    factors = [1.0] * len(drafts) if args.no_bot else pool.map(
+        tune_job, [(d[1].rows, d[2], d[4]) for d in drafts])
+    for (name, g, balls, motif, t), f in zip(drafts, factors):
+        g.rows = scale_points(g.rows, kinds, f)
+        g.write(os.path.join(CONTENT, 'maps', name + '.txt'), f'{name}: generated ({motif}), seed {args.seed}')
+
     for variant, col in (('a', 1), ('b', 2)):
+        maps = [read_map(os.path.join(CONTENT, 'maps', st[0] + '.txt')) for st in stages]
+        stats = [map_stats(rows, kinds) for rows in maps]
+        if args.no_bot:
+            stars = [star_scores(s[0], s[1], s[2], st[col]) + ([],) for s, st in zip(stats, stages)]
+        else:
+            stars = pool.map(stars_job, [(rows, st[col], s[0], n) for n, (rows, st, s) in enumerate(zip(maps, stages, stats))])
         path = os.path.join(CONTENT, 'tables', f'stages_{variant}.tsv')
         with open(path, 'w', encoding='utf-8', newline='\n') as f:
             f.write(f'# Stage table, variant {variant.upper()}. Stages are played in this order (DataIndex = position).\n')
             if variant == 'b':
                 f.write('# Variant B: the same maps with about 20% more balls.\n')
             f.write('# Generated by tools/stage-generator (hand-made stages come from its hand_stages.tsv); '
-                    'star thresholds follow the bricks of each map.\n')
+                    'star thresholds come from bot runs of each stage.\n')
             f.write('DataIndex\tID\tText\tIconPath\tBallCount\tMapFilePath\tStar2Score\tStar3Score\n')
-            for n, st in enumerate(stages):
+            for n, (st, rows, (objective, hp_by_row, bombs, used), (s2, s3, runs)) in enumerate(
+                    zip(stages, maps, stats, stars)):
                 name, balls = st[0], st[col]
-                rows = read_map(os.path.join(CONTENT, 'maps', name + '.txt'))
-                objective, hp_by_row, bombs, used = map_stats(rows, kinds)
-                s2, s3 = star_scores(objective, hp_by_row, bombs, balls)
                 f.write(f'\tSTG{n + 1:03d}\t{n + 1}\t\t{balls}\t{name}\t{s2}\t{s3}\n')
                 if variant == 'a':
                     for fault in fixed_brick_faults(rows, kinds):
                         print(f'warning: {name}: {fault}', file=sys.stderr)
-                if args.report and variant == 'a':
-                    print(f'{n + 1:3d} {name} {st[3]:<12} balls {balls:3d} rows {len(rows):2d} bricks {objective:3d} '
-                          f'points {sum(hp_by_row):5d} pressure {pressure(hp_by_row, balls):.2f} stars {s2}/{s3}')
+                    if runs and not all(r[0] for r in runs):
+                        print(f'warning: {name}: the bot failed {sum(1 for r in runs if not r[0])} of {len(runs)} runs',
+                              file=sys.stderr)
+                if args.report:
+                    bot = ' '.join(f'{"won" if r[0] else "lost"}/{r[1]}t/{r[2]}/{r[3]}r' for r in runs)
+                    print(f'{variant.upper()} {n + 1:3d} {name} {st[3]:<12} balls {balls:3d} rows {len(rows):2d} '
+                          f'bricks {objective:3d} points {sum(hp_by_row):5d} pressure {pressure(hp_by_row, balls):.2f} '
+                          f'stars {s2}/{s3} bot {bot}')
+    pool.close()
     n_inf = write_endless(rng)
     print(f'{len(stages)} stages ({first} hand-made), {n_inf} endless records', file=sys.stderr)
 
