@@ -21,6 +21,7 @@ public sealed class LaunchOptions
           --balls N           with --stage: play with N balls instead of the stage's own count
           --aim DEGREES       with --stage: fire every volley by itself, DEGREES from straight up (negative: left)
           --night             with --stage: the Night look instead of Day
+          --hold              with --stage and --bench: balls bounce off the floor, so a whole volley stays in flight
           --bench             print the measured frame rate when the window closes
           --help              show this text
         """;
@@ -45,6 +46,8 @@ public sealed class LaunchOptions
     public int? Stage { get; private set; }
 
     public bool Night { get; private set; }
+
+    public bool Hold { get; private set; }
 
     public int? Balls { get; private set; }
 
@@ -79,6 +82,9 @@ public sealed class LaunchOptions
                     break;
                 case "--night":
                     o.Night = true;
+                    break;
+                case "--hold":
+                    o.Hold = true;
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, ref value, arg, out error))
@@ -187,6 +193,12 @@ public sealed class LaunchOptions
                     error = arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"";
                     return null;
             }
+        }
+
+        if (o.Hold && (o.Stage is null || !o.Bench))
+        {
+            error = "--hold only applies together with --stage N and --bench";
+            return null;
         }
 
         if (o.Stage is null && (o.Balls is not null || o.AimDegrees is not null || o.Night))

@@ -37,6 +37,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private readonly Stopwatch _clock = new();
     private TimeSpan _lastTick;
     private readonly List<double> _frameTimes = [];
+    private TimeSpan _lastDrawn;
 
     public QuarrowDesktopGame(LaunchOptions options)
     {
@@ -67,7 +68,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     {
         _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, HoldBalls: _options.Hold));
         _host.Loop.Camera.CanvasWidth = CanvasWidth;
         _host.Loop.Camera.CanvasHeight = CanvasHeight;
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");
@@ -114,10 +115,6 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _host.Frame(delta);
-        if (_options.Bench)
-        {
-            _frameTimes.Add(delta);
-        }
 
         base.Update(gameTime);
     }
@@ -132,6 +129,13 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _host.Render(_backend);
         _backend.Present(CurrentLetterbox(), _barColor);
         _framesDrawn++;
+        if (_options.Bench)
+        {
+            // Frames that reach the window count, not updates: a fixed time step runs extra updates when drawing lags.
+            var now = _clock.Elapsed;
+            _frameTimes.Add((now - _lastDrawn).TotalSeconds);
+            _lastDrawn = now;
+        }
 
         if (_options.ScreenshotPath is not null && _framesDrawn >= _options.Frames)
         {

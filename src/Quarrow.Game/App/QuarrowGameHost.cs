@@ -33,7 +33,7 @@ public sealed class QuarrowGameHost
 
         if (options.Stage is { } stage)
         {
-            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, stage, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees });
+            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, stage, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees, HoldBallsInFlight = options.HoldBalls });
         }
         else
         {
