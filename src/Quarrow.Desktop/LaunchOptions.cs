@@ -18,6 +18,8 @@ public sealed class LaunchOptions
           --seed N            seed of the random source (default: from the clock)
           --window WxH        start with a window of W x H pixels (default 540x960)
           --bench             print the measured frame rate when the window closes
+          --text-sample LANG  show sample texts of language LANG (en, ja, ko, zhs, zht, fr, pt, de, es,
+                              ru, it, th, id, vi) in its font and six text styles, or of all 14 (all)
           --help              show this text
         """;
 
@@ -34,6 +36,9 @@ public sealed class LaunchOptions
     public int WindowHeight { get; private set; } = DefaultWindowHeight;
 
     public bool Bench { get; private set; }
+
+    /// <summary>The language keyword (or "all") whose sample texts replace the game's screen.</summary>
+    public string? TextSample { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -121,6 +126,20 @@ public sealed class LaunchOptions
 
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    break;
+                case "--text-sample":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (value != TextSampleScreen.AllLanguages && !Quarrow.Game.UI.Framework.LocalizationKeywordMapper.LanguageByKeyword.ContainsKey(value!))
+                    {
+                        error = $"--text-sample needs a language keyword (en, ja, ko, zhs, zht, fr, pt, de, es, ru, it, th, id, vi) or \"all\", not \"{value}\"";
+                        return null;
+                    }
+
+                    o.TextSample = value;
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"";

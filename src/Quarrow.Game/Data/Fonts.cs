@@ -9,12 +9,25 @@ namespace Quarrow.Game.Data;
 public sealed record FontAsset(string FamilyName, string ResourcePath);
 
 /// <summary>
-/// A text style (material variant): outline and drop-shadow weights in reference-screen pixels drawn under the text.
+/// A text style (material variant): outline and drop-shadow weights in reference-screen pixels drawn under the
+/// text; the shadow offset counts right and down, as on the screen.
 /// </summary>
 public sealed record TextMaterial(string Name, float OutlineWidth, Color32 OutlineColor, float ShadowOffsetX, float ShadowOffsetY, Color32 ShadowColor)
 {
+    /// <summary>Reference-screen pixels per world unit: the 1280-pixel canvas is 12.8 units high.</summary>
+    public const float PixelsPerUnit = 100f;
+
     public bool HasOutline => OutlineWidth > 0;
     public bool HasShadow => ShadowOffsetX != 0 || ShadowOffsetY != 0;
+
+    /// <summary><paramref name="style"/> with this material's outline and shadow (world units, y up) in place of its own.</summary>
+    public TextStyle ApplyTo(in TextStyle style) => style with
+    {
+        Outline = HasOutline ? OutlineWidth / PixelsPerUnit : 0f,
+        OutlineColor = HasOutline ? OutlineColor : default,
+        ShadowOffset = HasShadow ? new System.Numerics.Vector2(ShadowOffsetX, -ShadowOffsetY) / PixelsPerUnit : default,
+        ShadowColor = HasShadow ? ShadowColor : default,
+    };
 }
 
 /// <summary>The font and the text styles of one language; style slots 0–5 are filled, 6–9 stay empty.</summary>
