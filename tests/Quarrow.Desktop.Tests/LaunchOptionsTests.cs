@@ -5,7 +5,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Every_flag_is_read()
     {
-        var o = LaunchOptions.TryParse(["--screenshot", "a.png", "--frames", "12", "--data-dir", "/tmp/q", "--seed", "42", "--window=800x600", "--bench"], out var error);
+        var o = LaunchOptions.TryParse(["--screenshot", "a.png", "--frames", "12", "--data-dir", "/tmp/q", "--seed", "42", "--window=800x600", "--bench", "--text-sample", "th"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
@@ -15,6 +15,7 @@ public class LaunchOptionsTests
         Assert.Equal(42U, o.Seed);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.Bench);
+        Assert.Equal("th", o.TextSample);
     }
 
     [Fact]
@@ -39,6 +40,7 @@ public class LaunchOptionsTests
     [InlineData("--seed needs a whole number", "--seed", "4294967296")]
     [InlineData("--window needs a size", "--window", "10x10")]
     [InlineData("--window needs a size", "--window=x960")]
+    [InlineData("--text-sample needs a language keyword", "--text-sample", "German")]
     public void A_bad_line_names_what_is_wrong(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.TryParse(args, out var error));

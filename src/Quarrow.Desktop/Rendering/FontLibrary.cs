@@ -18,7 +18,7 @@ internal sealed class FontLibrary : IDisposable
     public const string DefaultFamily = "Default";
 
     private readonly Dictionary<string, FontSystem> _families = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, int> _fileCounts = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string[]> _files = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _unknownReported = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<byte[], ThaiShaper> _shapers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<FontSystem, ThaiShaper> _familyShapers = [];
@@ -106,7 +106,7 @@ internal sealed class FontLibrary : IDisposable
             }
 
             library._families[family] = system;
-            library._fileCounts[family] = files.Count;
+            library._files[family] = files.ConvertAll(f => f.File).ToArray();
             library._default ??= system;
 
             // Thai characters come from the family's first file that has them: that file shapes them.
@@ -146,7 +146,10 @@ internal sealed class FontLibrary : IDisposable
     public ThaiShaper? Shaper(FontSystem family) => _familyShapers.GetValueOrDefault(family);
 
     /// <summary>How many distinct font files a family tries, its own and the shared fallbacks.</summary>
-    public int FileCount(string family) => _fileCounts.GetValueOrDefault(family);
+    public int FileCount(string family) => Files(family).Count;
+
+    /// <summary>The files a family tries for each character, in order (empty for an unknown family).</summary>
+    public IReadOnlyList<string> Files(string family) => _files.GetValueOrDefault(family) ?? [];
 
     public void Dispose()
     {

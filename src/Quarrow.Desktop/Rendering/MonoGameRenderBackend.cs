@@ -364,6 +364,15 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         {
             font.DrawText(_batch, line, anchor + (d * outline), color, rotation, origin, scale);
         }
+
+        // A wide outline from eight copies alone shows gaps between them at thin strokes: fill in with a ring at half the width.
+        if (outline > 2.5f)
+        {
+            foreach (var d in _outlineDirections)
+            {
+                font.DrawText(_batch, line, anchor + (d * (outline * 0.5f)), color, rotation, origin, scale);
+            }
+        }
     }
 
     // Fonts are rasterised at whole pixel sizes so the glyph atlas stays small; the rest is scaling.

@@ -78,10 +78,10 @@ public static class FontGroups
         [
             new(font.FamilyName + MaterialSuffixes[0], 0, Ink, 0, 2, shadow),
             new(font.FamilyName + MaterialSuffixes[1], 1.5f, Ink, 0, 0, shadow),
-            new(font.FamilyName + MaterialSuffixes[2], 2.5f, Ink, 0, 0, shadow),
-            new(font.FamilyName + MaterialSuffixes[3], 1.5f, Ink, 0, 3, shadow),
-            new(font.FamilyName + MaterialSuffixes[4], 3.5f, Ink, 0, 0, shadow),
-            new(font.FamilyName + MaterialSuffixes[5], 3.5f, Ink, 0, 4, shadow),
+            new(font.FamilyName + MaterialSuffixes[2], 3f, Ink, 0, 0, shadow),
+            new(font.FamilyName + MaterialSuffixes[3], 1.5f, Ink, 0, 4, shadow),
+            new(font.FamilyName + MaterialSuffixes[4], 4.5f, Ink, 0, 0, shadow),
+            new(font.FamilyName + MaterialSuffixes[5], 4.5f, Ink, 0, 5, shadow),
         ];
     }
 }
