@@ -17,6 +17,7 @@ internal sealed class TextSampleScreen
 
     private const float Left = -3.45f;
     private const float Width = 6.9f;
+    private const float NarrowWidth = 3.2f;
 
     private static readonly Color32 _background = Color32.FromHex("#ECE5D1");
     private static readonly Color32 _ink = Color32.FromHex("#1F2427");
@@ -93,6 +94,11 @@ internal sealed class TextSampleScreen
         {
             y -= Text(backend, Localized(key, language), Material(language, 0).ApplyTo(new TextStyle(font, 0.27f, _ink)), y, Width) + 0.16f;
         }
+
+        // A narrow box: long texts break into lines (between words, or between letters where there are no spaces).
+        y -= 0.2f;
+        backend.DrawSprite(new SpriteDraw("shape/rect", Matrix3x2.CreateTranslation(Left + (NarrowWidth / 2f), y - 1f), new Vector2(NarrowWidth, 2f), _band with { A = 40 }, new Vector2(0.5f, 0.5f)));
+        Text(backend, Localized("SETTING_12", language), new TextStyle(font, 0.3f, _ink), y, NarrowWidth);
     }
 
     // Draws text with its top at y, left aligned; returns its height.
