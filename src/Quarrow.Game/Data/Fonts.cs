@@ -43,6 +43,16 @@ public sealed class LanguageFontMaterials
     public GameLanguage Language { get; }
     public FontAsset? FontAsset { get; internal set; }
     public TextMaterial?[] Materials { get; } = new TextMaterial?[MaterialSlotCount];
+
+    /// <summary>
+    /// A label style in this language's face with text style <paramref name="materialIndex"/> (0–5; −1 or an empty
+    /// slot: no outline or shadow). Before the font is known the backend's default family draws it.
+    /// </summary>
+    public TextStyle Style(float size, Color32 color, int materialIndex = -1)
+    {
+        var style = new TextStyle(FontAsset?.FamilyName ?? string.Empty, size, color);
+        return materialIndex >= 0 && materialIndex < Materials.Length && Materials[materialIndex] is { } material ? material.ApplyTo(style) : style;
+    }
 }
 
 /// <summary>One font shared by a group of languages.</summary>

@@ -175,6 +175,21 @@ public sealed class DataManagerTests : IDisposable
         Assert.True(styles.Zip(styles.Skip(1)).Count(p => p.First.Outline < p.Second.Outline) >= 2, "outlines should grow along the slots");
     }
 
+    [Theory]
+    [InlineData(GameLanguage.ChineseSimplified, 4, "NotoSansCJKsc")]
+    [InlineData(GameLanguage.Thai, -1, "NotoSansThai")]
+    [InlineData(GameLanguage.Vietnamese, 9, "NotoSans")]
+    public void ALanguageGivesLabelsItsFaceAndTextStyle(GameLanguage language, int slot, string family)
+    {
+        var entry = new DataManager(TestContent.FixtureDataFolder).LanguageFontMaterialsDict[language];
+
+        var style = entry.Style(0.3f, Color32.White, slot);
+
+        Assert.Equal(family, style.Font);
+        var expected = slot is >= 0 and < 6 ? entry.Materials[slot]!.ApplyTo(new TextStyle(family, 0.3f, Color32.White)) : new TextStyle(family, 0.3f, Color32.White);
+        Assert.Equal(expected, style);
+    }
+
     [Fact]
     public void MissingOrDamagedTableStopsLoadingNamingIt()
     {
