@@ -23,6 +23,8 @@ public sealed class LaunchOptions
           --night             with --stage: the Night look instead of Day
           --hold              with --stage and --bench: balls bounce off the floor, so a whole volley stays in flight
           --bench             print the measured frame rate when the window closes
+          --text-sample LANG  show sample texts of language LANG (en, ja, ko, zhs, zht, fr, pt, de, es,
+                              ru, it, th, id, vi) in its font and six text styles, or of all 14 (all)
           --help              show this text
         """;
 
@@ -52,6 +54,9 @@ public sealed class LaunchOptions
     public int? Balls { get; private set; }
 
     public float? AimDegrees { get; private set; }
+
+    /// <summary>The language keyword (or "all") whose sample texts replace the game's screen.</summary>
+    public string? TextSample { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -188,6 +193,20 @@ public sealed class LaunchOptions
 
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    break;
+                case "--text-sample":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (value != TextSampleScreen.AllLanguages && !Quarrow.Game.UI.Framework.LocalizationKeywordMapper.LanguageByKeyword.ContainsKey(value!))
+                    {
+                        error = $"--text-sample needs a language keyword (en, ja, ko, zhs, zht, fr, pt, de, es, ru, it, th, id, vi) or \"all\", not \"{value}\"";
+                        return null;
+                    }
+
+                    o.TextSample = value;
                     break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"";

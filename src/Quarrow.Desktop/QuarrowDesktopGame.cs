@@ -29,6 +29,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private MonoGameRenderBackend? _backend;
     private SoundOutput? _sound;
     private QuarrowGameHost? _host;
+    private TextSampleScreen? _textSample;
     private bool _pointerDown;
     private bool _escDown;
     private bool _spaceDown;
@@ -70,6 +71,11 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, HoldBalls: _options.Hold));
         _host.Loop.Camera.CanvasWidth = CanvasWidth;
         _host.Loop.Camera.CanvasHeight = CanvasHeight;
+        if (_options.TextSample is not null)
+        {
+            _textSample = new TextSampleScreen(_options.TextSample, Quarrow.Game.Data.DataManager.Instance);
+        }
+
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");
         _clock.Start();
     }
@@ -125,7 +131,15 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
 
-        _host.Render(_backend);
+        if (_textSample is not null)
+        {
+            _textSample.Render(_backend, CanvasWidth, CanvasHeight);
+        }
+        else
+        {
+            _host.Render(_backend);
+        }
+
         _backend.Present(CurrentLetterbox(), _barColor);
         _framesDrawn++;
         if (_options.Bench)

@@ -5,7 +5,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Every_flag_is_read()
     {
-        var o = LaunchOptions.TryParse(["--screenshot", "a.png", "--frames", "12", "--data-dir", "/tmp/q", "--seed", "42", "--window=800x600", "--bench"], out var error);
+        var o = LaunchOptions.TryParse(["--screenshot", "a.png", "--frames", "12", "--data-dir", "/tmp/q", "--seed", "42", "--window=800x600", "--bench", "--text-sample", "th"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
@@ -15,6 +15,7 @@ public class LaunchOptionsTests
         Assert.Equal(42U, o.Seed);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.Bench);
+        Assert.Equal("th", o.TextSample);
     }
 
     [Fact]
@@ -55,6 +56,7 @@ public class LaunchOptionsTests
     [InlineData("--balls, --aim and --night only apply together with --stage N", "--aim", "10")]
     [InlineData("--balls, --aim and --night only apply together with --stage N", "--night")]
     [InlineData("--hold only applies together with --stage N and --bench", "--stage", "2", "--hold")]
+    [InlineData("--text-sample needs a language keyword", "--text-sample", "German")]
     public void A_bad_line_names_what_is_wrong(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.TryParse(args, out var error));
