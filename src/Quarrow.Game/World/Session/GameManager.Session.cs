@@ -99,13 +99,17 @@ public sealed partial class GameManager : IGameItemDirector
     private void OnStartRun()
     {
         IsLastChanceOffered = false;
-        _routines.Stop(_crtGameOver);
-        _routines.Stop(_crtUndo);
-        _routines.Stop(_crtItemIronBlockDirector);
-        _routines.Stop(_crtCameraShake);
+        SessionRoutines.Stop(_crtGameOver);
+        SessionRoutines.Stop(_crtUndo);
+        SessionRoutines.Stop(_crtItemIronBlockDirector);
+        SessionRoutines.Stop(_crtCameraShake);
         IsUndoProcessing = false;
-        _inputBlock = 0;
-        SessionPresenter.SetInputBlocked(false);
+
+        // A routine stopped half-way leaves its block raised; the new run starts with input free.
+        while (_inputBlock > 0)
+        {
+            BlockInput(false);
+        }
         SetCamera(Constant.CameraRestPosition);
     }
 
@@ -130,7 +134,7 @@ public sealed partial class GameManager : IGameItemDirector
     {
         Progress.GamePlayCount += 1;
         Progress.InitPlayRecordInfo();
-        _routines.Stop(_crtStartStage);
+        SessionRoutines.Stop(_crtStartStage);
         _crtStartStage = _routines.Start(EtorStartStage(stageIndex, onCompleteAction));
     }
 
@@ -216,7 +220,7 @@ public sealed partial class GameManager : IGameItemDirector
         {
             // The endless button waits for the maps; a start asked for earlier begins when they are in.
             StartInfinityMapLoading();
-            _routines.Stop(_crtStartStage);
+            SessionRoutines.Stop(_crtStartStage);
             _crtStartStage = _routines.Start(EtorStartInfinityWhenLoaded());
             return;
         }
@@ -330,7 +334,7 @@ public sealed partial class GameManager : IGameItemDirector
 
         Progress.PlayRecord.Item5UseCount = 1;
         Progress.PropertyChanged();
-        _routines.Stop(_crtUndo);
+        SessionRoutines.Stop(_crtUndo);
         _crtUndo = _routines.Start(EtorUndo());
         return true;
     }
@@ -406,7 +410,7 @@ public sealed partial class GameManager : IGameItemDirector
 
     public void DoItemIronBlockDirector(bool isLeft)
     {
-        _routines.Stop(_crtItemIronBlockDirector);
+        SessionRoutines.Stop(_crtItemIronBlockDirector);
         if (TheWorld.ItemIronBlock is { } block)
         {
             _crtItemIronBlockDirector = _routines.Start(EtorItemIronBlockDirector(block, isLeft));
@@ -454,7 +458,7 @@ public sealed partial class GameManager : IGameItemDirector
             return;
         }
 
-        _routines.Stop(_crtGameOver);
+        SessionRoutines.Stop(_crtGameOver);
         _crtGameOver = _routines.Start(EtorLossShake());
     }
 
@@ -618,7 +622,7 @@ public sealed partial class GameManager : IGameItemDirector
     public void DoCameraShake(float frequency, float period)
     {
         _ = frequency;
-        _routines.Stop(_crtCameraShake);
+        SessionRoutines.Stop(_crtCameraShake);
         _crtCameraShake = _routines.Start(EtorCameraShake(period));
     }
 

@@ -34,11 +34,25 @@ public sealed class SessionRoutines
         return h;
     }
 
-    public void Stop(Handle? handle)
+    /// <summary>Ends a routine; its finally blocks run now.</summary>
+    public static void Stop(Handle? handle)
     {
-        if (handle is not null)
+        if (handle is null || !handle.IsRunning)
         {
-            handle.IsRunning = false;
+            return;
+        }
+
+        handle.IsRunning = false;
+        if (handle.Routine is IDisposable d)
+        {
+            try
+            {
+                d.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"session routine failed while stopping: {e}");
+            }
         }
     }
 
@@ -46,12 +60,12 @@ public sealed class SessionRoutines
     {
         foreach (var h in _running)
         {
-            h.IsRunning = false;
+            Stop(h);
         }
 
         foreach (var h in _started)
         {
-            h.IsRunning = false;
+            Stop(h);
         }
     }
 
