@@ -17,6 +17,9 @@ public sealed class LaunchOptions
           --data-dir DIR      keep saves, preferences, log and cache under DIR
           --seed N            seed of the random source (default: from the clock)
           --window WxH        start with a window of W x H pixels (default 540x960)
+          --stage N           open stage N of the shipped stage table (0 is the first) instead of the title
+          --balls N           with --stage: play with N balls instead of the stage's own count
+          --aim DEGREES       with --stage: fire every volley by itself, DEGREES from straight up (negative: left)
           --bench             print the measured frame rate when the window closes
           --help              show this text
         """;
@@ -34,6 +37,12 @@ public sealed class LaunchOptions
     public int WindowHeight { get; private set; } = DefaultWindowHeight;
 
     public bool Bench { get; private set; }
+
+    public int? Stage { get; private set; }
+
+    public int? Balls { get; private set; }
+
+    public float? AimDegrees { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -107,6 +116,48 @@ public sealed class LaunchOptions
 
                     o.Seed = seed;
                     break;
+                case "--stage":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var stage) || stage > 100_000)
+                    {
+                        error = $"--stage needs a stage number from 0, not \"{value}\"";
+                        return null;
+                    }
+
+                    o.Stage = stage;
+                    break;
+                case "--balls":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var balls) || balls < 1 || balls > 5000)
+                    {
+                        error = $"--balls needs a whole number from 1 to 5000, not \"{value}\"";
+                        return null;
+                    }
+
+                    o.Balls = balls;
+                    break;
+                case "--aim":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var aim) || !float.IsFinite(aim) || aim < -85f || aim > 85f)
+                    {
+                        error = $"--aim needs an angle from -85 to 85 degrees, not \"{value}\"";
+                        return null;
+                    }
+
+                    o.AimDegrees = aim;
+                    break;
                 case "--window":
                     if (!TakeValue(args, ref i, ref value, arg, out error))
                     {
@@ -126,6 +177,12 @@ public sealed class LaunchOptions
                     error = arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"";
                     return null;
             }
+        }
+
+        if (o.Stage is null && (o.Balls is not null || o.AimDegrees is not null))
+        {
+            error = "--balls and --aim only apply together with --stage N";
+            return null;
         }
 
         if (framesGiven && o.ScreenshotPath is null)

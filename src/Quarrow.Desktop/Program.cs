@@ -1,5 +1,6 @@
 using Quarrow.Engine;
 using Quarrow.Engine.IO;
+using Quarrow.Game.Data;
 
 namespace Quarrow.Desktop;
 
@@ -48,6 +49,17 @@ public static class Program
             return ExitError;
         }
 
+        if (options.Stage is { } stage)
+        {
+            var problem = CheckStage(stage);
+            if (problem is not null)
+            {
+                Console.Error.WriteLine($"Quarrow: {problem}");
+                Log.CloseFile();
+                return problem.StartsWith("--stage", StringComparison.Ordinal) ? ExitUsage : ExitError;
+            }
+        }
+
         QuarrowDesktopGame? game = null;
         try
         {
@@ -77,6 +89,21 @@ public static class Program
         {
             game?.Dispose();
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>Why stage <paramref name="stage"/> cannot be opened (the tables fail to load, or there is no such stage); else null.</summary>
+    internal static string? CheckStage(int stage)
+    {
+        try
+        {
+            var count = DataManager.Instance.RawStageDataCollection.DataArray.Length;
+            return stage < count ? null : $"--stage {stage}: the stage table has {count} stages (0 to {count - 1})";
+        }
+        catch (Exception e) when (e is DataException or DataFormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the game data could not be loaded: {e}");
+            return $"the game data could not be loaded: {e.Message}";
         }
     }
 

@@ -31,6 +31,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private QuarrowGameHost? _host;
     private bool _pointerDown;
     private bool _escDown;
+    private bool _spaceDown;
     private bool _resizing;
     private int _framesDrawn;
     private readonly Stopwatch _clock = new();
@@ -66,7 +67,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     {
         _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees));
         _host.Loop.Camera.CanvasWidth = CanvasWidth;
         _host.Loop.Camera.CanvasHeight = CanvasHeight;
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");
@@ -170,6 +171,14 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _escDown = esc;
+
+        var space = keyboard.IsKeyDown(Keys.Space);
+        if (space && !_spaceDown && IsActive)
+        {
+            _host!.GatherKey();
+        }
+
+        _spaceDown = space;
 
         var mouse = Mouse.GetState(Window);
         var box = CurrentLetterbox();

@@ -210,13 +210,16 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
                     }
 
                     at += piece;
-                    phase += piece;
+
+                    // The phase stays inside one period and snaps to the dash's end, so rounding can never leave a
+                    // step too small to move the position on (which looped for ever).
+                    phase = piece >= dash - inPeriod - 0.001f ? dash : inPeriod + piece;
                 }
                 else
                 {
                     var skip = MathF.Min(period - inPeriod, len - at);
                     at += skip;
-                    phase += skip;
+                    phase = skip >= period - inPeriod - 0.001f ? 0f : inPeriod + skip;
                 }
             }
         }

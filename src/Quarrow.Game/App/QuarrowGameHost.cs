@@ -3,7 +3,9 @@ using Quarrow.Engine;
 using Quarrow.Engine.Audio;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
+using Quarrow.Game.Data;
 using Quarrow.Game.Util;
+using Quarrow.Game.World.Views;
 
 namespace Quarrow.Game.App;
 
@@ -29,7 +31,15 @@ public sealed class QuarrowGameHost
         Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
         Loop.Camera.ClearColor = TitleScreen.DayBackground;
 
-        Title = Loop.Scene.AddChild(new TitleScreen());
+        if (options.Stage is { } stage)
+        {
+            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, stage, sound: Sound) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees });
+        }
+        else
+        {
+            Title = Loop.Scene.AddChild(new TitleScreen());
+        }
+
         Log.Info($"Quarrow started{(options.Seed is { } s ? $" with seed {s}" : string.Empty)}; sound {(Sound.IsAvailable ? "on" : "off")}");
     }
 
@@ -37,7 +47,11 @@ public sealed class QuarrowGameHost
 
     public ISoundOutput Sound { get; }
 
-    public TitleScreen Title { get; }
+    /// <summary>The title picture; null when the game was opened on a stage.</summary>
+    public TitleScreen? Title { get; }
+
+    /// <summary>The stage being played when the game was opened with a stage; else null.</summary>
+    public StagePlayScreen? StagePlay { get; }
 
     /// <summary>False while the window is in the background.</summary>
     public bool HasFocus { get; private set; } = true;
@@ -53,6 +67,9 @@ public sealed class QuarrowGameHost
     public void PointerUp(Vector2 canvas) => Loop.Input.PushPointerUp(canvas);
 
     public void BackKey() => Loop.Input.PushBack();
+
+    /// <summary>The gather key (Space): the balls in flight come home.</summary>
+    public void GatherKey() => StagePlay?.GatherBalls();
 
     /// <summary>The window went to the background or came back: sound pauses with it.</summary>
     public void SetFocus(bool focused)

@@ -1,6 +1,12 @@
 using Quarrow.Engine.Audio;
+using Quarrow.Game.Data;
 
 namespace Quarrow.Game.App;
 
-/// <summary>What a host hands the game at start: the random seed (null: from the clock) and the sound output (null: silence).</summary>
-public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null);
+/// <summary>
+/// What a host hands the game at start: the random seed (null: from the clock), the sound output (null: silence),
+/// a stage of the shipped table to open directly instead of the title (null: the title), and the static
+/// tables to play it from (null: the shipped ones); with a stage, a ball count that replaces the stage's own and an
+/// angle from straight up at which every volley fires by itself (for benchmarks and screenshots).
+/// </summary>
+public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null);

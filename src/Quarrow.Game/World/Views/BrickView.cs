@@ -1,0 +1,306 @@
+using System.Numerics;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+
+namespace Quarrow.Game.World.Views;
+
+/// <summary>
+/// The drawing of one brick: a rounded body of its cells' size coloured by its points, its points label, and
+/// the marks of its kind. Read from the model every frame; it never changes the model.
+/// </summary>
+public sealed class BrickView : Node
+{
+    private const float Gap = 0.07f;
+    private const float Corner = 0.11f;
+
+    private readonly PlayfieldSkin _skin;
+    private readonly Node _pivot;
+    private readonly NineSliceNode _shade;
+    private readonly NineSliceNode _body;
+    private readonly NineSliceNode? _frame;
+    private readonly TextNode? _label;
+    private readonly List<SpriteNode> _marks = [];
+    private readonly Color32 _baseColor;
+    private readonly bool _isItemToken;
+    private int _shownPoints = -1;
+
+    public BrickView(ObjectBrick brick, PlayfieldSkin skin)
+        : base("Brick")
+    {
+        Brick = brick;
+        _skin = skin;
+        var data = brick.TheBlockData;
+        var size = brick.BodySize;
+        var face = size - new Vector2(Gap);
+        _isItemToken = data.ItemTypeInt != 0;
+        _baseColor = BaseColor(data, skin);
+
+        _pivot = AddChild(new Node("Pivot"));
+        _shade = _pivot.AddChild(new NineSliceNode("Shade", "shape/roundrect")
+        {
+            Size = _isItemToken ? new Vector2(0.5f) : face,
+            Border = new Vector4(Corner),
+            Color = skin.Shade,
+            LocalPosition = new Vector2(0f, -0.045f),
+        });
+        if (_isItemToken)
+        {
+            _shade.Sprite = "shape/circle";
+        }
+
+        if (brick.IsShieldKind)
+        {
+            _frame = _pivot.AddChild(new NineSliceNode("ShieldFrame", "shape/roundrect")
+            {
+                Size = face + new Vector2(0.05f),
+                Border = new Vector4(Corner + 0.02f),
+                Color = PlayfieldSkin.Shield,
+                SortingOrder = 1,
+            });
+        }
+
+        _body = _pivot.AddChild(new NineSliceNode("Body", _isItemToken ? "shape/circle" : "shape/roundrect")
+        {
+            Size = _isItemToken ? new Vector2(0.5f) : face,
+            Border = new Vector4(_isItemToken ? 0.25f : Corner),
+            Color = _baseColor,
+            SortingOrder = 2,
+        });
+
+        AddKindMarks(brick, face);
+
+        var showsPoints = data.ItemTypeInt == 0 && data.ActionTypeInt != Constant.BrickActionTypeSteel;
+        if (showsPoints)
+        {
+            var textSize = Math.Min(0.3f, 0.12f + (0.09f * Math.Min(size.X, size.Y) / Constant.GameGridSize * 2f));
+            _label = _pivot.AddChild(new TextNode("Points")
+            {
+                Style = new TextStyle(GameFonts.Bold, textSize, Color32.White, Outline: 0.02f, OutlineColor: Color32.Black.WithAlpha(0.25f)),
+                Align = TextAlign.Center,
+                LocalPosition = new Vector2(0f, -0.005f),
+                SortingOrder = 5,
+            });
+        }
+        else if (brick.IsExtraBallItem)
+        {
+            _label = _pivot.AddChild(new TextNode("Plus", NumberTexts.Plus(data.ItemTypeInt - 100))
+            {
+                Style = new TextStyle(GameFonts.Bold, 0.2f, Color32.White),
+                Align = TextAlign.Center,
+                LocalPosition = new Vector2(0f, -0.01f),
+                SortingOrder = 5,
+            });
+        }
+
+        Sync();
+    }
+
+    public ObjectBrick Brick { get; }
+
+    /// <summary>Copies the brick's state into the nodes.</summary>
+    public void Sync()
+    {
+        var b = Brick;
+        Active = b.IsEnabled && !b.IsRemoved;
+        if (!Active)
+        {
+            return;
+        }
+
+        LocalPosition = b.Position + b.BodyOffset;
+        _pivot.LocalScale = new Vector2(b.Scale * b.SpriteScale);
+
+        var body = b.TheBlockData.IsColorize ? b.BodyColor.ToColor32() : _baseColor;
+        if (b.IsShieldKind && b.IsShieldShownClosed)
+        {
+            body = Blend(body, PlayfieldSkin.Shield, 0.35f);
+        }
+
+        if (b.BodyWhiteBlend > 0f)
+        {
+            body = Blend(body, Color32.White, b.BodyWhiteBlend);
+        }
+
+        _body.Color = body;
+        if (_frame is not null)
+        {
+            _frame.Active = b.IsShieldShownClosed;
+        }
+
+        if (_label is not null)
+        {
+            if (!b.IsItem && _shownPoints != b.HealthPoint)
+            {
+                _shownPoints = b.HealthPoint;
+                _label.Text = NumberTexts.Plain(b.HealthPoint);
+            }
+
+            _label.LocalScale = new Vector2(b.LabelScale);
+            _label.Alpha = b.LabelAlpha;
+        }
+
+        if (b.TheState == ObjectBrick.State.ExtraBall || b.TheState == ObjectBrick.State.AbsorbExtraBall || (b.IsExtraBallItem && b.IsDestroying))
+        {
+            _shade.Active = false;
+        }
+    }
+
+    private static Color32 BaseColor(BlockData data, PlayfieldSkin skin)
+    {
+        if (data.ActionTypeInt == Constant.BrickActionTypeSteel)
+        {
+            return skin.Steel;
+        }
+
+        return data.ItemTypeInt switch
+        {
+            0 => Color32.FromHex("#E8672F"),
+            Constant.BrickItemTypeFan => PlayfieldSkin.Fan,
+            Constant.BrickItemTypeWarpEnter => PlayfieldSkin.WarpEnter,
+            Constant.BrickItemTypeWarpExit => PlayfieldSkin.WarpExit,
+            >= Constant.BrickItemTypeExtraBall1 => PlayfieldSkin.ExtraBall,
+            _ => PlayfieldSkin.Laser,
+        };
+    }
+
+    private void AddKindMarks(ObjectBrick brick, Vector2 face)
+    {
+        var data = brick.TheBlockData;
+        var white = Color32.White;
+        switch (data.ActionTypeInt)
+        {
+            case Constant.BrickActionTypeSteel:
+                // Rivets in the corners and a darker inner plate.
+                Mark("shape/roundrect", new Vector2(face.X - 0.16f, face.Y - 0.16f), Vector2.Zero, 0f, _skin.SteelEdge.WithAlpha(0.55f));
+                var rx = (face.X * 0.5f) - 0.075f;
+                var ry = (face.Y * 0.5f) - 0.075f;
+                foreach (var (sx, sy) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+                {
+                    Mark("shape/circle", new Vector2(0.065f), new Vector2(sx * rx, sy * ry), 0f, _skin.SteelEdge);
+                }
+
+                break;
+            case Constant.BrickActionTypeAnchor:
+            case Constant.BrickActionTypeAnchorShield:
+                // A heavy foot under the brick: it does not drop.
+                Mark("shape/rect", new Vector2(face.X - 0.1f, 0.06f), new Vector2(0f, (-face.Y * 0.5f) + 0.05f), 0f, PlayfieldSkin.Anchor.WithAlpha(0.7f));
+                Mark("shape/triangle", new Vector2(0.13f, 0.1f), new Vector2(0f, (-face.Y * 0.5f) + 0.14f), 180f, PlayfieldSkin.Anchor.WithAlpha(0.7f));
+                break;
+            case >= Constant.BrickActionTypeBomb and <= Constant.BrickActionTypeXBomb:
+                AddBombBadge(data.ActionTypeInt, face);
+                break;
+        }
+
+        if (brick.IsShieldKind)
+        {
+            Mark("shape/ring", new Vector2(0.17f), new Vector2((face.X * 0.5f) - 0.11f, (face.Y * 0.5f) - 0.11f), 0f, white.WithAlpha(0.9f));
+        }
+
+        switch (data.ItemTypeInt)
+        {
+            case Constant.BrickItemTypeFan:
+                Mark("shape/triangle", new Vector2(0.24f, 0.2f), new Vector2(0f, 0.03f), 0f, white);
+                Mark("shape/rect", new Vector2(0.05f, 0.12f), new Vector2(0f, -0.12f), 0f, white);
+                break;
+            case Constant.BrickItemTypeVLaser:
+                Mark("shape/rect", new Vector2(0.07f, face.Y - 0.02f), Vector2.Zero, 0f, PlayfieldSkin.LaserBeam, order: 1);
+                Mark("shape/rect", new Vector2(0.06f, 0.3f), Vector2.Zero, 0f, white);
+                break;
+            case Constant.BrickItemTypeHLaser:
+                Mark("shape/rect", new Vector2(face.X - 0.02f, 0.07f), Vector2.Zero, 0f, PlayfieldSkin.LaserBeam, order: 1);
+                Mark("shape/rect", new Vector2(0.3f, 0.06f), Vector2.Zero, 0f, white);
+                break;
+            case Constant.BrickItemTypeCLaser:
+                Mark("shape/ring", new Vector2(0.3f), Vector2.Zero, 0f, white);
+                break;
+            case Constant.BrickItemTypePLaser:
+                Mark("shape/rect", new Vector2(0.3f, 0.06f), Vector2.Zero, 0f, white);
+                Mark("shape/rect", new Vector2(0.06f, 0.3f), Vector2.Zero, 0f, white);
+                break;
+            case Constant.BrickItemTypeXLaser:
+                Mark("shape/rect", new Vector2(0.32f, 0.06f), Vector2.Zero, 45f, white);
+                Mark("shape/rect", new Vector2(0.32f, 0.06f), Vector2.Zero, -45f, white);
+                break;
+            case Constant.BrickItemTypeWarpEnter:
+                Mark("shape/glow", new Vector2(0.8f), Vector2.Zero, 0f, PlayfieldSkin.WarpEnter.WithAlpha(0.45f), order: 1);
+                Mark("shape/ring", new Vector2(0.34f), Vector2.Zero, 0f, white);
+                Mark("shape/circle", new Vector2(0.14f), Vector2.Zero, 0f, Color32.FromHex("#2A1B4D"));
+                break;
+            case Constant.BrickItemTypeWarpExit:
+                Mark("shape/glow", new Vector2(0.8f), Vector2.Zero, 0f, PlayfieldSkin.WarpExit.WithAlpha(0.45f), order: 1);
+                Mark("shape/ring", new Vector2(0.34f), Vector2.Zero, 0f, white);
+                Mark("shape/circle", new Vector2(0.12f), Vector2.Zero, 0f, white);
+                break;
+            case >= Constant.BrickItemTypeExtraBall1 and <= Constant.BrickItemTypeExtraBall5:
+                Mark("shape/glow", new Vector2(0.75f), Vector2.Zero, 0f, PlayfieldSkin.ExtraBall.WithAlpha(0.4f), order: 1);
+                Mark("shape/ring", new Vector2(0.46f), Vector2.Zero, 0f, white.WithAlpha(0.85f));
+                break;
+        }
+
+        if (data.ItemTypeInt is Constant.BrickItemTypeCLaser or Constant.BrickItemTypePLaser or Constant.BrickItemTypeXLaser
+            or Constant.BrickItemTypeVLaser or Constant.BrickItemTypeHLaser)
+        {
+            Mark("shape/glow", new Vector2(0.8f), Vector2.Zero, 0f, PlayfieldSkin.Laser.WithAlpha(0.45f), order: 1);
+        }
+
+        if (data.ItemTypeInt == Constant.BrickItemTypeFan)
+        {
+            Mark("shape/glow", new Vector2(0.8f), Vector2.Zero, 0f, PlayfieldSkin.Fan.WithAlpha(0.4f), order: 1);
+        }
+    }
+
+    private void AddBombBadge(int action, Vector2 face)
+    {
+        var at = new Vector2((face.X * 0.5f) - 0.12f, (face.Y * 0.5f) - 0.12f);
+        Mark("shape/circle", new Vector2(0.2f), at, 0f, PlayfieldSkin.BombMark);
+        var c = PlayfieldSkin.Blast;
+        switch (action)
+        {
+            case Constant.BrickActionTypeBomb:
+                Mark("shape/circle", new Vector2(0.08f), at, 0f, c);
+                break;
+            case Constant.BrickActionTypeVBomb:
+                Mark("shape/rect", new Vector2(0.04f, 0.14f), at, 0f, c);
+                break;
+            case Constant.BrickActionTypeHBomb:
+                Mark("shape/rect", new Vector2(0.14f, 0.04f), at, 0f, c);
+                break;
+            case Constant.BrickActionTypePBomb:
+                Mark("shape/rect", new Vector2(0.14f, 0.04f), at, 0f, c);
+                Mark("shape/rect", new Vector2(0.04f, 0.14f), at, 0f, c);
+                break;
+            case Constant.BrickActionTypeXBomb:
+                Mark("shape/rect", new Vector2(0.15f, 0.04f), at, 45f, c);
+                Mark("shape/rect", new Vector2(0.15f, 0.04f), at, -45f, c);
+                break;
+        }
+
+        // A bomb's body gets a dark rim so it reads apart from a plain brick of the same colour.
+        Mark("shape/ring", new Vector2(0.22f), at, 0f, Color32.White.WithAlpha(0.8f));
+    }
+
+    private void Mark(string sprite, Vector2 size, Vector2 at, float rotation, Color32 color, int order = 3)
+    {
+        var node = _pivot.AddChild(new SpriteNode("Mark", sprite)
+        {
+            Size = size,
+            LocalPosition = at,
+            LocalRotation = rotation,
+            Color = color,
+            SortingOrder = order,
+        });
+        _marks.Add(node);
+    }
+
+    internal static Color32 Blend(Color32 a, Color32 b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color32(
+            (byte)(a.R + ((b.R - a.R) * t)),
+            (byte)(a.G + ((b.G - a.G) * t)),
+            (byte)(a.B + ((b.B - a.B) * t)),
+            (byte)(a.A + ((b.A - a.A) * t)));
+    }
+}

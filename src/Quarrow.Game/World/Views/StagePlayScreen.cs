@@ -1,0 +1,221 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Audio;
+using Quarrow.Engine.Input;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Util;
+
+namespace Quarrow.Game.World.Views;
+
+/// <summary>The engine's frame clock, as the play field reads it.</summary>
+public sealed class EngineWorldClock : IWorldClock
+{
+    public static readonly EngineWorldClock Instance = new();
+
+    public float UnscaledDeltaTime => EngineTime.UnscaledDeltaTime;
+
+    public float TimeScale
+    {
+        get => EngineTime.TimeScale;
+        set => EngineTime.TimeScale = value;
+    }
+
+    public long FrameCount => EngineTime.FrameCount;
+}
+
+/// <summary>The game's seeded selector, as the play field draws from it.</summary>
+public sealed class SelectorWorldRandom : IWorldRandom
+{
+    public static readonly SelectorWorldRandom Instance = new();
+
+    public float RandomRange(float min, float max) => Selector.RandomRange(min, max);
+}
+
+/// <summary>
+/// Plays one stage of the shipped table in the scene: drag to aim, release to fire, gather with
+/// <see cref="GatherBalls"/>. When the run ends a banner offers the next stage (after a clear) or a retry.
+/// </summary>
+public sealed class StagePlayScreen : Node
+{
+    private readonly EngineLoop _loop;
+    private readonly DataManager _data;
+    private readonly WorldView _view;
+    private readonly Node _banner;
+    private readonly TextNode _bannerTitle;
+    private readonly TextNode _bannerScore;
+    private readonly TextNode _bannerHint;
+    private readonly TextNode _hint;
+    private readonly Action<PointerEvent> _onDown;
+    private readonly Action<PointerEvent> _onUp;
+    private float _bannerTime;
+    private int? _ballCountOverride;
+    private float _autoAimWait = -1f;
+
+    public StagePlayScreen(EngineLoop loop, DataManager data, int stageIndex, PlayfieldSkin? skin = null, ISoundOutput? sound = null, string? ballId = null)
+        : base("StagePlayScreen")
+    {
+        _loop = loop;
+        _data = data;
+        WantsUpdate = true;
+        skin ??= PlayfieldSkin.Day;
+        var catalog = new WorldCatalog(data.RawBlockDataCollection.DataArray.OfType<BlockData>(), data.RawBlockColorDataCollection.DataArray.OfType<BlockColorData>());
+        var balls = data.RawBallDataCollection.DataArray.OfType<BallData>().ToList();
+        var ball = balls.FirstOrDefault(b => b.ID == (ballId ?? "BAL001")) ?? balls.FirstOrDefault()
+            ?? new BallData { ID = "BAL001", Size = Constant.BallPixelSizeMin, SpritePath = "Ball/OrangeS" };
+        Session = new GameManager(new WorldLayout(), catalog, ball, EngineWorldClock.Instance, SelectorWorldRandom.Instance, loop.Camera.ScreenToWorld);
+        _view = AddChild(new WorldView(Session, skin, sound));
+        Session.Presenter = _view;
+        loop.Camera.ClearColor = skin.Background;
+
+        _hint = AddChild(new TextNode("Hint", "Drag to aim, release to fire. Space gathers the balls.")
+        {
+            Style = new TextStyle(GameFonts.Regular, 0.22f, skin.MutedInk),
+            Align = TextAlign.Center,
+            LocalPosition = new Vector2(0f, -6.0f),
+            SortingOrder = 30,
+        });
+
+        _banner = AddChild(new Node("ResultBanner") { LocalPosition = new Vector2(0f, 0.4f), SortingOrder = 60 });
+        _banner.AddChild(new NineSliceNode("Shade", "shape/roundrect") { Size = new Vector2(5.6f, 2.9f), Border = new Vector4(0.3f), Color = Color32.Black.WithAlpha(0.2f), LocalPosition = new Vector2(0f, -0.08f), SortingOrder = 60 });
+        _banner.AddChild(new NineSliceNode("Panel", "shape/roundrect") { Size = new Vector2(5.6f, 2.9f), Border = new Vector4(0.3f), Color = skin.Board, SortingOrder = 61 });
+        _bannerTitle = _banner.AddChild(new TextNode("Title") { Style = new TextStyle(GameFonts.Display, 0.62f, skin.Ink), LocalPosition = new Vector2(0f, 0.75f), SortingOrder = 62 });
+        _bannerScore = _banner.AddChild(new TextNode("Score") { Style = new TextStyle(GameFonts.Bold, 0.36f, skin.MutedInk), LocalPosition = new Vector2(0f, 0f), SortingOrder = 62 });
+        _bannerHint = _banner.AddChild(new TextNode("Hint") { Style = new TextStyle(GameFonts.Regular, 0.27f, skin.MutedInk), LocalPosition = new Vector2(0f, -0.75f), SortingOrder = 62 });
+        _banner.Active = false;
+
+        _onDown = OnPointerDown;
+        _onUp = OnPointerUp;
+        loop.Input.PointerDown += _onDown;
+        loop.Input.PointerUp += _onUp;
+        Destroyed += _ => Detach();
+        Session.GameEnded += OnGameEnded;
+        Session.AllBallReady += () => _autoAimWait = AutoAimDegrees is null ? -1f : 0.6f;
+        StartStage(stageIndex);
+    }
+
+    public GameManager Session { get; }
+
+    /// <summary>When set, every stage starts with this many balls instead of its own count.</summary>
+    public int? BallCountOverride
+    {
+        get => _ballCountOverride;
+        init
+        {
+            _ballCountOverride = value;
+            if (value is { } n && Session.TheWorld.TurnCount == 0)
+            {
+                Session.BallCount = n;
+                Session.Presenter.SetBallCounter(n);
+            }
+        }
+    }
+
+    /// <summary>When set, each volley fires by itself at this angle from straight up (negative: to the left).</summary>
+    public float? AutoAimDegrees { get; init; }
+
+    public WorldView View => _view;
+
+    public int StageIndex { get; private set; }
+
+    public int StageCount => _data.RawStageDataCollection.DataArray.Length;
+
+    /// <summary>Starts stage <paramref name="stageIndex"/> of the current stage table (clamped to the table).</summary>
+    public void StartStage(int stageIndex)
+    {
+        var stages = _data.RawStageDataCollection.DataArray;
+        if (stages.Length == 0)
+        {
+            throw new InvalidOperationException("the stage table is empty");
+        }
+
+        stageIndex = Math.Clamp(stageIndex, 0, stages.Length - 1);
+        var stage = stages[stageIndex] ?? throw new InvalidOperationException($"stage {stageIndex} is missing from the stage table");
+        var map = _data.LoadStageMap(stage.MapFilePath ?? string.Empty);
+        StageIndex = stageIndex;
+        _banner.Active = false;
+        Session.StartStage(stageIndex, stage, map);
+        if (_ballCountOverride is { } balls)
+        {
+            Session.BallCount = balls;
+            Session.Presenter.SetBallCounter(balls);
+        }
+        _view.SetStage(stage, stageIndex);
+        Log.Info($"stage {stageIndex} ({stage.ID}, map {stage.MapFilePath}) started with {stage.BallCount} balls");
+    }
+
+    /// <summary>The gather button: the balls in flight come home.</summary>
+    public void GatherBalls() => Session.GatherBalls();
+
+    protected override void OnUpdate()
+    {
+        Session.Update(EngineTime.DeltaTime);
+        var input = _loop.Input;
+        Session.DragController.Update(input.IsPointerDown, input.PointerScreenPosition);
+        StepAutoAim();
+        _view.Sync();
+        if (_banner.Active)
+        {
+            _bannerTime += EngineTime.UnscaledDeltaTime;
+            _banner.LocalScale = new Vector2(Math.Min(1f, 0.85f + (_bannerTime * 1.2f)));
+        }
+    }
+
+    /// <summary>The automatic aim: the guide shows for a moment, then the volley fires.</summary>
+    private void StepAutoAim()
+    {
+        if (_autoAimWait < 0f || AutoAimDegrees is not { } degrees || !Session.IsAimEnabled)
+        {
+            return;
+        }
+
+        var drag = Session.DragController;
+        drag.UpdateIndicator(Session.BallFirePoint + ObjectBall.Rotate(new Vector2(0f, 1f), -degrees));
+        drag.EnableDotLine(true);
+        _autoAimWait -= EngineTime.UnscaledDeltaTime;
+        if (_autoAimWait < 0f)
+        {
+            drag.EnableDotLine(false);
+            Session.OnFireShooting(drag.Direction);
+        }
+    }
+
+    private void OnPointerDown(PointerEvent e)
+    {
+        if (_banner.Active)
+        {
+            if (_bannerTime > 0.4f)
+            {
+                StartStage(Session.LastResultSuccess ? StageIndex + 1 : StageIndex);
+            }
+
+            return;
+        }
+
+        Session.DragController.OnPointerDown(e.ScreenPosition);
+    }
+
+    private void OnPointerUp(PointerEvent e) => Session.DragController.OnPointerUp();
+
+    private void OnGameEnded(bool success)
+    {
+        var world = Session.TheWorld;
+        var stage = world.TheStageData;
+        var rank = stage is null ? 1 : stage.GetStarRank(world.Score);
+        _bannerTitle.Text = success ? "Stage clear!" : "Game over";
+        _bannerScore.Text = success ? $"Score {world.Score}  ·  {rank} {(rank == 1 ? "star" : "stars")}" : $"Score {world.Score}";
+        var last = StageIndex + 1 >= StageCount;
+        _bannerHint.Text = success ? (last ? "Tap to play it again" : "Tap for the next stage") : "Tap to try again";
+        _bannerTime = 0f;
+        _banner.Active = true;
+        _hint.Active = false;
+    }
+
+    private void Detach()
+    {
+        _loop.Input.PointerDown -= _onDown;
+        _loop.Input.PointerUp -= _onUp;
+    }
+}

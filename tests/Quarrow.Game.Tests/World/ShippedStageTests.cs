@@ -1,0 +1,56 @@
+using System.Numerics;
+using Quarrow.Game.Data;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.Tests.World;
+
+public class ShippedStageTests
+{
+    private static readonly Lazy<DataManager> _data = new(() => new DataManager(DataManager.DefaultDataFolder));
+
+    public static TheoryData<int> FirstStages()
+    {
+        var d = new TheoryData<int>();
+        for (var i = 0; i <= 20; i++)
+        {
+            d.Add(i);
+        }
+
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(FirstStages))]
+    public void Each_of_the_first_stages_plays_turn_after_turn_to_a_clear_or_a_loss(int stageIndex)
+    {
+        var data = _data.Value;
+        var stage = data.RawStageDataCollection.DataArray[stageIndex]!;
+        var map = data.LoadStageMap(stage.MapFilePath!);
+        var catalog = new WorldCatalog(data.RawBlockDataCollection.DataArray.OfType<BlockData>(), data.RawBlockColorDataCollection.DataArray.OfType<BlockColorData>());
+        var ball = data.RawBallDataCollection.DataArray.OfType<BallData>().First();
+        var clock = new ManualClock();
+        var gm = new GameManager(new WorldLayout(), catalog, ball, clock, new SeededRandom(stageIndex));
+        gm.StartStage(stageIndex, stage, map);
+        var aims = new[] { 25f, -30f, 8f, -12f, 50f, -55f, 3f, 70f, -70f, 15f };
+        var frames = 0;
+        for (var turn = 0; turn < 60 && !gm.IsGameOver; turn++)
+        {
+            while (gm.TheWorld.TheState != QuarrowWorld.State.AllBallReady && !gm.IsGameOver)
+            {
+                clock.FrameCount++;
+                clock.UnscaledDeltaTime = 1f / 60f;
+                gm.Update(clock.UnscaledDeltaTime * clock.TimeScale);
+                Assert.True(++frames < 400_000, $"stage {stageIndex} turn {turn} never settled");
+            }
+
+            if (gm.IsGameOver)
+            {
+                break;
+            }
+
+            gm.OnFireShooting(ObjectBall.Rotate(new Vector2(0f, 1f), -aims[turn % aims.Length]));
+        }
+
+        Assert.True(gm.IsGameOver || gm.TheWorld.TurnCount >= 59);
+    }
+}
