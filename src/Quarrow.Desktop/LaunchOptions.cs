@@ -19,7 +19,8 @@ public sealed class LaunchOptions
           --window WxH        start with a window of W x H pixels (default 540x960)
           --stage N           open stage N of the shipped stage table (0 is the first) instead of the title
           --balls N           with --stage: play with N balls instead of the stage's own count
-          --aim DEGREES       with --stage: fire every volley by itself, DEGREES from straight up (negative: left)
+          --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
+          --endless           start an endless run instead of the title
           --bench             print the measured frame rate when the window closes
           --help              show this text
         """;
@@ -44,6 +45,8 @@ public sealed class LaunchOptions
 
     public float? AimDegrees { get; private set; }
 
+    public bool Endless { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says which one is wrong.</summary>
@@ -67,6 +70,9 @@ public sealed class LaunchOptions
             {
                 case "--help" or "-h" or "-?":
                     o.Help = true;
+                    break;
+                case "--endless":
+                    o.Endless = true;
                     break;
                 case "--bench":
                     o.Bench = true;
@@ -179,7 +185,13 @@ public sealed class LaunchOptions
             }
         }
 
-        if (o.Stage is null && (o.Balls is not null || o.AimDegrees is not null))
+        if (o.Endless && o.Stage is not null)
+        {
+            error = "--endless and --stage N cannot be used together";
+            return null;
+        }
+
+        if (o.Stage is null && (o.Balls is not null || (o.AimDegrees is not null && !o.Endless)))
         {
             error = "--balls and --aim only apply together with --stage N";
             return null;

@@ -32,6 +32,10 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private bool _pointerDown;
     private bool _escDown;
     private bool _spaceDown;
+    private readonly bool[] _sessionKeysDown = new bool[SessionKeys.Length];
+
+    // 1 … 4 use the items, U undoes the volley, L and N answer the continue offer.
+    private static readonly Keys[] SessionKeys = [Keys.D1, Keys.D2, Keys.D3, Keys.D4, Keys.U, Keys.L, Keys.N];
     private bool _resizing;
     private int _framesDrawn;
     private readonly Stopwatch _clock = new();
@@ -67,7 +71,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     {
         _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Endless: _options.Endless));
         _host.Loop.Camera.CanvasWidth = CanvasWidth;
         _host.Loop.Camera.CanvasHeight = CanvasHeight;
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");
@@ -179,6 +183,22 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _spaceDown = space;
+
+        for (var k = 0; k < SessionKeys.Length; k++)
+        {
+            var down = keyboard.IsKeyDown(SessionKeys[k]);
+            if (down && !_sessionKeysDown[k] && IsActive)
+            {
+                switch (k)
+                {
+                    case < 4: _host!.ItemKey(k); break;
+                    case 4: _host!.UndoKey(); break;
+                    default: _host!.LastChanceKey(accept: k == 5); break;
+                }
+            }
+
+            _sessionKeysDown[k] = down;
+        }
 
         var mouse = Mouse.GetState(Window);
         var box = CurrentLetterbox();

@@ -9,4 +9,4 @@ namespace Quarrow.Game.App;
 /// tables to play it from (null: the shipped ones); with a stage, a ball count that replaces the stage's own and an
 /// angle from straight up at which every volley fires by itself (for benchmarks and screenshots).
 /// </summary>
-public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null);
+public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Endless = false);

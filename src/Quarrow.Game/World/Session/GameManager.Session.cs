@@ -132,10 +132,16 @@ public sealed partial class GameManager : IGameItemDirector
     /// <summary>Starts stage <paramref name="stageIndex"/> of the stage table once its map has loaded.</summary>
     public void StartStage(int stageIndex, Action? onCompleteAction)
     {
-        Progress.GamePlayCount += 1;
-        Progress.InitPlayRecordInfo();
+        BeginStageRun();
         SessionRoutines.Stop(_crtStartStage);
         _crtStartStage = _routines.Start(EtorStartStage(stageIndex, onCompleteAction));
+    }
+
+    /// <summary>One more play, and a fresh per-run record; for callers that start a stage from a map they loaded.</summary>
+    public void BeginStageRun()
+    {
+        Progress.GamePlayCount += 1;
+        Progress.InitPlayRecordInfo();
     }
 
     private IEnumerator EtorStartStage(int stageIndex, Action? onCompleteAction)
