@@ -13,7 +13,7 @@ public sealed class LaunchOptions
         Usage: Quarrow [options]
 
           --screenshot FILE   save the window's picture as a PNG after --frames frames, then exit
-          --frames N          frames to draw before the screenshot (default 30)
+          --frames N          frames to draw before the screenshot (default 30); with --bench alone, close after N frames
           --data-dir DIR      keep saves, preferences, log and cache under DIR
           --seed N            seed of the random source (default: from the clock)
           --window WxH        start with a window of W x H pixels (default 540x960)
@@ -28,6 +28,9 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
 
     public int Frames { get; private set; } = 30;
+
+    /// <summary>--frames was given: with --bench and no screenshot the window closes after that many frames.</summary>
+    public bool FramesGiven { get; private set; }
 
     public string? DataDir { get; private set; }
 
@@ -107,6 +110,7 @@ public sealed class LaunchOptions
 
                     o.Frames = frames;
                     framesGiven = true;
+                    o.FramesGiven = true;
                     break;
                 case "--seed":
                     if (!TakeValue(args, ref i, ref value, arg, out error))
@@ -197,9 +201,9 @@ public sealed class LaunchOptions
             return null;
         }
 
-        if (framesGiven && o.ScreenshotPath is null)
+        if (framesGiven && o.ScreenshotPath is null && !o.Bench)
         {
-            error = "--frames only applies together with --screenshot FILE";
+            error = "--frames only applies together with --screenshot FILE or --bench";
             return null;
         }
 

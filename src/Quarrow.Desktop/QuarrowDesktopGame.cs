@@ -142,6 +142,10 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             ExitCode = SaveScreenshot(_options.ScreenshotPath) ? Program.ExitOk : Program.ExitError;
             Exit();
         }
+        else if (_options.Bench && _options.ScreenshotPath is null && _options.FramesGiven && _framesDrawn >= _options.Frames)
+        {
+            Exit();
+        }
 
         base.Draw(gameTime);
     }

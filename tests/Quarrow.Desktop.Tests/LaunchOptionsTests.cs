@@ -18,6 +18,16 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void A_stage_can_be_opened_with_its_own_ball_count_and_an_automatic_aim()
+    {
+        var o = LaunchOptions.TryParse(["--stage", "3", "--balls=500", "--aim", "-12.5", "--bench", "--frames", "600"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal((3, 500, -12.5f), (o!.Stage, o.Balls, o.AimDegrees));
+        Assert.True(o.FramesGiven);
+    }
+
+    [Fact]
     public void Defaults_open_a_540_by_960_window_and_take_30_frames()
     {
         var o = LaunchOptions.TryParse([], out _)!;
@@ -39,6 +49,10 @@ public class LaunchOptionsTests
     [InlineData("--seed needs a whole number", "--seed", "4294967296")]
     [InlineData("--window needs a size", "--window", "10x10")]
     [InlineData("--window needs a size", "--window=x960")]
+    [InlineData("--stage needs a stage number", "--stage", "-1")]
+    [InlineData("--balls needs a whole number from 1 to 5000", "--stage", "1", "--balls", "0")]
+    [InlineData("--aim needs an angle from -85 to 85 degrees", "--stage", "1", "--aim", "90")]
+    [InlineData("--balls and --aim only apply together with --stage N", "--aim", "10")]
     public void A_bad_line_names_what_is_wrong(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.TryParse(args, out var error));

@@ -216,7 +216,7 @@ public sealed class FloatingText : PooledEffect
     public void Setup(string text, Color32 color, float size)
     {
         _text.Text = text;
-        _text.Style = new TextStyle(GameFonts.Bold, size, color, Outline: 0.025f, OutlineColor: Color32.Black.WithAlpha(0.35f));
+        _text.Style = new TextStyle(GameFonts.Bold, size, color);
         _start = LocalPosition;
     }
 

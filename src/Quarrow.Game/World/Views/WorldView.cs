@@ -263,7 +263,7 @@ public sealed class WorldView : Node, IWorldPresenter
     public void ShowScorePopup(int points, Vector2 position)
     {
         var text = _texts.Take(position);
-        text.Setup(NumberTexts.Plain(points), Skin.Ink, 0.26f);
+        text.Setup(NumberTexts.Plus(points), Skin.Ink.WithAlpha(0.8f), 0.24f);
         _texts.Play(text);
     }
 
