@@ -72,3 +72,30 @@ public class RunResultTests
         Assert.Equal(30, RunAnalytics.AFEventStageDict.Count);
     }
 }
+
+public class GameSkinTests
+{
+    [Theory]
+    [InlineData(0, "#ECE5D1")]
+    [InlineData(1, "#1F2427")]
+    [InlineData(7, "#FFFFFF")]
+    public void TheCameraBackgroundFollowsTheSavedSkin(int index, string hex) =>
+        Assert.Equal(Quarrow.Engine.Rendering.Color32.FromHex(hex), GameSkinManager.CameraBackground(index));
+
+    [Fact]
+    public void ASkinChangeReachesEveryRegisteredElement()
+    {
+        var skins = new GameSkinManager();
+        string? sprite = null;
+        var color = default(Quarrow.Engine.Rendering.Color32);
+        skins.TheAssetSkinAssetsImage.Add(new AssetSkinEntry<string>(v => sprite = v, "day.png", "night.png"));
+        skins.TheAssetSkinTextColor.Add(new AssetSkinEntry<Quarrow.Engine.Rendering.Color32>(v => color = v, GameSkinManager.SkinDay_GameBG, GameSkinManager.SkinNight_GameBG));
+
+        skins.UpdateSkin(GameSkinManager.FromIndex(1));
+
+        Assert.Equal(("night.png", GameSkinManager.SkinNight_GameBG), (sprite, color));
+        skins.UpdateSkin(GameSkinManager.SkinType.Day);
+        Assert.Equal("day.png", sprite);
+        skins.Destroy();
+    }
+}
