@@ -68,6 +68,11 @@ public sealed partial class QuarrowWorld
 
     private readonly List<GridCoordinate> _randomLaserCandidates = new(Constant.GameGridXCount * Constant.GameGridScreenYCount);
 
+    /// <summary>Shows the items' own objects; the world's presenter is asked when none is set.</summary>
+    public IGameItemPresenter? ItemPresenter { get; set; }
+
+    private IGameItemPresenter? ItemView => ItemPresenter ?? Presenter as IGameItemPresenter;
+
     /// <summary>The iron block of this turn, if the item was used.</summary>
     public ItemIronBlock? ItemIronBlock { get; private set; }
 
@@ -187,7 +192,7 @@ public sealed partial class QuarrowWorld
         var collider = Collision.AddBox(end, size, Constant.LayerItemIronBlock);
         var block = new ItemIronBlock(collider, end, isLeft);
         ItemIronBlock = block;
-        (Presenter as IGameItemPresenter)?.IronBlockCreated(block);
+        ItemView?.IronBlockCreated(block);
         return block;
     }
 
@@ -230,7 +235,7 @@ public sealed partial class QuarrowWorld
         TheBTBallShootingParam.ComboCount = 0;
         StoreTurnGameData();
         Presenter.PlaySfx(Constant.AudEffID_BlockBomb);
-        (Presenter as IGameItemPresenter)?.SpawnThunderEffect(new Vector2(Layout.BricksStartPoint.X + (c * Constant.GameGridSize), Layout.BricksStartPoint.Y));
+        ItemView?.SpawnThunderEffect(new Vector2(Layout.BricksStartPoint.X + (c * Constant.GameGridSize), Layout.BricksStartPoint.Y));
     }
 
     /// <summary>The free random lasers of a run restarted with a rewarded video, on its first turn.</summary>
@@ -254,6 +259,6 @@ public sealed partial class QuarrowWorld
         ItemIronBlock = null;
         block.IsDestroyed = true;
         block.Collider.World?.Remove(block.Collider);
-        (Presenter as IGameItemPresenter)?.IronBlockRemoved(block);
+        ItemView?.IronBlockRemoved(block);
     }
 }

@@ -11,7 +11,7 @@ namespace Quarrow.Game.World.Views;
 /// The session's controls until the game screen's HUD exists: the item stock and gold line with the keys that use
 /// them, the iron block, the undo sign, the continue offer after a loss, and the camera that the session shakes.
 /// </summary>
-public sealed class SessionHud : Node, ISessionPresenter
+public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
 {
     private static readonly string[] ItemNames = ["Half", "Lasers", "Iron", "Thunder"];
 
@@ -22,6 +22,8 @@ public sealed class SessionHud : Node, ISessionPresenter
     private readonly NineSliceNode _ironBlock;
     private readonly Node _undoSign;
     private readonly Node _lastChance;
+    private readonly NineSliceNode _thunder;
+    private float _thunderTime = -1f;
     private long _stockKey = long.MinValue;
     private int _turnKey = int.MinValue;
 
@@ -57,6 +59,15 @@ public sealed class SessionHud : Node, ISessionPresenter
         });
         _ironBlock.Active = false;
 
+        _thunder = AddChild(new NineSliceNode("Thunder", "shape/roundrect")
+        {
+            Size = new Vector2(Constant.GameGridSize * 0.8f, Constant.GameGridSizeY * Constant.GameGridScreenYCount),
+            Border = new Vector4(0.12f),
+            Color = Color32.FromHex("#FFE27A"),
+            SortingOrder = 15,
+        });
+        _thunder.Active = false;
+
         _undoSign = AddChild(new Node("UndoSign") { LocalPosition = new Vector2(0f, 0.6f), SortingOrder = 55 });
         _undoSign.AddChild(new NineSliceNode("Panel", "shape/roundrect") { Size = new Vector2(2.6f, 0.9f), Border = new Vector4(0.2f), Color = skin.Board, SortingOrder = 55 });
         _undoSign.AddChild(new TextNode("Text", "Undo…") { Style = new TextStyle(GameFonts.Display, 0.48f, skin.Ink), Align = TextAlign.Center, SortingOrder = 56 });
@@ -76,7 +87,23 @@ public sealed class SessionHud : Node, ISessionPresenter
 
     public string StockText => _stock.Text ?? string.Empty;
 
-    protected override void OnUpdate() => Sync();
+    protected override void OnUpdate()
+    {
+        Sync();
+        if (_thunderTime >= 0f)
+        {
+            // The strike flashes and fades in under half a second.
+            _thunderTime += EngineTime.UnscaledDeltaTime;
+            var t = _thunderTime / 0.45f;
+            _thunder.Alpha = Math.Max(0f, 1f - t);
+            _thunder.LocalScale = new Vector2(1f + (0.6f * t), 1f);
+            if (t >= 1f)
+            {
+                _thunder.Active = false;
+                _thunderTime = -1f;
+            }
+        }
+    }
 
     /// <summary>Brings the HUD in line with the session; texts are rebuilt only when their numbers change.</summary>
     public void Sync()
@@ -168,4 +195,24 @@ public sealed class SessionHud : Node, ISessionPresenter
     }
 
     public void PlayUndoAnimation() => _undoSign.Active = true;
+
+    // ---- The items' objects ----
+
+    public void IronBlockCreated(ItemIronBlock block)
+    {
+    }
+
+    public void IronBlockRemoved(ItemIronBlock block)
+    {
+    }
+
+    public void SpawnThunderEffect(Vector2 position)
+    {
+        // The effect stands on the struck column's bottom cell; the flash covers the whole column.
+        _thunder.LocalPosition = position + new Vector2(0f, Constant.GameGridSizeY * (Constant.GameGridScreenYCount - 1) * 0.5f);
+        _thunder.Alpha = 1f;
+        _thunder.LocalScale = Vector2.One;
+        _thunder.Active = true;
+        _thunderTime = 0f;
+    }
 }

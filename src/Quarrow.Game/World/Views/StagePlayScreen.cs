@@ -71,6 +71,7 @@ public sealed class StagePlayScreen : Node
         Session.Services = GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress);
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = Hud;
+        Session.TheWorld.ItemPresenter = Hud;
         Session.StartInfinityMapLoading();
         loop.Camera.ClearColor = skin.Background;
 
