@@ -164,6 +164,7 @@ public sealed class StagePlayScreen : Node
             Session.Presenter.SetBallCounter(balls);
         }
         _view.SetStage(stage, stageIndex);
+        ShowStageHeader(true);
         Log.Info($"stage {stageIndex} ({stage.ID}, map {stage.MapFilePath}) started with {stage.BallCount} balls");
     }
 
@@ -174,8 +175,26 @@ public sealed class StagePlayScreen : Node
         _banner.Active = false;
         _hint.Active = true;
         _view.SetStage(new StageData { ID = "ENDLESS", Text = "Endless", Star2Score = 1, Star3Score = 2 }, 0);
+        ShowStageHeader(false);
         Session.StartGameModeInfinity();
         Log.Info("endless run started");
+    }
+
+    /// <summary>An endless run has no star thresholds; its header names the mode.</summary>
+    private void ShowStageHeader(bool stage)
+    {
+        foreach (var name in (ReadOnlySpan<string>)["StarBar", "StarFill", "Star1", "Star2"])
+        {
+            if (_view.FindChild(name) is { } node)
+            {
+                node.Active = stage;
+            }
+        }
+
+        if (!stage && _view.FindChild("StageTitle") is TextNode title)
+        {
+            title.Text = "Endless";
+        }
     }
 
     /// <summary>The gather button: the balls in flight come home.</summary>

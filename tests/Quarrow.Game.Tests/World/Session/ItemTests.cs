@@ -170,6 +170,19 @@ public class ItemTests
     }
 
     [Fact]
+    public void ARunRestartedWithAVideoGetsFreeLasersOnItsFirstTurnOnly()
+    {
+        var h = new SessionHarness();
+        h.Session.SetADRetryUsing(true);
+        h.Start(new MapBuilder(13).Put(5, 12, hp: 30).Build(), balls: 2);
+
+        Assert.False(h.Session.ADRetryUsing);
+        Assert.Equal(4, h.World.AllBricks.Count(b => b.IsItem));
+        Assert.Equal(3, h.Progress.GetItemCount("ITM002"));
+        Assert.True(h.World.TurnRecordAt(h.World.AllBricks.First(b => b.IsItem).HorzIndex, h.World.AllBricks.First(b => b.IsItem).VertIndex)!.IsExistBlock);
+    }
+
+    [Fact]
     public void ItemsWaitForTheShotAndTheStock()
     {
         var h = new SessionHarness(progress: new MemoryProgressStore(itemsEach: 0));
