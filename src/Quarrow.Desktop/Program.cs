@@ -60,6 +60,8 @@ public static class Program
             }
         }
 
+        NativeEnvironment.PinVideoDriver();
+
         QuarrowDesktopGame? game = null;
         try
         {
@@ -76,12 +78,14 @@ public static class Program
         catch (Exception e) when (game is null || !game.HasDrawnFrame)
         {
             // Before the first frame, a failure is the window or the graphics device not opening.
-            Log.Error($"window could not be opened: {e}");
-            return NoDisplay($"{e.GetType().Name}: {e.Message}");
+            LogToFileOnly($"window could not be opened: {e}");
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            var where = string.IsNullOrEmpty(display) ? string.Empty : $"DISPLAY={display}: ";
+            return NoDisplay($"{where}{e.GetType().Name}: {e.Message}");
         }
         catch (Exception e)
         {
-            Log.Error($"the game stopped: {e}");
+            LogToFileOnly($"the game stopped: {e}");
             Console.Error.WriteLine($"Quarrow stopped because of an error: {e.Message} (details in {AppFolders.InData("quarrow.log")})");
             return ExitError;
         }
@@ -118,6 +122,15 @@ public static class Program
         var x11 = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         return string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland) ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : null;
+    }
+
+    // The details (stack traces) go to the log file; the console gets one plain line.
+    private static void LogToFileOnly(string message)
+    {
+        var console = Log.ToConsole;
+        Log.ToConsole = false;
+        Log.Error(message);
+        Log.ToConsole = console;
     }
 
     private static int NoDisplay(string why)

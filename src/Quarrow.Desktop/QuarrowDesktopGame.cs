@@ -118,10 +118,6 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _host.Frame(delta);
-        if (_options.Bench)
-        {
-            _frameTimes.Add(delta);
-        }
 
         base.Update(gameTime);
     }
@@ -136,6 +132,10 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _host.Render(_backend);
         _backend.Present(CurrentLetterbox(), _barColor);
         _framesDrawn++;
+        if (_options.Bench)
+        {
+            _frameTimes.Add(_clock.Elapsed.TotalSeconds);
+        }
 
         if (_options.ScreenshotPath is not null && _framesDrawn >= _options.Frames)
         {
@@ -152,12 +152,19 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (_options.Bench && _frameTimes.Count > 1)
+        if (_options.Bench && _frameTimes.Count > 2)
         {
-            var seconds = _frameTimes.Skip(1).Sum();
-            var sorted = _frameTimes.Skip(1).Order().ToArray();
-            var p95 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
-            Console.WriteLine($"bench: {sorted.Length} frames in {seconds:0.00} s, {sorted.Length / seconds:0.0} fps on average, 95th percentile frame {p95 * 1000:0.0} ms");
+            // Real time between drawn frames, the first one (start-up) left out.
+            var gaps = new double[_frameTimes.Count - 2];
+            for (var i = 0; i < gaps.Length; i++)
+            {
+                gaps[i] = _frameTimes[i + 2] - _frameTimes[i + 1];
+            }
+
+            var seconds = _frameTimes[^1] - _frameTimes[1];
+            Array.Sort(gaps);
+            var p95 = gaps[Math.Min(gaps.Length - 1, (int)(gaps.Length * 0.95))];
+            Console.WriteLine($"bench: {gaps.Length} frames in {seconds:0.00} s, {gaps.Length / seconds:0.0} fps on average, 95th percentile frame {p95 * 1000:0.0} ms, {_backend?.DrawCallsLastFrame ?? 0} draw calls in the last frame");
         }
 
         base.OnExiting(sender, args);

@@ -28,7 +28,7 @@ internal static class GameProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, bool withDisplay = true, string? programDir = null)
+    public static Result Run(IEnumerable<string> args, bool withDisplay = true, string? programDir = null, string? display = null, string audioDriver = "null")
     {
         var dll = Path.Combine(programDir ?? ProgramDir, "Quarrow.dll");
         Assert.True(File.Exists(dll), $"the program was not built: {dll} is missing");
@@ -46,11 +46,15 @@ internal static class GameProcess
             psi.ArgumentList.Add(a);
         }
 
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment["ALSOFT_DRIVERS"] = audioDriver;
         if (!withDisplay)
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null)
+            {
+                psi.Environment["DISPLAY"] = display;
+            }
         }
 
         using var process = new Process { StartInfo = psi };

@@ -63,6 +63,20 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void Without_an_audio_device_the_game_runs_silently_with_one_warning()
+    {
+        GameProcess.RequireDisplay();
+
+        // An OpenAL driver that does not exist: no device can be opened.
+        var run = GameProcess.Run(["--screenshot", Path.Combine(_temp, "quiet.png"), "--frames", "5", "--data-dir", Path.Combine(_temp, "data")], audioDriver: "no-such-driver");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var warnings = run.StdErr.Split('\n').Count(l => l.Contains("[warning] no audio device", StringComparison.Ordinal));
+        Assert.True(warnings == 1, run.ToString());
+        Assert.True(File.Exists(Path.Combine(_temp, "quiet.png")));
+    }
+
+    [Fact]
     public void Help_prints_the_flags_and_exits_0()
     {
         var run = GameProcess.Run(["--help"], withDisplay: false);
@@ -89,10 +103,12 @@ public sealed class SmokeTests : IDisposable
         Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_and_exits_3()
+    [Theory]
+    [InlineData(null)] // no DISPLAY at all
+    [InlineData(":987")] // a DISPLAY with no X server behind it
+    public void Without_a_display_it_says_so_and_exits_3(string? display)
     {
-        var run = GameProcess.Run(["--screenshot", Path.Combine(_temp, "x.png"), "--data-dir", _temp], withDisplay: false);
+        var run = GameProcess.Run(["--screenshot", Path.Combine(_temp, "x.png"), "--data-dir", _temp], withDisplay: false, display: display);
 
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Contains("Quarrow needs a display: no window could be opened", run.StdErr, StringComparison.Ordinal);

@@ -145,6 +145,7 @@ public static partial class ContentCompiler
             }
         }
 
+        maps.WarnUnused("maps", "infinity_maps");
         if (!result.Succeeded)
         {
             return result;

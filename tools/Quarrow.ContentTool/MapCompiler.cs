@@ -44,6 +44,28 @@ internal sealed class MapCompiler(ContentCompiler.Context context, Dictionary<st
         }
     }
 
+    /// <summary>Warns about map files that no table names (they are not shipped).</summary>
+    public void WarnUnused(params string[] folders)
+    {
+        foreach (var folder in folders)
+        {
+            var dir = Path.Combine(context.Root, folder);
+            if (!Directory.Exists(dir))
+            {
+                continue;
+            }
+
+            foreach (var path in Directory.EnumerateFiles(dir, "*.txt", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var file = Path.GetRelativePath(context.Root, path).Replace('\\', '/');
+                if (!_parsed.ContainsKey(file))
+                {
+                    context.Diagnostics.Warning(file, 1, "no table names this map; it is not shipped");
+                }
+            }
+        }
+    }
+
     private sealed record Cell(string Kind, int HealthPoint, string Color, int Line, bool IsBig);
 
     private sealed record Parsed(int Rows, Cell?[,] Cells);

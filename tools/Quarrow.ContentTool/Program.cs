@@ -38,7 +38,7 @@ if (!Directory.Exists(content))
 var result = ContentCompiler.Compile(content, options);
 foreach (var warning in result.Diagnostics.Warnings)
 {
-    Console.Error.WriteLine($"{Path.Join(content, warning)}: warning");
+    Console.Error.WriteLine($"warning: {Path.Join(content, warning)}");
 }
 
 if (!result.Succeeded)

@@ -10,9 +10,14 @@ Writes, under content/:
 
 Everything is deterministic for a given seed: run it twice and the output is byte-identical.
 
-  python3 tools/stage-generator/generate.py            # regenerate everything
-  python3 tools/stage-generator/generate.py --report   # also print the difficulty estimate of every stage
+  python3 tools/stage-generator/generate.py            # regenerate everything (a minute or two: the bot plays)
+  python3 tools/stage-generator/generate.py --report   # also print the difficulty figures of every stage
   python3 tools/stage-generator/generate.py --seed 7   # a different set of generated maps
+  python3 tools/stage-generator/generate.py --no-bot   # quick draft without the bot
+
+The points of each generated stage are tuned with the bot of simulate.py: the largest scale at which the bot
+clears the stage in every run while keeping a target number of rows free under the falling bricks (4 early,
+2 at the end), and in the first half of the list a plain bot that plays its first guess clears it too. Star thresholds come from the bot's scores of every stage.
 """
 
 import argparse
@@ -171,9 +176,10 @@ def pressure(hp_by_row, balls):
 
 
 def fixed_brick_faults(rows, kinds):
-    """Anchors and steel never drop. One above the screen (row 13 and up) can never be hit, and steel with more
-    bricks above it than fit on screen keeps some of them out of reach for good."""
-    faults = []
+    """Anchors and steel never drop. One above the screen (row 13 and up) can never be hit, one in rows 0-1
+    ends the game or keeps the warning on, and steel with more bricks above it than fit on screen keeps some of
+    them out of reach for good. A stage has one warp pair, on screen."""
+    faults, warps = [], []
     for y, row in enumerate(rows):
         for x, tok in enumerate(row):
             if ':' not in tok:
@@ -181,10 +187,19 @@ def fixed_brick_faults(rows, kinds):
             action = kinds[parse_token(tok)[0]]['action']
             if action in (2, 3, 4) and y > 12:
                 faults.append(f'fixed brick at ({x}, {y}) is above the screen')
+            if action in (2, 3, 4) and y < 2:
+                faults.append(f'fixed brick at ({x}, {y}) sits on the bottom rows')
+            if kinds[parse_token(tok)[0]]['item'] in (5, 6):
+                warps.append((x, y, kinds[parse_token(tok)[0]]['item']))
             if action == 4:
                 above = sum(1 for yy in range(y + 1, len(rows)) if rows[yy][x] != '.')
                 if above > 12 - y:
                     faults.append(f'steel at ({x}, {y}) holds {above} cells above it, room for {12 - y}')
+    for item in (5, 6):
+        mine = [w for w in warps if w[2] == item]
+        if len(mine) > 1:
+            faults.append(f'{len(mine)} warp bricks of kind {item}; a stage uses one')
+        faults += [f'warp brick at ({x}, {y}) is above the screen' for x, y, _ in mine if y > 12]
     return faults
 
 
@@ -461,51 +476,54 @@ MARATHON_ROWS = 1000
 LAST_TURN = 100000
 
 
+# Half rows (columns 0..5, column 5 is the centre) that endless rows are mirrored from, sparse to dense.
+ENDLESS_HALVES = [
+    'o.....', '.o....', '..o...', 'o....o', '...o..', 'o.o...', '.o.o..', 'oo....', '..oo..', 'o...o.',
+    'o.o.o.', '.o.o.o', 'oo..o.', 'ooo...', '.ooo..', 'o..oo.', 'oo.oo.', 'ooo..o', '.oooo.', 'o.ooo.',
+    'oooo..', 'oo.ooo', 'ooooo.', '.ooooo', 'oooo.o', 'ooooo.',
+]
+
+
 def endless_row(rng, d):
-    """One self-contained endless row at difficulty d: bricks, one extra ball, now and then a special."""
+    """One self-contained endless row at difficulty d: a mirrored pattern of bricks, one extra ball, now and
+    then a special. Endless rows hold no anchors, steel, warps or tall bricks: they enter at the top one row at
+    a time, and a brick that never drops would sit above the screen for good."""
+    lo = int(d * (len(ENDLESS_HALVES) - 8))
+    half = ENDLESS_HALVES[min(len(ENDLESS_HALVES) - 1, lo + rng.randint(0, 7))]
     row = ['.'] * COLS
-    fill = 0.25 + 0.45 * d
-    symmetric = rng.chance(0.5)
-    for x in range(COLS if not symmetric else 6):
-        if rng.chance(fill):
-            strong = rng.chance(0.05 + 0.2 * d)
-            tok = f'001:{2 if strong else 1}'
-            row[x] = tok
-            if symmetric:
-                row[mirror(x)] = tok
-    # a wide plank now and then
-    if d > 0.2 and rng.chance(0.15):
-        x = rng.randint(0, 8)
-        n = rng.choice([2, 3])
-        if x + n <= COLS:
-            row[x] = f'{"019" if n == 2 else "020"}:2'
-            for j in range(1, n):
-                row[x + j] = '>'
-    singles = [x for x in range(COLS) if row[x].startswith('001:')]
+    for x, ch in enumerate(half):
+        if ch == 'o':
+            row[x] = row[mirror(x)] = '001:1'
+    # double-strength pairs grow with the difficulty
+    pairs = [x for x in range(6) if row[x] != '.']
+    for x in pairs:
+        if rng.chance(0.05 + 0.25 * d):
+            row[x] = row[mirror(x)] = '001:2'
+    # a mirrored pair of wide planks now and then
+    if d > 0.2 and rng.chance(0.12):
+        x = rng.randint(0, 3)
+        if all(row[c] != '.' for c in (x, x + 1)):
+            row[x], row[x + 1] = '019:2', '>'
+            row[mirror(x + 1)], row[mirror(x)] = '019:2', '>'
+    # a special brick: a shield or a bomb, in the centre or as a pair
+    singles = [x for x in range(6) if row[x] in ('001:1', '001:2')]
     if singles and rng.chance(0.1 + 0.25 * d):
+        kind = rng.choice(['002', '002', '006', '007', '008', '009', '010'])
         x = rng.choice(singles)
-        row[x] = rng.choice(['002', '006', '007', '008', '009', '010']) + row[x][3:]
+        strength = row[x][4:]
+        row[x] = f'{kind}:{strength}'
+        if x != 5 and kind == '002':
+            row[mirror(x)] = f'{kind}:{strength}'
     empties = [x for x in range(COLS) if row[x] == '.']
     if not empties:
-        row[rng.randint(0, COLS - 1)] = '.'
-        empties = [x for x in range(COLS) if row[x] == '.']
-    x = rng.choice(empties)
+        row[5] = '.'
+        empties = [5]
+    # the extra ball: the centre when it is free, else a free cell
+    x = 5 if 5 in empties and rng.chance(0.5) else rng.choice(empties)
     row[x] = '014:1' if rng.chance(0.93) else '015:1'
     empties.remove(x)
     if empties and rng.chance(0.08 + 0.1 * d):
         row[rng.choice(empties)] = rng.choice(['029', '030', '031', '032', '033', '011']) + ':1'
-    # a wide plank may have been cut by a later change: repair stray '>' cells
-    for x in range(COLS):
-        if row[x] == '>' and (x == 0 or not (row[x - 1] == '>' or row[x - 1][:3] in ('019', '020'))):
-            row[x] = '.'
-    for x in range(COLS):
-        if row[x][:3] in ('019', '020'):
-            n = 2 if row[x][:3] == '019' else 3
-            if x + n > COLS or any(row[x + j] != '>' for j in range(1, n)):
-                row[x] = '001:2'
-                for j in range(1, n):
-                    if x + j < COLS and row[x + j] == '>':
-                        row[x + j] = '.'
     return row
 
 
@@ -547,48 +565,150 @@ def write_endless_map(path, name, rows, d, rng):
 
 # ----------------------------------------------------------------------------------------------
 
+def scale_points(rows, kinds, factor):
+    """The rows with every objective brick's points multiplied by factor."""
+    out = []
+    for row in rows:
+        new = []
+        for tok in row:
+            if ':' in tok:
+                kind, hp, col = parse_token(tok)
+                k = kinds[kind]
+                if k['item'] == 0 and k['action'] != 4:
+                    hp = max(1, int(round(hp * factor)))
+                tok = f'{kind}:{hp}' + (f':{col}' if col != '001' else '')
+            new.append(tok)
+        out.append(new)
+    return out
+
+
+def bot_runs(rows, balls, runs, lookahead=5):
+    import simulate
+    kinds = load_blocks()
+    bricks = []
+    for y, row in enumerate(rows):
+        for x, tok in enumerate(row):
+            if ':' in tok:
+                kind, hp, _ = parse_token(tok)
+                bricks.append(simulate.Brick(kind, hp, x, y, kinds[kind]))
+    return [simulate.play(bricks, balls, 1000 + i, lookahead=lookahead) for i in range(runs)]
+
+
+def target_spare(t):
+    """Rows the bot should keep between the falling bricks and the bottom: roomy early, tight late."""
+    return 4.0 - 2.0 * t
+
+
+def tune_job(job):
+    """The largest points factor at which the bot still clears the stage every time with the target room, and, in
+    the first half of the list, at which a plain bot that aims by its first guess alone clears it too."""
+    rows, balls, t = job
+    kinds = load_blocks()
+    target = target_spare(t)
+
+    def ok(f):
+        scaled = scale_points(rows, kinds, f)
+        results = bot_runs(scaled, balls, 3)
+        if not all(r[0] for r in results) or sum(r[3] for r in results) / len(results) < target:
+            return False
+        return t >= 0.5 or all(r[0] for r in bot_runs(scaled, balls, 2, lookahead=1))
+
+    lo, hi = 0.25, 6.0
+    if ok(hi):
+        return hi
+    if not ok(lo):
+        return lo
+    for _ in range(7):
+        mid = (lo * hi) ** 0.5
+        if ok(mid):
+            lo = mid
+        else:
+            hi = mid
+    return lo
+
+
+def star_ratios(n):
+    """Shares of the bot's typical score that earn the second and third star at stage position n: lenient on the
+    first stages, where players are still learning to aim, 50 % and 80 % from stage 31 on."""
+    f = min(1.0, n / 30.0)
+    return 0.35 + 0.15 * f, 0.6 + 0.2 * f
+
+
+def stars_job(job):
+    """Star thresholds from three bot runs."""
+    rows, balls, objective, n = job
+    results = bot_runs(rows, balls, 3)
+    scores = sorted(r[2] for r in results if r[0]) or [0]
+    typical = scores[len(scores) // 2]
+    r2, r3 = star_ratios(n)
+    s2 = max(10 * objective + 10, int(typical * r2 / 10) * 10)
+    s3 = max(s2 + 10, int(typical * r3 / 10) * 10)
+    return s2, s3, results
+
+
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument('--seed', type=int, default=DEFAULT_SEED)
-    ap.add_argument('--report', action='store_true', help='print the difficulty estimate of every stage')
+    ap.add_argument('--report', action='store_true', help='print the difficulty figures of every stage')
+    ap.add_argument('--no-bot', action='store_true',
+                    help='skip the bot (points from the estimate only, thresholds from the estimate); fast drafts')
     args = ap.parse_args()
 
+    from multiprocessing import Pool
     kinds = load_blocks()
     hand = read_tsv(os.path.join(HERE, 'hand_stages.tsv'))
     rng = Rng(args.seed)
-    stages = []  # (map name, title, balls A, balls B)
+    stages = []  # (map name, balls A, balls B, note)
     for r in hand:
         stages.append((r['MapFilePath'], int(r['BallCount']), int(r['BallCountB']), r['Name']))
     first = len(stages)
+    drafts = []
     for i in range(GENERATED_STAGES):
         index = first + i
         t = i / max(1, GENERATED_STAGES - 1)
         g, balls, motif = generate_stage(index, t, rng, kinds)
         name = f'stage{index + 1:03d}'
-        g.write(os.path.join(CONTENT, 'maps', name + '.txt'), f'{name}: generated ({motif}), seed {args.seed}')
+        drafts.append((name, g, balls, motif, t))
         stages.append((name, balls, balls + max(2, balls // 5), motif))
 
+    pool = Pool()
+    factors = [1.0] * len(drafts) if args.no_bot else pool.map(
+        tune_job, [(d[1].rows, d[2], d[4]) for d in drafts])
+    for (name, g, balls, motif, t), f in zip(drafts, factors):
+        g.rows = scale_points(g.rows, kinds, f)
+        g.write(os.path.join(CONTENT, 'maps', name + '.txt'), f'{name}: generated ({motif}), seed {args.seed}')
+
     for variant, col in (('a', 1), ('b', 2)):
+        maps = [read_map(os.path.join(CONTENT, 'maps', st[0] + '.txt')) for st in stages]
+        stats = [map_stats(rows, kinds) for rows in maps]
+        if args.no_bot:
+            stars = [star_scores(s[0], s[1], s[2], st[col]) + ([],) for s, st in zip(stats, stages)]
+        else:
+            stars = pool.map(stars_job, [(rows, st[col], s[0], n) for n, (rows, st, s) in enumerate(zip(maps, stages, stats))])
         path = os.path.join(CONTENT, 'tables', f'stages_{variant}.tsv')
         with open(path, 'w', encoding='utf-8', newline='\n') as f:
             f.write(f'# Stage table, variant {variant.upper()}. Stages are played in this order (DataIndex = position).\n')
             if variant == 'b':
                 f.write('# Variant B: the same maps with about 20% more balls.\n')
             f.write('# Generated by tools/stage-generator (hand-made stages come from its hand_stages.tsv); '
-                    'star thresholds follow the bricks of each map.\n')
+                    'star thresholds come from bot runs of each stage.\n')
             f.write('DataIndex\tID\tText\tIconPath\tBallCount\tMapFilePath\tStar2Score\tStar3Score\n')
-            for n, st in enumerate(stages):
+            for n, (st, rows, (objective, hp_by_row, bombs, used), (s2, s3, runs)) in enumerate(
+                    zip(stages, maps, stats, stars)):
                 name, balls = st[0], st[col]
-                rows = read_map(os.path.join(CONTENT, 'maps', name + '.txt'))
-                objective, hp_by_row, bombs, used = map_stats(rows, kinds)
-                s2, s3 = star_scores(objective, hp_by_row, bombs, balls)
                 f.write(f'\tSTG{n + 1:03d}\t{n + 1}\t\t{balls}\t{name}\t{s2}\t{s3}\n')
                 if variant == 'a':
                     for fault in fixed_brick_faults(rows, kinds):
                         print(f'warning: {name}: {fault}', file=sys.stderr)
-                if args.report and variant == 'a':
-                    print(f'{n + 1:3d} {name} {st[3]:<12} balls {balls:3d} rows {len(rows):2d} bricks {objective:3d} '
-                          f'points {sum(hp_by_row):5d} pressure {pressure(hp_by_row, balls):.2f} stars {s2}/{s3}')
+                    if runs and not all(r[0] for r in runs):
+                        print(f'warning: {name}: the bot failed {sum(1 for r in runs if not r[0])} of {len(runs)} runs',
+                              file=sys.stderr)
+                if args.report:
+                    bot = ' '.join(f'{"won" if r[0] else "lost"}/{r[1]}t/{r[2]}/{r[3]}r' for r in runs)
+                    print(f'{variant.upper()} {n + 1:3d} {name} {st[3]:<12} balls {balls:3d} rows {len(rows):2d} '
+                          f'bricks {objective:3d} points {sum(hp_by_row):5d} pressure {pressure(hp_by_row, balls):.2f} '
+                          f'stars {s2}/{s3} bot {bot}')
+    pool.close()
     n_inf = write_endless(rng)
     print(f'{len(stages)} stages ({first} hand-made), {n_inf} endless records', file=sys.stderr)
 

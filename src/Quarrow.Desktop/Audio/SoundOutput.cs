@@ -23,7 +23,12 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
         _folder = Path.GetFullPath(folder);
         try
         {
-            // The first touch of the audio API opens the device.
+            // Making a (silent) effect opens the device: this is where a machine without sound fails.
+            using (var probe = new SoundEffect(new byte[480], 24000, AudioChannels.Mono))
+            {
+                _ = probe.Duration;
+            }
+
             SoundEffect.MasterVolume = 1f;
             IsAvailable = true;
         }
@@ -120,7 +125,8 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
         _effects.Clear();
     }
 
-    private static string Describe(Exception e) => e.InnerException is null ? e.Message : $"{e.Message}: {e.InnerException.Message}";
+    private static string Describe(Exception e) =>
+        (e.InnerException is null ? e.Message : $"{e.Message}: {e.InnerException.Message}").TrimEnd('.', ' ');
 
     private void Disable(Exception e)
     {

@@ -104,53 +104,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var src = _sprites.Get(draw.Sprite);
         var m = draw.World * _view;
         var color = ToXna(draw.Color);
-        var size = draw.Size;
-
-        // Corners keep their size; when the box is smaller than two corners, they shrink together.
-        float l = draw.Border.X, b = draw.Border.Y, r = draw.Border.Z, t = draw.Border.W;
-        var fitX = l + r > size.X && l + r > 0f ? size.X / (l + r) : 1f;
-        var fitY = b + t > size.Y && b + t > 0f ? size.Y / (b + t) : 1f;
-        l *= fitX;
-        r *= fitX;
-        b *= fitY;
-        t *= fitY;
-
-        var s = src.Source;
-        int sl = (int)src.Border.X, sb = (int)src.Border.Y, sr = (int)src.Border.Z, st = (int)src.Border.W;
-        Span<float> dx = [-size.X / 2f, (-size.X / 2f) + l, (size.X / 2f) - r, size.X / 2f];
-        Span<float> dy = [-size.Y / 2f, (-size.Y / 2f) + b, (size.Y / 2f) - t, size.Y / 2f];
-        Span<int> sx = [s.Left, s.Left + sl, s.Right - sr, s.Right];
-        Span<int> sy = [s.Bottom, s.Bottom - sb, s.Top + st, s.Top]; // texture rows grow downwards
-        for (var row = 0; row < 3; row++)
+        Span<NineSlicePiece> pieces = stackalloc NineSlicePiece[9];
+        var n = NineSlice.Layout(draw.Size, draw.Border, src.Source, src.Border, pieces);
+        for (var i = 0; i < n; i++)
         {
-            for (var col = 0; col < 3; col++)
-            {
-                var w = dx[col + 1] - dx[col];
-                var h = dy[row + 1] - dy[row];
-                var srcX = sx[col];
-                var srcW = sx[col + 1] - sx[col];
-                var srcY = sy[row + 1];
-                var srcH = sy[row] - sy[row + 1];
-                if (w <= 0f || h <= 0f)
-                {
-                    continue;
-                }
-
-                // A picture whose borders meet (a circle made a pill) stretches its middle texel.
-                if (srcW <= 0)
-                {
-                    srcX = Math.Clamp(sx[col], s.Left, s.Right - 1);
-                    srcW = 1;
-                }
-
-                if (srcH <= 0)
-                {
-                    srcY = Math.Clamp(sy[row + 1], s.Top, s.Bottom - 1);
-                    srcH = 1;
-                }
-
-                Quad(src.Texture, new Rectangle(srcX, srcY, srcW, srcH), new Num.Vector2(dx[col], dy[row]), new Num.Vector2(w, h), m, color);
-            }
+            Quad(src.Texture, pieces[i].Source, pieces[i].Min, pieces[i].Size, m, color);
         }
     }
 

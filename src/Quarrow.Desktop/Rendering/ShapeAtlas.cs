@@ -97,8 +97,8 @@ internal sealed class ShapeAtlas : IDisposable
     private static float Triangle(float px, float py, float half)
     {
         var bottom = py - half;
-        // Side edges from the apex (0, -half) to (±half, half): normal (2, 1)/√5 mirrored.
-        var side = ((2f * MathF.Abs(px)) + py - half) / MathF.Sqrt(5f);
+        // Side edges from the apex (0, -half) down to the corners (±half, half): normal (2, -1)/√5, mirrored.
+        var side = ((2f * MathF.Abs(px)) - py - half) / MathF.Sqrt(5f);
         return MathF.Max(bottom, side);
     }
 

@@ -87,8 +87,9 @@ internal sealed class SpriteLibrary : IDisposable
             var border = ReadBorder(path, texture);
             return new SpriteSource(texture, texture.Bounds, border);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decoder throws several kinds of exception for damaged pictures; none may stop the game.
             Log.Error($"sprite file {path} could not be read: {e.Message}");
             return Placeholder();
         }

@@ -147,23 +147,24 @@ public sealed class CollisionWorld
             }
 
             // Cull boxes whose bounding circle the swept circle cannot reach: off the line, behind, or beyond.
-            var rx = entry.CenterX - origin.X;
-            var ry = entry.CenterY - origin.Y;
+            // (px, py) is the origin as seen from the box centre.
+            var px = origin.X - entry.CenterX;
+            var py = origin.Y - entry.CenterY;
             var reach = entry.Bound + radius;
             if (moving)
             {
-                var along = (rx * direction.X) + (ry * direction.Y);
-                if (along < -reach || along - reach > limit || MathF.Abs((rx * direction.Y) - (ry * direction.X)) > reach)
+                var along = -((px * direction.X) + (py * direction.Y));
+                if (along < -reach || along - reach > limit || MathF.Abs((px * direction.Y) - (py * direction.X)) > reach)
                 {
                     continue;
                 }
             }
-            else if ((rx * rx) + (ry * ry) > reach * reach)
+            else if ((px * px) + (py * py) > reach * reach)
             {
                 continue;
             }
 
-            if (!Sweep(-rx, -ry, entry.HalfX, entry.HalfY, radius, rr, direction, inverse, moving, limit, out var t, out var normal))
+            if (!Sweep(px, py, entry.HalfX, entry.HalfY, radius, rr, direction, inverse, moving, limit, out var t, out var normal))
             {
                 continue;
             }

@@ -123,10 +123,12 @@ public sealed class TitleScreen : Node
             LocalPosition = at + new Vector2(0f, -0.06f),
             SortingOrder = -1,
         });
+        // Labels sort above every brick, so the bricks draw as one batch and the labels as another.
         brick.AddChild(new TextNode("Points", points)
         {
             Style = new TextStyle(GameFonts.Bold, 0.34f, Color32.White),
             Align = TextAlign.Center,
+            SortingOrder = 5,
         });
     }
 

@@ -30,6 +30,12 @@ public sealed class BlockData
     /// <summary>Rows covered from the anchor (1 for a single or wide brick).</summary>
     public int CellHeight => IsTall ? BigTypeInt - 20 : 1;
 
+    /// <summary>Columns covered from an anchor at <paramref name="anchorColumn"/>: never past column 10.</summary>
+    public int CoveredWidthAt(int anchorColumn) => Math.Clamp(Math.Min(CellWidth, StageMapData.GameGridXCount - anchorColumn), 0, CellWidth);
+
+    /// <summary>Rows covered from an anchor at <paramref name="anchorRow"/> of a map with <paramref name="rowCount"/> rows: never past its top.</summary>
+    public int CoveredHeightAt(int anchorRow, int rowCount) => Math.Clamp(Math.Min(CellHeight, rowCount - anchorRow), 0, CellHeight);
+
     public static BlockData? Read(ref MessagePackReader r)
     {
         if (r.TryReadNil())

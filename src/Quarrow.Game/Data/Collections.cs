@@ -1,5 +1,5 @@
 using MessagePack;
-using Quarrow.Game.Util;
+using Quarrow.Engine.Util;
 
 namespace Quarrow.Game.Data;
 

@@ -3,8 +3,8 @@ using Quarrow.Engine.Rendering;
 namespace Quarrow.Game.Data;
 
 /// <summary>
-/// A font of the text renderer: the family name the drawing backend registers (assets/fonts/fonts.txt)
-/// and the font's resource path, kept for logs and tools.
+/// A font of the text renderer: the family name the drawing backend registers (assets/fonts/fonts.txt; an unknown
+/// name falls back to its default family) and the shipped font file under assets/.
 /// </summary>
 public sealed record FontAsset(string FamilyName, string ResourcePath);
 
@@ -43,32 +43,32 @@ public static class FontGroups
     public static readonly IReadOnlyList<FontGroup> All =
     [
         new(0, [GameLanguage.Dutch, GameLanguage.Spanish, GameLanguage.French, GameLanguage.Indonesian, GameLanguage.Italian, GameLanguage.Portuguese, GameLanguage.Russian, GameLanguage.Vietnamese],
-            new FontAsset("NotoSans", "fonts/NotoSans-Bold")),
-        new(1, [GameLanguage.English], new FontAsset("NotoSans", "fonts/NotoSans-Bold")),
-        new(2, [GameLanguage.Korean], new FontAsset("NotoSansCJKkr", "fonts/NotoSansCJKkr-Bold")),
-        new(3, [GameLanguage.Japanese], new FontAsset("NotoSansCJKjp", "fonts/NotoSansCJKjp-Bold")),
-        new(4, [GameLanguage.Thai], new FontAsset("NotoSansThai", "fonts/NotoSansThai-Bold")),
-        new(5, [GameLanguage.ChineseSimplified], new FontAsset("NotoSansCJKsc", "fonts/NotoSansCJKsc-Bold")),
-        new(6, [GameLanguage.ChineseTraditional], new FontAsset("NotoSansCJKtc", "fonts/NotoSansCJKtc-Bold")),
+            new FontAsset("NotoSans", "fonts/NotoSans-Bold.ttf")),
+        new(1, [GameLanguage.English], new FontAsset("NotoSans", "fonts/NotoSans-Bold.ttf")),
+        new(2, [GameLanguage.Korean], new FontAsset("NotoSansCJKkr", "fonts/NotoSansCJKkr-Regular.otf")),
+        new(3, [GameLanguage.Japanese], new FontAsset("NotoSansCJKjp", "fonts/NotoSansCJKjp-Regular.otf")),
+        new(4, [GameLanguage.Thai], new FontAsset("NotoSansThai", "fonts/NotoSansThai-Regular.ttf")),
+        new(5, [GameLanguage.ChineseSimplified], new FontAsset("NotoSansCJKsc", "fonts/NotoSansCJKsc-Regular.otf")),
+        new(6, [GameLanguage.ChineseTraditional], new FontAsset("NotoSansCJKtc", "fonts/NotoSansCJKtc-Regular.otf")),
     ];
 
     private static readonly Color32 Ink = new(0x1F, 0x24, 0x27);
 
     /// <summary>
     /// The six styles of a font, from a soft drop shadow to a heavy outline with a shadow; the names are the
-    /// font's resource path followed by the suffix.
+    /// font's family followed by the suffix ("NotoSans Shadow3").
     /// </summary>
     public static TextMaterial[] MaterialsFor(FontAsset font)
     {
         var shadow = Ink with { A = 140 };
         return
         [
-            new(font.ResourcePath + MaterialSuffixes[0], 0, Ink, 0, 2, shadow),
-            new(font.ResourcePath + MaterialSuffixes[1], 1.5f, Ink, 0, 0, shadow),
-            new(font.ResourcePath + MaterialSuffixes[2], 2.5f, Ink, 0, 0, shadow),
-            new(font.ResourcePath + MaterialSuffixes[3], 1.5f, Ink, 0, 3, shadow),
-            new(font.ResourcePath + MaterialSuffixes[4], 3.5f, Ink, 0, 0, shadow),
-            new(font.ResourcePath + MaterialSuffixes[5], 3.5f, Ink, 0, 4, shadow),
+            new(font.FamilyName + MaterialSuffixes[0], 0, Ink, 0, 2, shadow),
+            new(font.FamilyName + MaterialSuffixes[1], 1.5f, Ink, 0, 0, shadow),
+            new(font.FamilyName + MaterialSuffixes[2], 2.5f, Ink, 0, 0, shadow),
+            new(font.FamilyName + MaterialSuffixes[3], 1.5f, Ink, 0, 3, shadow),
+            new(font.FamilyName + MaterialSuffixes[4], 3.5f, Ink, 0, 0, shadow),
+            new(font.FamilyName + MaterialSuffixes[5], 3.5f, Ink, 0, 4, shadow),
         ];
     }
 }

@@ -18,6 +18,9 @@ public sealed class StageData
     public int Star2Score { get; init; }
     public int Star3Score { get; init; }
 
+    /// <summary>Where the second-star mark sits along the in-game score bar (0..1).</summary>
+    public float Star2BarFraction => Star3Score > 0 ? Math.Clamp((float)Star2Score / Star3Score, 0f, 1f) : 0f;
+
     /// <summary>3 at or above Star3Score, 2 at or above Star2Score, else 1.</summary>
     public int GetStarRank(int score) => score >= Star3Score ? 3 : score >= Star2Score ? 2 : 1;
 
@@ -202,7 +205,7 @@ public sealed class StageMapData
         }
 
         // Positions inside a compressed map count bytes of the unpacked MessagePack.
-        var name = plain.Length == bytes.Length ? fileName : fileName + " (unpacked)";
+        var name = Lz4Framing.IsFramed(bytes.Span) ? fileName + " (unpacked)" : fileName;
         return MsgPack.Deserialize(plain, name, Read)
             ?? throw new DataFormatException(name, 0, "the map is nil");
     }

@@ -134,6 +134,7 @@ public class CircleCastTests
         { 0.2f, 0.9f, 1f, 0f, 0f, 1f },        // centre inside, nearest the top face
         { 0.95f, 0.1f, -1f, 0f, 1f, 0f },      // centre inside, nearest the right face
         { -0.3f, -0.8f, 0f, 0f, 0f, -1f },     // centre inside, nearest the bottom face, not moving
+        { 0f, 0f, 1f, 0f, 0f, 1f },            // centre on the box centre: all faces equally near, up wins
         { 1.5f, 0f, 0f, 0f, 1f, 0f },          // touching, not moving
     };
 

@@ -1,0 +1,72 @@
+using Microsoft.Xna.Framework;
+using Num = System.Numerics;
+
+namespace Quarrow.Desktop.Rendering;
+
+/// <summary>One piece of a nine-slice: texels of the picture and the local rectangle (y up) they cover.</summary>
+internal readonly record struct NineSlicePiece(Rectangle Source, Num.Vector2 Min, Num.Vector2 Size);
+
+/// <summary>
+/// Cuts a box into up to nine pieces so its corners keep their size and only the edges and the middle
+/// stretch. When the box is smaller than two corners, the corners shrink together instead of overlapping.
+/// </summary>
+internal static class NineSlice
+{
+    /// <param name="size">the box, centred on the origin, in world units.</param>
+    /// <param name="border">the corner sizes on the box (left, bottom, right, top) in world units.</param>
+    /// <param name="source">the picture's texels.</param>
+    /// <param name="sourceBorder">the corner sizes in the picture (left, bottom, right, top) in texels.</param>
+    /// <returns>the number of pieces written to <paramref name="into"/> (at most 9).</returns>
+    public static int Layout(Num.Vector2 size, Num.Vector4 border, Rectangle source, Vector4 sourceBorder, Span<NineSlicePiece> into)
+    {
+        float l = MathF.Max(0f, border.X), b = MathF.Max(0f, border.Y), r = MathF.Max(0f, border.Z), t = MathF.Max(0f, border.W);
+        var fitX = l + r > size.X && l + r > 0f ? size.X / (l + r) : 1f;
+        var fitY = b + t > size.Y && b + t > 0f ? size.Y / (b + t) : 1f;
+        l *= fitX;
+        r *= fitX;
+        b *= fitY;
+        t *= fitY;
+
+        var s = source;
+        int sl = (int)sourceBorder.X, sb = (int)sourceBorder.Y, sr = (int)sourceBorder.Z, st = (int)sourceBorder.W;
+        Span<float> dx = [-size.X / 2f, (-size.X / 2f) + l, (size.X / 2f) - r, size.X / 2f];
+        Span<float> dy = [-size.Y / 2f, (-size.Y / 2f) + b, (size.Y / 2f) - t, size.Y / 2f];
+        Span<int> sx = [s.Left, s.Left + sl, s.Right - sr, s.Right];
+        Span<int> sy = [s.Bottom, s.Bottom - sb, s.Top + st, s.Top]; // texture rows grow downwards
+        var n = 0;
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var w = dx[col + 1] - dx[col];
+                var h = dy[row + 1] - dy[row];
+                if (w <= 1e-6f || h <= 1e-6f)
+                {
+                    continue;
+                }
+
+                var srcX = sx[col];
+                var srcW = sx[col + 1] - sx[col];
+                var srcY = sy[row + 1];
+                var srcH = sy[row] - sy[row + 1];
+
+                // A picture whose borders meet (a circle made a pill) stretches its middle texel.
+                if (srcW <= 0)
+                {
+                    srcX = Math.Clamp(sx[col], s.Left, s.Right - 1);
+                    srcW = 1;
+                }
+
+                if (srcH <= 0)
+                {
+                    srcY = Math.Clamp(sy[row + 1], s.Top, s.Bottom - 1);
+                    srcH = 1;
+                }
+
+                into[n++] = new NineSlicePiece(new Rectangle(srcX, srcY, srcW, srcH), new Num.Vector2(dx[col], dy[row]), new Num.Vector2(w, h));
+            }
+        }
+
+        return n;
+    }
+}

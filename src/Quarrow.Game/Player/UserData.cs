@@ -1,0 +1,979 @@
+using System.Buffers;
+using Quarrow.Engine;
+using Quarrow.Engine.IO;
+using Quarrow.Game.Data;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.Player;
+
+/// <summary>
+/// The single owner of the player's data: loads "/upd" and "/lod" (or creates fresh data), upgrades old
+/// files, keeps every change marked for saving, writes changed files at the end of a frame, and holds the
+/// player's switches in the preferences store.
+/// <para>
+/// Saving never loses the last good state: each write goes to a temporary file that is flushed and then
+/// renamed over the old one, whose previous copy is kept as "/upd.bak". An unreadable "/upd" is moved
+/// aside (never overwritten), the last good copy is used when there is one, and "/lod" with its unsent
+/// reports is kept whatever happens to the main file. A failed write stays marked and is tried again.
+/// </para>
+/// </summary>
+public sealed class UserData
+{
+    public const long AppStartGoldQuantity = 200;
+    public const long AppStartStarQuantity = 0;
+    public const long GameItemAppStartCount = 3;
+    public const string DefaultBallDataID = "BAL001";
+
+    public const string RawDataName = "/upd";
+    public const string RawLocalOnlyDataName = "/lod";
+    public const string BrokenRawDataName = "/updbroken";
+
+    /// <summary>Frames to wait before the next try after a failed write grows up to this.</summary>
+    private const int MaxRetryDelayFrames = 600;
+
+    private static readonly object _eventGate = new();
+    private static UserData? _instance;
+    private static UserDataEnvironment _configured = new();
+    private static Action? _dataLoadedEvent;
+
+    private readonly UserDataEnvironment _env;
+    private readonly PlayerSettings _settings;
+    private readonly ArrayBufferWriter<byte> _saveBuffer = new(16 * 1024);
+    private readonly Action _propertyChanged;
+
+    private bool _localOnlyLoaded;
+    private bool _mainFileUntrusted;
+    private int _userRetryDelay;
+    private int _userRetryWait;
+    private int _localRetryDelay;
+    private int _localRetryWait;
+
+    internal UserData(UserDataEnvironment environment)
+    {
+        _env = environment;
+        _settings = new PlayerSettings(environment.Preferences, environment.LocalNow);
+        _propertyChanged = PropertyChanged;
+        ThePackedUserData = new PackedUserData { DataVersion = PackedUserData.SaveDataVersion };
+        ThePackedLocalOnlyData = NewLocalOnlyData();
+    }
+
+    // ---- singleton -------------------------------------------------------------------------------
+
+    /// <summary>Sets what the instance will be created with; call before <see cref="Initialize"/>.</summary>
+    public static void Configure(UserDataEnvironment environment) => _configured = environment;
+
+    /// <summary>The instance, created (and loaded) on first access.</summary>
+    public static UserData Instance => _instance ?? CreateInstance(_configured);
+
+    public static bool IsInstanceNull => _instance is null;
+
+    /// <summary>Creates the instance if none exists (start-up, after the static tables).</summary>
+    public static void Initialize()
+    {
+        if (_instance is null)
+        {
+            CreateInstance(_configured);
+        }
+    }
+
+    /// <summary>Creates, registers and loads an instance. It is registered before it loads, so data-loaded
+    /// subscribers that reach <see cref="Instance"/> see the new one.</summary>
+    internal static UserData CreateInstance(UserDataEnvironment environment)
+    {
+        if (_instance is not null)
+        {
+            Log.Error("Already if(null != _instance)");
+        }
+
+        var created = new UserData(environment);
+        _instance = created;
+        created.LoadRawData();
+        return created;
+    }
+
+    /// <summary>A loaded instance that is not the shared one (tools that inspect a data folder).</summary>
+    public static UserData CreateDetached(UserDataEnvironment environment)
+    {
+        var data = new UserData(environment);
+        data.LoadRawData();
+        return data;
+    }
+
+    /// <summary>Raised after every load or creation of the main data. Adding a handler twice keeps one.</summary>
+    public static event Action DataLoadedEvent
+    {
+        add
+        {
+            lock (_eventGate)
+            {
+                _dataLoadedEvent -= value;
+                _dataLoadedEvent += value;
+            }
+        }
+
+        remove
+        {
+            lock (_eventGate)
+            {
+                _dataLoadedEvent -= value;
+            }
+        }
+    }
+
+    /// <summary>The same notification for this instance only.</summary>
+    public event Action? Loaded;
+
+    // ---- state -----------------------------------------------------------------------------------
+
+    public PackedUserData ThePackedUserData { get; private set; }
+
+    public PackedLocalOnlyData ThePackedLocalOnlyData { get; private set; }
+
+    public bool IsDirtyUserData { get; private set; }
+
+    public bool IsDirtyLocalOnlyData { get; private set; }
+
+    public PlayRecordInfo LastPlayRecordInfo { get; private set; } = new();
+
+    /// <summary>Stages started since the application started; not saved.</summary>
+    public int GamePlayCount { get; set; }
+
+    /// <summary>Stage records by stage id, rebuilt by <see cref="UpdateUserStageInfoDict"/>.</summary>
+    public Dictionary<string, PackedUserStageInfo> UserStageInfoDict { get; } = new(StringComparer.Ordinal);
+
+    public PlayerSettings Settings => _settings;
+
+    /// <summary>Completed writes of "/upd" by this instance.</summary>
+    public int MainWriteCount { get; private set; }
+
+    public static string kRawDataPath => _configured.ResolveDataPath(RawDataName);
+
+    public static string kRawLocalOnlyDataPath => _configured.ResolveDataPath(RawLocalOnlyDataName);
+
+    public static string kBrokenRawDataPath => _configured.ResolveDataPath(BrokenRawDataName);
+
+    public string RawDataPath => _env.ResolveDataPath(RawDataName);
+
+    public string RawLocalOnlyDataPath => _env.ResolveDataPath(RawLocalOnlyDataName);
+
+    public string BrokenRawDataPath => _env.ResolveDataPath(BrokenRawDataName);
+
+    /// <summary>Where the last good copy of "/upd" is kept.</summary>
+    public string BackupRawDataPath => AtomicFile.BackupPath(RawDataPath);
+
+    // ---- dirty flags and saving ------------------------------------------------------------------
+
+    public void PropertyChanged() => IsDirtyUserData = true;
+
+    public void DirtyLocalOnlyData() => IsDirtyLocalOnlyData = true;
+
+    /// <summary>Saves whichever file changed; the application calls this once at the end of every frame.</summary>
+    public void SaveIfDirty()
+    {
+        CheckDirtyUserData();
+        CheckDirtyLocalOnlyData();
+    }
+
+    public void CheckDirtyUserData()
+    {
+        if (!IsDirtyUserData)
+        {
+            return;
+        }
+
+        if (_userRetryWait > 0)
+        {
+            _userRetryWait--;
+            return;
+        }
+
+        if (SaveRawData())
+        {
+            IsDirtyUserData = false;
+            _userRetryDelay = 0;
+        }
+        else
+        {
+            _userRetryDelay = NextDelay(_userRetryDelay);
+            _userRetryWait = _userRetryDelay;
+        }
+    }
+
+    public void CheckDirtyLocalOnlyData()
+    {
+        if (!IsDirtyLocalOnlyData)
+        {
+            return;
+        }
+
+        if (_localRetryWait > 0)
+        {
+            _localRetryWait--;
+            return;
+        }
+
+        if (SaveLocalOnlyRawData())
+        {
+            IsDirtyLocalOnlyData = false;
+            _localRetryDelay = 0;
+        }
+        else
+        {
+            _localRetryDelay = NextDelay(_localRetryDelay);
+            _localRetryWait = _localRetryDelay;
+        }
+    }
+
+    /// <summary>Writes every changed file now, ignoring any retry wait (quitting, going to the background).</summary>
+    public void SaveNow()
+    {
+        _userRetryWait = 0;
+        _localRetryWait = 0;
+        SaveIfDirty();
+    }
+
+    /// <summary>Writes the main record to "/upd"; false (logged) when the write failed.</summary>
+    public bool SaveRawData()
+    {
+        try
+        {
+            _saveBuffer.ResetWrittenCount();
+            PackedDataSerializer.WriteUserData(_saveBuffer, ThePackedUserData);
+
+            // An unreadable main file that could not be moved aside must not become the backup.
+            AtomicFile.WriteAllBytes(RawDataPath, _saveBuffer.WrittenSpan, keepBackup: !_mainFileUntrusted);
+            _mainFileUntrusted = false;
+            MainWriteCount++;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: saving {RawDataName} failed, will try again: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Writes the local-only record to "/lod"; false (logged) when the write failed.</summary>
+    public bool SaveLocalOnlyRawData()
+    {
+        try
+        {
+            _saveBuffer.ResetWrittenCount();
+            PackedDataSerializer.WriteLocalOnlyData(_saveBuffer, ThePackedLocalOnlyData);
+            AtomicFile.WriteAllBytes(RawLocalOnlyDataPath, _saveBuffer.WrittenSpan, keepBackup: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: saving {RawLocalOnlyDataName} failed, will try again: {e.Message}");
+            return false;
+        }
+    }
+
+    private static int NextDelay(int delay) => Math.Min(MaxRetryDelayFrames, Math.Max(1, delay * 2));
+
+    // ---- loading ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Loads "/upd", falling back to its last good copy and then to fresh data, and loads "/lod" in every
+    /// case. Raises the data-loaded notification once.
+    /// </summary>
+    public void LoadRawData()
+    {
+        LoadLocalOnlyData();
+
+        var mainPath = RawDataPath;
+        var backupPath = BackupRawDataPath;
+        var anyFileFound = File.Exists(mainPath);
+        if (anyFileFound)
+        {
+            if (TryLoadFile(mainPath, out var data, out var error))
+            {
+                Install(data);
+                IsDirtyUserData = true;
+                FinishLoad();
+                return;
+            }
+
+            Log.Error($"UserData: {RawDataName} is unreadable ({error}); it is set aside");
+            SetAside(mainPath);
+        }
+
+        if (File.Exists(backupPath))
+        {
+            if (TryLoadFile(backupPath, out var data, out var error))
+            {
+                Log.Warning($"UserData: using the last good copy of {RawDataName}");
+                Install(data);
+                IsDirtyUserData = true;
+                FinishLoad();
+                return;
+            }
+
+            Log.Error($"UserData: the last good copy of {RawDataName} is unreadable too ({error}); it is set aside");
+            SetAside(backupPath);
+            anyFileFound = true;
+        }
+
+        if (anyFileFound)
+        {
+            Log.Error($"UserData: no readable copy of {RawDataName} remains; starting with fresh data");
+        }
+        else
+        {
+            Log.Info("UserData: no saved data; creating fresh data");
+        }
+
+        CreateDefaultData();
+    }
+
+    /// <summary>
+    /// Replaces the main record by the one in the bytes (plain or LZ4-framed), upgraded and checked, and
+    /// marks it changed. Bytes that cannot be read leave the current data untouched and give false.
+    /// </summary>
+    public bool LoadRawDataExternal(byte[] bytes)
+    {
+        if (!TryDecode(bytes, out var data, out var error))
+        {
+            Log.Error($"UserData: the given data is unreadable and was not loaded: {error}");
+            return false;
+        }
+
+        Install(data);
+        IsDirtyUserData = true;
+        if (!_localOnlyLoaded)
+        {
+            LoadLocalOnlyData();
+        }
+
+        FinishLoad();
+        return true;
+    }
+
+    /// <summary>The main record in the LZ4 container (the cloud backup).</summary>
+    public byte[] GetThePackedUserData() => Lz4Framing.Wrap(PackedDataSerializer.SerializeUserData(ThePackedUserData));
+
+    /// <summary>Fresh data for a first start (or when nothing readable remains).</summary>
+    public void CreateDefaultData()
+    {
+        var data = new PackedUserData { DataVersion = PackedUserData.SaveDataVersion };
+        try
+        {
+            var currencies = UnifiedInventory.GetList(data, UnifiedInventoryItemType.Currency, create: true)!;
+            foreach (var currency in Enum.GetValues<UnifiedInventoryCurrencyType>())
+            {
+                currencies.Add(new PackedUnifiedInventoryItem(UnifiedInventoryItemType.Currency, null, 0));
+            }
+
+            currencies[(int)UnifiedInventoryCurrencyType.Gold].Quantity = AppStartGoldQuantity;
+            currencies[(int)UnifiedInventoryCurrencyType.Star].Quantity = AppStartStarQuantity;
+            UnifiedInventory.GrantBall(data, DefaultBallDataID);
+
+            var items = UnifiedInventory.GetList(data, UnifiedInventoryItemType.GameItem, create: true)!;
+            UnifiedInventory.GetList(data, UnifiedInventoryItemType.Log, create: true);
+            UnifiedInventory.SetLog(data, UnifiedInventory.ABTestingIndexKey, 0);
+            UnifiedInventory.SetLog(data, UnifiedInventory.StageLastTouchIndexKey, -1);
+            UnifiedInventory.SetLog(data, UnifiedInventory.SendFirstUserStage0Key, 0);
+
+            data.ThePackedServiceData = new PackedServiceData();
+            data.ThePackedUserPersonalData = new PackedUserPersonalData
+            {
+                MUID = SafeDeviceId(),
+                LastPlayedStageIndex = 0,
+                SelectedSkinIndex = 1,
+                SelectedBallID = DefaultBallDataID,
+            };
+            data.ThePackedUserStageInfo = [];
+            data.GameModeIntDict = NewGameModeDict();
+
+            // Last, because it needs the static tables: a failure here leaves the rest of the data in place.
+            foreach (var id in _env.InventoryItemIds())
+            {
+                items.Add(new PackedUnifiedInventoryItem(UnifiedInventoryItemType.GameItem, id, GameItemAppStartCount));
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: building fresh data failed: {e.Message}");
+        }
+
+        Repair(data);
+        Install(data);
+        IsDirtyUserData = true;
+        FinishLoad();
+    }
+
+    private void LoadLocalOnlyData()
+    {
+        _localOnlyLoaded = true;
+        var path = RawLocalOnlyDataPath;
+        foreach (var candidate in new[] { path, AtomicFile.BackupPath(path) })
+        {
+            if (!File.Exists(candidate))
+            {
+                continue;
+            }
+
+            try
+            {
+                var local = PackedDataSerializer.DeserializeLocalOnlyData(ReadCapped(candidate));
+                local.TheWebAPIRequestQueue ??= new PackedWebAPIRequestQueue();
+                var changed = SaveDataMigration.MigrateLocalOnlyData(local);
+                ThePackedLocalOnlyData = local;
+                IsDirtyLocalOnlyData = changed || candidate != path;
+                if (candidate != path)
+                {
+                    Log.Warning($"UserData: using the last good copy of {RawLocalOnlyDataName}");
+                }
+
+                return;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"UserData: {Path.GetFileName(candidate)} is unreadable: {e.Message}");
+            }
+        }
+
+        ThePackedLocalOnlyData = NewLocalOnlyData();
+        IsDirtyLocalOnlyData = true;
+    }
+
+    private bool TryLoadFile(string path, out PackedUserData data, out string error)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = ReadCapped(path);
+        }
+        catch (Exception e)
+        {
+            data = null!;
+            error = e.Message;
+            return false;
+        }
+
+        return TryDecode(bytes, out data, out error);
+    }
+
+    /// <summary>Decodes, upgrades and repairs into a new record; nothing of the current state is touched.</summary>
+    private bool TryDecode(byte[] bytes, out PackedUserData data, out string error)
+    {
+        try
+        {
+            data = PackedDataSerializer.DeserializeUserData(bytes);
+            SaveDataMigration.MigrateUserData(data, new MigrationContext
+            {
+                DiceRandom = _env.DiceRandom,
+                CountryCode = SafeCountryCode,
+                InventoryItemIds = SafeInventoryItemIds(),
+            });
+            Repair(data);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception e)
+        {
+            data = null!;
+            error = $"{e.GetType().Name}: {e.Message}";
+            return false;
+        }
+    }
+
+    // The platform calls below must never turn a good file into a rejected one.
+    private string SafeCountryCode()
+    {
+        try
+        {
+            return _env.CountryCode() is { Length: > 0 } code ? code.ToUpperInvariant() : "AA";
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: the country code is unknown: {e.Message}");
+            return "AA";
+        }
+    }
+
+    private IReadOnlyList<string> SafeInventoryItemIds()
+    {
+        try
+        {
+            return _env.InventoryItemIds();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: the item table is not available: {e.Message}");
+            return [];
+        }
+    }
+
+    private string SafeDeviceId()
+    {
+        try
+        {
+            if (_env.DeviceUniqueIdentifier() is { Length: > 0 } id)
+            {
+                return id;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: the device identifier is unknown: {e.Message}");
+        }
+
+        return Guid.NewGuid().ToString("N");
+    }
+
+    private static byte[] ReadCapped(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > PackedDataSerializer.MaxUncompressedLength)
+        {
+            throw new InvalidDataException($"{length} bytes is far more than saved data can be");
+        }
+
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Moves an unreadable file out of the way under the reserved name, never over an earlier one.</summary>
+    private void SetAside(string path)
+    {
+        var target = BrokenRawDataPath;
+        for (var n = 1; File.Exists(target); n++)
+        {
+            target = $"{BrokenRawDataPath}.{n}";
+        }
+
+        try
+        {
+            File.Move(path, target);
+            Log.Warning($"UserData: the unreadable file was kept as {Path.GetFileName(target)}");
+        }
+        catch (Exception e)
+        {
+            // Left in place, it must at least not become the backup of the next save.
+            _mainFileUntrusted |= path == RawDataPath;
+            Log.Error($"UserData: the unreadable file could not be set aside: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Fills what a sparse or damaged record lacks, so no later lookup throws: the records and lists,
+    /// both balances, the default ball (owned, and selected when none is), every mode's counters.
+    /// </summary>
+    private void Repair(PackedUserData data)
+    {
+        data.ThePackedServiceData ??= new PackedServiceData();
+        data.ThePackedUserPersonalData ??= new PackedUserPersonalData { SelectedSkinIndex = 1 };
+        var personal = data.ThePackedUserPersonalData;
+        if (string.IsNullOrEmpty(personal.MUID))
+        {
+            personal.MUID = SafeDeviceId();
+        }
+
+        if (string.IsNullOrEmpty(personal.SelectedBallID))
+        {
+            personal.SelectedBallID = DefaultBallDataID;
+        }
+
+        var stages = data.ThePackedUserStageInfo ??= [];
+        for (var i = 0; i < stages.Count; i++)
+        {
+            // A lost entry still means "cleared": keep the place with the least the player earned.
+            stages[i] ??= new PackedUserStageInfo { StageIndex = i, ClearCount = 1, ClearRank = 1, HighScore = 1 };
+        }
+
+        foreach (var type in Enum.GetValues<UnifiedInventoryItemType>())
+        {
+            UnifiedInventory.GetList(data, type, create: true);
+        }
+
+        UnifiedInventory.GetCurrencyEntry(data, UnifiedInventoryCurrencyType.Star);
+        UnifiedInventory.GrantBall(data, DefaultBallDataID);
+
+        var modes = data.GameModeIntDict ??= [];
+        foreach (var mode in Enum.GetValues<GameModeType>())
+        {
+            if (!modes.TryGetValue(mode, out var counters) || counters is null)
+            {
+                modes[mode] = mode == GameModeType.Infinity ? NewInfinityCounters() : [];
+            }
+        }
+
+        var infinity = modes[GameModeType.Infinity]!;
+        infinity.TryAdd(BestScoreKey, 0);
+        infinity.TryAdd(BestTurnKey, 0);
+    }
+
+    private void Install(PackedUserData data)
+    {
+        if (!ReferenceEquals(ThePackedUserData, data))
+        {
+            // A replaced record that someone still holds must not mark the new data.
+            Wire(ThePackedUserData, null);
+        }
+
+        ThePackedUserData = data;
+        Wire(data, _propertyChanged);
+        UpdateUserStageInfoDict();
+    }
+
+    private static void Wire(PackedUserData data, Action? handler)
+    {
+        data.SetChangeHandler(handler);
+        data.ThePackedServiceData?.SetChangeHandler(handler);
+        data.ThePackedUserPersonalData?.SetChangeHandler(handler);
+        if (data.ThePackedUserStageInfo is { } stages)
+        {
+            foreach (var stage in stages)
+            {
+                stage?.SetChangeHandler(handler);
+            }
+        }
+    }
+
+    private void FinishLoad()
+    {
+        try
+        {
+            _env.StartWebApiClient?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: starting the web API client failed: {e.Message}");
+        }
+
+        Raise(Loaded);
+        Action? shared;
+        lock (_eventGate)
+        {
+            shared = _dataLoadedEvent;
+        }
+
+        Raise(shared);
+    }
+
+    /// <summary>Calls each subscriber on its own, so one that fails cannot stop the others or undo the load.</summary>
+    private static void Raise(Action? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"UserData: a data-loaded subscriber failed: {e}");
+            }
+        }
+    }
+
+    private static PackedLocalOnlyData NewLocalOnlyData() =>
+        new() { DataVersion = PackedUserData.SaveDataVersion, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
+
+    private static Dictionary<GameModeType, Dictionary<string, int>?> NewGameModeDict()
+    {
+        var dict = new Dictionary<GameModeType, Dictionary<string, int>?>();
+        foreach (var mode in Enum.GetValues<GameModeType>())
+        {
+            dict[mode] = mode == GameModeType.Infinity ? NewInfinityCounters() : [];
+        }
+
+        return dict;
+    }
+
+    private static Dictionary<string, int> NewInfinityCounters() => new(StringComparer.Ordinal) { [BestScoreKey] = 0, [BestTurnKey] = 0 };
+
+    // ---- inventory -------------------------------------------------------------------------------
+
+    public const string BestScoreKey = "BestScore";
+    public const string BestTurnKey = "BestTurn";
+
+    public long Gold => UnifiedInventory.GetCurrency(ThePackedUserData, UnifiedInventoryCurrencyType.Gold);
+
+    public long Star => UnifiedInventory.GetCurrency(ThePackedUserData, UnifiedInventoryCurrencyType.Star);
+
+    public long GetCurrency(UnifiedInventoryCurrencyType currency) => UnifiedInventory.GetCurrency(ThePackedUserData, currency);
+
+    /// <summary>Adds to a balance (earnings); the data is marked changed.</summary>
+    public void AddCurrency(UnifiedInventoryCurrencyType currency, long amount)
+    {
+        var entry = UnifiedInventory.GetCurrencyEntry(ThePackedUserData, currency);
+        entry.Quantity = Math.Max(0, entry.Quantity + amount);
+        PropertyChanged();
+    }
+
+    /// <summary>Spends from a balance when it covers the amount; false (and nothing changed) when it does not.</summary>
+    public bool TrySpendCurrency(UnifiedInventoryCurrencyType currency, long amount)
+    {
+        if (amount < 0 || GetCurrency(currency) < amount)
+        {
+            return false;
+        }
+
+        UnifiedInventory.GetCurrencyEntry(ThePackedUserData, currency).Quantity -= amount;
+        PropertyChanged();
+        return true;
+    }
+
+    public bool OwnsBall(string ballId) => UnifiedInventory.OwnsBall(ThePackedUserData, ballId);
+
+    /// <summary>Gives a ball skin unless it is owned; true when it was added.</summary>
+    public bool GrantBall(string ballId)
+    {
+        var added = UnifiedInventory.GrantBall(ThePackedUserData, ballId);
+        if (added)
+        {
+            PropertyChanged();
+        }
+
+        return added;
+    }
+
+    public long GetItemCount(string itemId) => UnifiedInventory.GetItemCount(ThePackedUserData, itemId);
+
+    /// <summary>Adds items (a negative amount uses them, never below 0); returns the new count.</summary>
+    public long AddItems(string itemId, long amount)
+    {
+        var count = GetItemCount(itemId);
+        var result = UnifiedInventory.AddItems(ThePackedUserData, itemId, Math.Max(-count, amount));
+        PropertyChanged();
+        return result;
+    }
+
+    public bool TryGetLogValue(string key, out long value) => UnifiedInventory.TryGetLog(ThePackedUserData, key, out value);
+
+    public long GetLogValue(string key, long missing = 0) => TryGetLogValue(key, out var v) ? v : missing;
+
+    public void SetLogValue(string key, long value)
+    {
+        UnifiedInventory.SetLog(ThePackedUserData, key, value);
+        PropertyChanged();
+    }
+
+    /// <summary>The "ABTestingIndex" log value, or null when the entry is missing (the stage tables' source).</summary>
+    public int? ABTestingIndexLog =>
+        TryGetLogValue(UnifiedInventory.ABTestingIndexKey, out var v) ? (int)Math.Clamp(v, int.MinValue, int.MaxValue) : null;
+
+    /// <summary>The stage table variant to use: the "ABTestingIndex" log value when it names one of
+    /// <paramref name="variantCount"/> variants, else variant A (0).</summary>
+    public int GetStageVariantIndex(int variantCount) =>
+        TryGetLogValue(UnifiedInventory.ABTestingIndexKey, out var v) && v >= 0 && v < variantCount ? (int)v : 0;
+
+    public string SelectedBallID
+    {
+        get => ThePackedUserData.ThePackedUserPersonalData?.SelectedBallID is { Length: > 0 } id ? id : DefaultBallDataID;
+        set => Personal.SelectedBallID = value;
+    }
+
+    public PackedUserPersonalData Personal => ThePackedUserData.ThePackedUserPersonalData ??= NewWired(new PackedUserPersonalData { SelectedSkinIndex = 1 });
+
+    public PackedServiceData Service => ThePackedUserData.ThePackedServiceData ??= NewWired(new PackedServiceData());
+
+    private T NewWired<T>(T record)
+        where T : PackedChangeNotifier
+    {
+        record.SetChangeHandler(_propertyChanged);
+        return record;
+    }
+
+    /// <summary>A per-mode counter; 0 when it has never been set.</summary>
+    public int GetGameModeInt(GameModeType mode, string key) =>
+        ThePackedUserData.GameModeIntDict is { } d && d.TryGetValue(mode, out var m) && m is not null && m.TryGetValue(key, out var v) ? v : 0;
+
+    public void SetGameModeInt(GameModeType mode, string key, int value)
+    {
+        var modes = ThePackedUserData.GameModeIntDict ??= [];
+        if (!modes.TryGetValue(mode, out var counters) || counters is null)
+        {
+            counters = new Dictionary<string, int>(StringComparer.Ordinal);
+            modes[mode] = counters;
+        }
+
+        counters[key] = value;
+        PropertyChanged();
+    }
+
+    // ---- stages ----------------------------------------------------------------------------------
+
+    public List<PackedUserStageInfo?> StageInfos => ThePackedUserData.ThePackedUserStageInfo ??= [];
+
+    /// <summary>The next playable stage: the one at the stage list's length.</summary>
+    public int NextStageIndex => StageInfos.Count;
+
+    public bool IsStageCleared(int stageIndex) => stageIndex >= 0 && stageIndex < StageInfos.Count;
+
+    public PackedUserStageInfo? GetUserStageInfo(int stageIndex) => IsStageCleared(stageIndex) ? StageInfos[stageIndex] : null;
+
+    /// <summary>
+    /// Records a clear of a stage with a star rank: a better rank replaces the old one and the clear count
+    /// grows; a stage beyond the list fills the stages jumped over with rank 1 and one clear.
+    /// Returns the medals (stars) gained.
+    /// </summary>
+    public int RecordStageClear(int stageIndex, int rank, Func<int, string?> stageIdAt)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(stageIndex);
+        var stages = StageInfos;
+        var medals = 0;
+        if (stageIndex < stages.Count && stages[stageIndex] is { } existing)
+        {
+            if (existing.ClearRank < rank)
+            {
+                medals = rank - existing.ClearRank;
+                existing.ClearRank = rank;
+            }
+
+            existing.ClearCount++;
+        }
+        else
+        {
+            for (var j = stages.Count; j <= stageIndex; j++)
+            {
+                var entryRank = j == stageIndex ? rank : 1;
+                var info = new PackedUserStageInfo { StageIndex = j, StageID = stageIdAt(j), ClearCount = 1, ClearRank = entryRank, HighScore = 1 };
+                info.SetChangeHandler(_propertyChanged);
+                stages.Add(info);
+                medals += entryRank;
+            }
+
+            UpdateUserStageInfoDict();
+        }
+
+        PropertyChanged();
+        return medals;
+    }
+
+    public void UpdateUserStageInfoDict()
+    {
+        UserStageInfoDict.Clear();
+        foreach (var stage in StageInfos)
+        {
+            if (stage?.StageID is { } id)
+            {
+                UserStageInfoDict[id] = stage;
+            }
+        }
+    }
+
+    // ---- play record -----------------------------------------------------------------------------
+
+    public void InitPlayRecordInfo() => LastPlayRecordInfo = new PlayRecordInfo();
+
+    /// <summary>"{version}_B" for the stage table variant B, "{version}_A" otherwise (also when unknown).</summary>
+    public string GetAppFullVersion() =>
+        $"{_env.AppVersion}_{(GetLogValue(UnifiedInventory.ABTestingIndexKey) == 1 ? "B" : "A")}";
+
+    // ---- time ------------------------------------------------------------------------------------
+
+    /// <summary>Now, in ticks of the local clock (the unit of every saved time mark).</summary>
+    public long NowTicks => _env.LocalNow().Ticks;
+
+    /// <summary>Ticks of today's local midnight.</summary>
+    public long TodayTicks => _env.LocalNow().Date.Ticks;
+
+    // ---- settings --------------------------------------------------------------------------------
+
+    public bool IsBGM
+    {
+        get => _settings.IsBGM;
+        set
+        {
+            _env.OnBgmChanged?.Invoke(value);
+            _settings.IsBGM = value;
+        }
+    }
+
+    public bool IsSFX
+    {
+        get => _settings.IsSFX;
+        set
+        {
+            _env.OnSfxChanged?.Invoke(value);
+            _settings.IsSFX = value;
+        }
+    }
+
+    public bool IsAlarm
+    {
+        get => _settings.IsAlarm;
+        set => _settings.IsAlarm = value;
+    }
+
+    public bool IsRating
+    {
+        get => _settings.IsRating;
+        set => _settings.IsRating = value;
+    }
+
+    public bool MainMenuFreeGold
+    {
+        get => _settings.MainMenuFreeGold;
+        set => _settings.MainMenuFreeGold = value;
+    }
+
+    public bool DidNormalLastChanceAdsToday
+    {
+        get => _settings.DidNormalLastChanceAdsToday;
+        set => _settings.DidNormalLastChanceAdsToday = value;
+    }
+
+    public bool DidInfinityLastChanceAdsToday
+    {
+        get => _settings.DidInfinityLastChanceAdsToday;
+        set => _settings.DidInfinityLastChanceAdsToday = value;
+    }
+
+    /// <summary>
+    /// The player's language: the stored keyword's language (English for an unknown keyword); with none
+    /// stored, the device's language (English when it has no keyword), which is then stored.
+    /// Setting the current language again changes and refreshes nothing.
+    /// </summary>
+    public GameLanguage LastLanguage
+    {
+        get
+        {
+            var keyword = _settings.LastLanguageKeyword;
+            if (keyword is not null)
+            {
+                return LocalizationKeywordMapper.LanguageByKeyword.TryGetValue(keyword, out var stored) ? stored : GameLanguage.English;
+            }
+
+            GameLanguage? system = null;
+            try
+            {
+                system = _env.SystemLanguage();
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"UserData: the system language is unknown: {e.Message}");
+            }
+
+            var language = system is { } s && LocalizationKeywordMapper.KeywordByLanguage.ContainsKey(s) ? s : GameLanguage.English;
+            LastLanguage = language;
+            return language;
+        }
+
+        set
+        {
+            if (!LocalizationKeywordMapper.KeywordByLanguage.TryGetValue(value, out var keyword))
+            {
+                value = GameLanguage.English;
+                keyword = LocalizationKeywordMapper.KeywordByLanguage[value];
+            }
+
+            if (_settings.LastLanguageKeyword is not null && LastLanguage == value)
+            {
+                return;
+            }
+
+            _settings.LastLanguageKeyword = keyword;
+            _env.OnLanguageChanged?.Invoke();
+        }
+    }
+}

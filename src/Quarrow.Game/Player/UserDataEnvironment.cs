@@ -1,0 +1,55 @@
+using Quarrow.Engine.IO;
+using Quarrow.Game.Data;
+using Quarrow.Game.Util;
+
+namespace Quarrow.Game.Player;
+
+/// <summary>
+/// Everything the player's data needs from the platform and the rest of the game. The application
+/// fills it in before <see cref="UserData.Initialize"/>; tests build their own.
+/// </summary>
+public sealed class UserDataEnvironment
+{
+    /// <summary>Resolves a save name such as "/upd" inside the persistent data folder.</summary>
+    public Func<string, string> ResolveDataPath { get; init; } = AppFolders.InData;
+
+    /// <summary>The device's local clock; every saved time mark is in its ticks.</summary>
+    public Func<DateTime> LocalNow { get; init; } = () => DateTime.Now;
+
+    /// <summary>The switches' store; the engine's shared preferences file unless one is given.</summary>
+    public IPreferenceStore Preferences
+    {
+        get => field ??= new EnginePreferenceStore(Engine.IO.Preferences.Shared);
+        init;
+    }
+
+    /// <summary>The device's unique identifier, taken as the player's id when fresh data is created.</summary>
+    public Func<string> DeviceUniqueIdentifier { get; init; } = () => Guid.NewGuid().ToString("N");
+
+    /// <summary>Two-letter upper-case country code; "AA" when unknown.</summary>
+    public Func<string> CountryCode { get; init; } = () => "AA";
+
+    /// <summary>The device's system language, or null when it is none of the known ones.</summary>
+    public Func<GameLanguage?> SystemLanguage { get; init; } = () => GameLanguage.English;
+
+    /// <summary>A coin toss true with the given chance (the game's seeded selector).</summary>
+    public Func<float, bool> DiceRandom { get; init; } = Selector.DiceRandom;
+
+    /// <summary>Ids of the items of type Inventory in table order (the default data gets 3 of each).</summary>
+    public Func<IReadOnlyList<string>> InventoryItemIds { get; init; } = () => ["ITM001", "ITM002", "ITM003", "ITM004"];
+
+    /// <summary>The application's version, the first half of the full version string.</summary>
+    public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>Called with the new music switch before it is stored (the sound manager).</summary>
+    public Action<bool>? OnBgmChanged { get; init; }
+
+    /// <summary>Called with the new effects switch before it is stored (the sound manager).</summary>
+    public Action<bool>? OnSfxChanged { get; init; }
+
+    /// <summary>Tells every localised text to refresh after a language change.</summary>
+    public Action? OnLanguageChanged { get; init; }
+
+    /// <summary>Starts the web API client once the data is in place (idempotent on its side).</summary>
+    public Action? StartWebApiClient { get; init; }
+}

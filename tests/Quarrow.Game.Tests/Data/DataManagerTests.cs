@@ -1,0 +1,200 @@
+using Quarrow.Engine;
+using Quarrow.Game.Data;
+
+namespace Quarrow.Game.Tests.Data;
+
+// The singleton and its A/B source are process-wide: these tests must not run beside each other.
+[CollectionDefinition(nameof(DataManagerSingleton), DisableParallelization = true)]
+public class DataManagerSingleton;
+
+[Collection(nameof(DataManagerSingleton))]
+public sealed class DataManagerTests : IDisposable
+{
+    private readonly List<(LogLevel Level, string Text)> _log = [];
+
+    public DataManagerTests()
+    {
+        Log.ToConsole = false;
+        Log.Written += OnLog;
+        DataManager.ResetInstance();
+        DataManager.AbTestingIndexSource = null;
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        DataManager.ResetInstance();
+        DataManager.AbTestingIndexSource = null;
+    }
+
+    [Fact]
+    public void LoadsEveryTableWithItsLookups()
+    {
+        var data = new DataManager(TestContent.FixtureDataFolder);
+
+        Assert.Equal(["BLK001", "BLK002", "BLK012", "BLK013", "BLK022", "BLK101"], data.RawBlockDataCollection.DataArray.Select(b => b!.ID));
+        Assert.Equal(13, data.RawBlockDataCollection.DataDict["BLK013"].BigTypeInt);
+        Assert.Equal(2, data.RawBlockColorDataCollection.DataDict.Count);
+        Assert.Equal(BallReflectType.Random, data.RawBallDataCollection.DataDict["BAL002"].TheBallReflectType);
+        Assert.Equal(30, data.RawGameSettingDataCollection.DataSingle!.MainReward_StarRequireCount);
+        Assert.Equal("SHOP01", data.RawMarketDataCollection.GoldTypeArray[0]!.ID);
+        Assert.Equal(30, data.RawMarketDataCollection.DataDict["SHOP14"].RewardQuantity);
+        Assert.Equal(["ITM001", "ITM002"], data.RawItemDataCollection.InventoryArray.Select(i => i!.ID));
+        Assert.Equal("Stage {0}", data.RawLocalizationDataCollection.LocalizationDataDict["COMMON_23"]!.Text[GameLanguage.English]);
+        Assert.Equal("STG001", data.RawStageDataCollection.DataArray[0]!.ID);
+    }
+
+    [Theory]
+    [InlineData(0, "INF001")]
+    [InlineData(9, "INF001")]
+    [InlineData(10, "INF002")]
+    [InlineData(29, "INF002")]
+    [InlineData(30, null)]
+    [InlineData(-1, null)]
+    public void EndlessRecordByZeroBasedTurn(int turn, string? expected)
+    {
+        var data = new DataManager(TestContent.FixtureDataFolder);
+
+        Assert.Equal(expected, data.RawInfinityStageDataCollection.FindByTurn(turn)?.ID);
+    }
+
+    [Fact]
+    public void DailyRewardJsonBecomesQuantities()
+    {
+        var data = new DataManager(TestContent.FixtureDataFolder);
+
+        var reward = data.RawDailyRewardDataCollection.DataDict["DAY1"].CustomDataHashtable;
+
+        Assert.Equal(new Dictionary<string, int> { ["gold"] = 100, ["ITM002"] = 1 }, reward);
+    }
+
+    [Fact]
+    public void RewardValuesThatAreNotWholeNumbersAreIgnoredWithAWarning()
+    {
+        var reward = DailyRewardJson.Parse("{\"gold\": 2.5, \"ITM001\": \"3\", \"ITM002\": 4, \"x\": 99999999999}", "daily_rewards \"DAY9\"");
+
+        Assert.Equal(new Dictionary<string, int> { ["ITM002"] = 4 }, reward);
+        Assert.Equal(3, _log.Count(l => l.Level == LogLevel.Warning && l.Text.StartsWith("daily_rewards \"DAY9\"", StringComparison.Ordinal)));
+        Assert.Throws<DataException>(() => DailyRewardJson.Parse("{\"gold\": ", "r"));
+    }
+
+    [Fact]
+    public void StageVariantFollowsTheAbTestingLog()
+    {
+        DataManager.Initialize(TestContent.FixtureDataFolder);
+        Assert.False(DataManager.IsInstanceNull);
+        var data = DataManager.Instance;
+
+        DataManager.OnUserDataLoaded(); // no source: nothing changes
+        Assert.Equal((0, 5), (data.StageVariantIndex, data.RawStageDataCollection.DataArray[0]!.BallCount));
+
+        DataManager.AbTestingIndexSource = () => null; // the player has no "ABTestingIndex" log
+        DataManager.OnUserDataLoaded();
+        Assert.Equal(0, data.StageVariantIndex);
+
+        DataManager.AbTestingIndexSource = () => 1;
+        DataManager.OnUserDataLoaded();
+        Assert.Equal((1, 6), (data.StageVariantIndex, data.RawStageDataCollection.DataArray[0]!.BallCount));
+        Assert.True(data.RawStageDataCollection.DataDict.ContainsKey("STG002B"));
+
+        DataManager.AbTestingIndexSource = () => 7;
+        DataManager.OnUserDataLoaded();
+        Assert.Equal(0, data.StageVariantIndex);
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("stage variant 7", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void InitializeKeepsTheFirstInstance()
+    {
+        Assert.True(DataManager.IsInstanceNull);
+        DataManager.Initialize(TestContent.FixtureDataFolder);
+        var first = DataManager.Instance;
+
+        DataManager.Initialize(Path.Combine(TestContent.FixtureDataFolder, "elsewhere"));
+
+        Assert.Same(first, DataManager.Instance);
+    }
+
+    [Fact]
+    public void MapsLoadFromTheirResourceFolders()
+    {
+        var data = new DataManager(TestContent.FixtureDataFolder);
+
+        var stage = data.LoadStageMap("s002");
+        var endless = data.LoadInfinityMap("inf02");
+
+        Assert.Equal((11, 3), (stage.ColumnCount, stage.RowCount));
+        Assert.Equal("STG002", stage.StageID);
+        Assert.Equal((11, 20), (endless.ColumnCount, endless.RowCount));
+        Assert.Equal("INF002", endless.StageID);
+        Assert.Throws<DataException>(() => data.LoadStageMap("../tables/blocks"));
+        var missing = Assert.Throws<DataException>(() => data.LoadStageMap("s999"));
+        Assert.Contains("MapData/s999", missing.Message);
+    }
+
+    [Fact]
+    public void FontGroupsGiveEveryLanguageAFontAndSixStyles()
+    {
+        var data = new DataManager(TestContent.FixtureDataFolder);
+
+        Assert.Equal(GameLanguages.Supported.Order(), data.LanguageFontMaterialsDict.Keys.Order());
+        foreach (var (language, entry) in data.LanguageFontMaterialsDict)
+        {
+            Assert.Equal(language, entry.Language);
+            Assert.NotNull(entry.FontAsset);
+            Assert.Equal(10, entry.Materials.Length);
+            Assert.All(entry.Materials[..6], Assert.NotNull);
+            Assert.All(entry.Materials[6..], Assert.Null);
+            Assert.EndsWith(" Shadow6", entry.Materials[5]!.Name);
+        }
+
+        Assert.Equal("NotoSansThai", data.LanguageFontMaterialsDict[GameLanguage.Thai].FontAsset!.FamilyName);
+        Assert.Equal("NotoSansCJKkr", data.LanguageFontMaterialsDict[GameLanguage.Korean].FontAsset!.FamilyName);
+        // Groups 0 and 1 share one font; it belongs to the first language that registered it.
+        Assert.Same(data.LanguageFontMaterialsDict[GameLanguage.Dutch].FontAsset, data.LanguageFontMaterialsDict[GameLanguage.Spanish].FontAsset);
+        Assert.Equal(GameLanguage.Dutch, data.TMFontLanguagesDict[data.LanguageFontMaterialsDict[GameLanguage.English].FontAsset!]);
+    }
+
+    [Fact]
+    public void MissingOrDamagedTableStopsLoadingNamingIt()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quarrow-broken-" + Guid.NewGuid().ToString("N"));
+        CopyDirectory(TestContent.FixtureDataFolder, folder);
+        File.Delete(Path.Combine(folder, "tables", "market.bytes"));
+
+        var missing = Assert.Throws<DataException>(() => new DataManager(folder));
+        Assert.Contains("\"market\"", missing.Message);
+
+        File.WriteAllBytes(Path.Combine(folder, "tables", "market.bytes"), [0x95, 0x91]);
+        var damaged = Assert.Throws<DataFormatException>(() => new DataManager(folder));
+        Assert.Equal("market", damaged.FileName);
+    }
+
+    [Fact]
+    public void DuplicateIdIsADataErrorNamingTableAndId()
+    {
+        var blocks = new BlockDataCollection { DataArray = [new BlockData { ID = "BLK001" }, new BlockData { ID = "BLK002" }, new BlockData { ID = "BLK001" }] };
+
+        var e = Assert.Throws<DataException>(() => BlockDataCollection.Decode(blocks.Encode()).BuildDataDict());
+
+        Assert.Equal("blocks: duplicate id \"BLK001\" at position 2", e.Message);
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        lock (_log)
+        {
+            _log.Add((level, text));
+        }
+    }
+}

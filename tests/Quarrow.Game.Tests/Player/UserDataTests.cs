@@ -1,0 +1,367 @@
+using Quarrow.Game.Data;
+using Quarrow.Game.Player;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.Tests.Player;
+
+public class UserDataTests
+{
+    [Fact]
+    public void FirstStartCreatesDefaultsAndWritesBothFilesAtTheEndOfTheFrame()
+    {
+        using var f = new PlayerTestFolder();
+        var loads = 0;
+        var u = new UserData(f.Environment);
+        u.Loaded += () => loads++;
+        u.LoadRawData();
+
+        Assert.Equal(1, loads);
+        Assert.Equal(200, u.Gold);
+        Assert.Equal(0, u.Star);
+        Assert.True(u.OwnsBall("BAL001"));
+        Assert.Equal("BAL001", u.SelectedBallID);
+        Assert.All(new[] { "ITM001", "ITM002", "ITM003", "ITM004" }, id => Assert.Equal(3, u.GetItemCount(id)));
+        Assert.Empty(u.StageInfos);
+        Assert.Equal(-1, u.GetLogValue("StageLastTouchIndex"));
+        Assert.Equal(0, u.GetLogValue("SendFirstUserStage0", missing: 99));
+        Assert.Equal("device-0123456789", u.Personal.MUID);
+        Assert.Equal(1, u.Personal.SelectedSkinIndex);
+        Assert.Equal(0, u.GetGameModeInt(GameModeType.Infinity, "BestScore"));
+        Assert.Equal("2.1.0_A", u.GetAppFullVersion());
+
+        Assert.False(File.Exists(f.Upd));
+        Assert.True(u.IsDirtyUserData && u.IsDirtyLocalOnlyData);
+        u.SaveIfDirty();
+        Assert.True(File.Exists(f.Upd) && File.Exists(f.Lod));
+        Assert.False(u.IsDirtyUserData || u.IsDirtyLocalOnlyData);
+
+        var again = f.Load();
+        Assert.Equal(PackedDataSerializer.SerializeUserData(u.ThePackedUserData), PackedDataSerializer.SerializeUserData(again.ThePackedUserData));
+    }
+
+    [Fact]
+    public void ChangesInOneFrameMakeOneWriteAndRecordSettersMarkTheData()
+    {
+        using var f = new PlayerTestFolder();
+        var u = f.Load();
+        u.SaveIfDirty();
+        var writes = u.MainWriteCount;
+
+        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 50);
+        u.Service.DailyRewardDay = 4;
+        u.Personal.SelectedSkinIndex = 3;
+        u.SaveIfDirty();
+        u.SaveIfDirty();
+        Assert.Equal(writes + 1, u.MainWriteCount);
+
+        u.RecordStageClear(0, 2, i => $"STG{i}");
+        u.SaveIfDirty();
+        u.StageInfos[0]!.ClearRank = 3;
+        Assert.True(u.IsDirtyUserData);
+        u.SaveIfDirty();
+        Assert.Equal(writes + 3, u.MainWriteCount);
+        Assert.Equal(3, f.Load().GetUserStageInfo(0)!.ClearRank);
+    }
+
+    [Fact]
+    public void InventoryRulesGuardBalancesAndEntries()
+    {
+        using var f = new PlayerTestFolder();
+        var u = f.Load();
+
+        Assert.False(u.TrySpendCurrency(UnifiedInventoryCurrencyType.Gold, 201));
+        Assert.True(u.TrySpendCurrency(UnifiedInventoryCurrencyType.Gold, 200));
+        Assert.Equal(0, u.Gold);
+        Assert.True(u.GrantBall("BAL005"));
+        Assert.False(u.GrantBall("BAL005"));
+        Assert.Equal(2, u.ThePackedUserData.ThePackedUserUnifiedInventory!.UnifiedInventoryDict![UnifiedInventoryItemType.BallInventory]!.Count);
+        Assert.Equal(5, u.AddItems("ITM009", 5));
+        Assert.Equal(0, u.AddItems("ITM001", -10));
+        Assert.False(u.TryGetLogValue("NoSuchLog", out _));
+        u.SetLogValue("NoSuchLog", 7);
+        Assert.Equal(7, u.GetLogValue("NoSuchLog"));
+    }
+
+    [Fact]
+    public void ClearingAStageAheadFillsTheStagesJumpedOver()
+    {
+        using var f = new PlayerTestFolder();
+        var u = f.Load();
+
+        Assert.Equal(3 + 1 + 1, u.RecordStageClear(2, 3, i => $"STG{i}"));
+        Assert.Equal(3, u.NextStageIndex);
+        Assert.Equal([1, 1, 3], u.StageInfos.Select(s => s!.ClearRank));
+        Assert.Equal(1, u.RecordStageClear(0, 2, i => $"STG{i}"));
+        Assert.Equal(0, u.RecordStageClear(0, 1, i => $"STG{i}"));
+        Assert.Equal(3, u.GetUserStageInfo(0)!.ClearCount);
+        Assert.Same(u.StageInfos[1], u.UserStageInfoDict["STG1"]);
+        Assert.Null(u.GetUserStageInfo(3));
+    }
+
+    [Fact]
+    public void AVersionOneFileIsCarriedToNineAndWrittenBack()
+    {
+        using var f = new PlayerTestFolder { DiceResult = false };
+        File.WriteAllBytes(f.Upd, PackedDataSerializer.SerializeUserData(SaveDataMigrationTests.VersionOne()));
+
+        var u = f.Load();
+        Assert.Equal(9, u.ThePackedUserData.DataVersion);
+        Assert.Equal(750, u.Gold);
+        Assert.Equal(8, u.GetItemCount("ITM001"));
+        Assert.Equal(3, u.GetItemCount("ITM004"));
+        Assert.Equal(1, u.GetLogValue("SendFirstUserStage0"));
+        Assert.True(u.IsDirtyUserData);
+        u.SaveIfDirty();
+        Assert.Equal(9, PackedDataSerializer.DeserializeUserData(File.ReadAllBytes(f.Upd)).DataVersion);
+    }
+
+    [Fact]
+    public void SparseRecordsNeverThrowAndMissingValuesGetSafeDefaults()
+    {
+        using var f = new PlayerTestFolder();
+
+        // Version 9 but nearly empty: no ball chosen, variant out of range, no per-mode counters.
+        var d = new PackedUserData { DataVersion = 9, ThePackedUserPersonalData = new PackedUserPersonalData { MUID = "m" } };
+        UnifiedInventory.SetLog(d, "ABTestingIndex", 5);
+        File.WriteAllBytes(f.Upd, PackedDataSerializer.SerializeUserData(d));
+
+        var u = f.Load();
+        Assert.Equal("BAL001", u.SelectedBallID);
+        Assert.Equal("BAL001", u.Personal.SelectedBallID);
+        Assert.True(u.OwnsBall("BAL001"));
+        Assert.Equal(0, u.GetStageVariantIndex(2));
+        Assert.Equal(0, u.Gold);
+        Assert.Equal(0, u.GetGameModeInt(GameModeType.Infinity, "BestTurn"));
+        Assert.Equal("2.1.0_A", u.GetAppFullVersion());
+        Assert.Equal("m", u.Personal.MUID);
+
+        u.SetLogValue("ABTestingIndex", 1);
+        Assert.Equal(1, u.GetStageVariantIndex(2));
+        Assert.Equal("2.1.0_B", u.GetAppFullVersion());
+    }
+
+    [Fact]
+    public void AnUnreadableMainFileIsSetAsideAndTheLastGoodCopyIsUsed()
+    {
+        using var f = new PlayerTestFolder();
+        var u = f.Load();
+        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
+        QueueReport(u, "kept");
+        u.SaveIfDirty();
+        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1);
+        u.SaveIfDirty(); // the 1200-gold copy is now the backup
+
+        var garbage = new byte[] { 0x86, 0xAB, 0x44, 0x61 };
+        File.WriteAllBytes(f.Upd, garbage);
+        File.WriteAllBytes(Path.Combine(f.Dir, "updbroken"), [1]);
+
+        var loaded = f.Load();
+        Assert.Equal(1200, loaded.Gold);
+        Assert.Equal([1], File.ReadAllBytes(Path.Combine(f.Dir, "updbroken")));
+        Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(f.Dir, "updbroken.1")));
+        Assert.Equal("kept", Assert.Single(loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue).BodyJsonString);
+
+        loaded.SaveIfDirty();
+        Assert.Equal(1200, f.Load().Gold);
+    }
+
+    [Fact]
+    public void WithNothingReadableLeftFreshDataStartsButTheReportQueueSurvives()
+    {
+        using var f = new PlayerTestFolder();
+        var u = f.Load();
+        QueueReport(u, "one");
+        QueueReport(u, "two");
+        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 5);
+        u.SaveIfDirty();
+        File.WriteAllBytes(f.Upd, [0xFF, 0xFF]);
+        File.Delete(f.Upd + ".bak");
+
+        var loaded = f.Load();
+        Assert.Equal(200, loaded.Gold);
+        Assert.True(loaded.IsDirtyUserData);
+        Assert.Equal(["one", "two"], loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
+        Assert.True(File.Exists(Path.Combine(f.Dir, "updbroken")));
+    }
+
+    [Fact]
+    public void AnUnreadableBackupIsSetAsideToo()
+    {
+        using var f = new PlayerTestFolder();
+        File.WriteAllBytes(f.Upd, [0x81]);
+        File.WriteAllBytes(f.Upd + ".bak", [0x82]);
+
+        var u = f.Load();
+        Assert.Equal(200, u.Gold);
+        Assert.Equal([0x81], File.ReadAllBytes(Path.Combine(f.Dir, "updbroken")));
+        Assert.Equal([0x82], File.ReadAllBytes(Path.Combine(f.Dir, "updbroken.1")));
+        u.SaveIfDirty();
+        u.PropertyChanged();
+        u.SaveIfDirty();
+        Assert.Equal(200, f.Load().Gold);
+    }
+
+    [Fact]
+    public void ASaveCutAtEveryOffsetRecoversTheLastCompleteSave()
+    {
+        using var f = new PlayerTestFolder();
+        var u = f.Load();
+        for (var i = 0; i < 30; i++)
+        {
+            u.RecordStageClear(i, 3, k => $"STG{k}");
+            u.GrantBall($"BAL{i + 2:000}");
+        }
+
+        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 777);
+        QueueReport(u, "report");
+        u.SaveIfDirty();
+        var good = File.ReadAllBytes(f.Upd);
+        var goodLocal = File.ReadAllBytes(f.Lod);
+        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 23);
+        QueueReport(u, "later");
+        u.SaveIfDirty();
+        var newer = File.ReadAllBytes(f.Upd);
+        var newerLocal = File.ReadAllBytes(f.Lod);
+
+        for (var cut = 0; cut < newer.Length; cut++)
+        {
+            File.WriteAllBytes(f.Upd, newer.AsSpan(0, cut).ToArray());
+            File.WriteAllBytes(f.Upd + ".bak", good);
+            File.WriteAllBytes(f.Lod, newerLocal.AsSpan(0, cut % newerLocal.Length).ToArray());
+            File.WriteAllBytes(f.Lod + ".bak", goodLocal);
+
+            var loaded = f.Load();
+            Assert.Equal(977, loaded.Gold);
+            Assert.Equal(30, loaded.NextStageIndex);
+            Assert.Equal("report", loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Peek().BodyJsonString);
+            foreach (var aside in Directory.GetFiles(f.Dir, "updbroken*"))
+            {
+                File.Delete(aside);
+            }
+        }
+    }
+
+    [Fact]
+    public void AFailedWriteStaysMarkedAndIsTriedAgain()
+    {
+        using var f = new PlayerTestFolder();
+        var u = f.Load();
+        Directory.CreateDirectory(f.Upd + ".tmp"); // the temporary file cannot be created
+        u.SaveIfDirty();
+        Assert.True(u.IsDirtyUserData);
+        Assert.False(u.IsDirtyLocalOnlyData);
+        Assert.False(File.Exists(f.Upd));
+
+        Directory.Delete(f.Upd + ".tmp");
+        for (var frame = 0; frame < 10 && u.IsDirtyUserData; frame++)
+        {
+            u.SaveIfDirty();
+        }
+
+        Assert.False(u.IsDirtyUserData);
+        Assert.Equal(200, f.Load().Gold);
+    }
+
+    [Fact]
+    public void ExternalBytesReplaceTheDataOnlyWhenReadable()
+    {
+        using var f = new PlayerTestFolder();
+        var u = f.Load();
+        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 100);
+        var backup = u.GetThePackedUserData();
+        Assert.True(Lz4Framing.IsFramed(backup) || backup.Length < Lz4Framing.PlainBelow);
+
+        var loads = 0;
+        u.Loaded += () => loads++;
+        u.SaveIfDirty();
+        var before = u.ThePackedUserData;
+        Assert.False(u.LoadRawDataExternal([0xC9, 0, 0, 0, 9, 99, 0xD2, 0x7F, 0xFF, 0xFF, 0xFF, 0]));
+        Assert.Same(before, u.ThePackedUserData);
+        Assert.False(u.IsDirtyUserData);
+        Assert.Equal(0, loads);
+
+        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1);
+        QueueReport(u, "unsaved");
+        Assert.True(u.LoadRawDataExternal(backup));
+        Assert.Equal(300, u.Gold);
+        Assert.Equal(1, loads);
+        Assert.True(u.IsDirtyUserData);
+        Assert.Equal("unsaved", Assert.Single(u.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue).BodyJsonString);
+
+        // The new records report changes; the replaced ones no longer do.
+        u.SaveIfDirty();
+        before.ThePackedServiceData!.DailyRewardDay = 6;
+        Assert.False(u.IsDirtyUserData);
+        u.Service.DailyRewardDay = 6;
+        Assert.True(u.IsDirtyUserData);
+    }
+
+    [Fact]
+    public void AFailingPlatformCallDoesNotRejectAGoodOldFile()
+    {
+        using var f = new PlayerTestFolder();
+        var old = SaveDataMigrationTests.VersionOne();
+        old.DataVersion = 2;
+        File.WriteAllBytes(f.Upd, PackedDataSerializer.SerializeUserData(old));
+        var env = f.Environment;
+        var u = UserData.CreateDetached(new UserDataEnvironment
+        {
+            ResolveDataPath = env.ResolveDataPath,
+            Preferences = f.Preferences,
+            CountryCode = () => throw new InvalidOperationException("no bridge"),
+            InventoryItemIds = () => throw new InvalidOperationException("tables not loaded"),
+            DeviceUniqueIdentifier = () => throw new InvalidOperationException("no id"),
+            DiceRandom = _ => true,
+        });
+
+        Assert.Equal(750, u.Gold);
+        Assert.Equal(9, u.ThePackedUserData.DataVersion);
+        Assert.False(string.IsNullOrEmpty(u.Personal.MUID));
+        Assert.False(File.Exists(Path.Combine(f.Dir, "updbroken")));
+    }
+
+    [Fact]
+    public void AHugeFileIsRefusedBeforeItIsRead()
+    {
+        using var f = new PlayerTestFolder();
+        using (var fs = File.Create(f.Upd))
+        {
+            fs.SetLength(PackedDataSerializer.MaxUncompressedLength + 1L);
+        }
+
+        Assert.Equal(200, f.Load().Gold);
+    }
+
+    [Fact]
+    public void TheSharedNotificationReachesSubscribersOnceEachAndSurvivesAFailingOne()
+    {
+        using var f = new PlayerTestFolder();
+        var calls = 0;
+        void Counter() => calls++;
+        static void Failing() => throw new InvalidOperationException("boom");
+        UserData.DataLoadedEvent += Counter;
+        UserData.DataLoadedEvent += Counter;
+        UserData.DataLoadedEvent += Failing;
+        try
+        {
+            var u = new UserData(f.Environment);
+            var own = 0;
+            u.Loaded += () => own++;
+            u.LoadRawData();
+            Assert.Equal(1, own);
+            Assert.Equal(1, calls);
+            Assert.Equal(200, u.Gold);
+        }
+        finally
+        {
+            UserData.DataLoadedEvent -= Counter;
+            UserData.DataLoadedEvent -= Failing;
+        }
+    }
+
+    private static void QueueReport(UserData u, string body)
+    {
+        u.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
+        u.DirtyLocalOnlyData();
+    }
+}
