@@ -20,6 +20,7 @@ public sealed class LaunchOptions
           --stage N           open stage N of the shipped stage table (0 is the first) instead of the title
           --balls N           with --stage: play with N balls instead of the stage's own count
           --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
+          --night             with --stage or --endless: the Night look instead of Day
           --endless           start an endless run instead of the title
           --bench             print the measured frame rate when the window closes
           --help              show this text
@@ -43,6 +44,8 @@ public sealed class LaunchOptions
     public bool Bench { get; private set; }
 
     public int? Stage { get; private set; }
+
+    public bool Night { get; private set; }
 
     public int? Balls { get; private set; }
 
@@ -79,6 +82,9 @@ public sealed class LaunchOptions
                     break;
                 case "--bench":
                     o.Bench = true;
+                    break;
+                case "--night":
+                    o.Night = true;
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, ref value, arg, out error))
@@ -195,9 +201,9 @@ public sealed class LaunchOptions
             return null;
         }
 
-        if (o.Stage is null && (o.Balls is not null || (o.AimDegrees is not null && !o.Endless)))
+        if (o.Stage is null && (o.Balls is not null || ((o.AimDegrees is not null || o.Night) && !o.Endless)))
         {
-            error = "--balls and --aim only apply together with --stage N";
+            error = "--balls, --aim and --night only apply together with --stage N";
             return null;
         }
 

@@ -71,7 +71,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     {
         _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Endless: _options.Endless));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless));
         _host.Loop.Camera.CanvasWidth = CanvasWidth;
         _host.Loop.Camera.CanvasHeight = CanvasHeight;
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");

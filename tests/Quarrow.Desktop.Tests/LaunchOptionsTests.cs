@@ -52,7 +52,8 @@ public class LaunchOptionsTests
     [InlineData("--stage needs a stage number", "--stage", "-1")]
     [InlineData("--balls needs a whole number from 1 to 5000", "--stage", "1", "--balls", "0")]
     [InlineData("--aim needs an angle from -85 to 85 degrees", "--stage", "1", "--aim", "90")]
-    [InlineData("--balls and --aim only apply together with --stage N", "--aim", "10")]
+    [InlineData("--balls, --aim and --night only apply together with --stage N", "--aim", "10")]
+    [InlineData("--balls, --aim and --night only apply together with --stage N", "--night")]
     public void A_bad_line_names_what_is_wrong(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.TryParse(args, out var error));
