@@ -32,6 +32,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private bool _pointerDown;
     private bool _escDown;
     private bool _spaceDown;
+    private Quarrow.Game.Player.UserData? _user;
     private readonly bool[] _sessionKeysDown = new bool[SessionKeys.Length];
 
     // 1 … 4 use the items, U undoes the volley, L and N answer the continue offer.
@@ -71,7 +72,20 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     {
         _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless));
+        // A stage or an endless run keeps its results in the player's saved data, written at the end of a frame.
+        Quarrow.Game.World.IProgressStore? progress = null;
+        if (_options.Stage is not null || _options.Endless)
+        {
+            _user = Quarrow.Game.Player.UserData.Instance;
+            progress = new Quarrow.Game.World.UserDataProgressStore(_user);
+        }
+
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, Progress: progress));
+        if (_user is { } user)
+        {
+            _host.Loop.EndOfFrame += user.SaveIfDirty;
+        }
+
         _host.Loop.Camera.CanvasWidth = CanvasWidth;
         _host.Loop.Camera.CanvasHeight = CanvasHeight;
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");
@@ -152,6 +166,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        _user?.SaveNow();
         if (_options.Bench && _frameTimes.Count > 2)
         {
             // Real time between drawn frames, the first one (start-up) left out.

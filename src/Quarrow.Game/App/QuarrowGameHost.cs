@@ -33,11 +33,11 @@ public sealed class QuarrowGameHost
 
         if (options.Endless)
         {
-            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, 0, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound, endless: true) { AutoAimDegrees = options.AimDegrees });
+            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, 0, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound, endless: true, progress: options.Progress) { AutoAimDegrees = options.AimDegrees });
         }
         else if (options.Stage is { } stage)
         {
-            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, stage, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees });
+            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, stage, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound, progress: options.Progress) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees });
         }
         else
         {

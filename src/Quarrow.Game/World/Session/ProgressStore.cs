@@ -52,6 +52,8 @@ public interface IProgressStore
 
     bool MainMenuFreeGold { get; set; }
 
+    long Gold { get; }
+
     long GetLogValue(string key);
 
     void SetLogValue(string key, long value);
@@ -136,6 +138,9 @@ public sealed class MemoryProgressStore : IProgressStore
     public MemoryProgressStore(long gold = 200, long itemsEach = 3)
     {
         Gold = gold;
+
+        // A new player has played no stage yet, so stage 0 is a first play.
+        _logs[Constant.StageLastTouchIndexLogID] = -1;
         foreach (var id in GameItemIds.All)
         {
             _items[id] = itemsEach;

@@ -109,7 +109,7 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
     public void Sync()
     {
         var progress = _session.Progress;
-        long key = progress is MemoryProgressStore m ? m.Gold : 0;
+        var key = progress.Gold;
         for (var i = 0; i < GameItemIds.All.Count; i++)
         {
             key = (key * 31) + progress.GetItemCount(GameItemIds.All[i]) + (_session.CanUseGameItem(i) ? 1000 : 0);
@@ -152,10 +152,7 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
             parts.Add(string.Create(CultureInfo.InvariantCulture, $"{i + 1} {ItemNames[i]} ×{progress.GetItemCount(GameItemIds.All[i])}{mark}"));
         }
 
-        var gold = progress is MemoryProgressStore m ? m.Gold : -1;
-        parts.Add(gold >= 0
-            ? string.Create(CultureInfo.InvariantCulture, $"U undo ({Constant.UndoTurnGoldQuantity} of {gold} gold)")
-            : "U undo");
+        parts.Add(string.Create(CultureInfo.InvariantCulture, $"U undo ({Constant.UndoTurnGoldQuantity} of {progress.Gold} gold)"));
         return string.Join("   ", parts);
     }
 

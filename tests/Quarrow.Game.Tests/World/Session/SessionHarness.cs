@@ -73,7 +73,7 @@ internal sealed class SessionHarness
     public const float Frame = 1f / 60f;
     public static readonly Vector2 Up = new(0f, 1f);
 
-    public SessionHarness(IWorldRandom? random = null, MemoryProgressStore? progress = null, IReadOnlyList<StageData?>? stages = null, InfinityStageDataCollection? infinity = null, IMapLoader? maps = null)
+    public SessionHarness(IWorldRandom? random = null, MemoryProgressStore? progress = null, IReadOnlyList<StageData?>? stages = null, InfinityStageDataCollection? infinity = null, IMapLoader? maps = null, IProgressStore? progressStore = null)
     {
         Ball = new BallData { ID = "BAL001", Size = 18f, SpritePath = "BAL001" };
         Progress = progress ?? new MemoryProgressStore();
@@ -86,7 +86,7 @@ internal sealed class SessionHarness
                 InfinityStages = infinity,
                 Balls = new Dictionary<string, BallData> { ["BAL001"] = Ball },
                 Maps = maps,
-                Progress = Progress,
+                Progress = progressStore ?? Progress,
                 Reports = Reports,
                 Analytics = Analytics,
             },
@@ -108,6 +108,7 @@ internal sealed class SessionHarness
 
     public void Start(StageMapData map, int balls = 1, StageData? stage = null)
     {
+        Session.BeginStageRun();
         Session.StartStage(stage?.DataIndex ?? 0, stage ?? Stage(balls: balls), map);
         UntilReady();
     }
