@@ -49,6 +49,25 @@ public class UndoTests
     }
 
     [Fact]
+    public void UndoInALaterTurnPutsTheFiringPointBackWhereThatTurnFiredFrom()
+    {
+        var h = new SessionHarness();
+        h.Start(new MapBuilder(16).Put(5, 12, hp: 90).Put(0, 14, hp: 90).Build(), balls: 3);
+        h.Fire(new Vector2(0.6f, 1f));
+        h.UntilReady();
+        var turnStart = h.Session.BallFirePoint;
+        Assert.NotEqual(h.Session.BallStartPoint.X, turnStart.X, 2);
+
+        h.Fire(new Vector2(-0.3f, 1f));
+        h.Steps(20);
+        UndoAndReplayStart(h);
+
+        Assert.Equal(turnStart.X, h.Session.BallFirePoint.X, 4);
+        Assert.Equal(turnStart.X, h.World.TheGameTurnData.ReturnBallPosX, 4);
+        Assert.Equal(1, h.World.TurnCount);
+    }
+
+    [Fact]
     public void UndoNeedsGoldAndAFlyingVolley()
     {
         var h = new SessionHarness(progress: new MemoryProgressStore(gold: 199));
