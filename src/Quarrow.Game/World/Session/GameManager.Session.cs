@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Quarrow.Engine;
 using Quarrow.Engine.Tweening;
@@ -668,8 +667,4 @@ public sealed partial class GameManager : IGameItemDirector
         var m = t - (MathF.Floor(t / period) * period);
         return length - MathF.Abs(m - length);
     }
-
-    /// <summary>For logs and the window's status line.</summary>
-    public string DescribeStock() =>
-        string.Create(CultureInfo.InvariantCulture, $"balls {BallCount} (+{ExtraBallCount} won, {SingleTurnBallCount} for this turn)");
 }

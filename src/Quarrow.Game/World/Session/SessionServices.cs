@@ -92,7 +92,7 @@ public sealed class GameSessionServices
     /// <summary>Tables, balls and maps of a loaded <see cref="DataManager"/>, with the player's data and the services given.</summary>
     public static GameSessionServices FromData(DataManager data, IMapLoader maps, IProgressStore? progress = null, IReportService? reports = null, IAnalytics? analytics = null) => new()
     {
-        Stages = data.RawStageDataCollection.DataArray,
+        Stages = new CurrentStageTable(data),
         InfinityStages = data.RawInfinityStageDataCollection,
         Balls = data.RawBallDataCollection.DataDict,
         Maps = maps,
@@ -100,6 +100,18 @@ public sealed class GameSessionServices
         Reports = reports ?? new MemoryReportService(),
         Analytics = analytics ?? new MemoryAnalytics(),
     };
+}
+
+/// <summary>The stage table the data manager holds now; it changes when the player's stage variant does.</summary>
+internal sealed class CurrentStageTable(DataManager data) : IReadOnlyList<StageData?>
+{
+    public int Count => data.RawStageDataCollection.DataArray.Length;
+
+    public StageData? this[int index] => data.RawStageDataCollection.DataArray[index];
+
+    public IEnumerator<StageData?> GetEnumerator() => ((IEnumerable<StageData?>)data.RawStageDataCollection.DataArray).GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>

@@ -51,7 +51,7 @@ public class ItemTests
 
         Assert.True(h.Session.UseGameItem(1));
 
-        var lasers = h.World.AllBricks.Where(b => b.DataID!.StartsWith("BLK03", StringComparison.Ordinal) || b.DataID == "BLK029").ToList();
+        var lasers = h.World.AllBricks.Where(b => b.IsItem).ToList();
         Assert.Equal(2, lasers.Count);
         Assert.Equal(["BLK029", "BLK030"], lasers.Select(b => b.DataID));
         Assert.Equal([(3, 7), (9, 12)], lasers.Select(b => (b.HorzIndex, b.VertIndex)).Order());
