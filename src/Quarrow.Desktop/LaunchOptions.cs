@@ -22,6 +22,7 @@ public sealed class LaunchOptions
           --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
           --night             with --stage or --endless: the Night look instead of Day
           --endless           start an endless run instead of the title
+          --hold              with --stage and --bench: balls bounce off the floor, so a whole volley stays in flight
           --bench             print the measured frame rate when the window closes
           --help              show this text
         """;
@@ -46,6 +47,8 @@ public sealed class LaunchOptions
     public int? Stage { get; private set; }
 
     public bool Night { get; private set; }
+
+    public bool Hold { get; private set; }
 
     public int? Balls { get; private set; }
 
@@ -85,6 +88,9 @@ public sealed class LaunchOptions
                     break;
                 case "--night":
                     o.Night = true;
+                    break;
+                case "--hold":
+                    o.Hold = true;
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, ref value, arg, out error))
@@ -193,6 +199,12 @@ public sealed class LaunchOptions
                     error = arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"";
                     return null;
             }
+        }
+
+        if (o.Hold && (o.Stage is null || !o.Bench))
+        {
+            error = "--hold only applies together with --stage N and --bench";
+            return null;
         }
 
         if (o.Endless && o.Stage is not null)

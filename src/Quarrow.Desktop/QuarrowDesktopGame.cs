@@ -80,7 +80,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             progress = new Quarrow.Game.World.UserDataProgressStore(_user);
         }
 
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, Progress: progress));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, Progress: progress, HoldBalls: _options.Hold));
         if (_user is { } user)
         {
             _host.Loop.EndOfFrame += user.SaveIfDirty;

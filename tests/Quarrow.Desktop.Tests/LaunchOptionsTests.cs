@@ -54,6 +54,7 @@ public class LaunchOptionsTests
     [InlineData("--aim needs an angle from -85 to 85 degrees", "--stage", "1", "--aim", "90")]
     [InlineData("--balls, --aim and --night only apply together with --stage N", "--aim", "10")]
     [InlineData("--balls, --aim and --night only apply together with --stage N", "--night")]
+    [InlineData("--hold only applies together with --stage N and --bench", "--stage", "2", "--hold")]
     public void A_bad_line_names_what_is_wrong(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.TryParse(args, out var error));

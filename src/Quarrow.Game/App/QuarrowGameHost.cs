@@ -37,7 +37,7 @@ public sealed class QuarrowGameHost
         }
         else if (options.Stage is { } stage)
         {
-            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, stage, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound, progress: options.Progress) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees });
+            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, stage, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound, progress: options.Progress) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees, HoldBallsInFlight = options.HoldBalls });
         }
         else
         {

@@ -8,6 +8,6 @@ namespace Quarrow.Game.App;
 /// a stage of the shipped table to open directly instead of the title (null: the title), and the static
 /// tables to play it from (null: the shipped ones); with a stage, a ball count that replaces the stage's own and an
 /// angle from straight up at which every volley fires by itself (for benchmarks and screenshots); Night picks the
-/// dark skin of the play field.
+/// dark skin of the play field; HoldBalls keeps every ball of a volley in flight (window benchmark only).
 /// </summary>
-public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Night = false, bool Endless = false, Quarrow.Game.World.IProgressStore? Progress = null);
+public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Night = false, bool Endless = false, Quarrow.Game.World.IProgressStore? Progress = null, bool HoldBalls = false);

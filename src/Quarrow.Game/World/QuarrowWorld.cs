@@ -159,6 +159,12 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>Every brick object that still exists, including collected extra-ball bricks outside <see cref="AllBricks"/>.</summary>
     public IReadOnlyList<ObjectBrick> LiveBrickObjects => _liveBricks;
 
+    /// <summary>
+    /// For benchmarks only: the floor sends balls back up like a wall, so a whole volley stays in the air. Never set
+    /// in play; the gather still brings the balls home.
+    /// </summary>
+    public bool KeepBallsInFlight { get; set; }
+
     /// <summary>Area effects still queued (one goes off per tick).</summary>
     public int PendingAreaEffectCount => _actionTypeBlockCacheList.Count;
 

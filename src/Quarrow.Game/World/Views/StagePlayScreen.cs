@@ -131,6 +131,13 @@ public sealed class StagePlayScreen : Node
         }
     }
 
+    /// <summary>For the window benchmark: balls bounce off the floor, so the whole volley stays in flight.</summary>
+    public bool HoldBallsInFlight
+    {
+        get => Session.TheWorld.KeepBallsInFlight;
+        init => Session.TheWorld.KeepBallsInFlight = value;
+    }
+
     /// <summary>When set, each volley fires by itself at this angle from straight up (negative: to the left).</summary>
     public float? AutoAimDegrees { get; init; }
 
