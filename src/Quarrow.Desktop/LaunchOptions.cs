@@ -19,8 +19,9 @@ public sealed class LaunchOptions
           --window WxH        start with a window of W x H pixels (default 540x960)
           --stage N           open stage N of the shipped stage table (0 is the first) instead of the title
           --balls N           with --stage: play with N balls instead of the stage's own count
-          --aim DEGREES       with --stage: fire every volley by itself, DEGREES from straight up (negative: left)
-          --night             with --stage: the Night look instead of Day
+          --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
+          --night             with --stage or --endless: the Night look instead of Day
+          --endless           start an endless run instead of the title
           --hold              with --stage and --bench: balls bounce off the floor, so a whole volley stays in flight
           --bench             print the measured frame rate when the window closes
           --text-sample LANG  show sample texts of language LANG (en, ja, ko, zhs, zht, fr, pt, de, es,
@@ -58,6 +59,8 @@ public sealed class LaunchOptions
     /// <summary>The language keyword (or "all") whose sample texts replace the game's screen.</summary>
     public string? TextSample { get; private set; }
 
+    public bool Endless { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says which one is wrong.</summary>
@@ -81,6 +84,9 @@ public sealed class LaunchOptions
             {
                 case "--help" or "-h" or "-?":
                     o.Help = true;
+                    break;
+                case "--endless":
+                    o.Endless = true;
                     break;
                 case "--bench":
                     o.Bench = true;
@@ -220,7 +226,13 @@ public sealed class LaunchOptions
             return null;
         }
 
-        if (o.Stage is null && (o.Balls is not null || o.AimDegrees is not null || o.Night))
+        if (o.Endless && o.Stage is not null)
+        {
+            error = "--endless and --stage N cannot be used together";
+            return null;
+        }
+
+        if (o.Stage is null && (o.Balls is not null || ((o.AimDegrees is not null || o.Night) && !o.Endless)))
         {
             error = "--balls, --aim and --night only apply together with --stage N";
             return null;

@@ -10,4 +10,4 @@ namespace Quarrow.Game.App;
 /// angle from straight up at which every volley fires by itself (for benchmarks and screenshots); Night picks the
 /// dark skin of the play field; HoldBalls keeps every ball of a volley in flight (window benchmark only).
 /// </summary>
-public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Night = false, bool HoldBalls = false);
+public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Night = false, bool Endless = false, Quarrow.Game.World.IProgressStore? Progress = null, bool HoldBalls = false);

@@ -324,6 +324,8 @@ public sealed partial class QuarrowWorld : IMessageService
         ReturnAllBallsToPool();
         TheState = State.None;
         _waitingForUndoEnd = false;
+        _replayAfterUndo = false;
+        OnDestroyItemIronBlock();
         DestroyExtraBallWaitingBricks();
         TheBTCollectBallParam.ResultSuccess = false;
         TheBTStageAppearanceParam.DestroyedObjectiveBlockCount = 0;
@@ -391,6 +393,7 @@ public sealed partial class QuarrowWorld : IMessageService
         RecountBrickStatistics();
         ClearGrid();
         TheBTCollectBallParam.UseLastChance = false;
+        OnDestroyItemIronBlock();
         Presenter.ShowWarning(false);
         ChangeAllBallReadyState();
     }
@@ -567,12 +570,16 @@ public sealed partial class QuarrowWorld : IMessageService
     {
         RebuildGrid();
         StoreTurnGameData();
+        StoreTurnBallCounts();
+        _replayAfterUndo = false;
         if (Session.SingleTurnBallCount > 0)
         {
             Session.BallCount -= Session.SingleTurnBallCount;
             Session.SingleTurnBallCount = 0;
             Presenter.SetBallCounter(Session.BallCount);
         }
+
+        ApplyRetryFreeItem();
 
         TheBTBallShootingParam.BallShootingCount = 0;
 
@@ -687,7 +694,8 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void OnAllFiredBallsBack()
     {
-        if (!Session.IsUndoProcessing)
+        // After an undo the turn is replayed from its snapshot, also when the balls come home late.
+        if (!Session.IsUndoProcessing && !_replayAfterUndo)
         {
             ChangeCollectBallState();
         }
