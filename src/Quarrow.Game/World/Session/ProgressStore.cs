@@ -1,31 +1,6 @@
+using Quarrow.Game.Player;
+
 namespace Quarrow.Game.World;
-
-/// <summary>The statistics of the current run that the reports and analytics read.</summary>
-public interface IRunRecord
-{
-    int StageGetGold { get; set; }
-    int Item1UseCount { get; set; }
-    int Item2UseCount { get; set; }
-    int Item3UseCount { get; set; }
-    int Item4UseCount { get; set; }
-    int Item5UseCount { get; set; }
-    int LastChanceCount { get; set; }
-    int LastChanceRealLogCount { get; set; }
-    bool UseFirstChance { get; set; }
-}
-
-public sealed class RunRecord : IRunRecord
-{
-    public int StageGetGold { get; set; }
-    public int Item1UseCount { get; set; }
-    public int Item2UseCount { get; set; }
-    public int Item3UseCount { get; set; }
-    public int Item4UseCount { get; set; }
-    public int Item5UseCount { get; set; }
-    public int LastChanceCount { get; set; }
-    public int LastChanceRealLogCount { get; set; }
-    public bool UseFirstChance { get; set; }
-}
 
 /// <summary>
 /// The player's saved progress as the game session reads and changes it: play counts, the per-run record, the
@@ -35,7 +10,7 @@ public interface IProgressStore
 {
     int GamePlayCount { get; set; }
 
-    IRunRecord PlayRecord { get; }
+    PlayRecordInfo PlayRecord { get; }
 
     /// <summary>A fresh per-run record (every stage start).</summary>
     void InitPlayRecordInfo();
@@ -133,7 +108,7 @@ public sealed class MemoryProgressStore : IProgressStore
     private readonly Dictionary<string, long> _logs = new(StringComparer.Ordinal);
     private readonly Dictionary<(GameModeType, string), int> _modeInts = [];
     private readonly Dictionary<string, long> _items = new(StringComparer.Ordinal);
-    private RunRecord _record = new();
+    private PlayRecordInfo _record = new();
 
     public MemoryProgressStore(long gold = 200, long itemsEach = 3)
     {
@@ -148,7 +123,7 @@ public sealed class MemoryProgressStore : IProgressStore
     }
 
     public int GamePlayCount { get; set; }
-    public IRunRecord PlayRecord => _record;
+    public PlayRecordInfo PlayRecord => _record;
     public string SelectedBallID { get; set; } = "BAL001";
     public int SelectedSkinIndex { get; set; } = 1;
     public string MUID { get; set; } = "local";
@@ -159,7 +134,7 @@ public sealed class MemoryProgressStore : IProgressStore
     public List<StageProgressEntry> Stages { get; } = [];
     public int ChangeCount { get; private set; }
 
-    public void InitPlayRecordInfo() => _record = new RunRecord();
+    public void InitPlayRecordInfo() => _record = new PlayRecordInfo();
 
     public long GetLogValue(string key) => _logs.TryGetValue(key, out var v) ? v : 0;
 

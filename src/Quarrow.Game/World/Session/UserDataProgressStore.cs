@@ -7,7 +7,6 @@ public sealed class UserDataProgressStore(UserData user, Func<string>? countryCo
 {
     private readonly UserData _user = user ?? throw new ArgumentNullException(nameof(user));
     private readonly Func<string> _countryCode = countryCode ?? (() => "AA");
-    private readonly RunRecordView _record = new(user);
 
     public UserData User => _user;
 
@@ -17,7 +16,7 @@ public sealed class UserDataProgressStore(UserData user, Func<string>? countryCo
         set => _user.GamePlayCount = value;
     }
 
-    public IRunRecord PlayRecord => _record;
+    public PlayRecordInfo PlayRecord => _user.LastPlayRecordInfo;
 
     public void InitPlayRecordInfo() => _user.InitPlayRecordInfo();
 
@@ -65,20 +64,4 @@ public sealed class UserDataProgressStore(UserData user, Func<string>? countryCo
     public bool TrySpendGold(long amount) => _user.TrySpendCurrency(UnifiedInventoryCurrencyType.Gold, amount);
 
     public void PropertyChanged() => _user.PropertyChanged();
-
-    /// <summary>The current per-run record of the player's data (a new one at every stage start).</summary>
-    private sealed class RunRecordView(UserData user) : IRunRecord
-    {
-        private PlayRecordInfo R => user.LastPlayRecordInfo;
-
-        public int StageGetGold { get => R.StageGetGold; set => R.StageGetGold = value; }
-        public int Item1UseCount { get => R.Item1UseCount; set => R.Item1UseCount = value; }
-        public int Item2UseCount { get => R.Item2UseCount; set => R.Item2UseCount = value; }
-        public int Item3UseCount { get => R.Item3UseCount; set => R.Item3UseCount = value; }
-        public int Item4UseCount { get => R.Item4UseCount; set => R.Item4UseCount = value; }
-        public int Item5UseCount { get => R.Item5UseCount; set => R.Item5UseCount = value; }
-        public int LastChanceCount { get => R.LastChanceCount; set => R.LastChanceCount = value; }
-        public int LastChanceRealLogCount { get => R.LastChanceRealLogCount; set => R.LastChanceRealLogCount = value; }
-        public bool UseFirstChance { get => R.UseFirstChance; set => R.UseFirstChance = value; }
-    }
 }
