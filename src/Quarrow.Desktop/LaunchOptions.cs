@@ -13,20 +13,28 @@ public sealed class LaunchOptions
         Usage: Quarrow [options]
 
           --screenshot FILE   save the window's picture as a PNG after --frames frames, then exit
-          --frames N          frames to draw before the screenshot (default 30)
+          --frames N          frames to draw before the screenshot (default 30); with --bench alone, close after N frames
           --data-dir DIR      keep saves, preferences, log and cache under DIR
           --seed N            seed of the random source (default: from the clock)
           --window WxH        start with a window of W x H pixels (default 540x960)
           --stage N           open stage N of the shipped stage table (0 is the first) instead of the title
           --balls N           with --stage: play with N balls instead of the stage's own count
-          --aim DEGREES       with --stage: fire every volley by itself, DEGREES from straight up (negative: left)
+          --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
+          --night             with --stage or --endless: the Night look instead of Day
+          --endless           start an endless run instead of the title
+          --hold              with --stage and --bench: balls bounce off the floor, so a whole volley stays in flight
           --bench             print the measured frame rate when the window closes
+          --text-sample LANG  show sample texts of language LANG (en, ja, ko, zhs, zht, fr, pt, de, es,
+                              ru, it, th, id, vi) in its font and six text styles, or of all 14 (all)
           --help              show this text
         """;
 
     public string? ScreenshotPath { get; private set; }
 
     public int Frames { get; private set; } = 30;
+
+    /// <summary>--frames was given: with --bench and no screenshot the window closes after that many frames.</summary>
+    public bool FramesGiven { get; private set; }
 
     public string? DataDir { get; private set; }
 
@@ -40,9 +48,18 @@ public sealed class LaunchOptions
 
     public int? Stage { get; private set; }
 
+    public bool Night { get; private set; }
+
+    public bool Hold { get; private set; }
+
     public int? Balls { get; private set; }
 
     public float? AimDegrees { get; private set; }
+
+    /// <summary>The language keyword (or "all") whose sample texts replace the game's screen.</summary>
+    public string? TextSample { get; private set; }
+
+    public bool Endless { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -68,8 +85,17 @@ public sealed class LaunchOptions
                 case "--help" or "-h" or "-?":
                     o.Help = true;
                     break;
+                case "--endless":
+                    o.Endless = true;
+                    break;
                 case "--bench":
                     o.Bench = true;
+                    break;
+                case "--night":
+                    o.Night = true;
+                    break;
+                case "--hold":
+                    o.Hold = true;
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, ref value, arg, out error))
@@ -101,6 +127,7 @@ public sealed class LaunchOptions
 
                     o.Frames = frames;
                     framesGiven = true;
+                    o.FramesGiven = true;
                     break;
                 case "--seed":
                     if (!TakeValue(args, ref i, ref value, arg, out error))
@@ -173,21 +200,47 @@ public sealed class LaunchOptions
                     o.WindowWidth = w;
                     o.WindowHeight = h;
                     break;
+                case "--text-sample":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (value != TextSampleScreen.AllLanguages && !Quarrow.Game.UI.Framework.LocalizationKeywordMapper.LanguageByKeyword.ContainsKey(value!))
+                    {
+                        error = $"--text-sample needs a language keyword (en, ja, ko, zhs, zht, fr, pt, de, es, ru, it, th, id, vi) or \"all\", not \"{value}\"";
+                        return null;
+                    }
+
+                    o.TextSample = value;
+                    break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"";
                     return null;
             }
         }
 
-        if (o.Stage is null && (o.Balls is not null || o.AimDegrees is not null))
+        if (o.Hold && (o.Stage is null || !o.Bench))
         {
-            error = "--balls and --aim only apply together with --stage N";
+            error = "--hold only applies together with --stage N and --bench";
             return null;
         }
 
-        if (framesGiven && o.ScreenshotPath is null)
+        if (o.Endless && o.Stage is not null)
         {
-            error = "--frames only applies together with --screenshot FILE";
+            error = "--endless and --stage N cannot be used together";
+            return null;
+        }
+
+        if (o.Stage is null && (o.Balls is not null || ((o.AimDegrees is not null || o.Night) && !o.Endless)))
+        {
+            error = "--balls, --aim and --night only apply together with --stage N";
+            return null;
+        }
+
+        if (framesGiven && o.ScreenshotPath is null && !o.Bench)
+        {
+            error = "--frames only applies together with --screenshot FILE or --bench";
             return null;
         }
 

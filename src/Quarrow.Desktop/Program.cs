@@ -61,6 +61,7 @@ public static class Program
         }
 
         NativeEnvironment.PinVideoDriver();
+
         QuarrowDesktopGame? game = null;
         try
         {

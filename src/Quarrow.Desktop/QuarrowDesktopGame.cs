@@ -29,9 +29,15 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private MonoGameRenderBackend? _backend;
     private SoundOutput? _sound;
     private QuarrowGameHost? _host;
+    private TextSampleScreen? _textSample;
     private bool _pointerDown;
     private bool _escDown;
     private bool _spaceDown;
+    private Quarrow.Game.Player.UserData? _user;
+    private readonly bool[] _sessionKeysDown = new bool[SessionKeys.Length];
+
+    // 1 … 4 use the items, U undoes the volley, L and N answer the continue offer.
+    private static readonly Keys[] SessionKeys = [Keys.D1, Keys.D2, Keys.D3, Keys.D4, Keys.U, Keys.L, Keys.N];
     private bool _resizing;
     private int _framesDrawn;
     private readonly Stopwatch _clock = new();
@@ -67,9 +73,27 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     {
         _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees));
+        // A stage or an endless run keeps its results in the player's saved data, written at the end of a frame.
+        Quarrow.Game.World.IProgressStore? progress = null;
+        if (_options.Stage is not null || _options.Endless)
+        {
+            _user = Quarrow.Game.Player.UserData.Instance;
+            progress = new Quarrow.Game.World.UserDataProgressStore(_user);
+        }
+
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, Progress: progress, HoldBalls: _options.Hold));
+        if (_user is { } user)
+        {
+            _host.Loop.EndOfFrame += user.SaveIfDirty;
+        }
+
         _host.Loop.Camera.CanvasWidth = CanvasWidth;
         _host.Loop.Camera.CanvasHeight = CanvasHeight;
+        if (_options.TextSample is not null)
+        {
+            _textSample = new TextSampleScreen(_options.TextSample, Quarrow.Game.Data.DataManager.Instance);
+        }
+
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");
         _clock.Start();
     }
@@ -125,7 +149,15 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
 
-        _host.Render(_backend);
+        if (_textSample is not null)
+        {
+            _textSample.Render(_backend, CanvasWidth, CanvasHeight);
+        }
+        else
+        {
+            _host.Render(_backend);
+        }
+
         _backend.Present(CurrentLetterbox(), _barColor);
         _framesDrawn++;
         if (_options.Bench)
@@ -138,12 +170,17 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             ExitCode = SaveScreenshot(_options.ScreenshotPath) ? Program.ExitOk : Program.ExitError;
             Exit();
         }
+        else if (_options.Bench && _options.ScreenshotPath is null && _options.FramesGiven && _framesDrawn >= _options.Frames)
+        {
+            Exit();
+        }
 
         base.Draw(gameTime);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        _user?.SaveNow();
         if (_options.Bench && _frameTimes.Count > 2)
         {
             // Real time between drawn frames, the first one (start-up) left out.
@@ -186,6 +223,22 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _spaceDown = space;
+
+        for (var k = 0; k < SessionKeys.Length; k++)
+        {
+            var down = keyboard.IsKeyDown(SessionKeys[k]);
+            if (down && !_sessionKeysDown[k] && IsActive)
+            {
+                switch (k)
+                {
+                    case < 4: _host!.ItemKey(k); break;
+                    case 4: _host!.UndoKey(); break;
+                    default: _host!.LastChanceKey(accept: k == 5); break;
+                }
+            }
+
+            _sessionKeysDown[k] = down;
+        }
 
         var mouse = Mouse.GetState(Window);
         var box = CurrentLetterbox();

@@ -14,8 +14,52 @@ public sealed class FontLibraryTests : IDisposable
     {
         using var fonts = FontLibrary.Load(_shipped);
 
-        Assert.Equal(["regular", "bold", "display"], fonts.Families);
+        Assert.Equal(["regular", "bold", "display"], fonts.Families.Take(3));
         Assert.NotSame(fonts.Get("regular"), fonts.Get("display"));
+    }
+
+    [Theory]
+    [InlineData("NotoSans", "NotoSans-Bold.ttf", "NotoSansCJKjp-Regular.otf", "NotoSansCJKkr-Regular.otf", "NotoSansCJKsc-Regular.otf", "NotoSansCJKtc-Regular.otf", "NotoSansThai-Regular.ttf")]
+    [InlineData("NotoSansCJKjp", "NotoSansCJKjp-Regular.otf", "NotoSans-Bold.ttf", "NotoSansCJKkr-Regular.otf", "NotoSansCJKsc-Regular.otf", "NotoSansCJKtc-Regular.otf", "NotoSansThai-Regular.ttf")]
+    [InlineData("NotoSansCJKkr", "NotoSansCJKkr-Regular.otf", "NotoSans-Bold.ttf", "NotoSansCJKjp-Regular.otf", "NotoSansCJKsc-Regular.otf", "NotoSansCJKtc-Regular.otf", "NotoSansThai-Regular.ttf")]
+    [InlineData("NotoSansCJKsc", "NotoSansCJKsc-Regular.otf", "NotoSans-Bold.ttf", "NotoSansCJKjp-Regular.otf", "NotoSansCJKkr-Regular.otf", "NotoSansCJKtc-Regular.otf", "NotoSansThai-Regular.ttf")]
+    [InlineData("NotoSansCJKtc", "NotoSansCJKtc-Regular.otf", "NotoSans-Bold.ttf", "NotoSansCJKjp-Regular.otf", "NotoSansCJKkr-Regular.otf", "NotoSansCJKsc-Regular.otf", "NotoSansThai-Regular.ttf")]
+    [InlineData("NotoSansThai", "NotoSansThai-Regular.ttf", "NotoSans-Bold.ttf", "NotoSansCJKjp-Regular.otf", "NotoSansCJKkr-Regular.otf", "NotoSansCJKsc-Regular.otf", "NotoSansCJKtc-Regular.otf")]
+    public void Each_language_face_comes_first_then_latin_then_the_other_scripts(string family, params string[] files)
+    {
+        using var fonts = FontLibrary.Load(_shipped);
+
+        Assert.Equal(files, fonts.Files(family));
+    }
+
+    [Fact]
+    public void Every_font_family_of_the_language_groups_is_in_the_manifest_and_shapes_thai()
+    {
+        using var fonts = FontLibrary.Load(_shipped);
+
+        foreach (var group in Quarrow.Game.Data.FontGroups.All)
+        {
+            Assert.Contains(group.Font.FamilyName, fonts.Families);
+            Assert.Equal(Path.GetFileName(group.Font.ResourcePath), fonts.Files(group.Font.FamilyName)[0]);
+
+            // Thai turns up in every language's texts (the language panel names it in itself).
+            Assert.NotNull(fonts.Shaper(fonts.Get(group.Font.FamilyName)));
+        }
+
+        Assert.Same(fonts.Shaper(fonts.Get("regular")), fonts.Shaper(fonts.Get("NotoSansThai")));
+    }
+
+    [Fact]
+    public void A_file_listed_twice_in_a_family_is_tried_once_and_a_family_without_thai_has_no_shaper()
+    {
+        File.Copy(Path.Combine(_shipped, "NotoSans-Regular.ttf"), Path.Combine(_dir, "a.ttf"));
+        File.Copy(Path.Combine(_shipped, "NotoSans-Bold.ttf"), Path.Combine(_dir, "b.ttf"));
+        File.WriteAllText(Path.Combine(_dir, FontLibrary.ManifestName), "body b.ttf\nbody a.ttf\n* a.ttf\n* b.ttf\n");
+
+        using var fonts = FontLibrary.Load(_dir);
+
+        Assert.Equal(["b.ttf", "a.ttf"], fonts.Files("body"));
+        Assert.Null(fonts.Shaper(fonts.Get("body")));
     }
 
     [Fact]

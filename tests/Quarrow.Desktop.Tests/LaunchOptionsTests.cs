@@ -5,7 +5,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Every_flag_is_read()
     {
-        var o = LaunchOptions.TryParse(["--screenshot", "a.png", "--frames", "12", "--data-dir", "/tmp/q", "--seed", "42", "--window=800x600", "--bench"], out var error);
+        var o = LaunchOptions.TryParse(["--screenshot", "a.png", "--frames", "12", "--data-dir", "/tmp/q", "--seed", "42", "--window=800x600", "--bench", "--text-sample", "th"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
@@ -15,6 +15,17 @@ public class LaunchOptionsTests
         Assert.Equal(42U, o.Seed);
         Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.Bench);
+        Assert.Equal("th", o.TextSample);
+    }
+
+    [Fact]
+    public void A_stage_can_be_opened_with_its_own_ball_count_and_an_automatic_aim()
+    {
+        var o = LaunchOptions.TryParse(["--stage", "3", "--balls=500", "--aim", "-12.5", "--bench", "--frames", "600"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal((3, 500, -12.5f), (o!.Stage, o.Balls, o.AimDegrees));
+        Assert.True(o.FramesGiven);
     }
 
     [Fact]
@@ -39,6 +50,13 @@ public class LaunchOptionsTests
     [InlineData("--seed needs a whole number", "--seed", "4294967296")]
     [InlineData("--window needs a size", "--window", "10x10")]
     [InlineData("--window needs a size", "--window=x960")]
+    [InlineData("--stage needs a stage number", "--stage", "-1")]
+    [InlineData("--balls needs a whole number from 1 to 5000", "--stage", "1", "--balls", "0")]
+    [InlineData("--aim needs an angle from -85 to 85 degrees", "--stage", "1", "--aim", "90")]
+    [InlineData("--balls, --aim and --night only apply together with --stage N", "--aim", "10")]
+    [InlineData("--balls, --aim and --night only apply together with --stage N", "--night")]
+    [InlineData("--hold only applies together with --stage N and --bench", "--stage", "2", "--hold")]
+    [InlineData("--text-sample needs a language keyword", "--text-sample", "German")]
     public void A_bad_line_names_what_is_wrong(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.TryParse(args, out var error));

@@ -63,9 +63,12 @@ subset_cjk 1 Korean NotoSansCJKkr-Regular.otf
 subset_cjk 2 ChineseSimplified NotoSansCJKsc-Regular.otf
 subset_cjk 3 ChineseTraditional NotoSansCJKtc-Regular.otf
 
-# Thai needs every layout feature: the mark positioning places tone marks and vowels.
+# Thai keeps its whole block and every layout feature: the shaper decomposes SARA AM into NIKHAHIT
+# and SARA AA, swaps in the small and left-shifted tone marks and the descender-less YO YING and
+# THO THAN, and places every mark by the font's anchors, so it needs glyphs no text names directly.
 chars Thai
-"$py" -m fontTools.subset "$thai" --text-file="$work/Thai.txt" --layout-features='*' --no-hinting \
+"$py" -m fontTools.subset "$thai" --text-file="$work/Thai.txt" --unicodes='U+0E01-0E3A,U+0E3F-0E5B' \
+    --layout-features='*' --no-hinting \
     --name-IDs='*' --output-file="$out/NotoSansThai-Regular.ttf"
 
 ls -l "$out"/NotoSansCJK*.otf "$out"/NotoSansThai-Regular.ttf

@@ -6,7 +6,8 @@ namespace Quarrow.Desktop.Rendering;
 /// <summary>
 /// The font families the game draws with, read from "assets/fonts/fonts.txt": lines of "family file".
 /// Files listed under one family are tried in order for each character; files listed under "*" are
-/// the fallbacks of every family (CJK, Thai, ...), so new scripts are added by listing a file.
+/// the fallbacks of every family (CJK, Thai, ...), so new scripts are added by listing a file; a file
+/// already in a family is not tried twice. Thai text is shaped with the family's Thai file (<see cref="ThaiShaper"/>).
 /// The first family is the default for names the manifest does not know.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
@@ -17,8 +18,10 @@ internal sealed class FontLibrary : IDisposable
     public const string DefaultFamily = "Default";
 
     private readonly Dictionary<string, FontSystem> _families = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, int> _fileCounts = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string[]> _files = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _unknownReported = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<byte[], ThaiShaper> _shapers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<FontSystem, ThaiShaper> _familyShapers = [];
     private FontSystem _default = null!;
 
     private FontLibrary()
@@ -60,24 +63,58 @@ internal sealed class FontLibrary : IDisposable
 
         var cache = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var library = new FontLibrary();
+
+        // Read every file first: the Thai shapers must exist before any family's loader wraps its files.
+        var ordered = new List<(string Family, List<(string File, byte[] Bytes)> Files)>();
         foreach (var (family, files) in byFamily)
         {
-            var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true });
+            var chain = new List<(string, byte[])>();
             foreach (var file in files.Concat(shared))
+            {
+                var bytes = ReadFont(folder, file, cache);
+                if (!chain.Exists(f => ReferenceEquals(f.Item2, bytes)))
+                {
+                    chain.Add((file, bytes));
+                }
+            }
+
+            ordered.Add((family, chain));
+        }
+
+        foreach (var bytes in cache.Values)
+        {
+            if (ThaiShaper.TryCreate(bytes) is { } shaper)
+            {
+                library._shapers[bytes] = shaper;
+            }
+        }
+
+        var loader = new ShapedFontLoader(library._shapers);
+        foreach (var (family, files) in ordered)
+        {
+            var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true, FontLoader = loader });
+            foreach (var (file, bytes) in files)
             {
                 try
                 {
-                    system.AddFont(ReadFont(folder, file, cache));
+                    system.AddFont(bytes);
                 }
                 catch (Exception e) when (e is not AssetException)
                 {
-                    throw new AssetException(Path.Combine(folder, file), $"font file {Path.GetFullPath(Path.Combine(folder, file))} is not a usable TrueType/OpenType font ({e.Message})");
+                    throw new AssetException(Path.Combine(folder, file), $"font file {Path.GetFullPath(Path.Combine(folder, file))} is not usable as a TrueType/OpenType font ({e.Message})");
                 }
             }
 
             library._families[family] = system;
-            library._fileCounts[family] = files.Count + shared.Count;
+            library._files[family] = files.ConvertAll(f => f.File).ToArray();
             library._default ??= system;
+
+            // Thai characters come from the family's first file that has them: that file shapes them.
+            var thai = files.Find(f => library._shapers.ContainsKey(f.Bytes));
+            if (thai.Bytes is not null)
+            {
+                library._familyShapers[system] = library._shapers[thai.Bytes];
+            }
         }
 
         library.Families = byFamily.Select(f => f.Family).ToArray();
@@ -105,8 +142,14 @@ internal sealed class FontLibrary : IDisposable
         return _default;
     }
 
-    /// <summary>How many font files a family tries, its own and the shared fallbacks.</summary>
-    public int FileCount(string family) => _fileCounts.GetValueOrDefault(family);
+    /// <summary>The shaper of the family's Thai text, or null when none of its files has Thai (or HarfBuzz is missing).</summary>
+    public ThaiShaper? Shaper(FontSystem family) => _familyShapers.GetValueOrDefault(family);
+
+    /// <summary>How many distinct font files a family tries, its own and the shared fallbacks.</summary>
+    public int FileCount(string family) => Files(family).Count;
+
+    /// <summary>The files a family tries for each character, in order (empty for an unknown family).</summary>
+    public IReadOnlyList<string> Files(string family) => _files.GetValueOrDefault(family) ?? [];
 
     public void Dispose()
     {
@@ -115,7 +158,14 @@ internal sealed class FontLibrary : IDisposable
             system.Dispose();
         }
 
+        foreach (var shaper in _shapers.Values)
+        {
+            shaper.Dispose();
+        }
+
         _families.Clear();
+        _shapers.Clear();
+        _familyShapers.Clear();
     }
 
     private static List<(string Family, string File)> ReadManifest(string manifest)

@@ -200,10 +200,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        var font = Font(draw.Style.Font, pixels, out var scale);
+        var font = Font(draw.Style.Font, pixels, out var scale, out var shaper);
         var rotation = MathF.Atan2(axisX.Y, axisX.X);
         var maxWidth = draw.MaxWidth > 0f ? draw.MaxWidth * axisX.Length() / scale : 0f;
-        var lines = Lines(draw.Text, font, maxWidth);
+        var lines = Lines(draw.Text, font, shaper, maxWidth);
         var lineHeight = font.LineHeight;
         var top = lines.Length * lineHeight / 2f;
         var anchor = new XnaVector2(m.M31, m.M32);
@@ -218,7 +218,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i];
+            var line = shaper is null ? lines[i] : shaper.Shape(lines[i]);
             if (line.Length == 0)
             {
                 continue;
@@ -257,19 +257,22 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         DrawCallsLastFrame = _device.Metrics.DrawCount;
     }
 
-    public Num.Vector2 MeasureText(string text, in TextStyle style)
+    public Num.Vector2 MeasureText(string text, in TextStyle style) => MeasureText(text, style, 0f);
+
+    /// <summary>Size of a text wrapped to <paramref name="maxWidth"/> world units (0: not wrapped), as <see cref="DrawText"/> lays it out unrotated.</summary>
+    public Num.Vector2 MeasureText(string text, in TextStyle style, float maxWidth)
     {
         if (string.IsNullOrEmpty(text) || style.Size <= 0f)
         {
             return Num.Vector2.Zero;
         }
 
-        var font = Font(style.Font, style.Size * _pixelsPerUnit, out var scale);
-        var lines = Lines(text, font, 0f);
+        var font = Font(style.Font, style.Size * _pixelsPerUnit, out var scale, out var shaper);
+        var lines = Lines(text, font, shaper, maxWidth > 0f ? maxWidth * _pixelsPerUnit / scale : 0f);
         var width = 0f;
         foreach (var line in lines)
         {
-            width = MathF.Max(width, font.MeasureString(line).X);
+            width = MathF.Max(width, Measure(font, shaper, line));
         }
 
         var k = scale / _pixelsPerUnit;
@@ -364,19 +367,34 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         {
             font.DrawText(_batch, line, anchor + (d * outline), color, rotation, origin, scale);
         }
+
+        // A wide outline from eight copies alone shows gaps between them at thin strokes: fill in with a ring at half the width.
+        if (outline > 2.5f)
+        {
+            foreach (var d in _outlineDirections)
+            {
+                font.DrawText(_batch, line, anchor + (d * (outline * 0.5f)), color, rotation, origin, scale);
+            }
+        }
     }
 
     // Fonts are rasterised at whole pixel sizes so the glyph atlas stays small; the rest is scaling.
-    private SpriteFontBase Font(string family, float pixels, out float scale)
+    private SpriteFontBase Font(string family, float pixels, out float scale, out ThaiShaper? shaper)
     {
         var size = Math.Clamp((int)MathF.Round(pixels), 1, MaxFontPixels);
         scale = pixels / size;
-        return _fonts.Get(family).GetFont(size);
+        var system = _fonts.Get(family);
+        shaper = _fonts.Shaper(system);
+        return system.GetFont(size);
     }
 
-    private string[] Lines(string text, SpriteFontBase font, float maxWidth)
+    // Width of a line as drawn: shaped first, so Thai marks and SARA AM measure as they are placed.
+    private static float Measure(SpriteFontBase font, ThaiShaper? shaper, string text) =>
+        font.MeasureString(shaper is null ? text : shaper.Shape(text)).X;
+
+    private string[] Lines(string text, SpriteFontBase font, ThaiShaper? shaper, float maxWidth)
     {
-        if (text.IndexOf('\n') < 0 && (maxWidth <= 0f || font.MeasureString(text).X <= maxWidth))
+        if (text.IndexOf('\n') < 0 && (maxWidth <= 0f || Measure(font, shaper, text) <= maxWidth))
         {
             _singleLine[0] = text;
             return _singleLine;
@@ -396,7 +414,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var result = new List<string>();
         foreach (var paragraph in text.Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n'))
         {
-            Wrap(paragraph, font, maxWidth, result);
+            Wrap(paragraph, font, shaper, maxWidth, result);
         }
 
         var lines = result.ToArray();
@@ -406,9 +424,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     // Greedy word wrap; a word wider than the box is broken between characters. Texts without spaces
     // (Chinese, Japanese, Thai) wrap between characters the same way.
-    private void Wrap(string paragraph, SpriteFontBase font, float maxWidth, List<string> into)
+    private void Wrap(string paragraph, SpriteFontBase font, ThaiShaper? shaper, float maxWidth, List<string> into)
     {
-        if (maxWidth <= 0f || font.MeasureString(paragraph).X <= maxWidth)
+        if (maxWidth <= 0f || Measure(font, shaper, paragraph) <= maxWidth)
         {
             into.Add(paragraph);
             return;
@@ -421,11 +439,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             var end = paragraph.IndexOf(' ', i);
             var word = end < 0 ? paragraph[i..] : paragraph[i..end];
             var candidate = line.Length == 0 ? word : line + " " + word;
-            if (font.MeasureString(candidate).X <= maxWidth)
+            if (Measure(font, shaper, candidate) <= maxWidth)
             {
                 line.Clear().Append(candidate);
             }
-            else if (line.Length > 0 && font.MeasureString(word).X <= maxWidth)
+            else if (line.Length > 0 && Measure(font, shaper, word) <= maxWidth)
             {
                 into.Add(line.ToString());
                 line.Clear().Append(word);
@@ -438,14 +456,23 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
                     line.Append(' ');
                 }
 
-                foreach (var ch in word)
+                // A break never leaves a mark or SARA AM at the start of a line, away from its letter.
+                for (var c = 0; c < word.Length; c++)
                 {
-                    line.Append(ch);
-                    if (line.Length > 1 && font.MeasureString(line.ToString()).X > maxWidth)
+                    var from = c;
+                    while (c + 1 < word.Length && CombinesWithPrevious(word[c + 1]))
                     {
-                        line.Length--;
+                        c++;
+                    }
+
+                    var piece = word.AsSpan(from, c - from + 1);
+                    var before = line.Length;
+                    line.Append(piece);
+                    if (before > 0 && Measure(font, shaper, line.ToString()) > maxWidth)
+                    {
+                        line.Length = before;
                         into.Add(line.ToString().TrimEnd());
-                        line.Clear().Append(ch);
+                        line.Clear().Append(piece);
                     }
                 }
             }
@@ -458,6 +485,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             into.Add(line.ToString());
         }
     }
+
+    // Thai vowel and tone marks, SARA AM, and any other combining mark or low surrogate.
+    private static bool CombinesWithPrevious(char c) =>
+        c == '\u0E33' || char.IsLowSurrogate(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark or System.Globalization.UnicodeCategory.EnclosingMark;
 
     private readonly record struct WrapKey(string Text, SpriteFontBase Font, float MaxWidth);
 }

@@ -3,20 +3,19 @@ using Quarrow.Engine.Audio;
 using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
 namespace Quarrow.Game.App;
 
 /// <summary>
-/// Runs stages on the play field inside the game screen. Endless mode is not playable yet; its button
-/// shows a board that says so instead.
+/// Runs stages and endless runs on the play field inside the game screen.
 /// </summary>
 public sealed class PlayfieldGameRunner : IGameRunner
 {
     private readonly EngineLoop _loop;
     private readonly ISoundOutput? _sound;
 
-    private readonly StandInGameRunner _standIn = new();
     private readonly Action<UIPopup> _onPopupChanged;
     private StagePlayScreen? _screen;
 
@@ -34,12 +33,16 @@ public sealed class PlayfieldGameRunner : IGameRunner
 
     public StagePlayScreen? Screen => _screen;
 
-    public void StartStage(int stageIndex)
+    public void StartStage(int stageIndex) => Open(stageIndex, endless: false);
+
+    public void StartEndless() => Open(0, endless: true);
+
+    private void Open(int stageIndex, bool endless)
     {
         EndSession();
         if (SceneInstanceManager.Instance?.TheUIGameMainPanel?.FieldRoot is not { } root || DataManager.IsInstanceNull)
         {
-            Log.Error($"stage {stageIndex} cannot start: the game screen or the tables are missing");
+            Log.Error($"{(endless ? "the endless run" : $"stage {stageIndex}")} cannot start: the game screen or the tables are missing");
             return;
         }
 
@@ -48,8 +51,9 @@ public sealed class PlayfieldGameRunner : IGameRunner
             : PlayfieldSkin.Day;
         try
         {
-            _screen = root.AddChild(new StagePlayScreen(_loop, DataManager.Instance, stageIndex, skin, _sound));
-            _screen.Session.GameEnded += OnGameEnded;
+            // The session writes clears, bests and play counts into the player's data itself.
+            var progress = UserData.IsInstanceNull ? null : new UserDataProgressStore(UserData.Instance, () => ApplicationManager.Instance.GetCountryCode());
+            _screen = root.AddChild(new StagePlayScreen(_loop, DataManager.Instance, stageIndex, skin, _sound, endless: endless, progress: progress));
             UIPopup.OnPopupOpened.AddListener(_onPopupChanged);
             UIPopup.OnPopupClosed.AddListener(_onPopupChanged);
         }
@@ -60,34 +64,12 @@ public sealed class PlayfieldGameRunner : IGameRunner
         }
     }
 
-    public void StartEndless()
-    {
-        EndSession();
-        _standIn.StartEndless();
-    }
-
     public void EndSession()
     {
-        _standIn.EndSession();
         UIPopup.OnPopupOpened.RemoveListener(_onPopupChanged);
         UIPopup.OnPopupClosed.RemoveListener(_onPopupChanged);
         _screen?.Destroy();
         _screen = null;
-    }
-
-    /// <summary>A cleared stage is written to the player's stage list, which unlocks the next one on the main screen.</summary>
-    private void OnGameEnded(bool success)
-    {
-        if (!success || _screen is not { } screen || UserData.IsInstanceNull || DataManager.IsInstanceNull)
-        {
-            return;
-        }
-
-        var world = screen.Session.TheWorld;
-        var rank = world.TheStageData?.GetStarRank(world.Score) ?? 1;
-        var stages = DataManager.Instance.RawStageDataCollection.DataArray;
-        UserData.Instance.RecordStageClear(screen.StageIndex, rank, j => j < stages.Length ? stages[j]?.ID : null);
-        Log.Info($"stage {screen.StageIndex} cleared with {rank} star(s)");
     }
 
     /// <summary>The session's volley clock stops while the pause popup is up.</summary>

@@ -31,9 +31,13 @@ public sealed class QuarrowGameHost
         Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
         Loop.Camera.ClearColor = TitleScreen.DayBackground;
 
-        if (options.Stage is { } stage)
+        if (options.Endless)
         {
-            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, stage, sound: Sound) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees });
+            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, 0, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound, endless: true, progress: options.Progress) { AutoAimDegrees = options.AimDegrees });
+        }
+        else if (options.Stage is { } stage)
+        {
+            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, stage, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound, progress: options.Progress) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees, HoldBallsInFlight = options.HoldBalls });
         }
         else
         {
@@ -70,6 +74,15 @@ public sealed class QuarrowGameHost
 
     /// <summary>The gather key (Space): the balls in flight come home.</summary>
     public void GatherKey() => StagePlay?.GatherBalls();
+
+    /// <summary>Keys 1 … 4: the four in-game items (type 0 … 3).</summary>
+    public void ItemKey(int type) => StagePlay?.UseItem(type);
+
+    /// <summary>The undo key (U): the flying volley is taken back.</summary>
+    public void UndoKey() => StagePlay?.Undo();
+
+    /// <summary>After a loss: L accepts the continue, N refuses it.</summary>
+    public void LastChanceKey(bool accept) => StagePlay?.AnswerLastChance(accept);
 
     /// <summary>The window went to the background or came back: sound pauses with it.</summary>
     public void SetFocus(bool focused)

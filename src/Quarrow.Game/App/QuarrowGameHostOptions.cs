@@ -7,6 +7,7 @@ namespace Quarrow.Game.App;
 /// What a host hands the game at start: the random seed (null: from the clock), the sound output (null: silence),
 /// a stage of the shipped table to open directly instead of the title (null: the title), and the static
 /// tables to play it from (null: the shipped ones); with a stage, a ball count that replaces the stage's own and an
-/// angle from straight up at which every volley fires by itself (for benchmarks and screenshots).
+/// angle from straight up at which every volley fires by itself (for benchmarks and screenshots); Night picks the
+/// dark skin of the play field; HoldBalls keeps every ball of a volley in flight (window benchmark only).
 /// </summary>
-public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null);
+public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Night = false, bool Endless = false, Quarrow.Game.World.IProgressStore? Progress = null, bool HoldBalls = false);

@@ -9,12 +9,25 @@ namespace Quarrow.Game.Data;
 public sealed record FontAsset(string FamilyName, string ResourcePath);
 
 /// <summary>
-/// A text style (material variant): outline and drop-shadow weights in reference-screen pixels drawn under the text.
+/// A text style (material variant): outline and drop-shadow weights in reference-screen pixels drawn under the
+/// text; the shadow offset counts right and down, as on the screen.
 /// </summary>
 public sealed record TextMaterial(string Name, float OutlineWidth, Color32 OutlineColor, float ShadowOffsetX, float ShadowOffsetY, Color32 ShadowColor)
 {
+    /// <summary>Reference-screen pixels per world unit: the 1280-pixel canvas is 12.8 units high.</summary>
+    public const float PixelsPerUnit = 100f;
+
     public bool HasOutline => OutlineWidth > 0;
     public bool HasShadow => ShadowOffsetX != 0 || ShadowOffsetY != 0;
+
+    /// <summary><paramref name="style"/> with this material's outline and shadow (world units, y up) in place of its own.</summary>
+    public TextStyle ApplyTo(in TextStyle style) => style with
+    {
+        Outline = HasOutline ? OutlineWidth / PixelsPerUnit : 0f,
+        OutlineColor = HasOutline ? OutlineColor : default,
+        ShadowOffset = HasShadow ? new System.Numerics.Vector2(ShadowOffsetX, -ShadowOffsetY) / PixelsPerUnit : default,
+        ShadowColor = HasShadow ? ShadowColor : default,
+    };
 }
 
 /// <summary>The font and the text styles of one language; style slots 0–5 are filled, 6–9 stay empty.</summary>
@@ -30,6 +43,16 @@ public sealed class LanguageFontMaterials
     public GameLanguage Language { get; }
     public FontAsset? FontAsset { get; internal set; }
     public TextMaterial?[] Materials { get; } = new TextMaterial?[MaterialSlotCount];
+
+    /// <summary>
+    /// A label style in this language's face with text style <paramref name="materialIndex"/> (0–5; −1 or an empty
+    /// slot: no outline or shadow). Before the font is known the backend's default family draws it.
+    /// </summary>
+    public TextStyle Style(float size, Color32 color, int materialIndex = -1)
+    {
+        var style = new TextStyle(FontAsset?.FamilyName ?? string.Empty, size, color);
+        return materialIndex >= 0 && materialIndex < Materials.Length && Materials[materialIndex] is { } material ? material.ApplyTo(style) : style;
+    }
 }
 
 /// <summary>One font shared by a group of languages.</summary>
@@ -65,10 +88,10 @@ public static class FontGroups
         [
             new(font.FamilyName + MaterialSuffixes[0], 0, Ink, 0, 2, shadow),
             new(font.FamilyName + MaterialSuffixes[1], 1.5f, Ink, 0, 0, shadow),
-            new(font.FamilyName + MaterialSuffixes[2], 2.5f, Ink, 0, 0, shadow),
-            new(font.FamilyName + MaterialSuffixes[3], 1.5f, Ink, 0, 3, shadow),
-            new(font.FamilyName + MaterialSuffixes[4], 3.5f, Ink, 0, 0, shadow),
-            new(font.FamilyName + MaterialSuffixes[5], 3.5f, Ink, 0, 4, shadow),
+            new(font.FamilyName + MaterialSuffixes[2], 3f, Ink, 0, 0, shadow),
+            new(font.FamilyName + MaterialSuffixes[3], 1.5f, Ink, 0, 4, shadow),
+            new(font.FamilyName + MaterialSuffixes[4], 4.5f, Ink, 0, 0, shadow),
+            new(font.FamilyName + MaterialSuffixes[5], 4.5f, Ink, 0, 5, shadow),
         ];
     }
 }

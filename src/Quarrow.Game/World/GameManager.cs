@@ -10,7 +10,7 @@ namespace Quarrow.Game.World;
 /// link between aiming and the world. This is the part a stage needs to be played; the progress records, the
 /// reports and the result screens hook into <see cref="GameEnded"/>.
 /// </summary>
-public sealed class GameManager : IGameSession, IGameOverHandler
+public sealed partial class GameManager : IGameSession, IGameOverHandler
 {
     private readonly ShootingDirGameManagerMessage _shootingDirMessage = new();
     private readonly ReturnBallGameManagerMessage _returnBallMessage = new();
@@ -31,6 +31,7 @@ public sealed class GameManager : IGameSession, IGameOverHandler
         };
         SelectedBallData = selectedBall;
         ChangeSelectBall(selectedBall);
+        InitSession();
     }
 
     public WorldLayout Layout { get; }
@@ -73,7 +74,7 @@ public sealed class GameManager : IGameSession, IGameOverHandler
 
     public bool LastResultSuccess { get; private set; }
 
-    /// <summary>Raised once when a run ends, with its outcome.</summary>
+    /// <summary>Raised once when the world reports the end of a run, with its outcome; a loss may still be continued.</summary>
     public event Action<bool>? GameEnded;
 
     /// <summary>Raised when the world is ready for the next shot.</summary>
@@ -94,6 +95,7 @@ public sealed class GameManager : IGameSession, IGameOverHandler
         ArgumentNullException.ThrowIfNull(stage);
         ArgumentNullException.ThrowIfNull(map);
         TheWorld.TerminateWorld();
+        OnStartRun();
         Clock.TimeScale = 1f;
         ChangeSelectBall(SelectedBallData);
         StageIndex = stageIndex;
@@ -110,7 +112,11 @@ public sealed class GameManager : IGameSession, IGameOverHandler
     }
 
     /// <summary>Once per frame with the frame's scaled delta time.</summary>
-    public void Update(float delta) => TheWorld.Update(delta);
+    public void Update(float delta)
+    {
+        TheWorld.Update(delta);
+        TickSession(delta);
+    }
 
     public void OnFireShooting(Vector2 dir)
     {
@@ -153,7 +159,8 @@ public sealed class GameManager : IGameSession, IGameOverHandler
             case GameOverQuarrowWorldMessage m:
                 IsAimEnabled = false;
                 IsGatherEnabled = false;
-                OnGameOver(m.IsSuccess);
+                DragController.Enabled = false;
+                OnGameOverMessage(m.IsSuccess);
                 break;
             case AllBlockDropStateWorldMessage:
                 IsGatherEnabled = false;
@@ -174,10 +181,11 @@ public sealed class GameManager : IGameSession, IGameOverHandler
 
     public void DoScoreDirector(int addScore, Vector2 position) => _presenter.ShowScorePopup(addScore, position);
 
+    /// <summary>The end of a run: the result is recorded, reported and shown.</summary>
     public void OnGameOver(bool isSuccess)
     {
         IsGameOver = true;
         LastResultSuccess = isSuccess;
-        GameEnded?.Invoke(isSuccess);
+        FinishRun(isSuccess);
     }
 }

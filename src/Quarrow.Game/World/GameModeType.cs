@@ -1,6 +1,6 @@
 namespace Quarrow.Game.World;
 
-/// <summary>The kind of run: a hand-made stage or the endless mode.</summary>
+/// <summary>The two ways to play; stored by number in the player's per-mode counters.</summary>
 public enum GameModeType
 {
     Normal = 0,

@@ -248,7 +248,7 @@ public sealed class ObjectBall
             return;
         }
 
-        if (collider.Layer == Constant.LayerReturnBound && _world.Clock.FrameCount > TheBTShootingParam.LastEnterShootingFrameCount + FloorGraceFrames)
+        if (collider.Layer == Constant.LayerReturnBound && _world.Clock.FrameCount > TheBTShootingParam.LastEnterShootingFrameCount + FloorGraceFrames && !_world.KeepBallsInFlight)
         {
             ChangeReturnState();
             return;

@@ -159,6 +159,12 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>Every brick object that still exists, including collected extra-ball bricks outside <see cref="AllBricks"/>.</summary>
     public IReadOnlyList<ObjectBrick> LiveBrickObjects => _liveBricks;
 
+    /// <summary>
+    /// For benchmarks only: the floor sends balls back up like a wall, so a whole volley stays in the air. Never set
+    /// in play; the gather still brings the balls home.
+    /// </summary>
+    public bool KeepBallsInFlight { get; set; }
+
     /// <summary>Area effects still queued (one goes off per tick).</summary>
     public int PendingAreaEffectCount => _actionTypeBlockCacheList.Count;
 
@@ -318,6 +324,8 @@ public sealed partial class QuarrowWorld : IMessageService
         ReturnAllBallsToPool();
         TheState = State.None;
         _waitingForUndoEnd = false;
+        _replayAfterUndo = false;
+        OnDestroyItemIronBlock();
         DestroyExtraBallWaitingBricks();
         TheBTCollectBallParam.ResultSuccess = false;
         TheBTStageAppearanceParam.DestroyedObjectiveBlockCount = 0;
@@ -385,6 +393,7 @@ public sealed partial class QuarrowWorld : IMessageService
         RecountBrickStatistics();
         ClearGrid();
         TheBTCollectBallParam.UseLastChance = false;
+        OnDestroyItemIronBlock();
         Presenter.ShowWarning(false);
         ChangeAllBallReadyState();
     }
@@ -561,12 +570,16 @@ public sealed partial class QuarrowWorld : IMessageService
     {
         RebuildGrid();
         StoreTurnGameData();
+        StoreTurnBallCounts();
+        _replayAfterUndo = false;
         if (Session.SingleTurnBallCount > 0)
         {
             Session.BallCount -= Session.SingleTurnBallCount;
             Session.SingleTurnBallCount = 0;
             Presenter.SetBallCounter(Session.BallCount);
         }
+
+        ApplyRetryFreeItem();
 
         TheBTBallShootingParam.BallShootingCount = 0;
 
@@ -681,7 +694,8 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void OnAllFiredBallsBack()
     {
-        if (!Session.IsUndoProcessing)
+        // After an undo the turn is replayed from its snapshot, also when the balls come home late.
+        if (!Session.IsUndoProcessing && !_replayAfterUndo)
         {
             ChangeCollectBallState();
         }

@@ -1,4 +1,5 @@
 using Quarrow.Engine;
+using Quarrow.Engine.Rendering;
 using Quarrow.Game.Data;
 
 namespace Quarrow.Game.Tests.Data;
@@ -153,6 +154,40 @@ public sealed class DataManagerTests : IDisposable
         // Groups 0 and 1 share one font; it belongs to the first language that registered it.
         Assert.Same(data.LanguageFontMaterialsDict[GameLanguage.Dutch].FontAsset, data.LanguageFontMaterialsDict[GameLanguage.Spanish].FontAsset);
         Assert.Equal(GameLanguage.Dutch, data.TMFontLanguagesDict[data.LanguageFontMaterialsDict[GameLanguage.English].FontAsset!]);
+    }
+
+    [Fact]
+    public void TheSixStylesAreDistinctAndBecomeOutlinesAndShadowsInWorldUnits()
+    {
+        var materials = FontGroups.MaterialsFor(FontGroups.All[0].Font);
+        var styles = materials.Select(m => m.ApplyTo(new TextStyle("NotoSans", 0.3f, Color32.White))).ToArray();
+
+        Assert.Equal(6, styles.Select(s => (s.Outline, s.ShadowOffset)).Distinct().Count());
+        Assert.All(styles, s => Assert.Equal(("NotoSans", 0.3f, Color32.White), (s.Font, s.Size, s.Color)));
+
+        // Slot 0 is a shadow only, slot 5 the heaviest outline with a shadow; pixels of the 1280-pixel canvas become
+        // hundredths of a unit, and a shadow "down" on the screen is negative y in the world.
+        Assert.Equal(0f, styles[0].Outline);
+        Assert.Equal(new System.Numerics.Vector2(0f, -0.02f), styles[0].ShadowOffset);
+        Assert.Equal(materials.Max(m => m.OutlineWidth) / 100f, styles[5].Outline);
+        Assert.True(styles[5].ShadowOffset.Y < 0f && styles[5].ShadowColor.A > 0);
+        Assert.Equal(default, styles[2].ShadowColor);
+        Assert.True(styles.Zip(styles.Skip(1)).Count(p => p.First.Outline < p.Second.Outline) >= 2, "outlines should grow along the slots");
+    }
+
+    [Theory]
+    [InlineData(GameLanguage.ChineseSimplified, 4, "NotoSansCJKsc")]
+    [InlineData(GameLanguage.Thai, -1, "NotoSansThai")]
+    [InlineData(GameLanguage.Vietnamese, 9, "NotoSans")]
+    public void ALanguageGivesLabelsItsFaceAndTextStyle(GameLanguage language, int slot, string family)
+    {
+        var entry = new DataManager(TestContent.FixtureDataFolder).LanguageFontMaterialsDict[language];
+
+        var style = entry.Style(0.3f, Color32.White, slot);
+
+        Assert.Equal(family, style.Font);
+        var expected = slot is >= 0 and < 6 ? entry.Materials[slot]!.ApplyTo(new TextStyle(family, 0.3f, Color32.White)) : new TextStyle(family, 0.3f, Color32.White);
+        Assert.Equal(expected, style);
     }
 
     [Fact]

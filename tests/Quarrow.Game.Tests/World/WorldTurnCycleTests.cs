@@ -275,3 +275,31 @@ public class WorldTurnCycleTests
         Assert.True(first.Score > 0);
     }
 }
+
+public class LastChanceTests
+{
+    [Fact]
+    public void A_continue_after_a_loss_clears_rows_0_to_2_keeps_items_above_row_0_and_does_not_move_the_rest()
+    {
+        var h = new WorldHarness();
+        var map = new MapBuilder(13)
+            .Put(0, 1, hp: 50).Put(3, 3, hp: 40).Put(5, 3, TestKinds.Fan).Put(7, 4, hp: 30).Put(9, 9, hp: 20);
+        h.Start(map.Build(), balls: 2);
+        h.Fire(new Vector2(0.3f, 1f));
+        h.World.GatherBalls();
+        h.RunUntil(() => h.Session.IsGameOver);
+        Assert.False(h.Session.LastResultSuccess);
+
+        var fan = h.BrickAt(5, 2);
+        var survivor = h.BrickAt(7, 3);
+        var turns = h.World.TurnCount;
+        h.World.ExecLastChance(true);
+        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+
+        Assert.DoesNotContain(h.World.AllBricks, b => b.VertIndex <= 2 && !b.IsItem);
+        Assert.False(fan.IsRemoved);
+        Assert.Equal(3, survivor.VertIndex);
+        Assert.Equal(turns + 1, h.World.TurnCount);
+        Assert.Equal(10 + 15, h.World.Score);
+    }
+}

@@ -24,13 +24,15 @@ public sealed class BrickView : Node
     private readonly List<SpriteNode> _marks = [];
     private readonly Color32 _baseColor;
     private readonly bool _isItemToken;
+    private readonly float _visibleTop;
     private int _shownPoints = -1;
 
-    public BrickView(ObjectBrick brick, PlayfieldSkin skin)
+    public BrickView(ObjectBrick brick, PlayfieldSkin skin, float visibleTop = float.PositiveInfinity)
         : base("Brick")
     {
         Brick = brick;
         _skin = skin;
+        _visibleTop = visibleTop;
         var data = brick.TheBlockData;
         var size = brick.BodySize;
         var face = size - new Vector2(Gap);
@@ -138,6 +140,18 @@ public sealed class BrickView : Node
             }
 
             _label.LocalScale = new Vector2(b.LabelScale);
+
+            // A tall brick reaching above the board shows its points in the middle of the part that is seen.
+            var halfHeight = b.BodySize.Y * 0.5f;
+            var top = LocalPosition.Y + halfHeight;
+            var labelY = -0.005f;
+            if (top > _visibleTop && b.BodySize.Y > Constant.GameGridSizeY)
+            {
+                var bottom = LocalPosition.Y - halfHeight;
+                labelY = (Math.Max(bottom + (Constant.GameGridSizeY * 0.5f), (bottom + _visibleTop) * 0.5f)) - LocalPosition.Y;
+            }
+
+            _label.LocalPosition = new Vector2(0f, labelY);
             _label.Alpha = b.LabelAlpha;
         }
 

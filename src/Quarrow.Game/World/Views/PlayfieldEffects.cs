@@ -81,8 +81,9 @@ public sealed class BreakEffect : PooledEffect
             StartSize = 0.13f,
             EndSize = 0.03f,
             MaxParticles = 24,
+            SortingOrder = 20,
         });
-        _flash = AddChild(new NineSliceNode("Flash", "shape/roundrect") { Size = new Vector2(0.6f), Border = new Vector4(0.12f), Color = Color32.White });
+        _flash = AddChild(new NineSliceNode("Flash", "shape/roundrect") { Size = new Vector2(0.6f), Border = new Vector4(0.12f), Color = Color32.White, SortingOrder = 21 });
     }
 
     protected override float Duration => 0.5f;
@@ -127,11 +128,11 @@ public sealed class BeamEffect : PooledEffect
     {
         for (var i = 0; i < _bars.Length; i++)
         {
-            _bars[i] = AddChild(new SpriteNode($"Bar{i}", "shape/rect"));
+            _bars[i] = AddChild(new SpriteNode($"Bar{i}", "shape/rect") { SortingOrder = 19 });
         }
 
-        _ring = AddChild(new SpriteNode("Ring", "shape/ring") { Size = new Vector2(1.92f) });
-        _glow = AddChild(new SpriteNode("Glow", "shape/glow") { Size = new Vector2(1.4f) });
+        _ring = AddChild(new SpriteNode("Ring", "shape/ring") { Size = new Vector2(1.92f), SortingOrder = 19 });
+        _glow = AddChild(new SpriteNode("Glow", "shape/glow") { Size = new Vector2(1.4f), SortingOrder = 18 });
     }
 
     protected override float Duration => _duration;
@@ -207,7 +208,7 @@ public sealed class FloatingText : PooledEffect
     public FloatingText()
         : base("FloatingText")
     {
-        _text = AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.3f, Color32.White), Align = TextAlign.Center });
+        _text = AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.3f, Color32.White), Align = TextAlign.Center, SortingOrder = 40 });
         SortingOrder = 50;
     }
 
@@ -216,7 +217,7 @@ public sealed class FloatingText : PooledEffect
     public void Setup(string text, Color32 color, float size)
     {
         _text.Text = text;
-        _text.Style = new TextStyle(GameFonts.Bold, size, color, Outline: 0.025f, OutlineColor: Color32.Black.WithAlpha(0.35f));
+        _text.Style = new TextStyle(GameFonts.Bold, size, color);
         _start = LocalPosition;
     }
 

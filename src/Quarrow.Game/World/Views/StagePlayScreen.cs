@@ -54,7 +54,7 @@ public sealed class StagePlayScreen : Node
     private int? _ballCountOverride;
     private float _autoAimWait = -1f;
 
-    public StagePlayScreen(EngineLoop loop, DataManager data, int stageIndex, PlayfieldSkin? skin = null, ISoundOutput? sound = null, string? ballId = null)
+    public StagePlayScreen(EngineLoop loop, DataManager data, int stageIndex, PlayfieldSkin? skin = null, ISoundOutput? sound = null, string? ballId = null, bool endless = false, IProgressStore? progress = null)
         : base("StagePlayScreen")
     {
         _loop = loop;
@@ -68,9 +68,14 @@ public sealed class StagePlayScreen : Node
         Session = new GameManager(new WorldLayout(), catalog, ball, EngineWorldClock.Instance, SelectorWorldRandom.Instance, loop.Camera.ScreenToWorld);
         _view = AddChild(new WorldView(Session, skin, sound));
         Session.Presenter = _view;
+        Session.Services = GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress);
+        Hud = AddChild(new SessionHud(loop, Session, skin));
+        Session.SessionPresenter = Hud;
+        Session.TheWorld.ItemPresenter = Hud;
+        Session.StartInfinityMapLoading();
         loop.Camera.ClearColor = skin.Background;
 
-        _hint = AddChild(new TextNode("Hint", "Drag to aim, release to fire. Space gathers the balls.")
+        _hint = AddChild(new TextNode("Hint", "Drag to aim, release to fire. Space gathers, U undoes.")
         {
             Style = new TextStyle(GameFonts.Regular, 0.22f, skin.MutedInk),
             Align = TextAlign.Center,
@@ -91,10 +96,23 @@ public sealed class StagePlayScreen : Node
         loop.Input.PointerDown += _onDown;
         loop.Input.PointerUp += _onUp;
         Destroyed += _ => Detach();
-        Session.GameEnded += OnGameEnded;
+        Session.RunFinished += OnGameEnded;
         Session.AllBallReady += () => _autoAimWait = AutoAimDegrees is null ? -1f : 0.6f;
-        StartStage(stageIndex);
+        if (endless)
+        {
+            StartEndless();
+        }
+        else
+        {
+            StartStage(stageIndex);
+        }
     }
+
+    /// <summary>The session's controls shown until the game screen exists.</summary>
+    public SessionHud Hud { get; }
+
+    /// <summary>The run is an endless one.</summary>
+    public bool IsEndless { get; private set; }
 
     public GameManager Session { get; }
 
@@ -111,6 +129,13 @@ public sealed class StagePlayScreen : Node
                 Session.Presenter.SetBallCounter(n);
             }
         }
+    }
+
+    /// <summary>For the window benchmark: balls bounce off the floor, so the whole volley stays in flight.</summary>
+    public bool HoldBallsInFlight
+    {
+        get => Session.TheWorld.KeepBallsInFlight;
+        init => Session.TheWorld.KeepBallsInFlight = value;
     }
 
     /// <summary>When set, each volley fires by itself at this angle from straight up (negative: to the left).</summary>
@@ -135,7 +160,10 @@ public sealed class StagePlayScreen : Node
         var stage = stages[stageIndex] ?? throw new InvalidOperationException($"stage {stageIndex} is missing from the stage table");
         var map = _data.LoadStageMap(stage.MapFilePath ?? string.Empty);
         StageIndex = stageIndex;
+        IsEndless = false;
         _banner.Active = false;
+        _hint.Active = true;
+        Session.BeginStageRun();
         Session.StartStage(stageIndex, stage, map);
         if (_ballCountOverride is { } balls)
         {
@@ -143,11 +171,56 @@ public sealed class StagePlayScreen : Node
             Session.Presenter.SetBallCounter(balls);
         }
         _view.SetStage(stage, stageIndex);
+        ShowStageHeader(true);
         Log.Info($"stage {stageIndex} ({stage.ID}, map {stage.MapFilePath}) started with {stage.BallCount} balls");
+    }
+
+    /// <summary>Starts an endless run (it begins as soon as the endless maps are in).</summary>
+    public void StartEndless()
+    {
+        IsEndless = true;
+        _banner.Active = false;
+        _hint.Active = true;
+        _view.SetStage(new StageData { ID = "ENDLESS", Text = "Endless", Star2Score = 1, Star3Score = 2 }, 0);
+        ShowStageHeader(false);
+        Session.StartGameModeInfinity();
+        Log.Info("endless run started");
+    }
+
+    /// <summary>An endless run has no star thresholds; its header names the mode.</summary>
+    private void ShowStageHeader(bool stage)
+    {
+        foreach (var name in (ReadOnlySpan<string>)["StarBar", "StarFill", "Star1", "Star2"])
+        {
+            if (_view.FindChild(name) is { } node)
+            {
+                node.Active = stage;
+            }
+        }
+
+        if (!stage && _view.FindChild("StageTitle") is TextNode title)
+        {
+            title.Text = "Endless";
+        }
     }
 
     /// <summary>The gather button: the balls in flight come home.</summary>
     public void GatherBalls() => Session.GatherBalls();
+
+    /// <summary>An item key (1 … 4 in the window uses type 0 … 3).</summary>
+    public bool UseItem(int type) => !_banner.Active && Session.UseGameItem(type);
+
+    /// <summary>The undo key: the flying volley is taken back.</summary>
+    public bool Undo() => !_banner.Active && Session.RequestUndo();
+
+    /// <summary>The answer to the continue offer after a loss (L accepts, N refuses).</summary>
+    public void AnswerLastChance(bool accept)
+    {
+        if (Session.IsLastChanceOffered)
+        {
+            Session.OnLastChance(accept);
+        }
+    }
 
     protected override void OnUpdate()
     {
@@ -188,9 +261,21 @@ public sealed class StagePlayScreen : Node
         {
             if (_bannerTime > 0.4f)
             {
-                StartStage(Session.LastResultSuccess ? StageIndex + 1 : StageIndex);
+                if (IsEndless)
+                {
+                    StartEndless();
+                }
+                else
+                {
+                    StartStage(Session.LastResultSuccess ? StageIndex + 1 : StageIndex);
+                }
             }
 
+            return;
+        }
+
+        if (Session.IsInputBlocked || Session.IsLastChanceOffered)
+        {
             return;
         }
 
@@ -203,7 +288,18 @@ public sealed class StagePlayScreen : Node
     {
         var world = Session.TheWorld;
         var stage = world.TheStageData;
-        var rank = stage is null ? 1 : stage.GetStarRank(world.Score);
+        if (IsEndless)
+        {
+            _bannerTitle.Text = "Run over";
+            _bannerScore.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Score {world.Score}  ·  turn {world.TurnCount + 1}{(Hud.LastInfinityNewBest ? "  ·  new best!" : string.Empty)}");
+            _bannerHint.Text = "Tap for a new run";
+            _bannerTime = 0f;
+            _banner.Active = true;
+            _hint.Active = false;
+            return;
+        }
+
+        var rank = Session.LastStarRank;
         _bannerTitle.Text = success ? "Stage clear!" : "Game over";
         _bannerScore.Text = success ? $"Score {world.Score}  ·  {rank} {(rank == 1 ? "star" : "stars")}" : $"Score {world.Score}";
         var last = StageIndex + 1 >= StageCount;

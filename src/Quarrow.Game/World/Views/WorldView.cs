@@ -80,6 +80,16 @@ public sealed class WorldView : Node, IWorldPresenter
             SortingOrder = -17,
         });
 
+        // Tall bricks reaching into the hidden rows are cut at the board's top edge, under the header.
+        var maskBottom = top + 0.06f;
+        AddChild(new SpriteNode("HeaderMask", "shape/rect")
+        {
+            Size = new Vector2(8f, 7f - maskBottom),
+            Color = skin.Background,
+            LocalPosition = new Vector2(0f, (maskBottom + 7f) * 0.5f),
+            SortingOrder = 25,
+        });
+
         _bricks = AddChild(new Node("Bricks"));
         _balls = AddChild(new Node("Balls"));
         _effects = AddChild(new Node("Effects"));
@@ -207,7 +217,7 @@ public sealed class WorldView : Node, IWorldPresenter
 
     public void BrickCreated(ObjectBrick brick)
     {
-        var view = _bricks.AddChild(new BrickView(brick, Skin));
+        var view = _bricks.AddChild(new BrickView(brick, Skin, _session.Layout.CeilingBottom));
         brick.View = view;
     }
 
@@ -263,7 +273,7 @@ public sealed class WorldView : Node, IWorldPresenter
     public void ShowScorePopup(int points, Vector2 position)
     {
         var text = _texts.Take(position);
-        text.Setup(NumberTexts.Plain(points), Skin.Ink, 0.26f);
+        text.Setup(NumberTexts.Plus(points), Skin.Ink.WithAlpha(0.8f), 0.24f);
         _texts.Play(text);
     }
 

@@ -1,0 +1,126 @@
+using Quarrow.Engine;
+using Quarrow.Game.Data;
+
+namespace Quarrow.Game.World;
+
+/// <summary>The endless row rules that need no board: the row plan of a map and the points of a turn's row.</summary>
+public static class InfinityRows
+{
+    /// <summary>The text logged when a map is too short to be cut into runs.</summary>
+    public const string TooShortMapError = "else if(mapBlockDataArr.GetLength(1) - 1 < index)";
+
+    /// <summary>
+    /// Cuts the rows 0 … <paramref name="rowCount"/> − 1 into runs of 2 or 3 consecutive rows, in map order (the
+    /// caller shuffles them). A coin decides between 2 (true) and 3 (false) while more than four rows are left.
+    /// </summary>
+    public static void BuildRuns(int rowCount, Func<float, bool> dice, List<(int Count, int FirstRow)> runs)
+    {
+        ArgumentNullException.ThrowIfNull(dice);
+        ArgumentNullException.ThrowIfNull(runs);
+        runs.Clear();
+        var index = 0;
+        while (true)
+        {
+            var left = rowCount - index;
+            if (left == 4)
+            {
+                runs.Add((2, index));
+                runs.Add((2, index + 2));
+                return;
+            }
+
+            if (left == 3)
+            {
+                runs.Add((3, index));
+                return;
+            }
+
+            if (left == 2)
+            {
+                runs.Add((2, index));
+                return;
+            }
+
+            if (left <= 1)
+            {
+                // Only a map of fewer than two rows gets here; no run can be cut from it.
+                Log.Error(TooShortMapError);
+                return;
+            }
+
+            var n = dice(0.5f) ? 2 : 3;
+            runs.Add((n, index));
+            index += n;
+            if (rowCount == index + 1)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Writes the runs out row by row, in their (shuffled) order.</summary>
+    public static void ExpandRuns(List<(int Count, int FirstRow)> runs, List<int> rows)
+    {
+        rows.Clear();
+        foreach (var (count, first) in runs)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                rows.Add(first + i);
+            }
+        }
+    }
+
+    /// <summary>A fresh row plan for one endless record from its loaded map.</summary>
+    public static void DrawPlan(InfinityStageData record, IWorldRandom random)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var rows = record.MapData?.RowCount ?? 0;
+        BuildRuns(rows, random.DiceRandom, record.MapLineBeginIndexList);
+        random.Shuffle(record.MapLineBeginIndexList);
+        ExpandRuns(record.MapLineBeginIndexList, record.MapLineIndexList);
+    }
+
+    /// <summary>
+    /// The points of a plain brick of the row made at <paramref name="turnCount"/>: the turn ± 5 % of it, rounded to
+    /// the nearest whole number with halves to the even one, and at least 1. <paramref name="up"/> is the coin.
+    /// </summary>
+    public static int BlockHP(int turnCount, bool up)
+    {
+        // Decimal keeps 10 × 0.05 at exactly one half, so the tie rule is the one that applies.
+        var wobble = (int)Math.Round(turnCount * 0.05m, MidpointRounding.ToEven);
+        return Math.Max(1, up ? turnCount + wobble : turnCount - wobble);
+    }
+
+    /// <summary>A double-strength cell (its map points are 2) gets twice the row's points.</summary>
+    public static int CellHP(int rowHP, int cellHealthPoint) => cellHealthPoint == 2 ? rowHP * 2 : rowHP;
+}
+
+/// <summary>The coin and the shuffle of the play field, built on its float draw.</summary>
+public static class WorldRandomExtensions
+{
+    /// <summary>True with the given chance.</summary>
+    public static bool DiceRandom(this IWorldRandom random, float chance) => random.RandomRange(0f, 1f) <= chance;
+
+    /// <summary>A whole number in min … max − 1.</summary>
+    public static int RandomInt(this IWorldRandom random, int min, int max)
+    {
+        if (max <= min)
+        {
+            return min;
+        }
+
+        var v = min + (int)MathF.Floor(random.RandomRange(0f, 1f) * (max - min));
+        return Math.Min(v, max - 1);
+    }
+
+    /// <summary>Fisher–Yates over the list in place.</summary>
+    public static void Shuffle<T>(this IWorldRandom random, IList<T> list)
+    {
+        for (var i = list.Count - 1; i > 0; i--)
+        {
+            var j = random.RandomInt(0, i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Physics;
+
+namespace Quarrow.Game.World;
+
+/// <summary>The iron block of the item: a five-cell bar on the bottom row that balls bounce off for one turn.</summary>
+public sealed class ItemIronBlock
+{
+    internal ItemIronBlock(BoxCollider collider, Vector2 endPosition, bool isLeft)
+    {
+        Collider = collider;
+        EndPosition = endPosition;
+        Position = endPosition;
+        IsLeft = isLeft;
+    }
+
+    public BoxCollider Collider { get; }
+
+    /// <summary>Where the block rests once it has slid in.</summary>
+    public Vector2 EndPosition { get; }
+
+    /// <summary>True when the block lies on the left half (the firing point is on the right or at the centre).</summary>
+    public bool IsLeft { get; }
+
+    public Vector2 Position { get; private set; }
+
+    public Vector2 Size => new(Constant.GameItemIronBlockSize, Constant.GameGridSizeY);
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>The view's handle, if a view draws the block.</summary>
+    public object? View { get; set; }
+
+    public void MoveTo(Vector2 position)
+    {
+        Position = position;
+        Collider.Center = position;
+    }
+}
+
+/// <summary>What the items show besides the bricks: the iron block and the thunder strike. Views implement it.</summary>
+public interface IGameItemPresenter
+{
+    void IronBlockCreated(ItemIronBlock block);
+
+    void IronBlockRemoved(ItemIronBlock block);
+
+    void SpawnThunderEffect(Vector2 position);
+}
+
+/// <summary>The session's part in the items: the iron block's slide and the camera shake.</summary>
+public interface IGameItemDirector
+{
+    void DoItemIronBlockDirector(bool isLeft);
+
+    void DoCameraShake(float frequency, float period);
+}
+
+/// <summary>The four in-game items, carried out on the board between volleys.</summary>
+public sealed partial class QuarrowWorld
+{
+    /// <summary>The laser item bricks the random-laser item places, in this order.</summary>
+    public static readonly string[] RandomLaserBlockIDs = ["BLK029", "BLK030", "BLK032", "BLK033"];
+
+    /// <summary>The random-laser item never places a laser below this row.</summary>
+    public const int RandomLaserLowestRow = 5;
+
+    private readonly List<GridCoordinate> _randomLaserCandidates = new(Constant.GameGridXCount * Constant.GameGridScreenYCount);
+
+    /// <summary>Shows the items' own objects; the world's presenter is asked when none is set.</summary>
+    public IGameItemPresenter? ItemPresenter { get; set; }
+
+    private IGameItemPresenter? ItemView => ItemPresenter ?? Presenter as IGameItemPresenter;
+
+    /// <summary>The iron block of this turn, if the item was used.</summary>
+    public ItemIronBlock? ItemIronBlock { get; private set; }
+
+    /// <summary>0 half points, 1 random lasers, 2 iron block, 3 thunderbolt. Used while the world waits for a shot.</summary>
+    public void ExecuteGameItem(int type)
+    {
+        switch (type)
+        {
+            case GameItemIds.TypeAllBlockHPHalf:
+                DoItemAllBlockHPHalf();
+                break;
+            case GameItemIds.TypeRandomLaser:
+                DoItemRandomLaser();
+                break;
+            case GameItemIds.TypeIronBlock:
+                DoItemIronBlock(Session.BallFirePoint.X);
+                break;
+            case GameItemIds.TypeThunderBolt:
+                DoItemThunderBolt();
+
+                // The objective counters are kept in stage mode only; an endless run never clears.
+                ref var p = ref TheBTStageAppearanceParam;
+                if (LastGameModeType == GameModeType.Normal && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
+                {
+                    TheBTCollectBallParam.ResultSuccess = true;
+                    TheState = State.GameOver;
+                    TheBTGameOverParam.Elapsed = 0f;
+                }
+
+                break;
+            default:
+                Log.Warning($"QuarrowWorld.ExecuteGameItem: unknown item type {type}");
+                break;
+        }
+    }
+
+    /// <summary>Halves the points of every brick on screen, each brick once, never below 1.</summary>
+    public void DoItemAllBlockHPHalf()
+    {
+        var temp = TheBrickObjectsTemp;
+        var columns = temp.GetLength(0);
+        var rows = temp.GetLength(1);
+        Array.Clear(temp);
+        foreach (var brick in AllBricks)
+        {
+            if (!brick.IsDestroying && (uint)brick.HorzIndex < (uint)columns && (uint)brick.VertIndex < (uint)rows)
+            {
+                temp[brick.HorzIndex, brick.VertIndex] = brick;
+            }
+        }
+
+        var lastRow = Math.Min(rows, Constant.GameGridScreenYCount) - 1;
+        for (var x = 0; x < columns; x++)
+        {
+            for (var y = 0; y <= lastRow; y++)
+            {
+                temp[x, y]?.OnGameItem(GameItemIds.TypeAllBlockHPHalf);
+            }
+        }
+
+        Array.Clear(temp);
+        StoreTurnGameData();
+        (Session as IGameItemDirector)?.DoCameraShake(0f, 0.334f);
+        Presenter.PlaySfx(Constant.AudEffID_GameItemAllBlockHPHalf);
+    }
+
+    /// <summary>Up to four laser bricks on random empty cells of rows 5 … 12.</summary>
+    public void DoItemRandomLaser()
+    {
+        var grid = TheBrickObjects;
+        var columns = Math.Min(grid.GetLength(0), Constant.GameGridXCount);
+        var rows = Math.Min(grid.GetLength(1), Constant.GameGridScreenYCount);
+        var candidates = _randomLaserCandidates;
+        candidates.Clear();
+        for (var x = 0; x < columns; x++)
+        {
+            for (var y = RandomLaserLowestRow; y < rows; y++)
+            {
+                var b = grid[x, y];
+                if (b is null || b.IsDestroying || b.IsRemoved)
+                {
+                    candidates.Add(new GridCoordinate(x, y));
+                }
+            }
+        }
+
+        Random.Shuffle(candidates);
+        for (var k = 0; k < RandomLaserBlockIDs.Length && k < candidates.Count; k++)
+        {
+            var (x, y) = (candidates[k].X, candidates[k].Y);
+            var data = Catalog.GetBlock(RandomLaserBlockIDs[k]);
+            var brick = CreateBrick(data);
+            brick.Init(data, 1, 9999, x, y, x, y, "BKC001", 1.5f);
+            AllBricks.Add(brick);
+            grid[x, y] = brick;
+            TheBTStageAppearanceParam.BlockAppearIndex++;
+            Presenter.BrickCreated(brick);
+        }
+
+        StoreTurnGameData();
+    }
+
+    /// <summary>Lays the iron block on the half of the bottom row away from the firing point and slides it in.</summary>
+    public void DoItemIronBlock(float ballWorldXPos)
+    {
+        CreateItemIronBlock(ballWorldXPos, out var isLeft);
+        (Session as IGameItemDirector)?.DoItemIronBlockDirector(isLeft);
+    }
+
+    public ItemIronBlock CreateItemIronBlock(float ballWorldXPos, out bool isLeft)
+    {
+        OnDestroyItemIronBlock();
+        isLeft = ballWorldXPos >= 0f;
+        var start = Layout.BricksStartPoint;
+        var end = new Vector2(start.X + (isLeft ? 1.28f : 5.12f), start.Y);
+        var size = new Vector2(Constant.GameItemIronBlockSize, Constant.GameGridSizeY - Constant.GameGridMarginSize);
+        var collider = Collision.AddBox(end, size, Constant.LayerItemIronBlock);
+        var block = new ItemIronBlock(collider, end, isLeft);
+        ItemIronBlock = block;
+        ItemView?.IronBlockCreated(block);
+        return block;
+    }
+
+    /// <summary>Strikes the column with the strongest objective brick on screen (ties at random) and clears it.</summary>
+    public void DoItemThunderBolt()
+    {
+        var highest = TheBTStageAppearanceParam.HighestBrickVertHPs;
+        var list = _highestBrickVertHPList;
+        list.Clear();
+        for (var x = 0; x < Constant.GameGridXCount && x < highest.Length; x++)
+        {
+            list.Add((x, highest[x]));
+        }
+
+        var top = int.MinValue;
+        foreach (var (_, v) in list)
+        {
+            top = Math.Max(top, v);
+        }
+
+        list.RemoveAll(e => e.Item2 != top);
+        Random.Shuffle(list);
+        var c = list[0].Item1;
+        highest[c] = 0;
+
+        var grid = TheBrickObjects;
+        var rows = Math.Min(grid.GetLength(1), Constant.GameGridScreenYCount);
+        if (c < grid.GetLength(0))
+        {
+            for (var y = 0; y < rows; y++)
+            {
+                var brick = grid[c, y];
+                if (brick is not null && !brick.IsDestroying && !brick.IsRemoved)
+                {
+                    brick.Destroy(true);
+                }
+            }
+        }
+
+        TheBTBallShootingParam.ComboCount = 0;
+        StoreTurnGameData();
+        Presenter.PlaySfx(Constant.AudEffID_BlockBomb);
+        ItemView?.SpawnThunderEffect(new Vector2(Layout.BricksStartPoint.X + (c * Constant.GameGridSize), Layout.BricksStartPoint.Y));
+    }
+
+    /// <summary>The free random lasers of a run restarted with a rewarded video, on its first turn.</summary>
+    private void ApplyRetryFreeItem()
+    {
+        if (TurnCount == 0 && Session.ADRetryUsing)
+        {
+            ExecuteGameItem(GameItemIds.TypeRandomLaser);
+            Session.ADRetryUsing = false;
+        }
+    }
+
+    partial void OnDestroyItemIronBlock()
+    {
+        var block = ItemIronBlock;
+        if (block is null)
+        {
+            return;
+        }
+
+        ItemIronBlock = null;
+        block.IsDestroyed = true;
+        block.Collider.World?.Remove(block.Collider);
+        ItemView?.IronBlockRemoved(block);
+    }
+}

@@ -1,0 +1,670 @@
+using System.Collections;
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Tweening;
+using Quarrow.Game.Data;
+using Quarrow.Game.Services;
+
+namespace Quarrow.Game.World;
+
+/// <summary>
+/// The session around the turn cycle: starting stages and endless runs from their maps, the turn snapshot and the
+/// undo, the items, the continue offer, the end of a run with its records and reports, and the camera shakes.
+/// </summary>
+public sealed partial class GameManager : IGameItemDirector
+{
+    /// <summary>How long the undo animation plays before the board is restored.</summary>
+    public const float UndoAnimationTime = 1.0f;
+
+    public const string UsageEventGameEnd = "GameEnd";
+
+    private const float IronBlockSlideDelay = 0.334f;
+    private const float IronBlockSlideTime = 0.667f;
+    private const float IronBlockSlideDistance = 10f;
+    private const float LossShakeDelay = 0.3f;
+    private const float LossShakeTime = 0.5f;
+
+    private readonly SessionRoutines _routines = new();
+    private readonly Dictionary<string, string> _analyticsLogDict = new(32);
+    private readonly Dictionary<string, string> _attributionValues = new(1) { ["count"] = "1" };
+    private SessionRoutines.Handle? _crtStartStage;
+    private SessionRoutines.Handle? _crtItemIronBlockDirector;
+    private SessionRoutines.Handle? _crtCameraShake;
+    private SessionRoutines.Handle? _crtGameOver;
+    private SessionRoutines.Handle? _crtUndo;
+    private SessionRoutines.Handle? _crtInfinityMaps;
+    private ISessionPresenter _sessionPresenter = new NullSessionPresenter();
+    private GameSessionServices _services = new();
+    private int _inputBlock;
+    private float _lastDelta;
+
+    /// <summary>The turn snapshot, shared with the world.</summary>
+    public PackedGameTurnData TheGameTurnData { get; private set; } = null!;
+
+    public GameSessionServices Services
+    {
+        get => _services;
+        set
+        {
+            _services = value ?? new GameSessionServices();
+            TheWorld.InfinityStages = _services.InfinityStages;
+        }
+    }
+
+    public ISessionPresenter SessionPresenter
+    {
+        get => _sessionPresenter;
+        set => _sessionPresenter = value ?? new NullSessionPresenter();
+    }
+
+    public IProgressStore Progress => _services.Progress;
+
+    public Vector3 CameraPosition { get; private set; } = Constant.CameraRestPosition;
+
+    /// <summary>The input blocker is raised (a slide, the loss shake or an undo runs).</summary>
+    public bool IsInputBlocked => _inputBlock > 0;
+
+    /// <summary>A loss waits for the player's answer to the continue offer.</summary>
+    public bool IsLastChanceOffered { get; private set; }
+
+    public bool IsStageStarting => _crtStartStage?.IsRunning == true;
+
+    /// <summary>Every endless map has been loaded; the endless button may be used.</summary>
+    public bool IsInfinityMapsLoaded { get; private set; }
+
+    /// <summary>Star rank and medals of the last cleared stage.</summary>
+    public int LastStarRank { get; private set; }
+
+    public int LastMedalsGained { get; private set; }
+
+    public IReadOnlyDictionary<string, string> LastAnalyticsParameters => _analyticsLogDict;
+
+    /// <summary>Raised once a run's result has been recorded and its result screen opened.</summary>
+    public event Action<bool>? RunFinished;
+
+    private void TickSession(float delta)
+    {
+        _lastDelta = delta;
+        _routines.Tick(delta, Clock.UnscaledDeltaTime);
+    }
+
+    private void InitSession()
+    {
+        TheGameTurnData = PackedGameTurnData.CreateFilled();
+        TheWorld.TheGameTurnData = TheGameTurnData;
+        TheWorld.InfinityStages = _services.InfinityStages;
+    }
+
+    private void OnStartRun()
+    {
+        IsLastChanceOffered = false;
+        SessionRoutines.Stop(_crtGameOver);
+        SessionRoutines.Stop(_crtUndo);
+        SessionRoutines.Stop(_crtItemIronBlockDirector);
+        SessionRoutines.Stop(_crtCameraShake);
+        IsUndoProcessing = false;
+
+        // A routine stopped half-way leaves its block raised; the new run starts with input free.
+        while (_inputBlock > 0)
+        {
+            BlockInput(false);
+        }
+        SetCamera(Constant.CameraRestPosition);
+    }
+
+    // ---- Starting runs ----
+
+    /// <summary>The saved ball of the player, by id; an unknown id keeps the current ball.</summary>
+    public void ChangeSelectBall(string dataID)
+    {
+        if (dataID is not null && _services.Balls.TryGetValue(dataID, out var ball))
+        {
+            ChangeSelectBall(ball);
+        }
+        else
+        {
+            Log.Warning($"GameManager.ChangeSelectBall: no ball \"{dataID}\"; {SelectedBallData.ID} stays");
+            ChangeSelectBall(SelectedBallData);
+        }
+    }
+
+    /// <summary>Starts stage <paramref name="stageIndex"/> of the stage table once its map has loaded.</summary>
+    public void StartStage(int stageIndex, Action? onCompleteAction)
+    {
+        BeginStageRun();
+        SessionRoutines.Stop(_crtStartStage);
+        _crtStartStage = _routines.Start(EtorStartStage(stageIndex, onCompleteAction));
+    }
+
+    /// <summary>One more play, and a fresh per-run record; for callers that start a stage from a map they loaded.</summary>
+    public void BeginStageRun()
+    {
+        Progress.GamePlayCount += 1;
+        Progress.InitPlayRecordInfo();
+    }
+
+    private IEnumerator EtorStartStage(int stageIndex, Action? onCompleteAction)
+    {
+        ChangeSelectBall(Progress.SelectedBallID);
+        var stages = _services.Stages;
+        if ((uint)stageIndex >= (uint)stages.Count || stages[stageIndex] is not { } stage)
+        {
+            Log.Error($"GameManager.StartStage: there is no stage {stageIndex} (the table has {stages.Count})");
+            yield break;
+        }
+
+        if (_services.Maps is not { } maps || stage.MapFilePath is null)
+        {
+            Log.Error($"GameManager.StartStage: stage {stage.ID} has no map to load");
+            yield break;
+        }
+
+        SessionPresenter.SetUITouchEnabled(false);
+        var request = maps.LoadStageMap(stage.MapFilePath);
+        while (!request.IsDone)
+        {
+            yield return null;
+        }
+
+        SessionPresenter.SetUITouchEnabled(true);
+        if (request.Result is not { } map)
+        {
+            // A stage that cannot be played stays on the screen it was started from.
+            Log.Error($"GameManager.StartStage: the map of stage {stage.ID} could not be loaded: {request.Error?.Message}");
+            yield break;
+        }
+
+        StartStage(stageIndex, stage, map);
+        SessionPresenter.OpenGameScreen(GameModeType.Normal);
+        onCompleteAction?.Invoke();
+    }
+
+    /// <summary>Loads every endless map once; endless runs can start when it is done.</summary>
+    public void StartInfinityMapLoading()
+    {
+        if (_crtInfinityMaps?.IsRunning == true || IsInfinityMapsLoaded)
+        {
+            return;
+        }
+
+        _crtInfinityMaps = _routines.Start(EtorLoadInfinityMaps());
+    }
+
+    private IEnumerator EtorLoadInfinityMaps()
+    {
+        SessionPresenter.SetEndlessButtonInteractable(false);
+        var records = _services.InfinityStages?.DataArray ?? [];
+        foreach (var record in records)
+        {
+            if (record?.MapFilePath is null || _services.Maps is not { } maps)
+            {
+                continue;
+            }
+
+            var request = maps.LoadInfinityMap(record.MapFilePath);
+            while (!request.IsDone)
+            {
+                yield return null;
+            }
+
+            record.MapData = request.Result;
+            if (request.Result is null)
+            {
+                Log.Error($"GameManager: the endless map of \"{record.ID}\" could not be loaded: {request.Error?.Message}");
+            }
+        }
+
+        IsInfinityMapsLoaded = true;
+        SessionPresenter.SetEndlessButtonInteractable(true);
+    }
+
+    /// <summary>Starts an endless run: one ball, an empty board, a new row each turn.</summary>
+    public void StartGameModeInfinity()
+    {
+        if (!IsInfinityMapsLoaded)
+        {
+            // The endless button waits for the maps; a start asked for earlier begins when they are in.
+            StartInfinityMapLoading();
+            SessionRoutines.Stop(_crtStartStage);
+            _crtStartStage = _routines.Start(EtorStartInfinityWhenLoaded());
+            return;
+        }
+
+        TheWorld.TerminateWorld();
+        OnStartRun();
+        Clock.TimeScale = 1f;
+        ChangeSelectBall(Progress.SelectedBallID);
+        StageIndex = 0;
+        BallCount = 1;
+
+        // Balls won or given in an earlier run must not carry into this one.
+        ExtraBallCount = 0;
+        SingleTurnBallCount = 0;
+        IsGameOver = false;
+        IsAimEnabled = false;
+        IsGatherEnabled = false;
+        DragController.Enabled = false;
+        Presenter.SetBallCounter(BallCount);
+        LastStageMapData = null;
+        TheWorld.InitWithInfinityStage();
+        SessionPresenter.OpenGameScreen(GameModeType.Infinity);
+    }
+
+    private IEnumerator EtorStartInfinityWhenLoaded()
+    {
+        while (!IsInfinityMapsLoaded)
+        {
+            yield return null;
+        }
+
+        StartGameModeInfinity();
+    }
+
+    // ---- Ball stock ----
+
+    public void AddSingleTurnBall(int count) => SingleTurnBallCount += count;
+
+    /// <summary>The single-turn balls join this volley; the next turn's start takes them back.</summary>
+    public void AbsorbSingleTurnBallCount()
+    {
+        BallCount += SingleTurnBallCount;
+        Presenter.SetBallCounter(BallCount);
+    }
+
+    public void ReturnSingleTurnBallCount()
+    {
+        BallCount -= SingleTurnBallCount;
+        SingleTurnBallCount = 0;
+        Presenter.SetBallCounter(BallCount);
+    }
+
+    public void SetADRetryUsing(bool use) => ADRetryUsing = use;
+
+    /// <summary>The first chance of a stage (after its rewarded video): 50 more balls for the next volley.</summary>
+    public void ApplyFirstChance()
+    {
+        AddSingleTurnBall(Constant.GameFirstChanceAddExtraBallCount);
+        AbsorbSingleTurnBallCount();
+        Progress.PlayRecord.UseFirstChance = true;
+    }
+
+    // ---- Undo ----
+
+    /// <summary>A volley is in the air and may be taken back.</summary>
+    public bool CanUndo =>
+        IsGatherEnabled && !IsUndoProcessing && !IsInputBlocked &&
+        TheWorld.TheState is QuarrowWorld.State.BallShooting or QuarrowWorld.State.None;
+
+    /// <summary>The two halves of an undo: gathering the balls (true), then restoring the board (false).</summary>
+    public void UndoTurn(bool isGatherBallState)
+    {
+        if (isGatherBallState)
+        {
+            TheWorld.DestroyExtraBallWaitingBricks();
+            Clock.TimeScale = 1f;
+            TheWorld.GatherBalls();
+            return;
+        }
+
+        var snapshot = TheGameTurnData;
+
+        // Single-turn balls given after the snapshot (the first chance) are in the stock now; keeping them in the
+        // restored total lets the next turn's start take them back without dropping below the turn's stock.
+        var givenAfterSnapshot = SingleTurnBallCount;
+        TheWorld.RestoreTurnGameData();
+        SingleTurnBallCount += snapshot.SingleTurnBallCount;
+        BallCount = snapshot.TotalBallCount + givenAfterSnapshot;
+        BallFirePoint = new Vector2(snapshot.ReturnBallPosX, BallFirePoint.Y);
+        BallReturnPoint = BallFirePoint;
+        Presenter.MoveFiringIndicator(BallFirePoint);
+        Presenter.SetBallCounter(BallCount - SingleTurnBallCount);
+    }
+
+    /// <summary>
+    /// The player takes back the flying volley for <see cref="Constant.UndoTurnGoldQuantity"/> gold: the balls are
+    /// gathered while the undo animation plays, then the board returns to the turn's start. False when not possible.
+    /// </summary>
+    public bool RequestUndo()
+    {
+        if (!CanUndo)
+        {
+            return false;
+        }
+
+        if (!Progress.TrySpendGold(Constant.UndoTurnGoldQuantity))
+        {
+            Log.Info($"undo refused: it costs {Constant.UndoTurnGoldQuantity} gold");
+            return false;
+        }
+
+        Progress.PlayRecord.Item5UseCount = 1;
+        Progress.PropertyChanged();
+        SessionRoutines.Stop(_crtUndo);
+        _crtUndo = _routines.Start(EtorUndo());
+        return true;
+    }
+
+    private IEnumerator EtorUndo()
+    {
+        IsUndoProcessing = true;
+        IsGatherEnabled = false;
+        BlockInput(true);
+        UndoTurn(true);
+        SessionPresenter.PlayUndoAnimation();
+        Presenter.PlaySfx(Constant.AudEffID_UndoAnimClock);
+        yield return new RealSecondsWait(UndoAnimationTime);
+        IsUndoProcessing = false;
+        UndoTurn(false);
+        BlockInput(false);
+        yield return 0.1f;
+        Presenter.PlaySfx(Constant.AudEffID_UICancel);
+    }
+
+    // ---- Items ----
+
+    /// <summary>Whether item <paramref name="type"/> (0 … 3) can be used now (stock aside).</summary>
+    public bool CanUseGameItem(int type)
+    {
+        if (!IsAimEnabled || IsInputBlocked || TheWorld.TheState != QuarrowWorld.State.AllBallReady || (uint)type >= (uint)GameItemIds.All.Count)
+        {
+            return false;
+        }
+
+        return type switch
+        {
+            GameItemIds.TypeAllBlockHPHalf or GameItemIds.TypeThunderBolt => !TheWorld.IsAllZeroHighestBrickVertHP(),
+            GameItemIds.TypeIronBlock => TheWorld.ItemIronBlock is null,
+            _ => true,
+        };
+    }
+
+    /// <summary>Uses one item of the player's stock between volleys; false when it cannot be used or none is left.</summary>
+    public bool UseGameItem(int type)
+    {
+        if (!CanUseGameItem(type))
+        {
+            return false;
+        }
+
+        if (!Progress.TryUseItem(GameItemIds.All[type]))
+        {
+            Log.Info($"item {GameItemIds.All[type]}: none left");
+            return false;
+        }
+
+        var record = Progress.PlayRecord;
+        switch (type)
+        {
+            case 0: record.Item1UseCount++; break;
+            case 1: record.Item2UseCount++; break;
+            case 2: record.Item3UseCount++; break;
+            default: record.Item4UseCount++; break;
+        }
+
+        Progress.PropertyChanged();
+        TheWorld.ExecuteGameItem(type);
+        if (TheWorld.TheState == QuarrowWorld.State.GameOver)
+        {
+            // The thunderbolt took the last objective bricks: no shot is aimed any more.
+            IsAimEnabled = false;
+            DragController.Enabled = false;
+        }
+
+        return true;
+    }
+
+    public void DoItemIronBlockDirector(bool isLeft)
+    {
+        SessionRoutines.Stop(_crtItemIronBlockDirector);
+        if (TheWorld.ItemIronBlock is { } block)
+        {
+            _crtItemIronBlockDirector = _routines.Start(EtorItemIronBlockDirector(block, isLeft));
+        }
+    }
+
+    private IEnumerator EtorItemIronBlockDirector(ItemIronBlock block, bool isLeft)
+    {
+        BlockInput(true);
+        try
+        {
+            var end = block.EndPosition;
+            var start = new Vector2(end.X + (isLeft ? -IronBlockSlideDistance : IronBlockSlideDistance), end.Y);
+            block.MoveTo(start);
+            yield return IronBlockSlideDelay;
+            Presenter.PlaySfx(Constant.AudEffID_ItemIronBlock);
+            var elapsed = 0f;
+            while (elapsed < IronBlockSlideTime)
+            {
+                var t = Easing.Evaluate(Ease.InOutBounce, elapsed / IronBlockSlideTime);
+                block.MoveTo(new Vector2(start.X + ((end.X - start.X) * t), end.Y));
+                yield return null;
+                elapsed += _lastDelta;
+            }
+
+            block.MoveTo(end);
+        }
+        finally
+        {
+            BlockInput(false);
+        }
+    }
+
+    // ---- Loss, continue and the end of a run ----
+
+    private void OnGameOverMessage(bool isSuccess)
+    {
+        IsGameOver = true;
+        LastResultSuccess = isSuccess;
+        Progress.MainMenuFreeGold = false;
+        GameEnded?.Invoke(isSuccess);
+        if (isSuccess)
+        {
+            OnGameOver(true);
+            return;
+        }
+
+        SessionRoutines.Stop(_crtGameOver);
+        _crtGameOver = _routines.Start(EtorLossShake());
+    }
+
+    private IEnumerator EtorLossShake()
+    {
+        BlockInput(true);
+        try
+        {
+            yield return LossShakeDelay;
+            var elapsed = 0f;
+            while (elapsed < LossShakeTime)
+            {
+                var t = elapsed / LossShakeTime;
+                var s = PingPong(t, 0.075f) / 0.075f;
+                SetCamera(Constant.CameraRestPosition with { X = Lerp(-0.05f, 0.05f, Easing.Evaluate(Ease.InOutBounce, s)) });
+                yield return null;
+                elapsed += _lastDelta;
+            }
+
+            SetCamera(Constant.CameraRestPosition);
+            IsLastChanceOffered = true;
+            SessionPresenter.OpenLastChancePopup(TheWorld.LastGameModeType);
+        }
+        finally
+        {
+            BlockInput(false);
+        }
+    }
+
+    /// <summary>The player's answer to the continue offer after a loss.</summary>
+    public void OnLastChance(bool use)
+    {
+        if (!IsLastChanceOffered)
+        {
+            Log.Warning("GameManager.OnLastChance: no continue is on offer");
+            return;
+        }
+
+        IsLastChanceOffered = false;
+        if (use)
+        {
+            var record = Progress.PlayRecord;
+            record.LastChanceCount += 1;
+            record.LastChanceRealLogCount += 1;
+            record.LastChanceCount = Math.Min(2, record.LastChanceCount);
+            IsGameOver = false;
+        }
+
+        TheWorld.ExecLastChance(use);
+    }
+
+    private void FinishRun(bool isSuccess)
+    {
+        var mode = TheWorld.LastGameModeType;
+        var stage = TheWorld.TheStageData;
+        var i = mode == GameModeType.Normal && stage is not null ? stage.DataIndex : 0;
+        var level = i + 1;
+        var record = Progress.PlayRecord;
+        var p = TheWorld.TheBTStageAppearanceParam;
+
+        if (mode == GameModeType.Normal)
+        {
+            _services.Reports.LevelSet(
+                new LevelSetReport
+                {
+                    BundleID = _services.BundleID,
+                    MUID = Progress.MUID,
+                    Version = Progress.AppFullVersion,
+                    Level = level,
+
+                    // A clear bought with a continue is recorded locally but not reported as a success.
+                    IsSuccess = isSuccess && record.LastChanceCount < 1,
+                    BallCount = BallCount,
+                    TurnDownCount = TheWorld.TurnCount,
+                    BallDataID = SelectedBallData.ID ?? string.Empty,
+                    LevelGold = record.StageGetGold,
+                    UserData = null,
+                    Nation = Progress.CountryCode,
+                    LastChanceCount = record.LastChanceRealLogCount,
+                    DestroyedBlockCount = p.DestroyedObjectiveBlockCount,
+                    TotalBlockCount = p.TotalObjectiveBlockCount,
+                    Score = TheWorld.Score,
+                    Item1UseCount = record.Item1UseCount,
+                    Item2UseCount = record.Item2UseCount,
+                    Item3UseCount = record.Item3UseCount,
+                    Item4UseCount = record.Item4UseCount,
+                    Item5UseCount = record.Item5UseCount,
+                },
+                static ok => Log.Info($"AccountManager.LevelSet result: {(ok ? "true" : "false")}"));
+        }
+
+        var firstPlay = false;
+        if (mode == GameModeType.Normal)
+        {
+            firstPlay = RunAnalytics.Build(_analyticsLogDict, Progress, i, isSuccess, TheWorld.Score);
+            _services.Analytics.SendUsageEvent(UsageEventGameEnd, _analyticsLogDict);
+        }
+        else
+        {
+            _analyticsLogDict.Clear();
+        }
+
+        if (!isSuccess)
+        {
+            if (mode == GameModeType.Normal)
+            {
+                SessionPresenter.OpenStageFailurePopup();
+            }
+            else
+            {
+                var newBest = RecordInfinityBest();
+                SessionPresenter.OpenInfinityResultPopup(TheWorld.Score, TheWorld.TurnCount + 1, newBest);
+            }
+
+            RunFinished?.Invoke(false);
+            return;
+        }
+
+        var rank = stage is null ? 1 : StageResultRules.StarRank(TheWorld.Score, stage.Star2Score, stage.Star3Score);
+        var stages = _services.Stages;
+        var medals = Progress.RecordStageClear(i, rank, j => (uint)j < (uint)stages.Count ? stages[j]?.ID : null);
+        Progress.PropertyChanged();
+        LastStarRank = rank;
+        LastMedalsGained = medals;
+
+        if (firstPlay && RunAnalytics.AFEventStageDict.TryGetValue(level, out var eventName))
+        {
+            _services.Analytics.SendEvent(eventName, "count", "1");
+            _services.Analytics.SendAttributionEvent(eventName, _attributionValues);
+        }
+
+        SessionPresenter.OpenStageSuccessPopup(rank, medals);
+        RunFinished?.Invoke(true);
+    }
+
+    /// <summary>The endless bests, kept per mode: a higher score or turn replaces the saved one.</summary>
+    private bool RecordInfinityBest()
+    {
+        var score = TheWorld.Score;
+        var turn = TheWorld.TurnCount + 1;
+        var bestScore = Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey);
+        var bestTurn = Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestTurnKey);
+        var newBest = false;
+        if (score > bestScore)
+        {
+            Progress.SetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey, score);
+            newBest = true;
+        }
+
+        if (turn > bestTurn)
+        {
+            Progress.SetGameModeInt(GameModeType.Infinity, Constant.BestTurnKey, turn);
+        }
+
+        Progress.PropertyChanged();
+        return newBest;
+    }
+
+    // ---- Camera ----
+
+    public void DoCameraShake(float frequency, float period)
+    {
+        _ = frequency;
+        SessionRoutines.Stop(_crtCameraShake);
+        _crtCameraShake = _routines.Start(EtorCameraShake(period));
+    }
+
+    private IEnumerator EtorCameraShake(float period)
+    {
+        var elapsed = 0f;
+        while (elapsed < period)
+        {
+            var t = elapsed / period;
+            var amp = 0.1f * (1f - t);
+            var s = PingPong(t, 0.2f) / 0.2f;
+            SetCamera(Constant.CameraRestPosition with { X = Lerp(-amp, amp, Easing.Evaluate(Ease.InOutBounce, s)) });
+            yield return null;
+            elapsed += _lastDelta;
+        }
+
+        SetCamera(Constant.CameraRestPosition);
+    }
+
+    private void SetCamera(Vector3 position)
+    {
+        CameraPosition = position;
+        SessionPresenter.SetCameraPosition(position);
+    }
+
+    private void BlockInput(bool block)
+    {
+        _inputBlock = Math.Max(0, _inputBlock + (block ? 1 : -1));
+        SessionPresenter.SetInputBlocked(block);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
+
+    private static float PingPong(float t, float length)
+    {
+        var period = length * 2f;
+        var m = t - (MathF.Floor(t / period) * period);
+        return length - MathF.Abs(m - length);
+    }
+}

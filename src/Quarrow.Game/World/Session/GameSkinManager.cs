@@ -1,0 +1,100 @@
+using Quarrow.Engine.Rendering;
+
+namespace Quarrow.Game.World;
+
+/// <summary>One skinned element: where a value goes, and its value for each skin (indexed by <see cref="GameSkinManager.SkinType"/>).</summary>
+public sealed class AssetSkinEntry<T>(Action<T> targetBehaviour, T day, T night)
+{
+    public Action<T> TargetBehaviour { get; } = targetBehaviour ?? throw new ArgumentNullException(nameof(targetBehaviour));
+
+    public T[] Values { get; } = [day, night];
+
+    public void Apply(GameSkinManager.SkinType skin) => TargetBehaviour(Values[(int)skin]);
+}
+
+/// <summary>
+/// The day and night skins of the game screen: pictures, animations, colours and text colours registered per
+/// element, applied together, and the camera's background for each skin.
+/// </summary>
+public sealed class GameSkinManager
+{
+    public enum SkinType
+    {
+        Day = 0,
+        Night = 1,
+    }
+
+    public const int SkinCount = 2;
+
+    public static readonly Color32 SkinDay_GameBG = Color32.FromHex("#ECE5D1");
+    public static readonly Color32 SkinNight_GameBG = Color32.FromHex("#1F2427");
+
+    private static GameSkinManager? _instance;
+
+    /// <summary>The first manager made registers itself; later ones are ignored until it is destroyed.</summary>
+    public GameSkinManager()
+    {
+        _instance ??= this;
+    }
+
+    public static GameSkinManager Instance => _instance ??= new GameSkinManager();
+
+    public static bool IsInstanceNull => _instance is null;
+
+    /// <summary>Sprite paths per skin.</summary>
+    public List<AssetSkinEntry<string>> TheAssetSkinAssetsImage { get; } = [];
+
+    /// <summary>Animation controller names per skin.</summary>
+    public List<AssetSkinEntry<string>> TheAssetSkinAssetsAnimator { get; } = [];
+
+    public List<AssetSkinEntry<Color32>> TheAssetSkinColor { get; } = [];
+
+    public List<AssetSkinEntry<Color32>> TheAssetSkinTextColor { get; } = [];
+
+    public SkinType CurrentSkin { get; private set; }
+
+    /// <summary>The saved skin index as a skin; an unknown index is the night skin new players start with.</summary>
+    public static SkinType FromIndex(int selectedSkinIndex) => selectedSkinIndex == 0 ? SkinType.Day : SkinType.Night;
+
+    /// <summary>The camera's clear colour: the light or dark background, white for an unknown index.</summary>
+    public static Color32 CameraBackground(int selectedSkinIndex) => selectedSkinIndex switch
+    {
+        0 => SkinDay_GameBG,
+        1 => SkinNight_GameBG,
+        _ => Color32.White,
+    };
+
+    /// <summary>Applies every registered element's value for the skin.</summary>
+    public void UpdateSkin(SkinType skin)
+    {
+        CurrentSkin = skin;
+        foreach (var e in TheAssetSkinAssetsImage)
+        {
+            e.Apply(skin);
+        }
+
+        foreach (var e in TheAssetSkinAssetsAnimator)
+        {
+            e.Apply(skin);
+        }
+
+        foreach (var e in TheAssetSkinColor)
+        {
+            e.Apply(skin);
+        }
+
+        foreach (var e in TheAssetSkinTextColor)
+        {
+            e.Apply(skin);
+        }
+    }
+
+    /// <summary>The scene is going away: the next manager made becomes the instance.</summary>
+    public void Destroy()
+    {
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+namespace Quarrow.Game;
+
+/// <summary>The game session's constants: items, prices of a run's extras, map paths, sounds.</summary>
+public static partial class Constant
+{
+    public const string GameInvenItemID_AllBlockHPHalf = "ITM001";
+    public const string GameInvenItemID_RandomLaser = "ITM002";
+    public const string GameInvenItemID_IronBlock = "ITM003";
+    public const string GameInvenItemID_ThunderBolt = "ITM004";
+
+    public const int GameFirstChanceAddExtraBallCount = 50;
+    public const int ScoreStarRankCount = 3;
+    public const int UndoTurnGoldQuantity = 200;
+    public const int LastChanceGoldQuantity = 900;
+    public const int LastChanceGoldDiscountQuantity = 600;
+
+    public const string InifinityMapDataPathFormat = "InfinityMapData/{0}";
+
+    /// <summary>The iron block is five cells wide.</summary>
+    public const float GameItemIronBlockSize = 3.2f;
+    public const float GameItemIronBlockHalfSize = 1.6f;
+
+    public const string StageLastTouchIndexLogID = "StageLastTouchIndex";
+    public const string BestScoreKey = "BestScore";
+    public const string BestTurnKey = "BestTurn";
+
+    public const int AudEffID_UICancel = 1;
+    public const int AudEffID_GameItemAllBlockHPHalf = 11;
+    public const int AudEffID_UndoAnimClock = 21;
+    public const int AudEffID_ItemIronBlock = 22;
+
+    /// <summary>The camera's place when it is not shaking.</summary>
+    public static readonly System.Numerics.Vector3 CameraRestPosition = new(0f, 0f, -10f);
+}

@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+
+namespace Quarrow.Game.World.Views;
+
+/// <summary>
+/// The session's controls until the game screen's HUD exists: the item stock and gold line with the keys that use
+/// them, the iron block, the undo sign, the continue offer after a loss, and the camera that the session shakes.
+/// </summary>
+public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
+{
+    private static readonly string[] ItemNames = ["Half", "Lasers", "Iron", "Thunder"];
+
+    private readonly EngineLoop _loop;
+    private readonly GameManager _session;
+    private readonly TextNode _stock;
+    private readonly TextNode _turn;
+    private readonly NineSliceNode _ironBlock;
+    private readonly Node _undoSign;
+    private readonly Node _lastChance;
+    private readonly NineSliceNode _thunder;
+    private float _thunderTime = -1f;
+    private long _stockKey = long.MinValue;
+    private int _turnKey = int.MinValue;
+
+    public SessionHud(EngineLoop loop, GameManager session, PlayfieldSkin skin)
+        : base("SessionHud")
+    {
+        _loop = loop;
+        _session = session;
+        WantsUpdate = true;
+        var floor = session.Layout.FloorTop;
+
+        _stock = AddChild(new TextNode("ItemStock")
+        {
+            Style = new TextStyle(GameFonts.Regular, 0.2f, skin.MutedInk),
+            Align = TextAlign.Center,
+            LocalPosition = new Vector2(0f, floor - 1.2f),
+            SortingOrder = 30,
+        });
+        _turn = AddChild(new TextNode("Turn")
+        {
+            Style = new TextStyle(GameFonts.Bold, 0.26f, skin.MutedInk),
+            Align = TextAlign.Right,
+            LocalPosition = new Vector2(3.45f, session.Layout.CeilingBottom + 1.05f),
+            SortingOrder = 30,
+        });
+
+        _ironBlock = AddChild(new NineSliceNode("IronBlock", "shape/roundrect")
+        {
+            Size = new Vector2(Constant.GameItemIronBlockSize - 0.04f, Constant.GameGridSizeY - 0.08f),
+            Border = new Vector4(0.1f),
+            Color = Color32.FromHex("#7C8790"),
+            SortingOrder = 11,
+        });
+        _ironBlock.Active = false;
+
+        _thunder = AddChild(new NineSliceNode("Thunder", "shape/roundrect")
+        {
+            Size = new Vector2(Constant.GameGridSize * 0.8f, Constant.GameGridSizeY * Constant.GameGridScreenYCount),
+            Border = new Vector4(0.12f),
+            Color = Color32.FromHex("#FFE27A"),
+            SortingOrder = 15,
+        });
+        _thunder.Active = false;
+
+        _undoSign = AddChild(new Node("UndoSign") { LocalPosition = new Vector2(0f, 0.6f), SortingOrder = 55 });
+        _undoSign.AddChild(new NineSliceNode("Panel", "shape/roundrect") { Size = new Vector2(2.6f, 0.9f), Border = new Vector4(0.2f), Color = skin.Board, SortingOrder = 55 });
+        _undoSign.AddChild(new TextNode("Text", "Undo…") { Style = new TextStyle(GameFonts.Display, 0.48f, skin.Ink), Align = TextAlign.Center, SortingOrder = 56 });
+        _undoSign.Active = false;
+
+        _lastChance = AddChild(new Node("LastChance") { LocalPosition = new Vector2(0f, 0.4f), SortingOrder = 60 });
+        _lastChance.AddChild(new NineSliceNode("Shade", "shape/roundrect") { Size = new Vector2(5.8f, 2.9f), Border = new Vector4(0.3f), Color = Color32.Black.WithAlpha(0.2f), LocalPosition = new Vector2(0f, -0.08f), SortingOrder = 60 });
+        _lastChance.AddChild(new NineSliceNode("Panel", "shape/roundrect") { Size = new Vector2(5.8f, 2.9f), Border = new Vector4(0.3f), Color = skin.Board, SortingOrder = 61 });
+        _lastChance.AddChild(new TextNode("Title", "Last chance?") { Style = new TextStyle(GameFonts.Display, 0.62f, skin.Ink), Align = TextAlign.Center, LocalPosition = new Vector2(0f, 0.75f), SortingOrder = 62 });
+        _lastChance.AddChild(new TextNode("Offer", "The three bottom rows are cleared.") { Style = new TextStyle(GameFonts.Bold, 0.3f, skin.MutedInk), Align = TextAlign.Center, LocalPosition = new Vector2(0f, 0f), SortingOrder = 62 });
+        _lastChance.AddChild(new TextNode("Keys", "L: play on    N: give up") { Style = new TextStyle(GameFonts.Regular, 0.27f, skin.MutedInk), Align = TextAlign.Center, LocalPosition = new Vector2(0f, -0.75f), SortingOrder = 62 });
+        _lastChance.Active = false;
+    }
+
+    /// <summary>The last endless result was a new best score.</summary>
+    public bool LastInfinityNewBest { get; private set; }
+
+    public string StockText => _stock.Text ?? string.Empty;
+
+    protected override void OnUpdate()
+    {
+        Sync();
+        if (_thunderTime >= 0f)
+        {
+            // The strike flashes and fades in under half a second.
+            _thunderTime += EngineTime.UnscaledDeltaTime;
+            var t = _thunderTime / 0.45f;
+            _thunder.Alpha = Math.Max(0f, 1f - t);
+            _thunder.LocalScale = new Vector2(1f + (0.6f * t), 1f);
+            if (t >= 1f)
+            {
+                _thunder.Active = false;
+                _thunderTime = -1f;
+            }
+        }
+    }
+
+    /// <summary>Brings the HUD in line with the session; texts are rebuilt only when their numbers change.</summary>
+    public void Sync()
+    {
+        var progress = _session.Progress;
+        var key = progress.Gold;
+        for (var i = 0; i < GameItemIds.All.Count; i++)
+        {
+            key = (key * 31) + progress.GetItemCount(GameItemIds.All[i]) + (_session.CanUseGameItem(i) ? 1000 : 0);
+        }
+
+        key = (key * 31) + (_session.CanUndo ? 1 : 0);
+        if (key != _stockKey)
+        {
+            _stockKey = key;
+            _stock.Text = BuildStockText(progress);
+        }
+
+        var world = _session.TheWorld;
+        var turnKey = world.LastGameModeType == GameModeType.Infinity ? world.TurnCount : int.MinValue + 1;
+        if (turnKey != _turnKey)
+        {
+            _turnKey = turnKey;
+            _turn.Text = world.LastGameModeType == GameModeType.Infinity
+                ? string.Create(CultureInfo.InvariantCulture, $"Turn {world.TurnCount + 1} · Best {progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey)}")
+                : string.Empty;
+        }
+
+        var block = world.ItemIronBlock;
+        _ironBlock.Active = block is not null;
+        if (block is not null)
+        {
+            _ironBlock.LocalPosition = block.Position;
+        }
+
+        _undoSign.Active = _session.IsUndoProcessing;
+        _lastChance.Active = _session.IsLastChanceOffered;
+    }
+
+    private string BuildStockText(IProgressStore progress)
+    {
+        var parts = new List<string>(6);
+        for (var i = 0; i < ItemNames.Length; i++)
+        {
+            var mark = _session.CanUseGameItem(i) ? string.Empty : "·";
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{i + 1} {ItemNames[i]} ×{progress.GetItemCount(GameItemIds.All[i])}{mark}"));
+        }
+
+        parts.Add(string.Create(CultureInfo.InvariantCulture, $"U undo ({Constant.UndoTurnGoldQuantity} of {progress.Gold} gold)"));
+        return string.Join("   ", parts);
+    }
+
+    // ---- The session's screens ----
+
+    public void SetCameraPosition(Vector3 position) => _loop.Camera.Position = new Vector2(position.X, position.Y);
+
+    public void SetInputBlocked(bool blocked)
+    {
+    }
+
+    public void SetUITouchEnabled(bool enabled)
+    {
+    }
+
+    public void SetEndlessButtonInteractable(bool interactable)
+    {
+    }
+
+    public void OpenGameScreen(GameModeType mode)
+    {
+        _stockKey = long.MinValue;
+        _turnKey = int.MinValue;
+        LastInfinityNewBest = false;
+    }
+
+    public void OpenLastChancePopup(GameModeType mode) => _lastChance.Active = true;
+
+    public void OpenStageSuccessPopup(int starRank, int medals) => _lastChance.Active = false;
+
+    public void OpenStageFailurePopup() => _lastChance.Active = false;
+
+    public void OpenInfinityResultPopup(int score, int turn, bool newBest)
+    {
+        _lastChance.Active = false;
+        LastInfinityNewBest = newBest;
+    }
+
+    public void PlayUndoAnimation() => _undoSign.Active = true;
+
+    // ---- The items' objects ----
+
+    public void IronBlockCreated(ItemIronBlock block)
+    {
+    }
+
+    public void IronBlockRemoved(ItemIronBlock block)
+    {
+    }
+
+    public void SpawnThunderEffect(Vector2 position)
+    {
+        // The effect stands on the struck column's bottom cell; the flash covers the whole column.
+        _thunder.LocalPosition = position + new Vector2(0f, Constant.GameGridSizeY * (Constant.GameGridScreenYCount - 1) * 0.5f);
+        _thunder.Alpha = 1f;
+        _thunder.LocalScale = Vector2.One;
+        _thunder.Active = true;
+        _thunderTime = 0f;
+    }
+}

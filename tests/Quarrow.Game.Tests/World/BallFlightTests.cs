@@ -1,0 +1,173 @@
+using System.Numerics;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.Tests.World;
+
+public class BallFlightTests
+{
+    private static readonly Vector2 Up = new(0f, 1f);
+
+    private static ObjectBall FlyingBall(WorldHarness h) => h.World.AllBalls.Single();
+
+    [Fact]
+    public void A_ball_fired_straight_up_comes_back_from_the_ceiling_turned_by_plus_0_05_degrees()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 12, hp: 50).Build());
+        h.Fire(Up);
+        h.RunUntil(() => h.World.AllBalls.Count == 1);
+        var ball = FlyingBall(h);
+        h.RunUntil(() => ball.Direction.Y < 0f);
+        Assert.Equal(0.05f, ObjectBall.SignedAngle(new Vector2(0f, -1f), ball.Direction), 3);
+    }
+
+    [Theory]
+    [InlineData(0f, -1f, 0.05f)]
+    [InlineData(0.6f, -0.8f, 0.05f)]
+    [InlineData(-0.6f, -0.8f, -0.05f)]
+    public void Every_bounce_is_nudged_away_from_the_normal(float rx, float ry, float expectedDegrees)
+    {
+        // A reflection off a ceiling (normal pointing down).
+        var reflect = new Vector2(rx, ry);
+        var nudged = ObjectBall.Nudge(reflect, new Vector2(0f, -1f));
+        Assert.Equal(expectedDegrees, ObjectBall.SignedAngle(reflect, nudged), 3);
+    }
+
+    [Fact]
+    public void A_ball_touching_the_floor_within_5_frames_of_firing_bounces_instead_of_returning()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 12, hp: 50).Build(), balls: 1);
+        h.Fire(new Vector2(0.3f, -1f));
+        h.RunUntil(() => h.World.AllBalls.Count == 1);
+        var ball = FlyingBall(h);
+        h.Steps(3);
+        Assert.Equal(ObjectBall.State.Shooting, ball.TheState);
+        Assert.True(ball.Direction.Y > 0f);
+        Assert.Contains(ball, h.World.AllBalls);
+    }
+
+    [Theory]
+    [InlineData(4f, 3.45f)]
+    [InlineData(-5f, -3.45f)]
+    [InlineData(1.25f, 1.25f)]
+    public void The_first_ball_back_sets_the_next_firing_point_clamped_to_3_45(float landX, float expectedX)
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 12, hp: 50).Build());
+        var ball = h.World.TakeBall();
+        ball.Init(15f, h.Ball);
+        ball.Position = new Vector2(landX, -4.2f);
+        ball.ChangeReturnState();
+        Assert.Equal(new Vector2(expectedX, h.Session.BallStartPoint.Y), h.Session.BallReturnPoint);
+        Assert.Equal(ObjectBall.State.Ready, ball.TheState);
+        Assert.False(ball.IsActive);
+    }
+
+    [Fact]
+    public void A_ball_touching_two_bricks_at_one_point_leaves_along_the_sum_of_their_normals()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(5, 6, hp: 50).Put(6, 6, hp: 50).Build());
+        var left = h.BrickAt(5, 6).TheCollider!;
+
+        // Under the seam between the two bricks, touching both bottom corners.
+        var ball = h.World.TakeBall();
+        ball.Init(15f, h.Ball);
+        ball.Position = new Vector2(0.32f, left.Min.Y - 0.085f);
+        ball.Shooting(Up);
+        ball.LastHitCollider = left;
+        ball.CastBricks(false);
+
+        Assert.Equal(0f, ball.Direction.X, 4);
+        Assert.Equal(-1f, ball.Direction.Y, 4);
+        Assert.Equal(Constant.LayerReturnBound, ball.LastHitCollider!.Layer);
+    }
+
+    [Fact]
+    public void A_ball_whose_target_brick_was_destroyed_flies_on_and_casts_again()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(5, 8, hp: 1).Put(0, 12, hp: 50).Build());
+        var brick = h.BrickAt(5, 8);
+        h.Fire(Up);
+        h.RunUntil(() => h.World.AllBalls.Count == 1);
+        var ball = FlyingBall(h);
+        Assert.Same(brick.TheCollider, ball.LastHitCollider);
+        brick.Destroy(true);
+        h.RunUntil(() => ball.Position.Y > brick.Position.Y + 0.5f);
+        Assert.Equal(Constant.LayerSideUpBound, ball.LastHitCollider!.Layer);
+    }
+
+    [Fact]
+    public void Returning_balls_never_slow_below_6_and_gathered_balls_speed_up_by_50_per_second()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 12, hp: 50).Build());
+        h.World.TheBTBallShootingParam.BallReturnCount = 1;
+        h.Session.BallReturnPoint = new Vector2(3f, -4.2f);
+
+        var returning = h.World.TakeBall();
+        returning.Init(15f, h.Ball);
+        returning.Position = new Vector2(-3f, -4.1f);
+        returning.ChangeReturnState();
+        Assert.Equal(15f, returning.ReturnVelocity);
+        for (var i = 0; i < 40; i++)
+        {
+            returning.Tick(WorldHarness.Frame);
+        }
+
+        Assert.Equal(6f, returning.ReturnVelocity);
+
+        var gathered = h.World.TakeBall();
+        gathered.Init(15f, h.Ball);
+        gathered.Position = new Vector2(-3f, 3f);
+        gathered.ChangeGatherState();
+        for (var i = 0; i < 6; i++)
+        {
+            gathered.Tick(0.05f);
+        }
+
+        Assert.Equal(15f, gathered.ReturnVelocity, 3);
+    }
+
+    [Fact]
+    public void A_fan_sends_the_ball_within_60_degrees_of_straight_up_and_goes_at_the_end_of_the_turn()
+    {
+        var h = new WorldHarness(new FixedRandom(0.9f));
+        h.Start(new MapBuilder(13).Put(5, 6, TestKinds.Fan).Put(0, 12, hp: 50).Build());
+        var fan = h.BrickAt(5, 6);
+        h.Fire(Up);
+        h.RunUntil(() => h.World.AllBalls.Count == 1);
+        var ball = FlyingBall(h);
+        h.RunUntil(() => fan.IsItemTriggered);
+
+        // RandomRange(-60, 60) at 0.9 of the range is 48°; positive turns anticlockwise.
+        Assert.Equal(48f, ObjectBall.SignedAngle(Up, ball.Direction), 2);
+        Assert.Contains(Constant.AudEffID_BrickHit, h.Presenter.Sounds);
+
+        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        Assert.True(fan.IsRemoved);
+        Assert.DoesNotContain(fan, h.World.AllBricks);
+    }
+
+    [Fact]
+    public void A_ball_entering_a_warp_comes_out_at_the_exit_and_both_warp_bricks_go_at_the_end_of_the_turn()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(5, 5, TestKinds.WarpEnter).Put(1, 9, TestKinds.WarpExit).Put(10, 12, hp: 50).Build());
+        var enter = h.BrickAt(5, 5);
+        var exit = h.BrickAt(1, 9);
+        h.Fire(Up);
+        h.RunUntil(() => h.World.AllBalls.Count == 1);
+        var ball = FlyingBall(h);
+        h.RunUntil(() => enter.IsItemTriggered);
+        Assert.True(Vector2.Distance(exit.Position, ball.Position) < 0.3f);
+        Assert.True(exit.IsItemTriggered);
+        Assert.Equal(0.05f, ObjectBall.SignedAngle(Up, ball.Direction), 3);
+
+        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        Assert.True(enter.IsRemoved);
+        Assert.True(exit.IsRemoved);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Quarrow.Game.Data;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.Tests.World;
+
+public class BrickRulesTests
+{
+    /// <summary>Ends the current turn at once: nothing is fired, the bricks move down.</summary>
+    private static void SkipTurn(WorldHarness h)
+    {
+        h.Fire(new Vector2(0.3f, 1f));
+        h.World.GatherBalls();
+        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady || h.Session.IsGameOver);
+    }
+
+    private static int Hit(WorldHarness h, ObjectBrick brick)
+    {
+        var ball = h.World.TakeBall();
+        var reflect = 1;
+        brick.OnTriggerBall(ball, ref reflect);
+        return reflect;
+    }
+
+    [Fact]
+    public void A_one_point_brick_hit_once_breaks_with_one_message_and_a_second_hit_changes_nothing()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(3, 5, hp: 1).Put(0, 12, hp: 9).Build());
+        var brick = h.BrickAt(3, 5);
+        h.Fire(new Vector2(0.3f, 1f));
+        h.Presenter.Sounds.Clear();
+        Assert.Equal(1, Hit(h, brick));
+        Hit(h, brick);
+
+        Assert.Equal(0, brick.HealthPoint);
+        Assert.True(brick.IsDestroying);
+        Assert.Equal([Constant.AudEffID_BrickHit, Constant.AudEffID_BrickDestroy, Constant.AudEffID_BrickHit], h.Presenter.Sounds);
+        Assert.Equal([10], h.Presenter.ScorePopups);
+        Assert.Single(h.World.WillRemoveBricks);
+    }
+
+    [Fact]
+    public void A_closed_shield_reflects_without_damage_and_takes_damage_one_turn_later()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(3, 6, TestKinds.Shield, 5).Put(0, 12, hp: 9).Build());
+        var shield = h.BrickAt(3, 6);
+        Assert.True(shield.IsShieldShownClosed);
+        h.Presenter.Sounds.Clear();
+        Assert.Equal(1, Hit(h, shield));
+        shield.OnDamageAction(1);
+        Assert.Equal(5, shield.HealthPoint);
+        Assert.Equal([Constant.AudEffID_BrickIron], h.Presenter.Sounds);
+
+        SkipTurn(h);
+        Assert.False(shield.IsShieldShownClosed);
+        Hit(h, shield);
+        Assert.Equal(4, shield.HealthPoint);
+
+        SkipTurn(h);
+        Assert.True(shield.IsBlocking);
+    }
+
+    [Theory]
+    [InlineData(TestKinds.Anchor, true)]
+    [InlineData(TestKinds.AnchorShield, true)]
+    [InlineData(TestKinds.Steel, true)]
+    [InlineData(TestKinds.Normal, false)]
+    public void Bricks_stacked_on_an_anchored_brick_with_no_gap_stay_and_others_drop(string baseKind, bool held)
+    {
+        var h = new WorldHarness();
+        var map = new MapBuilder(13)
+            .Put(4, 3, baseKind, 9).Put(4, 4, hp: 9).Put(4, 5, hp: 9)
+            .Put(4, 7, hp: 9)
+            .Put(8, 6, hp: 9);
+        h.Start(map.Build());
+        var onTop = h.BrickAt(4, 5);
+        var aboveGap = h.BrickAt(4, 7);
+        var elsewhere = h.BrickAt(8, 6);
+        SkipTurn(h);
+
+        Assert.Equal(held ? 5 : 4, onTop.VertIndex);
+        Assert.Equal(6, aboveGap.VertIndex);
+        Assert.Equal(5, elsewhere.VertIndex);
+    }
+
+    [Fact]
+    public void An_item_brick_reaching_row_0_is_removed_and_an_extra_ball_brick_adds_its_balls_first()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(2, 1, TestKinds.ExtraBall3).Put(6, 1, TestKinds.Fan).Put(9, 10, hp: 9).Build(), balls: 2);
+        var extra = h.BrickAt(2, 1);
+        var fan = h.BrickAt(6, 1);
+        SkipTurn(h);
+        Assert.False(h.Session.IsGameOver);
+        Assert.True(extra.IsRemoved);
+        Assert.True(fan.IsRemoved);
+        Assert.Equal(3, h.Session.ExtraBallCount);
+        Assert.Equal(0, h.World.Score);
+
+        SkipTurn(h);
+        Assert.Equal(5, h.Session.BallCount);
+    }
+
+    [Fact]
+    public void A_hit_extra_ball_brick_adds_three_balls_waits_on_the_return_line_and_is_absorbed_by_the_first_ball_back()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(9, 8, TestKinds.ExtraBall3).Put(0, 12, hp: 9).Build(), balls: 1);
+        var extra = h.BrickAt(9, 8);
+        h.Fire(new Vector2(-0.2f, 1f));
+        Assert.Equal(0, Hit(h, extra));
+        Assert.Equal(0, Hit(h, extra));
+        Assert.Equal(3, h.Session.ExtraBallCount);
+        Assert.Equal([3], h.Presenter.ExtraBallTexts);
+        Assert.DoesNotContain(extra, h.World.AllBricks);
+        Assert.Equal(ObjectBrick.State.ExtraBall, extra.TheState);
+        Assert.Equal(Constant.LayerDefault, extra.TheCollider!.Layer);
+
+        h.RunUntil(() => extra.TheState == ObjectBrick.State.None || extra.TheState == ObjectBrick.State.AbsorbExtraBall);
+        if (!h.World.TheBTBallShootingParam.IsFirstTouchReturnBall)
+        {
+            Assert.Contains(extra, h.World.ExtraBallWaitingBricks);
+            Assert.Equal(h.Session.BallReturnPoint.Y, extra.Position.Y);
+        }
+
+        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        h.RunUntil(() => extra.IsRemoved, 600);
+        Assert.Equal(4, h.Session.BallCount);
+    }
+
+    [Fact]
+    public void A_colorized_brick_is_tinted_by_its_points_over_the_stage_highest()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 5, hp: 40).Put(1, 5, hp: 10).Build());
+        var expected = DataColor.Lerp(TestKinds.Begin, TestKinds.End, 0.25f);
+        Assert.Equal(40, h.World.TheBTStageAppearanceParam.HighestBrickHP);
+        AssertColor(expected, h.BrickAt(1, 5).BodyColor);
+        AssertColor(TestKinds.End, h.BrickAt(0, 5).BodyColor);
+    }
+
+    private static void AssertColor(DataColor expected, DataColor actual)
+    {
+        Assert.Equal(expected.R, actual.R, 4);
+        Assert.Equal(expected.G, actual.G, 4);
+        Assert.Equal(expected.B, actual.B, 4);
+        Assert.Equal(expected.A, actual.A, 4);
+    }
+
+    [Fact]
+    public void A_stage_brick_starts_16_rows_above_its_cell_and_lands_on_it()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 12, hp: 9).Build());
+        var data = h.World.Catalog.GetBlock(TestKinds.Normal);
+        var brick = h.World.CreateBrick(data);
+        brick.Init(data, 5, 0, 2, 4, 2, 4, "BKC001", 0.5f);
+        var start = h.Session.Layout.BricksStartPoint;
+        Assert.Equal(start.Y + (Constant.GameGridSizeY * (4 + 1 + 15)), brick.Position.Y, 4);
+        Assert.Equal(ObjectBrick.State.Appearance, brick.TheState);
+
+        h.RunUntil(() => brick.TheState == ObjectBrick.State.Ready, 600);
+        Assert.Equal(start.Y + (Constant.GameGridSizeY * 4), brick.Position.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(7, 3)]
+    public void Halving_never_goes_below_one(int points, int expected)
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 5, hp: points).Build());
+        var brick = h.BrickAt(0, 5);
+        brick.OnGameItem(0);
+        Assert.Equal(expected, brick.HealthPoint);
+    }
+
+    [Fact]
+    public void Hidden_rows_cannot_be_hit_until_a_brick_drops_into_row_12()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(15).Put(3, 13, hp: 9).Put(0, 12, hp: 9).Build());
+        var hidden = h.BrickAt(3, 13);
+        Assert.False(hidden.IsEnabled);
+        Assert.False(hidden.TheCollider!.Enabled);
+        SkipTurn(h);
+        Assert.Equal(12, hidden.VertIndex);
+        Assert.True(hidden.IsEnabled);
+        Assert.True(hidden.TheCollider!.Enabled);
+    }
+}

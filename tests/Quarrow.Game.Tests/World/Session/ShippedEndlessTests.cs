@@ -1,0 +1,81 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Game.Data;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.Tests.World.Session;
+
+public class ShippedEndlessTests
+{
+    private static readonly Lazy<DataManager> _data = new(() => new DataManager(DataManager.DefaultDataFolder));
+
+    [Fact]
+    public void EveryEndlessRowSetHasARowForEachOfItsTurnsAndTheItemLasersExist()
+    {
+        var data = _data.Value;
+        foreach (var record in data.RawInfinityStageDataCollection.DataArray.OfType<InfinityStageData>())
+        {
+            var map = data.LoadInfinityMap(record.MapFilePath!);
+            Assert.True(map.RowCount >= 2, $"{record.ID} has {map.RowCount} rows");
+            Assert.True(map.RowCount >= record.TurnMax - record.TurnMin + 1, $"{record.ID} serves {record.TurnMax - record.TurnMin + 1} turns with {map.RowCount} rows");
+        }
+
+        Assert.All(QuarrowWorld.RandomLaserBlockIDs, id => Assert.NotEqual(0, data.RawBlockDataCollection.DataDict[id].ItemTypeInt));
+    }
+
+    [Fact]
+    public void AShippedEndlessRunMakesARowEveryTurnWithTheTurnsPoints()
+    {
+        var data = _data.Value;
+        var catalog = new WorldCatalog(data.RawBlockDataCollection.DataArray.OfType<BlockData>(), data.RawBlockColorDataCollection.DataArray.OfType<BlockColorData>());
+        var ball = data.RawBallDataCollection.DataArray.OfType<BallData>().First();
+        var clock = new ManualClock();
+        var gm = new GameManager(new WorldLayout(), catalog, ball, clock, new SeededRandom(9))
+        {
+            Services = GameSessionServices.FromData(data, new ImmediateMapLoader(data.LoadStageMap, data.LoadInfinityMap)),
+        };
+        var errors = new List<string>();
+        void Sink(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Add(text);
+            }
+        }
+
+        Log.Written += Sink;
+        try
+        {
+            gm.StartGameModeInfinity();
+            var aims = new[] { 25f, -30f, 8f, -12f, 50f, -55f };
+            var frames = 0;
+            for (var turn = 0; turn < 40 && !gm.IsGameOver; turn++)
+            {
+                while (!gm.IsAimEnabled && !gm.IsGameOver)
+                {
+                    clock.FrameCount++;
+                    clock.UnscaledDeltaTime = 1f / 60f;
+                    gm.Update(clock.UnscaledDeltaTime * clock.TimeScale);
+                    Assert.True(++frames < 400_000, $"turn {turn} never settled");
+                }
+
+                var (record, line) = gm.TheWorld.LastInfinityRow;
+                Assert.NotNull(record);
+                var hp = gm.TheWorld.InfinityBlockHP;
+                var t = gm.TheWorld.TurnCount;
+                Assert.Contains(hp, new[] { InfinityRows.BlockHP(t, true), InfinityRows.BlockHP(t, false) });
+                if (!gm.IsGameOver)
+                {
+                    gm.OnFireShooting(ObjectBall.Rotate(new Vector2(0f, 1f), -aims[turn % aims.Length]));
+                }
+            }
+        }
+        finally
+        {
+            Log.Written -= Sink;
+        }
+
+        Assert.Empty(errors);
+        Assert.True(gm.TheWorld.TurnCount > 5);
+    }
+}

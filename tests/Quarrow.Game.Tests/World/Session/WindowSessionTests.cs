@@ -1,0 +1,63 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Headless;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.Tests.World.Session;
+
+/// <summary>The session's keys in the real game host, over the shipped tables.</summary>
+public class WindowSessionTests
+{
+    private static readonly Lazy<DataManager> _data = new(() => new DataManager(DataManager.DefaultDataFolder));
+
+    private static (HeadlessHost Headless, QuarrowGameHost Game, GameManager Session) Start(QuarrowGameHostOptions options)
+    {
+        var headless = new HeadlessHost();
+        var game = new QuarrowGameHost(options with { Data = _data.Value }, headless.Loop);
+        var session = game.StagePlay!.Session;
+        Assert.True(headless.RunUntil(() => session.IsAimEnabled, 3000));
+        return (headless, game, session);
+    }
+
+    [Fact]
+    public void EndlessStartsFromTheShippedRowSetsAndTheItemKeysWork()
+    {
+        var (headless, game, session) = Start(new QuarrowGameHostOptions(Seed: 3, Endless: true));
+        Assert.Equal(GameModeType.Infinity, session.TheWorld.LastGameModeType);
+        Assert.NotEmpty(session.TheWorld.AllBricks);
+        Assert.All(session.TheWorld.AllBricks, b => Assert.Equal(12, b.VertIndex));
+
+        game.ItemKey(2);
+        Assert.NotNull(session.TheWorld.ItemIronBlock);
+        headless.StepSeconds(1.2);
+        Assert.False(session.IsInputBlocked);
+        Assert.Equal(session.TheWorld.ItemIronBlock!.EndPosition, session.TheWorld.ItemIronBlock.Position);
+
+        game.ItemKey(1);
+        Assert.Contains(session.TheWorld.AllBricks, b => b.DataID == "BLK029");
+        Assert.Equal(2, session.Progress.GetItemCount(Constant.GameInvenItemID_RandomLaser));
+        headless.Step();
+        Assert.Contains("2 Lasers ×2", game.StagePlay!.Hud.StockText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void UndoKeyTakesBackTheVolleyAndTheLastChanceKeysAnswerTheOffer()
+    {
+        var (headless, game, session) = Start(new QuarrowGameHostOptions(Seed: 4, Stage: 0, Balls: 20));
+        var before = session.TheWorld.AllBricks.Select(b => (b.HorzIndex, b.VertIndex, b.HealthPoint)).Order().ToList();
+        session.OnFireShooting(Vector2.Normalize(new Vector2(0.2f, 1f)));
+        Assert.True(headless.RunUntil(() => session.TheWorld.Score > 0, 3000));
+
+        game.UndoKey();
+        Assert.True(session.IsUndoProcessing);
+        Assert.True(headless.RunUntil(() => session.IsAimEnabled, 3000));
+        Assert.Equal(before, session.TheWorld.AllBricks.Select(b => (b.HorzIndex, b.VertIndex, b.HealthPoint)).Order().ToList());
+        Assert.Equal(0, session.TheWorld.Score);
+
+        // Without a continue on offer the continue keys do nothing.
+        game.LastChanceKey(true);
+        Assert.Equal(0, session.Progress.PlayRecord.LastChanceCount);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Quarrow.Engine.Headless;
+using Quarrow.Engine.Rendering;
+using Quarrow.Game.App;
+using Quarrow.Game.World;
+using Quarrow.Game.World.Views;
+
+namespace Quarrow.Game.Tests.World;
+
+public class StagePlayScreenTests
+{
+    private static (HeadlessHost Headless, QuarrowGameHost Game) Open(int stage, bool night = false)
+    {
+        var headless = new HeadlessHost();
+        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: stage, Night: night), headless.Loop);
+        headless.RunUntil(() => game.StagePlay!.Session.IsAimEnabled, 3000);
+        headless.Step();
+        return (headless, game);
+    }
+
+    [Fact]
+    public void A_stage_opens_with_its_bricks_their_points_and_its_ball_count_on_the_day_board()
+    {
+        var (headless, game) = Open(0);
+        var screen = game.StagePlay!;
+        var frame = headless.Renderer;
+        Assert.Null(game.Title);
+        Assert.Equal(PlayfieldSkin.Day.Background, frame.ClearColor);
+        var stage = screen.Session.TheWorld.TheStageData!;
+        Assert.True(frame.HasText(NumberTexts.Times(stage.BallCount)));
+        Assert.True(frame.HasText($"Stage {stage.Text}"));
+        var bricks = screen.Session.TheWorld.AllBricks.Where(b => b.IsEnabled && b.IsObjectiveKind).ToList();
+        Assert.NotEmpty(bricks);
+        Assert.All(bricks, b => Assert.True(frame.HasText(NumberTexts.Plain(b.HealthPoint))));
+        Assert.Equal(bricks.Count + screen.Session.TheWorld.AllBricks.Count(b => b.IsEnabled && !b.IsObjectiveKind), screen.View.BrickViewCount);
+    }
+
+    [Fact]
+    public void Dragging_shows_the_dotted_guide_and_releasing_plays_a_volley_to_the_next_turn()
+    {
+        var (headless, game) = Open(0);
+        var session = game.StagePlay!.Session;
+        var fire = session.BallFirePoint;
+        headless.PointerDown(fire + new Vector2(0.8f, 2f));
+        headless.StepFrames(5);
+        headless.PointerMove(fire + new Vector2(1.2f, 2f));
+        headless.StepFrames(5);
+        Assert.Contains(headless.Renderer.Lines, l => l.DashLength > 0f);
+        headless.PointerUp(fire + new Vector2(1.2f, 2f));
+        headless.Step();
+        Assert.Equal(QuarrowWorld.State.BallShooting, session.TheWorld.TheState);
+        headless.StepFrames(20);
+        Assert.Contains(headless.Renderer.Sprites, s => s.Sprite == "shape/circle" && s.Color.R > 200);
+
+        Assert.True(headless.RunUntil(() => session.TheWorld.TheState == QuarrowWorld.State.AllBallReady || session.IsGameOver, 20000));
+        Assert.Equal(1, session.TheWorld.TurnCount);
+    }
+
+    [Fact]
+    public void Space_gathers_a_flying_volley()
+    {
+        var (headless, game) = Open(0);
+        var session = game.StagePlay!.Session;
+        session.OnFireShooting(Vector2.Normalize(new Vector2(0.4f, 1f)));
+        headless.StepFrames(12);
+        game.GatherKey();
+        Assert.Equal(QuarrowWorld.State.None, session.TheWorld.TheState);
+        Assert.True(headless.RunUntil(() => session.TheWorld.TheState == QuarrowWorld.State.AllBallReady, 3000));
+    }
+
+    [Fact]
+    public void The_night_look_has_its_own_background()
+    {
+        var (headless, _) = Open(2, night: true);
+        Assert.Equal(PlayfieldSkin.Night.Background, headless.Renderer.ClearColor);
+    }
+}
