@@ -81,13 +81,4 @@ public sealed class PlayfieldGameRunner : IGameRunner
             screen.Session.IsPausePopupShowing = pause is not null && pause.IsInStack;
         }
     }
-
-    /// <summary>The gather key: the balls in flight come home (only while no popup is open).</summary>
-    public void GatherBalls()
-    {
-        if (UIPopup.TopPopup is null)
-        {
-            _screen?.GatherBalls();
-        }
-    }
 }
