@@ -172,6 +172,10 @@ public sealed class TitleSceneEntry
 
         MainSceneNode = main;
         _loop.Scene.AddChild(main);
+
+        // The title stays on top and keeps its background while it fades, so the main scene appears through it.
+        var backdrop = _titleScene.AddChild(new NineSliceNode("FadeBackdrop", "shape/roundrect") { Size = new Vector2(20f, 30f), Border = Vector4.Zero, Color = _loop.Camera.ClearColor, SortingOrder = -1000 });
+        backdrop.SetAsFirstSibling();
         _titleScene.SetAsLastSibling();
         UIStyle.SetSortingLayer(_titleScene, UIStyle.TitleLayer);
         SceneStateManager.Instance.UpdateCameraBGColor();
