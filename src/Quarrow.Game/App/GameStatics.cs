@@ -5,7 +5,8 @@ namespace Quarrow.Game.App;
 /// <summary>The process-wide state of the application layer, dropped together for a fresh run (tests, a new headless host).</summary>
 internal static class GameStatics
 {
-    public static void ResetAll()
+    /// <summary>Drops the singletons, the popup stack and the toasts; the registered resources stay unless asked.</summary>
+    public static void ResetAll(bool clearResources = true)
     {
         ApplicationManager.ResetInstance();
         SceneStateManager.ResetInstance();
@@ -14,6 +15,9 @@ internal static class GameStatics
         UICommonNotification.ResetAllNotify();
         ResourceAsyncLoader.ResetInstance();
         SoundManager.ResetInstance();
-        Resources.Clear();
+        if (clearResources)
+        {
+            Resources.Clear();
+        }
     }
 }
