@@ -61,6 +61,19 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal(0, screen.StageIndex);
         second.Host.StepSeconds(1);
 
+        // Pressing the pause button must not start aiming underneath it.
+        Assert.True(second.Host.RunUntil(() => screen.Session.IsAimEnabled, 1000));
+        var pauseAt = second.Registry.TheUIGameMainPanel!.PauseButton.Node.WorldPosition;
+        second.Host.PointerDown(pauseAt);
+        second.Host.Step();
+        Assert.False(screen.Session.DragController.IsBegin);
+        second.Host.PointerUp(pauseAt);
+        second.Host.Step();
+        Assert.True(screen.Session.IsPausePopupShowing);
+        second.WaitOutInputHold();
+        second.Click(second.Registry.TheUIGamePausePopupPanel!.ResumeButton);
+        second.Host.StepSeconds(1);
+
         second.Host.PressBack();
         Assert.True(screen.Session.IsPausePopupShowing);
         second.WaitOutInputHold();

@@ -257,6 +257,12 @@ public sealed class StagePlayScreen : Node
 
     private void OnPointerDown(PointerEvent e)
     {
+        // A press that a button or a dialog's backdrop took is not a press on the board.
+        if (e.Target is not null)
+        {
+            return;
+        }
+
         if (_banner.Active)
         {
             if (_bannerTime > 0.4f)
