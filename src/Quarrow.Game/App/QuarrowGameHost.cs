@@ -42,6 +42,7 @@ public sealed class QuarrowGameHost
         else
         {
             Title = Loop.Scene.AddChild(new TitleScreen());
+            Sound.Play(SoundNames.Of(Constant.AudEffID_TitleCI)!);
         }
 
         Log.Info($"Quarrow started{(options.Seed is { } s ? $" with seed {s}" : string.Empty)}; sound {(Sound.IsAvailable ? "on" : "off")}");
