@@ -61,6 +61,35 @@ public sealed class SoundFileTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task The_script_rebuilds_the_shipped_waves_byte_for_byte()
+    {
+        var output = Path.Combine(_temp, "sounds");
+        var psi = new System.Diagnostics.ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(GameProcess.RepoRoot, "tools", "sounds", "make-sounds.py"));
+        psi.ArgumentList.Add(output);
+        using var process = System.Diagnostics.Process.Start(psi)!;
+        var said = process.StandardOutput.ReadToEndAsync();
+        var errors = await process.StandardError.ReadToEndAsync();
+        using (var limit = new CancellationTokenSource(GameProcess.Timeout))
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+
+        Assert.True(process.ExitCode == 0, $"make-sounds.py failed:\n{await said}{errors}");
+
+        var shipped = Path.Combine(GameProcess.RepoRoot, "assets", "sounds");
+        Assert.Equal(
+            Directory.GetFiles(shipped, "*.wav").Select(Path.GetFileName).Order(StringComparer.Ordinal),
+            Directory.GetFiles(output, "*.wav").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var made in Directory.GetFiles(output, "*.wav"))
+        {
+            Assert.True(
+                File.ReadAllBytes(made).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(shipped, Path.GetFileName(made)))),
+                $"{Path.GetFileName(made)} differs from what the script makes: run python3 tools/sounds/make-sounds.py");
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("--stage 1 --aim 20")]
