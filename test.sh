@@ -45,14 +45,32 @@ fi
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
+log=$(mktemp)
 set +e
-dotnet test Quarrow.slnx -c Release
-code=$?
+dotnet test Quarrow.slnx -c Release 2>&1 | tee "$log"
+code=${PIPESTATUS[0]}
 set -e
 
+# One closing line over all test projects, from the runners' own per-project summaries.
+read -r passed failed skipped < <(awk '
+    /^(Passed|Failed)! +- +Failed:/ {
+        for (i = 1; i <= NF; i++) {
+            if ($i == "Failed:")  { f += $(i + 1) + 0 }
+            if ($i == "Passed:")  { p += $(i + 1) + 0 }
+            if ($i == "Skipped:") { s += $(i + 1) + 0 }
+        }
+    }
+    END { printf "%d %d %d\n", p, f, s }' "$log")
+rm -f "$log"
+
+if [ "$code" -eq 0 ] && [ "$passed" -eq 0 ]; then
+    echo "test.sh: no test ran" >&2
+    code=1
+fi
 if [ "$code" -eq 0 ]; then
     echo "test.sh: all tests passed"
 else
     echo "test.sh: tests FAILED (dotnet test exit code $code)"
 fi
+echo "test.sh: ${passed} passed, ${failed} failed, ${skipped} skipped"
 exit "$code"

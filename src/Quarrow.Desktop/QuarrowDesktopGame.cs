@@ -87,6 +87,15 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             _host.Loop.EndOfFrame += user.SaveIfDirty;
         }
 
+        // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
+        // (the bare digits are the item keys).
+        _host.QuitRequested += Exit;
+        _host.SetDigitKeys(static digit =>
+        {
+            var k = Keyboard.GetState();
+            return (k.IsKeyDown(Keys.LeftControl) || k.IsKeyDown(Keys.RightControl)) && k.IsKeyDown(Keys.D0 + digit);
+        });
+
         _host.Loop.Camera.CanvasWidth = CanvasWidth;
         _host.Loop.Camera.CanvasHeight = CanvasHeight;
         if (_options.TextSample is not null)
@@ -181,6 +190,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         _user?.SaveNow();
+        _host?.Quit();
         if (_options.Bench && _frameTimes.Count > 2)
         {
             // Real time between drawn frames, the first one (start-up) left out.

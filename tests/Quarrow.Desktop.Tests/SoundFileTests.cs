@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Quarrow.Game.App;
+using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Desktop.Tests;
 
@@ -30,9 +30,7 @@ public sealed class SoundFileTests : IDisposable
 
         Assert.Equal(rows.Select((_, i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), rows.Select(r => r[0]));
         Assert.All(rows, r => Assert.StartsWith("Sound/", r[2], StringComparison.Ordinal));
-        Assert.Equal(rows.Select(r => r[2]["Sound/".Length..]), SoundNames.All);
-        Assert.Null(SoundNames.Of(-1));
-        Assert.Null(SoundNames.Of(rows.Count));
+        Assert.Equal(rows.Select(r => r[2]["Sound/".Length..]), SoundManager.EffectNames);
     }
 
     [Fact]
@@ -40,7 +38,7 @@ public sealed class SoundFileTests : IDisposable
     {
         foreach (var folder in new[] { Path.Combine(GameProcess.RepoRoot, "assets", "sounds"), Path.Combine(GameProcess.ProgramDir, "assets", "sounds") })
         {
-            foreach (var name in SoundNames.All)
+            foreach (var name in SoundManager.EffectNames)
             {
                 var path = Path.Combine(folder, name + ".wav");
                 Assert.True(File.Exists(path), $"{path} is missing");

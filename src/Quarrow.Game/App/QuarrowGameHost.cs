@@ -42,7 +42,11 @@ public sealed class QuarrowGameHost
         else
         {
             Title = Loop.Scene.AddChild(new TitleScreen());
-            Sound.Play(SoundNames.Of(Constant.AudEffID_TitleCI)!);
+            if (options.StartGame)
+            {
+                Startup = GameApp.Start(Loop, Title, Sound, options.Services);
+                ApplicationManager.Instance.QuitRequested += () => QuitRequested?.Invoke();
+            }
         }
 
         Log.Info($"Quarrow started{(options.Seed is { } s ? $" with seed {s}" : string.Empty)}; sound {(Sound.IsAvailable ? "on" : "off")}");
@@ -57,6 +61,18 @@ public sealed class QuarrowGameHost
 
     /// <summary>The stage being played when the game was opened with a stage; else null.</summary>
     public StagePlayScreen? StagePlay { get; }
+
+    /// <summary>The play field the keys act on: the one opened directly, or the game screen's while no popup is up.</summary>
+    private StagePlayScreen? ActivePlay =>
+        StagePlay ?? (!ApplicationManager.IsInstanceNull
+            && ApplicationManager.Instance.Services.Session is PlayfieldGameRunner { Screen: { IsDestroyed: false } screen }
+            && UI.Framework.UIPopup.TopPopup is null ? screen : null);
+
+    /// <summary>The start routine, when the game was started (not on a stage opened directly).</summary>
+    public TitleSceneEntry? Startup { get; }
+
+    /// <summary>The player chose to quit (the exit panel): the window should close.</summary>
+    public event Action? QuitRequested;
 
     /// <summary>False while the window is in the background.</summary>
     public bool HasFocus { get; private set; } = true;
@@ -74,16 +90,34 @@ public sealed class QuarrowGameHost
     public void BackKey() => Loop.Input.PushBack();
 
     /// <summary>The gather key (Space): the balls in flight come home.</summary>
-    public void GatherKey() => StagePlay?.GatherBalls();
+    public void GatherKey() => ActivePlay?.GatherBalls();
+
+    /// <summary>Which digit keys are down, for the developer keys (only read when they are turned on).</summary>
+    public void SetDigitKeys(Func<int, bool> isDown)
+    {
+        if (!SceneStateManager.IsInstanceNull)
+        {
+            SceneStateManager.Instance.DigitKeyDown = isDown;
+        }
+    }
+
+    /// <summary>The window closes: what changed since the last frame is saved once more.</summary>
+    public void Quit()
+    {
+        if (!ApplicationManager.IsInstanceNull)
+        {
+            ApplicationManager.Instance.OnQuit();
+        }
+    }
 
     /// <summary>Keys 1 … 4: the four in-game items (type 0 … 3).</summary>
-    public void ItemKey(int type) => StagePlay?.UseItem(type);
+    public void ItemKey(int type) => ActivePlay?.UseItem(type);
 
     /// <summary>The undo key (U): the flying volley is taken back.</summary>
-    public void UndoKey() => StagePlay?.Undo();
+    public void UndoKey() => ActivePlay?.Undo();
 
     /// <summary>After a loss: L accepts the continue, N refuses it.</summary>
-    public void LastChanceKey(bool accept) => StagePlay?.AnswerLastChance(accept);
+    public void LastChanceKey(bool accept) => ActivePlay?.AnswerLastChance(accept);
 
     /// <summary>The window went to the background or came back: sound pauses with it.</summary>
     public void SetFocus(bool focused)

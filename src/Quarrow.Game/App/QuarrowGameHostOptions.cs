@@ -9,5 +9,7 @@ namespace Quarrow.Game.App;
 /// tables to play it from (null: the shipped ones); with a stage, a ball count that replaces the stage's own and an
 /// angle from straight up at which every volley fires by itself (for benchmarks and screenshots); Night picks the
 /// dark skin of the play field; HoldBalls keeps every ball of a volley in flight (window benchmark only).
+/// Without a stage, StartGame runs the start routine on the title (Services: the game's services, null: the
+/// real ones); tests of the bare title turn it off.
 /// </summary>
-public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Night = false, bool Endless = false, Quarrow.Game.World.IProgressStore? Progress = null, bool HoldBalls = false);
+public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Night = false, bool Endless = false, Quarrow.Game.World.IProgressStore? Progress = null, bool HoldBalls = false, bool StartGame = true, AppServices? Services = null);

@@ -1,6 +1,7 @@
 using Quarrow.Engine.Audio;
 using Quarrow.Engine.Headless;
 using Quarrow.Game.App;
+using Quarrow.Game.UI.Framework;
 using Quarrow.Game.World.Views;
 
 namespace Quarrow.Game.Tests.World;
@@ -35,18 +36,8 @@ public class WorldSoundTests
         Assert.Equal("brick_iron", sound.Played[^1]);
         var count = sound.Played.Count;
         view.PlaySfx(-1);
-        view.PlaySfx(SoundNames.All.Count);
+        view.PlaySfx(SoundManager.EffectNames.Length);
         Assert.Equal(count, sound.Played.Count);
-    }
-
-    [Fact]
-    public void The_title_plays_the_identity_jingle_once_at_start_up()
-    {
-        var sound = new RecordingSound();
-        var headless = new HeadlessHost();
-        _ = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Sound: sound), headless.Loop);
-        headless.StepFrames(30);
-        Assert.Equal(["title_ci"], sound.Played);
     }
 
     private sealed class RecordingSound : ISoundOutput

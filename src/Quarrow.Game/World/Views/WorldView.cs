@@ -6,6 +6,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
+using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.World.Views;
 
@@ -17,7 +18,7 @@ namespace Quarrow.Game.World.Views;
 public sealed class WorldView : Node, IWorldPresenter
 {
     /// <summary>Real seconds during which a started effect is not started again.</summary>
-    public const double SoundHoldingPeriod = 0.05;
+    public const double SoundHoldingPeriod = SoundManager.kHoldingPeriod;
 
     private readonly GameManager _session;
     private readonly ISoundOutput _sound;
@@ -211,12 +212,13 @@ public sealed class WorldView : Node, IWorldPresenter
 
     public void PlaySfx(int effectId)
     {
-        if (SoundNames.Of(effectId) is not { } name)
+        if ((uint)effectId >= (uint)SoundManager.EffectNames.Length)
         {
             return;
         }
 
-        // A volley hits bricks hundreds of times a second: one effect starts at most once per holding period.
+        // The play field sounds straight through its output, so it keeps the sound manager's rule itself: a volley
+        // hits bricks hundreds of times a second, and one effect starts at most once per holding period.
         var now = EngineTime.UnscaledTime;
         var since = now - _soundStartedAt[effectId];
         if (since >= 0 && since < SoundHoldingPeriod)
@@ -225,7 +227,7 @@ public sealed class WorldView : Node, IWorldPresenter
         }
 
         _soundStartedAt[effectId] = now;
-        _sound.Play(name);
+        _sound.Play(SoundManager.EffectNames[effectId]);
     }
 
     public void BrickCreated(ObjectBrick brick)
@@ -427,7 +429,7 @@ public sealed class WorldView : Node, IWorldPresenter
 
     private static double[] CreateSoundClock()
     {
-        var clock = new double[SoundNames.All.Count];
+        var clock = new double[SoundManager.EffectNames.Length];
         Array.Fill(clock, double.NegativeInfinity);
         return clock;
     }

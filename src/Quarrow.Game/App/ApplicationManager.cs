@@ -1,0 +1,291 @@
+using System.Numerics;
+using MessagePack;
+using MessagePack.Resolvers;
+using Quarrow.Engine;
+using Quarrow.Game.UI.Framework;
+
+namespace Quarrow.Game.App;
+
+/// <summary>One event captured before the event analytics service was ready; running it sends the event.</summary>
+public readonly record struct FBLazyLog(Func<bool> CapturedFunc);
+
+/// <summary>
+/// The application-wide singleton: screen metrics, the back key, the input blocker, the end-of-frame save,
+/// the gate in front of event analytics and the player's country code. It lives from the first
+/// <see cref="Initialize"/> to the end of the process.
+/// </summary>
+public sealed class ApplicationManager : IUpdatable
+{
+    public const float ReferenceWidth = 720f;
+    public const float ReferenceHeight = 1280f;
+    public const string PreventUITag = "PreventUI";
+
+    private static ApplicationManager? _instance;
+
+    /// <summary>Guards <see cref="IsFBaseInitSync"/> and <see cref="FBaseEvents"/>: the service's answer may come on another thread.</summary>
+    public readonly object FBaseSyncObject = new();
+
+    private readonly List<FBLazyLog> _fBaseEvents = [];
+    private int _preventEmptyCount;
+    private string? _countryCode;
+
+    private ApplicationManager(AppServices services, int screenWidth, int screenHeight, float dpi)
+    {
+        Services = services;
+        LastSelectedGO = this;
+        ApplyScreenSettings(screenWidth, screenHeight, dpi);
+    }
+
+    public static ApplicationManager Instance =>
+        _instance ?? throw new InvalidOperationException("ApplicationManager.Initialize has not run");
+
+    public static bool IsInstanceNull => _instance is null;
+
+    public AppServices Services { get; }
+
+    public bool IsFBaseInitSync { get; private set; }
+
+    /// <summary>Events held back until the analytics service is ready, oldest first (a copy).</summary>
+    public IReadOnlyList<FBLazyLog> FBaseEvents
+    {
+        get
+        {
+            lock (FBaseSyncObject)
+            {
+                return [.. _fBaseEvents];
+            }
+        }
+    }
+
+    public float ScreenWHRatio { get; private set; }
+
+    public float ReferenceScreenPhysicRatio { get; private set; }
+
+    public Vector2 PreferUIResolution { get; private set; }
+
+    public float PreferWidthScale { get; private set; }
+
+    /// <summary>The last selected control not tagged "PreventUI": where flying reward icons start.</summary>
+    public object LastSelectedGO { get; private set; }
+
+    public int PreventEmptyCount => _preventEmptyCount;
+
+    /// <summary>Raised when the window should close (the exit panel's yes).</summary>
+    public event Action? QuitRequested;
+
+    /// <summary>
+    /// Creates the manager if it does not exist: registers the serializer's resolvers, then starts the
+    /// static tables, the player's data and the sound manager, in that order. Does nothing the second time.
+    /// </summary>
+    public static void Initialize(AppServices services, int screenWidth, int screenHeight, float dpi = 96f)
+    {
+        if (_instance is not null)
+        {
+            return;
+        }
+
+        _instance = new ApplicationManager(services, screenWidth, screenHeight, dpi);
+        if (EngineLoop.HasCurrent)
+        {
+            var loop = EngineLoop.Current;
+            loop.Register(_instance);
+            loop.Input.BackPressed += _instance.OnBackKey;
+            loop.EndOfFrame += _instance.OnEndOfFrame;
+        }
+
+        RegisterResolvers();
+        services.GameData.Initialize();
+        services.Player.Initialize();
+        SoundManager.Initialize();
+    }
+
+    /// <summary>Drops the singleton and its hooks on the loop (a new headless run, or a test).</summary>
+    internal static void ResetInstance()
+    {
+        if (_instance is not null && EngineLoop.HasCurrent)
+        {
+            var loop = EngineLoop.Current;
+            loop.Unregister(_instance);
+            loop.Input.BackPressed -= _instance.OnBackKey;
+            loop.EndOfFrame -= _instance.OnEndOfFrame;
+        }
+
+        _instance = null;
+    }
+
+    /// <summary>Per frame: the sound manager's duplicate guard.</summary>
+    public void Update()
+    {
+        if (!SoundManager.IsNull)
+        {
+            SoundManager.Instance.Update(EngineTime.UnscaledDeltaTime);
+        }
+    }
+
+    /// <summary>Computes the metrics from the screen's pixel size.</summary>
+    public void ApplyScreenSettings(int width, int height, float dpi)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        ScreenWHRatio = height / (float)width;
+        PreferUIResolution = new Vector2(width / (height / ReferenceHeight), ReferenceHeight);
+        PreferWidthScale = Math.Min(1f, PreferUIResolution.X / ReferenceWidth);
+        ReferenceScreenPhysicRatio = height / ReferenceHeight;
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "WIDTH:{0}, HEIGHT:{1}, DPI:{2}", width, height, dpi));
+    }
+
+    /// <summary>Pushes (true) or pops (false) one level of the input blocker; the overlay shows while it is above 0.</summary>
+    public void SetPreventEmpty(bool isActive)
+    {
+        var before = _preventEmptyCount;
+        _preventEmptyCount = Math.Max(0, _preventEmptyCount + (isActive ? 1 : -1));
+        if (!SceneInstanceManager.IsInstanceValid)
+        {
+            return;
+        }
+
+        if (isActive && _preventEmptyCount == 1)
+        {
+            SceneInstanceManager.Instance!.SetPreventOverlay(true);
+        }
+        else if (!isActive && before > 0 && _preventEmptyCount == 0)
+        {
+            SceneInstanceManager.Instance!.SetPreventOverlay(false);
+        }
+    }
+
+    /// <summary>The setting's country code, else the system region's; "AA" when unknown; upper case.</summary>
+    public string GetCountryCode() => _countryCode ??= Services.Settings.ResolveCountryCode();
+
+    /// <summary>Notes the control the user selected, unless it is tagged "PreventUI".</summary>
+    public void NoteSelected(object control, string? tag)
+    {
+        if (!string.IsNullOrEmpty(tag) && tag != PreventUITag)
+        {
+            LastSelectedGO = control;
+        }
+    }
+
+    /// <summary>Sends an event to the event analytics service, or holds it until the service is ready.</summary>
+    public void FBaseLogEvent(string name, params KeyValuePair<string, string>[] parameters)
+    {
+        lock (FBaseSyncObject)
+        {
+            if (!IsFBaseInitSync)
+            {
+                var analytics = Services.EventAnalytics;
+                _fBaseEvents.Add(new FBLazyLog(() =>
+                {
+                    analytics.LogEvent(name, parameters);
+                    return true;
+                }));
+                return;
+            }
+        }
+
+        Services.EventAnalytics.LogEvent(name, parameters);
+    }
+
+    /// <summary>The answer of the analytics dependency check; may be called on any thread.</summary>
+    public void OnEventAnalyticsStatus(string status)
+    {
+        if (status != "available")
+        {
+            Log.Error($"Could not resolve all event analytics dependencies: {status}");
+            return;
+        }
+
+        lock (FBaseSyncObject)
+        {
+            IsFBaseInitSync = true;
+            foreach (var e in _fBaseEvents)
+            {
+                try
+                {
+                    e.CapturedFunc();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"a deferred analytics event failed: {ex.Message}");
+                }
+            }
+
+            _fBaseEvents.Clear();
+        }
+    }
+
+    /// <summary>The back key (Esc): closes the top popup, or pauses the game, or offers to quit.</summary>
+    public void OnBackKey()
+    {
+        if (_preventEmptyCount > 0 || SceneStateManager.IsInstanceNull)
+        {
+            return;
+        }
+
+        var state = SceneStateManager.Instance.TheState;
+        if (state == SceneState.Title)
+        {
+            return;
+        }
+
+        var top = UIPopup.TopPopup;
+        if (top is not null)
+        {
+            // A popup that refuses to close keeps the key press.
+            top.Close();
+            return;
+        }
+
+        var registry = SceneInstanceManager.Instance;
+        if (registry is null)
+        {
+            return;
+        }
+
+        if (state == SceneState.Game)
+        {
+            registry.TheUIGameMainPanel?.OnClickPauseBtn();
+        }
+        else if (registry.TheUIExitPanel is { } exit)
+        {
+            exit.Activate();
+            exit.Open();
+        }
+    }
+
+    /// <summary>End of every frame: the player's data is written when it changed, at most once a frame.</summary>
+    public void OnEndOfFrame()
+    {
+        try
+        {
+            Services.Player.SaveIfDirty();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"saving the player's data failed: {e.Message}");
+        }
+    }
+
+    /// <summary>The window closes: whatever changed since the last frame is written once more.</summary>
+    public void OnQuit() => OnEndOfFrame();
+
+    public void RequestQuit() => QuitRequested?.Invoke();
+
+    private static void RegisterResolvers()
+    {
+        try
+        {
+            // The standard resolver covers our attributed records the way generated formatters would.
+            var resolver = CompositeResolver.Create(
+                StandardResolver.Instance,
+                BuiltinResolver.Instance,
+                AttributeFormatterResolver.Instance,
+                PrimitiveObjectResolver.Instance);
+            MessagePackSerializer.DefaultOptions = MessagePackSerializerOptions.Standard.WithResolver(resolver);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"registering the serializer's resolvers failed: {e.Message}");
+        }
+    }
+}

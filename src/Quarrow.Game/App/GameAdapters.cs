@@ -1,0 +1,95 @@
+using Quarrow.Engine;
+using Quarrow.Game.Data;
+using Quarrow.Game.Player;
+
+namespace Quarrow.Game.App;
+
+/// <summary>The shipped static tables through <see cref="DataManager"/>.</summary>
+public sealed class DataManagerSource(string? dataFolder = null) : IGameDataSource
+{
+    public bool IsLoadComplete => !DataManager.IsInstanceNull;
+
+    public int StageCount => DataManager.IsInstanceNull ? 0 : DataManager.Instance.RawStageDataCollection.DataArray.Length;
+
+    /// <summary>Set when the tables could not be read; start-up then waits on the title with the reason logged.</summary>
+    public Exception? LoadError { get; private set; }
+
+    public void Initialize()
+    {
+        try
+        {
+            DataManager.Initialize(dataFolder ?? DataManager.DefaultDataFolder);
+        }
+        catch (Exception e)
+        {
+            LoadError = e;
+            Log.Error($"the game's tables could not be loaded: {e.Message}");
+        }
+    }
+}
+
+/// <summary>The player's saved data through <see cref="UserData"/>.</summary>
+public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
+{
+    private static UserData U => UserData.Instance;
+
+    public bool IsBGM
+    {
+        get => U.IsBGM;
+        set => U.IsBGM = value;
+    }
+
+    public bool IsSFX
+    {
+        get => U.IsSFX;
+        set => U.IsSFX = value;
+    }
+
+    public bool IsAlarm => U.IsAlarm;
+
+    public string Muid => U.Personal.MUID ?? "";
+
+    public int FirstUserStage0Quantity => (int)Math.Clamp(U.GetLogValue(UnifiedInventory.SendFirstUserStage0Key), 0, int.MaxValue);
+
+    public bool IsDailyRewardDue => U.Service.DailyRewardDayResetTimeStamp < U.TodayTicks;
+
+    public int SelectedSkinIndex => U.Personal.SelectedSkinIndex;
+
+    public int UnlockedStageCount => U.NextStageIndex + 1;
+
+    public void Initialize()
+    {
+        UserData.Initialize();
+        DataManager.OnUserDataLoaded();
+    }
+
+    public string GetAppFullVersion() => U.GetAppFullVersion();
+
+    public void MarkFirstUserStage0Sent() => U.SetLogValue(UnifiedInventory.SendFirstUserStage0Key, 1);
+
+    public void SaveIfDirty()
+    {
+        if (!UserData.IsInstanceNull)
+        {
+            U.SaveIfDirty();
+        }
+    }
+
+    public void ResetTimedGifts()
+    {
+        var s = U.Service;
+        s.SequentialRewardDay = 0;
+        s.SequentialRewardDayResetTimeStamp = 0;
+        s.ParadeRewardDay = 0;
+        s.ParadeRewardDayResetTimeStamp = 0;
+        U.PropertyChanged();
+    }
+
+    public void MakeDailyRewardDue()
+    {
+        U.Service.DailyRewardDayResetTimeStamp = U.TodayTicks - 1;
+        U.PropertyChanged();
+    }
+
+    public void SetStarBalance(int stars) => U.AddCurrency(UnifiedInventoryCurrencyType.Star, stars - U.Star);
+}

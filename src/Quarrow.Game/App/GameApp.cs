@@ -1,0 +1,74 @@
+using Quarrow.Engine;
+using Quarrow.Engine.Audio;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.Player;
+using Quarrow.Game.UI.Framework;
+
+namespace Quarrow.Game.App;
+
+/// <summary>
+/// Starts the game on a host's loop: wires the player's data to the sound manager and the country code,
+/// puts together the services of a real launch and runs the start routine under the host's title picture.
+/// </summary>
+public static class GameApp
+{
+    /// <summary>Preference keys that stand in for what a phone would say itself.</summary>
+    public const string CountryCodePreference = "CountryCode";
+    public const string DeveloperKeysPreference = "DeveloperKeys";
+
+    /// <summary>Settings from the environment, then the preferences file (a value there wins).</summary>
+    public static AppSettings LoadSettings()
+    {
+        var settings = AppSettings.FromArgs([]);
+        try
+        {
+            var prefs = Engine.IO.Preferences.Shared;
+            if (prefs.GetString(CountryCodePreference, "") is { Length: > 0 } country)
+            {
+                settings = settings with { CountryCode = country };
+            }
+
+            if (prefs.GetInt(DeveloperKeysPreference, 0) != 0)
+            {
+                settings = settings with { DeveloperKeys = true };
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"the preferences could not be read for the launch settings: {e.Message}");
+        }
+
+        return settings;
+    }
+
+    /// <summary>The services of a real launch: the shipped tables, the saved data, and the stand-ins for the platform SDKs.</summary>
+    public static AppServices CreateServices(AppSettings settings, IGameRunner runner)
+    {
+        UserData.Configure(new UserDataEnvironment
+        {
+            CountryCode = () => settings.ResolveCountryCode(),
+            OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
+            OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
+        });
+        return new AppServices
+        {
+            GameData = new DataManagerSource(),
+            Player = new UserDataProfile(),
+            Session = runner,
+            Settings = settings,
+        };
+    }
+
+    /// <summary>Starts the start routine on <paramref name="loop"/>, fading <paramref name="title"/> out at its end.</summary>
+    public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null)
+    {
+        // A new loop is a new game: nothing of an earlier one (a previous host in the same process) carries over.
+        GameStatics.ResetAll(clearResources: false);
+        SoundManager.Initialize(sound is null ? null : new SoundOutputSfxPlayer(sound));
+        services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound));
+        var w = loop.Camera.CanvasWidth;
+        var h = loop.Camera.CanvasHeight;
+        var entry = TitleSceneEntry.Start(loop, services, title, w, h);
+        return entry;
+    }
+}

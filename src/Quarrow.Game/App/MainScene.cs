@@ -1,0 +1,80 @@
+using System.Numerics;
+using Quarrow.Engine.Input;
+using Quarrow.Engine.Pooling;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens;
+
+namespace Quarrow.Game.App;
+
+/// <summary>
+/// Builds the main scene: the main screen and the game screen side by side, the popups above them, the
+/// toast stack and the input-blocking overlay on top, and the registry that ties them together.
+/// </summary>
+public static class MainScene
+{
+    public const string NodeName = "MainScene";
+
+    public static Node Build(Camera camera)
+    {
+        if (!ApplicationManager.IsInstanceNull)
+        {
+            UIStyle.ApplySkin(ApplicationManager.Instance.Services.Player.SelectedSkinIndex);
+        }
+
+        var root = new Node(NodeName);
+        var mainFrame = root.AddChild(new Node("MainScreenRectFrame"));
+        var mainCanvas = mainFrame.AddChild(new Node("MainCanvas"));
+        var stageSelect = mainFrame.AddChild(new Node("StageSelectCanvas"));
+        var myGold = mainFrame.AddChild(new Node("MyGoldCanvas"));
+        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect);
+
+        var gameFrame = root.AddChild(new Node("GameScreenRectFrame") { Active = false });
+        var gameMain = UIGameMainPanel.Create(gameFrame);
+
+        var popupRoot = root.AddChild(new Node("PopupRoot"));
+        var exit = UIExitPanel.Create(popupRoot);
+        var pause = UIGamePausePopupPanel.Create(popupRoot);
+        var terms = UITermsPanel.Create(popupRoot);
+
+        var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
+        var toastPool = new ObjectPool<Node>(() => WithLayer(UICommonNotification.Create(), UIStyle.ToastLayer), name: "UICommonNotificationPool");
+        root.AddChild(toastPool.Root);
+        toastPool.Prewarm(UICommonNotification.PoolCapacity);
+
+        var prevent = root.AddChild(new Node("PreventEmptyTrans") { Active = false });
+        prevent.AddBehaviour(new HitArea(new Vector2(20f, 30f)));
+        prevent.AddChild(new NineSliceNode("Shade", "shape/roundrect") { Size = new Vector2(20f, 30f), Color = Color32.Transparent });
+
+        UIStyle.SetSortingLayer(gameMain.Node, UIStyle.HudLayer);
+        UIStyle.SetSortingLayer(popupRoot, UIStyle.PopupLayer);
+        UIStyle.SetSortingLayer(toastRoot, UIStyle.ToastLayer);
+        UIStyle.SetSortingLayer(prevent, UIStyle.BlockerLayer);
+        root.AddBehaviour(new SceneInstanceManager
+        {
+            PopupRootRTTrans = popupRoot,
+            PreventEmptyTrans = prevent,
+            MainScreenRectFrame = mainFrame,
+            GameScreenRectFrame = gameFrame,
+            MainCanvas = mainCanvas,
+            StageSelectCanvas = stageSelect,
+            MyGoldCanvas = myGold,
+            TheUIMainMenuPanel = mainMenu,
+            TheUIExitPanel = exit,
+            TheUITermsPanel = terms,
+            TheUIGameMainPanel = gameMain,
+            TheUIGamePausePopupPanel = pause,
+            UICommonNotificationPool = toastPool,
+            UICommonNotificationRoot = toastRoot,
+            TheCamera = camera,
+        });
+        return root;
+    }
+
+    private static Node WithLayer(Node node, int layer)
+    {
+        UIStyle.SetSortingLayer(node, layer);
+        return node;
+    }
+}

@@ -1,0 +1,84 @@
+using Quarrow.Engine;
+using Quarrow.Engine.Audio;
+using Quarrow.Game.Data;
+using Quarrow.Game.Player;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.World;
+using Quarrow.Game.World.Views;
+
+namespace Quarrow.Game.App;
+
+/// <summary>
+/// Runs stages and endless runs on the play field inside the game screen.
+/// </summary>
+public sealed class PlayfieldGameRunner : IGameRunner
+{
+    private readonly EngineLoop _loop;
+    private readonly ISoundOutput? _sound;
+
+    private readonly Action<UIPopup> _onPopupChanged;
+    private StagePlayScreen? _screen;
+
+    public PlayfieldGameRunner(EngineLoop loop)
+        : this(loop, null)
+    {
+    }
+
+    public PlayfieldGameRunner(EngineLoop loop, ISoundOutput? sound)
+    {
+        _loop = loop;
+        _sound = sound;
+        _onPopupChanged = _ => SyncPause();
+    }
+
+    public StagePlayScreen? Screen => _screen;
+
+    public void StartStage(int stageIndex) => Open(stageIndex, endless: false);
+
+    public void StartEndless() => Open(0, endless: true);
+
+    private void Open(int stageIndex, bool endless)
+    {
+        EndSession();
+        if (SceneInstanceManager.Instance?.TheUIGameMainPanel?.FieldRoot is not { } root || DataManager.IsInstanceNull)
+        {
+            Log.Error($"{(endless ? "the endless run" : $"stage {stageIndex}")} cannot start: the game screen or the tables are missing");
+            return;
+        }
+
+        var skin = !ApplicationManager.IsInstanceNull && ApplicationManager.Instance.Services.Player.SelectedSkinIndex == 1
+            ? PlayfieldSkin.Night
+            : PlayfieldSkin.Day;
+        try
+        {
+            // The session writes clears, bests and play counts into the player's data itself.
+            var progress = UserData.IsInstanceNull ? null : new UserDataProgressStore(UserData.Instance, () => ApplicationManager.Instance.GetCountryCode());
+            _screen = root.AddChild(new StagePlayScreen(_loop, DataManager.Instance, stageIndex, skin, _sound, endless: endless, progress: progress));
+            UIPopup.OnPopupOpened.AddListener(_onPopupChanged);
+            UIPopup.OnPopupClosed.AddListener(_onPopupChanged);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DataException or DataFormatException or IOException)
+        {
+            Log.Error($"stage {stageIndex} could not be started: {e.Message}");
+            _screen = null;
+        }
+    }
+
+    public void EndSession()
+    {
+        UIPopup.OnPopupOpened.RemoveListener(_onPopupChanged);
+        UIPopup.OnPopupClosed.RemoveListener(_onPopupChanged);
+        _screen?.Destroy();
+        _screen = null;
+    }
+
+    /// <summary>The session's volley clock stops while the pause popup is up.</summary>
+    private void SyncPause()
+    {
+        if (_screen is { IsDestroyed: false } screen)
+        {
+            var pause = SceneInstanceManager.Instance?.TheUIGamePausePopupPanel;
+            screen.Session.IsPausePopupShowing = pause is not null && pause.IsInStack;
+        }
+    }
+}

@@ -1,0 +1,64 @@
+namespace Quarrow.Game.App;
+
+// What the application layer needs of the game data, the player's data and the game session. Each is
+// answered by an adapter over the real class, so this layer and its tests do not wait on those classes.
+
+/// <summary>The static tables.</summary>
+public interface IGameDataSource
+{
+    /// <summary>Starts decoding the tables; may finish in a later frame.</summary>
+    void Initialize();
+
+    /// <summary>True once every table has been decoded.</summary>
+    bool IsLoadComplete { get; }
+
+    /// <summary>Number of stages in the stage table.</summary>
+    int StageCount { get; }
+}
+
+/// <summary>The player's saved data, as far as start-up and the scene switches use it.</summary>
+public interface IPlayerProfile
+{
+    /// <summary>Loads, migrates and refreshes the player's files, or creates first-run data.</summary>
+    void Initialize();
+
+    bool IsBGM { get; set; }
+
+    bool IsSFX { get; set; }
+
+    bool IsAlarm { get; }
+
+    /// <summary>The player's anonymous id sent with reports.</summary>
+    string Muid { get; }
+
+    string GetAppFullVersion();
+
+    /// <summary>Quantity of the log entry "SendFirstUserStage0"; 0 until the first-run report was made.</summary>
+    int FirstUserStage0Quantity { get; }
+
+    /// <summary>Sets "SendFirstUserStage0" to 1 and marks the data changed.</summary>
+    void MarkFirstUserStage0Sent();
+
+    /// <summary>True when the daily reward's reset mark lies before today's local midnight.</summary>
+    bool IsDailyRewardDue { get; }
+
+    /// <summary>0 the light skin, 1 the dark skin.</summary>
+    int SelectedSkinIndex { get; }
+
+    /// <summary>Number of stages the player may enter (cleared ones and the next).</summary>
+    int UnlockedStageCount { get; }
+
+    /// <summary>Writes the main and device-only files when they were marked changed.</summary>
+    void SaveIfDirty();
+}
+
+/// <summary>The running game session that the game screen starts.</summary>
+public interface IGameRunner
+{
+    void StartStage(int stageIndex);
+
+    void StartEndless();
+
+    /// <summary>Ends the run and clears the play field (back to the main screen).</summary>
+    void EndSession();
+}

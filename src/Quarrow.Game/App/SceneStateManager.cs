@@ -1,0 +1,274 @@
+using Quarrow.Engine;
+using Quarrow.Engine.Rendering;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.App;
+
+/// <summary>
+/// The scene state machine: Title, Main and Game. Screens switch it with a <see cref="SceneChangeStateMessage"/>;
+/// entering a state shows its frame and panels and, for Game, starts the run in the same frame.
+/// </summary>
+public sealed class SceneStateManager : IMessageService, IUpdatable
+{
+    public static readonly Color32 DarkSkinColor = Color32.FromHex("#1F2427");
+    public static readonly Color32 LightSkinColor = Color32.FromHex("#ECE5D1");
+
+    // Developer keys in the order they are looked at; the first one down acts.
+    private static readonly int[] _developerKeys = [1, 2, 3, 5, 6, 7, 9];
+
+    private static SceneStateManager? _instance;
+
+    private bool _isFirstMainState = true;
+    private bool _isCachingGameScene;
+    private BT_GameStateParam _gameStateParam;
+
+    private SceneStateManager()
+    {
+        if (EngineLoop.HasCurrent)
+        {
+            EngineLoop.Current.Register(this);
+        }
+    }
+
+    public static SceneStateManager Instance => _instance ??= new SceneStateManager();
+
+    public static bool IsInstanceNull => _instance is null;
+
+    public SceneState TheState { get; private set; } = SceneState.Title;
+
+    /// <summary>Rewards waiting to be shown as flying icons, oldest first.</summary>
+    public Queue<UserRewardInfo> UserRewardInfoQueue { get; } = new();
+
+    /// <summary>Where queued rewards go, one per frame (the main menu's flying icons).</summary>
+    public Action<UserRewardInfo>? RewardDirector { get; set; }
+
+    /// <summary>Whether a digit key is down this frame; set by the host. Only read when developer keys are on.</summary>
+    public Func<int, bool>? DigitKeyDown { get; set; }
+
+    /// <summary>Runs once, on the first Game entry: effects are spawned off screen so their first real use does not stall.</summary>
+    public Action? GameSceneWarmUp { get; set; }
+
+    public BT_GameStateParam GameStateParam => _gameStateParam;
+
+    /// <summary>Sets the state without running entry actions.</summary>
+    public void ChangeState(SceneState newState) => TheState = newState;
+
+    /// <summary>Sets the state in the next frame, without entry actions.</summary>
+    public void ChangeStateLazy(SceneState newState)
+    {
+        if (EngineLoop.HasCurrent)
+        {
+            EngineLoop.Current.Tweens.DelayedCall(0f, () => TheState = newState);
+        }
+        else
+        {
+            TheState = newState;
+        }
+    }
+
+    public void SendMessage(IMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var name = message.GetType().Name;
+        if (name != nameof(SceneChangeStateMessage) || message is not SceneChangeStateMessage change)
+        {
+            Log.Error(name);
+            return;
+        }
+
+        switch (change.TheSceneState)
+        {
+            case SceneState.Game:
+                _gameStateParam.lastStageIndex = change.IntValue;
+                _gameStateParam.gameModeType = change.TheGameModeType;
+                _gameStateParam.isFirstGameUser = change.IsFirstGameUser;
+                EnterGame();
+                break;
+            case SceneState.Main:
+                EnterMain(change.StringValue);
+                break;
+        }
+    }
+
+    /// <summary>The camera's clear colour from the selected skin.</summary>
+    public void UpdateCameraBGColor()
+    {
+        if (SceneInstanceManager.Instance is not { } registry || ApplicationManager.IsInstanceNull)
+        {
+            return;
+        }
+
+        registry.TheCamera.ClearColor = ApplicationManager.Instance.Services.Player.SelectedSkinIndex switch
+        {
+            1 => DarkSkinColor,
+            0 => LightSkinColor,
+            _ => Color32.White,
+        };
+    }
+
+    public void Update()
+    {
+        // Per-state behaviour would tick here; the states themselves are entered only through messages.
+        if (UserRewardInfoQueue.Count > 0)
+        {
+            var reward = UserRewardInfoQueue.Dequeue();
+            RewardDirector?.Invoke(reward);
+        }
+
+        if (!ApplicationManager.IsInstanceNull && ApplicationManager.Instance.Services.Settings.DeveloperKeys && DigitKeyDown is { } down)
+        {
+            foreach (var key in _developerKeys)
+            {
+                if (down(key))
+                {
+                    OnDeveloperKey(key);
+                    break;
+                }
+            }
+        }
+    }
+
+    internal static void ResetInstance()
+    {
+        if (_instance is not null && EngineLoop.HasCurrent)
+        {
+            EngineLoop.Current.Unregister(_instance);
+        }
+
+        _instance = null;
+    }
+
+    private void EnterMain(string? openingMethod)
+    {
+        _ = openingMethod;
+        var app = ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance;
+        var registry = SceneInstanceManager.Instance;
+        var wasGame = TheState == SceneState.Game;
+        if (_isFirstMainState && app is not null && app.Services.Player.IsDailyRewardDue)
+        {
+            if (registry?.TheUIDailyRewardPanel is { } daily)
+            {
+                daily.Activate();
+                daily.Open();
+            }
+            else
+            {
+                Log.Info("the daily reward is due; this build has no daily reward panel yet");
+            }
+        }
+
+        app?.Services.Banners.RequestBannerInternal();
+        app?.Services.Banners.GetNextBanner();
+        _isFirstMainState = false;
+        TheState = SceneState.Main;
+        if (wasGame)
+        {
+            app?.Services.Session.EndSession();
+        }
+
+        // The play field may have painted the camera its own colour.
+        UpdateCameraBGColor();
+
+        if (registry is null)
+        {
+            return;
+        }
+
+        registry.MainScreenRectFrame.Active = true;
+        registry.GameScreenRectFrame.Active = false;
+        registry.TheUIMainMenuPanel?.Activate();
+        registry.TheUIMainMenuPanel?.Open();
+        registry.TheUIGameMainPanel?.Deactivate();
+    }
+
+    private void EnterGame()
+    {
+        TheState = SceneState.Game;
+        var registry = SceneInstanceManager.Instance;
+        if (!_isCachingGameScene)
+        {
+            _isCachingGameScene = true;
+            try
+            {
+                GameSceneWarmUp?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"warming up the game screen failed: {e.Message}");
+            }
+        }
+
+        if (registry is not null)
+        {
+            registry.MainScreenRectFrame.Active = false;
+            registry.GameScreenRectFrame.Active = true;
+            registry.TheUIMainMenuPanel?.Deactivate();
+            registry.TheUIGameMainPanel?.Activate();
+            registry.TheUIGameMainPanel?.Open();
+            if (registry.FirstBallIndicTrans is { } indicator && EngineLoop.HasCurrent)
+            {
+                EngineLoop.Current.Tweens.DelayedCall(0f, () => indicator.Active = true);
+            }
+        }
+
+        if (ApplicationManager.IsInstanceNull)
+        {
+            return;
+        }
+
+        var session = ApplicationManager.Instance.Services.Session;
+        switch (_gameStateParam.gameModeType)
+        {
+            case GameModeType.Infinity:
+                session.StartEndless();
+                break;
+            case GameModeType.Normal:
+                session.StartStage(_gameStateParam.lastStageIndex);
+                break;
+        }
+    }
+
+    private static void OnDeveloperKey(int key)
+    {
+        var player = ApplicationManager.Instance.Services.Player;
+        if (player is not IPlayerDeveloperActions dev)
+        {
+            Log.Info($"developer key {key}: the player's data does not take developer changes");
+            return;
+        }
+
+        switch (key)
+        {
+            case 1:
+                dev.ResetTimedGifts();
+                break;
+            case 2:
+                dev.MakeDailyRewardDue();
+                if (SceneInstanceManager.Instance?.TheUIDailyRewardPanel is { } daily)
+                {
+                    daily.Activate();
+                    daily.Open();
+                }
+
+                break;
+            case 5:
+                dev.SetStarBalance(999);
+                break;
+            default:
+                Log.Info($"developer key {key}: nothing to show on this screen yet");
+                break;
+        }
+    }
+}
+
+/// <summary>Changes the developer keys make to the player's data; only used when developer keys are on.</summary>
+public interface IPlayerDeveloperActions
+{
+    /// <summary>Both gift ladders back to day 0.</summary>
+    void ResetTimedGifts();
+
+    /// <summary>The daily reward's reset mark to just before today's midnight.</summary>
+    void MakeDailyRewardDue();
+
+    void SetStarBalance(int stars);
+}

@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.Services.Stubs;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.App;
+
+/// <summary>
+/// The start routine: data, the player's data, sound and the outside services one step per frame; the
+/// title for at least <see cref="kMinTitleSeconds"/> after the identity sound; then the main scene on top,
+/// the first-run path or the main menu, and the title fading out.
+/// </summary>
+public sealed class TitleSceneEntry
+{
+    public const float kMinTitleSeconds = 2.0f;
+    public const float kFadeSeconds = 0.334f;
+    public const int IdentitySoundId = 20;
+    public const string FirstRunCountry = "KR";
+
+    private readonly EngineLoop _loop;
+    private readonly Node _titleScene;
+    private readonly WaitForSeconds _loadPoll = Wait.Realtime(kFadeSeconds);
+    private double _identitySoundStart;
+    private bool _isFirstUser;
+    private float _fadeElapsed;
+
+    private TitleSceneEntry(EngineLoop loop, Node titleScene)
+    {
+        _loop = loop;
+        _titleScene = titleScene;
+    }
+
+    /// <summary>The title picture whose opacity fades at the end.</summary>
+    public Node TheCanvasGroup => _titleScene;
+
+    /// <summary>The main scene, once loaded.</summary>
+    public Node? MainSceneNode { get; private set; }
+
+    public FrameTask Task { get; private set; } = null!;
+
+    public bool IsFinished => !Task.IsRunning;
+
+    /// <summary>Real time at which the main scene's load began (NaN until then).</summary>
+    public double MainSceneLoadStart { get; private set; } = double.NaN;
+
+    public double IdentitySoundStart => _identitySoundStart;
+
+    /// <summary>Set once the static tables have finished loading.</summary>
+    public bool NeedDataLoadComplete { get; private set; }
+
+    /// <summary>
+    /// Puts the title scene on the loop's scene, initialises the application and starts the routine; its
+    /// first step runs in this frame.
+    /// </summary>
+    public static TitleSceneEntry Start(EngineLoop loop, AppServices services, Node titleScene, int screenWidth, int screenHeight, float dpi = 96f)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        if (titleScene.Parent is null)
+        {
+            loop.Scene.AddChild(titleScene);
+        }
+
+        ApplicationManager.Initialize(services, screenWidth, screenHeight, dpi);
+        var entry = new TitleSceneEntry(loop, titleScene);
+        entry.Task = loop.Tasks.Start(entry, entry.etorStart());
+        return entry;
+    }
+
+    /// <summary>
+    /// The first-run report: marks it made (so it is never made twice), reports stage 0 to the web API and
+    /// the analytics, and starts stage 0 without the main menu.
+    /// </summary>
+    public static void MakeFirstUserReport()
+    {
+        var app = ApplicationManager.Instance;
+        var s = app.Services;
+        s.Player.MarkFirstUserStage0Sent();
+        var report = new LevelSetReport(s.Settings.PackageId, s.Player.Muid, s.Player.GetAppFullVersion(), 0, true, 0, 0, "", 0, app.GetCountryCode());
+        s.Reports.LevelSet(report, ok => Log.Info($"AccountManager.LevelSet[SendFirstUserStage0] result: {(ok ? "true" : "false")}"));
+        s.UsageAnalytics.LogEvent("GameEnd", new Dictionary<string, string> { ["StageTotal_First"] = "0" });
+        app.FBaseLogEvent("stage_0000", new KeyValuePair<string, string>("count", "1"));
+        SceneInstanceManager.Instance?.OnReadyMainScene();
+        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage
+        {
+            TheSceneState = SceneState.Game,
+            IntValue = 0,
+            TheGameModeType = GameModeType.Normal,
+            IsFirstGameUser = true,
+        });
+    }
+
+    private IEnumerator etorStart()
+    {
+        var app = ApplicationManager.Instance;
+        var s = app.Services;
+        NeedDataLoadComplete = false;
+        _isFirstUser = false;
+        SceneStateManager.Instance.ChangeState(SceneState.Title);
+        yield return null;
+
+        // The switches pass themselves on to the sound manager.
+        s.Player.IsBGM = s.Player.IsBGM;
+        s.Player.IsSFX = s.Player.IsSFX;
+        SoundManager.Instance.EnableBGM = s.Player.IsBGM;
+        SoundManager.Instance.EnableSFX = s.Player.IsSFX;
+        yield return null;
+
+        s.Attribution.Init(s.Settings.AttributionDevKey, "");
+        s.Attribution.Start();
+        yield return null;
+
+        SoundManager.Instance.Player.ResumeAll();
+        _identitySoundStart = EngineTime.UnscaledTime;
+        SoundManager.Instance.PlaySFX(IdentitySoundId, 1f);
+        SoundManager.Instance.Player.ResumeAll();
+        s.GameServices.Init();
+        yield return null;
+
+        s.Promotion.Start();
+        yield return null;
+
+        s.Ads.InitMediationAdapter();
+        yield return null;
+
+        s.Ads.InitAdsManager();
+        yield return null;
+
+        while (!s.GameData.IsLoadComplete)
+        {
+            yield return null;
+        }
+
+        NeedDataLoadComplete = true;
+        s.UsageAnalytics.SetVersionName(s.Player.GetAppFullVersion());
+        s.UsageAnalytics.Init();
+        yield return null;
+
+        s.Notifications.ClearShown();
+        s.Notifications.CancelAll();
+        if (s.Player.IsAlarm)
+        {
+            s.Notifications.ScheduleAll();
+        }
+
+        yield return null;
+
+        s.EventAnalytics.CheckAndFixDependencies(app.OnEventAnalyticsStatus);
+        s.Banners.GetNextBanner();
+        _isFirstUser = s.Player.FirstUserStage0Quantity == 0;
+        yield return null;
+
+        while (EngineTime.UnscaledTime - _identitySoundStart < kMinTitleSeconds)
+        {
+            yield return null;
+        }
+
+        MainSceneLoadStart = EngineTime.UnscaledTime;
+        var load = _loop.AsyncLoad(MainScene.NodeName, () => MainScene.Build(_loop.Camera));
+        while (!load.IsDone)
+        {
+            yield return _loadPoll;
+        }
+
+        if (load.Result is not { } main)
+        {
+            Log.Error("the main scene could not be built; staying on the title");
+            yield break;
+        }
+
+        MainSceneNode = main;
+        _loop.Scene.AddChild(main);
+
+        // The title stays on top and keeps its background while it fades, so the main scene appears through it.
+        var backdrop = _titleScene.AddChild(new NineSliceNode("FadeBackdrop", "shape/roundrect") { Size = new Vector2(20f, 30f), Border = Vector4.Zero, Color = _loop.Camera.ClearColor, SortingOrder = -1000 });
+        backdrop.SetAsFirstSibling();
+        _titleScene.SetAsLastSibling();
+        UIStyle.SetSortingLayer(_titleScene, UIStyle.TitleLayer);
+        SceneStateManager.Instance.UpdateCameraBGColor();
+        var registry = SceneInstanceManager.Instance;
+        if (_isFirstUser)
+        {
+            s.Banners.RequestBannerInternal();
+            if (app.GetCountryCode() == FirstRunCountry && registry?.TheUITermsPanel is { } terms)
+            {
+                terms.OnAgreed = MakeFirstUserReport;
+                terms.Activate();
+                terms.Open();
+            }
+            else
+            {
+                MakeFirstUserReport();
+            }
+        }
+        else
+        {
+            registry?.OnReadyMainScene();
+            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        }
+
+        _titleScene.Alpha = 1f;
+        _fadeElapsed = 0f;
+        while (true)
+        {
+            yield return null;
+            _fadeElapsed += EngineTime.UnscaledDeltaTime;
+            if (_fadeElapsed >= kFadeSeconds)
+            {
+                break;
+            }
+
+            _titleScene.Alpha = 1f - (_fadeElapsed / kFadeSeconds);
+        }
+
+        _titleScene.Alpha = 0f;
+        _titleScene.Destroy();
+    }
+
+    /// <summary>A plain title: the game's name on the day background.</summary>
+    public static Node BuildDefaultTitle()
+    {
+        var title = new Node("TitleScene");
+        title.AddChild(new NineSliceNode("Background", "shape/roundrect") { Size = new Vector2(20f, 30f), Color = UIStyle.Paper });
+        UIStyle.AddText(title, "Name", "Quarrow", Vector2.Zero, 1.6f, UIStyle.Ink);
+        return title;
+    }
+}

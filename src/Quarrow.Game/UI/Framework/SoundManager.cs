@@ -1,0 +1,170 @@
+using Quarrow.Engine;
+
+namespace Quarrow.Game.UI.Framework;
+
+/// <summary>The low-latency effect player of the platform: streams, handles, pause-all and resume-all.</summary>
+public interface ISfxPlayer
+{
+    void Play(int effectId);
+
+    void PauseAll();
+
+    void ResumeAll();
+}
+
+/// <summary>Effects through the engine's sound output, by the effect's name ("title_ci").</summary>
+public sealed class SoundOutputSfxPlayer(Engine.Audio.ISoundOutput output) : ISfxPlayer
+{
+    public void Play(int effectId)
+    {
+        if (effectId >= 0 && effectId < SoundManager.EffectNames.Length)
+        {
+            output.Play(SoundManager.EffectNames[effectId]);
+        }
+    }
+
+    public void PauseAll() => output.PauseAll();
+
+    public void ResumeAll() => output.ResumeAll();
+}
+
+/// <summary>Plays nothing; used where there is no audio device.</summary>
+public sealed class SilentSfxPlayer : ISfxPlayer
+{
+    public void Play(int effectId)
+    {
+    }
+
+    public void PauseAll()
+    {
+    }
+
+    public void ResumeAll()
+    {
+    }
+}
+
+/// <summary>
+/// Sound effects by id and the music channel's mute state. The same effect is never started twice within
+/// <see cref="kHoldingPeriod"/> seconds of real time, so a volley hitting ten bricks in a frame makes one sound.
+/// </summary>
+public sealed class SoundManager
+{
+    public const float kHoldingPeriod = 0.05f;
+
+    /// <summary>
+    /// Effect names by id; the id is the index. They are the AudioPath names of the shipped sound table without
+    /// "Sound/": the desktop plays "assets/sounds/NAME.wav".
+    /// </summary>
+    public static readonly string[] EffectNames =
+    [
+        "ui_default", "ui_cancel", "brick_drop_down", "brick_hit", "item_laser", "block_warning", "block_bomb",
+        "ui_game_fail", "ui_game_success", "ui_reward_get", "item_ball_plus", "game_item_all_block_hp_half",
+        "brick_destroy", "brick_iron", "ui_result_get_star", "gather_balls", "blank", "ui_game_get_star_short",
+        "user_reward_get", "ui_buy", "title_ci", "undo_anim_clock", "item_iron_block",
+    ];
+
+    private static SoundManager? _instance;
+
+    private readonly HashSet<int> _holdingAudioID = [];
+    private readonly List<(int Id, float T)> _holdingAudioDuplicates = [];
+    private bool _bgmEnabled = true;
+    private bool _sfxEnabled = true;
+
+    private SoundManager(ISfxPlayer player) => Player = player;
+
+    public static SoundManager Instance => _instance ??= new SoundManager(new SilentSfxPlayer());
+
+    public static bool IsNull => _instance is null;
+
+    public ISfxPlayer Player { get; set; }
+
+    /// <summary>The desktop backend sets this to mute its music channel.</summary>
+    public Action<bool>? BgmMuteChanged { get; set; }
+
+    public bool IsBgmMuted => !_bgmEnabled;
+
+    public bool EnableBGM
+    {
+        set
+        {
+            _bgmEnabled = value;
+            BgmMuteChanged?.Invoke(!value);
+        }
+    }
+
+    public bool EnableSFX
+    {
+        get => _sfxEnabled;
+        set
+        {
+            _sfxEnabled = value;
+            if (value)
+            {
+                Player.ResumeAll();
+            }
+            else
+            {
+                Player.PauseAll();
+            }
+        }
+    }
+
+    /// <summary>Creates the manager if none exists.</summary>
+    public static void Initialize(ISfxPlayer? player = null)
+    {
+        if (_instance is null)
+        {
+            _instance = new SoundManager(player ?? new SilentSfxPlayer());
+        }
+        else if (player is not null)
+        {
+            _instance.Player = player;
+        }
+    }
+
+    /// <summary>Plays effect <paramref name="id"/>; the volume is not applied, effects play at full volume.</summary>
+    public void PlaySFX(int id, float volume = 1f)
+    {
+        if (!_holdingAudioID.Add(id))
+        {
+            return;
+        }
+
+        _holdingAudioDuplicates.Add((id, -EngineTime.UnscaledDeltaTime));
+        if (!_sfxEnabled)
+        {
+            return;
+        }
+
+        try
+        {
+            Player.Play(id);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"sound effect {id} could not be played: {e.Message}");
+        }
+    }
+
+    /// <summary>Advances the duplicate guard; called once per frame.</summary>
+    public void Update(float unscaledDeltaTime)
+    {
+        for (var i = _holdingAudioDuplicates.Count - 1; i >= 0; i--)
+        {
+            var (id, t) = _holdingAudioDuplicates[i];
+            t += unscaledDeltaTime;
+            if (t >= kHoldingPeriod)
+            {
+                _holdingAudioID.Remove(id);
+                _holdingAudioDuplicates.RemoveAt(i);
+            }
+            else
+            {
+                _holdingAudioDuplicates[i] = (id, t);
+            }
+        }
+    }
+
+    internal static void ResetInstance() => _instance = null;
+}

@@ -1,0 +1,278 @@
+using Quarrow.Engine;
+using Quarrow.Engine.Animation;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+
+namespace Quarrow.Game.UI.Framework;
+
+/// <summary>Listeners receive the popup concerned.</summary>
+public sealed class PopupEvent
+{
+    private event Action<UIPopup>? Listeners;
+
+    public void AddListener(Action<UIPopup> listener) => Listeners += listener;
+
+    public void RemoveListener(Action<UIPopup> listener) => Listeners -= listener;
+
+    public void RemoveAllListeners() => Listeners = null;
+
+    public void Invoke(UIPopup popup)
+    {
+        try
+        {
+            Listeners?.Invoke(popup);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"a popup listener failed: {e}");
+        }
+    }
+}
+
+/// <summary>
+/// A dialog above the screens. One process-wide stack records the open popups, topmost last opened, so the
+/// back key closes the top one and the session can react to popups opening. A popup created from a
+/// template is destroyed by its close.
+/// </summary>
+public class UIPopup : Behaviour, UIWindow
+{
+    /// <summary>How long input is held while a popup animates in or out.</summary>
+    public const float AnimationBlockSeconds = 0.5f;
+
+    private static readonly List<UIPopup> _stack = [];
+
+    private Animator? _rootAnimator;
+    private bool _animatorLooked;
+
+    public static PopupEvent OnPopupOpened { get; } = new();
+
+    public static PopupEvent OnPopupClosed { get; } = new();
+
+    /// <summary>The open popups, bottom first (the top is the last entry).</summary>
+    public static IReadOnlyList<UIPopup> LastPopupStack => _stack;
+
+    /// <summary>The topmost popup still alive, or null; destroyed entries on top are cleaned out first.</summary>
+    public static UIPopup? TopPopup
+    {
+        get
+        {
+            CleanDestroyedTop();
+            return _stack.Count > 0 ? _stack[^1] : null;
+        }
+    }
+
+    /// <summary>The first animator on the popup or below it.</summary>
+    public virtual Animator? RootAnimator
+    {
+        get
+        {
+            if (!_animatorLooked && Node is not null)
+            {
+                _rootAnimator = Node.GetBehaviourInChildren<Animator>();
+                _animatorLooked = _rootAnimator is not null;
+            }
+
+            return _rootAnimator;
+        }
+    }
+
+    public virtual float OpenedTime { get; protected set; }
+
+    /// <summary>True once the popup's object is gone (or was never attached).</summary>
+    public bool IsDestroyed => Node is null || Node.IsDestroyed;
+
+    public bool IsInStack => _stack.Contains(this);
+
+    public void Activate()
+    {
+        if (!IsDestroyed)
+        {
+            Node.Active = true;
+        }
+    }
+
+    public void Deactivate()
+    {
+        if (!IsDestroyed)
+        {
+            Node.Active = false;
+        }
+    }
+
+    public virtual void OnCreate()
+    {
+    }
+
+    public virtual void Open()
+    {
+        if (IsDestroyed)
+        {
+            Log.Warning($"{GetType().Name}: open of a destroyed popup ignored");
+            return;
+        }
+
+        OpenedTime = (float)EngineTime.Time;
+        RootAnimator?.SetTrigger(UIPanel.OpenTrigger);
+        _stack.Remove(this);
+        _stack.Add(this);
+        OnPopupOpened.Invoke(this);
+        UIInputBlock.BlockFor(AnimationBlockSeconds);
+    }
+
+    /// <summary>Holds input for the close, then closes at once.</summary>
+    public virtual bool Close()
+    {
+        if (IsDestroyed)
+        {
+            // Closed twice, or its object was destroyed: nothing left to close.
+            return true;
+        }
+
+        UIInputBlock.BlockFor(AnimationBlockSeconds);
+        return CloseImmediately();
+    }
+
+    /// <summary>Leaves the stack and destroys the popup's object.</summary>
+    public virtual bool CloseImmediately()
+    {
+        if (IsDestroyed)
+        {
+            return true;
+        }
+
+        PopupClose();
+        if (UIRuntime.IsAttached)
+        {
+            // The template's pictures may be unreferenced now; let the collector take them after this frame.
+            UIRuntime.Tweens.DelayedCall(0f, static () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized), realtime: true);
+        }
+
+        Node.Destroy();
+        return true;
+    }
+
+    /// <summary>Removes this popup from the stack and raises <see cref="OnPopupClosed"/>.</summary>
+    protected void PopupClose()
+    {
+        CleanDestroyedTop();
+        if (_stack.Count > 0)
+        {
+            if (ReferenceEquals(_stack[^1], this))
+            {
+                _stack.RemoveAt(_stack.Count - 1);
+            }
+            else if (!_stack.Remove(this))
+            {
+                Log.Error("if(null != foundPopup)");
+            }
+        }
+
+        OnPopupClosed.Invoke(this);
+    }
+
+    protected override void OnAttached() => OnCreate();
+
+    /// <summary>Opens a popup template from "Popup/{name of T}"; the init action receives it and opens it.</summary>
+    public static void OpenPopup<T>(Action<T> initAction)
+        where T : UIPopup => OpenPopup(typeof(T).Name, initAction);
+
+    public static void OpenPopup<T>(string typeName, Action<T> initAction)
+        where T : UIPopup
+    {
+        var request = Resources.LoadAsync($"Popup/{typeName}");
+        ResourceAsyncLoader.Instance.RegistLoader(request, done =>
+        {
+            if (done.Result is not Func<Node> template)
+            {
+                Log.Warning($"popup template \"Popup/{typeName}\" is missing or is not a scene object");
+                return;
+            }
+
+            var parent = SceneInstanceManager.Instance?.PopupRootRTTrans ?? UIRuntime.Scene;
+            var node = template();
+            node.SetParent(parent);
+            UIStyle.SetSortingLayer(node, parent.SortingLayer);
+            if (node.GetBehaviourInChildren<T>() is { } popup)
+            {
+                initAction(popup);
+            }
+            else
+            {
+                Log.Warning($"popup template \"Popup/{typeName}\" has no {typeof(T).Name}");
+                node.Destroy();
+            }
+        });
+    }
+
+    public static void OpenTemplatePopup(string templateName, Action<UITemplatePopup> initAction) =>
+        OpenPopup(templateName, initAction);
+
+    /// <summary>Empties the stack (a new run of the headless host).</summary>
+    internal static void ResetStack()
+    {
+        _stack.Clear();
+        OnPopupOpened.RemoveAllListeners();
+        OnPopupClosed.RemoveAllListeners();
+    }
+
+    private static void CleanDestroyedTop()
+    {
+        while (_stack.Count > 0 && _stack[^1].IsDestroyed)
+        {
+            _stack.RemoveAt(_stack.Count - 1);
+            Log.Error("while (null == lastPopup)");
+        }
+    }
+}
+
+/// <summary>A popup that lives in the scene and is only shown and hidden: it closes at once, with no input hold.</summary>
+public class UIPopupPanel : UIPopup
+{
+    public override void OnCreate()
+    {
+    }
+
+    public override bool Close() => CloseImmediately();
+
+    public override bool CloseImmediately()
+    {
+        if (IsDestroyed)
+        {
+            return true;
+        }
+
+        PopupClose();
+        Deactivate();
+
+        // A hidden object's animator starts over, so the next open plays its entrance again.
+        RootAnimator?.Rebind();
+        return true;
+    }
+}
+
+/// <summary>A popup made from a template; it can lock itself against closing (the back key then does nothing).</summary>
+public class UITemplatePopup : UIPopup
+{
+    public bool isCloseLock { get; set; }
+
+    public override void OnCreate()
+    {
+    }
+
+    public override bool Close() => !isCloseLock && base.Close();
+
+    /// <summary>Opens and hands the popup to <paramref name="initAction"/> to fill in.</summary>
+    public void Open(Action<UITemplatePopup> initAction)
+    {
+        if (initAction is null)
+        {
+            // Refuse loudly rather than show an empty dialog.
+            Log.Error("if(null == initAction)");
+            CloseImmediately();
+            throw new ArgumentNullException(nameof(initAction));
+        }
+
+        Open();
+        initAction(this);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Quarrow.Engine.Animation;
+using Quarrow.Engine.Input;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+
+namespace Quarrow.Game.UI.Framework;
+
+/// <summary>Colours and small builders shared by the plain screens.</summary>
+public static class UIStyle
+{
+    public static readonly Color32 Ink = Color32.FromHex("#3B2F27");
+    public static readonly Color32 Paper = Color32.FromHex("#ECE5D1");
+    public static readonly Color32 Accent = Color32.FromHex("#E07A5F");
+    public static readonly Color32 Deep = Color32.FromHex("#3D405B");
+    public static readonly Color32 Leaf = Color32.FromHex("#81B29A");
+    public static readonly Color32 Sun = Color32.FromHex("#F2CC8F");
+    public static readonly Color32 Locked = Color32.FromHex("#B8B2A6");
+    public static readonly Color32 Dim = new(0x10, 0x10, 0x14, 0x99);
+
+    /// <summary>Sorting layers of the screens: the HUD above the play field, popups above both, the blocker and the title on top.</summary>
+    public const int HudLayer = 5;
+    public const int PopupLayer = 10;
+    public const int ToastLayer = 12;
+    public const int BlockerLayer = 15;
+    public const int TitleLayer = 20;
+
+    /// <summary>Puts a node and everything under it on a sorting layer (sorting layers are per node).</summary>
+    public static void SetSortingLayer(Node root, int layer)
+    {
+        root.SortingLayer = layer;
+        foreach (var child in root.Children)
+        {
+            SetSortingLayer(child, layer);
+        }
+    }
+
+    /// <summary>Text drawn straight on the screen's background, which follows the skin.</summary>
+    public static Color32 ScreenText { get; private set; } = Ink;
+
+    public static Color32 ScreenSubText { get; private set; } = Deep;
+
+    /// <summary>Picks the screen text colours for skin 0 (light) or 1 (dark); call before building screens.</summary>
+    public static void ApplySkin(int skinIndex)
+    {
+        var dark = skinIndex == 1;
+        ScreenText = dark ? Paper : Ink;
+        ScreenSubText = dark ? Sun : Deep;
+    }
+
+    /// <summary>A full-screen plate that takes every press, so nothing under a dialog can be touched.</summary>
+    public static NineSliceNode AddBackdrop(Node parent, Color32 color)
+    {
+        var plate = parent.AddChild(new NineSliceNode("Backdrop", "shape/roundrect") { Size = new Vector2(20f, 30f), Border = Vector4.Zero, Color = color });
+        plate.AddBehaviour(new HitArea(plate.Size));
+        return plate;
+    }
+
+    public static TextNode AddText(Node parent, string name, string text, Vector2 position, float size, Color32 color, float maxWidth = 6.8f)
+    {
+        var node = parent.AddChild(new TextNode(name, text) { LocalPosition = position, Style = new TextStyle(size >= 0.5f ? GameFonts.Display : GameFonts.Regular, size, color), MaxWidth = maxWidth });
+        return node;
+    }
+
+    /// <summary>"Open" plays a short pop-in; "Close" a fade-out that ends in "Closed".</summary>
+    public static Animator AddPopupAnimator(Node node, string name)
+    {
+        var controller = new AnimatorController(name).AddTrigger(UIPanel.OpenTrigger).AddTrigger(UIPanel.CloseTrigger);
+        var layer = controller.BaseLayer;
+        layer.AddState("Idle", 0f);
+        layer.AddState("Open", 0.2f).WithClip(AnimatorClips.All(AnimatorClips.Fade(0f, 1f), AnimatorClips.Scale(new Vector2(0.92f), Vector2.One, Engine.Tweening.Ease.OutBack)));
+        layer.AddState("Close", 0.15f).WithClip(AnimatorClips.Fade(1f, 0f));
+        layer.AddAnyStateTransition("Open").When(UIPanel.OpenTrigger);
+        layer.AddAnyStateTransition("Close").When(UIPanel.CloseTrigger);
+        return node.AddBehaviour(new Animator(controller) { UseUnscaledTime = true });
+    }
+}

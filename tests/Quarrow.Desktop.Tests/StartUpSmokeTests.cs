@@ -1,0 +1,48 @@
+namespace Quarrow.Desktop.Tests;
+
+/// <summary>The real program past start-up: a first run lands in stage 1, the next launch on the main screen.</summary>
+public sealed class StartUpSmokeTests : IDisposable
+{
+    // The current stage's button and the Night background of fresh data.
+    private static readonly (int R, int G, int B) _accent = (0xE0, 0x7A, 0x5F);
+    private static readonly (int R, int G, int B) _night = (0x1F, 0x24, 0x27);
+
+    private readonly string _temp = Directory.CreateTempSubdirectory("quarrow-startup-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_first_run_plays_stage_1_and_the_next_launch_opens_the_stage_list()
+    {
+        GameProcess.RequireDisplay();
+        var data = Path.Combine(_temp, "data");
+        var first = Path.Combine(_temp, "first.png");
+        var run = GameProcess.Run(["--screenshot", first, "--frames", "300", "--data-dir", data]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(Path.Combine(data, "quarrow.log"));
+        Assert.Contains("AccountManager.LevelSet[SendFirstUserStage0] result: true", log);
+        Assert.Contains("stage 0 (", log);
+
+        var second = Path.Combine(_temp, "main.png");
+        run = GameProcess.Run(["--screenshot", second, "--frames", "300", "--data-dir", data]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var pic = Picture.Load(second);
+
+        // The title has faded: the skin's background fills the frame around the stage list.
+        var background = pic.Share(c => Picture.Near(c, _night, 10), 0, 0, pic.Width, pic.Height);
+        Assert.True(background > 0.4, $"only {background:P0} of the picture is the background");
+
+        // Stage 1, the one to play, is the accent-coloured button at the top left of the list.
+        var button = pic.Share(c => Picture.Near(c, _accent, 24), pic.Width * 7 / 100, pic.Height * 22 / 100, pic.Width * 20 / 100, pic.Height * 26 / 100);
+        Assert.True(button > 0.5, $"the first stage button is not there ({button:P0})");
+    }
+}

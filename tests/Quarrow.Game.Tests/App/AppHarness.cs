@@ -1,0 +1,280 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Headless;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+using Quarrow.Game.Services.Stubs;
+using Quarrow.Game.UI.Framework;
+
+namespace Quarrow.Game.Tests.App;
+
+/// <summary>Every call the application makes on its services, with the frame it came in.</summary>
+public sealed class CallLog
+{
+    public List<(long Frame, string Call)> Entries { get; } = [];
+
+    public void Add(string call)
+    {
+        lock (Entries)
+        {
+            Entries.Add((EngineTime.FrameCount, call));
+        }
+    }
+
+    public long FrameOf(string call) => Entries.First(e => e.Call == call).Frame;
+
+    public bool Has(string call) => Entries.Any(e => e.Call == call);
+
+    public int Count(string call) => Entries.Count(e => e.Call == call);
+
+    public List<string> Calls => Entries.ConvertAll(e => e.Call);
+}
+
+public sealed class FakeGameData(CallLog log) : IGameDataSource
+{
+    public bool Ready { get; set; } = true;
+
+    public int StageCount { get; set; } = 40;
+
+    public bool IsLoadComplete => Ready;
+
+    public void Initialize() => log.Add("GameData.Initialize");
+}
+
+public sealed class FakePlayer(CallLog log) : IPlayerProfile
+{
+    private bool _bgm = true;
+    private bool _sfx = true;
+
+    public void Initialize() => log.Add("Player.Initialize");
+
+    public bool IsBGM
+    {
+        get => _bgm;
+        set
+        {
+            _bgm = value;
+            log.Add("Player.IsBGM=" + value);
+        }
+    }
+
+    public bool IsSFX
+    {
+        get => _sfx;
+        set
+        {
+            _sfx = value;
+            log.Add("Player.IsSFX=" + value);
+        }
+    }
+
+    public bool IsAlarm { get; set; } = true;
+
+    public string Muid => "muid-1";
+
+    public string GetAppFullVersion() => "1.0.0.1";
+
+    public int FirstUserStage0Quantity { get; set; } = 1;
+
+    public void MarkFirstUserStage0Sent()
+    {
+        FirstUserStage0Quantity = 1;
+        Dirty = true;
+        log.Add("Player.MarkFirstUserStage0Sent");
+    }
+
+    public bool IsDailyRewardDue { get; set; }
+
+    public int SelectedSkinIndex { get; set; }
+
+    public int UnlockedStageCount { get; set; } = 3;
+
+    public bool Dirty { get; set; }
+
+    public int Saves { get; private set; }
+
+    public void SaveIfDirty()
+    {
+        if (Dirty)
+        {
+            Dirty = false;
+            Saves++;
+        }
+    }
+}
+
+public sealed class FakeSession(CallLog log) : IGameRunner
+{
+    public void StartStage(int stageIndex) => log.Add($"Session.StartStage({stageIndex})");
+
+    public void StartEndless() => log.Add("Session.StartEndless");
+
+    public void EndSession() => log.Add("Session.EndSession");
+}
+
+public sealed class RecordingServices(CallLog log) :
+    IAttributionService, IGameServices, IPromotionService, IAdService, IUsageAnalytics, IEventAnalytics,
+    INotificationService, IBannerService, IReportService
+{
+    /// <summary>The dependency check's answer, held until a test releases it.</summary>
+    public Action<string>? PendingStatus { get; private set; }
+
+    public bool AnswerAtOnce { get; set; } = true;
+
+    public List<string> EventAnalyticsEvents { get; } = [];
+
+    public List<LevelSetReport> Reports { get; } = [];
+
+    public void Init(string devKey, string appId) => log.Add("Attribution.Init");
+
+    void IAttributionService.Start() => log.Add("Attribution.Start");
+
+    void IPromotionService.Start() => log.Add("Promotion.Start");
+
+    void IAttributionService.LogEvent(string name, IReadOnlyDictionary<string, string> values) => log.Add("Attribution." + name);
+
+    void IUsageAnalytics.LogEvent(string name, IReadOnlyDictionary<string, string> values) =>
+        log.Add("Usage." + name + ":" + string.Join(",", values.Select(kv => kv.Key + "=" + kv.Value)));
+
+    void IGameServices.Init() => log.Add("GameServices.Init");
+
+    public void InitMediationAdapter() => log.Add("Ads.InitMediationAdapter");
+
+    public void InitAdsManager() => log.Add("Ads.InitAdsManager");
+
+    public void SetVersionName(string version) => log.Add("Usage.SetVersionName:" + version);
+
+    void IUsageAnalytics.Init() => log.Add("Usage.Init");
+
+    public void CheckAndFixDependencies(Action<string> onStatus)
+    {
+        log.Add("EventAnalytics.Check");
+        if (AnswerAtOnce)
+        {
+            onStatus("available");
+        }
+        else
+        {
+            PendingStatus = onStatus;
+        }
+    }
+
+    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    {
+        lock (EventAnalyticsEvents)
+        {
+            EventAnalyticsEvents.Add(name);
+        }
+
+        log.Add("EventAnalytics." + name);
+    }
+
+    public void ClearShown() => log.Add("Notifications.ClearShown");
+
+    public void CancelAll() => log.Add("Notifications.CancelAll");
+
+    public void ScheduleAll() => log.Add("Notifications.ScheduleAll");
+
+    public void RequestBannerInternal() => log.Add("Banners.RequestBannerInternal");
+
+    public void GetNextBanner() => log.Add("Banners.GetNextBanner");
+
+    public void LevelSet(LevelSetReport report, Action<bool> onComplete)
+    {
+        Reports.Add(report);
+        log.Add($"Reports.LevelSet({report.Level})");
+        onComplete(true);
+    }
+}
+
+/// <summary>The game started in the headless host with a hand-advanced clock and recording services.</summary>
+public sealed class AppHarness : IDisposable
+{
+    public AppHarness(bool firstRun = false, string country = "US", bool dataReady = true, bool answerAnalytics = true, bool start = true)
+    {
+        GameStatics.ResetAll();
+        Log.ToConsole = false;
+        Host = new HeadlessHost();
+        Data = new FakeGameData(Calls) { Ready = dataReady };
+        Player = new FakePlayer(Calls) { FirstUserStage0Quantity = firstRun ? 0 : 1 };
+        Session = new FakeSession(Calls);
+        Outside = new RecordingServices(Calls) { AnswerAtOnce = answerAnalytics };
+        Services = new AppServices
+        {
+            GameData = Data,
+            Player = Player,
+            Session = Session,
+            Settings = new AppSettings { CountryCode = country },
+            Attribution = Outside,
+            GameServices = Outside,
+            Promotion = Outside,
+            Ads = Outside,
+            UsageAnalytics = Outside,
+            EventAnalytics = Outside,
+            Notifications = Outside,
+            Banners = Outside,
+            Reports = Outside,
+        };
+        Log.Written += OnLog;
+        if (start)
+        {
+            Entry = TitleSceneEntry.Start(Host.Loop, Services, TitleSceneEntry.BuildDefaultTitle(), 720, 1280);
+        }
+    }
+
+    public CallLog Calls { get; } = new();
+
+    public List<(LogLevel Level, string Text)> Logs { get; } = [];
+
+    public HeadlessHost Host { get; }
+
+    public FakeGameData Data { get; }
+
+    public FakePlayer Player { get; }
+
+    public FakeSession Session { get; }
+
+    public RecordingServices Outside { get; }
+
+    public AppServices Services { get; }
+
+    public TitleSceneEntry Entry { get; } = null!;
+
+    public SceneInstanceManager Registry => SceneInstanceManager.Instance!;
+
+    public SceneState State => SceneStateManager.Instance.TheState;
+
+    /// <summary>Steps until the start routine has ended (title faded and gone).</summary>
+    public void RunStartUp()
+    {
+        Assert.True(Host.RunUntil(() => Entry.IsFinished, 2000), "the start routine did not end");
+    }
+
+    /// <summary>A mouse click on the centre of a button.</summary>
+    public void Click(UIButton button) => Host.Tap(button.Node.WorldPosition);
+
+    /// <summary>Steps past the half-second input hold that opening or closing a popup starts.</summary>
+    public void WaitOutInputHold() => Host.StepSeconds(0.6);
+
+    public int ErrorCount(string text) => Logs.Count(l => l.Level == LogLevel.Error && l.Text == text);
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        GameStatics.ResetAll();
+    }
+
+    private void OnLog(LogLevel level, string text) => Logs.Add((level, text));
+}
+
+/// <summary>Tests that share the game's singletons and the engine clock run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AppCollection
+{
+    public const string Name = "Application";
+}
+
+internal static class NodeExtensions
+{
+    public static Vector2 Center(this Node node) => node.WorldPosition;
+}

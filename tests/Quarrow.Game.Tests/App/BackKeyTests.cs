@@ -1,0 +1,82 @@
+using Quarrow.Game.App;
+using Quarrow.Game.UI.Framework;
+
+namespace Quarrow.Game.Tests.App;
+
+[Collection(AppCollection.Name)]
+public sealed class BackKeyTests
+{
+    private static AppHarness InState(SceneState state)
+    {
+        var app = new AppHarness();
+        app.RunStartUp();
+        if (state == SceneState.Game)
+        {
+            app.Click(app.Registry.TheUIMainMenuPanel!.StageButtons[0]);
+        }
+
+        Assert.Equal(state, app.State);
+        return app;
+    }
+
+    [Theory]
+    [InlineData(SceneState.Main)]
+    [InlineData(SceneState.Game)]
+    public void Back_does_nothing_while_the_blocker_is_up(SceneState state)
+    {
+        using var app = InState(state);
+        ApplicationManager.Instance.SetPreventEmpty(true);
+        app.Host.PressBack();
+        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.False(app.Registry.TheUIExitPanel!.Node.Active);
+        Assert.False(app.Registry.TheUIGamePausePopupPanel!.Node.Active);
+        Assert.Equal(state, app.State);
+
+        ApplicationManager.Instance.SetPreventEmpty(false);
+        app.Host.PressBack();
+        Assert.Single(UIPopup.LastPopupStack);
+    }
+
+    [Fact]
+    public void Back_in_Main_opens_the_exit_panel_then_closes_it()
+    {
+        using var app = InState(SceneState.Main);
+        var quit = 0;
+        ApplicationManager.Instance.QuitRequested += () => quit++;
+        app.Host.PressBack();
+        var exit = app.Registry.TheUIExitPanel!;
+        Assert.True(exit.Node.Active);
+        Assert.Same(exit, UIPopup.TopPopup);
+        app.Host.PressBack();
+        Assert.False(exit.Node.Active);
+        Assert.Empty(UIPopup.LastPopupStack);
+
+        app.Host.PressBack();
+        app.WaitOutInputHold();
+        app.Click(exit.YesButton);
+        Assert.Equal(1, quit);
+    }
+
+    [Fact]
+    public void Back_in_Game_pauses_then_resumes()
+    {
+        using var app = InState(SceneState.Game);
+        app.Host.PressBack();
+        var pause = app.Registry.TheUIGamePausePopupPanel!;
+        Assert.True(pause.Node.Active);
+        app.Host.PressBack();
+        Assert.False(pause.Node.Active);
+        Assert.Equal(SceneState.Game, app.State);
+        Assert.Equal(1f, Quarrow.Engine.EngineTime.TimeScale);
+    }
+
+    [Fact]
+    public void Back_on_the_title_does_nothing()
+    {
+        using var app = new AppHarness();
+        app.Host.StepFrames(3);
+        app.Host.PressBack();
+        Assert.Equal(SceneState.Title, app.State);
+        Assert.Empty(UIPopup.LastPopupStack);
+    }
+}

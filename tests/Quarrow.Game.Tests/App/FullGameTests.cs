@@ -1,0 +1,81 @@
+using Quarrow.Engine;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Player;
+
+namespace Quarrow.Game.Tests.App;
+
+/// <summary>The real tables and saved data, the title picture and the plain screens, driven by scripted input.</summary>
+[Collection(AppCollection.Name)]
+public sealed class FullGameTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-app-").FullName;
+
+    public void Dispose()
+    {
+        DataManager.ResetInstance();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_new_player_plays_stage_0_and_the_next_launch_goes_main_stage_and_back_with_Esc()
+    {
+        var env = new UserDataEnvironment
+        {
+            ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
+            Preferences = new MemoryPreferenceStore(),
+        };
+        UserData.Configure(env);
+
+        using (var first = new AppHarness(start: false))
+        {
+            DataManager.ResetInstance();
+            var runner = new PlayfieldGameRunner(first.Host.Loop);
+            var entry = GameApp.Start(first.Host.Loop, new TitleScreen(), services: Launch(runner));
+            Assert.True(first.Host.RunUntil(() => entry.IsFinished, 1000));
+            Assert.Equal(SceneState.Game, SceneStateManager.Instance.TheState);
+            Assert.Equal(0, runner.Screen!.StageIndex);
+            Assert.Same(first.Registry.TheUIGameMainPanel!.FieldRoot, runner.Screen.Parent);
+
+            // Clearing it unlocks the next stage.
+            runner.Screen.Session.OnGameOver(true);
+            Assert.Equal(1, UserData.Instance.NextStageIndex);
+            first.Host.Step();
+            Assert.True(File.Exists(Path.Combine(_dir, "upd")));
+        }
+
+        // A new launch reads what the first one wrote.
+        UserData.CreateInstance(env);
+        using var second = new AppHarness(start: false);
+        var again = new PlayfieldGameRunner(second.Host.Loop);
+        var entry2 = GameApp.Start(second.Host.Loop, new TitleScreen(), services: Launch(again));
+        Assert.True(second.Host.RunUntil(() => entry2.IsFinished, 1000));
+        Assert.Equal(SceneState.Main, second.State);
+        var buttons = second.Registry.TheUIMainMenuPanel!.StageButtons;
+        Assert.True(buttons[1].Interactable);
+        Assert.False(buttons[2].Interactable);
+
+        second.Click(second.Registry.TheUIMainMenuPanel!.StageButtons[0]);
+        Assert.Equal(SceneState.Game, second.State);
+        var screen = again.Screen!;
+        Assert.Equal(0, screen.StageIndex);
+        second.Host.StepSeconds(1);
+
+        second.Host.PressBack();
+        Assert.True(screen.Session.IsPausePopupShowing);
+        second.WaitOutInputHold();
+        second.Click(second.Registry.TheUIGamePausePopupPanel!.MainMenuButton);
+        Assert.Equal(SceneState.Main, second.State);
+        Assert.Null(again.Screen);
+        Assert.True(screen.IsDestroyed);
+        Assert.Equal(1f, EngineTime.TimeScale);
+    }
+
+    private static AppServices Launch(IGameRunner runner) => new()
+    {
+        GameData = new DataManagerSource(),
+        Player = new UserDataProfile(),
+        Session = runner,
+        Settings = new AppSettings { CountryCode = "US" },
+    };
+}

@@ -1,0 +1,158 @@
+using Quarrow.Engine;
+using Quarrow.Engine.Rendering;
+using Quarrow.Game.App;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.Tests.App;
+
+[Collection(AppCollection.Name)]
+public sealed class SceneStateTests
+{
+    private sealed class OtherMessage : IMessage
+    {
+    }
+
+    [Fact]
+    public void Stage_button_starts_that_stage_in_the_same_frame_and_pause_leads_back_to_main()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        app.Click(menu.StageButtons[1]);
+        Assert.Equal(SceneState.Game, app.State);
+        Assert.Equal(EngineTime.FrameCount, app.Calls.FrameOf("Session.StartStage(1)"));
+        Assert.False(app.Registry.MainScreenRectFrame.Active);
+
+        app.Host.PressBack();
+        var pause = app.Registry.TheUIGamePausePopupPanel!;
+        Assert.True(pause.Node.Active);
+        Assert.Equal(0f, EngineTime.TimeScale);
+        app.WaitOutInputHold();
+        app.Click(pause.MainMenuButton);
+        Assert.Equal(SceneState.Main, app.State);
+        Assert.True(app.Calls.Has("Session.EndSession"));
+        Assert.Equal(1f, EngineTime.TimeScale);
+        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.True(app.Registry.MainScreenRectFrame.Active);
+    }
+
+    [Fact]
+    public void Locked_stages_cannot_be_entered()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        Assert.False(menu.StageButtons[3].Interactable);
+        app.Click(menu.StageButtons[3]);
+        menu.OnClickStageBtn(3);
+        Assert.Equal(SceneState.Main, app.State);
+    }
+
+    [Fact]
+    public void Stage_pages_cover_the_whole_table()
+    {
+        using var app = new AppHarness();
+        app.Data.StageCount = 61;
+        app.Player.UnlockedStageCount = 45;
+        app.RunStartUp();
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        Assert.Equal(1, menu.Page);
+        menu.ShowPage(5);
+        Assert.Equal(2, menu.Page);
+        Assert.Single(menu.StageButtons, b => b.Node.Active);
+        Assert.Equal("61", menu.StageButtons[0].Label.Text);
+    }
+
+    [Fact]
+    public void Messages_of_another_kind_or_for_Title_change_nothing()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        SceneStateManager.Instance.SendMessage(new OtherMessage());
+        Assert.Equal(1, app.ErrorCount("OtherMessage"));
+        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Title });
+        Assert.Equal(SceneState.Main, app.State);
+    }
+
+    [Fact]
+    public void Daily_reward_is_offered_only_on_the_first_main_entry()
+    {
+        using var app = new AppHarness();
+        app.Player.IsDailyRewardDue = true;
+        app.RunStartUp();
+        var daily = app.Registry.TheUIDailyRewardPanel;
+        Assert.Null(daily);
+        Assert.Contains(app.Logs, l => l.Text.Contains("daily reward is due", StringComparison.Ordinal));
+        var before = app.Logs.Count(l => l.Text.Contains("daily reward is due", StringComparison.Ordinal));
+        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        Assert.Equal(before, app.Logs.Count(l => l.Text.Contains("daily reward is due", StringComparison.Ordinal)));
+        Assert.Equal(3, app.Calls.Count("Banners.GetNextBanner"));
+    }
+
+    [Fact]
+    public void Warm_up_runs_once_also_from_the_first_run_path()
+    {
+        using var app = new AppHarness(firstRun: true);
+        var warmUps = 0;
+        SceneStateManager.Instance.GameSceneWarmUp = () => warmUps++;
+        app.RunStartUp();
+        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, TheGameModeType = GameModeType.Infinity });
+        Assert.Equal(1, warmUps);
+        Assert.True(app.Calls.Has("Session.StartEndless"));
+    }
+
+    [Theory]
+    [InlineData(0, "#ECE5D1")]
+    [InlineData(1, "#1F2427")]
+    [InlineData(7, "#FFFFFF")]
+    public void Camera_colour_follows_the_skin(int skin, string hex)
+    {
+        using var app = new AppHarness();
+        app.Player.SelectedSkinIndex = skin;
+        app.RunStartUp();
+        SceneStateManager.Instance.UpdateCameraBGColor();
+        Assert.Equal(Color32.FromHex(hex), app.Registry.TheCamera.ClearColor);
+    }
+
+    [Fact]
+    public void Reward_queue_hands_out_one_entry_per_frame()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        var seen = new List<int>();
+        SceneStateManager.Instance.RewardDirector = r => seen.Add(r.Quantity);
+        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 5, default, default));
+        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 7, default, default));
+        app.Host.Step();
+        Assert.Equal([5], seen);
+        app.Host.Step();
+        Assert.Equal([5, 7], seen);
+    }
+
+    [Fact]
+    public void Developer_keys_stay_off_unless_turned_on_and_the_first_key_down_wins()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        var down = new HashSet<int> { 3, 1 };
+        SceneStateManager.Instance.DigitKeyDown = down.Contains;
+        app.Host.Step();
+        Assert.DoesNotContain(app.Logs, l => l.Text.StartsWith("developer key", StringComparison.Ordinal));
+
+        using var dev = new AppHarness(start: false);
+        var services = new AppServices
+        {
+            GameData = dev.Data,
+            Player = dev.Player,
+            Session = dev.Session,
+            Settings = new AppSettings { DeveloperKeys = true },
+        };
+        TitleSceneEntry.Start(dev.Host.Loop, services, TitleSceneEntry.BuildDefaultTitle(), 720, 1280);
+        SceneStateManager.Instance.DigitKeyDown = down.Contains;
+        dev.Host.Step();
+        Assert.Single(dev.Logs, l => l.Text.StartsWith("developer key 1", StringComparison.Ordinal));
+        Assert.DoesNotContain(dev.Logs, l => l.Text.StartsWith("developer key 3", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,191 @@
+using Quarrow.Engine;
+using Quarrow.Game.App;
+
+namespace Quarrow.Game.Tests.App;
+
+[Collection(AppCollection.Name)]
+public sealed class StartupTests
+{
+    [Fact]
+    public void Steps_run_in_order_one_per_frame()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        var c = app.Calls;
+
+        // Created in the first frame, before the routine's first step: tables, then the player's data.
+        Assert.True(c.Calls.IndexOf("GameData.Initialize") < c.Calls.IndexOf("Player.Initialize"));
+        string[] steps =
+        [
+            "Player.IsBGM=True",
+            "Attribution.Init",
+            "GameServices.Init",
+            "Promotion.Start",
+            "Ads.InitMediationAdapter",
+            "Ads.InitAdsManager",
+            "Usage.Init",
+            "Notifications.ClearShown",
+            "EventAnalytics.Check",
+        ];
+        var first = c.FrameOf("GameData.Initialize");
+        for (var i = 0; i < steps.Length; i++)
+        {
+            Assert.Equal(first + 1 + i, c.FrameOf(steps[i]));
+        }
+
+        Assert.Equal(c.FrameOf("Attribution.Init"), c.FrameOf("Attribution.Start"));
+        Assert.Equal(c.FrameOf("Usage.Init"), c.FrameOf("Usage.SetVersionName:1.0.0.1"));
+        Assert.True(c.Calls.IndexOf("Usage.SetVersionName:1.0.0.1") < c.Calls.IndexOf("Usage.Init"));
+        Assert.Equal(c.FrameOf("Notifications.ClearShown"), c.FrameOf("Notifications.ScheduleAll"));
+        Assert.True(c.Calls.IndexOf("Notifications.CancelAll") < c.Calls.IndexOf("Notifications.ScheduleAll"));
+        Assert.Equal(c.FrameOf("EventAnalytics.Check"), c.FrameOf("Banners.GetNextBanner"));
+        Assert.Equal(SceneState.Main, app.State);
+    }
+
+    [Fact]
+    public void Reminders_are_not_scheduled_with_the_alarm_off()
+    {
+        using var app = new AppHarness(start: false);
+        app.Player.IsAlarm = false;
+        TitleSceneEntry.Start(app.Host.Loop, app.Services, TitleSceneEntry.BuildDefaultTitle(), 720, 1280);
+        app.Host.StepFrames(20);
+        Assert.True(app.Calls.Has("Notifications.CancelAll"));
+        Assert.False(app.Calls.Has("Notifications.ScheduleAll"));
+    }
+
+    [Fact]
+    public void Main_scene_waits_two_seconds_after_the_identity_sound()
+    {
+        using var app = new AppHarness();
+        app.Host.StepSeconds(1.9);
+        Assert.True(double.IsNaN(app.Entry.MainSceneLoadStart));
+        Assert.Null(app.Entry.MainSceneNode);
+        app.RunStartUp();
+        var waited = app.Entry.MainSceneLoadStart - app.Entry.IdentitySoundStart;
+        Assert.InRange(waited, TitleSceneEntry.kMinTitleSeconds, TitleSceneEntry.kMinTitleSeconds + EngineTime.TargetFrameTime + 1e-6);
+    }
+
+    [Fact]
+    public void Slow_tables_hold_start_up_and_the_load_follows_the_frame_after_the_last_step()
+    {
+        using var app = new AppHarness(dataReady: false);
+        app.Host.StepSeconds(3.0);
+        Assert.False(app.Calls.Has("Usage.Init"));
+        Assert.True(double.IsNaN(app.Entry.MainSceneLoadStart));
+
+        app.Data.Ready = true;
+        app.Host.RunUntil(() => !double.IsNaN(app.Entry.MainSceneLoadStart), 50);
+        var lastStepFrame = app.Calls.FrameOf("EventAnalytics.Check");
+        Assert.Equal(lastStepFrame + 1, EngineTime.FrameCount);
+        Assert.True(app.Entry.NeedDataLoadComplete);
+    }
+
+    [Fact]
+    public void Title_fades_out_over_a_third_of_a_second_and_is_removed()
+    {
+        using var app = new AppHarness();
+        app.Host.RunUntil(() => app.Entry.MainSceneNode is not null, 1000);
+        var title = app.Entry.TheCanvasGroup;
+        Assert.Equal(1f, title.Alpha);
+        app.Host.StepSeconds(0.17);
+        Assert.InRange(title.Alpha, 0.35f, 0.65f);
+        app.Host.StepSeconds(0.2);
+        Assert.True(title.IsDestroyed);
+        Assert.True(app.Entry.IsFinished);
+    }
+
+    [Fact]
+    public void A_returning_player_lands_on_the_main_menu()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        Assert.Equal(SceneState.Main, app.State);
+        Assert.True(app.Registry.MainScreenRectFrame.Active);
+        Assert.False(app.Registry.GameScreenRectFrame.Active);
+        Assert.True(app.Registry.MainCanvas.Active && app.Registry.StageSelectCanvas.Active && app.Registry.MyGoldCanvas.Active);
+        Assert.False(app.Calls.Has("Reports.LevelSet(0)"));
+        Assert.DoesNotContain(app.Calls.Entries, e => e.Call.StartsWith("Session.", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("US")]
+    [InlineData("")]
+    [InlineData("jp")]
+    public void A_first_run_goes_straight_into_stage_0(string country)
+    {
+        using var app = new AppHarness(firstRun: true, country: country);
+        app.RunStartUp();
+        Assert.Equal(SceneState.Game, app.State);
+        Assert.True(app.Calls.Has("Session.StartStage(0)"));
+        Assert.True(SceneStateManager.Instance.GameStateParam.isFirstGameUser);
+        Assert.False(app.Registry.MainScreenRectFrame.Active);
+        Assert.True(app.Registry.GameScreenRectFrame.Active);
+
+        // The report is made once and remembered, so a second launch does not repeat it.
+        Assert.Equal(1, app.Calls.Count("Reports.LevelSet(0)"));
+        Assert.Equal(1, app.Player.FirstUserStage0Quantity);
+        Assert.True(app.Calls.Has("Usage.GameEnd:StageTotal_First=0"));
+        Assert.Contains("stage_0000", app.Outside.EventAnalyticsEvents);
+        Assert.True(app.Calls.Has("Banners.RequestBannerInternal"));
+        Assert.Contains(app.Logs, l => l.Text == "AccountManager.LevelSet[SendFirstUserStage0] result: true");
+        var report = app.Outside.Reports.Single();
+        Assert.Equal(("muid-1", "1.0.0.1", true, ""), (report.Muid, report.AppVersion, report.Success, report.BallDataId));
+
+        // The first end of frame after the report writes it.
+        Assert.True(app.Player.Saves >= 1);
+        Assert.False(app.Player.Dirty);
+    }
+
+    [Fact]
+    public void A_first_run_in_KR_waits_for_both_agreements()
+    {
+        using var app = new AppHarness(firstRun: true, country: "kr");
+        app.RunStartUp();
+        var terms = app.Registry.TheUITermsPanel!;
+        Assert.True(terms.Node.Active);
+        Assert.Equal(SceneState.Title, app.State);
+        Assert.False(app.Calls.Has("Session.StartStage(0)"));
+
+        // Neither the back key nor the start button gets past the terms before both are ticked.
+        app.Host.PressBack();
+        app.WaitOutInputHold();
+        app.Click(terms.StartButton);
+        app.Click(terms.TermsButton);
+        app.Click(terms.StartButton);
+        Assert.True(terms.Node.Active);
+        Assert.False(app.Calls.Has("Reports.LevelSet(0)"));
+        Assert.Equal(0, app.Player.FirstUserStage0Quantity);
+
+        app.Click(terms.PrivacyButton);
+        app.Click(terms.StartButton);
+        Assert.False(terms.Node.Active);
+        Assert.Equal(SceneState.Game, app.State);
+        Assert.True(app.Calls.Has("Session.StartStage(0)"));
+        Assert.Equal(1, app.Player.FirstUserStage0Quantity);
+    }
+
+    [Fact]
+    public void Player_data_is_saved_at_the_end_of_a_frame_and_on_quit()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        app.Player.Dirty = true;
+        app.Host.Step();
+        Assert.Equal(1, app.Player.Saves);
+        app.Host.Step();
+        Assert.Equal(1, app.Player.Saves);
+        app.Player.Dirty = true;
+        ApplicationManager.Instance.OnQuit();
+        Assert.Equal(2, app.Player.Saves);
+    }
+
+    [Fact]
+    public void Initialize_twice_keeps_the_first_manager()
+    {
+        using var app = new AppHarness();
+        var first = ApplicationManager.Instance;
+        ApplicationManager.Initialize(app.Services, 100, 100);
+        Assert.Same(first, ApplicationManager.Instance);
+        Assert.Equal(1, app.Calls.Count("GameData.Initialize"));
+    }
+}

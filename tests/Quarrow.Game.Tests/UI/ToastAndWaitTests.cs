@@ -1,0 +1,147 @@
+using System.Collections;
+using Quarrow.Engine;
+using Quarrow.Engine.Animation;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+using Quarrow.Game.Tests.App;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens;
+
+namespace Quarrow.Game.Tests.Panels;
+
+[Collection(AppCollection.Name)]
+public sealed class ToastAndWaitTests
+{
+    private static UICommonNotification Toast(string text, float period = 2.5f) =>
+        UIMainMenuPanel.ShowNotifyMessage(text, Engine.Rendering.Color32.White, period)!;
+
+    [Fact]
+    public void A_fourth_toast_closes_the_oldest_first()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        var first = Toast("one");
+        Toast("two");
+        Toast("three");
+        Assert.Equal(2 * UICommonNotification.SlotHeight, first.targetOffsetY);
+        Toast("four");
+        Assert.Equal(["two", "three", "four"], UICommonNotification.AllNotify.Select(t => t.Text.Text));
+        Assert.Equal(3, app.Registry.UICommonNotificationPool!.CountTaken);
+    }
+
+    [Fact]
+    public void A_toast_closing_removes_itself_not_the_head()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        Toast("one");
+        var middle = Toast("two");
+        Toast("three");
+        middle.Close();
+        middle.Close();
+        Assert.Equal(["one", "three"], UICommonNotification.AllNotify.Select(t => t.Text.Text));
+        Assert.Equal(2, app.Registry.UICommonNotificationPool!.CountTaken);
+    }
+
+    [Fact]
+    public void A_toast_lives_its_show_period_then_goes_back_to_the_pool()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        var toast = Toast("COMMON_40", 2.5f);
+        app.Host.StepSeconds(2.5);
+        Assert.Single(UICommonNotification.AllNotify);
+        app.Host.StepSeconds(0.6);
+        Assert.Empty(UICommonNotification.AllNotify);
+        Assert.False(toast.Node.Active);
+        Assert.Equal(0, app.Registry.UICommonNotificationPool!.CountTaken);
+    }
+
+    [Fact]
+    public void A_toast_whose_animation_never_arrives_still_closes()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        var toast = Toast("stuck", 0.5f);
+
+        // Knock the animator out of its path: "OpenPopup" is never reached.
+        toast.TheAnimator.ResetTrigger(UIPanel.OpenTrigger);
+        toast.TheAnimator.Play("Hidden");
+        app.Host.StepSeconds((2 * AnimatorWait.DefaultTimeoutSeconds) + 1);
+        Assert.Empty(UICommonNotification.AllNotify);
+    }
+
+    [Fact]
+    public void A_destroyed_toast_leaves_the_list()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        Toast("one");
+        var two = Toast("two");
+        two.Node.Destroy();
+        Assert.Equal(["one"], UICommonNotification.AllNotify.Select(t => t.Text.Text));
+        Toast("three");
+        Assert.Equal(2, UICommonNotification.AllNotify.Count);
+    }
+
+    private static Animator Looping(Node parent)
+    {
+        var controller = new AnimatorController("Test").AddTrigger("Go");
+        controller.BaseLayer.AddState("Idle", 1f, loop: true).AddTransition("Play").When("Go");
+        controller.BaseLayer.AddState("Play", 0.5f);
+        return parent.AddChild(new Node("Anim")).AddBehaviour(new Animator(controller));
+    }
+
+    public static TheoryData<string> Waits => new() { "while", "until" };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Waits_on_a_state_end_by_the_timeout_when_it_never_comes(string kind)
+    {
+        using var app = new AppHarness(start: false);
+        var animator = Looping(app.Host.Scene);
+        IEnumerator wait = kind == "while"
+            ? AnimatorWait.WhileState(animator, "Base Layer.Idle", 1f)
+            : AnimatorWait.UntilStateEnds(animator, "Base Layer.Play", 1f);
+        var task = app.Host.Loop.Tasks.Start(wait);
+        app.Host.StepSeconds(0.9);
+        Assert.True(task.IsRunning);
+        app.Host.StepSeconds(0.2);
+        Assert.False(task.IsRunning);
+    }
+
+    [Fact]
+    public void Waits_end_when_the_state_plays_out_or_the_animator_goes()
+    {
+        using var app = new AppHarness(start: false);
+        var animator = Looping(app.Host.Scene);
+        var until = app.Host.Loop.Tasks.Start(AnimatorWait.UntilStateEnds(animator, "Base Layer.Play", 10f));
+        var whileIdle = app.Host.Loop.Tasks.Start(AnimatorWait.WhileState(animator, "Base Layer.Idle", 10f));
+        animator.SetTrigger("Go");
+        app.Host.StepFrames(2);
+        Assert.False(whileIdle.IsRunning);
+        Assert.True(until.IsRunning);
+        app.Host.StepSeconds(0.6);
+        Assert.False(until.IsRunning);
+
+        var other = Looping(app.Host.Scene);
+        var gone = app.Host.Loop.Tasks.Start(AnimatorWait.WhileState(other, "Base Layer.Idle", 10f));
+        other.Node.Destroy();
+        app.Host.Step();
+        Assert.False(gone.IsRunning);
+    }
+
+    [Fact]
+    public void Resource_loads_complete_once_in_the_first_frame_they_are_done()
+    {
+        using var app = new AppHarness(start: false);
+        Resources.RegisterPicture("Icon/Ball", "ball/BAL001");
+        var calls = new List<object?>();
+        ResourceAsyncLoader.Instance.RegistLoader(Resources.LoadAsync("Icon/Ball"), r => calls.Add(r.Result));
+        ResourceAsyncLoader.Instance.RegistLoader(Resources.LoadAsync("Icon/None"), r => calls.Add(r.Result));
+        Assert.Equal(2, ResourceAsyncLoader.Instance.AsyncCount);
+        app.Host.StepFrames(4);
+        Assert.Equal([new Picture("ball/BAL001"), null], calls);
+        Assert.Equal(0, ResourceAsyncLoader.Instance.AsyncCount);
+    }
+}
