@@ -12,7 +12,7 @@ public interface ISfxPlayer
     void ResumeAll();
 }
 
-/// <summary>Effects through the engine's sound output, by the effect's name ("TitleCI").</summary>
+/// <summary>Effects through the engine's sound output, by the effect's name ("title_ci").</summary>
 public sealed class SoundOutputSfxPlayer(Engine.Audio.ISoundOutput output) : ISfxPlayer
 {
     public void Play(int effectId)
@@ -52,13 +52,16 @@ public sealed class SoundManager
 {
     public const float kHoldingPeriod = 0.05f;
 
-    /// <summary>Effect names by id; the id is the index.</summary>
+    /// <summary>
+    /// Effect names by id; the id is the index. They are the AudioPath names of the shipped sound table without
+    /// "Sound/": the desktop plays "assets/sounds/NAME.wav".
+    /// </summary>
     public static readonly string[] EffectNames =
     [
-        "UIDefault", "UICancel", "BrickDropDown", "BrickHit", "ItemLaser", "BlockWarning", "BlockBomb", "UIGameFail",
-        "UIGameSuccess", "UIRewardGet", "ItemBallPlus", "GameItemAllBlockHPHalf", "BrickDestroy", "BrickIron",
-        "UIResultGetStar", "GatherBalls", "Blank", "UIGameGetStarShort", "UserRewardGet", "UIBuy", "TitleCI",
-        "UndoAnimClock", "ItemIronBlock",
+        "ui_default", "ui_cancel", "brick_drop_down", "brick_hit", "item_laser", "block_warning", "block_bomb",
+        "ui_game_fail", "ui_game_success", "ui_reward_get", "item_ball_plus", "game_item_all_block_hp_half",
+        "brick_destroy", "brick_iron", "ui_result_get_star", "gather_balls", "blank", "ui_game_get_star_short",
+        "user_reward_get", "ui_buy", "title_ci", "undo_anim_clock", "item_iron_block",
     ];
 
     private static SoundManager? _instance;

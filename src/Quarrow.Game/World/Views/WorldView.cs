@@ -6,6 +6,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
+using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.World.Views;
 
@@ -16,7 +17,8 @@ namespace Quarrow.Game.World.Views;
 /// </summary>
 public sealed class WorldView : Node, IWorldPresenter
 {
-    private static readonly string?[] _soundNames = BuildSoundNames();
+    /// <summary>Real seconds during which a started effect is not started again.</summary>
+    public const double SoundHoldingPeriod = SoundManager.kHoldingPeriod;
 
     private readonly GameManager _session;
     private readonly ISoundOutput _sound;
@@ -40,6 +42,7 @@ public sealed class WorldView : Node, IWorldPresenter
     private readonly TextNode _stageTitle;
     private readonly NineSliceNode _starFill;
     private readonly SpriteNode[] _starMarks = new SpriteNode[3];
+    private readonly double[] _soundStartedAt = CreateSoundClock();
     private readonly Vector2[] _guidePoints = new Vector2[Constant.BallDotLineRendererPointCount];
     private Color32 _ballColor;
     private Vector2 _firingPoint;
@@ -209,10 +212,22 @@ public sealed class WorldView : Node, IWorldPresenter
 
     public void PlaySfx(int effectId)
     {
-        if ((uint)effectId < (uint)_soundNames.Length && _soundNames[effectId] is { } name)
+        if ((uint)effectId >= (uint)SoundManager.EffectNames.Length)
         {
-            _sound.Play(name);
+            return;
         }
+
+        // The play field sounds straight through its output, so it keeps the sound manager's rule itself: a volley
+        // hits bricks hundreds of times a second, and one effect starts at most once per holding period.
+        var now = EngineTime.UnscaledTime;
+        var since = now - _soundStartedAt[effectId];
+        if (since >= 0 && since < SoundHoldingPeriod)
+        {
+            return;
+        }
+
+        _soundStartedAt[effectId] = now;
+        _sound.Play(SoundManager.EffectNames[effectId]);
     }
 
     public void BrickCreated(ObjectBrick brick)
@@ -412,18 +427,10 @@ public sealed class WorldView : Node, IWorldPresenter
         }
     }
 
-    private static string?[] BuildSoundNames()
+    private static double[] CreateSoundClock()
     {
-        var names = new string?[32];
-        names[Constant.AudEffID_BrickDropDown] = "brick_drop_down";
-        names[Constant.AudEffID_BrickHit] = "brick_hit";
-        names[Constant.AudEffID_ItemLaser] = "item_laser";
-        names[Constant.AudEffID_BlockWarning] = "block_warning";
-        names[Constant.AudEffID_BlockBomb] = "block_bomb";
-        names[Constant.AudEffID_ItemBallPlus] = "item_ball_plus";
-        names[Constant.AudEffID_BrickDestroy] = "brick_destroy";
-        names[Constant.AudEffID_BrickIron] = "brick_iron";
-        names[Constant.AudEffID_GatherBalls] = "gather_balls";
-        return names;
+        var clock = new double[SoundManager.EffectNames.Length];
+        Array.Fill(clock, double.NegativeInfinity);
+        return clock;
     }
 }
