@@ -59,8 +59,23 @@ public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
 
     public void Initialize()
     {
+        // The stage tables follow the player's A/B log whenever the data is (re)loaded, a restore included.
+        DataManager.AbTestingIndexSource = static () => UserData.IsInstanceNull ? null : UserData.Instance.ABTestingIndexLog;
+        UserData.DataLoadedEvent += OnUserDataLoaded;
+        var loadedBefore = !UserData.IsInstanceNull;
         UserData.Initialize();
-        DataManager.OnUserDataLoaded();
+        if (loadedBefore)
+        {
+            OnUserDataLoaded();
+        }
+    }
+
+    private static void OnUserDataLoaded()
+    {
+        if (!DataManager.IsInstanceNull)
+        {
+            DataManager.OnUserDataLoaded();
+        }
     }
 
     public string GetAppFullVersion() => U.GetAppFullVersion();

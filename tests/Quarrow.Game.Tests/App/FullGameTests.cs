@@ -84,6 +84,27 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal(1f, EngineTime.TimeScale);
     }
 
+    [Fact]
+    public void Saved_data_on_stage_variant_B_switches_the_stage_table_when_it_loads()
+    {
+        var env = new UserDataEnvironment
+        {
+            ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
+            Preferences = new MemoryPreferenceStore(),
+        };
+        var saved = UserData.CreateDetached(env);
+        saved.SetLogValue("ABTestingIndex", 1);
+        Assert.True(saved.SaveRawData());
+
+        DataManager.ResetInstance();
+        new DataManagerSource().Initialize();
+        Assert.Equal(0, DataManager.Instance.StageVariantIndex);
+        UserData.ResetInstance();
+        UserData.Configure(env);
+        new UserDataProfile().Initialize();
+        Assert.Equal(1, DataManager.Instance.StageVariantIndex);
+    }
+
     private static AppServices Launch(IGameRunner runner) => new()
     {
         GameData = new DataManagerSource(),
