@@ -266,8 +266,21 @@ public sealed class ApplicationManager : IUpdatable
         }
     }
 
-    /// <summary>The window closes: whatever changed since the last frame is written once more.</summary>
-    public void OnQuit() => OnEndOfFrame();
+    /// <summary>
+    /// The window closes: whatever changed since the last frame is written once more, at once, even when
+    /// an earlier failed write is still waiting for its next try.
+    /// </summary>
+    public void OnQuit()
+    {
+        try
+        {
+            Services.Player.SaveNow();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"saving the player's data failed: {e.Message}");
+        }
+    }
 
     public void RequestQuit() => QuitRequested?.Invoke();
 

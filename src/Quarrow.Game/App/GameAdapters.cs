@@ -90,6 +90,14 @@ public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
         }
     }
 
+    public void SaveNow()
+    {
+        if (!UserData.IsInstanceNull)
+        {
+            U.SaveNow();
+        }
+    }
+
     public void ResetTimedGifts()
     {
         var s = U.Service;

@@ -50,6 +50,9 @@ public interface IPlayerProfile
 
     /// <summary>Writes the main and device-only files when they were marked changed.</summary>
     void SaveIfDirty();
+
+    /// <summary>Writes whatever changed now, without waiting out the pause after a failed write (quitting).</summary>
+    void SaveNow() => SaveIfDirty();
 }
 
 /// <summary>The running game session that the game screen starts.</summary>

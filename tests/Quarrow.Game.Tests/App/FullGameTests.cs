@@ -85,6 +85,34 @@ public sealed class FullGameTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_window_writes_at_once_even_while_a_failed_write_waits_to_be_retried()
+    {
+        var env = new UserDataEnvironment
+        {
+            ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
+            Preferences = new MemoryPreferenceStore(),
+        };
+        var upd = Path.Combine(_dir, "upd");
+        UserData.Configure(env);
+        UserData.ResetInstance();
+        using var app = new AppHarness(start: false);
+        DataManager.ResetInstance();
+        GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(new PlayfieldGameRunner(app.Host.Loop)));
+
+        // The first write fails (its temporary file cannot be made), so the next try waits a little.
+        Directory.CreateDirectory(upd + ".tmp");
+        app.Host.Step();
+        Assert.True(UserData.Instance.IsDirtyUserData);
+        Assert.False(File.Exists(upd));
+
+        Directory.Delete(upd + ".tmp");
+        UserData.Instance.AddCurrency(UnifiedInventoryCurrencyType.Gold, 50);
+        ApplicationManager.Instance.OnQuit();
+        Assert.False(UserData.Instance.IsDirtyUserData);
+        Assert.Equal(250, UserData.CreateDetached(env).Gold);
+    }
+
+    [Fact]
     public void Saved_data_on_stage_variant_B_switches_the_stage_table_when_it_loads()
     {
         var env = new UserDataEnvironment
