@@ -33,7 +33,6 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private bool _pointerDown;
     private bool _escDown;
     private bool _spaceDown;
-    private Quarrow.Game.Player.UserData? _user;
     private readonly bool[] _sessionKeysDown = new bool[SessionKeys.Length];
 
     // 1 … 4 use the items, U undoes the volley, L and N answer the continue offer.
@@ -73,20 +72,14 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     {
         _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
-        // A stage or an endless run keeps its results in the player's saved data, written at the end of a frame.
+        // A stage or an endless run keeps its results in the player's saved data; the host writes it at the end of a frame.
         Quarrow.Game.World.IProgressStore? progress = null;
         if (_options.Stage is not null || _options.Endless)
         {
-            _user = Quarrow.Game.Player.UserData.Instance;
-            progress = new Quarrow.Game.World.UserDataProgressStore(_user);
+            progress = new Quarrow.Game.World.UserDataProgressStore(Quarrow.Game.Player.UserData.Instance);
         }
 
         _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, Progress: progress, HoldBalls: _options.Hold));
-        if (_user is { } user)
-        {
-            _host.Loop.EndOfFrame += user.SaveIfDirty;
-        }
-
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -189,7 +182,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        _user?.SaveNow();
+        // Whatever changed since the last frame is written before the window goes.
         _host?.Quit();
         if (_options.Bench && _frameTimes.Count > 2)
         {

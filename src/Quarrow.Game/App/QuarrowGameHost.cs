@@ -5,6 +5,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.Data;
 using Quarrow.Game.Util;
+using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
 namespace Quarrow.Game.App;
@@ -16,6 +17,8 @@ namespace Quarrow.Game.App;
 /// </summary>
 public sealed class QuarrowGameHost
 {
+    private readonly Player.UserData? _directUser;
+
     public QuarrowGameHost(QuarrowGameHostOptions? options = null, EngineLoop? loop = null)
     {
         options ??= new QuarrowGameHostOptions();
@@ -30,6 +33,14 @@ public sealed class QuarrowGameHost
         // Pointer positions arrive in canvas pixels from every host.
         Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
         Loop.Camera.ClearColor = TitleScreen.DayBackground;
+
+        // A stage or an endless run opened directly keeps its results in the player's data: this host saves
+        // it at the end of each frame. Otherwise the application manager does, so there is one saver either way.
+        if ((options.Endless || options.Stage is not null) && options.Progress is UserDataProgressStore store)
+        {
+            _directUser = store.User;
+            Loop.EndOfFrame += _directUser.SaveIfDirty;
+        }
 
         if (options.Endless)
         {
@@ -104,7 +115,11 @@ public sealed class QuarrowGameHost
     /// <summary>The window closes: what changed since the last frame is saved once more.</summary>
     public void Quit()
     {
-        if (!ApplicationManager.IsInstanceNull)
+        if (_directUser is not null)
+        {
+            _directUser.SaveNow();
+        }
+        else if (!ApplicationManager.IsInstanceNull)
         {
             ApplicationManager.Instance.OnQuit();
         }

@@ -45,6 +45,28 @@ public sealed class GameHostStartTests
     }
 
     [Fact]
+    public void A_stage_opened_directly_saves_its_progress_at_the_end_of_a_frame_and_on_quit()
+    {
+        using var app = new AppHarness(start: false);
+        using var folder = new Player.PlayerTestFolder();
+        var user = folder.Load();
+        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Progress: new Game.World.UserDataProgressStore(user)), app.Host.Loop);
+        app.Host.Step();
+        Assert.Equal(1, user.MainWriteCount);
+        Assert.True(File.Exists(folder.Upd));
+
+        user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
+        user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
+        app.Host.Step();
+        Assert.Equal(2, user.MainWriteCount);
+
+        user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
+        game.Quit();
+        Assert.Equal(3, user.MainWriteCount);
+        Assert.Equal(215, folder.Load().Gold);
+    }
+
+    [Fact]
     public void A_host_without_the_game_stays_on_the_bare_title()
     {
         using var app = new AppHarness(start: false);
