@@ -288,7 +288,16 @@ public sealed class UserData
 
         var mainPath = RawDataPath;
         var backupPath = BackupRawDataPath;
+        var folderInTheWay = Directory.Exists(mainPath);
+        if (folderInTheWay)
+        {
+            // Left there, no save could ever be written.
+            Log.Error($"UserData: {RawDataName} is a folder, not a file; it is set aside");
+            SetAside(mainPath);
+        }
+
         var anyFileFound = File.Exists(mainPath);
+
         if (anyFileFound)
         {
             if (TryLoadFile(mainPath, out var data, out var error))
@@ -319,7 +328,7 @@ public sealed class UserData
             anyFileFound = true;
         }
 
-        if (anyFileFound)
+        if (anyFileFound || folderInTheWay)
         {
             Log.Error($"UserData: no readable copy of {RawDataName} remains; starting with fresh data");
         }
@@ -411,6 +420,11 @@ public sealed class UserData
     {
         _localOnlyLoaded = true;
         var path = RawLocalOnlyDataPath;
+        if (Directory.Exists(path))
+        {
+            Log.Error($"UserData: {RawLocalOnlyDataName} is a folder, not a file; it is set aside");
+            SetAside(path, path + "broken");
+        }
         foreach (var candidate in new[] { path, AtomicFile.BackupPath(path) })
         {
             if (!File.Exists(candidate))
@@ -538,18 +552,27 @@ public sealed class UserData
         return File.ReadAllBytes(path);
     }
 
-    /// <summary>Moves an unreadable file out of the way under the reserved name, never over an earlier one.</summary>
-    private void SetAside(string path)
+    /// <summary>Moves an unreadable file (or a folder in its place) out of the way under the reserved name, never over an earlier one.</summary>
+    private void SetAside(string path, string? brokenPath = null)
     {
-        var target = BrokenRawDataPath;
-        for (var n = 1; File.Exists(target); n++)
+        brokenPath ??= BrokenRawDataPath;
+        var target = brokenPath;
+        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
         {
-            target = $"{BrokenRawDataPath}.{n}";
+            target = $"{brokenPath}.{n}";
         }
 
         try
         {
-            File.Move(path, target);
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+
             Log.Warning($"UserData: the unreadable file was kept as {Path.GetFileName(target)}");
         }
         catch (Exception e)

@@ -184,6 +184,26 @@ public class UserDataTests
         Assert.True(File.Exists(Path.Combine(f.Dir, "updbroken")));
     }
 
+    [Theory]
+    [InlineData("upd", "updbroken")]
+    [InlineData("lod", "lodbroken")]
+    public void AFolderInThePlaceOfASaveFileIsSetAsideSoSavingWorks(string name, string brokenName)
+    {
+        using var f = new PlayerTestFolder();
+        var folder = Path.Combine(f.Dir, name);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "inside"), [7]);
+
+        var u = f.Load();
+        u.SaveIfDirty();
+        Assert.False(u.IsDirtyUserData);
+        Assert.False(u.IsDirtyLocalOnlyData);
+        Assert.True(File.Exists(f.Upd));
+        Assert.True(File.Exists(f.Lod));
+        Assert.Equal([7], File.ReadAllBytes(Path.Combine(f.Dir, brokenName, "inside")));
+        Assert.Equal(200, f.Load().Gold);
+    }
+
     [Fact]
     public void AnUnreadableBackupIsSetAsideToo()
     {
