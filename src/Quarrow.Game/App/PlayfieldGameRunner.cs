@@ -68,8 +68,14 @@ public sealed class PlayfieldGameRunner : IGameRunner
     {
         UIPopup.OnPopupOpened.RemoveListener(_onPopupChanged);
         UIPopup.OnPopupClosed.RemoveListener(_onPopupChanged);
-        _screen?.Destroy();
-        _screen = null;
+        if (_screen is not null)
+        {
+            _screen.Destroy();
+            _screen = null;
+
+            // A volley's speed-up belongs to the run: the main screen goes on at normal speed.
+            EngineTime.TimeScale = 1f;
+        }
     }
 
     /// <summary>The session's volley clock stops while the pause popup is up.</summary>

@@ -14,6 +14,7 @@ public sealed class FullGameTests : IDisposable
     public void Dispose()
     {
         DataManager.ResetInstance();
+        UserData.ResetInstance();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -81,6 +82,40 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal(SceneState.Main, second.State);
         Assert.Null(again.Screen);
         Assert.True(screen.IsDestroyed);
+        Assert.Equal(1f, EngineTime.TimeScale);
+    }
+
+    [Fact]
+    public void Leaving_a_sped_up_volley_for_the_main_screen_puts_the_clock_back_to_normal_speed()
+    {
+        var env = new UserDataEnvironment
+        {
+            ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
+            Preferences = new MemoryPreferenceStore(),
+        };
+        var saved = UserData.CreateDetached(env);
+        saved.SetLogValue("SendFirstUserStage0", 1);
+        Assert.True(saved.SaveRawData());
+        UserData.Configure(env);
+        UserData.ResetInstance();
+        using var app = new AppHarness(start: false);
+        DataManager.ResetInstance();
+        var runner = new PlayfieldGameRunner(app.Host.Loop);
+        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner));
+        Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+        app.Click(app.Registry.TheUIMainMenuPanel!.StageButtons[0]);
+        var session = runner.Screen!.Session;
+        Assert.True(app.Host.RunUntil(() => session.IsAimEnabled, 1000));
+
+        // A volley that stays in flight long enough for the automatic speed-up.
+        session.TheWorld.KeepBallsInFlight = true;
+        session.OnFireShooting(new System.Numerics.Vector2(0.3f, 1f));
+        Assert.True(app.Host.RunUntil(() => EngineTime.TimeScale > 1f, 2000));
+
+        app.Host.PressBack();
+        app.WaitOutInputHold();
+        app.Click(app.Registry.TheUIGamePausePopupPanel!.MainMenuButton);
+        Assert.Equal(SceneState.Main, app.State);
         Assert.Equal(1f, EngineTime.TimeScale);
     }
 
