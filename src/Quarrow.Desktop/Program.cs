@@ -63,6 +63,7 @@ public static class Program
         NativeEnvironment.PinVideoDriver();
 
         QuarrowDesktopGame? game = null;
+        using var stopSignals = StopSignals(() => game);
         try
         {
             game = new QuarrowDesktopGame(options);
@@ -108,6 +109,46 @@ public static class Program
         {
             Log.Error($"the game data could not be loaded: {e}");
             return $"the game data could not be loaded: {e.Message}";
+        }
+    }
+
+    /// <summary>
+    /// A stop asked by the system (a shutdown, Ctrl+C in a terminal) closes the window the normal way, so what
+    /// changed is saved; before the window exists the process stops as usual.
+    /// </summary>
+    private static Disposables StopSignals(Func<QuarrowDesktopGame?> game)
+    {
+        var registrations = new Disposables();
+        foreach (var signal in (ReadOnlySpan<System.Runtime.InteropServices.PosixSignal>)[System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT])
+        {
+            try
+            {
+                registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (game() is { } g)
+                    {
+                        context.Cancel = true;
+                        g.RequestClose();
+                    }
+                }));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+            {
+                Log.Warning($"the stop signal {signal} cannot be caught here: {e.Message}");
+            }
+        }
+
+        return registrations;
+    }
+
+    private sealed class Disposables : List<IDisposable>, IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var d in this)
+            {
+                d.Dispose();
+            }
         }
     }
 

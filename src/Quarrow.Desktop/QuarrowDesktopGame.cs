@@ -62,6 +62,11 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnClientSizeChanged;
     }
 
+    private volatile bool _closeRequested;
+
+    /// <summary>Closes the window at the next frame, as its close button would; may be called on any thread.</summary>
+    public void RequestClose() => _closeRequested = true;
+
     /// <summary>The process exit code once <see cref="Microsoft.Xna.Framework.Game.Run"/> returns.</summary>
     public int ExitCode { get; private set; }
 
@@ -122,6 +127,13 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_closeRequested)
+        {
+            _closeRequested = false;
+            Exit();
+            return;
+        }
+
         if (_host is null)
         {
             return;

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Quarrow.Desktop.Tests;
+
+/// <summary>Asked by the system to stop (a shutdown, Ctrl+C in a terminal), the game closes as if its window were closed.</summary>
+public sealed class CloseSignalTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("quarrow-signal-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_stop_signal_closes_the_window_the_normal_way(string signal)
+    {
+        GameProcess.RequireDisplay();
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var data = Path.Combine(_temp, "data");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add(Path.Combine(GameProcess.ProgramDir, "Quarrow.dll"));
+        psi.ArgumentList.Add("--bench");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var process = new Process { StartInfo = psi };
+        var output = new StringBuilder();
+        var drawing = new ManualResetEventSlim();
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+
+            // The window is up and the start routine is well on its way.
+            if (e.Data?.Contains("Notifications: cleared", StringComparison.Ordinal) == true)
+            {
+                drawing.Set();
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            Assert.True(drawing.Wait(GameProcess.Timeout), $"the game did not start:\n{output}");
+            Thread.Sleep(300);
+            using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), $"the game did not close:\n{output}");
+            process.WaitForExit();
+
+            // The closing code ran: it prints the bench line and saves what changed.
+            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}:\n{output}");
+            Assert.Contains("bench:", output.ToString(), StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(data, "upd")));
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+    }
+}
