@@ -425,6 +425,7 @@ public sealed class UserData
             Log.Error($"UserData: {RawLocalOnlyDataName} is a folder, not a file; it is set aside");
             SetAside(path, path + "broken");
         }
+
         foreach (var candidate in new[] { path, AtomicFile.BackupPath(path) })
         {
             if (!File.Exists(candidate))
@@ -449,6 +450,11 @@ public sealed class UserData
             catch (Exception e)
             {
                 Log.Error($"UserData: {Path.GetFileName(candidate)} is unreadable: {e.Message}");
+                if (candidate == path)
+                {
+                    // Kept aside, its bytes cannot become the last good copy at the next save.
+                    SetAside(path, path + "broken");
+                }
             }
         }
 

@@ -184,6 +184,26 @@ public class UserDataTests
         Assert.True(File.Exists(Path.Combine(f.Dir, "updbroken")));
     }
 
+    [Fact]
+    public void AnUnreadableReportQueueIsSetAsideAndNeverBecomesTheLastGoodCopy()
+    {
+        using var f = new PlayerTestFolder();
+        var u = f.Load();
+        QueueReport(u, "one");
+        u.SaveIfDirty();
+        QueueReport(u, "two");
+        u.SaveIfDirty(); // "one" alone is now the last good copy
+        var garbage = new byte[] { 0x82, 0xA1 };
+        File.WriteAllBytes(f.Lod, garbage);
+
+        var loaded = f.Load();
+        Assert.Equal(["one"], loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
+        Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(f.Dir, "lodbroken")));
+        loaded.SaveIfDirty();
+        File.Delete(f.Lod);
+        Assert.Equal(["one"], f.Load().ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
+    }
+
     [Theory]
     [InlineData("upd", "updbroken")]
     [InlineData("lod", "lodbroken")]
