@@ -68,6 +68,11 @@ public static class Program
         {
             game = new QuarrowDesktopGame(options);
             game.Run();
+            if (game.StartFailure is { } failure)
+            {
+                Console.Error.WriteLine($"Quarrow: {failure}");
+            }
+
             return game.ExitCode;
         }
         catch (AssetException e)

@@ -125,8 +125,19 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _host?.SetFocus(false);
     }
 
+    /// <summary>Why the game could not start (its tables don't read); null while all is well.</summary>
+    public string? StartFailure { get; private set; }
+
     protected override void Update(GameTime gameTime)
     {
+        if (StartFailure is null && _host?.Startup?.LoadFailure is { } loadFailure)
+        {
+            StartFailure = $"the game data could not be loaded: {loadFailure.Message}";
+            ExitCode = Program.ExitError;
+            Exit();
+            return;
+        }
+
         if (_closeRequested)
         {
             _closeRequested = false;

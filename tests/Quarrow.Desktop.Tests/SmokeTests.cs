@@ -135,6 +135,24 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_table_at_start_up_is_named_and_exits_1_instead_of_holding_the_title()
+    {
+        GameProcess.RequireDisplay();
+        var copy = Path.Combine(_temp, "program");
+        CopyTree(GameProcess.ProgramDir, copy);
+        var table = Path.Combine(copy, "data", "tables", "blocks.bytes");
+        var bytes = File.ReadAllBytes(table);
+        File.WriteAllBytes(table, bytes.AsSpan(0, bytes.Length / 2).ToArray());
+
+        var run = GameProcess.Run(["--screenshot", Path.Combine(_temp, "x.png"), "--frames", "600", "--data-dir", Path.Combine(_temp, "data")], programDir: copy);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("the game data could not be loaded", run.StdErr, StringComparison.Ordinal);
+        Assert.Contains("blocks", run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_missing_font_file_is_named_and_exits_1()
     {
         GameProcess.RequireDisplay();

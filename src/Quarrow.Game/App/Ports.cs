@@ -14,6 +14,9 @@ public interface IGameDataSource
 
     /// <summary>Number of stages in the stage table.</summary>
     int StageCount { get; }
+
+    /// <summary>Why the tables could not be read, once that is known; start-up cannot go on without them.</summary>
+    Exception? LoadError => null;
 }
 
 /// <summary>The player's saved data, as far as start-up and the scene switches use it.</summary>

@@ -55,6 +55,9 @@ public sealed class TitleSceneEntry
     /// Puts the title scene on the loop's scene, initialises the application and starts the routine; its
     /// first step runs in this frame.
     /// </summary>
+    /// <summary>Set when the static tables could not be read: start-up stopped on the title.</summary>
+    public Exception? LoadFailure { get; private set; }
+
     public static TitleSceneEntry Start(EngineLoop loop, AppServices services, Node titleScene, int screenWidth, int screenHeight, float dpi = 96f)
     {
         ArgumentNullException.ThrowIfNull(loop);
@@ -130,6 +133,13 @@ public sealed class TitleSceneEntry
 
         while (!s.GameData.IsLoadComplete)
         {
+            if (s.GameData.LoadError is { } error)
+            {
+                // Shipped tables that don't read will not read on the next frame either.
+                LoadFailure = error;
+                yield break;
+            }
+
             yield return null;
         }
 
