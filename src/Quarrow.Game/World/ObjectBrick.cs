@@ -399,6 +399,15 @@ public sealed class ObjectBrick
         TheState = State.Ready;
     }
 
+    /// <summary>A shield kind standing in Ready shows its phase for the current turn again.</summary>
+    internal void RefreshShieldShown()
+    {
+        if (IsShieldKind && TheState == State.Ready && !IsRemoved)
+        {
+            IsShieldShownClosed = !IsShieldOpen;
+        }
+    }
+
     // ---- Hits ----
 
     /// <summary>A ball reached the brick. <paramref name="reflectType"/>: 0 pass, 1 reflect, 2 fan, 3 warp.</summary>
