@@ -775,6 +775,8 @@ public sealed class ObjectBrick
             return;
         }
 
+        FinishUndoFade();
+
         if (VertIndex == Constant.GameGridScreenYCount)
         {
             EnableBrick(true);
@@ -920,6 +922,18 @@ public sealed class ObjectBrick
         TheState = State.Undo;
     }
 
+    /// <summary>A brick leaving its undo fade early (a quick volley, a ball hit) is drawn in full from then on.</summary>
+    private void FinishUndoFade()
+    {
+        if (TheState != State.Undo)
+        {
+            return;
+        }
+
+        BodyColor = TheBTUndoParam.EndColor;
+        LabelAlpha = 1f;
+    }
+
     private void TickUndo(float dt)
     {
         ref var p = ref TheBTUndoParam;
@@ -941,6 +955,7 @@ public sealed class ObjectBrick
 
     private void CollectExtraBall()
     {
+        FinishUndoFade();
         var n = TheBlockData.ItemTypeInt - 100;
         _world.Session.AddExtraBall(n);
         _world.Presenter.PlaySfx(Constant.AudEffID_ItemBallPlus);
