@@ -347,6 +347,9 @@ public sealed class ObjectBrick
         if (IsShieldKind)
         {
             ShieldOddIndex = VertIndex % 2;
+
+            // Shown in its phase from the start: a brick restored by an undo is hittable while it fades in.
+            IsShieldShownClosed = !IsShieldOpen;
         }
 
         TheState = State.Appearance;

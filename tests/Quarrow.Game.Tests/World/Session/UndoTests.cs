@@ -69,6 +69,21 @@ public class UndoTests
     }
 
     [Fact]
+    public void ShieldsRestoredByAnUndoShowTheirPhaseWhileTheyFadeIn()
+    {
+        var h = new SessionHarness();
+        h.Start(new MapBuilder(13).Put(3, 6, TestKinds.Shield, 5).Put(4, 7, TestKinds.Shield, 5).Put(0, 12, hp: 9).Build(), balls: 1);
+        h.Fire(new Vector2(0.5f, 1f));
+        h.Steps(10);
+        UndoAndReplayStart(h);
+        Assert.All(h.World.AllBricks.Where(b => b.IsShieldKind), b =>
+        {
+            Assert.Equal(ObjectBrick.State.Undo, b.TheState);
+            Assert.Equal(!b.IsShieldOpen, b.IsShieldShownClosed);
+        });
+    }
+
+    [Fact]
     public void UndoInALaterTurnPutsTheFiringPointBackWhereThatTurnFiredFrom()
     {
         var h = new SessionHarness();
