@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test: installs what is missing, starts a virtual display when there is none,
-# and runs the whole test suite in Release. Exits with the test run's code.
+# builds the whole solution and runs the test suite in Release. Exits with the test run's code.
 set -euo pipefail
 cd "$(dirname "$0")"
 . tools/ensure-apt.sh
@@ -47,8 +47,15 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 log=$(mktemp)
 set +e
-dotnet test Quarrow.slnx -c Release 2>&1 | tee "$log"
+# The whole solution first, so the benchmarks and tools that no test runs still have to compile.
+dotnet build Quarrow.slnx -c Release -nologo 2>&1 | tee "$log"
 code=${PIPESTATUS[0]}
+if [ "$code" -eq 0 ]; then
+    dotnet test Quarrow.slnx -c Release --no-build 2>&1 | tee -a "$log"
+    code=${PIPESTATUS[0]}
+else
+    echo "test.sh: the build failed" >&2
+fi
 set -e
 
 # One closing line over all test projects, from the runners' own per-project summaries.
@@ -70,7 +77,7 @@ fi
 if [ "$code" -eq 0 ]; then
     echo "test.sh: all tests passed"
 else
-    echo "test.sh: tests FAILED (dotnet test exit code $code)"
+    echo "test.sh: tests FAILED (exit code $code)"
 fi
 echo "test.sh: ${passed} passed, ${failed} failed, ${skipped} skipped"
 exit "$code"

@@ -75,6 +75,13 @@ public static class Program
             Log.CloseFile();
             return ExitError;
         }
+        catch (Exception e) when (e is DataException or DataFormatException)
+        {
+            // A damaged shipped table or map can surface before the first frame: it is not a display fault.
+            LogToFileOnly($"the game data could not be loaded: {e}");
+            Console.Error.WriteLine($"Quarrow: the game data could not be loaded: {e.Message}");
+            return ExitError;
+        }
         catch (Exception e) when (game is null || !game.HasDrawnFrame)
         {
             // Before the first frame, a failure is the window or the graphics device not opening.

@@ -116,6 +116,25 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_stage_map_is_named_and_exits_1()
+    {
+        GameProcess.RequireDisplay();
+        var copy = Path.Combine(_temp, "program");
+        CopyTree(GameProcess.ProgramDir, copy);
+        var map = Path.Combine(copy, "data", "MapData", "stage001.bytes");
+        var bytes = File.ReadAllBytes(map);
+        bytes[1] = 0xc1; // a byte MessagePack never uses
+        File.WriteAllBytes(map, bytes);
+
+        var run = GameProcess.Run(["--stage", "0", "--screenshot", Path.Combine(_temp, "x.png"), "--data-dir", Path.Combine(_temp, "data")], programDir: copy);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("MapData/stage001", run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("needs a display", run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_missing_font_file_is_named_and_exits_1()
     {
         GameProcess.RequireDisplay();

@@ -18,7 +18,13 @@ for (var i = 0; i < args.Length; i++)
             output = args[++i];
             break;
         case "--min-endless-turns" when i + 1 < args.Length:
-            options = options with { EndlessTurnsRequired = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
+            if (!int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var turns) || turns < 1)
+            {
+                Console.Error.WriteLine($"--min-endless-turns needs a whole number from 1, not \"{args[i]}\"");
+                return 2;
+            }
+
+            options = options with { EndlessTurnsRequired = turns };
             break;
         case "--check":
             check = true;

@@ -10,9 +10,12 @@ public sealed class Diagnostics
     public List<string> Errors { get; } = [];
     public List<string> Warnings { get; } = [];
 
-    public void Error(string file, int line, string message) => Errors.Add($"{file}:{line}: {message}");
+    /// <summary>Line 0 is the file as a whole (a missing file has no line to name).</summary>
+    public void Error(string file, int line, string message) => Errors.Add(Format(file, line, message));
 
-    public void Warning(string file, int line, string message) => Warnings.Add($"{file}:{line}: {message}");
+    public void Warning(string file, int line, string message) => Warnings.Add(Format(file, line, message));
+
+    private static string Format(string file, int line, string message) => line > 0 ? $"{file}:{line}: {message}" : $"{file}: {message}";
 }
 
 /// <summary>A tab-separated table: '#' comments and blank lines ignored, the first other line names the columns.</summary>

@@ -61,7 +61,7 @@ public class ContentCompilerTests
 
         var result = ContentCompiler.Compile(content, TestContent.FixtureOptions);
 
-        Assert.Contains("tables/blocks.tsv:0: the table is missing", result.Diagnostics.Errors);
+        Assert.Contains("tables/blocks.tsv: the table is missing", result.Diagnostics.Errors);
     }
 
     [Fact]
