@@ -243,8 +243,7 @@ public sealed class ObjectBall
         var collider = _lastHitCollider;
         if (collider is null || collider.World is null)
         {
-            Position = next;
-            CastBricks(false);
+            PassThroughTarget(step);
             return;
         }
 
@@ -269,8 +268,7 @@ public sealed class ObjectBall
                     CastBricks(false);
                     return;
                 case 0:
-                    Position = next;
-                    CastBricks(false);
+                    PassThroughTarget(step);
                     return;
             }
         }
@@ -281,8 +279,43 @@ public sealed class ObjectBall
 
         var rest = MathF.Max(0f, step - Vector2.Distance(MoveTargetPoint, Position));
         Direction = ReflectDir;
-        Position = MoveTargetPoint + (Direction * rest);
+        Position = MoveTargetPoint + (Direction * ClampRestToNextContact(rest));
         CastBricks(false);
+    }
+
+    /// <summary>Flies on through the target (an item brick, or a brick already gone) and casts again.</summary>
+    private void PassThroughTarget(float step)
+    {
+        var rest = MathF.Max(0f, step - Vector2.Distance(MoveTargetPoint, Position));
+        Position = MoveTargetPoint + (Direction * ClampRestToNextContact(rest));
+        CastBricks(false);
+    }
+
+    /// <summary>
+    /// The part of this tick's travel left after a bounce must not carry the ball through whatever lies just
+    /// beyond the contact (a wall next to a corner, a brick beside the wall, or anything in a long frame): it ends
+    /// at the next contact, which the following tick then handles.
+    /// </summary>
+    private float ClampRestToNextContact(float rest)
+    {
+        if (rest <= 0f)
+        {
+            return 0f;
+        }
+
+        var count = _world.Collision.CircleCast(MoveTargetPoint, Radius, Direction, rest, Constant.CastBrickLayerMask, _castHitCache);
+        for (var i = 0; i < count; i++)
+        {
+            ref var hit = ref _castHitCache[i];
+
+            // What the ball touches where it bounces (the surface it leaves) does not stop it.
+            if (hit.Distance > 0f && !ReferenceEquals(hit.Collider, _lastHitCollider))
+            {
+                return MathF.Min(rest, hit.Distance);
+            }
+        }
+
+        return rest;
     }
 
     /// <summary>Teleports through the stage's warp exit, turned by 0.05°.</summary>

@@ -347,6 +347,9 @@ public sealed class ObjectBrick
         if (IsShieldKind)
         {
             ShieldOddIndex = VertIndex % 2;
+
+            // Shown in its phase from the start: a brick restored by an undo is hittable while it fades in.
+            IsShieldShownClosed = !IsShieldOpen;
         }
 
         TheState = State.Appearance;
@@ -397,6 +400,15 @@ public sealed class ObjectBrick
         }
 
         TheState = State.Ready;
+    }
+
+    /// <summary>A shield kind standing in Ready shows its phase for the current turn again.</summary>
+    internal void RefreshShieldShown()
+    {
+        if (IsShieldKind && TheState == State.Ready && !IsRemoved)
+        {
+            IsShieldShownClosed = !IsShieldOpen;
+        }
     }
 
     // ---- Hits ----
@@ -766,6 +778,8 @@ public sealed class ObjectBrick
             return;
         }
 
+        FinishUndoFade();
+
         if (VertIndex == Constant.GameGridScreenYCount)
         {
             EnableBrick(true);
@@ -911,6 +925,18 @@ public sealed class ObjectBrick
         TheState = State.Undo;
     }
 
+    /// <summary>A brick leaving its undo fade early (a quick volley, a ball hit) is drawn in full from then on.</summary>
+    private void FinishUndoFade()
+    {
+        if (TheState != State.Undo)
+        {
+            return;
+        }
+
+        BodyColor = TheBTUndoParam.EndColor;
+        LabelAlpha = 1f;
+    }
+
     private void TickUndo(float dt)
     {
         ref var p = ref TheBTUndoParam;
@@ -932,6 +958,7 @@ public sealed class ObjectBrick
 
     private void CollectExtraBall()
     {
+        FinishUndoFade();
         var n = TheBlockData.ItemTypeInt - 100;
         _world.Session.AddExtraBall(n);
         _world.Presenter.PlaySfx(Constant.AudEffID_ItemBallPlus);

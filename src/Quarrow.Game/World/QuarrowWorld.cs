@@ -774,6 +774,14 @@ public sealed partial class QuarrowWorld : IMessageService
 
             Session.SendMessage(_allBlockDropMessage);
         }
+        else
+        {
+            // The continue counts a turn without a drop: the shields change phase where they stand.
+            foreach (var brick in AllBricks)
+            {
+                brick.RefreshShieldShown();
+            }
+        }
 
         ClearGrid();
         c.UseLastChance = false;

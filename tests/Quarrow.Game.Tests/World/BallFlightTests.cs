@@ -33,6 +33,57 @@ public class BallFlightTests
         Assert.Equal(expectedDegrees, ObjectBall.SignedAngle(reflect, nudged), 3);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 3f)]
+    public void A_bounce_never_carries_the_ball_through_the_next_wall_even_in_a_long_frame(float hitch)
+    {
+        // Aimed into the top-left corner: after the side wall the ceiling is a few hundredths away.
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(10, 5, hp: 50).Build());
+        var layout = h.Session.Layout;
+        var corner = new Vector2(layout.LeftWall + 0.09f, layout.CeilingBottom - 0.2f);
+        h.Fire(corner - h.Session.BallFirePoint);
+        h.RunUntil(() => h.World.AllBalls.Count == 1);
+        var ball = FlyingBall(h);
+        h.RunUntil(() => Vector2.Distance(ball.Position, ball.MoveTargetPoint) < 0.3f && ball.Direction.X < 0f);
+        h.Clock.TimeScale = 2.334f;
+        h.Step(hitch);
+        for (var i = 0; i < 2000 && h.World.AllBalls.Contains(ball); i++)
+        {
+            Assert.InRange(ball.Position.X, layout.LeftWall, layout.RightWall);
+            Assert.InRange(ball.Position.Y, layout.FloorTop - 0.1f, layout.CeilingBottom);
+            h.Step();
+        }
+
+        Assert.DoesNotContain(ball, h.World.AllBalls);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 3f)]
+    public void A_ball_passing_through_an_item_brick_beside_the_wall_stays_on_the_board(float hitch)
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(10, 6, TestKinds.WarpExit).Put(0, 12, hp: 50).Build());
+        var layout = h.Session.Layout;
+        var item = h.BrickAt(10, 6);
+        h.Fire(item.Position - h.Session.BallFirePoint);
+        h.RunUntil(() => h.World.AllBalls.Count == 1);
+        var ball = FlyingBall(h);
+        h.RunUntil(() => ReferenceEquals(ball.LastHitCollider, item.TheCollider) && Vector2.Distance(ball.Position, ball.MoveTargetPoint) < 0.3f);
+        h.Clock.TimeScale = 2.334f;
+        h.Step(hitch);
+        for (var i = 0; i < 2000 && h.World.AllBalls.Contains(ball); i++)
+        {
+            Assert.InRange(ball.Position.X, layout.LeftWall, layout.RightWall);
+            Assert.InRange(ball.Position.Y, layout.FloorTop - 0.1f, layout.CeilingBottom);
+            h.Step();
+        }
+
+        Assert.DoesNotContain(ball, h.World.AllBalls);
+    }
+
     [Fact]
     public void A_ball_touching_the_floor_within_5_frames_of_firing_bounces_instead_of_returning()
     {

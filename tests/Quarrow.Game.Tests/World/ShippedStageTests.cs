@@ -53,4 +53,80 @@ public class ShippedStageTests
 
         Assert.True(gm.IsGameOver || gm.TheWorld.TurnCount >= 59);
     }
+
+    public static TheoryData<int> EveryThirdStage()
+    {
+        var d = new TheoryData<int>();
+        for (var i = 0; i < _data.Value.RawStageDataCollection.DataArray.Length; i += 3)
+        {
+            d.Add(i);
+        }
+
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryThirdStage))]
+    public void Random_aims_items_gathers_and_continues_keep_every_ball_on_the_board(int stageIndex)
+    {
+        var data = _data.Value;
+        var stage = data.RawStageDataCollection.DataArray[stageIndex]!;
+        var map = data.LoadStageMap(stage.MapFilePath!);
+        var catalog = new WorldCatalog(data.RawBlockDataCollection.DataArray.OfType<BlockData>(), data.RawBlockColorDataCollection.DataArray.OfType<BlockColorData>());
+        var ball = data.RawBallDataCollection.DataArray.OfType<BallData>().First();
+        var clock = new ManualClock();
+        var rnd = new Random(stageIndex);
+        var gm = new GameManager(new WorldLayout(), catalog, ball, clock, new SeededRandom(stageIndex));
+        var layout = gm.Layout;
+        gm.StartStage(stageIndex, stage, map);
+        var frames = 0;
+        var continues = 0;
+        for (var turn = 0; turn < 40; turn++)
+        {
+            while (gm.TheWorld.TheState != QuarrowWorld.State.AllBallReady)
+            {
+                clock.FrameCount++;
+                clock.UnscaledDeltaTime = 1f / 60f;
+                gm.Update(clock.UnscaledDeltaTime * clock.TimeScale);
+                foreach (var b in gm.TheWorld.AllBalls)
+                {
+                    Assert.InRange(b.Position.X, layout.LeftWall, layout.RightWall);
+                    Assert.InRange(b.Position.Y, layout.FloorTop - 0.1f, layout.CeilingBottom);
+                }
+
+                if (gm.IsGameOver && gm.LastResultSuccess)
+                {
+                    return;
+                }
+
+                if (gm.IsLastChanceOffered)
+                {
+                    if (continues++ == 2)
+                    {
+                        return;
+                    }
+
+                    gm.OnLastChance(true);
+                }
+
+                if (gm.TheWorld.TheState == QuarrowWorld.State.BallShooting && rnd.Next(400) == 0)
+                {
+                    gm.GatherBalls();
+                }
+
+                Assert.True(++frames < 600_000, $"stage {stageIndex} turn {turn} never settled");
+            }
+
+            var item = rnd.Next(6);
+            if (item < 4 && (item != 3 || !gm.TheWorld.IsAllZeroHighestBrickVertHP()) && (item != 2 || gm.TheWorld.ItemIronBlock is null))
+            {
+                gm.TheWorld.ExecuteGameItem(item);
+            }
+
+            if (gm.TheWorld.TheState == QuarrowWorld.State.AllBallReady)
+            {
+                gm.OnFireShooting(ObjectBall.Rotate(new Vector2(0f, 1f), (float)((rnd.NextDouble() * 170) - 85)));
+            }
+        }
+    }
 }

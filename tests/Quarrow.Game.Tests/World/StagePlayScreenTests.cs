@@ -69,6 +69,22 @@ public class StagePlayScreenTests
     }
 
     [Fact]
+    public void The_speed_up_sign_says_faster_at_the_second_step()
+    {
+        var headless = new HeadlessHost();
+        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Balls: 30, HoldBalls: true), headless.Loop);
+        headless.RunUntil(() => game.StagePlay!.Session.IsAimEnabled, 3000);
+        var session = game.StagePlay!.Session;
+        session.OnFireShooting(Vector2.Normalize(new Vector2(0.4f, 1f)));
+        Assert.True(headless.RunUntil(() => session.Clock.TimeScale > 1.5f, 2000));
+        headless.Step();
+        Assert.True(headless.Renderer.HasText("Speed up"));
+        Assert.True(headless.RunUntil(() => session.Clock.TimeScale > 2f, 2000));
+        headless.Step();
+        Assert.True(headless.Renderer.HasText("Faster"));
+    }
+
+    [Fact]
     public void The_night_look_has_its_own_background()
     {
         var (headless, _) = Open(2, night: true);

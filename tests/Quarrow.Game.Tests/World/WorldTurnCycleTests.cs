@@ -302,4 +302,22 @@ public class LastChanceTests
         Assert.Equal(turns + 1, h.World.TurnCount);
         Assert.Equal(10 + 15, h.World.Score);
     }
+
+    [Fact]
+    public void A_continue_that_turns_the_shields_also_shows_them_turned()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 1, hp: 50).Put(4, 7, TestKinds.Shield, 9).Put(8, 8, TestKinds.AnchorShield, 9).Build(), balls: 2);
+        h.Fire(new Vector2(0.3f, 1f));
+        h.World.GatherBalls();
+        h.RunUntil(() => h.Session.IsGameOver);
+
+        // The continue counts a turn without a drop, so every shield changes phase where it stands.
+        h.World.ExecLastChance(true);
+        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        foreach (var shield in h.World.AllBricks.Where(b => b.IsShieldKind))
+        {
+            Assert.Equal(!shield.IsShieldOpen, shield.IsShieldShownClosed);
+        }
+    }
 }

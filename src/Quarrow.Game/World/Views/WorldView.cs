@@ -336,7 +336,8 @@ public sealed class WorldView : Node, IWorldPresenter
             return;
         }
 
-        _speedText.Text = _session.Clock.TimeScale > 2f ? "Faster" : "Speed up";
+        // The world shows the sign before it raises the clock, so the step is told by the volley's real time.
+        _speedText.Text = _session.TheWorld.TheBTBallShootingParam.ShootingRealElapsed >= Constant.GameSpeedUpTimes[1] ? "Faster" : "Speed up";
         _speedSignTime = 0f;
         _speedSign.Alpha = 1f;
         _speedSign.Active = true;

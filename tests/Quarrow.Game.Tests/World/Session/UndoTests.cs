@@ -49,6 +49,41 @@ public class UndoTests
     }
 
     [Fact]
+    public void AVolleyThatEndsBeforeTheUndoFadeLeavesEveryBrickFullyDrawn()
+    {
+        var h = new SessionHarness();
+        h.Start(new MapBuilder(13).Put(5, 1, hp: 90).Put(2, 9, hp: 3).Put(8, 6, hp: 4).Build(), balls: 1);
+        h.Fire(new Vector2(0.5f, 1f));
+        h.Steps(10);
+        UndoAndReplayStart(h);
+
+        // Straight up into the brick just above the firing point: back in a few frames, while the bricks still fade in.
+        h.Fire(Up);
+        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.CollectBall);
+        h.RunUntil(() => h.World.TheState != QuarrowWorld.State.CollectBall);
+        Assert.All(h.World.AllBricks, b =>
+        {
+            Assert.Equal(1f, b.LabelAlpha);
+            Assert.Equal(b.ColorFor(b.HealthPoint), b.BodyColor);
+        });
+    }
+
+    [Fact]
+    public void ShieldsRestoredByAnUndoShowTheirPhaseWhileTheyFadeIn()
+    {
+        var h = new SessionHarness();
+        h.Start(new MapBuilder(13).Put(3, 6, TestKinds.Shield, 5).Put(4, 7, TestKinds.Shield, 5).Put(0, 12, hp: 9).Build(), balls: 1);
+        h.Fire(new Vector2(0.5f, 1f));
+        h.Steps(10);
+        UndoAndReplayStart(h);
+        Assert.All(h.World.AllBricks.Where(b => b.IsShieldKind), b =>
+        {
+            Assert.Equal(ObjectBrick.State.Undo, b.TheState);
+            Assert.Equal(!b.IsShieldOpen, b.IsShieldShownClosed);
+        });
+    }
+
+    [Fact]
     public void UndoInALaterTurnPutsTheFiringPointBackWhereThatTurnFiredFrom()
     {
         var h = new SessionHarness();
