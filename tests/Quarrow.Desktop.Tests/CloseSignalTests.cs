@@ -66,24 +66,33 @@ public sealed class CloseSignalTests : IDisposable
                 output.AppendLine(e.Data);
             }
         };
+        // The readers append on their own threads while the messages below are built.
+        string Output()
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
         {
-            Assert.True(drawing.Wait(GameProcess.Timeout), $"the game did not start:\n{output}");
+            Assert.True(drawing.Wait(GameProcess.Timeout), $"the game did not start:\n{Output()}");
             Thread.Sleep(300);
             using (var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
                 kill.WaitForExit();
             }
 
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), $"the game did not close:\n{output}");
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), $"the game did not close:\n{Output()}");
             process.WaitForExit();
 
             // The closing code ran: it prints the bench line and saves what changed.
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}:\n{output}");
-            Assert.Contains("bench:", output.ToString(), StringComparison.Ordinal);
+            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}:\n{Output()}");
+            Assert.Contains("bench:", Output(), StringComparison.Ordinal);
             Assert.True(File.Exists(Path.Combine(data, "upd")));
         }
         finally
