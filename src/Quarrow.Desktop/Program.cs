@@ -63,11 +63,18 @@ public static class Program
         NativeEnvironment.PinVideoDriver();
 
         QuarrowDesktopGame? game = null;
-        using var stopSignals = StopSignals(() => game);
+        var running = false;
+
+        // After a failed start the window and GL context are left half made; tearing them down can deadlock
+        // inside the software GL driver, so a failed start leaves that to the process's end.
+        var tearDown = true;
+        using var stopSignals = StopSignals(() => running ? game : null);
         try
         {
             game = new QuarrowDesktopGame(options);
+            running = true;
             game.Run();
+            running = false;
             if (game.StartFailure is { } failure)
             {
                 Console.Error.WriteLine($"Quarrow: {failure}");
@@ -77,6 +84,7 @@ public static class Program
         }
         catch (AssetException e)
         {
+            tearDown = false;
             Console.Error.WriteLine($"Quarrow: {e.Message}");
             Log.CloseFile();
             return ExitError;
@@ -84,6 +92,7 @@ public static class Program
         catch (Exception e) when (e is DataException or DataFormatException)
         {
             // A damaged shipped table or map can surface before the first frame: it is not a display fault.
+            tearDown = false;
             LogToFileOnly($"the game data could not be loaded: {e}");
             Console.Error.WriteLine($"Quarrow: the game data could not be loaded: {e.Message}");
             return ExitError;
@@ -91,6 +100,7 @@ public static class Program
         catch (Exception e) when (game is null || !game.HasDrawnFrame)
         {
             // Before the first frame, a failure is the window or the graphics device not opening.
+            tearDown = false;
             LogToFileOnly($"window could not be opened: {e}");
             var display = Environment.GetEnvironmentVariable("DISPLAY");
             var where = string.IsNullOrEmpty(display) ? string.Empty : $"DISPLAY={display}: ";
@@ -98,13 +108,19 @@ public static class Program
         }
         catch (Exception e)
         {
+            tearDown = false;
             LogToFileOnly($"the game stopped: {e}");
             Console.Error.WriteLine($"Quarrow stopped because of an error: {e.Message} (details in {AppFolders.InData("quarrow.log")})");
             return ExitError;
         }
         finally
         {
-            game?.Dispose();
+            running = false;
+            if (tearDown)
+            {
+                game?.Dispose();
+            }
+
             Log.CloseFile();
         }
     }
