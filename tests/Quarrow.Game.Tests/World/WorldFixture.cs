@@ -116,29 +116,15 @@ internal sealed class MapBuilder(int rows)
     public StageMapData Build() => new() { StageID = "TEST", TheBlockDatas = _cells };
 }
 
-/// <summary>A game session over a real world and collision world, advanced frame by frame at 60 fps real time.</summary>
-internal sealed class WorldHarness
+/// <summary>Drives a game session frame by frame over a hand-advanced clock at 60 frames a second.</summary>
+internal abstract class SessionDriver
 {
     public const float Frame = 1f / 60f;
 
-    public WorldHarness(IWorldRandom? random = null, float ballSize = 18f, BallReflectType reflect = BallReflectType.Normal, float reflectValue = 0f)
-    {
-        Ball = new BallData { ID = "BAL001", Size = ballSize, TheBallReflectType = reflect, ReflectValue = reflectValue, SpritePath = "BAL001" };
-        Session = new GameManager(new WorldLayout(), TestKinds.Catalog(), Ball, Clock, random ?? new SeededRandom(7), presenter: Presenter);
-    }
-
     public ManualClock Clock { get; } = new();
     public RecordingPresenter Presenter { get; } = new();
-    public BallData Ball { get; }
-    public GameManager Session { get; }
+    public abstract GameManager Session { get; }
     public QuarrowWorld World => Session.TheWorld;
-
-    /// <summary>Starts a stage and runs until the first shot can be aimed.</summary>
-    public void Start(StageMapData map, int balls = 1)
-    {
-        Session.StartStage(0, new StageData { ID = "STG", BallCount = balls, Star2Score = 100, Star3Score = 200 }, map);
-        RunUntil(() => World.TheState == QuarrowWorld.State.AllBallReady, 2000);
-    }
 
     public void Step(float real = Frame)
     {
@@ -173,6 +159,27 @@ internal sealed class WorldHarness
     }
 
     public void Fire(Vector2 direction) => Session.OnFireShooting(Vector2.Normalize(direction));
+}
+
+/// <summary>A game session over a real world and collision world, advanced frame by frame at 60 fps real time.</summary>
+internal sealed class WorldHarness : SessionDriver
+{
+    public WorldHarness(IWorldRandom? random = null, float ballSize = 18f, BallReflectType reflect = BallReflectType.Normal, float reflectValue = 0f)
+    {
+        Ball = new BallData { ID = "BAL001", Size = ballSize, TheBallReflectType = reflect, ReflectValue = reflectValue, SpritePath = "BAL001" };
+        Session = new GameManager(new WorldLayout(), TestKinds.Catalog(), Ball, Clock, random ?? new SeededRandom(7), presenter: Presenter);
+    }
+
+    public BallData Ball { get; }
+    public override GameManager Session { get; }
+
+    /// <summary>Starts a stage and runs until the first shot can be aimed.</summary>
+    public void Start(StageMapData map, int balls = 1)
+    {
+        Session.StartStage(0, new StageData { ID = "STG", BallCount = balls, Star2Score = 100, Star3Score = 200 }, map);
+        RunUntil(() => World.TheState == QuarrowWorld.State.AllBallReady, 2000);
+    }
+
 
     /// <summary>Fires and runs until the next turn can be aimed or the run ends.</summary>
     public void PlayTurn(Vector2 direction)

@@ -68,9 +68,8 @@ internal static class SessionKinds
 }
 
 /// <summary>A full session (world, snapshot, items, records) over a hand-advanced clock at 60 frames a second.</summary>
-internal sealed class SessionHarness
+internal sealed class SessionHarness : SessionDriver
 {
-    public const float Frame = 1f / 60f;
     public static readonly Vector2 Up = new(0f, 1f);
 
     public SessionHarness(IWorldRandom? random = null, MemoryProgressStore? progress = null, IReadOnlyList<StageData?>? stages = null, InfinityStageDataCollection? infinity = null, IMapLoader? maps = null, IProgressStore? progressStore = null)
@@ -93,15 +92,12 @@ internal sealed class SessionHarness
         };
     }
 
-    public ManualClock Clock { get; } = new();
-    public RecordingPresenter Presenter { get; } = new();
     public RecordingSessionPresenter Screens { get; } = new();
     public MemoryReportService Reports { get; } = new();
     public MemoryAnalytics Analytics { get; } = new();
     public MemoryProgressStore Progress { get; }
     public BallData Ball { get; }
-    public GameManager Session { get; }
-    public QuarrowWorld World => Session.TheWorld;
+    public override GameManager Session { get; }
 
     public static StageData Stage(int index = 0, int balls = 1, int star2 = 100, int star3 = 200) =>
         new() { DataIndex = index, ID = $"STG{index:000}", BallCount = balls, MapFilePath = $"m{index}", Star2Score = star2, Star3Score = star3 };
@@ -115,38 +111,6 @@ internal sealed class SessionHarness
 
     public void UntilReady() => RunUntil(() => World.TheState == QuarrowWorld.State.AllBallReady && Session.IsAimEnabled, 3000);
 
-    public void Step(float real = Frame)
-    {
-        Clock.FrameCount++;
-        Clock.UnscaledDeltaTime = real;
-        Session.Update(real * Clock.TimeScale);
-    }
-
-    public void Steps(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Step();
-        }
-    }
-
-    public int RunUntil(Func<bool> condition, int maxFrames = 20000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return i;
-            }
-
-            Step();
-        }
-
-        Assert.Fail($"condition not reached in {maxFrames} frames (world state {World.TheState})");
-        return maxFrames;
-    }
-
-    public void Fire(Vector2 direction) => Session.OnFireShooting(Vector2.Normalize(direction));
 
     /// <summary>The live bricks as "kind@x,y:hp", sorted, for comparing boards.</summary>
     public string Board() => string.Join(";", World.AllBricks.Where(b => !b.IsDestroying).Select(b => $"{b.DataID}@{b.HorzIndex},{b.VertIndex}:{b.HealthPoint}").Order(StringComparer.Ordinal));
