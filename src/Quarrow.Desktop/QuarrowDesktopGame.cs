@@ -221,6 +221,11 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             var p95 = gaps[Math.Min(gaps.Length - 1, (int)(gaps.Length * 0.95))];
             Console.WriteLine($"bench: {gaps.Length} frames in {seconds:0.00} s, {gaps.Length / seconds:0.0} fps on average, 95th percentile frame {p95 * 1000:0.0} ms, {_backend?.DrawCallsLastFrame ?? 0} draw calls in the last frame");
         }
+        else if (_options.Bench)
+        {
+            // Closed before there was anything to measure (a stop signal on a slow start): still say so.
+            Console.WriteLine($"bench: {_frameTimes.Count} frames, too few to measure");
+        }
 
         base.OnExiting(sender, args);
     }
