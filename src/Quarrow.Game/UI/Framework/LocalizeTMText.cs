@@ -36,7 +36,7 @@ public static class Localization
         FontSource = DefaultFonts;
     }
 
-    private static GameLanguage DefaultLanguage() => UserData.IsInstanceNull ? GameLanguage.English : UserData.Instance.LastLanguage;
+    private static GameLanguage DefaultLanguage() => UserData.IsInstanceNull ? GameLanguage.English : UserData.Instance.Settings.LastLanguage;
 
     private static LocalizationData? DefaultTable(string key) =>
         !DataManager.IsInstanceNull && DataManager.Instance.RawLocalizationDataCollection.LocalizationDataDict.TryGetValue(key, out var record) ? record : null;
