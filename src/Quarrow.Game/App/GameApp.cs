@@ -49,6 +49,7 @@ public static class GameApp
             CountryCode = () => settings.ResolveCountryCode(),
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
+            StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
         });
         return new AppServices
         {
@@ -56,6 +57,7 @@ public static class GameApp
             Player = new UserDataProfile(),
             Session = runner,
             Settings = settings,
+            Reports = Services.Online.AccountManager.Instance,
         };
     }
 

@@ -15,6 +15,7 @@ internal static class GameStatics
         UICommonNotification.ResetAllNotify();
         ResourceAsyncLoader.ResetInstance();
         SoundManager.ResetInstance();
+        Services.Online.OnlineServices.ResetAll();
         if (clearResources)
         {
             Resources.Clear();

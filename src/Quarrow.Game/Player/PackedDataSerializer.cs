@@ -239,24 +239,43 @@ public static class PackedDataSerializer
 
     private static void WriteLocalOnlyData(ref MessagePackWriter w, PackedLocalOnlyData d)
     {
-        w.WriteMapHeader(2);
+        // The refused list is a later addition: without entries the record stays byte for byte as before.
+        var rejected = d.TheRejectedWebAPIRequests is { Count: > 0 } list ? list : null;
+        w.WriteMapHeader(rejected is null ? 2 : 3);
         w.Write("DataVersion");
         w.Write(d.DataVersion);
         w.Write("TheWebAPIRequestQueue");
         if (d.TheWebAPIRequestQueue is not { } queue)
         {
             w.WriteNil();
-            return;
+        }
+        else
+        {
+            w.WriteArrayHeader(1);
+            w.WriteArrayHeader(queue.TheQueue.Count);
+            foreach (var item in queue.TheQueue)
+            {
+                w.WriteArrayHeader(3);
+                w.Write(item.URL);
+                w.Write(item.Method);
+                w.Write(item.BodyJsonString);
+            }
         }
 
-        w.WriteArrayHeader(1);
-        w.WriteArrayHeader(queue.TheQueue.Count);
-        foreach (var item in queue.TheQueue)
+        if (rejected is not null)
         {
-            w.WriteArrayHeader(3);
-            w.Write(item.URL);
-            w.Write(item.Method);
-            w.Write(item.BodyJsonString);
+            w.Write("TheRejectedWebAPIRequests");
+            w.WriteArrayHeader(rejected.Count);
+            foreach (var item in rejected)
+            {
+                w.WriteArrayHeader(6);
+                w.Write(item.URL);
+                w.Write(item.Method);
+                w.Write(item.BodyJsonString);
+                w.Write(item.StatusCode);
+                w.Write(item.Reason);
+                w.Write(item.RejectedTicks);
+            }
         }
     }
 
@@ -577,6 +596,9 @@ public static class PackedDataSerializer
                 case "TheWebAPIRequestQueue":
                     d.TheWebAPIRequestQueue = ReadRequestQueue(ref r);
                     break;
+                case "TheRejectedWebAPIRequests":
+                    d.TheRejectedWebAPIRequests = ReadRejectedRequests(ref r);
+                    break;
                 default:
                     SkipValue(ref r);
                     break;
@@ -608,6 +630,58 @@ public static class PackedDataSerializer
         }
 
         return queue;
+    }
+
+    private static List<PackedRejectedWebAPIRequest>? ReadRejectedRequests(ref MessagePackReader r)
+    {
+        if (r.TryReadNil())
+        {
+            return null;
+        }
+
+        var list = new List<PackedRejectedWebAPIRequest>();
+        var count = r.ReadArrayHeader();
+        for (var k = 0; k < count; k++)
+        {
+            if (r.TryReadNil())
+            {
+                continue;
+            }
+
+            var item = new PackedRejectedWebAPIRequest();
+            var fields = r.ReadArrayHeader();
+            for (var f = 0; f < fields; f++)
+            {
+                switch (f)
+                {
+                    case 0:
+                        item.URL = r.ReadString();
+                        break;
+                    case 1:
+                        item.Method = r.ReadString();
+                        break;
+                    case 2:
+                        item.BodyJsonString = r.ReadString();
+                        break;
+                    case 3:
+                        item.StatusCode = ReadInt32(ref r);
+                        break;
+                    case 4:
+                        item.Reason = r.ReadString();
+                        break;
+                    case 5:
+                        item.RejectedTicks = ReadInt64(ref r);
+                        break;
+                    default:
+                        SkipValue(ref r);
+                        break;
+                }
+            }
+
+            list.Add(item);
+        }
+
+        return list;
     }
 
     private static void ReadQueueItems(ref MessagePackReader r, Queue<PackedWebAPIRequestQueueItem> queue)
