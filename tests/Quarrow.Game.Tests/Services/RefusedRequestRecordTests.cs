@@ -3,20 +3,14 @@ using Quarrow.Game.Player;
 
 namespace Quarrow.Game.Tests.Services;
 
-/// <summary>The refused-request list of the device data: kept across a save, and no change to files without it.</summary>
+/// <summary>The refused-request list of the device data: kept across a save, and files from before it still read.</summary>
 public sealed class RefusedRequestRecordTests
 {
-    private static PackedLocalOnlyData Local()
-    {
-        var local = new PackedLocalOnlyData { DataVersion = 9, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
-        local.TheWebAPIRequestQueue.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = "{\"level\":3}" });
-        return local;
-    }
-
     [Fact]
     public void Refused_requests_come_back_whole_and_in_order_beside_the_queue()
     {
-        var local = Local();
+        var local = new PackedLocalOnlyData { DataVersion = 9, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
+        local.TheWebAPIRequestQueue.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = "{\"level\":3}" });
         local.TheRejectedWebAPIRequests =
         [
             new() { URL = "LevelSet", Method = "POST", BodyJsonString = "{\"level\":1}", StatusCode = 400, Reason = "HTTP 400: bad", RejectedTicks = 638_000_000_000_000_000 },
@@ -30,27 +24,31 @@ public sealed class RefusedRequestRecordTests
     }
 
     [Fact]
-    public void Without_refused_requests_the_file_keeps_its_two_fields_and_an_older_reader_skips_the_new_one()
+    public void A_record_written_before_the_list_existed_reads_with_its_queue_and_no_list()
     {
-        var plain = PackedDataSerializer.SerializeLocalOnlyData(Local());
-        var withEmpty = Local();
-        withEmpty.TheRejectedWebAPIRequests = [];
-        Assert.Equal(plain, PackedDataSerializer.SerializeLocalOnlyData(withEmpty));
+        // The two fields the device data had before: DataVersion and the queue [[ [URL, Method, Body] ]].
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        var w = new MessagePackWriter(buffer);
+        w.WriteMapHeader(2);
+        w.Write("DataVersion");
+        w.Write(9L);
+        w.Write("TheWebAPIRequestQueue");
+        w.WriteArrayHeader(1);
+        w.WriteArrayHeader(1);
+        w.WriteArrayHeader(3);
+        w.Write("LevelSet");
+        w.Write("POST");
+        w.Write("{\"level\":5}");
+        w.Flush();
 
-        var r = new MessagePackReader(plain);
-        Assert.Equal(2, r.ReadMapHeader());
-
-        var with = Local();
-        with.TheRejectedWebAPIRequests = [new() { URL = "LevelSet", Method = "POST", BodyJsonString = "{}", StatusCode = 400 }];
-        var bytes = PackedDataSerializer.SerializeLocalOnlyData(with);
-        var keys = new List<string>();
-        r = new MessagePackReader(bytes);
-        for (var n = r.ReadMapHeader(); n > 0; n--)
-        {
-            keys.Add(r.ReadString()!);
-            r.Skip();
-        }
-
-        Assert.Equal(["DataVersion", "TheWebAPIRequestQueue", "TheRejectedWebAPIRequests"], keys);
+        var current = PackedDataSerializer.SerializeLocalOnlyData(new PackedLocalOnlyData { DataVersion = 9 });
+        var old = Reframe(buffer.WrittenMemory.ToArray(), current);
+        var back = PackedDataSerializer.DeserializeLocalOnlyData(old);
+        Assert.Null(back.TheRejectedWebAPIRequests);
+        Assert.Equal("{\"level\":5}", Assert.Single(back.TheWebAPIRequestQueue!.TheQueue).BodyJsonString);
     }
+
+    /// <summary>The plain record in the same outer framing that the serializer writes now.</summary>
+    private static byte[] Reframe(byte[] plain, byte[] sample) =>
+        Quarrow.Game.Data.Lz4Framing.IsFramed(sample) ? Quarrow.Game.Data.Lz4Framing.Wrap(plain) : plain;
 }

@@ -371,7 +371,7 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
         }
 
         _disposed = true;
-        _http.Dispose();
+        _http?.Dispose();
     }
 
     internal enum OutcomeKind
