@@ -40,7 +40,7 @@ public sealed class Scene : Node
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Error($"drawing \"{d.Node.Name}\" failed: {e.Message}");
+                Log.Error($"drawing \"{d.Node.Name}\" failed", e);
             }
         }
 
@@ -68,7 +68,7 @@ public sealed class Scene : Node
             }
             catch (Exception e)
             {
-                Log.Error($"update of \"{n.Name}\" failed: {e}");
+                Log.Error($"update of \"{n.Name}\" failed", e);
             }
         }
 
@@ -85,7 +85,7 @@ public sealed class Scene : Node
             }
             catch (Exception e)
             {
-                Log.Error($"{b.GetType().Name} on \"{b.Node.Name}\" failed: {e}");
+                Log.Error($"{b.GetType().Name} on \"{b.Node.Name}\" failed", e);
             }
         }
 

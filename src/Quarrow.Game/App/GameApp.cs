@@ -35,7 +35,7 @@ public static class GameApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Warning($"the preferences could not be read for the launch settings: {e.Message}");
+            Log.Warning("the preferences could not be read for the launch settings", e);
         }
 
         return settings;
