@@ -16,6 +16,9 @@ internal sealed record BotOptions
     /// <summary>Halvings of the step around the best angle.</summary>
     public int RefineSteps { get; init; } = 3;
 
+    /// <summary>Largest error, in degrees, of the fired aim against the chosen one: a hand on a touch screen is not exact.</summary>
+    public float AimError { get; init; } = 0.6f;
+
     /// <summary>Items of each kind the player holds at the start (0: none, the content bar).</summary>
     public int ItemsEach { get; init; }
 
@@ -48,6 +51,7 @@ internal sealed class StageBot
     private readonly int _seed;
     private readonly HeadlessGame _look;
     private readonly List<(float Angle, double Value)> _tried = new(64);
+    private readonly Random _hand;
     private int _lookCount;
 
     public StageBot(WorldCatalog catalog, BallData ball, int seed, BotOptions? options = null)
@@ -57,6 +61,7 @@ internal sealed class StageBot
         _seed = seed;
         _options = options ?? new BotOptions();
         _look = new HeadlessGame(BoardCopy.LookAheadCatalog(catalog), ball, seed ^ 0x5bd1e995);
+        _hand = new Random(seed);
     }
 
     /// <summary>A line per turn (the tool's --verbose).</summary>
@@ -141,13 +146,14 @@ internal sealed class StageBot
         var undoable = _options.UndoGold >= Constant.UndoTurnGoldQuantity;
         for (var pick = 0; pick < ranked.Count; pick++)
         {
+            var aim = ranked[pick].Angle + (((float)_hand.NextDouble() * 2f) - 1f) * _options.AimError;
             if (!undoable || pick == ranked.Count - 1)
             {
-                return game.Fire(ranked[pick].Angle);
+                return game.Fire(aim);
             }
 
             var watch = new UndoWatch(game);
-            var end = game.Fire(ranked[pick].Angle, watch.Check);
+            var end = game.Fire(aim, watch.Check);
             if (!watch.Undone)
             {
                 return end;
@@ -212,10 +218,12 @@ internal sealed class StageBot
         var stage = new StageData { ID = "LOOKAHEAD", BallCount = game.Session.BallCount, Star2Score = 1, Star3Score = 2 };
         var fireX = game.Session.BallFirePoint.X;
         var before = BoardCopy.Measure(game.World);
+        // Each seed lays its fan a little differently, as players look at a board differently.
         var step = 2f * MaxAngle / (_options.FanAngles - 1);
+        var offset = ((float)_hand.NextDouble() - 0.5f) * step;
         for (var i = 0; i < _options.FanAngles; i++)
         {
-            Try(-MaxAngle + (i * step));
+            Try(-MaxAngle + (i * step) + offset);
         }
 
         var seeds = _tried.OrderByDescending(t => t.Value).Take(_options.RefineBest).Select(t => t.Angle).ToList();
