@@ -54,6 +54,7 @@ public static class GameRoot
         }
 
         Selector.SetSeed(seed ?? unchecked((uint)DateTime.Now.Ticks));
+        UIRuntime.Host = AppUIHost.Instance;
     }
 
     /// <summary>A fresh run: everything dropped, the random source seeded, and a new loop with its own clock.</summary>
