@@ -6,11 +6,13 @@ cd "$(dirname "$0")"
 . tools/ensure-apt.sh
 
 ensure_apt_packages xvfb xauth x11-utils libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxext6 libxrandr2 libxi6 libxcursor1 libxss1 \
-    fonts-noto-core fonts-noto-cjk fonts-thai-tlwg python3-fonttools imagemagick
+    fonts-noto-core fonts-noto-cjk fonts-thai-tlwg python3-fonttools imagemagick postgresql
 ensure_dotnet
+. tools/test-postgres.sh
 
 xvfb_pid=""
 cleanup() {
+    stop_test_postgres
     if [ -n "$xvfb_pid" ]; then
         kill "$xvfb_pid" 2>/dev/null || true
         wait "$xvfb_pid" 2>/dev/null || true
@@ -40,6 +42,9 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
     export DISPLAY=":${n}"
     echo "started Xvfb on ${DISPLAY}"
 fi
+
+# A throw-away PostgreSQL cluster for the server's storage tests (they also run against SQLite).
+start_test_postgres
 
 # No sound device on build machines: OpenAL opens its null output instead.
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"

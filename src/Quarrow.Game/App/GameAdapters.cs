@@ -35,17 +35,17 @@ public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
 
     public bool IsBGM
     {
-        get => U.IsBGM;
-        set => U.IsBGM = value;
+        get => U.Settings.IsBGM;
+        set => U.Settings.IsBGM = value;
     }
 
     public bool IsSFX
     {
-        get => U.IsSFX;
-        set => U.IsSFX = value;
+        get => U.Settings.IsSFX;
+        set => U.Settings.IsSFX = value;
     }
 
-    public bool IsAlarm => U.IsAlarm;
+    public bool IsAlarm => U.Settings.IsAlarm;
 
     public string Muid => U.Personal.MUID ?? "";
 

@@ -49,6 +49,7 @@ public static class GameApp
             CountryCode = () => settings.ResolveCountryCode(),
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
+            OnLanguageChanged = LocalizeTMText.LocalizeChanged,
         });
         return new AppServices
         {

@@ -15,6 +15,9 @@ internal static class GameStatics
         UICommonNotification.ResetAllNotify();
         ResourceAsyncLoader.ResetInstance();
         SoundManager.ResetInstance();
+        LocalizeTMText.ResetList();
+        LocalizeTMTextMesh.ResetList();
+        Localization.ResetSources();
         if (clearResources)
         {
             Resources.Clear();

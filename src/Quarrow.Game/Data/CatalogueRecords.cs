@@ -71,25 +71,21 @@ public sealed class BlockData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, BlockData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, BlockData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(9);
-        w.Write(v.DataIndex);
-        w.Write(v.ID);
-        w.Write(v.NameLoc);
-        w.Write(v.ResourcePath);
-        w.Write(v.PreviewPath);
-        w.Write(v.IsColorize);
-        w.Write(v.BigTypeInt);
-        w.Write(v.ItemTypeInt);
-        w.Write(v.ActionTypeInt);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<BlockData>[] Fields =
+    [
+        static (ref MessagePackWriter w, BlockData v) => w.Write(v.DataIndex),
+        static (ref MessagePackWriter w, BlockData v) => w.Write(v.ID),
+        static (ref MessagePackWriter w, BlockData v) => w.Write(v.NameLoc),
+        static (ref MessagePackWriter w, BlockData v) => w.Write(v.ResourcePath),
+        static (ref MessagePackWriter w, BlockData v) => w.Write(v.PreviewPath),
+        static (ref MessagePackWriter w, BlockData v) => w.Write(v.IsColorize),
+        static (ref MessagePackWriter w, BlockData v) => w.Write(v.BigTypeInt),
+        static (ref MessagePackWriter w, BlockData v) => w.Write(v.ItemTypeInt),
+        static (ref MessagePackWriter w, BlockData v) => w.Write(v.ActionTypeInt),
+    ];
 }
 
 /// <summary>A brick colour: the tint range of colorized bricks and the undo flash colour.</summary>
@@ -134,22 +130,18 @@ public sealed class BlockColorData
         return new BlockColorData { DataIndex = dataIndex, ID = id, NameLoc = nameLoc, BeginColor = begin, EndColor = end, AppearanceColor = appearance };
     }
 
-    public static void Write(ref MessagePackWriter w, BlockColorData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, BlockColorData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(6);
-        w.Write(v.DataIndex);
-        w.Write(v.ID);
-        w.Write(v.NameLoc);
-        MsgPack.WriteColor(ref w, v.BeginColor);
-        MsgPack.WriteColor(ref w, v.EndColor);
-        MsgPack.WriteColor(ref w, v.AppearanceColor);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<BlockColorData>[] Fields =
+    [
+        static (ref MessagePackWriter w, BlockColorData v) => w.Write(v.DataIndex),
+        static (ref MessagePackWriter w, BlockColorData v) => w.Write(v.ID),
+        static (ref MessagePackWriter w, BlockColorData v) => w.Write(v.NameLoc),
+        static (ref MessagePackWriter w, BlockColorData v) => MsgPack.WriteColor(ref w, v.BeginColor),
+        static (ref MessagePackWriter w, BlockColorData v) => MsgPack.WriteColor(ref w, v.EndColor),
+        static (ref MessagePackWriter w, BlockColorData v) => MsgPack.WriteColor(ref w, v.AppearanceColor),
+    ];
 }
 
 /// <summary>A ball skin.</summary>
@@ -205,25 +197,21 @@ public sealed class BallData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, BallData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, BallData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(9);
-        w.Write(v.DataIndex);
-        w.Write(v.ID);
-        w.Write(v.Price);
-        w.Write(v.Size);
-        w.Write(v.SizeInt);
-        w.Write((int)v.TheBallReflectType);
-        w.Write(v.ReflectValue);
-        w.Write(v.SpritePath);
-        w.Write(v.ParticlePath);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<BallData>[] Fields =
+    [
+        static (ref MessagePackWriter w, BallData v) => w.Write(v.DataIndex),
+        static (ref MessagePackWriter w, BallData v) => w.Write(v.ID),
+        static (ref MessagePackWriter w, BallData v) => w.Write(v.Price),
+        static (ref MessagePackWriter w, BallData v) => w.Write(v.Size),
+        static (ref MessagePackWriter w, BallData v) => w.Write(v.SizeInt),
+        static (ref MessagePackWriter w, BallData v) => w.Write((int)v.TheBallReflectType),
+        static (ref MessagePackWriter w, BallData v) => w.Write(v.ReflectValue),
+        static (ref MessagePackWriter w, BallData v) => w.Write(v.SpritePath),
+        static (ref MessagePackWriter w, BallData v) => w.Write(v.ParticlePath),
+    ];
 }
 
 /// <summary>An in-game item.</summary>
@@ -278,25 +266,21 @@ public sealed class ItemData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, ItemData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, ItemData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(9);
-        w.Write(v.DataIndex);
-        w.Write(v.InventoryDataIndex);
-        w.Write(v.OneTimeDataIndex);
-        w.Write(v.ADDataIndex);
-        w.Write(v.ID);
-        w.Write(v.NameLoc);
-        w.Write((int)v.TheItemType);
-        w.Write(v.Price);
-        w.Write(v.SpritePath);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<ItemData>[] Fields =
+    [
+        static (ref MessagePackWriter w, ItemData v) => w.Write(v.DataIndex),
+        static (ref MessagePackWriter w, ItemData v) => w.Write(v.InventoryDataIndex),
+        static (ref MessagePackWriter w, ItemData v) => w.Write(v.OneTimeDataIndex),
+        static (ref MessagePackWriter w, ItemData v) => w.Write(v.ADDataIndex),
+        static (ref MessagePackWriter w, ItemData v) => w.Write(v.ID),
+        static (ref MessagePackWriter w, ItemData v) => w.Write(v.NameLoc),
+        static (ref MessagePackWriter w, ItemData v) => w.Write((int)v.TheItemType),
+        static (ref MessagePackWriter w, ItemData v) => w.Write(v.Price),
+        static (ref MessagePackWriter w, ItemData v) => w.Write(v.SpritePath),
+    ];
 }
 
 /// <summary>A shop offer: a 16-element array of which keys 2, 3, 4, 10, 12 and 13 carry nothing the game reads.</summary>
@@ -350,32 +334,28 @@ public sealed class MarketData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, MarketData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, MarketData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(ElementCount);
-        w.Write(v.DataIndex);
-        w.Write(v.GoldDataIndex);
-        w.WriteNil();
-        w.WriteNil();
-        w.WriteNil();
-        w.Write(v.ID);
-        w.Write(v.NameLoc);
-        w.Write((int)v.RewardType);
-        w.Write(v.RewardQuantity);
-        w.Write((int)v.CostType);
-        w.WriteNil();
-        w.Write(v.IconPath);
-        w.WriteNil();
-        w.WriteNil();
-        w.Write(v.BonusIntValue);
-        w.Write(v.CustomData);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<MarketData>[] Fields =
+    [
+        static (ref MessagePackWriter w, MarketData v) => w.Write(v.DataIndex),
+        static (ref MessagePackWriter w, MarketData v) => w.Write(v.GoldDataIndex),
+        static (ref MessagePackWriter w, MarketData v) => w.WriteNil(),
+        static (ref MessagePackWriter w, MarketData v) => w.WriteNil(),
+        static (ref MessagePackWriter w, MarketData v) => w.WriteNil(),
+        static (ref MessagePackWriter w, MarketData v) => w.Write(v.ID),
+        static (ref MessagePackWriter w, MarketData v) => w.Write(v.NameLoc),
+        static (ref MessagePackWriter w, MarketData v) => w.Write((int)v.RewardType),
+        static (ref MessagePackWriter w, MarketData v) => w.Write(v.RewardQuantity),
+        static (ref MessagePackWriter w, MarketData v) => w.Write((int)v.CostType),
+        static (ref MessagePackWriter w, MarketData v) => w.WriteNil(),
+        static (ref MessagePackWriter w, MarketData v) => w.Write(v.IconPath),
+        static (ref MessagePackWriter w, MarketData v) => w.WriteNil(),
+        static (ref MessagePackWriter w, MarketData v) => w.WriteNil(),
+        static (ref MessagePackWriter w, MarketData v) => w.Write(v.BonusIntValue),
+        static (ref MessagePackWriter w, MarketData v) => w.Write(v.CustomData),
+    ];
 }
 
 /// <summary>One day of the 7-day daily reward cycle.</summary>
@@ -416,20 +396,16 @@ public sealed class DailyRewardData
         return new DailyRewardData { DataIndex = dataIndex, ID = id, Name = name, CustomData = custom };
     }
 
-    public static void Write(ref MessagePackWriter w, DailyRewardData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, DailyRewardData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(4);
-        w.Write(v.DataIndex);
-        w.Write(v.ID);
-        w.Write(v.Name);
-        w.Write(v.CustomData);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<DailyRewardData>[] Fields =
+    [
+        static (ref MessagePackWriter w, DailyRewardData v) => w.Write(v.DataIndex),
+        static (ref MessagePackWriter w, DailyRewardData v) => w.Write(v.ID),
+        static (ref MessagePackWriter w, DailyRewardData v) => w.Write(v.Name),
+        static (ref MessagePackWriter w, DailyRewardData v) => w.Write(v.CustomData),
+    ];
 }
 
 /// <summary>The game-wide settings record.</summary>
@@ -463,19 +439,15 @@ public sealed class GameSettingData
         return new GameSettingData { GameShooting_AngleMin = angle, MainReward_StarRequireCount = stars, MainReward_StarRewardGoldQuantity = gold };
     }
 
-    public static void Write(ref MessagePackWriter w, GameSettingData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, GameSettingData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(3);
-        w.Write(v.GameShooting_AngleMin);
-        w.Write(v.MainReward_StarRequireCount);
-        w.Write(v.MainReward_StarRewardGoldQuantity);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<GameSettingData>[] Fields =
+    [
+        static (ref MessagePackWriter w, GameSettingData v) => w.Write(v.GameShooting_AngleMin),
+        static (ref MessagePackWriter w, GameSettingData v) => w.Write(v.MainReward_StarRequireCount),
+        static (ref MessagePackWriter w, GameSettingData v) => w.Write(v.MainReward_StarRewardGoldQuantity),
+    ];
 }
 
 /// <summary>One text in every language that has it. Element 0 of the record carries no field.</summary>
@@ -507,24 +479,23 @@ public sealed class LocalizationData
         return new LocalizationData { Key = key, Text = text ?? [] };
     }
 
-    public static void Write(ref MessagePackWriter w, LocalizationData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, LocalizationData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(3);
-        w.WriteNil();
-        w.Write(v.Key);
-        w.WriteMapHeader(v.Text.Count);
-        foreach (var (language, text) in v.Text.OrderBy(p => (int)p.Key))
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<LocalizationData>[] Fields =
+    [
+        static (ref MessagePackWriter w, LocalizationData v) => w.WriteNil(),
+        static (ref MessagePackWriter w, LocalizationData v) => w.Write(v.Key),
+        static (ref MessagePackWriter w, LocalizationData v) =>
         {
-            w.Write((int)language);
-            w.Write(text);
-        }
-    }
+            w.WriteMapHeader(v.Text.Count);
+            foreach (var (language, text) in v.Text.OrderBy(p => (int)p.Key))
+            {
+                w.Write((int)language);
+                w.Write(text);
+            }
+        },
+    ];
 
     private static Dictionary<GameLanguage, string?>? ReadText(ref MessagePackReader r)
     {
@@ -580,17 +551,13 @@ public sealed class SoundData
         return new SoundData { DataIndex = dataIndex, ID = id, AudioPath = path };
     }
 
-    public static void Write(ref MessagePackWriter w, SoundData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, SoundData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(3);
-        w.Write(v.DataIndex);
-        w.Write(v.ID);
-        w.Write(v.AudioPath);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<SoundData>[] Fields =
+    [
+        static (ref MessagePackWriter w, SoundData v) => w.Write(v.DataIndex),
+        static (ref MessagePackWriter w, SoundData v) => w.Write(v.ID),
+        static (ref MessagePackWriter w, SoundData v) => w.Write(v.AudioPath),
+    ];
 }

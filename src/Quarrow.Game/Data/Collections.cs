@@ -182,11 +182,10 @@ public sealed class GameSettingDataCollection
             return new GameSettingDataCollection { DataSingle = single };
         });
 
-    public byte[] Encode() => MsgPack.Serialize(this, static (ref MessagePackWriter w, GameSettingDataCollection c) =>
-    {
-        w.WriteArrayHeader(1);
-        GameSettingData.Write(ref w, c.DataSingle);
-    });
+    public byte[] Encode() => MsgPack.SerializeFields(this,
+    [
+        static (ref MessagePackWriter w, GameSettingDataCollection c) => GameSettingData.Write(ref w, c.DataSingle),
+    ]);
 }
 
 public sealed class MarketDataCollection
@@ -225,15 +224,14 @@ public sealed class MarketDataCollection
             return new MarketDataCollection { DataArray = arrays[0], GoldTypeArray = arrays[1], Extra1Array = arrays[2], Extra2Array = arrays[3], Extra3Array = arrays[4] };
         });
 
-    public byte[] Encode() => MsgPack.Serialize(this, static (ref MessagePackWriter w, MarketDataCollection c) =>
-    {
-        w.WriteArrayHeader(5);
-        MsgPack.WriteArray(ref w, c.DataArray, MarketData.Write);
-        MsgPack.WriteArray(ref w, c.GoldTypeArray, MarketData.Write);
-        MsgPack.WriteArray(ref w, c.Extra1Array, MarketData.Write);
-        MsgPack.WriteArray(ref w, c.Extra2Array, MarketData.Write);
-        MsgPack.WriteArray(ref w, c.Extra3Array, MarketData.Write);
-    });
+    public byte[] Encode() => MsgPack.SerializeFields(this,
+    [
+        static (ref MessagePackWriter w, MarketDataCollection c) => MsgPack.WriteArray(ref w, c.DataArray, MarketData.Write),
+        static (ref MessagePackWriter w, MarketDataCollection c) => MsgPack.WriteArray(ref w, c.GoldTypeArray, MarketData.Write),
+        static (ref MessagePackWriter w, MarketDataCollection c) => MsgPack.WriteArray(ref w, c.Extra1Array, MarketData.Write),
+        static (ref MessagePackWriter w, MarketDataCollection c) => MsgPack.WriteArray(ref w, c.Extra2Array, MarketData.Write),
+        static (ref MessagePackWriter w, MarketDataCollection c) => MsgPack.WriteArray(ref w, c.Extra3Array, MarketData.Write),
+    ]);
 }
 
 public sealed class ItemDataCollection
@@ -269,14 +267,13 @@ public sealed class ItemDataCollection
             return new ItemDataCollection { DataArray = arrays[0], InventoryArray = arrays[1], OneTimeArray = arrays[2], ADArray = arrays[3] };
         });
 
-    public byte[] Encode() => MsgPack.Serialize(this, static (ref MessagePackWriter w, ItemDataCollection c) =>
-    {
-        w.WriteArrayHeader(4);
-        MsgPack.WriteArray(ref w, c.DataArray, ItemData.Write);
-        MsgPack.WriteArray(ref w, c.InventoryArray, ItemData.Write);
-        MsgPack.WriteArray(ref w, c.OneTimeArray, ItemData.Write);
-        MsgPack.WriteArray(ref w, c.ADArray, ItemData.Write);
-    });
+    public byte[] Encode() => MsgPack.SerializeFields(this,
+    [
+        static (ref MessagePackWriter w, ItemDataCollection c) => MsgPack.WriteArray(ref w, c.DataArray, ItemData.Write),
+        static (ref MessagePackWriter w, ItemDataCollection c) => MsgPack.WriteArray(ref w, c.InventoryArray, ItemData.Write),
+        static (ref MessagePackWriter w, ItemDataCollection c) => MsgPack.WriteArray(ref w, c.OneTimeArray, ItemData.Write),
+        static (ref MessagePackWriter w, ItemDataCollection c) => MsgPack.WriteArray(ref w, c.ADArray, ItemData.Write),
+    ]);
 }
 
 public sealed class LocalizationDataCollection
@@ -315,17 +312,19 @@ public sealed class LocalizationDataCollection
             return new LocalizationDataCollection { LocalizationDataDict = dict };
         });
 
-    public byte[] Encode() => MsgPack.Serialize(this, static (ref MessagePackWriter w, LocalizationDataCollection c) =>
-    {
-        w.WriteArrayHeader(2);
-        w.WriteNil();
-        w.WriteMapHeader(c.LocalizationDataDict.Count);
-        foreach (var (key, record) in c.LocalizationDataDict)
+    public byte[] Encode() => MsgPack.SerializeFields(this,
+    [
+        static (ref MessagePackWriter w, LocalizationDataCollection c) => w.WriteNil(),
+        static (ref MessagePackWriter w, LocalizationDataCollection c) =>
         {
-            w.Write(key);
-            LocalizationData.Write(ref w, record);
-        }
-    });
+            w.WriteMapHeader(c.LocalizationDataDict.Count);
+            foreach (var (key, record) in c.LocalizationDataDict)
+            {
+                w.Write(key);
+                LocalizationData.Write(ref w, record);
+            }
+        },
+    ]);
 }
 
 public sealed class DailyRewardDataCollection

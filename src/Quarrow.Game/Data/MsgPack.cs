@@ -217,6 +217,31 @@ public static class MsgPack
         }
     }
 
+    /// <summary>
+    /// Writes a positional record: nil for null, else an array with one element per field writer, so the
+    /// header count can never disagree with what follows.
+    /// </summary>
+    public static void WriteFields<T>(ref MessagePackWriter writer, T? value, MsgPackWriteAction<T>[] fields)
+        where T : class
+    {
+        if (value is null)
+        {
+            writer.WriteNil();
+            return;
+        }
+
+        writer.WriteArrayHeader(fields.Length);
+        foreach (var field in fields)
+        {
+            field(ref writer, value);
+        }
+    }
+
+    /// <summary>Encodes one positional record (a whole table file) as plain MessagePack.</summary>
+    public static byte[] SerializeFields<T>(T value, MsgPackWriteAction<T>[] fields)
+        where T : class =>
+        Serialize(value, (ref MessagePackWriter w, T v) => WriteFields(ref w, v, fields));
+
     /// <summary>Encodes one value as plain MessagePack.</summary>
     public static byte[] Serialize<T>(T value, MsgPackWriteAction<T> write)
     {

@@ -57,24 +57,20 @@ public sealed class StageData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, StageData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, StageData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(8);
-        w.Write(v.DataIndex);
-        w.Write(v.ID);
-        w.Write(v.Text);
-        w.Write(v.IconPath);
-        w.Write(v.BallCount);
-        w.Write(v.MapFilePath);
-        w.Write(v.Star2Score);
-        w.Write(v.Star3Score);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<StageData>[] Fields =
+    [
+        static (ref MessagePackWriter w, StageData v) => w.Write(v.DataIndex),
+        static (ref MessagePackWriter w, StageData v) => w.Write(v.ID),
+        static (ref MessagePackWriter w, StageData v) => w.Write(v.Text),
+        static (ref MessagePackWriter w, StageData v) => w.Write(v.IconPath),
+        static (ref MessagePackWriter w, StageData v) => w.Write(v.BallCount),
+        static (ref MessagePackWriter w, StageData v) => w.Write(v.MapFilePath),
+        static (ref MessagePackWriter w, StageData v) => w.Write(v.Star2Score),
+        static (ref MessagePackWriter w, StageData v) => w.Write(v.Star3Score),
+    ];
 }
 
 /// <summary>One placed brick of a map, stored in its anchor cell.</summary>
@@ -122,23 +118,19 @@ public sealed class StageMapBlockData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, StageMapBlockData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, StageMapBlockData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(7);
-        w.Write(v.DataID);
-        w.Write(v.DataObjectIndex);
-        w.Write(v.HorzIndex);
-        w.Write(v.VertIndex);
-        w.Write(v.HealthPoint);
-        w.Write(v.BigAnchor);
-        w.Write(v.BlockColorID);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<StageMapBlockData>[] Fields =
+    [
+        static (ref MessagePackWriter w, StageMapBlockData v) => w.Write(v.DataID),
+        static (ref MessagePackWriter w, StageMapBlockData v) => w.Write(v.DataObjectIndex),
+        static (ref MessagePackWriter w, StageMapBlockData v) => w.Write(v.HorzIndex),
+        static (ref MessagePackWriter w, StageMapBlockData v) => w.Write(v.VertIndex),
+        static (ref MessagePackWriter w, StageMapBlockData v) => w.Write(v.HealthPoint),
+        static (ref MessagePackWriter w, StageMapBlockData v) => w.Write(v.BigAnchor),
+        static (ref MessagePackWriter w, StageMapBlockData v) => w.Write(v.BlockColorID),
+    ];
 }
 
 /// <summary>The content of one map file: cells [column, row], row 0 nearest the firing line; nil cells are empty.</summary>
@@ -175,18 +167,14 @@ public sealed class StageMapData
         return new StageMapData { StageID = id, TheBlockDatas = cells ?? new StageMapBlockData?[GameGridXCount, 0] };
     }
 
-    public static void Write(ref MessagePackWriter w, StageMapData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, StageMapData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(2);
-        w.Write(v.StageID);
-        MsgPack.Write2D(ref w, v.TheBlockDatas, StageMapBlockData.Write);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<StageMapData>[] Fields =
+    [
+        static (ref MessagePackWriter w, StageMapData v) => w.Write(v.StageID),
+        static (ref MessagePackWriter w, StageMapData v) => MsgPack.Write2D(ref w, v.TheBlockDatas, StageMapBlockData.Write),
+    ];
 
     /// <summary>A map file's bytes: LZ4-framed when the plain form is 64 bytes or more.</summary>
     public static byte[] Encode(StageMapData map) => Lz4Framing.Wrap(MsgPack.Serialize(map, Write));
@@ -257,19 +245,15 @@ public sealed class InfinityStageData
         return new InfinityStageData { DataIndex = dataIndex, ID = id, TurnMin = turnMin, TurnMax = turnMax, MapFilePath = map };
     }
 
-    public static void Write(ref MessagePackWriter w, InfinityStageData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
+    public static void Write(ref MessagePackWriter w, InfinityStageData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
-        w.WriteArrayHeader(5);
-        w.Write(v.DataIndex);
-        w.Write(v.ID);
-        w.Write(v.TurnMin);
-        w.Write(v.TurnMax);
-        w.Write(v.MapFilePath);
-    }
+    /// <summary>One writer per array position; the header count is their number.</summary>
+    private static readonly MsgPackWriteAction<InfinityStageData>[] Fields =
+    [
+        static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.DataIndex),
+        static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.ID),
+        static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.TurnMin),
+        static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.TurnMax),
+        static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.MapFilePath),
+    ];
 }

@@ -64,133 +64,128 @@ public static class PackedDataSerializer
         return ReadLocalOnlyData(ref r) ?? throw new InvalidDataException("the local-only record is nil");
     }
 
+    // ---- field tables ------------------------------------------------------------------------------
+    // Each saved field is spelled once: its key (or position), how it is written and how it is read.
+    // The writers take their counts from these tables, so a field cannot be written without being read.
+
+    internal static readonly NamedFields<PackedServiceData> ServiceFields = new(
+        F("DailyRewardDay", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.DailyRewardDay), static (ref MessagePackReader r, PackedServiceData s) => s.DailyRewardDay = ReadInt32(ref r)),
+        F("DailyRewardDayResetTimeStamp", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.DailyRewardDayResetTimeStamp), static (ref MessagePackReader r, PackedServiceData s) => s.DailyRewardDayResetTimeStamp = ReadInt64(ref r)),
+        F("SequentialRewardDay", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.SequentialRewardDay), static (ref MessagePackReader r, PackedServiceData s) => s.SequentialRewardDay = ReadInt32(ref r)),
+        F("SequentialRewardDayResetTimeStamp", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.SequentialRewardDayResetTimeStamp), static (ref MessagePackReader r, PackedServiceData s) => s.SequentialRewardDayResetTimeStamp = ReadInt64(ref r)),
+        F("ParadeRewardDay", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.ParadeRewardDay), static (ref MessagePackReader r, PackedServiceData s) => s.ParadeRewardDay = ReadInt32(ref r)),
+        F("ParadeRewardDayResetTimeStamp", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.ParadeRewardDayResetTimeStamp), static (ref MessagePackReader r, PackedServiceData s) => s.ParadeRewardDayResetTimeStamp = ReadInt64(ref r)));
+
+    internal static readonly NamedFields<PackedUserPersonalData> PersonalFields = new(
+        F("MUID", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.MUID), static (ref MessagePackReader r, PackedUserPersonalData p) => p.MUID = ReadString(ref r)),
+        F("LastPlayedStageIndex", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.LastPlayedStageIndex), static (ref MessagePackReader r, PackedUserPersonalData p) => p.LastPlayedStageIndex = ReadInt32(ref r)),
+        F("SelectedSkinIndex", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.SelectedSkinIndex), static (ref MessagePackReader r, PackedUserPersonalData p) => p.SelectedSkinIndex = ReadInt32(ref r)),
+        F("SelectedBallID", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.SelectedBallID), static (ref MessagePackReader r, PackedUserPersonalData p) => p.SelectedBallID = ReadString(ref r)));
+
+    internal static readonly NamedFields<PackedUserStageInfo> StageFields = new(
+        F("StageIndex", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.StageIndex), static (ref MessagePackReader r, PackedUserStageInfo s) => s.StageIndex = ReadInt32(ref r)),
+        F("StageID", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.StageID), static (ref MessagePackReader r, PackedUserStageInfo s) => s.StageID = ReadString(ref r)),
+        F("ClearCount", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.ClearCount), static (ref MessagePackReader r, PackedUserStageInfo s) => s.ClearCount = ReadInt32(ref r)),
+        F("ClearRank", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.ClearRank), static (ref MessagePackReader r, PackedUserStageInfo s) => s.ClearRank = ReadInt32(ref r)),
+        F("HighScore", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.HighScore), static (ref MessagePackReader r, PackedUserStageInfo s) => s.HighScore = ReadInt32(ref r)));
+
+    internal static readonly PositionalFields<PackedUnifiedInventoryItem> InventoryItemFields = new(
+        F("ItemType", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write((int)i.ItemType), static (ref MessagePackReader r, PackedUnifiedInventoryItem i) => i.ItemType = (UnifiedInventoryItemType)ReadInt32(ref r)),
+        F("ID", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write(i.ID), static (ref MessagePackReader r, PackedUnifiedInventoryItem i) => i.ID = ReadString(ref r)),
+        F("Quantity", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write(i.Quantity), static (ref MessagePackReader r, PackedUnifiedInventoryItem i) => i.Quantity = ReadInt64(ref r)),
+        F("TimeStamp", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write(i.TimeStamp), static (ref MessagePackReader r, PackedUnifiedInventoryItem i) => i.TimeStamp = ReadInt64(ref r)),
+        F("ExtraData", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => WriteBytes(ref w, i.ExtraData), static (ref MessagePackReader r, PackedUnifiedInventoryItem i) => i.ExtraData = ReadBytes(ref r)));
+
+    internal static readonly PositionalFields<PackedUserUnifiedInventory> InventoryFields = new(
+        F("UnifiedInventoryDict", static (ref MessagePackWriter w, PackedUserUnifiedInventory i) => WriteInventoryDict(ref w, i.UnifiedInventoryDict), static (ref MessagePackReader r, PackedUserUnifiedInventory i) => i.UnifiedInventoryDict = ReadInventoryDict(ref r)));
+
+    internal static readonly NamedFields<PackedUserData> UserDataFields = new(
+        F("DataVersion", static (ref MessagePackWriter w, PackedUserData d) => w.Write(d.DataVersion), static (ref MessagePackReader r, PackedUserData d) => d.DataVersion = ReadInt64(ref r)),
+        F("ThePackedServiceData", static (ref MessagePackWriter w, PackedUserData d) => ServiceFields.Write(ref w, d.ThePackedServiceData), static (ref MessagePackReader r, PackedUserData d) => d.ThePackedServiceData = ServiceFields.Read(ref r)),
+        F("ThePackedUserPersonalData", static (ref MessagePackWriter w, PackedUserData d) => PersonalFields.Write(ref w, d.ThePackedUserPersonalData), static (ref MessagePackReader r, PackedUserData d) => d.ThePackedUserPersonalData = PersonalFields.Read(ref r)),
+        F("ThePackedUserStageInfo", static (ref MessagePackWriter w, PackedUserData d) => WriteStageList(ref w, d.ThePackedUserStageInfo), static (ref MessagePackReader r, PackedUserData d) => d.ThePackedUserStageInfo = ReadStageList(ref r)),
+        F("ThePackedUserUnifiedInventory", static (ref MessagePackWriter w, PackedUserData d) => InventoryFields.Write(ref w, d.ThePackedUserUnifiedInventory), static (ref MessagePackReader r, PackedUserData d) => d.ThePackedUserUnifiedInventory = InventoryFields.Read(ref r)),
+        F("GameModeIntDict", static (ref MessagePackWriter w, PackedUserData d) => WriteGameModeDict(ref w, d.GameModeIntDict), static (ref MessagePackReader r, PackedUserData d) => d.GameModeIntDict = ReadGameModeDict(ref r)));
+
+    internal static readonly PositionalFields<PackedWebAPIRequestQueueItem> QueueItemFields = new(
+        F("URL", static (ref MessagePackWriter w, PackedWebAPIRequestQueueItem q) => w.Write(q.URL), static (ref MessagePackReader r, PackedWebAPIRequestQueueItem q) => q.URL = ReadString(ref r)),
+        F("Method", static (ref MessagePackWriter w, PackedWebAPIRequestQueueItem q) => w.Write(q.Method), static (ref MessagePackReader r, PackedWebAPIRequestQueueItem q) => q.Method = ReadString(ref r)),
+        F("BodyJsonString", static (ref MessagePackWriter w, PackedWebAPIRequestQueueItem q) => w.Write(q.BodyJsonString), static (ref MessagePackReader r, PackedWebAPIRequestQueueItem q) => q.BodyJsonString = ReadString(ref r)));
+
+    internal static readonly PositionalFields<PackedWebAPIRequestQueue> QueueFields = new(
+        F("TheQueue", static (ref MessagePackWriter w, PackedWebAPIRequestQueue q) => WriteQueueItems(ref w, q.TheQueue), static (ref MessagePackReader r, PackedWebAPIRequestQueue q) => ReadQueueItems(ref r, q.TheQueue)));
+
+    internal static readonly NamedFields<PackedLocalOnlyData> LocalOnlyFields = new(
+        F("DataVersion", static (ref MessagePackWriter w, PackedLocalOnlyData d) => w.Write(d.DataVersion), static (ref MessagePackReader r, PackedLocalOnlyData d) => d.DataVersion = ReadInt64(ref r)),
+        F("TheWebAPIRequestQueue", static (ref MessagePackWriter w, PackedLocalOnlyData d) => QueueFields.Write(ref w, d.TheWebAPIRequestQueue), static (ref MessagePackReader r, PackedLocalOnlyData d) => d.TheWebAPIRequestQueue = QueueFields.Read(ref r)));
+
+    /// <summary>Every saved record type with the names of its saved fields (the field tables above).</summary>
+    internal static IReadOnlyDictionary<Type, IReadOnlyList<string>> SavedFields { get; } = new Dictionary<Type, IReadOnlyList<string>>
+    {
+        [typeof(PackedUserData)] = UserDataFields.Names,
+        [typeof(PackedServiceData)] = ServiceFields.Names,
+        [typeof(PackedUserPersonalData)] = PersonalFields.Names,
+        [typeof(PackedUserStageInfo)] = StageFields.Names,
+        [typeof(PackedUserUnifiedInventory)] = InventoryFields.Names,
+        [typeof(PackedUnifiedInventoryItem)] = InventoryItemFields.Names,
+        [typeof(PackedLocalOnlyData)] = LocalOnlyFields.Names,
+        [typeof(PackedWebAPIRequestQueue)] = QueueFields.Names,
+        [typeof(PackedWebAPIRequestQueueItem)] = QueueItemFields.Names,
+    };
+
+    private static Field<T> F<T>(string name, FieldWrite<T> write, FieldRead<T> read) => new(name, write, read);
+
     // ---- writers -----------------------------------------------------------------------------------
 
-    private static void WriteUserData(ref MessagePackWriter w, PackedUserData d)
+    private static void WriteUserData(ref MessagePackWriter w, PackedUserData d) => UserDataFields.Write(ref w, d);
+
+    private static void WriteLocalOnlyData(ref MessagePackWriter w, PackedLocalOnlyData d) => LocalOnlyFields.Write(ref w, d);
+
+    private static void WriteStageList(ref MessagePackWriter w, List<PackedUserStageInfo?>? stages)
     {
-        w.WriteMapHeader(6);
-        w.Write("DataVersion");
-        w.Write(d.DataVersion);
-        w.Write("ThePackedServiceData");
-        WriteServiceData(ref w, d.ThePackedServiceData);
-        w.Write("ThePackedUserPersonalData");
-        WritePersonalData(ref w, d.ThePackedUserPersonalData);
-        w.Write("ThePackedUserStageInfo");
-        if (d.ThePackedUserStageInfo is { } stages)
+        if (stages is null)
         {
-            w.WriteArrayHeader(stages.Count);
-            foreach (var stage in stages)
+            w.WriteNil();
+            return;
+        }
+
+        w.WriteArrayHeader(stages.Count);
+        foreach (var stage in stages)
+        {
+            StageFields.Write(ref w, stage);
+        }
+    }
+
+    private static void WriteGameModeDict(ref MessagePackWriter w, Dictionary<GameModeType, Dictionary<string, int>?>? modes)
+    {
+        if (modes is null)
+        {
+            w.WriteNil();
+            return;
+        }
+
+        w.WriteMapHeader(modes.Count);
+        foreach (var (mode, counters) in modes)
+        {
+            w.Write((int)mode);
+            if (counters is null)
             {
-                WriteStageInfo(ref w, stage);
+                w.WriteNil();
+                continue;
+            }
+
+            w.WriteMapHeader(counters.Count);
+            foreach (var (key, value) in counters)
+            {
+                w.Write(key);
+                w.Write(value);
             }
         }
-        else
-        {
-            w.WriteNil();
-        }
-
-        w.Write("ThePackedUserUnifiedInventory");
-        WriteInventory(ref w, d.ThePackedUserUnifiedInventory);
-        w.Write("GameModeIntDict");
-        if (d.GameModeIntDict is { } modes)
-        {
-            w.WriteMapHeader(modes.Count);
-            foreach (var (mode, counters) in modes)
-            {
-                w.Write((int)mode);
-                if (counters is null)
-                {
-                    w.WriteNil();
-                    continue;
-                }
-
-                w.WriteMapHeader(counters.Count);
-                foreach (var (key, value) in counters)
-                {
-                    w.Write(key);
-                    w.Write(value);
-                }
-            }
-        }
-        else
-        {
-            w.WriteNil();
-        }
     }
 
-    private static void WriteServiceData(ref MessagePackWriter w, PackedServiceData? s)
+    private static void WriteInventoryDict(ref MessagePackWriter w, Dictionary<UnifiedInventoryItemType, List<PackedUnifiedInventoryItem>?>? dict)
     {
-        if (s is null)
-        {
-            w.WriteNil();
-            return;
-        }
-
-        w.WriteMapHeader(6);
-        w.Write("DailyRewardDay");
-        w.Write(s.DailyRewardDay);
-        w.Write("DailyRewardDayResetTimeStamp");
-        w.Write(s.DailyRewardDayResetTimeStamp);
-        w.Write("SequentialRewardDay");
-        w.Write(s.SequentialRewardDay);
-        w.Write("SequentialRewardDayResetTimeStamp");
-        w.Write(s.SequentialRewardDayResetTimeStamp);
-        w.Write("ParadeRewardDay");
-        w.Write(s.ParadeRewardDay);
-        w.Write("ParadeRewardDayResetTimeStamp");
-        w.Write(s.ParadeRewardDayResetTimeStamp);
-    }
-
-    private static void WritePersonalData(ref MessagePackWriter w, PackedUserPersonalData? p)
-    {
-        if (p is null)
-        {
-            w.WriteNil();
-            return;
-        }
-
-        w.WriteMapHeader(4);
-        w.Write("MUID");
-        w.Write(p.MUID);
-        w.Write("LastPlayedStageIndex");
-        w.Write(p.LastPlayedStageIndex);
-        w.Write("SelectedSkinIndex");
-        w.Write(p.SelectedSkinIndex);
-        w.Write("SelectedBallID");
-        w.Write(p.SelectedBallID);
-    }
-
-    private static void WriteStageInfo(ref MessagePackWriter w, PackedUserStageInfo? s)
-    {
-        if (s is null)
-        {
-            w.WriteNil();
-            return;
-        }
-
-        w.WriteMapHeader(5);
-        w.Write("StageIndex");
-        w.Write(s.StageIndex);
-        w.Write("StageID");
-        w.Write(s.StageID);
-        w.Write("ClearCount");
-        w.Write(s.ClearCount);
-        w.Write("ClearRank");
-        w.Write(s.ClearRank);
-        w.Write("HighScore");
-        w.Write(s.HighScore);
-    }
-
-    private static void WriteInventory(ref MessagePackWriter w, PackedUserUnifiedInventory? inv)
-    {
-        if (inv is null)
-        {
-            w.WriteNil();
-            return;
-        }
-
-        w.WriteArrayHeader(1);
-        if (inv.UnifiedInventoryDict is not { } dict)
+        if (dict is null)
         {
             w.WriteNil();
             return;
@@ -209,172 +204,37 @@ public static class PackedDataSerializer
             w.WriteArrayHeader(list.Count);
             foreach (var item in list)
             {
-                WriteInventoryItem(ref w, item);
+                InventoryItemFields.Write(ref w, item);
             }
         }
     }
 
-    private static void WriteInventoryItem(ref MessagePackWriter w, PackedUnifiedInventoryItem? item)
+    private static void WriteQueueItems(ref MessagePackWriter w, Queue<PackedWebAPIRequestQueueItem> queue)
     {
-        if (item is null)
+        w.WriteArrayHeader(queue.Count);
+        foreach (var item in queue)
         {
-            w.WriteNil();
-            return;
+            QueueItemFields.Write(ref w, item);
         }
+    }
 
-        w.WriteArrayHeader(5);
-        w.Write((int)item.ItemType);
-        w.Write(item.ID);
-        w.Write(item.Quantity);
-        w.Write(item.TimeStamp);
-        if (item.ExtraData is null)
+    private static void WriteBytes(ref MessagePackWriter w, byte[]? bytes)
+    {
+        if (bytes is null)
         {
             w.WriteNil();
         }
         else
         {
-            w.Write(item.ExtraData);
-        }
-    }
-
-    private static void WriteLocalOnlyData(ref MessagePackWriter w, PackedLocalOnlyData d)
-    {
-        w.WriteMapHeader(2);
-        w.Write("DataVersion");
-        w.Write(d.DataVersion);
-        w.Write("TheWebAPIRequestQueue");
-        if (d.TheWebAPIRequestQueue is not { } queue)
-        {
-            w.WriteNil();
-            return;
-        }
-
-        w.WriteArrayHeader(1);
-        w.WriteArrayHeader(queue.TheQueue.Count);
-        foreach (var item in queue.TheQueue)
-        {
-            w.WriteArrayHeader(3);
-            w.Write(item.URL);
-            w.Write(item.Method);
-            w.Write(item.BodyJsonString);
+            w.Write(bytes);
         }
     }
 
     // ---- readers -----------------------------------------------------------------------------------
 
-    private static PackedUserData? ReadUserData(ref MessagePackReader r)
-    {
-        if (r.TryReadNil())
-        {
-            return null;
-        }
+    private static PackedUserData? ReadUserData(ref MessagePackReader r) => UserDataFields.Read(ref r);
 
-        var d = new PackedUserData();
-        var count = r.ReadMapHeader();
-        for (var i = 0; i < count; i++)
-        {
-            switch (ReadKey(ref r))
-            {
-                case "DataVersion":
-                    d.DataVersion = ReadInt64(ref r);
-                    break;
-                case "ThePackedServiceData":
-                    d.ThePackedServiceData = ReadServiceData(ref r);
-                    break;
-                case "ThePackedUserPersonalData":
-                    d.ThePackedUserPersonalData = ReadPersonalData(ref r);
-                    break;
-                case "ThePackedUserStageInfo":
-                    d.ThePackedUserStageInfo = ReadStageList(ref r);
-                    break;
-                case "ThePackedUserUnifiedInventory":
-                    d.ThePackedUserUnifiedInventory = ReadInventory(ref r);
-                    break;
-                case "GameModeIntDict":
-                    d.GameModeIntDict = ReadGameModeDict(ref r);
-                    break;
-                default:
-                    SkipValue(ref r);
-                    break;
-            }
-        }
-
-        return d;
-    }
-
-    private static PackedServiceData? ReadServiceData(ref MessagePackReader r)
-    {
-        if (r.TryReadNil())
-        {
-            return null;
-        }
-
-        var s = new PackedServiceData();
-        var count = r.ReadMapHeader();
-        for (var i = 0; i < count; i++)
-        {
-            switch (ReadKey(ref r))
-            {
-                case "DailyRewardDay":
-                    s.DailyRewardDay = ReadInt32(ref r);
-                    break;
-                case "DailyRewardDayResetTimeStamp":
-                    s.DailyRewardDayResetTimeStamp = ReadInt64(ref r);
-                    break;
-                case "SequentialRewardDay":
-                    s.SequentialRewardDay = ReadInt32(ref r);
-                    break;
-                case "SequentialRewardDayResetTimeStamp":
-                    s.SequentialRewardDayResetTimeStamp = ReadInt64(ref r);
-                    break;
-                case "ParadeRewardDay":
-                    s.ParadeRewardDay = ReadInt32(ref r);
-                    break;
-                case "ParadeRewardDayResetTimeStamp":
-                    s.ParadeRewardDayResetTimeStamp = ReadInt64(ref r);
-                    break;
-                default:
-                    SkipValue(ref r);
-                    break;
-            }
-        }
-
-        return s;
-    }
-
-    private static PackedUserPersonalData? ReadPersonalData(ref MessagePackReader r)
-    {
-        if (r.TryReadNil())
-        {
-            return null;
-        }
-
-        var p = new PackedUserPersonalData();
-        var count = r.ReadMapHeader();
-        for (var i = 0; i < count; i++)
-        {
-            switch (ReadKey(ref r))
-            {
-                case "MUID":
-                    p.MUID = r.ReadString();
-                    break;
-                case "LastPlayedStageIndex":
-                    p.LastPlayedStageIndex = ReadInt32(ref r);
-                    break;
-                case "SelectedSkinIndex":
-                    p.SelectedSkinIndex = ReadInt32(ref r);
-                    break;
-                case "SelectedBallID":
-                    p.SelectedBallID = r.ReadString();
-                    break;
-                default:
-                    SkipValue(ref r);
-                    break;
-            }
-        }
-
-        return p;
-    }
+    private static PackedLocalOnlyData? ReadLocalOnlyData(ref MessagePackReader r) => LocalOnlyFields.Read(ref r);
 
     private static List<PackedUserStageInfo?>? ReadStageList(ref MessagePackReader r)
     {
@@ -383,75 +243,14 @@ public static class PackedDataSerializer
             return null;
         }
 
-        var count = r.ReadArrayHeader();
+        var count = MsgPack.ReadArrayHeader(ref r);
         var list = new List<PackedUserStageInfo?>(Math.Min(count, 1024));
         for (var i = 0; i < count; i++)
         {
-            list.Add(ReadStageInfo(ref r));
+            list.Add(StageFields.Read(ref r));
         }
 
         return list;
-    }
-
-    private static PackedUserStageInfo? ReadStageInfo(ref MessagePackReader r)
-    {
-        if (r.TryReadNil())
-        {
-            return null;
-        }
-
-        var s = new PackedUserStageInfo();
-        var count = r.ReadMapHeader();
-        for (var i = 0; i < count; i++)
-        {
-            switch (ReadKey(ref r))
-            {
-                case "StageIndex":
-                    s.StageIndex = ReadInt32(ref r);
-                    break;
-                case "StageID":
-                    s.StageID = r.ReadString();
-                    break;
-                case "ClearCount":
-                    s.ClearCount = ReadInt32(ref r);
-                    break;
-                case "ClearRank":
-                    s.ClearRank = ReadInt32(ref r);
-                    break;
-                case "HighScore":
-                    s.HighScore = ReadInt32(ref r);
-                    break;
-                default:
-                    SkipValue(ref r);
-                    break;
-            }
-        }
-
-        return s;
-    }
-
-    private static PackedUserUnifiedInventory? ReadInventory(ref MessagePackReader r)
-    {
-        if (r.TryReadNil())
-        {
-            return null;
-        }
-
-        var inv = new PackedUserUnifiedInventory();
-        var count = r.ReadArrayHeader();
-        for (var i = 0; i < count; i++)
-        {
-            if (i == 0)
-            {
-                inv.UnifiedInventoryDict = ReadInventoryDict(ref r);
-            }
-            else
-            {
-                SkipValue(ref r);
-            }
-        }
-
-        return inv;
     }
 
     private static Dictionary<UnifiedInventoryItemType, List<PackedUnifiedInventoryItem>?>? ReadInventoryDict(ref MessagePackReader r)
@@ -461,7 +260,7 @@ public static class PackedDataSerializer
             return null;
         }
 
-        var count = r.ReadMapHeader();
+        var count = MsgPack.ReadMapHeader(ref r);
         var dict = new Dictionary<UnifiedInventoryItemType, List<PackedUnifiedInventoryItem>?>(Math.Min(count, 16));
         for (var i = 0; i < count; i++)
         {
@@ -472,58 +271,27 @@ public static class PackedDataSerializer
                 continue;
             }
 
-            var n = r.ReadArrayHeader();
+            var n = MsgPack.ReadArrayHeader(ref r);
             var list = new List<PackedUnifiedInventoryItem>(Math.Min(n, 1024));
             for (var k = 0; k < n; k++)
             {
-                // A nil entry carries nothing; dropping it keeps every lookup free of null checks.
-                if (ReadInventoryItem(ref r) is { } item)
+                if (InventoryItemFields.Read(ref r) is { } item)
                 {
                     list.Add(item);
                 }
+                else if (type == UnifiedInventoryItemType.Currency)
+                {
+                    // Balances are found by position: a lost entry must not move the star balance into gold's place.
+                    list.Add(new PackedUnifiedInventoryItem(UnifiedInventoryItemType.Currency, null, 0));
+                }
+
+                // Elsewhere a nil entry carries nothing; dropping it keeps every lookup free of null checks.
             }
 
             dict[type] = list;
         }
 
         return dict;
-    }
-
-    private static PackedUnifiedInventoryItem? ReadInventoryItem(ref MessagePackReader r)
-    {
-        if (r.TryReadNil())
-        {
-            return null;
-        }
-
-        var item = new PackedUnifiedInventoryItem();
-        var count = r.ReadArrayHeader();
-        for (var i = 0; i < count; i++)
-        {
-            switch (i)
-            {
-                case 0:
-                    item.ItemType = (UnifiedInventoryItemType)ReadInt32(ref r);
-                    break;
-                case 1:
-                    item.ID = r.ReadString();
-                    break;
-                case 2:
-                    item.Quantity = ReadInt64(ref r);
-                    break;
-                case 3:
-                    item.TimeStamp = ReadInt64(ref r);
-                    break;
-                case 4:
-                    item.ExtraData = r.ReadBytes()?.ToArray();
-                    break;
-                default:
-                    SkipValue(ref r);
-                    break;
-            }
-        }
-
-        return item;
     }
 
     private static Dictionary<GameModeType, Dictionary<string, int>?>? ReadGameModeDict(ref MessagePackReader r)
@@ -533,7 +301,7 @@ public static class PackedDataSerializer
             return null;
         }
 
-        var count = r.ReadMapHeader();
+        var count = MsgPack.ReadMapHeader(ref r);
         var dict = new Dictionary<GameModeType, Dictionary<string, int>?>(Math.Min(count, 16));
         for (var i = 0; i < count; i++)
         {
@@ -544,7 +312,7 @@ public static class PackedDataSerializer
                 continue;
             }
 
-            var n = r.ReadMapHeader();
+            var n = MsgPack.ReadMapHeader(ref r);
             var counters = new Dictionary<string, int>(Math.Min(n, 64));
             for (var k = 0; k < n; k++)
             {
@@ -558,104 +326,34 @@ public static class PackedDataSerializer
         return dict;
     }
 
-    private static PackedLocalOnlyData? ReadLocalOnlyData(ref MessagePackReader r)
-    {
-        if (r.TryReadNil())
-        {
-            return null;
-        }
-
-        var d = new PackedLocalOnlyData();
-        var count = r.ReadMapHeader();
-        for (var i = 0; i < count; i++)
-        {
-            switch (ReadKey(ref r))
-            {
-                case "DataVersion":
-                    d.DataVersion = ReadInt64(ref r);
-                    break;
-                case "TheWebAPIRequestQueue":
-                    d.TheWebAPIRequestQueue = ReadRequestQueue(ref r);
-                    break;
-                default:
-                    SkipValue(ref r);
-                    break;
-            }
-        }
-
-        return d;
-    }
-
-    private static PackedWebAPIRequestQueue? ReadRequestQueue(ref MessagePackReader r)
-    {
-        if (r.TryReadNil())
-        {
-            return null;
-        }
-
-        var queue = new PackedWebAPIRequestQueue();
-        var count = r.ReadArrayHeader();
-        for (var i = 0; i < count; i++)
-        {
-            if (i == 0 && !r.TryReadNil())
-            {
-                ReadQueueItems(ref r, queue.TheQueue);
-            }
-            else if (i != 0)
-            {
-                SkipValue(ref r);
-            }
-        }
-
-        return queue;
-    }
-
     private static void ReadQueueItems(ref MessagePackReader r, Queue<PackedWebAPIRequestQueueItem> queue)
     {
-        var count = r.ReadArrayHeader();
+        if (r.TryReadNil())
+        {
+            return;
+        }
+
+        var count = MsgPack.ReadArrayHeader(ref r);
         for (var k = 0; k < count; k++)
         {
-            if (r.TryReadNil())
+            if (QueueItemFields.Read(ref r) is { } item)
             {
-                continue;
+                queue.Enqueue(item);
             }
-
-            var item = new PackedWebAPIRequestQueueItem();
-            var fields = r.ReadArrayHeader();
-            for (var f = 0; f < fields; f++)
-            {
-                switch (f)
-                {
-                    case 0:
-                        item.URL = r.ReadString();
-                        break;
-                    case 1:
-                        item.Method = r.ReadString();
-                        break;
-                    case 2:
-                        item.BodyJsonString = r.ReadString();
-                        break;
-                    default:
-                        SkipValue(ref r);
-                        break;
-                }
-            }
-
-            queue.Enqueue(item);
         }
     }
 
     // ---- primitives --------------------------------------------------------------------------------
 
     /// <summary>The key of a string-keyed map; a key of any other type reads as null and so is skipped as unknown.</summary>
-    private static string? ReadKey(ref MessagePackReader r)
+    internal static string? ReadKey(ref MessagePackReader r)
     {
         if (r.NextMessagePackType == MessagePackType.String)
         {
             return r.ReadString();
         }
 
-        SkipValue(ref r);
+        MsgPack.Skip(ref r);
         return null;
     }
 
@@ -663,25 +361,131 @@ public static class PackedDataSerializer
 
     private static long ReadInt64(ref MessagePackReader r) => r.TryReadNil() ? 0 : r.ReadInt64();
 
-    /// <summary>Skips one value of any shape without recursion, so deep nesting in a hostile file cannot overflow the stack.</summary>
-    internal static void SkipValue(ref MessagePackReader r)
+    private static string? ReadString(ref MessagePackReader r) => r.ReadString();
+
+    private static byte[]? ReadBytes(ref MessagePackReader r) => r.ReadBytes()?.ToArray();
+}
+
+internal delegate void FieldWrite<in T>(ref MessagePackWriter writer, T record);
+
+internal delegate void FieldRead<in T>(ref MessagePackReader reader, T record);
+
+/// <summary>One saved field: its key (or, in a positional record, its name for the tests) and its codec.</summary>
+internal sealed record Field<T>(string Name, FieldWrite<T> Write, FieldRead<T> Read);
+
+/// <summary>
+/// A record saved as a map keyed by field name: written in full in table order, read by name, unknown
+/// keys skipped whole, absent keys left at the new record's defaults. Nil reads as null.
+/// </summary>
+internal sealed class NamedFields<T>
+    where T : class, new()
+{
+    private readonly Field<T>[] _fields;
+    private readonly Dictionary<string, FieldRead<T>> _byName;
+
+    public NamedFields(params Field<T>[] fields)
     {
-        long pending = 1;
-        while (pending > 0)
+        _fields = fields;
+        _byName = fields.ToDictionary(f => f.Name, f => f.Read, StringComparer.Ordinal);
+        Names = [.. fields.Select(f => f.Name)];
+    }
+
+    public IReadOnlyList<string> Names { get; }
+
+    public void Write(ref MessagePackWriter w, T? record)
+    {
+        if (record is null)
         {
-            pending--;
-            switch (r.NextMessagePackType)
+            w.WriteNil();
+            return;
+        }
+
+        w.WriteMapHeader(_fields.Length);
+        foreach (var field in _fields)
+        {
+            w.Write(field.Name);
+            field.Write(ref w, record);
+        }
+    }
+
+    public T? Read(ref MessagePackReader r)
+    {
+        if (r.TryReadNil())
+        {
+            return null;
+        }
+
+        var record = new T();
+        var count = MsgPack.ReadMapHeader(ref r);
+        for (var i = 0; i < count; i++)
+        {
+            if (PackedDataSerializer.ReadKey(ref r) is { } key && _byName.TryGetValue(key, out var read))
             {
-                case MessagePackType.Array:
-                    pending += r.ReadArrayHeader();
-                    break;
-                case MessagePackType.Map:
-                    pending += 2L * r.ReadMapHeader();
-                    break;
-                default:
-                    r.Skip();
-                    break;
+                read(ref r, record);
+            }
+            else
+            {
+                MsgPack.Skip(ref r);
             }
         }
+
+        return record;
+    }
+}
+
+/// <summary>
+/// A record saved as an array keyed by position: written in full, read position by position; a short
+/// array leaves the later fields at their defaults and extra positions are skipped. Nil reads as null.
+/// </summary>
+internal sealed class PositionalFields<T>
+    where T : class, new()
+{
+    private readonly Field<T>[] _fields;
+
+    public PositionalFields(params Field<T>[] fields)
+    {
+        _fields = fields;
+        Names = [.. fields.Select(f => f.Name)];
+    }
+
+    public IReadOnlyList<string> Names { get; }
+
+    public void Write(ref MessagePackWriter w, T? record)
+    {
+        if (record is null)
+        {
+            w.WriteNil();
+            return;
+        }
+
+        w.WriteArrayHeader(_fields.Length);
+        foreach (var field in _fields)
+        {
+            field.Write(ref w, record);
+        }
+    }
+
+    public T? Read(ref MessagePackReader r)
+    {
+        if (r.TryReadNil())
+        {
+            return null;
+        }
+
+        var record = new T();
+        var count = MsgPack.ReadArrayHeader(ref r);
+        for (var i = 0; i < count; i++)
+        {
+            if (i < _fields.Length)
+            {
+                _fields[i].Read(ref r, record);
+            }
+            else
+            {
+                MsgPack.Skip(ref r);
+            }
+        }
+
+        return record;
     }
 }

@@ -1,5 +1,8 @@
 using System.Globalization;
+using Quarrow.Engine;
 using Quarrow.Engine.IO;
+using Quarrow.Game.Data;
+using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.Player;
 
@@ -86,6 +89,7 @@ public sealed class PlayerSettings
 
     private readonly IPreferenceStore _store;
     private readonly Func<DateTime> _localNow;
+    private readonly UserDataEnvironment? _env;
 
     public PlayerSettings(IPreferenceStore store, Func<DateTime> localNow)
     {
@@ -93,18 +97,35 @@ public sealed class PlayerSettings
         _localNow = localNow;
     }
 
+    /// <summary>Settings that also reach the sound manager and the texts through the environment's hooks.</summary>
+    public PlayerSettings(UserDataEnvironment environment)
+        : this(environment.Preferences, environment.LocalNow)
+    {
+        _env = environment;
+    }
+
     public IPreferenceStore Store => _store;
 
+    /// <summary>Music on; a change reaches the sound manager before it is stored.</summary>
     public bool IsBGM
     {
         get => GetSwitch(IsBGMKey, true);
-        set => SetSwitch(IsBGMKey, value);
+        set
+        {
+            _env?.OnBgmChanged?.Invoke(value);
+            SetSwitch(IsBGMKey, value);
+        }
     }
 
+    /// <summary>Sound effects on; a change reaches the sound manager before it is stored.</summary>
     public bool IsSFX
     {
         get => GetSwitch(IsSFXKey, true);
-        set => SetSwitch(IsSFXKey, value);
+        set
+        {
+            _env?.OnSfxChanged?.Invoke(value);
+            SetSwitch(IsSFXKey, value);
+        }
     }
 
     public bool IsAlarm
@@ -142,6 +163,54 @@ public sealed class PlayerSettings
     {
         get => IsToday(InfinityLastChanceAdsTodayKey);
         set => SetToday(InfinityLastChanceAdsTodayKey, value);
+    }
+
+    /// <summary>
+    /// The player's language: the stored keyword's language (English for an unknown keyword); with none
+    /// stored, the device's language (English when it has no keyword), which is then stored.
+    /// Setting the current language again changes and refreshes nothing.
+    /// </summary>
+    public GameLanguage LastLanguage
+    {
+        get
+        {
+            var keyword = LastLanguageKeyword;
+            if (keyword is not null)
+            {
+                return LocalizationKeywordMapper.LanguageByKeyword.TryGetValue(keyword, out var stored) ? stored : GameLanguage.English;
+            }
+
+            GameLanguage? system = null;
+            try
+            {
+                system = _env?.SystemLanguage();
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"UserData: the system language is unknown: {e.Message}");
+            }
+
+            var language = system is { } s && LocalizationKeywordMapper.KeywordByLanguage.ContainsKey(s) ? s : GameLanguage.English;
+            LastLanguage = language;
+            return language;
+        }
+
+        set
+        {
+            if (!LocalizationKeywordMapper.KeywordByLanguage.TryGetValue(value, out var keyword))
+            {
+                value = GameLanguage.English;
+                keyword = LocalizationKeywordMapper.KeywordByLanguage[value];
+            }
+
+            if (LastLanguageKeyword is not null && LastLanguage == value)
+            {
+                return;
+            }
+
+            LastLanguageKeyword = keyword;
+            _env?.OnLanguageChanged?.Invoke();
+        }
     }
 
     /// <summary>Tick count of today's local midnight.</summary>

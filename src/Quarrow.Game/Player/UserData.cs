@@ -29,9 +29,6 @@ public sealed class UserData
     public const string RawLocalOnlyDataName = "/lod";
     public const string BrokenRawDataName = "/updbroken";
 
-    /// <summary>Frames to wait before the next try after a failed write grows up to this.</summary>
-    private const int MaxRetryDelayFrames = 600;
-
     private static readonly object _eventGate = new();
     private static UserData? _instance;
     private static UserDataEnvironment _configured = new();
@@ -39,20 +36,20 @@ public sealed class UserData
 
     private readonly UserDataEnvironment _env;
     private readonly PlayerSettings _settings;
+    private readonly SaveFileStore _mainFile;
+    private readonly SaveFileStore _localFile;
     private readonly ArrayBufferWriter<byte> _saveBuffer = new(16 * 1024);
     private readonly Action _propertyChanged;
 
     private bool _localOnlyLoaded;
-    private bool _mainFileUntrusted;
-    private int _userRetryDelay;
-    private int _userRetryWait;
-    private int _localRetryDelay;
-    private int _localRetryWait;
 
     internal UserData(UserDataEnvironment environment)
     {
         _env = environment;
-        _settings = new PlayerSettings(environment.Preferences, environment.LocalNow);
+        _settings = new PlayerSettings(environment);
+        _mainFile = new SaveFileStore(RawDataName, environment.ResolveDataPath(RawDataName), environment.ResolveDataPath(BrokenRawDataName));
+        var localPath = environment.ResolveDataPath(RawLocalOnlyDataName);
+        _localFile = new SaveFileStore(RawLocalOnlyDataName, localPath, localPath + "broken");
         _propertyChanged = PropertyChanged;
         ThePackedUserData = new PackedUserData { DataVersion = PackedUserData.SaveDataVersion };
         ThePackedLocalOnlyData = NewLocalOnlyData();
@@ -133,9 +130,9 @@ public sealed class UserData
 
     public PackedLocalOnlyData ThePackedLocalOnlyData { get; private set; }
 
-    public bool IsDirtyUserData { get; private set; }
+    public bool IsDirtyUserData => _mainFile.IsDirty;
 
-    public bool IsDirtyLocalOnlyData { get; private set; }
+    public bool IsDirtyLocalOnlyData => _localFile.IsDirty;
 
     public PlayRecordInfo LastPlayRecordInfo { get; private set; } = new();
 
@@ -145,10 +142,11 @@ public sealed class UserData
     /// <summary>Stage records by stage id, rebuilt by <see cref="UpdateUserStageInfoDict"/>.</summary>
     public Dictionary<string, PackedUserStageInfo> UserStageInfoDict { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The player's switches and language (kept in the preferences store, not in the save files).</summary>
     public PlayerSettings Settings => _settings;
 
     /// <summary>Completed writes of "/upd" by this instance.</summary>
-    public int MainWriteCount { get; private set; }
+    public int MainWriteCount => _mainFile.WriteCount;
 
     public static string kRawDataPath => _configured.ResolveDataPath(RawDataName);
 
@@ -156,20 +154,20 @@ public sealed class UserData
 
     public static string kBrokenRawDataPath => _configured.ResolveDataPath(BrokenRawDataName);
 
-    public string RawDataPath => _env.ResolveDataPath(RawDataName);
+    public string RawDataPath => _mainFile.Path;
 
-    public string RawLocalOnlyDataPath => _env.ResolveDataPath(RawLocalOnlyDataName);
+    public string RawLocalOnlyDataPath => _localFile.Path;
 
-    public string BrokenRawDataPath => _env.ResolveDataPath(BrokenRawDataName);
+    public string BrokenRawDataPath => _mainFile.BrokenPath;
 
     /// <summary>Where the last good copy of "/upd" is kept.</summary>
-    public string BackupRawDataPath => AtomicFile.BackupPath(RawDataPath);
+    public string BackupRawDataPath => _mainFile.BackupPath;
 
     // ---- dirty flags and saving ------------------------------------------------------------------
 
-    public void PropertyChanged() => IsDirtyUserData = true;
+    public void PropertyChanged() => _mainFile.MarkDirty();
 
-    public void DirtyLocalOnlyData() => IsDirtyLocalOnlyData = true;
+    public void DirtyLocalOnlyData() => _localFile.MarkDirty();
 
     /// <summary>Saves whichever file changed; the application calls this once at the end of every frame.</summary>
     public void SaveIfDirty()
@@ -178,103 +176,39 @@ public sealed class UserData
         CheckDirtyLocalOnlyData();
     }
 
-    public void CheckDirtyUserData()
-    {
-        if (!IsDirtyUserData)
-        {
-            return;
-        }
+    /// <summary>Writes "/upd" when it changed (a failed write is tried again after a growing wait).</summary>
+    public void CheckDirtyUserData() => _mainFile.SaveIfDirty(EncodeUserData);
 
-        if (_userRetryWait > 0)
-        {
-            _userRetryWait--;
-            return;
-        }
-
-        if (SaveRawData())
-        {
-            IsDirtyUserData = false;
-            _userRetryDelay = 0;
-        }
-        else
-        {
-            _userRetryDelay = NextDelay(_userRetryDelay);
-            _userRetryWait = _userRetryDelay;
-        }
-    }
-
-    public void CheckDirtyLocalOnlyData()
-    {
-        if (!IsDirtyLocalOnlyData)
-        {
-            return;
-        }
-
-        if (_localRetryWait > 0)
-        {
-            _localRetryWait--;
-            return;
-        }
-
-        if (SaveLocalOnlyRawData())
-        {
-            IsDirtyLocalOnlyData = false;
-            _localRetryDelay = 0;
-        }
-        else
-        {
-            _localRetryDelay = NextDelay(_localRetryDelay);
-            _localRetryWait = _localRetryDelay;
-        }
-    }
+    /// <summary>Writes "/lod" when it changed (a failed write is tried again after a growing wait).</summary>
+    public void CheckDirtyLocalOnlyData() => _localFile.SaveIfDirty(EncodeLocalOnlyData);
 
     /// <summary>Writes every changed file now, ignoring any retry wait (quitting, going to the background).</summary>
     public void SaveNow()
     {
-        _userRetryWait = 0;
-        _localRetryWait = 0;
+        _mainFile.EndRetryWait();
+        _localFile.EndRetryWait();
         SaveIfDirty();
     }
 
     /// <summary>Writes the main record to "/upd"; false (logged) when the write failed.</summary>
-    public bool SaveRawData()
-    {
-        try
-        {
-            _saveBuffer.ResetWrittenCount();
-            PackedDataSerializer.WriteUserData(_saveBuffer, ThePackedUserData);
-
-            // An unreadable main file that could not be moved aside must not become the backup.
-            AtomicFile.WriteAllBytes(RawDataPath, _saveBuffer.WrittenSpan, keepBackup: !_mainFileUntrusted);
-            _mainFileUntrusted = false;
-            MainWriteCount++;
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"UserData: saving {RawDataName} failed, will try again: {e.Message}");
-            return false;
-        }
-    }
+    public bool SaveRawData() => _mainFile.Write(EncodeUserData);
 
     /// <summary>Writes the local-only record to "/lod"; false (logged) when the write failed.</summary>
-    public bool SaveLocalOnlyRawData()
+    public bool SaveLocalOnlyRawData() => _localFile.Write(EncodeLocalOnlyData);
+
+    private ReadOnlyMemory<byte> EncodeUserData()
     {
-        try
-        {
-            _saveBuffer.ResetWrittenCount();
-            PackedDataSerializer.WriteLocalOnlyData(_saveBuffer, ThePackedLocalOnlyData);
-            AtomicFile.WriteAllBytes(RawLocalOnlyDataPath, _saveBuffer.WrittenSpan, keepBackup: true);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error($"UserData: saving {RawLocalOnlyDataName} failed, will try again: {e.Message}");
-            return false;
-        }
+        _saveBuffer.ResetWrittenCount();
+        PackedDataSerializer.WriteUserData(_saveBuffer, ThePackedUserData);
+        return _saveBuffer.WrittenMemory;
     }
 
-    private static int NextDelay(int delay) => Math.Min(MaxRetryDelayFrames, Math.Max(1, delay * 2));
+    private ReadOnlyMemory<byte> EncodeLocalOnlyData()
+    {
+        _saveBuffer.ResetWrittenCount();
+        PackedDataSerializer.WriteLocalOnlyData(_saveBuffer, ThePackedLocalOnlyData);
+        return _saveBuffer.WrittenMemory;
+    }
 
     // ---- loading ---------------------------------------------------------------------------------
 
@@ -286,49 +220,16 @@ public sealed class UserData
     {
         LoadLocalOnlyData();
 
-        var mainPath = RawDataPath;
-        var backupPath = BackupRawDataPath;
-        var folderInTheWay = Directory.Exists(mainPath);
-        if (folderInTheWay)
+        var data = _mainFile.Load(Decode, out var source);
+        if (data is not null)
         {
-            // Left there, no save could ever be written.
-            Log.Error($"UserData: {RawDataName} is a folder, not a file; it is set aside");
-            SetAside(mainPath);
+            Install(data);
+            _mainFile.MarkDirty();
+            FinishLoad();
+            return;
         }
 
-        var anyFileFound = File.Exists(mainPath);
-
-        if (anyFileFound)
-        {
-            if (TryLoadFile(mainPath, out var data, out var error))
-            {
-                Install(data);
-                IsDirtyUserData = true;
-                FinishLoad();
-                return;
-            }
-
-            Log.Error($"UserData: {RawDataName} is unreadable ({error}); it is set aside");
-            SetAside(mainPath);
-        }
-
-        if (File.Exists(backupPath))
-        {
-            if (TryLoadFile(backupPath, out var data, out var error))
-            {
-                Log.Warning($"UserData: using the last good copy of {RawDataName}");
-                Install(data);
-                IsDirtyUserData = true;
-                FinishLoad();
-                return;
-            }
-
-            Log.Error($"UserData: the last good copy of {RawDataName} is unreadable too ({error}); it is set aside");
-            SetAside(backupPath);
-            anyFileFound = true;
-        }
-
-        if (anyFileFound || folderInTheWay)
+        if (source == SaveFileSource.Unreadable)
         {
             Log.Error($"UserData: no readable copy of {RawDataName} remains; starting with fresh data");
         }
@@ -353,7 +254,7 @@ public sealed class UserData
         }
 
         Install(data);
-        IsDirtyUserData = true;
+        _mainFile.MarkDirty();
         if (!_localOnlyLoaded)
         {
             LoadLocalOnlyData();
@@ -412,86 +313,54 @@ public sealed class UserData
 
         Repair(data);
         Install(data);
-        IsDirtyUserData = true;
+        _mainFile.MarkDirty();
         FinishLoad();
     }
 
     private void LoadLocalOnlyData()
     {
         _localOnlyLoaded = true;
-        var path = RawLocalOnlyDataPath;
-        if (Directory.Exists(path))
+        var local = _localFile.Load(DecodeLocalOnly, out var source);
+        if (local is null)
         {
-            Log.Error($"UserData: {RawLocalOnlyDataName} is a folder, not a file; it is set aside");
-            SetAside(path, path + "broken");
+            ThePackedLocalOnlyData = NewLocalOnlyData();
+            _localFile.MarkDirty();
+            return;
         }
 
-        foreach (var candidate in new[] { path, AtomicFile.BackupPath(path) })
+        ThePackedLocalOnlyData = local;
+        if (SaveDataMigration.MigrateLocalOnlyData(local) || source == SaveFileSource.Backup)
         {
-            if (!File.Exists(candidate))
-            {
-                continue;
-            }
-
-            try
-            {
-                var local = PackedDataSerializer.DeserializeLocalOnlyData(ReadCapped(candidate));
-                local.TheWebAPIRequestQueue ??= new PackedWebAPIRequestQueue();
-                var changed = SaveDataMigration.MigrateLocalOnlyData(local);
-                ThePackedLocalOnlyData = local;
-                IsDirtyLocalOnlyData = changed || candidate != path;
-                if (candidate != path)
-                {
-                    Log.Warning($"UserData: using the last good copy of {RawLocalOnlyDataName}");
-                }
-
-                return;
-            }
-            catch (Exception e)
-            {
-                Log.Error($"UserData: {Path.GetFileName(candidate)} is unreadable: {e.Message}");
-                if (candidate == path)
-                {
-                    // Kept aside, its bytes cannot become the last good copy at the next save.
-                    SetAside(path, path + "broken");
-                }
-            }
+            _localFile.MarkDirty();
         }
-
-        ThePackedLocalOnlyData = NewLocalOnlyData();
-        IsDirtyLocalOnlyData = true;
     }
 
-    private bool TryLoadFile(string path, out PackedUserData data, out string error)
+    private static PackedLocalOnlyData DecodeLocalOnly(byte[] bytes)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = ReadCapped(path);
-        }
-        catch (Exception e)
-        {
-            data = null!;
-            error = e.Message;
-            return false;
-        }
-
-        return TryDecode(bytes, out data, out error);
+        var local = PackedDataSerializer.DeserializeLocalOnlyData(bytes);
+        local.TheWebAPIRequestQueue ??= new PackedWebAPIRequestQueue();
+        return local;
     }
 
     /// <summary>Decodes, upgrades and repairs into a new record; nothing of the current state is touched.</summary>
+    private PackedUserData Decode(byte[] bytes)
+    {
+        var data = PackedDataSerializer.DeserializeUserData(bytes);
+        SaveDataMigration.MigrateUserData(data, new MigrationContext
+        {
+            DiceRandom = _env.DiceRandom,
+            CountryCode = SafeCountryCode,
+            InventoryItemIds = SafeInventoryItemIds(),
+        });
+        Repair(data);
+        return data;
+    }
+
     private bool TryDecode(byte[] bytes, out PackedUserData data, out string error)
     {
         try
         {
-            data = PackedDataSerializer.DeserializeUserData(bytes);
-            SaveDataMigration.MigrateUserData(data, new MigrationContext
-            {
-                DiceRandom = _env.DiceRandom,
-                CountryCode = SafeCountryCode,
-                InventoryItemIds = SafeInventoryItemIds(),
-            });
-            Repair(data);
+            data = Decode(bytes);
             error = string.Empty;
             return true;
         }
@@ -545,48 +414,6 @@ public sealed class UserData
         }
 
         return Guid.NewGuid().ToString("N");
-    }
-
-    private static byte[] ReadCapped(string path)
-    {
-        var length = new FileInfo(path).Length;
-        if (length > PackedDataSerializer.MaxUncompressedLength)
-        {
-            throw new InvalidDataException($"{length} bytes is far more than saved data can be");
-        }
-
-        return File.ReadAllBytes(path);
-    }
-
-    /// <summary>Moves an unreadable file (or a folder in its place) out of the way under the reserved name, never over an earlier one.</summary>
-    private void SetAside(string path, string? brokenPath = null)
-    {
-        brokenPath ??= BrokenRawDataPath;
-        var target = brokenPath;
-        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
-        {
-            target = $"{brokenPath}.{n}";
-        }
-
-        try
-        {
-            if (Directory.Exists(path))
-            {
-                Directory.Move(path, target);
-            }
-            else
-            {
-                File.Move(path, target);
-            }
-
-            Log.Warning($"UserData: the unreadable file was kept as {Path.GetFileName(target)}");
-        }
-        catch (Exception e)
-        {
-            // Left in place, it must at least not become the backup of the next save.
-            _mainFileUntrusted |= path == RawDataPath;
-            Log.Error($"UserData: the unreadable file could not be set aside: {e.Message}");
-        }
     }
 
     /// <summary>
@@ -908,104 +735,4 @@ public sealed class UserData
 
     /// <summary>Ticks of today's local midnight.</summary>
     public long TodayTicks => _env.LocalNow().Date.Ticks;
-
-    // ---- settings --------------------------------------------------------------------------------
-
-    public bool IsBGM
-    {
-        get => _settings.IsBGM;
-        set
-        {
-            _env.OnBgmChanged?.Invoke(value);
-            _settings.IsBGM = value;
-        }
-    }
-
-    public bool IsSFX
-    {
-        get => _settings.IsSFX;
-        set
-        {
-            _env.OnSfxChanged?.Invoke(value);
-            _settings.IsSFX = value;
-        }
-    }
-
-    public bool IsAlarm
-    {
-        get => _settings.IsAlarm;
-        set => _settings.IsAlarm = value;
-    }
-
-    public bool IsRating
-    {
-        get => _settings.IsRating;
-        set => _settings.IsRating = value;
-    }
-
-    public bool MainMenuFreeGold
-    {
-        get => _settings.MainMenuFreeGold;
-        set => _settings.MainMenuFreeGold = value;
-    }
-
-    public bool DidNormalLastChanceAdsToday
-    {
-        get => _settings.DidNormalLastChanceAdsToday;
-        set => _settings.DidNormalLastChanceAdsToday = value;
-    }
-
-    public bool DidInfinityLastChanceAdsToday
-    {
-        get => _settings.DidInfinityLastChanceAdsToday;
-        set => _settings.DidInfinityLastChanceAdsToday = value;
-    }
-
-    /// <summary>
-    /// The player's language: the stored keyword's language (English for an unknown keyword); with none
-    /// stored, the device's language (English when it has no keyword), which is then stored.
-    /// Setting the current language again changes and refreshes nothing.
-    /// </summary>
-    public GameLanguage LastLanguage
-    {
-        get
-        {
-            var keyword = _settings.LastLanguageKeyword;
-            if (keyword is not null)
-            {
-                return LocalizationKeywordMapper.LanguageByKeyword.TryGetValue(keyword, out var stored) ? stored : GameLanguage.English;
-            }
-
-            GameLanguage? system = null;
-            try
-            {
-                system = _env.SystemLanguage();
-            }
-            catch (Exception e)
-            {
-                Log.Warning($"UserData: the system language is unknown: {e.Message}");
-            }
-
-            var language = system is { } s && LocalizationKeywordMapper.KeywordByLanguage.ContainsKey(s) ? s : GameLanguage.English;
-            LastLanguage = language;
-            return language;
-        }
-
-        set
-        {
-            if (!LocalizationKeywordMapper.KeywordByLanguage.TryGetValue(value, out var keyword))
-            {
-                value = GameLanguage.English;
-                keyword = LocalizationKeywordMapper.KeywordByLanguage[value];
-            }
-
-            if (_settings.LastLanguageKeyword is not null && LastLanguage == value)
-            {
-                return;
-            }
-
-            _settings.LastLanguageKeyword = keyword;
-            _env.OnLanguageChanged?.Invoke();
-        }
-    }
 }

@@ -46,12 +46,125 @@ public class PackedDataSerializerTests
         return d;
     }
 
+    internal static PackedLocalOnlyData FullLocalRecord(int requests = 3)
+    {
+        var local = new PackedLocalOnlyData { DataVersion = 9, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
+        for (var i = 0; i < requests; i++)
+        {
+            local.TheWebAPIRequestQueue.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = $"{{\"level\":{i}}}", OnCompleteAction = _ => { } });
+        }
+
+        return local;
+    }
+
+    /// <summary>
+    /// The round trip below proves a field is read back only when the fixture gives it a value other
+    /// than the default; so every saved field of every saved record must have one somewhere in it, and
+    /// every settable property of a saved record must be a saved field.
+    /// </summary>
+    [Fact]
+    public void TheRoundTripFixturesSetEverySavedFieldOfEveryRecord()
+    {
+        var set = new Dictionary<Type, HashSet<string>>();
+        CollectSetFields(FullRecord(), set);
+        CollectSetFields(FullLocalRecord(), set);
+        foreach (var (type, names) in PackedDataSerializer.SavedFields)
+        {
+            var properties = type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+                .Where(p => p.CanWrite && p.PropertyType != typeof(Action<string>))
+                .Select(p => p.Name);
+            Assert.Equal(properties.Order(), names.Order());
+            Assert.True(set.TryGetValue(type, out var given), $"the fixtures hold no {type.Name}");
+            Assert.Equal(names.Order(), given.Order());
+        }
+    }
+
+    private static void CollectSetFields(object? value, Dictionary<Type, HashSet<string>> set)
+    {
+        switch (value)
+        {
+            case null or string or byte[]:
+                return;
+            case System.Collections.IDictionary dict:
+                foreach (var element in dict.Values)
+                {
+                    CollectSetFields(element, set);
+                }
+
+                return;
+            case System.Collections.IEnumerable list:
+                foreach (var element in list)
+                {
+                    CollectSetFields(element, set);
+                }
+
+                return;
+        }
+
+        if (!PackedDataSerializer.SavedFields.TryGetValue(value.GetType(), out var names))
+        {
+            return;
+        }
+
+        var given = set.TryGetValue(value.GetType(), out var g) ? g : set[value.GetType()] = [];
+        foreach (var name in names)
+        {
+            var field = value.GetType().GetProperty(name)!.GetValue(value);
+            var isDefault = field switch
+            {
+                null => true,
+                string text => text.Length == 0,
+                System.Collections.ICollection c => c.Count == 0,
+                _ => field.Equals(Activator.CreateInstance(field.GetType())),
+            };
+            if (!isDefault)
+            {
+                given.Add(name);
+            }
+
+            CollectSetFields(field, set);
+        }
+    }
+
+    [Fact]
+    public void ANilCurrencyEntryKeepsThePositionsOfTheOthersAndOtherNilEntriesAreDropped()
+    {
+        var bytes = Write((ref MessagePackWriter w) =>
+        {
+            w.WriteMapHeader(1);
+            w.Write("ThePackedUserUnifiedInventory");
+            w.WriteArrayHeader(1);
+            w.WriteMapHeader(2);
+            w.Write((int)UnifiedInventoryItemType.Currency);
+            w.WriteArrayHeader(2);
+            w.WriteNil(); // the gold entry is lost
+            w.WriteArrayHeader(3);
+            w.Write(0);
+            w.WriteNil();
+            w.Write(77);
+            w.Write((int)UnifiedInventoryItemType.GameItem);
+            w.WriteArrayHeader(2);
+            w.WriteNil();
+            w.WriteArrayHeader(3);
+            w.Write(3);
+            w.Write("ITM002");
+            w.Write(5);
+        });
+
+        var d = PackedDataSerializer.DeserializeUserData(bytes);
+        Assert.Equal(0, UnifiedInventory.GetCurrency(d, UnifiedInventoryCurrencyType.Gold));
+        Assert.Equal(77, UnifiedInventory.GetCurrency(d, UnifiedInventoryCurrencyType.Star));
+        Assert.Equal("ITM002", Assert.Single(UnifiedInventory.GetList(d, UnifiedInventoryItemType.GameItem, create: false)!).ID);
+    }
+
     [Fact]
     public void FullRecordRoundTripsByteForByte()
     {
         var bytes = PackedDataSerializer.SerializeUserData(FullRecord());
         var back = PackedDataSerializer.DeserializeUserData(bytes);
         Assert.Equal(bytes, PackedDataSerializer.SerializeUserData(back));
+        var localBytes = PackedDataSerializer.SerializeLocalOnlyData(FullLocalRecord());
+        Assert.Equal(localBytes, PackedDataSerializer.SerializeLocalOnlyData(PackedDataSerializer.DeserializeLocalOnlyData(localBytes)));
 
         var log = back.ThePackedUserUnifiedInventory!.UnifiedInventoryDict![UnifiedInventoryItemType.Log]!;
         Assert.Equal(new byte[] { 1, 2, 3 }, log[3].ExtraData);

@@ -31,11 +31,11 @@ public class PlayerSettingsTests
         var u = new UserData(f.Environment);
         var value = key switch
         {
-            "IsBGM" => u.IsBGM,
-            "IsSFX" => u.IsSFX,
-            "IsAlarm" => u.IsAlarm,
-            "IsRating" => u.IsRating,
-            _ => u.MainMenuFreeGold,
+            "IsBGM" => u.Settings.IsBGM,
+            "IsSFX" => u.Settings.IsSFX,
+            "IsAlarm" => u.Settings.IsAlarm,
+            "IsRating" => u.Settings.IsRating,
+            _ => u.Settings.MainMenuFreeGold,
         };
         Assert.Equal(expected, value);
     }
@@ -46,9 +46,9 @@ public class PlayerSettingsTests
         using var f = new PlayerTestFolder();
         var music = new List<bool>();
         var u = new UserData(new UserDataEnvironment { Preferences = f.Preferences, OnBgmChanged = music.Add });
-        u.IsBGM = false;
-        u.IsBGM = true;
-        u.IsRating = true;
+        u.Settings.IsBGM = false;
+        u.Settings.IsBGM = true;
+        u.Settings.IsRating = true;
         Assert.Equal([false, true], music);
         Assert.Equal(1, f.Preferences.GetInt("IsBGM", -5));
         Assert.Equal(1, f.Preferences.GetInt("IsRating", -5));
@@ -78,8 +78,8 @@ public class PlayerSettingsTests
         Store(f.Preferences, "NormalLastChanceAdsToday", stored is string s ? s.Replace("today", markDay) : stored);
         Store(f.Preferences, "InfinityLastChanceAdsToday", stored is string t ? t.Replace("today", markDay) : stored);
         var u = new UserData(f.Environment);
-        Assert.Equal(expected, u.DidNormalLastChanceAdsToday);
-        Assert.Equal(expected, u.DidInfinityLastChanceAdsToday);
+        Assert.Equal(expected, u.Settings.DidNormalLastChanceAdsToday);
+        Assert.Equal(expected, u.Settings.DidInfinityLastChanceAdsToday);
     }
 
     [Fact]
@@ -87,14 +87,14 @@ public class PlayerSettingsTests
     {
         using var f = new PlayerTestFolder { Now = new DateTime(2026, 5, 1, 23, 59, 0) };
         var u = new UserData(f.Environment);
-        u.DidNormalLastChanceAdsToday = true;
-        Assert.True(u.DidNormalLastChanceAdsToday);
-        Assert.False(u.DidInfinityLastChanceAdsToday);
+        u.Settings.DidNormalLastChanceAdsToday = true;
+        Assert.True(u.Settings.DidNormalLastChanceAdsToday);
+        Assert.False(u.Settings.DidInfinityLastChanceAdsToday);
         Assert.Equal(new DateTime(2026, 5, 1).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Preferences.GetString("NormalLastChanceAdsToday", null));
 
         f.Now = new DateTime(2026, 5, 2, 0, 1, 0);
-        Assert.False(u.DidNormalLastChanceAdsToday);
-        u.DidInfinityLastChanceAdsToday = false;
+        Assert.False(u.Settings.DidNormalLastChanceAdsToday);
+        u.Settings.DidInfinityLastChanceAdsToday = false;
         Assert.Equal("0", f.Preferences.GetString("InfinityLastChanceAdsToday", null));
     }
 
@@ -117,7 +117,7 @@ public class PlayerSettingsTests
         }
 
         var u = new UserData(f.Environment);
-        Assert.Equal(expected, u.LastLanguage);
+        Assert.Equal(expected, u.Settings.LastLanguage);
         if (stored is null)
         {
             // The device's language is taken once and stored.
@@ -132,10 +132,10 @@ public class PlayerSettingsTests
         using var f = new PlayerTestFolder();
         f.Preferences.SetString("LASTLANGUAGE", "ja");
         var u = new UserData(f.Environment);
-        u.LastLanguage = GameLanguage.Japanese;
+        u.Settings.LastLanguage = GameLanguage.Japanese;
         Assert.Equal(0, f.LanguageRefreshes);
 
-        u.LastLanguage = GameLanguage.Thai;
+        u.Settings.LastLanguage = GameLanguage.Thai;
         Assert.Equal(1, f.LanguageRefreshes);
         Assert.Equal("th", f.Preferences.GetString("LASTLANGUAGE", null));
     }
@@ -170,15 +170,15 @@ public class EnginePreferenceStoreTests
         var env = f.Environment;
         var u = new UserData(new UserDataEnvironment { Preferences = store, LocalNow = env.LocalNow, SystemLanguage = () => null });
 
-        Assert.Equal(bgm, u.IsBGM);
-        Assert.Equal(sfx, u.IsSFX);
-        Assert.Equal(alarm, u.IsAlarm);
-        Assert.Equal(adsToday, u.DidNormalLastChanceAdsToday);
-        Assert.Equal(adsToday, u.DidInfinityLastChanceAdsToday);
-        Assert.Equal(language, Quarrow.Game.UI.Framework.LocalizationKeywordMapper.KeywordByLanguage[u.LastLanguage]);
+        Assert.Equal(bgm, u.Settings.IsBGM);
+        Assert.Equal(sfx, u.Settings.IsSFX);
+        Assert.Equal(alarm, u.Settings.IsAlarm);
+        Assert.Equal(adsToday, u.Settings.DidNormalLastChanceAdsToday);
+        Assert.Equal(adsToday, u.Settings.DidInfinityLastChanceAdsToday);
+        Assert.Equal(language, Quarrow.Game.UI.Framework.LocalizationKeywordMapper.KeywordByLanguage[u.Settings.LastLanguage]);
 
         // Writes go through to the file at once.
-        u.IsSFX = false;
-        Assert.False(new UserData(new UserDataEnvironment { Preferences = new EnginePreferenceStore(new Engine.IO.Preferences(path)) }).IsSFX);
+        u.Settings.IsSFX = false;
+        Assert.False(new UserData(new UserDataEnvironment { Preferences = new EnginePreferenceStore(new Engine.IO.Preferences(path)) }).Settings.IsSFX);
     }
 }

@@ -79,6 +79,7 @@ public sealed class UICommonNotification : UIPanel
         var plate = node.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(5.6f, 0.8f), Border = new Vector4(0.2f), Color = new Color32(0x20, 0x24, 0x28, 0xE6) });
         var image = node.AddChild(new SpriteNode("Image", "shape/circle") { Size = new Vector2(0.6f, 0.6f), Active = false });
         var text = node.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Regular, 0.34f, Color32.White), MaxWidth = 5.2f });
+        text.FollowLanguageFont();
         var controller = new AnimatorController("UICommonNotification").AddTrigger(OpenTrigger).AddTrigger(CloseNotifyTrigger);
         var layer = controller.BaseLayer;
         layer.AddState("Hidden", 0f).WithClip(AnimatorClips.Fade(0f, 0f)).AddTransition(OpenPopupState).When(OpenTrigger);
@@ -136,7 +137,20 @@ public sealed class UICommonNotification : UIPanel
         var showText = pType != NotificationType.LOCIMAGE;
         Image.Active = !showText;
         Text.Active = showText;
-        if (showText)
+        if (showText && Text.GetBehaviour<LocalizeTMText>() is { } loc)
+        {
+            // A key is shown translated; a literal text keeps the player's language's font.
+            if (pType == NotificationType.LOCTEXT)
+            {
+                loc.ForceKeyChange(locKey);
+            }
+            else
+            {
+                loc.ForceKeyChange("");
+                Text.Text = locKey;
+            }
+        }
+        else if (showText)
         {
             Text.Text = locKey;
         }

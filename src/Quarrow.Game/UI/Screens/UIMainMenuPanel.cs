@@ -35,8 +35,9 @@ public sealed class UIMainMenuPanel : UIPanel
     {
         var panel = mainCanvas.AddBehaviour(new UIMainMenuPanel());
         UIStyle.AddText(mainCanvas, "Title", "Quarrow", new Vector2(0f, 5.3f), 0.95f, UIStyle.ScreenText);
-        UIStyle.AddText(mainCanvas, "Subtitle", "Stages", new Vector2(0f, 4.4f), 0.42f, UIStyle.ScreenSubText);
+        UIStyle.AddText(mainCanvas, "Subtitle", "Stages", new Vector2(0f, 4.4f), 0.42f, UIStyle.ScreenSubText).Localize("UI_STAGES");
         panel.EndlessButton = UIButton.Create(mainCanvas, "EndlessBtn", "Endless", new Vector2(0f, -5.0f), new Vector2(4.8f, 0.95f), UIStyle.Deep, panel.OnClickEndlessBtn, 0.44f);
+        panel.EndlessButton.Label.Localize("UI_ENDLESS");
 
         for (var i = 0; i < StagesPerPage; i++)
         {

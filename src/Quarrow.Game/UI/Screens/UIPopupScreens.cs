@@ -36,6 +36,9 @@ public sealed class UIExitPanel : UIPopupPanel
         var panel = node.AddBehaviour(new UIExitPanel());
         panel.YesButton = UIButton.Create(body, "YesBtn", "Quit", new Vector2(-1.3f, -0.6f), new Vector2(2.2f, 0.9f), UIStyle.Accent, panel.OnClickYesBtn);
         panel.NoButton = UIButton.Create(body, "NoBtn", "Stay", new Vector2(1.3f, -0.6f), new Vector2(2.2f, 0.9f), UIStyle.Deep, () => panel.Close());
+        ((TextNode)body.FindChild("Title")!).Localize("UI_EXIT_GAME");
+        panel.YesButton.Label.Localize("COMMON_01");
+        panel.NoButton.Label.Localize("COMMON_02");
         return panel;
     }
 

@@ -34,8 +34,8 @@ public sealed class UserDataProgressStore(UserData user, Func<string>? countryCo
 
     public bool MainMenuFreeGold
     {
-        get => _user.MainMenuFreeGold;
-        set => _user.MainMenuFreeGold = value;
+        get => _user.Settings.MainMenuFreeGold;
+        set => _user.Settings.MainMenuFreeGold = value;
     }
 
     public long GetLogValue(string key) => _user.GetLogValue(key);

@@ -1,0 +1,47 @@
+namespace Quarrow.Server;
+
+/// <summary>
+/// What an operator sets. Read from the command line (--Server:Urls=…), environment variables (QUARROW_SERVER_URLS,
+/// QUARROW_SERVER_DATA, QUARROW_SERVER_CONTENT, QUARROW_SERVER_POSTGRES, QUARROW_API_KEY, QUARROW_API_IV) and
+/// appsettings.json; the key and the IV are credentials shared with the game and are never logged.
+/// </summary>
+public sealed record ServerSettings
+{
+    /// <summary>The development key and IV that the game's shipped settings also carry; an operator sets their own.</summary>
+    public const string DevelopmentKey = "QuarrowLocalDevKey-0123456789abc";
+    public const string DevelopmentIv = "QuarrowLocalIV16";
+
+    public string Urls { get; init; } = "http://127.0.0.1:8088";
+
+    /// <summary>The SQLite file lives here ("reports.db").</summary>
+    public string DataDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "data");
+
+    /// <summary>Promotion configurations, the house-banner list and the banner pictures.</summary>
+    public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>A PostgreSQL connection string; empty means the SQLite file.</summary>
+    public string Postgres { get; init; } = "";
+
+    public string ApiKey { get; init; } = DevelopmentKey;
+
+    public string ApiIv { get; init; } = DevelopmentIv;
+
+    /// <summary>Largest request body taken, in bytes (a report is a few hundred).</summary>
+    public int MaxBodyBytes { get; init; } = 64 * 1024;
+
+    public static ServerSettings From(IConfiguration config)
+    {
+        var d = new ServerSettings();
+        string Get(string key, string env, string fallback) =>
+            config[key] is { Length: > 0 } v ? v : Environment.GetEnvironmentVariable(env) is { Length: > 0 } e ? e : fallback;
+        return new ServerSettings
+        {
+            Urls = Get("Server:Urls", "QUARROW_SERVER_URLS", d.Urls),
+            DataDir = Get("Server:DataDir", "QUARROW_SERVER_DATA", d.DataDir),
+            ContentDir = Get("Server:ContentDir", "QUARROW_SERVER_CONTENT", d.ContentDir),
+            Postgres = Get("Server:Postgres", "QUARROW_SERVER_POSTGRES", d.Postgres),
+            ApiKey = Get("Server:ApiKey", "QUARROW_API_KEY", d.ApiKey),
+            ApiIv = Get("Server:ApiIv", "QUARROW_API_IV", d.ApiIv),
+        };
+    }
+}

@@ -1,0 +1,202 @@
+using Quarrow.Engine;
+using Quarrow.Engine.IO;
+
+namespace Quarrow.Game.Player;
+
+/// <summary>Which copy a load used.</summary>
+public enum SaveFileSource
+{
+    /// <summary>Neither the file nor its last good copy was there.</summary>
+    None,
+
+    /// <summary>The file itself.</summary>
+    Main,
+
+    /// <summary>The last good copy, because the file was missing or unreadable.</summary>
+    Backup,
+
+    /// <summary>Something was there but nothing of it could be read.</summary>
+    Unreadable,
+}
+
+/// <summary>
+/// One crash-safe saved file: loads it (or its last good copy), sets unreadable files aside under a
+/// reserved name instead of overwriting them, writes it atomically with the previous copy kept as
+/// the backup, and retries a failed write after a growing wait. It knows nothing of what the bytes mean.
+/// </summary>
+public sealed class SaveFileStore
+{
+    /// <summary>Frames to wait before the next try after a failed write grow up to this.</summary>
+    public const int MaxRetryDelayFrames = 600;
+
+    private readonly string _name;
+    private bool _untrusted;
+    private int _retryDelay;
+    private int _retryWait;
+
+    /// <param name="name">The name the log uses ("/upd").</param>
+    /// <param name="path">Where the file lives.</param>
+    /// <param name="brokenPath">Where unreadable copies are moved (".1", ".2" … added, never overwritten).</param>
+    public SaveFileStore(string name, string path, string brokenPath)
+    {
+        _name = name;
+        Path = path;
+        BrokenPath = brokenPath;
+    }
+
+    public string Name => _name;
+
+    public string Path { get; }
+
+    public string BackupPath => AtomicFile.BackupPath(Path);
+
+    public string BrokenPath { get; }
+
+    public bool IsDirty { get; private set; }
+
+    /// <summary>Completed writes.</summary>
+    public int WriteCount { get; private set; }
+
+    public void MarkDirty() => IsDirty = true;
+
+    /// <summary>
+    /// Loads the file, then its last good copy; each copy that <paramref name="decode"/> rejects (by
+    /// throwing) is set aside. A folder standing in the file's place is set aside first, or no save
+    /// could ever be written.
+    /// </summary>
+    public T? Load<T>(Func<byte[], T> decode, out SaveFileSource source)
+        where T : class
+    {
+        var somethingFound = false;
+        if (Directory.Exists(Path))
+        {
+            Log.Error($"UserData: {_name} is a folder, not a file; it is set aside");
+            SetAside(Path);
+            somethingFound = true;
+        }
+
+        foreach (var candidate in new[] { Path, BackupPath })
+        {
+            if (!File.Exists(candidate))
+            {
+                continue;
+            }
+
+            somethingFound = true;
+            try
+            {
+                var data = decode(ReadCapped(candidate));
+                if (candidate == Path)
+                {
+                    source = SaveFileSource.Main;
+                }
+                else
+                {
+                    Log.Warning($"UserData: using the last good copy of {_name}");
+                    source = SaveFileSource.Backup;
+                }
+
+                return data;
+            }
+            catch (Exception e)
+            {
+                var which = candidate == Path ? _name : $"the last good copy of {_name}";
+                Log.Error($"UserData: {which} is unreadable ({e.GetType().Name}: {e.Message}); it is set aside");
+                SetAside(candidate);
+            }
+        }
+
+        source = somethingFound ? SaveFileSource.Unreadable : SaveFileSource.None;
+        return null;
+    }
+
+    /// <summary>Writes the bytes when the file is marked changed and no retry wait is running.</summary>
+    public void SaveIfDirty(Func<ReadOnlyMemory<byte>> encode)
+    {
+        if (!IsDirty)
+        {
+            return;
+        }
+
+        if (_retryWait > 0)
+        {
+            _retryWait--;
+            return;
+        }
+
+        if (Write(encode))
+        {
+            IsDirty = false;
+            _retryDelay = 0;
+        }
+        else
+        {
+            _retryDelay = Math.Min(MaxRetryDelayFrames, Math.Max(1, _retryDelay * 2));
+            _retryWait = _retryDelay;
+        }
+    }
+
+    /// <summary>Drops a running retry wait, so the next <see cref="SaveIfDirty"/> writes at once.</summary>
+    public void EndRetryWait() => _retryWait = 0;
+
+    /// <summary>Writes the bytes now; false (logged) when the write failed.</summary>
+    public bool Write(Func<ReadOnlyMemory<byte>> encode)
+    {
+        try
+        {
+            var bytes = encode();
+
+            // A file that could not be read nor moved aside must not become the last good copy.
+            AtomicFile.WriteAllBytes(Path, bytes.Span, keepBackup: !_untrusted);
+            _untrusted = false;
+            WriteCount++;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UserData: saving {_name} failed, will try again: {e.Message}");
+            return false;
+        }
+    }
+
+    private static byte[] ReadCapped(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > PackedDataSerializer.MaxUncompressedLength)
+        {
+            throw new InvalidDataException($"{length} bytes is far more than saved data can be");
+        }
+
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Moves an unreadable file (or a folder in its place) out of the way, never over an earlier one.</summary>
+    private void SetAside(string path)
+    {
+        var target = BrokenPath;
+        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = $"{BrokenPath}.{n}";
+        }
+
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+
+            Log.Warning($"UserData: the unreadable file was kept as {System.IO.Path.GetFileName(target)}");
+        }
+        catch (Exception e)
+        {
+            // Left in place, it must at least not become the backup of the next save.
+            _untrusted |= path == Path;
+            Log.Error($"UserData: the unreadable file could not be set aside: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Quarrow.Server.Storage;
+
+namespace Quarrow.Server.Tests;
+
+/// <summary>The real server, started in this process on a free loopback port, over a fresh database.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly TestDatabase _db;
+
+    private RunningServer(WebApplication app, TestDatabase db, string address)
+    {
+        _app = app;
+        _db = db;
+        Address = address;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT".</summary>
+    public string Address { get; }
+
+    public int Port => new Uri(Address).Port;
+
+    public LevelReportStore Reports => _app.Services.GetRequiredService<LevelReportStore>();
+
+    public ServerSettings Settings { get; private init; } = new();
+
+    /// <param name="port">0 for any free port; a fixed one to come back on the same address after a stop.</param>
+    public static async Task<RunningServer> StartAsync(string kind = "sqlite", Action<WebApplication>? front = null, int port = 0, TestDatabase? db = null, string? contentDir = null)
+    {
+        db ??= await TestDatabase.CreateAsync(kind);
+        var settings = new ServerSettings
+        {
+            Urls = $"http://127.0.0.1:{port}",
+            DataDir = db.DataDir,
+            Postgres = db.PostgresConnectionString ?? "",
+            ContentDir = contentDir ?? new ServerSettings().ContentDir,
+        };
+        var app = await ServerApp.BuildAsync(settings, front);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningServer(app, db, address.Replace("localhost", "127.0.0.1", StringComparison.Ordinal)) { Settings = settings };
+    }
+
+    /// <summary>Stops listening but keeps the database, so a new server can be started over it.</summary>
+    public async Task<TestDatabase> StopKeepingDataAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        return _db;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await _app.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(5)).Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        await _app.DisposeAsync();
+        await _db.DisposeAsync();
+    }
+}
