@@ -63,8 +63,6 @@ public static class GameApp
     /// <summary>Starts the start routine on <paramref name="loop"/>, fading <paramref name="title"/> out at its end.</summary>
     public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null)
     {
-        // A new loop is a new game: nothing of an earlier one (a previous host in the same process) carries over.
-        GameStatics.ResetAll(clearResources: false);
         SoundManager.Initialize(sound is null ? null : new SoundOutputSfxPlayer(sound));
         services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound));
         var w = loop.Camera.CanvasWidth;
