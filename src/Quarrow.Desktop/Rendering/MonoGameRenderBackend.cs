@@ -23,12 +23,6 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private const int MaxFontPixels = 400;
     private const int WrapCacheLimit = 512;
 
-    private static readonly XnaVector2[] _outlineDirections =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
-
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly ShapeAtlas _shapes;
@@ -241,6 +235,12 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         var font = Font(draw.Style.Font, pixels, out var scale, out var shaper);
         var rotation = MathF.Atan2(axisX.Y, axisX.X);
+        var style = draw.Style;
+        var outline = style.Outline * unitPixels;
+        var hasOutline = style.OutlineColor.A > 0 && outline >= 0.25f;
+
+        // The outline is the same text in glyphs grown by its width (in glyph pixels), drawn once under the fill.
+        var outlineFont = hasOutline ? OutlineFont(style.Font, font, outline / scale) : null;
 
         // Lines break where they break on the canvas, whatever the window's size.
         string[] lines;
@@ -260,11 +260,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var scaleV = new XnaVector2(scale);
         var align = draw.Align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
 
-        var style = draw.Style;
-        var outline = style.Outline * unitPixels;
         var shadow = new Num.Vector2((style.ShadowOffset.X * m.M11) + (style.ShadowOffset.Y * m.M21), (style.ShadowOffset.X * m.M12) + (style.ShadowOffset.Y * m.M22));
         var hasShadow = style.ShadowColor.A > 0 && shadow.LengthSquared() > 0.01f;
-        var hasOutline = style.OutlineColor.A > 0 && outline >= 0.25f;
 
         for (var i = 0; i < lines.Length; i++)
         {
@@ -278,16 +275,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             var origin = new XnaVector2(width * align, top - (i * lineHeight));
             if (hasShadow)
             {
-                font.DrawText(_batch, line, anchor + new XnaVector2(shadow.X, shadow.Y), ToXna(style.ShadowColor), rotation, origin, scaleV);
-                if (hasOutline)
-                {
-                    DrawOutline(font, line, anchor + new XnaVector2(shadow.X, shadow.Y), ToXna(style.ShadowColor), rotation, origin, scaleV, outline);
-                }
+                // The shadow is cast by the outlined text where there is an outline.
+                (outlineFont ?? font).DrawText(_batch, line, anchor + new XnaVector2(shadow.X, shadow.Y), ToXna(style.ShadowColor), rotation, origin, scaleV);
             }
 
-            if (hasOutline)
+            if (outlineFont is not null)
             {
-                DrawOutline(font, line, anchor, ToXna(style.OutlineColor), rotation, origin, scaleV, outline);
+                outlineFont.DrawText(_batch, line, anchor, ToXna(style.OutlineColor), rotation, origin, scaleV);
             }
 
             font.DrawText(_batch, line, anchor, ToXna(style.Color), rotation, origin, scaleV);
@@ -394,21 +388,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _batch.Draw(circle.Texture, new XnaVector2(centre.X, centre.Y), circle.Source, color, 0f, new XnaVector2(circle.Source.Width / 2f, circle.Source.Height / 2f), scale, SpriteEffects.None, 0f);
     }
 
-    private void DrawOutline(SpriteFontBase font, string line, XnaVector2 anchor, XnaColor color, float rotation, XnaVector2 origin, XnaVector2 scale, float outline)
+    // The grown-glyph font at the size of the fill font (its glyph boxes sit around the fill's, on the same advances).
+    private SpriteFontBase OutlineFont(string family, SpriteFontBase fill, float radiusPixels)
     {
-        foreach (var d in _outlineDirections)
-        {
-            font.DrawText(_batch, line, anchor + (d * outline), color, rotation, origin, scale);
-        }
-
-        // A wide outline from eight copies alone shows gaps between them at thin strokes: fill in with a ring at half the width.
-        if (outline > 2.5f)
-        {
-            foreach (var d in _outlineDirections)
-            {
-                font.DrawText(_batch, line, anchor + (d * (outline * 0.5f)), color, rotation, origin, scale);
-            }
-        }
+        var system = _fonts.Outline(_fonts.Get(family), radiusPixels, out _);
+        return system.GetFont(fill.FontSize);
     }
 
     // Fonts are rasterised at whole pixel sizes so the glyph atlas stays small; the rest is scaling.
