@@ -456,7 +456,7 @@ public class Node
             }
             catch (Exception e)
             {
-                Log.Error($"{b.GetType().Name} on \"{Name}\" failed while being destroyed: {e}");
+                Log.Error($"{b.GetType().Name} on \"{Name}\" failed while being destroyed", e);
             }
         }
 
@@ -466,7 +466,7 @@ public class Node
         }
         catch (Exception e)
         {
-            Log.Error($"destroy handler of \"{Name}\" failed: {e}");
+            Log.Error($"destroy handler of \"{Name}\" failed", e);
         }
 
         Destroyed = null;

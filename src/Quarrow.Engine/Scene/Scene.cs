@@ -70,7 +70,7 @@ public sealed class Scene : Node
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Error($"drawing \"{node.Name}\" failed: {e.Message}");
+                Log.Error($"drawing \"{node.Name}\" failed", e);
             }
         }
 
@@ -105,7 +105,7 @@ public sealed class Scene : Node
             }
             catch (Exception e)
             {
-                Log.Error($"update of \"{n.Name}\" failed: {e}");
+                Log.Error($"update of \"{n.Name}\" failed", e);
             }
         }
 
@@ -123,7 +123,7 @@ public sealed class Scene : Node
             }
             catch (Exception e)
             {
-                Log.Error($"{b.GetType().Name} on \"{b.Node.Name}\" failed: {e}");
+                Log.Error($"{b.GetType().Name} on \"{b.Node.Name}\" failed", e);
             }
         }
     }

@@ -40,6 +40,7 @@ public static class GameRoot
         GameSkinManager.ResetInstance,
         DataManager.ResetInstance,
         UserData.ResetInstance,
+        Services.Online.OnlineServices.ResetAll,
     ];
 
     /// <summary>
@@ -54,6 +55,7 @@ public static class GameRoot
         }
 
         Selector.SetSeed(seed ?? unchecked((uint)DateTime.Now.Ticks));
+        UIRuntime.Host = AppUIHost.Instance;
     }
 
     /// <summary>A fresh run: everything dropped, the random source seeded, and a new loop with its own clock.</summary>
