@@ -50,6 +50,7 @@ public static class GameApp
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
         });
         return new AppServices
         {
@@ -57,6 +58,7 @@ public static class GameApp
             Player = new UserDataProfile(),
             Session = runner,
             Settings = settings,
+            Reports = Services.Online.AccountManager.Instance,
         };
     }
 
