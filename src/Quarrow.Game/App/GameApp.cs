@@ -35,7 +35,7 @@ public static class GameApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Warning($"the preferences could not be read for the launch settings: {e.Message}");
+            Log.Warning("the preferences could not be read for the launch settings", e);
         }
 
         return settings;
@@ -50,6 +50,7 @@ public static class GameApp
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
         });
         return new AppServices
         {
@@ -57,6 +58,7 @@ public static class GameApp
             Player = new UserDataProfile(),
             Session = runner,
             Settings = settings,
+            Reports = Services.Online.AccountManager.Instance,
         };
     }
 

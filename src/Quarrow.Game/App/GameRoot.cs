@@ -40,6 +40,7 @@ public static class GameRoot
         GameSkinManager.ResetInstance,
         DataManager.ResetInstance,
         UserData.ResetInstance,
+        Services.Online.OnlineServices.ResetAll,
     ];
 
     /// <summary>

@@ -23,7 +23,7 @@ public sealed class PopupEvent
         }
         catch (Exception e)
         {
-            Log.Error($"a popup listener failed: {e}");
+            Log.Error("a popup listener failed", e);
         }
     }
 }
