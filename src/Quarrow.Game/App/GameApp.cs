@@ -44,6 +44,8 @@ public static class GameApp
     /// <summary>The services of a real launch: the shipped tables, the saved data, and the stand-ins for the platform SDKs.</summary>
     public static AppServices CreateServices(AppSettings settings, IGameRunner runner)
     {
+        Services.Online.OnlineServices.CountryCode = () => settings.ResolveCountryCode();
+        Services.Online.OnlineServices.BundleId = settings.PackageId;
         UserData.Configure(new UserDataEnvironment
         {
             CountryCode = () => settings.ResolveCountryCode(),
@@ -59,6 +61,8 @@ public static class GameApp
             Session = runner,
             Settings = settings,
             Reports = Services.Online.AccountManager.Instance,
+            Promotion = new Services.Online.GamePromotionService(),
+            Banners = new Services.Online.GameBannerService(),
         };
     }
 
