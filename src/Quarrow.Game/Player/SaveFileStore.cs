@@ -50,6 +50,8 @@ public sealed class SaveFileStore
 
     public string BackupPath => AtomicFile.BackupPath(Path);
 
+    public string TemporaryPath => Path + ".tmp";
+
     public string BrokenPath { get; }
 
     public bool IsDirty { get; private set; }
@@ -57,22 +59,42 @@ public sealed class SaveFileStore
     /// <summary>Completed writes.</summary>
     public int WriteCount { get; private set; }
 
+    /// <summary>Failed writes since the last one that worked.</summary>
+    public int ConsecutiveFailures { get; private set; }
+
+    /// <summary>The file itself was there but could not be read (and was set aside) at the last load.</summary>
+    public bool MainWasDamaged { get; private set; }
+
     public void MarkDirty() => IsDirty = true;
 
     /// <summary>
     /// Loads the file, then its last good copy; each copy that <paramref name="decode"/> rejects (by
-    /// throwing) is set aside. A folder standing in the file's place is set aside first, or no save
-    /// could ever be written.
+    /// throwing) is set aside. Anything but a regular file in the place of the file, its last good copy
+    /// or its temporary file (a folder, a FIFO, a device, a link to one) is set aside first: left
+    /// there, it could hang the read or make every save fail.
     /// </summary>
     public T? Load<T>(Func<byte[], T> decode, out SaveFileSource source)
         where T : class
     {
+        MainWasDamaged = false;
         var somethingFound = false;
-        if (Directory.Exists(Path))
+        foreach (var (path, label) in new[] { (Path, _name), (BackupPath, $"the last good copy of {_name}"), (TemporaryPath, $"{_name}.tmp") })
         {
-            Log.Error($"UserData: {_name} is a folder, not a file; it is set aside");
-            SetAside(Path);
-            somethingFound = true;
+            switch (BoundedFile.GetKind(path))
+            {
+                case FileKind.Directory:
+                    Log.Error($"UserData: {label} is a folder, not a file; it is set aside");
+                    SetAside(path);
+                    somethingFound |= path != TemporaryPath;
+                    MainWasDamaged |= path == Path;
+                    break;
+                case FileKind.Special:
+                    Log.Error($"UserData: {label} is not a regular file (a FIFO, a device or a link to one); it is set aside");
+                    SetAside(path);
+                    somethingFound |= path != TemporaryPath;
+                    MainWasDamaged |= path == Path;
+                    break;
+            }
         }
 
         foreach (var candidate in new[] { Path, BackupPath })
@@ -85,7 +107,7 @@ public sealed class SaveFileStore
             somethingFound = true;
             try
             {
-                var data = decode(ReadCapped(candidate));
+                var data = decode(BoundedFile.ReadAllBytes(candidate, PackedDataSerializer.MaxUncompressedLength));
                 if (candidate == Path)
                 {
                     source = SaveFileSource.Main;
@@ -98,10 +120,11 @@ public sealed class SaveFileStore
 
                 return data;
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 var which = candidate == Path ? _name : $"the last good copy of {_name}";
                 Log.Error($"UserData: {which} is unreadable ({e.GetType().Name}: {e.Message}); it is set aside");
+                MainWasDamaged |= candidate == Path;
                 SetAside(candidate);
             }
         }
@@ -128,6 +151,7 @@ public sealed class SaveFileStore
         {
             IsDirty = false;
             _retryDelay = 0;
+            ConsecutiveFailures = 0;
         }
         else
         {
@@ -152,22 +176,12 @@ public sealed class SaveFileStore
             WriteCount++;
             return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            ConsecutiveFailures++;
             Log.Error($"UserData: saving {_name} failed, will try again: {e.Message}");
             return false;
         }
-    }
-
-    private static byte[] ReadCapped(string path)
-    {
-        var length = new FileInfo(path).Length;
-        if (length > PackedDataSerializer.MaxUncompressedLength)
-        {
-            throw new InvalidDataException($"{length} bytes is far more than saved data can be");
-        }
-
-        return File.ReadAllBytes(path);
     }
 
     /// <summary>Moves an unreadable file (or a folder in its place) out of the way, never over an earlier one.</summary>
@@ -181,7 +195,7 @@ public sealed class SaveFileStore
 
         try
         {
-            if (Directory.Exists(path))
+            if (Directory.Exists(path) && !new FileInfo(path).Attributes.HasFlag(FileAttributes.ReparsePoint))
             {
                 Directory.Move(path, target);
             }
