@@ -384,7 +384,7 @@ public static class PackedDataSerializer
                 counters = new Dictionary<string, int>(Math.Min(n, 64), StringComparer.Ordinal);
                 for (var k = 0; k < n; k++)
                 {
-                    var key = ReadKey(ref r) ?? throw new InvalidDataException("nil key in a per-mode counter map");
+                    var key = ReadKey(ref r);
                     if (!counters.TryAdd(key, ReadInt32(ref r, key)))
                     {
                         throw new InvalidDataException($"the counter \"{key}\" appears twice");
@@ -420,13 +420,11 @@ public static class PackedDataSerializer
 
     // ---- primitives --------------------------------------------------------------------------------
 
-    /// <summary>The key of a string-keyed map (nil for a nil key); a key of any other type is damage.</summary>
-    internal static string? ReadKey(ref MessagePackReader r) =>
-        r.NextMessagePackType switch
-        {
-            MessagePackType.String or MessagePackType.Nil => r.ReadString(),
-            var other => throw new InvalidDataException($"a map key is {Describe(other)}, not a string"),
-        };
+    /// <summary>The key of a string-keyed map; a key of any other type (nil included) is damage.</summary>
+    internal static string ReadKey(ref MessagePackReader r) =>
+        r.NextMessagePackType == MessagePackType.String
+            ? r.ReadString()!
+            : throw new InvalidDataException($"a map key is {Describe(r.NextMessagePackType)}, not a string");
 
     /// <summary>A record section that a writer of this format never leaves out as nil.</summary>
     private static TSection Section<TSection>(TSection? value, string field)
@@ -619,7 +617,7 @@ internal sealed class NamedFields<T>
         {
             var keyStart = r.Consumed;
             var key = PackedDataSerializer.ReadKey(ref r);
-            if (key is not null && _byName.TryGetValue(key, out var index))
+            if (_byName.TryGetValue(key, out var index))
             {
                 if (seen[index])
                 {

@@ -65,7 +65,25 @@ public sealed class SaveFileStore
     /// <summary>The file itself was there but could not be read (and was set aside) at the last load.</summary>
     public bool MainWasDamaged { get; private set; }
 
+    /// <summary>The warnings and errors of the last load (each also in the log).</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    private readonly List<string> _problems = [];
+
     public void MarkDirty() => IsDirty = true;
+
+    private void Problem(string message, bool error = true)
+    {
+        _problems.Add(message);
+        if (error)
+        {
+            Log.Error(message);
+        }
+        else
+        {
+            Log.Warning(message);
+        }
+    }
 
     /// <summary>
     /// Loads the file, then its last good copy; each copy that <paramref name="decode"/> rejects (by
@@ -77,19 +95,20 @@ public sealed class SaveFileStore
         where T : class
     {
         MainWasDamaged = false;
+        _problems.Clear();
         var somethingFound = false;
         foreach (var (path, label) in new[] { (Path, _name), (BackupPath, $"the last good copy of {_name}"), (TemporaryPath, $"{_name}.tmp") })
         {
             switch (BoundedFile.GetKind(path))
             {
                 case FileKind.Directory:
-                    Log.Error($"UserData: {label} is a folder, not a file; it is set aside");
+                    Problem($"UserData: {label} is a folder, not a file; it is set aside");
                     SetAside(path);
                     somethingFound |= path != TemporaryPath;
                     MainWasDamaged |= path == Path;
                     break;
                 case FileKind.Special:
-                    Log.Error($"UserData: {label} is not a regular file (a FIFO, a device or a link to one); it is set aside");
+                    Problem($"UserData: {label} is not a regular file (a FIFO, a device or a link to one); it is set aside");
                     SetAside(path);
                     somethingFound |= path != TemporaryPath;
                     MainWasDamaged |= path == Path;
@@ -114,7 +133,7 @@ public sealed class SaveFileStore
                 }
                 else
                 {
-                    Log.Warning($"UserData: using the last good copy of {_name}");
+                    Problem($"UserData: using the last good copy of {_name}", error: false);
                     source = SaveFileSource.Backup;
                 }
 
@@ -123,7 +142,7 @@ public sealed class SaveFileStore
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 var which = candidate == Path ? _name : $"the last good copy of {_name}";
-                Log.Error($"UserData: {which} is unreadable ({e.GetType().Name}: {e.Message}); it is set aside");
+                Problem($"UserData: {which} is unreadable ({e.GetType().Name}: {e.Message}); it is set aside");
                 MainWasDamaged |= candidate == Path;
                 SetAside(candidate);
             }
@@ -204,13 +223,13 @@ public sealed class SaveFileStore
                 File.Move(path, target);
             }
 
-            Log.Warning($"UserData: the unreadable file was kept as {System.IO.Path.GetFileName(target)}");
+            Problem($"UserData: the unreadable file was kept as {System.IO.Path.GetFileName(target)}", error: false);
         }
         catch (Exception e)
         {
             // Left in place, it must at least not become the backup of the next save.
             _untrusted |= path == Path;
-            Log.Error($"UserData: the unreadable file could not be set aside: {e.Message}");
+            Problem($"UserData: the unreadable file could not be set aside: {e.Message}");
         }
     }
 }

@@ -200,6 +200,13 @@ public sealed class UserData
     public const string SavesFailingNotice = "Your progress cannot be saved right now. Check the free space and rights of the game's data folder.";
 
     private readonly Queue<string> _notices = new();
+    private readonly List<string> _rangeFixes = [];
+
+    /// <summary>
+    /// What the last load found wrong, each line also in the log: files set aside, the copy used, values
+    /// brought into range. Empty after a clean load.
+    /// </summary>
+    public IReadOnlyList<string> LoadProblems => [.. _localFile.Problems, .. _mainFile.Problems, .. _rangeFixes];
     private bool _toldSavesFailing;
 
     /// <summary>The oldest message the player has not been shown yet, or null.</summary>
@@ -262,6 +269,7 @@ public sealed class UserData
     /// </summary>
     public void LoadRawData()
     {
+        _rangeFixes.Clear();
         LoadLocalOnlyData();
 
         var data = _mainFile.Load(Decode, out var source);
@@ -425,7 +433,12 @@ public sealed class UserData
     /// </summary>
     private void BringIntoRange(PackedUserData data)
     {
-        void Fixed(string what, object was, object now) => Log.Warning($"UserData: {what} {was} is out of range; set to {now}");
+        void Fixed(string what, object was, object now)
+        {
+            var line = $"UserData: {what} {was} is out of range; set to {now}";
+            _rangeFixes.Add(line);
+            Log.Warning(line);
+        }
 
         foreach (var currency in Enum.GetValues<UnifiedInventoryCurrencyType>())
         {
@@ -495,7 +508,7 @@ public sealed class UserData
 
         if (!UnifiedInventory.OwnsBall(data, personal.SelectedBallID ?? DefaultBallDataID))
         {
-            Log.Warning($"UserData: the selected ball {personal.SelectedBallID} is not owned; set to {DefaultBallDataID}");
+            Fixed("the selected ball (not owned)", personal.SelectedBallID ?? "nil", DefaultBallDataID);
             personal.SelectedBallID = DefaultBallDataID;
         }
 
