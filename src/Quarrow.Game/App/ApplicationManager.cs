@@ -206,7 +206,7 @@ public sealed class ApplicationManager : IUpdatable
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"a deferred analytics event failed: {ex.Message}");
+                    Log.Error("a deferred analytics event failed", ex);
                 }
             }
 
@@ -262,7 +262,7 @@ public sealed class ApplicationManager : IUpdatable
         }
         catch (Exception e)
         {
-            Log.Error($"saving the player's data failed: {e.Message}");
+            Log.Error("saving the player's data failed", e);
         }
 
         ShowPlayerNotice();
@@ -294,7 +294,7 @@ public sealed class ApplicationManager : IUpdatable
         }
         catch (Exception e)
         {
-            Log.Error($"saving the player's data failed: {e.Message}");
+            Log.Error("saving the player's data failed", e);
         }
     }
 
@@ -314,7 +314,7 @@ public sealed class ApplicationManager : IUpdatable
         }
         catch (Exception e)
         {
-            Log.Error($"registering the serializer's resolvers failed: {e.Message}");
+            Log.Error("registering the serializer's resolvers failed", e);
         }
     }
 }

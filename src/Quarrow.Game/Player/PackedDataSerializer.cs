@@ -183,9 +183,19 @@ public static class PackedDataSerializer
     internal static readonly PositionalFields<PackedWebAPIRequestQueue> QueueFields = new(
         F("TheQueue", static (ref MessagePackWriter w, PackedWebAPIRequestQueue q) => WriteQueueItems(ref w, q.TheQueue), static (ref MessagePackReader r, PackedWebAPIRequestQueue q, string f) => ReadQueueItems(ref r, q.TheQueue)));
 
+    internal static readonly PositionalFields<PackedRejectedWebAPIRequest> RejectedFields = new(
+        F("URL", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.URL), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.URL = ReadString(ref r, f)),
+        F("Method", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.Method), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.Method = ReadString(ref r, f)),
+        F("BodyJsonString", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.BodyJsonString), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.BodyJsonString = ReadString(ref r, f)),
+        F("StatusCode", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.StatusCode), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.StatusCode = ReadInt32(ref r, f)),
+        F("Reason", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.Reason), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.Reason = ReadString(ref r, f)),
+        F("RejectedTicks", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.RejectedTicks), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.RejectedTicks = ReadInt64(ref r, f)));
+
+    // The refused list came after the queue: files without it read as before, and older readers skip it.
     internal static readonly NamedFields<PackedLocalOnlyData> LocalOnlyFields = new(
         F("DataVersion", static (ref MessagePackWriter w, PackedLocalOnlyData d) => w.Write(d.DataVersion), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.DataVersion = ReadInt64(ref r, f)),
-        F("TheWebAPIRequestQueue", static (ref MessagePackWriter w, PackedLocalOnlyData d) => QueueFields.Write(ref w, d.TheWebAPIRequestQueue), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.TheWebAPIRequestQueue = Section(QueueFields.Read(ref r), f), static d => d.TheWebAPIRequestQueue is null));
+        F("TheWebAPIRequestQueue", static (ref MessagePackWriter w, PackedLocalOnlyData d) => QueueFields.Write(ref w, d.TheWebAPIRequestQueue), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.TheWebAPIRequestQueue = Section(QueueFields.Read(ref r), f), static d => d.TheWebAPIRequestQueue is null),
+        F("TheRejectedWebAPIRequests", static (ref MessagePackWriter w, PackedLocalOnlyData d) => WriteRejected(ref w, d.TheRejectedWebAPIRequests), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.TheRejectedWebAPIRequests = ReadRejected(ref r), static d => d.TheRejectedWebAPIRequests is null));
 
     /// <summary>Every saved record type with the names of its saved fields (the field tables above).</summary>
     internal static IReadOnlyDictionary<Type, IReadOnlyList<string>> SavedFields { get; } = new Dictionary<Type, IReadOnlyList<string>>
@@ -199,6 +209,7 @@ public static class PackedDataSerializer
         [typeof(PackedLocalOnlyData)] = LocalOnlyFields.Names,
         [typeof(PackedWebAPIRequestQueue)] = QueueFields.Names,
         [typeof(PackedWebAPIRequestQueueItem)] = QueueItemFields.Names,
+        [typeof(PackedRejectedWebAPIRequest)] = RejectedFields.Names,
     };
 
     /// <param name="isAbsent">For a record section: true when the record has none, so the key is left out
@@ -277,6 +288,41 @@ public static class PackedDataSerializer
                 InventoryItemFields.Write(ref w, item);
             }
         }
+    }
+
+    private static void WriteRejected(ref MessagePackWriter w, List<PackedRejectedWebAPIRequest>? list)
+    {
+        if (list is null)
+        {
+            w.WriteNil();
+            return;
+        }
+
+        w.WriteArrayHeader(list.Count);
+        foreach (var item in list)
+        {
+            RejectedFields.Write(ref w, item);
+        }
+    }
+
+    private static List<PackedRejectedWebAPIRequest>? ReadRejected(ref MessagePackReader r)
+    {
+        if (r.TryReadNil())
+        {
+            return null;
+        }
+
+        var count = MsgPack.ReadArrayHeader(ref r);
+        var list = new List<PackedRejectedWebAPIRequest>(Math.Min(count, 1024));
+        for (var i = 0; i < count; i++)
+        {
+            if (RejectedFields.Read(ref r) is { } item)
+            {
+                list.Add(item);
+            }
+        }
+
+        return list;
     }
 
     private static void WriteQueueItems(ref MessagePackWriter w, Queue<PackedWebAPIRequestQueueItem> queue)
