@@ -147,7 +147,7 @@ public sealed class InputSystem
             }
             catch (Exception ex)
             {
-                Log.Error($"input handler failed: {ex}");
+                Log.Error("input handler failed", ex);
             }
         }
     }

@@ -91,7 +91,7 @@ public sealed record AppSettings
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or CultureNotFoundException)
         {
-            Engine.Log.Warning($"the system region could not be read: {e.Message}");
+            Engine.Log.Warning("the system region could not be read", e);
             return null;
         }
     }

@@ -206,7 +206,7 @@ public sealed class ApplicationManager : IUpdatable
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"a deferred analytics event failed: {ex.Message}");
+                    Log.Error("a deferred analytics event failed", ex);
                 }
             }
 
@@ -262,7 +262,7 @@ public sealed class ApplicationManager : IUpdatable
         }
         catch (Exception e)
         {
-            Log.Error($"saving the player's data failed: {e.Message}");
+            Log.Error("saving the player's data failed", e);
         }
     }
 
@@ -278,7 +278,7 @@ public sealed class ApplicationManager : IUpdatable
         }
         catch (Exception e)
         {
-            Log.Error($"saving the player's data failed: {e.Message}");
+            Log.Error("saving the player's data failed", e);
         }
     }
 
@@ -298,7 +298,7 @@ public sealed class ApplicationManager : IUpdatable
         }
         catch (Exception e)
         {
-            Log.Error($"registering the serializer's resolvers failed: {e.Message}");
+            Log.Error("registering the serializer's resolvers failed", e);
         }
     }
 }

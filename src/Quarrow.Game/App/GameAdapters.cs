@@ -27,7 +27,7 @@ public sealed class DataManagerSource(string? dataFolder = null) : IGameDataSour
         catch (Exception e)
         {
             LoadError = e;
-            Log.Error($"the game's tables could not be loaded: {e.Message}");
+            Log.Error("the game's tables could not be loaded", e);
         }
     }
 }

@@ -35,7 +35,7 @@ public static class GameApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Warning($"the preferences could not be read for the launch settings: {e.Message}");
+            Log.Warning("the preferences could not be read for the launch settings", e);
         }
 
         return settings;
@@ -50,6 +50,7 @@ public static class GameApp
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
         });
         return new AppServices
         {
@@ -57,14 +58,13 @@ public static class GameApp
             Player = new UserDataProfile(),
             Session = runner,
             Settings = settings,
+            Reports = Services.Online.AccountManager.Instance,
         };
     }
 
     /// <summary>Starts the start routine on <paramref name="loop"/>, fading <paramref name="title"/> out at its end.</summary>
     public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null)
     {
-        // A new loop is a new game: nothing of an earlier one (a previous host in the same process) carries over.
-        GameStatics.ResetAll(clearResources: false);
         SoundManager.Initialize(sound is null ? null : new SoundOutputSfxPlayer(sound));
         services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound));
         var w = loop.Camera.CanvasWidth;

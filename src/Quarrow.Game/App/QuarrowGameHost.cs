@@ -4,7 +4,6 @@ using Quarrow.Engine.Audio;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.Data;
-using Quarrow.Game.Util;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -23,12 +22,19 @@ public sealed class QuarrowGameHost
     {
         options ??= new QuarrowGameHostOptions();
         Sound = options.Sound ?? NullSoundOutput.Instance;
-        if (options.Seed is { } seed)
+
+        // A host is a new run: nothing of an earlier one in the same process carries over. A loop handed in
+        // was made for this run (with its own clock); the managers and the random source start again here.
+        if (loop is null)
         {
-            Selector.SetSeed(seed);
+            loop = GameRoot.NewRun(options.Seed);
+        }
+        else
+        {
+            GameRoot.Reset(options.Seed);
         }
 
-        Loop = loop ?? EngineLoop.Create();
+        Loop = loop;
 
         // Pointer positions arrive in canvas pixels from every host.
         Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
@@ -89,6 +95,16 @@ public sealed class QuarrowGameHost
     public bool HasFocus { get; private set; } = true;
 
     public void Frame(double realDelta) => Loop.Frame(realDelta);
+
+    /// <summary>
+    /// Every ball of the current volley has left the firing point and none has come home: the steady state the
+    /// window benchmark measures (with the balls held in flight it lasts until the window closes).
+    /// </summary>
+    public bool VolleyInFlight => StagePlay is { Session: { } session }
+        && session.TheWorld.TheState == QuarrowWorld.State.BallShooting
+        && session.BallCount > 0
+        && session.TheWorld.TheBTBallShootingParam.BallShootingCount >= session.BallCount
+        && session.TheWorld.TheBTBallShootingParam.BallReturnCount == 0;
 
     public void Render(IRenderBackend backend) => Loop.Render(backend);
 

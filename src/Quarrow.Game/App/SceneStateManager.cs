@@ -194,7 +194,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
             }
             catch (Exception e)
             {
-                Log.Error($"warming up the game screen failed: {e.Message}");
+                Log.Error("warming up the game screen failed", e);
             }
         }
 

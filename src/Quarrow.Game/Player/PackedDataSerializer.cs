@@ -115,9 +115,19 @@ public static class PackedDataSerializer
     internal static readonly PositionalFields<PackedWebAPIRequestQueue> QueueFields = new(
         F("TheQueue", static (ref MessagePackWriter w, PackedWebAPIRequestQueue q) => WriteQueueItems(ref w, q.TheQueue), static (ref MessagePackReader r, PackedWebAPIRequestQueue q) => ReadQueueItems(ref r, q.TheQueue)));
 
+    internal static readonly PositionalFields<PackedRejectedWebAPIRequest> RejectedFields = new(
+        F("URL", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.URL), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.URL = ReadString(ref r)),
+        F("Method", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.Method), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.Method = ReadString(ref r)),
+        F("BodyJsonString", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.BodyJsonString), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.BodyJsonString = ReadString(ref r)),
+        F("StatusCode", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.StatusCode), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.StatusCode = ReadInt32(ref r)),
+        F("Reason", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.Reason), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.Reason = ReadString(ref r)),
+        F("RejectedTicks", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.RejectedTicks), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.RejectedTicks = ReadInt64(ref r)));
+
+    // The refused list came after the queue: files without it read as before, and older readers skip it.
     internal static readonly NamedFields<PackedLocalOnlyData> LocalOnlyFields = new(
         F("DataVersion", static (ref MessagePackWriter w, PackedLocalOnlyData d) => w.Write(d.DataVersion), static (ref MessagePackReader r, PackedLocalOnlyData d) => d.DataVersion = ReadInt64(ref r)),
-        F("TheWebAPIRequestQueue", static (ref MessagePackWriter w, PackedLocalOnlyData d) => QueueFields.Write(ref w, d.TheWebAPIRequestQueue), static (ref MessagePackReader r, PackedLocalOnlyData d) => d.TheWebAPIRequestQueue = QueueFields.Read(ref r)));
+        F("TheWebAPIRequestQueue", static (ref MessagePackWriter w, PackedLocalOnlyData d) => QueueFields.Write(ref w, d.TheWebAPIRequestQueue), static (ref MessagePackReader r, PackedLocalOnlyData d) => d.TheWebAPIRequestQueue = QueueFields.Read(ref r)),
+        F("TheRejectedWebAPIRequests", static (ref MessagePackWriter w, PackedLocalOnlyData d) => WriteRejected(ref w, d.TheRejectedWebAPIRequests), static (ref MessagePackReader r, PackedLocalOnlyData d) => d.TheRejectedWebAPIRequests = ReadRejected(ref r)));
 
     /// <summary>Every saved record type with the names of its saved fields (the field tables above).</summary>
     internal static IReadOnlyDictionary<Type, IReadOnlyList<string>> SavedFields { get; } = new Dictionary<Type, IReadOnlyList<string>>
@@ -131,6 +141,7 @@ public static class PackedDataSerializer
         [typeof(PackedLocalOnlyData)] = LocalOnlyFields.Names,
         [typeof(PackedWebAPIRequestQueue)] = QueueFields.Names,
         [typeof(PackedWebAPIRequestQueueItem)] = QueueItemFields.Names,
+        [typeof(PackedRejectedWebAPIRequest)] = RejectedFields.Names,
     };
 
     private static Field<T> F<T>(string name, FieldWrite<T> write, FieldRead<T> read) => new(name, write, read);
@@ -207,6 +218,41 @@ public static class PackedDataSerializer
                 InventoryItemFields.Write(ref w, item);
             }
         }
+    }
+
+    private static void WriteRejected(ref MessagePackWriter w, List<PackedRejectedWebAPIRequest>? list)
+    {
+        if (list is null)
+        {
+            w.WriteNil();
+            return;
+        }
+
+        w.WriteArrayHeader(list.Count);
+        foreach (var item in list)
+        {
+            RejectedFields.Write(ref w, item);
+        }
+    }
+
+    private static List<PackedRejectedWebAPIRequest>? ReadRejected(ref MessagePackReader r)
+    {
+        if (r.TryReadNil())
+        {
+            return null;
+        }
+
+        var count = MsgPack.ReadArrayHeader(ref r);
+        var list = new List<PackedRejectedWebAPIRequest>(Math.Min(count, 1024));
+        for (var i = 0; i < count; i++)
+        {
+            if (RejectedFields.Read(ref r) is { } item)
+            {
+                list.Add(item);
+            }
+        }
+
+        return list;
     }
 
     private static void WriteQueueItems(ref MessagePackWriter w, Queue<PackedWebAPIRequestQueueItem> queue)

@@ -65,8 +65,15 @@ public sealed class UserData
 
     public static bool IsInstanceNull => _instance is null;
 
-    /// <summary>Forgets the instance, so that tests can start a launch from the files alone.</summary>
-    internal static void ResetInstance() => _instance = null;
+    /// <summary>Forgets the instance and the data-loaded handlers, so a new run (or a test) starts a launch from the files alone.</summary>
+    internal static void ResetInstance()
+    {
+        _instance = null;
+        lock (_eventGate)
+        {
+            _dataLoadedEvent = null;
+        }
+    }
 
     /// <summary>Creates the instance if none exists (start-up, after the static tables).</summary>
     public static void Initialize()

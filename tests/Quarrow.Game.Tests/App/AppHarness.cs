@@ -210,9 +210,8 @@ public sealed class AppHarness : IDisposable
 {
     public AppHarness(bool firstRun = false, string country = "US", bool dataReady = true, bool answerAnalytics = true, bool start = true)
     {
-        GameStatics.ResetAll();
         Log.ToConsole = false;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(GameRoot.NewRun());
         Data = new FakeGameData(Calls) { Ready = dataReady };
         Player = new FakePlayer(Calls) { FirstUserStage0Quantity = firstRun ? 0 : 1 };
         Session = new FakeSession(Calls);
@@ -279,7 +278,7 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        GameStatics.ResetAll();
+        GameRoot.Reset();
     }
 
     private void OnLog(LogLevel level, string text) => Logs.Add((level, text));

@@ -14,8 +14,7 @@ public sealed class FullGameTests : IDisposable
 
     public void Dispose()
     {
-        DataManager.ResetInstance();
-        UserData.ResetInstance();
+        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

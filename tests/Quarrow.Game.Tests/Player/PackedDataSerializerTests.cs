@@ -54,6 +54,10 @@ public class PackedDataSerializerTests
             local.TheWebAPIRequestQueue.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = $"{{\"level\":{i}}}", OnCompleteAction = _ => { } });
         }
 
+        local.TheRejectedWebAPIRequests =
+        [
+            new PackedRejectedWebAPIRequest { URL = "LevelSet", Method = "POST", BodyJsonString = "{\"level\":9}", StatusCode = 400, Reason = "HTTP 400: refused", RejectedTicks = 638_000_000_000_000_000 },
+        ];
         return local;
     }
 

@@ -143,7 +143,7 @@ public sealed class SoundManager
         }
         catch (Exception e)
         {
-            Log.Warning($"sound effect {id} could not be played: {e.Message}");
+            Log.Warning($"sound effect {id} could not be played", e);
         }
     }
 
