@@ -8,6 +8,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Engine.Widgets;
 using Quarrow.Game.App;
+using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.Services;
 using Quarrow.Game.UI.Framework;
@@ -571,6 +572,21 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
                 arrive?.Invoke();
             }
         }
+    }
+
+    /// <summary>Drops what other parts of the game plugged into the main screen (a new run plugs in again).</summary>
+    internal static void ResetHooks()
+    {
+        BannerSource = null;
+        InternalBannerSource = null;
+        OpenRewardGetPanel = null;
+        OpenShop = null;
+        OpenGiftPanel = null;
+        ShowRewardedVideo = null;
+        IsRewardedVideoLoaded = null;
+        LaunchRewardIcon = null;
+        GoldBonusPercent = null;
+        FreeGoldGranted = null;
     }
 
     // ---- toasts ----------------------------------------------------------------------------------

@@ -10,6 +10,19 @@ using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.UI.Screens;
 
+/// <summary>The process-wide state of the menus, dropped together for a new run.</summary>
+public static class MenuStatics
+{
+    public static void ResetAll()
+    {
+        UIMainMenuPanel.ResetHooks();
+        UIStageSelectItemPanel.ResetNumberTexts();
+        UISettingPanel.OpenSaveLoadPanel = null;
+        UIRatingPanel.SetHudGoldVisible = null;
+        PlatformShell.Reset();
+    }
+}
+
 /// <summary>The frame of the menu dialogs: a dimmed backdrop, a plate, a translated title and a close button.</summary>
 internal static class MenuDialog
 {

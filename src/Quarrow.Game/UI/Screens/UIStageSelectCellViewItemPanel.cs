@@ -135,7 +135,7 @@ public sealed class UIStageSelectItemPanel : UIPanel
     public const int StarCount = 3;
 
     // Numbers are made once, so a scrolling list writes its labels without making strings.
-    private static string[] _numberTexts = [];
+    private static readonly List<string?> _numberTexts = [];
 
     private readonly SpriteNode[] _stars = new SpriteNode[StarCount];
 
@@ -235,15 +235,15 @@ public sealed class UIStageSelectItemPanel : UIPanel
 
     internal static string NumberText(int number)
     {
-        if (number >= _numberTexts.Length)
+        while (_numberTexts.Count <= number)
         {
-            var grown = new string[Math.Max(number + 1, Math.Max(256, _numberTexts.Length * 2))];
-            Array.Copy(_numberTexts, grown, _numberTexts.Length);
-            _numberTexts = grown;
+            _numberTexts.Add(null);
         }
 
         return _numberTexts[number] ??= number.ToString(CultureInfo.InvariantCulture);
     }
+
+    internal static void ResetNumberTexts() => _numberTexts.Clear();
 }
 
 public enum StageButtonState
