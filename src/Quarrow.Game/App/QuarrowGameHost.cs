@@ -96,6 +96,16 @@ public sealed class QuarrowGameHost
 
     public void Frame(double realDelta) => Loop.Frame(realDelta);
 
+    /// <summary>
+    /// Every ball of the current volley has left the firing point and none has come home: the steady state the
+    /// window benchmark measures (with the balls held in flight it lasts until the window closes).
+    /// </summary>
+    public bool VolleyInFlight => StagePlay is { Session: { } session }
+        && session.TheWorld.TheState == QuarrowWorld.State.BallShooting
+        && session.BallCount > 0
+        && session.TheWorld.TheBTBallShootingParam.BallShootingCount >= session.BallCount
+        && session.TheWorld.TheBTBallShootingParam.BallReturnCount == 0;
+
     public void Render(IRenderBackend backend) => Loop.Render(backend);
 
     public void PointerDown(Vector2 canvas) => Loop.Input.PushPointerDown(canvas);
@@ -105,6 +115,9 @@ public sealed class QuarrowGameHost
     public void PointerUp(Vector2 canvas) => Loop.Input.PushPointerUp(canvas);
 
     public void BackKey() => Loop.Input.PushBack();
+
+    /// <summary>A mouse-wheel turn of <paramref name="notches"/> clicks (positive: away from the player) at a canvas point.</summary>
+    public void Wheel(Vector2 canvas, float notches) => Loop.Input.PushWheel(canvas, notches);
 
     /// <summary>The gather key (Space): the balls in flight come home.</summary>
     public void GatherKey() => ActivePlay?.GatherBalls();
