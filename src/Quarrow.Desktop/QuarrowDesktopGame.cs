@@ -31,6 +31,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private QuarrowGameHost? _host;
     private TextSampleScreen? _textSample;
     private bool _pointerDown;
+    private int? _wheelValue;
     private bool _escDown;
     private bool _spaceDown;
     private readonly bool[] _sessionKeysDown = new bool[SessionKeys.Length];
@@ -302,6 +303,15 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         var box = CurrentLetterbox();
         var at = box.WindowToCanvas(new Num.Vector2(mouse.X, mouse.Y));
         var pressed = mouse.LeftButton == ButtonState.Pressed;
+
+        // The wheel's total since the window opened; one click of a common wheel is 120.
+        var wheel = mouse.ScrollWheelValue;
+        if (_wheelValue is { } before && wheel != before && IsActive && box.Contains(new Num.Vector2(mouse.X, mouse.Y)))
+        {
+            _host!.Wheel(at, (wheel - before) / 120f);
+        }
+
+        _wheelValue = wheel;
         if (pressed && !_pointerDown)
         {
             // A press on the bars is not a touch of the game.

@@ -269,6 +269,22 @@ public sealed class ApplicationManager : IUpdatable
         {
             Log.Error("saving the player's data failed", e);
         }
+
+        ShowPlayerNotice();
+    }
+
+    /// <summary>Seconds a message about the saved data stays on screen.</summary>
+    public const float PlayerNoticeSeconds = 6f;
+
+    /// <summary>A message about the saved data (restored, lost, cannot be saved) goes out as a toast as soon as one can be shown.</summary>
+    private void ShowPlayerNotice()
+    {
+        if (Services.Player.PendingNotice is { } notice
+            && Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyMessage(notice, Quarrow.Engine.Rendering.Color32.White, PlayerNoticeSeconds) is not null)
+        {
+            Log.Info($"told the player: {notice}");
+            Services.Player.NoticeShown();
+        }
     }
 
     /// <summary>

@@ -44,12 +44,15 @@ public static class GameApp
     /// <summary>The services of a real launch: the shipped tables, the saved data, and the stand-ins for the platform SDKs.</summary>
     public static AppServices CreateServices(AppSettings settings, IGameRunner runner)
     {
+        Services.Online.OnlineServices.CountryCode = () => settings.ResolveCountryCode();
+        Services.Online.OnlineServices.BundleId = settings.PackageId;
         UserData.Configure(new UserDataEnvironment
         {
             CountryCode = () => settings.ResolveCountryCode(),
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            StageTableLength = static () => Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.RawStageDataCollection.DataArray.Length,
             StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
         });
         return new AppServices
@@ -59,6 +62,8 @@ public static class GameApp
             Session = runner,
             Settings = settings,
             Reports = Services.Online.AccountManager.Instance,
+            Promotion = new Services.Online.GamePromotionService(),
+            Banners = new Services.Online.GameBannerService(),
         };
     }
 

@@ -148,6 +148,9 @@ public sealed class QuarrowGameHost
 
     public void BackKey() => Loop.Input.PushBack();
 
+    /// <summary>A mouse-wheel turn of <paramref name="notches"/> clicks (positive: away from the player) at a canvas point.</summary>
+    public void Wheel(Vector2 canvas, float notches) => Loop.Input.PushWheel(canvas, notches);
+
     /// <summary>The gather key (Space): the balls in flight come home.</summary>
     public void GatherKey() => ActivePlay?.GatherBalls();
 

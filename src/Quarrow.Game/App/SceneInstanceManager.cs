@@ -41,6 +41,10 @@ public sealed class SceneInstanceManager : Behaviour
 
     public UITermsPanel? TheUITermsPanel { get; init; }
 
+    public UISettingPanel? TheUISettingPanel { get; init; }
+
+    public UIRatingPanel? TheUIRatingPanel { get; init; }
+
     /// <summary>The daily reward popup, when the build has one.</summary>
     public UIPopupPanel? TheUIDailyRewardPanel { get; set; }
 
