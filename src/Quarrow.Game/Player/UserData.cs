@@ -373,7 +373,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: building fresh data failed: {e.Message}");
+            Log.Error("UserData: building fresh data failed", e);
         }
 
         Repair(data);
@@ -545,7 +545,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the stage table is not available: {e.Message}");
+            Log.Error("UserData: the stage table is not available", e);
             return null;
         }
     }
@@ -575,7 +575,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the country code is unknown: {e.Message}");
+            Log.Error("UserData: the country code is unknown", e);
             return "AA";
         }
     }
@@ -588,7 +588,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the item table is not available: {e.Message}");
+            Log.Error("UserData: the item table is not available", e);
             return [];
         }
     }
@@ -604,7 +604,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the device identifier is unknown: {e.Message}");
+            Log.Error("UserData: the device identifier is unknown", e);
         }
 
         return Guid.NewGuid().ToString("N");
@@ -693,7 +693,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: starting the web API client failed: {e.Message}");
+            Log.Error("UserData: starting the web API client failed", e);
         }
 
         Raise(Loaded);
@@ -722,7 +722,7 @@ public sealed class UserData
             }
             catch (Exception e)
             {
-                Log.Error($"UserData: a data-loaded subscriber failed: {e}");
+                Log.Error("UserData: a data-loaded subscriber failed", e);
             }
         }
     }

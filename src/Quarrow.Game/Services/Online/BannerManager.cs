@@ -259,7 +259,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
         }
         catch (JsonException e)
         {
-            Log.Warning($"House banners: the answer could not be read: {e.Message}");
+            Log.Warning("House banners: the answer could not be read", e);
             res = null;
         }
 
@@ -304,7 +304,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"House banners: the cache could not be written: {e.Message}");
+                Log.Warning("House banners: the cache could not be written", e);
             }
         }
 
@@ -338,7 +338,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Warning($"House banners: the cache could not be read: {e.Message}");
+            Log.Warning("House banners: the cache could not be read", e);
             return null;
         }
     }

@@ -31,7 +31,7 @@ public static class SystemBrowser
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Warning($"the browser could not be opened for {address}: {e.Message}");
+            Log.Warning($"the browser could not be opened for {address}", e);
         }
     }
 }
