@@ -184,10 +184,14 @@ public sealed class UserData
     }
 
     /// <summary>Writes "/upd" when it changed (a failed write is tried again after a growing wait).</summary>
-    public void CheckDirtyUserData() => _mainFile.SaveIfDirty(EncodeUserData);
+    public void CheckDirtyUserData() => _mainFile.SaveIfDirty(_encodeUserData ??= EncodeUserData);
 
     /// <summary>Writes "/lod" when it changed (a failed write is tried again after a growing wait).</summary>
-    public void CheckDirtyLocalOnlyData() => _localFile.SaveIfDirty(EncodeLocalOnlyData);
+    public void CheckDirtyLocalOnlyData() => _localFile.SaveIfDirty(_encodeLocalOnlyData ??= EncodeLocalOnlyData);
+
+    // Made once: this runs at the end of every frame, and a method group makes a new delegate each time.
+    private Func<ReadOnlyMemory<byte>>? _encodeUserData;
+    private Func<ReadOnlyMemory<byte>>? _encodeLocalOnlyData;
 
     /// <summary>Writes every changed file now, ignoring any retry wait (quitting, going to the background).</summary>
     public void SaveNow()
