@@ -78,13 +78,16 @@ public static class GameApp
         UIMainMenuPanel.GoldBonusPercent = () => Services.Online.VanteraManager.Instance.GoldBonusPercent;
     }
 
-    /// <summary>Starts the start routine on <paramref name="loop"/>, fading <paramref name="title"/> out at its end.</summary>
-    public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null)
+    /// <summary>
+    /// Starts the start routine on <paramref name="loop"/>, fading <paramref name="title"/> out at its end. The screen
+    /// metrics come from the picture's real pixel size (by default the canvas's).
+    /// </summary>
+    public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null, int? screenWidth = null, int? screenHeight = null)
     {
         SoundManager.Initialize(sound is null ? null : new SoundOutputSfxPlayer(sound));
         services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound));
-        var w = loop.Camera.CanvasWidth;
-        var h = loop.Camera.CanvasHeight;
+        var w = screenWidth ?? loop.Camera.CanvasWidth;
+        var h = screenHeight ?? loop.Camera.CanvasHeight;
         var entry = TitleSceneEntry.Start(loop, services, title, w, h);
         return entry;
     }
