@@ -21,7 +21,7 @@ public sealed class StartUpSmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_first_run_plays_stage_1_and_the_next_launch_opens_the_stage_list()
+    public void AFirstRunPlaysStage1AndTheNextLaunchOpensTheStageList()
     {
         GameProcess.RequireDisplay();
         var data = Path.Combine(_temp, "data");
