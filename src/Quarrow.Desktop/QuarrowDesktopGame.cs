@@ -31,6 +31,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private QuarrowGameHost? _host;
     private TextSampleScreen? _textSample;
     private bool _pointerDown;
+    private int? _wheelValue;
     private bool _escDown;
     private bool _spaceDown;
     private readonly bool[] _sessionKeysDown = new bool[SessionKeys.Length];
@@ -82,13 +83,9 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
         // A stage or an endless run keeps its results in the player's saved data; the host writes it at the end of a frame.
-        Quarrow.Game.World.IProgressStore? progress = null;
-        if (_options.Stage is not null || _options.Endless)
-        {
-            progress = new Quarrow.Game.World.UserDataProgressStore(Quarrow.Game.Player.UserData.Instance);
-        }
-
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, Progress: progress, HoldBalls: _options.Hold));
+        // The screen metrics are those of the picture as the window shows it, in real pixels.
+        var box = CurrentLetterbox();
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -306,6 +303,15 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         var box = CurrentLetterbox();
         var at = box.WindowToCanvas(new Num.Vector2(mouse.X, mouse.Y));
         var pressed = mouse.LeftButton == ButtonState.Pressed;
+
+        // The wheel's total since the window opened; one click of a common wheel is 120.
+        var wheel = mouse.ScrollWheelValue;
+        if (_wheelValue is { } before && wheel != before && IsActive && box.Contains(new Num.Vector2(mouse.X, mouse.Y)))
+        {
+            _host!.Wheel(at, (wheel - before) / 120f);
+        }
+
+        _wheelValue = wheel;
         if (pressed && !_pointerDown)
         {
             // A press on the bars is not a touch of the game.
@@ -382,5 +388,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferHeight = bounds.Height;
         _graphics.ApplyChanges();
         _resizing = false;
+        var box = CurrentLetterbox();
+        _host?.SetScreenSize(box.Width, box.Height);
     }
 }

@@ -36,6 +36,7 @@ public static class GameRoot
         LocalizeTMText.ResetList,
         LocalizeTMTextMesh.ResetList,
         Localization.ResetSources,
+        UI.Screens.MenuStatics.ResetAll,
         () => UIStyle.ApplySkin(0),
         GameSkinManager.ResetInstance,
         DataManager.ResetInstance,

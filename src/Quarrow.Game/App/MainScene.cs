@@ -28,7 +28,7 @@ public static class MainScene
         var mainCanvas = mainFrame.AddChild(new Node("MainCanvas"));
         var stageSelect = mainFrame.AddChild(new Node("StageSelectCanvas"));
         var myGold = mainFrame.AddChild(new Node("MyGoldCanvas"));
-        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect);
+        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold);
 
         var gameFrame = root.AddChild(new Node("GameScreenRectFrame") { Active = false });
         var gameMain = UIGameMainPanel.Create(gameFrame);
@@ -37,6 +37,8 @@ public static class MainScene
         var exit = UIExitPanel.Create(popupRoot);
         var pause = UIGamePausePopupPanel.Create(popupRoot);
         var terms = UITermsPanel.Create(popupRoot);
+        var settings = UISettingPanel.Create(popupRoot);
+        var rating = UIRatingPanel.Create(popupRoot);
 
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
         var toastPool = new ObjectPool<Node>(() => WithLayer(UICommonNotification.Create(), UIStyle.ToastLayer), name: "UICommonNotificationPool");
@@ -63,6 +65,8 @@ public static class MainScene
             TheUIMainMenuPanel = mainMenu,
             TheUIExitPanel = exit,
             TheUITermsPanel = terms,
+            TheUISettingPanel = settings,
+            TheUIRatingPanel = rating,
             TheUIGameMainPanel = gameMain,
             TheUIGamePausePopupPanel = pause,
             UICommonNotificationPool = toastPool,

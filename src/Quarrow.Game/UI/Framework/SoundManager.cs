@@ -168,3 +168,11 @@ public sealed class SoundManager
 
     internal static void ResetInstance() => _instance = null;
 }
+
+/// <summary>Effect ids the menus play (indices into <see cref="SoundManager.EffectNames"/>).</summary>
+public static class SoundEffects
+{
+    public const int UIDefault = 0;
+    public const int UICancel = 1;
+    public const int UserRewardGet = 18;
+}
