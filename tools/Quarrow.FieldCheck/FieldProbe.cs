@@ -16,7 +16,7 @@ public enum FieldFault
     /// <summary>A flying ball's centre left the walled field.</summary>
     BallOutsideField,
 
-    /// <summary>A flying ball barely moved for many frames in a row.</summary>
+    /// <summary>A flying ball stayed on one spot for many frames in a row.</summary>
     BallHeld,
 
     /// <summary>A volley did not end within the bound, or not soon after the balls were gathered.</summary>
@@ -89,6 +89,9 @@ public sealed class FieldProbe
 
     /// <summary>Frames a flying ball may stay (nearly) still before it counts as held.</summary>
     public const int HeldFrameLimit = 8;
+
+    /// <summary>How near its spot a held ball stays.</summary>
+    public const float HeldDistance = 0.02f;
 
     /// <summary>Real frames a volley may take before it counts as too long (the speed-up makes 2.3× game time).</summary>
     public const int TurnFrameLimit = 60 * 240;
@@ -368,9 +371,10 @@ public sealed class FieldProbe
                 result.Add(FieldFault.BallInsideSolid, turn, clock.FrameCount, $"ball r={r} at {p} dir {ball.Direction} inside {what} [{c.Min} … {c.Max}]");
             }
 
-            // Held: a ball in flight that moves less than a tenth of its step, frame after frame.
+            // Held: a ball in flight that stays on one spot frame after frame, although the clock runs. (A ball
+            // bouncing to and fro in a narrow gap moves its whole step each frame and drifts along the gap.)
             var step = real * clock.TimeScale * ball.Speed;
-            if (step > 0f && last.TryGetValue(ball, out var before) && Vector2.Distance(before, p) < step * 0.1f)
+            if (step > 0f && last.TryGetValue(ball, out var anchor) && Vector2.Distance(anchor, p) < HeldDistance)
             {
                 var frames = held.GetValueOrDefault(ball) + 1;
                 held[ball] = frames;
@@ -378,8 +382,11 @@ public sealed class FieldProbe
                 {
                     result.Add(FieldFault.BallHeld, turn, clock.FrameCount, $"ball held at {p} dir {ball.Direction}");
                 }
+
+                continue;
             }
-            else if (step > 0f)
+
+            if (step > 0f)
             {
                 held.Remove(ball);
             }

@@ -13,7 +13,7 @@ public class FieldSoundnessTests
     private static readonly Lazy<DataManager> _data = new(() => new DataManager(DataManager.DefaultDataFolder));
 
     [Fact]
-    public void Seeded_random_volleys_over_shipped_stages_and_endless_runs_keep_every_field_rule()
+    public void SeededRandomVolleysOverShippedStagesAndEndlessRunsKeepEveryFieldRule()
     {
         var probe = new FieldProbe(_data.Value);
         var runs = new List<FieldRun>();
@@ -43,7 +43,7 @@ public class FieldSoundnessTests
 
     [Theory]
     [MemberData(nameof(PassThroughKinds))]
-    public void A_ball_touching_a_brick_and_a_pass_through_item_below_it_never_enters_the_brick(string itemKind)
+    public void ABallTouchingABrickAndAPassThroughItemBelowItNeverEntersTheBrick(string itemKind)
     {
         // The item's touch has the opposite normal of the brick's: summed, they once cancelled and sent the
         // ball straight up through the brick.
@@ -89,7 +89,7 @@ public class FieldSoundnessTests
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(0.1f)]
-    public void A_ball_in_the_corner_between_a_brick_and_the_wall_leaves_into_neither(float frame)
+    public void ABallInTheCornerBetweenABrickAndTheWallLeavesIntoNeither(float frame)
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 7, hp: 50).Put(10, 12, hp: 50).Build());
@@ -117,7 +117,7 @@ public class FieldSoundnessTests
     [InlineData(0.6f, 0.8f, -60f)]
     [InlineData(0f, 1f, 45f)]
     [InlineData(0.999f, 0.0447f, -3f)]
-    public void The_random_reflection_never_points_into_the_surface(float rx, float ry, float degrees)
+    public void TheRandomReflectionNeverPointsIntoTheSurface(float rx, float ry, float degrees)
     {
         // Off the floor (normal up); the drawn angle would turn some of these below it.
         var normal = Up;
@@ -133,7 +133,7 @@ public class FieldSoundnessTests
     }
 
     [Fact]
-    public void A_pause_holds_a_sped_up_volley_still_and_resuming_brings_its_speed_back()
+    public void APauseHoldsASpedUpVolleyStillAndResumingBringsItsSpeedBack()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 500).Put(10, 12, hp: 500).Build(), balls: 200);
@@ -160,7 +160,7 @@ public class FieldSoundnessTests
     }
 
     [Fact]
-    public void After_a_thunderbolt_and_an_undo_the_counters_match_the_board_and_the_stage_can_still_be_cleared()
+    public void AfterAThunderboltAndAnUndoTheCountersMatchTheBoardAndTheStageCanStillBeCleared()
     {
         var h = new SessionHarness();
         h.Progress.Gold = 10_000;
@@ -189,7 +189,7 @@ public class FieldSoundnessTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_warp_without_its_exit_lets_the_ball_pass_like_any_item(bool exitStruckFirst)
+    public void AWarpWithoutItsExitLetsTheBallPassLikeAnyItem(bool exitStruckFirst)
     {
         var h = new WorldHarness();
         var map = new MapBuilder(13).Put(5, 5, TestKinds.WarpEnter).Put(10, 12, hp: 50);
@@ -218,7 +218,7 @@ public class FieldSoundnessTests
     [InlineData(TestKinds.HLaser, 6, 6)]
     [InlineData(TestKinds.VLaser, 5, 5)]
     [InlineData(TestKinds.CLaser, 6, 6)]
-    public void A_ball_at_the_seam_of_a_fan_and_a_laser_is_never_held_and_fires_the_laser_once_per_entry(string laser, int lx, int ly)
+    public void ABallAtTheSeamOfAFanAndALaserIsNeverHeldAndFiresTheLaserOncePerEntry(string laser, int lx, int ly)
     {
         var h = new WorldHarness(new FixedRandom(0.5f));
         h.Start(new MapBuilder(13).Put(5, 6, TestKinds.Fan).Put(lx, ly, laser).Put(10, 12, hp: 50).Build());
