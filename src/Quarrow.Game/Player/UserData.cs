@@ -186,16 +186,20 @@ public sealed class UserData
     /// <summary>Writes "/upd" when it changed (a failed write is tried again after a growing wait).</summary>
     public void CheckDirtyUserData()
     {
-        _mainFile.SaveIfDirty(EncodeUserData);
+        _mainFile.SaveIfDirty(_encodeUserData ??= EncodeUserData);
         CheckSavesFailing(_mainFile);
     }
 
     /// <summary>Writes "/lod" when it changed (a failed write is tried again after a growing wait).</summary>
     public void CheckDirtyLocalOnlyData()
     {
-        _localFile.SaveIfDirty(EncodeLocalOnlyData);
+        _localFile.SaveIfDirty(_encodeLocalOnlyData ??= EncodeLocalOnlyData);
         CheckSavesFailing(_localFile);
     }
+
+    // Made once: this runs at the end of every frame, and a method group makes a new delegate each time.
+    private Func<ReadOnlyMemory<byte>>? _encodeUserData;
+    private Func<ReadOnlyMemory<byte>>? _encodeLocalOnlyData;
 
     // ---- notices to the player -------------------------------------------------------------------
 
@@ -373,7 +377,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: building fresh data failed: {e.Message}");
+            Log.Error("UserData: building fresh data failed", e);
         }
 
         Repair(data);
@@ -545,7 +549,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the stage table is not available: {e.Message}");
+            Log.Error("UserData: the stage table is not available", e);
             return null;
         }
     }
@@ -575,7 +579,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the country code is unknown: {e.Message}");
+            Log.Error("UserData: the country code is unknown", e);
             return "AA";
         }
     }
@@ -588,7 +592,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the item table is not available: {e.Message}");
+            Log.Error("UserData: the item table is not available", e);
             return [];
         }
     }
@@ -604,7 +608,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the device identifier is unknown: {e.Message}");
+            Log.Error("UserData: the device identifier is unknown", e);
         }
 
         return Guid.NewGuid().ToString("N");
@@ -693,7 +697,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: starting the web API client failed: {e.Message}");
+            Log.Error("UserData: starting the web API client failed", e);
         }
 
         Raise(Loaded);
@@ -722,7 +726,7 @@ public sealed class UserData
             }
             catch (Exception e)
             {
-                Log.Error($"UserData: a data-loaded subscriber failed: {e}");
+                Log.Error("UserData: a data-loaded subscriber failed", e);
             }
         }
     }
