@@ -36,6 +36,17 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly StringBuilder _wrapBuilder = new();
     private readonly string[] _singleLine = new string[1];
     private RenderTarget2D? _canvas;
+    private readonly Dictionary<string, RenderTarget2D> _targets = new(StringComparer.Ordinal);
+    private string? _currentTarget;
+
+    // Cutting out: what is drawn keeps (1 − source alpha) of what the target held, colour and alpha alike.
+    private static readonly BlendState _erase = new()
+    {
+        ColorSourceBlend = Blend.Zero,
+        ColorDestinationBlend = Blend.InverseSourceAlpha,
+        AlphaSourceBlend = Blend.Zero,
+        AlphaDestinationBlend = Blend.InverseSourceAlpha,
+    };
     private Num.Matrix3x2 _view = Num.Matrix3x2.Identity;
     private float _pixelsPerUnit = 100f;
     private bool _inFrame;
@@ -85,6 +96,17 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     {
         if (!_inFrame || draw.Color.A == 0)
         {
+            return;
+        }
+
+        if (draw.Sprite.StartsWith("target/", StringComparison.Ordinal))
+        {
+            // A render target's picture covers the canvas it was drawn for.
+            if (_targets.TryGetValue(draw.Sprite["target/".Length..], out var picture) && _canvas is not null)
+            {
+                _batch.Draw(picture, new Rectangle(0, 0, _canvas.Width, _canvas.Height), ToXna(draw.Color));
+            }
+
             return;
         }
 
@@ -244,11 +266,67 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         }
     }
 
+    public void BeginRenderTarget(in RenderTargetDraw target)
+    {
+        if (!_inFrame || _canvas is null || _currentTarget is not null)
+        {
+            return;
+        }
+
+        if (!_targets.TryGetValue(target.Name, out var rt) || rt.Width != _canvas.Width || rt.Height != _canvas.Height)
+        {
+            rt?.Dispose();
+            rt = new RenderTarget2D(_device, _canvas.Width, _canvas.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _targets[target.Name] = rt;
+        }
+
+        _batch.End();
+        _device.SetRenderTarget(rt);
+        _device.Clear(ToXna(target.Clear));
+        _currentTarget = target.Name;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+    }
+
+    public void EraseSprite(in SpriteDraw draw)
+    {
+        if (!_inFrame || _currentTarget is null)
+        {
+            return;
+        }
+
+        _batch.End();
+        _batch.Begin(SpriteSortMode.Deferred, _erase, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var src = _sprites.Get(draw.Sprite);
+        var m = draw.World * _view;
+        var min = new Num.Vector2(-draw.Pivot.X * draw.Size.X, -draw.Pivot.Y * draw.Size.Y);
+        Quad(src.Texture, src.Source, min, draw.Size, m, ToXna(draw.Color));
+        _batch.End();
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+    }
+
+    public void EndRenderTarget()
+    {
+        if (!_inFrame || _currentTarget is null)
+        {
+            return;
+        }
+
+        _batch.End();
+        _currentTarget = null;
+        _device.SetRenderTarget(_canvas);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+    }
+
     public void EndFrame()
     {
         if (!_inFrame)
         {
             return;
+        }
+
+        if (_currentTarget is not null)
+        {
+            EndRenderTarget();
         }
 
         _batch.End();
@@ -297,6 +375,12 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         _canvas?.Dispose();
+        foreach (var rt in _targets.Values)
+        {
+            rt.Dispose();
+        }
+
+        _targets.Clear();
         _sprites.Dispose();
         _shapes.Dispose();
         _fonts.Dispose();
