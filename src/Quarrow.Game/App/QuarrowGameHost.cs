@@ -44,6 +44,8 @@ public sealed class QuarrowGameHost
 
         if (options.Endless || options.Stage is not null)
         {
+            // A new host starts with no popup of an earlier one on the stack.
+            UI.Framework.UIPopup.ResetStack();
             GameScreen = BuildDirectGameScreen(Loop.Scene);
         }
 

@@ -244,12 +244,18 @@ public sealed class GamePopups : IGameResultScreens
     {
         CloseAll();
         FirstChanceHidden = false;
-        if (_hud.Session is not { } session || session.TheWorld.LastGameModeType != GameModeType.Normal)
+        if (_hud.Session is not { } session || _hud.Screen is not { IsEndless: false })
         {
             return;
         }
 
+        // The tutorials teach a new player: they show until the first run of their stage has been played out.
         var index = session.StageIndex;
+        if (index <= session.Progress.GetLogValue(Constant.StageLastTouchIndexLogID))
+        {
+            return;
+        }
+
         if (index == GameScreenConstants.GameIntroHelpShowStageIndex)
         {
             IntroHelp.OpenAfter(1f);
@@ -1135,13 +1141,16 @@ public sealed class UIGameIntroHelpPanel : GamePopup
     /// <summary>The hand's angle from straight up (negative: left).</summary>
     public float PointerAngle { get; private set; }
 
+    // The hint lets the board's presses through: touching the board is what it asks for.
+    protected override float OpenInputHoldSeconds => 0f;
+
     public static UIGameIntroHelpPanel Create(Node root, UIGameMainPanel hud)
     {
         var node = root.AddChild(new Node("UIGameIntroHelpPanel") { Active = false });
         var p = new UIGameIntroHelpPanel();
         p.Mask = TutorialMask.Create(node);
         var area = node.AddChild(new Node("FireArea"));
-        p.FireArea = area.AddBehaviour(new HitArea(new Vector2(20f, 30f)));
+        p.FireArea = area.AddBehaviour(new HitArea(new Vector2(20f, 30f)) { Enabled = false });
         p.FireArea.Up += _ => p.OnEventPointerUp();
         var body = node.AddChild(new Node("Body") { LocalPosition = new Vector2(0f, 3.0f) });
         GamePanels.Plate(body, "Plate", new Vector2(6.2f, 2.9f), GamePanels.Paper);
@@ -1178,9 +1187,14 @@ public sealed class UIGameIntroHelpPanel : GamePopup
         }
 
         _openIn -= dt;
-        if (_openIn < 0f && Session is { IsAimEnabled: true, TheWorld.TurnCount: 0 } && UIPopup.TopPopup is null)
+        if (_openIn < 0f && Session is { IsAimEnabled: true, TheWorld.TurnCount: 0, DragController.IsBegin: false } && UIPopup.TopPopup is null && !Hud.IsPointerDown)
         {
             OpenNow();
+        }
+        else if (_openIn < 0f && Session is { TheWorld.TurnCount: > 0 })
+        {
+            // The first shot went off before the hint: nothing left to teach.
+            _openIn = -1f;
         }
         else if (_openIn < 0f)
         {
@@ -1196,9 +1210,9 @@ public sealed class UIGameIntroHelpPanel : GamePopup
             return;
         }
 
-        if (!session.IsAimEnabled)
+        if (!session.IsAimEnabled || session.DragController.IsBegin)
         {
-            // The shot went off some other way: the tutorial has nothing left to show.
+            // The player aims by hand (or the shot went off some other way): the hint has done its work.
             Close();
             return;
         }
@@ -1222,6 +1236,9 @@ public sealed class UIGameIntroHelpPanel : GamePopup
     {
         Index++;
         NextBtn.Node.Active = false;
+
+        // From the second page a press anywhere fires the shot the hand shows.
+        FireArea.Enabled = true;
     }
 
     /// <summary>A press on the board after Next fires the first shot in the hand's direction.</summary>
@@ -1241,8 +1258,13 @@ public sealed class UIGameIntroHelpPanel : GamePopup
 
     protected override void OnClosed()
     {
-        Session?.DragController.EnableDotLine(false);
+        if (Session is { DragController.IsBegin: false } session)
+        {
+            session.DragController.EnableDotLine(false);
+        }
+
         Index = 0;
+        FireArea.Enabled = false;
     }
 }
 
