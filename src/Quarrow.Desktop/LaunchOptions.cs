@@ -24,6 +24,7 @@ public sealed class LaunchOptions
           --endless           start an endless run instead of the title
           --hold              with --stage and --bench: balls bounce off the floor, so a whole volley stays in flight
           --bench             print the measured frame rate when the window closes
+          --uncapped          with --bench: no fixed 70 fps step and no vertical sync, as fast as it goes
           --text-sample LANG  show sample texts of language LANG (en, ja, ko, zhs, zht, fr, pt, de, es,
                               ru, it, th, id, vi) in its font and six text styles, or of all 14 (all)
           --help              show this text
@@ -51,6 +52,9 @@ public sealed class LaunchOptions
     public bool Night { get; private set; }
 
     public bool Hold { get; private set; }
+
+    /// <summary>--uncapped: frames follow each other as fast as they can (no fixed step, no vertical sync).</summary>
+    public bool Uncapped { get; private set; }
 
     public int? Balls { get; private set; }
 
@@ -90,6 +94,9 @@ public sealed class LaunchOptions
                     break;
                 case "--bench":
                     o.Bench = true;
+                    break;
+                case "--uncapped":
+                    o.Uncapped = true;
                     break;
                 case "--night":
                     o.Night = true;
@@ -223,6 +230,12 @@ public sealed class LaunchOptions
         if (o.Hold && (o.Stage is null || !o.Bench))
         {
             error = "--hold only applies together with --stage N and --bench";
+            return null;
+        }
+
+        if (o.Uncapped && !o.Bench)
+        {
+            error = "--uncapped only applies together with --bench";
             return null;
         }
 

@@ -11,9 +11,9 @@ using Num = System.Numerics;
 namespace Quarrow.Desktop;
 
 /// <summary>
-/// The window: runs the game's loop at 70 frames a second, draws its frame into the portrait canvas,
-/// letterboxes the canvas into the window at any size, and turns the mouse into touches (in canvas
-/// pixels) and Esc into the back key. Closing the window quits; Esc never does.
+/// The window: runs the game's loop at 70 frames a second (or as fast as it goes with --bench --uncapped),
+/// draws the portrait canvas letterboxed into the window at the window's own resolution, and turns the mouse
+/// into touches (in canvas pixels) and Esc into the back key. Closing the window quits; Esc never does.
 /// </summary>
 public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 {
@@ -31,6 +31,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private QuarrowGameHost? _host;
     private TextSampleScreen? _textSample;
     private bool _pointerDown;
+    private int? _wheelValue;
     private bool _escDown;
     private bool _spaceDown;
     private readonly bool[] _sessionKeysDown = new bool[SessionKeys.Length];
@@ -41,7 +42,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private int _framesDrawn;
     private readonly Stopwatch _clock = new();
     private TimeSpan _lastTick;
-    private readonly List<double> _frameTimes = [];
+    private readonly FrameBench? _bench;
+    private long _phaseStart;
 
     public QuarrowDesktopGame(LaunchOptions options)
     {
@@ -54,8 +56,11 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = true;
+        // A screenshot takes one update per drawn frame (a fixed step would catch up with extra updates on a slow
+        // machine), so the same frame number shows the same picture everywhere.
+        IsFixedTimeStep = !options.Uncapped && options.ScreenshotPath is null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / TargetFps);
+        _bench = options.Bench ? new FrameBench() : null;
         IsMouseVisible = true;
         Window.Title = "Quarrow";
         Window.AllowUserResizing = true;
@@ -78,13 +83,9 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
         // A stage or an endless run keeps its results in the player's saved data; the host writes it at the end of a frame.
-        Quarrow.Game.World.IProgressStore? progress = null;
-        if (_options.Stage is not null || _options.Endless)
-        {
-            progress = new Quarrow.Game.World.UserDataProgressStore(Quarrow.Game.Player.UserData.Instance);
-        }
-
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, Progress: progress, HoldBalls: _options.Hold));
+        // The screen metrics are those of the picture as the window shows it, in real pixels.
+        var box = CurrentLetterbox();
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -162,9 +163,26 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             delta = 1.0 / TargetFps;
         }
 
+        _phaseStart = Stopwatch.GetTimestamp();
         _host.Frame(delta);
+        _bench?.AddUpdate(Stopwatch.GetTimestamp() - _phaseStart);
 
         base.Update(gameTime);
+    }
+
+    protected override bool BeginDraw()
+    {
+        if (!_surfacePrimed && GraphicsDevice is { } device)
+        {
+            // The window is made at SDL's default size and then resized; the GL driver learns the new surface
+            // size only at a buffer swap. Swap one cleared frame first, so the first real frame fills the window
+            // (and a one-frame screenshot is whole).
+            _surfacePrimed = true;
+            device.Clear(_barColor);
+            device.Present();
+        }
+
+        return base.BeginDraw();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -174,6 +192,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
 
+        _phaseStart = Stopwatch.GetTimestamp();
+        _backend.SetOutput(CurrentLetterbox(), _barColor);
         if (_textSample is not null)
         {
             _textSample.Render(_backend, CanvasWidth, CanvasHeight);
@@ -183,52 +203,60 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             _host.Render(_backend);
         }
 
-        _backend.Present(CurrentLetterbox(), _barColor);
-        _framesDrawn++;
-        if (_options.Bench)
-        {
-            _frameTimes.Add(_clock.Elapsed.TotalSeconds);
-        }
+        _bench?.AddRender(Stopwatch.GetTimestamp() - _phaseStart);
 
-        if (_options.ScreenshotPath is not null && _framesDrawn >= _options.Frames)
+        // The back buffer is read before it is presented (after the swap its content is undefined).
+        if (_options.ScreenshotPath is not null && _framesDrawn + 1 >= _options.Frames)
         {
-            ExitCode = SaveScreenshot(_options.ScreenshotPath) ? Program.ExitOk : Program.ExitError;
-            Exit();
-        }
-        else if (_options.Bench && _options.ScreenshotPath is null && _options.FramesGiven && _framesDrawn >= _options.Frames)
-        {
+            ExitCode = SaveScreenshot(_options.ScreenshotPath, _framesDrawn + 1) ? Program.ExitOk : Program.ExitError;
             Exit();
         }
 
         base.Draw(gameTime);
     }
 
+    protected override void EndDraw()
+    {
+        _phaseStart = Stopwatch.GetTimestamp();
+        base.EndDraw();
+        var presented = Stopwatch.GetTimestamp();
+        _framesDrawn++;
+        if (_bench is not null)
+        {
+            _bench.AddPresent(presented - _phaseStart);
+            if (_framesDrawn == 1)
+            {
+                _bench.FirstFramePresented();
+            }
+
+            // With the balls held in flight, the measuring starts once the whole volley is up; otherwise after
+            // the first frames (start-up).
+            var steady = _options.Hold ? _host?.VolleyInFlight == true : _framesDrawn > 1;
+            _bench.EndFrame(presented, steady, _backend?.DrawCallsLastFrame ?? 0);
+        }
+
+        if (_options.Bench && _options.ScreenshotPath is null && _options.FramesGiven && _framesDrawn >= _options.Frames)
+        {
+            Exit();
+        }
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         // Whatever changed since the last frame is written before the window goes.
         _host?.Quit();
-        if (_options.Bench && _frameTimes.Count > 2)
+        if (_bench is not null)
         {
-            // Real time between drawn frames, the first one (start-up) left out.
-            var gaps = new double[_frameTimes.Count - 2];
-            for (var i = 0; i < gaps.Length; i++)
+            foreach (var line in _bench.Report())
             {
-                gaps[i] = _frameTimes[i + 2] - _frameTimes[i + 1];
+                Console.WriteLine(line);
             }
-
-            var seconds = _frameTimes[^1] - _frameTimes[1];
-            Array.Sort(gaps);
-            var p95 = gaps[Math.Min(gaps.Length - 1, (int)(gaps.Length * 0.95))];
-            Console.WriteLine($"bench: {gaps.Length} frames in {seconds:0.00} s, {gaps.Length / seconds:0.0} fps on average, 95th percentile frame {p95 * 1000:0.0} ms, {_backend?.DrawCallsLastFrame ?? 0} draw calls in the last frame");
-        }
-        else if (_options.Bench)
-        {
-            // Closed before there was anything to measure (a stop signal on a slow start): still say so.
-            Console.WriteLine($"bench: {_frameTimes.Count} frames, too few to measure");
         }
 
         base.OnExiting(sender, args);
     }
+
+    private bool _surfacePrimed;
 
     private Letterbox CurrentLetterbox()
     {
@@ -275,6 +303,15 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         var box = CurrentLetterbox();
         var at = box.WindowToCanvas(new Num.Vector2(mouse.X, mouse.Y));
         var pressed = mouse.LeftButton == ButtonState.Pressed;
+
+        // The wheel's total since the window opened; one click of a common wheel is 120.
+        var wheel = mouse.ScrollWheelValue;
+        if (_wheelValue is { } before && wheel != before && IsActive && box.Contains(new Num.Vector2(mouse.X, mouse.Y)))
+        {
+            _host!.Wheel(at, (wheel - before) / 120f);
+        }
+
+        _wheelValue = wheel;
         if (pressed && !_pointerDown)
         {
             // A press on the bars is not a touch of the game.
@@ -295,7 +332,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    private bool SaveScreenshot(string path)
+    private bool SaveScreenshot(string path, int frames)
     {
         try
         {
@@ -323,7 +360,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 texture.SaveAsPng(file, w, h);
             }
 
-            Log.Info($"screenshot {w}x{h} after {_framesDrawn} frames: {full}");
+            Log.Info($"screenshot {w}x{h} after {frames} frames: {full}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -351,5 +388,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferHeight = bounds.Height;
         _graphics.ApplyChanges();
         _resizing = false;
+        var box = CurrentLetterbox();
+        _host?.SetScreenSize(box.Width, box.Height);
     }
 }

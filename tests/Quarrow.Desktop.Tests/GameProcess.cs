@@ -28,7 +28,7 @@ internal static class GameProcess
         }
     }
 
-    public static Result Run(IEnumerable<string> args, bool withDisplay = true, string? programDir = null, string? display = null, string audioDriver = "null")
+    public static Result Run(IEnumerable<string> args, bool withDisplay = true, string? programDir = null, string? display = null, string audioDriver = "null", IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(programDir ?? ProgramDir, "Quarrow.dll");
         Assert.True(File.Exists(dll), $"the program was not built: {dll} is missing");
@@ -47,6 +47,11 @@ internal static class GameProcess
         }
 
         psi.Environment["ALSOFT_DRIVERS"] = audioDriver;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[key] = value;
+        }
+
         if (!withDisplay)
         {
             psi.Environment.Remove("DISPLAY");

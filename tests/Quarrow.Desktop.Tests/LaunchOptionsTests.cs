@@ -21,11 +21,12 @@ public class LaunchOptionsTests
     [Fact]
     public void A_stage_can_be_opened_with_its_own_ball_count_and_an_automatic_aim()
     {
-        var o = LaunchOptions.TryParse(["--stage", "3", "--balls=500", "--aim", "-12.5", "--bench", "--frames", "600"], out var error);
+        var o = LaunchOptions.TryParse(["--stage", "3", "--balls=500", "--aim", "-12.5", "--bench", "--uncapped", "--frames", "600"], out var error);
 
         Assert.Null(error);
         Assert.Equal((3, 500, -12.5f), (o!.Stage, o.Balls, o.AimDegrees));
         Assert.True(o.FramesGiven);
+        Assert.True(o.Uncapped);
     }
 
     [Fact]
@@ -56,6 +57,7 @@ public class LaunchOptionsTests
     [InlineData("--balls, --aim and --night only apply together with --stage N", "--aim", "10")]
     [InlineData("--balls, --aim and --night only apply together with --stage N", "--night")]
     [InlineData("--hold only applies together with --stage N and --bench", "--stage", "2", "--hold")]
+    [InlineData("--uncapped only applies together with --bench", "--stage", "2", "--uncapped")]
     [InlineData("--text-sample needs a language keyword", "--text-sample", "German")]
     public void A_bad_line_names_what_is_wrong(string expected, params string[] args)
     {

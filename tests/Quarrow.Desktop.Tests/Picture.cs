@@ -50,6 +50,35 @@ internal sealed class Picture
         return all == 0 ? 0 : (double)hits / all;
     }
 
+    /// <summary>Mean colour of each cell of a <paramref name="columns"/> × <paramref name="rows"/> grid over the rectangle [left, right) × [top, bottom).</summary>
+    public (double R, double G, double B)[,] Cells(int left, int top, int right, int bottom, int columns, int rows)
+    {
+        var sums = new (double R, double G, double B)[columns, rows];
+        var counts = new int[columns, rows];
+        for (var y = top; y < bottom; y++)
+        {
+            var row = (y - top) * rows / (bottom - top);
+            for (var x = left; x < right; x++)
+            {
+                var col = (x - left) * columns / (right - left);
+                var c = At(x, y);
+                sums[col, row] = (sums[col, row].R + c.R, sums[col, row].G + c.G, sums[col, row].B + c.B);
+                counts[col, row]++;
+            }
+        }
+
+        for (var row = 0; row < rows; row++)
+        {
+            for (var col = 0; col < columns; col++)
+            {
+                var n = Math.Max(1, counts[col, row]);
+                sums[col, row] = (sums[col, row].R / n, sums[col, row].G / n, sums[col, row].B / n);
+            }
+        }
+
+        return sums;
+    }
+
     public static bool Near((int R, int G, int B) c, (int R, int G, int B) target, int tolerance) =>
         Math.Abs(c.R - target.R) <= tolerance && Math.Abs(c.G - target.G) <= tolerance && Math.Abs(c.B - target.B) <= tolerance;
 

@@ -26,14 +26,19 @@ public sealed class StartUpSmokeTests : IDisposable
         GameProcess.RequireDisplay();
         var data = Path.Combine(_temp, "data");
         var first = Path.Combine(_temp, "first.png");
-        var run = GameProcess.Run(["--screenshot", first, "--frames", "300", "--data-dir", data]);
+
+        // The first-run report goes to the real server; the queue's check after 5 seconds sends it.
+        using var server = ServerProcess.Start(Path.Combine(_temp, "server"));
+        var env = new Dictionary<string, string> { ["QUARROW_API_URL"] = server.Address, ["QUARROW_PROMOTION_URL"] = server.Address, ["QUARROW_HOUSE_BANNER_URL"] = server.Address };
+        var run = GameProcess.Run(["--screenshot", first, "--frames", "480", "--data-dir", data], environment: env);
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = File.ReadAllText(Path.Combine(data, "quarrow.log"));
         Assert.Contains("AccountManager.LevelSet[SendFirstUserStage0] result: true", log);
         Assert.Contains("stage 0 (", log);
+        Assert.Contains("LevelSet #1: level 0 cleared", server.Output, StringComparison.Ordinal);
 
         var second = Path.Combine(_temp, "main.png");
-        run = GameProcess.Run(["--screenshot", second, "--frames", "300", "--data-dir", data]);
+        run = GameProcess.Run(["--screenshot", second, "--frames", "300", "--data-dir", data], environment: env);
         Assert.True(run.ExitCode == 0, run.ToString());
         var pic = Picture.Load(second);
 

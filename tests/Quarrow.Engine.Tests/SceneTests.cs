@@ -74,6 +74,98 @@ public class SceneTests
         Assert.Equal(["back", "a-first", "a-second", "b-order2", "top"], rec.DrawOrder);
     }
 
+    public static TheoryData<string, string[]> ChangesBetweenFrames => new()
+    {
+        { "nothing", ["a", "b", "c", "d"] },
+        { "order", ["b", "c", "d", "a"] },
+        { "layer", ["d", "a", "b", "c"] },
+        { "inactive", ["a", "c", "d"] },
+        { "parent inactive", ["a", "b"] },
+        { "alpha zero", ["a", "b"] },
+        { "alpha back", ["a", "b", "c", "d"] },
+        { "last sibling", ["b", "c", "d", "a"] },
+        { "first sibling", ["c", "d", "a", "b"] },
+        { "reparent", ["a", "c", "d", "b"] },
+        { "destroy", ["a", "b"] },
+        { "added", ["a", "b", "c", "d", "e"] },
+        { "text emptied", ["a", "b", "d"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBetweenFrames))]
+    public void The_kept_draw_order_follows_every_change_between_frames(string change, string[] expected)
+    {
+        var scene = new Scene();
+        var a = scene.AddChild(new SpriteNode("a", "a"));
+        var b = scene.AddChild(new SpriteNode("b", "b"));
+        var group = scene.AddChild(new Node("group"));
+        var c = group.AddChild(new TextNode("c", "c"));
+        var d = group.AddChild(new SpriteNode("d", "d"));
+        var rec = new RecordingRenderer();
+        scene.Render(rec, new Camera());
+        Assert.Equal(["a", "b", "c", "d"], rec.DrawOrder);
+        if (change == "alpha back")
+        {
+            group.Alpha = 0f;
+            scene.Render(new RecordingRenderer(), new Camera());
+        }
+
+        Action apply = change switch
+        {
+            "nothing" => () => { },
+            "order" => () => a.SortingOrder = 1,
+            "layer" => () => d.SortingLayer = -2,
+            "inactive" => () => b.Active = false,
+            "parent inactive" => () => group.Active = false,
+            "alpha zero" => () => group.Alpha = 0f,
+            "alpha back" => () => group.Alpha = 1f,
+            "last sibling" => a.SetAsLastSibling,
+            "first sibling" => group.SetAsFirstSibling,
+            "reparent" => () => b.SetParent(group),
+            "destroy" => group.Destroy,
+            "added" => () => scene.AddChild(new SpriteNode("e", "e")),
+            "text emptied" => () => c.Text = string.Empty,
+            _ => throw new ArgumentOutOfRangeException(nameof(change)),
+        };
+        apply();
+        rec = new RecordingRenderer();
+        scene.Render(rec, new Camera());
+        Assert.Equal(expected, rec.DrawOrder);
+    }
+
+    [Fact]
+    public void A_steady_scene_keeps_its_sorted_draw_list_and_a_change_rebuilds_it_once()
+    {
+        var scene = new Scene();
+        var nodes = new List<SpriteNode>();
+        for (var i = 0; i < 40; i++)
+        {
+            nodes.Add(scene.AddChild(new SpriteNode("n" + i, "n" + i) { SortingOrder = (i * 7) % 5, SortingLayer = i % 2 }));
+        }
+
+        var camera = new Camera();
+        scene.Render(new RecordingRenderer(), camera);
+        var rebuilds = scene.DrawListRebuilds;
+        for (var i = 0; i < 10; i++)
+        {
+            // Moving and recolouring do not change the order.
+            nodes[i].LocalPosition = new Vector2(i, i);
+            nodes[i].Color = new Color32(1, 2, 3);
+            scene.Render(new RecordingRenderer(), camera);
+        }
+
+        Assert.Equal(rebuilds, scene.DrawListRebuilds);
+        nodes[3].SortingOrder = -1;
+        var rec = new RecordingRenderer();
+        scene.Render(rec, camera);
+        scene.Render(new RecordingRenderer(), camera);
+        Assert.Equal(rebuilds + 1, scene.DrawListRebuilds);
+
+        // The grouping pass gives what a full sort by (layer, order, tree order) gives.
+        var expected = nodes.Select((n, i) => (n, i)).OrderBy(x => x.n.SortingLayer).ThenBy(x => x.n.SortingOrder).ThenBy(x => x.i).Select(x => x.n.Sprite);
+        Assert.Equal(expected, rec.DrawOrder);
+    }
+
     [Fact]
     public void AlphaMultipliesDownTheTreeIntoColours()
     {

@@ -7,7 +7,7 @@ using Quarrow.Server.Storage;
 namespace Quarrow.Server.Tests;
 
 /// <summary>The real server, started in this process on a free loopback port, over a fresh database.</summary>
-public sealed class RunningServer : IAsyncDisposable
+public sealed class RunningServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
     private readonly TestDatabase _db;
@@ -52,6 +52,8 @@ public sealed class RunningServer : IAsyncDisposable
         await _app.DisposeAsync();
         return _db;
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {

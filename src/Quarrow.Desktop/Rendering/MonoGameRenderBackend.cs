@@ -11,7 +11,9 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Quarrow.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's frame into the portrait canvas render target with one SpriteBatch.
+/// Draws the engine's frame straight into the window's back buffer with one SpriteBatch: the portrait canvas is
+/// mapped onto its letterbox by the view transform and the viewport (which also clips to it), so every pixel is
+/// drawn once, at the window's own resolution, and labels are rasterised at the size they appear on screen.
 /// Draw calls keep the engine's order (layers, order, tree order), so overlaps come out right;
 /// batching comes from sharing textures: every built-in shape lives in one atlas and every label of a
 /// family in FontStashSharp's atlas, so a run of sprites or of labels is one draw call.
@@ -21,12 +23,6 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private const int MaxFontPixels = 400;
     private const int WrapCacheLimit = 512;
 
-    private static readonly XnaVector2[] _outlineDirections =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
-
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly ShapeAtlas _shapes;
@@ -35,7 +31,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<WrapKey, string[]> _wrapCache = [];
     private readonly StringBuilder _wrapBuilder = new();
     private readonly string[] _singleLine = new string[1];
-    private RenderTarget2D? _canvas;
+    private Viewport _frameViewport;
     private readonly Dictionary<string, RenderTarget2D> _targets = new(StringComparer.Ordinal);
     private string? _currentTarget;
 
@@ -48,7 +44,16 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         AlphaDestinationBlend = Blend.InverseSourceAlpha,
     };
     private Num.Matrix3x2 _view = Num.Matrix3x2.Identity;
+
+    // Window pixels per world unit (drawing) and canvas pixels per world unit (measuring and line breaking,
+    // so layout never depends on the window's size).
     private float _pixelsPerUnit = 100f;
+    private float _canvasPixelsPerUnit = 100f;
+
+    // Window pixels per canvas pixel.
+    private float _windowScale = 1f;
+    private Letterbox _output;
+    private XnaColor _bars = XnaColor.Black;
     private bool _inFrame;
 
     /// <param name="assetsFolder">the folder that holds "sprites/" and "fonts/".</param>
@@ -61,35 +66,65 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _sprites = new SpriteLibrary(device, _shapes, Path.Combine(assetsFolder, "sprites"));
     }
 
-    /// <summary>The canvas the last frame was drawn into (the size of the camera's canvas).</summary>
-    public RenderTarget2D? Canvas => _canvas;
+    /// <summary>Where the next frames' canvas lands in the back buffer.</summary>
+    public Letterbox Output => _output;
 
     public long DrawCallsLastFrame { get; private set; }
 
     public int MissingSprites => _sprites.MissingCount;
 
+    /// <summary>
+    /// Places the canvas of the next frames at <paramref name="box"/> in the back buffer, with <paramref name="bars"/>
+    /// around it. Without a box the canvas is fitted into the whole back buffer.
+    /// </summary>
+    public void SetOutput(Letterbox box, XnaColor bars)
+    {
+        _output = box;
+        _bars = bars;
+    }
+
     public void BeginFrame(in CameraView camera, Color32 clear)
     {
         var w = Math.Max(1, camera.CanvasWidth);
         var h = Math.Max(1, camera.CanvasHeight);
-        if (_canvas is null || _canvas.Width != w || _canvas.Height != h)
+        var pp = _device.PresentationParameters;
+        var box = _output.Width > 0 && _output.CanvasWidth == w && _output.CanvasHeight == h
+            ? _output
+            : Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight, w, h);
+        if (box.Width <= 0 || box.Height <= 0)
         {
-            _canvas?.Dispose();
-            _canvas = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            box = new Letterbox(0, 0, w, h, w, h);
         }
 
-        // World units, y up, camera centred → canvas pixels, y down.
+        _device.SetRenderTarget(null);
+        _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        var covers = box.X <= 0 && box.Y <= 0 && box.Width >= pp.BackBufferWidth && box.Height >= pp.BackBufferHeight;
+        var background = ToXna(clear);
+        _device.Clear(covers ? background : _bars);
+
+        // Drawing stays inside the letterbox: SpriteBatch projects onto the viewport and the clip space ends at
+        // its edges. (A clear would ignore the viewport, so the canvas's background is a quad.)
+        _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+        _frameViewport = _device.Viewport;
+
+        // World units, y up, camera centred → window pixels inside the box, y down.
         var size = camera.OrthographicSize > 0f ? camera.OrthographicSize : h / 200f;
-        _pixelsPerUnit = h / (2f * size);
+        _windowScale = (float)box.Width / w;
+        _canvasPixelsPerUnit = h / (2f * size);
+        _pixelsPerUnit = _canvasPixelsPerUnit * _windowScale;
         _view = new Num.Matrix3x2(
             _pixelsPerUnit, 0f,
             0f, -_pixelsPerUnit,
-            (w / 2f) - (camera.Center.X * _pixelsPerUnit), (h / 2f) + (camera.Center.Y * _pixelsPerUnit));
+            (box.Width / 2f) - (camera.Center.X * _pixelsPerUnit), (box.Height / 2f) + (camera.Center.Y * _pixelsPerUnit));
 
-        _device.SetRenderTarget(_canvas);
-        _device.Clear(ToXna(clear));
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         _inFrame = true;
+        if (!covers)
+        {
+            var white = _shapes.White;
+            background.A = 255;
+            _batch.Draw(white.Texture, new Rectangle(0, 0, box.Width, box.Height), white.Source, background);
+        }
     }
 
     public void DrawSprite(in SpriteDraw draw)
@@ -102,9 +137,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         if (draw.Sprite.StartsWith("target/", StringComparison.Ordinal))
         {
             // A render target's picture covers the canvas it was drawn for.
-            if (_targets.TryGetValue(draw.Sprite["target/".Length..], out var picture) && _canvas is not null)
+            if (_targets.TryGetValue(draw.Sprite["target/".Length..], out var picture))
             {
-                _batch.Draw(picture, new Rectangle(0, 0, _canvas.Width, _canvas.Height), ToXna(draw.Color));
+                _batch.Draw(picture, new Rectangle(0, 0, _frameViewport.Width, _frameViewport.Height), ToXna(draw.Color));
             }
 
             return;
@@ -224,19 +259,33 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         var font = Font(draw.Style.Font, pixels, out var scale, out var shaper);
         var rotation = MathF.Atan2(axisX.Y, axisX.X);
-        var maxWidth = draw.MaxWidth > 0f ? draw.MaxWidth * axisX.Length() / scale : 0f;
-        var lines = Lines(draw.Text, font, shaper, maxWidth);
+        var style = draw.Style;
+        var outline = style.Outline * unitPixels;
+        var hasOutline = style.OutlineColor.A > 0 && outline >= 0.25f;
+
+        // The outline is the same text in glyphs grown by its width (in glyph pixels), drawn once under the fill.
+        var outlineFont = hasOutline ? OutlineFont(style.Font, font, outline / scale) : null;
+
+        // Lines break where they break on the canvas, whatever the window's size.
+        string[] lines;
+        if (draw.MaxWidth > 0f)
+        {
+            var layoutFont = Font(draw.Style.Font, pixels / _windowScale, out var layoutScale, out _);
+            lines = Lines(draw.Text, layoutFont, shaper, draw.MaxWidth * axisX.Length() / _windowScale / layoutScale);
+        }
+        else
+        {
+            lines = Lines(draw.Text, font, shaper, 0f);
+        }
+
         var lineHeight = font.LineHeight;
         var top = lines.Length * lineHeight / 2f;
         var anchor = new XnaVector2(m.M31, m.M32);
         var scaleV = new XnaVector2(scale);
         var align = draw.Align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
 
-        var style = draw.Style;
-        var outline = style.Outline * unitPixels;
         var shadow = new Num.Vector2((style.ShadowOffset.X * m.M11) + (style.ShadowOffset.Y * m.M21), (style.ShadowOffset.X * m.M12) + (style.ShadowOffset.Y * m.M22));
         var hasShadow = style.ShadowColor.A > 0 && shadow.LengthSquared() > 0.01f;
-        var hasOutline = style.OutlineColor.A > 0 && outline >= 0.25f;
 
         for (var i = 0; i < lines.Length; i++)
         {
@@ -250,16 +299,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             var origin = new XnaVector2(width * align, top - (i * lineHeight));
             if (hasShadow)
             {
-                font.DrawText(_batch, line, anchor + new XnaVector2(shadow.X, shadow.Y), ToXna(style.ShadowColor), rotation, origin, scaleV);
-                if (hasOutline)
-                {
-                    DrawOutline(font, line, anchor + new XnaVector2(shadow.X, shadow.Y), ToXna(style.ShadowColor), rotation, origin, scaleV, outline);
-                }
+                // The shadow is cast by the outlined text where there is an outline.
+                (outlineFont ?? font).DrawText(_batch, line, anchor + new XnaVector2(shadow.X, shadow.Y), ToXna(style.ShadowColor), rotation, origin, scaleV);
             }
 
-            if (hasOutline)
+            if (outlineFont is not null)
             {
-                DrawOutline(font, line, anchor, ToXna(style.OutlineColor), rotation, origin, scaleV, outline);
+                outlineFont.DrawText(_batch, line, anchor, ToXna(style.OutlineColor), rotation, origin, scaleV);
             }
 
             font.DrawText(_batch, line, anchor, ToXna(style.Color), rotation, origin, scaleV);
@@ -268,15 +314,18 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public void BeginRenderTarget(in RenderTargetDraw target)
     {
-        if (!_inFrame || _canvas is null || _currentTarget is not null)
+        if (!_inFrame || _currentTarget is not null)
         {
             return;
         }
 
-        if (!_targets.TryGetValue(target.Name, out var rt) || rt.Width != _canvas.Width || rt.Height != _canvas.Height)
+        // The picture is the size of the frame's letterbox, so the frame's view maps into it unchanged.
+        var w = Math.Max(1, _frameViewport.Width);
+        var h = Math.Max(1, _frameViewport.Height);
+        if (!_targets.TryGetValue(target.Name, out var rt) || rt.Width != w || rt.Height != h)
         {
             rt?.Dispose();
-            rt = new RenderTarget2D(_device, _canvas.Width, _canvas.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            rt = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             _targets[target.Name] = rt;
         }
 
@@ -313,7 +362,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         _batch.End();
         _currentTarget = null;
-        _device.SetRenderTarget(_canvas);
+        _device.SetRenderTarget(null);
+        _device.Viewport = _frameViewport;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
     }
 
@@ -331,7 +381,6 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         _batch.End();
         _inFrame = false;
-        _device.SetRenderTarget(null);
         DrawCallsLastFrame = _device.Metrics.DrawCount;
     }
 
@@ -345,36 +394,20 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             return Num.Vector2.Zero;
         }
 
-        var font = Font(style.Font, style.Size * _pixelsPerUnit, out var scale, out var shaper);
-        var lines = Lines(text, font, shaper, maxWidth > 0f ? maxWidth * _pixelsPerUnit / scale : 0f);
+        var font = Font(style.Font, style.Size * _canvasPixelsPerUnit, out var scale, out var shaper);
+        var lines = Lines(text, font, shaper, maxWidth > 0f ? maxWidth * _canvasPixelsPerUnit / scale : 0f);
         var width = 0f;
         foreach (var line in lines)
         {
             width = MathF.Max(width, Measure(font, shaper, line));
         }
 
-        var k = scale / _pixelsPerUnit;
+        var k = scale / _canvasPixelsPerUnit;
         return new Num.Vector2(width * k, lines.Length * font.LineHeight * k);
-    }
-
-    /// <summary>Draws the canvas into the window's back buffer at <paramref name="box"/>, with <paramref name="bars"/> around it.</summary>
-    public void Present(Letterbox box, XnaColor bars)
-    {
-        _device.SetRenderTarget(null);
-        _device.Clear(bars);
-        if (_canvas is null)
-        {
-            return;
-        }
-
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(_canvas, new Rectangle(box.X, box.Y, box.Width, box.Height), XnaColor.White);
-        _batch.End();
     }
 
     public void Dispose()
     {
-        _canvas?.Dispose();
         foreach (var rt in _targets.Values)
         {
             rt.Dispose();
@@ -445,21 +478,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _batch.Draw(circle.Texture, new XnaVector2(centre.X, centre.Y), circle.Source, color, 0f, new XnaVector2(circle.Source.Width / 2f, circle.Source.Height / 2f), scale, SpriteEffects.None, 0f);
     }
 
-    private void DrawOutline(SpriteFontBase font, string line, XnaVector2 anchor, XnaColor color, float rotation, XnaVector2 origin, XnaVector2 scale, float outline)
+    // The grown-glyph font at the size of the fill font (its glyph boxes sit around the fill's, on the same advances).
+    private SpriteFontBase OutlineFont(string family, SpriteFontBase fill, float radiusPixels)
     {
-        foreach (var d in _outlineDirections)
-        {
-            font.DrawText(_batch, line, anchor + (d * outline), color, rotation, origin, scale);
-        }
-
-        // A wide outline from eight copies alone shows gaps between them at thin strokes: fill in with a ring at half the width.
-        if (outline > 2.5f)
-        {
-            foreach (var d in _outlineDirections)
-            {
-                font.DrawText(_batch, line, anchor + (d * (outline * 0.5f)), color, rotation, origin, scale);
-            }
-        }
+        var system = _fonts.Outline(_fonts.Get(family), radiusPixels, out _);
+        return system.GetFont(fill.FontSize);
     }
 
     // Fonts are rasterised at whole pixel sizes so the glyph atlas stays small; the rest is scaling.

@@ -17,7 +17,7 @@ internal sealed class ShapeAtlas : IDisposable
     /// <summary>Corner radius of "shape/roundrect" as a share of the cell (about 18 %).</summary>
     public const float RoundRectRadius = 0.18f;
 
-    private static readonly string[] _names = ["shape/rect", "shape/circle", "shape/roundrect", "shape/ring", "shape/triangle", "shape/glow"];
+    private static readonly string[] _names = ["shape/rect", "shape/circle", "shape/roundrect", "shape/ring", "shape/triangle", "shape/glow", "shape/star"];
     private readonly Dictionary<string, SpriteSource> _shapes = new(StringComparer.Ordinal);
 
     public ShapeAtlas(GraphicsDevice device)
@@ -75,6 +75,7 @@ internal sealed class ShapeAtlas : IDisposable
                     "shape/ring" => Coverage(MathF.Abs(MathF.Sqrt((px * px) + (py * py)) - ((Cell / 2f) - 0.5f - (Cell * 0.06f))) - (Cell * 0.06f)),
                     "shape/triangle" => Coverage(Triangle(px, py, (Cell / 2f) - 0.5f)),
                     "shape/glow" => Glow(MathF.Sqrt((px * px) + (py * py)) / (Cell / 2f)),
+                    "shape/star" => StarCoverage(px, py, (Cell / 2f) - 0.5f),
                     _ => 0f,
                 };
                 var a = (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f);
@@ -100,6 +101,40 @@ internal sealed class ShapeAtlas : IDisposable
         // Side edges from the apex (0, -half) down to the corners (±half, half): normal (2, -1)/√5, mirrored.
         var side = ((2f * MathF.Abs(px)) - py - half) / MathF.Sqrt(5f);
         return MathF.Max(bottom, side);
+    }
+
+    // A five-pointed star pointing up, sampled 4 × 4 times per pixel for smooth edges.
+    private static float StarCoverage(float px, float py, float radius)
+    {
+        Span<Vector2> points = stackalloc Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var r = i % 2 == 0 ? radius : radius * 0.45f;
+            var a = (-MathF.PI / 2f) + (i * MathF.PI / 5f);
+            points[i] = new Vector2(MathF.Cos(a) * r, (MathF.Sin(a) * r) + (radius * 0.08f));
+        }
+
+        var inside = 0;
+        for (var sy = 0; sy < 4; sy++)
+        {
+            for (var sx = 0; sx < 4; sx++)
+            {
+                var x = px - 0.5f + ((sx + 0.5f) / 4f);
+                var y = py - 0.5f + ((sy + 0.5f) / 4f);
+                var odd = false;
+                for (int i = 0, j = 9; i < 10; j = i++)
+                {
+                    if ((points[i].Y > y) != (points[j].Y > y) && x < ((points[j].X - points[i].X) * (y - points[i].Y) / (points[j].Y - points[i].Y)) + points[i].X)
+                    {
+                        odd = !odd;
+                    }
+                }
+
+                inside += odd ? 1 : 0;
+            }
+        }
+
+        return inside / 16f;
     }
 
     private static float Glow(float r)

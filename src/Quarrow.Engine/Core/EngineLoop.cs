@@ -99,7 +99,7 @@ public sealed class EngineLoop
         }
         catch (Exception e)
         {
-            Log.Error($"end-of-frame handler failed: {e}");
+            Log.Error("end-of-frame handler failed", e);
         }
     }
 
@@ -134,7 +134,7 @@ public sealed class EngineLoop
             }
             catch (Exception e)
             {
-                Log.Error($"{u.GetType().Name} update failed: {e}");
+                Log.Error($"{u.GetType().Name} update failed", e);
             }
         }
     }

@@ -72,7 +72,7 @@ public sealed class FrameTaskScheduler
             }
             catch (Exception e)
             {
-                Log.Error($"routine {Describe(task)} failed while stopping: {e}");
+                Log.Error($"routine {Describe(task)} failed while stopping", e);
             }
         }
     }
@@ -283,7 +283,7 @@ public sealed class FrameTaskScheduler
 
     private void Fail(FrameTask t, Exception e)
     {
-        Log.Error($"routine {Describe(t)} failed: {e}");
+        Log.Error($"routine {Describe(t)} failed", e);
         Stop(t);
     }
 

@@ -55,8 +55,22 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>
+    /// A caught failure: the console and the listeners get one short line ("message: what went wrong"), the log
+    /// file also the exception's type, its inner exceptions and the stack, for whoever reads a player's report.
+    /// </summary>
+    public static void Warning(string message, Exception exception) => Write(LogLevel.Warning, message, exception);
+
+    /// <inheritdoc cref="Warning(string, Exception)"/>
+    public static void Error(string message, Exception exception) => Write(LogLevel.Error, message, exception);
+
+    public static void Write(LogLevel level, string message, Exception? exception = null)
     {
+        if (exception is not null)
+        {
+            message = $"{message}: {exception.Message}";
+        }
+
         var tag = level switch
         {
             LogLevel.Info => "info",
@@ -72,7 +86,17 @@ public static class Log
                     (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine($"[{tag}] {message}");
                 }
 
-                _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}");
+                if (_file is not null)
+                {
+                    _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}");
+                    if (exception is not null)
+                    {
+                        foreach (var line in exception.ToString().Split('\n'))
+                        {
+                            _file.WriteLine("    " + line.TrimEnd('\r'));
+                        }
+                    }
+                }
             }
             catch (IOException)
             {

@@ -43,7 +43,7 @@ public sealed class AsyncLoadHandle<T> : AsyncLoadHandle
         catch (Exception e)
         {
             Error = e;
-            Log.Error($"loading {Path} failed: {e.Message}");
+            Log.Error($"loading {Path} failed", e);
         }
 
         IsDone = true;
@@ -53,7 +53,7 @@ public sealed class AsyncLoadHandle<T> : AsyncLoadHandle
         }
         catch (Exception e)
         {
-            Log.Error($"completion of loading {Path} failed: {e}");
+            Log.Error($"completion of loading {Path} failed", e);
         }
     }
 }

@@ -106,6 +106,13 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> over <paramref name="world"/> and steps a frame.</summary>
+    public void Wheel(Vector2 world, float notches)
+    {
+        Loop.Input.PushWheel(Camera.WorldToScreen(world), notches);
+        Step();
+    }
+
     /// <summary>Presses the back key; it is handled in the next frame, which this steps.</summary>
     public void PressBack()
     {

@@ -89,7 +89,7 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"preferences could not be saved to {Path}: {e.Message}");
+            Log.Error($"preferences could not be saved to {Path}", e);
             return false;
         }
     }
@@ -148,7 +148,7 @@ public sealed class Preferences
             }
             catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"damaged preferences could not be kept: {copy.Message}");
+                Log.Warning("damaged preferences could not be kept", copy);
             }
         }
     }

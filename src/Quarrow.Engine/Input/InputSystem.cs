@@ -13,6 +13,9 @@ public enum PointerPhase
 /// <summary>A pointer event; <see cref="Target"/> is the hit area under the pointer when it went down (null: empty space).</summary>
 public readonly record struct PointerEvent(PointerPhase Phase, Vector2 ScreenPosition, Vector2 WorldPosition, HitArea? Target);
 
+/// <summary>A turn of the mouse wheel at a point; <see cref="Notches"/> above 0 turns it away from the player (scroll up).</summary>
+public readonly record struct WheelEvent(Vector2 ScreenPosition, Vector2 WorldPosition, float Notches, HitArea? Target);
+
 /// <summary>
 /// Pointer and key input. The backend (or the headless host) pushes raw events at any time during a frame;
 /// they are handled in order in the input phase of the next frame: converted to world units with
@@ -26,6 +29,7 @@ public sealed class InputSystem
     private readonly Queue<RawEvent> _queue = new();
     private readonly List<(HitArea Area, int Layer, int Order, int Index)> _candidates = [];
     private bool _pressDelivered;
+    private bool _clickCancelled;
 
     public Camera? Camera { get; set; }
 
@@ -38,6 +42,9 @@ public sealed class InputSystem
     public event Action<PointerEvent>? PointerUp;
 
     public event Action? BackPressed;
+
+    /// <summary>The mouse wheel turned; not blocked by <see cref="Block"/> only when nothing blocks.</summary>
+    public event Action<WheelEvent>? Wheel;
 
     public bool IsPointerDown { get; private set; }
 
@@ -68,6 +75,15 @@ public sealed class InputSystem
     public void PushPointerUp(Vector2 screen) => _queue.Enqueue(new RawEvent(RawKind.Up, screen));
 
     public void PushBack() => _queue.Enqueue(new RawEvent(RawKind.Back, default));
+
+    /// <summary>A wheel turn of <paramref name="notches"/> (one click of a common wheel is 1) with the pointer at <paramref name="screen"/>.</summary>
+    public void PushWheel(Vector2 screen, float notches) => _queue.Enqueue(new RawEvent(RawKind.Wheel, screen, notches));
+
+    /// <summary>
+    /// The current press will not end in a click: a list that starts scrolling under a finger takes the
+    /// gesture from the button the finger went down on.
+    /// </summary>
+    public void CancelClick() => _clickCancelled = true;
 
     /// <summary>Drops queued events and the pointer state (a lost window focus, a new scene).</summary>
     public void Reset()
@@ -131,7 +147,7 @@ public sealed class InputSystem
             }
             catch (Exception ex)
             {
-                Log.Error($"input handler failed: {ex}");
+                Log.Error("input handler failed", ex);
             }
         }
     }
@@ -146,6 +162,16 @@ public sealed class InputSystem
         }
 
         var world = Camera?.ScreenToWorld(e.Screen) ?? e.Screen;
+        if (e.Kind == RawKind.Wheel)
+        {
+            if (!IsBlocked)
+            {
+                Wheel?.Invoke(new WheelEvent(e.Screen, world, e.Amount, HitTest(world)));
+            }
+
+            return;
+        }
+
         PointerScreenPosition = e.Screen;
         PointerWorldPosition = world;
         switch (e.Kind)
@@ -165,6 +191,7 @@ public sealed class InputSystem
                 }
 
                 _pressDelivered = true;
+                _clickCancelled = false;
                 var target = HitTest(world);
                 Captured = target;
                 var down = new PointerEvent(PointerPhase.Down, e.Screen, world, target);
@@ -211,7 +238,7 @@ public sealed class InputSystem
         if (captured is not null)
         {
             captured.RaiseUp(up);
-            if (allowClick && captured.IsActiveAndEnabled && captured.Contains(world))
+            if (allowClick && !_clickCancelled && captured.IsActiveAndEnabled && captured.Contains(world))
             {
                 captured.RaiseClick(up);
             }
@@ -226,7 +253,8 @@ public sealed class InputSystem
         Move,
         Up,
         Back,
+        Wheel,
     }
 
-    private readonly record struct RawEvent(RawKind Kind, Vector2 Screen);
+    private readonly record struct RawEvent(RawKind Kind, Vector2 Screen, float Amount = 0f);
 }

@@ -5,7 +5,10 @@ namespace Quarrow.Engine.Rendering;
 /// <summary>
 /// What a frame asks of a drawing backend. The engine walks the scene, sorts by sorting layer, order and
 /// tree order, and hands over draw calls in that order, in world units of the reference canvas camera.
-/// The desktop backend draws them with SpriteBatch; the headless host records them for tests.
+/// The desktop backend draws them with SpriteBatch straight into the window's back buffer: the canvas is mapped
+/// onto its letterbox by a transform and clipped by the viewport, with no full-canvas render target in between,
+/// so a feature that needs an off-screen target makes it at the window's resolution. The headless host records
+/// the calls for tests.
 /// </summary>
 public interface IRenderBackend
 {

@@ -29,6 +29,8 @@ public class SpriteNode : Node
 
     internal override bool IsDrawable => !string.IsNullOrEmpty(Sprite);
 
+    internal override bool IsDrawableKind => true;
+
     internal override void Draw(IRenderBackend backend, float alpha)
     {
         var c = ColorMath.Fade(Color, alpha);
@@ -59,6 +61,8 @@ public class NineSliceNode : Node
     public Color32 Color { get; set; } = Color32.White;
 
     internal override bool IsDrawable => !string.IsNullOrEmpty(Sprite);
+
+    internal override bool IsDrawableKind => true;
 
     internal override void Draw(IRenderBackend backend, float alpha)
     {
@@ -97,6 +101,8 @@ public class TextNode : Node
     }
 
     internal override bool IsDrawable => !string.IsNullOrEmpty(Text);
+
+    internal override bool IsDrawableKind => true;
 
     internal override void Draw(IRenderBackend backend, float alpha)
     {
@@ -160,6 +166,8 @@ public class LineNode : Node
     }
 
     internal override bool IsDrawable => _count >= 2;
+
+    internal override bool IsDrawableKind => true;
 
     internal override void Draw(IRenderBackend backend, float alpha)
     {

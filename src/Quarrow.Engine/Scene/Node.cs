@@ -17,6 +17,39 @@ public class Node
     private Matrix3x2 _world = Matrix3x2.Identity;
     private bool _worldDirty = true;
     private bool _active = true;
+    private float _alpha = 1f;
+    private int _sortingLayer;
+    private int _sortingOrder;
+    private bool _wantsUpdate;
+
+    // Kept on the root of a tree: bumped by every change that can change which nodes draw or update, or in which
+    // order (the tree, the active flags, the sorting keys, behaviours), so a scene rebuilds its lists only when it
+    // moved. Alpha changes have their own counter: they only change the drawn opacities.
+    private int _treeVersion;
+    private int _alphaVersion;
+
+    internal int TreeVersion => _treeVersion;
+
+    internal int AlphaVersion => _alphaVersion;
+
+    internal void TreeChanged() => Root._treeVersion++;
+
+    private Node Root
+    {
+        get
+        {
+            var n = this;
+            while (n.Parent is not null)
+            {
+                n = n.Parent;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>The opacity the scene worked out for this node's drawing at its last alpha pass.</summary>
+    internal float RenderAlpha { get; set; }
 
     public Node(string name = "Node")
     {
@@ -45,7 +78,14 @@ public class Node
     public bool Active
     {
         get => _active;
-        set => _active = value;
+        set
+        {
+            if (_active != value)
+            {
+                _active = value;
+                TreeChanged();
+            }
+        }
     }
 
     public bool ActiveInHierarchy
@@ -65,7 +105,18 @@ public class Node
     }
 
     /// <summary>Opacity of this node and everything under it (0..1).</summary>
-    public float Alpha { get; set; } = 1f;
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            if (_alpha != value)
+            {
+                _alpha = value;
+                Root._alphaVersion++;
+            }
+        }
+    }
 
     public float WorldAlpha
     {
@@ -82,10 +133,32 @@ public class Node
     }
 
     /// <summary>Sorting layer of this node's drawing (see <see cref="SortingLayers"/>); higher draws later.</summary>
-    public int SortingLayer { get; set; }
+    public int SortingLayer
+    {
+        get => _sortingLayer;
+        set
+        {
+            if (_sortingLayer != value)
+            {
+                _sortingLayer = value;
+                TreeChanged();
+            }
+        }
+    }
 
     /// <summary>Order within the sorting layer; higher draws later; ties keep tree order.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder != value)
+            {
+                _sortingOrder = value;
+                TreeChanged();
+            }
+        }
+    }
 
     public Vector2 LocalPosition
     {
@@ -167,9 +240,11 @@ public class Node
         }
 
         var world = WorldPosition;
+        Parent?.TreeChanged();
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        TreeChanged();
         if (keepWorldPosition)
         {
             WorldPosition = world;
@@ -194,6 +269,7 @@ public class Node
         {
             p._children.Remove(this);
             p._children.Add(this);
+            TreeChanged();
         }
     }
 
@@ -203,6 +279,7 @@ public class Node
         {
             p._children.Remove(this);
             p._children.Insert(0, this);
+            TreeChanged();
         }
     }
 
@@ -265,6 +342,7 @@ public class Node
 
         behaviour.Node = this;
         _behaviours.Add(behaviour);
+        TreeChanged();
         behaviour.OnAttached();
         return behaviour;
     }
@@ -310,6 +388,7 @@ public class Node
             return false;
         }
 
+        TreeChanged();
         behaviour.OnDetached();
         behaviour.Node = null!;
         return true;
@@ -326,6 +405,7 @@ public class Node
             return;
         }
 
+        Parent?.TreeChanged();
         Parent?._children.Remove(this);
         Parent = null;
         DestroyTree();
@@ -337,10 +417,24 @@ public class Node
     }
 
     /// <summary>Set by node kinds that override <see cref="OnUpdate"/>.</summary>
-    protected internal bool WantsUpdate { get; protected set; }
+    protected internal bool WantsUpdate
+    {
+        get => _wantsUpdate;
+        protected set
+        {
+            if (_wantsUpdate != value)
+            {
+                _wantsUpdate = value;
+                TreeChanged();
+            }
+        }
+    }
 
-    /// <summary>Whether this node emits draw calls.</summary>
+    /// <summary>Whether this node emits draw calls now (its content may turn it on and off).</summary>
     internal virtual bool IsDrawable => false;
+
+    /// <summary>Whether this kind of node draws at all: the scene keeps such nodes in its draw list.</summary>
+    internal virtual bool IsDrawableKind => false;
 
     internal virtual void Draw(Rendering.IRenderBackend backend, float alpha)
     {
@@ -362,7 +456,7 @@ public class Node
             }
             catch (Exception e)
             {
-                Log.Error($"{b.GetType().Name} on \"{Name}\" failed while being destroyed: {e}");
+                Log.Error($"{b.GetType().Name} on \"{Name}\" failed while being destroyed", e);
             }
         }
 
@@ -372,7 +466,7 @@ public class Node
         }
         catch (Exception e)
         {
-            Log.Error($"destroy handler of \"{Name}\" failed: {e}");
+            Log.Error($"destroy handler of \"{Name}\" failed", e);
         }
 
         Destroyed = null;
@@ -399,7 +493,20 @@ public abstract class Behaviour
 {
     public Node Node { get; internal set; } = null!;
 
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled != value)
+            {
+                _enabled = value;
+                Node?.TreeChanged();
+            }
+        }
+    }
 
     public bool IsActiveAndEnabled => Enabled && Node is not null && Node.ActiveInHierarchy;
 

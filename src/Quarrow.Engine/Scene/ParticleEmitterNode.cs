@@ -148,6 +148,8 @@ public class ParticleEmitterNode : Node
 
     internal override bool IsDrawable => _count > 0 && !string.IsNullOrEmpty(Sprite);
 
+    internal override bool IsDrawableKind => true;
+
     internal override void Draw(IRenderBackend backend, float alpha)
     {
         var world = WorldMatrix;

@@ -5,14 +5,22 @@ namespace Quarrow.Engine.Scenes;
 /// <summary>
 /// The root of the node tree. Drawing walks the active nodes, sorts their draw calls by sorting layer, then
 /// sorting order, then tree order (depth first, parents before children, siblings in order), and hands them
-/// to the backend. The buffers are kept between frames, so a steady scene draws without allocating.
+/// to the backend. The sorted draw list and the update lists are kept between frames and rebuilt only when the
+/// tree, an active flag, a sorting key or a behaviour changed; opacities are worked out again only when an alpha
+/// changed. A steady scene draws without walking, sorting or allocating.
 /// </summary>
 public sealed class Scene : Node
 {
-    private static readonly Comparison<DrawItem> _byDrawOrder = CompareDrawItems;
-    private readonly List<DrawItem> _draws = [];
+    private readonly List<Node> _inTreeOrder = [];
+    private readonly List<Node> _draws = [];
     private readonly List<Node> _updateNodes = [];
     private readonly List<Behaviour> _updateBehaviours = [];
+    private readonly Dictionary<long, int> _bucketOfKey = [];
+    private readonly List<long> _keys = [];
+    private int[] _bucketStart = [];
+    private int _drawTreeVersion = -1;
+    private int _drawAlphaVersion = -1;
+    private int _updateTreeVersion = -1;
 
     public Scene(string name = "Scene")
         : base(name)
@@ -22,41 +30,70 @@ public sealed class Scene : Node
     /// <summary>Draw calls emitted by the last <see cref="Render"/>.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>How often the draw list was rebuilt and re-sorted (it is kept while nothing changes).</summary>
+    public int DrawListRebuilds { get; private set; }
+
     /// <summary>Draws one frame with the camera: BeginFrame, the sorted calls, EndFrame.</summary>
     public void Render(IRenderBackend backend, Camera camera)
     {
         ArgumentNullException.ThrowIfNull(backend);
         ArgumentNullException.ThrowIfNull(camera);
-        _draws.Clear();
-        var index = 0;
-        Collect(this, 1f, ref index);
-        _draws.Sort(_byDrawOrder);
-        backend.BeginFrame(camera.View, camera.ClearColor);
-        foreach (var d in _draws)
+        var tree = TreeVersion;
+        if (tree != _drawTreeVersion)
         {
+            _drawTreeVersion = tree;
+            RebuildDrawList();
+            _drawAlphaVersion = -1;
+        }
+
+        var alphas = AlphaVersion;
+        if (alphas != _drawAlphaVersion)
+        {
+            _drawAlphaVersion = alphas;
+            PassAlpha(this, 1f);
+        }
+
+        backend.BeginFrame(camera.View, camera.ClearColor);
+        var drawn = 0;
+        foreach (var node in _draws)
+        {
+            var alpha = node.RenderAlpha;
+            if (alpha <= 0f || !node.IsDrawable)
+            {
+                continue;
+            }
+
+            drawn++;
             try
             {
-                d.Node.Draw(backend, d.Alpha);
+                node.Draw(backend, alpha);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Error($"drawing \"{d.Node.Name}\" failed: {e.Message}");
+                Log.Error($"drawing \"{node.Name}\" failed", e);
             }
         }
 
         backend.EndFrame();
-        LastDrawCount = _draws.Count;
-        _draws.Clear();
+        LastDrawCount = drawn;
     }
 
     /// <summary>Runs the per-frame work of active nodes and enabled behaviours, as they stood when the phase began.</summary>
     internal void UpdateNodes()
     {
-        _updateNodes.Clear();
-        _updateBehaviours.Clear();
-        CollectUpdates(this);
-        foreach (var n in _updateNodes)
+        var tree = TreeVersion;
+        if (tree != _updateTreeVersion)
         {
+            _updateTreeVersion = tree;
+            _updateNodes.Clear();
+            _updateBehaviours.Clear();
+            CollectUpdates(this);
+        }
+
+        // Changes made by the updates themselves take effect from the next frame: the lists are not touched here.
+        for (var i = 0; i < _updateNodes.Count; i++)
+        {
+            var n = _updateNodes[i];
             if (!n.ActiveInHierarchy)
             {
                 continue;
@@ -68,12 +105,13 @@ public sealed class Scene : Node
             }
             catch (Exception e)
             {
-                Log.Error($"update of \"{n.Name}\" failed: {e}");
+                Log.Error($"update of \"{n.Name}\" failed", e);
             }
         }
 
-        foreach (var b in _updateBehaviours)
+        for (var i = 0; i < _updateBehaviours.Count; i++)
         {
+            var b = _updateBehaviours[i];
             if (!b.IsActiveAndEnabled)
             {
                 continue;
@@ -85,12 +123,102 @@ public sealed class Scene : Node
             }
             catch (Exception e)
             {
-                Log.Error($"{b.GetType().Name} on \"{b.Node.Name}\" failed: {e}");
+                Log.Error($"{b.GetType().Name} on \"{b.Node.Name}\" failed", e);
+            }
+        }
+    }
+
+    // The drawable nodes in tree order, then grouped by (layer, order) with a counting pass: the groups are sorted
+    // by their keys (a handful), the nodes inside a group keep tree order, so no comparison sort of every node.
+    private void RebuildDrawList()
+    {
+        DrawListRebuilds++;
+        _inTreeOrder.Clear();
+        CollectDrawables(this);
+        _bucketOfKey.Clear();
+        _keys.Clear();
+        foreach (var node in _inTreeOrder)
+        {
+            var key = Key(node);
+            if (!_bucketOfKey.ContainsKey(key))
+            {
+                _bucketOfKey[key] = 0;
+                _keys.Add(key);
             }
         }
 
-        _updateNodes.Clear();
-        _updateBehaviours.Clear();
+        _keys.Sort();
+        if (_bucketStart.Length < _keys.Count + 1)
+        {
+            _bucketStart = new int[Math.Max(16, (_keys.Count + 1) * 2)];
+        }
+
+        Array.Clear(_bucketStart, 0, _keys.Count + 1);
+        for (var i = 0; i < _keys.Count; i++)
+        {
+            _bucketOfKey[_keys[i]] = i;
+        }
+
+        foreach (var node in _inTreeOrder)
+        {
+            _bucketStart[_bucketOfKey[Key(node)] + 1]++;
+        }
+
+        for (var i = 1; i <= _keys.Count; i++)
+        {
+            _bucketStart[i] += _bucketStart[i - 1];
+        }
+
+        _draws.Clear();
+        for (var i = 0; i < _inTreeOrder.Count; i++)
+        {
+            _draws.Add(null!);
+        }
+
+        foreach (var node in _inTreeOrder)
+        {
+            _draws[_bucketStart[_bucketOfKey[Key(node)]]++] = node;
+        }
+
+        _inTreeOrder.Clear();
+    }
+
+    private static long Key(Node node) => ((long)node.SortingLayer << 32) | (uint)(node.SortingOrder ^ int.MinValue);
+
+    private void CollectDrawables(Node node)
+    {
+        if (!node.Active || node.IsDestroyed)
+        {
+            return;
+        }
+
+        if (node.IsDrawableKind)
+        {
+            _inTreeOrder.Add(node);
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectDrawables(children[i]);
+        }
+    }
+
+    // Opacity multiplies down the tree; a node at zero (or below) hides its subtree.
+    private static void PassAlpha(Node node, float parentAlpha)
+    {
+        if (!node.Active || node.IsDestroyed)
+        {
+            return;
+        }
+
+        var alpha = parentAlpha * node.Alpha;
+        node.RenderAlpha = alpha <= 0f ? 0f : Math.Min(alpha, 1f);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            PassAlpha(children[i], alpha <= 0f ? 0f : alpha);
+        }
     }
 
     /// <summary>Visits active nodes in tree order with their tree index (the draw-order tiebreak).</summary>
@@ -144,44 +272,4 @@ public sealed class Scene : Node
             CollectUpdates(children[i]);
         }
     }
-
-    private void Collect(Node node, float parentAlpha, ref int index)
-    {
-        if (!node.Active || node.IsDestroyed)
-        {
-            return;
-        }
-
-        var alpha = parentAlpha * node.Alpha;
-        if (alpha <= 0f)
-        {
-            return;
-        }
-
-        if (node.IsDrawable)
-        {
-            _draws.Add(new DrawItem(node, node.SortingLayer, node.SortingOrder, index, Math.Min(alpha, 1f)));
-        }
-
-        index++;
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            Collect(children[i], alpha, ref index);
-        }
-    }
-
-    private static int CompareDrawItems(DrawItem a, DrawItem b)
-    {
-        var c = a.Layer.CompareTo(b.Layer);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        c = a.Order.CompareTo(b.Order);
-        return c != 0 ? c : a.TreeIndex.CompareTo(b.TreeIndex);
-    }
-
-    private readonly record struct DrawItem(Node Node, int Layer, int Order, int TreeIndex, float Alpha);
 }

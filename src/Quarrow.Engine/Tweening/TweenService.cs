@@ -161,7 +161,7 @@ public sealed class TweenService
             }
             catch (Exception e)
             {
-                Log.Error($"tween on {Describe(t)} failed: {e}");
+                Log.Error($"tween on {Describe(t)} failed", e);
                 t.IsActive = false;
             }
         }

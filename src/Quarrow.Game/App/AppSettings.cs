@@ -22,6 +22,21 @@ public sealed record AppSettings
     /// <summary>The app's package identifier sent with reports.</summary>
     public string PackageId { get; init; } = "com.quarrow.desktop";
 
+    /// <summary>The app's store page (sharing and the rating panel).</summary>
+    public string StorePageUrl { get; init; } = "https://www.example.com/quarrow/";
+
+    /// <summary>The maker's page of games ("more games").</summary>
+    public string MoreGamesUrl { get; init; } = "https://www.example.com/games/";
+
+    /// <summary>The privacy policy page of the settings.</summary>
+    public string PrivacyPolicyUrl { get; init; } = "https://www.example.com/quarrow/privacy";
+
+    /// <summary>The customer service page of the settings.</summary>
+    public string CustomerServiceUrl { get; init; } = "https://www.example.com/quarrow/support";
+
+    /// <summary>The owner's rights notice under the version line of the settings.</summary>
+    public string RightsNotice { get; init; } = "© 2026 The Quarrow team. All rights reserved.";
+
     /// <summary>
     /// Reads "--country XX" and "--dev-keys" from the command line, then the environment variables
     /// QUARROW_COUNTRY, QUARROW_DEV_KEYS and QUARROW_ATTRIBUTION_KEY.
@@ -76,7 +91,7 @@ public sealed record AppSettings
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or CultureNotFoundException)
         {
-            Engine.Log.Warning($"the system region could not be read: {e.Message}");
+            Engine.Log.Warning("the system region could not be read", e);
             return null;
         }
     }

@@ -14,6 +14,10 @@ public sealed class DataManagerSource(string? dataFolder = null) : IGameDataSour
     /// <summary>Set when the tables could not be read; start-up then waits on the title with the reason logged.</summary>
     public Exception? LoadError { get; private set; }
 
+    public int StarRewardRequireCount => DataManager.IsInstanceNull ? 30 : DataManager.Instance.RawGameSettingDataCollection.DataSingle?.MainReward_StarRequireCount ?? 30;
+
+    public int StarRewardGoldQuantity => DataManager.IsInstanceNull ? 150 : DataManager.Instance.RawGameSettingDataCollection.DataSingle?.MainReward_StarRewardGoldQuantity ?? 150;
+
     public void Initialize()
     {
         try
@@ -23,7 +27,7 @@ public sealed class DataManagerSource(string? dataFolder = null) : IGameDataSour
         catch (Exception e)
         {
             LoadError = e;
-            Log.Error($"the game's tables could not be loaded: {e.Message}");
+            Log.Error("the game's tables could not be loaded", e);
         }
     }
 }
@@ -45,7 +49,17 @@ public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
         set => U.Settings.IsSFX = value;
     }
 
-    public bool IsAlarm => U.Settings.IsAlarm;
+    public bool IsAlarm
+    {
+        get => U.Settings.IsAlarm;
+        set => U.Settings.IsAlarm = value;
+    }
+
+    public GameLanguage LastLanguage
+    {
+        get => U.Settings.LastLanguage;
+        set => U.Settings.LastLanguage = value;
+    }
 
     public string Muid => U.Personal.MUID ?? "";
 
@@ -56,6 +70,61 @@ public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
     public int SelectedSkinIndex => U.Personal.SelectedSkinIndex;
 
     public int UnlockedStageCount => U.NextStageIndex + 1;
+
+    public long Gold => U.Gold;
+
+    public long Stars => U.Star;
+
+    public int LastPlayedStageIndex
+    {
+        get => U.Personal.LastPlayedStageIndex;
+        set
+        {
+            if (U.Personal.LastPlayedStageIndex != value)
+            {
+                U.Personal.LastPlayedStageIndex = value;
+                U.PropertyChanged();
+            }
+        }
+    }
+
+    public int StageClearRank(int stageIndex) => U.GetUserStageInfo(stageIndex)?.ClearRank ?? 0;
+
+    public bool IsRating
+    {
+        get => U.Settings.IsRating;
+        set => U.Settings.IsRating = value;
+    }
+
+    public bool MainMenuFreeGold => U.Settings.MainMenuFreeGold;
+
+    public (int Sequential, int Parade) RefreshTimedGiftDays()
+    {
+        // A ladder used on an earlier day starts again at day 0 today.
+        var s = U.Service;
+        var today = U.TodayTicks;
+        var changed = false;
+        if (s.SequentialRewardDayResetTimeStamp < today)
+        {
+            s.SequentialRewardDay = 0;
+            s.SequentialRewardDayResetTimeStamp = today;
+            changed = true;
+        }
+
+        if (s.ParadeRewardDayResetTimeStamp < today)
+        {
+            s.ParadeRewardDay = 0;
+            s.ParadeRewardDayResetTimeStamp = today;
+            changed = true;
+        }
+
+        if (changed)
+        {
+            U.PropertyChanged();
+        }
+
+        return (s.SequentialRewardDay, s.ParadeRewardDay);
+    }
 
     public void Initialize()
     {
@@ -95,6 +164,16 @@ public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
         if (!UserData.IsInstanceNull)
         {
             U.SaveNow();
+        }
+    }
+
+    public string? PendingNotice => UserData.IsInstanceNull ? null : U.PendingNotice;
+
+    public void NoticeShown()
+    {
+        if (!UserData.IsInstanceNull)
+        {
+            U.NoticeShown();
         }
     }
 

@@ -35,7 +35,7 @@ public static class GameApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Warning($"the preferences could not be read for the launch settings: {e.Message}");
+            Log.Warning("the preferences could not be read for the launch settings", e);
         }
 
         return settings;
@@ -44,12 +44,16 @@ public static class GameApp
     /// <summary>The services of a real launch: the shipped tables, the saved data, and the stand-ins for the platform SDKs.</summary>
     public static AppServices CreateServices(AppSettings settings, IGameRunner runner)
     {
+        Services.Online.OnlineServices.CountryCode = () => settings.ResolveCountryCode();
+        Services.Online.OnlineServices.BundleId = settings.PackageId;
         UserData.Configure(new UserDataEnvironment
         {
             CountryCode = () => settings.ResolveCountryCode(),
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            StageTableLength = static () => Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.RawStageDataCollection.DataArray.Length,
+            StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
         });
         return new AppServices
         {
@@ -57,18 +61,22 @@ public static class GameApp
             Player = new UserDataProfile(),
             Session = runner,
             Settings = settings,
+            Reports = Services.Online.AccountManager.Instance,
+            Promotion = new Services.Online.GamePromotionService(),
+            Banners = new Services.Online.GameBannerService(),
         };
     }
 
-    /// <summary>Starts the start routine on <paramref name="loop"/>, fading <paramref name="title"/> out at its end.</summary>
-    public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null)
+    /// <summary>
+    /// Starts the start routine on <paramref name="loop"/>, fading <paramref name="title"/> out at its end. The screen
+    /// metrics come from the picture's real pixel size (by default the canvas's).
+    /// </summary>
+    public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null, int? screenWidth = null, int? screenHeight = null)
     {
-        // A new loop is a new game: nothing of an earlier one (a previous host in the same process) carries over.
-        GameStatics.ResetAll(clearResources: false);
         SoundManager.Initialize(sound is null ? null : new SoundOutputSfxPlayer(sound));
         services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound));
-        var w = loop.Camera.CanvasWidth;
-        var h = loop.Camera.CanvasHeight;
+        var w = screenWidth ?? loop.Camera.CanvasWidth;
+        var h = screenHeight ?? loop.Camera.CanvasHeight;
         var entry = TitleSceneEntry.Start(loop, services, title, w, h);
         return entry;
     }

@@ -29,7 +29,7 @@ public static class MainScene
         var mainCanvas = mainFrame.AddChild(new Node("MainCanvas"));
         var stageSelect = mainFrame.AddChild(new Node("StageSelectCanvas"));
         var myGold = mainFrame.AddChild(new Node("MyGoldCanvas"));
-        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect);
+        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold);
 
         var gameFrame = root.AddChild(new Node("GameScreenRectFrame") { Active = false });
         var popupRoot = root.AddChild(new Node("PopupRoot"));
@@ -38,6 +38,8 @@ public static class MainScene
         var gameMain = UIGameMainPanel.Create(gameFrame, popupRoot, pause);
         gameMain.LeaveToMainAction = static () => SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         var terms = UITermsPanel.Create(popupRoot);
+        var settings = UISettingPanel.Create(popupRoot);
+        var rating = UIRatingPanel.Create(popupRoot);
 
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
         var toastPool = new ObjectPool<Node>(() => WithLayer(UICommonNotification.Create(), UIStyle.ToastLayer), name: "UICommonNotificationPool");
@@ -64,6 +66,8 @@ public static class MainScene
             TheUIMainMenuPanel = mainMenu,
             TheUIExitPanel = exit,
             TheUITermsPanel = terms,
+            TheUISettingPanel = settings,
+            TheUIRatingPanel = rating,
             TheUIGameMainPanel = gameMain,
             TheUIGamePausePopupPanel = pause,
             UICommonNotificationPool = toastPool,

@@ -61,7 +61,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
         }
         catch (Exception e) when (e is InvalidOperationException or DataException or DataFormatException or IOException)
         {
-            Log.Error($"stage {stageIndex} could not be started: {e.Message}");
+            Log.Error($"stage {stageIndex} could not be started", e);
             _screen = null;
         }
     }

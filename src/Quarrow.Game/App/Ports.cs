@@ -17,6 +17,12 @@ public interface IGameDataSource
 
     /// <summary>Why the tables could not be read, once that is known; start-up cannot go on without them.</summary>
     Exception? LoadError => null;
+
+    /// <summary>Stars that fill the main screen's star gauge.</summary>
+    int StarRewardRequireCount => 30;
+
+    /// <summary>Gold the full star gauge pays.</summary>
+    int StarRewardGoldQuantity => 150;
 }
 
 /// <summary>The player's saved data, as far as start-up and the scene switches use it.</summary>
@@ -29,7 +35,10 @@ public interface IPlayerProfile
 
     bool IsSFX { get; set; }
 
-    bool IsAlarm { get; }
+    bool IsAlarm { get; set; }
+
+    /// <summary>The player's language; a change redraws every text on screen.</summary>
+    Data.GameLanguage LastLanguage { get => Data.GameLanguage.English; set { } }
 
     /// <summary>The player's anonymous id sent with reports.</summary>
     string Muid { get; }
@@ -51,11 +60,39 @@ public interface IPlayerProfile
     /// <summary>Number of stages the player may enter (cleared ones and the next).</summary>
     int UnlockedStageCount { get; }
 
+    /// <summary>Gold balance (currency entry 0).</summary>
+    long Gold => 0;
+
+    /// <summary>Star balance (currency entry 1).</summary>
+    long Stars => 0;
+
+    /// <summary>The stage the player entered last; the stage list opens on its row.</summary>
+    int LastPlayedStageIndex { get => 0; set { } }
+
+    /// <summary>Stars (0–3) of a cleared stage; 0 for one not cleared.</summary>
+    int StageClearRank(int stageIndex) => 0;
+
+    bool IsRating { get => false; set { } }
+
+    /// <summary>The free gold of the main screen was taken since the last played game.</summary>
+    bool MainMenuFreeGold => false;
+
+    /// <summary>Days of the two timed gift ladders used today, after the daily reset (which marks the data changed when it happens).</summary>
+    (int Sequential, int Parade) RefreshTimedGiftDays() => (0, 0);
+
     /// <summary>Writes the main and device-only files when they were marked changed.</summary>
     void SaveIfDirty();
 
     /// <summary>Writes whatever changed now, without waiting out the pause after a failed write (quitting).</summary>
     void SaveNow() => SaveIfDirty();
+
+    /// <summary>The oldest message about the saved data the player has not seen yet (restored, lost, cannot be saved), or null.</summary>
+    string? PendingNotice => null;
+
+    /// <summary>The pending message was shown.</summary>
+    void NoticeShown()
+    {
+    }
 }
 
 /// <summary>The running game session that the game screen starts.</summary>

@@ -4,7 +4,6 @@ using Quarrow.Engine.Audio;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.Data;
-using Quarrow.Game.Util;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -18,44 +17,64 @@ namespace Quarrow.Game.App;
 public sealed class QuarrowGameHost
 {
     private readonly Player.UserData? _directUser;
+    private (int Width, int Height) _screenSize;
 
     public QuarrowGameHost(QuarrowGameHostOptions? options = null, EngineLoop? loop = null)
     {
         options ??= new QuarrowGameHostOptions();
         Sound = options.Sound ?? NullSoundOutput.Instance;
-        if (options.Seed is { } seed)
+
+        // A host is a new run: nothing of an earlier one in the same process carries over. A loop handed in
+        // was made for this run (with its own clock); the managers and the random source start again here.
+        if (loop is null)
         {
-            Selector.SetSeed(seed);
+            loop = GameRoot.NewRun(options.Seed);
+        }
+        else
+        {
+            GameRoot.Reset(options.Seed);
         }
 
-        Loop = loop ?? EngineLoop.Create();
+        Loop = loop;
 
         // Pointer positions arrive in canvas pixels from every host.
         Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
         Loop.Camera.ClearColor = TitleScreen.DayBackground;
 
+        _screenSize = options.ScreenSize ?? (Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
+        var direct = options.Endless || options.Stage is not null;
+        var progress = options.Progress;
+        if (direct && progress is null && options.PlayerProgress)
+        {
+            // Made after the run's reset above, so it is the player's data the rest of the run sees.
+            progress = new UserDataProgressStore(Player.UserData.Instance);
+        }
+
         // A stage or an endless run opened directly keeps its results in the player's data: this host saves
         // it at the end of each frame. Otherwise the application manager does, so there is one saver either way.
-        if ((options.Endless || options.Stage is not null) && options.Progress is UserDataProgressStore store)
+        if (direct && progress is UserDataProgressStore store)
         {
             _directUser = store.User;
             Loop.EndOfFrame += _directUser.SaveIfDirty;
         }
 
-        if (options.Endless || options.Stage is not null)
+        if (direct)
         {
+            var data = options.Data ?? DataManager.Instance;
+
+            // The player's stage variant, as a full start would pick it once the saved data is read.
+            if (_directUser?.ABTestingIndexLog is { } variant)
+            {
+                data.OnChangeABTestingStageInfo(variant);
+            }
+
             // A new host starts with no popup of an earlier one on the stack.
             UI.Framework.UIPopup.ResetStack();
             GameScreen = BuildDirectGameScreen(Loop.Scene);
-        }
-
-        if (options.Endless)
-        {
-            StagePlay = GameScreen!.FieldRoot.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, 0, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound, endless: true, progress: options.Progress) { AutoAimDegrees = options.AimDegrees });
-        }
-        else if (options.Stage is { } stage)
-        {
-            StagePlay = GameScreen!.FieldRoot.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, stage, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound, progress: options.Progress) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees, HoldBallsInFlight = options.HoldBalls });
+            var skin = options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day;
+            StagePlay = options.Endless
+                ? GameScreen.FieldRoot.AddChild(new StagePlayScreen(Loop, data, 0, skin, Sound, endless: true, progress: progress) { AutoAimDegrees = options.AimDegrees })
+                : GameScreen.FieldRoot.AddChild(new StagePlayScreen(Loop, data, options.Stage!.Value, skin, Sound, progress: progress) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees, HoldBallsInFlight = options.HoldBalls });
         }
 
         if (StagePlay is not null && GameScreen is not null)
@@ -69,7 +88,7 @@ public sealed class QuarrowGameHost
             Title = Loop.Scene.AddChild(new TitleScreen());
             if (options.StartGame)
             {
-                Startup = GameApp.Start(Loop, Title, Sound, options.Services);
+                Startup = GameApp.Start(Loop, Title, Sound, options.Services, _screenSize.Width, _screenSize.Height);
                 ApplicationManager.Instance.QuitRequested += () => QuitRequested?.Invoke();
             }
         }
@@ -134,6 +153,31 @@ public sealed class QuarrowGameHost
 
     public void Frame(double realDelta) => Loop.Frame(realDelta);
 
+    /// <summary>The game picture now covers <paramref name="width"/> × <paramref name="height"/> window pixels (the window was resized).</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width, height) == _screenSize)
+        {
+            return;
+        }
+
+        _screenSize = (width, height);
+        if (!ApplicationManager.IsInstanceNull)
+        {
+            ApplicationManager.Instance.ApplyScreenSettings(width, height, ApplicationManager.Instance.Dpi);
+        }
+    }
+
+    /// <summary>
+    /// Every ball of the current volley has left the firing point and none has come home: the steady state the
+    /// window benchmark measures (with the balls held in flight it lasts until the window closes).
+    /// </summary>
+    public bool VolleyInFlight => StagePlay is { Session: { } session }
+        && session.TheWorld.TheState == QuarrowWorld.State.BallShooting
+        && session.BallCount > 0
+        && session.TheWorld.TheBTBallShootingParam.BallShootingCount >= session.BallCount
+        && session.TheWorld.TheBTBallShootingParam.BallReturnCount == 0;
+
     public void Render(IRenderBackend backend) => Loop.Render(backend);
 
     public void PointerDown(Vector2 canvas) => Loop.Input.PushPointerDown(canvas);
@@ -143,6 +187,9 @@ public sealed class QuarrowGameHost
     public void PointerUp(Vector2 canvas) => Loop.Input.PushPointerUp(canvas);
 
     public void BackKey() => Loop.Input.PushBack();
+
+    /// <summary>A mouse-wheel turn of <paramref name="notches"/> clicks (positive: away from the player) at a canvas point.</summary>
+    public void Wheel(Vector2 canvas, float notches) => Loop.Input.PushWheel(canvas, notches);
 
     /// <summary>The gather key (Space): the balls in flight come home.</summary>
     public void GatherKey() => ActivePlay?.GatherBalls();

@@ -1,3 +1,4 @@
+using Quarrow.Game.Data;
 using System.Numerics;
 using Quarrow.Engine;
 using Quarrow.Engine.Rendering;

@@ -89,8 +89,12 @@ public sealed partial class DataManager
     /// <summary>Creates the instance from another data folder (tests, tools) if none exists.</summary>
     public static void Initialize(string dataFolder) => _instance ??= new DataManager(dataFolder);
 
-    /// <summary>Drops the instance so a test can start again.</summary>
-    internal static void ResetInstance() => _instance = null;
+    /// <summary>Drops the instance and the player-data hook (a new run, or a test that starts again).</summary>
+    internal static void ResetInstance()
+    {
+        _instance = null;
+        AbTestingIndexSource = null;
+    }
 
     /// <summary>
     /// The player's data was loaded: switch to the stage variant its "ABTestingIndex" log names, if it has one.

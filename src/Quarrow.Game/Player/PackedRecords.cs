@@ -215,6 +215,31 @@ public sealed class PackedLocalOnlyData
     public long DataVersion { get; set; }
 
     public PackedWebAPIRequestQueue? TheWebAPIRequestQueue { get; set; }
+
+    /// <summary>
+    /// Requests the server refused for good (a 4xx answer other than 408 and 429), oldest first, kept so that one
+    /// bad report never blocks the queue and is still there to look at. Written only when it has entries.
+    /// </summary>
+    public List<PackedRejectedWebAPIRequest>? TheRejectedWebAPIRequests { get; set; }
+}
+
+/// <summary>One refused request: [URL, Method, BodyJsonString, StatusCode, Reason, RejectedTicks].</summary>
+public sealed class PackedRejectedWebAPIRequest
+{
+    public string? URL { get; set; }
+
+    public string? Method { get; set; }
+
+    public string? BodyJsonString { get; set; }
+
+    /// <summary>The HTTP status of the refusal.</summary>
+    public int StatusCode { get; set; }
+
+    /// <summary>What the server said, shortened.</summary>
+    public string? Reason { get; set; }
+
+    /// <summary>When it was refused, in ticks of the device's local clock.</summary>
+    public long RejectedTicks { get; set; }
 }
 
 /// <summary>The saved queue of web requests: [TheQueue], oldest first (sent first).</summary>

@@ -366,7 +366,7 @@ public sealed class ObjectBrick
             if (p.TargetYOffset >= Position.Y)
             {
                 p.NeedPositioningState = true;
-                if (VertIndex <= 12)
+                if (VertIndex <= Constant.GameGridLastVisibleRow)
                 {
                     _world.Presenter.PlaySfx(Constant.AudEffID_BrickDropDown);
                 }
@@ -380,7 +380,7 @@ public sealed class ObjectBrick
                 MoveY(p.TargetYOffset);
                 _world.SendBrickMessage(_world.AppearanceExitMessage, this);
                 ChangeReadyState();
-                if (IsItem && VertIndex <= 12)
+                if (IsItem && VertIndex <= Constant.GameGridLastVisibleRow)
                 {
                     StartItemFlash();
                 }

@@ -97,7 +97,7 @@ public sealed partial class QuarrowWorld
         // The centre's row is valid by construction; only the columns are checked.
         for (var c = x - Constant.BrickBombHVAffectCount; c <= x + Constant.BrickBombHVAffectCount; c++)
         {
-            if (c < 0 || c > 10 || c == x || n >= cells.Length)
+            if (c < 0 || c > Constant.GameGridLastColumn || c == x || n >= cells.Length)
             {
                 continue;
             }
@@ -110,7 +110,7 @@ public sealed partial class QuarrowWorld
 
     private static void TryAdd(int c, int r, int x, int y, int rowCount, Span<GridCoordinate> cells, ref int n)
     {
-        if (c < 0 || c > 10 || r < 0 || r > 12 || r >= rowCount || (c == x && r == y) || n >= cells.Length)
+        if (c < 0 || c > Constant.GameGridLastColumn || r < 0 || r > Constant.GameGridLastVisibleRow || r >= rowCount || (c == x && r == y) || n >= cells.Length)
         {
             return;
         }

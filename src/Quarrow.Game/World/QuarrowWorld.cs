@@ -461,7 +461,7 @@ public sealed partial class QuarrowWorld : IMessageService
 
                 p.HighestBrickHP = Math.Max(p.HighestBrickHP, cell.HealthPoint);
                 p.LowestBrickHP = Math.Min(p.LowestBrickHP, cell.HealthPoint);
-                if (y <= 12 && x < p.HighestBrickVertHPs.Length && cell.HealthPoint > p.HighestBrickVertHPs[x])
+                if (y <= Constant.GameGridLastVisibleRow && x < p.HighestBrickVertHPs.Length && cell.HealthPoint > p.HighestBrickVertHPs[x])
                 {
                     p.HighestBrickVertHPs[x] = cell.HealthPoint;
                 }
@@ -872,12 +872,12 @@ public sealed partial class QuarrowWorld : IMessageService
             var n = big % 10;
             if (big is >= 10 and <= 19)
             {
-                if (x > 10 || n < 1 || (uint)y >= (uint)rows)
+                if (x > Constant.GameGridLastColumn || n < 1 || (uint)y >= (uint)rows)
                 {
                     continue;
                 }
 
-                for (var j = 0; j < n && x + j <= 10 && x + j < columns; j++)
+                for (var j = 0; j < n && x + j <= Constant.GameGridLastColumn && x + j < columns; j++)
                 {
                     if (x + j >= 0)
                     {
@@ -922,7 +922,7 @@ public sealed partial class QuarrowWorld : IMessageService
             p.HighestBrickHP = Math.Max(p.HighestBrickHP, brick.HealthPoint);
             p.LowestBrickHP = Math.Min(p.LowestBrickHP, brick.HealthPoint);
             var x = brick.HorzIndex;
-            if ((uint)x < (uint)p.HighestBrickVertHPs.Length && brick.HealthPoint > p.HighestBrickVertHPs[x] && brick.VertIndex - 1 <= 12)
+            if ((uint)x < (uint)p.HighestBrickVertHPs.Length && brick.HealthPoint > p.HighestBrickVertHPs[x] && brick.VertIndex - 1 <= Constant.GameGridLastVisibleRow)
             {
                 p.HighestBrickVertHPs[x] = brick.HealthPoint;
             }

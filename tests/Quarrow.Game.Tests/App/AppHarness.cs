@@ -36,6 +36,10 @@ public sealed class FakeGameData(CallLog log) : IGameDataSource
 
     public int StageCount { get; set; } = 40;
 
+    public int StarRewardRequireCount { get; set; } = 30;
+
+    public int StarRewardGoldQuantity { get; set; } = 150;
+
     public bool IsLoadComplete => Ready;
 
     public void Initialize() => log.Add("GameData.Initialize");
@@ -88,6 +92,20 @@ public sealed class FakePlayer(CallLog log) : IPlayerProfile
     public int SelectedSkinIndex { get; set; }
 
     public int UnlockedStageCount { get; set; } = 3;
+
+    public long Gold { get; set; } = 200;
+
+    public long Stars { get; set; }
+
+    public int LastPlayedStageIndex { get; set; }
+
+    public Dictionary<int, int> Ranks { get; } = [];
+
+    public int StageClearRank(int stageIndex) => Ranks.GetValueOrDefault(stageIndex);
+
+    public bool IsRating { get; set; }
+
+    public Quarrow.Game.Data.GameLanguage LastLanguage { get; set; } = Quarrow.Game.Data.GameLanguage.English;
 
     public bool Dirty { get; set; }
 
@@ -192,9 +210,8 @@ public sealed class AppHarness : IDisposable
 {
     public AppHarness(bool firstRun = false, string country = "US", bool dataReady = true, bool answerAnalytics = true, bool start = true)
     {
-        GameStatics.ResetAll();
         Log.ToConsole = false;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(GameRoot.NewRun());
         Data = new FakeGameData(Calls) { Ready = dataReady };
         Player = new FakePlayer(Calls) { FirstUserStage0Quantity = firstRun ? 0 : 1 };
         Session = new FakeSession(Calls);
@@ -261,7 +278,7 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        GameStatics.ResetAll();
+        GameRoot.Reset();
     }
 
     private void OnLog(LogLevel level, string text) => Logs.Add((level, text));
@@ -276,5 +293,17 @@ public sealed class AppCollection
 
 internal static class NodeExtensions
 {
+    /// <summary>The button of a stage, scrolling the list to its row first.</summary>
+    public static Quarrow.Game.UI.Screens.UIStageSelectItemPanel StageButton(this Quarrow.Game.UI.Screens.UIMainMenuPanel menu, int stage)
+    {
+        if (menu.StageButtonInView(stage) is { } shown)
+        {
+            return shown;
+        }
+
+        menu.StageList.JumpToDataIndex(stage / Quarrow.Game.UI.Screens.UIMainMenuPanel.StageSelectCellViewCount);
+        return menu.StageButtonInView(stage) ?? throw new InvalidOperationException($"stage {stage} has no button");
+    }
+
     public static Vector2 Center(this Node node) => node.WorldPosition;
 }

@@ -12,7 +12,7 @@ public sealed class BackKeyTests
         app.RunStartUp();
         if (state == SceneState.Game)
         {
-            app.Click(app.Registry.TheUIMainMenuPanel!.StageButtons[0]);
+            app.Click(app.Registry.TheUIMainMenuPanel!.StageButton(0).SelectBtn);
         }
 
         Assert.Equal(state, app.State);

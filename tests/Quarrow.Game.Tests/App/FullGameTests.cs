@@ -2,6 +2,7 @@ using Quarrow.Engine;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Player;
+using Quarrow.Game.UI.Screens;
 
 namespace Quarrow.Game.Tests.App;
 
@@ -13,8 +14,7 @@ public sealed class FullGameTests : IDisposable
 
     public void Dispose()
     {
-        DataManager.ResetInstance();
-        UserData.ResetInstance();
+        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -52,11 +52,12 @@ public sealed class FullGameTests : IDisposable
         var entry2 = GameApp.Start(second.Host.Loop, new TitleScreen(), services: Launch(again));
         Assert.True(second.Host.RunUntil(() => entry2.IsFinished, 1000));
         Assert.Equal(SceneState.Main, second.State);
-        var buttons = second.Registry.TheUIMainMenuPanel!.StageButtons;
-        Assert.True(buttons[1].Interactable);
-        Assert.False(buttons[2].Interactable);
+        var menu = second.Registry.TheUIMainMenuPanel!;
+        Assert.Equal(StageButtonState.Cleared, menu.StageButton(0).State);
+        Assert.Equal(StageButtonState.Current, menu.StageButton(1).State);
+        Assert.Equal(StageButtonState.Locked, menu.StageButton(2).State);
 
-        second.Click(second.Registry.TheUIMainMenuPanel!.StageButtons[0]);
+        second.Click(menu.StageButton(0).SelectBtn);
         Assert.Equal(SceneState.Game, second.State);
         var screen = again.Screen!;
         Assert.Equal(0, screen.StageIndex);
@@ -108,7 +109,7 @@ public sealed class FullGameTests : IDisposable
         var runner = new PlayfieldGameRunner(app.Host.Loop);
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner));
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
-        app.Click(app.Registry.TheUIMainMenuPanel!.StageButtons[0]);
+        app.Click(app.Registry.TheUIMainMenuPanel!.StageButton(0).SelectBtn);
         var session = runner.Screen!.Session;
         Assert.True(app.Host.RunUntil(() => session.IsAimEnabled, 1000));
 

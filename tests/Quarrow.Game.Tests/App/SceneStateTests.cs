@@ -2,6 +2,7 @@ using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
 using Quarrow.Game.App;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens;
 using Quarrow.Game.World;
 
 namespace Quarrow.Game.Tests.App;
@@ -19,7 +20,7 @@ public sealed class SceneStateTests
         using var app = new AppHarness();
         app.RunStartUp();
         var menu = app.Registry.TheUIMainMenuPanel!;
-        app.Click(menu.StageButtons[1]);
+        app.Click(menu.StageButton(1).SelectBtn);
         Assert.Equal(SceneState.Game, app.State);
         Assert.Equal(EngineTime.FrameCount, app.Calls.FrameOf("Session.StartStage(1)"));
         Assert.False(app.Registry.MainScreenRectFrame.Active);
@@ -45,25 +46,31 @@ public sealed class SceneStateTests
         using var app = new AppHarness();
         app.RunStartUp();
         var menu = app.Registry.TheUIMainMenuPanel!;
-        Assert.False(menu.StageButtons[3].Interactable);
-        app.Click(menu.StageButtons[3]);
-        menu.OnClickStageBtn(3);
+        Assert.Equal(StageButtonState.Locked, menu.StageButton(3).State);
+        app.Click(menu.StageButton(3).SelectBtn);
+        menu.OnClickStage(3);
         Assert.Equal(SceneState.Main, app.State);
+        Assert.False(app.Calls.Has("Session.StartStage(3)"));
+
+        // A tap on a locked stage says which stage opens it.
+        var toast = Assert.Single(UICommonNotification.AllNotify.Take(1));
+        Assert.Equal("UI_STAGE_LOCKED_MSG", toast.Text.GetBehaviour<LocalizeTMText>()!.Key);
+        Assert.Equal([3], toast.Text.GetBehaviour<LocalizeTMText>()!.ParamValues!);
     }
 
     [Fact]
-    public void Stage_pages_cover_the_whole_table()
+    public void The_last_row_lists_the_stages_past_the_last_full_row()
     {
         using var app = new AppHarness();
         app.Data.StageCount = 61;
-        app.Player.UnlockedStageCount = 45;
+        app.Player.UnlockedStageCount = 62;
         app.RunStartUp();
         var menu = app.Registry.TheUIMainMenuPanel!;
-        Assert.Equal(1, menu.Page);
-        menu.ShowPage(5);
-        Assert.Equal(2, menu.Page);
-        Assert.Single(menu.StageButtons, b => b.Node.Active);
-        Assert.Equal("61", menu.StageButtons[0].Label.Text);
+        Assert.Equal(13, menu._itemTotalCount);
+        menu.StageList.JumpToDataIndex(12);
+        var last = menu.RowInView(12)!;
+        Assert.Single(last.TheUIStageSelectItemPanels, b => b.Node.Active);
+        Assert.Equal("61", last.TheUIStageSelectItemPanels[0].StageText.Text);
     }
 
     [Fact]
@@ -131,6 +138,26 @@ public sealed class SceneStateTests
         Assert.Equal([5], seen);
         app.Host.Step();
         Assert.Equal([5, 7], seen);
+    }
+
+    [Fact]
+    public void RewardsQueuedBeforeAnyoneListensWaitForTheMainScreen()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        SceneStateManager.Instance.RewardDirector = null;
+        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 5, default, default));
+        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 7, default, default));
+        app.Host.StepSeconds(1);
+        Assert.Equal(2, SceneStateManager.Instance.UserRewardInfoQueue.Count);
+
+        var seen = new List<int>();
+        SceneStateManager.Instance.RewardDirector = r => seen.Add(r.Quantity);
+        app.Host.Step();
+        app.Host.Step();
+        app.Host.Step();
+        Assert.Equal([5, 7], seen);
+        Assert.Empty(SceneStateManager.Instance.UserRewardInfoQueue);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Quarrow.Game.Data;
 using System.Numerics;
 using Quarrow.Engine.Headless;
 using Quarrow.Engine.Rendering;
@@ -9,7 +10,7 @@ public class TitleScreenTests
 {
     private static (HeadlessHost Headless, QuarrowGameHost Game) Start()
     {
-        var headless = new HeadlessHost();
+        var headless = new HeadlessHost(GameRoot.NewRun());
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 7, StartGame: false), headless.Loop);
         headless.StepFrames(3);
         return (headless, game);

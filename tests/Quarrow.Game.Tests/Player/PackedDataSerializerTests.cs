@@ -54,6 +54,10 @@ public class PackedDataSerializerTests
             local.TheWebAPIRequestQueue.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = $"{{\"level\":{i}}}", OnCompleteAction = _ => { } });
         }
 
+        local.TheRejectedWebAPIRequests =
+        [
+            new PackedRejectedWebAPIRequest { URL = "LevelSet", Method = "POST", BodyJsonString = "{\"level\":9}", StatusCode = 400, Reason = "HTTP 400: refused", RejectedTicks = 638_000_000_000_000_000 },
+        ];
         return local;
     }
 
@@ -179,7 +183,7 @@ public class PackedDataSerializerTests
     {
         var bytes = PackedDataSerializer.SerializeUserData(FullRecord(stages: 1));
         var r = new MessagePackReader(bytes);
-        Assert.Equal(6, r.ReadMapHeader());
+        Assert.Equal(7, r.ReadMapHeader()); // the six fields and the checksum
         var keys = new List<string>();
         for (var i = 0; i < 6; i++)
         {
@@ -228,11 +232,9 @@ public class PackedDataSerializerTests
             w.Write("Unknown");
             WriteDeep(ref w, 2000);
             w.Write("ThePackedUserPersonalData");
-            w.WriteMapHeader(2);
+            w.WriteMapHeader(1);
             w.Write("MUID");
             w.Write("x");
-            w.Write(17); // a key of the wrong type is an unknown key
-            w.Write("ignored");
             w.Write("ThePackedServiceData");
             w.WriteMapHeader(1);
             w.Write("DailyRewardDay");

@@ -11,7 +11,7 @@ public class StagePlayScreenTests
 {
     private static (HeadlessHost Headless, QuarrowGameHost Game) Open(int stage, bool night = false)
     {
-        var headless = new HeadlessHost();
+        var headless = new HeadlessHost(GameRoot.NewRun());
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: stage, Night: night), headless.Loop);
         headless.RunUntil(() => game.StagePlay!.Session.IsAimEnabled, 3000);
         headless.Step();
@@ -71,7 +71,7 @@ public class StagePlayScreenTests
     [Fact]
     public void The_speed_up_sign_says_faster_at_the_second_step()
     {
-        var headless = new HeadlessHost();
+        var headless = new HeadlessHost(GameRoot.NewRun());
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Balls: 30, HoldBalls: true), headless.Loop);
         headless.RunUntil(() => game.StagePlay!.Session.IsAimEnabled, 3000);
         var session = game.StagePlay!.Session;

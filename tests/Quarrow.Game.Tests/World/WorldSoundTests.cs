@@ -12,7 +12,7 @@ public class WorldSoundTests
     public void An_effect_starts_at_most_once_per_holding_period_of_real_time()
     {
         var sound = new RecordingSound();
-        var headless = new HeadlessHost();
+        var headless = new HeadlessHost(GameRoot.NewRun());
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Sound: sound), headless.Loop);
         headless.RunUntil(() => game.StagePlay!.Session.IsAimEnabled, 3000);
         headless.Step();

@@ -90,7 +90,7 @@ public sealed class ResourceAsyncLoader : IUpdatable
             }
             catch (Exception e)
             {
-                Log.Error($"loading \"{task.Request.Path}\" failed in its completion: {e}");
+                Log.Error($"loading \"{task.Request.Path}\" failed in its completion", e);
             }
         }
 

@@ -143,7 +143,7 @@ public sealed class SoundManager
         }
         catch (Exception e)
         {
-            Log.Warning($"sound effect {id} could not be played: {e.Message}");
+            Log.Warning($"sound effect {id} could not be played", e);
         }
     }
 
@@ -167,4 +167,12 @@ public sealed class SoundManager
     }
 
     internal static void ResetInstance() => _instance = null;
+}
+
+/// <summary>Effect ids the menus play (indices into <see cref="SoundManager.EffectNames"/>).</summary>
+public static class SoundEffects
+{
+    public const int UIDefault = 0;
+    public const int UICancel = 1;
+    public const int UserRewardGet = 18;
 }

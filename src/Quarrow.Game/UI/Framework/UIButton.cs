@@ -1,8 +1,8 @@
+using Quarrow.Game.Data;
 using System.Numerics;
 using Quarrow.Engine.Input;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
-using Quarrow.Game.App;
 
 namespace Quarrow.Game.UI.Framework;
 
@@ -80,10 +80,7 @@ public sealed class UIButton : Behaviour
             return;
         }
 
-        if (!ApplicationManager.IsInstanceNull)
-        {
-            ApplicationManager.Instance.NoteSelected(Node, Tag);
-        }
+        UIRuntime.Host?.NoteSelected(Node, Tag);
 
         if (!SoundManager.IsNull)
         {

@@ -1,3 +1,4 @@
+using Quarrow.Game.Data;
 using System.Collections;
 using System.Numerics;
 using Quarrow.Engine;
@@ -5,7 +6,6 @@ using Quarrow.Engine.Animation;
 using Quarrow.Engine.Pooling;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
-using Quarrow.Game.App;
 
 namespace Quarrow.Game.UI.Framework;
 

@@ -1,7 +1,6 @@
 using Quarrow.Engine;
 using Quarrow.Engine.Animation;
 using Quarrow.Engine.Scenes;
-using Quarrow.Game.App;
 
 namespace Quarrow.Game.UI.Framework;
 
@@ -24,7 +23,7 @@ public sealed class PopupEvent
         }
         catch (Exception e)
         {
-            Log.Error($"a popup listener failed: {e}");
+            Log.Error("a popup listener failed", e);
         }
     }
 }
@@ -194,7 +193,7 @@ public class UIPopup : Behaviour, UIWindow
                 return;
             }
 
-            var parent = SceneInstanceManager.Instance?.PopupRootRTTrans ?? UIRuntime.Scene;
+            var parent = UIRuntime.Host?.PopupRoot ?? UIRuntime.Scene;
             var node = template();
             node.SetParent(parent);
             UIStyle.SetSortingLayer(node, parent.SortingLayer);

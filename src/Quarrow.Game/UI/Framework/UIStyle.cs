@@ -1,9 +1,9 @@
+using Quarrow.Game.Data;
 using System.Numerics;
 using Quarrow.Engine.Animation;
 using Quarrow.Engine.Input;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
-using Quarrow.Game.App;
 
 namespace Quarrow.Game.UI.Framework;
 

@@ -1,122 +1,595 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using System.Text;
+using Quarrow.Engine;
 using Quarrow.Engine.Pooling;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
+using Quarrow.Engine.Widgets;
 using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Player;
+using Quarrow.Game.Services;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.Util;
 using Quarrow.Game.World;
 
 namespace Quarrow.Game.UI.Screens;
 
 /// <summary>
-/// The main screen for now: the game's name, a page of stage buttons and the endless-mode button. Locked
-/// stages are shown greyed and cannot be picked.
+/// The main screen: the gold counter with the shop buttons and the settings at the top, the star gauge with
+/// its reward button under them, the scrolling stage list in rows of five in the middle (it opens on the row of
+/// the last played stage), and the buttons of the endless mode, the ball shop, the two timed gifts, the free
+/// gold video, sharing and the maker's other games at the bottom. It also shows the flying rewards that
+/// other screens queue.
 /// </summary>
-public sealed class UIMainMenuPanel : UIPanel
+public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 {
-    public const int Columns = 5;
-    public const int Rows = 6;
-    public const int StagesPerPage = Columns * Rows;
+    /// <summary>Stage buttons in a row.</summary>
+    public const int StageSelectCellViewCount = 5;
 
-    private readonly List<UIButton> _stageButtons = [];
-    private UIButton _prevPage = null!;
-    private UIButton _nextPage = null!;
-    private TextNode _pageLabel = null!;
-    private int _page = -1;
+    /// <summary>Seconds between two flying icons of one reward.</summary>
+    public const float RewardIconInterval = 0.0334f;
 
-    public UIButton EndlessButton { get; private set; } = null!;
+    public static readonly IReadOnlyList<string> kShareLocKeys = ["RELEASE_01", "RELEASE_02", "RELEASE_03"];
 
-    public IReadOnlyList<UIButton> StageButtons => _stageButtons;
+    /// <summary>Top and bottom of the stage list's view, in world units of the reference canvas.</summary>
+    public const float ListTop = 3.85f;
+    public const float ListBottom = -3.45f;
 
-    public int Page => _page;
+    private static readonly Color32 _toastColor = Color32.White;
 
-    /// <summary>Builds the panel's header under <paramref name="mainCanvas"/> and its stage grid under <paramref name="stageSelectCanvas"/>.</summary>
-    public static UIMainMenuPanel Create(Node mainCanvas, Node stageSelectCanvas)
+    private readonly StringBuilder _goldSB = new(16);
+    private readonly List<string> _shareKeys = [.. kShareLocKeys];
+    private bool _isFirstOpen = true;
+    private long _prevCurrencyGold = long.MinValue;
+    private StageListBanner? _rowBanner;
+
+    private UIMainMenuPanel()
+    {
+    }
+
+    /// <summary>The current promotion banner (set by the banner service), or null: the banner slot stays empty.</summary>
+    public static Func<StageListBanner?>? BannerSource { get; set; }
+
+    /// <summary>The maker's own banners; one of them is shown in the slot when there are any.</summary>
+    public static Func<IReadOnlyList<StageListBanner>>? InternalBannerSource { get; set; }
+
+    /// <summary>Opens the star reward panel with the gold it pays; until there is one, the button says so.</summary>
+    public static Action<int>? OpenRewardGetPanel { get; set; }
+
+    /// <summary>Opens the shop on its gold tab (true) or its ball tab (false).</summary>
+    public static Action<bool>? OpenShop { get; set; }
+
+    /// <summary>Opens the sequential (true) or the parade (false) gift panel.</summary>
+    public static Action<bool>? OpenGiftPanel { get; set; }
+
+    /// <summary>Shows a rewarded video: (on success, on failure); null while there is no ad layer.</summary>
+    public static Action<Action, Action>? ShowRewardedVideo { get; set; }
+
+    /// <summary>Whether a rewarded video is loaded.</summary>
+    public static Func<bool>? IsRewardedVideoLoaded { get; set; }
+
+    /// <summary>Launches one flying reward icon (from, to, arrival action); without it the arrival runs at once.</summary>
+    public static Action<UserRewardInfo, Action?>? LaunchRewardIcon { get; set; }
+
+    /// <summary>The promotion's gold bonus in percent; 0 hides the badge.</summary>
+    public static Func<int>? GoldBonusPercent { get; set; }
+
+    public RecyclingListView StageList { get; private set; } = null!;
+
+    public TextNode GoldQuantityText { get; private set; } = null!;
+
+    public Node GoldBtnCanvas { get; private set; } = null!;
+
+    public UIButton GoldShopBtn { get; private set; } = null!;
+
+    public UIButton ShopBtn { get; private set; } = null!;
+
+    public Node GoldShopBoostRoot { get; private set; } = null!;
+
+    public TextNode GoldShopBoostText { get; private set; } = null!;
+
+    public UIButton SettingBtn { get; private set; } = null!;
+
+    public UIButton BallShopBtn { get; private set; } = null!;
+
+    public UIButton SequentialRewardBtn { get; private set; } = null!;
+
+    public UIButton ParadeRewardBtn { get; private set; } = null!;
+
+    public UIButton ADFreeGoldBtn { get; private set; } = null!;
+
+    public UIButton ShareBtn { get; private set; } = null!;
+
+    public UIButton MoregameBtn { get; private set; } = null!;
+
+    public UIButton InfinityModeBtn { get; private set; } = null!;
+
+    /// <summary>Kept under its old name for the screens and tests that press it.</summary>
+    public UIButton EndlessButton => InfinityModeBtn;
+
+    public UIButton CurrencyStarRewardBtn { get; private set; } = null!;
+
+    public Node CurrencyStarRewardOffImage { get; private set; } = null!;
+
+    /// <summary>The filled part of the star gauge; its width is the share of the stars collected.</summary>
+    public NineSliceNode StarRewardBarFill { get; private set; } = null!;
+
+    public TextNode StarRewardText { get; private set; } = null!;
+
+    /// <summary>Share of the gauge filled, 0 … 1.</summary>
+    public float StarRewardBarValue { get; private set; }
+
+    /// <summary>Number of list rows: every stage has a row, the last one may hold fewer than five.</summary>
+    public int _itemTotalCount { get; private set; }
+
+    public float _itemRowHeight => UIStageSelectCellViewItemPanel.RowHeight;
+
+    public StageListBanner? TheBanner { get; private set; }
+
+    /// <summary>Every row object the list has made (for checking that rows are reused).</summary>
+    public List<UIStageSelectCellViewItemPanel> MadeRows { get; } = [];
+
+    public int StageCount => Services?.GameData.StageCount ?? 0;
+
+    /// <summary>Entries in the player's stage progress list: the stages cleared, and the index of the next one.</summary>
+    public int ClearedStageCount => Math.Max(0, (Services?.Player.UnlockedStageCount ?? 1) - 1);
+
+    public int LastPlayedStageIndex => Services?.Player.LastPlayedStageIndex ?? 0;
+
+    private static AppServices? Services => ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance.Services;
+
+    public int StageClearRank(int stageIndex) => Services?.Player.StageClearRank(stageIndex) ?? 0;
+
+    /// <summary>Rows of the list for a number of stages: rounded up, so a last row of fewer than five is listed too.</summary>
+    public static int RowCountFor(int stageCount) => (Math.Max(0, stageCount) + StageSelectCellViewCount - 1) / StageSelectCellViewCount;
+
+    /// <summary>Builds the screen under <paramref name="mainCanvas"/> (header and buttons) and <paramref name="stageSelectCanvas"/> (the list).</summary>
+    public static UIMainMenuPanel Create(Node mainCanvas, Node stageSelectCanvas, Node? goldCanvas = null)
     {
         var panel = mainCanvas.AddBehaviour(new UIMainMenuPanel());
-        UIStyle.AddText(mainCanvas, "Title", "Quarrow", new Vector2(0f, 5.3f), 0.95f, UIStyle.ScreenText);
-        UIStyle.AddText(mainCanvas, "Subtitle", "Stages", new Vector2(0f, 4.4f), 0.42f, UIStyle.ScreenSubText).Localize("UI_STAGES");
-        panel.EndlessButton = UIButton.Create(mainCanvas, "EndlessBtn", "Endless", new Vector2(0f, -5.0f), new Vector2(4.8f, 0.95f), UIStyle.Deep, panel.OnClickEndlessBtn, 0.44f);
-        panel.EndlessButton.Label.Localize("UI_ENDLESS");
 
-        for (var i = 0; i < StagesPerPage; i++)
-        {
-            var col = i % Columns;
-            var row = i / Columns;
-            var pos = new Vector2(-2.6f + (col * 1.3f), 3.3f - (row * 1.05f));
-            var slot = i;
-            var button = UIButton.Create(stageSelectCanvas, $"Stage{i}", "", pos, new Vector2(1.1f, 0.88f), UIStyle.Accent, () => panel.OnClickStageBtn(slot), 0.38f);
-            panel._stageButtons.Add(button);
-        }
+        // The list first: the header and the buttons are drawn over the rows that scroll out of the view.
+        var listNode = stageSelectCanvas.AddChild(new Node("StageList") { LocalPosition = new Vector2(0f, (ListTop + ListBottom) / 2f) });
+        panel.StageList = listNode.AddBehaviour(new RecyclingListView(new Vector2(7.2f, ListTop - ListBottom)) { DataSource = panel });
+        panel.StageList.CellViewSnapped += (list, _) => list.Inertia = true;
 
-        panel._prevPage = UIButton.Create(stageSelectCanvas, "PrevPageBtn", "<", new Vector2(-2.6f, -3.6f), new Vector2(1.1f, 0.8f), UIStyle.Leaf, () => panel.ShowPage(panel._page - 1), 0.5f);
-        panel._nextPage = UIButton.Create(stageSelectCanvas, "NextPageBtn", ">", new Vector2(2.6f, -3.6f), new Vector2(1.1f, 0.8f), UIStyle.Leaf, () => panel.ShowPage(panel._page + 1), 0.5f);
-        panel._pageLabel = UIStyle.AddText(stageSelectCanvas, "PageLabel", "", new Vector2(0f, -3.6f), 0.36f, UIStyle.ScreenText);
+        var header = mainCanvas.AddChild(new Node("Header"));
+        header.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListTop + 4f), Color = BackgroundColor() });
+        header.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListTop), Color = UIStyle.ScreenSubText with { A = 90 } });
+        var footer = mainCanvas.AddChild(new Node("Footer"));
+        footer.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListBottom - 4f), Color = BackgroundColor() });
+        footer.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListBottom), Color = UIStyle.ScreenSubText with { A = 90 } });
+
+        // Gold counter: the plate opens the gold shop, and so does its "+".
+        var gold = (goldCanvas ?? header).AddChild(new Node("GoldBtnCanvas") { LocalPosition = new Vector2(-1.95f, 5.75f) });
+        panel.GoldBtnCanvas = gold;
+        panel.GoldShopBtn = UIButton.Create(gold, "GoldShopBtn", "", Vector2.Zero, new Vector2(3.1f, 0.72f), UIStyle.Deep, panel.OnClickGoldShopBtn);
+        UIIcons.Coin(gold, new Vector2(-1.22f, 0f), 0.56f);
+        panel.GoldQuantityText = gold.AddChild(new TextNode("GoldQuantityText", "0") { Style = new TextStyle(GameFonts.Bold, 0.38f, Color32.White), LocalPosition = new Vector2(-0.1f, 0f) });
+        panel.ShopBtn = UIButton.Create(gold, "ShopBtn", "+", new Vector2(1.22f, 0f), new Vector2(0.5f, 0.5f), UIStyle.Leaf, panel.OnClickGoldShopBtn, 0.4f);
+        panel.GoldShopBoostRoot = gold.AddChild(new Node("GoldShopBoostRoot") { LocalPosition = new Vector2(1.3f, 0.45f), Active = false });
+        panel.GoldShopBoostRoot.AddChild(new NineSliceNode("Badge", "shape/roundrect") { Size = new Vector2(0.9f, 0.34f), Border = new Vector4(0.1f), Color = UIStyle.Accent });
+        panel.GoldShopBoostText = panel.GoldShopBoostRoot.AddChild(new TextNode("GoldShopBoostText", "") { Style = new TextStyle(GameFonts.Bold, 0.24f, Color32.White) });
+
+        panel.SettingBtn = UIButton.Create(header, "SettingBtn", "", new Vector2(3.05f, 5.75f), new Vector2(0.82f, 0.82f), UIStyle.Deep, panel.OnClickSettingBtn);
+        UIIcons.Gear(panel.SettingBtn.Node, Vector2.Zero, 0.56f, UIStyle.Paper);
+
+        UIStyle.AddText(header, "Title", "Quarrow", new Vector2(0f, 4.95f), 0.7f, UIStyle.ScreenText);
+
+        // Star gauge.
+        var bar = header.AddChild(new Node("StarRewardBar") { LocalPosition = new Vector2(-0.35f, 4.3f) });
+        UIIcons.Star(bar, new Vector2(-2.75f, 0f), 0.62f, UIStyle.Sun);
+        bar.AddChild(new NineSliceNode("Track", "shape/roundrect") { Size = new Vector2(4.6f, 0.42f), Border = new Vector4(0.2f), Color = UIStyle.Deep });
+        panel.StarRewardBarFill = bar.AddChild(new NineSliceNode("Fill", "shape/roundrect") { Size = new Vector2(0.001f, 0.34f), Border = new Vector4(0.16f), Color = UIStyle.Sun, Active = false });
+        panel.StarRewardText = bar.AddChild(new TextNode("StarRewardText", "0/0") { Style = new TextStyle(GameFonts.Bold, 0.28f, Color32.White, 0.02f, UIStyle.Ink) });
+        panel.CurrencyStarRewardBtn = UIButton.Create(header, "CurrencyStarRewardBtn", "", new Vector2(2.75f, 4.3f), new Vector2(1.0f, 0.74f), UIStyle.Accent, panel.OnClickCurrencyStarRewardBtn);
+        UIIcons.Gift(panel.CurrencyStarRewardBtn.Node, Vector2.Zero, 0.56f, UIStyle.Sun, Color32.White);
+        panel.CurrencyStarRewardOffImage = header.AddChild(new Node("CurrencyStarRewardOffImage") { LocalPosition = new Vector2(2.75f, 4.3f) });
+        panel.CurrencyStarRewardOffImage.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(1.0f, 0.74f), Border = new Vector4(0.18f), Color = UIStyle.Locked });
+        UIIcons.Gift(panel.CurrencyStarRewardOffImage, Vector2.Zero, 0.56f, UIStyle.Paper, UIStyle.Locked);
+
+        // Buttons under the list: a row of six round buttons with their names, and the endless mode.
+        var row = footer.AddChild(new Node("Buttons") { LocalPosition = new Vector2(0f, -4.2f) });
+        panel.BallShopBtn = RoundButton(row, "BallShopBtn", 0, "UI_BALLS", panel.OnClickBallShopBtn, n => UIIcons.Ball(n, Vector2.Zero, 0.6f, UIStyle.Sun));
+        panel.SequentialRewardBtn = RoundButton(row, "SequentialRewardBtn", 1, "UI_FREE_GIFT", () => panel.OnClickGiftBtn(true), n => UIIcons.Gift(n, Vector2.Zero, 0.58f, UIStyle.Accent, UIStyle.Sun));
+        panel.ParadeRewardBtn = RoundButton(row, "ParadeRewardBtn", 2, "UI_GIFT_PARADE", () => panel.OnClickGiftBtn(false), n => UIIcons.Gift(n, Vector2.Zero, 0.58f, UIStyle.Leaf, UIStyle.Paper));
+        panel.ADFreeGoldBtn = RoundButton(row, "ADFreeGoldBtn", 3, "UI_FREE_GOLD", panel.OnClickADFreeGoldBtn, n => UIIcons.Video(n, Vector2.Zero, 0.58f, UIStyle.Sun));
+        panel.ShareBtn = RoundButton(row, "ShareBtn", 4, "UI_SHARE", panel.OnClickShareBtn, n => UIIcons.Share(n, Vector2.Zero, 0.58f, UIStyle.Paper));
+        panel.MoregameBtn = RoundButton(row, "MoregameBtn", 5, "UI_MORE_GAMES", panel.OnClickMoregameBtn, n => UIIcons.Grid(n, Vector2.Zero, 0.56f, UIStyle.Paper));
+        panel.InfinityModeBtn = UIButton.Create(footer, "InfinityModeBtn", "", new Vector2(0f, -5.55f), new Vector2(4.8f, 0.95f), UIStyle.Deep, panel.OnClickInfinityModeBtn, 0.44f);
+        panel.InfinityModeBtn.Label.Localize("UI_ENDLESS");
+        UIIcons.Endless(panel.InfinityModeBtn.Node, new Vector2(-1.8f, 0f), 0.5f, UIStyle.Sun);
         return panel;
     }
 
-    public static int StageCount => ApplicationManager.IsInstanceNull ? 0 : ApplicationManager.Instance.Services.GameData.StageCount;
+    private static UIButton RoundButton(Node row, string name, int slot, string labelKey, Action onClick, Action<Node> icon)
+    {
+        var x = (slot - 2.5f) * 1.18f;
+        var button = UIButton.Create(row, name, "", new Vector2(x, 0.12f), new Vector2(0.98f, 0.98f), UIStyle.Deep, onClick);
+        icon(button.Node);
+        var label = button.Node.AddChild(new TextNode("Name", "") { Style = new TextStyle(GameFonts.Bold, 0.2f, UIStyle.ScreenText), LocalPosition = new Vector2(0f, -0.7f), MaxWidth = 1.16f });
+        label.Localize(labelKey);
+        return button;
+    }
 
-    public static int UnlockedCount => ApplicationManager.IsInstanceNull ? 0 : ApplicationManager.Instance.Services.Player.UnlockedStageCount;
+    private static Color32 BackgroundColor() =>
+        !ApplicationManager.IsInstanceNull && ApplicationManager.Instance.Services.Player.SelectedSkinIndex == 0 ? SceneStateManager.LightSkinColor : SceneStateManager.DarkSkinColor;
 
+    public override void OnCreate()
+    {
+        _itemTotalCount = RowCountFor(StageCount);
+        if (!SceneStateManager.IsInstanceNull)
+        {
+            SceneStateManager.Instance.RewardDirector = DirectorUserRewardInfo;
+        }
+
+        base.OnCreate();
+    }
+
+    /// <summary>Refreshes the whole screen; the list opens two rows above the last played stage's row.</summary>
     public override void Open()
     {
         base.Open();
-        var unlocked = Math.Clamp(UnlockedCount, 1, Math.Max(1, StageCount));
-        ShowPage(_page < 0 ? (unlocked - 1) / StagesPerPage : _page);
-    }
-
-    /// <summary>Shows page <paramref name="page"/> of the stage list (clamped to the pages there are).</summary>
-    public void ShowPage(int page)
-    {
-        var count = StageCount;
-        var pages = Math.Max(1, (count + StagesPerPage - 1) / StagesPerPage);
-        _page = Math.Clamp(page, 0, pages - 1);
-        var unlocked = UnlockedCount;
-        for (var i = 0; i < _stageButtons.Count; i++)
+        TheBanner = BannerSource?.Invoke();
+        UpdateTimedGifts();
+        UpdateFreeGold();
+        var bonus = GoldBonusPercent?.Invoke() ?? 0;
+        GoldShopBoostRoot.Active = bonus > 0;
+        if (bonus > 0)
         {
-            var stage = (_page * StagesPerPage) + i;
-            var button = _stageButtons[i];
-            button.Node.Active = stage < count;
-            if (stage >= count)
-            {
-                continue;
-            }
-
-            button.Label.Text = (stage + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var open = stage < Math.Max(1, unlocked);
-            button.Color = stage == unlocked - 1 ? UIStyle.Accent : UIStyle.Leaf;
-            button.Interactable = open;
+            GoldShopBoostText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}%", bonus);
         }
 
-        _prevPage.Interactable = _page > 0;
-        _nextPage.Interactable = _page < pages - 1;
-        _pageLabel.Text = $"{_page + 1} / {pages}";
+        _itemTotalCount = RowCountFor(StageCount);
+        ReloadList();
+        OnForceCurrencyGold();
+        UpdateCurrencyStar();
+        _isFirstOpen = false;
     }
 
-    /// <summary>The stage on slot <paramref name="slot"/> of the current page.</summary>
-    public void OnClickStageBtn(int slot)
+    public bool IsFirstOpen => _isFirstOpen;
+
+    /// <summary>Reloads the rows and jumps to the last played stage's row less two.</summary>
+    public void ReloadList()
     {
-        var stage = (_page * StagesPerPage) + slot;
-        if (stage >= StageCount || stage >= Math.Max(1, UnlockedCount))
+        _rowBanner = null;
+        StageList.ReloadData(0f);
+        StageList.JumpToDataIndex(LastPlayedRow - 2);
+    }
+
+    public int LastPlayedRow => Math.Max(0, LastPlayedStageIndex) / StageSelectCellViewCount;
+
+    public bool IsLastPlayedRow(int row) => row == LastPlayedRow;
+
+    /// <summary>The last played stage's row is twice as tall when there is a banner for its slot.</summary>
+    public bool IsBannerRow(int row) => IsLastPlayedRow(row) && (TheBanner is not null || (InternalBannerSource?.Invoke() is { Count: > 0 }));
+
+    /// <summary>One of the maker's banners at random, else the promotion banner; the same one while the list stays loaded.</summary>
+    internal StageListBanner? PickRowBanner()
+    {
+        if (_rowBanner is not null)
+        {
+            return _rowBanner;
+        }
+
+        var own = InternalBannerSource?.Invoke();
+        _rowBanner = own is { Count: > 0 } ? own[Selector.RandomRange(0, own.Count)] : TheBanner;
+        return _rowBanner;
+    }
+
+    // ---- list data source ------------------------------------------------------------------------
+
+    public int GetNumberOfCells(RecyclingListView list) => _itemTotalCount;
+
+    public float GetCellViewSize(RecyclingListView list, int dataIndex) => IsBannerRow(dataIndex) ? 2f * _itemRowHeight : _itemRowHeight;
+
+    public IRecyclableCell GetCellView(RecyclingListView list, int dataIndex)
+    {
+        if (list.GetReusableCell() is not UIStageSelectCellViewItemPanel row)
+        {
+            row = UIStageSelectCellViewItemPanel.Create(list.Content);
+            MadeRows.Add(row);
+        }
+
+        row.Open(this, dataIndex);
+        return row;
+    }
+
+    /// <summary>The row object showing row <paramref name="dataIndex"/>, when it is in view.</summary>
+    public UIStageSelectCellViewItemPanel? RowInView(int dataIndex)
+    {
+        foreach (var cell in StageList.ActiveCells)
+        {
+            if (cell.DataIndex == dataIndex && cell is UIStageSelectCellViewItemPanel row)
+            {
+                return row;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The button of stage <paramref name="stageIndex"/>, when its row is in view.</summary>
+    public UIStageSelectItemPanel? StageButtonInView(int stageIndex) =>
+        RowInView(stageIndex / StageSelectCellViewCount)?.TheUIStageSelectItemPanels[stageIndex % StageSelectCellViewCount];
+
+    // ---- counters --------------------------------------------------------------------------------
+
+    /// <summary>Shows the current gold at once.</summary>
+    public void OnForceCurrencyGold()
+    {
+        _prevCurrencyGold = Services?.Player.Gold ?? 0;
+        WriteGold(_prevCurrencyGold);
+    }
+
+    /// <summary>Counts a gold increase up with its "+N" note; a decrease or no change shows nothing new.</summary>
+    public void OnChangeCurrencyGold()
+    {
+        var now = Services?.Player.Gold ?? 0;
+        var increase = unchecked((int)(now - _prevCurrencyGold));
+        if (increase <= 0)
         {
             return;
+        }
+
+        SoundManager.Instance.PlaySFX(SoundEffects.UserRewardGet, 1f);
+        LastGoldIncrease = string.Format(CultureInfo.InvariantCulture, "+{0:#,##0;''}", increase);
+        _prevCurrencyGold = now;
+        WriteGold(now);
+    }
+
+    /// <summary>The "+N" text of the last gold increase.</summary>
+    public string LastGoldIncrease { get; private set; } = "";
+
+    private void WriteGold(long gold)
+    {
+        _goldSB.Clear();
+        _goldSB.Append(gold);
+        GoldQuantityText.Text = _goldSB.ToString();
+    }
+
+    /// <summary>Star counter, gauge and reward button: the button shows once the stars reach the requirement.</summary>
+    public void UpdateCurrencyStar()
+    {
+        var s = Services?.Player.Stars ?? 0;
+        var r = Services?.GameData.StarRewardRequireCount ?? 0;
+        StarRewardText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", s, r);
+        StarRewardBarValue = r <= 0 ? 1f : Math.Clamp(s / (float)r, 0f, 1f);
+        var width = 4.52f * StarRewardBarValue;
+        StarRewardBarFill.Active = width > 0.05f;
+        StarRewardBarFill.Size = new Vector2(MathF.Max(width, 0.34f), 0.34f);
+        StarRewardBarFill.LocalPosition = new Vector2((-4.52f / 2f) + (StarRewardBarFill.Size.X / 2f), 0f);
+        var ready = s >= r;
+        CurrencyStarRewardBtn.Node.Active = ready;
+        CurrencyStarRewardOffImage.Active = !ready;
+    }
+
+    private void UpdateTimedGifts()
+    {
+        var (sequential, parade) = Services?.Player.RefreshTimedGiftDays() ?? (0, 0);
+        SequentialRewardBtn.Node.Active = sequential < 3;
+        ParadeRewardBtn.Node.Active = parade < 5;
+    }
+
+    private void UpdateFreeGold()
+    {
+        var (sequential, parade) = Services?.Player.RefreshTimedGiftDays() ?? (0, 0);
+        if (sequential > 2 && parade > 4)
+        {
+            ADFreeGoldBtn.Node.Active = !(Services?.Player.MainMenuFreeGold ?? false) && (IsRewardedVideoLoaded?.Invoke() ?? false);
+        }
+    }
+
+    // ---- buttons ---------------------------------------------------------------------------------
+
+    /// <summary>A stage button: a stage that is open starts; a locked one says which stage opens it.</summary>
+    public void OnClickStage(int stageIndex)
+    {
+        if (stageIndex < 0 || stageIndex >= StageCount)
+        {
+            return;
+        }
+
+        if (stageIndex > ClearedStageCount)
+        {
+            ShowNotifyLocKeyFormat("UI_STAGE_LOCKED_MSG", ClearedStageCount + 1);
+            return;
+        }
+
+        if (Services is { } services)
+        {
+            services.Player.LastPlayedStageIndex = stageIndex;
         }
 
         SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage
         {
             TheSceneState = SceneState.Game,
-            IntValue = stage,
+            IntValue = stageIndex,
             TheGameModeType = GameModeType.Normal,
         });
     }
 
-    public void OnClickEndlessBtn() =>
+    public void OnClickInfinityModeBtn() =>
         SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage
         {
             TheSceneState = SceneState.Game,
             TheGameModeType = GameModeType.Infinity,
         });
+
+    public void OnClickGoldShopBtn() => OpenOrSoon(OpenShop, true);
+
+    public void OnClickBallShopBtn() => OpenOrSoon(OpenShop, false);
+
+    public void OnClickGiftBtn(bool sequential) => OpenOrSoon(OpenGiftPanel, sequential);
+
+    public void OnClickSettingBtn()
+    {
+        if (SceneInstanceManager.Instance?.TheUISettingPanel is { } settings)
+        {
+            settings.Activate();
+            settings.Open();
+        }
+    }
+
+    public void OnClickCurrencyStarRewardBtn()
+    {
+        var gold = Services?.GameData.StarRewardGoldQuantity ?? 0;
+        if (OpenRewardGetPanel is { } open)
+        {
+            open(gold);
+        }
+        else
+        {
+            ShowNotifyLocKey("UI_COMING_SOON", _toastColor, 2f);
+        }
+    }
+
+    /// <summary>A rewarded video for free gold: the button hides while it plays; the gold comes only with a watched video.</summary>
+    public void OnClickADFreeGoldBtn()
+    {
+        if (ShowRewardedVideo is not { } show || !(IsRewardedVideoLoaded?.Invoke() ?? false))
+        {
+            ShowNotifyLocKey(ShowRewardedVideo is null ? "UI_COMING_SOON" : "UI_VIDEO_NOT_READY", _toastColor, 2f);
+            return;
+        }
+
+        ADFreeGoldBtn.Node.Active = false;
+        show(() =>
+        {
+            LogEvent("reward2_gold10");
+            FreeGoldGranted?.Invoke();
+        }, static () => { });
+    }
+
+    /// <summary>Grants the free gold of a watched video (the shop's first gold offer); set with the ad layer.</summary>
+    public static Action? FreeGoldGranted { get; set; }
+
+    /// <summary>Copies one of the share texts, in the player's language, with the store page to the clipboard.</summary>
+    public void OnClickShareBtn()
+    {
+        SelectorExt.ShuffleList(_shareKeys);
+        var text = LocalizeTMText.GetLocalizeText(_shareKeys[0]);
+        var link = Services?.Settings.StorePageUrl ?? "";
+        var shared = PlatformShell.CopyToClipboard(string.IsNullOrEmpty(link) ? text : text + " " + link);
+        ShowNotifyLocKey(shared ? "UI_SHARE_COPIED" : "UI_LINK_FAILED", _toastColor, 2.5f);
+    }
+
+    public void OnClickMoregameBtn()
+    {
+        if (!PlatformShell.OpenLink(Services?.Settings.MoreGamesUrl))
+        {
+            ShowNotifyLocKey("UI_LINK_FAILED", _toastColor, 2.5f);
+        }
+    }
+
+    private static void OpenOrSoon(Action<bool>? open, bool arg)
+    {
+        if (open is null)
+        {
+            ShowNotifyLocKey("UI_COMING_SOON", _toastColor, 2f);
+            return;
+        }
+
+        open(arg);
+    }
+
+    /// <summary>The attribution and event analytics event <paramref name="name"/> with "count" = "1".</summary>
+    internal static void LogEvent(string name)
+    {
+        if (Services is not { } services)
+        {
+            return;
+        }
+
+        try
+        {
+            services.Attribution.LogEvent(name, new Dictionary<string, string> { ["count"] = "1" });
+            services.EventAnalytics.LogEvent(name, [new KeyValuePair<string, string>("count", "1")]);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"the event \"{name}\" could not be sent: {e.Message}");
+        }
+    }
+
+    // ---- flying rewards --------------------------------------------------------------------------
+
+    /// <summary>Queues a reward's flying icons; currencies and items fly to the gold counter of the screen on show.</summary>
+    public void DoUserRewardDirector(UserRewardInfo info)
+    {
+        var type = info.InventoryItem?.ItemType;
+        if (type is UnifiedInventoryItemType.Currency or UnifiedInventoryItemType.GameItem)
+        {
+            var target = GoldQuantityText.WorldPosition;
+            info = info with { TargetPos = new Vector3(target, 0f) };
+        }
+
+        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(info);
+    }
+
+    /// <summary>How many icons a reward flies with.</summary>
+    public static int RewardIconCount(UserRewardInfo info) => info.InventoryItem?.ItemType switch
+    {
+        UnifiedInventoryItemType.GameItem => Math.Clamp(info.Quantity / 2, 1, 7),
+        UnifiedInventoryItemType.Currency when info.SubType == 0 => Math.Clamp(info.Quantity / 100, 5, 10),
+        _ => info.Quantity,
+    };
+
+    /// <summary>Launches the icons of one reward, one every <see cref="RewardIconInterval"/> seconds.</summary>
+    public void DirectorUserRewardInfo(UserRewardInfo info)
+    {
+        Action? arrive = info.InventoryItem?.ItemType switch
+        {
+            UnifiedInventoryItemType.GameItem => () => SoundManager.Instance.PlaySFX(SoundEffects.UserRewardGet, 1f),
+            UnifiedInventoryItemType.Currency when info.SubType == 0 => OnChangeCurrencyGold,
+            _ => null,
+        };
+        var count = RewardIconCount(info);
+        if (UIRuntime.IsAttached && Node is not null)
+        {
+            UIRuntime.Tasks.Start(Node, etorLaunchIcons(info, count, arrive));
+        }
+    }
+
+    private static IEnumerator etorLaunchIcons(UserRewardInfo info, int count, Action? arrive)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (i > 0)
+            {
+                yield return Wait.Seconds(RewardIconInterval);
+            }
+
+            if (LaunchRewardIcon is { } launch)
+            {
+                launch(info, arrive);
+            }
+            else
+            {
+                arrive?.Invoke();
+            }
+        }
+    }
+
+    /// <summary>Drops what other parts of the game plugged into the main screen (a new run plugs in again).</summary>
+    internal static void ResetHooks()
+    {
+        BannerSource = null;
+        InternalBannerSource = null;
+        OpenRewardGetPanel = null;
+        OpenShop = null;
+        OpenGiftPanel = null;
+        ShowRewardedVideo = null;
+        IsRewardedVideoLoaded = null;
+        LaunchRewardIcon = null;
+        GoldBonusPercent = null;
+        FreeGoldGranted = null;
+    }
+
+    // ---- toasts ----------------------------------------------------------------------------------
 
     /// <summary>Shows a toast; with the pool's capacity on screen the oldest closes first.</summary>
     public static UICommonNotification? ShowNotifyMessage(string locKey, Color32 contentsColor, float showPeriod, NotificationType pType = NotificationType.KEYISTEXT, float scale = 1f, float holdOffsetY = 0f)
@@ -129,7 +602,15 @@ public sealed class UIMainMenuPanel : UIPanel
         return UICommonNotification.Show(pool, root, locKey, contentsColor, showPeriod, pType, scale, holdOffsetY);
     }
 
-    /// <summary>As <see cref="ShowNotifyMessage"/>, with the text taken as a localisation key.</summary>
+    /// <summary>As <see cref="ShowNotifyMessage"/>, with the text taken as a localisation key (shown translated).</summary>
     public static UICommonNotification? ShowNotifyLocKey(string locKey, Color32 contentsColor, float showPeriod, float scale = 1f, float holdOffsetY = 0f) =>
         ShowNotifyMessage(locKey, contentsColor, showPeriod, NotificationType.LOCTEXT, scale, holdOffsetY);
+
+    /// <summary>A translated toast with "{0}" arguments.</summary>
+    public static UICommonNotification? ShowNotifyLocKeyFormat(string locKey, params object?[] args)
+    {
+        var toast = ShowNotifyLocKey(locKey, _toastColor, 2.5f);
+        toast?.Text.GetBehaviour<LocalizeTMText>()?.ForceKeyChangeWithFormat(locKey, args);
+        return toast;
+    }
 }

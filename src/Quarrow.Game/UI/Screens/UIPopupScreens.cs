@@ -188,8 +188,9 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
 }
 
 /// <summary>
-/// The terms a first-run player accepts before the first stage where the law asks for it. Both agreements
-/// must be ticked; then the first-run report is made and the first stage starts.
+/// The terms a first-run player accepts before the first stage where the law asks for it: the two agreements
+/// scroll in their own frames, each with its tick. Both must be ticked; then the first-run report is made and
+/// the first stage starts. The back key cannot dismiss it.
 /// </summary>
 public sealed class UITermsPanel : UIPopupPanel
 {
@@ -202,22 +203,49 @@ public sealed class UITermsPanel : UIPopupPanel
 
     public UIButton StartButton { get; private set; } = null!;
 
+    public UIScrollingText Agreement1TexLoc { get; private set; } = null!;
+
+    public UIScrollingText Agreement2TexLoc { get; private set; } = null!;
+
     /// <summary>Runs once both agreements are accepted.</summary>
     public Action? OnAgreed { get; set; }
 
+    public int _checkedCount => (_terms ? 1 : 0) + (_privacy ? 1 : 0);
+
     public static UITermsPanel Create(Node popupRoot)
     {
-        var node = DialogFrame.Build(popupRoot, "UITermsPanel", "Before you play", 5.6f);
-        var body = node.FindChild("Body")!;
+        var node = MenuDialog.Build(popupRoot, "UITermsPanel", "UI_TERMS", new Vector2(6.7f, 11.4f), out var body, null);
         var panel = node.AddBehaviour(new UITermsPanel());
-        panel.TermsButton = UIButton.Create(body, "TermsBtn", "", new Vector2(0f, 0.9f), new Vector2(5f, 0.9f), UIStyle.Locked, () => panel.Toggle(ref panel._terms), 0.3f);
-        panel.PrivacyButton = UIButton.Create(body, "PrivacyBtn", "", new Vector2(0f, -0.2f), new Vector2(5f, 0.9f), UIStyle.Locked, () => panel.Toggle(ref panel._privacy), 0.3f);
-        panel.StartButton = UIButton.Create(body, "StartBtn", "Agree and start", new Vector2(0f, -1.6f), new Vector2(4.2f, 0.9f), UIStyle.Accent, panel.OnClickStartBtn);
+        UIStyle.AddText(body, "Desc", "", new Vector2(0f, 4.3f), 0.28f, UIStyle.Ink, 6f).Localize("UI_TERMS_DESC");
+        panel.Agreement1TexLoc = UIScrollingText.Create(body, "Agreement1", new Vector2(0f, 2.35f), new Vector2(6.0f, 2.8f), 0.24f);
+        panel.TermsButton = Tick(body, "TermsBtn", "UI_TERMS", new Vector2(0f, 0.5f), () => panel.Toggle(ref panel._terms));
+        panel.Agreement2TexLoc = UIScrollingText.Create(body, "Agreement2", new Vector2(0f, -1.45f), new Vector2(6.0f, 2.8f), 0.24f);
+        panel.PrivacyButton = Tick(body, "PrivacyBtn", "UI_PRIVACY", new Vector2(0f, -3.3f), () => panel.Toggle(ref panel._privacy));
+        panel.StartButton = MenuDialog.Button(body, "StartBtn", "UI_AGREE", new Vector2(0f, -4.55f), new Vector2(4.2f, 0.85f), UIStyle.Accent, panel.OnClickStartBtn, 0.34f);
         panel.Refresh();
         return panel;
     }
 
+    private static UIButton Tick(Node body, string name, string key, Vector2 at, Action onClick)
+    {
+        var button = MenuDialog.Button(body, name, key, at, new Vector2(6.0f, 0.72f), UIStyle.Locked, onClick, 0.28f);
+        button.Label.LocalPosition = new Vector2(0.35f, 0f);
+        button.Node.AddChild(new NineSliceNode("Box", "shape/roundrect") { LocalPosition = new Vector2(-2.55f, 0f), Size = new Vector2(0.46f), Border = new Vector4(0.1f), Color = Color32.White });
+        button.Node.AddChild(new SpriteNode("Check", "shape/star") { LocalPosition = new Vector2(-2.55f, 0f), Size = new Vector2(0.34f), Color = UIStyle.Accent, Active = false });
+        return button;
+    }
+
     public bool IsAccepted => _terms && _privacy;
+
+    public override void Open()
+    {
+        base.Open();
+        _terms = false;
+        _privacy = false;
+        Agreement1TexLoc.Show("TERMS_01_TEXT");
+        Agreement2TexLoc.Show("TERMS_02_TEXT");
+        Refresh();
+    }
 
     public void OnClickStartBtn()
     {
@@ -241,10 +269,12 @@ public sealed class UITermsPanel : UIPopupPanel
 
     private void Refresh()
     {
-        TermsButton.Label.Text = (_terms ? "[x] " : "[ ] ") + "I agree to the Terms of Service";
-        PrivacyButton.Label.Text = (_privacy ? "[x] " : "[ ] ") + "I agree to the Privacy Policy";
-        TermsButton.Color = _terms ? UIStyle.Leaf : UIStyle.Locked;
-        PrivacyButton.Color = _privacy ? UIStyle.Leaf : UIStyle.Locked;
+        foreach (var (button, on) in new[] { (TermsButton, _terms), (PrivacyButton, _privacy) })
+        {
+            button.Color = on ? UIStyle.Leaf : UIStyle.Locked;
+            button.Node.FindChild("Check")!.Active = on;
+        }
+
         StartButton.Interactable = IsAccepted;
     }
 }

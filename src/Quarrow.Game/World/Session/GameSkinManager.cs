@@ -41,6 +41,9 @@ public sealed class GameSkinManager
 
     public static bool IsInstanceNull => _instance is null;
 
+    /// <summary>Drops the instance (a new run).</summary>
+    internal static void ResetInstance() => _instance = null;
+
     /// <summary>Sprite paths per skin.</summary>
     public List<AssetSkinEntry<string>> TheAssetSkinAssetsImage { get; } = [];
 

@@ -14,7 +14,7 @@ public class WindowSessionTests
 
     private static (HeadlessHost Headless, QuarrowGameHost Game, GameManager Session) Start(QuarrowGameHostOptions options)
     {
-        var headless = new HeadlessHost();
+        var headless = new HeadlessHost(GameRoot.NewRun());
         var game = new QuarrowGameHost(options with { Data = _data.Value }, headless.Loop);
         var session = game.StagePlay!.Session;
         Assert.True(headless.RunUntil(() => session.IsAimEnabled, 3000));

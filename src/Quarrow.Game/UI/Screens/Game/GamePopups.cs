@@ -177,6 +177,8 @@ public sealed class GamePopups : IGameResultScreens
 
     public static GamePopups? Current { get; private set; }
 
+    internal static void ResetCurrent() => Current = null;
+
     public string? LastToast { get; private set; }
 
     public IEnumerable<GamePopup> All =>

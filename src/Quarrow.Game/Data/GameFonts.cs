@@ -1,4 +1,4 @@
-namespace Quarrow.Game.App;
+namespace Quarrow.Game.Data;
 
 /// <summary>The font families of the game's labels (the desktop maps them to files in its font manifest).</summary>
 public static class GameFonts

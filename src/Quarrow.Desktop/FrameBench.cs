@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quarrow.Desktop;
+
+/// <summary>
+/// The figures of --bench: time between presented frames and its split into update, render (building and
+/// submitting the draw calls) and present (the buffer swap, where a software GL driver does most of its
+/// rasterising), managed bytes allocated and collections, once the run is steady. Nothing here allocates per frame.
+/// </summary>
+internal sealed class FrameBench
+{
+    // Frames the game runs steadily before measuring starts: glyphs, pools and caches fill up first.
+    public const int WarmUpFrames = 30;
+
+    private const int MaxFrames = 1 << 18;
+
+    private readonly double[] _gaps = new double[MaxFrames];
+    private readonly long _processStart = Environment.TickCount64 - (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    private int _count;
+    private int _steadyFrames;
+    private long _lastPresent;
+    private long _updateTicks;
+    private long _renderTicks;
+    private long _presentTicks;
+    private long _pendingUpdate;
+    private long _pendingRender;
+    private long _pendingPresent;
+    private long _startAllocated;
+    private long _endAllocated;
+    private int _startCollections;
+    private int _endCollections;
+    private long _drawCalls;
+    private double _firstFrameMs = -1;
+
+    /// <summary>Frames in the measured window.</summary>
+    public int Count => _count;
+
+    public void AddUpdate(long ticks) => _pendingUpdate += ticks;
+
+    public void AddRender(long ticks) => _pendingRender += ticks;
+
+    public void AddPresent(long ticks) => _pendingPresent += ticks;
+
+    public void FirstFramePresented() => _firstFrameMs = Environment.TickCount64 - _processStart;
+
+    /// <summary>A frame was presented at <paramref name="timestamp"/>; <paramref name="steady"/>: the scene measured is up.</summary>
+    public void EndFrame(long timestamp, bool steady, long drawCalls)
+    {
+        var measuring = _steadyFrames > WarmUpFrames;
+        _steadyFrames = steady ? _steadyFrames + 1 : 0;
+        if (_steadyFrames == WarmUpFrames + 1 && !measuring)
+        {
+            _startAllocated = GC.GetTotalAllocatedBytes(precise: true);
+            _startCollections = GC.CollectionCount(0);
+        }
+        else if (measuring && _count < MaxFrames)
+        {
+            _gaps[_count++] = Stopwatch.GetElapsedTime(_lastPresent, timestamp).TotalMilliseconds;
+            _updateTicks += _pendingUpdate;
+            _renderTicks += _pendingRender;
+            _presentTicks += _pendingPresent;
+            _drawCalls = drawCalls;
+            _endAllocated = GC.GetTotalAllocatedBytes(precise: true);
+            _endCollections = GC.CollectionCount(0);
+        }
+
+        _pendingUpdate = _pendingRender = _pendingPresent = 0;
+        _lastPresent = timestamp;
+    }
+
+    /// <summary>The lines printed when the window closes (also when it closed before anything could be measured).</summary>
+    public IEnumerable<string> Report()
+    {
+        var peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        if (_count < 2)
+        {
+            yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames, too few to measure (first frame {_firstFrameMs:0} ms after start, peak {peakMb:0.0} MB)");
+            yield break;
+        }
+
+        var seconds = 0.0;
+        for (var i = 0; i < _count; i++)
+        {
+            seconds += _gaps[i];
+        }
+
+        seconds /= 1000.0;
+        var sorted = _gaps.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        var p95 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
+        var frameMs = seconds * 1000.0 / _count;
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _count;
+        var alloc = (_endAllocated - _startAllocated) / (double)_count;
+        yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames in {seconds:0.00} s, {_count / seconds:0.0} fps on average, 95th percentile frame {p95:0.0} ms, {_drawCalls} draw calls in the last frame, first frame {_firstFrameMs:0} ms after start, peak {peakMb:0.0} MB");
+        yield return string.Create(CultureInfo.InvariantCulture, $"bench: fps={_count / seconds:0.0} frame_ms={frameMs:0.000} update_ms={Ms(_updateTicks):0.000} render_ms={Ms(_renderTicks):0.000} present_ms={Ms(_presentTicks):0.000} alloc_bytes_per_frame={alloc:0} gc={_endCollections - _startCollections} draw_calls={_drawCalls}");
+    }
+}

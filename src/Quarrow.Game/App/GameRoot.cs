@@ -1,0 +1,70 @@
+using Quarrow.Engine;
+using Quarrow.Game.Data;
+using Quarrow.Game.Player;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.Util;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.App;
+
+/// <summary>
+/// Where a run of the game is put together: the one place that drops every manager, the clock, the current
+/// loop and the random source, and makes the fresh ones a run starts with. The window, the headless hosts
+/// and the tests start a run here, so nothing of an earlier run in the same process carries over.
+/// <para>
+/// Managers keep their static <c>Instance</c> as the access point. A new manager adds one line to
+/// <see cref="Drops"/>: its <c>ResetInstance</c>. A test fails when a static field of the game assembly
+/// still holds something after <see cref="Reset"/>.
+/// </para>
+/// </summary>
+public static class GameRoot
+{
+    /// <summary>
+    /// How each piece of process-wide state of a run is dropped, one line each. The application manager
+    /// goes first: it unhooks itself from the loop the others may still be registered on.
+    /// </summary>
+    private static readonly Action[] Drops =
+    [
+        ApplicationManager.ResetInstance,
+        SceneStateManager.ResetInstance,
+        SceneInstanceManager.ResetInstance,
+        UIPopup.ResetStack,
+        UICommonNotification.ResetAllNotify,
+        ResourceAsyncLoader.ResetInstance,
+        Resources.Clear,
+        SoundManager.ResetInstance,
+        LocalizeTMText.ResetList,
+        LocalizeTMTextMesh.ResetList,
+        Localization.ResetSources,
+        UI.Screens.MenuStatics.ResetAll,
+        () => UIStyle.ApplySkin(0),
+        GameSkinManager.ResetInstance,
+        DataManager.ResetInstance,
+        UserData.ResetInstance,
+        Services.Online.OnlineServices.ResetAll,
+        Services.Ads.AdsManager.ResetInstance,
+        UI.Screens.Game.GamePopups.ResetCurrent,
+    ];
+
+    /// <summary>
+    /// Drops every manager of the run and restarts the random source with <paramref name="seed"/> (null:
+    /// from the clock). Managers are made again on first use, or by the start routine.
+    /// </summary>
+    public static void Reset(uint? seed = null)
+    {
+        foreach (var drop in Drops)
+        {
+            drop();
+        }
+
+        Selector.SetSeed(seed ?? unchecked((uint)DateTime.Now.Ticks));
+        UIRuntime.Host = AppUIHost.Instance;
+    }
+
+    /// <summary>A fresh run: everything dropped, the random source seeded, and a new loop with its own clock.</summary>
+    public static EngineLoop NewRun(uint? seed = null)
+    {
+        Reset(seed);
+        return EngineLoop.Create();
+    }
+}

@@ -1,0 +1,533 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Engine.Widgets;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Services;
+using Quarrow.Game.UI.Framework;
+
+namespace Quarrow.Game.UI.Screens;
+
+/// <summary>The process-wide state of the menus, dropped together for a new run.</summary>
+public static class MenuStatics
+{
+    public static void ResetAll()
+    {
+        UIMainMenuPanel.ResetHooks();
+        UIStageSelectItemPanel.ResetNumberTexts();
+        UISettingPanel.OpenSaveLoadPanel = null;
+        UIRatingPanel.SetHudGoldVisible = null;
+        PlatformShell.Reset();
+    }
+}
+
+/// <summary>The frame of the menu dialogs: a dimmed backdrop, a plate, a translated title and a close button.</summary>
+internal static class MenuDialog
+{
+    public static Node Build(Node parent, string name, string titleKey, Vector2 size, out Node body, Action? onClose)
+    {
+        var node = parent.AddChild(new Node(name) { Active = false });
+        UIStyle.AddBackdrop(node, UIStyle.Dim);
+        body = node.AddChild(new Node("Body"));
+        body.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = size, Border = new Vector4(0.3f), Color = UIStyle.Paper });
+        UIStyle.AddText(body, "Title", "", new Vector2(0f, (size.Y / 2f) - 0.65f), 0.46f, UIStyle.Ink, size.X - 1.6f).Localize(titleKey);
+        if (onClose is not null)
+        {
+            var close = UIButton.Create(body, "CloseBtn", "", new Vector2((size.X / 2f) - 0.55f, (size.Y / 2f) - 0.55f), new Vector2(0.7f, 0.7f), UIStyle.Accent, onClose);
+            close.AudioIndex = SoundEffects.UICancel;
+            foreach (var angle in new[] { 45f, -45f })
+            {
+                close.Node.AddChild(new SpriteNode("X", "shape/rect") { Size = new Vector2(0.42f, 0.08f), LocalRotation = angle, Color = Color32.White });
+            }
+        }
+
+        UIStyle.AddPopupAnimator(body, name);
+        return node;
+    }
+
+    /// <summary>A wide button with a translated label.</summary>
+    public static UIButton Button(Node body, string name, string key, Vector2 at, Vector2 size, Color32 color, Action onClick, float textSize = 0.3f)
+    {
+        var button = UIButton.Create(body, name, "", at, size, color, onClick, textSize);
+        button.Label.Localize(key);
+        return button;
+    }
+
+    public static AppServices? Services => ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance.Services;
+
+    public static void Show(UIPopupPanel? panel)
+    {
+        if (panel is not null)
+        {
+            panel.Activate();
+            panel.Open();
+        }
+    }
+}
+
+/// <summary>An on/off switch with a pair of icons: icon 0 while on, icon 1 while off.</summary>
+public sealed class UISettingToggle
+{
+    private readonly Action<bool> _changed;
+
+    internal UISettingToggle(Node body, string name, string labelKey, float y, Func<Node, Node> icon, Action<bool> changed)
+    {
+        _changed = changed;
+        var row = body.AddChild(new Node(name) { LocalPosition = new Vector2(0f, y) });
+        var on = icon(row);
+        on.LocalPosition = new Vector2(-2.45f, 0f);
+        var off = icon(row);
+        off.LocalPosition = new Vector2(-2.45f, 0f);
+        UIIcons.Slash(off, UIStyle.Accent);
+        IconOnOff = [on, off];
+        UIStyle.AddText(row, "Label", "", new Vector2(-0.35f, 0f), 0.32f, UIStyle.Ink, 3.2f).Localize(labelKey);
+        Button = UIButton.Create(row, "Toggle", "", new Vector2(2.2f, 0f), new Vector2(1.3f, 0.62f), UIStyle.Leaf, () => SetIsOn(!IsOn), 0.28f);
+        Button.Label.Localize("UI_ON");
+    }
+
+    public Node[] IconOnOff { get; }
+
+    public UIButton Button { get; }
+
+    public bool IsOn { get; private set; }
+
+    /// <summary>Sets the switch and runs its change action, as a press does.</summary>
+    public void SetIsOn(bool on)
+    {
+        ShowState(on);
+        _changed(on);
+    }
+
+    /// <summary>Shows a state without acting on it.</summary>
+    public void ShowState(bool on)
+    {
+        IsOn = on;
+        IconOnOff[0].Active = on;
+        IconOnOff[1].Active = !on;
+        Button.Color = on ? UIStyle.Leaf : UIStyle.Locked;
+        Button.Label.GetBehaviour<LocalizeTMText>()?.ForceKeyChange(on ? "UI_ON" : "UI_OFF");
+    }
+}
+
+/// <summary>
+/// The settings: sound, music and notification switches, the language, privacy terms, customer service and
+/// help, the cloud save and load (not on this platform yet), the player's short id and the version line.
+/// </summary>
+public sealed class UISettingPanel : UIPopupPanel
+{
+    /// <summary>How much of the player's id is shown.</summary>
+    public const int ShortIdLength = 10;
+
+    public UISettingToggle SFXToggle { get; private set; } = null!;
+
+    public UISettingToggle BGMToggle { get; private set; } = null!;
+
+    public UISettingToggle AlarmToggle { get; private set; } = null!;
+
+    public UIButton LanguageBtn { get; private set; } = null!;
+
+    public UIButton TermsBtn { get; private set; } = null!;
+
+    public UIButton CSBtn { get; private set; } = null!;
+
+    public UIButton HelpBtn { get; private set; } = null!;
+
+    public UIButton SaveBtn { get; private set; } = null!;
+
+    public UIButton LoadBtn { get; private set; } = null!;
+
+    public UIButton CloseBtn { get; private set; } = null!;
+
+    public TextNode UserIDText { get; private set; } = null!;
+
+    public TextNode VersionText { get; private set; } = null!;
+
+    public TextNode RightsText { get; private set; } = null!;
+
+    public UILanguagePanel TheUILanguagePanel { get; set; } = null!;
+
+    public UICSPanel TheUICSPanel { get; set; } = null!;
+
+    public UIHelpPanel TheUIHelpPanel { get; set; } = null!;
+
+    /// <summary>The cloud save panel, once the platform has one; until then the two buttons say so.</summary>
+    public static Action<bool>? OpenSaveLoadPanel { get; set; }
+
+    public static UISettingPanel Create(Node popupRoot)
+    {
+        UISettingPanel panel = null!;
+        var node = MenuDialog.Build(popupRoot, "UISettingPanel", "UI_SETTINGS", new Vector2(6.6f, 10.6f), out var body, () => panel.Close());
+        panel = node.AddBehaviour(new UISettingPanel());
+        panel.CloseBtn = body.FindChild("CloseBtn")!.GetBehaviour<UIButton>()!;
+        panel.SFXToggle = new UISettingToggle(body, "SFX", "UI_SOUND", 3.6f, n => UIIcons.Speaker(n, Vector2.Zero, 0.62f, UIStyle.Deep), panel.OnChangeSFX);
+        panel.BGMToggle = new UISettingToggle(body, "BGM", "UI_MUSIC", 2.7f, n => UIIcons.Note(n, Vector2.Zero, 0.62f, UIStyle.Deep), panel.OnChangeBGM);
+        panel.AlarmToggle = new UISettingToggle(body, "Alarm", "UI_NOTIFICATIONS", 1.8f, n => UIIcons.Bell(n, Vector2.Zero, 0.62f, UIStyle.Deep), panel.OnChangeAlarm);
+
+        var size = new Vector2(2.9f, 0.78f);
+        panel.LanguageBtn = MenuDialog.Button(body, "LanguageBtn", "UI_LANGUAGE", new Vector2(-1.55f, 0.75f), size, UIStyle.Deep, panel.OnClickLanguageBtn);
+        UIIcons.Globe(panel.LanguageBtn.Node, new Vector2(-1.1f, 0f), 0.42f, UIStyle.Paper);
+        panel.TermsBtn = MenuDialog.Button(body, "TermsBtn", "UI_PRIVACY", new Vector2(1.55f, 0.75f), size, UIStyle.Deep, panel.OnClickTermsBtn);
+        panel.CSBtn = MenuDialog.Button(body, "CSBtn", "UI_CUSTOMER_SERVICE", new Vector2(-1.55f, -0.2f), size, UIStyle.Deep, panel.OnClickCSBtn, 0.26f);
+        panel.HelpBtn = MenuDialog.Button(body, "HelpBtn", "UI_HELP", new Vector2(1.55f, -0.2f), size, UIStyle.Deep, panel.OnClickHelpBtn);
+        panel.SaveBtn = MenuDialog.Button(body, "SaveBtn", "SETTING_08", new Vector2(-1.55f, -1.15f), size, UIStyle.Locked, () => panel.OnClickSaveLoadBtn(true));
+        panel.LoadBtn = MenuDialog.Button(body, "LoadBtn", "SETTING_10", new Vector2(1.55f, -1.15f), size, UIStyle.Locked, () => panel.OnClickSaveLoadBtn(false));
+
+        panel.UserIDText = UIStyle.AddText(body, "UserIDText", "", new Vector2(0f, -2.35f), 0.3f, UIStyle.Ink, 6f);
+        panel.VersionText = UIStyle.AddText(body, "VersionText", "", new Vector2(0f, -3.35f), 0.24f, UIStyle.Deep, 6f);
+        panel.RightsText = UIStyle.AddText(body, "RightsText", MenuDialog.Services?.Settings.RightsNotice ?? "", new Vector2(0f, -3.8f), 0.22f, UIStyle.Deep, 6f);
+        panel.RightsText.FollowLanguageFont();
+        panel.VersionText.LocalizeFormat("UI_VERSION", MenuDialog.Services?.Player.GetAppFullVersion() ?? "");
+
+        panel.TheUILanguagePanel = UILanguagePanel.Create(popupRoot);
+        panel.TheUICSPanel = UICSPanel.Create(popupRoot, panel);
+        panel.TheUIHelpPanel = UIHelpPanel.Create(popupRoot, panel);
+        return panel;
+    }
+
+    /// <summary>The part of the player's id the settings show: the first ten characters, or the whole of a shorter id.</summary>
+    public static string ShortId(string? muid) =>
+        string.IsNullOrEmpty(muid) ? "" : muid.Length <= ShortIdLength ? muid : muid[..ShortIdLength];
+
+    public override void Open()
+    {
+        base.Open();
+        var player = MenuDialog.Services?.Player;
+        SFXToggle.SetIsOn(player?.IsSFX ?? true);
+        BGMToggle.SetIsOn(player?.IsBGM ?? true);
+        AlarmToggle.ShowState(player?.IsAlarm ?? true);
+        UserIDText.LocalizeFormat("UI_USER_ID", ShortId(player?.Muid));
+        var enabled = OpenSaveLoadPanel is not null;
+        SaveBtn.Color = enabled ? UIStyle.Deep : UIStyle.Locked;
+        LoadBtn.Color = enabled ? UIStyle.Deep : UIStyle.Locked;
+    }
+
+    public void OnChangeSFX(bool on)
+    {
+        if (MenuDialog.Services is { } s && s.Player.IsSFX != on)
+        {
+            s.Player.IsSFX = on;
+        }
+    }
+
+    public void OnChangeBGM(bool on)
+    {
+        if (MenuDialog.Services is { } s && s.Player.IsBGM != on)
+        {
+            s.Player.IsBGM = on;
+        }
+    }
+
+    public void OnChangeAlarm(bool on)
+    {
+        if (MenuDialog.Services is not { } s)
+        {
+            return;
+        }
+
+        s.Player.IsAlarm = on;
+
+        // Switching off leaves what is scheduled until the next start, whose start-up cancels it all.
+        if (on)
+        {
+            s.Notifications.ScheduleAll();
+        }
+    }
+
+    public void OnClickLanguageBtn() => MenuDialog.Show(TheUILanguagePanel);
+
+    public void OnClickTermsBtn()
+    {
+        if (!PlatformShell.OpenLink(MenuDialog.Services?.Settings.PrivacyPolicyUrl))
+        {
+            UIMainMenuPanel.ShowNotifyLocKey("UI_LINK_FAILED", Color32.White, 2.5f);
+        }
+    }
+
+    public void OnClickCSBtn() => MenuDialog.Show(TheUICSPanel);
+
+    public void OnClickHelpBtn()
+    {
+        MenuDialog.Show(TheUIHelpPanel);
+        Close();
+    }
+
+    public void OnClickSaveLoadBtn(bool save)
+    {
+        if (OpenSaveLoadPanel is { } open)
+        {
+            open(save);
+        }
+        else
+        {
+            UIMainMenuPanel.ShowNotifyLocKey("UI_CLOUD_NOT_READY", Color32.White, 2.5f);
+        }
+    }
+}
+
+/// <summary>The fourteen languages, each named in itself; a press switches every text on screen at once.</summary>
+public sealed class UILanguagePanel : UIPopupPanel
+{
+    private readonly List<UIButton> _buttons = [];
+    private Node _grid = null!;
+
+    public IReadOnlyList<UIButton> Buttons => _buttons;
+
+    public static UILanguagePanel Create(Node popupRoot)
+    {
+        UILanguagePanel panel = null!;
+        var node = MenuDialog.Build(popupRoot, "UILanguagePanel", "UI_LANGUAGE", new Vector2(6.6f, 9.2f), out var body, () => panel.Close());
+        panel = node.AddBehaviour(new UILanguagePanel());
+        panel._grid = body.AddChild(new Node("Grid") { LocalPosition = new Vector2(0f, 2.9f) });
+        return panel;
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        var pairs = LocalizationKeywordMapper.LanguageByKeywordOrdered;
+        var current = Localization.Current;
+        for (var k = 0; k < pairs.Count; k++)
+        {
+            var language = pairs[k].Value;
+            if (k >= _buttons.Count)
+            {
+                var at = new Vector2(k % 2 == 0 ? -1.5f : 1.5f, -(k / 2) * 0.9f);
+                var button = UIButton.Create(_grid, "Lang_" + pairs[k].Key, "", at, new Vector2(2.8f, 0.74f), UIStyle.Deep, () => OnClickLanguage(language), 0.3f);
+                var loc = button.Label.AddBehaviour(new LocalizeTMText { IsForceLanguage = true, ForceLanguage = language });
+                loc.ForceKeyChange("LANG_NAME");
+                _buttons.Add(button);
+            }
+
+            _buttons[k].Node.Active = true;
+            _buttons[k].Color = language == current ? UIStyle.Accent : UIStyle.Deep;
+            _buttons[k].Label.GetBehaviour<LocalizeTMText>()?.Apply();
+        }
+    }
+
+    /// <summary>Makes <paramref name="language"/> the player's; choosing the current one changes nothing.</summary>
+    public void OnClickLanguage(GameLanguage language)
+    {
+        if (MenuDialog.Services is { } s)
+        {
+            s.Player.LastLanguage = language;
+        }
+
+        var pairs = LocalizationKeywordMapper.LanguageByKeywordOrdered;
+        for (var k = 0; k < _buttons.Count && k < pairs.Count; k++)
+        {
+            _buttons[k].Color = pairs[k].Value == Localization.Current ? UIStyle.Accent : UIStyle.Deep;
+        }
+    }
+
+    public void OnClickCloseBtn() => Close();
+}
+
+/// <summary>The customer service page: how to reach us, with the player's id.</summary>
+public sealed class UICSPanel : UIPopupPanel
+{
+    private UISettingPanel _settings = null!;
+
+    public TextNode UserIDText { get; private set; } = null!;
+
+    public static UICSPanel Create(Node popupRoot, UISettingPanel settings)
+    {
+        UICSPanel panel = null!;
+        var node = MenuDialog.Build(popupRoot, "UICSPanel", "UI_CUSTOMER_SERVICE", new Vector2(6.2f, 5.2f), out var body, () => panel.Close());
+        panel = node.AddBehaviour(new UICSPanel { _settings = settings });
+        UIStyle.AddText(body, "Desc", "", new Vector2(0f, 0.7f), 0.3f, UIStyle.Ink, 5.4f).Localize("UI_CS_DESC");
+        panel.UserIDText = UIStyle.AddText(body, "UserIDText", "", new Vector2(0f, -0.4f), 0.34f, UIStyle.Deep, 5.6f);
+        panel.UserIDText.FollowLanguageFont();
+        MenuDialog.Button(body, "PageBtn", "UI_CUSTOMER_SERVICE", new Vector2(0f, -1.6f), new Vector2(4f, 0.8f), UIStyle.Deep, panel.OnClickPageBtn);
+        return panel;
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        UserIDText.Text = _settings.UserIDText.Text;
+        UserIDText.GetBehaviour<LocalizeTMText>()?.Apply();
+    }
+
+    public void OnClickPageBtn()
+    {
+        if (!PlatformShell.OpenLink(MenuDialog.Services?.Settings.CustomerServiceUrl))
+        {
+            UIMainMenuPanel.ShowNotifyLocKey("UI_LINK_FAILED", Color32.White, 2.5f);
+        }
+    }
+}
+
+/// <summary>How to play; closing it goes back to the settings.</summary>
+public sealed class UIHelpPanel : UIPopupPanel
+{
+    private UISettingPanel _settings = null!;
+
+    public static UIHelpPanel Create(Node popupRoot, UISettingPanel settings)
+    {
+        UIHelpPanel panel = null!;
+        var node = MenuDialog.Build(popupRoot, "UIHelpPanel", "UI_HELP", new Vector2(6.4f, 6.6f), out var body, () => panel.Close());
+        panel = node.AddBehaviour(new UIHelpPanel { _settings = settings });
+        var keys = new[] { "UI_HELP_AIM", "UI_HELP_GOAL", "UI_HELP_ITEMS" };
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var y = 1.3f - (i * 1.3f);
+            body.AddChild(new SpriteNode("Bullet", "shape/circle") { LocalPosition = new Vector2(-2.6f, y), Size = new Vector2(0.3f), Color = i == 1 ? UIStyle.Accent : UIStyle.Leaf });
+            var text = UIStyle.AddText(body, "Help" + i, "", new Vector2(0.3f, y), 0.3f, UIStyle.Ink, 5f);
+            text.Localize(keys[i]);
+        }
+
+        return panel;
+    }
+
+    /// <summary>Closes and shows the settings again (the back key does the same).</summary>
+    public override bool Close()
+    {
+        base.Close();
+        MenuDialog.Show(_settings);
+        return true;
+    }
+}
+
+/// <summary>The one-time request to rate the game, after the fifteenth stage.</summary>
+public sealed class UIRatingPanel : UIPopupPanel
+{
+    /// <summary>The stage after whose clear the request comes (the fifteenth).</summary>
+    public const int RatingOpenStageIndex = 14;
+
+    public UIButton YesBtn { get; private set; } = null!;
+
+    public UIButton CloseBtn { get; private set; } = null!;
+
+    /// <summary>Hides and shows the game screen's gold counter while the panel is open.</summary>
+    public static Action<bool>? SetHudGoldVisible { get; set; }
+
+    public static UIRatingPanel Create(Node popupRoot)
+    {
+        UIRatingPanel panel = null!;
+        var node = MenuDialog.Build(popupRoot, "UIRatingPanel", "UI_RATE_TITLE", new Vector2(6.0f, 5.0f), out var body, null);
+        panel = node.AddBehaviour(new UIRatingPanel());
+        for (var i = 0; i < 5; i++)
+        {
+            UIIcons.Star(body, new Vector2((i - 2) * 0.75f, 1.0f), 0.62f, UIStyle.Sun);
+        }
+
+        UIStyle.AddText(body, "Desc", "", new Vector2(0f, 0f), 0.3f, UIStyle.Ink, 5.2f).Localize("UI_RATE_DESC");
+        panel.YesBtn = MenuDialog.Button(body, "YesBtn", "UI_RATE_NOW", new Vector2(-1.3f, -1.4f), new Vector2(2.3f, 0.8f), UIStyle.Accent, panel.OnClickYesBtn);
+        panel.CloseBtn = MenuDialog.Button(body, "CloseBtn", "UI_LATER", new Vector2(1.3f, -1.4f), new Vector2(2.3f, 0.8f), UIStyle.Deep, () => panel.Close());
+        panel.CloseBtn.AudioIndex = SoundEffects.UICancel;
+        return panel;
+    }
+
+    /// <summary>
+    /// Opens the request when <paramref name="clearedStageIndex"/> is the fifteenth stage and it was never shown
+    /// on this installation; the flag is set at once, so it is never shown twice.
+    /// </summary>
+    public static bool TryOpenAfterStage(int clearedStageIndex)
+    {
+        if (clearedStageIndex < RatingOpenStageIndex || MenuDialog.Services is not { } s || s.Player.IsRating
+            || SceneInstanceManager.Instance?.TheUIRatingPanel is not { } panel)
+        {
+            return false;
+        }
+
+        s.Player.IsRating = true;
+        MenuDialog.Show(panel);
+        return true;
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        SetHudGoldVisible?.Invoke(false);
+    }
+
+    public override bool CloseImmediately()
+    {
+        SetHudGoldVisible?.Invoke(true);
+        return base.CloseImmediately();
+    }
+
+    public void OnClickYesBtn()
+    {
+        Close();
+        PlatformShell.OpenLink(MenuDialog.Services?.Settings.StorePageUrl);
+    }
+}
+
+/// <summary>
+/// A scrolling page of paragraphs (the agreements). The page is a list whose cells are the paragraphs, so only
+/// what is in view is laid out; a paragraph's height is estimated from its length and the text size.
+/// </summary>
+public sealed class UIScrollingText : IListViewDataSource
+{
+    private readonly float _textSize;
+    private readonly float _width;
+    private string[] _paragraphs = [];
+
+    private UIScrollingText(RecyclingListView list, float textSize, float width)
+    {
+        List = list;
+        _textSize = textSize;
+        _width = width;
+    }
+
+    public RecyclingListView List { get; }
+
+    public string Key { get; private set; } = "";
+
+    public static UIScrollingText Create(Node parent, string name, Vector2 at, Vector2 size, float textSize)
+    {
+        var node = parent.AddChild(new Node(name) { LocalPosition = at });
+        node.AddChild(new NineSliceNode("Frame", "shape/roundrect") { Size = size + new Vector2(0.16f), Border = new Vector4(0.14f), Color = UIStyle.Locked with { A = 120 } });
+        var list = node.AddBehaviour(new RecyclingListView(size) { Snapping = false });
+        var text = new UIScrollingText(list, textSize, size.X - 0.2f);
+        list.DataSource = text;
+        return text;
+    }
+
+    /// <summary>Shows the text of <paramref name="key"/> in the player's language from its top.</summary>
+    public void Show(string key)
+    {
+        Key = key;
+        _paragraphs = LocalizeTMText.GetLocalizeText(key).Split("\\n", StringSplitOptions.RemoveEmptyEntries);
+        List.ReloadData(0f);
+    }
+
+    public int GetNumberOfCells(RecyclingListView list) => _paragraphs.Length;
+
+    public float GetCellViewSize(RecyclingListView list, int dataIndex)
+    {
+        // Wide scripts take about one em per character, Latin about half of one.
+        var ems = 0f;
+        foreach (var c in _paragraphs[dataIndex])
+        {
+            ems += c >= 0x2E80 ? 1f : 0.55f;
+        }
+
+        var lines = MathF.Max(1f, MathF.Ceiling(ems * _textSize / _width));
+        return (lines * _textSize * 1.45f) + 0.18f;
+    }
+
+    public IRecyclableCell GetCellView(RecyclingListView list, int dataIndex)
+    {
+        if (list.GetReusableCell() is not ParagraphCell cell)
+        {
+            var node = list.Content.AddChild(new Node("Paragraph"));
+            var text = node.AddChild(new TextNode("Text", "") { Style = new TextStyle(GameFonts.Regular, _textSize, UIStyle.Ink), MaxWidth = _width, Align = TextAlign.Left, LocalPosition = new Vector2(-_width / 2f, 0f) });
+            text.FollowLanguageFont();
+            cell = node.AddBehaviour(new ParagraphCell(text));
+        }
+
+        cell.Text.Text = _paragraphs[dataIndex];
+        return cell;
+    }
+
+    private sealed class ParagraphCell(TextNode text) : Behaviour, IRecyclableCell
+    {
+        public TextNode Text { get; } = text;
+
+        public int DataIndex { get; set; }
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Widgets;
+using Quarrow.Game.App;
+using Quarrow.Game.Tests.App;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens;
+
+namespace Quarrow.Game.Tests.Panels;
+
+[Collection(AppCollection.Name)]
+public sealed class MainMenuTests
+{
+    private static AppHarness Started(int stages, int unlocked, int lastPlayed, Action<AppHarness>? setUp = null)
+    {
+        var app = new AppHarness();
+        app.Data.StageCount = stages;
+        app.Player.UnlockedStageCount = unlocked;
+        app.Player.LastPlayedStageIndex = lastPlayed;
+        setUp?.Invoke(app);
+        app.RunStartUp();
+        return app;
+    }
+
+    [Theory]
+    [InlineData(100, 20)]
+    [InlineData(103, 21)]
+    [InlineData(120, 24)]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void Every_stage_has_a_row(int stages, int rows) => Assert.Equal(rows, UIMainMenuPanel.RowCountFor(stages));
+
+    [Theory]
+    [InlineData(0, 0)]     // row 0 less two is clamped to the first row
+    [InlineData(7, 0)]
+    [InlineData(57, 9)]    // row 11 less two
+    [InlineData(119, 18)]  // row 23 less two, as far down as the list goes
+    public void The_list_opens_two_rows_above_the_last_played_stage(int lastPlayed, int topRow)
+    {
+        using var app = Started(120, 121, lastPlayed);
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        Assert.Equal(topRow, menu.StageList.TopDataIndex);
+        Assert.NotNull(menu.StageButtonInView(lastPlayed));
+    }
+
+    [Fact]
+    public void Scrolling_through_every_stage_reuses_the_same_rows_and_reaches_the_last_one()
+    {
+        using var app = Started(123, 40, 0);
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        var list = menu.StageList;
+        // At most the rows that can overlap the view at once: 25 rows of stages are shown by these few.
+        var fit = (int)MathF.Ceiling(list.ViewportSize.Y / UIStageSelectCellViewItemPanel.RowHeight) + 1;
+        var seen = new HashSet<int>();
+        var rowObjects = new HashSet<object>();
+        var center = list.Node.WorldPosition;
+
+        // Drag the list up a row and a half at a time until it reaches the end.
+        for (var i = 0; i < 40; i++)
+        {
+            if (i > 0)
+            {
+                app.Host.Drag(center + new Vector2(0f, -2f), center + new Vector2(0f, 0.2f), 6);
+                app.Host.StepSeconds(0.5);
+            }
+
+            foreach (var cell in list.ActiveCells)
+            {
+                var row = (UIStageSelectCellViewItemPanel)cell;
+                rowObjects.Add(row);
+                foreach (var button in row.TheUIStageSelectItemPanels)
+                {
+                    if (button.Node.Active)
+                    {
+                        seen.Add(button._stageDataIndex);
+                    }
+                }
+            }
+
+            if (list.ScrollPosition >= list.MaxScrollPosition)
+            {
+                break;
+            }
+        }
+
+        Assert.Equal(Enumerable.Range(0, 123), seen.Order());
+        Assert.InRange(menu.MadeRows.Count, 5, fit);
+        Assert.Equal(menu.MadeRows.Cast<object>().ToHashSet(), rowObjects);
+
+        // The last row holds the three stages past the last full row.
+        var last = menu.RowInView(24)!;
+        Assert.Equal([120, 121, 122], last.TheUIStageSelectItemPanels.Where(b => b.Node.Active).Select(b => b._stageDataIndex));
+        Assert.Equal(StageButtonState.Locked, last.TheUIStageSelectItemPanels[0].State);
+    }
+
+    [Fact]
+    public void A_drag_that_starts_on_a_stage_button_scrolls_instead_of_starting_it_and_the_list_snaps_to_a_row()
+    {
+        using var app = Started(120, 121, 0);
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        var list = menu.StageList;
+        var from = menu.StageButton(6).Node.WorldPosition;
+        app.Host.Drag(from, from + new Vector2(0f, 2.3f), 4);
+        Assert.Equal(SceneState.Main, app.State);
+        Assert.False(app.Calls.Has("Session.StartStage(6)"));
+        app.Host.StepSeconds(3);
+        Assert.False(list.IsSnapping);
+        Assert.True(list.Inertia);
+        Assert.True(list.ScrollPosition > 2f);
+        Assert.Equal(list.OffsetOf(list.TopDataIndex), list.ScrollPosition, 3);
+
+        // The wheel moves a row per notch.
+        var top = list.TopDataIndex;
+        app.Host.Wheel(list.Node.WorldPosition, -2f);
+        app.Host.StepSeconds(0.5);
+        Assert.Equal(top + 2, list.TopDataIndex);
+        app.Host.Wheel(list.Node.WorldPosition, 1f);
+        app.Host.StepSeconds(0.5);
+        Assert.Equal(top + 1, list.TopDataIndex);
+
+        // A plain tap still starts the stage.
+        app.Click(menu.StageButton(top * 5).SelectBtn);
+        Assert.Equal(SceneState.Game, app.State);
+        Assert.Equal(top * 5, app.Player.LastPlayedStageIndex);
+    }
+
+    [Fact]
+    public void Buttons_show_stars_of_cleared_stages_the_next_stage_and_locks()
+    {
+        using var app = Started(40, 13, 12, a =>
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                a.Player.Ranks[i] = i % 4;
+            }
+        });
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        for (var k = 0; k < 20; k++)
+        {
+            var button = menu.StageButton(k);
+            var expected = k < 12 ? StageButtonState.Cleared : k == 12 ? StageButtonState.Current : StageButtonState.Locked;
+            Assert.Equal(expected, button.State);
+            Assert.Equal(k < 12 ? k % 4 : 0, button.StageRankStars.Count(s => s.Active));
+            Assert.Equal(expected == StageButtonState.Locked, button.LockIconImage.Active);
+            Assert.Equal(expected == StageButtonState.Locked ? "" : (k + 1).ToString(), button.StageText.Active ? button.StageText.Text : "");
+        }
+    }
+
+    [Theory]
+    [InlineData(12, 30, 0.4f, false)]
+    [InlineData(30, 30, 1f, true)]
+    [InlineData(45, 30, 1f, true)]
+    [InlineData(0, 30, 0f, false)]
+    public void The_star_gauge_fills_and_the_reward_button_shows_from_the_requirement(int stars, int required, float fill, bool button)
+    {
+        using var app = Started(40, 3, 0, a =>
+        {
+            a.Player.Stars = stars;
+            a.Data.StarRewardRequireCount = required;
+        });
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        Assert.Equal($"{stars}/{required}", menu.StarRewardText.Text);
+        Assert.Equal(fill, menu.StarRewardBarValue, 3);
+        Assert.Equal(button, menu.CurrencyStarRewardBtn.Node.ActiveInHierarchy);
+        Assert.Equal(!button, menu.CurrencyStarRewardOffImage.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(Quarrow.Game.Player.UnifiedInventoryItemType.Currency, 0, 250, 5)]
+    [InlineData(Quarrow.Game.Player.UnifiedInventoryItemType.Currency, 0, 2000, 10)]
+    [InlineData(Quarrow.Game.Player.UnifiedInventoryItemType.GameItem, 0, 1, 1)]
+    [InlineData(Quarrow.Game.Player.UnifiedInventoryItemType.GameItem, 0, 20, 7)]
+    [InlineData(Quarrow.Game.Player.UnifiedInventoryItemType.BallInventory, 0, 3, 3)]
+    public void Rewards_fly_with_their_number_of_icons(Quarrow.Game.Player.UnifiedInventoryItemType type, int subType, int quantity, int icons)
+    {
+        var info = new UserRewardInfo(new Quarrow.Game.Player.PackedUnifiedInventoryItem(type, "X", quantity), subType, quantity, default, default);
+        Assert.Equal(icons, UIMainMenuPanel.RewardIconCount(info));
+    }
+
+    [Fact]
+    public void A_gold_reward_queued_by_another_screen_counts_the_gold_up_once_its_icons_arrive()
+    {
+        using var app = Started(40, 3, 0);
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        Assert.Equal("200", menu.GoldQuantityText.Text);
+        app.Player.Gold = 450;
+        var launched = 0;
+        UIMainMenuPanel.LaunchRewardIcon = (_, arrive) =>
+        {
+            launched++;
+            arrive?.Invoke();
+        };
+        try
+        {
+            menu.DoUserRewardDirector(new UserRewardInfo(new Quarrow.Game.Player.PackedUnifiedInventoryItem(Quarrow.Game.Player.UnifiedInventoryItemType.Currency, "0", 250), 0, 250, default, default));
+            app.Host.StepSeconds(0.5);
+        }
+        finally
+        {
+            UIMainMenuPanel.LaunchRewardIcon = null;
+        }
+
+        Assert.Equal(5, launched);
+        Assert.Equal("450", menu.GoldQuantityText.Text);
+        Assert.Equal("+250", menu.LastGoldIncrease);
+    }
+}

@@ -1,0 +1,72 @@
+using Quarrow.Bot;
+using Quarrow.Game.Data;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.Tests.World;
+
+/// <summary>
+/// The headless bot on the shipped hand-made stages: a guard for physics changes (a fault that lets balls through
+/// bricks, loses them or stalls a volley shows up as a stage the bot no longer clears or a run that differs).
+/// </summary>
+public class BotPlayTests
+{
+    private static readonly Lazy<GameContent> _content = new(() => new GameContent(DataManager.DefaultDataFolder));
+
+    /// <summary>Plain bricks, anchors with shields, bombs, lasers, warp, wide and tall bricks, and the stage that mixes them.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(13)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(19)]
+    [InlineData(20)]
+    public void The_bot_clears_the_stage_within_its_balls_and_repeats_the_run_for_the_same_seed(int number)
+    {
+        var content = _content.Value;
+        var stage = content.Variants[0][number - 1];
+        var first = new StageBot(content.Catalog, content.Ball, 1001).PlayStage(stage, content.Map(stage));
+        var again = new StageBot(content.Catalog, content.Ball, 1001).PlayStage(stage, content.Map(stage));
+
+        Assert.True(first.Cleared, $"stage {number}: {first}");
+        Assert.InRange(first.Stars, 1, 3);
+        Assert.True(first.Score >= 10, $"stage {number}: score {first.Score}");
+        Assert.Equal(first, again);
+    }
+
+    /// <summary>
+    /// The look-ahead plays a copy of the board in a second session; on stages without random deflections the
+    /// copy's volley must end exactly as the real one does (same bricks, points and stock).
+    /// </summary>
+    [Theory]
+    [InlineData(2, 30f)]
+    [InlineData(4, -20f)]
+    [InlineData(7, 12f)]
+    [InlineData(11, -45f)]
+    [InlineData(18, 60f)]
+    public void A_copied_board_plays_the_next_volley_as_the_real_board_does(int number, float angle)
+    {
+        var content = _content.Value;
+        var stage = content.Variants[0][number - 1];
+        var real = new HeadlessGame(content.Catalog, content.Ball, 3);
+        Assert.Equal(VolleyEnd.Ready, real.StartStage(stage, content.Map(stage)));
+
+        // One volley first, so the copy starts from a board that has moved and a firing point off the centre.
+        Assert.Equal(VolleyEnd.Ready, real.Fire(-angle));
+        var copy = new HeadlessGame(BoardCopy.LookAheadCatalog(content.Catalog), content.Ball, 3);
+        Assert.Equal(VolleyEnd.Ready, copy.StartStage(new StageData { ID = "COPY", BallCount = real.Session.BallCount, Star2Score = 1, Star3Score = 2 }, BoardCopy.Capture(real.World), real.Session.BallFirePoint.X));
+        Assert.Equal(Board(real), Board(copy));
+
+        var realEnd = real.Fire(angle);
+        var copyEnd = copy.Fire(angle);
+
+        Assert.Equal(realEnd, copyEnd);
+        Assert.Equal(Board(real), Board(copy));
+        Assert.Equal(real.Session.BallCount, copy.Session.BallCount);
+        Assert.Equal(real.Session.BallFirePoint.X, copy.Session.BallFirePoint.X, 3);
+    }
+
+    private static string Board(HeadlessGame g) =>
+        string.Join(";", g.World.AllBricks.Where(b => !b.IsDestroying && !b.IsRemoved).Select(b => $"{b.DataID}@{b.HorzIndex},{b.VertIndex}:{b.HealthPoint}").Order(StringComparer.Ordinal));
+}

@@ -1,0 +1,96 @@
+using Quarrow.Game.Services.Online;
+
+namespace Quarrow.Server.Tests;
+
+/// <summary>The client's small rules: what an answer means, how LevelSet reads it, and the settings.</summary>
+public sealed class ClientRulesTests
+{
+    private static readonly OnlineSettings Settings = new();
+
+    [Theory]
+    [InlineData(200, true, "Delivered")]
+    [InlineData(201, true, "Delivered")]
+    [InlineData(200, false, "Retry")]
+    [InlineData(408, false, "Retry")]
+    [InlineData(429, false, "Retry")]
+    [InlineData(500, true, "Retry")]
+    [InlineData(502, false, "Retry")]
+    [InlineData(503, false, "Retry")]
+    [InlineData(302, false, "Retry")]
+    [InlineData(400, true, "Rejected")]
+    [InlineData(400, false, "Rejected")]
+    [InlineData(401, false, "Rejected")]
+    [InlineData(404, false, "Rejected")]
+    [InlineData(413, false, "Rejected")]
+    public void An_answer_is_delivered_retried_or_refused_for_good(int status, bool sealedBody, string expected)
+    {
+        var body = sealedBody ? WebEnvelope.Encrypt("{\"STATUS\":true}", Settings.ApiKey, Settings.ApiIv) : "<html>oops</html>";
+        var o = NetworkHelper.Classify(status, body, Settings);
+        Assert.Equal(expected, o.Kind.ToString());
+        var expectedValue = expected switch
+        {
+            "Delivered" => "{\"STATUS\":true}",
+            "Retry" => "error",
+            _ => sealedBody ? "{\"STATUS\":true}" : "",
+        };
+        Assert.Equal(expectedValue, o.CallbackValue);
+    }
+
+    [Theory]
+    [InlineData("error", "False")]
+    [InlineData("{\"STATUS\":true,\"RESDATA\":null}", "True")]
+    [InlineData("{\"STATUS\":false}", "none")]
+    [InlineData("", "False")]
+    [InlineData("<html>", "False")]
+    [InlineData("null", "False")]
+    public void LevelSet_reads_the_answer(string value, string expected)
+    {
+        var heard = new List<bool>();
+        AccountManager.OnLevelSetComplete(value, heard.Add);
+        Assert.Equal(expected, heard.Count == 0 ? "none" : Assert.Single(heard).ToString());
+    }
+
+    [Fact]
+    public void The_envelope_matches_the_servers_and_is_the_standard_cipher()
+    {
+        var server = new Envelope(ServerSettings.DevelopmentKey, ServerSettings.DevelopmentIv);
+        var json = "{\"muid\":\"é名\",\"level\":3}";
+        Assert.Equal(json, server.TryOpen(NetworkHelper.AES_encrypt(json, Settings.ApiKey, Settings.ApiIv)));
+        Assert.Equal(json, NetworkHelper.AES_decrypt(server.Seal(json), Settings.ApiKey, Settings.ApiIv));
+
+        // AES-256-CBC, PKCS#7: 16 bytes of plain text give two blocks (a full block of padding).
+        Assert.Equal(32, Convert.FromBase64String(NetworkHelper.AES_encrypt("0123456789abcdef", Settings.ApiKey, Settings.ApiIv)).Length);
+        Assert.Equal((ServerSettings.DevelopmentKey, ServerSettings.DevelopmentIv), (OnlineSettings.DevelopmentKey, OnlineSettings.DevelopmentIv));
+    }
+
+    [Fact]
+    public void Settings_come_from_the_file_then_the_environment_and_bad_values_are_ignored()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrow-settings-").FullName;
+        try
+        {
+            Assert.Equal(new OnlineSettings(), OnlineSettings.Load(dir, _ => null));
+            File.WriteAllText(Path.Combine(dir, OnlineSettings.FileName), """
+                { "apiBaseUrl": "https://api.example.test:9443/ignored/path", "apiKey": "abcdefghijklmnopqrstuvwxyz012345",
+                  "apiIv": "short", "promotionBaseUrl": "javascript:alert(1)", "promotionConfigId": "other" }
+                """);
+            var env = new Dictionary<string, string> { ["QUARROW_HOUSE_BANNER_URL"] = "http://127.0.0.1:9000", ["QUARROW_API_IV"] = "fedcba9876543210" };
+            var s = OnlineSettings.Load(dir, k => env.GetValueOrDefault(k));
+            Assert.Equal("https://api.example.test:9443", s.ApiBaseUrl);
+            Assert.Equal("abcdefghijklmnopqrstuvwxyz012345", s.ApiKey);
+            Assert.Equal("fedcba9876543210", s.ApiIv);
+            Assert.Equal(OnlineSettings.LocalServer, s.PromotionBaseUrl);
+            Assert.Equal("other", s.PromotionConfigId);
+            Assert.Equal("http://127.0.0.1:9000", s.HouseBannerBaseUrl);
+            Assert.DoesNotContain(s.ApiKey, s.ToString(), StringComparison.Ordinal);
+            Assert.DoesNotContain(s.ApiIv, s.ToString(), StringComparison.Ordinal);
+
+            File.WriteAllText(Path.Combine(dir, OnlineSettings.FileName), "{ not json");
+            Assert.Equal(new OnlineSettings(), OnlineSettings.Load(dir, _ => null));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

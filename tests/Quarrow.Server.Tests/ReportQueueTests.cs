@@ -1,0 +1,170 @@
+using System.Text.Json.Nodes;
+using Quarrow.Game.Services.Online;
+
+namespace Quarrow.Server.Tests;
+
+/// <summary>The game's real report queue against the real server on loopback.</summary>
+public sealed class ReportQueueTests
+{
+    private static RunningServer Start(FaultFront? front = null, int port = 0, TestDatabase? db = null) =>
+        RunningServer.StartAsync(front: front is null ? null : front.Install, port: port, db: db).GetAwaiter().GetResult();
+
+    private static List<int> StoredLevels(RunningServer s) =>
+        [.. s.Reports.ListAsync().GetAwaiter().GetResult().Select(r => r.Report.Level)];
+
+    [Fact]
+    public void Reports_queued_while_the_server_is_down_arrive_in_order_once_it_is_up()
+    {
+        var port = GameDevice.FreePort();
+        using var device = new GameDevice($"http://127.0.0.1:{port}");
+        var answers = new List<bool>();
+        for (var level = 1; level <= 3; level++)
+        {
+            device.Report(level, answers.Add);
+        }
+
+        // Nobody listens: every try fails at the network level and the back-off grows; nothing leaves the queue.
+        device.RunUntil(() => device.Net.ConsecutiveFailures >= 3, realSeconds: 10);
+        Assert.True(device.Net.ConsecutiveFailures >= 3);
+        Assert.False(device.Net.IsInternetConnection());
+        Assert.True(device.Net.RetryDelay > 5);
+        Assert.Equal(3, device.QueueBodies.Count);
+        Assert.Contains(device.Logs, l => l.Contains("Something went wrong, and returned error: \n", StringComparison.Ordinal));
+
+        using var server = Start(port: port);
+        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, realSeconds: 20, step: 2));
+        Assert.Equal([1, 2, 3], StoredLevels(server));
+        Assert.True(device.Net.IsInternetConnection());
+        Assert.Equal(3, answers.Count(a => a));
+        Assert.Empty(device.Rejected);
+    }
+
+    public static TheoryData<Fault> Faults => new()
+    {
+        Fault.Hang, Fault.Status500, Fault.Status503, Fault.Status408, Fault.Status429, Fault.Garbage, Fault.HtmlPage,
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_failing_network_or_server_loses_nothing_and_keeps_the_order(Fault fault)
+    {
+        var front = new FaultFront { Mode = fault, Count = 2, HangFor = TimeSpan.FromSeconds(3) };
+        using var server = Start(front);
+        using var device = new GameDevice(server.Address, timeout: TimeSpan.FromSeconds(1));
+        for (var level = 1; level <= 3; level++)
+        {
+            device.Report(level);
+        }
+
+        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, realSeconds: 25, step: 2), $"queue left: {device.QueueBodies.Count}");
+
+        // Two failed tries of the first report, then one each: nothing sent twice after it was taken, nothing skipped.
+        Assert.Equal([1, 2, 3], StoredLevels(server));
+        Assert.Equal(5, front.Seen);
+        Assert.Empty(device.Rejected);
+        Assert.Contains(device.Logs, l => l.Contains("stays first in the queue", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_server_killed_mid_request_loses_nothing()
+    {
+        var front = new FaultFront { Mode = Fault.Hang, Count = 1, HangFor = TimeSpan.FromSeconds(30) };
+        var port = GameDevice.FreePort();
+        var server = Start(front, port);
+        using var device = new GameDevice(server.Address, timeout: TimeSpan.FromSeconds(20));
+        device.Report(1);
+        device.Report(2);
+        Assert.True(device.RunUntil(() => front.Seen == 1 && device.Net._isSendingRequestQueueState));
+
+        var db = server.StopKeepingDataAsync().GetAwaiter().GetResult();
+        Assert.True(device.RunUntil(() => device.Net.ConsecutiveFailures > 0));
+        Assert.Equal(2, device.QueueBodies.Count);
+
+        using var again = Start(port: port, db: db);
+        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, realSeconds: 20, step: 2));
+        Assert.Equal([1, 2], StoredLevels(again));
+    }
+
+    [Fact]
+    public void The_game_killed_mid_request_sends_the_report_again_on_the_next_launch()
+    {
+        var front = new FaultFront { Mode = Fault.StoreThenHang, Count = 1, HangFor = TimeSpan.FromSeconds(3) };
+        using var server = Start(front);
+        var dir = Directory.CreateTempSubdirectory("quarrow-device-").FullName;
+        var first = new GameDevice(server.Address, dir: dir);
+        first.Report(1);
+        first.Report(2);
+        Assert.True(first.RunUntil(() => StoredLevels(server).Count == 1));
+
+        // The server has stored it, the answer is on its way, and the game dies before hearing it.
+        first.Kill();
+
+        using var second = new GameDevice(server.Address, dir: dir);
+        Assert.Equal(2, second.QueueBodies.Count);
+        Assert.True(second.RunUntil(() => second.QueueBodies.Count == 0, realSeconds: 20, step: 2));
+
+        // At least once, in order: the first report may be there twice, never missing.
+        var levels = StoredLevels(server);
+        Assert.Equal([1, 2], levels.Distinct());
+        Assert.Equal(2, levels[^1]);
+    }
+
+    [Fact]
+    public void A_restart_resends_what_was_left_without_the_old_callbacks()
+    {
+        var port = GameDevice.FreePort();
+        using var device = new GameDevice($"http://127.0.0.1:{port}");
+        var called = 0;
+        device.Report(4, _ => called++);
+        device.Report(5, _ => called++);
+        device.Frame();
+        device.Restart();
+        var before = called;
+        Assert.Equal(2, device.QueueBodies.Count);
+
+        using var server = Start(port: port);
+        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, realSeconds: 20, step: 2));
+        Assert.Equal([4, 5], StoredLevels(server));
+        Assert.Equal(before, called);
+    }
+
+    [Fact]
+    public void A_refused_report_moves_to_the_kept_refused_list_and_the_next_goes_through()
+    {
+        using var server = Start();
+        using var device = new GameDevice(server.Address);
+        device.Net.AddToQueue("LevelSet", "POST", "{\"level\":1}", null);
+        var answers = new List<bool>();
+        device.Report(2, answers.Add);
+        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, step: 2));
+
+        Assert.Equal([2], StoredLevels(server));
+        Assert.Equal([true], answers);
+        var refused = Assert.Single(device.Rejected);
+        Assert.Equal((400, "{\"level\":1}", "LevelSet"), (refused.StatusCode, refused.BodyJsonString, refused.URL));
+        Assert.Contains("bundle_id", refused.Reason, StringComparison.Ordinal);
+        Assert.Contains(device.Logs, l => l.StartsWith("Warning: NetworkHelper: the server refused LevelSet for good", StringComparison.Ordinal));
+
+        // Kept in the device data across a restart.
+        device.Restart();
+        Assert.Equal("{\"level\":1}", Assert.Single(device.Rejected).BodyJsonString);
+    }
+
+    [Fact]
+    public void The_first_run_report_reaches_the_server_with_every_key_and_zero_counts()
+    {
+        using var server = Start();
+        using var device = new GameDevice(server.Address);
+        bool? result = null;
+        device.Account.LevelSet(new Game.Services.Stubs.LevelSetReport("com.quarrow.desktop", "first-muid", "1.0.0.7", 0, true, 0, 0, "", 0, "KR"), ok => result = ok);
+        var body = JsonNode.Parse(Assert.Single(device.QueueBodies))!.AsObject();
+        Assert.Equal(LevelReport.StringKeys.Concat(LevelReport.NumberKeys).Order(), body.Select(p => p.Key).Order());
+        Assert.Equal(("Y", "", 0), ((string)body["sueccessyn"]!, (string)body["balltype"]!, (int)body["level"]!));
+        Assert.All(LevelReport.NumberKeys, k => Assert.Equal(0, (int)body[k]!));
+
+        Assert.True(device.RunUntil(() => result is not null));
+        Assert.True(result);
+        var stored = Assert.Single(server.Reports.ListAsync().GetAwaiter().GetResult()).Report;
+        Assert.Equal(("first-muid", "1.0.0.7", "KR", 0, true), (stored.Muid, stored.Version, stored.Nation, stored.Level, stored.Success));
+    }
+}

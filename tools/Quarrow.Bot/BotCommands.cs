@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quarrow.Bot.Generator;
+using Quarrow.Game.Data;
+using Spectre.Console;
+
+namespace Quarrow.Bot;
+
+/// <summary>The tool's command line.</summary>
+internal static class BotCommands
+{
+    private const string Usage = """
+        Quarrow bot: plays the real game headless.
+
+          report   [--out DIR] [--endless-runs N]   play every shipped stage of both variants on the bar's seeds and
+                                                    the endless mode; write DIR/bot-report.png and DIR/bot-report.md
+                                                    (default DIR: docs); exit 1 when a stage is below the bar
+          generate [--seed N] [--stages N] [-v]     regenerate the stages after the hand-made ones, both stage tables
+                                                    and the endless rows (then run ./tools/build-content.sh)
+          play     STAGE [--variant a|b] [--seed N] [-v]   one stage (1 is the first), turn by turn with -v
+          endless  [--runs N] [-v]                  endless runs and the turns they reach
+
+        Common options: --workers N (default 6), --data DIR (the compiled tables; default the repository's).
+        """;
+
+    public static int Run(string[] args)
+    {
+        Quarrow.Engine.Log.ToConsole = false;
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+
+        try
+        {
+            var o = new Options(args.Skip(1).ToArray());
+            BotRunner.Workers = o.Int("--workers", BotRunner.Workers);
+            BotRunner.ShowProgress = !Console.IsOutputRedirected;
+            var content = new GameContent(o.Str("--data") ?? GameContent.DefaultDataFolder());
+            return args[0] switch
+            {
+                "report" => Report(content, o),
+                "generate" => new StageGenerator(content, GameContent.RepositoryRoot(), (ulong)o.Int("--seed", (int)StageGenerator.DefaultSeed), o.Int("--stages", StageGenerator.DefaultGenerated)).Run(o.Flag("-v")),
+                "play" => Play(content, o),
+                "endless" => Endless(content, o),
+                _ => throw new ArgumentException($"unknown command \"{args[0]}\""),
+            };
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"quarrow-bot: {e.Message}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+    }
+
+    private static int Play(GameContent content, Options o)
+    {
+        var number = o.Positional.Count > 0 ? int.Parse(o.Positional[0], CultureInfo.InvariantCulture) : throw new ArgumentException("play needs a stage number");
+        var variant = o.Str("--variant") == "b" ? 1 : 0;
+        var table = content.Variants[variant];
+        if (number < 1 || number > table.Length)
+        {
+            throw new ArgumentException($"stage {number} does not exist (1 … {table.Length})");
+        }
+
+        var stage = table[number - 1];
+        var bot = new StageBot(content.Catalog, content.Ball, o.Int("--seed", 1001), new BotOptions { ItemsEach = o.Int("--items", 0), UndoGold = o.Int("--undo-gold", 0) })
+        {
+            Trace = o.Flag("-v") ? Console.WriteLine : null,
+        };
+        var watch = Stopwatch.StartNew();
+        var r = bot.PlayStage(stage, content.Map(stage));
+        Console.WriteLine($"{stage.ID} ({stage.MapFilePath}, {stage.BallCount} balls): {(r.Cleared ? "cleared" : "lost")} in {r.Turns} turns, score {r.Score}, {r.Stars} stars, {r.BallsFired} balls fired, {r.ItemsUsed} items, {r.Undos} undos; {r.Frames} frames ({r.Frames / 60.0:F0} s of play) in {watch.Elapsed.TotalSeconds:F2} s");
+        return r.Cleared ? 0 : 1;
+    }
+
+    public static RunResult[] EndlessRuns(GameContent content, int runs, BotOptions options) =>
+        BotRunner.Map("endless runs", Enumerable.Range(1, runs).ToList(), seed =>
+            new StageBot(content.Catalog, content.Ball, 5000 + seed, options).PlayEndless(content.Endless(), content.MapLoader()));
+
+    private static int Endless(GameContent content, Options o)
+    {
+        var results = EndlessRuns(content, o.Int("--runs", 5), new BotOptions { MaxEndlessTurns = o.Int("--max-turns", 600) });
+        foreach (var r in results)
+        {
+            Console.WriteLine($"endless: {r.Turns} turns, score {r.Score}, {r.BallsAtEnd} balls at the end{(r.Cleared ? " (stopped at the turn limit)" : "")}");
+        }
+
+        return 0;
+    }
+
+    /// <summary>Every shipped stage of both variants on the bar's seeds, the endless runs, the plot and the table.</summary>
+    private static int Report(GameContent content, Options o)
+    {
+        var outDir = o.Str("--out") ?? Path.Combine(GameContent.RepositoryRoot(), "docs");
+        var jobs = new List<(int Variant, int Index, int Seed)>();
+        for (var v = 0; v < 2; v++)
+        {
+            for (var i = 0; i < content.Variants[v].Length; i++)
+            {
+                foreach (var seed in ClearBar.SeedList)
+                {
+                    jobs.Add((v, i, seed));
+                }
+            }
+        }
+
+        var maps = content.Variants[0].Select(content.Map).ToArray();
+        var watch = Stopwatch.StartNew();
+        var results = BotRunner.Map($"playing {content.Variants[0].Length} stages x 2 variants x {ClearBar.Seeds} seeds", jobs, j =>
+            BotRunner.Play(content, new StageJob("", content.Variants[j.Variant][j.Index], maps[j.Index], j.Seed, new BotOptions())));
+        var figures = new List<StageFigures>[] { [], [] };
+        for (var v = 0; v < 2; v++)
+        {
+            for (var i = 0; i < content.Variants[v].Length; i++)
+            {
+                var s = content.Variants[v][i];
+                var runs = jobs.Select((j, k) => (j, k)).Where(p => p.j.Variant == v && p.j.Index == i).Select(p => results[p.k]).ToArray();
+                figures[v].Add(new StageFigures(i, s.ID ?? "", s.MapFilePath ?? "", s.BallCount, StageFigures.Budget(maps[i], id => id is not null && content.Catalog.Blocks.TryGetValue(id, out var b) ? b : null), s.Star2Score, s.Star3Score, runs));
+            }
+        }
+
+        var endless = EndlessRuns(content, o.Int("--endless-runs", 5), new BotOptions());
+        var frames = results.Sum(r => r.Frames) + endless.Sum(r => r.Frames);
+        ContentReport.WritePlot(Path.Combine(outDir, "bot-report.png"), figures[0], figures[1], endless);
+        File.WriteAllText(Path.Combine(outDir, "bot-report.md"), ContentReport.Table(figures[0], figures[1], endless, "./tools/bot.sh report"));
+        var below = figures.Sum(f => f.Count(s => !s.MeetsBar));
+        AnsiConsole.MarkupLine(Markup.Escape($"{figures[0].Count} stages x 2 variants: {below} below the bar ({ClearBar.MinClears} of {ClearBar.Seeds}); endless median {endless.Select(r => r.Turns).Order().ElementAtOrDefault(endless.Length / 2)} turns; {frames / 60.0 / 3600.0:F1} h of play in {watch.Elapsed.TotalMinutes:F1} min; wrote {Path.Combine(outDir, "bot-report.png")} and bot-report.md"));
+        foreach (var f in figures.SelectMany((list, v) => list.Where(s => !s.MeetsBar).Select(s => (v, s))))
+        {
+            Console.WriteLine($"below the bar: variant {(f.v == 0 ? "A" : "B")} stage {f.s.Index + 1} ({f.s.Map}): {f.s.Clears}/{f.s.Runs.Length}");
+        }
+
+        return below == 0 ? 0 : 1;
+    }
+
+    private sealed class Options
+    {
+        private readonly Dictionary<string, string?> _named = new(StringComparer.Ordinal);
+
+        public Options(string[] args)
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                if (args[i] is "-v" or "--verbose")
+                {
+                    _named["-v"] = null;
+                }
+                else if (args[i].StartsWith("--", StringComparison.Ordinal))
+                {
+                    _named[args[i]] = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                }
+                else
+                {
+                    Positional.Add(args[i]);
+                }
+            }
+        }
+
+        public List<string> Positional { get; } = [];
+
+        public bool Flag(string name) => _named.ContainsKey(name);
+
+        public string? Str(string name) => _named.TryGetValue(name, out var v) ? v : null;
+
+        public int Int(string name, int fallback)
+        {
+            if (Str(name) is not { } s)
+            {
+                return fallback;
+            }
+
+            return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : throw new ArgumentException($"{name} must be a whole number (got \"{s}\")");
+        }
+    }
+}
