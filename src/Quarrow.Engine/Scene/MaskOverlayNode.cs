@@ -34,6 +34,8 @@ public class MaskOverlayNode : Node
 
     internal override bool IsDrawable => true;
 
+    internal override bool IsDrawableKind => true;
+
     internal override void Draw(IRenderBackend backend, float alpha)
     {
         if (alpha <= 0f)

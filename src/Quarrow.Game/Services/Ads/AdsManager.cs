@@ -36,7 +36,6 @@ public sealed class AdsManager : IRewardedVideoEvents
     public const string AttributionEventAdsView = "af_ads_view";
 
     private static AdsManager? _instance;
-    private static readonly Dictionary<string, string> _countOne = new() { ["count"] = "1" };
 
     private readonly IRewardedVideoNetwork _network;
     private bool _loaded;
@@ -223,13 +222,14 @@ public sealed class AdsManager : IRewardedVideoEvents
 
     private void SendAttribution()
     {
+        var countOne = new Dictionary<string, string> { ["count"] = "1" };
         if (AttributionSink is { } sink)
         {
-            sink(AttributionEventAdsView, _countOne);
+            sink(AttributionEventAdsView, countOne);
         }
         else if (!ApplicationManager.IsInstanceNull)
         {
-            ApplicationManager.Instance.Services.Attribution.LogEvent(AttributionEventAdsView, _countOne);
+            ApplicationManager.Instance.Services.Attribution.LogEvent(AttributionEventAdsView, countOne);
         }
     }
 

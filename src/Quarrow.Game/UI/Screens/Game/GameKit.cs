@@ -3,6 +3,7 @@ using Quarrow.Engine.Input;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
+using Quarrow.Game.Data;
 using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.UI.Screens.Game;

@@ -5,6 +5,7 @@ using Quarrow.Engine.Input;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
+using Quarrow.Game.Data;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.World;
