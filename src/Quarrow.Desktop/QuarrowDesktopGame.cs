@@ -64,6 +64,12 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         IsFixedTimeStep = !options.Uncapped && options.ScreenshotPath is null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / TargetFps);
         _bench = options.Bench ? new FrameBench() : null;
+        if (options.Bench)
+        {
+            // MonoGame sleeps 20 ms a frame while the window has no focus (as under a bare X server); a
+            // measurement must not depend on where the pointer is.
+            InactiveSleepTime = TimeSpan.Zero;
+        }
         IsMouseVisible = true;
         Window.Title = "Quarrow";
         Window.AllowUserResizing = true;

@@ -85,7 +85,7 @@ public sealed class BannerTests : IDisposable
     private static bool Settled(VanteraManager v, BannerManager b) => !v.IsFetching && !b.IsRequestingHouseBanners && !b.queueWorking && b.DownloadQueueCount == 0;
 
     [Fact]
-    public void The_configuration_and_its_pictures_arrive_are_cached_and_serve_a_later_launch_without_the_server()
+    public void TheConfigurationAndItsPicturesArriveAreCachedAndServeALaterLaunchWithoutTheServer()
     {
         string[] pictures;
         using (var server = Start())
@@ -126,7 +126,7 @@ public sealed class BannerTests : IDisposable
     }
 
     [Fact]
-    public void Only_banners_with_a_picture_on_disk_are_stepped_through()
+    public void OnlyBannersWithAPictureOnDiskAreSteppedThrough()
     {
         var (_, b) = Managers("http://127.0.0.1:1");
         var list = Enumerable.Range(1, 3).Select(i => new VanteraBannerData { adlink = $"http://x.test/{i}", adimgurl = $"http://x.test/{i}.png" }).ToArray();
@@ -143,7 +143,7 @@ public sealed class BannerTests : IDisposable
     [InlineData("KR")]
     [InlineData("JP")]
     [InlineData("AA")]
-    public void No_house_banners_are_asked_for_in_these_countries_and_their_cache_is_dropped(string country)
+    public void NoHouseBannersAreAskedForInTheseCountriesAndTheirCacheIsDropped(string country)
     {
         var seen = 0;
         using var server = RunningServer.StartAsync(contentDir: _content, front: app => app.Use(async (Microsoft.AspNetCore.Http.HttpContext ctx, Microsoft.AspNetCore.Http.RequestDelegate next) =>
@@ -165,7 +165,7 @@ public sealed class BannerTests : IDisposable
     }
 
     [Fact]
-    public void House_banners_are_fetched_cached_and_shown_in_the_stage_list_before_promotions()
+    public void HouseBannersAreFetchedCachedAndShownInTheStageListBeforePromotions()
     {
         using var server = Start();
         var (v, b) = Managers(server.Address, "US");
@@ -205,7 +205,7 @@ public sealed class BannerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadPictures))]
-    public void A_bad_picture_is_refused_with_a_log_line_and_leaves_no_file(string name, string why, byte[] bytes)
+    public void ABadPictureIsRefusedWithALogLineAndLeavesNoFile(string name, string why, byte[] bytes)
     {
         _ = name;
         File.WriteAllBytes(Path.Combine(_content, "banners", "bad.png"), bytes);
@@ -222,7 +222,7 @@ public sealed class BannerTests : IDisposable
     }
 
     [Fact]
-    public void Links_and_pictures_that_are_not_web_addresses_and_configurations_with_missing_fields_are_refused()
+    public void LinksAndPicturesThatAreNotWebAddressesAndConfigurationsWithMissingFieldsAreRefused()
     {
         File.WriteAllText(Path.Combine(_content, "vantera", "links.json"), """
             { "goldBonusPercent": 9, "time": 8, "androad": [

@@ -3,6 +3,7 @@ using Quarrow.Engine.Audio;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens;
 
 namespace Quarrow.Game.App;
 
@@ -46,6 +47,7 @@ public static class GameApp
     {
         Services.Online.OnlineServices.CountryCode = () => settings.ResolveCountryCode();
         Services.Online.OnlineServices.BundleId = settings.PackageId;
+        PlugInBanners();
         UserData.Configure(new UserDataEnvironment
         {
             CountryCode = () => settings.ResolveCountryCode(),
@@ -65,6 +67,15 @@ public static class GameApp
             Promotion = new Services.Online.GamePromotionService(),
             Banners = new Services.Online.GameBannerService(),
         };
+    }
+
+    /// <summary>The stage list's banner slot and the gold shop's bonus read the promotion and banner managers.</summary>
+    private static void PlugInBanners()
+    {
+        static StageListBanner? Slot(Services.Online.VanteraBannerData? b) => b is null ? null : new StageListBanner(b.SpriteName, b.adlink);
+        UIMainMenuPanel.BannerSource = () => Slot(Services.Online.BannerManager.Instance.PromotionBannerReady());
+        UIMainMenuPanel.InternalBannerSource = () => [.. Services.Online.BannerManager.Instance.HouseBannersReady().Select(b => Slot(b)!)];
+        UIMainMenuPanel.GoldBonusPercent = () => Services.Online.VanteraManager.Instance.GoldBonusPercent;
     }
 
     /// <summary>

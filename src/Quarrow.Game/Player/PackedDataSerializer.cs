@@ -659,6 +659,7 @@ internal sealed class NamedFields<T>
         var record = new T();
         var count = MsgPack.ReadMapHeader(ref r);
         var seen = new bool[_fields.Length];
+        string? unknownKey = null;
         for (var i = 0; i < count; i++)
         {
             var keyStart = r.Consumed;
@@ -681,14 +682,25 @@ internal sealed class NamedFields<T>
                     throw new InvalidDataException($"{field.Name}: {e.Message}", e);
                 }
             }
-            else if (readChecksum is not null && key == PackedDataSerializer.ChecksumKey)
+            else if (readChecksum is not null
+                && (key == PackedDataSerializer.ChecksumKey || (i == count - 1 && r.NextMessagePackType == MessagePackType.Integer)))
             {
+                // An unknown last key with a number is taken for a checksum whose key was damaged, so a
+                // changed key cannot switch the check off.
                 readChecksum(ref r, i, count, keyStart);
             }
             else
             {
+                unknownKey ??= key;
                 MsgPack.Skip(ref r);
             }
+        }
+
+        if (unknownKey is not null && System.Array.IndexOf(seen, false) is var missing and >= 0)
+        {
+            // Older files lack keys and newer ones add keys, but none has a key of its own instead of one
+            // of ours: that is a damaged key, and its value would be lost without a word.
+            throw new InvalidDataException($"the unknown key \"{unknownKey}\" stands where \"{_fields[missing].Name}\" is missing");
         }
 
         return record;

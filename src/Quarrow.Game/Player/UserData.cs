@@ -186,16 +186,20 @@ public sealed class UserData
     /// <summary>Writes "/upd" when it changed (a failed write is tried again after a growing wait).</summary>
     public void CheckDirtyUserData()
     {
-        _mainFile.SaveIfDirty(EncodeUserData);
+        _mainFile.SaveIfDirty(_encodeUserData ??= EncodeUserData);
         CheckSavesFailing(_mainFile);
     }
 
     /// <summary>Writes "/lod" when it changed (a failed write is tried again after a growing wait).</summary>
     public void CheckDirtyLocalOnlyData()
     {
-        _localFile.SaveIfDirty(EncodeLocalOnlyData);
+        _localFile.SaveIfDirty(_encodeLocalOnlyData ??= EncodeLocalOnlyData);
         CheckSavesFailing(_localFile);
     }
+
+    // Made once: this runs at the end of every frame, and a method group makes a new delegate each time.
+    private Func<ReadOnlyMemory<byte>>? _encodeUserData;
+    private Func<ReadOnlyMemory<byte>>? _encodeLocalOnlyData;
 
     // ---- notices to the player -------------------------------------------------------------------
 

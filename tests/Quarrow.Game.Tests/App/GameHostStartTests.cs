@@ -7,7 +7,7 @@ namespace Quarrow.Game.Tests.App;
 public sealed class GameHostStartTests
 {
     [Fact]
-    public void The_host_runs_start_up_under_its_title_and_quits_from_the_exit_panel()
+    public void TheHostRunsStartUpUnderItsTitleAndQuitsFromTheExitPanel()
     {
         using var app = new AppHarness(start: false);
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Services: app.Services), app.Host.Loop);
@@ -45,7 +45,7 @@ public sealed class GameHostStartTests
     }
 
     [Fact]
-    public void A_stage_opened_directly_saves_its_progress_at_the_end_of_a_frame_and_on_quit()
+    public void AStageOpenedDirectlySavesItsProgressAtTheEndOfAFrameAndOnQuit()
     {
         using var app = new AppHarness(start: false);
         using var folder = new Player.PlayerTestFolder();
@@ -114,7 +114,7 @@ public sealed class GameHostStartTests
     }
 
     [Fact]
-    public void A_host_without_the_game_stays_on_the_bare_title()
+    public void AHostWithoutTheGameStaysOnTheBareTitle()
     {
         using var app = new AppHarness(start: false);
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(StartGame: false), app.Host.Loop);

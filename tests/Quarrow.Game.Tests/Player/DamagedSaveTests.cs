@@ -156,6 +156,8 @@ public class DamagedSaveTests
         { "an integer key at the top", "not a string" },
         { "an integer key in the personal record", "not a string" },
         { "a stage record with a nil key", "not a string" },
+        { "a key renamed at the top", "stands where" },
+        { "a key renamed in a stage record", "stands where" },
         { "trailing bytes", "more bytes follow" },
         { "the last section cut off and the count lowered", "more bytes follow" },
     };
@@ -197,6 +199,8 @@ public class DamagedSaveTests
             case "an integer key at the top": tree[(byte)17] = "x"; break;
             case "an integer key in the personal record": personal[(byte)3] = "x"; break;
             case "a stage record with a nil key": raw = ReplaceOnce(pair.Newer, [0xAA, .. "StageIndex"u8], [0xC0]); break;
+            case "a key renamed at the top": raw = ReplaceOnce(pair.Newer, "ThePackedUserStageInfo"u8.ToArray(), "ThePackedUserStageInfp"u8.ToArray()); break;
+            case "a key renamed in a stage record": raw = ReplaceOnce(pair.Newer, "ClearRank"u8.ToArray(), "ClearRanj"u8.ToArray()); break;
             case "trailing bytes": raw = [.. pair.Newer, 0xC0]; break;
             case "the last section cut off and the count lowered":
                 tree.Remove("GameModeIntDict");

@@ -132,6 +132,12 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
 
     void Stubs.IBannerService.GetNextBanner() => GetNextBanner();
 
+    /// <summary>The house banners whose pictures are on disk (the stage list picks one of them).</summary>
+    public IReadOnlyList<VanteraBannerData> HouseBannersReady() => internalBanner is { Count: > 0 } house ? [.. house.Where(HasTextureOnDisk)] : [];
+
+    /// <summary>The promotion banner chosen last, when its picture is on disk.</summary>
+    public VanteraBannerData? PromotionBannerReady() => lastBanner is not null && HasTextureOnDisk(lastBanner) ? lastBanner : null;
+
     /// <summary>
     /// The banner of the last played stage's row: a random house banner with its picture on disk when there are
     /// house banners, otherwise the promotion banner chosen last (when its picture is there).
@@ -151,6 +157,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
     }
 
     /// <summary>The banner was touched: its link opens in the browser, when it is a web address.</summary>
+    /// <param name="open">The browser; the platform shell's by default.</param>
     public static bool OpenLink(VanteraBannerData? banner, Action<string>? open = null)
     {
         if (banner is null)
@@ -164,7 +171,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
             return false;
         }
 
-        (open ?? SystemBrowser.Open)(banner.adlink);
+        (open ?? (link => PlatformShell.OpenLink(link)))(banner.adlink);
         return true;
     }
 
