@@ -56,6 +56,7 @@ public sealed class UIGameMainPanel : UIPanel
     private long _goldShown = long.MinValue;
     private float _stripBlend;
     private Node?[] _fieldHeader = [];
+    private readonly long[] _itemCountShown = [long.MinValue, long.MinValue, long.MinValue, long.MinValue];
     private float _aimStripAlpha;
 
     /// <summary>Parent of the play field's objects.</summary>
@@ -136,13 +137,13 @@ public sealed class UIGameMainPanel : UIPanel
     private void Build(Node hud)
     {
         _top = hud.AddChild(new Node("Top"));
-        PauseButton = GameButton.Create(_top, "PauseBtn", string.Empty, GameSprites.Pause, new Vector2(-3.05f, 5.92f), new Vector2(0.82f, 0.78f), GamePanels.Slate, OnClickPauseBtn);
-        ColorChangeBtn = GameButton.Create(_top, "ColorChangeBtn", string.Empty, GameSprites.Night, new Vector2(-2.15f, 5.92f), new Vector2(0.82f, 0.78f), GamePanels.Purple, OnClickColorChangeBtn);
-        GoldBtn = GameButton.Create(_top, "GoldBtn", string.Empty, null, new Vector2(2.45f, 5.92f), new Vector2(2.1f, 0.74f), Color32.FromHex("#3D405B"), () => OnClickGoldBtn());
-        GoldBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(0.62f), LocalPosition = new Vector2(-0.72f, 0f) });
-        GoldBtn.Node.AddChild(new SpriteNode("Plus", GameSprites.Plus) { Size = new Vector2(0.42f), LocalPosition = new Vector2(0.8f, 0f) });
-        _gold = GamePanels.Number(GoldBtn.Node, "GoldText", new Vector2(0.02f, 0f), 0.34f, Color32.White);
-        _caption = GamePanels.Number(_top, "StageText", new Vector2(0.1f, 5.92f), 0.36f, UIStyle.ScreenText);
+        PauseButton = GameButton.Create(_top, "PauseBtn", string.Empty, GameSprites.Pause, new Vector2(-3.1f, 5.95f), new Vector2(0.7f, 0.66f), GamePanels.Slate, OnClickPauseBtn);
+        ColorChangeBtn = GameButton.Create(_top, "ColorChangeBtn", string.Empty, GameSprites.Night, new Vector2(-2.3f, 5.95f), new Vector2(0.7f, 0.66f), GamePanels.Purple, OnClickColorChangeBtn);
+        GoldBtn = GameButton.Create(_top, "GoldBtn", string.Empty, null, new Vector2(2.6f, 5.95f), new Vector2(1.75f, 0.64f), Color32.FromHex("#3D405B"), () => OnClickGoldBtn());
+        GoldBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(0.52f), LocalPosition = new Vector2(-0.6f, 0f) });
+        GoldBtn.Node.AddChild(new SpriteNode("Plus", GameSprites.Plus) { Size = new Vector2(0.36f), LocalPosition = new Vector2(0.66f, 0f) });
+        _gold = GamePanels.Number(GoldBtn.Node, "GoldText", new Vector2(0.03f, 0f), 0.3f, Color32.White);
+        _caption = GamePanels.Number(_top, "StageText", new Vector2(0.05f, 5.95f), 0.34f, UIStyle.ScreenText);
 
         _stageGroup = hud.AddChild(new Node("NormalModeRTTrans"));
         _score = GamePanels.Number(_stageGroup, "ScoreText", new Vector2(0f, 5.12f), 0.66f, UIStyle.ScreenText);
@@ -277,6 +278,7 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         UpdateSkinIcon();
+        _help.Text = HelpLine();
         Popups.OnRunStarted();
         Sync();
     }
@@ -358,7 +360,12 @@ public sealed class UIGameMainPanel : UIPanel
         for (var i = 0; i < 4; i++)
         {
             var count = wallet.GetItemCount(GameItemIds.All[i]);
-            _itemCounts[i].Text = count > 0 ? count.ToString(CultureInfo.InvariantCulture) : "+";
+            if (count != _itemCountShown[i])
+            {
+                _itemCountShown[i] = count;
+                _itemCounts[i].Text = count > 0 ? count.ToString(CultureInfo.InvariantCulture) : "+";
+            }
+
             _itemButtons[i].Interactable = aiming && (count <= 0 || session.CanUseGameItem(i));
         }
 
@@ -368,7 +375,6 @@ public sealed class UIGameMainPanel : UIPanel
         UndoTurnBtn.Label.Color = wallet.Gold >= Constant.UndoTurnGoldQuantity ? Color32.White : Color32.FromHex("#D0D0D0");
         PauseButton.Interactable = !session.IsGameOver || session.IsLastChanceOffered;
 
-        _help.Text = HelpLine();
     }
 
     private static bool IsItemHelpStage(GameManager session) =>
