@@ -355,12 +355,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 pixels[i].A = 255;
             }
 
+            // The folder was checked at launch; a missing one is an error, never made up.
             var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
 
             using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
             texture.SetData(pixels);
