@@ -93,6 +93,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
+        Quarrow.Game.Services.PlatformShell.Current = new DesktopShell();
         _host.SetDigitKeys(static digit =>
         {
             var k = Keyboard.GetState();
