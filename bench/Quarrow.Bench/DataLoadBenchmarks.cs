@@ -5,8 +5,8 @@ using Quarrow.Game.Data;
 namespace Quarrow.Bench;
 
 /// <summary>
-/// Start-up cost of the static tables: decoding every table from its bytes (goal: at most 30 ms), and the
-/// whole <see cref="DataManager"/> from the data folder including file reads. Uses the shipped tables next to
+/// Start-up cost of the static tables: decoding every table from its bytes (goal: at most 30 ms), the
+/// whole <see cref="DataManager"/> from the data folder including file reads, and the endless maps an endless run loads. Uses the shipped tables next to
 /// the executable, the folder in QUARROW_BENCH_DATA, or else the test fixture compiled on the fly.
 /// </summary>
 [MemoryDiagnoser]
@@ -14,7 +14,7 @@ public class DataLoadBenchmarks
 {
     private string _folder = "";
     private Dictionary<string, byte[]> _tables = [];
-    private string[] _endlessMaps = [];
+    private string[] _endlessRecordMaps = [];
 
     [GlobalSetup]
     public void Setup()
@@ -24,7 +24,7 @@ public class DataLoadBenchmarks
         _tables = Directory.EnumerateFiles(tables, "*" + DataManager.FileExtension)
             .ToDictionary(f => Path.GetFileNameWithoutExtension(f), File.ReadAllBytes);
         var data = new DataManager(_folder);
-        _endlessMaps = [.. data.RawInfinityStageDataCollection.DataArray.Select(r => r!.MapFilePath!).Distinct()];
+        _endlessRecordMaps = [.. data.RawInfinityStageDataCollection.DataArray.Select(r => r!.MapFilePath!)];
         Console.WriteLine($"// data folder {_folder}: {_tables.Count} tables, {_tables.Values.Sum(b => b.Length)} bytes, {data.RawStageDataCollection.DataArray.Length} stages, {data.RawInfinityStageDataCollection.DataArray.Length} endless records");
     }
 
@@ -56,12 +56,14 @@ public class DataLoadBenchmarks
     [Benchmark(Description = "DataManager from the data folder")]
     public DataManager DataManagerFromFolder() => new(_folder);
 
-    [Benchmark(Description = "load every endless map")]
+    /// <summary>What an endless run's start loads: the map of every endless record, as the game asks for them
+    /// (record by record; files named by several records are decoded once and shared).</summary>
+    [Benchmark(Description = "load every endless record's map")]
     public int LoadEndlessMaps()
     {
         var data = new DataManager(_folder);
         var rows = 0;
-        foreach (var map in _endlessMaps)
+        foreach (var map in _endlessRecordMaps)
         {
             rows += data.LoadInfinityMap(map).RowCount;
         }

@@ -6,7 +6,8 @@ namespace Quarrow.Desktop;
 /// <summary>
 /// The figures of --bench: time between presented frames and its split into update, render (building and
 /// submitting the draw calls) and present (the buffer swap, where a software GL driver does most of its
-/// rasterising), managed bytes allocated and collections, once the run is steady. Nothing here allocates per frame.
+/// rasterising), managed bytes allocated by the game loop's thread (and by all threads) and collections, once the
+/// run is steady. Nothing here allocates per frame.
 /// </summary>
 internal sealed class FrameBench
 {
@@ -28,6 +29,8 @@ internal sealed class FrameBench
     private long _pendingPresent;
     private long _startAllocated;
     private long _endAllocated;
+    private long _startAllocatedAll;
+    private long _endAllocatedAll;
     private int _startCollections;
     private int _endCollections;
     private long _drawCalls;
@@ -51,7 +54,8 @@ internal sealed class FrameBench
         _steadyFrames = steady ? _steadyFrames + 1 : 0;
         if (_steadyFrames == WarmUpFrames + 1 && !measuring)
         {
-            _startAllocated = GC.GetTotalAllocatedBytes(precise: true);
+            _startAllocated = GC.GetAllocatedBytesForCurrentThread();
+            _startAllocatedAll = GC.GetTotalAllocatedBytes(precise: true);
             _startCollections = GC.CollectionCount(0);
         }
         else if (measuring && _count < MaxFrames)
@@ -61,7 +65,8 @@ internal sealed class FrameBench
             _renderTicks += _pendingRender;
             _presentTicks += _pendingPresent;
             _drawCalls = drawCalls;
-            _endAllocated = GC.GetTotalAllocatedBytes(precise: true);
+            _endAllocated = GC.GetAllocatedBytesForCurrentThread();
+            _endAllocatedAll = GC.GetTotalAllocatedBytes(precise: true);
             _endCollections = GC.CollectionCount(0);
         }
 
@@ -92,7 +97,8 @@ internal sealed class FrameBench
         var frameMs = seconds * 1000.0 / _count;
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _count;
         var alloc = (_endAllocated - _startAllocated) / (double)_count;
-        yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames in {seconds:0.00} s, {_count / seconds:0.0} fps on average, 95th percentile frame {p95:0.0} ms, {_drawCalls} draw calls in the last frame, first frame {_firstFrameMs:0} ms after start, peak {peakMb:0.0} MB");
+        var allocAll = (_endAllocatedAll - _startAllocatedAll) / (double)_count;
+        yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames in {seconds:0.00} s, {_count / seconds:0.0} fps on average, 95th percentile frame {p95:0.0} ms, {_drawCalls} draw calls in the last frame, first frame {_firstFrameMs:0} ms after start, peak {peakMb:0.0} MB, {allocAll:0} bytes a frame allocated by all threads");
         yield return string.Create(CultureInfo.InvariantCulture, $"bench: fps={_count / seconds:0.0} frame_ms={frameMs:0.000} update_ms={Ms(_updateTicks):0.000} render_ms={Ms(_renderTicks):0.000} present_ms={Ms(_presentTicks):0.000} alloc_bytes_per_frame={alloc:0} gc={_endCollections - _startCollections} draw_calls={_drawCalls}");
     }
 }

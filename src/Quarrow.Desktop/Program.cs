@@ -135,7 +135,7 @@ public static class Program
         }
         catch (Exception e) when (e is DataException or DataFormatException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"the game data could not be loaded: {e}");
+            Log.Error("the game data could not be loaded", e);
             return $"the game data could not be loaded: {e.Message}";
         }
     }
@@ -162,7 +162,7 @@ public static class Program
             }
             catch (Exception e) when (e is PlatformNotSupportedException or IOException)
             {
-                Log.Warning($"the stop signal {signal} cannot be caught here: {e.Message}");
+                Log.Warning($"the stop signal {signal} cannot be caught here", e);
             }
         }
 

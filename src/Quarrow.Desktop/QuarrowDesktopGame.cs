@@ -65,6 +65,12 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _bench = options.Bench ? new FrameBench() : null;
         _tour = options.MenuTour is null ? null : new MenuTour(options.MenuTour);
         _scroll = options.Bench && options.Scroll ? new ScrollBench { Still = Environment.GetEnvironmentVariable("QUARROW_SCROLL_STILL") == "1" } : null;
+        if (options.Bench || options.MenuTour is not null)
+        {
+            // MonoGame sleeps 20 ms a frame while the window has no focus (as under a bare X server); a
+            // measurement must not depend on where the pointer is.
+            InactiveSleepTime = TimeSpan.Zero;
+        }
         IsMouseVisible = true;
         Window.Title = "Quarrow";
         Window.AllowUserResizing = true;
@@ -87,13 +93,9 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
         // A stage or an endless run keeps its results in the player's saved data; the host writes it at the end of a frame.
-        Quarrow.Game.World.IProgressStore? progress = null;
-        if (_options.Stage is not null || _options.Endless)
-        {
-            progress = new Quarrow.Game.World.UserDataProgressStore(Quarrow.Game.Player.UserData.Instance);
-        }
-
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, Progress: progress, HoldBalls: _options.Hold));
+        // The screen metrics are those of the picture as the window shows it, in real pixels.
+        var box = CurrentLetterbox();
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -423,5 +425,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _graphics.PreferredBackBufferHeight = bounds.Height;
         _graphics.ApplyChanges();
         _resizing = false;
+        var box = CurrentLetterbox();
+        _host?.SetScreenSize(box.Width, box.Height);
     }
 }

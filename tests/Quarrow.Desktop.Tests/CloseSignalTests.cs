@@ -22,7 +22,7 @@ public sealed class CloseSignalTests : IDisposable
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
-    public void A_stop_signal_closes_the_window_the_normal_way(string signal)
+    public void AStopSignalClosesTheWindowTheNormalWay(string signal)
     {
         GameProcess.RequireDisplay();
         if (OperatingSystem.IsWindows())

@@ -10,7 +10,7 @@ public sealed class FontLibraryTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void The_shipped_manifest_loads_the_regular_bold_and_display_families()
+    public void TheShippedManifestLoadsTheRegularBoldAndDisplayFamilies()
     {
         using var fonts = FontLibrary.Load(_shipped);
 
@@ -61,7 +61,7 @@ public sealed class FontLibraryTests : IDisposable
     [InlineData("NotoSansCJKsc", "NotoSansCJKsc-Regular.otf", "NotoSans-Bold.ttf", "NotoSansCJKjp-Regular.otf", "NotoSansCJKkr-Regular.otf", "NotoSansCJKtc-Regular.otf", "NotoSansThai-Regular.ttf")]
     [InlineData("NotoSansCJKtc", "NotoSansCJKtc-Regular.otf", "NotoSans-Bold.ttf", "NotoSansCJKjp-Regular.otf", "NotoSansCJKkr-Regular.otf", "NotoSansCJKsc-Regular.otf", "NotoSansThai-Regular.ttf")]
     [InlineData("NotoSansThai", "NotoSansThai-Regular.ttf", "NotoSans-Bold.ttf", "NotoSansCJKjp-Regular.otf", "NotoSansCJKkr-Regular.otf", "NotoSansCJKsc-Regular.otf", "NotoSansCJKtc-Regular.otf")]
-    public void Each_language_face_comes_first_then_latin_then_the_other_scripts(string family, params string[] files)
+    public void EachLanguageFaceComesFirstThenLatinThenTheOtherScripts(string family, params string[] files)
     {
         using var fonts = FontLibrary.Load(_shipped);
 
@@ -69,7 +69,7 @@ public sealed class FontLibraryTests : IDisposable
     }
 
     [Fact]
-    public void Every_font_family_of_the_language_groups_is_in_the_manifest_and_shapes_thai()
+    public void EveryFontFamilyOfTheLanguageGroupsIsInTheManifestAndShapesThai()
     {
         using var fonts = FontLibrary.Load(_shipped);
 
@@ -86,7 +86,7 @@ public sealed class FontLibraryTests : IDisposable
     }
 
     [Fact]
-    public void A_file_listed_twice_in_a_family_is_tried_once_and_a_family_without_thai_has_no_shaper()
+    public void AFileListedTwiceInAFamilyIsTriedOnceAndAFamilyWithoutThaiHasNoShaper()
     {
         File.Copy(Path.Combine(_shipped, "NotoSans-Regular.ttf"), Path.Combine(_dir, "a.ttf"));
         File.Copy(Path.Combine(_shipped, "NotoSans-Bold.ttf"), Path.Combine(_dir, "b.ttf"));
@@ -99,7 +99,7 @@ public sealed class FontLibraryTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_family_falls_back_to_the_first_one()
+    public void AnUnknownFamilyFallsBackToTheFirstOne()
     {
         using var fonts = FontLibrary.Load(_shipped);
 
@@ -109,7 +109,7 @@ public sealed class FontLibraryTests : IDisposable
     }
 
     [Fact]
-    public void Fallback_files_under_star_are_added_to_every_family()
+    public void FallbackFilesUnderStarAreAddedToEveryFamily()
     {
         File.Copy(Path.Combine(_shipped, "NotoSans-Regular.ttf"), Path.Combine(_dir, "a.ttf"));
         File.Copy(Path.Combine(_shipped, "NotoSans-Bold.ttf"), Path.Combine(_dir, "extra.ttf"));
@@ -127,7 +127,7 @@ public sealed class FontLibraryTests : IDisposable
     [InlineData("body broken.ttf\n", "broken.ttf")]
     [InlineData("just-one-word\n", "fonts.txt")]
     [InlineData("# nothing but comments\n", "fonts.txt")]
-    public void A_bad_font_setup_names_the_file(string manifest, string named)
+    public void ABadFontSetupNamesTheFile(string manifest, string named)
     {
         File.WriteAllText(Path.Combine(_dir, "broken.ttf"), "not a font");
         File.WriteAllText(Path.Combine(_dir, FontLibrary.ManifestName), manifest);
@@ -138,7 +138,7 @@ public sealed class FontLibraryTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_manifest_names_it()
+    public void AMissingManifestNamesIt()
     {
         var e = Assert.Throws<AssetException>(() => FontLibrary.Load(Path.Combine(_dir, "nowhere")));
 

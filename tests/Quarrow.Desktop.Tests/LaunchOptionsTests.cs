@@ -3,7 +3,7 @@ namespace Quarrow.Desktop.Tests;
 public class LaunchOptionsTests
 {
     [Fact]
-    public void Every_flag_is_read()
+    public void EveryFlagIsRead()
     {
         var o = LaunchOptions.TryParse(["--screenshot", "a.png", "--frames", "12", "--data-dir", "/tmp/q", "--seed", "42", "--window=800x600", "--bench", "--text-sample", "th"], out var error);
 
@@ -19,7 +19,7 @@ public class LaunchOptionsTests
     }
 
     [Fact]
-    public void A_stage_can_be_opened_with_its_own_ball_count_and_an_automatic_aim()
+    public void AStageCanBeOpenedWithItsOwnBallCountAndAnAutomaticAim()
     {
         var o = LaunchOptions.TryParse(["--stage", "3", "--balls=500", "--aim", "-12.5", "--bench", "--uncapped", "--frames", "600"], out var error);
 
@@ -30,7 +30,7 @@ public class LaunchOptionsTests
     }
 
     [Fact]
-    public void Defaults_open_a_540_by_960_window_and_take_30_frames()
+    public void DefaultsOpenA540By960WindowAndTake30Frames()
     {
         var o = LaunchOptions.TryParse([], out _)!;
 
@@ -59,7 +59,7 @@ public class LaunchOptionsTests
     [InlineData("--hold only applies together with --stage N and --bench", "--stage", "2", "--hold")]
     [InlineData("--uncapped only applies together with --bench", "--stage", "2", "--uncapped")]
     [InlineData("--text-sample needs a language keyword", "--text-sample", "German")]
-    public void A_bad_line_names_what_is_wrong(string expected, params string[] args)
+    public void ABadLineNamesWhatIsWrong(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.TryParse(args, out var error));
         Assert.StartsWith(expected, error, StringComparison.Ordinal);

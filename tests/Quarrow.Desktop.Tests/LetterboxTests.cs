@@ -17,7 +17,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void Window_points_map_back_to_canvas_pixels()
+    public void WindowPointsMapBackToCanvasPixels()
     {
         var box = Letterbox.Fit(900, 700, 720, 1280);
 
@@ -33,7 +33,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void A_minimised_window_gives_no_scale_and_no_crash()
+    public void AMinimisedWindowGivesNoScaleAndNoCrash()
     {
         var box = Letterbox.Fit(0, 0, 720, 1280);
 

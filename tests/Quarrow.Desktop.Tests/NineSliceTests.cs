@@ -16,7 +16,7 @@ public class NineSliceTests
     }
 
     [Fact]
-    public void Corners_keep_their_size_and_texels_while_the_middle_stretches()
+    public void CornersKeepTheirSizeAndTexelsWhileTheMiddleStretches()
     {
         var pieces = Layout(new Num.Vector2(3f, 1f), 0.2f, 24);
 
@@ -43,7 +43,7 @@ public class NineSliceTests
     }
 
     [Fact]
-    public void A_box_smaller_than_two_corners_shrinks_them_together()
+    public void ABoxSmallerThanTwoCornersShrinksThemTogether()
     {
         var pieces = Layout(new Num.Vector2(0.3f, 1f), 0.2f, 24);
 
@@ -54,7 +54,7 @@ public class NineSliceTests
     }
 
     [Fact]
-    public void Borders_that_meet_in_the_picture_stretch_its_middle_texel()
+    public void BordersThatMeetInThePictureStretchItsMiddleTexel()
     {
         // A circle made a pill: its borders are half the picture.
         var pieces = Layout(new Num.Vector2(2f, 0.5f), 0.25f, 64);
@@ -67,7 +67,7 @@ public class NineSliceTests
     }
 
     [Fact]
-    public void No_border_draws_the_whole_picture_once()
+    public void NoBorderDrawsTheWholePictureOnce()
     {
         var piece = Assert.Single(Layout(new Num.Vector2(1f, 2f), 0f, 0));
 

@@ -10,7 +10,7 @@ public class OutlineFontSourceTests
     [InlineData(1f, 1)]
     [InlineData(1.5f, 2)]
     [InlineData(3f, 3)]
-    public void A_glyph_grows_by_the_radius_on_every_side_around_the_same_place(float radius, int pad)
+    public void AGlyphGrowsByTheRadiusOnEverySideAroundTheSamePlace(float radius, int pad)
     {
         var source = new OutlineFontSource(new OneDotFont(), radius);
 
@@ -45,7 +45,7 @@ public class OutlineFontSourceTests
     }
 
     [Fact]
-    public void An_empty_glyph_stays_empty()
+    public void AnEmptyGlyphStaysEmpty()
     {
         var source = new OutlineFontSource(new OneDotFont(), 2f);
 

@@ -18,7 +18,7 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
-    public void Screenshot_shows_the_title_on_the_day_background()
+    public void ScreenshotShowsTheTitleOnTheDayBackground()
     {
         GameProcess.RequireDisplay();
         var png = Path.Combine(_temp, "title.png");
@@ -45,7 +45,7 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_wide_window_letterboxes_the_portrait_canvas()
+    public void AWideWindowLetterboxesThePortraitCanvas()
     {
         GameProcess.RequireDisplay();
         var png = Path.Combine(_temp, "wide.png");
@@ -63,7 +63,7 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
-    public void Without_an_audio_device_the_game_runs_silently_with_one_warning()
+    public void WithoutAnAudioDeviceTheGameRunsSilentlyWithOneWarning()
     {
         GameProcess.RequireDisplay();
 
@@ -77,7 +77,7 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
-    public void Help_prints_the_flags_and_exits_0()
+    public void HelpPrintsTheFlagsAndExits0()
     {
         var run = GameProcess.Run(["--help"], withDisplay: false);
 
@@ -94,7 +94,7 @@ public sealed class SmokeTests : IDisposable
     [InlineData("--screenshot")]
     [InlineData("--seed", "-4")]
     [InlineData("--window", "12x")]
-    public void A_bad_command_line_prints_the_usage_and_exits_2(params string[] args)
+    public void ABadCommandLinePrintsTheUsageAndExits2(params string[] args)
     {
         var run = GameProcess.Run(args, withDisplay: false);
 
@@ -116,7 +116,7 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_stage_map_is_named_and_exits_1()
+    public void ADamagedStageMapIsNamedAndExits1()
     {
         GameProcess.RequireDisplay();
         var copy = Path.Combine(_temp, "program");
@@ -135,7 +135,7 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_table_at_start_up_is_named_and_exits_1_instead_of_holding_the_title()
+    public void ADamagedTableAtStartUpIsNamedAndExits1InsteadOfHoldingTheTitle()
     {
         GameProcess.RequireDisplay();
         var copy = Path.Combine(_temp, "program");
@@ -153,7 +153,7 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_font_file_is_named_and_exits_1()
+    public void AMissingFontFileIsNamedAndExits1()
     {
         GameProcess.RequireDisplay();
         var copy = Path.Combine(_temp, "program");

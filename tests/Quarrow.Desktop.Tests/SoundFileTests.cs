@@ -20,7 +20,7 @@ public sealed class SoundFileTests : IDisposable
     }
 
     [Fact]
-    public void The_game_names_every_effect_of_the_sound_table_in_effect_id_order()
+    public void TheGameNamesEveryEffectOfTheSoundTableInEffectIdOrder()
     {
         var rows = File.ReadAllLines(Path.Combine(GameProcess.RepoRoot, "content", "tables", "sounds.tsv"))
             .Where(l => l.Length > 0 && l[0] != '#')
@@ -34,7 +34,7 @@ public sealed class SoundFileTests : IDisposable
     }
 
     [Fact]
-    public void Every_effect_has_a_16_bit_PCM_wave_in_the_assets_and_beside_the_built_program()
+    public void EveryEffectHasA16BitPCMWaveInTheAssetsAndBesideTheBuiltProgram()
     {
         foreach (var folder in new[] { Path.Combine(GameProcess.RepoRoot, "assets", "sounds"), Path.Combine(GameProcess.ProgramDir, "assets", "sounds") })
         {
@@ -60,7 +60,7 @@ public sealed class SoundFileTests : IDisposable
     }
 
     [Fact]
-    public async Task The_script_rebuilds_the_shipped_waves_byte_for_byte()
+    public async Task TheScriptRebuildsTheShippedWavesByteForByte()
     {
         var output = Path.Combine(_temp, "sounds");
         var psi = new System.Diagnostics.ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -123,7 +123,7 @@ public sealed class SoundFileTests : IDisposable
     [InlineData("")]
     [InlineData("--stage 1 --aim 20")]
     [InlineData("--endless --aim 20")]
-    public void A_run_finds_every_sound_it_plays(string options)
+    public void ARunFindsEverySoundItPlays(string options)
     {
         GameProcess.RequireDisplay();
         string[] args = [.. options.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--screenshot", Path.Combine(_temp, "x.png"), "--frames", "300", "--data-dir", Path.Combine(_temp, "data")];

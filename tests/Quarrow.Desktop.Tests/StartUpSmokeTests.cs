@@ -21,7 +21,7 @@ public sealed class StartUpSmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_first_run_plays_stage_1_and_the_next_launch_opens_the_stage_list()
+    public void AFirstRunPlaysStage1AndTheNextLaunchOpensTheStageList()
     {
         GameProcess.RequireDisplay();
         var data = Path.Combine(_temp, "data");
@@ -29,7 +29,10 @@ public sealed class StartUpSmokeTests : IDisposable
 
         // The first-run report goes to the real server; the queue's check after 5 seconds sends it.
         using var server = ServerProcess.Start(Path.Combine(_temp, "server"));
-        var env = new Dictionary<string, string> { ["QUARROW_API_URL"] = server.Address, ["QUARROW_PROMOTION_URL"] = server.Address, ["QUARROW_HOUSE_BANNER_URL"] = server.Address };
+        var env = new Dictionary<string, string>
+        {
+            ["QUARROW_API_URL"] = server.Address, ["QUARROW_PROMOTION_URL"] = server.Address, ["QUARROW_HOUSE_BANNER_URL"] = server.Address, ["QUARROW_COUNTRY"] = "US",
+        };
         var run = GameProcess.Run(["--screenshot", first, "--frames", "480", "--data-dir", data], environment: env);
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = File.ReadAllText(Path.Combine(data, "quarrow.log"));
@@ -49,5 +52,12 @@ public sealed class StartUpSmokeTests : IDisposable
         // Stage 1, the one to play, is the accent-coloured button at the top left of the list.
         var button = pic.Share(c => Picture.Near(c, _accent, 24), pic.Width * 7 / 100, pic.Height * 22 / 100, pic.Width * 20 / 100, pic.Height * 26 / 100);
         Assert.True(button > 0.5, $"the first stage button is not there ({button:P0})");
+
+        // Under the row of the last played stage, the banner slot shows one of the server's banners (pictures
+        // fetched during the first launch): strong colours where the rest of the screen is greys.
+        static bool Vivid((int R, int G, int B) c) => Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 90;
+        var banner = pic.Share(Vivid, pic.Width * 10 / 100, pic.Height * 31 / 100, pic.Width * 90 / 100, pic.Height * 38 / 100);
+        Assert.True(banner > 0.6, $"no banner under the first row ({banner:P0} vivid)");
+        Assert.Contains("Download " + server.Address + "/banners/", File.ReadAllText(Path.Combine(data, "quarrow.log")), StringComparison.Ordinal);
     }
 }

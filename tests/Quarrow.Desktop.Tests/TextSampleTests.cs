@@ -20,7 +20,7 @@ public sealed class TextSampleTests : IDisposable
     [InlineData("all")]
     [InlineData("th")]
     [InlineData("zhs")]
-    public void The_text_sample_draws_its_texts(string language)
+    public void TheTextSampleDrawsItsTexts(string language)
     {
         GameProcess.RequireDisplay();
         var png = Path.Combine(_temp, $"{language}.png");
@@ -40,7 +40,7 @@ public sealed class TextSampleTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_language_is_a_bad_command_line()
+    public void AnUnknownLanguageIsABadCommandLine()
     {
         var run = GameProcess.Run(["--text-sample", "xx"], withDisplay: false);
 

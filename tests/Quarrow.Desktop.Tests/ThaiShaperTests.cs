@@ -14,7 +14,7 @@ public sealed class ThaiShaperTests : IDisposable
     public void Dispose() => _shaper.Dispose();
 
     [Fact]
-    public void Sara_am_splits_into_nikhahit_over_the_letter_and_sara_aa_after_it()
+    public void SaraAmSplitsIntoNikhahitOverTheLetterAndSaraAaAfterIt()
     {
         var glyphs = _shaper.ShapeRun("ทำ", 0, 2);
 
@@ -35,7 +35,7 @@ public sealed class ThaiShaperTests : IDisposable
     [InlineData("น้ำ")]
     [InlineData("กี่")]
     [InlineData("สิ้น")]
-    public void A_tone_mark_over_an_upper_vowel_sits_clear_above_it(string word)
+    public void AToneMarkOverAnUpperVowelSitsClearAboveIt(string word)
     {
         var placed = Place(_shaper.ShapeRun(word, 0, word.Length));
         var marks = placed.Where(p => p.Glyph.XAdvance == 0 && p.Box.Bottom > 300).ToArray();
@@ -46,7 +46,7 @@ public sealed class ThaiShaperTests : IDisposable
     }
 
     [Fact]
-    public void Drawn_codepoint_by_codepoint_the_tone_mark_would_hit_the_vowel()
+    public void DrawnCodepointByCodepointTheToneMarkWouldHitTheVowel()
     {
         // What the shaping fixes: both marks at their unshaped places collide.
         var vowel = _shaper.InkBox(_shaper.GlyphOf(SaraI));
@@ -56,7 +56,7 @@ public sealed class ThaiShaperTests : IDisposable
     }
 
     [Fact]
-    public void On_a_tall_letter_the_tone_mark_moves_off_its_stem()
+    public void OnATallLetterTheToneMarkMovesOffItsStem()
     {
         var plain = Place(_shaper.ShapeRun("ก่", 0, 2));
         var tall = Place(_shaper.ShapeRun("ป่", 0, 2));
@@ -68,7 +68,7 @@ public sealed class ThaiShaperTests : IDisposable
     }
 
     [Fact]
-    public void Every_thai_text_of_the_game_shapes_with_no_missing_glyph_and_no_colliding_marks()
+    public void EveryThaiTextOfTheGameShapesWithNoMissingGlyphAndNoCollidingMarks()
     {
         var texts = ThaiTexts();
         Assert.NotEmpty(texts);
@@ -109,7 +109,7 @@ public sealed class ThaiShaperTests : IDisposable
     }
 
     [Fact]
-    public void Shape_turns_thai_runs_into_stand_ins_and_leaves_other_text_alone()
+    public void ShapeTurnsThaiRunsIntoStandInsAndLeavesOtherTextAlone()
     {
         Assert.Same("Quarrow 42", _shaper.Shape("Quarrow 42"));
 

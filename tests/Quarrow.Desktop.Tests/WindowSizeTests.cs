@@ -18,7 +18,7 @@ public sealed class WindowSizeTests : IDisposable
     }
 
     [Fact]
-    public void A_stage_looks_the_same_at_every_window_size()
+    public void AStageLooksTheSameAtEveryWindowSize()
     {
         GameProcess.RequireDisplay();
         const int columns = 36, rows = 64;
@@ -68,7 +68,7 @@ public sealed class WindowSizeTests : IDisposable
     [Theory]
     [InlineData(540, 960)]
     [InlineData(900, 700)]
-    public void The_first_frame_fills_the_window(int w, int h)
+    public void TheFirstFrameFillsTheWindow(int w, int h)
     {
         GameProcess.RequireDisplay();
         var png = Path.Combine(_temp, $"first-{w}x{h}.png");

@@ -93,7 +93,7 @@ public class SceneTests
 
     [Theory]
     [MemberData(nameof(ChangesBetweenFrames))]
-    public void The_kept_draw_order_follows_every_change_between_frames(string change, string[] expected)
+    public void TheKeptDrawOrderFollowsEveryChangeBetweenFrames(string change, string[] expected)
     {
         var scene = new Scene();
         var a = scene.AddChild(new SpriteNode("a", "a"));
@@ -134,7 +134,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void A_steady_scene_keeps_its_sorted_draw_list_and_a_change_rebuilds_it_once()
+    public void ASteadySceneKeepsItsSortedDrawListAndAChangeRebuildsItOnce()
     {
         var scene = new Scene();
         var nodes = new List<SpriteNode>();

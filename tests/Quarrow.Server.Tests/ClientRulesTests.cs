@@ -22,7 +22,7 @@ public sealed class ClientRulesTests
     [InlineData(401, false, "Rejected")]
     [InlineData(404, false, "Rejected")]
     [InlineData(413, false, "Rejected")]
-    public void An_answer_is_delivered_retried_or_refused_for_good(int status, bool sealedBody, string expected)
+    public void AnAnswerIsDeliveredRetriedOrRefusedForGood(int status, bool sealedBody, string expected)
     {
         var body = sealedBody ? WebEnvelope.Encrypt("{\"STATUS\":true}", Settings.ApiKey, Settings.ApiIv) : "<html>oops</html>";
         var o = NetworkHelper.Classify(status, body, Settings);
@@ -43,7 +43,7 @@ public sealed class ClientRulesTests
     [InlineData("", "False")]
     [InlineData("<html>", "False")]
     [InlineData("null", "False")]
-    public void LevelSet_reads_the_answer(string value, string expected)
+    public void LevelSetReadsTheAnswer(string value, string expected)
     {
         var heard = new List<bool>();
         AccountManager.OnLevelSetComplete(value, heard.Add);
@@ -51,7 +51,7 @@ public sealed class ClientRulesTests
     }
 
     [Fact]
-    public void The_envelope_matches_the_servers_and_is_the_standard_cipher()
+    public void TheEnvelopeMatchesTheServersAndIsTheStandardCipher()
     {
         var server = new Envelope(ServerSettings.DevelopmentKey, ServerSettings.DevelopmentIv);
         var json = "{\"muid\":\"é名\",\"level\":3}";
@@ -64,7 +64,7 @@ public sealed class ClientRulesTests
     }
 
     [Fact]
-    public void Settings_come_from_the_file_then_the_environment_and_bad_values_are_ignored()
+    public void SettingsComeFromTheFileThenTheEnvironmentAndBadValuesAreIgnored()
     {
         var dir = Directory.CreateTempSubdirectory("quarrow-settings-").FullName;
         try

@@ -65,7 +65,7 @@ public sealed class EndpointTests
     }
 
     [Fact]
-    public async Task Bodies_that_are_no_valid_sealed_report_are_refused_with_400_and_nothing_is_stored()
+    public async Task BodiesThatAreNoValidSealedReportAreRefusedWith400AndNothingIsStored()
     {
         await using var server = await RunningServer.StartAsync();
         using var http = new HttpClient();
@@ -81,7 +81,7 @@ public sealed class EndpointTests
     }
 
     [Fact]
-    public async Task Content_is_served_by_safe_names_only_with_this_servers_address_filled_in()
+    public async Task ContentIsServedBySafeNamesOnlyWithThisServersAddressFilledIn()
     {
         await using var server = await RunningServer.StartAsync();
         using var http = new HttpClient();
@@ -99,7 +99,7 @@ public sealed class EndpointTests
     }
 
     [Fact]
-    public async Task House_banners_leave_out_the_asking_game_itself()
+    public async Task HouseBannersLeaveOutTheAskingGameItself()
     {
         await using var server = await RunningServer.StartAsync();
         using var http = new HttpClient();

@@ -13,7 +13,7 @@ public sealed class ReportQueueTests
         [.. s.Reports.ListAsync().GetAwaiter().GetResult().Select(r => r.Report.Level)];
 
     [Fact]
-    public void Reports_queued_while_the_server_is_down_arrive_in_order_once_it_is_up()
+    public void ReportsQueuedWhileTheServerIsDownArriveInOrderOnceItIsUp()
     {
         var port = GameDevice.FreePort();
         using var device = new GameDevice($"http://127.0.0.1:{port}");
@@ -46,7 +46,7 @@ public sealed class ReportQueueTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_failing_network_or_server_loses_nothing_and_keeps_the_order(Fault fault)
+    public void AFailingNetworkOrServerLosesNothingAndKeepsTheOrder(Fault fault)
     {
         var front = new FaultFront { Mode = fault, Count = 2, HangFor = TimeSpan.FromSeconds(3) };
         using var server = Start(front);
@@ -66,7 +66,7 @@ public sealed class ReportQueueTests
     }
 
     [Fact]
-    public void The_server_killed_mid_request_loses_nothing()
+    public void TheServerKilledMidRequestLosesNothing()
     {
         var front = new FaultFront { Mode = Fault.Hang, Count = 1, HangFor = TimeSpan.FromSeconds(30) };
         var port = GameDevice.FreePort();
@@ -86,7 +86,7 @@ public sealed class ReportQueueTests
     }
 
     [Fact]
-    public void The_game_killed_mid_request_sends_the_report_again_on_the_next_launch()
+    public void TheGameKilledMidRequestSendsTheReportAgainOnTheNextLaunch()
     {
         var front = new FaultFront { Mode = Fault.StoreThenHang, Count = 1, HangFor = TimeSpan.FromSeconds(3) };
         using var server = Start(front);
@@ -110,7 +110,7 @@ public sealed class ReportQueueTests
     }
 
     [Fact]
-    public void A_restart_resends_what_was_left_without_the_old_callbacks()
+    public void ARestartResendsWhatWasLeftWithoutTheOldCallbacks()
     {
         var port = GameDevice.FreePort();
         using var device = new GameDevice($"http://127.0.0.1:{port}");
@@ -129,7 +129,7 @@ public sealed class ReportQueueTests
     }
 
     [Fact]
-    public void A_refused_report_moves_to_the_kept_refused_list_and_the_next_goes_through()
+    public void ARefusedReportMovesToTheKeptRefusedListAndTheNextGoesThrough()
     {
         using var server = Start();
         using var device = new GameDevice(server.Address);
@@ -151,7 +151,7 @@ public sealed class ReportQueueTests
     }
 
     [Fact]
-    public void The_first_run_report_reaches_the_server_with_every_key_and_zero_counts()
+    public void TheFirstRunReportReachesTheServerWithEveryKeyAndZeroCounts()
     {
         using var server = Start();
         using var device = new GameDevice(server.Address);

@@ -17,6 +17,7 @@ internal sealed class SpriteLibrary : IDisposable
     private readonly Dictionary<string, SpriteSource> _loaded = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _owned = [];
     private Texture2D? _placeholder;
+    private Texture2D? _transparent;
 
     public SpriteLibrary(GraphicsDevice device, ShapeAtlas shapes, string folder)
     {
@@ -58,12 +59,18 @@ internal sealed class SpriteLibrary : IDisposable
         }
 
         _placeholder?.Dispose();
+        _transparent?.Dispose();
         _owned.Clear();
         _loaded.Clear();
     }
 
     private SpriteSource Load(string name)
     {
+        if (name.StartsWith(Quarrow.Game.Services.Online.BannerManager.DownloadedSpritePrefix, StringComparison.Ordinal))
+        {
+            return LoadDownloaded(name[Quarrow.Game.Services.Online.BannerManager.DownloadedSpritePrefix.Length..]);
+        }
+
         var path = Path.GetFullPath(Path.Combine(_folder, name + ".png"));
 
         // Names come from data tables: one must never reach outside the sprites folder.
@@ -90,9 +97,55 @@ internal sealed class SpriteLibrary : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The decoder throws several kinds of exception for damaged pictures; none may stop the game.
-            Log.Error($"sprite file {path} could not be read: {e.Message}");
+            Log.Error($"sprite file {path} could not be read", e);
             return Placeholder();
         }
+    }
+
+    /// <summary>
+    /// A picture downloaded into the cache folder (a banner), named by its MD5. It came from the network, so it is
+    /// checked again here, right before the decoder sees it: a file changed in the cache since must not reach it
+    /// unchecked. A bad one is drawn transparent, never as the magenta placeholder.
+    /// </summary>
+    private SpriteSource LoadDownloaded(string md5)
+    {
+        if (md5.Length != 32 || !md5.All(char.IsAsciiHexDigitLower))
+        {
+            Log.Error($"downloaded picture name \"{md5}\" is not an MD5 name; not drawn");
+            return Transparent();
+        }
+
+        var path = Path.Combine(Quarrow.Engine.IO.AppFolders.TemporaryCachePath, md5);
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            if (Quarrow.Game.Services.Online.BannerPicture.Check(bytes) is { } why)
+            {
+                Log.Warning($"downloaded picture {path} not drawn: {why}");
+                return Transparent();
+            }
+
+            using var stream = new MemoryStream(bytes);
+            var texture = Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
+            _owned.Add(texture);
+            return new SpriteSource(texture, texture.Bounds, Vector4.Zero);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"downloaded picture {path} could not be read", e);
+            return Transparent();
+        }
+    }
+
+    private SpriteSource Transparent()
+    {
+        if (_transparent is null)
+        {
+            _transparent = new Texture2D(_device, 1, 1);
+            _transparent.SetData([Color.Transparent]);
+        }
+
+        return new SpriteSource(_transparent, _transparent.Bounds, Vector4.Zero);
     }
 
     // Nine-slice borders of a picture: "NAME.png.slice" with "left bottom right top" in pixels, else a quarter of each side.

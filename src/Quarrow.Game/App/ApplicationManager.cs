@@ -122,15 +122,20 @@ public sealed class ApplicationManager : IUpdatable
         }
     }
 
-    /// <summary>Computes the metrics from the screen's pixel size.</summary>
+    /// <summary>The screen's dots per inch, as last applied.</summary>
+    public float Dpi { get; private set; }
+
+    /// <summary>Computes the metrics from the screen's pixel size; the main camera follows a change of width.</summary>
     public void ApplyScreenSettings(int width, int height, float dpi)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
+        Dpi = dpi;
         ScreenWHRatio = height / (float)width;
         PreferUIResolution = new Vector2(width / (height / ReferenceHeight), ReferenceHeight);
         PreferWidthScale = Math.Min(1f, PreferUIResolution.X / ReferenceWidth);
         ReferenceScreenPhysicRatio = height / ReferenceHeight;
+        SceneInstanceManager.Instance?.FitCamera(PreferWidthScale);
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "WIDTH:{0}, HEIGHT:{1}, DPI:{2}", width, height, dpi));
     }
 
@@ -263,6 +268,22 @@ public sealed class ApplicationManager : IUpdatable
         catch (Exception e)
         {
             Log.Error("saving the player's data failed", e);
+        }
+
+        ShowPlayerNotice();
+    }
+
+    /// <summary>Seconds a message about the saved data stays on screen.</summary>
+    public const float PlayerNoticeSeconds = 6f;
+
+    /// <summary>A message about the saved data (restored, lost, cannot be saved) goes out as a toast as soon as one can be shown.</summary>
+    private void ShowPlayerNotice()
+    {
+        if (Services.Player.PendingNotice is { } notice
+            && Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyMessage(notice, Quarrow.Engine.Rendering.Color32.White, PlayerNoticeSeconds) is not null)
+        {
+            Log.Info($"told the player: {notice}");
+            Services.Player.NoticeShown();
         }
     }
 

@@ -167,6 +167,16 @@ public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
         }
     }
 
+    public string? PendingNotice => UserData.IsInstanceNull ? null : U.PendingNotice;
+
+    public void NoticeShown()
+    {
+        if (!UserData.IsInstanceNull)
+        {
+            U.NoticeShown();
+        }
+    }
+
     public void ResetTimedGifts()
     {
         var s = U.Service;

@@ -3,6 +3,7 @@ using Quarrow.Engine.Audio;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens;
 
 namespace Quarrow.Game.App;
 
@@ -44,12 +45,16 @@ public static class GameApp
     /// <summary>The services of a real launch: the shipped tables, the saved data, and the stand-ins for the platform SDKs.</summary>
     public static AppServices CreateServices(AppSettings settings, IGameRunner runner)
     {
+        Services.Online.OnlineServices.CountryCode = () => settings.ResolveCountryCode();
+        Services.Online.OnlineServices.BundleId = settings.PackageId;
+        PlugInBanners();
         UserData.Configure(new UserDataEnvironment
         {
             CountryCode = () => settings.ResolveCountryCode(),
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            StageTableLength = static () => Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.RawStageDataCollection.DataArray.Length,
             StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
         });
         return new AppServices
@@ -59,16 +64,30 @@ public static class GameApp
             Session = runner,
             Settings = settings,
             Reports = Services.Online.AccountManager.Instance,
+            Promotion = new Services.Online.GamePromotionService(),
+            Banners = new Services.Online.GameBannerService(),
         };
     }
 
-    /// <summary>Starts the start routine on <paramref name="loop"/>, fading <paramref name="title"/> out at its end.</summary>
-    public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null)
+    /// <summary>The stage list's banner slot and the gold shop's bonus read the promotion and banner managers.</summary>
+    private static void PlugInBanners()
+    {
+        static StageListBanner? Slot(Services.Online.VanteraBannerData? b) => b is null ? null : new StageListBanner(b.SpriteName, b.adlink);
+        UIMainMenuPanel.BannerSource = () => Slot(Services.Online.BannerManager.Instance.PromotionBannerReady());
+        UIMainMenuPanel.InternalBannerSource = () => [.. Services.Online.BannerManager.Instance.HouseBannersReady().Select(b => Slot(b)!)];
+        UIMainMenuPanel.GoldBonusPercent = () => Services.Online.VanteraManager.Instance.GoldBonusPercent;
+    }
+
+    /// <summary>
+    /// Starts the start routine on <paramref name="loop"/>, fading <paramref name="title"/> out at its end. The screen
+    /// metrics come from the picture's real pixel size (by default the canvas's).
+    /// </summary>
+    public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null, int? screenWidth = null, int? screenHeight = null)
     {
         SoundManager.Initialize(sound is null ? null : new SoundOutputSfxPlayer(sound));
         services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound));
-        var w = loop.Camera.CanvasWidth;
-        var h = loop.Camera.CanvasHeight;
+        var w = screenWidth ?? loop.Camera.CanvasWidth;
+        var h = screenHeight ?? loop.Camera.CanvasHeight;
         var entry = TitleSceneEntry.Start(loop, services, title, w, h);
         return entry;
     }

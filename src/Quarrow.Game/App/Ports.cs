@@ -85,6 +85,14 @@ public interface IPlayerProfile
 
     /// <summary>Writes whatever changed now, without waiting out the pause after a failed write (quitting).</summary>
     void SaveNow() => SaveIfDirty();
+
+    /// <summary>The oldest message about the saved data the player has not seen yet (restored, lost, cannot be saved), or null.</summary>
+    string? PendingNotice => null;
+
+    /// <summary>The pending message was shown.</summary>
+    void NoticeShown()
+    {
+    }
 }
 
 /// <summary>The running game session that the game screen starts.</summary>

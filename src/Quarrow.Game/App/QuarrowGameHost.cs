@@ -18,6 +18,7 @@ namespace Quarrow.Game.App;
 public sealed class QuarrowGameHost
 {
     private readonly Player.UserData? _directUser;
+    private (int Width, int Height) _screenSize;
 
     public QuarrowGameHost(QuarrowGameHostOptions? options = null, EngineLoop? loop = null)
     {
@@ -41,28 +42,44 @@ public sealed class QuarrowGameHost
         Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
         Loop.Camera.ClearColor = TitleScreen.DayBackground;
 
+        _screenSize = options.ScreenSize ?? (Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
+        var direct = options.Endless || options.Stage is not null;
+        var progress = options.Progress;
+        if (direct && progress is null && options.PlayerProgress)
+        {
+            // Made after the run's reset above, so it is the player's data the rest of the run sees.
+            progress = new UserDataProgressStore(Player.UserData.Instance);
+        }
+
         // A stage or an endless run opened directly keeps its results in the player's data: this host saves
         // it at the end of each frame. Otherwise the application manager does, so there is one saver either way.
-        if ((options.Endless || options.Stage is not null) && options.Progress is UserDataProgressStore store)
+        if (direct && progress is UserDataProgressStore store)
         {
             _directUser = store.User;
             Loop.EndOfFrame += _directUser.SaveIfDirty;
         }
 
-        if (options.Endless)
+        if (direct)
         {
-            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, 0, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound, endless: true, progress: options.Progress) { AutoAimDegrees = options.AimDegrees });
-        }
-        else if (options.Stage is { } stage)
-        {
-            StagePlay = Loop.Scene.AddChild(new StagePlayScreen(Loop, options.Data ?? DataManager.Instance, stage, options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day, Sound, progress: options.Progress) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees, HoldBallsInFlight = options.HoldBalls });
+            var data = options.Data ?? DataManager.Instance;
+
+            // The player's stage variant, as a full start would pick it once the saved data is read.
+            if (_directUser?.ABTestingIndexLog is { } variant)
+            {
+                data.OnChangeABTestingStageInfo(variant);
+            }
+
+            var skin = options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day;
+            StagePlay = options.Endless
+                ? Loop.Scene.AddChild(new StagePlayScreen(Loop, data, 0, skin, Sound, endless: true, progress: progress) { AutoAimDegrees = options.AimDegrees })
+                : Loop.Scene.AddChild(new StagePlayScreen(Loop, data, options.Stage!.Value, skin, Sound, progress: progress) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees, HoldBallsInFlight = options.HoldBalls });
         }
         else
         {
             Title = Loop.Scene.AddChild(new TitleScreen());
             if (options.StartGame)
             {
-                Startup = GameApp.Start(Loop, Title, Sound, options.Services);
+                Startup = GameApp.Start(Loop, Title, Sound, options.Services, _screenSize.Width, _screenSize.Height);
                 ApplicationManager.Instance.QuitRequested += () => QuitRequested?.Invoke();
             }
         }
@@ -96,6 +113,21 @@ public sealed class QuarrowGameHost
     public bool HasFocus { get; private set; } = true;
 
     public void Frame(double realDelta) => Loop.Frame(realDelta);
+
+    /// <summary>The game picture now covers <paramref name="width"/> × <paramref name="height"/> window pixels (the window was resized).</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width, height) == _screenSize)
+        {
+            return;
+        }
+
+        _screenSize = (width, height);
+        if (!ApplicationManager.IsInstanceNull)
+        {
+            ApplicationManager.Instance.ApplyScreenSettings(width, height, ApplicationManager.Instance.Dpi);
+        }
+    }
 
     /// <summary>
     /// Every ball of the current volley has left the firing point and none has come home: the steady state the

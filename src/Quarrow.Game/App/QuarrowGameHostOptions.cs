@@ -10,6 +10,8 @@ namespace Quarrow.Game.App;
 /// angle from straight up at which every volley fires by itself (for benchmarks and screenshots); Night picks the
 /// dark skin of the play field; HoldBalls keeps every ball of a volley in flight (window benchmark only).
 /// Without a stage, StartGame runs the start routine on the title (Services: the game's services, null: the
-/// real ones); tests of the bare title turn it off.
+/// real ones); tests of the bare title turn it off. ScreenSize is the game picture's real size in window pixels (null:
+/// the canvas size). PlayerProgress keeps the results of a stage or endless run opened directly in the player's saved
+/// data (when Progress is not given), on the player's stage variant.
 /// </summary>
-public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Night = false, bool Endless = false, Quarrow.Game.World.IProgressStore? Progress = null, bool HoldBalls = false, bool StartGame = true, AppServices? Services = null);
+public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Night = false, bool Endless = false, Quarrow.Game.World.IProgressStore? Progress = null, bool HoldBalls = false, bool StartGame = true, AppServices? Services = null, (int Width, int Height)? ScreenSize = null, bool PlayerProgress = false);

@@ -87,10 +87,9 @@ public sealed class SceneInstanceManager : Behaviour
         }
 
         _instance = this;
-        if (TheCamera is not null && ApplicationManager.IsInstanceNull is false)
+        if (!ApplicationManager.IsInstanceNull)
         {
-            // Narrow screens keep the 7.2-unit width and show more height.
-            TheCamera.OrthographicSize = 6.4f / ApplicationManager.Instance.PreferWidthScale;
+            FitCamera(ApplicationManager.Instance.PreferWidthScale);
         }
 
         MainCanvas.Active = false;
@@ -103,6 +102,15 @@ public sealed class SceneInstanceManager : Behaviour
         if (ReferenceEquals(_instance, this))
         {
             _instance = null;
+        }
+    }
+
+    /// <summary>Narrow screens keep the 7.2-unit width and show more height.</summary>
+    internal void FitCamera(float preferWidthScale)
+    {
+        if (TheCamera is not null)
+        {
+            TheCamera.OrthographicSize = 6.4f / preferWidthScale;
         }
     }
 

@@ -39,7 +39,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     /// <summary>Rewards waiting to be shown as flying icons, oldest first.</summary>
     public Queue<UserRewardInfo> UserRewardInfoQueue { get; } = new();
 
-    /// <summary>Where queued rewards go, one per frame (the main menu's flying icons).</summary>
+    /// <summary>Where queued rewards go, one per frame (the main menu's flying icons); while null they wait.</summary>
     public Action<UserRewardInfo>? RewardDirector { get; set; }
 
     /// <summary>Whether a digit key is down this frame; set by the host. Only read when developer keys are on.</summary>
@@ -109,10 +109,10 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     public void Update()
     {
         // Per-state behaviour would tick here; the states themselves are entered only through messages.
-        if (UserRewardInfoQueue.Count > 0)
+        // Rewards wait until the main screen listens: one earned before it exists is shown once it does.
+        if (UserRewardInfoQueue.Count > 0 && RewardDirector is { } director)
         {
-            var reward = UserRewardInfoQueue.Dequeue();
-            RewardDirector?.Invoke(reward);
+            director(UserRewardInfoQueue.Dequeue());
         }
 
         if (!ApplicationManager.IsInstanceNull && ApplicationManager.Instance.Services.Settings.DeveloperKeys && DigitKeyDown is { } down)

@@ -23,6 +23,7 @@ public sealed partial class DataManager
     public static readonly IReadOnlyList<string> StageTableNames = ["stages_a", "stages_b"];
 
     private static DataManager? _instance;
+    private readonly Dictionary<string, StageMapData> _infinityMaps = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Creates the manager from <paramref name="dataFolder"/> and decodes every table. Throws
@@ -128,8 +129,38 @@ public sealed partial class DataManager
     /// <summary>Reads the map of a stage ("MapData/{0}").</summary>
     public StageMapData LoadStageMap(string mapFilePath) => LoadMap(MapDataPathFormat, mapFilePath);
 
-    /// <summary>Reads the map of an endless row set ("InfinityMapData/{0}").</summary>
-    public StageMapData LoadInfinityMap(string mapFilePath) => LoadMap(InifinityMapDataPathFormat, mapFilePath);
+    /// <summary>
+    /// The map of an endless row set ("InfinityMapData/{0}"): decoded the first time a file is asked for and kept,
+    /// so the many endless records that name the same file share one decoded map (maps are only read).
+    /// </summary>
+    public StageMapData LoadInfinityMap(string mapFilePath)
+    {
+        lock (_infinityMaps)
+        {
+            if (_infinityMaps.TryGetValue(mapFilePath, out var known))
+            {
+                return known;
+            }
+        }
+
+        var map = LoadMap(InifinityMapDataPathFormat, mapFilePath);
+        lock (_infinityMaps)
+        {
+            return _infinityMaps.TryAdd(mapFilePath, map) ? map : _infinityMaps[mapFilePath];
+        }
+    }
+
+    /// <summary>How many endless map files have been decoded so far.</summary>
+    public int DecodedInfinityMapCount
+    {
+        get
+        {
+            lock (_infinityMaps)
+            {
+                return _infinityMaps.Count;
+            }
+        }
+    }
 
     /// <summary>The file that holds a resource such as "MapData/s001".</summary>
     public string ResourceFile(string resourcePath)

@@ -1,5 +1,6 @@
 using System.Buffers;
 using MessagePack;
+using Quarrow.Engine;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 
@@ -16,6 +17,12 @@ public static class PackedDataSerializer
     /// <summary>Saved data is small; a container claiming more than this is refused before allocating.</summary>
     public const int MaxUncompressedLength = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// The extra top-level key that carries the checksum of everything written before it. Readers that do
+    /// not know it skip it as an unknown key, so the files stay readable by every reader of the format.
+    /// </summary>
+    public const string ChecksumKey = "Checksum";
+
     // ---- main record -------------------------------------------------------------------------------
 
     public static byte[] SerializeUserData(PackedUserData data)
@@ -25,21 +32,22 @@ public static class PackedDataSerializer
         return buffer.WrittenSpan.ToArray();
     }
 
-    public static void WriteUserData(IBufferWriter<byte> output, PackedUserData data)
-    {
-        var w = new MessagePackWriter(output);
-        WriteUserData(ref w, data);
-        w.Flush();
-    }
+    /// <summary>Appends the main record, with its checksum as the last key.</summary>
+    public static void WriteUserData(ArrayBufferWriter<byte> output, PackedUserData data) =>
+        WriteWithChecksum(output, data, UserDataFields);
 
-    /// <summary>Decodes a main record from plain or LZ4-framed bytes.</summary>
-    public static PackedUserData DeserializeUserData(ReadOnlyMemory<byte> bytes)
-    {
-        var plain = Lz4Framing.Unwrap(bytes, MaxUncompressedLength);
-        var r = new MessagePackReader(plain);
-        var data = ReadUserData(ref r) ?? throw new InvalidDataException("the main record is nil");
-        return data;
-    }
+    /// <summary>
+    /// Decodes a main record from plain or LZ4-framed bytes, strictly: the record must span the whole
+    /// input, keys must be strings and appear once, known fields must have their type, a record section
+    /// must not be nil, and a checksum, when present, must match. Anything else throws
+    /// <see cref="InvalidDataException"/> naming the field and the byte.
+    /// </summary>
+    public static PackedUserData DeserializeUserData(ReadOnlyMemory<byte> bytes) =>
+        ReadWithChecksum(bytes, UserDataFields, "the main record", out _);
+
+    /// <summary>As <see cref="DeserializeUserData(ReadOnlyMemory{byte})"/>, telling whether the file carried a checksum.</summary>
+    public static PackedUserData DeserializeUserData(ReadOnlyMemory<byte> bytes, out bool hadChecksum) =>
+        ReadWithChecksum(bytes, UserDataFields, "the main record", out hadChecksum);
 
     // ---- local-only record -------------------------------------------------------------------------
 
@@ -50,18 +58,78 @@ public static class PackedDataSerializer
         return buffer.WrittenSpan.ToArray();
     }
 
-    public static void WriteLocalOnlyData(IBufferWriter<byte> output, PackedLocalOnlyData data)
+    /// <summary>Appends the local-only record, with its checksum as the last key.</summary>
+    public static void WriteLocalOnlyData(ArrayBufferWriter<byte> output, PackedLocalOnlyData data) =>
+        WriteWithChecksum(output, data, LocalOnlyFields);
+
+    /// <summary>Decodes a local-only record as strictly as the main record.</summary>
+    public static PackedLocalOnlyData DeserializeLocalOnlyData(ReadOnlyMemory<byte> bytes) =>
+        ReadWithChecksum(bytes, LocalOnlyFields, "the local-only record", out _);
+
+    // ---- checksum ----------------------------------------------------------------------------------
+
+    private static void WriteWithChecksum<T>(ArrayBufferWriter<byte> output, T record, NamedFields<T> fields)
+        where T : class, new()
     {
+        var start = output.WrittenCount;
         var w = new MessagePackWriter(output);
-        WriteLocalOnlyData(ref w, data);
+        fields.Write(ref w, record, extraEntries: 1);
+        w.Flush();
+        var checksum = Crc32.Compute(output.WrittenSpan[start..]);
+        w = new MessagePackWriter(output);
+        w.Write(ChecksumKey);
+        w.Write(checksum);
         w.Flush();
     }
 
-    public static PackedLocalOnlyData DeserializeLocalOnlyData(ReadOnlyMemory<byte> bytes)
+    private static T ReadWithChecksum<T>(ReadOnlyMemory<byte> bytes, NamedFields<T> fields, string what, out bool hadChecksum)
+        where T : class, new()
     {
         var plain = Lz4Framing.Unwrap(bytes, MaxUncompressedLength);
         var r = new MessagePackReader(plain);
-        return ReadLocalOnlyData(ref r) ?? throw new InvalidDataException("the local-only record is nil");
+        var sawChecksum = false;
+        T? record;
+        try
+        {
+            if (r.End)
+            {
+                throw new InvalidDataException("the file is empty");
+            }
+
+            record = fields.Read(ref r, (ref MessagePackReader rr, int index, int count, long keyStart) =>
+            {
+                if (index != count - 1)
+                {
+                    throw new InvalidDataException("the checksum is not the last key");
+                }
+
+                var stored = ReadInteger(ref rr);
+                var actual = Crc32.Compute(plain.Span[..(int)keyStart]);
+                if (stored != actual)
+                {
+                    throw new InvalidDataException($"the checksum does not match the content (stored {stored:X}, computed {actual:X8})");
+                }
+
+                sawChecksum = true;
+            });
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"{what} is damaged at byte {r.Consumed}: {e.Message}", e);
+        }
+
+        if (record is null)
+        {
+            throw new InvalidDataException($"{what} is nil");
+        }
+
+        if (!r.End)
+        {
+            throw new InvalidDataException($"{what} ends at byte {r.Consumed} but {plain.Length - r.Consumed} more bytes follow");
+        }
+
+        hadChecksum = sawChecksum;
+        return record;
     }
 
     // ---- field tables ------------------------------------------------------------------------------
@@ -69,65 +137,65 @@ public static class PackedDataSerializer
     // The writers take their counts from these tables, so a field cannot be written without being read.
 
     internal static readonly NamedFields<PackedServiceData> ServiceFields = new(
-        F("DailyRewardDay", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.DailyRewardDay), static (ref MessagePackReader r, PackedServiceData s) => s.DailyRewardDay = ReadInt32(ref r)),
-        F("DailyRewardDayResetTimeStamp", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.DailyRewardDayResetTimeStamp), static (ref MessagePackReader r, PackedServiceData s) => s.DailyRewardDayResetTimeStamp = ReadInt64(ref r)),
-        F("SequentialRewardDay", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.SequentialRewardDay), static (ref MessagePackReader r, PackedServiceData s) => s.SequentialRewardDay = ReadInt32(ref r)),
-        F("SequentialRewardDayResetTimeStamp", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.SequentialRewardDayResetTimeStamp), static (ref MessagePackReader r, PackedServiceData s) => s.SequentialRewardDayResetTimeStamp = ReadInt64(ref r)),
-        F("ParadeRewardDay", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.ParadeRewardDay), static (ref MessagePackReader r, PackedServiceData s) => s.ParadeRewardDay = ReadInt32(ref r)),
-        F("ParadeRewardDayResetTimeStamp", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.ParadeRewardDayResetTimeStamp), static (ref MessagePackReader r, PackedServiceData s) => s.ParadeRewardDayResetTimeStamp = ReadInt64(ref r)));
+        F("DailyRewardDay", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.DailyRewardDay), static (ref MessagePackReader r, PackedServiceData s, string f) => s.DailyRewardDay = ReadInt32(ref r, f)),
+        F("DailyRewardDayResetTimeStamp", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.DailyRewardDayResetTimeStamp), static (ref MessagePackReader r, PackedServiceData s, string f) => s.DailyRewardDayResetTimeStamp = ReadInt64(ref r, f)),
+        F("SequentialRewardDay", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.SequentialRewardDay), static (ref MessagePackReader r, PackedServiceData s, string f) => s.SequentialRewardDay = ReadInt32(ref r, f)),
+        F("SequentialRewardDayResetTimeStamp", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.SequentialRewardDayResetTimeStamp), static (ref MessagePackReader r, PackedServiceData s, string f) => s.SequentialRewardDayResetTimeStamp = ReadInt64(ref r, f)),
+        F("ParadeRewardDay", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.ParadeRewardDay), static (ref MessagePackReader r, PackedServiceData s, string f) => s.ParadeRewardDay = ReadInt32(ref r, f)),
+        F("ParadeRewardDayResetTimeStamp", static (ref MessagePackWriter w, PackedServiceData s) => w.Write(s.ParadeRewardDayResetTimeStamp), static (ref MessagePackReader r, PackedServiceData s, string f) => s.ParadeRewardDayResetTimeStamp = ReadInt64(ref r, f)));
 
     internal static readonly NamedFields<PackedUserPersonalData> PersonalFields = new(
-        F("MUID", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.MUID), static (ref MessagePackReader r, PackedUserPersonalData p) => p.MUID = ReadString(ref r)),
-        F("LastPlayedStageIndex", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.LastPlayedStageIndex), static (ref MessagePackReader r, PackedUserPersonalData p) => p.LastPlayedStageIndex = ReadInt32(ref r)),
-        F("SelectedSkinIndex", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.SelectedSkinIndex), static (ref MessagePackReader r, PackedUserPersonalData p) => p.SelectedSkinIndex = ReadInt32(ref r)),
-        F("SelectedBallID", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.SelectedBallID), static (ref MessagePackReader r, PackedUserPersonalData p) => p.SelectedBallID = ReadString(ref r)));
+        F("MUID", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.MUID), static (ref MessagePackReader r, PackedUserPersonalData p, string f) => p.MUID = ReadString(ref r, f)),
+        F("LastPlayedStageIndex", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.LastPlayedStageIndex), static (ref MessagePackReader r, PackedUserPersonalData p, string f) => p.LastPlayedStageIndex = ReadInt32(ref r, f)),
+        F("SelectedSkinIndex", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.SelectedSkinIndex), static (ref MessagePackReader r, PackedUserPersonalData p, string f) => p.SelectedSkinIndex = ReadInt32(ref r, f)),
+        F("SelectedBallID", static (ref MessagePackWriter w, PackedUserPersonalData p) => w.Write(p.SelectedBallID), static (ref MessagePackReader r, PackedUserPersonalData p, string f) => p.SelectedBallID = ReadString(ref r, f)));
 
     internal static readonly NamedFields<PackedUserStageInfo> StageFields = new(
-        F("StageIndex", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.StageIndex), static (ref MessagePackReader r, PackedUserStageInfo s) => s.StageIndex = ReadInt32(ref r)),
-        F("StageID", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.StageID), static (ref MessagePackReader r, PackedUserStageInfo s) => s.StageID = ReadString(ref r)),
-        F("ClearCount", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.ClearCount), static (ref MessagePackReader r, PackedUserStageInfo s) => s.ClearCount = ReadInt32(ref r)),
-        F("ClearRank", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.ClearRank), static (ref MessagePackReader r, PackedUserStageInfo s) => s.ClearRank = ReadInt32(ref r)),
-        F("HighScore", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.HighScore), static (ref MessagePackReader r, PackedUserStageInfo s) => s.HighScore = ReadInt32(ref r)));
+        F("StageIndex", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.StageIndex), static (ref MessagePackReader r, PackedUserStageInfo s, string f) => s.StageIndex = ReadInt32(ref r, f)),
+        F("StageID", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.StageID), static (ref MessagePackReader r, PackedUserStageInfo s, string f) => s.StageID = ReadString(ref r, f)),
+        F("ClearCount", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.ClearCount), static (ref MessagePackReader r, PackedUserStageInfo s, string f) => s.ClearCount = ReadInt32(ref r, f)),
+        F("ClearRank", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.ClearRank), static (ref MessagePackReader r, PackedUserStageInfo s, string f) => s.ClearRank = ReadInt32(ref r, f)),
+        F("HighScore", static (ref MessagePackWriter w, PackedUserStageInfo s) => w.Write(s.HighScore), static (ref MessagePackReader r, PackedUserStageInfo s, string f) => s.HighScore = ReadInt32(ref r, f)));
 
     internal static readonly PositionalFields<PackedUnifiedInventoryItem> InventoryItemFields = new(
-        F("ItemType", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write((int)i.ItemType), static (ref MessagePackReader r, PackedUnifiedInventoryItem i) => i.ItemType = (UnifiedInventoryItemType)ReadInt32(ref r)),
-        F("ID", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write(i.ID), static (ref MessagePackReader r, PackedUnifiedInventoryItem i) => i.ID = ReadString(ref r)),
-        F("Quantity", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write(i.Quantity), static (ref MessagePackReader r, PackedUnifiedInventoryItem i) => i.Quantity = ReadInt64(ref r)),
-        F("TimeStamp", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write(i.TimeStamp), static (ref MessagePackReader r, PackedUnifiedInventoryItem i) => i.TimeStamp = ReadInt64(ref r)),
-        F("ExtraData", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => WriteBytes(ref w, i.ExtraData), static (ref MessagePackReader r, PackedUnifiedInventoryItem i) => i.ExtraData = ReadBytes(ref r)));
+        F("ItemType", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write((int)i.ItemType), static (ref MessagePackReader r, PackedUnifiedInventoryItem i, string f) => i.ItemType = (UnifiedInventoryItemType)ReadInt32(ref r, f)),
+        F("ID", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write(i.ID), static (ref MessagePackReader r, PackedUnifiedInventoryItem i, string f) => i.ID = ReadString(ref r, f)),
+        F("Quantity", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write(i.Quantity), static (ref MessagePackReader r, PackedUnifiedInventoryItem i, string f) => i.Quantity = ReadInt64(ref r, f)),
+        F("TimeStamp", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => w.Write(i.TimeStamp), static (ref MessagePackReader r, PackedUnifiedInventoryItem i, string f) => i.TimeStamp = ReadInt64(ref r, f)),
+        F("ExtraData", static (ref MessagePackWriter w, PackedUnifiedInventoryItem i) => WriteBytes(ref w, i.ExtraData), static (ref MessagePackReader r, PackedUnifiedInventoryItem i, string f) => i.ExtraData = ReadBytes(ref r, f)));
 
     internal static readonly PositionalFields<PackedUserUnifiedInventory> InventoryFields = new(
-        F("UnifiedInventoryDict", static (ref MessagePackWriter w, PackedUserUnifiedInventory i) => WriteInventoryDict(ref w, i.UnifiedInventoryDict), static (ref MessagePackReader r, PackedUserUnifiedInventory i) => i.UnifiedInventoryDict = ReadInventoryDict(ref r)));
+        F("UnifiedInventoryDict", static (ref MessagePackWriter w, PackedUserUnifiedInventory i) => WriteInventoryDict(ref w, i.UnifiedInventoryDict), static (ref MessagePackReader r, PackedUserUnifiedInventory i, string f) => i.UnifiedInventoryDict = ReadInventoryDict(ref r)));
 
     internal static readonly NamedFields<PackedUserData> UserDataFields = new(
-        F("DataVersion", static (ref MessagePackWriter w, PackedUserData d) => w.Write(d.DataVersion), static (ref MessagePackReader r, PackedUserData d) => d.DataVersion = ReadInt64(ref r)),
-        F("ThePackedServiceData", static (ref MessagePackWriter w, PackedUserData d) => ServiceFields.Write(ref w, d.ThePackedServiceData), static (ref MessagePackReader r, PackedUserData d) => d.ThePackedServiceData = ServiceFields.Read(ref r)),
-        F("ThePackedUserPersonalData", static (ref MessagePackWriter w, PackedUserData d) => PersonalFields.Write(ref w, d.ThePackedUserPersonalData), static (ref MessagePackReader r, PackedUserData d) => d.ThePackedUserPersonalData = PersonalFields.Read(ref r)),
-        F("ThePackedUserStageInfo", static (ref MessagePackWriter w, PackedUserData d) => WriteStageList(ref w, d.ThePackedUserStageInfo), static (ref MessagePackReader r, PackedUserData d) => d.ThePackedUserStageInfo = ReadStageList(ref r)),
-        F("ThePackedUserUnifiedInventory", static (ref MessagePackWriter w, PackedUserData d) => InventoryFields.Write(ref w, d.ThePackedUserUnifiedInventory), static (ref MessagePackReader r, PackedUserData d) => d.ThePackedUserUnifiedInventory = InventoryFields.Read(ref r)),
-        F("GameModeIntDict", static (ref MessagePackWriter w, PackedUserData d) => WriteGameModeDict(ref w, d.GameModeIntDict), static (ref MessagePackReader r, PackedUserData d) => d.GameModeIntDict = ReadGameModeDict(ref r)));
+        F("DataVersion", static (ref MessagePackWriter w, PackedUserData d) => w.Write(d.DataVersion), static (ref MessagePackReader r, PackedUserData d, string f) => d.DataVersion = ReadInt64(ref r, f)),
+        F("ThePackedServiceData", static (ref MessagePackWriter w, PackedUserData d) => ServiceFields.Write(ref w, d.ThePackedServiceData), static (ref MessagePackReader r, PackedUserData d, string f) => d.ThePackedServiceData = Section(ServiceFields.Read(ref r), f), static d => d.ThePackedServiceData is null),
+        F("ThePackedUserPersonalData", static (ref MessagePackWriter w, PackedUserData d) => PersonalFields.Write(ref w, d.ThePackedUserPersonalData), static (ref MessagePackReader r, PackedUserData d, string f) => d.ThePackedUserPersonalData = Section(PersonalFields.Read(ref r), f), static d => d.ThePackedUserPersonalData is null),
+        F("ThePackedUserStageInfo", static (ref MessagePackWriter w, PackedUserData d) => WriteStageList(ref w, d.ThePackedUserStageInfo), static (ref MessagePackReader r, PackedUserData d, string f) => d.ThePackedUserStageInfo = Section(ReadStageList(ref r), f), static d => d.ThePackedUserStageInfo is null),
+        F("ThePackedUserUnifiedInventory", static (ref MessagePackWriter w, PackedUserData d) => InventoryFields.Write(ref w, d.ThePackedUserUnifiedInventory), static (ref MessagePackReader r, PackedUserData d, string f) => d.ThePackedUserUnifiedInventory = Section(InventoryFields.Read(ref r), f), static d => d.ThePackedUserUnifiedInventory is null),
+        F("GameModeIntDict", static (ref MessagePackWriter w, PackedUserData d) => WriteGameModeDict(ref w, d.GameModeIntDict), static (ref MessagePackReader r, PackedUserData d, string f) => d.GameModeIntDict = Section(ReadGameModeDict(ref r), f), static d => d.GameModeIntDict is null));
 
     internal static readonly PositionalFields<PackedWebAPIRequestQueueItem> QueueItemFields = new(
-        F("URL", static (ref MessagePackWriter w, PackedWebAPIRequestQueueItem q) => w.Write(q.URL), static (ref MessagePackReader r, PackedWebAPIRequestQueueItem q) => q.URL = ReadString(ref r)),
-        F("Method", static (ref MessagePackWriter w, PackedWebAPIRequestQueueItem q) => w.Write(q.Method), static (ref MessagePackReader r, PackedWebAPIRequestQueueItem q) => q.Method = ReadString(ref r)),
-        F("BodyJsonString", static (ref MessagePackWriter w, PackedWebAPIRequestQueueItem q) => w.Write(q.BodyJsonString), static (ref MessagePackReader r, PackedWebAPIRequestQueueItem q) => q.BodyJsonString = ReadString(ref r)));
+        F("URL", static (ref MessagePackWriter w, PackedWebAPIRequestQueueItem q) => w.Write(q.URL), static (ref MessagePackReader r, PackedWebAPIRequestQueueItem q, string f) => q.URL = ReadString(ref r, f)),
+        F("Method", static (ref MessagePackWriter w, PackedWebAPIRequestQueueItem q) => w.Write(q.Method), static (ref MessagePackReader r, PackedWebAPIRequestQueueItem q, string f) => q.Method = ReadString(ref r, f)),
+        F("BodyJsonString", static (ref MessagePackWriter w, PackedWebAPIRequestQueueItem q) => w.Write(q.BodyJsonString), static (ref MessagePackReader r, PackedWebAPIRequestQueueItem q, string f) => q.BodyJsonString = ReadString(ref r, f)));
 
     internal static readonly PositionalFields<PackedWebAPIRequestQueue> QueueFields = new(
-        F("TheQueue", static (ref MessagePackWriter w, PackedWebAPIRequestQueue q) => WriteQueueItems(ref w, q.TheQueue), static (ref MessagePackReader r, PackedWebAPIRequestQueue q) => ReadQueueItems(ref r, q.TheQueue)));
+        F("TheQueue", static (ref MessagePackWriter w, PackedWebAPIRequestQueue q) => WriteQueueItems(ref w, q.TheQueue), static (ref MessagePackReader r, PackedWebAPIRequestQueue q, string f) => ReadQueueItems(ref r, q.TheQueue)));
 
     internal static readonly PositionalFields<PackedRejectedWebAPIRequest> RejectedFields = new(
-        F("URL", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.URL), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.URL = ReadString(ref r)),
-        F("Method", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.Method), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.Method = ReadString(ref r)),
-        F("BodyJsonString", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.BodyJsonString), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.BodyJsonString = ReadString(ref r)),
-        F("StatusCode", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.StatusCode), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.StatusCode = ReadInt32(ref r)),
-        F("Reason", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.Reason), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.Reason = ReadString(ref r)),
-        F("RejectedTicks", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.RejectedTicks), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q) => q.RejectedTicks = ReadInt64(ref r)));
+        F("URL", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.URL), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.URL = ReadString(ref r, f)),
+        F("Method", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.Method), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.Method = ReadString(ref r, f)),
+        F("BodyJsonString", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.BodyJsonString), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.BodyJsonString = ReadString(ref r, f)),
+        F("StatusCode", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.StatusCode), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.StatusCode = ReadInt32(ref r, f)),
+        F("Reason", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.Reason), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.Reason = ReadString(ref r, f)),
+        F("RejectedTicks", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.RejectedTicks), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.RejectedTicks = ReadInt64(ref r, f)));
 
     // The refused list came after the queue: files without it read as before, and older readers skip it.
     internal static readonly NamedFields<PackedLocalOnlyData> LocalOnlyFields = new(
-        F("DataVersion", static (ref MessagePackWriter w, PackedLocalOnlyData d) => w.Write(d.DataVersion), static (ref MessagePackReader r, PackedLocalOnlyData d) => d.DataVersion = ReadInt64(ref r)),
-        F("TheWebAPIRequestQueue", static (ref MessagePackWriter w, PackedLocalOnlyData d) => QueueFields.Write(ref w, d.TheWebAPIRequestQueue), static (ref MessagePackReader r, PackedLocalOnlyData d) => d.TheWebAPIRequestQueue = QueueFields.Read(ref r)),
-        F("TheRejectedWebAPIRequests", static (ref MessagePackWriter w, PackedLocalOnlyData d) => WriteRejected(ref w, d.TheRejectedWebAPIRequests), static (ref MessagePackReader r, PackedLocalOnlyData d) => d.TheRejectedWebAPIRequests = ReadRejected(ref r)));
+        F("DataVersion", static (ref MessagePackWriter w, PackedLocalOnlyData d) => w.Write(d.DataVersion), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.DataVersion = ReadInt64(ref r, f)),
+        F("TheWebAPIRequestQueue", static (ref MessagePackWriter w, PackedLocalOnlyData d) => QueueFields.Write(ref w, d.TheWebAPIRequestQueue), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.TheWebAPIRequestQueue = Section(QueueFields.Read(ref r), f), static d => d.TheWebAPIRequestQueue is null),
+        F("TheRejectedWebAPIRequests", static (ref MessagePackWriter w, PackedLocalOnlyData d) => WriteRejected(ref w, d.TheRejectedWebAPIRequests), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.TheRejectedWebAPIRequests = ReadRejected(ref r), static d => d.TheRejectedWebAPIRequests is null));
 
     /// <summary>Every saved record type with the names of its saved fields (the field tables above).</summary>
     internal static IReadOnlyDictionary<Type, IReadOnlyList<string>> SavedFields { get; } = new Dictionary<Type, IReadOnlyList<string>>
@@ -144,7 +212,9 @@ public static class PackedDataSerializer
         [typeof(PackedRejectedWebAPIRequest)] = RejectedFields.Names,
     };
 
-    private static Field<T> F<T>(string name, FieldWrite<T> write, FieldRead<T> read) => new(name, write, read);
+    /// <param name="isAbsent">For a record section: true when the record has none, so the key is left out
+    /// (a reader then leaves it at null, and a nil in a file always means damage).</param>
+    private static Field<T> F<T>(string name, FieldWrite<T> write, FieldRead<T> read, Func<T, bool>? isAbsent = null) => new(name, write, read, isAbsent);
 
     // ---- writers -----------------------------------------------------------------------------------
 
@@ -310,31 +380,32 @@ public static class PackedDataSerializer
         var dict = new Dictionary<UnifiedInventoryItemType, List<PackedUnifiedInventoryItem>?>(Math.Min(count, 16));
         for (var i = 0; i < count; i++)
         {
-            var type = (UnifiedInventoryItemType)r.ReadInt32();
-            if (r.TryReadNil())
+            var type = (UnifiedInventoryItemType)ReadIntKey(ref r, "an inventory list");
+            List<PackedUnifiedInventoryItem>? list = null;
+            if (!r.TryReadNil())
             {
-                dict[type] = null;
-                continue;
+                var n = MsgPack.ReadArrayHeader(ref r);
+                list = new List<PackedUnifiedInventoryItem>(Math.Min(n, 1024));
+                for (var k = 0; k < n; k++)
+                {
+                    if (InventoryItemFields.Read(ref r) is { } item)
+                    {
+                        list.Add(item);
+                    }
+                    else if (type == UnifiedInventoryItemType.Currency)
+                    {
+                        // Balances are found by position: a lost entry must not move the star balance into gold's place.
+                        list.Add(new PackedUnifiedInventoryItem(UnifiedInventoryItemType.Currency, null, 0));
+                    }
+
+                    // Elsewhere a nil entry carries nothing; dropping it keeps every lookup free of null checks.
+                }
             }
 
-            var n = MsgPack.ReadArrayHeader(ref r);
-            var list = new List<PackedUnifiedInventoryItem>(Math.Min(n, 1024));
-            for (var k = 0; k < n; k++)
+            if (!dict.TryAdd(type, list))
             {
-                if (InventoryItemFields.Read(ref r) is { } item)
-                {
-                    list.Add(item);
-                }
-                else if (type == UnifiedInventoryItemType.Currency)
-                {
-                    // Balances are found by position: a lost entry must not move the star balance into gold's place.
-                    list.Add(new PackedUnifiedInventoryItem(UnifiedInventoryItemType.Currency, null, 0));
-                }
-
-                // Elsewhere a nil entry carries nothing; dropping it keeps every lookup free of null checks.
+                throw new InvalidDataException($"the inventory list {(int)type} appears twice");
             }
-
-            dict[type] = list;
         }
 
         return dict;
@@ -351,22 +422,26 @@ public static class PackedDataSerializer
         var dict = new Dictionary<GameModeType, Dictionary<string, int>?>(Math.Min(count, 16));
         for (var i = 0; i < count; i++)
         {
-            var mode = (GameModeType)r.ReadInt32();
-            if (r.TryReadNil())
+            var mode = (GameModeType)ReadIntKey(ref r, "a game mode");
+            Dictionary<string, int>? counters = null;
+            if (!r.TryReadNil())
             {
-                dict[mode] = null;
-                continue;
+                var n = MsgPack.ReadMapHeader(ref r);
+                counters = new Dictionary<string, int>(Math.Min(n, 64), StringComparer.Ordinal);
+                for (var k = 0; k < n; k++)
+                {
+                    var key = ReadKey(ref r);
+                    if (!counters.TryAdd(key, ReadInt32(ref r, key)))
+                    {
+                        throw new InvalidDataException($"the counter \"{key}\" appears twice");
+                    }
+                }
             }
 
-            var n = MsgPack.ReadMapHeader(ref r);
-            var counters = new Dictionary<string, int>(Math.Min(n, 64));
-            for (var k = 0; k < n; k++)
+            if (!dict.TryAdd(mode, counters))
             {
-                var key = r.ReadString() ?? throw new InvalidDataException("nil key in a per-mode counter map");
-                counters[key] = ReadInt32(ref r);
+                throw new InvalidDataException($"the game mode {(int)mode} appears twice");
             }
-
-            dict[mode] = counters;
         }
 
         return dict;
@@ -391,54 +466,162 @@ public static class PackedDataSerializer
 
     // ---- primitives --------------------------------------------------------------------------------
 
-    /// <summary>The key of a string-keyed map; a key of any other type reads as null and so is skipped as unknown.</summary>
-    internal static string? ReadKey(ref MessagePackReader r)
+    /// <summary>The key of a string-keyed map; a key of any other type (nil included) is damage.</summary>
+    internal static string ReadKey(ref MessagePackReader r) =>
+        r.NextMessagePackType == MessagePackType.String
+            ? r.ReadString()!
+            : throw new InvalidDataException($"a map key is {Describe(r.NextMessagePackType)}, not a string");
+
+    /// <summary>A record section that a writer of this format never leaves out as nil.</summary>
+    private static TSection Section<TSection>(TSection? value, string field)
+        where TSection : class =>
+        value ?? throw new InvalidDataException($"{field} is nil");
+
+    /// <summary>Any integer form; a value beyond 64 bits is brought to the nearest end (and logged).</summary>
+    private static long ReadInteger(ref MessagePackReader r, string field = "a value")
     {
-        if (r.NextMessagePackType == MessagePackType.String)
+        if (r.NextMessagePackType != MessagePackType.Integer)
         {
-            return r.ReadString();
+            throw new InvalidDataException($"{field} is {Describe(r.NextMessagePackType)}, not an integer");
         }
 
-        MsgPack.Skip(ref r);
-        return null;
+        if (r.NextCode == MessagePackCode.UInt64)
+        {
+            var unsigned = r.ReadUInt64();
+            if (unsigned > long.MaxValue)
+            {
+                Log.Warning($"UserData: {field} {unsigned} is out of range; read as {long.MaxValue}");
+                return long.MaxValue;
+            }
+
+            return (long)unsigned;
+        }
+
+        return r.ReadInt64();
     }
 
-    private static int ReadInt32(ref MessagePackReader r) => r.TryReadNil() ? 0 : r.ReadInt32();
+    /// <summary>A 32-bit field; a value beyond 32 bits is brought to the nearest end (and logged), not taken as damage.</summary>
+    private static int ReadInt32(ref MessagePackReader r, string field)
+    {
+        var value = ReadInteger(ref r, field);
+        if (value is < int.MinValue or > int.MaxValue)
+        {
+            var clamped = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+            Log.Warning($"UserData: {field} {value} is out of range; read as {clamped}");
+            return clamped;
+        }
 
-    private static long ReadInt64(ref MessagePackReader r) => r.TryReadNil() ? 0 : r.ReadInt64();
+        return (int)value;
+    }
 
-    private static string? ReadString(ref MessagePackReader r) => r.ReadString();
+    private static long ReadInt64(ref MessagePackReader r, string field) => ReadInteger(ref r, field);
 
-    private static byte[]? ReadBytes(ref MessagePackReader r) => r.ReadBytes()?.ToArray();
+    private static int ReadIntKey(ref MessagePackReader r, string what)
+    {
+        var value = ReadInteger(ref r, $"the key of {what}");
+        return value is < int.MinValue or > int.MaxValue
+            ? throw new InvalidDataException($"the key of {what} ({value}) is out of range")
+            : (int)value;
+    }
+
+    private static string? ReadString(ref MessagePackReader r, string field) =>
+        r.NextMessagePackType is MessagePackType.String or MessagePackType.Nil
+            ? r.ReadString()
+            : throw new InvalidDataException($"{field} is {Describe(r.NextMessagePackType)}, not a string");
+
+    private static byte[]? ReadBytes(ref MessagePackReader r, string field)
+    {
+        if (r.TryReadNil())
+        {
+            return null;
+        }
+
+        return r.NextMessagePackType == MessagePackType.Binary
+            ? r.ReadBytes()?.ToArray()
+            : throw new InvalidDataException($"{field} is {Describe(r.NextMessagePackType)}, not a byte array");
+    }
+
+    private static string Describe(MessagePackType type) => type switch
+    {
+        MessagePackType.Integer => "an integer",
+        MessagePackType.Nil => "nil",
+        MessagePackType.Boolean => "a boolean",
+        MessagePackType.Float => "a float",
+        MessagePackType.String => "a string",
+        MessagePackType.Binary => "a byte array",
+        MessagePackType.Array => "an array",
+        MessagePackType.Map => "a map",
+        MessagePackType.Extension => "an extension",
+        _ => "unknown",
+    };
+}
+
+/// <summary>CRC-32 (the common reflected 0xEDB88320 form): every single flipped bit changes it.</summary>
+internal static class Crc32
+{
+    private static readonly uint[] Table = BuildTable();
+
+    public static uint Compute(ReadOnlySpan<byte> bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        }
+
+        return ~crc;
+    }
+
+    private static uint[] BuildTable()
+    {
+        var table = new uint[256];
+        for (var n = 0u; n < 256; n++)
+        {
+            var c = n;
+            for (var k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+
+            table[n] = c;
+        }
+
+        return table;
+    }
 }
 
 internal delegate void FieldWrite<in T>(ref MessagePackWriter writer, T record);
 
-internal delegate void FieldRead<in T>(ref MessagePackReader reader, T record);
+internal delegate void FieldRead<in T>(ref MessagePackReader reader, T record, string field);
+
+/// <summary>Reads the checksum entry of a top-level record: the entry's index, the entry count, where its key starts.</summary>
+internal delegate void ChecksumRead(ref MessagePackReader reader, int index, int count, long keyStart);
 
 /// <summary>One saved field: its key (or, in a positional record, its name for the tests) and its codec.</summary>
-internal sealed record Field<T>(string Name, FieldWrite<T> Write, FieldRead<T> Read);
+internal sealed record Field<T>(string Name, FieldWrite<T> Write, FieldRead<T> Read, Func<T, bool>? IsAbsent = null);
 
 /// <summary>
 /// A record saved as a map keyed by field name: written in full in table order, read by name, unknown
-/// keys skipped whole, absent keys left at the new record's defaults. Nil reads as null.
+/// keys skipped whole, absent keys left at the new record's defaults. Nil reads as null. A key that is
+/// not a string, or a known key given twice, is damage.
 /// </summary>
 internal sealed class NamedFields<T>
     where T : class, new()
 {
     private readonly Field<T>[] _fields;
-    private readonly Dictionary<string, FieldRead<T>> _byName;
+    private readonly Dictionary<string, int> _byName;
 
     public NamedFields(params Field<T>[] fields)
     {
         _fields = fields;
-        _byName = fields.ToDictionary(f => f.Name, f => f.Read, StringComparer.Ordinal);
+        _byName = fields.Select((f, i) => (f.Name, i)).ToDictionary(p => p.Name, p => p.i, StringComparer.Ordinal);
         Names = [.. fields.Select(f => f.Name)];
     }
 
     public IReadOnlyList<string> Names { get; }
 
-    public void Write(ref MessagePackWriter w, T? record)
+    /// <param name="extraEntries">Entries the caller writes after the fields (counted in the header).</param>
+    public void Write(ref MessagePackWriter w, T? record, int extraEntries = 0)
     {
         if (record is null)
         {
@@ -446,15 +629,27 @@ internal sealed class NamedFields<T>
             return;
         }
 
-        w.WriteMapHeader(_fields.Length);
+        var present = 0;
         foreach (var field in _fields)
         {
-            w.Write(field.Name);
-            field.Write(ref w, record);
+            present += field.IsAbsent?.Invoke(record) == true ? 0 : 1;
+        }
+
+        w.WriteMapHeader(present + extraEntries);
+        foreach (var field in _fields)
+        {
+            if (field.IsAbsent?.Invoke(record) != true)
+            {
+                w.Write(field.Name);
+                field.Write(ref w, record);
+            }
         }
     }
 
-    public T? Read(ref MessagePackReader r)
+    public T? Read(ref MessagePackReader r) => Read(ref r, null);
+
+    /// <param name="readChecksum">Reads the checksum entry of a top-level record; null in nested records.</param>
+    public T? Read(ref MessagePackReader r, ChecksumRead? readChecksum)
     {
         if (r.TryReadNil())
         {
@@ -463,16 +658,49 @@ internal sealed class NamedFields<T>
 
         var record = new T();
         var count = MsgPack.ReadMapHeader(ref r);
+        var seen = new bool[_fields.Length];
+        string? unknownKey = null;
         for (var i = 0; i < count; i++)
         {
-            if (PackedDataSerializer.ReadKey(ref r) is { } key && _byName.TryGetValue(key, out var read))
+            var keyStart = r.Consumed;
+            var key = PackedDataSerializer.ReadKey(ref r);
+            if (_byName.TryGetValue(key, out var index))
             {
-                read(ref r, record);
+                if (seen[index])
+                {
+                    throw new InvalidDataException($"the key \"{key}\" appears twice");
+                }
+
+                seen[index] = true;
+                var field = _fields[index];
+                try
+                {
+                    field.Read(ref r, record, field.Name);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    throw new InvalidDataException($"{field.Name}: {e.Message}", e);
+                }
+            }
+            else if (readChecksum is not null
+                && (key == PackedDataSerializer.ChecksumKey || (i == count - 1 && r.NextMessagePackType == MessagePackType.Integer)))
+            {
+                // An unknown last key with a number is taken for a checksum whose key was damaged, so a
+                // changed key cannot switch the check off.
+                readChecksum(ref r, i, count, keyStart);
             }
             else
             {
+                unknownKey ??= key;
                 MsgPack.Skip(ref r);
             }
+        }
+
+        if (unknownKey is not null && System.Array.IndexOf(seen, false) is var missing and >= 0)
+        {
+            // Older files lack keys and newer ones add keys, but none has a key of its own instead of one
+            // of ours: that is a damaged key, and its value would be lost without a word.
+            throw new InvalidDataException($"the unknown key \"{unknownKey}\" stands where \"{_fields[missing].Name}\" is missing");
         }
 
         return record;
@@ -524,7 +752,15 @@ internal sealed class PositionalFields<T>
         {
             if (i < _fields.Length)
             {
-                _fields[i].Read(ref r, record);
+                var field = _fields[i];
+                try
+                {
+                    field.Read(ref r, record, field.Name);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    throw new InvalidDataException($"{field.Name}: {e.Message}", e);
+                }
             }
             else
             {

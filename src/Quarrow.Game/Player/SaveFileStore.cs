@@ -50,6 +50,8 @@ public sealed class SaveFileStore
 
     public string BackupPath => AtomicFile.BackupPath(Path);
 
+    public string TemporaryPath => Path + ".tmp";
+
     public string BrokenPath { get; }
 
     public bool IsDirty { get; private set; }
@@ -57,22 +59,61 @@ public sealed class SaveFileStore
     /// <summary>Completed writes.</summary>
     public int WriteCount { get; private set; }
 
+    /// <summary>Failed writes since the last one that worked.</summary>
+    public int ConsecutiveFailures { get; private set; }
+
+    /// <summary>The file itself was there but could not be read (and was set aside) at the last load.</summary>
+    public bool MainWasDamaged { get; private set; }
+
+    /// <summary>The warnings and errors of the last load (each also in the log).</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    private readonly List<string> _problems = [];
+
     public void MarkDirty() => IsDirty = true;
+
+    private void Problem(string message, bool error = true)
+    {
+        _problems.Add(message);
+        if (error)
+        {
+            Log.Error(message);
+        }
+        else
+        {
+            Log.Warning(message);
+        }
+    }
 
     /// <summary>
     /// Loads the file, then its last good copy; each copy that <paramref name="decode"/> rejects (by
-    /// throwing) is set aside. A folder standing in the file's place is set aside first, or no save
-    /// could ever be written.
+    /// throwing) is set aside. Anything but a regular file in the place of the file, its last good copy
+    /// or its temporary file (a folder, a FIFO, a device, a link to one) is set aside first: left
+    /// there, it could hang the read or make every save fail.
     /// </summary>
     public T? Load<T>(Func<byte[], T> decode, out SaveFileSource source)
         where T : class
     {
+        MainWasDamaged = false;
+        _problems.Clear();
         var somethingFound = false;
-        if (Directory.Exists(Path))
+        foreach (var (path, label) in new[] { (Path, _name), (BackupPath, $"the last good copy of {_name}"), (TemporaryPath, $"{_name}.tmp") })
         {
-            Log.Error($"UserData: {_name} is a folder, not a file; it is set aside");
-            SetAside(Path);
-            somethingFound = true;
+            switch (BoundedFile.GetKind(path))
+            {
+                case FileKind.Directory:
+                    Problem($"UserData: {label} is a folder, not a file; it is set aside");
+                    SetAside(path);
+                    somethingFound |= path != TemporaryPath;
+                    MainWasDamaged |= path == Path;
+                    break;
+                case FileKind.Special:
+                    Problem($"UserData: {label} is not a regular file (a FIFO, a device or a link to one); it is set aside");
+                    SetAside(path);
+                    somethingFound |= path != TemporaryPath;
+                    MainWasDamaged |= path == Path;
+                    break;
+            }
         }
 
         foreach (var candidate in new[] { Path, BackupPath })
@@ -85,23 +126,24 @@ public sealed class SaveFileStore
             somethingFound = true;
             try
             {
-                var data = decode(ReadCapped(candidate));
+                var data = decode(BoundedFile.ReadAllBytes(candidate, PackedDataSerializer.MaxUncompressedLength));
                 if (candidate == Path)
                 {
                     source = SaveFileSource.Main;
                 }
                 else
                 {
-                    Log.Warning($"UserData: using the last good copy of {_name}");
+                    Problem($"UserData: using the last good copy of {_name}", error: false);
                     source = SaveFileSource.Backup;
                 }
 
                 return data;
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 var which = candidate == Path ? _name : $"the last good copy of {_name}";
-                Log.Error($"UserData: {which} is unreadable ({e.GetType().Name}: {e.Message}); it is set aside");
+                Problem($"UserData: {which} is unreadable ({e.GetType().Name}: {e.Message}); it is set aside");
+                MainWasDamaged |= candidate == Path;
                 SetAside(candidate);
             }
         }
@@ -128,6 +170,7 @@ public sealed class SaveFileStore
         {
             IsDirty = false;
             _retryDelay = 0;
+            ConsecutiveFailures = 0;
         }
         else
         {
@@ -152,22 +195,12 @@ public sealed class SaveFileStore
             WriteCount++;
             return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"UserData: saving {_name} failed, will try again: {e.Message}");
+            ConsecutiveFailures++;
+            Log.Error($"UserData: saving {_name} failed, will try again", e);
             return false;
         }
-    }
-
-    private static byte[] ReadCapped(string path)
-    {
-        var length = new FileInfo(path).Length;
-        if (length > PackedDataSerializer.MaxUncompressedLength)
-        {
-            throw new InvalidDataException($"{length} bytes is far more than saved data can be");
-        }
-
-        return File.ReadAllBytes(path);
     }
 
     /// <summary>Moves an unreadable file (or a folder in its place) out of the way, never over an earlier one.</summary>
@@ -181,7 +214,7 @@ public sealed class SaveFileStore
 
         try
         {
-            if (Directory.Exists(path))
+            if (Directory.Exists(path) && !new FileInfo(path).Attributes.HasFlag(FileAttributes.ReparsePoint))
             {
                 Directory.Move(path, target);
             }
@@ -190,13 +223,13 @@ public sealed class SaveFileStore
                 File.Move(path, target);
             }
 
-            Log.Warning($"UserData: the unreadable file was kept as {System.IO.Path.GetFileName(target)}");
+            Problem($"UserData: the unreadable file was kept as {System.IO.Path.GetFileName(target)}", error: false);
         }
         catch (Exception e)
         {
             // Left in place, it must at least not become the backup of the next save.
             _untrusted |= path == Path;
-            Log.Error($"UserData: the unreadable file could not be set aside: {e.Message}");
+            Problem($"UserData: the unreadable file could not be set aside: {e.Message}");
         }
     }
 }

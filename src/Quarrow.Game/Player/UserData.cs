@@ -184,10 +184,65 @@ public sealed class UserData
     }
 
     /// <summary>Writes "/upd" when it changed (a failed write is tried again after a growing wait).</summary>
-    public void CheckDirtyUserData() => _mainFile.SaveIfDirty(EncodeUserData);
+    public void CheckDirtyUserData()
+    {
+        _mainFile.SaveIfDirty(_encodeUserData ??= EncodeUserData);
+        CheckSavesFailing(_mainFile);
+    }
 
     /// <summary>Writes "/lod" when it changed (a failed write is tried again after a growing wait).</summary>
-    public void CheckDirtyLocalOnlyData() => _localFile.SaveIfDirty(EncodeLocalOnlyData);
+    public void CheckDirtyLocalOnlyData()
+    {
+        _localFile.SaveIfDirty(_encodeLocalOnlyData ??= EncodeLocalOnlyData);
+        CheckSavesFailing(_localFile);
+    }
+
+    // Made once: this runs at the end of every frame, and a method group makes a new delegate each time.
+    private Func<ReadOnlyMemory<byte>>? _encodeUserData;
+    private Func<ReadOnlyMemory<byte>>? _encodeLocalOnlyData;
+
+    // ---- notices to the player -------------------------------------------------------------------
+
+    /// <summary>Failed writes in a row of one file after which the player is told (once per launch).</summary>
+    public const int FailedSavesBeforeNotice = 3;
+
+    public const string RestoredNotice = "Your saved progress was damaged. The previous copy was restored.";
+    public const string LostNotice = "Your saved progress could not be read, so a new game was started. The damaged file was kept.";
+    public const string SavesFailingNotice = "Your progress cannot be saved right now. Check the free space and rights of the game's data folder.";
+
+    private readonly Queue<string> _notices = new();
+    private readonly List<string> _rangeFixes = [];
+
+    /// <summary>
+    /// What the last load found wrong, each line also in the log: files set aside, the copy used, values
+    /// brought into range. Empty after a clean load.
+    /// </summary>
+    public IReadOnlyList<string> LoadProblems => [.. _localFile.Problems, .. _mainFile.Problems, .. _rangeFixes];
+    private bool _toldSavesFailing;
+
+    /// <summary>The oldest message the player has not been shown yet, or null.</summary>
+    public string? PendingNotice => _notices.TryPeek(out var text) ? text : null;
+
+    /// <summary>The pending message was shown; the next one (if any) becomes pending.</summary>
+    public void NoticeShown() => _notices.TryDequeue(out _);
+
+    private void Tell(string text)
+    {
+        if (!_notices.Contains(text))
+        {
+            _notices.Enqueue(text);
+        }
+    }
+
+    private void CheckSavesFailing(SaveFileStore file)
+    {
+        if (!_toldSavesFailing && file.ConsecutiveFailures >= FailedSavesBeforeNotice)
+        {
+            _toldSavesFailing = true;
+            Log.Error($"UserData: {file.Name} could not be saved {file.ConsecutiveFailures} times in a row; the player is told");
+            Tell(SavesFailingNotice);
+        }
+    }
 
     /// <summary>Writes every changed file now, ignoring any retry wait (quitting, going to the background).</summary>
     public void SaveNow()
@@ -225,11 +280,17 @@ public sealed class UserData
     /// </summary>
     public void LoadRawData()
     {
+        _rangeFixes.Clear();
         LoadLocalOnlyData();
 
         var data = _mainFile.Load(Decode, out var source);
         if (data is not null)
         {
+            if (source == SaveFileSource.Backup && _mainFile.MainWasDamaged)
+            {
+                Tell(RestoredNotice);
+            }
+
             Install(data);
             _mainFile.MarkDirty();
             FinishLoad();
@@ -238,7 +299,8 @@ public sealed class UserData
 
         if (source == SaveFileSource.Unreadable)
         {
-            Log.Error($"UserData: no readable copy of {RawDataName} remains; starting with fresh data");
+            Log.Error($"UserData: no readable copy of {RawDataName} remains; starting with fresh data (the unreadable files are kept as {Path.GetFileName(BrokenRawDataPath)}*)");
+            Tell(LostNotice);
         }
         else
         {
@@ -315,7 +377,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: building fresh data failed: {e.Message}");
+            Log.Error("UserData: building fresh data failed", e);
         }
 
         Repair(data);
@@ -330,6 +392,11 @@ public sealed class UserData
         var local = _localFile.Load(DecodeLocalOnly, out var source);
         if (local is null)
         {
+            if (source == SaveFileSource.Unreadable)
+            {
+                Log.Error($"UserData: no readable copy of {RawLocalOnlyDataName} remains; its unsent reports start empty");
+            }
+
             ThePackedLocalOnlyData = NewLocalOnlyData();
             _localFile.MarkDirty();
             return;
@@ -360,7 +427,131 @@ public sealed class UserData
             InventoryItemIds = SafeInventoryItemIds(),
         });
         Repair(data);
+        BringIntoRange(data);
         return data;
+    }
+
+    /// <summary>Skin indexes in use: 0 the light board, 1 the dark one.</summary>
+    private const int SkinCount = 2;
+
+    /// <summary>Days of the daily reward cycle.</summary>
+    private const int DailyRewardDays = 7;
+
+    /// <summary>
+    /// Brings every value the game relies on into its range, each with a log line, so one bad value
+    /// never costs the rest of the file: balances and counts not below 0, stage records within the
+    /// stage table and of a valid rank, indexes within what they index.
+    /// </summary>
+    private void BringIntoRange(PackedUserData data)
+    {
+        void Fixed(string what, object was, object now)
+        {
+            var line = $"UserData: {what} {was} is out of range; set to {now}";
+            _rangeFixes.Add(line);
+            Log.Warning(line);
+        }
+
+        foreach (var currency in Enum.GetValues<UnifiedInventoryCurrencyType>())
+        {
+            var entry = UnifiedInventory.GetCurrencyEntry(data, currency);
+            if (entry.Quantity < 0)
+            {
+                Fixed($"the {currency} balance", entry.Quantity, 0);
+                entry.Quantity = 0;
+            }
+        }
+
+        foreach (var item in UnifiedInventory.GetList(data, UnifiedInventoryItemType.GameItem, create: true)!)
+        {
+            if (item.Quantity < 0)
+            {
+                Fixed($"the count of item {item.ID}", item.Quantity, 0);
+                item.Quantity = 0;
+            }
+        }
+
+        var stages = data.ThePackedUserStageInfo!;
+        var tableLength = SafeStageTableLength();
+        if (tableLength is > 0 && stages.Count > tableLength)
+        {
+            Fixed("the number of stage records", stages.Count, tableLength.Value);
+            stages.RemoveRange(tableLength.Value, stages.Count - tableLength.Value);
+        }
+
+        for (var i = 0; i < stages.Count; i++)
+        {
+            var stage = stages[i]!;
+            if (stage.StageIndex != i)
+            {
+                Fixed($"the index of stage record {i}", stage.StageIndex, i);
+                stage.StageIndex = i;
+            }
+
+            if (stage.ClearRank is < 1 or > StageData.ScoreStarRankCount)
+            {
+                var rank = Math.Clamp(stage.ClearRank, 1, StageData.ScoreStarRankCount);
+                Fixed($"the rank of stage {i}", stage.ClearRank, rank);
+                stage.ClearRank = rank;
+            }
+
+            if (stage.ClearCount < 1)
+            {
+                // A record means a clear.
+                Fixed($"the clear count of stage {i}", stage.ClearCount, 1);
+                stage.ClearCount = 1;
+            }
+        }
+
+        var personal = data.ThePackedUserPersonalData!;
+        var lastStageBound = tableLength is > 0 ? tableLength.Value - 1 : int.MaxValue;
+        if (personal.LastPlayedStageIndex < 0 || personal.LastPlayedStageIndex > lastStageBound)
+        {
+            var index = Math.Clamp(personal.LastPlayedStageIndex, 0, lastStageBound);
+            Fixed("the last played stage", personal.LastPlayedStageIndex, index);
+            personal.LastPlayedStageIndex = index;
+        }
+
+        if (personal.SelectedSkinIndex is < 0 or >= SkinCount)
+        {
+            Fixed("the selected skin", personal.SelectedSkinIndex, 1);
+            personal.SelectedSkinIndex = 1;
+        }
+
+        if (!UnifiedInventory.OwnsBall(data, personal.SelectedBallID ?? DefaultBallDataID))
+        {
+            Fixed("the selected ball (not owned)", personal.SelectedBallID ?? "nil", DefaultBallDataID);
+            personal.SelectedBallID = DefaultBallDataID;
+        }
+
+        var service = data.ThePackedServiceData!;
+        if (service.DailyRewardDay is < 0 or >= DailyRewardDays)
+        {
+            Fixed("the daily reward day", service.DailyRewardDay, 0);
+            service.DailyRewardDay = 0;
+        }
+
+        foreach (var counter in new[] { BestScoreKey, BestTurnKey })
+        {
+            var infinity = data.GameModeIntDict![GameModeType.Infinity]!;
+            if (infinity[counter] < 0)
+            {
+                Fixed($"the endless {counter}", infinity[counter], 0);
+                infinity[counter] = 0;
+            }
+        }
+    }
+
+    private int? SafeStageTableLength()
+    {
+        try
+        {
+            return _env.StageTableLength?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("UserData: the stage table is not available", e);
+            return null;
+        }
     }
 
     private bool TryDecode(byte[] bytes, out PackedUserData data, out string error)
@@ -388,7 +579,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the country code is unknown: {e.Message}");
+            Log.Error("UserData: the country code is unknown", e);
             return "AA";
         }
     }
@@ -401,7 +592,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the item table is not available: {e.Message}");
+            Log.Error("UserData: the item table is not available", e);
             return [];
         }
     }
@@ -417,7 +608,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the device identifier is unknown: {e.Message}");
+            Log.Error("UserData: the device identifier is unknown", e);
         }
 
         return Guid.NewGuid().ToString("N");
@@ -506,7 +697,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: starting the web API client failed: {e.Message}");
+            Log.Error("UserData: starting the web API client failed", e);
         }
 
         Raise(Loaded);
@@ -535,7 +726,7 @@ public sealed class UserData
             }
             catch (Exception e)
             {
-                Log.Error($"UserData: a data-loaded subscriber failed: {e}");
+                Log.Error("UserData: a data-loaded subscriber failed", e);
             }
         }
     }

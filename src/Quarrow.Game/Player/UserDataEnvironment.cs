@@ -38,6 +38,9 @@ public sealed class UserDataEnvironment
     /// <summary>Ids of the items of type Inventory in table order (the default data gets 3 of each).</summary>
     public Func<IReadOnlyList<string>> InventoryItemIds { get; init; } = () => ["ITM001", "ITM002", "ITM003", "ITM004"];
 
+    /// <summary>Stages in the stage table, or null while it is not loaded (stage records beyond it are dropped on load).</summary>
+    public Func<int?>? StageTableLength { get; init; }
+
     /// <summary>The application's version, the first half of the full version string.</summary>
     public string AppVersion { get; init; } = "1.0.0";
 

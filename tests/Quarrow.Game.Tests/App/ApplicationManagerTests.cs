@@ -11,7 +11,7 @@ public sealed class ApplicationManagerTests
     [InlineData(1080, 1920, 720f, 1f, 1.5f, 1.7777778f)]
     [InlineData(1080, 2340, 590.7692f, 0.8205128f, 1.828125f, 2.1666667f)]
     [InlineData(1536, 2048, 960f, 1f, 1.6f, 1.3333334f)]
-    public void Screen_metrics(int w, int h, float uiWidth, float widthScale, float physicRatio, float whRatio)
+    public void ScreenMetrics(int w, int h, float uiWidth, float widthScale, float physicRatio, float whRatio)
     {
         using var app = new AppHarness(start: false);
         ApplicationManager.Initialize(app.Services, w, h);
@@ -32,14 +32,14 @@ public sealed class ApplicationManagerTests
     [InlineData(null, "", "AA")]
     [InlineData("K", null, "AA")]
     [InlineData("1A", null, "AA")]
-    public void Country_code_from_the_setting_or_the_system_region(string? setting, string? region, string expected)
+    public void CountryCodeFromTheSettingOrTheSystemRegion(string? setting, string? region, string expected)
     {
         var settings = new AppSettings { CountryCode = setting };
         Assert.Equal(expected, settings.ResolveCountryCode(() => region));
     }
 
     [Fact]
-    public void Settings_from_the_command_line_and_environment()
+    public void SettingsFromTheCommandLineAndEnvironment()
     {
         var env = new Dictionary<string, string> { ["QUARROW_COUNTRY"] = "FR", ["QUARROW_DEV_KEYS"] = "0" };
         var fromEnv = AppSettings.FromArgs([], k => env.GetValueOrDefault(k));
@@ -50,7 +50,7 @@ public sealed class ApplicationManagerTests
     }
 
     [Fact]
-    public void Input_blocker_counts_and_shows_the_overlay_only_at_the_edges()
+    public void InputBlockerCountsAndShowsTheOverlayOnlyAtTheEdges()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -75,7 +75,7 @@ public sealed class ApplicationManagerTests
     }
 
     [Fact]
-    public void Overlay_swallows_clicks_while_the_blocker_is_up()
+    public void OverlaySwallowsClicksWhileTheBlockerIsUp()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -89,7 +89,7 @@ public sealed class ApplicationManagerTests
     }
 
     [Fact]
-    public void Analytics_events_wait_for_the_dependency_check_and_keep_their_order()
+    public void AnalyticsEventsWaitForTheDependencyCheckAndKeepTheirOrder()
     {
         using var app = new AppHarness(answerAnalytics: false);
         app.RunStartUp();
@@ -115,7 +115,7 @@ public sealed class ApplicationManagerTests
     }
 
     [Fact]
-    public void Events_from_many_threads_are_each_delivered_once()
+    public void EventsFromManyThreadsAreEachDeliveredOnce()
     {
         using var app = new AppHarness(answerAnalytics: false);
         app.RunStartUp();

@@ -22,7 +22,7 @@ public sealed class BackKeyTests
     [Theory]
     [InlineData(SceneState.Main)]
     [InlineData(SceneState.Game)]
-    public void Back_does_nothing_while_the_blocker_is_up(SceneState state)
+    public void BackDoesNothingWhileTheBlockerIsUp(SceneState state)
     {
         using var app = InState(state);
         ApplicationManager.Instance.SetPreventEmpty(true);
@@ -38,7 +38,7 @@ public sealed class BackKeyTests
     }
 
     [Fact]
-    public void Back_in_Main_opens_the_exit_panel_then_closes_it()
+    public void BackInMainOpensTheExitPanelThenClosesIt()
     {
         using var app = InState(SceneState.Main);
         var quit = 0;
@@ -58,7 +58,7 @@ public sealed class BackKeyTests
     }
 
     [Fact]
-    public void Back_in_Game_pauses_then_resumes()
+    public void BackInGamePausesThenResumes()
     {
         using var app = InState(SceneState.Game);
         app.Host.PressBack();
@@ -71,7 +71,7 @@ public sealed class BackKeyTests
     }
 
     [Fact]
-    public void Back_on_the_title_does_nothing()
+    public void BackOnTheTitleDoesNothing()
     {
         using var app = new AppHarness();
         app.Host.StepFrames(3);

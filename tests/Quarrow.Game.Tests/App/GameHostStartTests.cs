@@ -7,7 +7,7 @@ namespace Quarrow.Game.Tests.App;
 public sealed class GameHostStartTests
 {
     [Fact]
-    public void The_host_runs_start_up_under_its_title_and_quits_from_the_exit_panel()
+    public void TheHostRunsStartUpUnderItsTitleAndQuitsFromTheExitPanel()
     {
         using var app = new AppHarness(start: false);
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Services: app.Services), app.Host.Loop);
@@ -45,7 +45,7 @@ public sealed class GameHostStartTests
     }
 
     [Fact]
-    public void A_stage_opened_directly_saves_its_progress_at_the_end_of_a_frame_and_on_quit()
+    public void AStageOpenedDirectlySavesItsProgressAtTheEndOfAFrameAndOnQuit()
     {
         using var app = new AppHarness(start: false);
         using var folder = new Player.PlayerTestFolder();
@@ -67,7 +67,54 @@ public sealed class GameHostStartTests
     }
 
     [Fact]
-    public void A_host_without_the_game_stays_on_the_bare_title()
+    public void AStageOpenedDirectlyPlaysThePlayersStageVariant()
+    {
+        var variantA = new Game.Data.DataManager(Game.Data.DataManager.DefaultDataFolder);
+        var variantB = new Game.Data.DataManager(Game.Data.DataManager.DefaultDataFolder);
+        variantB.OnChangeABTestingStageInfo(1);
+        var stage = Enumerable.Range(0, variantA.RawStageDataCollection.DataArray.Length)
+            .First(i => variantA.RawStageDataCollection.DataArray[i]!.BallCount != variantB.RawStageDataCollection.DataArray[i]!.BallCount);
+
+        using var app = new AppHarness(start: false);
+        using var folder = new Player.PlayerTestFolder();
+        var user = folder.Load();
+        user.SetLogValue("ABTestingIndex", 1);
+        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: stage, Progress: new Game.World.UserDataProgressStore(user)), app.Host.Loop);
+        app.Host.Step();
+
+        Assert.Equal(1, Game.Data.DataManager.Instance.StageVariantIndex);
+        Assert.Equal(variantB.RawStageDataCollection.DataArray[stage]!.BallCount, game.StagePlay!.Session.BallCount);
+    }
+
+    /// <summary>Picture sizes in window pixels, and the height they show relative to the reference and the camera's half height.</summary>
+    [Theory]
+    [InlineData(540, 960, 0.75f, 6.4f)]
+    [InlineData(1080, 1920, 1.5f, 6.4f)]
+    [InlineData(450, 1000, 0.78125f, 8f)]
+    public void TheScreenMetricsFollowThePicturesRealPixelSizeAtStartAndOnResize(int width, int height, float physicRatio, float cameraHalfHeight)
+    {
+        using var app = new AppHarness(start: false);
+        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Services: app.Services, ScreenSize: (width, height)), app.Host.Loop);
+        Assert.True(app.Host.RunUntil(() => game.Startup!.IsFinished, 1000));
+        var metrics = ApplicationManager.Instance;
+        Assert.Equal((physicRatio, cameraHalfHeight), (metrics.ReferenceScreenPhysicRatio, app.Registry.TheCamera.OrthographicSize), new ToleranceComparer());
+
+        // The window is resized to the canvas's own size, and back.
+        game.SetScreenSize(720, 1280);
+        Assert.Equal((1f, 6.4f), (metrics.ReferenceScreenPhysicRatio, app.Registry.TheCamera.OrthographicSize), new ToleranceComparer());
+        game.SetScreenSize(width, height);
+        Assert.Equal((physicRatio, cameraHalfHeight), (metrics.ReferenceScreenPhysicRatio, app.Registry.TheCamera.OrthographicSize), new ToleranceComparer());
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) x, (float, float) y) => MathF.Abs(x.Item1 - y.Item1) < 1e-4f && MathF.Abs(x.Item2 - y.Item2) < 1e-4f;
+
+        public int GetHashCode((float, float) obj) => 0;
+    }
+
+    [Fact]
+    public void AHostWithoutTheGameStaysOnTheBareTitle()
     {
         using var app = new AppHarness(start: false);
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(StartGame: false), app.Host.Loop);

@@ -28,7 +28,7 @@ public sealed class GameRootTests
     private static readonly Assembly Game = typeof(GameRoot).Assembly;
 
     [Fact]
-    public void Reset_leaves_no_static_field_of_the_game_holding_what_a_run_put_there()
+    public void ResetLeavesNoStaticFieldOfTheGameHoldingWhatARunPutThere()
     {
         var marks = new List<Mark>();
         var problems = new List<string>();
@@ -61,7 +61,7 @@ public sealed class GameRootTests
     }
 
     [Fact]
-    public void A_new_run_has_a_fresh_clock_loop_random_series_and_managers()
+    public void ANewRunHasAFreshClockLoopRandomSeriesAndManagers()
     {
         var first = GameRoot.NewRun(seed: 99);
         var draws = Enumerable.Range(0, 5).Select(_ => Selector.RandomRange(0, 1000)).ToArray();

@@ -139,6 +139,26 @@ public sealed class SceneStateTests
     }
 
     [Fact]
+    public void RewardsQueuedBeforeAnyoneListensWaitForTheMainScreen()
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        SceneStateManager.Instance.RewardDirector = null;
+        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 5, default, default));
+        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 7, default, default));
+        app.Host.StepSeconds(1);
+        Assert.Equal(2, SceneStateManager.Instance.UserRewardInfoQueue.Count);
+
+        var seen = new List<int>();
+        SceneStateManager.Instance.RewardDirector = r => seen.Add(r.Quantity);
+        app.Host.Step();
+        app.Host.Step();
+        app.Host.Step();
+        Assert.Equal([5, 7], seen);
+        Assert.Empty(SceneStateManager.Instance.UserRewardInfoQueue);
+    }
+
+    [Fact]
     public void Developer_keys_stay_off_unless_turned_on_and_the_first_key_down_wins()
     {
         using var app = new AppHarness();

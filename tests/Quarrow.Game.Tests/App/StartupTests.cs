@@ -7,7 +7,7 @@ namespace Quarrow.Game.Tests.App;
 public sealed class StartupTests
 {
     [Fact]
-    public void Steps_run_in_order_one_per_frame()
+    public void StepsRunInOrderOnePerFrame()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -43,7 +43,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void Reminders_are_not_scheduled_with_the_alarm_off()
+    public void RemindersAreNotScheduledWithTheAlarmOff()
     {
         using var app = new AppHarness(start: false);
         app.Player.IsAlarm = false;
@@ -54,7 +54,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void Main_scene_waits_two_seconds_after_the_identity_sound()
+    public void MainSceneWaitsTwoSecondsAfterTheIdentitySound()
     {
         using var app = new AppHarness();
         app.Host.StepSeconds(1.9);
@@ -66,7 +66,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void Slow_tables_hold_start_up_and_the_load_follows_the_frame_after_the_last_step()
+    public void SlowTablesHoldStartUpAndTheLoadFollowsTheFrameAfterTheLastStep()
     {
         using var app = new AppHarness(dataReady: false);
         app.Host.StepSeconds(3.0);
@@ -81,7 +81,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void Title_fades_out_over_a_third_of_a_second_and_is_removed()
+    public void TitleFadesOutOverAThirdOfASecondAndIsRemoved()
     {
         using var app = new AppHarness();
         app.Host.RunUntil(() => app.Entry.MainSceneNode is not null, 1000);
@@ -95,7 +95,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void A_returning_player_lands_on_the_main_menu()
+    public void AReturningPlayerLandsOnTheMainMenu()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -111,7 +111,7 @@ public sealed class StartupTests
     [InlineData("US")]
     [InlineData("")]
     [InlineData("jp")]
-    public void A_first_run_goes_straight_into_stage_0(string country)
+    public void AFirstRunGoesStraightIntoStage0(string country)
     {
         using var app = new AppHarness(firstRun: true, country: country);
         app.RunStartUp();
@@ -137,7 +137,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void A_first_run_in_KR_waits_for_both_agreements()
+    public void AFirstRunInKRWaitsForBothAgreements()
     {
         using var app = new AppHarness(firstRun: true, country: "kr");
         app.RunStartUp();
@@ -165,7 +165,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void Player_data_is_saved_at_the_end_of_a_frame_and_on_quit()
+    public void PlayerDataIsSavedAtTheEndOfAFrameAndOnQuit()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -180,7 +180,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void Initialize_twice_keeps_the_first_manager()
+    public void InitializeTwiceKeepsTheFirstManager()
     {
         using var app = new AppHarness();
         var first = ApplicationManager.Instance;

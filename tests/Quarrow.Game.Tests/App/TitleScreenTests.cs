@@ -17,7 +17,7 @@ public class TitleScreenTests
     }
 
     [Fact]
-    public void The_game_opens_on_its_name_over_the_day_background()
+    public void TheGameOpensOnItsNameOverTheDayBackground()
     {
         var (headless, _) = Start();
         var frame = headless.Renderer;
@@ -37,7 +37,7 @@ public class TitleScreenTests
     }
 
     [Fact]
-    public void Everything_on_the_title_lies_inside_the_portrait_view()
+    public void EverythingOnTheTitleLiesInsideThePortraitView()
     {
         var (headless, game) = Start();
         var camera = game.Loop.Camera;
@@ -54,7 +54,7 @@ public class TitleScreenTests
     }
 
     [Fact]
-    public void The_back_key_on_the_title_changes_nothing()
+    public void TheBackKeyOnTheTitleChangesNothing()
     {
         var (headless, _) = Start();
         var before = headless.Renderer.DrawOrder.ToArray();
@@ -66,7 +66,7 @@ public class TitleScreenTests
     }
 
     [Fact]
-    public void Pointer_input_in_canvas_pixels_reaches_the_engine_in_world_units()
+    public void PointerInputInCanvasPixelsReachesTheEngineInWorldUnits()
     {
         var (headless, game) = Start();
 

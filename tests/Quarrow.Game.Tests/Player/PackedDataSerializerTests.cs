@@ -183,7 +183,7 @@ public class PackedDataSerializerTests
     {
         var bytes = PackedDataSerializer.SerializeUserData(FullRecord(stages: 1));
         var r = new MessagePackReader(bytes);
-        Assert.Equal(6, r.ReadMapHeader());
+        Assert.Equal(7, r.ReadMapHeader()); // the six fields and the checksum
         var keys = new List<string>();
         for (var i = 0; i < 6; i++)
         {
@@ -228,15 +228,11 @@ public class PackedDataSerializerTests
     {
         var bytes = Write((ref MessagePackWriter w) =>
         {
-            w.WriteMapHeader(4);
-            w.Write("Unknown");
-            WriteDeep(ref w, 2000);
+            w.WriteMapHeader(3);
             w.Write("ThePackedUserPersonalData");
-            w.WriteMapHeader(2);
+            w.WriteMapHeader(1);
             w.Write("MUID");
             w.Write("x");
-            w.Write(17); // a key of the wrong type is an unknown key
-            w.Write("ignored");
             w.Write("ThePackedServiceData");
             w.WriteMapHeader(1);
             w.Write("DailyRewardDay");
@@ -257,6 +253,23 @@ public class PackedDataSerializerTests
         Assert.Equal(3, d.ThePackedUserStageInfo![0]!.ClearRank);
         Assert.Equal(0, d.ThePackedUserStageInfo[0]!.HighScore);
         Assert.Null(d.ThePackedUserUnifiedInventory);
+    }
+
+    [Fact]
+    public void AnUnknownKeyBesideTheKnownOnesIsSkippedWholeAndDroppedOnTheNextWrite()
+    {
+        var full = PackedDataSerializer.SerializeUserData(FullRecord(stages: 2));
+        var checksumAt = full.AsSpan().LastIndexOf((byte[])[0xA8, .. "Checksum"u8]);
+        var unknown = Write((ref MessagePackWriter w) =>
+        {
+            w.Write("Unknown");
+            WriteDeep(ref w, 2000);
+        });
+        byte[] bytes = [0x87, .. unknown, .. full.AsSpan(1, checksumAt - 1)]; // six known keys and the unknown one
+
+        var d = PackedDataSerializer.DeserializeUserData(bytes, out var hadChecksum);
+        Assert.False(hadChecksum);
+        Assert.Equal(full, PackedDataSerializer.SerializeUserData(d));
         Assert.True(PackedDataSerializer.SerializeUserData(d).AsSpan().IndexOf("Unknown"u8) < 0);
     }
 

@@ -30,6 +30,9 @@ internal sealed class PlayerTestFolder : IDisposable
 
     public int LanguageRefreshes { get; private set; }
 
+    /// <summary>The stage table's length the data is checked against (null: not loaded).</summary>
+    public int? StageTableLength { get; set; }
+
     public string Upd => Path.Combine(Dir, "upd");
 
     public string Lod => Path.Combine(Dir, "lod");
@@ -49,6 +52,7 @@ internal sealed class PlayerTestFolder : IDisposable
         },
         InventoryItemIds = () => ["ITM001", "ITM002", "ITM003", "ITM004"],
         AppVersion = "2.1.0",
+        StageTableLength = () => StageTableLength,
         OnLanguageChanged = () => LanguageRefreshes++,
     };
 

@@ -7,7 +7,7 @@ namespace Quarrow.Game.Tests.Services;
 public sealed class RefusedRequestRecordTests
 {
     [Fact]
-    public void Refused_requests_come_back_whole_and_in_order_beside_the_queue()
+    public void RefusedRequestsComeBackWholeAndInOrderBesideTheQueue()
     {
         var local = new PackedLocalOnlyData { DataVersion = 9, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
         local.TheWebAPIRequestQueue.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = "{\"level\":3}" });
@@ -24,7 +24,7 @@ public sealed class RefusedRequestRecordTests
     }
 
     [Fact]
-    public void A_record_written_before_the_list_existed_reads_with_its_queue_and_no_list()
+    public void ARecordWrittenBeforeTheListExistedReadsWithItsQueueAndNoList()
     {
         // The two fields the device data had before: DataVersion and the queue [[ [URL, Method, Body] ]].
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();

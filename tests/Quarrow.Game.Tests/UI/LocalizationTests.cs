@@ -61,7 +61,7 @@ public sealed class LocalizationTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_text_shows_its_entry_with_the_fallbacks(string key, GameLanguage language, object?[]? args, string expected, bool logsError)
+    public void ATextShowsItsEntryWithTheFallbacks(string key, GameLanguage language, object?[]? args, string expected, bool logsError)
     {
         using var app = new AppHarness(start: false);
         using var table = Table();
@@ -99,7 +99,7 @@ public sealed class LocalizationTests
     }
 
     [Fact]
-    public void A_language_change_redraws_shown_texts_at_once_and_hidden_ones_when_shown()
+    public void ALanguageChangeRedrawsShownTextsAtOnceAndHiddenOnesWhenShown()
     {
         using var app = new AppHarness(start: false);
         using var table = Table();
@@ -129,7 +129,7 @@ public sealed class LocalizationTests
     }
 
     [Fact]
-    public void Each_language_draws_in_its_own_font_and_style_and_destroyed_texts_leave_the_list()
+    public void EachLanguageDrawsInItsOwnFontAndStyleAndDestroyedTextsLeaveTheList()
     {
         using var app = new AppHarness(start: false);
         using var table = Table();

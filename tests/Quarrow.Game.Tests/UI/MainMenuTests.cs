@@ -28,7 +28,7 @@ public sealed class MainMenuTests
     [InlineData(120, 24)]
     [InlineData(1, 1)]
     [InlineData(0, 0)]
-    public void Every_stage_has_a_row(int stages, int rows) => Assert.Equal(rows, UIMainMenuPanel.RowCountFor(stages));
+    public void EveryStageHasARow(int stages, int rows) => Assert.Equal(rows, UIMainMenuPanel.RowCountFor(stages));
 
     [Theory]
     [InlineData(0, 0)]     // row 0 less two is clamped to the first row
@@ -44,7 +44,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Scrolling_through_every_stage_reuses_the_same_rows_and_reaches_the_last_one()
+    public void ScrollingThroughEveryStageReusesTheSameRowsAndReachesTheLastOne()
     {
         using var app = Started(123, 40, 0);
         var menu = app.Registry.TheUIMainMenuPanel!;
@@ -94,7 +94,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void A_drag_that_starts_on_a_stage_button_scrolls_instead_of_starting_it_and_the_list_snaps_to_a_row()
+    public void ADragThatStartsOnAStageButtonScrollsInsteadOfStartingItAndTheListSnapsToARow()
     {
         using var app = Started(120, 121, 0);
         var menu = app.Registry.TheUIMainMenuPanel!;
@@ -125,7 +125,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Buttons_show_stars_of_cleared_stages_the_next_stage_and_locks()
+    public void ButtonsShowStarsOfClearedStagesTheNextStageAndLocks()
     {
         using var app = Started(40, 13, 12, a =>
         {
@@ -151,7 +151,7 @@ public sealed class MainMenuTests
     [InlineData(30, 30, 1f, true)]
     [InlineData(45, 30, 1f, true)]
     [InlineData(0, 30, 0f, false)]
-    public void The_star_gauge_fills_and_the_reward_button_shows_from_the_requirement(int stars, int required, float fill, bool button)
+    public void TheStarGaugeFillsAndTheRewardButtonShowsFromTheRequirement(int stars, int required, float fill, bool button)
     {
         using var app = Started(40, 3, 0, a =>
         {
@@ -171,14 +171,14 @@ public sealed class MainMenuTests
     [InlineData(Quarrow.Game.Player.UnifiedInventoryItemType.GameItem, 0, 1, 1)]
     [InlineData(Quarrow.Game.Player.UnifiedInventoryItemType.GameItem, 0, 20, 7)]
     [InlineData(Quarrow.Game.Player.UnifiedInventoryItemType.BallInventory, 0, 3, 3)]
-    public void Rewards_fly_with_their_number_of_icons(Quarrow.Game.Player.UnifiedInventoryItemType type, int subType, int quantity, int icons)
+    public void RewardsFlyWithTheirNumberOfIcons(Quarrow.Game.Player.UnifiedInventoryItemType type, int subType, int quantity, int icons)
     {
         var info = new UserRewardInfo(new Quarrow.Game.Player.PackedUnifiedInventoryItem(type, "X", quantity), subType, quantity, default, default);
         Assert.Equal(icons, UIMainMenuPanel.RewardIconCount(info));
     }
 
     [Fact]
-    public void A_gold_reward_queued_by_another_screen_counts_the_gold_up_once_its_icons_arrive()
+    public void AGoldRewardQueuedByAnotherScreenCountsTheGoldUpOnceItsIconsArrive()
     {
         using var app = Started(40, 3, 0);
         var menu = app.Registry.TheUIMainMenuPanel!;

@@ -18,7 +18,7 @@ public sealed class PopupStackTests
     private static string TopFirst() => string.Join(",", UIPopup.LastPopupStack.Reverse().Select(p => p.Node?.Name ?? "?"));
 
     [Fact]
-    public void Reopening_moves_a_popup_to_the_top()
+    public void ReopeningMovesAPopupToTheTop()
     {
         using var app = new AppHarness(start: false);
         var root = app.Host.Scene;
@@ -36,7 +36,7 @@ public sealed class PopupStackTests
     }
 
     [Fact]
-    public void Closing_from_the_middle_keeps_the_others_in_order()
+    public void ClosingFromTheMiddleKeepsTheOthersInOrder()
     {
         using var app = new AppHarness(start: false);
         var root = app.Host.Scene;
@@ -52,7 +52,7 @@ public sealed class PopupStackTests
     }
 
     [Fact]
-    public void Closing_a_popup_not_in_the_stack_logs_and_still_tells_listeners()
+    public void ClosingAPopupNotInTheStackLogsAndStillTellsListeners()
     {
         using var app = new AppHarness(start: false);
         var root = app.Host.Scene;
@@ -74,7 +74,7 @@ public sealed class PopupStackTests
     }
 
     [Fact]
-    public void Destroyed_popups_are_cleaned_from_the_top_one_error_each()
+    public void DestroyedPopupsAreCleanedFromTheTopOneErrorEach()
     {
         using var app = new AppHarness(start: false);
         var root = app.Host.Scene;
@@ -98,7 +98,7 @@ public sealed class PopupStackTests
     }
 
     [Fact]
-    public void Template_popup_closed_twice_is_destroyed_once()
+    public void TemplatePopupClosedTwiceIsDestroyedOnce()
     {
         using var app = new AppHarness(start: false);
         var popup = Make<UITemplatePopup>(app.Host.Scene, "T");
@@ -114,7 +114,7 @@ public sealed class PopupStackTests
     }
 
     [Fact]
-    public void A_locked_template_popup_ignores_the_back_key()
+    public void ALockedTemplatePopupIgnoresTheBackKey()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -134,7 +134,7 @@ public sealed class PopupStackTests
     }
 
     [Fact]
-    public void Back_key_skips_a_destroyed_top_popup()
+    public void BackKeySkipsADestroyedTopPopup()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -151,7 +151,7 @@ public sealed class PopupStackTests
     }
 
     [Fact]
-    public void A_scene_popup_plays_its_entrance_on_every_open()
+    public void AScenePopupPlaysItsEntranceOnEveryOpen()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -170,7 +170,7 @@ public sealed class PopupStackTests
     }
 
     [Fact]
-    public void Init_action_is_required()
+    public void InitActionIsRequired()
     {
         using var app = new AppHarness(start: false);
         var popup = Make<UITemplatePopup>(app.Host.Scene, "T");
@@ -180,7 +180,7 @@ public sealed class PopupStackTests
     }
 
     [Fact]
-    public void Template_popups_open_from_resources_under_the_popup_root()
+    public void TemplatePopupsOpenFromResourcesUnderThePopupRoot()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -209,7 +209,7 @@ public sealed class PopupStackTests
     }
 
     [Fact]
-    public void Overlapping_input_holds_each_end_on_their_own()
+    public void OverlappingInputHoldsEachEndOnTheirOwn()
     {
         using var app = new AppHarness(start: false);
         var input = app.Host.Loop.Input;

@@ -67,7 +67,7 @@ public sealed class SoundManagerTests
     [Theory]
     [InlineData(7, 2)]
     [InlineData(3, 1)]
-    public void The_same_effect_is_held_back_for_a_twentieth_of_a_second(int frames, int expected)
+    public void TheSameEffectIsHeldBackForATwentiethOfASecond(int frames, int expected)
     {
         // Frames of 0.01 s of real time; the guard counts from the frame after the first play.
         using var app = new AppHarness(start: false);
@@ -86,7 +86,7 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void Muted_effects_still_hold_their_id()
+    public void MutedEffectsStillHoldTheirId()
     {
         using var app = new AppHarness(start: false);
         var player = new CountingPlayer();
@@ -102,7 +102,7 @@ public sealed class SoundManagerTests
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void Start_up_passes_the_players_switches_to_the_sound_manager(bool bgm, bool sfx)
+    public void StartUpPassesThePlayersSwitchesToTheSoundManager(bool bgm, bool sfx)
     {
         using var app = new AppHarness(start: false);
         app.Player.IsBGM = bgm;

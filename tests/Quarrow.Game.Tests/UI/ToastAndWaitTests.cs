@@ -16,7 +16,7 @@ public sealed class ToastAndWaitTests
         UIMainMenuPanel.ShowNotifyMessage(text, Engine.Rendering.Color32.White, period)!;
 
     [Fact]
-    public void A_fourth_toast_closes_the_oldest_first()
+    public void AFourthToastClosesTheOldestFirst()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -30,7 +30,7 @@ public sealed class ToastAndWaitTests
     }
 
     [Fact]
-    public void A_toast_closing_removes_itself_not_the_head()
+    public void AToastClosingRemovesItselfNotTheHead()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -44,7 +44,7 @@ public sealed class ToastAndWaitTests
     }
 
     [Fact]
-    public void A_toast_lives_its_show_period_then_goes_back_to_the_pool()
+    public void AToastLivesItsShowPeriodThenGoesBackToThePool()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -58,7 +58,7 @@ public sealed class ToastAndWaitTests
     }
 
     [Fact]
-    public void A_toast_whose_animation_never_arrives_still_closes()
+    public void AToastWhoseAnimationNeverArrivesStillCloses()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -72,7 +72,7 @@ public sealed class ToastAndWaitTests
     }
 
     [Fact]
-    public void A_destroyed_toast_leaves_the_list()
+    public void ADestroyedToastLeavesTheList()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -96,7 +96,7 @@ public sealed class ToastAndWaitTests
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void Waits_on_a_state_end_by_the_timeout_when_it_never_comes(string kind)
+    public void WaitsOnAStateEndByTheTimeoutWhenItNeverComes(string kind)
     {
         using var app = new AppHarness(start: false);
         var animator = Looping(app.Host.Scene);
@@ -111,7 +111,7 @@ public sealed class ToastAndWaitTests
     }
 
     [Fact]
-    public void Waits_end_when_the_state_plays_out_or_the_animator_goes()
+    public void WaitsEndWhenTheStatePlaysOutOrTheAnimatorGoes()
     {
         using var app = new AppHarness(start: false);
         var animator = Looping(app.Host.Scene);
@@ -132,7 +132,7 @@ public sealed class ToastAndWaitTests
     }
 
     [Fact]
-    public void Resource_loads_complete_once_in_the_first_frame_they_are_done()
+    public void ResourceLoadsCompleteOnceInTheFirstFrameTheyAreDone()
     {
         using var app = new AppHarness(start: false);
         Resources.RegisterPicture("Icon/Ball", "ball/BAL001");

@@ -12,7 +12,7 @@ public class AimTests
     [InlineData(-0.3f, -1f, 85f)]
     [InlineData(1f, 0.0874f, -85f)]
     [InlineData(0.5f, 1f, -26.565f)]
-    public void The_aim_stays_within_85_degrees_of_straight_up(float x, float y, float expectedDegrees)
+    public void TheAimStaysWithin85DegreesOfStraightUp(float x, float y, float expectedDegrees)
     {
         var dir = BallDragController.ClampAim(new Vector2(x, y));
         Assert.Equal(expectedDegrees, ObjectBall.SignedAngle(new Vector2(0f, 1f), dir), 2);
@@ -27,7 +27,7 @@ public class AimTests
     }
 
     [Fact]
-    public void A_drag_shows_the_guide_from_the_next_frame_and_releasing_fires_towards_the_finger()
+    public void ADragShowsTheGuideFromTheNextFrameAndReleasingFiresTowardsTheFinger()
     {
         var h = Ready();
         var drag = h.Session.DragController;
@@ -54,7 +54,7 @@ public class AimTests
     }
 
     [Fact]
-    public void The_guide_runs_to_the_first_wall_and_shows_two_units_of_the_mirror_bounce()
+    public void TheGuideRunsToTheFirstWallAndShowsTwoUnitsOfTheMirrorBounce()
     {
         var h = Ready();
         var drag = h.Session.DragController;
@@ -71,7 +71,7 @@ public class AimTests
     }
 
     [Fact]
-    public void Dragging_below_the_firing_line_cancels_and_the_release_fires_nothing_but_a_new_drag_works()
+    public void DraggingBelowTheFiringLineCancelsAndTheReleaseFiresNothingButANewDragWorks()
     {
         var h = Ready();
         var drag = h.Session.DragController;
@@ -93,7 +93,7 @@ public class AimTests
     }
 
     [Fact]
-    public void A_touch_that_disappears_without_a_release_cancels_the_aim()
+    public void ATouchThatDisappearsWithoutAReleaseCancelsTheAim()
     {
         var h = Ready();
         var drag = h.Session.DragController;

@@ -10,7 +10,7 @@ public class BallFlightTests
     private static ObjectBall FlyingBall(WorldHarness h) => h.World.AllBalls.Single();
 
     [Fact]
-    public void A_ball_fired_straight_up_comes_back_from_the_ceiling_turned_by_plus_0_05_degrees()
+    public void ABallFiredStraightUpComesBackFromTheCeilingTurnedByPlus005Degrees()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 50).Build());
@@ -25,7 +25,7 @@ public class BallFlightTests
     [InlineData(0f, -1f, 0.05f)]
     [InlineData(0.6f, -0.8f, 0.05f)]
     [InlineData(-0.6f, -0.8f, -0.05f)]
-    public void Every_bounce_is_nudged_away_from_the_normal(float rx, float ry, float expectedDegrees)
+    public void EveryBounceIsNudgedAwayFromTheNormal(float rx, float ry, float expectedDegrees)
     {
         // A reflection off a ceiling (normal pointing down).
         var reflect = new Vector2(rx, ry);
@@ -36,7 +36,7 @@ public class BallFlightTests
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(1f / 3f)]
-    public void A_bounce_never_carries_the_ball_through_the_next_wall_even_in_a_long_frame(float hitch)
+    public void ABounceNeverCarriesTheBallThroughTheNextWallEvenInALongFrame(float hitch)
     {
         // Aimed into the top-left corner: after the side wall the ceiling is a few hundredths away.
         var h = new WorldHarness();
@@ -62,7 +62,7 @@ public class BallFlightTests
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(1f / 3f)]
-    public void A_ball_passing_through_an_item_brick_beside_the_wall_stays_on_the_board(float hitch)
+    public void ABallPassingThroughAnItemBrickBesideTheWallStaysOnTheBoard(float hitch)
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(10, 6, TestKinds.WarpExit).Put(0, 12, hp: 50).Build());
@@ -85,7 +85,7 @@ public class BallFlightTests
     }
 
     [Fact]
-    public void A_ball_touching_the_floor_within_5_frames_of_firing_bounces_instead_of_returning()
+    public void ABallTouchingTheFloorWithin5FramesOfFiringBouncesInsteadOfReturning()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 50).Build(), balls: 1);
@@ -102,7 +102,7 @@ public class BallFlightTests
     [InlineData(4f, 3.45f)]
     [InlineData(-5f, -3.45f)]
     [InlineData(1.25f, 1.25f)]
-    public void The_first_ball_back_sets_the_next_firing_point_clamped_to_3_45(float landX, float expectedX)
+    public void TheFirstBallBackSetsTheNextFiringPointClampedTo345(float landX, float expectedX)
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 50).Build());
@@ -116,7 +116,7 @@ public class BallFlightTests
     }
 
     [Fact]
-    public void A_ball_touching_two_bricks_at_one_point_leaves_along_the_sum_of_their_normals()
+    public void ABallTouchingTwoBricksAtOnePointLeavesAlongTheSumOfTheirNormals()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(5, 6, hp: 50).Put(6, 6, hp: 50).Build());
@@ -136,7 +136,7 @@ public class BallFlightTests
     }
 
     [Fact]
-    public void A_ball_whose_target_brick_was_destroyed_flies_on_and_casts_again()
+    public void ABallWhoseTargetBrickWasDestroyedFliesOnAndCastsAgain()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(5, 8, hp: 1).Put(0, 12, hp: 50).Build());
@@ -151,7 +151,7 @@ public class BallFlightTests
     }
 
     [Fact]
-    public void Returning_balls_never_slow_below_6_and_gathered_balls_speed_up_by_50_per_second()
+    public void ReturningBallsNeverSlowBelow6AndGatheredBallsSpeedUpBy50PerSecond()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 50).Build());
@@ -183,7 +183,7 @@ public class BallFlightTests
     }
 
     [Fact]
-    public void A_fan_sends_the_ball_within_60_degrees_of_straight_up_and_goes_at_the_end_of_the_turn()
+    public void AFanSendsTheBallWithin60DegreesOfStraightUpAndGoesAtTheEndOfTheTurn()
     {
         var h = new WorldHarness(new FixedRandom(0.9f));
         h.Start(new MapBuilder(13).Put(5, 6, TestKinds.Fan).Put(0, 12, hp: 50).Build());
@@ -203,7 +203,7 @@ public class BallFlightTests
     }
 
     [Fact]
-    public void A_ball_entering_a_warp_comes_out_at_the_exit_and_both_warp_bricks_go_at_the_end_of_the_turn()
+    public void ABallEnteringAWarpComesOutAtTheExitAndBothWarpBricksGoAtTheEndOfTheTurn()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(5, 5, TestKinds.WarpEnter).Put(1, 9, TestKinds.WarpExit).Put(10, 12, hp: 50).Build());

@@ -22,7 +22,7 @@ public class BotPlayTests
     [InlineData(17)]
     [InlineData(19)]
     [InlineData(20)]
-    public void The_bot_clears_the_stage_within_its_balls_and_repeats_the_run_for_the_same_seed(int number)
+    public void TheBotClearsTheStageWithinItsBallsAndRepeatsTheRunForTheSameSeed(int number)
     {
         var content = _content.Value;
         var stage = content.Variants[0][number - 1];
@@ -45,7 +45,7 @@ public class BotPlayTests
     [InlineData(7, 12f)]
     [InlineData(11, -45f)]
     [InlineData(18, 60f)]
-    public void A_copied_board_plays_the_next_volley_as_the_real_board_does(int number, float angle)
+    public void ACopiedBoardPlaysTheNextVolleyAsTheRealBoardDoes(int number, float angle)
     {
         var content = _content.Value;
         var stage = content.Variants[0][number - 1];

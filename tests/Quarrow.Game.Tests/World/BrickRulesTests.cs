@@ -23,7 +23,7 @@ public class BrickRulesTests
     }
 
     [Fact]
-    public void A_one_point_brick_hit_once_breaks_with_one_message_and_a_second_hit_changes_nothing()
+    public void AOnePointBrickHitOnceBreaksWithOneMessageAndASecondHitChangesNothing()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(3, 5, hp: 1).Put(0, 12, hp: 9).Build());
@@ -41,7 +41,7 @@ public class BrickRulesTests
     }
 
     [Fact]
-    public void A_closed_shield_reflects_without_damage_and_takes_damage_one_turn_later()
+    public void AClosedShieldReflectsWithoutDamageAndTakesDamageOneTurnLater()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(3, 6, TestKinds.Shield, 5).Put(0, 12, hp: 9).Build());
@@ -67,7 +67,7 @@ public class BrickRulesTests
     [InlineData(TestKinds.AnchorShield, true)]
     [InlineData(TestKinds.Steel, true)]
     [InlineData(TestKinds.Normal, false)]
-    public void Bricks_stacked_on_an_anchored_brick_with_no_gap_stay_and_others_drop(string baseKind, bool held)
+    public void BricksStackedOnAnAnchoredBrickWithNoGapStayAndOthersDrop(string baseKind, bool held)
     {
         var h = new WorldHarness();
         var map = new MapBuilder(13)
@@ -86,7 +86,7 @@ public class BrickRulesTests
     }
 
     [Fact]
-    public void An_item_brick_reaching_row_0_is_removed_and_an_extra_ball_brick_adds_its_balls_first()
+    public void AnItemBrickReachingRow0IsRemovedAndAnExtraBallBrickAddsItsBallsFirst()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(2, 1, TestKinds.ExtraBall3).Put(6, 1, TestKinds.Fan).Put(9, 10, hp: 9).Build(), balls: 2);
@@ -104,7 +104,7 @@ public class BrickRulesTests
     }
 
     [Fact]
-    public void A_hit_extra_ball_brick_adds_three_balls_waits_on_the_return_line_and_is_absorbed_by_the_first_ball_back()
+    public void AHitExtraBallBrickAddsThreeBallsWaitsOnTheReturnLineAndIsAbsorbedByTheFirstBallBack()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(9, 8, TestKinds.ExtraBall3).Put(0, 12, hp: 9).Build(), balls: 1);
@@ -131,7 +131,7 @@ public class BrickRulesTests
     }
 
     [Fact]
-    public void A_colorized_brick_is_tinted_by_its_points_over_the_stage_highest()
+    public void AColorizedBrickIsTintedByItsPointsOverTheStageHighest()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 5, hp: 40).Put(1, 5, hp: 10).Build());
@@ -150,7 +150,7 @@ public class BrickRulesTests
     }
 
     [Fact]
-    public void A_stage_brick_starts_16_rows_above_its_cell_and_lands_on_it()
+    public void AStageBrickStarts16RowsAboveItsCellAndLandsOnIt()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 9).Build());
@@ -169,7 +169,7 @@ public class BrickRulesTests
     [InlineData(1, 1)]
     [InlineData(2, 1)]
     [InlineData(7, 3)]
-    public void Halving_never_goes_below_one(int points, int expected)
+    public void HalvingNeverGoesBelowOne(int points, int expected)
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 5, hp: points).Build());
@@ -179,7 +179,7 @@ public class BrickRulesTests
     }
 
     [Fact]
-    public void Hidden_rows_cannot_be_hit_until_a_brick_drops_into_row_12()
+    public void HiddenRowsCannotBeHitUntilABrickDropsIntoRow12()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(15).Put(3, 13, hp: 9).Put(0, 12, hp: 9).Build());

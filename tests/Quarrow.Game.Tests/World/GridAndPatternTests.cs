@@ -29,13 +29,13 @@ public class GridAndPatternTests
     [InlineData(PatternKind.Plus, 9, 11, 13, "0,11 1,11 2,11 3,11 4,11 5,11 6,11 7,11 8,11 10,11 9,0 9,1 9,2 9,3 9,4 9,5 9,6 9,7 9,8 9,9 9,10 9,12")]
     [InlineData(PatternKind.Diagonals, 5, 5, 15, "0,0 1,1 2,2 3,3 4,4 6,6 7,7 8,8 9,9 10,10 0,10 1,9 2,8 3,7 4,6 6,4 7,3 8,2 9,1 10,0")]
     [InlineData(PatternKind.Diagonals, 1, 1, 4, "0,0 2,2 0,2 2,0")]
-    public void Patterns_take_their_cells_in_order_inside_the_visible_board_never_the_centre(PatternKind kind, int x, int y, int rows, string expected)
+    public void PatternsTakeTheirCellsInOrderInsideTheVisibleBoardNeverTheCentre(PatternKind kind, int x, int y, int rows, string expected)
     {
         Assert.Equal(expected, Cells(kind, x, y, rows));
     }
 
     [Fact]
-    public void The_largest_patterns_fit_the_cell_cache()
+    public void TheLargestPatternsFitTheCellCache()
     {
         Span<GridCoordinate> cells = stackalloc GridCoordinate[Constant.GridXYCacheCount];
         var most = 0;
@@ -54,7 +54,7 @@ public class GridAndPatternTests
     }
 
     [Fact]
-    public void Rebuilding_the_grid_enters_big_bricks_in_every_covered_cell_within_the_board()
+    public void RebuildingTheGridEntersBigBricksInEveryCoveredCellWithinTheBoard()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(9, 4, TestKinds.Wide3, 5).Put(2, 11, TestKinds.Tall2, 5).Put(0, 0, TestKinds.Steel).Build());
@@ -72,7 +72,7 @@ public class GridAndPatternTests
     }
 
     [Fact]
-    public void A_chain_of_three_bombs_goes_off_on_three_consecutive_ticks()
+    public void AChainOfThreeBombsGoesOffOnThreeConsecutiveTicks()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(2, 8, TestKinds.Bomb).Put(3, 8, TestKinds.Bomb, 50).Put(4, 8, TestKinds.Bomb, 50).Put(5, 8, hp: 50).Put(10, 0, TestKinds.Steel).Build());
@@ -96,7 +96,7 @@ public class GridAndPatternTests
     }
 
     [Fact]
-    public void An_HBomb_clears_its_row_except_steel_closed_shields_and_items_and_a_bomb_among_them_goes_off_a_frame_later()
+    public void AnHBombClearsItsRowExceptSteelClosedShieldsAndItemsAndABombAmongThemGoesOffAFrameLater()
     {
         var h = new WorldHarness();
         var map = new MapBuilder(13)
@@ -124,7 +124,7 @@ public class GridAndPatternTests
     }
 
     [Fact]
-    public void Each_ball_through_a_VLaser_takes_a_point_from_every_brick_of_its_column_but_not_from_steel_closed_shields_or_items()
+    public void EachBallThroughAVLaserTakesAPointFromEveryBrickOfItsColumnButNotFromSteelClosedShieldsOrItems()
     {
         var h = new WorldHarness();
         var map = new MapBuilder(13)
@@ -153,7 +153,7 @@ public class GridAndPatternTests
     }
 
     [Fact]
-    public void A_laser_damage_in_the_frame_of_a_ball_hit_lands_once_per_brick()
+    public void ALaserDamageInTheFrameOfABallHitLandsOncePerBrick()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(3, 4, TestKinds.Wide3, 10).Put(3, 2, TestKinds.HLaser).Put(4, 2, TestKinds.VLaser).Build());
@@ -177,7 +177,7 @@ public class GridAndPatternTests
     [InlineData(TestKinds.Steel, true)]
     [InlineData(TestKinds.Fan, true)]
     [InlineData(TestKinds.Normal, false)]
-    public void IsAllZeroHighestBrickVertHP_is_true_when_only_steel_or_items_stand_on_screen(string kind, bool expected)
+    public void IsAllZeroHighestBrickVertHPIsTrueWhenOnlySteelOrItemsStandOnScreen(string kind, bool expected)
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(16).Put(4, 6, kind, 5).Put(5, 14, hp: 40).Build());

@@ -21,7 +21,7 @@ public class ShippedStageTests
 
     [Theory]
     [MemberData(nameof(FirstStages))]
-    public void Each_of_the_first_stages_plays_turn_after_turn_to_a_clear_or_a_loss(int stageIndex)
+    public void EachOfTheFirstStagesPlaysTurnAfterTurnToAClearOrALoss(int stageIndex)
     {
         var data = _data.Value;
         var stage = data.RawStageDataCollection.DataArray[stageIndex]!;
@@ -67,7 +67,7 @@ public class ShippedStageTests
 
     [Theory]
     [MemberData(nameof(EveryThirdStage))]
-    public void Random_aims_items_gathers_and_continues_keep_every_ball_on_the_board(int stageIndex)
+    public void RandomAimsItemsGathersAndContinuesKeepEveryBallOnTheBoard(int stageIndex)
     {
         var data = _data.Value;
         var stage = data.RawStageDataCollection.DataArray[stageIndex]!;

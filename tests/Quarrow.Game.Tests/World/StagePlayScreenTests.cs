@@ -19,7 +19,7 @@ public class StagePlayScreenTests
     }
 
     [Fact]
-    public void A_stage_opens_with_its_bricks_their_points_and_its_ball_count_on_the_day_board()
+    public void AStageOpensWithItsBricksTheirPointsAndItsBallCountOnTheDayBoard()
     {
         var (headless, game) = Open(0);
         var screen = game.StagePlay!;
@@ -36,7 +36,7 @@ public class StagePlayScreenTests
     }
 
     [Fact]
-    public void Dragging_shows_the_dotted_guide_and_releasing_plays_a_volley_to_the_next_turn()
+    public void DraggingShowsTheDottedGuideAndReleasingPlaysAVolleyToTheNextTurn()
     {
         var (headless, game) = Open(0);
         var session = game.StagePlay!.Session;
@@ -57,7 +57,7 @@ public class StagePlayScreenTests
     }
 
     [Fact]
-    public void Space_gathers_a_flying_volley()
+    public void SpaceGathersAFlyingVolley()
     {
         var (headless, game) = Open(0);
         var session = game.StagePlay!.Session;
@@ -69,7 +69,7 @@ public class StagePlayScreenTests
     }
 
     [Fact]
-    public void The_speed_up_sign_says_faster_at_the_second_step()
+    public void TheSpeedUpSignSaysFasterAtTheSecondStep()
     {
         var headless = new HeadlessHost(GameRoot.NewRun());
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Balls: 30, HoldBalls: true), headless.Loop);
@@ -85,7 +85,7 @@ public class StagePlayScreenTests
     }
 
     [Fact]
-    public void The_night_look_has_its_own_background()
+    public void TheNightLookHasItsOwnBackground()
     {
         var (headless, _) = Open(2, night: true);
         Assert.Equal(PlayfieldSkin.Night.Background, headless.Renderer.ClearColor);

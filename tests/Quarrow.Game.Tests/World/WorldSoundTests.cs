@@ -9,7 +9,7 @@ namespace Quarrow.Game.Tests.World;
 public class WorldSoundTests
 {
     [Fact]
-    public void An_effect_starts_at_most_once_per_holding_period_of_real_time()
+    public void AnEffectStartsAtMostOncePerHoldingPeriodOfRealTime()
     {
         var sound = new RecordingSound();
         var headless = new HeadlessHost(GameRoot.NewRun());

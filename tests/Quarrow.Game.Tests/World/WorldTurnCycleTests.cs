@@ -9,7 +9,7 @@ public class WorldTurnCycleTests
     private static readonly Vector2 Up = new(0f, 1f);
 
     [Fact]
-    public void Five_bricks_in_one_volley_score_with_a_growing_combo_that_restarts_next_volley()
+    public void FiveBricksInOneVolleyScoreWithAGrowingComboThatRestartsNextVolley()
     {
         var map = new MapBuilder(13);
         for (var x = 0; x < 6; x++)
@@ -36,7 +36,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void Item_and_steel_bricks_give_no_score_and_steel_is_no_objective()
+    public void ItemAndSteelBricksGiveNoScoreAndSteelIsNoObjective()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 10, TestKinds.Fan).Put(1, 10, TestKinds.Steel, 5).Put(2, 10, hp: 9).Build());
@@ -49,7 +49,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void Layout_makes_one_brick_per_tick_for_the_first_176_cells_then_twenty()
+    public void LayoutMakesOneBrickPerTickForTheFirst176CellsThenTwenty()
     {
         var map = new MapBuilder(20);
         for (var y = 0; y < 20; y++)
@@ -74,7 +74,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void Empty_cells_are_skipped_within_the_same_tick_and_an_empty_map_is_ready_on_the_second_tick()
+    public void EmptyCellsAreSkippedWithinTheSameTickAndAnEmptyMapIsReadyOnTheSecondTick()
     {
         var h = new WorldHarness();
         h.Session.StartStage(0, new() { BallCount = 1 }, new MapBuilder(13).Put(10, 3).Put(0, 4).Build());
@@ -92,7 +92,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void Balls_leave_one_per_0_0667_s_of_game_time_and_never_two_in_one_frame()
+    public void BallsLeaveOnePer00667SOfGameTimeAndNeverTwoInOneFrame()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 999).Build(), balls: 50);
@@ -112,7 +112,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void Gathering_12_of_30_balls_ends_the_turn_when_those_12_are_back_and_keeps_the_stock()
+    public void Gathering12Of30BallsEndsTheTurnWhenThose12AreBackAndKeepsTheStock()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 999).Build(), balls: 30);
@@ -129,7 +129,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void Gather_outside_a_volley_is_ignored()
+    public void GatherOutsideAVolleyIsIgnored()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12).Build());
@@ -138,7 +138,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void A_long_volley_speeds_the_clock_up_at_8_and_12_real_seconds_and_resets_when_the_last_ball_is_back()
+    public void ALongVolleySpeedsTheClockUpAt8And12RealSecondsAndResetsWhenTheLastBallIsBack()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 9999).Build(), balls: 300);
@@ -157,7 +157,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void The_pause_popup_stops_the_volley_real_time_clock()
+    public void ThePausePopupStopsTheVolleyRealTimeClock()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 9999).Build(), balls: 300);
@@ -170,7 +170,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void A_stage_whose_objective_bricks_are_gone_is_cleared_when_the_last_ball_is_back_before_the_bricks_move()
+    public void AStageWhoseObjectiveBricksAreGoneIsClearedWhenTheLastBallIsBackBeforeTheBricksMove()
     {
         var h = new WorldHarness();
         bool? result = null;
@@ -185,7 +185,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void A_brick_reaching_row_0_loses_even_with_points_left_and_the_message_is_sent_once()
+    public void ABrickReachingRow0LosesEvenWithPointsLeftAndTheMessageIsSentOnce()
     {
         var h = new WorldHarness();
         var results = new List<bool>();
@@ -198,7 +198,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void A_brick_in_row_1_after_the_drop_raises_the_warning_and_it_clears_again()
+    public void ABrickInRow1AfterTheDropRaisesTheWarningAndItClearsAgain()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(10, 2, hp: 50).Put(10, 4, hp: 50).Build());
@@ -209,7 +209,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void Extra_balls_won_in_a_volley_join_the_stock_at_the_collection()
+    public void ExtraBallsWonInAVolleyJoinTheStockAtTheCollection()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 50).Build(), balls: 3);
@@ -220,7 +220,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void A_shot_outside_AllBallReady_and_an_unknown_message_are_ignored_and_logged()
+    public void AShotOutsideAllBallReadyAndAnUnknownMessageAreIgnoredAndLogged()
     {
         var logged = new List<string>();
         void Sink(LogLevel level, string text) => logged.Add(text);
@@ -243,7 +243,7 @@ public class WorldTurnCycleTests
     }
 
     [Fact]
-    public void The_same_stage_seed_and_aims_give_the_same_board_and_score()
+    public void TheSameStageSeedAndAimsGiveTheSameBoardAndScore()
     {
         static (int Score, string Board, int Balls) Play()
         {
@@ -279,7 +279,7 @@ public class WorldTurnCycleTests
 public class LastChanceTests
 {
     [Fact]
-    public void A_continue_after_a_loss_clears_rows_0_to_2_keeps_items_above_row_0_and_does_not_move_the_rest()
+    public void AContinueAfterALossClearsRows0To2KeepsItemsAboveRow0AndDoesNotMoveTheRest()
     {
         var h = new WorldHarness();
         var map = new MapBuilder(13)
@@ -304,7 +304,7 @@ public class LastChanceTests
     }
 
     [Fact]
-    public void A_continue_that_turns_the_shields_also_shows_them_turned()
+    public void AContinueThatTurnsTheShieldsAlsoShowsThemTurned()
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 1, hp: 50).Put(4, 7, TestKinds.Shield, 9).Put(8, 8, TestKinds.AnchorShield, 9).Build(), balls: 2);

@@ -114,7 +114,7 @@ public sealed class AccountManager : IReportService, Stubs.IReportService
         }
         catch (JsonException e)
         {
-            Log.Error($"AccountManager.LevelSet: the answer could not be read: {e.Message}");
+            Log.Error("AccountManager.LevelSet: the answer could not be read", e);
             onComplete?.Invoke(false);
             return;
         }

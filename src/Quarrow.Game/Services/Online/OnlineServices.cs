@@ -36,11 +36,57 @@ public static class OnlineServices
         NetworkHelper.Start(EngineLoop.Current, Settings, new UserDataRequestQueueStore(() => UserData.Instance));
     }
 
+    /// <summary>The player's country code for the house banners; the application's answer in a real launch.</summary>
+    public static Func<string> CountryCode { get; set; } = () => "AA";
+
+    /// <summary>The app's package identifier sent with the house-banner request.</summary>
+    public static string BundleId { get; set; } = "com.quarrow.desktop";
+
+    internal static BannerManager CreateBannerManager()
+    {
+        var m = new BannerManager(Settings, AppFolders.TemporaryCachePath, () => CountryCode(), BundleId);
+        if (EngineLoop.HasCurrent)
+        {
+            EngineLoop.Current.Register(m);
+        }
+
+        return m;
+    }
+
+    internal static VanteraManager CreateVanteraManager()
+    {
+        var m = new VanteraManager(Settings, AppFolders.TemporaryCachePath, BannerManager.Instance);
+        if (EngineLoop.HasCurrent)
+        {
+            EngineLoop.Current.Register(m);
+        }
+
+        return m;
+    }
+
     /// <summary>Drops every online singleton (a new game in the same process).</summary>
     public static void ResetAll()
     {
         NetworkHelper.ResetInstance();
         AccountManager.ResetInstance();
+        VanteraManager.ResetInstance();
+        BannerManager.ResetInstance();
         _settings = null;
+        CountryCode = () => "AA";
+        BundleId = "com.quarrow.desktop";
     }
+}
+
+/// <summary>The start routine's promotion step: the game's <see cref="VanteraManager"/>, made when first asked.</summary>
+public sealed class GamePromotionService : Stubs.IPromotionService
+{
+    public void Start() => VanteraManager.Instance.Start();
+}
+
+/// <summary>The scene steps' banner calls, passed to the game's <see cref="BannerManager"/>.</summary>
+public sealed class GameBannerService : Stubs.IBannerService
+{
+    public void RequestBannerInternal() => BannerManager.Instance.RequestBannerInternal();
+
+    public void GetNextBanner() => BannerManager.Instance.GetNextBanner();
 }

@@ -179,11 +179,21 @@ public sealed partial class GameManager : IGameItemDirector
         onCompleteAction?.Invoke();
     }
 
-    /// <summary>Loads every endless map once; endless runs can start when it is done.</summary>
+    /// <summary>
+    /// Loads the endless maps (an endless run needs them; a stage never does): each file once, one file a frame,
+    /// shared by every record that names it. Records that already hold their map (an earlier run) are not loaded again.
+    /// </summary>
     public void StartInfinityMapLoading()
     {
         if (_crtInfinityMaps?.IsRunning == true || IsInfinityMapsLoaded)
         {
+            return;
+        }
+
+        var records = _services.InfinityStages?.DataArray ?? [];
+        if (Array.TrueForAll(records, r => r?.MapFilePath is null || r.MapData is not null))
+        {
+            IsInfinityMapsLoaded = true;
             return;
         }
 
@@ -194,23 +204,41 @@ public sealed partial class GameManager : IGameItemDirector
     {
         SessionPresenter.SetEndlessButtonInteractable(false);
         var records = _services.InfinityStages?.DataArray ?? [];
+        var byFile = new Dictionary<string, List<InfinityStageData>>(StringComparer.Ordinal);
         foreach (var record in records)
         {
-            if (record?.MapFilePath is null || _services.Maps is not { } maps)
+            if (record?.MapFilePath is { } path && record.MapData is null)
             {
-                continue;
+                if (!byFile.TryGetValue(path, out var named))
+                {
+                    byFile[path] = named = [];
+                }
+
+                named.Add(record);
+            }
+        }
+
+        foreach (var (path, named) in byFile)
+        {
+            if (_services.Maps is not { } maps)
+            {
+                break;
             }
 
-            var request = maps.LoadInfinityMap(record.MapFilePath);
+            var request = maps.LoadInfinityMap(path);
             while (!request.IsDone)
             {
                 yield return null;
             }
 
-            record.MapData = request.Result;
+            foreach (var record in named)
+            {
+                record.MapData = request.Result;
+            }
+
             if (request.Result is null)
             {
-                Log.Error($"GameManager: the endless map of \"{record.ID}\" could not be loaded: {request.Error?.Message}");
+                Log.Error($"GameManager: the endless map \"{path}\" of {string.Join(", ", named.Select(r => $"\"{r.ID}\""))} could not be loaded: {request.Error?.Message}");
             }
         }
 

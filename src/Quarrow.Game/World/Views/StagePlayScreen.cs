@@ -72,7 +72,8 @@ public sealed class StagePlayScreen : Node
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = Hud;
         Session.TheWorld.ItemPresenter = Hud;
-        Session.StartInfinityMapLoading();
+
+        // The endless maps are loaded by an endless run's start, never by a stage's.
         loop.Camera.ClearColor = skin.Background;
 
         _hint = AddChild(new TextNode("Hint", "Drag to aim, release to fire. Space gathers, U undoes.")

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Quarrow.Server;
+using Quarrow.Server.Storage;
+using Spectre.Console;
+
+// Load test of the report endpoint: many clients post sealed LevelSet reports for a bounded time against the real
+// server, started here on a free loopback port over a fresh database (SQLite, or PostgreSQL with --postgres).
+// Afterwards the reports the server stored are counted against those it acknowledged.
+//
+//   dotnet run -c Release --project tools/Quarrow.LoadTest -- --clients 32 --seconds 20 [--postgres "Host=…"]
+var clients = 32;
+var seconds = 20.0;
+string? postgres = null;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--clients" when i + 1 < args.Length:
+            clients = Math.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture), 1, 1024);
+            break;
+        case "--seconds" when i + 1 < args.Length:
+            seconds = Math.Clamp(double.Parse(args[++i], CultureInfo.InvariantCulture), 1, 600);
+            break;
+        case "--postgres" when i + 1 < args.Length:
+            postgres = args[++i];
+            break;
+        case "--help" or "-h":
+            Console.WriteLine("usage: Quarrow.LoadTest [--clients N (1-1024, default 32)] [--seconds S (1-600, default 20)] [--postgres CONNECTION-STRING]");
+            return 0;
+        default:
+            Console.Error.WriteLine($"unknown argument: {args[i]} (try --help)");
+            return 2;
+    }
+}
+
+var dataDir = Directory.CreateTempSubdirectory("quarrow-load-").FullName;
+var settings = new ServerSettings { Urls = "http://127.0.0.1:0", DataDir = dataDir, Postgres = postgres ?? "" };
+// One log line per report would measure the console, not the server.
+var app = await ServerApp.BuildAsync(settings, args: ["--Logging:LogLevel:Default=Warning"]);
+await app.StartAsync();
+var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+var store = app.Services.GetRequiredService<LevelReportStore>();
+var storage = postgres is null ? "SQLite" : "PostgreSQL";
+var envelope = new Envelope(settings.ApiKey, settings.ApiIv);
+
+long sent = 0, acknowledged = 0, refused = 0, failed = 0;
+var latencies = new List<double>[clients];
+using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { Timeout = TimeSpan.FromSeconds(20) };
+var clock = Stopwatch.StartNew();
+var end = TimeSpan.FromSeconds(seconds);
+
+async Task Client(int id)
+{
+    var mine = latencies[id] = [];
+    var n = 0;
+    while (clock.Elapsed < end)
+    {
+        n++;
+        var body = new JsonObject
+        {
+            ["bundle_id"] = "com.quarrow.desktop", ["muid"] = $"load-{id}", ["version"] = "1.0.0.1", ["level"] = n, ["sueccessyn"] = n % 3 == 0 ? "N" : "Y",
+            ["ballcnt"] = 10, ["downcnt"] = 20, ["balltype"] = "BAL001", ["levelgold"] = 5, ["nation"] = "DE", ["lastchance"] = 0,
+            ["breakblock"] = 30, ["totalblock"] = 30, ["score"] = 1000 + n, ["item1"] = 0, ["item2"] = 0, ["item3"] = 0, ["item4"] = 0, ["item5"] = 0,
+        }.ToJsonString();
+        var t0 = clock.Elapsed;
+        Interlocked.Increment(ref sent);
+        try
+        {
+            using var res = await http.PostAsync(address + "/api3/LevelSet", new StringContent(envelope.Seal(body), Encoding.UTF8, ServerApp.EnvelopeContentType));
+            var text = await res.Content.ReadAsStringAsync();
+            mine.Add((clock.Elapsed - t0).TotalMilliseconds);
+            if (res.StatusCode == HttpStatusCode.OK && envelope.TryOpen(text) is { } json && json.Contains("\"STATUS\":true", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref acknowledged);
+            }
+            else if ((int)res.StatusCode is >= 400 and < 500)
+            {
+                Interlocked.Increment(ref refused);
+            }
+            else
+            {
+                Interlocked.Increment(ref failed);
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Interlocked.Increment(ref failed);
+        }
+    }
+}
+
+await AnsiConsole.Progress()
+    .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
+    .StartAsync(async ctx =>
+    {
+        var task = ctx.AddTask($"{storage}: {clients} clients for {seconds:0} s", maxValue: seconds);
+        var all = Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(() => Client(i))));
+        while (!all.IsCompleted)
+        {
+            task.Value = Math.Min(seconds, clock.Elapsed.TotalSeconds);
+            task.Description = $"{storage}: {clients} clients, {Interlocked.Read(ref sent)} sent";
+            await Task.WhenAny(all, Task.Delay(250));
+        }
+
+        task.Value = seconds;
+        await all;
+    });
+
+var elapsed = clock.Elapsed.TotalSeconds;
+var stored = await store.CountAsync();
+var sorted = latencies.SelectMany(l => l).Order().ToArray();
+double Pct(double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+var table = new Table().AddColumns("storage", "clients", "seconds", "sent", "acknowledged", "stored", "lost", "refused", "failed", "per second", "p50 ms", "p99 ms");
+table.AddRow(storage, $"{clients}", $"{elapsed:0.0}", $"{sent}", $"{acknowledged}", $"{stored}", $"{Math.Max(0, acknowledged - stored)}", $"{refused}", $"{failed}",
+    $"{stored / elapsed:0}", $"{Pct(0.50):0.0}", $"{Pct(0.99):0.0}");
+AnsiConsole.Write(table);
+Console.WriteLine(FormattableString.Invariant($"result: storage={storage} clients={clients} seconds={elapsed:0.0} sent={sent} acknowledged={acknowledged} stored={stored} lost={Math.Max(0, acknowledged - stored)} refused={refused} failed={failed} p50_ms={Pct(0.50):0.0} p99_ms={Pct(0.99):0.0}"));
+
+await app.StopAsync();
+await app.DisposeAsync();
+try
+{
+    Directory.Delete(dataDir, recursive: true);
+}
+catch (IOException)
+{
+}
+
+return acknowledged == stored ? 0 : 1;
