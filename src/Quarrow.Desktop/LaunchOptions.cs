@@ -289,7 +289,35 @@ public sealed class LaunchOptions
             return null;
         }
 
+        if (o.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
+        {
+            error = $"--screenshot {shot}: {problem}";
+            return null;
+        }
+
         return o;
+    }
+
+    /// <summary>Why a screenshot cannot be written at <paramref name="path"/> (a mistyped folder is not made up); else null.</summary>
+    private static string? ScreenshotFolderProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return e.Message;
+        }
+
+        if (Directory.Exists(full))
+        {
+            return "that is a folder, not a file name";
+        }
+
+        var dir = Path.GetDirectoryName(full);
+        return string.IsNullOrEmpty(dir) || Directory.Exists(dir) ? null : $"the folder {dir} does not exist";
     }
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, ref string? value, string name, out string? error)

@@ -58,6 +58,9 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+
+        // The frame goes on after a render target (a tutorial's mask) has been drawn: the back buffer must keep what it holds.
+        _graphics.PreparingDeviceSettings += static (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         // A screenshot takes one update per drawn frame (a fixed step would catch up with extra updates on a slow
         // machine), so the same frame number shows the same picture everywhere.
         IsFixedTimeStep = !options.Uncapped && options.ScreenshotPath is null && options.MenuTour is null;
@@ -383,12 +386,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 pixels[i].A = 255;
             }
 
+            // The folder was checked at launch; a missing one is an error, never made up.
             var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
 
             using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
             texture.SetData(pixels);

@@ -6,7 +6,7 @@ namespace Quarrow.Game.Services.Online;
 /// <summary>The web API's answer; the game reads only <see cref="STATUS"/>.</summary>
 public sealed class Respone
 {
-    public JsonElement? RESDATA { get; set; }
+    public RESDATA_RANK? RESDATA { get; set; }
 
     public bool STATUS { get; set; }
 }
