@@ -22,6 +22,8 @@ public sealed class LaunchOptions
           --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
           --night             with --stage or --endless: the Night look instead of Day
           --endless           start an endless run instead of the title
+          --popup NAME        with --stage or --endless: open a game popup once the board is ready (pause, itemshop,
+                              lastchance, failure, success, endless, reward, itemhelp), for screenshots
           --hold              with --stage and --bench: balls bounce off the floor, so a whole volley stays in flight
           --bench             print the measured frame rate when the window closes
           --uncapped          with --bench: no fixed 70 fps step and no vertical sync, as fast as it goes
@@ -50,6 +52,9 @@ public sealed class LaunchOptions
     public int? Stage { get; private set; }
 
     public bool Night { get; private set; }
+
+    /// <summary>A game popup to open once the board is ready (for screenshots), or null.</summary>
+    public string? Popup { get; private set; }
 
     public bool Hold { get; private set; }
 
@@ -100,6 +105,20 @@ public sealed class LaunchOptions
                     break;
                 case "--night":
                     o.Night = true;
+                    break;
+                case "--popup":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!Quarrow.Game.UI.Screens.Game.UIGameMainPanel.ScreenshotPopups.Contains(value))
+                    {
+                        error = $"--popup must be one of {string.Join(", ", Quarrow.Game.UI.Screens.Game.UIGameMainPanel.ScreenshotPopups)}";
+                        return null;
+                    }
+
+                    o.Popup = value;
                     break;
                 case "--hold":
                     o.Hold = true;
@@ -248,6 +267,12 @@ public sealed class LaunchOptions
         if (o.Stage is null && (o.Balls is not null || ((o.AimDegrees is not null || o.Night) && !o.Endless)))
         {
             error = "--balls, --aim and --night only apply together with --stage N";
+            return null;
+        }
+
+        if (o.Popup is not null && o.Stage is null && !o.Endless)
+        {
+            error = "--popup only applies together with --stage N or --endless";
             return null;
         }
 

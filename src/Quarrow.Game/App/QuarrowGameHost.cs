@@ -80,6 +80,7 @@ public sealed class QuarrowGameHost
         if (StagePlay is not null && GameScreen is not null)
         {
             GameScreen.Bind(StagePlay, UI.Screens.Game.IGameWallet.For(StagePlay.Session.Progress));
+            GameScreen.PendingPopup = options.Popup;
             Loop.Input.BackPressed += OnDirectBackKey;
         }
 
