@@ -22,9 +22,14 @@ public sealed class LaunchOptions
           --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
           --night             with --stage or --endless: the Night look instead of Day
           --endless           start an endless run instead of the title
+          --popup NAME        with --stage or --endless: open a game popup once the board is ready (pause, itemshop,
+                              lastchance, failure, success, endless, reward, itemhelp), for screenshots
           --hold              with --stage and --bench: balls bounce off the floor, so a whole volley stays in flight
           --bench             print the measured frame rate when the window closes
           --uncapped          with --bench: no fixed 70 fps step and no vertical sync, as fast as it goes
+          --menu-tour DIR     show the main screen and the settings in each of the 14 languages, save them as
+                              DIR/main-LANG.png and DIR/settings-LANG.png, then exit (1 if a glyph was missing)
+          --scroll            with --bench: scroll the stage list up and down at full speed all along
           --text-sample LANG  show sample texts of language LANG (en, ja, ko, zhs, zht, fr, pt, de, es,
                               ru, it, th, id, vi) in its font and six text styles, or of all 14 (all)
           --help              show this text
@@ -47,9 +52,18 @@ public sealed class LaunchOptions
 
     public bool Bench { get; private set; }
 
+    /// <summary>--menu-tour DIR: where the pictures of the main screen and the settings in every language go.</summary>
+    public string? MenuTour { get; private set; }
+
+    /// <summary>--scroll: the bench flings the stage list up and down all along.</summary>
+    public bool Scroll { get; private set; }
+
     public int? Stage { get; private set; }
 
     public bool Night { get; private set; }
+
+    /// <summary>A game popup to open once the board is ready (for screenshots), or null.</summary>
+    public string? Popup { get; private set; }
 
     public bool Hold { get; private set; }
 
@@ -98,8 +112,33 @@ public sealed class LaunchOptions
                 case "--uncapped":
                     o.Uncapped = true;
                     break;
+                case "--scroll":
+                    o.Scroll = true;
+                    break;
+                case "--menu-tour":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    o.MenuTour = value;
+                    break;
                 case "--night":
                     o.Night = true;
+                    break;
+                case "--popup":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!Quarrow.Game.UI.Screens.Game.UIGameMainPanel.ScreenshotPopups.Contains(value))
+                    {
+                        error = $"--popup must be one of {string.Join(", ", Quarrow.Game.UI.Screens.Game.UIGameMainPanel.ScreenshotPopups)}";
+                        return null;
+                    }
+
+                    o.Popup = value;
                     break;
                 case "--hold":
                     o.Hold = true;
@@ -233,6 +272,18 @@ public sealed class LaunchOptions
             return null;
         }
 
+        if (o.Scroll && (!o.Bench || o.Stage is not null || o.Endless))
+        {
+            error = "--scroll only applies together with --bench, on the stage list";
+            return null;
+        }
+
+        if (o.MenuTour is not null && (o.Stage is not null || o.Endless || o.ScreenshotPath is not null || o.TextSample is not null))
+        {
+            error = "--menu-tour cannot be used with --stage, --endless, --screenshot or --text-sample";
+            return null;
+        }
+
         if (o.Uncapped && !o.Bench)
         {
             error = "--uncapped only applies together with --bench";
@@ -248,6 +299,12 @@ public sealed class LaunchOptions
         if (o.Stage is null && (o.Balls is not null || ((o.AimDegrees is not null || o.Night) && !o.Endless)))
         {
             error = "--balls, --aim and --night only apply together with --stage N";
+            return null;
+        }
+
+        if (o.Popup is not null && o.Stage is null && !o.Endless)
+        {
+            error = "--popup only applies together with --stage N or --endless";
             return null;
         }
 

@@ -17,6 +17,10 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
     private readonly Dictionary<string, SoundEffect?> _effects = new(StringComparer.Ordinal);
     private readonly List<SoundEffectInstance> _voices = [];
     private bool _paused;
+    private SoundEffectInstance? _music;
+    private string? _musicName;
+    private float _musicVolume = 1f;
+    private bool _musicMuted;
 
     public SoundOutput(string folder)
     {
@@ -109,8 +113,78 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
         }
     }
 
+    /// <summary>Loops "music/NAME.wav" on its own voice, which the effect voice limit never takes.</summary>
+    public void PlayMusic(string name)
+    {
+        if (!IsAvailable || string.IsNullOrEmpty(name))
+        {
+            return;
+        }
+
+        if (_music is not null && _musicName == name)
+        {
+            if (_music.State != SoundState.Playing)
+            {
+                _music.Play();
+            }
+
+            return;
+        }
+
+        StopMusic();
+        if (Effect("music/" + name) is not { } clip)
+        {
+            return;
+        }
+
+        try
+        {
+            _music = clip.CreateInstance();
+            _music.IsLooped = true;
+            _musicName = name;
+            ApplyMusicVolume();
+            _music.Play();
+        }
+        catch (Exception e) when (e is InstancePlayLimitException or NoAudioHardwareException or InvalidOperationException)
+        {
+            Disable(e);
+        }
+    }
+
+    public void StopMusic()
+    {
+        _music?.Stop();
+        _music?.Dispose();
+        _music = null;
+        _musicName = null;
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        _musicVolume = Math.Clamp(volume, 0f, 1f);
+        ApplyMusicVolume();
+    }
+
+    public void SetMusicMuted(bool muted)
+    {
+        _musicMuted = muted;
+        ApplyMusicVolume();
+    }
+
+    /// <summary>The music's volume as the device has it now: 0 while muted.</summary>
+    public float MusicVolumeNow => _music is null ? 0f : _music.Volume;
+
+    private void ApplyMusicVolume()
+    {
+        if (_music is not null)
+        {
+            _music.Volume = _musicMuted ? 0f : _musicVolume;
+        }
+    }
+
     public void Dispose()
     {
+        StopMusic();
         foreach (var voice in _voices)
         {
             voice.Dispose();

@@ -25,6 +25,8 @@ internal sealed class FontLibrary : IDisposable
     private readonly Dictionary<FontSystem, byte[][]> _familyBytes = [];
     private readonly Dictionary<(FontSystem Family, int HalfPixels), FontSystem> _outlines = [];
     private ShapedFontLoader? _loader;
+    private readonly Dictionary<FontSystem, FontStashSharp.Interfaces.IFontSource[]> _sources = [];
+    private readonly HashSet<(FontSystem, int)> _missingReported = [];
     private FontSystem _default = null!;
 
     private FontLibrary()
@@ -110,6 +112,7 @@ internal sealed class FontLibrary : IDisposable
             }
 
             library._families[family] = system;
+            library._sources[system] = files.Select(f => loader.Sources.GetValueOrDefault(f.Bytes)).OfType<FontStashSharp.Interfaces.IFontSource>().ToArray();
             library._familyBytes[system] = files.ConvertAll(f => f.Bytes).ToArray();
             library._files[family] = files.ConvertAll(f => f.File).ToArray();
             library._default ??= system;
@@ -171,6 +174,50 @@ internal sealed class FontLibrary : IDisposable
 
         _outlines[(family, half)] = outline;
         return outline;
+    }
+
+    /// <summary>
+    /// Logs a warning, once per family and character, for each character of <paramref name="text"/> that no file
+    /// of the family can draw (it would come out as nothing). Returns whether one was missing.
+    /// </summary>
+    public bool ReportMissingGlyphs(string? family, string text)
+    {
+        var system = Get(family);
+        if (!_sources.TryGetValue(system, out var sources) || sources.Length == 0)
+        {
+            return false;
+        }
+
+        var missing = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp < 0x20 || cp is 0x200B or 0x200C or 0x200D or 0xFEFF)
+            {
+                continue;
+            }
+
+            var found = false;
+            foreach (var source in sources)
+            {
+                if (source.GetGlyphId(cp) is not null)
+                {
+                    found = true;
+                    break;
+                }
+            }
+
+            if (!found)
+            {
+                missing = true;
+                if (_missingReported.Add((system, cp)))
+                {
+                    Log.Warning($"missing glyph: no font of the family \"{family}\" has U+{cp:X4} ({rune}), drawn in \"{text}\"");
+                }
+            }
+        }
+
+        return missing;
     }
 
     /// <summary>The shaper of the family's Thai text, or null when none of its files has Thai (or HarfBuzz is missing).</summary>

@@ -121,6 +121,12 @@ public sealed class UIGameMainPanel : UIPanel
 
     public string HelpText => _help.Text;
 
+    /// <summary>The popups a launch can ask to see opened (for screenshots and checks of their look).</summary>
+    public static readonly IReadOnlyList<string> ScreenshotPopups = ["pause", "itemshop", "lastchance", "failure", "success", "endless", "reward", "itemhelp"];
+
+    /// <summary>A popup of <see cref="ScreenshotPopups"/> to open as soon as the board can be aimed.</summary>
+    public string? PendingPopup { get; set; }
+
     public static UIGameMainPanel Create(Node gameFrame, Node popupRoot, UIGamePausePopupPanel? pause)
     {
         var field = gameFrame.AddChild(new Node("GameField"));
@@ -297,6 +303,7 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         Sync();
+        OpenPendingPopup();
         StepSlider();
         StepAnimations(EngineTime.UnscaledDeltaTime);
         Popups.IntroHelp.Tick(EngineTime.UnscaledDeltaTime);
@@ -473,6 +480,29 @@ public sealed class UIGameMainPanel : UIPanel
         var temp = (velocity + (omega * change)) * dt;
         velocity = (velocity - (omega * temp)) * exp;
         return target + ((change + temp) * exp);
+    }
+
+    private void OpenPendingPopup()
+    {
+        if (PendingPopup is not { } name || Session is not { IsAimEnabled: true } session)
+        {
+            return;
+        }
+
+        PendingPopup = null;
+        Popups.CloseAll();
+        var mode = session.TheWorld.LastGameModeType;
+        switch (name)
+        {
+            case "pause": OnClickPauseBtn(); break;
+            case "itemshop": Popups.ItemPurchase.OpenFor(this); break;
+            case "lastchance": Popups.OpenLastChance(mode); break;
+            case "failure": Popups.OpenStageFailure(); break;
+            case "success": Popups.OpenStageSuccess(3, 0); break;
+            case "endless": Popups.OpenInfinityResult(1234, 25, true); break;
+            case "reward": Popups.RewardGet.OpenReward(Popups.Success.RewardGold, 0, null); break;
+            case "itemhelp": Popups.ItemHelp.Show(); break;
+        }
     }
 
     // ---- Buttons ----
