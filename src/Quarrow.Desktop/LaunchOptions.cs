@@ -22,7 +22,7 @@ public sealed class LaunchOptions
           --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
           --night             with --stage or --endless: the Night look instead of Day
           --endless           start an endless run instead of the title
-          --hold              with --stage and --bench: balls bounce off the floor, so a whole volley stays in flight
+          --hold              with --stage and --bench: balls bounce off the floor and bricks take no damage: a whole volley stays in flight over a full board
           --bench             print the measured frame rate when the window closes
           --uncapped          with --bench: no fixed 70 fps step and no vertical sync, as fast as it goes
           --text-sample LANG  show sample texts of language LANG (en, ja, ko, zhs, zht, fr, pt, de, es,

@@ -22,9 +22,6 @@ internal sealed class FontLibrary : IDisposable
     private readonly HashSet<string> _unknownReported = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<byte[], ThaiShaper> _shapers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<FontSystem, ThaiShaper> _familyShapers = [];
-    private readonly Dictionary<FontSystem, byte[][]> _familyBytes = [];
-    private readonly Dictionary<(FontSystem Family, int HalfPixels), FontSystem> _outlines = [];
-    private ShapedFontLoader? _loader;
     private FontSystem _default = null!;
 
     private FontLibrary()
@@ -92,8 +89,7 @@ internal sealed class FontLibrary : IDisposable
             }
         }
 
-        var loader = new ShapedFontLoader(library._shapers);
-        library._loader = loader;
+        var loader = new OutlineFontLoader(new ShapedFontLoader(library._shapers));
         foreach (var (family, files) in ordered)
         {
             var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true, FontLoader = loader });
@@ -110,7 +106,6 @@ internal sealed class FontLibrary : IDisposable
             }
 
             library._families[family] = system;
-            library._familyBytes[system] = files.ConvertAll(f => f.Bytes).ToArray();
             library._files[family] = files.ConvertAll(f => f.File).ToArray();
             library._default ??= system;
 
@@ -147,32 +142,6 @@ internal sealed class FontLibrary : IDisposable
         return _default;
     }
 
-    /// <summary>Largest outline radius drawn in one pass, in glyph pixels; wider ones are clamped.</summary>
-    public const float MaxOutlinePixels = 12f;
-
-    /// <summary>
-    /// The family's fonts with every glyph grown by <paramref name="radiusPixels"/> (in half pixels), made on first use
-    /// and kept: drawn in the outline colour under the text it is the outline.
-    /// </summary>
-    public FontSystem Outline(FontSystem family, float radiusPixels, out float radius)
-    {
-        var half = Math.Clamp((int)MathF.Round(radiusPixels * 2f), 1, (int)(MaxOutlinePixels * 2f));
-        radius = half / 2f;
-        if (_outlines.TryGetValue((family, half), out var outline))
-        {
-            return outline;
-        }
-
-        outline = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512, PremultiplyAlpha = true, FontLoader = new OutlineFontLoader(_loader!, radius) });
-        foreach (var bytes in _familyBytes.GetValueOrDefault(family) ?? [])
-        {
-            outline.AddFont(bytes);
-        }
-
-        _outlines[(family, half)] = outline;
-        return outline;
-    }
-
     /// <summary>The shaper of the family's Thai text, or null when none of its files has Thai (or HarfBuzz is missing).</summary>
     public ThaiShaper? Shaper(FontSystem family) => _familyShapers.GetValueOrDefault(family);
 
@@ -189,12 +158,6 @@ internal sealed class FontLibrary : IDisposable
             system.Dispose();
         }
 
-        foreach (var system in _outlines.Values)
-        {
-            system.Dispose();
-        }
-
-        _outlines.Clear();
         foreach (var shaper in _shapers.Values)
         {
             shaper.Dispose();

@@ -12,7 +12,7 @@ namespace Quarrow.Game.Tests.World;
 public class SteadyFrameAllocationTests
 {
     [Fact]
-    public void A_frame_with_a_held_volley_in_flight_allocates_nothing()
+    public void AFrameWithAHeldVolleyInFlightAllocatesNothing()
     {
         var headless = new HeadlessHost(GameRoot.NewRun()) { RenderEachFrame = false };
         using var folder = new Player.PlayerTestFolder();

@@ -16,7 +16,7 @@ public class EndlessMapLoadingTests
     }
 
     [Fact]
-    public void A_stage_start_decodes_no_endless_map()
+    public void AStageStartDecodesNoEndlessMap()
     {
         var data = new DataManager(DataManager.DefaultDataFolder);
 
@@ -29,7 +29,7 @@ public class EndlessMapLoadingTests
     }
 
     [Fact]
-    public void An_endless_run_decodes_each_file_once_and_a_later_run_reuses_them()
+    public void AnEndlessRunDecodesEachFileOnceAndALaterRunReusesThem()
     {
         var data = new DataManager(DataManager.DefaultDataFolder);
         var records = data.RawInfinityStageDataCollection.DataArray.Select(r => r!).ToList();
