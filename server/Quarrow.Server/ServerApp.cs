@@ -34,6 +34,10 @@ public static partial class ServerApp
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
         var log = app.Logger;
         log.LogInformation("storage: {Db}; content: {Content}", db.Description, settings.ContentDir);
+        if ((settings.ApiKey == ServerSettings.DevelopmentKey || settings.ApiIv == ServerSettings.DevelopmentIv) && !IsLoopbackOnly(settings.Urls))
+        {
+            log.LogWarning("the development API key or IV is in use on an address beyond this machine: set Server:ApiKey and Server:ApiIv (and the game's online.json) to your own");
+        }
         front?.Invoke(app);
 
         app.MapPost("/api3/LevelSet", async (HttpRequest req, LevelReportStore store, CancellationToken ct) =>
@@ -103,6 +107,11 @@ public static partial class ServerApp
 
         return app;
     }
+
+    private static bool IsLoopbackOnly(string urls) =>
+        urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).All(u =>
+            Uri.TryCreate(u.Replace("*", "0.0.0.0", StringComparison.Ordinal).Replace("+", "0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri)
+            && (uri.IsLoopback || uri.Host == "localhost"));
 
     private static string Reply(bool status, string? error) =>
         new JsonObject { ["RESDATA"] = error is null ? null : new JsonObject { ["error"] = error }, ["STATUS"] = status }.ToJsonString();

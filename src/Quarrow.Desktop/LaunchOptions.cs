@@ -22,6 +22,8 @@ public sealed class LaunchOptions
           --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
           --night             with --stage or --endless: the Night look instead of Day
           --endless           start an endless run instead of the title
+          --popup NAME        with --stage or --endless: open a game popup once the board is ready (pause, itemshop,
+                              lastchance, failure, success, endless, reward, itemhelp), for screenshots
           --hold              with --stage and --bench: balls bounce off the floor and bricks take no damage: a whole volley stays in flight over a full board
           --bench             print the measured frame rate when the window closes
           --uncapped          with --bench: no fixed 70 fps step and no vertical sync, as fast as it goes
@@ -50,6 +52,9 @@ public sealed class LaunchOptions
     public int? Stage { get; private set; }
 
     public bool Night { get; private set; }
+
+    /// <summary>A game popup to open once the board is ready (for screenshots), or null.</summary>
+    public string? Popup { get; private set; }
 
     public bool Hold { get; private set; }
 
@@ -100,6 +105,20 @@ public sealed class LaunchOptions
                     break;
                 case "--night":
                     o.Night = true;
+                    break;
+                case "--popup":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (!Quarrow.Game.UI.Screens.Game.UIGameMainPanel.ScreenshotPopups.Contains(value))
+                    {
+                        error = $"--popup must be one of {string.Join(", ", Quarrow.Game.UI.Screens.Game.UIGameMainPanel.ScreenshotPopups)}";
+                        return null;
+                    }
+
+                    o.Popup = value;
                     break;
                 case "--hold":
                     o.Hold = true;
@@ -251,13 +270,47 @@ public sealed class LaunchOptions
             return null;
         }
 
+        if (o.Popup is not null && o.Stage is null && !o.Endless)
+        {
+            error = "--popup only applies together with --stage N or --endless";
+            return null;
+        }
+
         if (framesGiven && o.ScreenshotPath is null && !o.Bench)
         {
             error = "--frames only applies together with --screenshot FILE or --bench";
             return null;
         }
 
+        if (o.ScreenshotPath is { } shot && ScreenshotFolderProblem(shot) is { } problem)
+        {
+            error = $"--screenshot {shot}: {problem}";
+            return null;
+        }
+
         return o;
+    }
+
+    /// <summary>Why a screenshot cannot be written at <paramref name="path"/> (a mistyped folder is not made up); else null.</summary>
+    private static string? ScreenshotFolderProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return e.Message;
+        }
+
+        if (Directory.Exists(full))
+        {
+            return "that is a folder, not a file name";
+        }
+
+        var dir = Path.GetDirectoryName(full);
+        return string.IsNullOrEmpty(dir) || Directory.Exists(dir) ? null : $"the folder {dir} does not exist";
     }
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, ref string? value, string name, out string? error)

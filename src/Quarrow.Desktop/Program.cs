@@ -56,7 +56,14 @@ public static class Program
             {
                 Console.Error.WriteLine($"Quarrow: {problem}");
                 Log.CloseFile();
-                return problem.StartsWith("--stage", StringComparison.Ordinal) ? ExitUsage : ExitError;
+                if (problem.StartsWith("--stage", StringComparison.Ordinal))
+                {
+                    Console.Error.WriteLine();
+                    Console.Error.WriteLine(LaunchOptions.Usage);
+                    return ExitUsage;
+                }
+
+                return ExitError;
             }
         }
 
@@ -97,7 +104,15 @@ public static class Program
             Console.Error.WriteLine($"Quarrow: the game data could not be loaded: {e.Message}");
             return ExitError;
         }
-        catch (Exception e) when (game is null || !game.HasDrawnFrame)
+        catch (OutOfMemoryException e)
+        {
+            // Whatever ran out (a huge file, a runaway list), it is not a missing display.
+            tearDown = false;
+            LogToFileOnly($"out of memory: {e}");
+            Console.Error.WriteLine($"Quarrow: out of memory ({e.Message}); details in {AppFolders.InData("quarrow.log")}");
+            return ExitError;
+        }
+        catch (Exception e) when ((game is null || !game.HasDrawnFrame) && !IsMemoryFault(e))
         {
             // Before the first frame, a failure is the window or the graphics device not opening.
             tearDown = false;
@@ -135,7 +150,7 @@ public static class Program
         }
         catch (Exception e) when (e is DataException or DataFormatException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"the game data could not be loaded: {e}");
+            Log.Error("the game data could not be loaded", e);
             return $"the game data could not be loaded: {e.Message}";
         }
     }
@@ -162,7 +177,7 @@ public static class Program
             }
             catch (Exception e) when (e is PlatformNotSupportedException or IOException)
             {
-                Log.Warning($"the stop signal {signal} cannot be caught here: {e.Message}");
+                Log.Warning($"the stop signal {signal} cannot be caught here", e);
             }
         }
 
@@ -178,6 +193,20 @@ public static class Program
                 d.Dispose();
             }
         }
+    }
+
+    /// <summary>An out-of-memory fault, also when it comes wrapped (a type initialiser, a task).</summary>
+    internal static bool IsMemoryFault(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is OutOfMemoryException or InsufficientMemoryException)
+            {
+                return true;
+            }
+        }
+
+        return e is AggregateException a && a.InnerExceptions.Any(IsMemoryFault);
     }
 
     /// <summary>Why no window can be opened, when that is known before trying; else null.</summary>

@@ -56,6 +56,9 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+
+        // The frame goes on after a render target (a tutorial's mask) has been drawn: the back buffer must keep what it holds.
+        _graphics.PreparingDeviceSettings += static (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         // A screenshot takes one update per drawn frame (a fixed step would catch up with extra updates on a slow
         // machine), so the same frame number shows the same picture everywhere.
         IsFixedTimeStep = !options.Uncapped && options.ScreenshotPath is null;
@@ -91,7 +94,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         // A stage or an endless run keeps its results in the player's saved data; the host writes it at the end of a frame.
         // The screen metrics are those of the picture as the window shows it, in real pixels.
         var box = CurrentLetterbox();
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true, Popup: _options.Popup));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -352,12 +355,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 pixels[i].A = 255;
             }
 
+            // The folder was checked at launch; a missing one is an error, never made up.
             var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
 
             using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
             texture.SetData(pixels);

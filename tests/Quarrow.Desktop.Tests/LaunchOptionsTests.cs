@@ -59,6 +59,8 @@ public class LaunchOptionsTests
     [InlineData("--hold only applies together with --stage N and --bench", "--stage", "2", "--hold")]
     [InlineData("--uncapped only applies together with --bench", "--stage", "2", "--uncapped")]
     [InlineData("--text-sample needs a language keyword", "--text-sample", "German")]
+    [InlineData("--screenshot /no-such-folder-quarrow/shot.png: the folder /no-such-folder-quarrow does not exist", "--screenshot", "/no-such-folder-quarrow/shot.png")]
+    [InlineData("--screenshot /tmp: that is a folder", "--screenshot", "/tmp")]
     public void ABadLineNamesWhatIsWrong(string expected, params string[] args)
     {
         Assert.Null(LaunchOptions.TryParse(args, out var error));

@@ -94,6 +94,7 @@ public sealed class SmokeTests : IDisposable
     [InlineData("--screenshot")]
     [InlineData("--seed", "-4")]
     [InlineData("--window", "12x")]
+    [InlineData("--screenshot", "/no-such-folder-quarrow/x.png")]
     public void ABadCommandLinePrintsTheUsageAndExits2(params string[] args)
     {
         var run = GameProcess.Run(args, withDisplay: false);
@@ -113,6 +114,17 @@ public sealed class SmokeTests : IDisposable
         Assert.True(run.ExitCode == 3, run.ToString());
         Assert.Contains("Quarrow needs a display: no window could be opened", run.StdErr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AStageBeyondTheTablePrintsTheUsageAndExits2()
+    {
+        GameProcess.RequireDisplay();
+        var run = GameProcess.Run(["--stage", "99999", "--screenshot", Path.Combine(_temp, "x.png"), "--data-dir", Path.Combine(_temp, "data")]);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("--stage 99999", run.StdErr, StringComparison.Ordinal);
+        Assert.Contains("Usage:", run.StdErr, StringComparison.Ordinal);
     }
 
     [Fact]

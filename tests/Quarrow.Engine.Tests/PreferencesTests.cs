@@ -58,6 +58,36 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1, new Preferences(PathOf).GetInt("IsAlarm"));
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device link")]
+    [InlineData("too long")]
+    public void AnythingButAShortRegularFileIsRefusedWithAWarningAndSavingReplacesIt(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // FIFOs and device links are made the Linux way
+        }
+
+        using var log = new LogCapture();
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, mkfifo(PathOf, Convert.ToUInt32("600", 8))); break;
+            case "device link": File.CreateSymbolicLink(PathOf, "/dev/zero"); break;
+            default: File.WriteAllText(PathOf, "{\"a\":{\"string\":\"" + new string('x', Preferences.MaxFileBytes) + "\"}}"); break;
+        }
+
+        var p = new Preferences(PathOf); // never hangs, never reads for ever
+        Assert.Equal(0, p.Count);
+        Assert.Contains(log.Warnings, w => w.Contains("could not be read"));
+        p.SetInt("IsAlarm", 1);
+        Assert.True(p.Save());
+        Assert.Equal(1, new Preferences(PathOf).GetInt("IsAlarm"));
+    }
+
     [Fact]
     public void BadEntriesAreSkippedAndGoodOnesKept()
     {

@@ -94,3 +94,24 @@ public sealed class ClientRulesTests
         }
     }
 }
+
+public sealed class SerializationWrapperTests
+{
+    [Theory]
+    [InlineData(new[] { "a", "b", "c" }, new[] { 1, 2, 3 }, "a=1,b=2,c=3")]
+    [InlineData(new[] { "a", "b", "c" }, new[] { 1 }, "a=1")]
+    [InlineData(new[] { "a" }, new[] { 1, 2 }, "a=1")]
+    [InlineData(new string[0], new[] { 1 }, "")]
+    public void PairsAreReadBackUpToTheShorterList(string[] keys, int[] values, string expected)
+    {
+        var s = new Serialization<string, int> { keys = [.. keys], values = [.. values] };
+        s.OnAfterDeserialize();
+        Assert.Equal(expected, string.Join(",", s.ToDictionary().Select(p => $"{p.Key}={p.Value}")));
+
+        s.OnBeforeSerialize();
+        var json = System.Text.Json.JsonSerializer.Serialize(s);
+        var back = System.Text.Json.JsonSerializer.Deserialize<Serialization<string, int>>(json)!;
+        back.OnAfterDeserialize();
+        Assert.Equal(s.ToDictionary(), back.ToDictionary());
+    }
+}

@@ -16,6 +16,9 @@ internal sealed record StageFigures(int Index, string Id, string Map, int Balls,
     public double MedianScore => Median(Runs.Where(r => r.Cleared).Select(r => (double)r.Score));
     public double MedianStars => Median(Runs.Select(r => (double)r.Stars));
 
+    /// <summary>The fewest free rows under the falling bricks in a run, the median over the runs: low is tight.</summary>
+    public double MedianSpare => Median(Runs.Select(r => (double)r.Spare));
+
     private static double Median(IEnumerable<double> values)
     {
         var v = values.Order().ToArray();
@@ -50,10 +53,13 @@ internal delegate BlockData? WorldCatalogLike(string? id);
 /// <summary>The designer's report: a PNG of the curve and a table per stage.</summary>
 internal static class ContentReport
 {
+    /// <summary>The hand-made stages at the head of the list (the generator starts after them).</summary>
+    public const int HandMadeStages = 20;
+
     public static void WritePlot(string path, IReadOnlyList<StageFigures> a, IReadOnlyList<StageFigures> b, IReadOnlyList<RunResult> endless)
     {
         var multi = new ScottPlot.Multiplot();
-        multi.AddPlots(3);
+        multi.AddPlots(4);
         var x = a.Select(f => (double)(f.Index + 1)).ToArray();
 
         var rate = multi.GetPlot(0);
@@ -87,7 +93,28 @@ internal static class ContentReport
         turns.YLabel("turns");
         turns.ShowLegend(ScottPlot.Alignment.UpperLeft);
 
-        var stars = multi.GetPlot(2);
+        var spare = multi.GetPlot(2);
+        spare.Title("Difficulty: rows to spare under the falling bricks (median of the fewest in each run; lower is harder)");
+        var sa = spare.Add.Scatter(x, a.Select(f => f.MedianSpare).ToArray());
+        sa.LegendText = "rows to spare, A";
+        sa.MarkerSize = 3;
+        var sb = spare.Add.Scatter(x, b.Select(f => f.MedianSpare).ToArray());
+        sb.LegendText = "rows to spare, B";
+        sb.MarkerSize = 3;
+        sb.LinePattern = ScottPlot.LinePattern.Dashed;
+        var hand = a.Count(f => f.Index < HandMadeStages);
+        var generated = a.Count - hand;
+        var target = spare.Add.Scatter(
+            a.Skip(hand).Select(f => (double)(f.Index + 1)).ToArray(),
+            a.Skip(hand).Select(f => StageGenerator.TargetSpare(StageDrafts.Difficulty(f.Index - hand, generated))).ToArray());
+        target.LegendText = "tuning target (generated stages)";
+        target.MarkerSize = 0;
+        target.LineWidth = 2;
+        spare.YLabel("rows");
+        spare.Axes.SetLimitsY(0, 8);
+        spare.ShowLegend(ScottPlot.Alignment.UpperRight);
+
+        var stars = multi.GetPlot(3);
         var endlessText = endless.Count == 0 ? "" : $"; endless: median {Median(endless.Select(r => r.Turns))} turns over {endless.Count} runs";
         stars.Title($"Star thresholds (variant A) and the bot's median score{endlessText}");
         var s2 = stars.Add.Scatter(x, a.Select(f => (double)f.Star2).ToArray());
@@ -105,7 +132,7 @@ internal static class ContentReport
         stars.ShowLegend(ScottPlot.Alignment.UpperLeft);
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        multi.SavePng(path, 1400, 1500);
+        multi.SavePng(path, 1400, 1900);
     }
 
     public static string Table(IReadOnlyList<StageFigures> a, IReadOnlyList<StageFigures> b, IReadOnlyList<RunResult> endless, string command)
@@ -120,13 +147,13 @@ internal static class ContentReport
             sb.Append(CultureInfo.InvariantCulture, $" Endless: {endless.Count} runs, turns reached {string.Join(", ", endless.Select(r => r.Turns))} (median {Median(endless.Select(r => r.Turns))}).");
         }
 
-        sb.Append("\n\n| # | map | balls A/B | turn budget | clears A | clears B | turns A (median) | turns B | score A (median) | stars 2/3 A | stars 2/3 B | median stars A |\n");
-        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|\n");
+        sb.Append("\n\n| # | map | balls A/B | turn budget | clears A | clears B | turns A (median) | turns B | rows to spare A | score A (median) | stars 2/3 A | stars 2/3 B | median stars A |\n");
+        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         for (var i = 0; i < a.Count; i++)
         {
             var fa = a[i];
             var fb = b[i];
-            sb.Append(CultureInfo.InvariantCulture, $"| {i + 1} | {fa.Map} | {fa.Balls}/{fb.Balls} | {fa.TurnBudget} | {fa.Clears}/{fa.Runs.Length}{(fa.MeetsBar ? "" : " **below**")} | {fb.Clears}/{fb.Runs.Length}{(fb.MeetsBar ? "" : " **below**")} | {fa.MedianTurns:0.#} | {fb.MedianTurns:0.#} | {fa.MedianScore:0} | {fa.Star2}/{fa.Star3} | {fb.Star2}/{fb.Star3} | {fa.MedianStars:0.#} |\n");
+            sb.Append(CultureInfo.InvariantCulture, $"| {i + 1} | {fa.Map} | {fa.Balls}/{fb.Balls} | {fa.TurnBudget} | {fa.Clears}/{fa.Runs.Length}{(fa.MeetsBar ? "" : " **below**")} | {fb.Clears}/{fb.Runs.Length}{(fb.MeetsBar ? "" : " **below**")} | {fa.MedianTurns:0.#} | {fb.MedianTurns:0.#} | {fa.MedianSpare:0.#} | {fa.MedianScore:0} | {fa.Star2}/{fa.Star3} | {fb.Star2}/{fb.Star3} | {fa.MedianStars:0.#} |\n");
         }
 
         return sb.ToString();

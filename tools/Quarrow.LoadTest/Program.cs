@@ -50,6 +50,9 @@ var store = app.Services.GetRequiredService<LevelReportStore>();
 var storage = postgres is null ? "SQLite" : "PostgreSQL";
 var envelope = new Envelope(settings.ApiKey, settings.ApiIv);
 
+// A PostgreSQL database given here may hold reports from before: only what this run adds is counted.
+var before = await store.CountAsync();
+
 long sent = 0, acknowledged = 0, refused = 0, failed = 0;
 var latencies = new List<double>[clients];
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { Timeout = TimeSpan.FromSeconds(20) };
@@ -114,7 +117,7 @@ await AnsiConsole.Progress()
     });
 
 var elapsed = clock.Elapsed.TotalSeconds;
-var stored = await store.CountAsync();
+var stored = await store.CountAsync() - before;
 var sorted = latencies.SelectMany(l => l).Order().ToArray();
 double Pct(double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 

@@ -195,7 +195,7 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"sound file {path} could not be read: {e.Message}");
+                Log.Error($"sound file {path} could not be read", e);
             }
         }
 

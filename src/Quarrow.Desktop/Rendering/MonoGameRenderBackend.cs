@@ -31,6 +31,18 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<WrapKey, string[]> _wrapCache = [];
     private readonly StringBuilder _wrapBuilder = new();
     private readonly string[] _singleLine = new string[1];
+    private Viewport _frameViewport;
+    private readonly Dictionary<string, RenderTarget2D> _targets = new(StringComparer.Ordinal);
+    private string? _currentTarget;
+
+    // Cutting out: what is drawn keeps (1 − source alpha) of what the target held, colour and alpha alike.
+    private static readonly BlendState _erase = new()
+    {
+        ColorSourceBlend = Blend.Zero,
+        ColorDestinationBlend = Blend.InverseSourceAlpha,
+        AlphaSourceBlend = Blend.Zero,
+        AlphaDestinationBlend = Blend.InverseSourceAlpha,
+    };
     private Num.Matrix3x2 _view = Num.Matrix3x2.Identity;
 
     // Window pixels per world unit (drawing) and canvas pixels per world unit (measuring and line breaking,
@@ -93,6 +105,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         // Drawing stays inside the letterbox: SpriteBatch projects onto the viewport and the clip space ends at
         // its edges. (A clear would ignore the viewport, so the canvas's background is a quad.)
         _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+        _frameViewport = _device.Viewport;
 
         // World units, y up, camera centred → window pixels inside the box, y down.
         var size = camera.OrthographicSize > 0f ? camera.OrthographicSize : h / 200f;
@@ -118,6 +131,17 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     {
         if (!_inFrame || draw.Color.A == 0)
         {
+            return;
+        }
+
+        if (draw.Sprite.StartsWith("target/", StringComparison.Ordinal))
+        {
+            // A render target's picture covers the canvas it was drawn for.
+            if (_targets.TryGetValue(draw.Sprite["target/".Length..], out var picture))
+            {
+                _batch.Draw(picture, new Rectangle(0, 0, _frameViewport.Width, _frameViewport.Height), ToXna(draw.Color));
+            }
+
             return;
         }
 
@@ -288,11 +312,71 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         }
     }
 
+    public void BeginRenderTarget(in RenderTargetDraw target)
+    {
+        if (!_inFrame || _currentTarget is not null)
+        {
+            return;
+        }
+
+        // The picture is the size of the frame's letterbox, so the frame's view maps into it unchanged.
+        var w = Math.Max(1, _frameViewport.Width);
+        var h = Math.Max(1, _frameViewport.Height);
+        if (!_targets.TryGetValue(target.Name, out var rt) || rt.Width != w || rt.Height != h)
+        {
+            rt?.Dispose();
+            rt = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _targets[target.Name] = rt;
+        }
+
+        _batch.End();
+        _device.SetRenderTarget(rt);
+        _device.Clear(ToXna(target.Clear));
+        _currentTarget = target.Name;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+    }
+
+    public void EraseSprite(in SpriteDraw draw)
+    {
+        if (!_inFrame || _currentTarget is null)
+        {
+            return;
+        }
+
+        _batch.End();
+        _batch.Begin(SpriteSortMode.Deferred, _erase, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var src = _sprites.Get(draw.Sprite);
+        var m = draw.World * _view;
+        var min = new Num.Vector2(-draw.Pivot.X * draw.Size.X, -draw.Pivot.Y * draw.Size.Y);
+        Quad(src.Texture, src.Source, min, draw.Size, m, ToXna(draw.Color));
+        _batch.End();
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+    }
+
+    public void EndRenderTarget()
+    {
+        if (!_inFrame || _currentTarget is null)
+        {
+            return;
+        }
+
+        _batch.End();
+        _currentTarget = null;
+        _device.SetRenderTarget(null);
+        _device.Viewport = _frameViewport;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+    }
+
     public void EndFrame()
     {
         if (!_inFrame)
         {
             return;
+        }
+
+        if (_currentTarget is not null)
+        {
+            EndRenderTarget();
         }
 
         _batch.End();
@@ -324,6 +408,12 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        foreach (var rt in _targets.Values)
+        {
+            rt.Dispose();
+        }
+
+        _targets.Clear();
         _sprites.Dispose();
         _shapes.Dispose();
         _fonts.Dispose();

@@ -97,7 +97,7 @@ internal sealed class SpriteLibrary : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The decoder throws several kinds of exception for damaged pictures; none may stop the game.
-            Log.Error($"sprite file {path} could not be read: {e.Message}");
+            Log.Error($"sprite file {path} could not be read", e);
             return Placeholder();
         }
     }
@@ -132,7 +132,7 @@ internal sealed class SpriteLibrary : IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning($"downloaded picture {path} could not be read: {e.Message}");
+            Log.Warning($"downloaded picture {path} could not be read", e);
             return Transparent();
         }
     }

@@ -9,6 +9,9 @@ public enum DrawKind
     NineSlice,
     Text,
     Line,
+    BeginRenderTarget,
+    EraseSprite,
+    EndRenderTarget,
 }
 
 /// <summary>One recorded draw call, in the order it was drawn. <see cref="Index"/> points into the list of its kind.</summary>
@@ -28,6 +31,8 @@ public sealed class RecordingRenderer : IRenderBackend
     private readonly List<TextDraw> _texts = [];
     private readonly List<RecordedLine> _lines = [];
     private readonly List<RecordedDraw> _calls = [];
+    private readonly List<RenderTargetDraw> _targets = [];
+    private readonly List<SpriteDraw> _erased = [];
 
     public CameraView Camera { get; private set; }
 
@@ -45,6 +50,15 @@ public sealed class RecordingRenderer : IRenderBackend
     public IReadOnlyList<TextDraw> Texts => _texts;
 
     public IReadOnlyList<RecordedLine> Lines => _lines;
+
+    /// <summary>The render targets begun in the last frame, in order.</summary>
+    public IReadOnlyList<RenderTargetDraw> RenderTargets => _targets;
+
+    /// <summary>The shapes cut out of render targets in the last frame.</summary>
+    public IReadOnlyList<SpriteDraw> ErasedSprites => _erased;
+
+    /// <summary>The render target being drawn into, or null while drawing goes to the frame.</summary>
+    public string? CurrentTarget { get; private set; }
 
     /// <summary>Every call of the last frame in draw order.</summary>
     public IReadOnlyList<RecordedDraw> Calls => _calls;
@@ -67,6 +81,9 @@ public sealed class RecordingRenderer : IRenderBackend
         DrawKind.Sprite => _sprites[c.Index].Sprite,
         DrawKind.NineSlice => _nineSlices[c.Index].Sprite,
         DrawKind.Text => _texts[c.Index].Text,
+        DrawKind.BeginRenderTarget => "begin " + _targets[c.Index].Name,
+        DrawKind.EraseSprite => "erase " + _erased[c.Index].Sprite,
+        DrawKind.EndRenderTarget => "end target",
         _ => "line",
     });
 
@@ -79,6 +96,9 @@ public sealed class RecordingRenderer : IRenderBackend
         _texts.Clear();
         _lines.Clear();
         _calls.Clear();
+        _targets.Clear();
+        _erased.Clear();
+        CurrentTarget = null;
         InFrame = true;
     }
 
@@ -106,8 +126,47 @@ public sealed class RecordingRenderer : IRenderBackend
         _lines.Add(new RecordedLine(draw.Points.ToArray(), draw.Width, draw.Color, draw.DashLength, draw.GapLength));
     }
 
+    public void BeginRenderTarget(in RenderTargetDraw target)
+    {
+        if (CurrentTarget is not null)
+        {
+            throw new InvalidOperationException($"render target \"{target.Name}\" begun inside \"{CurrentTarget}\"");
+        }
+
+        _calls.Add(new RecordedDraw(DrawKind.BeginRenderTarget, _targets.Count));
+        _targets.Add(target);
+        CurrentTarget = target.Name;
+    }
+
+    public void EraseSprite(in SpriteDraw draw)
+    {
+        if (CurrentTarget is null)
+        {
+            throw new InvalidOperationException($"sprite \"{draw.Sprite}\" erased outside a render target");
+        }
+
+        _calls.Add(new RecordedDraw(DrawKind.EraseSprite, _erased.Count));
+        _erased.Add(draw);
+    }
+
+    public void EndRenderTarget()
+    {
+        if (CurrentTarget is null)
+        {
+            throw new InvalidOperationException("a render target was ended that was never begun");
+        }
+
+        _calls.Add(new RecordedDraw(DrawKind.EndRenderTarget, -1));
+        CurrentTarget = null;
+    }
+
     public void EndFrame()
     {
+        if (CurrentTarget is not null)
+        {
+            throw new InvalidOperationException($"the frame ended inside render target \"{CurrentTarget}\"");
+        }
+
         InFrame = false;
         FramesRendered++;
     }

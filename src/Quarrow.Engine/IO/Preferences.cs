@@ -12,6 +12,9 @@ namespace Quarrow.Engine.IO;
 /// </summary>
 public sealed class Preferences
 {
+    /// <summary>Longest preferences file read; a longer one (or one that is not a regular file) is refused and the store starts empty.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     public const string DefaultFileName = "prefs.json";
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -111,9 +114,9 @@ public sealed class Preferences
                 return;
             }
 
-            text = File.ReadAllText(Path);
+            text = BoundedFile.ReadAllText(Path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Warning($"preferences could not be read from {Path}: {e.Message}; starting empty");
             return;

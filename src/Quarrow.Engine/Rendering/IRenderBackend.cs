@@ -26,12 +26,34 @@ public interface IRenderBackend
 
     void EndFrame();
 
+    /// <summary>
+    /// Draws from here on go into the offscreen picture <see cref="RenderTargetDraw.Name"/>, the size of the canvas,
+    /// cleared to its colour, until <see cref="EndRenderTarget"/>. The picture is then put on the frame by drawing
+    /// the sprite "target/NAME", which covers the whole canvas (its transform and size are not used), tinted by its colour.
+    /// </summary>
+    void BeginRenderTarget(in RenderTargetDraw target)
+    {
+    }
+
+    /// <summary>Inside a render target: cuts the sprite's shape out of what is drawn there (its alpha removes coverage).</summary>
+    void EraseSprite(in SpriteDraw draw)
+    {
+    }
+
+    /// <summary>Drawing goes back to the frame.</summary>
+    void EndRenderTarget()
+    {
+    }
+
     /// <summary>Size of a laid-out text in world units, for labels that fit or wrap their text.</summary>
     Vector2 MeasureText(string text, in TextStyle style);
 }
 
 /// <summary>An orthographic camera: its centre and the half height of the view in world units, and the canvas in pixels.</summary>
 public readonly record struct CameraView(Vector2 Center, float OrthographicSize, int CanvasWidth, int CanvasHeight);
+
+/// <summary>An offscreen picture by name, and the colour it is cleared to when drawing into it begins.</summary>
+public readonly record struct RenderTargetDraw(string Name, Color32 Clear);
 
 /// <summary>A quad centred on the transform's origin.</summary>
 public readonly record struct SpriteDraw(string Sprite, Matrix3x2 World, Vector2 Size, Color32 Color, Vector2 Pivot);

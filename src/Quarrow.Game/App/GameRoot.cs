@@ -42,6 +42,8 @@ public static class GameRoot
         DataManager.ResetInstance,
         UserData.ResetInstance,
         Services.Online.OnlineServices.ResetAll,
+        Services.Ads.AdsManager.ResetInstance,
+        UI.Screens.Game.GamePopups.ResetCurrent,
     ];
 
     /// <summary>

@@ -5,6 +5,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens;
+using Quarrow.Game.UI.Screens.Game;
 
 namespace Quarrow.Game.App;
 
@@ -31,11 +32,11 @@ public static class MainScene
         var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold);
 
         var gameFrame = root.AddChild(new Node("GameScreenRectFrame") { Active = false });
-        var gameMain = UIGameMainPanel.Create(gameFrame);
-
         var popupRoot = root.AddChild(new Node("PopupRoot"));
         var exit = UIExitPanel.Create(popupRoot);
         var pause = UIGamePausePopupPanel.Create(popupRoot);
+        var gameMain = UIGameMainPanel.Create(gameFrame, popupRoot, pause);
+        gameMain.LeaveToMainAction = static () => SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         var terms = UITermsPanel.Create(popupRoot);
         var settings = UISettingPanel.Create(popupRoot);
         var rating = UIRatingPanel.Create(popupRoot);

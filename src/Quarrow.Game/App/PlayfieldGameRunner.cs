@@ -3,6 +3,7 @@ using Quarrow.Engine.Audio;
 using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -54,6 +55,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
             // The session writes clears, bests and play counts into the player's data itself.
             var progress = UserData.IsInstanceNull ? null : new UserDataProgressStore(UserData.Instance, () => ApplicationManager.Instance.GetCountryCode());
             _screen = root.AddChild(new StagePlayScreen(_loop, DataManager.Instance, stageIndex, skin, _sound, endless: endless, progress: progress));
+            SceneInstanceManager.Instance.TheUIGameMainPanel.Bind(_screen, IGameWallet.For(_screen.Session.Progress));
             UIPopup.OnPopupOpened.AddListener(_onPopupChanged);
             UIPopup.OnPopupClosed.AddListener(_onPopupChanged);
         }

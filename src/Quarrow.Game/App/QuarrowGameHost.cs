@@ -68,12 +68,23 @@ public sealed class QuarrowGameHost
                 data.OnChangeABTestingStageInfo(variant);
             }
 
+            // A new host starts with no popup of an earlier one on the stack.
+            UI.Framework.UIPopup.ResetStack();
+            GameScreen = BuildDirectGameScreen(Loop.Scene);
             var skin = options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day;
             StagePlay = options.Endless
-                ? Loop.Scene.AddChild(new StagePlayScreen(Loop, data, 0, skin, Sound, endless: true, progress: progress) { AutoAimDegrees = options.AimDegrees })
-                : Loop.Scene.AddChild(new StagePlayScreen(Loop, data, options.Stage!.Value, skin, Sound, progress: progress) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees, HoldBallsInFlight = options.HoldBalls });
+                ? GameScreen.FieldRoot.AddChild(new StagePlayScreen(Loop, data, 0, skin, Sound, endless: true, progress: progress) { AutoAimDegrees = options.AimDegrees })
+                : GameScreen.FieldRoot.AddChild(new StagePlayScreen(Loop, data, options.Stage!.Value, skin, Sound, progress: progress) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees, HoldBallsInFlight = options.HoldBalls });
         }
-        else
+
+        if (StagePlay is not null && GameScreen is not null)
+        {
+            GameScreen.Bind(StagePlay, UI.Screens.Game.IGameWallet.For(StagePlay.Session.Progress));
+            GameScreen.PendingPopup = options.Popup;
+            Loop.Input.BackPressed += OnDirectBackKey;
+        }
+
+        if (StagePlay is null)
         {
             Title = Loop.Scene.AddChild(new TitleScreen());
             if (options.StartGame)
@@ -88,6 +99,34 @@ public sealed class QuarrowGameHost
 
     public EngineLoop Loop { get; }
 
+    /// <summary>The game screen over a stage or endless run opened directly; null otherwise.</summary>
+    public UI.Screens.Game.UIGameMainPanel? GameScreen { get; }
+
+    // A stage opened directly has the game screen and its popups, but no main screen around them.
+    private static UI.Screens.Game.UIGameMainPanel BuildDirectGameScreen(Node scene)
+    {
+        var frame = scene.AddChild(new Node("GameScreenRectFrame"));
+        var popupRoot = scene.AddChild(new Node("PopupRoot"));
+        var pause = UI.Screens.UIGamePausePopupPanel.Create(popupRoot);
+        var hud = UI.Screens.Game.UIGameMainPanel.Create(frame, popupRoot, pause);
+        UI.Framework.UIStyle.SetSortingLayer(hud.Node, UI.Framework.UIStyle.HudLayer);
+        UI.Framework.UIStyle.SetSortingLayer(popupRoot, UI.Framework.UIStyle.PopupLayer);
+        return hud;
+    }
+
+    /// <summary>The back key of a stage opened directly: closes the top popup, or pauses.</summary>
+    private void OnDirectBackKey()
+    {
+        if (UI.Framework.UIPopup.TopPopup is { } top)
+        {
+            top.Close();
+        }
+        else
+        {
+            GameScreen?.OnClickPauseBtn();
+        }
+    }
+
     public ISoundOutput Sound { get; }
 
     /// <summary>The title picture; null when the game was opened on a stage.</summary>
@@ -97,10 +136,12 @@ public sealed class QuarrowGameHost
     public StagePlayScreen? StagePlay { get; }
 
     /// <summary>The play field the keys act on: the one opened directly, or the game screen's while no popup is up.</summary>
-    private StagePlayScreen? ActivePlay =>
+    private StagePlayScreen? ActivePlay => UI.Framework.UIPopup.TopPopup is null ? CurrentPlay : null;
+
+    /// <summary>The play field being played, whether or not a popup is up.</summary>
+    private StagePlayScreen? CurrentPlay =>
         StagePlay ?? (!ApplicationManager.IsInstanceNull
-            && ApplicationManager.Instance.Services.Session is PlayfieldGameRunner { Screen: { IsDestroyed: false } screen }
-            && UI.Framework.UIPopup.TopPopup is null ? screen : null);
+            && ApplicationManager.Instance.Services.Session is PlayfieldGameRunner { Screen: { IsDestroyed: false } screen } ? screen : null);
 
     /// <summary>The start routine, when the game was started (not on a stage opened directly).</summary>
     public TitleSceneEntry? Startup { get; }
@@ -183,7 +224,7 @@ public sealed class QuarrowGameHost
     public void UndoKey() => ActivePlay?.Undo();
 
     /// <summary>After a loss: L accepts the continue, N refuses it.</summary>
-    public void LastChanceKey(bool accept) => ActivePlay?.AnswerLastChance(accept);
+    public void LastChanceKey(bool accept) => CurrentPlay?.AnswerLastChance(accept);
 
     /// <summary>The window went to the background or came back: sound pauses with it.</summary>
     public void SetFocus(bool focused)

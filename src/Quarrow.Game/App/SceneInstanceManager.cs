@@ -3,6 +3,7 @@ using Quarrow.Engine.Pooling;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens;
+using Quarrow.Game.UI.Screens.Game;
 
 namespace Quarrow.Game.App;
 

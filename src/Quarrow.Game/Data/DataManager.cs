@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Quarrow.Engine;
+using Quarrow.Engine.IO;
 
 namespace Quarrow.Game.Data;
 
@@ -17,6 +18,12 @@ public sealed partial class DataManager
     public const string InifinityMapDataPathFormat = "InfinityMapData/{0}";
     public const string TablesFolder = "tables";
     public const string FileExtension = ".bytes";
+
+    /// <summary>Longest map file read (the largest shipped one is under 100 KB); anything longer is refused, not read.</summary>
+    public const int MaxMapFileBytes = 8 * 1024 * 1024;
+
+    /// <summary>Longest table file read; anything longer is refused, not read.</summary>
+    public const int MaxTableFileBytes = 32 * 1024 * 1024;
     public const string ABTestingIndexLogID = "ABTestingIndex";
 
     /// <summary>The stage table files, one per variant: index 0 is variant A, 1 variant B.</summary>
@@ -184,9 +191,9 @@ public sealed partial class DataManager
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(file);
+            bytes = BoundedFile.ReadAllBytes(file, MaxMapFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new DataException($"map \"{resource}\" could not be read from {file}: {e.Message}");
         }
@@ -199,9 +206,9 @@ public sealed partial class DataManager
         var file = Path.Combine(DataFolder, TablesFolder, name + FileExtension);
         try
         {
-            return new RawDataBytesCollection(name, File.ReadAllBytes(file));
+            return new RawDataBytesCollection(name, BoundedFile.ReadAllBytes(file, MaxTableFileBytes));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new DataException($"table \"{name}\" could not be read from {file}: {e.Message}");
         }

@@ -187,7 +187,7 @@ public sealed class PlayerSettings
             }
             catch (Exception e)
             {
-                Log.Warning($"UserData: the system language is unknown: {e.Message}");
+                Log.Warning("UserData: the system language is unknown", e);
             }
 
             var language = system is { } s && LocalizationKeywordMapper.KeywordByLanguage.ContainsKey(s) ? s : GameLanguage.English;

@@ -198,7 +198,7 @@ public sealed class SaveFileStore
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             ConsecutiveFailures++;
-            Log.Error($"UserData: saving {_name} failed, will try again: {e.Message}");
+            Log.Error($"UserData: saving {_name} failed, will try again", e);
             return false;
         }
     }

@@ -377,7 +377,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: building fresh data failed: {e.Message}");
+            Log.Error("UserData: building fresh data failed", e);
         }
 
         Repair(data);
@@ -549,7 +549,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the stage table is not available: {e.Message}");
+            Log.Error("UserData: the stage table is not available", e);
             return null;
         }
     }
@@ -579,7 +579,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the country code is unknown: {e.Message}");
+            Log.Error("UserData: the country code is unknown", e);
             return "AA";
         }
     }
@@ -592,7 +592,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the item table is not available: {e.Message}");
+            Log.Error("UserData: the item table is not available", e);
             return [];
         }
     }
@@ -608,7 +608,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: the device identifier is unknown: {e.Message}");
+            Log.Error("UserData: the device identifier is unknown", e);
         }
 
         return Guid.NewGuid().ToString("N");
@@ -697,7 +697,7 @@ public sealed class UserData
         }
         catch (Exception e)
         {
-            Log.Error($"UserData: starting the web API client failed: {e.Message}");
+            Log.Error("UserData: starting the web API client failed", e);
         }
 
         Raise(Loaded);
@@ -726,7 +726,7 @@ public sealed class UserData
             }
             catch (Exception e)
             {
-                Log.Error($"UserData: a data-loaded subscriber failed: {e}");
+                Log.Error("UserData: a data-loaded subscriber failed", e);
             }
         }
     }

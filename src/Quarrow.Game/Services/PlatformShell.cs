@@ -68,7 +68,7 @@ public static class PlatformShell
         }
         catch (Exception e)
         {
-            Log.Warning($"the browser could not be started for {uri.AbsoluteUri}: {e.Message}");
+            Log.Warning($"the browser could not be started for {uri.AbsoluteUri}", e);
             return false;
         }
     }
@@ -81,7 +81,7 @@ public static class PlatformShell
         }
         catch (Exception e)
         {
-            Log.Warning($"the clipboard could not be set: {e.Message}");
+            Log.Warning("the clipboard could not be set", e);
             return false;
         }
     }

@@ -37,6 +37,9 @@ public sealed class ObjectBall
 
     private readonly QuarrowWorld _world;
     private readonly CastHit[] _castHitCache = new CastHit[CastHitCacheCount];
+
+    // Pass-through items the ball is inside and has already set off.
+    private readonly BoxCollider?[] _insideTriggers = new BoxCollider?[4];
     private BoxCollider? _lastHitCollider;
 
     internal ObjectBall(QuarrowWorld world)
@@ -99,6 +102,7 @@ public sealed class ObjectBall
     public void ChangeReadyState()
     {
         _lastHitCollider = null;
+        Array.Clear(_insideTriggers);
         IsVisible = false;
         TheState = State.Ready;
     }
@@ -120,52 +124,39 @@ public sealed class ObjectBall
 
     private void CastBricks(bool needStuckCalc, bool retried)
     {
-        if (MathF.Abs(Direction.X) < 1e-6f && MathF.Abs(Direction.Y) < 1e-6f)
+        if (!(MathF.Abs(Direction.X) >= 1e-6f || MathF.Abs(Direction.Y) >= 1e-6f))
         {
             Direction = new Vector2(0f, 1f);
         }
 
-        var count = _world.Collision.CircleCast(Position, Radius, Direction, CastDistance, Constant.CastBrickLayerMask, _castHitCache);
-        var found = -1;
-        if (needStuckCalc)
+        var count = Cast();
+        if (LeaveTouchingSolids(count))
         {
-            for (var i = 0; i < count; i++)
-            {
-                if (_castHitCache[i].Distance > 0f)
-                {
-                    found = i;
-                    break;
-                }
-            }
+            count = Cast();
         }
-        else
+
+        ForgetTriggersLeft();
+        var found = -1;
+        for (var i = 0; i < count; i++)
         {
-            var keptCentroid = Vector2.Zero;
-            var keptNormal = Vector2.Zero;
-            var kept = false;
-            for (var i = 0; i < count; i++)
+            ref var hit = ref _castHitCache[i];
+            if (hit.Distance <= 0f)
             {
-                ref var hit = ref _castHitCache[i];
-                if (ReferenceEquals(hit.Collider, _lastHitCollider))
+                // What the ball already touches: a solid it now leaves, or a pass-through item it is in or leaves.
+                // Only an item it starts to enter here is a target (it is reached at once).
+                if (needStuckCalc || IsSolid(hit.Collider) || IsInsideTrigger(hit.Collider) || ReferenceEquals(hit.Collider, _lastHitCollider) || Vector2.Dot(Direction, hit.Normal) >= 0f)
                 {
-                    keptCentroid = hit.Centroid;
-                    keptNormal = hit.Normal;
-                    kept = true;
                     continue;
                 }
-
-                if (kept && hit.Centroid == keptCentroid)
-                {
-                    // Two colliders touched at one point (a corner between two bricks): leave along both normals.
-                    Position = hit.Centroid;
-                    Direction = SafeNormalize(hit.Normal + keptNormal);
-                    CastBricks(true, retried);
-                    return;
-                }
-
-                found = i;
-                break;
             }
+            else if (IsInsideTrigger(hit.Collider) || (ReferenceEquals(hit.Collider, _lastHitCollider) && !IsSolid(hit.Collider)))
+            {
+                // An item the ball is passing through. A solid just left is not skipped: a ball that rounding
+                // left a hair off its surface, and that another contact turned back, meets it again at once.
+                continue;
+            }
+            found = i;
+            break;
         }
 
         if (found < 0)
@@ -189,7 +180,7 @@ public sealed class ObjectBall
 
         if (TheBallData?.TheBallReflectType == BallReflectType.Random && chosen.Collider.Layer != Constant.LayerSideUpBound)
         {
-            reflect = Rotate(reflect, _world.TheBTBallShootingParam.ReflectRandomAngle);
+            reflect = RandomReflect(reflect, n, _world.TheBTBallShootingParam.ReflectRandomAngle);
         }
         else
         {
@@ -198,6 +189,198 @@ public sealed class ObjectBall
 
         ReflectDir = reflect;
         RotateVelocity = SignedAngle(new Vector2(0f, 1f), n) < 0f ? -Constant.ReflectRotateVelocity : Constant.ReflectRotateVelocity;
+    }
+
+    private int Cast() => _world.Collision.CircleCast(Position, Radius, Direction, CastDistance, Constant.CastBrickLayerMask, _castHitCache);
+
+    /// <summary>
+    /// A ball touching solid colliders (the one it bounced off, a neighbour at a corner, a wall) must leave along a
+    /// direction that enters none of them, or the next flight would carry it inside. Touching two or more and
+    /// heading into one, it leaves along the sum of their normals (a corner); touching one, it is reflected off
+    /// it. What still enters one is reflected again, and in the last resort the ball leaves along a normal.
+    /// </summary>
+    /// <returns>Whether <see cref="Direction"/> changed.</returns>
+    private bool LeaveTouchingSolids(int count)
+    {
+        var touching = 0;
+        var entering = false;
+        var sum = Vector2.Zero;
+        var d = Direction;
+        for (var i = 0; i < count; i++)
+        {
+            ref var hit = ref _castHitCache[i];
+            if (hit.Distance > 0f)
+            {
+                break;
+            }
+
+            if (!IsSolid(hit.Collider))
+            {
+                continue;
+            }
+
+            touching++;
+            sum += hit.Normal;
+            entering |= Vector2.Dot(d, hit.Normal) < 0f;
+        }
+
+        if (!entering)
+        {
+            return false;
+        }
+
+        if (touching >= 2)
+        {
+            var corner = SafeNormalize(sum);
+            if (corner != Vector2.Zero)
+            {
+                d = corner;
+            }
+        }
+
+        for (var round = 0; round < 4; round++)
+        {
+            var worst = WorstEntering(count, d, out var normal);
+            if (worst >= 0f)
+            {
+                Direction = d;
+                return true;
+            }
+
+            d = SafeNormalize(d - (2f * Vector2.Dot(d, normal) * normal));
+        }
+
+        // Wedged between surfaces that face each other: any of their normals, or a slide along one, that enters none.
+        for (var i = 0; i < count && _castHitCache[i].Distance <= 0f; i++)
+        {
+            var n = _castHitCache[i].Normal;
+            if (!IsSolid(_castHitCache[i].Collider))
+            {
+                continue;
+            }
+
+            foreach (var candidate in (ReadOnlySpan<Vector2>)[n, new Vector2(-n.Y, n.X), new Vector2(n.Y, -n.X)])
+            {
+                if (WorstEntering(count, candidate, out _) >= 0f)
+                {
+                    Direction = candidate;
+                    return true;
+                }
+            }
+        }
+
+        Log.Warning($"ball at {Position} is wedged; it leaves along {d}");
+        Direction = d;
+        return true;
+    }
+
+    /// <summary>The smallest d·n over the solids touched (negative: d enters that one), and its normal.</summary>
+    private float WorstEntering(int count, Vector2 d, out Vector2 normal)
+    {
+        var worst = float.PositiveInfinity;
+        normal = Vector2.Zero;
+        for (var i = 0; i < count; i++)
+        {
+            ref var hit = ref _castHitCache[i];
+            if (hit.Distance > 0f)
+            {
+                break;
+            }
+
+            if (!IsSolid(hit.Collider))
+            {
+                continue;
+            }
+
+            var dot = Vector2.Dot(d, hit.Normal);
+            if (dot < worst)
+            {
+                worst = dot;
+                normal = hit.Normal;
+            }
+        }
+
+        return worst;
+    }
+
+    /// <summary>Walls, floor, the iron block and every brick that reflects balls; pass-through items are not.</summary>
+    private static bool IsSolid(BoxCollider collider) =>
+        collider.Owner is not ObjectBrick brick || brick.IsBlocking || !brick.IsItem;
+
+    private bool IsInsideTrigger(BoxCollider collider)
+    {
+        foreach (var c in _insideTriggers)
+        {
+            if (ReferenceEquals(c, collider))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>An item the ball has set off is not set off again until the ball has left it.</summary>
+    private void EnterTrigger(BoxCollider collider)
+    {
+        if (IsInsideTrigger(collider))
+        {
+            return;
+        }
+
+        for (var i = 0; i < _insideTriggers.Length; i++)
+        {
+            if (_insideTriggers[i] is null)
+            {
+                _insideTriggers[i] = collider;
+                return;
+            }
+        }
+
+        // More items at once than slots: the oldest is forgotten.
+        Array.Copy(_insideTriggers, 1, _insideTriggers, 0, _insideTriggers.Length - 1);
+        _insideTriggers[^1] = collider;
+    }
+
+    /// <summary>Items the ball has left (with a little room for rounding at their surface) can be set off again.</summary>
+    private void ForgetTriggersLeft()
+    {
+        const float room = 0.01f;
+        var reach = Radius + room;
+        for (var t = 0; t < _insideTriggers.Length; t++)
+        {
+            var c = _insideTriggers[t];
+            if (c is null)
+            {
+                continue;
+            }
+
+            var min = c.Min;
+            var max = c.Max;
+            var dx = MathF.Max(0f, MathF.Max(min.X - Position.X, Position.X - max.X));
+            var dy = MathF.Max(0f, MathF.Max(min.Y - Position.Y, Position.Y - max.Y));
+            if (c.World is null || !c.Enabled || (dx * dx) + (dy * dy) > reach * reach)
+            {
+                _insideTriggers[t] = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The random kind's turn of a bounce, never into the surface: when the drawn angle would point the ball into
+    /// it, the opposite angle is taken, and failing that the plain nudged bounce.
+    /// </summary>
+    public static Vector2 RandomReflect(Vector2 reflect, Vector2 normal, float degrees)
+    {
+        const float minimumLeave = 1e-3f;
+        var turned = Rotate(reflect, degrees);
+        if (Vector2.Dot(turned, normal) > minimumLeave)
+        {
+            return turned;
+        }
+
+        turned = Rotate(reflect, -degrees);
+        return Vector2.Dot(turned, normal) > minimumLeave ? turned : Nudge(reflect, normal);
     }
 
     /// <summary>
@@ -214,6 +397,12 @@ public sealed class ObjectBall
 
     internal void Tick(float dt)
     {
+        // Nothing moves in a frame of no game time, not even a ball that rests exactly on its next contact.
+        if (!(dt > 0f))
+        {
+            return;
+        }
+
         switch (TheState)
         {
             case State.Shooting:
@@ -257,10 +446,20 @@ public sealed class ObjectBall
         {
             var reflectType = 1;
             brick.OnTriggerBall(this, ref reflectType);
+            if (reflectType != 1)
+            {
+                EnterTrigger(collider);
+            }
+
             switch (reflectType)
             {
                 case 3:
-                    OnEnterWarpItem();
+                    if (!OnEnterWarpItem())
+                    {
+                        // A warp without its exit is a plain pass-through item.
+                        PassThroughTarget(step);
+                    }
+
                     return;
                 case 2:
                     Direction = Rotate(new Vector2(0f, 1f), _world.Random.RandomRange(-Constant.BrickFanUpAngleRange, Constant.BrickFanUpAngleRange));
@@ -278,59 +477,52 @@ public sealed class ObjectBall
         }
 
         var rest = MathF.Max(0f, step - Vector2.Distance(MoveTargetPoint, Position));
+        Position = MoveTargetPoint;
         Direction = ReflectDir;
-        Position = MoveTargetPoint + (Direction * ClampRestToNextContact(rest));
         CastBricks(false);
+        AdvanceTowardTarget(rest);
     }
 
     /// <summary>Flies on through the target (an item brick, or a brick already gone) and casts again.</summary>
     private void PassThroughTarget(float step)
     {
         var rest = MathF.Max(0f, step - Vector2.Distance(MoveTargetPoint, Position));
-        Position = MoveTargetPoint + (Direction * ClampRestToNextContact(rest));
+        Position = MoveTargetPoint;
         CastBricks(false);
+        AdvanceTowardTarget(rest);
     }
 
     /// <summary>
-    /// The part of this tick's travel left after a bounce must not carry the ball through whatever lies just
-    /// beyond the contact (a wall next to a corner, a brick beside the wall, or anything in a long frame): it ends
-    /// at the next contact, which the following tick then handles.
+    /// The part of this tick's travel left after a contact is flown along the new direction, which the cast has
+    /// already turned away from everything the ball touches, and ends at the next contact at the latest, which
+    /// the following tick then handles (a wall next to a corner, a brick beside the wall, a long frame).
     /// </summary>
-    private float ClampRestToNextContact(float rest)
+    private void AdvanceTowardTarget(float rest)
     {
-        if (rest <= 0f)
-        {
-            return 0f;
-        }
-
-        var count = _world.Collision.CircleCast(MoveTargetPoint, Radius, Direction, rest, Constant.CastBrickLayerMask, _castHitCache);
-        for (var i = 0; i < count; i++)
-        {
-            ref var hit = ref _castHitCache[i];
-
-            // What the ball touches where it bounces (the surface it leaves) does not stop it.
-            if (hit.Distance > 0f && !ReferenceEquals(hit.Collider, _lastHitCollider))
-            {
-                return MathF.Min(rest, hit.Distance);
-            }
-        }
-
-        return rest;
-    }
-
-    /// <summary>Teleports through the stage's warp exit, turned by 0.05°.</summary>
-    public void OnEnterWarpItem()
-    {
-        var exit = _world.TheBTStageAppearanceParam.WarpExitBrickInst;
-        if (exit is null || exit.IsRemoved)
+        if (rest <= 0f || TheState != State.Shooting)
         {
             return;
         }
 
+        var toTarget = Vector2.Distance(MoveTargetPoint, Position);
+        Position = rest >= toTarget ? MoveTargetPoint : Position + (Direction * rest);
+    }
+
+    /// <summary>Teleports through the stage's warp exit, turned by 0.05°; false when the stage has no exit (any more).</summary>
+    public bool OnEnterWarpItem()
+    {
+        var exit = _world.TheBTStageAppearanceParam.WarpExitBrickInst;
+        if (exit is null || exit.IsRemoved || exit.TheCollider?.World is null)
+        {
+            return false;
+        }
+
         Position = exit.Position;
+        EnterTrigger(exit.TheCollider);
         var angle = SignedAngle(new Vector2(0f, 1f), Direction) + Constant.ReflectThresholdsAngle;
         Direction = Rotate(new Vector2(0f, 1f), angle);
         CastBricks(false);
+        return true;
     }
 
     public void ChangeReturnState()

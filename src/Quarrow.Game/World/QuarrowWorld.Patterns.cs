@@ -171,5 +171,12 @@ public sealed partial class QuarrowWorld
 
         entry.TheBlockData = null!;
         _actionCachePool.Push(entry);
+
+        // A chain set off by an item before the shot belongs to the item: the snapshot keeps what it broke.
+        if (TheState == State.AllBallReady)
+        {
+            StoreTurnGameData();
+            EndIfStageCleared();
+        }
     }
 }

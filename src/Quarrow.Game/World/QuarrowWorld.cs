@@ -205,6 +205,13 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>Called by the session once per frame with the frame's scaled delta time.</summary>
     public void Update(float delta)
     {
+        // A stopped clock (the pause) holds the whole field: no ball moves or is fired, no contact or area
+        // effect is handled, and the volley's speed-up cannot start the clock again.
+        if (Clock.TimeScale <= 0f)
+        {
+            return;
+        }
+
         _btTimeData = delta;
 
         // The tree: the area-effect step first, then each state's step if the state matches when reached.
@@ -624,7 +631,11 @@ public sealed partial class QuarrowWorld : IMessageService
 
         var times = Constant.GameSpeedUpTimes;
         var scales = Constant.GameSpeedUpScales;
-        if (!Approximately(Clock.TimeScale, scales[1]) && p.ShootingRealElapsed >= times[1])
+        if (Session.IsPausePopupShowing)
+        {
+            // The pause owns the clock's scale; it brings the volley's scale back when it closes.
+        }
+        else if (!Approximately(Clock.TimeScale, scales[1]) && p.ShootingRealElapsed >= times[1])
         {
             Presenter.DoGameSpeedAutoUp(false);
             Clock.TimeScale = scales[1];

@@ -80,6 +80,11 @@ public sealed class FullGameTests : IDisposable
         Assert.True(screen.Session.IsPausePopupShowing);
         second.WaitOutInputHold();
         second.Click(second.Registry.TheUIGamePausePopupPanel!.MainMenuButton);
+
+        // Leaving asks first.
+        Assert.Equal(SceneState.Game, second.State);
+        second.WaitOutInputHold();
+        second.Click(second.Registry.TheUIGameMainPanel!.Popups.Confirm.YesBtn);
         Assert.Equal(SceneState.Main, second.State);
         Assert.Null(again.Screen);
         Assert.True(screen.IsDestroyed);
@@ -116,6 +121,8 @@ public sealed class FullGameTests : IDisposable
         app.Host.PressBack();
         app.WaitOutInputHold();
         app.Click(app.Registry.TheUIGamePausePopupPanel!.MainMenuButton);
+        app.WaitOutInputHold();
+        app.Click(app.Registry.TheUIGameMainPanel!.Popups.Confirm.YesBtn);
         Assert.Equal(SceneState.Main, app.State);
         Assert.Equal(1f, EngineTime.TimeScale);
     }

@@ -31,6 +31,8 @@ public sealed class SceneStateTests
         Assert.Equal(0f, EngineTime.TimeScale);
         app.WaitOutInputHold();
         app.Click(pause.MainMenuButton);
+        app.WaitOutInputHold();
+        app.Click(app.Registry.TheUIGameMainPanel!.Popups.Confirm.YesBtn);
         Assert.Equal(SceneState.Main, app.State);
         Assert.True(app.Calls.Has("Session.EndSession"));
         Assert.Equal(1f, EngineTime.TimeScale);

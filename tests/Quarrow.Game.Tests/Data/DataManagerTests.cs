@@ -205,6 +205,59 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal("market", damaged.FileName);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device link")]
+    [InlineData("too long")]
+    [InlineData("link to a long device")]
+    public void TablesAndMapsAreReadOnlyFromRegularFilesUpToAFixedSize(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // FIFOs and device links are made the Linux way
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "quarrow-special-" + Guid.NewGuid().ToString("N"));
+        CopyDirectory(TestContent.FixtureDataFolder, folder);
+        try
+        {
+            void Replace(string path)
+            {
+                File.Delete(path);
+                switch (kind)
+                {
+                    case "fifo": Assert.Equal(0, mkfifo(path, Convert.ToUInt32("600", 8))); break;
+                    case "device link": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                    case "link to a long device": File.CreateSymbolicLink(path, "/dev/urandom"); break;
+                    default:
+                        using (var f = File.Create(path))
+                        {
+                            f.SetLength(DataManager.MaxTableFileBytes + 1L);
+                        }
+
+                        break;
+                }
+            }
+
+            var data = new DataManager(folder);
+            Replace(Path.Combine(folder, "MapData", "s002.bytes"));
+            var map = Assert.Throws<DataException>(() => data.LoadStageMap("s002")); // never hangs, never reads for ever
+            Assert.Contains("MapData/s002", map.Message);
+            Assert.Contains(kind == "too long" ? "bytes" : "not a regular file", map.Message);
+
+            Replace(Path.Combine(folder, "tables", "market.bytes"));
+            var table = Assert.Throws<DataException>(() => new DataManager(folder));
+            Assert.Contains("\"market\"", table.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void DuplicateIdIsADataErrorNamingTableAndId()
     {

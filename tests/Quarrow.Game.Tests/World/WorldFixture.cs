@@ -181,6 +181,9 @@ internal sealed class WorldHarness : SessionDriver
     }
 
 
+    /// <summary>Runs until the next shot can be aimed.</summary>
+    public void UntilReadyAgain() => RunUntil(() => World.TheState == QuarrowWorld.State.AllBallReady && Session.IsAimEnabled, 60 * 60);
+
     /// <summary>Fires and runs until the next turn can be aimed or the run ends.</summary>
     public void PlayTurn(Vector2 direction)
     {

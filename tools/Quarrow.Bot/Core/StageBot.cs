@@ -256,7 +256,8 @@ internal sealed class StageBot
                 }
             }
 
-            _look.Random.Reseed(HashCode.Combine(_seed, game.World.TurnCount, _lookCount++));
+            // A fixed mix, not HashCode.Combine: that one is seeded anew by every process.
+            _look.Random.Reseed(unchecked((_seed * 7_919) + (game.World.TurnCount * 104_729) + (_lookCount++ * 1_299_709)));
             var start = _look.StartStage(stage, map, fireX);
             if (start != VolleyEnd.Ready)
             {

@@ -43,9 +43,12 @@ internal static class StageDrafts
 
     /// <summary>
     /// The difficulty of generated stage <paramref name="i"/> of <paramref name="count"/>: it climbs through each
-    /// block of ten (seven rising stages, two on a plateau), the tenth is a breather, and each block starts where
-    /// the last plateau was, so the curve rises in steps without a saw-tooth.
+    /// block of ten (seven rising stages, two on a plateau), the tenth is a breather a little below the plateau, and
+    /// each block starts where the last plateau was, so the curve rises in steps without a saw-tooth.
     /// </summary>
+    /// <summary>How far a breather stage drops below its block's plateau (about a third of a free row).</summary>
+    public const double Breather = 0.12;
+
     public static double Difficulty(int i, int count)
     {
         var blocks = (count + 9) / 10;
@@ -53,12 +56,12 @@ internal static class StageDrafts
         var inBlock = i % 10;
         var low = block / (double)blocks;
         var high = (block + 1) / (double)blocks;
-        var rise = inBlock switch
+        if (inBlock == 9)
         {
-            < 7 => inBlock / 7.0,
-            < 9 => 1.0,
-            _ => 0.35,
-        };
+            return Math.Clamp(high - Breather, 0, 1);
+        }
+
+        var rise = Math.Min(1.0, inBlock / 7.0);
         var smooth = rise * rise * (3 - (2 * rise));
         return Math.Clamp(low + ((high - low) * smooth), 0, 1);
     }

@@ -30,6 +30,11 @@ internal sealed class StageGenerator(GameContent content, string root, ulong see
     public const ulong DefaultSeed = 20261222;
     public const int DefaultGenerated = 200;
 
+    /// <summary>The endless rows are tuned until the bot's median run ends within these turns.</summary>
+    public const int EndlessLow = 200;
+    public const int EndlessHigh = 450;
+    public const int EndlessMaxTurns = 700;
+
     private readonly Dictionary<string, BlockData> _kinds = StageDrafts.KindsByDigits(content.Catalog.Blocks.Values);
 
     private string Content => Path.Combine(root, "content");
@@ -104,8 +109,14 @@ internal sealed class StageGenerator(GameContent content, string root, ulong see
             }
         }
 
+        // The endless rows: a strong run (the bot without items) should last a few hundred turns.
+        var endless = new EndlessRows(root, seed);
+        var (offset, endlessRuns) = endless.Tune(content, EndlessLow, EndlessHigh, runs: 5, maxTurns: EndlessMaxTurns);
+        var (records, grids) = endless.Build(offset);
+        endless.Write(records, grids, offset);
+
         var below = pending.Count;
-        AnsiConsole.MarkupLine(Markup.Escape($"{stages.Count} stages ({first} hand-made); {below} below the bar of {ClearBar.MinClears} clears in {ClearBar.Seeds} seeds"));
+        AnsiConsole.MarkupLine(Markup.Escape($"{stages.Count} stages ({first} hand-made); {below} below the bar of {ClearBar.MinClears} clears in {ClearBar.Seeds} seeds; endless density offset {offset:+0.00;-0.00}, turns {string.Join(", ", endlessRuns.Select(r => r.Turns))}"));
         return below == 0 ? 0 : 1;
     }
 

@@ -6,7 +6,7 @@ namespace Quarrow.Game.Services.Online;
 /// <summary>The web API's answer; the game reads only <see cref="STATUS"/>.</summary>
 public sealed class Respone
 {
-    public JsonElement? RESDATA { get; set; }
+    public RESDATA_RANK? RESDATA { get; set; }
 
     public bool STATUS { get; set; }
 }
@@ -114,7 +114,7 @@ public sealed class AccountManager : IReportService, Stubs.IReportService
         }
         catch (JsonException e)
         {
-            Log.Error($"AccountManager.LevelSet: the answer could not be read: {e.Message}");
+            Log.Error("AccountManager.LevelSet: the answer could not be read", e);
             onComplete?.Invoke(false);
             return;
         }

@@ -266,7 +266,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
         }
         catch (JsonException e)
         {
-            Log.Warning($"House banners: the answer could not be read: {e.Message}");
+            Log.Warning("House banners: the answer could not be read", e);
             res = null;
         }
 
@@ -311,7 +311,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"House banners: the cache could not be written: {e.Message}");
+                Log.Warning("House banners: the cache could not be written", e);
             }
         }
 
@@ -345,7 +345,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Warning($"House banners: the cache could not be read: {e.Message}");
+            Log.Warning("House banners: the cache could not be read", e);
             return null;
         }
     }

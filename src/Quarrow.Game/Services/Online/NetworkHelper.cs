@@ -257,7 +257,7 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"NetworkHelper: a request's completion failed: {e}");
+            Log.Error("NetworkHelper: a request's completion failed", e);
         }
     }
 

@@ -56,7 +56,7 @@ public sealed record OnlineSettings
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
-                Log.Warning($"{FileName} could not be read, the online settings stay as shipped: {e.Message}");
+                Log.Warning($"{FileName} could not be read, the online settings stay as shipped", e);
             }
         }
 

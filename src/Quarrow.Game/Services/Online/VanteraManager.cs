@@ -98,7 +98,7 @@ public sealed class VanteraManager : IUpdatable, Stubs.IPromotionService
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Log.Warning($"Promotion: the configuration could not be cached: {e.Message}");
+                    Log.Warning("Promotion: the configuration could not be cached", e);
                 }
             }
         }
@@ -119,7 +119,7 @@ public sealed class VanteraManager : IUpdatable, Stubs.IPromotionService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Promotion: the cached configuration could not be read: {e.Message}");
+            Log.Warning("Promotion: the cached configuration could not be read", e);
         }
 
         loaded ??= new VanteraConfig { goldBonusPercent = 0, adshowplaycount = 0, androad = [], iosad = [], time = _unixNow() };
@@ -154,7 +154,7 @@ public sealed class VanteraManager : IUpdatable, Stubs.IPromotionService
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            Log.Warning($"Promotion configuration from {from} refused: {e.Message}");
+            Log.Warning($"Promotion configuration from {from} refused", e);
             return null;
         }
 

@@ -116,7 +116,7 @@ public class LocalizeTMText : Behaviour, ILanguageChange
             }
             catch (FormatException e)
             {
-                Log.Error($"text \"{key}\" ({language}) does not take its arguments: {e.Message}");
+                Log.Error($"text \"{key}\" ({language}) does not take its arguments", e);
                 return string.Empty;
             }
         }
@@ -146,7 +146,7 @@ public class LocalizeTMText : Behaviour, ILanguageChange
         }
         catch (Exception e)
         {
-            Log.Error($"GetLocalizeText: {e.Message}");
+            Log.Error("GetLocalizeText", e);
             text = string.Empty;
             return false;
         }
@@ -261,7 +261,7 @@ public class LocalizeTMText : Behaviour, ILanguageChange
             }
             catch (Exception e)
             {
-                Log.Error($"a text failed to change its language: {e.Message}");
+                Log.Error("a text failed to change its language", e);
             }
         }
     }

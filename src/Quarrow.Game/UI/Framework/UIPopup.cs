@@ -77,6 +77,9 @@ public class UIPopup : Behaviour, UIWindow
 
     public virtual float OpenedTime { get; protected set; }
 
+    /// <summary>How long touches are held when the popup opens; a popup that lets presses through holds none.</summary>
+    protected virtual float OpenInputHoldSeconds => AnimationBlockSeconds;
+
     /// <summary>True once the popup's object is gone (or was never attached).</summary>
     public bool IsDestroyed => Node is null || Node.IsDestroyed;
 
@@ -115,7 +118,10 @@ public class UIPopup : Behaviour, UIWindow
         _stack.Remove(this);
         _stack.Add(this);
         OnPopupOpened.Invoke(this);
-        UIInputBlock.BlockFor(AnimationBlockSeconds);
+        if (OpenInputHoldSeconds > 0f)
+        {
+            UIInputBlock.BlockFor(OpenInputHoldSeconds);
+        }
     }
 
     /// <summary>Holds input for the close, then closes at once.</summary>

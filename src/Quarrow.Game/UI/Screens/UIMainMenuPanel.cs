@@ -511,7 +511,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }
         catch (Exception e)
         {
-            Log.Warning($"the event \"{name}\" could not be sent: {e.Message}");
+            Log.Warning($"the event \"{name}\" could not be sent", e);
         }
     }
 

@@ -92,20 +92,26 @@ public sealed partial class QuarrowWorld
                 break;
             case GameItemIds.TypeThunderBolt:
                 DoItemThunderBolt();
-
-                // The objective counters are kept in stage mode only; an endless run never clears.
-                ref var p = ref TheBTStageAppearanceParam;
-                if (LastGameModeType == GameModeType.Normal && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
-                {
-                    TheBTCollectBallParam.ResultSuccess = true;
-                    TheState = State.GameOver;
-                    TheBTGameOverParam.Elapsed = 0f;
-                }
-
+                EndIfStageCleared();
                 break;
             default:
                 Log.Warning($"QuarrowWorld.ExecuteGameItem: unknown item type {type}");
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Between volleys, a stage whose objective bricks an item (or its chain) took last is cleared at once. The
+    /// objective counters are kept in stage mode only; an endless run never clears.
+    /// </summary>
+    private void EndIfStageCleared()
+    {
+        ref var p = ref TheBTStageAppearanceParam;
+        if (LastGameModeType == GameModeType.Normal && TheState == State.AllBallReady && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
+        {
+            TheBTCollectBallParam.ResultSuccess = true;
+            TheState = State.GameOver;
+            TheBTGameOverParam.Elapsed = 0f;
         }
     }
 

@@ -51,7 +51,7 @@ public sealed class SessionRoutines
             }
             catch (Exception e)
             {
-                Log.Error($"session routine failed while stopping: {e}");
+                Log.Error("session routine failed while stopping", e);
             }
         }
     }
@@ -131,7 +131,7 @@ public sealed class SessionRoutines
         }
         catch (Exception e)
         {
-            Log.Error($"session routine failed: {e}");
+            Log.Error("session routine failed", e);
             h.IsRunning = false;
             return;
         }

@@ -34,6 +34,11 @@ public sealed partial class QuarrowWorld
 
             records[x, y]!.Set(brick);
         }
+
+        // The board and its counters are taken together: an item that broke bricks after the turn began keeps
+        // what it broke and what it scored across an undo, so the objective count always matches the board.
+        TheGameTurnData.DestroyedObjectiveBlockCount = TheBTStageAppearanceParam.DestroyedObjectiveBlockCount;
+        TheGameTurnData.Score = Score;
     }
 
     /// <summary>The stock, score, objective count and firing point at the start of the turn.</summary>
@@ -104,6 +109,21 @@ public sealed partial class QuarrowWorld
         }
 
         p.DestroyedObjectiveBlockCount = TheGameTurnData.DestroyedObjectiveBlockCount;
+        if (LastGameModeType == GameModeType.Normal)
+        {
+            // Bricks above the screen are not in the snapshot: one a beam broke during the volley stays broken,
+            // so the count is taken from the board itself, and a board without objective bricks is a clear.
+            var standing = 0;
+            foreach (var brick in AllBricks)
+            {
+                if (brick.IsObjectiveKind && !brick.IsDestroying && !brick.IsRemoved)
+                {
+                    standing++;
+                }
+            }
+
+            p.DestroyedObjectiveBlockCount = p.TotalObjectiveBlockCount - standing;
+        }
         TheBTUndoTurnParam.Elapsed = 0f;
         Score = TheGameTurnData.Score;
         Presenter.UpdateScore(Score);

@@ -8,9 +8,25 @@ using Quarrow.Game.App;
 
 namespace Quarrow.Game.World.Views;
 
+/// <summary>Where the end-of-run screens go once the game screen is on: the continue offer and the results.</summary>
+public interface IGameResultScreens
+{
+    void OpenLastChance(GameModeType mode);
+
+    void OpenStageSuccess(int starRank, int medals);
+
+    void OpenStageFailure();
+
+    void OpenInfinityResult(int score, int turn, bool newBest);
+
+    /// <summary>The continue keys (L / N): take the offer shown, or decline it.</summary>
+    void AnswerLastChance(bool accept);
+}
+
 /// <summary>
-/// The session's controls until the game screen's HUD exists: the item stock and gold line with the keys that use
-/// them, the iron block, the undo sign, the continue offer after a loss, and the camera that the session shakes.
+/// The session's objects on the play field: the iron block, the thunderbolt's flash, the undo sign and the camera
+/// that the session shakes. The end-of-run screens go to <see cref="Popups"/> (the game screen); without one, a
+/// plain card with the continue keys stands in, and the item stock and gold line is drawn under the board.
 /// </summary>
 public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
 {
@@ -83,6 +99,9 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
         _lastChance.Active = false;
     }
 
+    /// <summary>The game screen's popups; null while no game screen is attached.</summary>
+    public IGameResultScreens? Popups { get; set; }
+
     /// <summary>The last endless result was a new best score.</summary>
     public bool LastInfinityNewBest { get; private set; }
 
@@ -141,7 +160,9 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
         }
 
         _undoSign.Active = _session.IsUndoProcessing;
-        _lastChance.Active = _session.IsLastChanceOffered;
+        _lastChance.Active = Popups is null && _session.IsLastChanceOffered;
+        _stock.Active = Popups is null;
+        _turn.Active = Popups is null;
     }
 
     private string BuildStockText(IProgressStore progress)
@@ -180,16 +201,29 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
         LastInfinityNewBest = false;
     }
 
-    public void OpenLastChancePopup(GameModeType mode) => _lastChance.Active = true;
+    public void OpenLastChancePopup(GameModeType mode)
+    {
+        _lastChance.Active = Popups is null;
+        Popups?.OpenLastChance(mode);
+    }
 
-    public void OpenStageSuccessPopup(int starRank, int medals) => _lastChance.Active = false;
+    public void OpenStageSuccessPopup(int starRank, int medals)
+    {
+        _lastChance.Active = false;
+        Popups?.OpenStageSuccess(starRank, medals);
+    }
 
-    public void OpenStageFailurePopup() => _lastChance.Active = false;
+    public void OpenStageFailurePopup()
+    {
+        _lastChance.Active = false;
+        Popups?.OpenStageFailure();
+    }
 
     public void OpenInfinityResultPopup(int score, int turn, bool newBest)
     {
         _lastChance.Active = false;
         LastInfinityNewBest = newBest;
+        Popups?.OpenInfinityResult(score, turn, newBest);
     }
 
     public void PlayUndoAnimation() => _undoSign.Active = true;

@@ -53,6 +53,7 @@ public sealed class StagePlayScreen : Node
     private float _bannerTime;
     private int? _ballCountOverride;
     private float _autoAimWait = -1f;
+    private PlayfieldSkin _skin;
 
     public StagePlayScreen(EngineLoop loop, DataManager data, int stageIndex, PlayfieldSkin? skin = null, ISoundOutput? sound = null, string? ballId = null, bool endless = false, IProgressStore? progress = null)
         : base("StagePlayScreen")
@@ -61,6 +62,7 @@ public sealed class StagePlayScreen : Node
         _data = data;
         WantsUpdate = true;
         skin ??= PlayfieldSkin.Day;
+        _skin = skin;
         var catalog = new WorldCatalog(data.RawBlockDataCollection.DataArray.OfType<BlockData>(), data.RawBlockColorDataCollection.DataArray.OfType<BlockColorData>());
         var balls = data.RawBallDataCollection.DataArray.OfType<BallData>().ToList();
         var ball = balls.FirstOrDefault(b => b.ID == (ballId ?? "BAL001")) ?? balls.FirstOrDefault()
@@ -144,6 +146,68 @@ public sealed class StagePlayScreen : Node
 
     public WorldView View => _view;
 
+    public DataManager Data => _data;
+
+    /// <summary>The look the board is drawn in.</summary>
+    public PlayfieldSkin Skin => _skin;
+
+    /// <summary>The game screen over this play field shows the help, the results and the continue offer.</summary>
+    private bool HasGameScreen => Hud.Popups is not null;
+
+    /// <summary>
+    /// Switches the look of the board (Day / Night) in place: every colour of the old look under this screen takes
+    /// the matching colour of the new one, with its own transparency kept.
+    /// </summary>
+    public void ApplySkin(PlayfieldSkin skin)
+    {
+        if (ReferenceEquals(skin, _skin))
+        {
+            return;
+        }
+
+        var map = new Dictionary<uint, Color32>();
+        void Pair(Color32 from, Color32 to) => map.TryAdd(Rgb(from), to);
+        Pair(_skin.Background, skin.Background);
+        Pair(_skin.Board, skin.Board);
+        Pair(_skin.BoardEdge, skin.BoardEdge);
+        Pair(_skin.Ink, skin.Ink);
+        Pair(_skin.MutedInk, skin.MutedInk);
+        Pair(_skin.Shade, skin.Shade);
+        Pair(_skin.Guide, skin.Guide);
+        Pair(_skin.Steel, skin.Steel);
+        Pair(_skin.SteelEdge, skin.SteelEdge);
+        Pair(_skin.Item, skin.Item);
+        Recolour(this, map);
+        _skin = skin;
+        _loop.Camera.ClearColor = skin.Background;
+    }
+
+    private static uint Rgb(Color32 c) => ((uint)c.R << 16) | ((uint)c.G << 8) | c.B;
+
+    private static void Recolour(Node node, Dictionary<uint, Color32> map)
+    {
+        switch (node)
+        {
+            case SpriteNode sprite when map.TryGetValue(Rgb(sprite.Color), out var to):
+                sprite.Color = to with { A = sprite.Color.A };
+                break;
+            case NineSliceNode box when map.TryGetValue(Rgb(box.Color), out var to):
+                box.Color = to with { A = box.Color.A };
+                break;
+            case TextNode text when map.TryGetValue(Rgb(text.Style.Color), out var to):
+                text.Style = text.Style with { Color = to with { A = text.Style.Color.A } };
+                break;
+            case LineNode line when map.TryGetValue(Rgb(line.Color), out var to):
+                line.Color = to with { A = line.Color.A };
+                break;
+        }
+
+        foreach (var child in node.Children)
+        {
+            Recolour(child, map);
+        }
+    }
+
     public int StageIndex { get; private set; }
 
     public int StageCount => _data.RawStageDataCollection.DataArray.Length;
@@ -163,7 +227,7 @@ public sealed class StagePlayScreen : Node
         StageIndex = stageIndex;
         IsEndless = false;
         _banner.Active = false;
-        _hint.Active = true;
+        _hint.Active = !HasGameScreen;
         Session.BeginStageRun();
         Session.StartStage(stageIndex, stage, map);
         if (_ballCountOverride is { } balls)
@@ -181,7 +245,7 @@ public sealed class StagePlayScreen : Node
     {
         IsEndless = true;
         _banner.Active = false;
-        _hint.Active = true;
+        _hint.Active = !HasGameScreen;
         _view.SetStage(new StageData { ID = "ENDLESS", Text = "Endless", Star2Score = 1, Star3Score = 2 }, 0);
         ShowStageHeader(false);
         Session.StartGameModeInfinity();
@@ -217,6 +281,12 @@ public sealed class StagePlayScreen : Node
     /// <summary>The answer to the continue offer after a loss (L accepts, N refuses).</summary>
     public void AnswerLastChance(bool accept)
     {
+        if (Hud.Popups is { } popups)
+        {
+            popups.AnswerLastChance(accept);
+            return;
+        }
+
         if (Session.IsLastChanceOffered)
         {
             Session.OnLastChance(accept);
@@ -293,6 +363,13 @@ public sealed class StagePlayScreen : Node
 
     private void OnGameEnded(bool success)
     {
+        if (HasGameScreen)
+        {
+            // The game screen's result popups take it from here.
+            _hint.Active = false;
+            return;
+        }
+
         var world = Session.TheWorld;
         var stage = world.TheStageData;
         if (IsEndless)

@@ -1,0 +1,255 @@
+using Quarrow.Engine;
+using Quarrow.Engine.Audio;
+using Quarrow.Game.App;
+using Quarrow.Game.UI.Framework;
+
+namespace Quarrow.Game.Services.Ads;
+
+/// <summary>What the video network reports about a video it shows.</summary>
+public interface IRewardedVideoEvents
+{
+    void OnVideoOpened();
+
+    void OnVideoEarnedReward();
+
+    void OnVideoClosed();
+
+    void OnVideoFailedToShow();
+}
+
+/// <summary>The ad network's rewarded video unit: it loads one video at a time and shows it.</summary>
+public interface IRewardedVideoNetwork
+{
+    /// <summary>Starts loading a new video; <paramref name="done"/> gets whether it loaded.</summary>
+    void Load(Action<bool> done);
+
+    void Show(IRewardedVideoEvents events);
+}
+
+/// <summary>
+/// The game's only contact with rewarded videos. Screens check <see cref="IsRewardVideoLoaded"/>, set
+/// <see cref="OnRewardVideoSucess"/> (and, if they react to it, <see cref="OnRewardVideoFail"/>), then call
+/// <see cref="ShowVideoAds"/>. After every video the next one is requested; the game's sound pauses while one shows.
+/// </summary>
+public sealed class AdsManager : IRewardedVideoEvents
+{
+    public const string AttributionEventAdsView = "af_ads_view";
+
+    private static AdsManager? _instance;
+
+    private readonly IRewardedVideoNetwork _network;
+    private bool _loaded;
+    private bool _loading;
+    private bool _requestPending;
+    private int _loadGeneration;
+
+    public AdsManager(IRewardedVideoNetwork network, ISoundOutput? sound = null)
+    {
+        _network = network;
+        Sound = sound;
+        Log.Info("AdsManager: initialised");
+        RequestRewardBasedVideo();
+    }
+
+    /// <summary>The manager of the process; made on first use with the desktop stand-in chosen by the launch settings.</summary>
+    public static AdsManager Instance => _instance ??= new AdsManager(StandInVideoNetwork.FromEnvironment());
+
+    public static bool IsInstanceNull => _instance is null;
+
+    /// <summary>Tracking authorisation; while it is 0 (not answered yet) no video is requested.</summary>
+    public static int ATTCode { get; set; } = 3;
+
+    /// <summary>The sound that pauses while a video is on screen.</summary>
+    public ISoundOutput? Sound { get; set; }
+
+    /// <summary>Receives the attribution event of a completed view; by default the application's attribution service.</summary>
+    public Action<string, IReadOnlyDictionary<string, string>>? AttributionSink { get; set; }
+
+    public bool lastRewardRequestFail { get; private set; }
+
+    public bool IsShowingRewardBasedVideo { get; private set; }
+
+    public bool rewaredAdsComplete { get; private set; }
+
+    public bool isPlayVideo { get; private set; }
+
+    /// <summary>Runs once after the next video closes with its reward earned; cleared after it runs.</summary>
+    public Action? OnRewardVideoSucess { get; set; }
+
+    /// <summary>Runs once after the next video closes without its reward; cleared after it runs.</summary>
+    public Action? OnRewardVideoFail { get; set; }
+
+    /// <summary>Completed views reported (for the log and tests).</summary>
+    public int CompletedViews { get; private set; }
+
+    /// <summary>Replaces the manager of the process (the host's launch settings, tests).</summary>
+    public static AdsManager Install(AdsManager manager) => _instance = manager;
+
+    internal static void ResetInstance()
+    {
+        _instance = null;
+        ATTCode = 3;
+    }
+
+    public void Init()
+    {
+    }
+
+    public bool IsRewardVideoLoaded()
+    {
+        if (_requestPending)
+        {
+            RequestRewardBasedVideo();
+        }
+
+        return _loaded;
+    }
+
+    public void RequestRewardBasedVideo()
+    {
+        if (ATTCode == 0)
+        {
+            // Asked again once the player has answered the tracking question.
+            _requestPending = true;
+            if (UIRuntime.IsAttached)
+            {
+                UIRuntime.Tweens.DelayedCall(0f, RetryPendingRequest, realtime: true);
+            }
+
+            return;
+        }
+
+        _requestPending = false;
+        if (_loading)
+        {
+            return;
+        }
+
+        _loaded = false;
+        _loading = true;
+        var generation = ++_loadGeneration;
+        _network.Load(ok =>
+        {
+            if (generation != _loadGeneration)
+            {
+                return;
+            }
+
+            _loading = false;
+            _loaded = ok;
+            lastRewardRequestFail = !ok;
+            if (!ok)
+            {
+                Log.Info("AdsManager: no rewarded video could be loaded");
+            }
+        });
+    }
+
+    public void ShowVideoAds()
+    {
+        if (!IsRewardVideoLoaded() || isPlayVideo)
+        {
+            if (!isPlayVideo)
+            {
+                RequestRewardBasedVideo();
+            }
+
+            return;
+        }
+
+        _loaded = false;
+        isPlayVideo = true;
+        IsShowingRewardBasedVideo = true;
+        rewaredAdsComplete = false;
+        _network.Show(this);
+    }
+
+    void IRewardedVideoEvents.OnVideoOpened() => Sound?.PauseAll();
+
+    void IRewardedVideoEvents.OnVideoEarnedReward() => rewaredAdsComplete = true;
+
+    void IRewardedVideoEvents.OnVideoClosed() => OnClosed();
+
+    // A video the network could not show ends like a video closed early, so no screen waits for it for ever.
+    void IRewardedVideoEvents.OnVideoFailedToShow()
+    {
+        Log.Info("AdsManager: the rewarded video could not be shown");
+        rewaredAdsComplete = false;
+        OnClosed();
+    }
+
+    private void OnClosed()
+    {
+        if (!isPlayVideo)
+        {
+            return;
+        }
+
+        isPlayVideo = false;
+        RequestRewardBasedVideo();
+
+        // What the screens do with the result touches the game's state: one frame later, on the frame loop.
+        if (UIRuntime.IsAttached)
+        {
+            UIRuntime.Tweens.DelayedCall(0f, FinishClose, realtime: true);
+        }
+        else
+        {
+            FinishClose();
+        }
+    }
+
+    private void FinishClose()
+    {
+        Sound?.ResumeAll();
+        IsShowingRewardBasedVideo = false;
+        if (rewaredAdsComplete)
+        {
+            rewaredAdsComplete = false;
+            CompletedViews++;
+            SendAttribution();
+            var success = OnRewardVideoSucess;
+            OnRewardVideoSucess = null;
+            Run(success);
+        }
+        else
+        {
+            var fail = OnRewardVideoFail;
+            OnRewardVideoFail = null;
+            Run(fail);
+        }
+    }
+
+    private void SendAttribution()
+    {
+        var countOne = new Dictionary<string, string> { ["count"] = "1" };
+        if (AttributionSink is { } sink)
+        {
+            sink(AttributionEventAdsView, countOne);
+        }
+        else if (!ApplicationManager.IsInstanceNull)
+        {
+            ApplicationManager.Instance.Services.Attribution.LogEvent(AttributionEventAdsView, countOne);
+        }
+    }
+
+    private void RetryPendingRequest()
+    {
+        if (_requestPending)
+        {
+            RequestRewardBasedVideo();
+        }
+    }
+
+    private static void Run(Action? action)
+    {
+        try
+        {
+            action?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"AdsManager: a video result action failed: {e}");
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Input;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens.Game;
+
+namespace Quarrow.Game.Services.Ads;
+
+/// <summary>How the desktop's stand-in video behaves (launch setting QUARROW_ADS).</summary>
+public enum StandInVideoBehaviour
+{
+    /// <summary>A video is always ready and pays its reward when watched to the end.</summary>
+    AlwaysReady,
+
+    /// <summary>No video ever loads.</summary>
+    NeverReady,
+
+    /// <summary>A video loads but cannot be shown.</summary>
+    Fails,
+
+    /// <summary>The video stops after a moment, without its reward.</summary>
+    CutShort,
+}
+
+/// <summary>
+/// There is no ad network on the desktop: this stand-in "plays" a video as a full-window panel with a countdown.
+/// Watched to the end it pays the reward; Skip closes it without one.
+/// </summary>
+public sealed class StandInVideoNetwork : IRewardedVideoNetwork
+{
+    public const string EnvironmentVariable = "QUARROW_ADS";
+    public const float VideoSeconds = 5f;
+    public const float CutShortSeconds = 1.5f;
+
+    public StandInVideoNetwork(StandInVideoBehaviour behaviour) => Behaviour = behaviour;
+
+    public StandInVideoBehaviour Behaviour { get; set; }
+
+    /// <summary>The panel on screen, while a video plays.</summary>
+    public StandInVideoPanel? Showing { get; private set; }
+
+    /// <summary>The launch setting: "ready" (default), "never", "fail" or "cut"; anything else is reported and ignored.</summary>
+    public static StandInVideoNetwork FromEnvironment()
+    {
+        var text = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var behaviour = Parse(text);
+        if (behaviour is null)
+        {
+            Log.Warning($"{EnvironmentVariable}=\"{text}\" is not one of ready, never, fail, cut; videos are always ready");
+        }
+
+        return new StandInVideoNetwork(behaviour ?? StandInVideoBehaviour.AlwaysReady);
+    }
+
+    public static StandInVideoBehaviour? Parse(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "ready" => StandInVideoBehaviour.AlwaysReady,
+        "never" => StandInVideoBehaviour.NeverReady,
+        "fail" or "fails" => StandInVideoBehaviour.Fails,
+        "cut" or "cutshort" => StandInVideoBehaviour.CutShort,
+        _ => null,
+    };
+
+    public void Load(Action<bool> done) => done(Behaviour != StandInVideoBehaviour.NeverReady);
+
+    public void Show(IRewardedVideoEvents events)
+    {
+        if (Behaviour == StandInVideoBehaviour.Fails || !UIRuntime.IsAttached)
+        {
+            events.OnVideoFailedToShow();
+            return;
+        }
+
+        var panel = StandInVideoPanel.Create(UIRuntime.Scene, Behaviour == StandInVideoBehaviour.CutShort ? CutShortSeconds : null, events);
+        Showing = panel;
+        panel.Node.Destroyed += _ =>
+        {
+            if (ReferenceEquals(Showing, panel))
+            {
+                Showing = null;
+            }
+        };
+        events.OnVideoOpened();
+    }
+}
+
+/// <summary>The stand-in video: it covers the window, counts down and closes itself; Skip gives up the reward.</summary>
+public sealed class StandInVideoPanel : Behaviour
+{
+    public const int SortingLayer = 30;
+
+    private IRewardedVideoEvents _events = null!;
+    private float? _cutAt;
+    private float _elapsed;
+    private bool _done;
+    private TextNode _count = null!;
+    private NineSliceNode _fill = null!;
+
+    public UIButton SkipButton { get; private set; } = null!;
+
+    public float Remaining => Math.Max(0f, StandInVideoNetwork.VideoSeconds - _elapsed);
+
+    public static StandInVideoPanel Create(Node parent, float? cutShortAfter, IRewardedVideoEvents events)
+    {
+        var node = parent.AddChild(new Node("StandInVideoPanel"));
+        var shade = node.AddChild(new NineSliceNode("Backdrop", "shape/rect") { Size = new Vector2(40f, 40f), Color = Color32.FromHex("#101218") });
+        shade.AddBehaviour(new HitArea(shade.Size));
+        node.AddChild(new SpriteNode("Icon", GameSprites.Video) { Size = new Vector2(2.4f, 2.4f), LocalPosition = new Vector2(0f, 2.2f), Color = Color32.White });
+        node.AddChild(new TextNode("Title", GameText.Get("UI_WATCH_VIDEO")) { Style = new TextStyle(GameFonts.Display, 0.6f, Color32.White), LocalPosition = new Vector2(0f, 0.6f), MaxWidth = 6.6f });
+        var panel = node.AddBehaviour(new StandInVideoPanel { _events = events, _cutAt = cutShortAfter });
+        panel._count = node.AddChild(new TextNode("Count") { Style = new TextStyle(GameFonts.Display, 1.2f, Color32.FromHex("#F2CC8F")), LocalPosition = new Vector2(0f, -0.7f) });
+        node.AddChild(new NineSliceNode("Track", GameSprites.Bar) { Size = new Vector2(5f, 0.3f), Border = new Vector4(0.15f), Color = Color32.FromHex("#3D405B"), LocalPosition = new Vector2(0f, -1.8f) });
+        panel._fill = node.AddChild(new NineSliceNode("Fill", GameSprites.Bar) { Size = new Vector2(0.3f, 0.3f), Border = new Vector4(0.15f), Color = Color32.FromHex("#E07A5F"), LocalPosition = new Vector2(-2.35f, -1.8f) });
+        panel.SkipButton = GameButton.Create(node, "SkipBtn", GameText.Get("UI_CLOSE"), null, new Vector2(2.3f, 5.6f), new Vector2(2.2f, 0.8f), Color32.FromHex("#5A5F7A"), panel.Skip, 0.3f);
+        UIStyle.SetSortingLayer(node, SortingLayer);
+        panel.Refresh();
+        return panel;
+    }
+
+    /// <summary>Closes the video early: no reward.</summary>
+    public void Skip() => Finish(earned: false);
+
+    protected override void Update()
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        _elapsed += EngineTime.UnscaledDeltaTime;
+        if (_cutAt is { } cut && _elapsed >= cut)
+        {
+            Finish(earned: false);
+            return;
+        }
+
+        if (_elapsed >= StandInVideoNetwork.VideoSeconds)
+        {
+            Finish(earned: true);
+            return;
+        }
+
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        _count.Text = ((int)MathF.Ceiling(Remaining)).ToString(CultureInfo.InvariantCulture);
+        var width = 0.3f + (4.7f * Math.Clamp(_elapsed / StandInVideoNetwork.VideoSeconds, 0f, 1f));
+        _fill.Size = new Vector2(width, 0.3f);
+        _fill.LocalPosition = new Vector2(-2.5f + (width * 0.5f), _fill.LocalPosition.Y);
+    }
+
+    private void Finish(bool earned)
+    {
+        if (_done)
+        {
+            return;
+        }
+
+        _done = true;
+        if (earned)
+        {
+            _events.OnVideoEarnedReward();
+        }
+
+        Node.Destroy();
+        _events.OnVideoClosed();
+    }
+}

@@ -1,0 +1,778 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Input;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Services.Ads;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.World;
+using Quarrow.Game.World.Views;
+
+namespace Quarrow.Game.UI.Screens.Game;
+
+/// <summary>
+/// The game screen over the play field: stage or turn, score with its star marks (stage) or score and best
+/// (endless), the gold display with the shop shortcut, pause and the Day/Night switch at the top; below the
+/// board the aiming strip (the four items or the aiming slider, the first-chance video) that turns into the
+/// gather strip (gather, undo for gold) while a volley flies. It also opens the game's popups.
+/// </summary>
+public sealed class UIGameMainPanel : UIPanel
+{
+    public const float StripY = -5.45f;
+    public const float SliderHalfWidth = 2.35f;
+    public const float SliderCenterX = -0.45f;
+
+    private static readonly Color32[] ItemColors = [GamePanels.Blue, Color32.FromHex("#D9506A"), GamePanels.Slate, GamePanels.Gold];
+
+    private readonly UIButton[] _itemButtons = new UIButton[4];
+    private readonly TextNode[] _itemCounts = new TextNode[4];
+    private readonly SpriteNode[] _stars = new SpriteNode[3];
+    private readonly float[] _starPop = new float[3];
+    private Action<UIPopup>? _onPopupOpened;
+    private Node _top = null!;
+    private Node _stageGroup = null!;
+    private Node _endlessGroup = null!;
+    private TextNode _caption = null!;
+    private TextNode _score = null!;
+    private TextNode _endlessScore = null!;
+    private TextNode _best = null!;
+    private NineSliceNode _barFill = null!;
+    private TextNode _gold = null!;
+    private Node _aimStrip = null!;
+    private Node _itemGroup = null!;
+    private Node _sliderGroup = null!;
+    private Node _gatherStrip = null!;
+    private SpriteNode _knob = null!;
+    private TextNode _help = null!;
+    private float _barValue;
+    private float _barVelocity;
+    private int _lastRankCount;
+    private float _firstStarDelay;
+    private int _captionKey = int.MinValue;
+    private long _scoreShown = long.MinValue;
+    private long _goldShown = long.MinValue;
+    private float _stripBlend;
+    private Node?[] _fieldHeader = [];
+    private readonly long[] _itemCountShown = [long.MinValue, long.MinValue, long.MinValue, long.MinValue];
+    private float _aimStripAlpha;
+
+    /// <summary>Parent of the play field's objects.</summary>
+    public Node FieldRoot { get; private set; } = null!;
+
+    public Node PopupRoot { get; private set; } = null!;
+
+    public UIButton PauseButton { get; private set; } = null!;
+
+    public UIButton ColorChangeBtn { get; private set; } = null!;
+
+    public UIButton GoldBtn { get; private set; } = null!;
+
+    public UIButton GatherBtn { get; private set; } = null!;
+
+    public UIButton UndoTurnBtn { get; private set; } = null!;
+
+    public UIButton FirstChanceBtn { get; private set; } = null!;
+
+    public UIButton ToggleShootingScrollbarBtn { get; private set; } = null!;
+
+    public IReadOnlyList<UIButton> ItemButtons => _itemButtons;
+
+    /// <summary>The aiming slider's touch area (<c>UIBallControllerPanel</c>).</summary>
+    public HitArea BallControllerArea { get; private set; } = null!;
+
+    public UIGamePausePopupPanel? PausePopup { get; private set; }
+
+    public GamePopups Popups { get; private set; } = null!;
+
+    public StagePlayScreen? Screen { get; private set; }
+
+    public GameManager? Session => Screen?.Session;
+
+    public IGameWallet? Wallet { get; private set; }
+
+    /// <summary>Leaves the run for the main screen; without one (a stage opened directly) the stage starts again.</summary>
+    public Action? LeaveToMainAction { get; set; }
+
+    /// <summary>The shop shortcut (the shop is its own screen; until it is there a note says so).</summary>
+    public Action<int>? OpenShopAction { get; set; }
+
+    /// <summary>Slider aiming angle in degrees, −85 … 85 (negative: left).</summary>
+    public float LerpValue { get; private set; }
+
+    public float SliderRatio { get; private set; } = 0.5f;
+
+    /// <summary>The slider's touch area is held (<c>UIBallControllerPanel.IsPointerDown</c>).</summary>
+    public bool IsPointerDown { get; private set; }
+
+    /// <summary>True while the item buttons show in the aiming strip; false while the slider does.</summary>
+    public bool IsShootingItems { get; private set; } = true;
+
+    public int LastRankCount => _lastRankCount;
+
+    /// <summary>Star marks lit, for the screen and tests.</summary>
+    public bool IsStarLit(int index) => _stars[index].Sprite == GameSprites.Star;
+
+    public bool IsAimStripShown => _aimStrip.Active && _stripBlend < 0.5f;
+
+    public bool IsGatherStripShown => _gatherStrip.Active && _stripBlend >= 0.5f;
+
+    public string HelpText => _help.Text;
+
+    /// <summary>The popups a launch can ask to see opened (for screenshots and checks of their look).</summary>
+    public static readonly IReadOnlyList<string> ScreenshotPopups = ["pause", "itemshop", "lastchance", "failure", "success", "endless", "reward", "itemhelp"];
+
+    /// <summary>A popup of <see cref="ScreenshotPopups"/> to open as soon as the board can be aimed.</summary>
+    public string? PendingPopup { get; set; }
+
+    public static UIGameMainPanel Create(Node gameFrame, Node popupRoot, UIGamePausePopupPanel? pause)
+    {
+        var field = gameFrame.AddChild(new Node("GameField"));
+        var hud = gameFrame.AddChild(new Node("UIGameMainPanel"));
+        var panel = hud.AddBehaviour(new UIGameMainPanel());
+        panel.FieldRoot = field;
+        panel.PopupRoot = popupRoot;
+        panel.PausePopup = pause;
+        panel.Build(hud);
+        panel.Popups = GamePopups.Create(panel, popupRoot);
+        return panel;
+    }
+
+    private void Build(Node hud)
+    {
+        _top = hud.AddChild(new Node("Top"));
+        PauseButton = GameButton.Create(_top, "PauseBtn", string.Empty, GameSprites.Pause, new Vector2(-3.1f, 5.95f), new Vector2(0.7f, 0.66f), GamePanels.Slate, OnClickPauseBtn);
+        ColorChangeBtn = GameButton.Create(_top, "ColorChangeBtn", string.Empty, GameSprites.Night, new Vector2(-2.3f, 5.95f), new Vector2(0.7f, 0.66f), GamePanels.Purple, OnClickColorChangeBtn);
+        GoldBtn = GameButton.Create(_top, "GoldBtn", string.Empty, null, new Vector2(2.6f, 5.95f), new Vector2(1.75f, 0.64f), Color32.FromHex("#3D405B"), () => OnClickGoldBtn());
+        GoldBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(0.52f), LocalPosition = new Vector2(-0.6f, 0f) });
+        GoldBtn.Node.AddChild(new SpriteNode("Plus", GameSprites.Plus) { Size = new Vector2(0.36f), LocalPosition = new Vector2(0.66f, 0f) });
+        _gold = GamePanels.Number(GoldBtn.Node, "GoldText", new Vector2(0.03f, 0f), 0.3f, Color32.White);
+        _caption = GamePanels.Number(_top, "StageText", new Vector2(0.05f, 5.95f), 0.34f, UIStyle.ScreenText);
+
+        _stageGroup = hud.AddChild(new Node("NormalModeRTTrans"));
+        _score = GamePanels.Number(_stageGroup, "ScoreText", new Vector2(0f, 5.12f), 0.66f, UIStyle.ScreenText);
+        _stageGroup.AddChild(new NineSliceNode("ScoreBar", GameSprites.Bar) { Size = new Vector2(4.6f, 0.22f), Border = new Vector4(0.11f), Color = Color32.Black.WithAlpha(0.16f), LocalPosition = new Vector2(0f, 4.5f) });
+        _barFill = _stageGroup.AddChild(new NineSliceNode("ScoreBarFill", GameSprites.Bar) { Size = new Vector2(0.22f, 0.22f), Border = new Vector4(0.11f), Color = GamePanels.Gold, LocalPosition = new Vector2(-2.19f, 4.5f) });
+        for (var i = 0; i < 3; i++)
+        {
+            _stars[i] = _stageGroup.AddChild(new SpriteNode($"ScoreStar{i}", GameSprites.StarEmpty) { Size = new Vector2(0.5f), LocalPosition = new Vector2(-2.3f + (2.3f * (i + 1)), 4.52f) });
+        }
+
+        _endlessGroup = hud.AddChild(new Node("InfinityModeRTTrans"));
+        _endlessScore = GamePanels.Number(_endlessGroup, "InfinityModeScoreText", new Vector2(0f, 5.12f), 0.66f, UIStyle.ScreenText);
+        _best = _endlessGroup.AddChild(new TextNode("InfinityModeBestScoreText") { LocalPosition = new Vector2(0f, 4.5f), Style = new TextStyle(GameFonts.Bold, 0.28f, UIStyle.ScreenSubText) });
+        _best.FollowLanguageFont();
+
+        // The aiming strip: the item buttons or the slider, and the toggle between them.
+        _aimStrip = hud.AddChild(new Node("UIShootingGroup"));
+        _itemGroup = _aimStrip.AddChild(new Node("UIShootingItemGroup"));
+        for (var i = 0; i < 4; i++)
+        {
+            var slot = i;
+            var b = GameButton.Create(_itemGroup, $"ItemUseBtn{i}", string.Empty, GameSprites.ItemIcons[i], new Vector2(-2.75f + (1.3f * i), StripY), new Vector2(1.18f, 0.98f), ItemColors[i], () => OnClickItemUseBtn(slot));
+            _itemButtons[i] = b;
+            b.Node.AddChild(new SpriteNode("Badge", "shape/circle") { Size = new Vector2(0.42f), LocalPosition = new Vector2(0.46f, 0.36f), Color = Color32.FromHex("#3B2F27") });
+            _itemCounts[i] = GamePanels.Number(b.Node, "QuantityText", new Vector2(0.46f, 0.35f), 0.24f, Color32.White);
+        }
+
+        FirstChanceBtn = GameButton.Create(_aimStrip, "FirstChanceBtn", string.Empty, GameSprites.Video, new Vector2(-0.8f, StripY), new Vector2(4.9f, 0.98f), GamePanels.Green, OnClickFirstChanceBtn, 0.36f);
+        FirstChanceBtn.LocalizeLabelFormat("UI_EXTRA_BALLS", Constant.GameFirstChanceAddExtraBallCount);
+        FirstChanceBtn.Node.Active = false;
+
+        _sliderGroup = _aimStrip.AddChild(new Node("UIShootingScrollBarGroup") { LocalPosition = new Vector2(SliderCenterX, StripY) });
+        _sliderGroup.AddChild(new NineSliceNode("Track", GameSprites.Bar) { Size = new Vector2(SliderHalfWidth * 2f, 0.3f), Border = new Vector4(0.15f), Color = Color32.Black.WithAlpha(0.2f) });
+        _sliderGroup.AddChild(new SpriteNode("Centre", "shape/rect") { Size = new Vector2(0.04f, 0.5f), Color = Color32.Black.WithAlpha(0.25f) });
+        _knob = _sliderGroup.AddChild(new SpriteNode("Knob", GameSprites.Knob) { Size = new Vector2(0.86f) });
+        BallControllerArea = _sliderGroup.AddBehaviour(new HitArea(new Vector2((SliderHalfWidth * 2f) + 0.8f, 1.0f)));
+        BallControllerArea.Down += OnSliderDown;
+        BallControllerArea.Drag += OnSliderDrag;
+        BallControllerArea.Up += OnSliderUp;
+        _sliderGroup.Active = false;
+
+        ToggleShootingScrollbarBtn = GameButton.Create(_aimStrip, "ToggleShootingScrollbarBtn", string.Empty, GameSprites.Aim, new Vector2(2.9f, StripY), new Vector2(0.9f, 0.98f), GamePanels.Orange, OnClickToggleShootingScrollbarBtn);
+
+        // The gather strip, shown while a volley flies.
+        _gatherStrip = hud.AddChild(new Node("UIGatherGroup"));
+        GatherBtn = GameButton.Create(_gatherStrip, "GatherBtn", string.Empty, GameSprites.Gather, new Vector2(-0.95f, StripY), new Vector2(3.6f, 0.98f), GamePanels.Blue, OnClickGatherBtn, 0.36f).LocalizeLabel("UI_GATHER");
+        UndoTurnBtn = GameButton.Create(_gatherStrip, "UndoTurnBtn", Constant.UndoTurnGoldQuantity.ToString(CultureInfo.InvariantCulture), GameSprites.Undo, new Vector2(2.2f, StripY), new Vector2(2.3f, 0.98f), GamePanels.Orange, OnClickUndoTurnBtn, 0.32f);
+        UndoTurnBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(0.34f), LocalPosition = new Vector2(0.88f, 0.28f) });
+        _gatherStrip.Active = false;
+
+        _help = hud.AddChild(new TextNode("KeysHelp") { LocalPosition = new Vector2(0f, -6.2f), Style = new TextStyle(GameFonts.Regular, 0.2f, UIStyle.ScreenSubText), MaxWidth = 7f });
+        _help.FollowLanguageFont();
+    }
+
+    /// <summary>Takes over the play field of <paramref name="screen"/>: its header, its results and its keys go through this panel.</summary>
+    public void Bind(StagePlayScreen screen, IGameWallet wallet)
+    {
+        Unbind();
+        Screen = screen;
+        Wallet = wallet;
+        screen.Hud.Popups = Popups;
+        screen.Destroyed += OnScreenDestroyed;
+        _fieldHeader = [screen.View.FindChild("StageTitle"), screen.View.FindChild("Score"), screen.View.FindChild("StarBar"), screen.View.FindChild("StarFill"), screen.View.FindChild("Star0"), screen.View.FindChild("Star1"), screen.View.FindChild("Star2"), screen.FindChild("Hint")];
+        HideFieldHeader();
+        _onPopupOpened ??= OnAnyPopupOpened;
+        UIPopup.OnPopupOpened.AddListener(_onPopupOpened);
+        Open();
+        OnRunStarted();
+    }
+
+    // The board's own header (title, score, star bar) gives way to this panel's.
+    private void HideFieldHeader()
+    {
+        foreach (var node in _fieldHeader)
+        {
+            if (node is not null)
+            {
+                node.Active = false;
+            }
+        }
+    }
+
+    public void Unbind()
+    {
+        if (_onPopupOpened is not null)
+        {
+            UIPopup.OnPopupOpened.RemoveListener(_onPopupOpened);
+        }
+
+        if (Screen is { } old)
+        {
+            old.Destroyed -= OnScreenDestroyed;
+            if (!old.IsDestroyed)
+            {
+                old.Hud.Popups = null;
+            }
+        }
+
+        ReleaseSlider(fire: false);
+        Screen = null;
+        Popups.CloseAll();
+    }
+
+    /// <summary>A new stage or endless run began on the bound screen.</summary>
+    public void OnRunStarted()
+    {
+        _lastRankCount = 0;
+        _barValue = 0f;
+        _barVelocity = 0f;
+        _firstStarDelay = 1.2f;
+        _scoreShown = long.MinValue;
+        _captionKey = int.MinValue;
+        IsShootingItems = true;
+        _itemGroup.Active = true;
+        _sliderGroup.Active = false;
+        SliderRatio = 0.5f;
+        LerpValue = 0f;
+        for (var i = 0; i < 3; i++)
+        {
+            _stars[i].Sprite = GameSprites.StarEmpty;
+            _stars[i].LocalScale = Vector2.One;
+            _starPop[i] = -1f;
+        }
+
+        if (Session is { } s && s.TheWorld.TheStageData is { } stage && s.TheWorld.LastGameModeType == GameModeType.Normal && stage.Star3Score > 0)
+        {
+            // The middle mark sits where the second rank begins along the bar.
+            var x = -2.3f + (4.6f * Math.Clamp(stage.Star2Score / (float)stage.Star3Score, 0.1f, 0.9f));
+            _stars[1].LocalPosition = new Vector2(x, _stars[1].LocalPosition.Y);
+            _stars[0].LocalPosition = new Vector2(-2.3f + (x + 2.3f) * 0.5f, _stars[0].LocalPosition.Y);
+            _stars[2].LocalPosition = new Vector2(2.3f, _stars[2].LocalPosition.Y);
+        }
+
+        UpdateSkinIcon();
+        _help.Text = HelpLine();
+        Popups.OnRunStarted();
+        Sync();
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        Node.Active = true;
+    }
+
+    protected override void Update()
+    {
+        if (Screen is null || Screen.IsDestroyed)
+        {
+            return;
+        }
+
+        Sync();
+        OpenPendingPopup();
+        StepSlider();
+        StepAnimations(EngineTime.UnscaledDeltaTime);
+        Popups.IntroHelp.Tick(EngineTime.UnscaledDeltaTime);
+    }
+
+    /// <summary>Brings every label and button in line with the session; texts are rebuilt only when their numbers change.</summary>
+    public void Sync()
+    {
+        if (Session is not { } session || Wallet is not { } wallet)
+        {
+            return;
+        }
+
+        HideFieldHeader();
+        var world = session.TheWorld;
+        var endless = world.LastGameModeType == GameModeType.Infinity;
+        _stageGroup.Active = !endless;
+        _endlessGroup.Active = endless;
+        var captionKey = endless ? -world.TurnCount - 1 : session.StageIndex;
+        if (captionKey != _captionKey)
+        {
+            _captionKey = captionKey;
+            if (endless)
+            {
+                _caption.LocalizeFormat("UI_TURN", world.TurnCount + 1);
+                _best.Text = GameText.Get("UI_BEST_SCORE") + " " + session.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey).ToString(CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                _caption.LocalizeFormat("UI_STAGE", session.StageIndex + 1);
+            }
+        }
+
+        if (world.Score != _scoreShown)
+        {
+            _scoreShown = world.Score;
+            var text = world.Score.ToString(CultureInfo.InvariantCulture);
+            _score.Text = text;
+            _endlessScore.Text = text;
+            (endless ? _endlessScore : _score).LocalScale = new Vector2(1.15f);
+            UpdateScore();
+        }
+
+        if (wallet.Gold != _goldShown)
+        {
+            _goldShown = wallet.Gold;
+            _gold.Text = wallet.Gold.ToString(CultureInfo.InvariantCulture);
+        }
+
+        // The strips: aiming between volleys, gathering while one flies.
+        var aiming = session.IsAimEnabled && world.TheState == QuarrowWorld.State.AllBallReady;
+        var gathering = session.IsGatherEnabled || session.IsUndoProcessing;
+        _aimStrip.Active = aiming || _aimStripAlpha > 0.01f;
+        _gatherStrip.Active = gathering;
+        _stripBlend = gathering ? 1f : 0f;
+
+        var firstChance = aiming && world.TurnCount == 0 && !IsItemHelpStage(session) && !session.Progress.PlayRecord.UseFirstChance
+            && AdsManager.Instance.IsRewardVideoLoaded() && !Popups.FirstChanceHidden;
+        FirstChanceBtn.Node.Active = firstChance && IsShootingItems;
+        _itemGroup.Active = IsShootingItems && !firstChance;
+        for (var i = 0; i < 4; i++)
+        {
+            var count = wallet.GetItemCount(GameItemIds.All[i]);
+            if (count != _itemCountShown[i])
+            {
+                _itemCountShown[i] = count;
+                _itemCounts[i].Text = count > 0 ? count.ToString(CultureInfo.InvariantCulture) : "+";
+            }
+
+            _itemButtons[i].Interactable = aiming && (count <= 0 || session.CanUseGameItem(i));
+        }
+
+        ToggleShootingScrollbarBtn.Interactable = aiming;
+        GatherBtn.Interactable = session.IsGatherEnabled;
+        UndoTurnBtn.Interactable = session.CanUndo && wallet.Gold >= Constant.UndoTurnGoldQuantity;
+        UndoTurnBtn.Label.Color = wallet.Gold >= Constant.UndoTurnGoldQuantity ? Color32.White : Color32.FromHex("#D0D0D0");
+        PauseButton.Interactable = !session.IsGameOver || session.IsLastChanceOffered;
+
+    }
+
+    private static bool IsItemHelpStage(GameManager session) =>
+        session.TheWorld.LastGameModeType == GameModeType.Normal && session.TheWorld.TheStageData?.DataIndex == GameScreenConstants.GameItemHelpShowStageIndex;
+
+    private static string HelpLine() =>
+        $"1–4 {GameText.Get("UI_ITEMS")} · Space {GameText.Get("UI_GATHER")} · U {GameText.Get("UI_UNDO")} · Esc {GameText.Get("UI_PAUSE")}";
+
+    /// <summary>The star marks follow the rank of the score; the bar heads for score ÷ the third threshold.</summary>
+    private void UpdateScore()
+    {
+        if (Session is not { } session || session.TheWorld.LastGameModeType != GameModeType.Normal || session.TheWorld.TheStageData is not { } stage)
+        {
+            return;
+        }
+
+        var score = session.TheWorld.Score;
+        var rank = StageResultRules.StarRank(score, stage.Star2Score, stage.Star3Score);
+        if (rank > _lastRankCount)
+        {
+            for (var k = _lastRankCount; k < rank; k++)
+            {
+                // The first mark of a stage lights a moment after the screen opens.
+                LightStar(k, k == 0 && _lastRankCount == 0 ? _firstStarDelay : 0f);
+            }
+        }
+        else if (rank < _lastRankCount)
+        {
+            // An undo lowered the rank: the marks follow it down.
+            for (var k = rank; k < 3; k++)
+            {
+                _stars[k].Sprite = GameSprites.StarEmpty;
+                _starPop[k] = -1f;
+            }
+        }
+
+        _lastRankCount = rank;
+    }
+
+    private void LightStar(int index, float delay)
+    {
+        _starPop[index] = delay;
+        if (delay <= 0f)
+        {
+            _stars[index].Sprite = GameSprites.Star;
+            _stars[index].LocalScale = new Vector2(1.5f);
+            _starPop[index] = -1f;
+        }
+    }
+
+    private void StepAnimations(float dt)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            if (_starPop[i] > 0f)
+            {
+                _starPop[i] -= dt;
+                if (_starPop[i] <= 0f)
+                {
+                    _starPop[i] = 0f;
+                    LightStar(i, 0f);
+                }
+            }
+
+            _stars[i].LocalScale = Vector2.Lerp(_stars[i].LocalScale, Vector2.One, Math.Min(1f, dt * 8f));
+        }
+
+        _score.LocalScale = Vector2.Lerp(_score.LocalScale, Vector2.One, Math.Min(1f, dt * 10f));
+        _endlessScore.LocalScale = Vector2.Lerp(_endlessScore.LocalScale, Vector2.One, Math.Min(1f, dt * 10f));
+
+        if (Session is { } session && session.TheWorld.TheStageData is { } stage && stage.Star3Score > 0)
+        {
+            var target = Math.Clamp(session.TheWorld.Score / (float)stage.Star3Score, 0f, 1f);
+            _barValue = SmoothDamp(_barValue, target, ref _barVelocity, 0.4f, dt);
+            var width = 0.22f + (4.38f * Math.Clamp(_barValue, 0f, 1f));
+            _barFill.Size = new Vector2(width, 0.22f);
+            _barFill.LocalPosition = new Vector2(-2.3f + (width * 0.5f), _barFill.LocalPosition.Y);
+        }
+
+        var aimTarget = _stripBlend < 0.5f && Session is { IsAimEnabled: true } ? 1f : 0f;
+        _aimStripAlpha += (aimTarget - _aimStripAlpha) * Math.Min(1f, dt * 14f);
+        _aimStrip.Alpha = _aimStripAlpha;
+        _aimStrip.LocalPosition = new Vector2(0f, (1f - _aimStripAlpha) * -0.25f);
+    }
+
+    /// <summary>Critically damped smoothing towards <paramref name="target"/>.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
+    {
+        smoothTime = Math.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * dt;
+        var exp = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        var change = current - target;
+        var temp = (velocity + (omega * change)) * dt;
+        velocity = (velocity - (omega * temp)) * exp;
+        return target + ((change + temp) * exp);
+    }
+
+    private void OpenPendingPopup()
+    {
+        if (PendingPopup is not { } name || Session is not { IsAimEnabled: true } session)
+        {
+            return;
+        }
+
+        PendingPopup = null;
+        Popups.CloseAll();
+        var mode = session.TheWorld.LastGameModeType;
+        switch (name)
+        {
+            case "pause": OnClickPauseBtn(); break;
+            case "itemshop": Popups.ItemPurchase.OpenFor(this); break;
+            case "lastchance": Popups.OpenLastChance(mode); break;
+            case "failure": Popups.OpenStageFailure(); break;
+            case "success": Popups.OpenStageSuccess(3, 0); break;
+            case "endless": Popups.OpenInfinityResult(1234, 25, true); break;
+            case "reward": Popups.RewardGet.OpenReward(Popups.Success.RewardGold, 0, null); break;
+            case "itemhelp": Popups.ItemHelp.Show(); break;
+        }
+    }
+
+    // ---- Buttons ----
+
+    public void OnClickPauseBtn()
+    {
+        if (PausePopup is { } pause && !pause.IsInStack)
+        {
+            pause.Bind(this);
+            pause.Activate();
+            pause.Open();
+        }
+    }
+
+    public void OnClickItemUseBtn(int slot)
+    {
+        if (Session is not { } session || Wallet is not { } wallet)
+        {
+            return;
+        }
+
+        if (wallet.GetItemCount(GameItemIds.All[slot]) <= 0)
+        {
+            Popups.ItemPurchase.OpenFor(this);
+            return;
+        }
+
+        if (session.UseGameItem(slot) && slot == GameItemIds.TypeAllBlockHPHalf)
+        {
+            session.Presenter.PlaySfx(Constant.AudEffID_GameItemAllBlockHPHalf);
+        }
+    }
+
+    public void OnClickGatherBtn() => Session?.GatherBalls();
+
+    public void OnClickUndoTurnBtn()
+    {
+        if (Wallet is { } wallet && wallet.Gold >= Constant.UndoTurnGoldQuantity)
+        {
+            Session?.RequestUndo();
+        }
+    }
+
+    public void OnClickGoldBtn(int tab = 0)
+    {
+        if (OpenShopAction is { } open)
+        {
+            open(tab);
+            return;
+        }
+
+        // The shop is its own screen; until it is part of the game a note says where gold comes from.
+        GameToast.Show(GameText.Get("UI_SHOP") + ": " + GameText.Get("UI_LOADING"));
+    }
+
+    public void OnClickColorChangeBtn()
+    {
+        if (Wallet is not { } wallet || Screen is not { } screen)
+        {
+            return;
+        }
+
+        wallet.SkinIndex = screen.Skin == PlayfieldSkin.Night ? 0 : 1;
+        wallet.Changed();
+        screen.ApplySkin(wallet.SkinIndex == 1 ? PlayfieldSkin.Night : PlayfieldSkin.Day);
+        UIStyle.ApplySkin(wallet.SkinIndex);
+        UpdateSkinIcon();
+        RecolourScreenTexts();
+    }
+
+    private void UpdateSkinIcon()
+    {
+        if (ColorChangeBtn.Icon() is { } icon && Screen is { } screen)
+        {
+            // The button shows the look it switches to.
+            icon.Sprite = screen.Skin == PlayfieldSkin.Night ? GameSprites.Day : GameSprites.Night;
+        }
+
+        RecolourScreenTexts();
+    }
+
+    private void RecolourScreenTexts()
+    {
+        _caption.Color = UIStyle.ScreenText;
+        _score.Color = UIStyle.ScreenText;
+        _endlessScore.Color = UIStyle.ScreenText;
+        _best.Color = UIStyle.ScreenSubText;
+        _help.Color = UIStyle.ScreenSubText;
+    }
+
+    public void OnClickFirstChanceBtn()
+    {
+        if (Session is not { } session || session.Progress.PlayRecord.UseFirstChance || !AdsManager.Instance.IsRewardVideoLoaded())
+        {
+            return;
+        }
+
+        var ads = AdsManager.Instance;
+        Popups.FirstChanceHidden = true;
+        ads.OnRewardVideoFail = () => Popups.FirstChanceHidden = false;
+        ads.OnRewardVideoSucess = () =>
+        {
+            ads.OnRewardVideoFail = null;
+            if (Session is { } s && !s.Progress.PlayRecord.UseFirstChance && s.IsAimEnabled)
+            {
+                s.ApplyFirstChance();
+                s.Presenter.SetBallCounter(s.BallCount);
+                s.Presenter.PopBallCounter();
+                Popups.Effects.FloatText(GameText.Format("UI_EXTRA_BALLS", Constant.GameFirstChanceAddExtraBallCount), s.BallFirePoint + new Vector2(0f, 0.8f), GamePanels.Green);
+            }
+        };
+        ads.ShowVideoAds();
+    }
+
+    public void OnClickToggleShootingScrollbarBtn()
+    {
+        IsShootingItems = !IsShootingItems;
+        _itemGroup.Active = IsShootingItems;
+        _sliderGroup.Active = !IsShootingItems;
+        if (ToggleShootingScrollbarBtn.Icon() is { } icon)
+        {
+            icon.Sprite = IsShootingItems ? GameSprites.Aim : GameSprites.Items;
+        }
+    }
+
+    // ---- The aiming slider ----
+
+    /// <summary>0 → −85°, 0.5 → straight up, 1 → 85°.</summary>
+    public static float SliderAngle(float ratio) =>
+        ratio < 0.5f ? -85f + (85f * (2f * ratio)) : 85f * (ratio - 0.5f) * 2f;
+
+    public void OnValueChangedBallController(float ratio)
+    {
+        SliderRatio = Math.Clamp(ratio, 0f, 1f);
+        LerpValue = SliderAngle(SliderRatio);
+        _knob.LocalPosition = new Vector2((SliderRatio - 0.5f) * 2f * SliderHalfWidth, 0f);
+    }
+
+    private void OnSliderDown(PointerEvent e)
+    {
+        if (Session is not { IsAimEnabled: true } session || session.IsInputBlocked || session.DragController.IsBegin)
+        {
+            return;
+        }
+
+        IsPointerDown = true;
+        SetSliderFromPointer(e.WorldPosition);
+        Popups.OnAimTouched();
+    }
+
+    private void OnSliderDrag(PointerEvent e)
+    {
+        if (IsPointerDown)
+        {
+            SetSliderFromPointer(e.WorldPosition);
+        }
+    }
+
+    private void OnSliderUp(PointerEvent e) => ReleaseSlider(fire: true);
+
+    private void SetSliderFromPointer(Vector2 world)
+    {
+        var local = _sliderGroup.InverseTransformPoint(world);
+        OnValueChangedBallController(0.5f + (local.X / (2f * SliderHalfWidth)));
+    }
+
+    private void StepSlider()
+    {
+        if (!IsPointerDown || Session is not { } session)
+        {
+            return;
+        }
+
+        if (!session.IsAimEnabled)
+        {
+            ReleaseSlider(fire: false);
+            return;
+        }
+
+        var drag = session.DragController;
+        drag.UpdateIndicator(session.BallFirePoint + ObjectBall.Rotate(new Vector2(0f, 1f), -LerpValue));
+        drag.EnableDotLine(true);
+    }
+
+    private void ReleaseSlider(bool fire)
+    {
+        if (!IsPointerDown)
+        {
+            return;
+        }
+
+        IsPointerDown = false;
+        if (Session is not { } session)
+        {
+            return;
+        }
+
+        var drag = session.DragController;
+        drag.EnableDotLine(false);
+        if (fire && session.IsAimEnabled && !session.IsInputBlocked)
+        {
+            drag.UpdateIndicator(session.BallFirePoint + ObjectBall.Rotate(new Vector2(0f, 1f), -LerpValue));
+            session.OnFireShooting(drag.Direction);
+            OnValueChangedBallController(0.5f);
+        }
+    }
+
+    // A popup that opens during an aim cancels it: the finger is on the popup now.
+    private void OnAnyPopupOpened(UIPopup popup)
+    {
+        ReleaseSlider(fire: false);
+        if (Session is { } session && session.DragController.IsBegin)
+        {
+            session.DragController.ForceCancel();
+        }
+    }
+
+    private void OnScreenDestroyed(Node _) => Unbind();
+
+    /// <summary>Leaves for the main screen (or, with a stage opened directly, starts it again).</summary>
+    public void LeaveToMain()
+    {
+        Popups.CloseAll();
+        EngineTime.TimeScale = 1f;
+        if (LeaveToMainAction is { } leave)
+        {
+            leave();
+        }
+        else if (Screen is { } screen)
+        {
+            Log.Info("no main screen in this launch: the run starts again");
+            Restart();
+        }
+    }
+
+    /// <summary>The same stage again, or a new endless run, in the next frame.</summary>
+    public void Restart() => NextFrame(() =>
+    {
+        if (Screen is { } screen)
+        {
+            if (screen.IsEndless)
+            {
+                screen.StartEndless();
+            }
+            else
+            {
+                screen.StartStage(screen.StageIndex);
+            }
+
+            OnRunStarted();
+        }
+    });
+
+    /// <summary>Starts stage <paramref name="index"/> in the next frame.</summary>
+    public void StartStage(int index) => NextFrame(() =>
+    {
+        if (Screen is { } screen)
+        {
+            screen.StartStage(index);
+            OnRunStarted();
+        }
+    });
+
+    private static void NextFrame(Action action)
+    {
+        if (UIRuntime.IsAttached)
+        {
+            UIRuntime.Tweens.DelayedCall(0f, action, realtime: true);
+        }
+        else
+        {
+            action();
+        }
+    }
+}

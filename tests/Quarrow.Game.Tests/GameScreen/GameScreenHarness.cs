@@ -1,0 +1,116 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Headless;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Services.Ads;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens.Game;
+using Quarrow.Game.World;
+using Quarrow.Game.World.Views;
+
+namespace Quarrow.Game.Tests.GameScreen;
+
+/// <summary>The real game screen over a stage opened directly, on the headless host, with the stand-in video and a wallet on a hand-set day.</summary>
+internal sealed class GameScreenHarness : IDisposable
+{
+    private static readonly Lazy<DataManager> _data = new(() => new DataManager(DataManager.DefaultDataFolder));
+
+    public GameScreenHarness(int stage = 1, StandInVideoBehaviour video = StandInVideoBehaviour.AlwaysReady, long gold = 2000, bool endless = false)
+    {
+        Headless = new HeadlessHost();
+        Game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 5, Stage: endless ? null : stage, Endless: endless) with { Data = _data.Value }, Headless.Loop);
+        Video = new StandInVideoNetwork(video);
+        Ads = AdsManager.Install(new AdsManager(Video) { AttributionSink = (name, _) => Attribution.Add(name) });
+        Screen = Game.StagePlay!;
+        Hud = Game.GameScreen!;
+        var progress = (MemoryProgressStore)Screen.Session.Progress;
+        progress.Gold = gold;
+        Wallet = new MemoryWallet(progress, () => Today);
+        Hud.Bind(Screen, Wallet);
+        Assert.True(Headless.RunUntil(() => Session.IsAimEnabled, 3000));
+    }
+
+    public HeadlessHost Headless { get; }
+
+    public QuarrowGameHost Game { get; }
+
+    public StagePlayScreen Screen { get; }
+
+    public UIGameMainPanel Hud { get; }
+
+    public GameManager Session => Screen.Session;
+
+    public MemoryWallet Wallet { get; }
+
+    public StandInVideoNetwork Video { get; }
+
+    public AdsManager Ads { get; }
+
+    public List<string> Attribution { get; } = [];
+
+    public DateTime Today { get; set; } = new(2026, 12, 24, 10, 0, 0);
+
+    public GamePopups Popups => Hud.Popups;
+
+    /// <summary>Every column holds a tall stack of strong bricks from row 1 up, so each turn's drop loses.</summary>
+    public static StageMapData LosingMap()
+    {
+        var map = new Quarrow.Game.Tests.World.MapBuilder(13);
+        for (var row = 1; row < 13; row++)
+        {
+            map.Put(5, row, hp: 999);
+        }
+
+        return map.Build();
+    }
+
+    /// <summary>Starts the current stage again on <paramref name="map"/> (a new play: the continue count starts over).</summary>
+    public void StartOn(StageMapData map)
+    {
+        var stage = Screen.Data.RawStageDataCollection.DataArray[Session.StageIndex]!;
+        Session.BeginStageRun();
+        Session.StartStage(Session.StageIndex, stage, map);
+        Hud.OnRunStarted();
+        Assert.True(Headless.RunUntil(() => Session.IsAimEnabled, 3000));
+    }
+
+    /// <summary>Fires straight up until the continue is offered.</summary>
+    public void PlayToLoss()
+    {
+        for (var turn = 0; turn < 15 && !Session.IsLastChanceOffered; turn++)
+        {
+            if (Session.IsAimEnabled)
+            {
+                Session.OnFireShooting(new Vector2(0.05f, 1f));
+            }
+
+            Headless.RunUntil(() => Session.IsAimEnabled || Session.IsLastChanceOffered, 4000);
+        }
+
+        Assert.True(Session.IsLastChanceOffered, "the run never reached the continue offer");
+        Assert.True(Headless.RunUntil(() => Popups.LastChance.IsOpen, 60));
+    }
+
+    /// <summary>A press and release on the button's place on screen, after the popup's input hold.</summary>
+    public void Click(UIButton button)
+    {
+        Headless.StepSeconds(UIPopup.AnimationBlockSeconds + 0.05);
+        Assert.True(button.Node.ActiveInHierarchy, $"{button.Node.Name} is not on screen");
+        Headless.Tap(button.Node.WorldPosition);
+    }
+
+    /// <summary>Lets a stand-in video play to its end (or its cut), then the frame that hands out the result.</summary>
+    public void WatchVideo()
+    {
+        Assert.True(Headless.RunUntil(() => !Ads.IsShowingRewardBasedVideo, 600));
+        Headless.Step();
+    }
+
+    public void Dispose()
+    {
+        AdsManager.ResetInstance();
+        UIPopup.ResetStack();
+        EngineTime.TimeScale = 1f;
+    }
+}

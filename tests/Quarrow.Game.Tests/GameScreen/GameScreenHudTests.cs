@@ -1,0 +1,249 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Game.Services.Ads;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens.Game;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.Tests.GameScreen;
+
+/// <summary>The game screen's controls and in-game popups, pressed the way a player presses them.</summary>
+public sealed class GameScreenHudTests
+{
+    [Fact]
+    public void TheLowerStripAimsBetweenVolleysAndGathersWhileOneFlies()
+    {
+        using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
+        Assert.True(h.Hud.IsAimStripShown);
+        Assert.False(h.Hud.IsGatherStripShown);
+        Assert.All(h.Hud.ItemButtons, b => Assert.True(b.Node.ActiveInHierarchy));
+
+        h.Session.TheWorld.KeepBallsInFlight = true;
+        h.Session.OnFireShooting(new Vector2(0.2f, 1f));
+        h.Headless.StepSeconds(0.5);
+        Assert.True(h.Hud.IsGatherStripShown);
+        Assert.False(h.Hud.IsAimStripShown);
+        h.Session.TheWorld.KeepBallsInFlight = false;
+        h.Click(h.Hud.GatherBtn);
+        Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 2000));
+        Assert.True(h.Hud.IsAimStripShown);
+    }
+
+    [Theory]
+    [InlineData(0f, -85f)]
+    [InlineData(0.25f, -42.5f)]
+    [InlineData(0.5f, 0f)]
+    [InlineData(0.75f, 42.5f)]
+    [InlineData(1f, 85f)]
+    public void TheSliderMapsItsValueOnto85DegreesEitherSide(float ratio, float degrees) =>
+        Assert.Equal(degrees, UIGameMainPanel.SliderAngle(ratio), 3);
+
+    [Fact]
+    public void AimingWithTheSliderFiresWhereItPointsWhenReleased()
+    {
+        using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
+        h.Click(h.Hud.ToggleShootingScrollbarBtn);
+        Assert.False(h.Hud.IsShootingItems);
+        var area = h.Hud.BallControllerArea;
+
+        // A quarter along the slider: 42.5 degrees to the left.
+        var at = area.Node.WorldPosition + new Vector2(-UIGameMainPanel.SliderHalfWidth * 0.5f, 0f);
+        h.Headless.PointerDown(at);
+        h.Headless.StepFrames(3);
+        Assert.True(h.Hud.IsPointerDown);
+        Assert.True(h.Session.DragController.IsDotLineVisible);
+        Assert.Equal(-42.5f, h.Hud.LerpValue, 2);
+        h.Headless.PointerUp(at);
+        h.Headless.Step();
+
+        Assert.False(h.Session.IsAimEnabled);
+        var dir = h.Session.DragController.Direction;
+        Assert.Equal(-MathF.Sin(42.5f * MathF.PI / 180f), dir.X, 3);
+        Assert.Equal(MathF.Cos(42.5f * MathF.PI / 180f), dir.Y, 3);
+    }
+
+    [Fact]
+    public void APopupThatOpensDuringAnAimCancelsIt()
+    {
+        using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
+        var fire = h.Session.BallFirePoint;
+        h.Headless.PointerDown(fire + new Vector2(0.5f, 2f));
+        h.Headless.StepFrames(3);
+        Assert.True(h.Session.DragController.IsBegin);
+
+        h.Hud.OnClickPauseBtn();
+        h.Headless.Step();
+        Assert.False(h.Session.DragController.IsBegin);
+        h.Headless.PointerUp(fire + new Vector2(0.5f, 2f));
+        h.Headless.Step();
+        Assert.True(h.Session.IsAimEnabled);
+    }
+
+    [Theory]
+    [InlineData(199, false, 199)]
+    [InlineData(200, true, 0)]
+    public void UndoCosts200GoldAndIsNotOfferedBelowIt(long gold, bool undone, long goldAfter)
+    {
+        using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady, gold: gold);
+        h.Session.TheWorld.KeepBallsInFlight = true;
+        h.Session.OnFireShooting(new Vector2(0.2f, 1f));
+        h.Headless.StepSeconds(0.5);
+        Assert.Equal(undone, h.Hud.UndoTurnBtn.Interactable);
+        h.Hud.UndoTurnBtn.Press();
+        h.Hud.OnClickUndoTurnBtn();
+        Assert.Equal(undone, h.Session.IsUndoProcessing);
+        Assert.Equal(goldAfter, h.Wallet.Gold);
+    }
+
+    [Fact]
+    public void AnItemAtZeroOpensTheItemShopWhereTheExactPriceBuysOne()
+    {
+        using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady, gold: 0);
+        h.Wallet.AddItem(GameItemIds.ThunderBolt, -99);
+        h.Click(h.Hud.ItemButtons[3]);
+        var shop = h.Popups.ItemPurchase;
+        Assert.True(shop.IsOpen);
+        var price = shop.Price(3);
+
+        h.Click(shop.BuyButtons[3]);
+        Assert.Equal(0, h.Wallet.GetItemCount(GameItemIds.ThunderBolt));
+        Assert.Equal(GameText.Get("COMMON_40"), h.Popups.LastToast);
+
+        h.Wallet.AddGold(price);
+        h.Click(shop.BuyButtons[3]);
+        Assert.Equal(1, h.Wallet.GetItemCount(GameItemIds.ThunderBolt));
+        Assert.Equal(0, h.Wallet.Gold);
+    }
+
+    [Fact]
+    public void PauseOverTheItemShopClosesFirstWithTheBackKeyAndRestoresTheVolleysSpeed()
+    {
+        using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
+        h.Wallet.AddItem(GameItemIds.IronBlock, -99);
+        h.Click(h.Hud.ItemButtons[2]);
+        EngineTime.TimeScale = 1.5f;
+        h.Hud.OnClickPauseBtn();
+        var pause = h.Hud.PausePopup!;
+        Assert.Equal([h.Popups.ItemPurchase, (UIPopup)pause], UIPopup.LastPopupStack);
+        Assert.Equal(0f, EngineTime.TimeScale);
+
+        h.Headless.PressBack();
+        Assert.Same(h.Popups.ItemPurchase, UIPopup.TopPopup);
+        Assert.Equal(1.5f, EngineTime.TimeScale);
+        h.Headless.PressBack();
+        Assert.Empty(UIPopup.LastPopupStack);
+
+        // With nothing open the back key pauses.
+        h.Headless.PressBack();
+        Assert.Same(pause, UIPopup.TopPopup);
+    }
+
+    [Fact]
+    public void RestartFromThePausePlaysTheStageAgainAtNormalSpeedAndLeavingAsksFirst()
+    {
+        using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
+        var left = 0;
+        h.Hud.LeaveToMainAction = () => left++;
+        h.Session.OnFireShooting(new Vector2(0.2f, 1f));
+        EngineTime.TimeScale = 2f;
+        h.Hud.OnClickPauseBtn();
+        var pause = h.Hud.PausePopup!;
+        h.Click(pause.MainMenuButton);
+        Assert.True(h.Popups.Confirm.IsOpen);
+        h.Click(h.Popups.Confirm.NoBtn);
+        Assert.Same(pause, UIPopup.TopPopup);
+        Assert.Equal(0, left);
+
+        h.Click(pause.RetryButton);
+        Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 3000));
+        Assert.Equal(0, h.Session.TheWorld.TurnCount);
+        Assert.Equal(1f, EngineTime.TimeScale);
+
+        h.Hud.OnClickPauseBtn();
+        h.Click(pause.MainMenuButton);
+        h.Click(h.Popups.Confirm.YesBtn);
+        Assert.Equal(1, left);
+        Assert.Empty(UIPopup.LastPopupStack);
+    }
+
+    [Fact]
+    public void TheFirstStageTutorialSweepsTheAimAndFiresTheFirstShotWhereTheHandPoints()
+    {
+        using var h = new GameScreenHarness(stage: 0, video: StandInVideoBehaviour.NeverReady);
+        var help = h.Popups.IntroHelp;
+        Assert.True(h.Headless.RunUntil(() => help.IsOpen, 300));
+        var angles = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            h.Headless.Step();
+            angles.Add(help.PointerAngle);
+        }
+
+        Assert.True(angles.Max() - angles.Min() > 10f);
+        Assert.True(h.Session.DragController.IsDotLineVisible);
+
+        h.Click(help.NextBtn);
+        Assert.Equal(1, help.Index);
+        var angle = help.PointerAngle;
+        h.Headless.Tap(new Vector2(0f, 0f));
+
+        Assert.False(help.IsOpen);
+        Assert.False(h.Session.IsAimEnabled);
+        Assert.InRange(h.Session.DragController.Direction.X - MathF.Sin(angle * MathF.PI / 180f), -0.05f, 0.05f);
+        Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled || h.Session.IsGameOver, 4000));
+        h.Headless.StepSeconds(2);
+        Assert.False(help.IsOpen);
+    }
+
+    [Fact]
+    public void TheItemTutorialOpensOnTheFifthStageAndNeedsFourPressesToClose()
+    {
+        using var h = new GameScreenHarness(stage: 4);
+        var help = h.Popups.ItemHelp;
+        Assert.True(help.IsOpen);
+        Assert.False(h.Hud.FirstChanceBtn.Node.Active);
+        for (var i = 0; i < 3; i++)
+        {
+            h.Click(help.CloseBtn);
+            Assert.True(help.IsOpen);
+            Assert.Equal(i + 1, help.Index);
+        }
+
+        h.Click(help.CloseBtn);
+        Assert.False(help.IsOpen);
+    }
+
+    [Fact]
+    public void TheFirstChanceVideoAdds50BallsOnceAndACutVideoBringsTheButtonBack()
+    {
+        using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.CutShort);
+        Assert.True(h.Hud.FirstChanceBtn.Node.ActiveInHierarchy);
+        var balls = h.Session.BallCount;
+        h.Click(h.Hud.FirstChanceBtn);
+        h.WatchVideo();
+        Assert.Equal(balls, h.Session.BallCount);
+        h.Headless.Step();
+        Assert.True(h.Hud.FirstChanceBtn.Node.ActiveInHierarchy);
+
+        h.Video.Behaviour = StandInVideoBehaviour.AlwaysReady;
+        h.Click(h.Hud.FirstChanceBtn);
+        h.WatchVideo();
+        Assert.Equal(balls + Constant.GameFirstChanceAddExtraBallCount, h.Session.BallCount);
+        h.Headless.Step();
+        Assert.False(h.Hud.FirstChanceBtn.Node.ActiveInHierarchy);
+        Assert.True(h.Session.Progress.PlayRecord.UseFirstChance);
+    }
+
+    [Fact]
+    public void DayNightSwitchRecoloursTheBoardInPlaceAndKeepsTheChoice()
+    {
+        using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
+        var before = h.Screen.Skin;
+        h.Click(h.Hud.ColorChangeBtn);
+        Assert.NotSame(before, h.Screen.Skin);
+        Assert.Equal(h.Screen.Skin.Background, h.Headless.Camera.ClearColor);
+        Assert.Equal(h.Screen.Skin == Quarrow.Game.World.Views.PlayfieldSkin.Night ? 1 : 0, h.Wallet.SkinIndex);
+        h.Headless.Step();
+        Assert.DoesNotContain(h.Headless.Renderer.NineSlices, n => n.Sprite == "shape/roundrect" && n.Color == before.Board);
+    }
+}

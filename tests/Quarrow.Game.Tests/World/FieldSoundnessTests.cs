@@ -1,0 +1,266 @@
+using System.Numerics;
+using Quarrow.Engine.Physics;
+using Quarrow.FieldCheck;
+using Quarrow.Game.Data;
+using Quarrow.Game.Tests.World.Session;
+using Quarrow.Game.World;
+
+namespace Quarrow.Game.Tests.World;
+
+public class FieldSoundnessTests
+{
+    private static readonly Vector2 Up = new(0f, 1f);
+    private static readonly Lazy<DataManager> _data = new(() => new DataManager(DataManager.DefaultDataFolder));
+
+    [Fact]
+    public void SeededRandomVolleysOverShippedStagesAndEndlessRunsKeepEveryFieldRule()
+    {
+        var probe = new FieldProbe(_data.Value);
+        var runs = new List<FieldRun>();
+        for (var stage = 0; stage < probe.StageCount; stage += 6)
+        {
+            runs.Add(new FieldRun(stage, 1 + (stage % 7), MaxTurns: 20));
+        }
+
+        for (var seed = 1; seed <= 3; seed++)
+        {
+            runs.Add(new FieldRun(0, seed, Endless: true, MaxTurns: 25));
+        }
+
+        var results = runs.Select(probe.Play).ToList();
+
+        var faults = results.Where(r => r.Counts.Count > 0).Select(r => $"{r.Run}: {string.Join(" | ", r.Events.Take(3))}; did {string.Join(", ", r.Actions.Take(10))}").ToList();
+        Assert.Empty(faults);
+
+        // The sample really exercised what it is meant to.
+        Assert.True(results.Sum(r => r.Turns) > 200, $"{results.Sum(r => r.Turns)} turns");
+        Assert.True(results.Sum(r => r.Items) > 10 && results.Sum(r => r.Undos) > 5 && results.Sum(r => r.Gathers) > 3, "items, undos and gathers were played");
+        Assert.True(results.Sum(r => r.Hitches) > 100 && results.Sum(r => r.Pauses) > 3, "long frames and pauses were played");
+    }
+
+    public static TheoryData<string> PassThroughKinds() =>
+        [TestKinds.WarpExit, TestKinds.VLaser, TestKinds.HLaser, TestKinds.CLaser, TestKinds.ExtraBall3, TestKinds.Fan, TestKinds.WarpEnter];
+
+    [Theory]
+    [MemberData(nameof(PassThroughKinds))]
+    public void ABallTouchingABrickAndAPassThroughItemBelowItNeverEntersTheBrick(string itemKind)
+    {
+        // The item's touch has the opposite normal of the brick's: summed, they once cancelled and sent the
+        // ball straight up through the brick.
+        var h = new WorldHarness(new FixedRandom(0.5f));
+        h.Start(new MapBuilder(13).Put(5, 7, hp: 50).Put(5, 6, itemKind).Put(0, 12, hp: 50).Build());
+        var brick = h.BrickAt(5, 7);
+        var collider = brick.TheCollider!;
+        var ball = h.World.TakeBall();
+        ball.Init(15f, h.Ball);
+        ball.Position = new Vector2(collider.Center.X + 0.05f, collider.Min.Y - ball.Radius);
+        ball.Shooting(Vector2.Normalize(new Vector2(0.2f, -1f)));
+        ball.LastHitCollider = collider;
+        ball.CastBricks(false);
+        Assert.True(ball.Direction.Y < 0f, $"left along {ball.Direction}");
+
+        for (var i = 0; i < 240 && ball.TheState == ObjectBall.State.Shooting; i++)
+        {
+            h.Clock.FrameCount++;
+            ball.Tick(i % 7 == 0 ? 0.1f : WorldHarness.Frame);
+            AssertNotInside(ball, collider);
+            AssertOnBoard(h, ball);
+        }
+
+        // And in play: volleys up through the item into the brick, some frames long.
+        h.World.ReturnBallToPool(ball);
+        foreach (var dx in (float[])[-0.25f, -0.1f, 0f, 0.12f, 0.26f])
+        {
+            h.UntilReadyAgain();
+            var aim = new Vector2(collider.Center.X + dx, collider.Min.Y) - h.Session.BallFirePoint;
+            h.Fire(aim);
+            for (var i = 0; i < 60 * 30 && h.World.TheState != QuarrowWorld.State.AllBallReady; i++)
+            {
+                h.Step(i % 5 == 0 ? 0.1f : WorldHarness.Frame);
+                foreach (var b in h.World.AllBalls.Where(b => b.TheState == ObjectBall.State.Shooting))
+                {
+                    AssertNotInside(b, collider);
+                    AssertOnBoard(h, b);
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    public void ABallInTheCornerBetweenABrickAndTheWallLeavesIntoNeither(float frame)
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 7, hp: 50).Put(10, 12, hp: 50).Build());
+        var collider = h.BrickAt(0, 7).TheCollider!;
+        var layout = h.Session.Layout;
+        var ball = h.World.TakeBall();
+        ball.Init(15f, h.Ball);
+
+        // Under the brick and against the left wall, heading up-left into both.
+        ball.Position = new Vector2(layout.LeftWall + ball.Radius, collider.Min.Y - ball.Radius);
+        ball.Shooting(Vector2.Normalize(new Vector2(-1f, 1f)));
+        Assert.True(ball.Direction.X >= 0f && ball.Direction.Y <= 0f, $"left along {ball.Direction}");
+        for (var i = 0; i < 120 && ball.TheState == ObjectBall.State.Shooting; i++)
+        {
+            h.Clock.FrameCount++;
+            ball.Tick(frame);
+            AssertNotInside(ball, collider);
+            AssertOnBoard(h, ball);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.9998f, 0.02f, -10f)]
+    [InlineData(-0.9998f, 0.02f, 10f)]
+    [InlineData(0.6f, 0.8f, -60f)]
+    [InlineData(0f, 1f, 45f)]
+    [InlineData(0.999f, 0.0447f, -3f)]
+    public void TheRandomReflectionNeverPointsIntoTheSurface(float rx, float ry, float degrees)
+    {
+        // Off the floor (normal up); the drawn angle would turn some of these below it.
+        var normal = Up;
+        var reflect = Vector2.Normalize(new Vector2(rx, ry));
+        var turned = ObjectBall.RandomReflect(reflect, normal, degrees);
+        Assert.True(Vector2.Dot(turned, normal) > 0f, $"{reflect} turned by {degrees}° gave {turned}");
+        Assert.Equal(1f, turned.Length(), 4);
+        if (Vector2.Dot(ObjectBall.Rotate(reflect, degrees), normal) > 0.01f)
+        {
+            // An angle that leaves the surface is taken as drawn.
+            Assert.Equal(degrees, ObjectBall.SignedAngle(reflect, turned), 2);
+        }
+    }
+
+    [Fact]
+    public void APauseHoldsASpedUpVolleyStillAndResumingBringsItsSpeedBack()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 12, hp: 500).Put(10, 12, hp: 500).Build(), balls: 200);
+        h.World.KeepBallsInFlight = true;
+        h.Fire(new Vector2(0.3f, 1f));
+        var sped = Constant.GameSpeedUpScales[1];
+        h.RunUntil(() => MathF.Abs(h.Clock.TimeScale - sped) < 1e-4f, 60 * 20);
+
+        // What the pause popup does: the clock stops, the session knows the popup is up.
+        h.Clock.TimeScale = 0f;
+        h.Session.IsPausePopupShowing = true;
+        var positions = h.World.AllBalls.Select(b => b.Position).ToArray();
+        var fired = h.World.TheBTBallShootingParam.BallShootingCount;
+        h.Steps(600);
+        Assert.Equal(0f, h.Clock.TimeScale);
+        Assert.Equal(fired, h.World.TheBTBallShootingParam.BallShootingCount);
+        Assert.Equal(positions, h.World.AllBalls.Select(b => b.Position).ToArray());
+
+        h.Session.IsPausePopupShowing = false;
+        h.Clock.TimeScale = sped;
+        h.Steps(3);
+        Assert.Equal(sped, h.Clock.TimeScale);
+        Assert.NotEqual(positions, h.World.AllBalls.Take(positions.Length).Select(b => b.Position).ToArray());
+    }
+
+    [Fact]
+    public void AfterAThunderboltAndAnUndoTheCountersMatchTheBoardAndTheStageCanStillBeCleared()
+    {
+        var h = new SessionHarness();
+        h.Progress.Gold = 10_000;
+        h.Start(new MapBuilder(13).Put(2, 3, hp: 9).Put(2, 4, hp: 9).Put(2, 5, hp: 9).Put(8, 10, hp: 1).Build(), balls: 1);
+        Assert.True(h.Session.UseGameItem(GameItemIds.TypeThunderBolt));
+        h.Steps(3);
+        var afterItem = h.World.Score;
+        Assert.Equal(3, h.World.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount);
+        var board = h.Board();
+
+        h.Fire(new Vector2(-0.2f, 1f));
+        h.Steps(20);
+        Assert.True(h.Session.RequestUndo());
+        h.UntilReady();
+
+        Assert.Equal(board, h.Board());
+        Assert.Equal(3, h.World.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount);
+        Assert.Equal(afterItem, h.World.Score);
+
+        // The last brick falls to a second thunderbolt: the stage is cleared at once.
+        Assert.True(h.Session.UseGameItem(GameItemIds.TypeThunderBolt));
+        h.RunUntil(() => h.Session.IsGameOver, 600);
+        Assert.True(h.Session.LastResultSuccess);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWarpWithoutItsExitLetsTheBallPassLikeAnyItem(bool exitStruckFirst)
+    {
+        var h = new WorldHarness();
+        var map = new MapBuilder(13).Put(5, 5, TestKinds.WarpEnter).Put(10, 12, hp: 50);
+        if (exitStruckFirst)
+        {
+            map.Put(1, 9, TestKinds.WarpExit);
+        }
+
+        h.Start(map.Build());
+        if (exitStruckFirst)
+        {
+            h.BrickAt(1, 9).Destroy(true);
+            h.Steps(2);
+        }
+
+        var enter = h.BrickAt(5, 5);
+        h.Fire(Up);
+        h.RunUntil(() => h.World.AllBalls.Count == 1);
+        var ball = h.World.AllBalls[0];
+        h.RunUntil(() => enter.IsItemTriggered, 300);
+        h.RunUntil(() => ball.Position.Y > enter.Position.Y + 0.5f, 60);
+        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady, 60 * 30);
+    }
+
+    [Theory]
+    [InlineData(TestKinds.HLaser, 6, 6)]
+    [InlineData(TestKinds.VLaser, 5, 5)]
+    [InlineData(TestKinds.CLaser, 6, 6)]
+    public void ABallAtTheSeamOfAFanAndALaserIsNeverHeldAndFiresTheLaserOncePerEntry(string laser, int lx, int ly)
+    {
+        var h = new WorldHarness(new FixedRandom(0.5f));
+        h.Start(new MapBuilder(13).Put(5, 6, TestKinds.Fan).Put(lx, ly, laser).Put(10, 12, hp: 50).Build());
+        var fan = h.BrickAt(5, 6).TheCollider!;
+        var seam = lx != 5 ? new Vector2(fan.Max.X + 0.02f, fan.Min.Y) : new Vector2(fan.Center.X, fan.Min.Y - 0.02f);
+        h.Fire(seam - h.Session.BallFirePoint);
+        h.RunUntil(() => h.World.AllBalls.Count == 1);
+        var ball = h.World.AllBalls[0];
+        var still = 0;
+        var lastLaserFrame = -1000L;
+        var sounds = 0;
+        while (h.World.AllBalls.Contains(ball))
+        {
+            var before = ball.Position;
+            h.Step();
+            still = Vector2.Distance(before, ball.Position) < 0.01f && ball.TheState == ObjectBall.State.Shooting ? still + 1 : 0;
+            Assert.True(still <= 3, $"held at {ball.Position} for {still} frames");
+            var now = h.Presenter.Sounds.Count(s => s == Constant.AudEffID_ItemLaser);
+            if (now > sounds)
+            {
+                Assert.True(h.Clock.FrameCount - lastLaserFrame > 10, $"the laser fired again after {h.Clock.FrameCount - lastLaserFrame} frames");
+                lastLaserFrame = h.Clock.FrameCount;
+                sounds = now;
+            }
+
+            Assert.True(h.Clock.FrameCount < 60 * 60, "the volley never ended");
+        }
+    }
+
+    private static void AssertNotInside(ObjectBall ball, BoxCollider box)
+    {
+        var p = ball.Position;
+        var dx = MathF.Max(0f, MathF.Max(box.Min.X - p.X, p.X - box.Max.X));
+        var dy = MathF.Max(0f, MathF.Max(box.Min.Y - p.Y, p.Y - box.Max.Y));
+        var inside = (dx == 0f && dy == 0f) || (dx * dx) + (dy * dy) < MathF.Pow(ball.Radius - FieldProbe.InsideTolerance, 2);
+        Assert.False(inside, $"ball at {p} (r {ball.Radius}) inside [{box.Min} … {box.Max}], heading {ball.Direction}");
+    }
+
+    private static void AssertOnBoard(WorldHarness h, ObjectBall ball)
+    {
+        var layout = h.Session.Layout;
+        Assert.InRange(ball.Position.X, layout.LeftWall + ball.Radius - FieldProbe.InsideTolerance, layout.RightWall - ball.Radius + FieldProbe.InsideTolerance);
+        Assert.InRange(ball.Position.Y, layout.FloorTop - ball.Radius, layout.CeilingBottom - ball.Radius + FieldProbe.InsideTolerance);
+    }
+}
