@@ -20,6 +20,10 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
     // Finished voices wait here to be played again: a hit sound many times a second makes no new instances.
     private readonly Dictionary<SoundEffect, Stack<SoundEffectInstance>> _idle = [];
     private bool _paused;
+    private SoundEffectInstance? _music;
+    private string? _musicName;
+    private float _musicVolume = 1f;
+    private bool _musicMuted;
 
     public SoundOutput(string folder)
     {
@@ -112,8 +116,78 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
         }
     }
 
+    /// <summary>Loops "music/NAME.wav" on its own voice, which the effect voice limit never takes.</summary>
+    public void PlayMusic(string name)
+    {
+        if (!IsAvailable || string.IsNullOrEmpty(name))
+        {
+            return;
+        }
+
+        if (_music is not null && _musicName == name)
+        {
+            if (_music.State != SoundState.Playing)
+            {
+                _music.Play();
+            }
+
+            return;
+        }
+
+        StopMusic();
+        if (Effect("music/" + name) is not { } clip)
+        {
+            return;
+        }
+
+        try
+        {
+            _music = clip.CreateInstance();
+            _music.IsLooped = true;
+            _musicName = name;
+            ApplyMusicVolume();
+            _music.Play();
+        }
+        catch (Exception e) when (e is InstancePlayLimitException or NoAudioHardwareException or InvalidOperationException)
+        {
+            Disable(e);
+        }
+    }
+
+    public void StopMusic()
+    {
+        _music?.Stop();
+        _music?.Dispose();
+        _music = null;
+        _musicName = null;
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        _musicVolume = Math.Clamp(volume, 0f, 1f);
+        ApplyMusicVolume();
+    }
+
+    public void SetMusicMuted(bool muted)
+    {
+        _musicMuted = muted;
+        ApplyMusicVolume();
+    }
+
+    /// <summary>The music's volume as the device has it now: 0 while muted.</summary>
+    public float MusicVolumeNow => _music is null ? 0f : _music.Volume;
+
+    private void ApplyMusicVolume()
+    {
+        if (_music is not null)
+        {
+            _music.Volume = _musicMuted ? 0f : _musicVolume;
+        }
+    }
+
     public void Dispose()
     {
+        StopMusic();
         foreach (var (_, voice) in _voices)
         {
             voice.Dispose();

@@ -22,6 +22,8 @@ internal sealed class FontLibrary : IDisposable
     private readonly HashSet<string> _unknownReported = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<byte[], ThaiShaper> _shapers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<FontSystem, ThaiShaper> _familyShapers = [];
+    private readonly Dictionary<FontSystem, FontStashSharp.Interfaces.IFontSource[]> _sources = [];
+    private readonly HashSet<(FontSystem, int)> _missingReported = [];
     private FontSystem _default = null!;
 
     private FontLibrary()
@@ -89,7 +91,8 @@ internal sealed class FontLibrary : IDisposable
             }
         }
 
-        var loader = new OutlineFontLoader(new ShapedFontLoader(library._shapers));
+        var shaped = new ShapedFontLoader(library._shapers);
+        var loader = new OutlineFontLoader(shaped);
         foreach (var (family, files) in ordered)
         {
             var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true, FontLoader = loader });
@@ -106,6 +109,7 @@ internal sealed class FontLibrary : IDisposable
             }
 
             library._families[family] = system;
+            library._sources[system] = files.Select(f => shaped.Sources.GetValueOrDefault(f.Bytes)).OfType<FontStashSharp.Interfaces.IFontSource>().ToArray();
             library._files[family] = files.ConvertAll(f => f.File).ToArray();
             library._default ??= system;
 
@@ -140,6 +144,50 @@ internal sealed class FontLibrary : IDisposable
         }
 
         return _default;
+    }
+
+    /// <summary>
+    /// Logs a warning, once per family and character, for each character of <paramref name="text"/> that no file
+    /// of the family can draw (it would come out as nothing). Returns whether one was missing.
+    /// </summary>
+    public bool ReportMissingGlyphs(string? family, string text)
+    {
+        var system = Get(family);
+        if (!_sources.TryGetValue(system, out var sources) || sources.Length == 0)
+        {
+            return false;
+        }
+
+        var missing = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp < 0x20 || cp is 0x200B or 0x200C or 0x200D or 0xFEFF)
+            {
+                continue;
+            }
+
+            var found = false;
+            foreach (var source in sources)
+            {
+                if (source.GetGlyphId(cp) is not null)
+                {
+                    found = true;
+                    break;
+                }
+            }
+
+            if (!found)
+            {
+                missing = true;
+                if (_missingReported.Add((system, cp)))
+                {
+                    Log.Warning($"missing glyph: no font of the family \"{family}\" has U+{cp:X4} ({rune}), drawn in \"{text}\"");
+                }
+            }
+        }
+
+        return missing;
     }
 
     /// <summary>The shaper of the family's Thai text, or null when none of its files has Thai (or HarfBuzz is missing).</summary>

@@ -28,6 +28,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly ShapeAtlas _shapes;
     private readonly SpriteLibrary _sprites;
     private readonly FontLibrary _fonts;
+
+    // Texts already checked for characters their family cannot draw; ASCII is in every family, so only
+    // texts with other characters are checked, each once (capped, so changing numbers cannot grow it for ever).
+    private readonly HashSet<(string?, string)> _glyphChecked = [];
     private readonly Dictionary<WrapKey, string[]> _wrapCache = [];
     private readonly StringBuilder _wrapBuilder = new();
     private readonly string[] _singleLine = new string[1];
@@ -257,6 +261,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
+        CheckGlyphs(draw.Style.Font, draw.Text);
         var font = Font(draw.Style.Font, pixels, out var scale, out var shaper);
         var rotation = MathF.Atan2(axisX.Y, axisX.X);
         var style = draw.Style;
@@ -309,6 +314,22 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             }
 
             font.DrawText(_batch, line, anchor, ToXna(style.Color), rotation, origin, scaleV);
+        }
+    }
+
+    /// <summary>Characters of drawn texts that no font of their family has (each reported once in the log).</summary>
+    public int MissingGlyphTexts { get; private set; }
+
+    private void CheckGlyphs(string? family, string text)
+    {
+        if (_glyphChecked.Count >= 50_000 || System.Text.Ascii.IsValid(text) || !_glyphChecked.Add((family, text)))
+        {
+            return;
+        }
+
+        if (_fonts.ReportMissingGlyphs(family, text))
+        {
+            MissingGlyphTexts++;
         }
     }
 
