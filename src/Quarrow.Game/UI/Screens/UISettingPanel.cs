@@ -19,7 +19,6 @@ public static class MenuStatics
         UIStageSelectItemPanel.ResetNumberTexts();
         UISettingPanel.OpenSaveLoadPanel = null;
         UIRatingPanel.SetHudGoldVisible = null;
-        PlatformShell.Reset();
     }
 }
 
@@ -280,6 +279,7 @@ public sealed class UILanguagePanel : UIPopupPanel
         var node = MenuDialog.Build(popupRoot, "UILanguagePanel", "UI_LANGUAGE", new Vector2(6.6f, 9.2f), out var body, () => panel.Close());
         panel = node.AddBehaviour(new UILanguagePanel());
         panel._grid = body.AddChild(new Node("Grid") { LocalPosition = new Vector2(0f, 2.9f) });
+        panel.MakeButtons();
         return panel;
     }
 
@@ -288,21 +288,28 @@ public sealed class UILanguagePanel : UIPopupPanel
         base.Open();
         var pairs = LocalizationKeywordMapper.LanguageByKeywordOrdered;
         var current = Localization.Current;
+        MakeButtons();
         for (var k = 0; k < pairs.Count; k++)
         {
-            var language = pairs[k].Value;
-            if (k >= _buttons.Count)
-            {
-                var at = new Vector2(k % 2 == 0 ? -1.5f : 1.5f, -(k / 2) * 0.9f);
-                var button = UIButton.Create(_grid, "Lang_" + pairs[k].Key, "", at, new Vector2(2.8f, 0.74f), UIStyle.Deep, () => OnClickLanguage(language), 0.3f);
-                var loc = button.Label.AddBehaviour(new LocalizeTMText { IsForceLanguage = true, ForceLanguage = language });
-                loc.ForceKeyChange("LANG_NAME");
-                _buttons.Add(button);
-            }
-
             _buttons[k].Node.Active = true;
-            _buttons[k].Color = language == current ? UIStyle.Accent : UIStyle.Deep;
+            _buttons[k].Color = pairs[k].Value == current ? UIStyle.Accent : UIStyle.Deep;
             _buttons[k].Label.GetBehaviour<LocalizeTMText>()?.Apply();
+        }
+    }
+
+    /// <summary>One button per language, each labelled in its own language (made once, with the panel).</summary>
+    private void MakeButtons()
+    {
+        var pairs = LocalizationKeywordMapper.LanguageByKeywordOrdered;
+        for (var k = _buttons.Count; k < pairs.Count; k++)
+        {
+            var language = pairs[k].Value;
+            var at = new Vector2(k % 2 == 0 ? -1.5f : 1.5f, -(k / 2) * 0.9f);
+            var button = UIButton.Create(_grid, "Lang_" + pairs[k].Key, "", at, new Vector2(2.8f, 0.74f), UIStyle.Deep, () => OnClickLanguage(language), 0.3f);
+            var loc = button.Label.AddBehaviour(new LocalizeTMText { IsForceLanguage = true, ForceLanguage = language });
+            loc.ForceKeyChange("LANG_NAME");
+            UIStyle.SetSortingLayer(button.Node, _grid.SortingLayer);
+            _buttons.Add(button);
         }
     }
 
@@ -518,6 +525,9 @@ public sealed class UIScrollingText : IListViewDataSource
             var text = node.AddChild(new TextNode("Text", "") { Style = new TextStyle(GameFonts.Regular, _textSize, UIStyle.Ink), MaxWidth = _width, Align = TextAlign.Left, LocalPosition = new Vector2(-_width / 2f, 0f) });
             text.FollowLanguageFont();
             cell = node.AddBehaviour(new ParagraphCell(text));
+
+            // Made after the dialog was put on its layer: draw on the layer of the list.
+            UIStyle.SetSortingLayer(node, list.Node.SortingLayer);
         }
 
         cell.Text.Text = _paragraphs[dataIndex];
