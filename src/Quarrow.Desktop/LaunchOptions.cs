@@ -24,9 +24,12 @@ public sealed class LaunchOptions
           --endless           start an endless run instead of the title
           --popup NAME        with --stage or --endless: open a game popup once the board is ready (pause, itemshop,
                               lastchance, failure, success, endless, reward, itemhelp), for screenshots
-          --hold              with --stage and --bench: balls bounce off the floor, so a whole volley stays in flight
+          --hold              with --stage and --bench: balls bounce off the floor and bricks take no damage: a whole volley stays in flight over a full board
           --bench             print the measured frame rate when the window closes
           --uncapped          with --bench: no fixed 70 fps step and no vertical sync, as fast as it goes
+          --menu-tour DIR     show the main screen and the settings in each of the 14 languages, save them as
+                              DIR/main-LANG.png and DIR/settings-LANG.png, then exit (1 if a glyph was missing)
+          --scroll            with --bench: scroll the stage list up and down at full speed all along
           --text-sample LANG  show sample texts of language LANG (en, ja, ko, zhs, zht, fr, pt, de, es,
                               ru, it, th, id, vi) in its font and six text styles, or of all 14 (all)
           --help              show this text
@@ -48,6 +51,12 @@ public sealed class LaunchOptions
     public int WindowHeight { get; private set; } = DefaultWindowHeight;
 
     public bool Bench { get; private set; }
+
+    /// <summary>--menu-tour DIR: where the pictures of the main screen and the settings in every language go.</summary>
+    public string? MenuTour { get; private set; }
+
+    /// <summary>--scroll: the bench flings the stage list up and down all along.</summary>
+    public bool Scroll { get; private set; }
 
     public int? Stage { get; private set; }
 
@@ -102,6 +111,17 @@ public sealed class LaunchOptions
                     break;
                 case "--uncapped":
                     o.Uncapped = true;
+                    break;
+                case "--scroll":
+                    o.Scroll = true;
+                    break;
+                case "--menu-tour":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    o.MenuTour = value;
                     break;
                 case "--night":
                     o.Night = true;
@@ -249,6 +269,18 @@ public sealed class LaunchOptions
         if (o.Hold && (o.Stage is null || !o.Bench))
         {
             error = "--hold only applies together with --stage N and --bench";
+            return null;
+        }
+
+        if (o.Scroll && (!o.Bench || o.Stage is not null || o.Endless))
+        {
+            error = "--scroll only applies together with --bench, on the stage list";
+            return null;
+        }
+
+        if (o.MenuTour is not null && (o.Stage is not null || o.Endless || o.ScreenshotPath is not null || o.TextSample is not null))
+        {
+            error = "--menu-tour cannot be used with --stage, --endless, --screenshot or --text-sample";
             return null;
         }
 

@@ -69,6 +69,9 @@ public static class Program
 
         NativeEnvironment.PinVideoDriver();
 
+        // Links from the game (banners, other games, the store) open in the system browser.
+        Quarrow.Game.Services.PlatformShell.Current = new DesktopPlatformShell();
+
         QuarrowDesktopGame? game = null;
         var running = false;
 

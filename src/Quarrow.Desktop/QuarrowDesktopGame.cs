@@ -40,6 +40,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private static readonly Keys[] SessionKeys = [Keys.D1, Keys.D2, Keys.D3, Keys.D4, Keys.U, Keys.L, Keys.N];
     private bool _resizing;
     private int _framesDrawn;
+    private MenuTour? _tour;
+    private ScrollBench? _scroll;
     private readonly Stopwatch _clock = new();
     private TimeSpan _lastTick;
     private readonly FrameBench? _bench;
@@ -61,10 +63,12 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _graphics.PreparingDeviceSettings += static (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         // A screenshot takes one update per drawn frame (a fixed step would catch up with extra updates on a slow
         // machine), so the same frame number shows the same picture everywhere.
-        IsFixedTimeStep = !options.Uncapped && options.ScreenshotPath is null;
+        IsFixedTimeStep = !options.Uncapped && options.ScreenshotPath is null && options.MenuTour is null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / TargetFps);
         _bench = options.Bench ? new FrameBench() : null;
-        if (options.Bench)
+        _tour = options.MenuTour is null ? null : new MenuTour(options.MenuTour);
+        _scroll = options.Bench && options.Scroll ? new ScrollBench { Still = Environment.GetEnvironmentVariable("QUARROW_SCROLL_STILL") == "1" } : null;
+        if (options.Bench || options.MenuTour is not null)
         {
             // MonoGame sleeps 20 ms a frame while the window has no focus (as under a bare X server); a
             // measurement must not depend on where the pointer is.
@@ -98,6 +102,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
+        Quarrow.Game.Services.PlatformShell.Current = new DesktopShell();
         _host.SetDigitKeys(static digit =>
         {
             var k = Keyboard.GetState();
@@ -166,12 +171,14 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         var now = _clock.Elapsed;
         var delta = (now - _lastTick).TotalSeconds;
         _lastTick = now;
-        if (_framesDrawn == 0 || _options.ScreenshotPath is not null)
+        if (_framesDrawn == 0 || _options.ScreenshotPath is not null || _tour is not null)
         {
             // Screenshots must not depend on how fast the machine is.
             delta = 1.0 / TargetFps;
         }
 
+        _scroll?.BeginFrame();
+        _tour?.BeforeFrame(_host);
         _phaseStart = Stopwatch.GetTimestamp();
         _host.Frame(delta);
         _bench?.AddUpdate(Stopwatch.GetTimestamp() - _phaseStart);
@@ -221,6 +228,24 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             Exit();
         }
 
+        if (_tour?.ShotPath() is { } tourShot)
+        {
+            if (!SaveScreenshot(tourShot, _framesDrawn + 1))
+            {
+                ExitCode = Program.ExitError;
+                Exit();
+            }
+
+            _tour.Saved();
+            if (_tour.IsDone)
+            {
+                var missing = _backend.MissingGlyphTexts;
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"menu tour: {_tour.Pictures} pictures, {missing} texts with a missing glyph"));
+                ExitCode = missing == 0 ? Program.ExitOk : Program.ExitError;
+                Exit();
+            }
+        }
+
         base.Draw(gameTime);
     }
 
@@ -230,6 +255,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         base.EndDraw();
         var presented = Stopwatch.GetTimestamp();
         _framesDrawn++;
+        _scroll?.EndFrame();
         if (_bench is not null)
         {
             _bench.AddPresent(presented - _phaseStart);
@@ -259,6 +285,11 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             foreach (var line in _bench.Report())
             {
                 Console.WriteLine(line);
+            }
+
+            if (_scroll is not null)
+            {
+                Console.WriteLine(_scroll.Report());
             }
         }
 

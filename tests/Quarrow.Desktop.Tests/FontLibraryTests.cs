@@ -19,6 +19,42 @@ public sealed class FontLibraryTests : IDisposable
     }
 
     [Theory]
+    [InlineData("NotoSansCJKjp", "設定", false)]
+    [InlineData("NotoSansThai", "การตั้งค่า", false)]
+    [InlineData("NotoSans", "Tiếng Việt · Русский ©", false)]
+    [InlineData("bold", "User ID : 12ab", false)]
+    [InlineData("NotoSans", "Snow ☃", true)]
+    [InlineData("NotoSansCJKsc", "忧郁", true)] // not in any text of the table, so not in the subsets
+    public void A_character_no_font_of_the_family_has_is_reported(string family, string text, bool missing)
+    {
+        using var fonts = FontLibrary.Load(_shipped);
+        var warnings = new List<string>();
+        void OnLog(Quarrow.Engine.LogLevel level, string line)
+        {
+            if (level == Quarrow.Engine.LogLevel.Warning)
+            {
+                warnings.Add(line);
+            }
+        }
+
+        Quarrow.Engine.Log.Written += OnLog;
+        try
+        {
+            Assert.Equal(missing, fonts.ReportMissingGlyphs(family, text));
+            fonts.ReportMissingGlyphs(family, text);
+        }
+        finally
+        {
+            Quarrow.Engine.Log.Written -= OnLog;
+        }
+
+        // Each missing character is named once, however often it is drawn.
+        Assert.Equal(missing, warnings.Count > 0);
+        Assert.All(warnings, w => Assert.StartsWith("missing glyph", w, StringComparison.Ordinal));
+        Assert.Equal(warnings.Count, warnings.Distinct().Count());
+    }
+
+    [Theory]
     [InlineData("NotoSans", "NotoSans-Bold.ttf", "NotoSansCJKjp-Regular.otf", "NotoSansCJKkr-Regular.otf", "NotoSansCJKsc-Regular.otf", "NotoSansCJKtc-Regular.otf", "NotoSansThai-Regular.ttf")]
     [InlineData("NotoSansCJKjp", "NotoSansCJKjp-Regular.otf", "NotoSans-Bold.ttf", "NotoSansCJKkr-Regular.otf", "NotoSansCJKsc-Regular.otf", "NotoSansCJKtc-Regular.otf", "NotoSansThai-Regular.ttf")]
     [InlineData("NotoSansCJKkr", "NotoSansCJKkr-Regular.otf", "NotoSans-Bold.ttf", "NotoSansCJKjp-Regular.otf", "NotoSansCJKsc-Regular.otf", "NotoSansCJKtc-Regular.otf", "NotoSansThai-Regular.ttf")]

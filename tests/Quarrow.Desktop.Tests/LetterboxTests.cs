@@ -9,7 +9,7 @@ public class LetterboxTests
     [InlineData(900, 700, 253, 0, 394, 700)] // wide: bars left and right
     [InlineData(720, 2000, 0, 360, 720, 1280)] // tall: bars above and below
     [InlineData(1, 1, 0, 0, 1, 1)] // never an empty canvas
-    public void The_canvas_is_as_large_as_fits_and_centred(int w, int h, int x, int y, int cw, int ch)
+    public void TheCanvasIsAsLargeAsFitsAndCentred(int w, int h, int x, int y, int cw, int ch)
     {
         var box = Letterbox.Fit(w, h, 720, 1280);
 

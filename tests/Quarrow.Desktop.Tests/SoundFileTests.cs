@@ -88,6 +88,37 @@ public sealed class SoundFileTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task The_music_script_rebuilds_the_shipped_loop_byte_for_byte_and_it_loops_without_a_jump()
+    {
+        var output = Path.Combine(_temp, "music");
+        var psi = new System.Diagnostics.ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(GameProcess.RepoRoot, "tools", "sounds", "make-music.py"));
+        psi.ArgumentList.Add(output);
+        using var process = System.Diagnostics.Process.Start(psi)!;
+        var said = process.StandardOutput.ReadToEndAsync();
+        var errors = await process.StandardError.ReadToEndAsync();
+        using (var limit = new CancellationTokenSource(GameProcess.Timeout))
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+
+        Assert.True(process.ExitCode == 0, $"make-music.py failed:\n{await said}{errors}");
+        foreach (var name in SoundManager.MusicNames)
+        {
+            var shipped = Path.Combine(GameProcess.ProgramDir, "assets", "sounds", "music", name + ".wav");
+            Assert.True(File.ReadAllBytes(Path.Combine(output, name + ".wav")).AsSpan().SequenceEqual(File.ReadAllBytes(shipped)), $"{shipped} differs from what tools/sounds/make-music.py makes");
+            // The music is kept small: 11025 Hz is enough for its soft tones.
+            var samples = ReadPcm16(shipped, 11025);
+            var peak = samples.Max(v => Math.Abs((int)v));
+            Assert.InRange(peak, 1000, 31999);
+
+            // The end runs into the start: no step larger than the loop's own steps.
+            var largestStep = Enumerable.Range(1, samples.Length - 1).Max(i => Math.Abs(samples[i] - samples[i - 1]));
+            Assert.True(Math.Abs(samples[0] - samples[^1]) <= largestStep, $"{name} jumps where it loops");
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("--stage 1 --aim 20")]
@@ -106,8 +137,9 @@ public sealed class SoundFileTests : IDisposable
     }
 
     /// <summary>The samples of a mono or stereo 16-bit PCM RIFF/WAVE file; fails on anything else.</summary>
-    private static short[] ReadPcm16(string path)
+    private static short[] ReadPcm16(string path, params int[] rates)
     {
+        rates = rates.Length == 0 ? [22050, 44100, 48000] : rates;
         var bytes = File.ReadAllBytes(path);
         Assert.True(bytes.Length >= 44, $"{path} is too short for a wave file");
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
@@ -125,7 +157,7 @@ public sealed class SoundFileTests : IDisposable
             {
                 Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(body)); // PCM
                 Assert.InRange(BinaryPrimitives.ReadInt16LittleEndian(body[2..]), (short)1, (short)2);
-                Assert.Contains(BinaryPrimitives.ReadInt32LittleEndian(body[4..]), new[] { 22050, 44100, 48000 });
+                Assert.Contains(BinaryPrimitives.ReadInt32LittleEndian(body[4..]), rates);
                 Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(body[14..]));
                 formatSeen = true;
             }

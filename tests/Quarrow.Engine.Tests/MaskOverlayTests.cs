@@ -8,7 +8,7 @@ namespace Quarrow.Engine.Tests;
 public class MaskOverlayTests
 {
     [Fact]
-    public void The_cover_is_drawn_into_its_render_target_its_holes_cut_there_and_the_picture_put_on_the_frame_after_what_lies_below()
+    public void TheCoverIsDrawnIntoItsRenderTargetItsHolesCutThereAndThePicturePutOnTheFrameAfterWhatLiesBelow()
     {
         var host = new HeadlessHost();
         host.Scene.AddChild(new SpriteNode("Below", "shape/rect"));
@@ -29,7 +29,7 @@ public class MaskOverlayTests
     }
 
     [Fact]
-    public void A_hidden_mask_draws_no_render_target()
+    public void AHiddenMaskDrawsNoRenderTarget()
     {
         var host = new HeadlessHost();
         var mask = host.Scene.AddChild(new MaskOverlayNode());
@@ -43,7 +43,7 @@ public class MaskOverlayTests
     }
 
     [Fact]
-    public void The_recorder_refuses_unbalanced_render_targets()
+    public void TheRecorderRefusesUnbalancedRenderTargets()
     {
         var r = new RecordingRenderer();
         r.BeginFrame(new CameraView(Vector2.Zero, 6.4f, 720, 1280), Color32.Black);

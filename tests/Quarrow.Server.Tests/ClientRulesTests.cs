@@ -102,7 +102,7 @@ public sealed class SerializationWrapperTests
     [InlineData(new[] { "a", "b", "c" }, new[] { 1 }, "a=1")]
     [InlineData(new[] { "a" }, new[] { 1, 2 }, "a=1")]
     [InlineData(new string[0], new[] { 1 }, "")]
-    public void Pairs_are_read_back_up_to_the_shorter_list(string[] keys, int[] values, string expected)
+    public void PairsAreReadBackUpToTheShorterList(string[] keys, int[] values, string expected)
     {
         var s = new Serialization<string, int> { keys = [.. keys], values = [.. values] };
         s.OnAfterDeserialize();

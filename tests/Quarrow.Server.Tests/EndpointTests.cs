@@ -20,7 +20,7 @@ public sealed class EndpointTests
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
-    public async Task A_sealed_report_is_stored_and_answered_with_a_sealed_status(string kind)
+    public async Task ASealedReportIsStoredAndAnsweredWithASealedStatus(string kind)
     {
         await using var server = await RunningServer.StartAsync(kind);
         using var http = new HttpClient();

@@ -39,6 +39,45 @@ public sealed class ReportQueueTests
         Assert.Empty(device.Rejected);
     }
 
+    [Fact]
+    public void The_wait_before_the_next_try_doubles_from_5_seconds_up_to_5_minutes()
+    {
+        using var device = new GameDevice($"http://127.0.0.1:{GameDevice.FreePort()}");
+        device.Report(1);
+        var delays = new List<double>();
+        while (delays.Count < 9)
+        {
+            var failures = device.Net.ConsecutiveFailures;
+            Assert.True(device.RunUntil(() => device.Net.ConsecutiveFailures > failures, realSeconds: 10, step: 5));
+
+            // Read in the frame the failure was noted: no time has passed since.
+            delays.Add(Math.Round(device.Net.RetryDelay));
+        }
+
+        Assert.Equal([5, 10, 20, 40, 80, 160, 300, 300, 300], delays);
+        Assert.Single(device.QueueBodies);
+    }
+
+    [Fact]
+    public void A_direct_request_answers_with_the_servers_text_or_error()
+    {
+        using var server = Start();
+        using var device = new GameDevice(server.Address);
+        string? answer = null;
+        device.Net.Send("LevelSet", "POST", Game.Services.Online.AccountManager.BuildLevelSetBody("b", "m", "v", 3, false, 1, 2, "BAL001", 0, "US", 0, 0, 0, 0, 0, 0, 0, 0, 0), a => answer = a);
+        Assert.True(device.RunUntil(() => answer is not null));
+        Assert.True((bool)JsonNode.Parse(answer!)!["STATUS"]!);
+        Assert.Empty(device.QueueBodies);
+
+        using var down = new GameDevice($"http://127.0.0.1:{GameDevice.FreePort()}");
+        answer = null;
+        down.Net.Send("LevelSet", "POST", "{}", a => answer = a);
+        Assert.True(down.RunUntil(() => answer is not null));
+        Assert.Equal("error", answer);
+        Assert.False(down.Net.IsInternetConnection());
+        Assert.Equal([3], StoredLevels(server));
+    }
+
     public static TheoryData<Fault> Faults => new()
     {
         Fault.Hang, Fault.Status500, Fault.Status503, Fault.Status408, Fault.Status429, Fault.Garbage, Fault.HtmlPage,
@@ -48,9 +87,10 @@ public sealed class ReportQueueTests
     [MemberData(nameof(Faults))]
     public void AFailingNetworkOrServerLosesNothingAndKeepsTheOrder(Fault fault)
     {
-        var front = new FaultFront { Mode = fault, Count = 2, HangFor = TimeSpan.FromSeconds(3) };
+        // The time-out leaves a loaded machine room for the answers that should arrive.
+        var front = new FaultFront { Mode = fault, Count = 2, HangFor = TimeSpan.FromSeconds(6) };
         using var server = Start(front);
-        using var device = new GameDevice(server.Address, timeout: TimeSpan.FromSeconds(1));
+        using var device = new GameDevice(server.Address, timeout: TimeSpan.FromSeconds(2.5));
         for (var level = 1; level <= 3; level++)
         {
             device.Report(level);

@@ -31,7 +31,7 @@ public sealed class StorageTests
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
-    public async Task Reports_come_back_whole_and_in_arrival_order_and_migrating_again_changes_nothing(string kind)
+    public async Task ReportsComeBackWholeAndInArrivalOrderAndMigratingAgainChangesNothing(string kind)
     {
         await using var t = await TestDatabase.CreateAsync(kind);
         await using (var db = t.Open())
@@ -58,7 +58,7 @@ public sealed class StorageTests
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
-    public async Task Concurrent_writers_lose_nothing(string kind)
+    public async Task ConcurrentWritersLoseNothing(string kind)
     {
         await using var t = await TestDatabase.CreateAsync(kind);
         await using var db = t.Open();
@@ -72,7 +72,7 @@ public sealed class StorageTests
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
-    public async Task Text_from_a_report_is_stored_as_data_never_run_as_sql(string kind)
+    public async Task TextFromAReportIsStoredAsDataNeverRunAsSql(string kind)
     {
         await using var t = await TestDatabase.CreateAsync(kind);
         await using var db = t.Open();
@@ -88,7 +88,7 @@ public sealed class StorageTests
 
     [SkippableTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
-    public async Task A_table_added_later_is_created_once_beside_the_existing_data(string kind)
+    public async Task ATableAddedLaterIsCreatedOnceBesideTheExistingData(string kind)
     {
         await using var t = await TestDatabase.CreateAsync(kind);
         await using var db = t.Open();

@@ -16,6 +16,9 @@ internal sealed record StageFigures(int Index, string Id, string Map, int Balls,
     public double MedianScore => Median(Runs.Where(r => r.Cleared).Select(r => (double)r.Score));
     public double MedianStars => Median(Runs.Select(r => (double)r.Stars));
 
+    /// <summary>Balls fired in a cleared run (every volley's count), the median.</summary>
+    public double MedianBallsFired => Median(Runs.Where(r => r.Cleared).Select(r => (double)r.BallsFired));
+
     /// <summary>The fewest free rows under the falling bricks in a run, the median over the runs: low is tight.</summary>
     public double MedianSpare => Median(Runs.Select(r => (double)r.Spare));
 
@@ -147,13 +150,13 @@ internal static class ContentReport
             sb.Append(CultureInfo.InvariantCulture, $" Endless: {endless.Count} runs, turns reached {string.Join(", ", endless.Select(r => r.Turns))} (median {Median(endless.Select(r => r.Turns))}).");
         }
 
-        sb.Append("\n\n| # | map | balls A/B | turn budget | clears A | clears B | turns A (median) | turns B | rows to spare A | score A (median) | stars 2/3 A | stars 2/3 B | median stars A |\n");
-        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
+        sb.Append("\n\n| # | map | balls A/B | turn budget | clears A | clears B | turns A (median) | turns B | rows to spare A | balls fired A (median) | score A (median) | stars 2/3 A | stars 2/3 B | median stars A |\n");
+        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         for (var i = 0; i < a.Count; i++)
         {
             var fa = a[i];
             var fb = b[i];
-            sb.Append(CultureInfo.InvariantCulture, $"| {i + 1} | {fa.Map} | {fa.Balls}/{fb.Balls} | {fa.TurnBudget} | {fa.Clears}/{fa.Runs.Length}{(fa.MeetsBar ? "" : " **below**")} | {fb.Clears}/{fb.Runs.Length}{(fb.MeetsBar ? "" : " **below**")} | {fa.MedianTurns:0.#} | {fb.MedianTurns:0.#} | {fa.MedianSpare:0.#} | {fa.MedianScore:0} | {fa.Star2}/{fa.Star3} | {fb.Star2}/{fb.Star3} | {fa.MedianStars:0.#} |\n");
+            sb.Append(CultureInfo.InvariantCulture, $"| {i + 1} | {fa.Map} | {fa.Balls}/{fb.Balls} | {fa.TurnBudget} | {fa.Clears}/{fa.Runs.Length}{(fa.MeetsBar ? "" : " **below**")} | {fb.Clears}/{fb.Runs.Length}{(fb.MeetsBar ? "" : " **below**")} | {fa.MedianTurns:0.#} | {fb.MedianTurns:0.#} | {fa.MedianSpare:0.#} | {fa.MedianBallsFired:0} | {fa.MedianScore:0} | {fa.Star2}/{fa.Star3} | {fb.Star2}/{fb.Star3} | {fa.MedianStars:0.#} |\n");
         }
 
         return sb.ToString();

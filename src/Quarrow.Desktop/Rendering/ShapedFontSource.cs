@@ -21,7 +21,15 @@ internal sealed class ShapedFontLoader : IFontLoader
         _shapers = shapers;
     }
 
-    public IFontSource Load(byte[] data) => new ShapedFontSource(_inner.Load(data), _shapers.GetValueOrDefault(data));
+    /// <summary>The source made for each font file, to ask which characters a family can draw.</summary>
+    public Dictionary<byte[], IFontSource> Sources { get; } = new(ReferenceEqualityComparer.Instance);
+
+    public IFontSource Load(byte[] data)
+    {
+        var source = new ShapedFontSource(_inner.Load(data), _shapers.GetValueOrDefault(data));
+        Sources[data] = source;
+        return source;
+    }
 }
 
 internal sealed class ShapedFontSource : IFontSource

@@ -15,6 +15,25 @@ public interface ISoundOutput
     void PauseAll();
 
     void ResumeAll();
+
+    /// <summary>Starts the looping music "name" on the music channel (unless it is already playing).</summary>
+    void PlayMusic(string name)
+    {
+    }
+
+    void StopMusic()
+    {
+    }
+
+    /// <summary>Volume of the music channel, 0 to 1.</summary>
+    void SetMusicVolume(float volume)
+    {
+    }
+
+    /// <summary>A muted channel keeps its place in the music and is silent.</summary>
+    void SetMusicMuted(bool muted)
+    {
+    }
 }
 
 /// <summary>Silence: for headless runs and machines without sound.</summary>

@@ -58,12 +58,44 @@ public sealed class PlayfieldGameRunner : IGameRunner
             SceneInstanceManager.Instance.TheUIGameMainPanel.Bind(_screen, IGameWallet.For(_screen.Session.Progress));
             UIPopup.OnPopupOpened.AddListener(_onPopupChanged);
             UIPopup.OnPopupClosed.AddListener(_onPopupChanged);
+            var session = _screen.Session;
+            session.StartFailed += reason => AbandonStart(endless, reason);
+            if (session.StartFailure is { } failure)
+            {
+                AbandonStart(endless, failure);
+            }
         }
         catch (Exception e) when (e is InvalidOperationException or DataException or DataFormatException or IOException)
         {
             Log.Error($"stage {stageIndex} could not be started", e);
             _screen = null;
+            AbandonStart(endless, e.Message);
         }
+    }
+
+    public const string StageMapNotice = "This stage could not be loaded: its map is damaged. Please reinstall the game.";
+    public const string EndlessMapNotice = "The endless mode could not be loaded: one of its maps is damaged. Please reinstall the game.";
+
+    /// <summary>Seconds the notice of a run that could not start stays on screen.</summary>
+    public const float StartFailureNoticeSeconds = 5f;
+
+    /// <summary>
+    /// A run whose map will not load ends before it starts: the player is told and goes back to the main
+    /// screen, never left on an empty board.
+    /// </summary>
+    private void AbandonStart(bool endless, string reason)
+    {
+        Log.Warning($"back to the main screen: {reason}");
+        var notice = endless ? EndlessMapNotice : StageMapNotice;
+        void Leave()
+        {
+            EndSession();
+            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyMessage(notice, Quarrow.Engine.Rendering.Color32.White, StartFailureNoticeSeconds);
+        }
+
+        // Not from inside the entry into the game screen that is still running.
+        _loop.Tweens.DelayedCall(0f, Leave);
     }
 
     public void EndSession()

@@ -3,6 +3,7 @@ using Quarrow.Engine;
 using Quarrow.Engine.Audio;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
+using Quarrow.Game.UI.Framework;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
@@ -28,11 +29,11 @@ public sealed class QuarrowGameHost
         // was made for this run (with its own clock); the managers and the random source start again here.
         if (loop is null)
         {
-            loop = GameRoot.NewRun(options.Seed);
+            loop = GameRoot.NewRun(options.Seed, Sound);
         }
         else
         {
-            GameRoot.Reset(options.Seed);
+            GameRoot.Reset(options.Seed, Sound);
         }
 
         Loop = loop;
@@ -235,7 +236,11 @@ public sealed class QuarrowGameHost
         }
 
         HasFocus = focused;
-        if (focused)
+        if (!SoundManager.IsNull)
+        {
+            SoundManager.Instance.OnApplicationPause(!focused);
+        }
+        else if (focused)
         {
             Sound.ResumeAll();
         }

@@ -3,6 +3,7 @@ using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.UI.Screens;
+using Quarrow.Game.World;
 
 namespace Quarrow.Game.Tests.App;
 
@@ -176,9 +177,69 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal(1, DataManager.Instance.StageVariantIndex);
     }
 
-    private static AppServices Launch(IGameRunner runner) => new()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_map_that_will_not_load_ends_the_start_with_a_notice_and_the_main_screen(bool endless)
     {
-        GameData = new DataManagerSource(),
+        // A copy of the shipped data with the map of stage 0 (or every endless map) damaged.
+        var data = Path.Combine(_dir, "data");
+        foreach (var file in Directory.EnumerateFiles(DataManager.DefaultDataFolder, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(data, Path.GetRelativePath(DataManager.DefaultDataFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+
+        var shipped = new DataManager(data);
+        var damaged = endless
+            ? [.. shipped.RawInfinityStageDataCollection.DataArray.Select(r => r?.MapFilePath).OfType<string>().Distinct().Select(p => Path.Combine(data, "InfinityMapData", p + ".bytes"))]
+            : new[] { Path.Combine(data, "MapData", shipped.RawStageDataCollection.DataArray[0]!.MapFilePath + ".bytes") };
+        foreach (var map in damaged)
+        {
+            File.WriteAllBytes(map, [0x92, 0xC1]);
+        }
+
+        var env = new UserDataEnvironment
+        {
+            ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
+            Preferences = new MemoryPreferenceStore(),
+        };
+        var saved = UserData.CreateDetached(env);
+        saved.SetLogValue("SendFirstUserStage0", 1);
+        Assert.True(saved.SaveRawData());
+        UserData.Configure(env);
+        UserData.ResetInstance();
+        using var app = new AppHarness(start: false);
+        DataManager.ResetInstance();
+        var runner = new PlayfieldGameRunner(app.Host.Loop);
+        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner, new DataManagerSource(data)));
+        Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+        Assert.Equal(SceneState.Main, app.State);
+
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        if (endless)
+        {
+            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, TheGameModeType = GameModeType.Infinity });
+        }
+        else
+        {
+            app.Click(menu.StageButton(0).SelectBtn);
+        }
+
+        Assert.True(app.Host.RunUntil(() => app.State == SceneState.Main && runner.Screen is null, 600), $"still in {app.State}");
+        var notice = endless ? PlayfieldGameRunner.EndlessMapNotice : PlayfieldGameRunner.StageMapNotice;
+        Assert.Contains(Quarrow.Game.UI.Framework.UICommonNotification.AllNotify, t => t.Text.Text == notice);
+        Assert.True(app.Registry.MainScreenRectFrame.Active);
+        Assert.False(app.Registry.GameScreenRectFrame.Active);
+
+        app.Host.StepSeconds(1);
+        Assert.Equal(SceneState.Main, app.State);
+    }
+
+    private static AppServices Launch(IGameRunner runner, IGameDataSource? data = null) => new()
+    {
+        GameData = data ?? new DataManagerSource(),
         Player = new UserDataProfile(),
         Session = runner,
         Settings = new AppSettings { CountryCode = "US" },

@@ -22,6 +22,7 @@ public sealed class GameRootTests
     {
         ["Quarrow.Game.Player.UserData._configured"] = "where the host keeps the player's files; set before a run, never by one",
         ["Quarrow.Game.Player.SaveDataMigration._fixedVariantCountries"] = "a fixed table of country codes",
+        ["Quarrow.Game.Services.PlatformShell.<Current>k__BackingField"] = "the platform's browser and clipboard, set by the host before a run",
     };
 
     private static readonly Assembly Game = typeof(GameRoot).Assembly;
@@ -77,6 +78,12 @@ public sealed class GameRootTests
         Assert.NotSame(sound, SoundManager.Instance);
         Assert.True(ApplicationManager.IsInstanceNull);
         Assert.Equal(UIStyle.Ink, UIStyle.ScreenText);
+
+        // A run started with the host's sound output plays its effects there.
+        var output = new Quarrow.Game.Tests.World.WorldSoundTests.RecordingSound();
+        GameRoot.NewRun(seed: 99, sound: output);
+        SoundManager.Instance.PlaySFX(0);
+        Assert.Equal([SoundManager.EffectNames[0]], output.Played);
         GameRoot.Reset();
     }
 

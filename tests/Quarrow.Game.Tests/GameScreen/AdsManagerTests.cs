@@ -58,7 +58,7 @@ public sealed class AdsManagerTests : IDisposable
     [InlineData(Ending.Watched, "success", 1)]
     [InlineData(Ending.ClosedEarly, "fail", 0)]
     [InlineData(Ending.FailedToShow, "fail", 0)]
-    public void Each_video_runs_exactly_one_of_its_actions_reports_a_completed_view_and_loads_the_next(Ending ending, string ran, int views)
+    public void EachVideoRunsExactlyOneOfItsActionsReportsACompletedViewAndLoadsTheNext(Ending ending, string ran, int views)
     {
         var host = new HeadlessHost();
         var network = new ScriptedNetwork();
@@ -105,7 +105,7 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_video_that_is_not_loaded_is_not_shown_and_a_new_one_is_asked_for()
+    public void AVideoThatIsNotLoadedIsNotShownAndANewOneIsAskedFor()
     {
         var network = new ScriptedNetwork { NextLoadSucceeds = false };
         var ads = new AdsManager(network);
@@ -124,7 +124,7 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void No_video_is_asked_for_while_tracking_is_unanswered()
+    public void NoVideoIsAskedForWhileTrackingIsUnanswered()
     {
         AdsManager.ATTCode = 0;
         var network = new ScriptedNetwork();
@@ -146,6 +146,6 @@ public sealed class AdsManagerTests : IDisposable
     [InlineData("fail", StandInVideoBehaviour.Fails)]
     [InlineData("CUT", StandInVideoBehaviour.CutShort)]
     [InlineData("sometimes", null)]
-    public void The_launch_setting_names_the_stand_ins_behaviour(string? text, StandInVideoBehaviour? expected) =>
+    public void TheLaunchSettingNamesTheStandInsBehaviour(string? text, StandInVideoBehaviour? expected) =>
         Assert.Equal(expected, StandInVideoNetwork.Parse(text));
 }

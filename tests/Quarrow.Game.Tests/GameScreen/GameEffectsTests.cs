@@ -13,7 +13,7 @@ public class GameEffectsTests
     [InlineData(2u, 0f, 2f, -3f, -4f)]
     [InlineData(3u, -2f, -1f, 2.4f, 5.9f)]
     [InlineData(4u, 1f, 0f, 1f, -0.5f)]
-    public void A_flying_icon_rises_for_its_launch_then_homes_and_lands_exactly_on_its_target_even_below_its_start(uint seed, float fx, float fy, float tx, float ty)
+    public void AFlyingIconRisesForItsLaunchThenHomesAndLandsExactlyOnItsTargetEvenBelowItsStart(uint seed, float fx, float fy, float tx, float ty)
     {
         Selector.SetSeed(seed);
         var host = new HeadlessHost();
@@ -47,7 +47,7 @@ public class GameEffectsTests
     [InlineData(6.0f, 0, -1f, 0.5f)]
     [InlineData(6.0f + 600f, 0, -1f, 0.5f)]
     [InlineData(5.5f, 3, -1f, 0f)]
-    public void The_border_light_runs_clockwise_and_ends_each_step_on_the_border(float distance, int edge, float x, float y)
+    public void TheBorderLightRunsClockwiseAndEndsEachStepOnTheBorder(float distance, int edge, float x, float y)
     {
         var host = new HeadlessHost();
         var node = host.Scene.AddChild(new Node("Button"));
@@ -61,7 +61,7 @@ public class GameEffectsTests
     }
 
     [Fact]
-    public void Reward_packages_sum_by_key_and_dispatch_gold_and_items_once_each()
+    public void RewardPackagesSumByKeyAndDispatchGoldAndItemsOnceEach()
     {
         var sums = new Dictionary<string, int>();
         RewardItem.AccumateWith(new Dictionary<string, int> { ["gold"] = 100, ["ITM002"] = 1 }, sums);
@@ -79,11 +79,11 @@ public class GameEffectsTests
     [InlineData(5, true, "+5")]
     [InlineData(5, false, "5")]
     [InlineData(0, true, "+0")]
-    public void A_floating_number_shows_its_plus_only_when_asked(long value, bool plus, string text) =>
+    public void AFloatingNumberShowsItsPlusOnlyWhenAsked(long value, bool plus, string text) =>
         Assert.Equal(text, ScoreTextInst.Compose(value, plus));
 
     [Fact]
-    public void A_floating_number_gives_itself_back_once_it_has_faded()
+    public void AFloatingNumberGivesItselfBackOnceItHasFaded()
     {
         var host = new HeadlessHost();
         var inst = host.Scene.AddChild(new ScoreTextInst());

@@ -11,7 +11,7 @@ public sealed class GameResultFlowTests
     private static readonly string[] LaserBricks = ["BLK029", "BLK030", "BLK032", "BLK033"];
 
     [Fact]
-    public void Within_one_play_the_continue_is_a_video_then_600_gold_then_900_every_time()
+    public void WithinOnePlayTheContinueIsAVideoThen600GoldThen900EveryTime()
     {
         using var h = new GameScreenHarness(gold: 2000);
         h.StartOn(GameScreenHarness.LosingMap());
@@ -51,7 +51,7 @@ public sealed class GameResultFlowTests
     }
 
     [Fact]
-    public void The_days_video_makes_the_first_continue_of_a_new_play_cost_600_until_the_next_day()
+    public void TheDaysVideoMakesTheFirstContinueOfANewPlayCost600UntilTheNextDay()
     {
         using var h = new GameScreenHarness(gold: 5000);
         h.Wallet.MarkLastChanceVideoToday(GameModeType.Normal);
@@ -75,7 +75,7 @@ public sealed class GameResultFlowTests
     [Theory]
     [InlineData(600, true, 600)]
     [InlineData(601, false, 1)]
-    public void Holding_exactly_the_price_is_not_enough_one_more_gold_is(long gold, bool stillOffered, long goldAfter)
+    public void HoldingExactlyThePriceIsNotEnoughOneMoreGoldIs(long gold, bool stillOffered, long goldAfter)
     {
         using var h = new GameScreenHarness(gold: gold);
         h.Wallet.MarkLastChanceVideoToday(GameModeType.Normal);
@@ -91,7 +91,7 @@ public sealed class GameResultFlowTests
     [InlineData(StandInVideoBehaviour.NeverReady, "no video", false)]
     [InlineData(StandInVideoBehaviour.Fails, "video not watched", false)]
     [InlineData(StandInVideoBehaviour.CutShort, "video not watched", false)]
-    public void Retry_with_video_always_starts_the_stage_again_with_the_free_lasers_only_for_a_watched_video(StandInVideoBehaviour video, string outcome, bool lasers)
+    public void RetryWithVideoAlwaysStartsTheStageAgainWithTheFreeLasersOnlyForAWatchedVideo(StandInVideoBehaviour video, string outcome, bool lasers)
     {
         using var h = new GameScreenHarness(video: video, gold: 0);
         h.StartOn(GameScreenHarness.LosingMap());
@@ -112,7 +112,7 @@ public sealed class GameResultFlowTests
     }
 
     [Fact]
-    public void Plain_retry_starts_the_same_stage_and_home_leaves_it()
+    public void PlainRetryStartsTheSameStageAndHomeLeavesIt()
     {
         using var h = new GameScreenHarness(stage: 2);
         var left = 0;
@@ -135,7 +135,7 @@ public sealed class GameResultFlowTests
     }
 
     [Fact]
-    public void Stars_light_one_by_one_and_the_new_marks_count_up_into_the_star_currency()
+    public void StarsLightOneByOneAndTheNewMarksCountUpIntoTheStarCurrency()
     {
         using var h = new GameScreenHarness();
         h.Wallet.Stars = 28;
@@ -167,7 +167,7 @@ public sealed class GameResultFlowTests
     }
 
     [Fact]
-    public void The_star_reward_turns_the_required_stars_into_gold_doubled_by_a_video()
+    public void TheStarRewardTurnsTheRequiredStarsIntoGoldDoubledByAVideo()
     {
         using var h = new GameScreenHarness(gold: 100);
         h.Wallet.Stars = 29;
@@ -193,7 +193,7 @@ public sealed class GameResultFlowTests
     }
 
     [Fact]
-    public void A_won_stage_opens_the_success_popup_and_next_starts_the_following_stage()
+    public void AWonStageOpensTheSuccessPopupAndNextStartsTheFollowingStage()
     {
         using var h = new GameScreenHarness(stage: 3);
         h.StartOn(new Quarrow.Game.Tests.World.MapBuilder(13).Put(5, 6, hp: 1).Build());

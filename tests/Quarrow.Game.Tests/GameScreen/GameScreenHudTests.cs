@@ -11,7 +11,7 @@ namespace Quarrow.Game.Tests.GameScreen;
 public sealed class GameScreenHudTests
 {
     [Fact]
-    public void The_lower_strip_aims_between_volleys_and_gathers_while_one_flies()
+    public void TheLowerStripAimsBetweenVolleysAndGathersWhileOneFlies()
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
         Assert.True(h.Hud.IsAimStripShown);
@@ -35,11 +35,11 @@ public sealed class GameScreenHudTests
     [InlineData(0.5f, 0f)]
     [InlineData(0.75f, 42.5f)]
     [InlineData(1f, 85f)]
-    public void The_slider_maps_its_value_onto_85_degrees_either_side(float ratio, float degrees) =>
+    public void TheSliderMapsItsValueOnto85DegreesEitherSide(float ratio, float degrees) =>
         Assert.Equal(degrees, UIGameMainPanel.SliderAngle(ratio), 3);
 
     [Fact]
-    public void Aiming_with_the_slider_fires_where_it_points_when_released()
+    public void AimingWithTheSliderFiresWhereItPointsWhenReleased()
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
         h.Click(h.Hud.ToggleShootingScrollbarBtn);
@@ -63,7 +63,7 @@ public sealed class GameScreenHudTests
     }
 
     [Fact]
-    public void A_popup_that_opens_during_an_aim_cancels_it()
+    public void APopupThatOpensDuringAnAimCancelsIt()
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
         var fire = h.Session.BallFirePoint;
@@ -82,7 +82,7 @@ public sealed class GameScreenHudTests
     [Theory]
     [InlineData(199, false, 199)]
     [InlineData(200, true, 0)]
-    public void Undo_costs_200_gold_and_is_not_offered_below_it(long gold, bool undone, long goldAfter)
+    public void UndoCosts200GoldAndIsNotOfferedBelowIt(long gold, bool undone, long goldAfter)
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady, gold: gold);
         h.Session.TheWorld.KeepBallsInFlight = true;
@@ -96,7 +96,7 @@ public sealed class GameScreenHudTests
     }
 
     [Fact]
-    public void An_item_at_zero_opens_the_item_shop_where_the_exact_price_buys_one()
+    public void AnItemAtZeroOpensTheItemShopWhereTheExactPriceBuysOne()
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady, gold: 0);
         h.Wallet.AddItem(GameItemIds.ThunderBolt, -99);
@@ -116,7 +116,7 @@ public sealed class GameScreenHudTests
     }
 
     [Fact]
-    public void Pause_over_the_item_shop_closes_first_with_the_back_key_and_restores_the_volleys_speed()
+    public void PauseOverTheItemShopClosesFirstWithTheBackKeyAndRestoresTheVolleysSpeed()
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
         h.Wallet.AddItem(GameItemIds.IronBlock, -99);
@@ -139,7 +139,7 @@ public sealed class GameScreenHudTests
     }
 
     [Fact]
-    public void Restart_from_the_pause_plays_the_stage_again_at_normal_speed_and_leaving_asks_first()
+    public void RestartFromThePausePlaysTheStageAgainAtNormalSpeedAndLeavingAsksFirst()
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
         var left = 0;
@@ -167,7 +167,7 @@ public sealed class GameScreenHudTests
     }
 
     [Fact]
-    public void The_first_stage_tutorial_sweeps_the_aim_and_fires_the_first_shot_where_the_hand_points()
+    public void TheFirstStageTutorialSweepsTheAimAndFiresTheFirstShotWhereTheHandPoints()
     {
         using var h = new GameScreenHarness(stage: 0, video: StandInVideoBehaviour.NeverReady);
         var help = h.Popups.IntroHelp;
@@ -196,7 +196,7 @@ public sealed class GameScreenHudTests
     }
 
     [Fact]
-    public void The_item_tutorial_opens_on_the_fifth_stage_and_needs_four_presses_to_close()
+    public void TheItemTutorialOpensOnTheFifthStageAndNeedsFourPressesToClose()
     {
         using var h = new GameScreenHarness(stage: 4);
         var help = h.Popups.ItemHelp;
@@ -214,7 +214,7 @@ public sealed class GameScreenHudTests
     }
 
     [Fact]
-    public void The_first_chance_video_adds_50_balls_once_and_a_cut_video_brings_the_button_back()
+    public void TheFirstChanceVideoAdds50BallsOnceAndACutVideoBringsTheButtonBack()
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.CutShort);
         Assert.True(h.Hud.FirstChanceBtn.Node.ActiveInHierarchy);
@@ -235,7 +235,7 @@ public sealed class GameScreenHudTests
     }
 
     [Fact]
-    public void Day_night_switch_recolours_the_board_in_place_and_keeps_the_choice()
+    public void DayNightSwitchRecoloursTheBoardInPlaceAndKeepsTheChoice()
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
         var before = h.Screen.Skin;

@@ -35,7 +35,7 @@ public sealed class MainMenuTests
     [InlineData(7, 0)]
     [InlineData(57, 9)]    // row 11 less two
     [InlineData(119, 18)]  // row 23 less two, as far down as the list goes
-    public void The_list_opens_two_rows_above_the_last_played_stage(int lastPlayed, int topRow)
+    public void TheListOpensTwoRowsAboveTheLastPlayedStage(int lastPlayed, int topRow)
     {
         using var app = Started(120, 121, lastPlayed);
         var menu = app.Registry.TheUIMainMenuPanel!;

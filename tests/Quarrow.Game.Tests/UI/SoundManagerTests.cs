@@ -22,6 +22,48 @@ public sealed class SoundManagerTests
         }
     }
 
+    private sealed class MusicPlayer : ISfxPlayer
+    {
+        public List<string> Calls { get; } = [];
+
+        public void Play(int effectId) => Calls.Add($"play {effectId}");
+
+        public void PauseAll() => Calls.Add("pause");
+
+        public void ResumeAll() => Calls.Add("resume");
+
+        public void PlayMusic(int musicId) => Calls.Add($"music {musicId}");
+
+        public void SetMusicVolume(float volume) => Calls.Add($"volume {volume}");
+
+        public void SetMusicMuted(bool muted) => Calls.Add($"muted {muted}");
+    }
+
+    [Fact]
+    public void The_music_loops_at_0_4_follows_its_switch_and_focus_pauses_only_effects_that_are_on()
+    {
+        using var app = new AppHarness(start: false);
+        var player = new MusicPlayer();
+        SoundManager.Initialize(player);
+        var sound = SoundManager.Instance;
+
+        // The channel starts with the manager, silent until the player's switch is applied.
+        Assert.Equal(["volume 0.4", "muted True", "music 0"], player.Calls);
+        Assert.Equal(0.4f, sound.BGMVolume);
+        player.Calls.Clear();
+        sound.EnableBGM = true;
+        sound.EnableBGM = false;
+        Assert.Equal(["muted False", "muted True"], player.Calls);
+
+        player.Calls.Clear();
+        sound.OnApplicationPause(true);
+        sound.OnApplicationPause(false);
+        sound.EnableSFX = false;
+        sound.OnApplicationPause(true);
+        sound.OnApplicationPause(false);
+        Assert.Equal(["pause", "resume", "pause"], player.Calls);
+    }
+
     [Theory]
     [InlineData(7, 2)]
     [InlineData(3, 1)]

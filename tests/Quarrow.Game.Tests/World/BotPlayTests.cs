@@ -67,6 +67,34 @@ public class BotPlayTests
         Assert.Equal(real.Session.BallFirePoint.X, copy.Session.BallFirePoint.X, 3);
     }
 
+    /// <summary>
+    /// A wall of strong bricks one row above the bottom and three balls: no aim saves the next drop, so with items
+    /// the bot reaches for one before it fires, and with gold it takes the losing volley back while its last ball
+    /// flies. Without either it simply loses.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0L)]
+    [InlineData(1, 0L)]
+    [InlineData(0, 600L)]
+    public void ALostBoardMakesTheBotUseItemsAndUndoWhenItHasThem(int itemsEach, long gold)
+    {
+        var content = _content.Value;
+        var cells = new StageMapBlockData?[11, 13];
+        for (var x = 0; x < 11; x++)
+        {
+            cells[x, 1] = new StageMapBlockData { DataID = "BLK001", DataObjectIndex = x, HorzIndex = x, VertIndex = 1, HealthPoint = 400, BlockColorID = "BKC001" };
+        }
+
+        var stage = new StageData { ID = "WALL", BallCount = 3, Star2Score = 100, Star3Score = 200 };
+        var result = new StageBot(content.Catalog, content.Ball, 7, new BotOptions { ItemsEach = itemsEach, UndoGold = gold })
+            .PlayStage(stage, new StageMapData { StageID = "WALL", TheBlockDatas = cells });
+
+        Assert.False(result.Cleared, result.ToString());
+        Assert.Equal(itemsEach > 0, result.ItemsUsed > 0);
+        Assert.InRange(result.ItemsUsed, 0, itemsEach * 4);
+        Assert.Equal(gold > 0 ? (int)(gold / Constant.UndoTurnGoldQuantity) : 0, result.Undos);
+    }
+
     private static string Board(HeadlessGame g) =>
         string.Join(";", g.World.AllBricks.Where(b => !b.IsDestroying && !b.IsRemoved).Select(b => $"{b.DataID}@{b.HorzIndex},{b.VertIndex}:{b.HealthPoint}").Order(StringComparer.Ordinal));
 }

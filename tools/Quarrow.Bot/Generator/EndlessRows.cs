@@ -184,9 +184,12 @@ internal sealed class EndlessRows(string root, ulong seed)
     /// </summary>
     public (double Offset, RunResult[] Runs) Tune(GameContent content, int low, int high, int runs, int maxTurns)
     {
+        // Step by 0.12 until the target lies between two offsets, then halve the gap.
         var offset = 0.0;
+        double? shorter = null;
+        double? longer = null;
         RunResult[] results = [];
-        for (var step = 0; step < 6; step++)
+        for (var step = 0; step < 8; step++)
         {
             var (records, grids) = Build(offset);
             var maps = grids.ToDictionary(p => p.Key, p => p.Value.ToStageMap(p.Key), StringComparer.Ordinal);
@@ -198,18 +201,28 @@ internal sealed class EndlessRows(string root, ulong seed)
             });
             var median = results.Select(r => r.Turns).Order().ElementAt(results.Length / 2);
             AnsiConsole.MarkupLine(Markup.Escape($"endless at offset {offset:+0.00;-0.00}: turns {string.Join(", ", results.Select(r => r.Turns))} (median {median})"));
-            if (median < low)
-            {
-                offset -= 0.12;
-            }
-            else if (median > high)
-            {
-                offset += 0.12;
-            }
-            else
+            if (median >= low && median <= high)
             {
                 break;
             }
+
+            // Runs too short: the rows are too dense, so the offset must go down; too long: up.
+            if (median < low)
+            {
+                shorter = offset;
+            }
+            else
+            {
+                longer = offset;
+            }
+
+            offset = (shorter, longer) switch
+            {
+                ({ } s, { } l) => (s + l) / 2,
+                ({ } s, null) => s - 0.12,
+                (null, { } l) => l + 0.12,
+                _ => offset,
+            };
         }
 
         return (offset, results);

@@ -10,6 +10,23 @@ public interface ISfxPlayer
     void PauseAll();
 
     void ResumeAll();
+
+    /// <summary>Starts looping music <paramref name="musicId"/> unless it is already playing.</summary>
+    void PlayMusic(int musicId)
+    {
+    }
+
+    void StopMusic()
+    {
+    }
+
+    void SetMusicVolume(float volume)
+    {
+    }
+
+    void SetMusicMuted(bool muted)
+    {
+    }
 }
 
 /// <summary>Effects through the engine's sound output, by the effect's name ("title_ci").</summary>
@@ -26,6 +43,20 @@ public sealed class SoundOutputSfxPlayer(Engine.Audio.ISoundOutput output) : ISf
     public void PauseAll() => output.PauseAll();
 
     public void ResumeAll() => output.ResumeAll();
+
+    public void PlayMusic(int musicId)
+    {
+        if (musicId >= 0 && musicId < SoundManager.MusicNames.Length)
+        {
+            output.PlayMusic(SoundManager.MusicNames[musicId]);
+        }
+    }
+
+    public void StopMusic() => output.StopMusic();
+
+    public void SetMusicVolume(float volume) => output.SetMusicVolume(volume);
+
+    public void SetMusicMuted(bool muted) => output.SetMusicMuted(muted);
 }
 
 /// <summary>Plays nothing; used where there is no audio device.</summary>
@@ -64,6 +95,12 @@ public sealed class SoundManager
         "user_reward_get", "ui_buy", "title_ci", "undo_anim_clock", "item_iron_block",
     ];
 
+    /// <summary>Music clips by music id; the desktop plays "assets/sounds/music/NAME.wav".</summary>
+    public static readonly string[] MusicNames = ["bgm_main"];
+
+    /// <summary>Volume of the music channel.</summary>
+    public const float MusicVolume = 0.4f;
+
     private static SoundManager? _instance;
 
     private readonly HashSet<int> _holdingAudioID = [];
@@ -89,7 +126,58 @@ public sealed class SoundManager
         set
         {
             _bgmEnabled = value;
+            Player.SetMusicMuted(!value);
             BgmMuteChanged?.Invoke(!value);
+        }
+    }
+
+    /// <summary>The music id on the channel, or −1.</summary>
+    public int CurrentBGM { get; private set; } = -1;
+
+    public float BGMVolume { get; private set; } = MusicVolume;
+
+    /// <summary>Puts music <paramref name="id"/> on the channel and starts it if the channel is not playing.</summary>
+    public void PlayBGM(int id)
+    {
+        CurrentBGM = id;
+        try
+        {
+            Player.SetMusicMuted(!_bgmEnabled);
+            Player.PlayMusic(id);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"music {id} could not be played: {e.Message}");
+        }
+    }
+
+    public void StopBGM()
+    {
+        CurrentBGM = -1;
+        Player.StopMusic();
+    }
+
+    public void SetBGMVolume(float volume)
+    {
+        BGMVolume = Math.Clamp(volume, 0f, 1f);
+        Player.SetMusicVolume(BGMVolume);
+    }
+
+    /// <summary>The window went to the background (true) or came back: effects pause and resume, unless they are switched off.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (!_sfxEnabled)
+        {
+            return;
+        }
+
+        if (paused)
+        {
+            Player.PauseAll();
+        }
+        else
+        {
+            Player.ResumeAll();
         }
     }
 
@@ -121,6 +209,15 @@ public sealed class SoundManager
         {
             _instance.Player = player;
         }
+        else
+        {
+            return;
+        }
+
+        // The music channel loops at 0.4 and starts with the manager, muted until the player's switch says otherwise.
+        _instance._bgmEnabled = false;
+        _instance.SetBGMVolume(MusicVolume);
+        _instance.PlayBGM(0);
     }
 
     /// <summary>Plays effect <paramref name="id"/>; the volume is not applied, effects play at full volume.</summary>

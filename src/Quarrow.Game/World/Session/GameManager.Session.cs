@@ -72,6 +72,21 @@ public sealed partial class GameManager : IGameItemDirector
     /// <summary>Every endless map has been loaded; the endless button may be used.</summary>
     public bool IsInfinityMapsLoaded { get; private set; }
 
+    /// <summary>Why the last run could not start (a map that would not load), or null.</summary>
+    public string? StartFailure { get; private set; }
+
+    /// <summary>A run could not start: the reason. The screen must not go on with an empty board.</summary>
+    public event Action<string>? StartFailed;
+
+    private readonly List<string> _failedInfinityMaps = [];
+
+    private void FailStart(string reason)
+    {
+        StartFailure = reason;
+        Log.Error($"GameManager: {reason}");
+        StartFailed?.Invoke(reason);
+    }
+
     /// <summary>Star rank and medals of the last cleared stage.</summary>
     public int LastStarRank { get; private set; }
 
@@ -203,6 +218,7 @@ public sealed partial class GameManager : IGameItemDirector
     private IEnumerator EtorLoadInfinityMaps()
     {
         SessionPresenter.SetEndlessButtonInteractable(false);
+        _failedInfinityMaps.Clear();
         var records = _services.InfinityStages?.DataArray ?? [];
         var byFile = new Dictionary<string, List<InfinityStageData>>(StringComparer.Ordinal);
         foreach (var record in records)
@@ -238,6 +254,7 @@ public sealed partial class GameManager : IGameItemDirector
 
             if (request.Result is null)
             {
+                _failedInfinityMaps.Add(path);
                 Log.Error($"GameManager: the endless map \"{path}\" of {string.Join(", ", named.Select(r => $"\"{r.ID}\""))} could not be loaded: {request.Error?.Message}");
             }
         }
@@ -258,6 +275,14 @@ public sealed partial class GameManager : IGameItemDirector
             return;
         }
 
+        if (_failedInfinityMaps.Count > 0)
+        {
+            // Rows drawn from a missing map would leave the board empty, turn after turn.
+            FailStart($"the endless run cannot start: the map{(_failedInfinityMaps.Count > 1 ? "s" : string.Empty)} {string.Join(", ", _failedInfinityMaps.Select(p => $"\"{p}\""))} could not be loaded");
+            return;
+        }
+
+        StartFailure = null;
         TheWorld.TerminateWorld();
         OnStartRun();
         Clock.TimeScale = 1f;

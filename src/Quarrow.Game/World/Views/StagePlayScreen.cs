@@ -101,13 +101,22 @@ public sealed class StagePlayScreen : Node
         Destroyed += _ => Detach();
         Session.RunFinished += OnGameEnded;
         Session.AllBallReady += () => _autoAimWait = AutoAimDegrees is null ? -1f : 0.6f;
-        if (endless)
+        try
         {
-            StartEndless();
+            if (endless)
+            {
+                StartEndless();
+            }
+            else
+            {
+                StartStage(stageIndex);
+            }
         }
-        else
+        catch
         {
-            StartStage(stageIndex);
+            // A screen that never started must not keep listening to the input.
+            Detach();
+            throw;
         }
     }
 

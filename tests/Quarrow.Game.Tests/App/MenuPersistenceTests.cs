@@ -1,0 +1,153 @@
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Player;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens;
+
+namespace Quarrow.Game.Tests.App;
+
+/// <summary>The settings with the real tables and saved data: the switches survive a restart, a language change redraws the screen.</summary>
+[Collection(AppCollection.Name)]
+public sealed class MenuPersistenceTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-menu-").FullName;
+    private readonly MemoryPreferenceStore _prefs = new();
+
+    public void Dispose()
+    {
+        DataManager.ResetInstance();
+        UserData.ResetInstance();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    // The hooks a real launch gives the player's data (GameApp.CreateServices), over files in a test folder.
+    private UserDataEnvironment Environment() => new()
+    {
+        ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
+        Preferences = _prefs,
+        OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
+        OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
+        OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+    };
+
+    private AppHarness Launch()
+    {
+        var env = Environment();
+        if (!File.Exists(Path.Combine(_dir, "upd")))
+        {
+            var saved = UserData.CreateDetached(env);
+            saved.SetLogValue("SendFirstUserStage0", 1);
+            Assert.True(saved.SaveRawData());
+        }
+
+        UserData.ResetInstance();
+        DataManager.ResetInstance();
+        UserData.Configure(env);
+        var app = new AppHarness(start: false);
+        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
+        {
+            GameData = new DataManagerSource(),
+            Player = new UserDataProfile(),
+            Session = new PlayfieldGameRunner(app.Host.Loop),
+            Settings = new AppSettings { CountryCode = "US" },
+        });
+        Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+        Assert.Equal(SceneState.Main, app.State);
+        return app;
+    }
+
+    private static UISettingPanel OpenSettings(AppHarness app)
+    {
+        app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+        var settings = app.Registry.TheUISettingPanel!;
+        Assert.True(settings.Node.Active);
+        app.WaitOutInputHold();
+        return settings;
+    }
+
+    [Fact]
+    public void Music_and_sound_switched_off_are_off_at_once_and_after_a_restart()
+    {
+        using (var first = Launch())
+        {
+            var settings = OpenSettings(first);
+            Assert.True(settings.SFXToggle.IsOn && settings.BGMToggle.IsOn);
+            first.Click(settings.BGMToggle.Button);
+            first.Click(settings.SFXToggle.Button);
+            Assert.True(SoundManager.Instance.IsBgmMuted);
+            Assert.False(SoundManager.Instance.EnableSFX);
+            Assert.True(settings.BGMToggle.IconOnOff[1].Active && !settings.BGMToggle.IconOnOff[0].Active);
+            first.Click(settings.AlarmToggle.Button);
+            Assert.False(UserData.Instance.Settings.IsAlarm);
+        }
+
+        using var second = Launch();
+        Assert.True(SoundManager.Instance.IsBgmMuted);
+        Assert.False(SoundManager.Instance.EnableSFX);
+        var again = OpenSettings(second);
+        Assert.False(again.BGMToggle.IsOn);
+        Assert.False(again.SFXToggle.IsOn);
+        Assert.False(again.AlarmToggle.IsOn);
+
+        // And back on.
+        second.Click(again.BGMToggle.Button);
+        Assert.False(SoundManager.Instance.IsBgmMuted);
+        Assert.True(UserData.Instance.Settings.IsBGM);
+    }
+
+    [Fact]
+    public void Choosing_a_language_redraws_every_text_on_screen_in_the_same_frame_and_is_kept()
+    {
+        using (var app = Launch())
+        {
+            var menu = app.Registry.TheUIMainMenuPanel!;
+            var settings = OpenSettings(app);
+            Assert.Equal("Endless", menu.InfinityModeBtn.Label.Text);
+            app.Click(settings.LanguageBtn);
+            var languages = settings.TheUILanguagePanel;
+            Assert.True(languages.Node.Active);
+            app.WaitOutInputHold();
+
+            // Each language is named in itself, in its own font.
+            var japanese = languages.Buttons[1];
+            Assert.Equal("日本語", japanese.Label.Text);
+            Assert.Equal("NotoSansCJKjp", japanese.Label.Style.Font);
+            Assert.Equal("ไทย", languages.Buttons[11].Label.Text);
+
+            // Pressed and released in one frame: every visible text is Japanese when that frame ends.
+            app.Host.PointerDown(japanese.Node.WorldPosition);
+            app.Host.PointerUp(japanese.Node.WorldPosition);
+            app.Host.Step();
+            Assert.Equal(GameLanguage.Japanese, UserData.Instance.Settings.LastLanguage);
+            Assert.Equal("エンドレス", menu.InfinityModeBtn.Label.Text);
+            Assert.Equal("NotoSansCJKjp", menu.InfinityModeBtn.Label.Style.Font);
+            Assert.Equal("設定", ((Quarrow.Engine.Scenes.TextNode)settings.Node.Find("Body/Title")!).Text);
+            Assert.Equal("オン", settings.SFXToggle.Button.Label.Text);
+            Assert.StartsWith("ユーザーID : ", settings.UserIDText.Text, StringComparison.Ordinal);
+
+            // The language names stay each in its own language.
+            Assert.Equal("English", languages.Buttons[0].Label.Text);
+
+            // Every live localised text that is shown holds the Japanese entry of its key.
+            foreach (var text in LocalizeTMText.LocalizeTextList.OfType<LocalizeTMText>())
+            {
+                if (text.Key.Length > 0 && !text.IsForceLanguage && text.TextInst!.ActiveInHierarchy && text.ParamValues is null)
+                {
+                    Assert.Equal(LocalizeTMText.Compose(text.Key, GameLanguage.Japanese, null), text.TextInst.Text);
+                }
+            }
+        }
+
+        using var next = Launch();
+        Assert.Equal("エンドレス", next.Registry.TheUIMainMenuPanel!.InfinityModeBtn.Label.Text);
+    }
+
+    [Theory]
+    [InlineData("a2e340d1849c4f0b", "a2e340d184")]
+    [InlineData("a2e340d184", "a2e340d184")]
+    [InlineData("abc", "abc")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void The_settings_show_the_first_ten_characters_of_the_player_id(string? muid, string shown) =>
+        Assert.Equal(shown, UISettingPanel.ShortId(muid));
+}
