@@ -65,7 +65,7 @@ internal sealed class BareGame : Game
     private const int CanvasHeight = 1280;
 
     // The board in canvas pixels: 11 columns of 64-pixel cells, 62-pixel bricks.
-    private const float Cell = 64f;
+    private const float CellSize = 64f;
     private const float BoardLeft = 8f;
     private const float BoardTop = 236f;
     private const float BoardBottom = 1072f;
@@ -175,12 +175,22 @@ internal sealed class BareGame : Game
         GraphicsDevice.Viewport = new Viewport(x0, y0, w, h);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         var font = _fonts.GetFont(MathF.Round(28f * scale));
+
+        // Bricks first, then their labels, so each is one batch (as the game batches by atlas).
         for (var row = 0; row < _options.Rows; row++)
         {
             for (var col = 0; col < 11; col++)
             {
-                var cell = new Vector2(BoardLeft + (col * Cell) + 1f, BoardTop + 8f + (row * Cell) + 1f) * scale;
+                var cell = Cell(row, col) * scale;
                 _batch.Draw(_square, new Rectangle((int)cell.X, (int)cell.Y, (int)(62f * scale), (int)(62f * scale)), Palette[(row + col) % Palette.Length]);
+            }
+        }
+
+        for (var row = 0; row < _options.Rows; row++)
+        {
+            for (var col = 0; col < 11; col++)
+            {
+                var cell = Cell(row, col) * scale;
                 var label = _labels[(row * 11) + col];
                 var size = font.MeasureString(label);
                 font.DrawText(_batch, label, cell + (new Vector2(31f * scale) - (size / 2f)), Color.White);
@@ -242,6 +252,8 @@ internal sealed class BareGame : Game
 
         base.OnExiting(sender, args);
     }
+
+    private static Vector2 Cell(int row, int col) => new(BoardLeft + (col * CellSize) + 1f, BoardTop + 8f + (row * CellSize) + 1f);
 
     private Texture2D Shape(int size, Func<float, float, float> coverage)
     {

@@ -24,7 +24,7 @@ public sealed class LaunchOptions
           --endless           start an endless run instead of the title
           --popup NAME        with --stage or --endless: open a game popup once the board is ready (pause, itemshop,
                               lastchance, failure, success, endless, reward, itemhelp), for screenshots
-          --hold              with --stage and --bench: balls bounce off the floor, so a whole volley stays in flight
+          --hold              with --stage and --bench: balls bounce off the floor and bricks take no damage: a whole volley stays in flight over a full board
           --bench             print the measured frame rate when the window closes
           --uncapped          with --bench: no fixed 70 fps step and no vertical sync, as fast as it goes
           --menu-tour DIR     show the main screen and the settings in each of the 14 languages, save them as

@@ -30,14 +30,19 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
-    public static ServerProcess Start(string dataDir)
+    /// <param name="port">0 for a free one; a fixed one to come back on an address given out before.</param>
+    public static ServerProcess Start(string dataDir, int port = 0)
     {
         var dll = Path.Combine(GameProcess.RepoRoot, "server", "Quarrow.Server", "bin", GameProcess.Configuration, "net10.0", "Quarrow.Server.dll");
         Assert.True(File.Exists(dll), $"the server was not built: {dll} is missing");
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
+        if (port == 0)
+        {
+            var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            port = ((IPEndPoint)l.LocalEndpoint).Port;
+            l.Stop();
+        }
+
         var address = $"http://127.0.0.1:{port}";
         var psi = new ProcessStartInfo("dotnet")
         {

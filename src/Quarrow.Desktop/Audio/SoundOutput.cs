@@ -15,7 +15,10 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
 
     private readonly string _folder;
     private readonly Dictionary<string, SoundEffect?> _effects = new(StringComparer.Ordinal);
-    private readonly List<SoundEffectInstance> _voices = [];
+    private readonly List<(SoundEffect Effect, SoundEffectInstance Voice)> _voices = [];
+
+    // Finished voices wait here to be played again: a hit sound many times a second makes no new instances.
+    private readonly Dictionary<SoundEffect, Stack<SoundEffectInstance>> _idle = [];
     private bool _paused;
     private SoundEffectInstance? _music;
     private string? _musicName;
@@ -63,15 +66,15 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
             Reap();
             if (_voices.Count >= MaxVoices)
             {
-                _voices[0].Stop();
-                _voices[0].Dispose();
+                _voices[0].Voice.Stop();
+                Idle(_voices[0]);
                 _voices.RemoveAt(0);
             }
 
-            var voice = effect.CreateInstance();
+            var voice = _idle.TryGetValue(effect, out var idle) && idle.TryPop(out var reused) ? reused : effect.CreateInstance();
             voice.Volume = Math.Clamp(volume, 0f, 1f);
             voice.Play();
-            _voices.Add(voice);
+            _voices.Add((effect, voice));
         }
         catch (Exception e) when (e is InstancePlayLimitException or NoAudioHardwareException or InvalidOperationException)
         {
@@ -87,7 +90,7 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
             return;
         }
 
-        foreach (var voice in _voices)
+        foreach (var (_, voice) in _voices)
         {
             if (voice.State == SoundState.Playing)
             {
@@ -104,7 +107,7 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
             return;
         }
 
-        foreach (var voice in _voices)
+        foreach (var (_, voice) in _voices)
         {
             if (voice.State == SoundState.Paused)
             {
@@ -185,12 +188,21 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
     public void Dispose()
     {
         StopMusic();
-        foreach (var voice in _voices)
+        foreach (var (_, voice) in _voices)
         {
             voice.Dispose();
         }
 
+        foreach (var idle in _idle.Values)
+        {
+            foreach (var voice in idle)
+            {
+                voice.Dispose();
+            }
+        }
+
         _voices.Clear();
+        _idle.Clear();
         foreach (var effect in _effects.Values)
         {
             effect?.Dispose();
@@ -215,12 +227,22 @@ public sealed class SoundOutput : ISoundOutput, IDisposable
     {
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
-            if (_voices[i].State == SoundState.Stopped)
+            if (_voices[i].Voice.State == SoundState.Stopped)
             {
-                _voices[i].Dispose();
+                Idle(_voices[i]);
                 _voices.RemoveAt(i);
             }
         }
+    }
+
+    private void Idle((SoundEffect Effect, SoundEffectInstance Voice) voice)
+    {
+        if (!_idle.TryGetValue(voice.Effect, out var idle))
+        {
+            _idle[voice.Effect] = idle = new Stack<SoundEffectInstance>();
+        }
+
+        idle.Push(voice.Voice);
     }
 
     private SoundEffect? Effect(string name)

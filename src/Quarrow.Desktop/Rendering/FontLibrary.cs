@@ -22,9 +22,6 @@ internal sealed class FontLibrary : IDisposable
     private readonly HashSet<string> _unknownReported = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<byte[], ThaiShaper> _shapers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<FontSystem, ThaiShaper> _familyShapers = [];
-    private readonly Dictionary<FontSystem, byte[][]> _familyBytes = [];
-    private readonly Dictionary<(FontSystem Family, int HalfPixels), FontSystem> _outlines = [];
-    private ShapedFontLoader? _loader;
     private readonly Dictionary<FontSystem, FontStashSharp.Interfaces.IFontSource[]> _sources = [];
     private readonly HashSet<(FontSystem, int)> _missingReported = [];
     private FontSystem _default = null!;
@@ -94,8 +91,8 @@ internal sealed class FontLibrary : IDisposable
             }
         }
 
-        var loader = new ShapedFontLoader(library._shapers);
-        library._loader = loader;
+        var shaped = new ShapedFontLoader(library._shapers);
+        var loader = new OutlineFontLoader(shaped);
         foreach (var (family, files) in ordered)
         {
             var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true, FontLoader = loader });
@@ -112,8 +109,7 @@ internal sealed class FontLibrary : IDisposable
             }
 
             library._families[family] = system;
-            library._sources[system] = files.Select(f => loader.Sources.GetValueOrDefault(f.Bytes)).OfType<FontStashSharp.Interfaces.IFontSource>().ToArray();
-            library._familyBytes[system] = files.ConvertAll(f => f.Bytes).ToArray();
+            library._sources[system] = files.Select(f => shaped.Sources.GetValueOrDefault(f.Bytes)).OfType<FontStashSharp.Interfaces.IFontSource>().ToArray();
             library._files[family] = files.ConvertAll(f => f.File).ToArray();
             library._default ??= system;
 
@@ -148,32 +144,6 @@ internal sealed class FontLibrary : IDisposable
         }
 
         return _default;
-    }
-
-    /// <summary>Largest outline radius drawn in one pass, in glyph pixels; wider ones are clamped.</summary>
-    public const float MaxOutlinePixels = 12f;
-
-    /// <summary>
-    /// The family's fonts with every glyph grown by <paramref name="radiusPixels"/> (in half pixels), made on first use
-    /// and kept: drawn in the outline colour under the text it is the outline.
-    /// </summary>
-    public FontSystem Outline(FontSystem family, float radiusPixels, out float radius)
-    {
-        var half = Math.Clamp((int)MathF.Round(radiusPixels * 2f), 1, (int)(MaxOutlinePixels * 2f));
-        radius = half / 2f;
-        if (_outlines.TryGetValue((family, half), out var outline))
-        {
-            return outline;
-        }
-
-        outline = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512, PremultiplyAlpha = true, FontLoader = new OutlineFontLoader(_loader!, radius) });
-        foreach (var bytes in _familyBytes.GetValueOrDefault(family) ?? [])
-        {
-            outline.AddFont(bytes);
-        }
-
-        _outlines[(family, half)] = outline;
-        return outline;
     }
 
     /// <summary>
@@ -236,12 +206,6 @@ internal sealed class FontLibrary : IDisposable
             system.Dispose();
         }
 
-        foreach (var system in _outlines.Values)
-        {
-            system.Dispose();
-        }
-
-        _outlines.Clear();
         foreach (var shaper in _shapers.Values)
         {
             shaper.Dispose();

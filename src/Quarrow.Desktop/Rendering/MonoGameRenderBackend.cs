@@ -269,7 +269,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var hasOutline = style.OutlineColor.A > 0 && outline >= 0.25f;
 
         // The outline is the same text in glyphs grown by its width (in glyph pixels), drawn once under the fill.
-        var outlineFont = hasOutline ? OutlineFont(style.Font, font, outline / scale) : null;
+        var outlineFont = hasOutline ? OutlineFont(draw.Style.Font, font, outline / scale) : null;
 
         // Lines break where they break on the canvas, whatever the window's size.
         string[] lines;
@@ -499,12 +499,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _batch.Draw(circle.Texture, new XnaVector2(centre.X, centre.Y), circle.Source, color, 0f, new XnaVector2(circle.Source.Width / 2f, circle.Source.Height / 2f), scale, SpriteEffects.None, 0f);
     }
 
-    // The grown-glyph font at the size of the fill font (its glyph boxes sit around the fill's, on the same advances).
-    private SpriteFontBase OutlineFont(string family, SpriteFontBase fill, float radiusPixels)
-    {
-        var system = _fonts.Outline(_fonts.Get(family), radiusPixels, out _);
-        return system.GetFont(fill.FontSize);
-    }
+    // The same family's glyphs grown by the outline width (in glyph pixels): an outline size of the fill's font, so
+    // they share its atlas and the outline and the fill draw in one batch.
+    private SpriteFontBase OutlineFont(string family, SpriteFontBase fill, float radiusPixels) =>
+        _fonts.Get(family).GetFont(OutlineFontSource.OutlineSize((int)fill.FontSize, (int)MathF.Round(radiusPixels * 2f)));
 
     // Fonts are rasterised at whole pixel sizes so the glyph atlas stays small; the rest is scaling.
     private SpriteFontBase Font(string family, float pixels, out float scale, out ThaiShaper? shaper)

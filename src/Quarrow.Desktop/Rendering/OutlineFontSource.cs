@@ -3,74 +3,75 @@ using FontStashSharp.Interfaces;
 namespace Quarrow.Desktop.Rendering;
 
 /// <summary>
-/// Loads the fonts of a family once more with every glyph grown by a radius: such a glyph drawn in the outline
-/// colour under the text is the whole outline, one draw call's worth of quads instead of eight offset copies.
+/// Wraps every font of a family so that it also serves outline glyphs: a glyph grown by a radius, which drawn in
+/// the outline colour under the text is the whole outline (one run of quads instead of eight offset copies).
+/// The outline glyphs are asked for as a font size of their own (<see cref="OutlineSize"/>: the radius rides in
+/// the thousands), so they live in the family's own glyph atlas and a label's outline and fill batch together.
 /// </summary>
 internal sealed class OutlineFontLoader : IFontLoader
 {
     private readonly IFontLoader _inner;
-    private readonly float _radius;
 
-    public OutlineFontLoader(IFontLoader inner, float radius)
+    public OutlineFontLoader(IFontLoader inner)
     {
         _inner = inner;
-        _radius = radius;
     }
 
-    public IFontSource Load(byte[] data) => new OutlineFontSource(_inner.Load(data), _radius);
+    public IFontSource Load(byte[] data) => new OutlineFontSource(_inner.Load(data));
 }
 
-/// <summary>A font source whose glyph bitmaps are the inner font's dilated by a round brush of the radius (in pixels).</summary>
+/// <summary>A font source whose outline sizes give the inner font's glyphs dilated by a round brush of the radius (in pixels).</summary>
 internal sealed class OutlineFontSource : IFontSource
 {
-    private readonly IFontSource _inner;
-    private readonly int _pad;
+    /// <summary>Font sizes at or above this carry an outline radius (in half pixels) in their thousands.</summary>
+    public const int RadiusStep = 1000;
 
-    // The brush: offsets within the radius and their coverage, so a fractional radius still grows smoothly.
-    private readonly (int Dx, int Dy, float Weight)[] _brush;
+    /// <summary>Largest outline radius, in half pixels.</summary>
+    public const int MaxHalfPixels = 24;
+
+    private readonly IFontSource _inner;
+    private readonly (int Dx, int Dy, float Weight)[]?[] _brushes = new (int, int, float)[]?[MaxHalfPixels + 1];
     private byte[] _scratch = new byte[1024];
 
-    public OutlineFontSource(IFontSource inner, float radius)
+    public OutlineFontSource(IFontSource inner)
     {
         _inner = inner;
-        _pad = (int)MathF.Ceiling(radius);
-        var brush = new List<(int, int, float)>();
-        for (var dy = -_pad; dy <= _pad; dy++)
-        {
-            for (var dx = -_pad; dx <= _pad; dx++)
-            {
-                var weight = Math.Clamp(radius + 0.5f - MathF.Sqrt((dx * dx) + (dy * dy)), 0f, 1f);
-                if (weight > 0f)
-                {
-                    brush.Add((dx, dy, weight));
-                }
-            }
-        }
-
-        _brush = [.. brush];
     }
 
+    /// <summary>The font size that asks for the glyphs of <paramref name="size"/> grown by <paramref name="halfPixels"/> / 2 pixels.</summary>
+    public static int OutlineSize(int size, int halfPixels) => size + (Math.Clamp(halfPixels, 1, MaxHalfPixels) * RadiusStep);
+
     public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight) =>
-        _inner.GetMetricsForSize(fontSize, out ascent, out descent, out lineHeight);
+        _inner.GetMetricsForSize(Split(fontSize, out _), out ascent, out descent, out lineHeight);
 
     public int? GetGlyphId(int codepoint) => _inner.GetGlyphId(codepoint);
 
     public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
     {
-        _inner.GetGlyphMetrics(glyphId, fontSize, out advance, out x0, out y0, out x1, out y1);
-        if (x1 > x0 && y1 > y0)
+        var size = Split(fontSize, out var half);
+        _inner.GetGlyphMetrics(glyphId, size, out advance, out x0, out y0, out x1, out y1);
+        var pad = Pad(half);
+        if (pad > 0 && x1 > x0 && y1 > y0)
         {
-            x0 -= _pad;
-            y0 -= _pad;
-            x1 += _pad;
-            y1 += _pad;
+            x0 -= pad;
+            y0 -= pad;
+            x1 += pad;
+            y1 += pad;
         }
     }
 
     public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride)
     {
-        var w = outWidth - (2 * _pad);
-        var h = outHeight - (2 * _pad);
+        var size = Split(fontSize, out var half);
+        var pad = Pad(half);
+        if (pad == 0)
+        {
+            _inner.RasterizeGlyphBitmap(glyphId, size, buffer, startIndex, outWidth, outHeight, outStride);
+            return;
+        }
+
+        var w = outWidth - (2 * pad);
+        var h = outHeight - (2 * pad);
         if (w <= 0 || h <= 0)
         {
             return;
@@ -83,17 +84,18 @@ internal sealed class OutlineFontSource : IFontSource
 
         var glyph = _scratch;
         Array.Clear(glyph, 0, w * h);
-        _inner.RasterizeGlyphBitmap(glyphId, fontSize, glyph, 0, w, h, w);
+        _inner.RasterizeGlyphBitmap(glyphId, size, glyph, 0, w, h, w);
+        var brush = Brush(half);
         for (var y = 0; y < outHeight; y++)
         {
             for (var x = 0; x < outWidth; x++)
             {
                 // Output pixel (x, y) sits over glyph pixel (x - pad, y - pad).
                 var best = 0f;
-                foreach (var (dx, dy, weight) in _brush)
+                foreach (var (dx, dy, weight) in brush)
                 {
-                    var gx = x - _pad + dx;
-                    var gy = y - _pad + dy;
+                    var gx = x - pad + dx;
+                    var gy = y - pad + dy;
                     if ((uint)gx >= (uint)w || (uint)gy >= (uint)h)
                     {
                         continue;
@@ -112,7 +114,41 @@ internal sealed class OutlineFontSource : IFontSource
     }
 
     public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize) =>
-        _inner.GetGlyphKernAdvance(previousGlyphId, glyphId, fontSize);
+        _inner.GetGlyphKernAdvance(previousGlyphId, glyphId, Split(fontSize, out _));
 
     public void Dispose() => _inner.Dispose();
+
+    private static float Split(float fontSize, out int halfPixels)
+    {
+        halfPixels = fontSize >= RadiusStep ? Math.Min(MaxHalfPixels, (int)(fontSize / RadiusStep)) : 0;
+        return fontSize - (halfPixels * RadiusStep);
+    }
+
+    private static int Pad(int halfPixels) => (halfPixels + 1) / 2;
+
+    // Offsets within the radius and their coverage, so a half-pixel radius still grows smoothly.
+    private (int Dx, int Dy, float Weight)[] Brush(int halfPixels)
+    {
+        if (_brushes[halfPixels] is { } known)
+        {
+            return known;
+        }
+
+        var radius = halfPixels / 2f;
+        var pad = Pad(halfPixels);
+        var brush = new List<(int, int, float)>();
+        for (var dy = -pad; dy <= pad; dy++)
+        {
+            for (var dx = -pad; dx <= pad; dx++)
+            {
+                var weight = Math.Clamp(radius + 0.5f - MathF.Sqrt((dx * dx) + (dy * dy)), 0f, 1f);
+                if (weight > 0f)
+                {
+                    brush.Add((dx, dy, weight));
+                }
+            }
+        }
+
+        return _brushes[halfPixels] = [.. brush];
+    }
 }

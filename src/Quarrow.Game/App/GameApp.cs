@@ -84,7 +84,8 @@ public static class GameApp
     /// </summary>
     public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null, int? screenWidth = null, int? screenHeight = null)
     {
-        SoundManager.Initialize(sound is null ? null : new SoundOutputSfxPlayer(sound));
+        // The sound manager over the host's output was made with the run (GameRoot); the start routine makes a
+        // silent one if the caller started no run through it.
         services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound));
         var w = screenWidth ?? loop.Camera.CanvasWidth;
         var h = screenHeight ?? loop.Camera.CanvasHeight;

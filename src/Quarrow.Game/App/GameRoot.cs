@@ -1,4 +1,5 @@
 using Quarrow.Engine;
+using Quarrow.Engine.Audio;
 using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
@@ -48,9 +49,10 @@ public static class GameRoot
 
     /// <summary>
     /// Drops every manager of the run and restarts the random source with <paramref name="seed"/> (null:
-    /// from the clock). Managers are made again on first use, or by the start routine.
+    /// from the clock). The sound manager is made at once over the host's <paramref name="sound"/> output, when
+    /// one is given; the other managers are made again on first use, or by the start routine.
     /// </summary>
-    public static void Reset(uint? seed = null)
+    public static void Reset(uint? seed = null, ISoundOutput? sound = null)
     {
         foreach (var drop in Drops)
         {
@@ -59,12 +61,16 @@ public static class GameRoot
 
         Selector.SetSeed(seed ?? unchecked((uint)DateTime.Now.Ticks));
         UIRuntime.Host = AppUIHost.Instance;
+        if (sound is not null)
+        {
+            SoundManager.Initialize(new SoundOutputSfxPlayer(sound));
+        }
     }
 
     /// <summary>A fresh run: everything dropped, the random source seeded, and a new loop with its own clock.</summary>
-    public static EngineLoop NewRun(uint? seed = null)
+    public static EngineLoop NewRun(uint? seed = null, ISoundOutput? sound = null)
     {
-        Reset(seed);
+        Reset(seed, sound);
         return EngineLoop.Create();
     }
 }

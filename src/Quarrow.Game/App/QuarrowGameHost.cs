@@ -29,11 +29,11 @@ public sealed class QuarrowGameHost
         // was made for this run (with its own clock); the managers and the random source start again here.
         if (loop is null)
         {
-            loop = GameRoot.NewRun(options.Seed);
+            loop = GameRoot.NewRun(options.Seed, Sound);
         }
         else
         {
-            GameRoot.Reset(options.Seed);
+            GameRoot.Reset(options.Seed, Sound);
         }
 
         Loop = loop;

@@ -533,7 +533,13 @@ public sealed class ObjectBrick
     private void ApplyHit(int attackPoint)
     {
         DoTriggerHit();
-        HealthPoint = Math.Max(0, HealthPoint - attackPoint);
+
+        // A held benchmark volley keeps the board full: hits show, points stay.
+        if (!_world.KeepBallsInFlight)
+        {
+            HealthPoint = Math.Max(0, HealthPoint - attackPoint);
+        }
+
         UpdateHPText();
         UpdateColorize();
         if (HealthPoint <= 0 && !IsDestroying)

@@ -160,8 +160,8 @@ public sealed partial class QuarrowWorld : IMessageService
     public IReadOnlyList<ObjectBrick> LiveBrickObjects => _liveBricks;
 
     /// <summary>
-    /// For benchmarks only: the floor sends balls back up like a wall, so a whole volley stays in the air. Never set
-    /// in play; the gather still brings the balls home.
+    /// For benchmarks only: the floor sends balls back up like a wall, so a whole volley stays in the air, and hits
+    /// take no points off the bricks, so the board stays full. Never set in play; the gather still brings the balls home.
     /// </summary>
     public bool KeepBallsInFlight { get; set; }
 

@@ -78,6 +78,12 @@ public sealed class GameRootTests
         Assert.NotSame(sound, SoundManager.Instance);
         Assert.True(ApplicationManager.IsInstanceNull);
         Assert.Equal(UIStyle.Ink, UIStyle.ScreenText);
+
+        // A run started with the host's sound output plays its effects there.
+        var output = new Quarrow.Game.Tests.World.WorldSoundTests.RecordingSound();
+        GameRoot.NewRun(seed: 99, sound: output);
+        SoundManager.Instance.PlaySFX(0);
+        Assert.Equal([SoundManager.EffectNames[0]], output.Played);
         GameRoot.Reset();
     }
 

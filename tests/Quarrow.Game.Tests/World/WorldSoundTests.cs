@@ -40,7 +40,7 @@ public class WorldSoundTests
         Assert.Equal(count, sound.Played.Count);
     }
 
-    private sealed class RecordingSound : ISoundOutput
+    internal sealed class RecordingSound : ISoundOutput
     {
         public List<string> Played { get; } = [];
 

@@ -30,6 +30,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
     private readonly Func<int, int> _random;
     private readonly HttpClient _http;
     private readonly Queue<VanteraBannerData> _downloads = new();
+    private readonly Dictionary<string, bool> _onDisk = new(StringComparer.Ordinal);
     private WebFetch? _house;
     private WebFetch? _picture;
     private VanteraBannerData? _downloading;
@@ -87,7 +88,24 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
 
     public string PicturePath(VanteraBannerData banner) => Path.Combine(_cacheDir, banner.PictureFileName);
 
+    /// <summary>Whether the banner's picture is in the cache folder.</summary>
     public bool HasTextureOnDisk(VanteraBannerData banner) => File.Exists(PicturePath(banner));
+
+    /// <summary>
+    /// <see cref="HasTextureOnDisk"/> for the stage list, which asks for every row it lays out: the answers are
+    /// remembered until a download ends or a list is set again.
+    /// </summary>
+    private bool IsPictureReady(VanteraBannerData banner)
+    {
+        var name = banner.PictureFileName;
+        if (!_onDisk.TryGetValue(name, out var there))
+        {
+            there = File.Exists(Path.Combine(_cacheDir, name));
+            _onDisk[name] = there;
+        }
+
+        return there;
+    }
 
     public void SetBannerData(VanteraBannerData[]? bannerData)
     {
@@ -97,6 +115,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
 
     public void InitBanner()
     {
+        _onDisk.Clear();
         _downloads.Clear();
         foreach (var b in currentBanner ?? [])
         {
@@ -133,10 +152,10 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
     void Stubs.IBannerService.GetNextBanner() => GetNextBanner();
 
     /// <summary>The house banners whose pictures are on disk (the stage list picks one of them).</summary>
-    public IReadOnlyList<VanteraBannerData> HouseBannersReady() => internalBanner is { Count: > 0 } house ? [.. house.Where(HasTextureOnDisk)] : [];
+    public IReadOnlyList<VanteraBannerData> HouseBannersReady() => internalBanner is { Count: > 0 } house ? [.. house.Where(IsPictureReady)] : [];
 
     /// <summary>The promotion banner chosen last, when its picture is on disk.</summary>
-    public VanteraBannerData? PromotionBannerReady() => lastBanner is not null && HasTextureOnDisk(lastBanner) ? lastBanner : null;
+    public VanteraBannerData? PromotionBannerReady() => lastBanner is not null && IsPictureReady(lastBanner) ? lastBanner : null;
 
     /// <summary>
     /// The banner of the last played stage's row: a random house banner with its picture on disk when there are
@@ -146,14 +165,14 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
     {
         if (internalBanner is { Count: > 0 } house)
         {
-            var ready = house.Where(HasTextureOnDisk).ToList();
+            var ready = house.Where(IsPictureReady).ToList();
             if (ready.Count > 0)
             {
                 return ready[Math.Clamp(_random(ready.Count), 0, ready.Count - 1)];
             }
         }
 
-        return lastBanner is not null && HasTextureOnDisk(lastBanner) ? lastBanner : null;
+        return PromotionBannerReady();
     }
 
     /// <summary>The banner was touched: its link opens in the browser, when it is a web address.</summary>
@@ -218,6 +237,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
             var b = _downloading!;
             _picture = null;
             _downloading = null;
+            _onDisk.Remove(b.PictureFileName);
             if (picture.Error is { } error)
             {
                 Log.Warning($"Banner picture {b.adimgurl} not kept: {error}");
@@ -294,6 +314,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
 
     private void Apply(BannerInternalResponse res, bool write)
     {
+        _onDisk.Clear();
         var banners = (res.RESDATA?.BANNERS ?? []).Where(b => b is not null).ToList();
         if (banners.Count == 0)
         {
