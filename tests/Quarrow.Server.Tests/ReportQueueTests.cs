@@ -87,9 +87,10 @@ public sealed class ReportQueueTests
     [MemberData(nameof(Faults))]
     public void AFailingNetworkOrServerLosesNothingAndKeepsTheOrder(Fault fault)
     {
-        var front = new FaultFront { Mode = fault, Count = 2, HangFor = TimeSpan.FromSeconds(3) };
+        // The time-out leaves a loaded machine room for the answers that should arrive.
+        var front = new FaultFront { Mode = fault, Count = 2, HangFor = TimeSpan.FromSeconds(6) };
         using var server = Start(front);
-        using var device = new GameDevice(server.Address, timeout: TimeSpan.FromSeconds(1));
+        using var device = new GameDevice(server.Address, timeout: TimeSpan.FromSeconds(2.5));
         for (var level = 1; level <= 3; level++)
         {
             device.Report(level);

@@ -56,6 +56,8 @@ public sealed class UIGameMainPanel : UIPanel
     private long _goldShown = long.MinValue;
     private float _stripBlend;
     private Node?[] _fieldHeader = [];
+    private int _goldOverlays;
+    private int _hudLayer = UIStyle.HudLayer;
     private readonly long[] _itemCountShown = [long.MinValue, long.MinValue, long.MinValue, long.MinValue];
     private float _aimStripAlpha;
 
@@ -179,6 +181,7 @@ public sealed class UIGameMainPanel : UIPanel
 
         FirstChanceBtn = GameButton.Create(_aimStrip, "FirstChanceBtn", string.Empty, GameSprites.Video, new Vector2(-0.8f, StripY), new Vector2(4.9f, 0.98f), GamePanels.Green, OnClickFirstChanceBtn, 0.36f);
         FirstChanceBtn.LocalizeLabelFormat("UI_EXTRA_BALLS", Constant.GameFirstChanceAddExtraBallCount);
+        FirstChanceBtn.Node.AddBehaviour(new UIButtonParticleLead(new Vector2(4.75f, 0.86f)));
         FirstChanceBtn.Node.Active = false;
 
         _sliderGroup = _aimStrip.AddChild(new Node("UIShootingScrollBarGroup") { LocalPosition = new Vector2(SliderCenterX, StripY) });
@@ -208,6 +211,7 @@ public sealed class UIGameMainPanel : UIPanel
     public void Bind(StagePlayScreen screen, IGameWallet wallet)
     {
         Unbind();
+        _hudLayer = Node.SortingLayer;
         Screen = screen;
         Wallet = wallet;
         screen.Hud.Popups = Popups;
@@ -546,6 +550,7 @@ public sealed class UIGameMainPanel : UIPanel
         }
     }
 
+    /// <summary>The gold display's button: the shop (its own screen, through <see cref="OpenShopAction"/>); until the shop is part of the game, the item shop of this screen.</summary>
     public void OnClickGoldBtn(int tab = 0)
     {
         if (OpenShopAction is { } open)
@@ -554,8 +559,26 @@ public sealed class UIGameMainPanel : UIPanel
             return;
         }
 
-        // The shop is its own screen; until it is part of the game a note says where gold comes from.
-        GameToast.Show(GameText.Get("UI_SHOP") + ": " + GameText.Get("UI_LOADING"));
+        if (!Popups.ItemPurchase.IsOpen)
+        {
+            Popups.ItemPurchase.OpenFor(this);
+        }
+    }
+
+    /// <summary>Lifts the gold display above the popups (or puts it back), so flying gold lands on something seen; lifted, it takes no presses.</summary>
+    public void OverayGoldBtn(bool isOverlay)
+    {
+        _goldOverlays = Math.Max(0, _goldOverlays + (isOverlay ? 1 : -1));
+        var lifted = _goldOverlays > 0;
+        UIStyle.SetSortingLayer(GoldBtn.Node, lifted ? GameEffects.EffectsLayer : _hudLayer);
+        GoldBtn.Hit.Enabled = !lifted;
+    }
+
+    /// <summary>Not enough gold for something: the gold shop when there is one, and the note either way.</summary>
+    public void OnNotEnoughGold()
+    {
+        OpenShopAction?.Invoke(0);
+        GameToast.Show(GameText.Get("COMMON_40"));
     }
 
     public void OnClickColorChangeBtn()
