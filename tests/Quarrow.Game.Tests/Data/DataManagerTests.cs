@@ -1,5 +1,6 @@
 using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
+using Quarrow.Game.App;
 using Quarrow.Game.Data;
 
 namespace Quarrow.Game.Tests.Data;
@@ -17,15 +18,13 @@ public sealed class DataManagerTests : IDisposable
     {
         Log.ToConsole = false;
         Log.Written += OnLog;
-        DataManager.ResetInstance();
-        DataManager.AbTestingIndexSource = null;
+        GameRoot.Reset();
     }
 
     public void Dispose()
     {
         Log.Written -= OnLog;
-        DataManager.ResetInstance();
-        DataManager.AbTestingIndexSource = null;
+        GameRoot.Reset();
     }
 
     [Fact]
