@@ -45,10 +45,20 @@ public sealed class RunningServer : IAsyncDisposable, IDisposable
         return new RunningServer(app, db, address.Replace("localhost", "127.0.0.1", StringComparison.Ordinal)) { Settings = settings };
     }
 
-    /// <summary>Stops listening but keeps the database, so a new server can be started over it.</summary>
+    /// <summary>
+    /// Stops at once (requests in flight are cut off, as when the process is killed) but keeps the database, so a
+    /// new server can be started over it.
+    /// </summary>
     public async Task<TestDatabase> StopKeepingDataAsync()
     {
-        await _app.StopAsync();
+        try
+        {
+            await _app.StopAsync(new CancellationTokenSource(TimeSpan.FromMilliseconds(200)).Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
         await _app.DisposeAsync();
         return _db;
     }

@@ -201,7 +201,8 @@ internal sealed class Fuzzer(FuzzOptions options)
         var reported = loaded.LoadProblems.Count > 0;
         if (local)
         {
-            var queue = string.Join("|", loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString));
+            var items = loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue;
+            var queue = string.Join("|", items.Select(q => q.BodyJsonString));
             if (queue == source.NewerQueue)
             {
                 return Outcome.Exact;
@@ -212,7 +213,7 @@ internal sealed class Fuzzer(FuzzOptions options)
                 return Outcome.Restored;
             }
 
-            if (!checksum && (reported || queue.Count(c => c == '|') == source.NewerQueue.Count(c => c == '|')))
+            if (!checksum && (reported || items.Count == source.NewerQueueLength))
             {
                 return Outcome.Undetectable;
             }
@@ -240,12 +241,17 @@ internal sealed class Fuzzer(FuzzOptions options)
         }
 
         how += $" -> gold {loaded.Gold}, stages {loaded.NextStageIndex}, problems: {string.Join("; ", loaded.LoadProblems)}";
+        if (System.Environment.GetEnvironmentVariable("QUARROW_FUZZ_DUMP") is { Length: > 0 } dump)
+        {
+            File.WriteAllBytes(Path.Combine(dump, $"loss-{_examples.Count}-{(checksum ? "sum" : "plain")}.upd"), mutated);
+            File.WriteAllBytes(Path.Combine(dump, $"loss-{_examples.Count}-{(checksum ? "sum" : "plain")}.orig"), original);
+        }
         return Outcome.SilentLoss;
     }
 
-    /// <summary>The stage count and the lists' sizes are what they were: only values inside them changed.</summary>
+    /// <summary>The stage count is what it was and no inventory entry went missing: only values changed.</summary>
     private static bool ChangedValuesOnly(RealSave source, UserData loaded) =>
-        loaded.NextStageIndex == source.NewerStages && loaded.ThePackedUserData.ThePackedUserUnifiedInventory?.UnifiedInventoryDict?.Values.Sum(l => l?.Count ?? 0) == source.NewerEntries;
+        loaded.NextStageIndex == source.NewerStages && loaded.ThePackedUserData.ThePackedUserUnifiedInventory?.UnifiedInventoryDict?.Values.Sum(l => l?.Count ?? 0) >= source.NewerEntries;
 
     private byte[] Mutate(byte[] bytes, out string how)
     {
@@ -327,7 +333,7 @@ internal sealed class Fuzzer(FuzzOptions options)
 
     internal static string State(UserData u) => Convert.ToHexString(PackedDataSerializer.SerializeUserData(u.ThePackedUserData));
 
-    internal static UserDataEnvironment Environment(string dir) => new()
+    internal static UserDataEnvironment Environment(string dir) => new UserDataEnvironment
     {
         ResolveDataPath = name => Path.Combine(dir, name.TrimStart('/')),
         Preferences = new MemoryPreferenceStore(),
@@ -393,6 +399,7 @@ internal sealed class RealSave
         }
 
         NewerQueue = Queue(newerLocal);
+        NewerQueueLength = PackedDataSerializer.DeserializeLocalOnlyData(newerLocal).TheWebAPIRequestQueue!.TheQueue.Count;
         OlderQueue = Queue(olderLocal);
     }
 
@@ -413,6 +420,8 @@ internal sealed class RealSave
     public int NewerEntries { get; }
 
     public string NewerQueue { get; }
+
+    public int NewerQueueLength { get; }
 
     public string OlderQueue { get; }
 

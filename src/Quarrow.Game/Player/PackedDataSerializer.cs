@@ -469,7 +469,7 @@ public static class PackedDataSerializer
     /// <summary>The key of a string-keyed map; a key of any other type (nil included) is damage.</summary>
     internal static string ReadKey(ref MessagePackReader r) =>
         r.NextMessagePackType == MessagePackType.String
-            ? r.ReadString()!
+            ? ReadUtf8(ref r, "a map key")!
             : throw new InvalidDataException($"a map key is {Describe(r.NextMessagePackType)}, not a string");
 
     /// <summary>A record section that a writer of this format never leaves out as nil.</summary>
@@ -526,8 +526,29 @@ public static class PackedDataSerializer
 
     private static string? ReadString(ref MessagePackReader r, string field) =>
         r.NextMessagePackType is MessagePackType.String or MessagePackType.Nil
-            ? r.ReadString()
+            ? ReadUtf8(ref r, field)
             : throw new InvalidDataException($"{field} is {Describe(r.NextMessagePackType)}, not a string");
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A string whose bytes must be valid UTF-8: a damaged byte would otherwise become a silent '?' in an id.</summary>
+    private static string? ReadUtf8(ref MessagePackReader r, string field)
+    {
+        if (r.TryReadNil())
+        {
+            return null;
+        }
+
+        var bytes = r.ReadStringSequence() ?? throw new InvalidDataException($"{field} is not a string");
+        try
+        {
+            return StrictUtf8.GetString(bytes.IsSingleSegment ? bytes.FirstSpan : bytes.ToArray());
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new InvalidDataException($"{field} is not valid UTF-8 text");
+        }
+    }
 
     private static byte[]? ReadBytes(ref MessagePackReader r, string field)
     {

@@ -158,6 +158,7 @@ public class DamagedSaveTests
         { "a stage record with a nil key", "not a string" },
         { "a key renamed at the top", "stands where" },
         { "a key renamed in a stage record", "stands where" },
+        { "a ball id that is not UTF-8", "not valid UTF-8" },
         { "trailing bytes", "more bytes follow" },
         { "the last section cut off and the count lowered", "more bytes follow" },
     };
@@ -201,6 +202,7 @@ public class DamagedSaveTests
             case "a stage record with a nil key": raw = ReplaceOnce(pair.Newer, [0xAA, .. "StageIndex"u8], [0xC0]); break;
             case "a key renamed at the top": raw = ReplaceOnce(pair.Newer, "ThePackedUserStageInfo"u8.ToArray(), "ThePackedUserStageInfp"u8.ToArray()); break;
             case "a key renamed in a stage record": raw = ReplaceOnce(pair.Newer, "ClearRank"u8.ToArray(), "ClearRanj"u8.ToArray()); break;
+            case "a ball id that is not UTF-8": raw = ReplaceOnce(pair.Newer, "BAL001"u8.ToArray(), [0x42, 0x80, 0x4C, 0x30, 0x30, 0x31]); break;
             case "trailing bytes": raw = [.. pair.Newer, 0xC0]; break;
             case "the last section cut off and the count lowered":
                 tree.Remove("GameModeIntDict");

@@ -11,6 +11,7 @@ using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.Services;
+using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.Util;
 using Quarrow.Game.World;
@@ -175,33 +176,33 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         panel.GoldShopBoostText = panel.GoldShopBoostRoot.AddChild(new TextNode("GoldShopBoostText", "") { Style = new TextStyle(GameFonts.Bold, 0.24f, Color32.White) });
 
         panel.SettingBtn = UIButton.Create(header, "SettingBtn", "", new Vector2(3.05f, 5.75f), new Vector2(0.82f, 0.82f), UIStyle.Deep, panel.OnClickSettingBtn);
-        UIIcons.Gear(panel.SettingBtn.Node, Vector2.Zero, 0.56f, UIStyle.Paper);
+        UIIcons.Gear(panel.SettingBtn.Node, Vector2.Zero, 0.6f, UIStyle.Paper);
 
         UIStyle.AddText(header, "Title", "Quarrow", new Vector2(0f, 4.95f), 0.7f, UIStyle.ScreenText);
 
         // Star gauge.
         var bar = header.AddChild(new Node("StarRewardBar") { LocalPosition = new Vector2(-0.35f, 4.3f) });
-        UIIcons.Star(bar, new Vector2(-2.75f, 0f), 0.62f, UIStyle.Sun);
+        UIIcons.Star(bar, new Vector2(-2.75f, 0f), 0.66f);
         bar.AddChild(new NineSliceNode("Track", "shape/roundrect") { Size = new Vector2(4.6f, 0.42f), Border = new Vector4(0.2f), Color = UIStyle.Deep });
         panel.StarRewardBarFill = bar.AddChild(new NineSliceNode("Fill", "shape/roundrect") { Size = new Vector2(0.001f, 0.34f), Border = new Vector4(0.16f), Color = UIStyle.Sun, Active = false });
         panel.StarRewardText = bar.AddChild(new TextNode("StarRewardText", "0/0") { Style = new TextStyle(GameFonts.Bold, 0.28f, Color32.White, 0.02f, UIStyle.Ink) });
         panel.CurrencyStarRewardBtn = UIButton.Create(header, "CurrencyStarRewardBtn", "", new Vector2(2.75f, 4.3f), new Vector2(1.0f, 0.74f), UIStyle.Accent, panel.OnClickCurrencyStarRewardBtn);
-        UIIcons.Gift(panel.CurrencyStarRewardBtn.Node, Vector2.Zero, 0.56f, UIStyle.Sun, Color32.White);
+        UIIcons.Gift(panel.CurrencyStarRewardBtn.Node, Vector2.Zero, 0.6f, Color32.White);
         panel.CurrencyStarRewardOffImage = header.AddChild(new Node("CurrencyStarRewardOffImage") { LocalPosition = new Vector2(2.75f, 4.3f) });
         panel.CurrencyStarRewardOffImage.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(1.0f, 0.74f), Border = new Vector4(0.18f), Color = UIStyle.Locked });
-        UIIcons.Gift(panel.CurrencyStarRewardOffImage, Vector2.Zero, 0.56f, UIStyle.Paper, UIStyle.Locked);
+        UIIcons.Gift(panel.CurrencyStarRewardOffImage, Vector2.Zero, 0.6f, new Color32(0x90, 0x90, 0x90, 0xFF));
 
         // Buttons under the list: a row of six round buttons with their names, and the endless mode.
         var row = footer.AddChild(new Node("Buttons") { LocalPosition = new Vector2(0f, -4.2f) });
-        panel.BallShopBtn = RoundButton(row, "BallShopBtn", 0, "UI_BALLS", panel.OnClickBallShopBtn, n => UIIcons.Ball(n, Vector2.Zero, 0.6f, UIStyle.Sun));
-        panel.SequentialRewardBtn = RoundButton(row, "SequentialRewardBtn", 1, "UI_FREE_GIFT", () => panel.OnClickGiftBtn(true), n => UIIcons.Gift(n, Vector2.Zero, 0.58f, UIStyle.Accent, UIStyle.Sun));
-        panel.ParadeRewardBtn = RoundButton(row, "ParadeRewardBtn", 2, "UI_GIFT_PARADE", () => panel.OnClickGiftBtn(false), n => UIIcons.Gift(n, Vector2.Zero, 0.58f, UIStyle.Leaf, UIStyle.Paper));
-        panel.ADFreeGoldBtn = RoundButton(row, "ADFreeGoldBtn", 3, "UI_FREE_GOLD", panel.OnClickADFreeGoldBtn, n => UIIcons.Video(n, Vector2.Zero, 0.58f, UIStyle.Sun));
+        panel.BallShopBtn = RoundButton(row, "BallShopBtn", 0, "UI_BALLS", panel.OnClickBallShopBtn, n => UIIcons.Ball(n, Vector2.Zero, 0.64f));
+        panel.SequentialRewardBtn = RoundButton(row, "SequentialRewardBtn", 1, "UI_FREE_GIFT", () => panel.OnClickGiftBtn(true), n => UIIcons.Gift(n, Vector2.Zero, 0.66f, Color32.White));
+        panel.ParadeRewardBtn = RoundButton(row, "ParadeRewardBtn", 2, "UI_GIFT_PARADE", () => panel.OnClickGiftBtn(false), n => UIIcons.Gift(n, Vector2.Zero, 0.66f, Color32.FromHex("#9FE0C0")));
+        panel.ADFreeGoldBtn = RoundButton(row, "ADFreeGoldBtn", 3, "UI_FREE_GOLD", panel.OnClickADFreeGoldBtn, n => UIIcons.Video(n, Vector2.Zero, 0.66f));
         panel.ShareBtn = RoundButton(row, "ShareBtn", 4, "UI_SHARE", panel.OnClickShareBtn, n => UIIcons.Share(n, Vector2.Zero, 0.58f, UIStyle.Paper));
         panel.MoregameBtn = RoundButton(row, "MoregameBtn", 5, "UI_MORE_GAMES", panel.OnClickMoregameBtn, n => UIIcons.Grid(n, Vector2.Zero, 0.56f, UIStyle.Paper));
         panel.InfinityModeBtn = UIButton.Create(footer, "InfinityModeBtn", "", new Vector2(0f, -5.55f), new Vector2(4.8f, 0.95f), UIStyle.Deep, panel.OnClickInfinityModeBtn, 0.44f);
         panel.InfinityModeBtn.Label.Localize("UI_ENDLESS");
-        UIIcons.Endless(panel.InfinityModeBtn.Node, new Vector2(-1.8f, 0f), 0.5f, UIStyle.Sun);
+        UIIcons.Endless(panel.InfinityModeBtn.Node, new Vector2(-1.8f, 0f), 0.62f, UIStyle.Sun);
         return panel;
     }
 
@@ -379,9 +380,19 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         var (sequential, parade) = Services?.Player.RefreshTimedGiftDays() ?? (0, 0);
         if (sequential > 2 && parade > 4)
         {
-            ADFreeGoldBtn.Node.Active = !(Services?.Player.MainMenuFreeGold ?? false) && (IsRewardedVideoLoaded?.Invoke() ?? false);
+            ADFreeGoldBtn.Node.Active = !(Services?.Player.MainMenuFreeGold ?? false) && VideoLoaded();
         }
     }
+
+    /// <summary>Lifts the gold counter above the popups (a shop or reward popup shows the gold it changes), or puts it back.</summary>
+    public void OverayGoldBtn(bool isOverlay)
+    {
+        UIStyle.SetSortingLayer(GoldBtnCanvas, isOverlay ? UIStyle.PopupLayer + 1 : 0);
+        GoldBtnCanvas.SortingOrder = isOverlay ? 1 : 101;
+    }
+
+    /// <summary>Whether the gold counter is drawn above the popups.</summary>
+    public bool IsGoldBtnOverlaid => GoldBtnCanvas.SortingLayer > UIStyle.PopupLayer;
 
     // ---- buttons ---------------------------------------------------------------------------------
 
@@ -450,18 +461,72 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>A rewarded video for free gold: the button hides while it plays; the gold comes only with a watched video.</summary>
     public void OnClickADFreeGoldBtn()
     {
-        if (ShowRewardedVideo is not { } show || !(IsRewardedVideoLoaded?.Invoke() ?? false))
+        if (!VideoLoaded())
         {
-            ShowNotifyLocKey(ShowRewardedVideo is null ? "UI_COMING_SOON" : "UI_VIDEO_NOT_READY", _toastColor, 2f);
+            ShowNotifyLocKey("UI_VIDEO_NOT_READY", _toastColor, 2f);
             return;
         }
 
         ADFreeGoldBtn.Node.Active = false;
-        show(() =>
+        var granted = false;
+        ShowVideo(() =>
         {
+            if (granted)
+            {
+                return;
+            }
+
+            granted = true;
             LogEvent("reward2_gold10");
-            FreeGoldGranted?.Invoke();
+            (FreeGoldGranted ?? GrantFreeGold)();
         }, static () => { });
+    }
+
+    private static bool VideoLoaded() => IsRewardedVideoLoaded?.Invoke() ?? AdsManager.Instance.IsRewardVideoLoaded();
+
+    // The ad manager's one-shot actions are set right before the video is shown, as every screen does.
+    private static void ShowVideo(Action success, Action failure)
+    {
+        if (ShowRewardedVideo is { } show)
+        {
+            show(success, failure);
+            return;
+        }
+
+        var ads = AdsManager.Instance;
+        ads.OnRewardVideoSucess = () =>
+        {
+            ads.OnRewardVideoSucess = null;
+            success();
+        };
+        ads.OnRewardVideoFail = () =>
+        {
+            ads.OnRewardVideoFail = null;
+            failure();
+        };
+        ads.ShowVideoAds();
+    }
+
+    /// <summary>The free gold of a watched video: the reward of the shop's first gold offer, flown from the button.</summary>
+    private void GrantFreeGold()
+    {
+        if (UserData.IsInstanceNull || DataManager.IsInstanceNull)
+        {
+            return;
+        }
+
+        var quantity = DataManager.Instance.RawMarketDataCollection.GoldTypeArray.FirstOrDefault()?.RewardQuantity ?? 0;
+        var user = UserData.Instance;
+        user.Settings.MainMenuFreeGold = true;
+        if (quantity <= 0)
+        {
+            return;
+        }
+
+        user.AddCurrency(UnifiedInventoryCurrencyType.Gold, quantity);
+        user.PropertyChanged();
+        var from = ADFreeGoldBtn.Node.WorldPosition;
+        DoUserRewardDirector(new UserRewardInfo(new PackedUnifiedInventoryItem(UnifiedInventoryItemType.Currency, "0", quantity), 0, (int)Math.Min(quantity, int.MaxValue), new Vector3(from, 0f), default));
     }
 
     /// <summary>Grants the free gold of a watched video (the shop's first gold offer); set with the ad layer.</summary>

@@ -231,7 +231,7 @@ public sealed class UITermsPanel : UIPopupPanel
         var button = MenuDialog.Button(body, name, key, at, new Vector2(6.0f, 0.72f), UIStyle.Locked, onClick, 0.28f);
         button.Label.LocalPosition = new Vector2(0.35f, 0f);
         button.Node.AddChild(new NineSliceNode("Box", "shape/roundrect") { LocalPosition = new Vector2(-2.55f, 0f), Size = new Vector2(0.46f), Border = new Vector4(0.1f), Color = Color32.White });
-        button.Node.AddChild(new SpriteNode("Check", "shape/star") { LocalPosition = new Vector2(-2.55f, 0f), Size = new Vector2(0.34f), Color = UIStyle.Accent, Active = false });
+        button.Node.AddChild(new SpriteNode("Check", "ui/star") { LocalPosition = new Vector2(-2.55f, 0f), Size = new Vector2(0.4f), Active = false });
         return button;
     }
 

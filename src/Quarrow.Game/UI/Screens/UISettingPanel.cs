@@ -71,15 +71,12 @@ public sealed class UISettingToggle
 {
     private readonly Action<bool> _changed;
 
-    internal UISettingToggle(Node body, string name, string labelKey, float y, Func<Node, Node> icon, Action<bool> changed)
+    internal UISettingToggle(Node body, string name, string labelKey, float y, string onIcon, string offIcon, Action<bool> changed)
     {
         _changed = changed;
         var row = body.AddChild(new Node(name) { LocalPosition = new Vector2(0f, y) });
-        var on = icon(row);
-        on.LocalPosition = new Vector2(-2.45f, 0f);
-        var off = icon(row);
-        off.LocalPosition = new Vector2(-2.45f, 0f);
-        UIIcons.Slash(off, UIStyle.Accent);
+        var on = UIIcons.Icon(row, onIcon, new Vector2(-2.45f, 0f), 0.62f, UIStyle.Deep);
+        var off = UIIcons.Icon(row, offIcon, new Vector2(-2.45f, 0f), 0.62f, UIStyle.Accent);
         IconOnOff = [on, off];
         UIStyle.AddText(row, "Label", "", new Vector2(-0.35f, 0f), 0.32f, UIStyle.Ink, 3.2f).Localize(labelKey);
         Button = UIButton.Create(row, "Toggle", "", new Vector2(2.2f, 0f), new Vector2(1.3f, 0.62f), UIStyle.Leaf, () => SetIsOn(!IsOn), 0.28f);
@@ -160,9 +157,9 @@ public sealed class UISettingPanel : UIPopupPanel
         var node = MenuDialog.Build(popupRoot, "UISettingPanel", "UI_SETTINGS", new Vector2(6.6f, 10.6f), out var body, () => panel.Close());
         panel = node.AddBehaviour(new UISettingPanel());
         panel.CloseBtn = body.FindChild("CloseBtn")!.GetBehaviour<UIButton>()!;
-        panel.SFXToggle = new UISettingToggle(body, "SFX", "UI_SOUND", 3.6f, n => UIIcons.Speaker(n, Vector2.Zero, 0.62f, UIStyle.Deep), panel.OnChangeSFX);
-        panel.BGMToggle = new UISettingToggle(body, "BGM", "UI_MUSIC", 2.7f, n => UIIcons.Note(n, Vector2.Zero, 0.62f, UIStyle.Deep), panel.OnChangeBGM);
-        panel.AlarmToggle = new UISettingToggle(body, "Alarm", "UI_NOTIFICATIONS", 1.8f, n => UIIcons.Bell(n, Vector2.Zero, 0.62f, UIStyle.Deep), panel.OnChangeAlarm);
+        panel.SFXToggle = new UISettingToggle(body, "SFX", "UI_SOUND", 3.6f, "ui/sound_on", "ui/sound_off", panel.OnChangeSFX);
+        panel.BGMToggle = new UISettingToggle(body, "BGM", "UI_MUSIC", 2.7f, "ui/music_on", "ui/music_off", panel.OnChangeBGM);
+        panel.AlarmToggle = new UISettingToggle(body, "Alarm", "UI_NOTIFICATIONS", 1.8f, "ui/bell_on", "ui/bell_off", panel.OnChangeAlarm);
 
         var size = new Vector2(2.9f, 0.78f);
         panel.LanguageBtn = MenuDialog.Button(body, "LanguageBtn", "UI_LANGUAGE", new Vector2(-1.55f, 0.75f), size, UIStyle.Deep, panel.OnClickLanguageBtn);
@@ -417,7 +414,7 @@ public sealed class UIRatingPanel : UIPopupPanel
         panel = node.AddBehaviour(new UIRatingPanel());
         for (var i = 0; i < 5; i++)
         {
-            UIIcons.Star(body, new Vector2((i - 2) * 0.75f, 1.0f), 0.62f, UIStyle.Sun);
+            UIIcons.Star(body, new Vector2((i - 2) * 0.75f, 1.0f), 0.66f);
         }
 
         UIStyle.AddText(body, "Desc", "", new Vector2(0f, 0f), 0.3f, UIStyle.Ink, 5.2f).Localize("UI_RATE_DESC");

@@ -169,16 +169,15 @@ public sealed class UIStageSelectItemPanel : UIPanel
         var item = button.Node.AddBehaviour(new UIStageSelectItemPanel { SelectBtn = button, TheUIStageSelectCellViewItemPanel = owner, _cellIndex = cellIndex });
         for (var s = 0; s < StarCount; s++)
         {
-            item._stars[s] = button.Node.AddChild(new SpriteNode("Star" + s.ToString(CultureInfo.InvariantCulture), "shape/star")
+            item._stars[s] = button.Node.AddChild(new SpriteNode("Star" + s.ToString(CultureInfo.InvariantCulture), "ui/star")
             {
-                Size = new Vector2(0.26f),
-                LocalPosition = new Vector2((s - 1) * 0.28f, -0.3f),
-                Color = UIStyle.Sun,
+                Size = new Vector2(0.3f),
+                LocalPosition = new Vector2((s - 1) * 0.3f, -0.3f),
                 Active = false,
             });
         }
 
-        item.LockIconImage = UIIcons.Lock(button.Node, Vector2.Zero, 0.5f, Color32.White);
+        item.LockIconImage = UIIcons.Lock(button.Node, Vector2.Zero, 0.56f, Color32.White);
         button.Clicked += item.OnClickSelectBtn;
         return item;
     }

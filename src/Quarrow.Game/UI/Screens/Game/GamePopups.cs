@@ -61,6 +61,9 @@ public abstract class GamePopup : UIPopupPanel
         Hud = hud;
     }
 
+    /// <summary>The gold display is lifted above this popup while it is open (rewards fly to it).</summary>
+    protected virtual bool ShowsGoldAbove => false;
+
     /// <summary>Shows the popup and opens it.</summary>
     public void Show()
     {
@@ -68,6 +71,10 @@ public abstract class GamePopup : UIPopupPanel
         Body.Alpha = 1f;
         Activate();
         Open();
+        if (ShowsGoldAbove)
+        {
+            Hud.OverayGoldBtn(true);
+        }
     }
 
     public override bool CloseImmediately()
@@ -81,6 +88,11 @@ public abstract class GamePopup : UIPopupPanel
         PopupClose();
         if (wasOpen)
         {
+            if (ShowsGoldAbove)
+            {
+                Hud.OverayGoldBtn(false);
+            }
+
             OnClosed();
         }
 
@@ -95,6 +107,10 @@ public abstract class GamePopup : UIPopupPanel
         if (IsInStack)
         {
             PopupClose();
+            if (ShowsGoldAbove)
+            {
+                Hud.OverayGoldBtn(false);
+            }
         }
 
         _closing = -1f;
@@ -444,8 +460,7 @@ public sealed class UIGameLastChancePanel : GamePopup
         if (wallet.Gold <= price || !wallet.TrySpendGold(price))
         {
             // Not enough: the gold shop, and the offer stays.
-            Hud.OnClickGoldBtn(0);
-            GameToast.Show(GameText.Get("COMMON_40"));
+            Hud.OnNotEnoughGold();
             return;
         }
 
@@ -591,6 +606,8 @@ public sealed class UIGameResultFailurePanel : GamePopup
 /// <summary>The end of an endless run: score and best, free gold for a video, retry or the main screen.</summary>
 public sealed class UIGameInfinityResultPanel : GamePopup
 {
+    protected override bool ShowsGoldAbove => true;
+
     private bool _retryHandled;
     private bool _waitingForVideo;
 
@@ -683,6 +700,8 @@ public sealed class UIGameInfinityResultPanel : GamePopup
 /// </summary>
 public sealed class UIGameResultSuccessPanel : GamePopup
 {
+    protected override bool ShowsGoldAbove => true;
+
     public const int RatingOpenStageIndex = 14;
 
     private readonly SpriteNode[] _stars = new SpriteNode[3];
@@ -731,6 +750,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         p.CurrencyStarRewardBtn = p.Button("CurrencyStarRewardBtn", "UI_STAR_REWARD", GameSprites.Star, new Vector2(0f, -0.45f), new Vector2(4.2f, 0.8f), GamePanels.Purple, p.OnClickStarRewardBtn, 0.3f);
         p.ADGoldBtn = p.Button("ADGoldBtn", string.Empty, GameSprites.Video, new Vector2(0f, -1.45f), new Vector2(4.6f, 0.95f), GamePanels.Green, p.OnClickADGoldBtn);
         p.NextBtn = p.Button("NextBtn", "UI_NEXT", GameSprites.Play, new Vector2(1.2f, -2.7f), new Vector2(2.4f, 1.0f), GamePanels.Orange, p.OnClickNextBtn, 0.38f);
+        p.NextBtn.Node.AddBehaviour(new UIButtonParticleLead(new Vector2(2.3f, 0.9f)));
         p.CloseBtn = p.Button("CloseBtn", "UI_HOME", GameSprites.Home, new Vector2(-1.3f, -2.7f), new Vector2(2.2f, 1.0f), GamePanels.Slate, () => p.Close());
         return p;
     }
@@ -1048,6 +1068,8 @@ public sealed class UIGameTemplatePopupPanel : GamePopup
 /// <summary>The in-game item shop: the four items for gold.</summary>
 public sealed class UIGameItemPurchasePanel : GamePopup
 {
+    protected override bool ShowsGoldAbove => true;
+
     private readonly UIButton[] _buy = new UIButton[4];
     private readonly TextNode[] _counts = new TextNode[4];
 
@@ -1107,8 +1129,7 @@ public sealed class UIGameItemPurchasePanel : GamePopup
         var price = Price(slot);
         if (wallet.Gold < price || !wallet.TrySpendGold(price))
         {
-            Hud.OnClickGoldBtn(0);
-            GameToast.Show(GameText.Get("COMMON_40"));
+            Hud.OnNotEnoughGold();
             return;
         }
 

@@ -51,11 +51,13 @@ public sealed class UIGameMainPanel : UIPanel
     private float _barVelocity;
     private int _lastRankCount;
     private float _firstStarDelay;
-    private int _captionKey = int.MinValue;
+    private long _captionKey = long.MaxValue;
     private long _scoreShown = long.MinValue;
     private long _goldShown = long.MinValue;
     private float _stripBlend;
     private Node?[] _fieldHeader = [];
+    private int _goldOverlays;
+    private int _hudLayer = UIStyle.HudLayer;
     private readonly long[] _itemCountShown = [long.MinValue, long.MinValue, long.MinValue, long.MinValue];
     private float _aimStripAlpha;
 
@@ -179,6 +181,7 @@ public sealed class UIGameMainPanel : UIPanel
 
         FirstChanceBtn = GameButton.Create(_aimStrip, "FirstChanceBtn", string.Empty, GameSprites.Video, new Vector2(-0.8f, StripY), new Vector2(4.9f, 0.98f), GamePanels.Green, OnClickFirstChanceBtn, 0.36f);
         FirstChanceBtn.LocalizeLabelFormat("UI_EXTRA_BALLS", Constant.GameFirstChanceAddExtraBallCount);
+        FirstChanceBtn.Node.AddBehaviour(new UIButtonParticleLead(new Vector2(4.75f, 0.86f)));
         FirstChanceBtn.Node.Active = false;
 
         _sliderGroup = _aimStrip.AddChild(new Node("UIShootingScrollBarGroup") { LocalPosition = new Vector2(SliderCenterX, StripY) });
@@ -208,6 +211,7 @@ public sealed class UIGameMainPanel : UIPanel
     public void Bind(StagePlayScreen screen, IGameWallet wallet)
     {
         Unbind();
+        _hudLayer = Node.SortingLayer;
         Screen = screen;
         Wallet = wallet;
         screen.Hud.Popups = Popups;
@@ -261,7 +265,7 @@ public sealed class UIGameMainPanel : UIPanel
         _barVelocity = 0f;
         _firstStarDelay = 1.2f;
         _scoreShown = long.MinValue;
-        _captionKey = int.MinValue;
+        _captionKey = long.MaxValue;
         IsShootingItems = true;
         _itemGroup.Active = true;
         _sliderGroup.Active = false;
@@ -322,14 +326,16 @@ public sealed class UIGameMainPanel : UIPanel
         var endless = world.LastGameModeType == GameModeType.Infinity;
         _stageGroup.Active = !endless;
         _endlessGroup.Active = endless;
-        var captionKey = endless ? -world.TurnCount - 1 : session.StageIndex;
+        // The best is part of the key: a run that sets a new best shows it at once, behind its result.
+        var best = endless ? session.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey) : 0;
+        var captionKey = endless ? (-(long)world.TurnCount - 1) * 0x1_0000_0000L - (uint)best : session.StageIndex;
         if (captionKey != _captionKey)
         {
             _captionKey = captionKey;
             if (endless)
             {
                 _caption.LocalizeFormat("UI_TURN", world.TurnCount + 1);
-                _best.Text = GameText.Get("UI_BEST_SCORE") + " " + session.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey).ToString(CultureInfo.InvariantCulture);
+                _best.Text = GameText.Get("UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
             }
             else
             {
@@ -544,6 +550,7 @@ public sealed class UIGameMainPanel : UIPanel
         }
     }
 
+    /// <summary>The gold display's button: the shop (its own screen, through <see cref="OpenShopAction"/>); until the shop is part of the game, the item shop of this screen.</summary>
     public void OnClickGoldBtn(int tab = 0)
     {
         if (OpenShopAction is { } open)
@@ -552,8 +559,26 @@ public sealed class UIGameMainPanel : UIPanel
             return;
         }
 
-        // The shop is its own screen; until it is part of the game a note says where gold comes from.
-        GameToast.Show(GameText.Get("UI_SHOP") + ": " + GameText.Get("UI_LOADING"));
+        if (!Popups.ItemPurchase.IsOpen)
+        {
+            Popups.ItemPurchase.OpenFor(this);
+        }
+    }
+
+    /// <summary>Lifts the gold display above the popups (or puts it back), so flying gold lands on something seen; lifted, it takes no presses.</summary>
+    public void OverayGoldBtn(bool isOverlay)
+    {
+        _goldOverlays = Math.Max(0, _goldOverlays + (isOverlay ? 1 : -1));
+        var lifted = _goldOverlays > 0;
+        UIStyle.SetSortingLayer(GoldBtn.Node, lifted ? GameEffects.EffectsLayer : _hudLayer);
+        GoldBtn.Hit.Enabled = !lifted;
+    }
+
+    /// <summary>Not enough gold for something: the gold shop when there is one, and the note either way.</summary>
+    public void OnNotEnoughGold()
+    {
+        OpenShopAction?.Invoke(0);
+        GameToast.Show(GameText.Get("COMMON_40"));
     }
 
     public void OnClickColorChangeBtn()
