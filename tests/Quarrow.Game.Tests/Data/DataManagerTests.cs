@@ -258,6 +258,19 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheLongestStageTableCountsEveryVariant()
+    {
+        var data = new DataManager(TestContent.FixtureDataFolder);
+        var lengths = Enumerable.Range(0, data.RawDataStageCollection.Length).Select(v =>
+        {
+            data.OnChangeABTestingStageInfo(v);
+            return data.RawStageDataCollection.DataArray.Length;
+        }).ToList();
+        Assert.Equal(lengths.Max(), data.LongestStageTableLength);
+        Assert.True(data.LongestStageTableLength > 0);
+    }
+
+    [Fact]
     public void DuplicateIdIsADataErrorNamingTableAndId()
     {
         var blocks = new BlockDataCollection { DataArray = [new BlockData { ID = "BLK001" }, new BlockData { ID = "BLK002" }, new BlockData { ID = "BLK001" }] };
