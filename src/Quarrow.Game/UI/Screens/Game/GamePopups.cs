@@ -214,7 +214,7 @@ public sealed class GamePopups : IGameResultScreens
         p.Rating = UIRatingPromptPanel.Create(popupRoot, hud);
         p.Confirm = UIGameTemplatePopupPanel.Create(popupRoot, hud);
         p.Effects = GameEffects.Create(popupRoot, hud);
-        var toastNode = popupRoot.AddChild(new Node("GameToast") { Active = false, LocalPosition = new Vector2(0f, -2.6f) });
+        var toastNode = popupRoot.AddChild(new Node("GameToast") { Active = false, LocalPosition = new Vector2(0f, -4.55f) });
         toastNode.AddChild(new NineSliceNode("Plate", GameSprites.Bar) { Size = new Vector2(6.4f, 0.8f), Border = new Vector4(0.3f), Color = Color32.FromHex("#2B2D3A").WithAlpha(0.92f) });
         p._toast = toastNode.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.3f, Color32.White), MaxWidth = 6.1f });
         p._toast.FollowLanguageFont();
