@@ -47,6 +47,14 @@ internal static class GameProcess
         }
 
         psi.Environment["ALSOFT_DRIVERS"] = audioDriver;
+
+        // Unless a test gives its own server, the game's online parts talk to a port nobody listens on: a server
+        // a developer runs on the default address never gets the tests' reports.
+        foreach (var key in new[] { "QUARROW_API_URL", "QUARROW_PROMOTION_URL", "QUARROW_HOUSE_BANNER_URL" })
+        {
+            psi.Environment[key] = "http://127.0.0.1:9";
+        }
+
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
         {
             psi.Environment[key] = value;

@@ -17,8 +17,10 @@ internal static class BotCommands
                                                     (default DIR: docs); exit 1 when a stage is below the bar
           generate [--seed N] [--stages N] [-v]     regenerate the stages after the hand-made ones, both stage tables
                                                     and the endless rows (then run ./tools/build-content.sh)
-          play     STAGE [--variant a|b] [--seed N] [-v]   one stage (1 is the first), turn by turn with -v
-          endless  [--runs N] [-v]                  endless runs and the turns they reach
+          play     STAGE [--variant a|b] [--seed N] [--items N] [--undo-gold N] [-v]
+                                                    one stage (1 is the first), turn by turn with -v; with
+                                                    N items of each kind and gold for undos
+          endless  [--runs N] [--max-turns N]       endless runs and the turns they reach
 
         Common options: --workers N (default 6), --data DIR (the compiled tables; default the repository's).
         """;
@@ -46,6 +48,11 @@ internal static class BotCommands
                 "endless" => Endless(content, o),
                 _ => throw new ArgumentException($"unknown command \"{args[0]}\""),
             };
+        }
+        catch (Exception e) when (e is DataException or DataFormatException or IOException)
+        {
+            Console.Error.WriteLine($"quarrow-bot: {e.Message}");
+            return 1;
         }
         catch (ArgumentException e)
         {

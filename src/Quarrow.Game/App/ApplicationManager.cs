@@ -16,8 +16,11 @@ public readonly record struct FBLazyLog(Func<bool> CapturedFunc);
 /// </summary>
 public sealed class ApplicationManager : IUpdatable
 {
+    /// <summary>The screen size, in pixels, the UI is laid out for; other screens are scaled from it.</summary>
     public const float ReferenceWidth = 720f;
+
     public const float ReferenceHeight = 1280f;
+
     public const string PreventUITag = "PreventUI";
 
     private static ApplicationManager? _instance;

@@ -15,9 +15,15 @@ namespace Quarrow.Game.App;
 /// </summary>
 public sealed class TitleSceneEntry
 {
+    /// <summary>Real seconds the title stays up at least, however fast the start is.</summary>
     public const float kMinTitleSeconds = 2.0f;
+
+    /// <summary>Seconds the title takes to fade out.</summary>
     public const float kFadeSeconds = 0.334f;
+
+    /// <summary>The effect played with the title ("title_ci").</summary>
     public const int IdentitySoundId = 20;
+
     public const string FirstRunCountry = "KR";
 
     private readonly EngineLoop _loop;

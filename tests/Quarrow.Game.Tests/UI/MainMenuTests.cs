@@ -204,4 +204,21 @@ public sealed class MainMenuTests
         Assert.Equal("450", menu.GoldQuantityText.Text);
         Assert.Equal("+250", menu.LastGoldIncrease);
     }
+
+    [Fact]
+    public void The_gold_counter_can_be_lifted_above_a_popup_and_put_back()
+    {
+        using var app = Started(40, 3, 0);
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        var settings = app.Registry.TheUISettingPanel!;
+        settings.Activate();
+        settings.Open();
+        var gold = menu.GoldShopBtn.Node.WorldPosition;
+        Assert.NotSame(menu.GoldShopBtn.Hit, app.Host.Loop.Input.HitTest(gold));
+        menu.OverayGoldBtn(true);
+        Assert.Same(menu.GoldShopBtn.Hit, app.Host.Loop.Input.HitTest(gold));
+        menu.OverayGoldBtn(false);
+        Assert.False(menu.IsGoldBtnOverlaid);
+        Assert.NotSame(menu.GoldShopBtn.Hit, app.Host.Loop.Input.HitTest(gold));
+    }
 }

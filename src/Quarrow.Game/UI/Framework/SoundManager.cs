@@ -81,6 +81,7 @@ public sealed class SilentSfxPlayer : ISfxPlayer
 /// </summary>
 public sealed class SoundManager
 {
+    /// <summary>Real seconds during which a second start of the same effect is dropped.</summary>
     public const float kHoldingPeriod = 0.05f;
 
     /// <summary>
@@ -98,7 +99,7 @@ public sealed class SoundManager
     /// <summary>Music clips by music id; the desktop plays "assets/sounds/music/NAME.wav".</summary>
     public static readonly string[] MusicNames = ["bgm_main"];
 
-    /// <summary>Volume of the music channel.</summary>
+    /// <summary>Volume of the music channel, 0 (silent) … 1 (full).</summary>
     public const float MusicVolume = 0.4f;
 
     private static SoundManager? _instance;

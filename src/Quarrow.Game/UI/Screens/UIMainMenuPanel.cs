@@ -384,6 +384,16 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }
     }
 
+    /// <summary>Lifts the gold counter above the popups (a shop or reward popup shows the gold it changes), or puts it back.</summary>
+    public void OverayGoldBtn(bool isOverlay)
+    {
+        UIStyle.SetSortingLayer(GoldBtnCanvas, isOverlay ? UIStyle.PopupLayer + 1 : 0);
+        GoldBtnCanvas.SortingOrder = isOverlay ? 1 : 101;
+    }
+
+    /// <summary>Whether the gold counter is drawn above the popups.</summary>
+    public bool IsGoldBtnOverlaid => GoldBtnCanvas.SortingLayer > UIStyle.PopupLayer;
+
     // ---- buttons ---------------------------------------------------------------------------------
 
     /// <summary>A stage button: a stage that is open starts; a locked one says which stage opens it.</summary>

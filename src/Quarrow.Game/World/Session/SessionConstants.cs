@@ -8,16 +8,25 @@ public static partial class Constant
     public const string GameInvenItemID_IronBlock = "ITM003";
     public const string GameInvenItemID_ThunderBolt = "ITM004";
 
+    /// <summary>Balls the first-chance offer adds to one volley.</summary>
     public const int GameFirstChanceAddExtraBallCount = 50;
+
+    /// <summary>Stars a stage can rank.</summary>
     public const int ScoreStarRankCount = 3;
+
+    /// <summary>Gold an undo of the flying volley costs.</summary>
     public const int UndoTurnGoldQuantity = 200;
+
+    /// <summary>Gold the last chance costs at its full price, and at its discounted price.</summary>
     public const int LastChanceGoldQuantity = 900;
+
     public const int LastChanceGoldDiscountQuantity = 600;
 
     public const string InifinityMapDataPathFormat = "InfinityMapData/{0}";
 
-    /// <summary>The iron block is five cells wide.</summary>
+    /// <summary>Width of the iron block in world units: five cells.</summary>
     public const float GameItemIronBlockSize = 3.2f;
+
     public const float GameItemIronBlockHalfSize = 1.6f;
 
     public const string StageLastTouchIndexLogID = "StageLastTouchIndex";
