@@ -54,7 +54,7 @@ public static class GameApp
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
-            StageTableLength = static () => Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.RawStageDataCollection.DataArray.Length,
+            StageTableLength = static () => Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.LongestStageTableLength,
             StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
         });
         return new AppServices
