@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Quarrow.Desktop.Audio;
+using Quarrow.Desktop.Input;
 using Quarrow.Desktop.Rendering;
 using Quarrow.Engine;
 using Quarrow.Game.App;
@@ -32,6 +33,10 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private TextSampleScreen? _textSample;
     private bool _pointerDown;
     private int? _wheelValue;
+    private readonly WindowInputRouter _router = new();
+    private readonly List<WindowInputEvent> _inputEvents = [];
+    private SdlInputEvents? _sdlInput;
+    private HostInput? _hostInput;
     private bool _escDown;
     private bool _spaceDown;
     private readonly bool[] _sessionKeysDown = new bool[SessionKeys.Length];
@@ -117,11 +122,14 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");
+        _sdlInput = SdlInputEvents.TryStart();
         _clock.Start();
     }
 
     protected override void UnloadContent()
     {
+        _sdlInput?.Dispose();
+        _sdlInput = null;
         _backend?.Dispose();
         _sound?.Dispose();
         _backend = null;
@@ -306,6 +314,15 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
     private void ReadInput()
     {
+        // Presses, releases and motion come from the window's event stream when it is there, so a tap shorter
+        // than a frame is not lost and the aim follows the pointer's own events.
+        if (_sdlInput is { } stream)
+        {
+            stream.Drain(_inputEvents);
+            _router.Deliver(_inputEvents, CurrentLetterbox(), IsActive, _hostInput ??= new HostInput(_host!));
+            return;
+        }
+
         var keyboard = Keyboard.GetState();
         var esc = keyboard.IsKeyDown(Keys.Escape);
         if (esc && !_escDown && IsActive)
@@ -369,6 +386,31 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         {
             _pointerDown = false;
             _host!.PointerUp(at);
+        }
+    }
+
+    /// <summary>The game host's side of the window's keys and pointer.</summary>
+    private sealed class HostInput(QuarrowGameHost host) : IWindowInputSink
+    {
+        public void PointerDown(Num.Vector2 canvas) => host.PointerDown(canvas);
+
+        public void PointerMove(Num.Vector2 canvas) => host.PointerMove(canvas);
+
+        public void PointerUp(Num.Vector2 canvas) => host.PointerUp(canvas);
+
+        public void Wheel(Num.Vector2 canvas, float notches) => host.Wheel(canvas, notches);
+
+        public void Key(GameKey key)
+        {
+            switch (key)
+            {
+                case GameKey.Back: host.BackKey(); break;
+                case GameKey.Gather: host.GatherKey(); break;
+                case GameKey.Item1 or GameKey.Item2 or GameKey.Item3 or GameKey.Item4: host.ItemKey(key - GameKey.Item1); break;
+                case GameKey.Undo: host.UndoKey(); break;
+                case GameKey.LastChanceAccept: host.LastChanceKey(accept: true); break;
+                case GameKey.LastChanceRefuse: host.LastChanceKey(accept: false); break;
+            }
         }
     }
 

@@ -54,7 +54,8 @@ public static class GameApp
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
-            StageTableLength = static () => Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.RawStageDataCollection.DataArray.Length,
+            StageTableLength = static () => Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.LongestStageTableLength,
+            InventoryItemIds = static () => Quarrow.Game.World.GameItemIds.FromTable(Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.RawItemDataCollection),
             StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
         });
         return new AppServices

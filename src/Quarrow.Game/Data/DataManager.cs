@@ -116,6 +116,14 @@ public sealed partial class DataManager
         }
     }
 
+    /// <summary>Stages in the longest stage variant: a player's stage records beyond it cannot be real.</summary>
+    public int LongestStageTableLength =>
+        _longestStageTableLength ??= RawDataStageCollection.Length == 0
+            ? RawStageDataCollection.DataArray.Length
+            : RawDataStageCollection.Max(c => StageDataCollection.Decode(c.Bytes, c.Name).DataArray.Length);
+
+    private int? _longestStageTableLength;
+
     /// <summary>Decodes stage variant <paramref name="index"/>; an index without a variant falls back to A.</summary>
     public void OnChangeABTestingStageInfo(int index)
     {

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Quarrow.Game.Player;
 
 /// <summary>What the upgrade of old saved data needs from the outside world.</summary>
@@ -20,7 +22,7 @@ public sealed class MigrationContext
 /// </summary>
 public static class SaveDataMigration
 {
-    private static readonly HashSet<string> _fixedVariantCountries = new(StringComparer.Ordinal) { "KR", "TW", "HK", "CN" };
+    private static readonly FrozenSet<string> _fixedVariantCountries = FrozenSet.ToFrozenSet(["KR", "TW", "HK", "CN"], StringComparer.Ordinal);
 
     /// <summary>Upgrades the main record in place; true when anything was (or must be) written back.</summary>
     public static bool MigrateUserData(PackedUserData data, MigrationContext context)

@@ -21,7 +21,6 @@ public sealed class GameRootTests
     private static readonly Dictionary<string, string> OutlivesARun = new(StringComparer.Ordinal)
     {
         ["Quarrow.Game.Player.UserData._configured"] = "where the host keeps the player's files; set before a run, never by one",
-        ["Quarrow.Game.Player.SaveDataMigration._fixedVariantCountries"] = "a fixed table of country codes",
         ["Quarrow.Game.Services.PlatformShell.<Current>k__BackingField"] = "the platform's browser and clipboard, set by the host before a run",
     };
 

@@ -1,5 +1,6 @@
 using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
+using Quarrow.Game.App;
 using Quarrow.Game.Data;
 
 namespace Quarrow.Game.Tests.Data;
@@ -17,15 +18,13 @@ public sealed class DataManagerTests : IDisposable
     {
         Log.ToConsole = false;
         Log.Written += OnLog;
-        DataManager.ResetInstance();
-        DataManager.AbTestingIndexSource = null;
+        GameRoot.Reset();
     }
 
     public void Dispose()
     {
         Log.Written -= OnLog;
-        DataManager.ResetInstance();
-        DataManager.AbTestingIndexSource = null;
+        GameRoot.Reset();
     }
 
     [Fact]
@@ -256,6 +255,19 @@ public sealed class DataManagerTests : IDisposable
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void TheLongestStageTableCountsEveryVariant()
+    {
+        var data = new DataManager(TestContent.FixtureDataFolder);
+        var lengths = Enumerable.Range(0, data.RawDataStageCollection.Length).Select(v =>
+        {
+            data.OnChangeABTestingStageInfo(v);
+            return data.RawStageDataCollection.DataArray.Length;
+        }).ToList();
+        Assert.Equal(lengths.Max(), data.LongestStageTableLength);
+        Assert.True(data.LongestStageTableLength > 0);
     }
 
     [Fact]

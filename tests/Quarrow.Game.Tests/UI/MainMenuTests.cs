@@ -204,4 +204,38 @@ public sealed class MainMenuTests
         Assert.Equal("450", menu.GoldQuantityText.Text);
         Assert.Equal("+250", menu.LastGoldIncrease);
     }
+
+    [Fact]
+    public void The_gold_counter_can_be_lifted_above_a_popup_and_put_back()
+    {
+        using var app = Started(40, 3, 0);
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        var settings = app.Registry.TheUISettingPanel!;
+        settings.Activate();
+        settings.Open();
+        var gold = menu.GoldShopBtn.Node.WorldPosition;
+        Assert.NotSame(menu.GoldShopBtn.Hit, app.Host.Loop.Input.HitTest(gold));
+        menu.OverayGoldBtn(true);
+        Assert.Same(menu.GoldShopBtn.Hit, app.Host.Loop.Input.HitTest(gold));
+        menu.OverayGoldBtn(false);
+        Assert.False(menu.IsGoldBtnOverlaid);
+        Assert.NotSame(menu.GoldShopBtn.Hit, app.Host.Loop.Input.HitTest(gold));
+    }
+
+    [Fact]
+    public void The_screen_follows_a_skin_changed_in_a_game()
+    {
+        using var app = Started(40, 3, 0, a => a.Player.SelectedSkinIndex = 1);
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        var cover = (Quarrow.Engine.Scenes.NineSliceNode)menu.Node.Find("Header/Cover")!;
+        var title = (Quarrow.Engine.Scenes.TextNode)menu.Node.Find("Header/Title")!;
+        Assert.Equal(SceneStateManager.DarkSkinColor, cover.Color);
+        Assert.Equal(UIStyle.Paper, title.Color);
+
+        app.Player.SelectedSkinIndex = 0;
+        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        Assert.Equal(SceneStateManager.LightSkinColor, cover.Color);
+        Assert.Equal(UIStyle.Ink, title.Color);
+        Assert.Equal(SceneStateManager.LightSkinColor, app.Registry.TheCamera.ClearColor);
+    }
 }

@@ -264,3 +264,98 @@ public class FieldSoundnessTests
         Assert.InRange(ball.Position.Y, layout.FloorTop - ball.Radius, layout.CeilingBottom - ball.Radius + FieldProbe.InsideTolerance);
     }
 }
+
+public class EndlessBestShownTests
+{
+    [Fact]
+    public void AnEndlessRunThatSetsANewBestShowsItOnTheGameScreenAtOnce()
+    {
+        using var h = new Quarrow.Game.Tests.GameScreen.GameScreenHarness(endless: true);
+        var best = (Quarrow.Engine.Scenes.TextNode)h.Hud.Node!.FindDescendant("InfinityModeBestScoreText")!;
+        var progress = h.Session.Progress;
+        Assert.Equal(0, progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey));
+
+        // Volleys until some bricks broke, then the run ends with that score: a new best.
+        for (var turn = 0; turn < 10 && h.Session.TheWorld.Score == 0; turn++)
+        {
+            h.Session.OnFireShooting(Vector2.Normalize(new Vector2(0.15f * (turn - 5), 1f)));
+            Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled || h.Session.IsGameOver, 60 * 60));
+        }
+
+        var score = h.Session.TheWorld.Score;
+        Assert.True(score > 0);
+        h.Headless.RunUntil(() => false, 3);
+        Assert.EndsWith(" 0", best.Text);
+
+        h.Session.OnGameOver(false);
+        Assert.Equal(score, progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey));
+        h.Headless.RunUntil(() => false, 3);
+        Assert.EndsWith(" " + score.ToString(System.Globalization.CultureInfo.InvariantCulture), best.Text);
+    }
+}
+
+public class BeamClipTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f, 7.04f)]
+    [InlineData(0f, 0f, 90f, 7.68f)]
+    [InlineData(3f, -4f, 0f, 7.04f)]
+    [InlineData(3f, 3.2f, 45f, 9.44695f)]
+    [InlineData(-3.2f, -3.96f, -45f, 0.96167f)]
+    [InlineData(-3.2f, 1f, 45f, 3.79009f)]
+    public void ABeamIsCutToTheBoardOnBothSides(float x, float y, float degrees, float length)
+    {
+        var min = new Vector2(-3.52f, -4.32f);
+        var max = new Vector2(3.52f, 3.36f);
+        var at = new Vector2(x, y);
+        var (offset, cut) = Quarrow.Game.World.Views.BeamEffect.ClipToBoard(at, degrees, min, max);
+        Assert.Equal(length, cut, 3);
+
+        var r = degrees * (MathF.PI / 180f);
+        var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
+        foreach (var end in (Vector2[])[at + offset + (d * cut / 2f), at + offset - (d * cut / 2f)])
+        {
+            Assert.InRange(end.X, min.X - 1e-4f, max.X + 1e-4f);
+            Assert.InRange(end.Y, min.Y - 1e-4f, max.Y + 1e-4f);
+        }
+    }
+
+    [Theory]
+    [InlineData(Constant.BrickItemTypeXLaser, 9, 11, 2)]
+    [InlineData(Constant.BrickItemTypePLaser, 1, 2, 2)]
+    [InlineData(Constant.BrickItemTypeHLaser, 10, 0, 1)]
+    [InlineData(Constant.BrickItemTypeVLaser, 0, 12, 1)]
+    public void TheLaserBeamsOfThePlayFieldStayInsideItsWalls(int itemType, int x, int y, int barCount)
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(5, 12, hp: 50).Build());
+        var view = new Quarrow.Game.World.Views.WorldView(h.Session, Quarrow.Game.World.Views.PlayfieldSkin.Day);
+        view.SpawnLaserEffect(itemType, h.Session.Layout.CellCenter(x, y));
+        var beam = Descendants(view).OfType<Quarrow.Game.World.Views.BeamEffect>().Single(b => b.Active);
+        var layout = h.Session.Layout;
+        var bars = beam.Children.OfType<Quarrow.Engine.Scenes.SpriteNode>().Where(b => b.Active && b.Name.StartsWith("Bar", StringComparison.Ordinal)).ToList();
+        Assert.Equal(barCount, bars.Count);
+        foreach (var bar in bars)
+        {
+            var r = bar.LocalRotation * (MathF.PI / 180f);
+            var half = new Vector2(MathF.Cos(r), MathF.Sin(r)) * (bar.Size.X / 2f);
+            foreach (var end in (Vector2[])[beam.LocalPosition + bar.LocalPosition + half, beam.LocalPosition + bar.LocalPosition - half])
+            {
+                Assert.InRange(end.X, layout.LeftWall - 1e-3f, layout.RightWall + 1e-3f);
+                Assert.InRange(end.Y, layout.FloorTop - 1e-3f, layout.CeilingBottom + 1e-3f);
+            }
+        }
+    }
+
+    private static IEnumerable<Quarrow.Engine.Scenes.Node> Descendants(Quarrow.Engine.Scenes.Node node)
+    {
+        foreach (var child in node.Children)
+        {
+            yield return child;
+            foreach (var d in Descendants(child))
+            {
+                yield return d;
+            }
+        }
+    }
+}

@@ -116,6 +116,7 @@ public sealed class BeamEffect : PooledEffect
     private const float BoardLength = 16f;
 
     private readonly SpriteNode[] _bars = new SpriteNode[4];
+    private readonly float[] _barLengths = new float[4];
     private readonly SpriteNode _ring;
     private readonly SpriteNode _glow;
     private int _barCount;
@@ -137,6 +138,44 @@ public sealed class BeamEffect : PooledEffect
     }
 
     protected override float Duration => _duration;
+
+    /// <summary>The board the bars are cut to (lower-left and upper-right corner, in the effect parent's space).</summary>
+    public (Vector2 Min, Vector2 Max) Board { get; init; } = (new Vector2(-BoardLength), new Vector2(BoardLength));
+
+    /// <summary>
+    /// The part of the line through <paramref name="at"/> at <paramref name="degrees"/> that lies on the board:
+    /// its midpoint (relative to <paramref name="at"/>) and its length; zero length when the line misses it.
+    /// </summary>
+    public static (Vector2 Offset, float Length) ClipToBoard(Vector2 at, float degrees, Vector2 min, Vector2 max)
+    {
+        var r = degrees * (MathF.PI / 180f);
+        var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
+        var lo = float.NegativeInfinity;
+        var hi = float.PositiveInfinity;
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var p = axis == 0 ? at.X : at.Y;
+            var dir = axis == 0 ? d.X : d.Y;
+            var a = axis == 0 ? min.X : min.Y;
+            var b = axis == 0 ? max.X : max.Y;
+            if (MathF.Abs(dir) < 1e-6f)
+            {
+                if (p < a || p > b)
+                {
+                    return (Vector2.Zero, 0f);
+                }
+
+                continue;
+            }
+
+            var t0 = (a - p) / dir;
+            var t1 = (b - p) / dir;
+            lo = MathF.Max(lo, MathF.Min(t0, t1));
+            hi = MathF.Min(hi, MathF.Max(t0, t1));
+        }
+
+        return hi > lo ? (d * ((lo + hi) * 0.5f), hi - lo) : (Vector2.Zero, 0f);
+    }
 
     /// <summary>Sets the shape: the pattern of a bomb or laser kind, its colour and bar width.</summary>
     public void Setup(QuarrowWorld.PatternKind pattern, Color32 color, float width, float duration)
@@ -174,9 +213,13 @@ public sealed class BeamEffect : PooledEffect
 
     private void SetBar(float degrees)
     {
-        var bar = _bars[_barCount++];
+        // A beam runs across the board, never past the walls or over the screen around it.
+        var (offset, length) = ClipToBoard(LocalPosition, degrees, Board.Min, Board.Max);
+        var bar = _bars[_barCount];
+        _barLengths[_barCount++] = length;
         bar.LocalRotation = degrees;
-        bar.Size = new Vector2(BoardLength, _width);
+        bar.LocalPosition = offset;
+        bar.Size = new Vector2(length, _width);
     }
 
     protected override void Animate(float t)
@@ -186,7 +229,7 @@ public sealed class BeamEffect : PooledEffect
         {
             var bar = _bars[i];
             bar.Color = _color.WithAlpha(0.9f * fade);
-            bar.Size = new Vector2(BoardLength, _width * (1f + (0.6f * t)));
+            bar.Size = new Vector2(_barLengths[i], _width * (1f + (0.6f * t)));
         }
 
         if (_isRing)

@@ -42,7 +42,7 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
     private readonly NineSliceNode _thunder;
     private float _thunderTime = -1f;
     private long _stockKey = long.MinValue;
-    private int _turnKey = int.MinValue;
+    private long _turnKey = long.MaxValue;
 
     public SessionHud(EngineLoop loop, GameManager session, PlayfieldSkin skin)
         : base("SessionHud")
@@ -143,12 +143,15 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
         }
 
         var world = _session.TheWorld;
-        var turnKey = world.LastGameModeType == GameModeType.Infinity ? world.TurnCount : int.MinValue + 1;
+        // The best is part of the key: a run that sets a new best shows it at once, behind its result.
+        var endless = world.LastGameModeType == GameModeType.Infinity;
+        var best = endless ? progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey) : 0;
+        var turnKey = endless ? ((long)world.TurnCount << 32) | (uint)best : long.MinValue;
         if (turnKey != _turnKey)
         {
             _turnKey = turnKey;
-            _turn.Text = world.LastGameModeType == GameModeType.Infinity
-                ? string.Create(CultureInfo.InvariantCulture, $"Turn {world.TurnCount + 1} · Best {progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey)}")
+            _turn.Text = endless
+                ? string.Create(CultureInfo.InvariantCulture, $"Turn {world.TurnCount + 1} · Best {best}")
                 : string.Empty;
         }
 
@@ -197,7 +200,7 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
     public void OpenGameScreen(GameModeType mode)
     {
         _stockKey = long.MinValue;
-        _turnKey = int.MinValue;
+        _turnKey = long.MaxValue;
         LastInfinityNewBest = false;
     }
 

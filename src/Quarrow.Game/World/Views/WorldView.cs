@@ -102,7 +102,8 @@ public sealed class WorldView : Node, IWorldPresenter
         AddChild(_ballPool.Root);
         _ballPool.Prewarm(64);
         _breaks = new EffectPool<BreakEffect>(() => new BreakEffect { SortingOrder = 20 }, _effects, "BreakPool", 16);
-        _beams = new EffectPool<BeamEffect>(() => new BeamEffect { SortingOrder = 19 }, _effects, "BeamPool", 8);
+        var board = (new Vector2(layout.LeftWall, layout.FloorTop), new Vector2(layout.RightWall, layout.CeilingBottom));
+        _beams = new EffectPool<BeamEffect>(() => new BeamEffect { SortingOrder = 19, Board = board }, _effects, "BeamPool", 8);
         _texts = new EffectPool<FloatingText>(() => new FloatingText(), _effects, "TextPool", 16);
 
         // Aiming.

@@ -51,7 +51,7 @@ public sealed class UIGameMainPanel : UIPanel
     private float _barVelocity;
     private int _lastRankCount;
     private float _firstStarDelay;
-    private int _captionKey = int.MinValue;
+    private long _captionKey = long.MaxValue;
     private long _scoreShown = long.MinValue;
     private long _goldShown = long.MinValue;
     private float _stripBlend;
@@ -265,7 +265,7 @@ public sealed class UIGameMainPanel : UIPanel
         _barVelocity = 0f;
         _firstStarDelay = 1.2f;
         _scoreShown = long.MinValue;
-        _captionKey = int.MinValue;
+        _captionKey = long.MaxValue;
         IsShootingItems = true;
         _itemGroup.Active = true;
         _sliderGroup.Active = false;
@@ -326,14 +326,16 @@ public sealed class UIGameMainPanel : UIPanel
         var endless = world.LastGameModeType == GameModeType.Infinity;
         _stageGroup.Active = !endless;
         _endlessGroup.Active = endless;
-        var captionKey = endless ? -world.TurnCount - 1 : session.StageIndex;
+        // The best is part of the key: a run that sets a new best shows it at once, behind its result.
+        var best = endless ? session.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey) : 0;
+        var captionKey = endless ? (-(long)world.TurnCount - 1) * 0x1_0000_0000L - (uint)best : session.StageIndex;
         if (captionKey != _captionKey)
         {
             _captionKey = captionKey;
             if (endless)
             {
                 _caption.LocalizeFormat("UI_TURN", world.TurnCount + 1);
-                _best.Text = GameText.Get("UI_BEST_SCORE") + " " + session.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey).ToString(CultureInfo.InvariantCulture);
+                _best.Text = GameText.Get("UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
             }
             else
             {
