@@ -40,6 +40,7 @@ public static class MainScene
         var terms = UITermsPanel.Create(popupRoot);
         var settings = UISettingPanel.Create(popupRoot);
         var rating = UIRatingPanel.Create(popupRoot);
+        var daily = UIDailyRewardPanel.Create(popupRoot);
 
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
         var toastPool = new ObjectPool<Node>(() => WithLayer(UICommonNotification.Create(), UIStyle.ToastLayer), name: "UICommonNotificationPool");
@@ -68,6 +69,7 @@ public static class MainScene
             TheUITermsPanel = terms,
             TheUISettingPanel = settings,
             TheUIRatingPanel = rating,
+            TheUIDailyRewardPanel = daily,
             TheUIGameMainPanel = gameMain,
             TheUIGamePausePopupPanel = pause,
             UICommonNotificationPool = toastPool,
