@@ -36,6 +36,11 @@ internal sealed class FrameBench
     private long _drawCalls;
     private double _firstFrameMs = -1;
 
+    // The longest of the first frames after the first one (two seconds at 70 fps): the start of a stage or the title.
+    private const int StartFrames = 140;
+    private int _allFrames;
+    private double _longestStartMs;
+
     /// <summary>Frames in the measured window.</summary>
     public int Count => _count;
 
@@ -50,6 +55,12 @@ internal sealed class FrameBench
     /// <summary>A frame was presented at <paramref name="timestamp"/>; <paramref name="steady"/>: the scene measured is up.</summary>
     public void EndFrame(long timestamp, bool steady, long drawCalls)
     {
+        _allFrames++;
+        if (_allFrames > 1 && _allFrames <= StartFrames + 1)
+        {
+            _longestStartMs = Math.Max(_longestStartMs, Stopwatch.GetElapsedTime(_lastPresent, timestamp).TotalMilliseconds);
+        }
+
         var measuring = _steadyFrames > WarmUpFrames;
         _steadyFrames = steady ? _steadyFrames + 1 : 0;
         if (_steadyFrames == WarmUpFrames + 1 && !measuring)
@@ -80,7 +91,7 @@ internal sealed class FrameBench
         var peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         if (_count < 2)
         {
-            yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames, too few to measure (first frame {_firstFrameMs:0} ms after start, peak {peakMb:0.0} MB)");
+            yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames, too few to measure (first frame {_firstFrameMs:0} ms after start, longest of the first {StartFrames} frames {_longestStartMs:0.0} ms, peak {peakMb:0.0} MB)");
             yield break;
         }
 
@@ -98,7 +109,7 @@ internal sealed class FrameBench
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _count;
         var alloc = (_endAllocated - _startAllocated) / (double)_count;
         var allocAll = (_endAllocatedAll - _startAllocatedAll) / (double)_count;
-        yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames in {seconds:0.00} s, {_count / seconds:0.0} fps on average, 95th percentile frame {p95:0.0} ms, {_drawCalls} draw calls in the last frame, first frame {_firstFrameMs:0} ms after start, peak {peakMb:0.0} MB, {allocAll:0} bytes a frame allocated by all threads");
+        yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames in {seconds:0.00} s, {_count / seconds:0.0} fps on average, 95th percentile frame {p95:0.0} ms, {_drawCalls} draw calls in the last frame, first frame {_firstFrameMs:0} ms after start, longest of the first {StartFrames} frames {_longestStartMs:0.0} ms, peak {peakMb:0.0} MB, {allocAll:0} bytes a frame allocated by all threads");
         yield return string.Create(CultureInfo.InvariantCulture, $"bench: fps={_count / seconds:0.0} frame_ms={frameMs:0.000} update_ms={Ms(_updateTicks):0.000} render_ms={Ms(_renderTicks):0.000} present_ms={Ms(_presentTicks):0.000} alloc_bytes_per_frame={alloc:0} gc={_endCollections - _startCollections} draw_calls={_drawCalls}");
     }
 }

@@ -17,7 +17,7 @@ public sealed class DesktopPlatformShellTests : IDisposable
     }
 
     [Fact]
-    public void A_link_reaches_the_opener_as_one_untouched_argument()
+    public void ALinkReachesTheOpenerAsOneUntouchedArgument()
     {
         if (OperatingSystem.IsWindows())
         {

@@ -17,7 +17,7 @@ public sealed class ReportDeliverySmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_report_made_while_the_server_is_down_arrives_after_both_are_restarted()
+    public void AReportMadeWhileTheServerIsDownArrivesAfterBothAreRestarted()
     {
         GameProcess.RequireDisplay();
         var data = Path.Combine(_temp, "data");

@@ -40,7 +40,7 @@ public sealed class ReportQueueTests
     }
 
     [Fact]
-    public void The_wait_before_the_next_try_doubles_from_5_seconds_up_to_5_minutes()
+    public void TheWaitBeforeTheNextTryDoublesFrom5SecondsUpTo5Minutes()
     {
         using var device = new GameDevice($"http://127.0.0.1:{GameDevice.FreePort()}");
         device.Report(1);
@@ -59,7 +59,7 @@ public sealed class ReportQueueTests
     }
 
     [Fact]
-    public void A_direct_request_answers_with_the_servers_text_or_error()
+    public void ADirectRequestAnswersWithTheServersTextOrError()
     {
         using var server = Start();
         using var device = new GameDevice(server.Address);
@@ -188,6 +188,22 @@ public sealed class ReportQueueTests
         // Kept in the device data across a restart.
         device.Restart();
         Assert.Equal("{\"level\":1}", Assert.Single(device.Rejected).BodyJsonString);
+    }
+
+    [Fact]
+    public void TheRefusedListKeepsOnlyTheLatestHundred()
+    {
+        using var server = Start();
+        using var device = new GameDevice(server.Address);
+        for (var i = 0; i < NetworkHelper.MaxRejected + 3; i++)
+        {
+            device.Net.AddToQueue("LevelSet", "POST", $"{{\"bad\":{i}}}", null);
+        }
+
+        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, realSeconds: 30, step: 5));
+        Assert.Equal(Enumerable.Range(3, NetworkHelper.MaxRejected).Select(i => $"{{\"bad\":{i}}}"), device.Rejected.Select(r => r.BodyJsonString));
+        device.Restart();
+        Assert.Equal(NetworkHelper.MaxRejected, device.Rejected.Count);
     }
 
     [Fact]

@@ -60,6 +60,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private XnaColor _bars = XnaColor.Black;
     private bool _inFrame;
 
+
     /// <param name="assetsFolder">the folder that holds "sprites/" and "fonts/".</param>
     public MonoGameRenderBackend(GraphicsDevice device, string assetsFolder)
     {
@@ -68,6 +69,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _batch = new SpriteBatch(device);
         _shapes = new ShapeAtlas(device);
         _sprites = new SpriteLibrary(device, _shapes, Path.Combine(assetsFolder, "sprites"));
+
     }
 
     /// <summary>Where the next frames' canvas lands in the back buffer.</summary>
@@ -151,6 +153,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         var src = _sprites.Get(draw.Sprite);
         var m = draw.World * _view;
+        if (IsSmall(draw.Size, m) && _shapes.TryGetSmall(src, out var small))
+        {
+            src = small;
+        }
+
         var min = new Num.Vector2(-draw.Pivot.X * draw.Size.X, -draw.Pivot.Y * draw.Size.Y);
         Quad(src.Texture, src.Source, min, draw.Size, m, ToXna(draw.Color));
     }
@@ -164,6 +171,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         var src = _sprites.Get(draw.Sprite);
         var m = draw.World * _view;
+        if (IsSmall(draw.Size, m) && _shapes.TryGetSmall(src, out var small))
+        {
+            src = small;
+        }
+
         var color = ToXna(draw.Color);
         Span<NineSlicePiece> pieces = stackalloc NineSlicePiece[9];
         var n = NineSlice.Layout(draw.Size, draw.Border, src.Source, src.Border, pieces);
@@ -368,6 +380,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _batch.Begin(SpriteSortMode.Deferred, _erase, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         var src = _sprites.Get(draw.Sprite);
         var m = draw.World * _view;
+        if (IsSmall(draw.Size, m) && _shapes.TryGetSmall(src, out var small))
+        {
+            src = small;
+        }
+
         var min = new Num.Vector2(-draw.Pivot.X * draw.Size.X, -draw.Pivot.Y * draw.Size.Y);
         Quad(src.Texture, src.Source, min, draw.Size, m, ToXna(draw.Color));
         _batch.End();
@@ -447,6 +464,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var a = c.A;
         return new XnaColor((byte)((c.R * a) / 255), (byte)((c.G * a) / 255), (byte)((c.B * a) / 255), a);
     }
+
+    // A built-in shape this small on screen is drawn from its small copy.
+    private static bool IsSmall(Num.Vector2 size, in Num.Matrix3x2 m) =>
+        MathF.Max(MathF.Abs(size.X) * new Num.Vector2(m.M11, m.M12).Length(), MathF.Abs(size.Y) * new Num.Vector2(m.M21, m.M22).Length()) < 2f * ShapeAtlas.SmallCell;
 
     // Draws the texels of src over the local rectangle [min, min + size] (y up) placed by m into the canvas.
     private void Quad(Texture2D texture, Rectangle src, Num.Vector2 min, Num.Vector2 size, Num.Matrix3x2 m, XnaColor color)

@@ -17,35 +17,46 @@ internal sealed class ShapeAtlas : IDisposable
     /// <summary>Corner radius of "shape/roundrect" as a share of the cell (about 18 %).</summary>
     public const float RoundRectRadius = 0.18f;
 
+    /// <summary>Size of the small copies of the shapes, used where a shape is drawn small on screen.</summary>
+    public const int SmallCell = 32;
+    private const int SmallStride = SmallCell + (2 * Pad);
+
     private static readonly string[] _names = ["shape/rect", "shape/circle", "shape/roundrect", "shape/ring", "shape/triangle", "shape/glow", "shape/star"];
     private readonly Dictionary<string, SpriteSource> _shapes = new(StringComparer.Ordinal);
+    private readonly Dictionary<Rectangle, SpriteSource> _small = [];
 
     public ShapeAtlas(GraphicsDevice device)
     {
+        // Row one: every shape at Cell pixels; below it the same shapes at SmallCell pixels for shapes drawn small.
         var width = Stride * _names.Length;
-        var pixels = new Color[width * Stride];
+        var height = Stride + SmallStride;
+        var pixels = new Color[width * height];
         for (var i = 0; i < _names.Length; i++)
         {
-            Paint(pixels, width, i * Stride, _names[i]);
+            Paint(pixels, width, i * Stride, 0, _names[i], Cell);
+            Paint(pixels, width, i * SmallStride, Stride, _names[i], SmallCell);
         }
 
-        Texture = new Texture2D(device, width, Stride, false, SurfaceFormat.Color);
+        Texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
         Texture.SetData(pixels);
         for (var i = 0; i < _names.Length; i++)
         {
             var src = new Rectangle((i * Stride) + Pad, Pad, Cell, Cell);
-            var border = _names[i] switch
-            {
-                "shape/roundrect" => (int)MathF.Ceiling(RoundRectRadius * Cell) + 1,
-                "shape/circle" or "shape/ring" or "shape/glow" => (Cell / 2) - 1,
-                _ => 1,
-            };
-            _shapes[_names[i]] = new SpriteSource(Texture, src, new Vector4(border));
+            var small = new Rectangle((i * SmallStride) + Pad, Stride + Pad, SmallCell, SmallCell);
+            _shapes[_names[i]] = new SpriteSource(Texture, src, new Vector4(Border(_names[i], Cell)));
+            _small[src] = new SpriteSource(Texture, small, new Vector4(Border(_names[i], SmallCell)));
         }
 
-        // One texel well inside the solid rectangle: lines and fills stretch it.
         White = new SpriteSource(Texture, new Rectangle(Pad + (Cell / 2), Pad + (Cell / 2), 1, 1), Vector4.Zero);
     }
+
+    /// <summary>
+    /// The <see cref="SmallCell"/>-pixel copy of a built-in shape, for shapes drawn small on screen (balls, bricks): a
+    /// software rasteriser samples a 14-pixel ball from it far faster than from the 128-pixel cell (the texels it
+    /// reads sit together), and it looks smoother than the big one shrunk. False for anything but a built-in shape.
+    /// </summary>
+    public bool TryGetSmall(in SpriteSource big, out SpriteSource small) =>
+        _small.TryGetValue(big.Source, out small) && ReferenceEquals(big.Texture, Texture);
 
     public Texture2D Texture { get; }
 
@@ -57,12 +68,20 @@ internal sealed class ShapeAtlas : IDisposable
 
     public void Dispose() => Texture.Dispose();
 
-    private static void Paint(Color[] pixels, int width, int x0, string name)
+    private static int Border(string name, int cell) => name switch
     {
-        const float c = Stride / 2f;
-        for (var y = 0; y < Stride; y++)
+        "shape/roundrect" => (int)MathF.Ceiling(RoundRectRadius * cell) + 1,
+        "shape/circle" or "shape/ring" or "shape/glow" => (cell / 2) - 1,
+        _ => 1,
+    };
+
+    private static void Paint(Color[] pixels, int width, int x0, int y0, string name, int cell)
+    {
+        var stride = cell + (2 * Pad);
+        var c = stride / 2f;
+        for (var y = 0; y < stride; y++)
         {
-            for (var x = 0; x < Stride; x++)
+            for (var x = 0; x < stride; x++)
             {
                 // Pixel centre relative to the cell centre, in pixels.
                 var px = x + 0.5f - c;
@@ -70,16 +89,16 @@ internal sealed class ShapeAtlas : IDisposable
                 var alpha = name switch
                 {
                     "shape/rect" => 1f, // padding stays opaque so stretched edges stay crisp
-                    "shape/circle" => Coverage(MathF.Sqrt((px * px) + (py * py)) - (Cell / 2f) + 0.5f),
-                    "shape/roundrect" => Coverage(RoundBox(px, py, (Cell / 2f) - 0.5f, RoundRectRadius * Cell)),
-                    "shape/ring" => Coverage(MathF.Abs(MathF.Sqrt((px * px) + (py * py)) - ((Cell / 2f) - 0.5f - (Cell * 0.06f))) - (Cell * 0.06f)),
-                    "shape/triangle" => Coverage(Triangle(px, py, (Cell / 2f) - 0.5f)),
-                    "shape/glow" => Glow(MathF.Sqrt((px * px) + (py * py)) / (Cell / 2f)),
-                    "shape/star" => StarCoverage(px, py, (Cell / 2f) - 0.5f),
+                    "shape/circle" => Coverage(MathF.Sqrt((px * px) + (py * py)) - (cell / 2f) + 0.5f),
+                    "shape/roundrect" => Coverage(RoundBox(px, py, (cell / 2f) - 0.5f, RoundRectRadius * cell)),
+                    "shape/ring" => Coverage(MathF.Abs(MathF.Sqrt((px * px) + (py * py)) - ((cell / 2f) - 0.5f - (cell * 0.06f))) - (cell * 0.06f)),
+                    "shape/triangle" => Coverage(Triangle(px, py, (cell / 2f) - 0.5f)),
+                    "shape/glow" => Glow(MathF.Sqrt((px * px) + (py * py)) / (cell / 2f)),
+                    "shape/star" => StarCoverage(px, py, (cell / 2f) - 0.5f),
                     _ => 0f,
                 };
                 var a = (byte)MathF.Round(Math.Clamp(alpha, 0f, 1f) * 255f);
-                pixels[(y * width) + x0 + x] = new Color(a, a, a, a);
+                pixels[((y0 + y) * width) + x0 + x] = new Color(a, a, a, a);
             }
         }
     }

@@ -24,6 +24,24 @@ public sealed class ApplicationManagerTests
         Assert.Contains(app.Logs, l => l.Text == $"WIDTH:{w}, HEIGHT:{h}, DPI:96");
     }
 
+    /// <summary>A press reaches the application through the UI parts' one hook: tagged buttons become where flying rewards start.</summary>
+    [Theory]
+    [InlineData("UI", true)]
+    [InlineData("Reward", true)]
+    [InlineData("PreventUI", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void APressedButtonIsNotedAsTheRewardOriginUnlessItsTagSaysOtherwise(string? tag, bool noted)
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        var before = ApplicationManager.Instance.LastSelectedGO;
+        var button = UIButton.Create(app.Host.Loop.Scene, "Probe", "Probe", default, new System.Numerics.Vector2(1f, 0.5f), Engine.Rendering.Color32.White);
+        button.Tag = tag;
+        button.Press();
+        Assert.Same(noted ? button.Node : before, ApplicationManager.Instance.LastSelectedGO);
+    }
+
     [Theory]
     [InlineData("kr", null, "KR")]
     [InlineData(" us ", null, "US")]

@@ -76,9 +76,9 @@ public sealed class UICommonNotification : UIPanel
     public static Node Create()
     {
         var node = new Node("UICommonNotification");
-        var plate = node.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(5.6f, 0.8f), Border = new Vector4(0.2f), Color = new Color32(0x20, 0x24, 0x28, 0xE6) });
+        var plate = node.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(6.6f, 0.92f), Border = new Vector4(0.2f), Color = new Color32(0x20, 0x24, 0x28, 0xE6) });
         var image = node.AddChild(new SpriteNode("Image", "shape/circle") { Size = new Vector2(0.6f, 0.6f), Active = false });
-        var text = node.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Regular, 0.34f, Color32.White), MaxWidth = 5.2f });
+        var text = node.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Regular, 0.3f, Color32.White), MaxWidth = 6.3f });
         text.FollowLanguageFont();
         var controller = new AnimatorController("UICommonNotification").AddTrigger(OpenTrigger).AddTrigger(CloseNotifyTrigger);
         var layer = controller.BaseLayer;

@@ -214,7 +214,7 @@ public sealed class GamePopups : IGameResultScreens
         p.Rating = UIRatingPromptPanel.Create(popupRoot, hud);
         p.Confirm = UIGameTemplatePopupPanel.Create(popupRoot, hud);
         p.Effects = GameEffects.Create(popupRoot, hud);
-        var toastNode = popupRoot.AddChild(new Node("GameToast") { Active = false, LocalPosition = new Vector2(0f, -2.6f) });
+        var toastNode = popupRoot.AddChild(new Node("GameToast") { Active = false, LocalPosition = new Vector2(0f, -4.55f) });
         toastNode.AddChild(new NineSliceNode("Plate", GameSprites.Bar) { Size = new Vector2(6.4f, 0.8f), Border = new Vector4(0.3f), Color = Color32.FromHex("#2B2D3A").WithAlpha(0.92f) });
         p._toast = toastNode.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.3f, Color32.White), MaxWidth = 6.1f });
         p._toast.FollowLanguageFont();
@@ -947,7 +947,7 @@ public sealed class UIRewardGetPanel : GamePopup
 
     public static UIRewardGetPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIRewardGetPanel", 5.4f, "UI_STAR_REWARD", new UIRewardGetPanel());
+        var p = Build(root, hud, "UIRewardGetPanel", 6.0f, "UI_STAR_REWARD", new UIRewardGetPanel());
         p.Body.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(1.3f), LocalPosition = new Vector2(0f, 0.85f) });
         p.RewardGoldQuantityText = GamePanels.Number(p.Body, "RewardGoldQuantityText", new Vector2(0f, -0.15f), 0.38f, GamePanels.Ink);
         p.AD2XGetBtn = p.Button("AD2XGetBtn", "UI_COLLECT_X2", GameSprites.Video, new Vector2(0f, -1.05f), new Vector2(4.4f, 0.95f), GamePanels.Green, p.OnClickDoubleBtn);
