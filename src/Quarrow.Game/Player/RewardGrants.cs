@@ -29,6 +29,7 @@ public static class RewardGrants
     public const int SequentialRewardMaxCount = 3;
     public const int ParadeRewardMaxCount = 5;
     public static readonly int[] SequentialRewards = [30, 60, 100];
+    public const float SequentialRewardEachTick = 1f / 3f;
     public const int ParadeReward1 = 10;
     public const int ParadeReward2 = 30;
 

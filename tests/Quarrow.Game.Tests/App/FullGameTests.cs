@@ -52,6 +52,7 @@ public sealed class FullGameTests : IDisposable
         var again = new PlayfieldGameRunner(second.Host.Loop);
         var entry2 = GameApp.Start(second.Host.Loop, new TitleScreen(), services: Launch(again));
         Assert.True(second.Host.RunUntil(() => entry2.IsFinished, 1000));
+        second.CollectDailyReward();
         Assert.Equal(SceneState.Main, second.State);
         var menu = second.Registry.TheUIMainMenuPanel!;
         Assert.Equal(StageButtonState.Cleared, menu.StageButton(0).State);
@@ -110,6 +111,7 @@ public sealed class FullGameTests : IDisposable
         var runner = new PlayfieldGameRunner(app.Host.Loop);
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner));
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+        app.CollectDailyReward();
         app.Click(app.Registry.TheUIMainMenuPanel!.StageButton(0).SelectBtn);
         var session = runner.Screen!.Session;
         Assert.True(app.Host.RunUntil(() => session.IsAimEnabled, 1000));
@@ -215,6 +217,7 @@ public sealed class FullGameTests : IDisposable
         var runner = new PlayfieldGameRunner(app.Host.Loop);
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner, new DataManagerSource(data)));
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+        app.CollectDailyReward();
         Assert.Equal(SceneState.Main, app.State);
 
         var menu = app.Registry.TheUIMainMenuPanel!;
