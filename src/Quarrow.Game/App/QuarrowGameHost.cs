@@ -236,6 +236,13 @@ public sealed class QuarrowGameHost
         }
 
         HasFocus = focused;
+        if (!focused)
+        {
+            // A run left in the background comes back paused.
+            var hud = GameScreen ?? SceneInstanceManager.Instance?.TheUIGameMainPanel;
+            hud?.OnApplicationPause();
+        }
+
         if (!SoundManager.IsNull)
         {
             SoundManager.Instance.OnApplicationPause(!focused);
