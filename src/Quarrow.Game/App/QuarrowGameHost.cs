@@ -69,8 +69,9 @@ public sealed class QuarrowGameHost
                 data.OnChangeABTestingStageInfo(variant);
             }
 
-            // A new host starts with no popup of an earlier one on the stack.
+            // A new host starts with no popup of an earlier one on the stack, and with the stand-in video.
             UI.Framework.UIPopup.ResetStack();
+            Services.Ads.AdsManager.Install(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), Sound));
             GameScreen = BuildDirectGameScreen(Loop.Scene);
             var skin = options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day;
             StagePlay = options.Endless
