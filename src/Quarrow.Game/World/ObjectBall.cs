@@ -444,16 +444,15 @@ public sealed class ObjectBall
 
         if (collider.Enabled && collider.Owner is ObjectBrick brick)
         {
-            var reflectType = 1;
-            brick.OnTriggerBall(this, ref reflectType);
-            if (reflectType != 1)
+            var hit = brick.OnTriggerBall(this);
+            if (hit != BallHitResult.Reflect)
             {
                 EnterTrigger(collider);
             }
 
-            switch (reflectType)
+            switch (hit)
             {
-                case 3:
+                case BallHitResult.Warp:
                     if (!OnEnterWarpItem())
                     {
                         // A warp without its exit is a plain pass-through item.
@@ -461,12 +460,12 @@ public sealed class ObjectBall
                     }
 
                     return;
-                case 2:
+                case BallHitResult.Fan:
                     Direction = Rotate(new Vector2(0f, 1f), _world.Random.RandomRange(-Constant.BrickFanUpAngleRange, Constant.BrickFanUpAngleRange));
                     Position = MoveTargetPoint;
                     CastBricks(false);
                     return;
-                case 0:
+                case BallHitResult.Pass:
                     PassThroughTarget(step);
                     return;
             }

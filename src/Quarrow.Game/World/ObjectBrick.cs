@@ -359,37 +359,65 @@ public sealed class ObjectBrick
     {
         ref var p = ref TheBTAppearanceParam;
         p.Elapsed += dt;
-        if (!p.NeedPositioningState)
+        var fall = StepFall(ref p.NeedPositioningState, p.TargetYOffset, dt);
+        if ((fall & FallStep.Landed) != 0 && VertIndex <= Constant.GameGridLastVisibleRow)
+        {
+            _world.Presenter.PlaySfx(Constant.AudEffID_BrickDropDown);
+        }
+
+        if ((fall & FallStep.Snapped) != 0)
+        {
+            _world.SendBrickMessage(_world.AppearanceExitMessage, this);
+            ChangeReadyState();
+            if (IsItem && VertIndex <= Constant.GameGridLastVisibleRow)
+            {
+                StartItemFlash();
+            }
+        }
+    }
+
+    [Flags]
+    private enum FallStep
+    {
+        None = 0,
+
+        /// <summary>The fall reached the target row this tick; the ease into it begins.</summary>
+        Landed = 1,
+
+        /// <summary>The brick was put exactly on the target this tick.</summary>
+        Snapped = 2,
+    }
+
+    /// <summary>
+    /// One tick of a fall into a row (the appearance, the drop, a collected extra ball): gravity pulls the brick
+    /// down to the target, then it eases into it and snaps when close.
+    /// </summary>
+    private FallStep StepFall(ref bool positioning, float targetY, float dt, float gravityScale = 1f)
+    {
+        var step = FallStep.None;
+        if (!positioning)
         {
             Monmentum += Constant.BricksGravity * dt;
-            MoveY(Position.Y + Monmentum);
-            if (p.TargetYOffset >= Position.Y)
+            MoveY(Position.Y + (gravityScale * Monmentum));
+            if (targetY >= Position.Y)
             {
-                p.NeedPositioningState = true;
-                if (VertIndex <= Constant.GameGridLastVisibleRow)
-                {
-                    _world.Presenter.PlaySfx(Constant.AudEffID_BrickDropDown);
-                }
+                positioning = true;
+                step |= FallStep.Landed;
             }
         }
 
-        if (p.NeedPositioningState)
+        if (positioning)
         {
-            if (MathF.Abs(p.TargetYOffset - Position.Y) <= SnapDistance)
+            if (MathF.Abs(targetY - Position.Y) <= SnapDistance)
             {
-                MoveY(p.TargetYOffset);
-                _world.SendBrickMessage(_world.AppearanceExitMessage, this);
-                ChangeReadyState();
-                if (IsItem && VertIndex <= Constant.GameGridLastVisibleRow)
-                {
-                    StartItemFlash();
-                }
+                MoveY(targetY);
+                return step | FallStep.Snapped;
             }
-            else
-            {
-                MoveY(Position.Y + (EaseFactor * (p.TargetYOffset - Position.Y)));
-            }
+
+            MoveY(Position.Y + (EaseFactor * (targetY - Position.Y)));
         }
+
+        return step;
     }
 
     private void ChangeReadyState()
@@ -413,14 +441,15 @@ public sealed class ObjectBrick
 
     // ---- Hits ----
 
-    /// <summary>A ball reached the brick. <paramref name="reflectType"/>: 0 pass, 1 reflect, 2 fan, 3 warp.</summary>
-    public void OnTriggerBall(ObjectBall ball, ref int reflectType)
+    /// <summary>A ball reached the brick: the hit is applied, and the result tells the ball what to do.</summary>
+    public BallHitResult OnTriggerBall(ObjectBall ball)
     {
-        reflectType = 1;
+        ArgumentNullException.ThrowIfNull(ball);
+        var reflectType = BallHitResult.Reflect;
         if (IsBlocking)
         {
             _world.Presenter.PlaySfx(Constant.AudEffID_BrickIron);
-            return;
+            return reflectType;
         }
 
         if (!IsItem)
@@ -429,26 +458,27 @@ public sealed class ObjectBrick
         }
         else
         {
-            reflectType = 0;
+            reflectType = BallHitResult.Pass;
             var item = TheBlockData.ItemTypeInt;
             if (item == Constant.BrickItemTypeWarpEnter)
             {
                 OnWarpEnter(ref reflectType);
-                return;
+                return reflectType;
             }
 
             if (item == Constant.BrickItemTypeWarpExit || (IsExtraBallItem && IsDestroying))
             {
-                return;
+                return reflectType;
             }
         }
 
         _damageActionGridCache.Clear();
         LastDamageActionFrameCount = (int)_world.Clock.FrameCount;
         ApplyBallHit(ball.AttackPoint, ref reflectType);
+        return reflectType;
     }
 
-    private void ApplyBallHit(int attackPoint, ref int reflectType)
+    private void ApplyBallHit(int attackPoint, ref BallHitResult reflectType)
     {
         if (!IsItem)
         {
@@ -462,7 +492,7 @@ public sealed class ObjectBrick
             case Constant.BrickItemTypeFan:
                 _world.Presenter.PlaySfx(Constant.AudEffID_BrickHit);
                 DoTriggerItem();
-                reflectType = 2;
+                reflectType = BallHitResult.Fan;
                 _isItemTriggered = true;
                 break;
             case Constant.BrickItemTypeVLaser:
@@ -486,7 +516,7 @@ public sealed class ObjectBrick
         }
     }
 
-    private void OnWarpEnter(ref int reflectType)
+    private void OnWarpEnter(ref BallHitResult reflectType)
     {
         _world.Presenter.PlaySfx(Constant.AudEffID_BrickHit);
         DoTriggerItem();
@@ -498,7 +528,7 @@ public sealed class ObjectBrick
             exit._isItemTriggered = true;
         }
 
-        reflectType = 3;
+        reflectType = BallHitResult.Warp;
     }
 
     /// <summary>Damage from a bomb, a laser or an item pattern.</summary>
@@ -849,37 +879,24 @@ public sealed class ObjectBrick
     {
         ref var p = ref TheBTDropdownParam;
         p.Elapsed += dt;
-        if (!p.NeedPositioningState)
+        var fall = StepFall(ref p.NeedPositioningState, p.TargetYOffset, dt);
+        if ((fall & FallStep.Landed) != 0)
         {
-            Monmentum += Constant.BricksGravity * dt;
-            MoveY(Position.Y + Monmentum);
-            if (p.TargetYOffset >= Position.Y)
+            var fromHidden = VertIndex == Constant.GameGridScreenYCount;
+            if (_world.LastGameModeType == GameModeType.Normal || !(fromHidden && _world.TurnCount != 0))
             {
-                p.NeedPositioningState = true;
-                var fromHidden = VertIndex == Constant.GameGridScreenYCount;
-                if (_world.LastGameModeType == GameModeType.Normal || !(fromHidden && _world.TurnCount != 0))
-                {
-                    _world.Presenter.PlaySfx(Constant.AudEffID_BrickDropDown);
-                }
+                _world.Presenter.PlaySfx(Constant.AudEffID_BrickDropDown);
             }
         }
 
-        if (p.NeedPositioningState)
+        if ((fall & FallStep.Snapped) != 0)
         {
-            if (MathF.Abs(p.TargetYOffset - Position.Y) <= SnapDistance)
+            if (!p.NeedPreventDropdown)
             {
-                MoveY(p.TargetYOffset);
-                if (!p.NeedPreventDropdown)
-                {
-                    VertIndex--;
-                }
+                VertIndex--;
+            }
 
-                ChangeReadyState();
-            }
-            else
-            {
-                MoveY(Position.Y + (EaseFactor * (p.TargetYOffset - Position.Y)));
-            }
+            ChangeReadyState();
         }
     }
 
@@ -1003,33 +1020,19 @@ public sealed class ObjectBrick
         p.Elapsed += dt;
         if (!p.NeedPositioningState)
         {
-            Monmentum += Constant.BricksGravity * dt;
-            MoveY(Position.Y + (2.5f * Monmentum));
             SpriteScale = 0.8f;
-            if (p.TargetYOffset >= Position.Y)
-            {
-                p.NeedPositioningState = true;
-            }
         }
 
-        if (p.NeedPositioningState)
+        if ((StepFall(ref p.NeedPositioningState, p.TargetYOffset, dt, gravityScale: 2.5f) & FallStep.Snapped) != 0)
         {
-            if (MathF.Abs(p.TargetYOffset - Position.Y) <= SnapDistance)
+            if (_world.TheBTBallShootingParam.IsFirstTouchReturnBall)
             {
-                MoveY(p.TargetYOffset);
-                if (_world.TheBTBallShootingParam.IsFirstTouchReturnBall)
-                {
-                    ChangeAbsorbExtraBallState();
-                }
-                else
-                {
-                    _world.ExtraBallWaitingBricks.Add(this);
-                    TheState = State.None;
-                }
+                ChangeAbsorbExtraBallState();
             }
             else
             {
-                MoveY(Position.Y + (EaseFactor * (p.TargetYOffset - Position.Y)));
+                _world.ExtraBallWaitingBricks.Add(this);
+                TheState = State.None;
             }
         }
     }
@@ -1090,4 +1093,20 @@ public sealed class ObjectBrick
             TheCollider.Center = Position + BodyOffset;
         }
     }
+}
+
+/// <summary>What a ball does after reaching a brick.</summary>
+public enum BallHitResult
+{
+    /// <summary>Flies on through it (an item brick).</summary>
+    Pass = 0,
+
+    /// <summary>Bounces off it.</summary>
+    Reflect = 1,
+
+    /// <summary>Is sent upward by a fan.</summary>
+    Fan = 2,
+
+    /// <summary>Goes through the warp to its exit.</summary>
+    Warp = 3,
 }

@@ -113,7 +113,6 @@ public sealed partial class QuarrowWorld : IMessageService
     private readonly GameOverQuarrowWorldMessage _gameOverMessage = new();
     private float _btTimeData;
     private int _gridXYCacheUseCount;
-    private bool _waitingForUndoEnd;
 
     public QuarrowWorld(IGameSession session, CollisionWorld collision, WorldLayout layout, WorldCatalog catalog, IWorldClock clock, IWorldRandom random, IWorldPresenter? presenter = null)
     {
@@ -125,6 +124,17 @@ public sealed partial class QuarrowWorld : IMessageService
         Random = random;
         Presenter = presenter ?? new NullWorldPresenter();
         TheBTStageAppearanceParam.HighestBrickVertHPs = new int[Constant.GameGridXCount];
+        Undo = new TurnUndo(this);
+    }
+
+    /// <summary>The turn snapshot and the state of an undo in progress.</summary>
+    public TurnUndo Undo { get; }
+
+    /// <summary>The snapshot of the current turn (kept by <see cref="Undo"/>); the session hands its own instance over.</summary>
+    public PackedGameTurnData TheGameTurnData
+    {
+        get => Undo.Snapshot;
+        set => Undo.Snapshot = value;
     }
 
     public IGameSession Session { get; }
@@ -188,17 +198,8 @@ public sealed partial class QuarrowWorld : IMessageService
         LastGameModeType = GameModeType.Normal;
         TheStageMapData = aStageMapData;
         TheStageData = aStageData;
-        ReturnAllBallsToPool();
-        AllBricks.Clear();
-        WillRemoveBricks.Clear();
-        ExtraBallWaitingBricks.Clear();
-        ClearActionQueue();
+        ResetRun();
         TurnCount = 0;
-        Score = 0;
-        _waitingForUndoEnd = false;
-        TheBTBallShootingParam = default;
-        TheBTCollectBallParam = default;
-        TheBTGameOverParam = default;
         ChangeStageAppearanceState();
     }
 
@@ -236,9 +237,8 @@ public sealed partial class QuarrowWorld : IMessageService
             StepGameOver();
         }
 
-        if (_waitingForUndoEnd && !Session.IsUndoProcessing)
+        if (Undo.TryFinishWaiting(Session.IsUndoProcessing))
         {
-            _waitingForUndoEnd = false;
             ChangeAllBallReadyState();
         }
 
@@ -328,12 +328,8 @@ public sealed partial class QuarrowWorld : IMessageService
 
     public void TerminateWorld()
     {
-        ReturnAllBallsToPool();
+        ResetTransient();
         TheState = State.None;
-        _waitingForUndoEnd = false;
-        _replayAfterUndo = false;
-        OnDestroyItemIronBlock();
-        DestroyExtraBallWaitingBricks();
         TheBTCollectBallParam.ResultSuccess = false;
         TheBTStageAppearanceParam.DestroyedObjectiveBlockCount = 0;
         foreach (var brick in AllBricks)
@@ -577,8 +573,8 @@ public sealed partial class QuarrowWorld : IMessageService
     {
         RebuildGrid();
         StoreTurnGameData();
-        StoreTurnBallCounts();
-        _replayAfterUndo = false;
+        Undo.StoreTurnStart();
+        Undo.OnTurnBegins();
         if (Session.SingleTurnBallCount > 0)
         {
             Session.BallCount -= Session.SingleTurnBallCount;
@@ -595,10 +591,14 @@ public sealed partial class QuarrowWorld : IMessageService
         Session.SendMessage(_allBallReadyMessage);
     }
 
-    /// <summary>Stores the turn's snapshot for the undo; the snapshot itself belongs to the undo feature.</summary>
-    partial void OnStoreTurnGameData();
+    /// <summary>Stores the board (and its counters) in the turn's snapshot, kept by <see cref="Undo"/>.</summary>
+    public void StoreTurnGameData() => Undo.StoreBoard();
 
-    public void StoreTurnGameData() => OnStoreTurnGameData();
+    /// <summary>The second half of an undo on the board: the snapshot's bricks, score and counters come back.</summary>
+    public void RestoreTurnGameData() => Undo.Restore();
+
+    /// <summary>The cell of the snapshot, for views and tests.</summary>
+    public PackedGameBlockTurnData? TurnRecordAt(int x, int y) => Undo.RecordAt(x, y);
 
     private void OnShootingDir(Vector2 direction)
     {
@@ -706,13 +706,13 @@ public sealed partial class QuarrowWorld : IMessageService
     private void OnAllFiredBallsBack()
     {
         // After an undo the turn is replayed from its snapshot, also when the balls come home late.
-        if (!Session.IsUndoProcessing && !_replayAfterUndo)
+        if (!Session.IsUndoProcessing && !Undo.ReplaysTurn)
         {
             ChangeCollectBallState();
         }
         else
         {
-            _waitingForUndoEnd = true;
+            Undo.WaitForUndoEnd();
         }
     }
 
@@ -1007,6 +1007,42 @@ public sealed partial class QuarrowWorld : IMessageService
         }
 
         _pendingRemovals.Clear();
+    }
+
+    /// <summary>
+    /// The one reset of a run's state, for a stage start, an endless start and the end of a run: what is in flight
+    /// or pending (balls, removals, area effects, collected extra balls, the iron block, an undo) and, with
+    /// for a start, the score and the turn's parameters.
+    /// </summary>
+    private void ResetRun()
+    {
+        ResetTransient();
+        AllBricks.Clear();
+        Score = 0;
+        TheBTBallShootingParam = default;
+        TheBTCollectBallParam = default;
+        TheBTGameOverParam = default;
+        TheBTUndoTurnParam = default;
+    }
+
+    private void ResetTransient()
+    {
+        ReturnAllBallsToPool();
+        Undo.Reset();
+        OnDestroyItemIronBlock();
+        DestroyExtraBallWaitingBricks();
+        WillRemoveBricks.Clear();
+        ClearActionQueue();
+    }
+
+    /// <summary>Bricks broken but not yet settled are forgotten (an undo puts the board back).</summary>
+    internal void ClearPendingRemovals() => WillRemoveBricks.Clear();
+
+    /// <summary>The score changes only here and at a brick's destruction; the screen hears of it.</summary>
+    internal void SetScore(int score)
+    {
+        Score = score;
+        Presenter.UpdateScore(Score);
     }
 
     private void ReturnAllBallsToPool()

@@ -221,4 +221,21 @@ public sealed class MainMenuTests
         Assert.False(menu.IsGoldBtnOverlaid);
         Assert.NotSame(menu.GoldShopBtn.Hit, app.Host.Loop.Input.HitTest(gold));
     }
+
+    [Fact]
+    public void The_screen_follows_a_skin_changed_in_a_game()
+    {
+        using var app = Started(40, 3, 0, a => a.Player.SelectedSkinIndex = 1);
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        var cover = (Quarrow.Engine.Scenes.NineSliceNode)menu.Node.Find("Header/Cover")!;
+        var title = (Quarrow.Engine.Scenes.TextNode)menu.Node.Find("Header/Title")!;
+        Assert.Equal(SceneStateManager.DarkSkinColor, cover.Color);
+        Assert.Equal(UIStyle.Paper, title.Color);
+
+        app.Player.SelectedSkinIndex = 0;
+        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        Assert.Equal(SceneStateManager.LightSkinColor, cover.Color);
+        Assert.Equal(UIStyle.Ink, title.Color);
+        Assert.Equal(SceneStateManager.LightSkinColor, app.Registry.TheCamera.ClearColor);
+    }
 }

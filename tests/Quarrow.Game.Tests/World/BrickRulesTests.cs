@@ -14,13 +14,7 @@ public class BrickRulesTests
         h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady || h.Session.IsGameOver);
     }
 
-    private static int Hit(WorldHarness h, ObjectBrick brick)
-    {
-        var ball = h.World.TakeBall();
-        var reflect = 1;
-        brick.OnTriggerBall(ball, ref reflect);
-        return reflect;
-    }
+    private static BallHitResult Hit(WorldHarness h, ObjectBrick brick) => brick.OnTriggerBall(h.World.TakeBall());
 
     [Fact]
     public void AOnePointBrickHitOnceBreaksWithOneMessageAndASecondHitChangesNothing()
@@ -30,7 +24,7 @@ public class BrickRulesTests
         var brick = h.BrickAt(3, 5);
         h.Fire(new Vector2(0.3f, 1f));
         h.Presenter.Sounds.Clear();
-        Assert.Equal(1, Hit(h, brick));
+        Assert.Equal(BallHitResult.Reflect, Hit(h, brick));
         Hit(h, brick);
 
         Assert.Equal(0, brick.HealthPoint);
@@ -48,7 +42,7 @@ public class BrickRulesTests
         var shield = h.BrickAt(3, 6);
         Assert.True(shield.IsShieldShownClosed);
         h.Presenter.Sounds.Clear();
-        Assert.Equal(1, Hit(h, shield));
+        Assert.Equal(BallHitResult.Reflect, Hit(h, shield));
         shield.OnDamageAction(1);
         Assert.Equal(5, shield.HealthPoint);
         Assert.Equal([Constant.AudEffID_BrickIron], h.Presenter.Sounds);
@@ -110,8 +104,8 @@ public class BrickRulesTests
         h.Start(new MapBuilder(13).Put(9, 8, TestKinds.ExtraBall3).Put(0, 12, hp: 9).Build(), balls: 1);
         var extra = h.BrickAt(9, 8);
         h.Fire(new Vector2(-0.2f, 1f));
-        Assert.Equal(0, Hit(h, extra));
-        Assert.Equal(0, Hit(h, extra));
+        Assert.Equal(BallHitResult.Pass, Hit(h, extra));
+        Assert.Equal(BallHitResult.Pass, Hit(h, extra));
         Assert.Equal(3, h.Session.ExtraBallCount);
         Assert.Equal([3], h.Presenter.ExtraBallTexts);
         Assert.DoesNotContain(extra, h.World.AllBricks);

@@ -138,9 +138,7 @@ public class GridAndPatternTests
         for (var i = 0; i < 5; i++)
         {
             h.Step();
-            var reflect = 1;
-            laser.OnTriggerBall(ball, ref reflect);
-            Assert.Equal(0, reflect);
+            Assert.Equal(BallHitResult.Pass, laser.OnTriggerBall(ball));
         }
 
         Assert.Equal(5, h.BrickAt(5, 4).HealthPoint);
@@ -159,8 +157,7 @@ public class GridAndPatternTests
         h.Start(new MapBuilder(13).Put(3, 4, TestKinds.Wide3, 10).Put(3, 2, TestKinds.HLaser).Put(4, 2, TestKinds.VLaser).Build());
         var wide = h.BrickAt(3, 4);
         var ball = h.World.TakeBall();
-        var reflect = 1;
-        wide.OnTriggerBall(ball, ref reflect);
+        Assert.Equal(BallHitResult.Reflect, wide.OnTriggerBall(ball));
         Assert.Equal(9, wide.HealthPoint);
         wide.OnDamageAction(1);
         wide.OnDamageAction(1);

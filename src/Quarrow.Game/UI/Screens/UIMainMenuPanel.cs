@@ -46,6 +46,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     private bool _isFirstOpen = true;
     private long _prevCurrencyGold = long.MinValue;
     private StageListBanner? _rowBanner;
+    private readonly List<NineSliceNode> _covers = [];
+    private readonly List<NineSliceNode> _edges = [];
+    private readonly List<TextNode> _screenTexts = [];
 
     private UIMainMenuPanel()
     {
@@ -158,11 +161,11 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         panel.StageList.CellViewSnapped += (list, _) => list.Inertia = true;
 
         var header = mainCanvas.AddChild(new Node("Header"));
-        header.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListTop + 4f), Color = BackgroundColor() });
-        header.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListTop), Color = UIStyle.ScreenSubText with { A = 90 } });
+        panel._covers.Add(header.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListTop + 4f), Color = BackgroundColor() }));
+        panel._edges.Add(header.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListTop), Color = UIStyle.ScreenSubText with { A = 90 } }));
         var footer = mainCanvas.AddChild(new Node("Footer"));
-        footer.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListBottom - 4f), Color = BackgroundColor() });
-        footer.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListBottom), Color = UIStyle.ScreenSubText with { A = 90 } });
+        panel._covers.Add(footer.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListBottom - 4f), Color = BackgroundColor() }));
+        panel._edges.Add(footer.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListBottom), Color = UIStyle.ScreenSubText with { A = 90 } }));
 
         // Gold counter: the plate opens the gold shop, and so does its "+".
         var gold = (goldCanvas ?? header).AddChild(new Node("GoldBtnCanvas") { LocalPosition = new Vector2(-1.95f, 5.75f) });
@@ -178,7 +181,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         panel.SettingBtn = UIButton.Create(header, "SettingBtn", "", new Vector2(3.05f, 5.75f), new Vector2(0.82f, 0.82f), UIStyle.Deep, panel.OnClickSettingBtn);
         UIIcons.Gear(panel.SettingBtn.Node, Vector2.Zero, 0.6f, UIStyle.Paper);
 
-        UIStyle.AddText(header, "Title", "Quarrow", new Vector2(0f, 4.95f), 0.7f, UIStyle.ScreenText);
+        panel._screenTexts.Add(UIStyle.AddText(header, "Title", "Quarrow", new Vector2(0f, 4.95f), 0.7f, UIStyle.ScreenText));
 
         // Star gauge.
         var bar = header.AddChild(new Node("StarRewardBar") { LocalPosition = new Vector2(-0.35f, 4.3f) });
@@ -194,25 +197,26 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
         // Buttons under the list: a row of six round buttons with their names, and the endless mode.
         var row = footer.AddChild(new Node("Buttons") { LocalPosition = new Vector2(0f, -4.2f) });
-        panel.BallShopBtn = RoundButton(row, "BallShopBtn", 0, "UI_BALLS", panel.OnClickBallShopBtn, n => UIIcons.Ball(n, Vector2.Zero, 0.64f));
-        panel.SequentialRewardBtn = RoundButton(row, "SequentialRewardBtn", 1, "UI_FREE_GIFT", () => panel.OnClickGiftBtn(true), n => UIIcons.Gift(n, Vector2.Zero, 0.66f, Color32.White));
-        panel.ParadeRewardBtn = RoundButton(row, "ParadeRewardBtn", 2, "UI_GIFT_PARADE", () => panel.OnClickGiftBtn(false), n => UIIcons.Gift(n, Vector2.Zero, 0.66f, Color32.FromHex("#9FE0C0")));
-        panel.ADFreeGoldBtn = RoundButton(row, "ADFreeGoldBtn", 3, "UI_FREE_GOLD", panel.OnClickADFreeGoldBtn, n => UIIcons.Video(n, Vector2.Zero, 0.66f));
-        panel.ShareBtn = RoundButton(row, "ShareBtn", 4, "UI_SHARE", panel.OnClickShareBtn, n => UIIcons.Share(n, Vector2.Zero, 0.58f, UIStyle.Paper));
-        panel.MoregameBtn = RoundButton(row, "MoregameBtn", 5, "UI_MORE_GAMES", panel.OnClickMoregameBtn, n => UIIcons.Grid(n, Vector2.Zero, 0.56f, UIStyle.Paper));
+        panel.BallShopBtn = panel.RoundButton(row, "BallShopBtn", 0, "UI_BALLS", panel.OnClickBallShopBtn, n => UIIcons.Ball(n, Vector2.Zero, 0.64f));
+        panel.SequentialRewardBtn = panel.RoundButton(row, "SequentialRewardBtn", 1, "UI_FREE_GIFT", () => panel.OnClickGiftBtn(true), n => UIIcons.Gift(n, Vector2.Zero, 0.66f, Color32.White));
+        panel.ParadeRewardBtn = panel.RoundButton(row, "ParadeRewardBtn", 2, "UI_GIFT_PARADE", () => panel.OnClickGiftBtn(false), n => UIIcons.Gift(n, Vector2.Zero, 0.66f, Color32.FromHex("#9FE0C0")));
+        panel.ADFreeGoldBtn = panel.RoundButton(row, "ADFreeGoldBtn", 3, "UI_FREE_GOLD", panel.OnClickADFreeGoldBtn, n => UIIcons.Video(n, Vector2.Zero, 0.66f));
+        panel.ShareBtn = panel.RoundButton(row, "ShareBtn", 4, "UI_SHARE", panel.OnClickShareBtn, n => UIIcons.Share(n, Vector2.Zero, 0.58f, UIStyle.Paper));
+        panel.MoregameBtn = panel.RoundButton(row, "MoregameBtn", 5, "UI_MORE_GAMES", panel.OnClickMoregameBtn, n => UIIcons.Grid(n, Vector2.Zero, 0.56f, UIStyle.Paper));
         panel.InfinityModeBtn = UIButton.Create(footer, "InfinityModeBtn", "", new Vector2(0f, -5.55f), new Vector2(4.8f, 0.95f), UIStyle.Deep, panel.OnClickInfinityModeBtn, 0.44f);
         panel.InfinityModeBtn.Label.Localize("UI_ENDLESS");
         UIIcons.Endless(panel.InfinityModeBtn.Node, new Vector2(-1.8f, 0f), 0.62f, UIStyle.Sun);
         return panel;
     }
 
-    private static UIButton RoundButton(Node row, string name, int slot, string labelKey, Action onClick, Action<Node> icon)
+    private UIButton RoundButton(Node row, string name, int slot, string labelKey, Action onClick, Action<Node> icon)
     {
         var x = (slot - 2.5f) * 1.18f;
         var button = UIButton.Create(row, name, "", new Vector2(x, 0.12f), new Vector2(0.98f, 0.98f), UIStyle.Deep, onClick);
         icon(button.Node);
         var label = button.Node.AddChild(new TextNode("Name", "") { Style = new TextStyle(GameFonts.Bold, 0.2f, UIStyle.ScreenText), LocalPosition = new Vector2(0f, -0.7f), MaxWidth = 1.16f });
         label.Localize(labelKey);
+        _screenTexts.Add(label);
         return button;
     }
 
@@ -234,6 +238,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     public override void Open()
     {
         base.Open();
+        UpdateSkin();
         TheBanner = BannerSource?.Invoke();
         UpdateTimedGifts();
         UpdateFreeGold();
@@ -252,6 +257,26 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     }
 
     public bool IsFirstOpen => _isFirstOpen;
+
+    /// <summary>The screen's background and the texts drawn on it follow the skin the player picked (it can change in a game).</summary>
+    public void UpdateSkin()
+    {
+        UIStyle.ApplySkin(Services?.Player.SelectedSkinIndex ?? 0);
+        foreach (var cover in _covers)
+        {
+            cover.Color = BackgroundColor();
+        }
+
+        foreach (var edge in _edges)
+        {
+            edge.Color = UIStyle.ScreenSubText with { A = 90 };
+        }
+
+        foreach (var text in _screenTexts)
+        {
+            text.Color = UIStyle.ScreenText;
+        }
+    }
 
     /// <summary>Reloads the rows and jumps to the last played stage's row less two.</summary>
     public void ReloadList()

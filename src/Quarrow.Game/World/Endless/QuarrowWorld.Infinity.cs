@@ -15,19 +15,9 @@ public sealed partial class QuarrowWorld
     public void InitWithInfinityStage()
     {
         LastGameModeType = GameModeType.Infinity;
-        ReturnAllBallsToPool();
-        AllBricks.Clear();
-        WillRemoveBricks.Clear();
-        ExtraBallWaitingBricks.Clear();
-        ClearActionQueue();
-        Score = 0;
+        ResetRun();
         TurnCount = -1;
         InfinityBlockHP = 1;
-        _waitingForUndoEnd = false;
-        _replayAfterUndo = false;
-        TheBTBallShootingParam = default;
-        TheBTCollectBallParam = default;
-        TheBTGameOverParam = default;
         LastInfinityRow = default;
 
         TheBrickObjects = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];

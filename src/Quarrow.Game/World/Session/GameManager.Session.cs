@@ -415,18 +415,22 @@ public sealed partial class GameManager : IGameItemDirector
 
     // ---- Items ----
 
-    /// <summary>Whether item <paramref name="type"/> (0 … 3) can be used now (stock aside).</summary>
+    /// <summary>The in-game items by slot, as the item table lists them.</summary>
+    public IReadOnlyList<string> GameItemSlots => _services.ItemIds;
+
+    /// <summary>Whether the item in slot <paramref name="type"/> can be used now (stock aside).</summary>
     public bool CanUseGameItem(int type)
     {
-        if (!IsAimEnabled || IsInputBlocked || TheWorld.TheState != QuarrowWorld.State.AllBallReady || (uint)type >= (uint)GameItemIds.All.Count)
+        if (!IsAimEnabled || IsInputBlocked || TheWorld.TheState != QuarrowWorld.State.AllBallReady || (uint)type >= (uint)GameItemSlots.Count)
         {
             return false;
         }
 
-        return type switch
+        return GameItemIds.EffectOf(GameItemSlots[type]) switch
         {
             GameItemIds.TypeAllBlockHPHalf or GameItemIds.TypeThunderBolt => !TheWorld.IsAllZeroHighestBrickVertHP(),
             GameItemIds.TypeIronBlock => TheWorld.ItemIronBlock is null,
+            < 0 => false,
             _ => true,
         };
     }
@@ -439,14 +443,16 @@ public sealed partial class GameManager : IGameItemDirector
             return false;
         }
 
-        if (!Progress.TryUseItem(GameItemIds.All[type]))
+        var id = GameItemSlots[type];
+        if (!Progress.TryUseItem(id))
         {
-            Log.Info($"item {GameItemIds.All[type]}: none left");
+            Log.Info($"item {id}: none left");
             return false;
         }
 
+        var effect = GameItemIds.EffectOf(id);
         var record = Progress.PlayRecord;
-        switch (type)
+        switch (effect)
         {
             case 0: record.Item1UseCount++; break;
             case 1: record.Item2UseCount++; break;
@@ -455,7 +461,7 @@ public sealed partial class GameManager : IGameItemDirector
         }
 
         Progress.PropertyChanged();
-        TheWorld.ExecuteGameItem(type);
+        TheWorld.ExecuteGameItem(effect);
         if (TheWorld.TheState == QuarrowWorld.State.GameOver)
         {
             // The thunderbolt took the last objective bricks: no shot is aimed any more.

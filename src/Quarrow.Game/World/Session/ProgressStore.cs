@@ -190,4 +190,25 @@ public static class GameItemIds
     public const int TypeThunderBolt = 3;
 
     public static readonly IReadOnlyList<string> All = [AllBlockHPHalf, RandomLaser, IronBlock, ThunderBolt];
+
+    /// <summary>What an item does on the board (the world's item type 0 … 3), by id; −1 for an id the field does not know.</summary>
+    public static int EffectOf(string? id) => id switch
+    {
+        AllBlockHPHalf => TypeAllBlockHPHalf,
+        RandomLaser => TypeRandomLaser,
+        IronBlock => TypeIronBlock,
+        ThunderBolt => TypeThunderBolt,
+        _ => -1,
+    };
+
+    /// <summary>
+    /// The in-game items as the item table lists them (its Inventory items, in table order): the default stock
+    /// of new data and the items an upgraded save is given. Without a loaded table (or with no Inventory items
+    /// in it) the four built-in ids.
+    /// </summary>
+    public static IReadOnlyList<string> FromTable(Data.ItemDataCollection? items)
+    {
+        var ids = items?.InventoryArray.Where(i => !string.IsNullOrEmpty(i?.ID)).Select(i => i!.ID!).Distinct(StringComparer.Ordinal).ToArray();
+        return ids is { Length: > 0 } ? ids : All;
+    }
 }

@@ -86,6 +86,9 @@ public sealed class GameSessionServices
 
     public IAnalytics Analytics { get; init; } = new MemoryAnalytics();
 
+    /// <summary>The in-game items by slot (the item table's Inventory items in order).</summary>
+    public IReadOnlyList<string> ItemIds { get; init; } = GameItemIds.All;
+
     /// <summary>The application's package identifier, sent with the reports.</summary>
     public string BundleID { get; init; } = "net.orvane.quarrow";
 
@@ -95,6 +98,7 @@ public sealed class GameSessionServices
         Stages = new CurrentStageTable(data),
         InfinityStages = data.RawInfinityStageDataCollection,
         Balls = data.RawBallDataCollection.DataDict,
+        ItemIds = GameItemIds.FromTable(data.RawItemDataCollection),
         Maps = maps,
         Progress = progress ?? new MemoryProgressStore(),
         Reports = reports ?? new MemoryReportService(),

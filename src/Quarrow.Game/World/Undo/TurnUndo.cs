@@ -1,18 +1,63 @@
 namespace Quarrow.Game.World;
 
-/// <summary>The turn snapshot and the board side of taking a volley back.</summary>
-public sealed partial class QuarrowWorld
+/// <summary>
+/// The turn snapshot and the board side of taking a volley back. It owns the snapshot and the two flags of an
+/// undo in progress; the world asks it to store, restore and tell whether the turn is to be replayed.
+/// </summary>
+public sealed class TurnUndo
 {
+    private readonly QuarrowWorld _world;
+
     // Set when the board has been restored while gathered balls were still out: their return replays the turn.
     private bool _replayAfterUndo;
 
+    // Set when every ball came home while the undo still played: the turn begins again once it has finished.
+    private bool _waitingForUndoEnd;
+
+    internal TurnUndo(QuarrowWorld world)
+    {
+        _world = world;
+    }
+
     /// <summary>The snapshot of the current turn; the session hands its own instance over at creation.</summary>
-    public PackedGameTurnData TheGameTurnData { get; set; } = PackedGameTurnData.CreateFilled();
+    public PackedGameTurnData Snapshot { get; set; } = PackedGameTurnData.CreateFilled();
+
+    /// <summary>The balls' return replays the turn from the snapshot instead of ending it.</summary>
+    public bool ReplaysTurn => _replayAfterUndo;
+
+    /// <summary>The turn waits for the undo to finish before it begins again.</summary>
+    public bool IsWaitingForUndoEnd => _waitingForUndoEnd;
+
+    /// <summary>A run starts or ends: no undo is under way.</summary>
+    internal void Reset()
+    {
+        _replayAfterUndo = false;
+        _waitingForUndoEnd = false;
+    }
+
+    /// <summary>A turn begins: a replay asked for by an undo is done.</summary>
+    internal void OnTurnBegins() => _replayAfterUndo = false;
+
+    /// <summary>Every fired ball is back while an undo plays or after its restore: the turn begins again later.</summary>
+    internal void WaitForUndoEnd() => _waitingForUndoEnd = true;
+
+    /// <summary>True once, when the awaited undo has finished.</summary>
+    internal bool TryFinishWaiting(bool undoStillPlaying)
+    {
+        if (!_waitingForUndoEnd || undoStillPlaying)
+        {
+            return false;
+        }
+
+        _waitingForUndoEnd = false;
+        return true;
+    }
 
     /// <summary>The board records: every on-screen cell empty except the cells where a standing brick has its corner.</summary>
-    partial void OnStoreTurnGameData()
+    internal void StoreBoard()
     {
-        var records = TheGameTurnData.TheGameBlockTurnDatas;
+        var w = _world;
+        var records = Snapshot.TheGameBlockTurnDatas;
         var columns = records.GetLength(0);
         var rows = records.GetLength(1);
         for (var x = 0; x < columns; x++)
@@ -23,7 +68,7 @@ public sealed partial class QuarrowWorld
             }
         }
 
-        foreach (var brick in AllBricks)
+        foreach (var brick in w.AllBricks)
         {
             var x = brick.HorzIndex;
             var y = brick.VertIndex;
@@ -37,34 +82,37 @@ public sealed partial class QuarrowWorld
 
         // The board and its counters are taken together: an item that broke bricks after the turn began keeps
         // what it broke and what it scored across an undo, so the objective count always matches the board.
-        TheGameTurnData.DestroyedObjectiveBlockCount = TheBTStageAppearanceParam.DestroyedObjectiveBlockCount;
-        TheGameTurnData.Score = Score;
+        Snapshot.DestroyedObjectiveBlockCount = w.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount;
+        Snapshot.Score = w.Score;
     }
 
     /// <summary>The stock, score, objective count and firing point at the start of the turn.</summary>
-    private void StoreTurnBallCounts()
+    internal void StoreTurnStart()
     {
-        var data = TheGameTurnData;
-        data.TotalBallCount = Session.BallCount;
-        data.SingleTurnBallCount = Session.SingleTurnBallCount;
-        data.DestroyedObjectiveBlockCount = TheBTStageAppearanceParam.DestroyedObjectiveBlockCount;
-        data.Score = Score;
+        var w = _world;
+        var data = Snapshot;
+        data.TotalBallCount = w.Session.BallCount;
+        data.SingleTurnBallCount = w.Session.SingleTurnBallCount;
+        data.DestroyedObjectiveBlockCount = w.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount;
+        data.Score = w.Score;
 
         // The session copies the return point into the firing point right after this; the turn fires from there.
-        data.ReturnBallPosX = Session.BallReturnPoint.X;
+        data.ReturnBallPosX = w.Session.BallReturnPoint.X;
     }
 
     /// <summary>
     /// The second half of an undo on the board: the bricks on screen are replaced by the snapshot's, the ones
     /// above the screen are put back in their cells, and the score and objective count return to the turn's start.
     /// </summary>
-    public void RestoreTurnGameData()
+    internal void Restore()
     {
-        DestroyExtraBallWaitingBricks();
-        WillRemoveBricks.Clear();
-        for (var i = AllBricks.Count - 1; i >= 0; i--)
+        var w = _world;
+        w.DestroyExtraBallWaitingBricks();
+        w.ClearPendingRemovals();
+        var bricks = w.AllBricks;
+        for (var i = bricks.Count - 1; i >= 0; i--)
         {
-            var brick = AllBricks[i];
+            var brick = bricks[i];
             if (brick.VertIndex > Constant.GameGridScreenYCount - 1)
             {
                 brick.UpdatePosition();
@@ -72,11 +120,11 @@ public sealed partial class QuarrowWorld
             }
 
             brick.DestroyObject();
-            AllBricks.RemoveAt(i);
+            bricks.RemoveAt(i);
         }
 
-        ref var p = ref TheBTStageAppearanceParam;
-        var records = TheGameTurnData.TheGameBlockTurnDatas;
+        ref var p = ref w.TheBTStageAppearanceParam;
+        var records = Snapshot.TheGameBlockTurnDatas;
         for (var x = 0; x < records.GetLength(0); x++)
         {
             for (var y = 0; y < records.GetLength(1); y++)
@@ -87,10 +135,10 @@ public sealed partial class QuarrowWorld
                     continue;
                 }
 
-                var data = Catalog.GetBlock(record.BlockDataID);
-                var brick = CreateBrick(data);
+                var data = w.Catalog.GetBlock(record.BlockDataID);
+                var brick = w.CreateBrick(data);
                 brick.Init(data, record.HealthPoint, record.DataObjectIndex, record.OriginHorzIndex, record.OriginVertIndex, record.HorzIndex, record.VertIndex, record.BlockColorID, 0.5f);
-                if (LastGameModeType == GameModeType.Normal)
+                if (w.LastGameModeType == GameModeType.Normal)
                 {
                     if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
                     {
@@ -103,18 +151,18 @@ public sealed partial class QuarrowWorld
                 }
 
                 brick.ChangeUndoState();
-                AllBricks.Add(brick);
-                Presenter.BrickCreated(brick);
+                bricks.Add(brick);
+                w.Presenter.BrickCreated(brick);
             }
         }
 
-        p.DestroyedObjectiveBlockCount = TheGameTurnData.DestroyedObjectiveBlockCount;
-        if (LastGameModeType == GameModeType.Normal)
+        p.DestroyedObjectiveBlockCount = Snapshot.DestroyedObjectiveBlockCount;
+        if (w.LastGameModeType == GameModeType.Normal)
         {
             // Bricks above the screen are not in the snapshot: one a beam broke during the volley stays broken,
             // so the count is taken from the board itself, and a board without objective bricks is a clear.
             var standing = 0;
-            foreach (var brick in AllBricks)
+            foreach (var brick in bricks)
             {
                 if (brick.IsObjectiveKind && !brick.IsDestroying && !brick.IsRemoved)
                 {
@@ -124,21 +172,20 @@ public sealed partial class QuarrowWorld
 
             p.DestroyedObjectiveBlockCount = p.TotalObjectiveBlockCount - standing;
         }
-        TheBTUndoTurnParam.Elapsed = 0f;
-        Score = TheGameTurnData.Score;
-        Presenter.UpdateScore(Score);
+        w.TheBTUndoTurnParam.Elapsed = 0f;
+        w.SetScore(Snapshot.Score);
 
         // The grid is rebuilt from the restored bricks when the turn begins again.
-        Array.Clear(TheBrickObjects);
+        Array.Clear(w.TheBrickObjects);
 
         // Balls still on their way home replay the turn instead of ending it.
-        _replayAfterUndo = (TheState is State.BallShooting or State.None) && (AllBalls.Count > 0 || _waitingForUndoEnd);
+        _replayAfterUndo = (w.TheState is QuarrowWorld.State.BallShooting or QuarrowWorld.State.None) && (w.AllBalls.Count > 0 || _waitingForUndoEnd);
     }
 
     /// <summary>The cell of the snapshot, for views and tests.</summary>
-    public PackedGameBlockTurnData? TurnRecordAt(int x, int y)
+    public PackedGameBlockTurnData? RecordAt(int x, int y)
     {
-        var records = TheGameTurnData.TheGameBlockTurnDatas;
+        var records = Snapshot.TheGameBlockTurnDatas;
         return (uint)x < (uint)records.GetLength(0) && (uint)y < (uint)records.GetLength(1) ? records[x, y] : null;
     }
 
