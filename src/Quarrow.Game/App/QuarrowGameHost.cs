@@ -18,11 +18,13 @@ namespace Quarrow.Game.App;
 public sealed class QuarrowGameHost
 {
     private readonly Player.UserData? _directUser;
+    private readonly bool _pauseOnFocusLoss;
     private (int Width, int Height) _screenSize;
 
     public QuarrowGameHost(QuarrowGameHostOptions? options = null, EngineLoop? loop = null)
     {
         options ??= new QuarrowGameHostOptions();
+        _pauseOnFocusLoss = options.PauseOnFocusLoss;
         Sound = options.Sound ?? NullSoundOutput.Instance;
 
         // A host is a new run: nothing of an earlier one in the same process carries over. A loop handed in
@@ -237,7 +239,7 @@ public sealed class QuarrowGameHost
         }
 
         HasFocus = focused;
-        if (!focused)
+        if (!focused && _pauseOnFocusLoss)
         {
             // A run left in the background comes back paused.
             var hud = GameScreen ?? SceneInstanceManager.Instance?.TheUIGameMainPanel;
