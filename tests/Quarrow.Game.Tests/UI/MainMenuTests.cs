@@ -31,6 +31,30 @@ public sealed class MainMenuTests
     public void EveryStageHasARow(int stages, int rows) => Assert.Equal(rows, UIMainMenuPanel.RowCountFor(stages));
 
     [Theory]
+    [InlineData(1440, 3040, 1f)]
+    [InlineData(720, 1280, 1f)]
+    [InlineData(1536, 2048, 0.75f)]
+    [InlineData(1080, 1080, 0.5625f)]
+    public void A_screen_wider_than_nine_by_sixteen_squeezes_the_banner(int width, int height, float factor) =>
+        Assert.Equal(factor, UIMainMenuPanel.ScaleFactorFor(width, height), 3);
+
+    [Fact]
+    public void A_wide_window_logs_its_squeeze_once_per_setup()
+    {
+        using var app = new AppHarness(start: false);
+        app.Host.Camera.CanvasWidth = 1536;
+        app.Host.Camera.CanvasHeight = 2048;
+        var entry = TitleSceneEntry.Start(app.Host.Loop, app.Services, TitleSceneEntry.BuildDefaultTitle(), 1536, 2048);
+        Assert.True(app.Host.RunUntil(() => entry.IsFinished, 2000));
+        Assert.Equal(1, app.ErrorCount("찌그러트리자"));
+        Assert.Equal(1, app.ErrorCount("scaleFactor 0.75"));
+        app.Registry.TheUIMainMenuPanel!.Setup();
+        Assert.Equal(1, app.ErrorCount("찌그러트리자"));
+        app.Registry.TheUIMainMenuPanel!.ForceSetup();
+        Assert.Equal(2, app.ErrorCount("찌그러트리자"));
+    }
+
+    [Theory]
     [InlineData(0, 0)]     // row 0 less two is clamped to the first row
     [InlineData(7, 0)]
     [InlineData(57, 9)]    // row 11 less two
