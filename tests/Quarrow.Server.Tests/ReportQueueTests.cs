@@ -190,6 +190,21 @@ public sealed class ReportQueueTests
         Assert.Equal("{\"level\":1}", Assert.Single(device.Rejected).BodyJsonString);
     }
 
+    [Theory]
+    [InlineData("", "LevelSet", 0)]
+    [InlineData("po st", "LevelSet", 0)]
+    [InlineData("POST", "NoSuchOperation", 404)]
+    public void AnEntryNoRequestCanBeMadeOfOrForAnUnknownOperationIsRefusedAndTheNextGoesThrough(string method, string url, int status)
+    {
+        using var server = Start();
+        using var device = new GameDevice(server.Address);
+        device.Net.AddToQueue(url, method, "{}", null);
+        device.Report(6);
+        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, step: 5));
+        Assert.Equal([6], StoredLevels(server));
+        Assert.Equal((status, method, url), (Assert.Single(device.Rejected).StatusCode, device.Rejected[0].Method, device.Rejected[0].URL));
+    }
+
     [Fact]
     public void TheRefusedListKeepsOnlyTheLatestHundred()
     {

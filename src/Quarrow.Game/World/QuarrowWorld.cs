@@ -104,7 +104,6 @@ public sealed partial class QuarrowWorld : IMessageService
     private readonly GridCoordinate[] _laserCellCache = new GridCoordinate[Constant.GridXYCacheCount];
     private readonly List<ItemActionTypeBlockCache> _actionTypeBlockCacheList = [];
     private readonly Stack<ItemActionTypeBlockCache> _actionCachePool = new();
-    private readonly List<(int, int)> _highestBrickVertHPList = [];
     private readonly Stack<ObjectBall> _ballPool = new();
     private readonly List<ObjectBrick> _liveBricks = [];
     private readonly List<ObjectBrick> _pendingRemovals = [];
@@ -125,7 +124,11 @@ public sealed partial class QuarrowWorld : IMessageService
         Presenter = presenter ?? new NullWorldPresenter();
         TheBTStageAppearanceParam.HighestBrickVertHPs = new int[Constant.GameGridXCount];
         Undo = new TurnUndo(this);
+        Items = new FieldItems(this);
     }
+
+    /// <summary>The in-game items and the iron block of the turn.</summary>
+    public FieldItems Items { get; }
 
     /// <summary>The turn snapshot and the state of an undo in progress.</summary>
     public TurnUndo Undo { get; }
@@ -396,7 +399,7 @@ public sealed partial class QuarrowWorld : IMessageService
         RecountBrickStatistics();
         ClearGrid();
         TheBTCollectBallParam.UseLastChance = false;
-        OnDestroyItemIronBlock();
+        Items.DestroyIronBlock();
         Presenter.ShowWarning(false);
         ChangeAllBallReadyState();
     }
@@ -582,7 +585,7 @@ public sealed partial class QuarrowWorld : IMessageService
             Presenter.SetBallCounter(Session.BallCount);
         }
 
-        ApplyRetryFreeItem();
+        Items.ApplyRetryFreeItem();
 
         TheBTBallShootingParam.BallShootingCount = 0;
 
@@ -796,15 +799,13 @@ public sealed partial class QuarrowWorld : IMessageService
 
         ClearGrid();
         c.UseLastChance = false;
-        OnDestroyItemIronBlock();
+        Items.DestroyIronBlock();
         TheState = State.CollectBall;
     }
 
     /// <summary>Endless mode adds its new row here.</summary>
     partial void OnInfinityNewRow();
 
-    /// <summary>The iron-block item's block lives for one turn.</summary>
-    partial void OnDestroyItemIronBlock();
 
     private void AbsorbExtraBalls()
     {
@@ -1029,7 +1030,7 @@ public sealed partial class QuarrowWorld : IMessageService
     {
         ReturnAllBallsToPool();
         Undo.Reset();
-        OnDestroyItemIronBlock();
+        Items.DestroyIronBlock();
         DestroyExtraBallWaitingBricks();
         WillRemoveBricks.Clear();
         ClearActionQueue();

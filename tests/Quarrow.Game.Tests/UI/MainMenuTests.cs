@@ -31,6 +31,30 @@ public sealed class MainMenuTests
     public void EveryStageHasARow(int stages, int rows) => Assert.Equal(rows, UIMainMenuPanel.RowCountFor(stages));
 
     [Theory]
+    [InlineData(1440, 3040, 1f)]
+    [InlineData(720, 1280, 1f)]
+    [InlineData(1536, 2048, 0.75f)]
+    [InlineData(1080, 1080, 0.5625f)]
+    public void AScreenWiderThanNineBySixteenSqueezesTheBanner(int width, int height, float factor) =>
+        Assert.Equal(factor, UIMainMenuPanel.ScaleFactorFor(width, height), 3);
+
+    [Fact]
+    public void AWideWindowLogsItsSqueezeOncePerSetup()
+    {
+        using var app = new AppHarness(start: false);
+        app.Host.Camera.CanvasWidth = 1536;
+        app.Host.Camera.CanvasHeight = 2048;
+        var entry = TitleSceneEntry.Start(app.Host.Loop, app.Services, TitleSceneEntry.BuildDefaultTitle(), 1536, 2048);
+        Assert.True(app.Host.RunUntil(() => entry.IsFinished, 2000));
+        Assert.Equal(1, app.ErrorCount("찌그러트리자"));
+        Assert.Equal(1, app.ErrorCount("scaleFactor 0.75"));
+        app.Registry.TheUIMainMenuPanel!.Setup();
+        Assert.Equal(1, app.ErrorCount("찌그러트리자"));
+        app.Registry.TheUIMainMenuPanel!.ForceSetup();
+        Assert.Equal(2, app.ErrorCount("찌그러트리자"));
+    }
+
+    [Theory]
     [InlineData(0, 0)]     // row 0 less two is clamped to the first row
     [InlineData(7, 0)]
     [InlineData(57, 9)]    // row 11 less two
@@ -206,7 +230,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_gold_counter_can_be_lifted_above_a_popup_and_put_back()
+    public void TheGoldCounterCanBeLiftedAboveAPopupAndPutBack()
     {
         using var app = Started(40, 3, 0);
         var menu = app.Registry.TheUIMainMenuPanel!;
@@ -223,7 +247,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_screen_follows_a_skin_changed_in_a_game()
+    public void TheScreenFollowsASkinChangedInAGame()
     {
         using var app = Started(40, 3, 0, a => a.Player.SelectedSkinIndex = 1);
         var menu = app.Registry.TheUIMainMenuPanel!;

@@ -159,11 +159,6 @@ internal static class StageDrafts
             }
         }
 
-        if (has.Contains(Family.Steel))
-        {
-            PlaceSteel(g, start, height, rng);
-        }
-
         var free = EmptyPairs(g, start, height);
         rng.Shuffle(free);
         var extraPairs = 1 + (body / 5) + (has.Contains(Family.ExtraBalls) ? 2 : 0);
@@ -198,6 +193,12 @@ internal static class StageDrafts
                 g.Put(5, ys[0], "012", 1);
                 g.Put(5, ys[^1], "013", 1);
             }
+        }
+
+        // Steel last: it holds whatever lands on it, so the room above it is counted once everything stands.
+        if (has.Contains(Family.Steel))
+        {
+            PlaceSteel(g, start, height, rng);
         }
 
         return g;

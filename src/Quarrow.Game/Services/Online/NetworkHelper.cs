@@ -277,6 +277,12 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
             return new Flight(url, onComplete, item, Task.FromResult(new Outcome(OutcomeKind.Retry, 0, ErrorResult, $"the request could not be sealed: {e.Message}")));
         }
 
+        // An entry no request can be made of (a damaged saved queue) would fail the same way for ever: it is refused.
+        if (!Uri.TryCreate(address, UriKind.Absolute, out _) || string.IsNullOrWhiteSpace(method) || method.Any(c => !char.IsAsciiLetterUpper(c)))
+        {
+            return new Flight(url, onComplete, item, Task.FromResult(new Outcome(OutcomeKind.Rejected, 0, "", $"no request can be made of it (method \"{method}\", operation \"{url}\")")));
+        }
+
         return new Flight(url, onComplete, item, Task.Run(() => SendAsync(address, method, sealedBody)));
     }
 

@@ -223,8 +223,42 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     private static Color32 BackgroundColor() =>
         !ApplicationManager.IsInstanceNull && ApplicationManager.Instance.Services.Player.SelectedSkinIndex == 0 ? SceneStateManager.LightSkinColor : SceneStateManager.DarkSkinColor;
 
+    /// <summary>How much the banner row is squeezed on a screen wider than 9 : 16 (1 otherwise).</summary>
+    public static float scaleFactorForBanner { get; private set; } = 1f;
+
+    public bool _isSetup { get; private set; }
+
+    /// <summary>The squeeze of a W × H screen: min(H ÷ W ÷ 1.7777778, 1).</summary>
+    public static float ScaleFactorFor(int width, int height) => width <= 0 ? 1f : MathF.Min(height / (float)width / 1.7777778f, 1f);
+
+    /// <summary>The layout for the screen's proportions, once; a screen wider than 9 : 16 is logged.</summary>
+    public void Setup()
+    {
+        if (_isSetup)
+        {
+            return;
+        }
+
+        _isSetup = true;
+        var camera = UIRuntime.IsAttached ? UIRuntime.Camera : null;
+        scaleFactorForBanner = ScaleFactorFor(camera?.CanvasWidth ?? 720, camera?.CanvasHeight ?? 1280);
+        if (scaleFactorForBanner < 1f)
+        {
+            Log.Error("찌그러트리자");
+            Log.Error("scaleFactor " + scaleFactorForBanner.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The layout again (after the terms were accepted).</summary>
+    public void ForceSetup()
+    {
+        _isSetup = false;
+        Setup();
+    }
+
     public override void OnCreate()
     {
+        Setup();
         _itemTotalCount = RowCountFor(StageCount);
         if (!SceneStateManager.IsInstanceNull)
         {
@@ -684,6 +718,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         LaunchRewardIcon = null;
         GoldBonusPercent = null;
         FreeGoldGranted = null;
+        scaleFactorForBanner = 1f;
     }
 
     // ---- toasts ----------------------------------------------------------------------------------
