@@ -103,7 +103,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         // A stage or an endless run keeps its results in the player's saved data; the host writes it at the end of a frame.
         // The screen metrics are those of the picture as the window shows it, in real pixels.
         var box = CurrentLetterbox();
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true, Popup: _options.Popup));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true, Popup: _options.Popup, PauseOnFocusLoss: _options.ScreenshotPath is null));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -187,6 +187,18 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
         _scroll?.BeginFrame();
         _tour?.BeforeFrame(_host);
+        foreach (var (x, y, frame) in _options.Taps)
+        {
+            if (frame == _framesDrawn)
+            {
+                _host.PointerDown(new Num.Vector2(x, y));
+            }
+            else if (frame + 2 == _framesDrawn)
+            {
+                _host.PointerUp(new Num.Vector2(x, y));
+            }
+        }
+
         _phaseStart = Stopwatch.GetTimestamp();
         _host.Frame(delta);
         _bench?.AddUpdate(Stopwatch.GetTimestamp() - _phaseStart);
