@@ -191,6 +191,18 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
         _scroll?.BeginFrame();
         _tour?.BeforeFrame(_host);
+        foreach (var (x, y, frame) in _options.Taps)
+        {
+            if (frame == _framesDrawn)
+            {
+                _host.PointerDown(new Num.Vector2(x, y));
+            }
+            else if (frame + 2 == _framesDrawn)
+            {
+                _host.PointerUp(new Num.Vector2(x, y));
+            }
+        }
+
         _phaseStart = Stopwatch.GetTimestamp();
         _host.Frame(delta);
         if (_framesDrawn == 0 && !_firstUpdateMarked)

@@ -45,6 +45,7 @@ public static class GameRoot
         Services.Online.OnlineServices.ResetAll,
         Services.Ads.AdsManager.ResetInstance,
         UI.Screens.Game.GamePopups.ResetCurrent,
+        GameClock.ResetInstance,
     ];
 
     /// <summary>

@@ -125,7 +125,11 @@ public sealed partial class QuarrowWorld : IMessageService
         TheBTStageAppearanceParam.HighestBrickVertHPs = new int[Constant.GameGridXCount];
         Undo = new TurnUndo(this);
         Items = new FieldItems(this);
+        Endless = new EndlessRows(this);
     }
+
+    /// <summary>The endless rows: the row sets, the last row and its points.</summary>
+    public EndlessRows Endless { get; }
 
     /// <summary>The in-game items and the iron block of the turn.</summary>
     public FieldItems Items { get; }
@@ -160,7 +164,6 @@ public sealed partial class QuarrowWorld : IMessageService
     public ObjectBrick?[,] TheBrickObjectsTemp { get; private set; } = new ObjectBrick?[Constant.GameGridXCount, 0];
     public StageData? TheStageData { get; private set; }
     public int TurnCount { get; private set; }
-    public int InfinityBlockHP { get; set; }
 
     public BTStageAppearanceParam TheBTStageAppearanceParam;
     public BTAllBallReadyParam TheBTAllBallReadyParam;
@@ -764,7 +767,7 @@ public sealed partial class QuarrowWorld : IMessageService
         else
         {
             TurnCount++;
-            OnInfinityNewRow();
+            Endless.AddRow(TurnCount);
         }
 
         AbsorbExtraBalls();
@@ -803,8 +806,6 @@ public sealed partial class QuarrowWorld : IMessageService
         TheState = State.CollectBall;
     }
 
-    /// <summary>Endless mode adds its new row here.</summary>
-    partial void OnInfinityNewRow();
 
 
     private void AbsorbExtraBalls()

@@ -52,6 +52,7 @@ public sealed class MenuPersistenceTests : IDisposable
             Settings = new AppSettings { CountryCode = "US" },
         });
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+        app.CollectDailyReward();
         Assert.Equal(SceneState.Main, app.State);
         return app;
     }

@@ -90,12 +90,11 @@ public sealed class SceneStateTests
         using var app = new AppHarness();
         app.Player.IsDailyRewardDue = true;
         app.RunStartUp();
-        var daily = app.Registry.TheUIDailyRewardPanel;
-        Assert.Null(daily);
-        Assert.Contains(app.Logs, l => l.Text.Contains("daily reward is due", StringComparison.Ordinal));
-        var before = app.Logs.Count(l => l.Text.Contains("daily reward is due", StringComparison.Ordinal));
+        var daily = Assert.IsType<UIDailyRewardPanel>(app.Registry.TheUIDailyRewardPanel);
+        Assert.True(daily.IsInStack);
+        daily.CloseImmediately();
         SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
-        Assert.Equal(before, app.Logs.Count(l => l.Text.Contains("daily reward is due", StringComparison.Ordinal)));
+        Assert.False(daily.IsInStack);
         Assert.Equal(3, app.Calls.Count("Banners.GetNextBanner"));
     }
 
