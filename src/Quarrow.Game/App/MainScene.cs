@@ -39,7 +39,6 @@ public static class MainScene
         gameMain.LeaveToMainAction = static () => SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         var terms = UITermsPanel.Create(popupRoot);
         var settings = UISettingPanel.Create(popupRoot);
-        var rating = UIRatingPanel.Create(popupRoot);
         var daily = UIDailyRewardPanel.Create(popupRoot);
         var shop = UIShopPopupPanel.Create(popupRoot);
         var sequential = UISequentialRewardPanel.Create(popupRoot);
@@ -72,7 +71,7 @@ public static class MainScene
             TheUIExitPanel = exit,
             TheUITermsPanel = terms,
             TheUISettingPanel = settings,
-            TheUIRatingPanel = rating,
+            TheUIRatingPanel = gameMain.Popups.Rating,
             TheUIDailyRewardPanel = daily,
             TheUIShopPopupPanel = shop,
             TheUISequentialRewardPanel = sequential,
