@@ -25,7 +25,7 @@ internal static class RewardHarness
     /// <summary>Gold after <paramref name="days"/> whole days: the daily reward, the first sequential (30) and parade (10) gifts.</summary>
     public static long ExpectedGold(long days) => StartGold + (days * (DailyGold + 30 + 10));
 
-    public static int Child(string dir)
+    public static int Child(string dir, bool split)
     {
         Log.ToConsole = false;
         var data = UserData.CreateDetached(Harness.Environment(dir));
@@ -39,6 +39,12 @@ internal static class RewardHarness
 
             // "Reward earned": everything of the day changes in one step; the save follows in the same frame.
             data.PayDailyReward(_ => Package, 1, today);
+            if (split)
+            {
+                // The faulty way, to show the check catches it: a save between two grants of the same day.
+                data.SaveNow();
+            }
+
             data.PaySequentialGift(today);
             data.PayParadeGift(today, 80);
             data.SaveNow();
@@ -49,7 +55,7 @@ internal static class RewardHarness
         }
     }
 
-    public static int Parent(int kills, int seed)
+    public static int Parent(int kills, int seed, bool split)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quarrow-reward-kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -65,7 +71,7 @@ internal static class RewardHarness
         Console.WriteLine($"reward kill harness: {kills} kills, seed {seed}");
         for (var k = 0; k < kills; k++)
         {
-            using var child = Process.Start(new ProcessStartInfo(self, $"{selfArgs}--child-rewards \"{dir}\"") { RedirectStandardOutput = true, UseShellExecute = false })!;
+            using var child = Process.Start(new ProcessStartInfo(self, $"{selfArgs}--child-rewards \"{dir}\"{(split ? " --split" : "")}") { RedirectStandardOutput = true, UseShellExecute = false })!;
             var ready = child.StandardOutput.ReadLineAsync();
             if (!ready.Wait(TimeSpan.FromSeconds(30)))
             {

@@ -240,6 +240,54 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal(SceneState.Main, app.State);
     }
 
+    [Fact]
+    public void ABallBoughtOnTheMainScreenIsTheBallOfTheNextStageAndOneChosenInAStageSwitchesAtOnce()
+    {
+        var env = new UserDataEnvironment
+        {
+            ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
+            Preferences = new MemoryPreferenceStore(),
+        };
+        var saved = UserData.CreateDetached(env);
+        saved.SetLogValue("SendFirstUserStage0", 1);
+        saved.AddCurrency(UnifiedInventoryCurrencyType.Gold, 100);
+        Assert.True(saved.SaveRawData());
+        UserData.Configure(env);
+        UserData.ResetInstance();
+        using var app = new AppHarness(start: false);
+        DataManager.ResetInstance();
+        var runner = new PlayfieldGameRunner(app.Host.Loop);
+        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner));
+        Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+        app.CollectDailyReward();
+        Assert.Equal(330, UserData.Instance.Gold);
+
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        app.Click(menu.BallShopBtn);
+        var shop = app.Registry.TheUIShopPopupPanel!;
+        Assert.Equal((int)UIShopPopupPanel.TabType.Ball, shop.SelectedTabIndex);
+        app.WaitOutInputHold();
+        app.Click(shop.RowInView(1)!.BuyBtn);
+        Assert.Equal("BAL002", UserData.Instance.SelectedBallID);
+        Assert.Equal("30", menu.GoldQuantityText.Text);
+        app.Click(shop.CloseBtn);
+        Assert.False(shop.IsInStack);
+
+        app.Click(menu.StageButton(0).SelectBtn);
+        var session = runner.Screen!.Session;
+        app.Host.StepSeconds(0.5);
+        Assert.Equal("BAL002", session.SelectedBallData.ID);
+
+        // In a stage the game screen opens the same shop; putting the old ball in use switches the session's ball.
+        app.Registry.TheUIGameMainPanel!.OnClickGoldBtn((int)UIShopPopupPanel.TabType.Ball);
+        app.Host.Step();
+        Assert.True(shop.IsInStack);
+        app.WaitOutInputHold();
+        app.Click(shop.RowInView(0)!.UseBtn);
+        Assert.Equal("BAL001", session.SelectedBallData.ID);
+        Assert.Equal("BAL001", UserData.Instance.SelectedBallID);
+    }
+
     private static AppServices Launch(IGameRunner runner, IGameDataSource? data = null) => new()
     {
         GameData = data ?? new DataManagerSource(),
