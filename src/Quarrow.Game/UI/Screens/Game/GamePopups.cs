@@ -960,6 +960,8 @@ public sealed class UIRewardGetPanel : GamePopup
     private int _starCost;
     private bool _isRewardGoldDouble;
     private UIGameResultSuccessPanel? _from;
+    private IGameWallet? _wallet;
+    private Action<Vector2, int>? _granted;
 
     public UIButton GetBtn { get; private set; } = null!;
 
@@ -979,8 +981,21 @@ public sealed class UIRewardGetPanel : GamePopup
         return p;
     }
 
+    /// <summary>
+    /// Opened by the main screen (no stage running): pays into <paramref name="wallet"/>, and
+    /// <paramref name="granted"/> gets where the gold flies from and how much, for the main screen's own counter.
+    /// </summary>
+    public void OpenReward(int rewardGold, int starCost, IGameWallet wallet, Action<Vector2, int> granted)
+    {
+        OpenReward(rewardGold, starCost, null);
+        _wallet = wallet;
+        _granted = granted;
+    }
+
     public void OpenReward(int rewardGold, int starCost, UIGameResultSuccessPanel? from)
     {
+        _wallet = null;
+        _granted = null;
         _isRewardGoldDouble = false;
         _rewardGold = rewardGold;
         _starCost = starCost;
@@ -1011,17 +1026,27 @@ public sealed class UIRewardGetPanel : GamePopup
 
     protected override void OnClosed()
     {
-        if (Wallet is not { } wallet)
+        var granted = _granted;
+        _granted = null;
+        if ((_wallet ?? Wallet) is not { } wallet)
         {
             return;
         }
 
-        Session?.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIRewardGet);
+        _wallet = null;
         var gold = _rewardGold * (_isRewardGoldDouble ? 2 : 1);
         wallet.AddStars(-_starCost);
         wallet.AddGold(gold);
         wallet.Changed();
         LastGoldGranted = gold;
+        if (granted is not null)
+        {
+            SoundManager.Instance.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            granted(GetBtn.Node.WorldPosition, gold);
+            return;
+        }
+
+        Session?.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIRewardGet);
         Hud.Popups.Effects.FlyGold(GetBtn.Node.WorldPosition, gold);
         _from?.ForceUpdateCurrencyStar();
     }
