@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartPhases.Mark("main");
         var options = LaunchOptions.TryParse(args, out var error);
         if (options is null)
         {
@@ -82,6 +83,7 @@ public static class Program
         try
         {
             game = new QuarrowDesktopGame(options);
+            StartPhases.Mark("game");
             running = true;
             game.Run();
             running = false;
