@@ -33,7 +33,7 @@ public sealed partial class QuarrowWorld
         TheBrickObjects = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
         TheBrickObjectsTemp = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
 
-        ref var p = ref TheBTStageAppearanceParam;
+        ref var p = ref _appearance;
         p.TotalObjectiveBlockCount = 0;
         p.DestroyedObjectiveBlockCount = 0;
         p.BlockAppearIndex = 0;
@@ -133,7 +133,7 @@ public sealed class EndlessRows
             var brick = _world.CreateBrick(data);
             var hp = InfinityRows.CellHP(BlockHP, cell.HealthPoint);
             brick.Init(data, hp, cell.DataObjectIndex, cell.HorzIndex, entryRow, cell.HorzIndex, entryRow, cell.BlockColorID, 0.5f);
-            _world.AllBricks.Add(brick);
+            _world.AddBrick(brick);
             _world.Presenter.BrickCreated(brick);
         }
     }

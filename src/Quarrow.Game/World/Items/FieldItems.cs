@@ -161,9 +161,9 @@ public sealed class FieldItems
             var data = _world.Catalog.GetBlock(QuarrowWorld.RandomLaserBlockIDs[k]);
             var brick = _world.CreateBrick(data);
             brick.Init(data, 1, 9999, x, y, x, y, "BKC001", 1.5f);
-            _world.AllBricks.Add(brick);
+            _world.AddBrick(brick);
             grid[x, y] = brick;
-            _world.TheBTStageAppearanceParam.BlockAppearIndex++;
+            _world.CountBrickAppearance();
             _world.Presenter.BrickCreated(brick);
         }
 
@@ -227,7 +227,7 @@ public sealed class FieldItems
             }
         }
 
-        _world.TheBTBallShootingParam.ComboCount = 0;
+        _world.SetComboCount(0);
         _world.StoreTurnGameData();
         _world.Presenter.PlaySfx(Constant.AudEffID_BlockBomb);
         ItemView?.SpawnThunderEffect(new Vector2(_world.Layout.BricksStartPoint.X + (c * Constant.GameGridSize), _world.Layout.BricksStartPoint.Y));
@@ -296,12 +296,12 @@ public sealed partial class QuarrowWorld
     /// </summary>
     internal void EndIfStageCleared()
     {
-        ref var p = ref TheBTStageAppearanceParam;
+        ref var p = ref _appearance;
         if (LastGameModeType == GameModeType.Normal && TheState == State.AllBallReady && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
         {
-            TheBTCollectBallParam.ResultSuccess = true;
+            _collect.ResultSuccess = true;
             TheState = State.GameOver;
-            TheBTGameOverParam.Elapsed = 0f;
+            _gameOver.Elapsed = 0f;
         }
     }
 }
