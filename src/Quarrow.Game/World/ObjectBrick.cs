@@ -851,7 +851,7 @@ public sealed class ObjectBrick
         }
 
         var grid = _world.TheBrickObjects;
-        if (grid is null || HorzIndex < 0 || HorzIndex >= grid.GetLength(0))
+        if (HorzIndex < 0 || HorzIndex >= grid.GetLength(0))
         {
             return false;
         }
@@ -987,7 +987,7 @@ public sealed class ObjectBrick
         _world.Presenter.PlaySfx(Constant.AudEffID_ItemBallPlus);
         _world.Presenter.ShowExtraBallText(Position, n);
         IsDestroying = true;
-        _world.AllBricks.Remove(this);
+        _world.ForgetBrick(this);
         ChangeExtraBallState();
     }
 
@@ -1031,7 +1031,7 @@ public sealed class ObjectBrick
             }
             else
             {
-                _world.ExtraBallWaitingBricks.Add(this);
+                _world.WaitForFirstReturn(this);
                 TheState = State.None;
             }
         }

@@ -122,7 +122,7 @@ public sealed partial class QuarrowWorld : IMessageService
         Clock = clock;
         Random = random;
         Presenter = presenter ?? new NullWorldPresenter();
-        TheBTStageAppearanceParam.HighestBrickVertHPs = new int[Constant.GameGridXCount];
+        _appearance.HighestBrickVertHPs = new int[Constant.GameGridXCount];
         Undo = new TurnUndo(this);
         Items = new FieldItems(this);
         Endless = new EndlessRows(this);
@@ -155,22 +155,39 @@ public sealed partial class QuarrowWorld : IMessageService
     public State TheState { get; private set; }
     public GameModeType LastGameModeType { get; private set; }
     public StageMapData? TheStageMapData { get; private set; }
-    public List<ObjectBall> AllBalls { get; private set; } = [];
-    public List<ObjectBrick> AllBricks { get; private set; } = [];
-    public List<ObjectBrick> WillRemoveBricks { get; private set; } = [];
-    public List<ObjectBrick> ExtraBallWaitingBricks { get; private set; } = [];
+    private readonly List<ObjectBall> _allBalls = [];
+    private readonly List<ObjectBrick> _allBricks = [];
+    private readonly List<ObjectBrick> _willRemoveBricks = [];
+    private readonly List<ObjectBrick> _extraBallWaitingBricks = [];
+
+    // Read-only outside the world: the world and its collaborators change them through the methods below.
+    public IReadOnlyList<ObjectBall> AllBalls => _allBalls;
+    public IReadOnlyList<ObjectBrick> AllBricks => _allBricks;
+    public IReadOnlyList<ObjectBrick> WillRemoveBricks => _willRemoveBricks;
+    public IReadOnlyList<ObjectBrick> ExtraBallWaitingBricks => _extraBallWaitingBricks;
     public int Score { get; private set; }
-    public ObjectBrick?[,] TheBrickObjects { get; private set; } = new ObjectBrick?[Constant.GameGridXCount, 0];
-    public ObjectBrick?[,] TheBrickObjectsTemp { get; private set; } = new ObjectBrick?[Constant.GameGridXCount, 0];
+    private ObjectBrick?[,] _grid = new ObjectBrick?[Constant.GameGridXCount, 0];
+
+    /// <summary>The cell grid, read-only outside the world; see <see cref="SetCell"/>.</summary>
+    public BrickGridView TheBrickObjects => new(_grid);
+
     public StageData? TheStageData { get; private set; }
     public int TurnCount { get; private set; }
 
-    public BTStageAppearanceParam TheBTStageAppearanceParam;
-    public BTAllBallReadyParam TheBTAllBallReadyParam;
-    public BTBallShootingParam TheBTBallShootingParam;
-    public BTCollectBallParam TheBTCollectBallParam;
-    public BTGameOverParam TheBTGameOverParam;
-    public BTUndoTurnParam TheBTUndoTurnParam;
+    private BTStageAppearanceParam _appearance;
+    private BTAllBallReadyParam _allBallReady;
+    private BTBallShootingParam _shooting;
+    private BTCollectBallParam _collect;
+    private BTGameOverParam _gameOver;
+    private BTUndoTurnParam _undoTurn;
+
+    // The turn's state records: read by views, the HUD and tools; written only by the world's own methods.
+    public ref readonly BTStageAppearanceParam TheBTStageAppearanceParam => ref _appearance;
+    public ref readonly BTAllBallReadyParam TheBTAllBallReadyParam => ref _allBallReady;
+    public ref readonly BTBallShootingParam TheBTBallShootingParam => ref _shooting;
+    public ref readonly BTCollectBallParam TheBTCollectBallParam => ref _collect;
+    public ref readonly BTGameOverParam TheBTGameOverParam => ref _gameOver;
+    public ref readonly BTUndoTurnParam TheBTUndoTurnParam => ref _undoTurn;
 
     /// <summary>Every brick object that still exists, including collected extra-ball bricks outside <see cref="AllBricks"/>.</summary>
     public IReadOnlyList<ObjectBrick> LiveBrickObjects => _liveBricks;
@@ -184,6 +201,47 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>Area effects still queued (one goes off per tick).</summary>
     public int PendingAreaEffectCount => _actionTypeBlockCacheList.Count;
 
+    /// <summary>A brick made by a collaborator (an item, an endless row) joins the board.</summary>
+    internal void AddBrick(ObjectBrick brick) => _allBricks.Add(brick);
+
+    /// <summary>A brick leaves the board (a collected extra ball); the object itself lives on.</summary>
+    internal void ForgetBrick(ObjectBrick brick) => _allBricks.Remove(brick);
+
+    internal void RemoveBrickAt(int index) => _allBricks.RemoveAt(index);
+
+    /// <summary>A collected extra ball waits for the first ball home before it flies there.</summary>
+    internal void WaitForFirstReturn(ObjectBrick brick) => _extraBallWaitingBricks.Add(brick);
+
+    /// <summary>The undo puts the objective count back to what the restored board holds.</summary>
+    internal void SetDestroyedObjectiveCount(int count) => _appearance.DestroyedObjectiveBlockCount = count;
+
+    /// <summary>The undo records where the restored warp bricks are.</summary>
+    internal void SetWarpBricks(ObjectBrick? enter, ObjectBrick? exit)
+    {
+        if (enter is not null)
+        {
+            _appearance.WarpEnterBrickInst = enter;
+        }
+
+        if (exit is not null)
+        {
+            _appearance.WarpExitBrickInst = exit;
+        }
+    }
+
+    /// <summary>A brick an item placed counts as one more appearance.</summary>
+    internal void CountBrickAppearance() => _appearance.BlockAppearIndex++;
+
+    /// <summary>The thunderbolt took a column whole: its highest points are gone.</summary>
+    internal void ClearColumnHighest(int column) => _appearance.HighestBrickVertHPs[column] = 0;
+
+    internal void SetComboCount(int count) => _shooting.ComboCount = count;
+
+    /// <summary>How many balls the volley still waits for; the first ball home ends the wait at zero.</summary>
+    internal void SetBallReturnCount(int count) => _shooting.BallReturnCount = count;
+
+    internal void RestartUndoTurnTimer() => _undoTurn.Elapsed = 0f;
+
     internal DestroyObjectBrickMessage DestroyMessage { get; } = new();
 
     internal AppearanceExitStateBrickMessage AppearanceExitMessage { get; } = new();
@@ -191,10 +249,10 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>The lists are made once; construction made the caches.</summary>
     public void Create()
     {
-        AllBalls = [];
-        AllBricks = [];
-        WillRemoveBricks = [];
-        ExtraBallWaitingBricks = [];
+        _allBalls.Clear();
+        _allBricks.Clear();
+        _willRemoveBricks.Clear();
+        _extraBallWaitingBricks.Clear();
     }
 
     public void InitWithNormalStage(StageMapData aStageMapData, StageData aStageData)
@@ -267,7 +325,7 @@ public sealed partial class QuarrowWorld : IMessageService
                 OnDestroyBrick(m.TheObjectBrick);
                 break;
             case AppearanceExitStateBrickMessage:
-                TheBTStageAppearanceParam.ExitAppearanceBrickCount++;
+                _appearance.ExitAppearanceBrickCount++;
                 break;
             default:
                 Log.Error($"QuarrowWorld.SendMessage: unknown message {message?.GetType().Name ?? "null"}");
@@ -293,7 +351,7 @@ public sealed partial class QuarrowWorld : IMessageService
 
     public bool IsAllZeroHighestBrickVertHP()
     {
-        foreach (var v in TheBTStageAppearanceParam.HighestBrickVertHPs)
+        foreach (var v in _appearance.HighestBrickVertHPs)
         {
             if (v > 0)
             {
@@ -314,9 +372,9 @@ public sealed partial class QuarrowWorld : IMessageService
         }
 
         TheState = State.None;
-        for (var i = AllBalls.Count - 1; i >= 0; i--)
+        for (var i = _allBalls.Count - 1; i >= 0; i--)
         {
-            var ball = AllBalls[i];
+            var ball = _allBalls[i];
             if (ball.IsActive)
             {
                 ball.ChangeGatherState();
@@ -326,7 +384,7 @@ public sealed partial class QuarrowWorld : IMessageService
         Presenter.PlaySfx(Constant.AudEffID_GatherBalls);
 
         // Every fired ball may already be home (nothing in flight): end the turn now rather than wait forever.
-        if (AllBalls.Count == 0)
+        if (_allBalls.Count == 0)
         {
             OnAllFiredBallsBack();
         }
@@ -336,9 +394,9 @@ public sealed partial class QuarrowWorld : IMessageService
     {
         ResetTransient();
         TheState = State.None;
-        TheBTCollectBallParam.ResultSuccess = false;
-        TheBTStageAppearanceParam.DestroyedObjectiveBlockCount = 0;
-        foreach (var brick in AllBricks)
+        _collect.ResultSuccess = false;
+        _appearance.DestroyedObjectiveBlockCount = 0;
+        foreach (var brick in _allBricks)
         {
             brick.Destroy(false);
         }
@@ -352,12 +410,12 @@ public sealed partial class QuarrowWorld : IMessageService
 
     public void DestroyExtraBallWaitingBricks()
     {
-        foreach (var brick in ExtraBallWaitingBricks)
+        foreach (var brick in _extraBallWaitingBricks)
         {
             brick.DestroyObject();
         }
 
-        ExtraBallWaitingBricks.Clear();
+        _extraBallWaitingBricks.Clear();
     }
 
     /// <summary>The world's side of the continue offer after a loss.</summary>
@@ -373,7 +431,7 @@ public sealed partial class QuarrowWorld : IMessageService
             return;
         }
 
-        foreach (var brick in AllBricks)
+        foreach (var brick in _allBricks)
         {
             if (brick.IsDestroying || brick.VertIndex > Constant.GameLastChanceDestroyBlockCount - 1)
             {
@@ -389,7 +447,7 @@ public sealed partial class QuarrowWorld : IMessageService
         }
 
         StoreTurnGameData();
-        TheBTCollectBallParam.UseLastChance = true;
+        _collect.UseLastChance = true;
         if (LastGameModeType == GameModeType.Normal)
         {
             ChangeCollectBallState();
@@ -401,7 +459,7 @@ public sealed partial class QuarrowWorld : IMessageService
         AbsorbExtraBalls();
         RecountBrickStatistics();
         ClearGrid();
-        TheBTCollectBallParam.UseLastChance = false;
+        _collect.UseLastChance = false;
         Items.DestroyIronBlock();
         Presenter.ShowWarning(false);
         ChangeAllBallReadyState();
@@ -437,9 +495,8 @@ public sealed partial class QuarrowWorld : IMessageService
         var map = TheStageMapData!;
         var columns = map.TheBlockDatas.GetLength(0);
         var rows = map.TheBlockDatas.GetLength(1);
-        TheBrickObjects = new ObjectBrick?[columns, rows];
-        TheBrickObjectsTemp = new ObjectBrick?[columns, rows];
-        ref var p = ref TheBTStageAppearanceParam;
+        _grid = new ObjectBrick?[columns, rows];
+        ref var p = ref _appearance;
         p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
         p.BlockAppearIndex = 0;
         p.TotalObjectiveBlockCount = 0;
@@ -483,10 +540,10 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void StepStageAppearance()
     {
-        ref var p = ref TheBTStageAppearanceParam;
+        ref var p = ref _appearance;
         if (p.BlockAppearIndex >= p.TotalBlockCount)
         {
-            if (p.ExitAppearanceBrickCount >= AllBricks.Count)
+            if (p.ExitAppearanceBrickCount >= _allBricks.Count)
             {
                 ChangeAllBallReadyState();
             }
@@ -513,7 +570,7 @@ public sealed partial class QuarrowWorld : IMessageService
                 p.BlockAppearIndex++;
                 if (cell is null)
                 {
-                    TheBrickObjects[x, y] = null;
+                    _grid[x, y] = null;
                     continue;
                 }
 
@@ -533,7 +590,7 @@ public sealed partial class QuarrowWorld : IMessageService
             p.BlockAppearIndex++;
             if (cell is null)
             {
-                TheBrickObjects[x, y] = null;
+                _grid[x, y] = null;
                 continue;
             }
 
@@ -547,21 +604,21 @@ public sealed partial class QuarrowWorld : IMessageService
         var data = Catalog.GetBlock(cell.DataID);
         if (data.ItemTypeInt == 0 && data.ActionTypeInt != Constant.BrickActionTypeSteel)
         {
-            TheBTStageAppearanceParam.TotalObjectiveBlockCount++;
+            _appearance.TotalObjectiveBlockCount++;
         }
 
         var brick = CreateBrick(data);
         brick.Init(data, cell.HealthPoint, cell.DataObjectIndex, cell.HorzIndex, cell.VertIndex, cell.HorzIndex, cell.VertIndex, cell.BlockColorID, 0.5f);
         if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
         {
-            TheBTStageAppearanceParam.WarpEnterBrickInst = brick;
+            _appearance.WarpEnterBrickInst = brick;
         }
         else if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
         {
-            TheBTStageAppearanceParam.WarpExitBrickInst = brick;
+            _appearance.WarpExitBrickInst = brick;
         }
 
-        AllBricks.Add(brick);
+        _allBricks.Add(brick);
         Presenter.BrickCreated(brick);
     }
 
@@ -590,7 +647,7 @@ public sealed partial class QuarrowWorld : IMessageService
 
         Items.ApplyRetryFreeItem();
 
-        TheBTBallShootingParam.BallShootingCount = 0;
+        _shooting.BallShootingCount = 0;
 
         // The state is set before the session hears of it, so a session that fires at once is not overwritten.
         TheState = State.AllBallReady;
@@ -614,7 +671,7 @@ public sealed partial class QuarrowWorld : IMessageService
             return;
         }
 
-        ref var p = ref TheBTBallShootingParam;
+        ref var p = ref _shooting;
         p.ShootingDir = direction;
         p.ShootingRealElapsed = 0f;
         p.Elapsed = 0f;
@@ -629,7 +686,7 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void StepBallShooting()
     {
-        ref var p = ref TheBTBallShootingParam;
+        ref var p = ref _shooting;
         if (!Session.IsPausePopupShowing)
         {
             p.ShootingRealElapsed += Clock.UnscaledDeltaTime;
@@ -672,26 +729,26 @@ public sealed partial class QuarrowWorld : IMessageService
 
         var ball = TakeBall();
         ball.Position = Session.BallFirePoint;
-        AllBalls.Add(ball);
+        _allBalls.Add(ball);
         ball.Init(Constant.DefaultBallSpeed, Session.SelectedBallData);
         ball.Shooting(p.ShootingDir);
     }
 
     private void OnReturnBall(ObjectBall? ball)
     {
-        if (ball is null || !AllBalls.Remove(ball))
+        if (ball is null || !_allBalls.Remove(ball))
         {
             return;
         }
 
-        ref var p = ref TheBTBallShootingParam;
+        ref var p = ref _shooting;
         p.IsAnyReturnBall = true;
         p.BallReturnCount++;
         if (!p.IsFirstTouchReturnBall)
         {
             p.IsFirstTouchReturnBall = true;
             Presenter.OnReturnBallFirstTouch();
-            foreach (var brick in ExtraBallWaitingBricks)
+            foreach (var brick in _extraBallWaitingBricks)
             {
                 if (!brick.IsRemoved)
                 {
@@ -699,7 +756,7 @@ public sealed partial class QuarrowWorld : IMessageService
                 }
             }
 
-            ExtraBallWaitingBricks.Clear();
+            _extraBallWaitingBricks.Clear();
         }
 
         Presenter.SetBallCounter(p.BallReturnCount);
@@ -733,10 +790,10 @@ public sealed partial class QuarrowWorld : IMessageService
             _actionTypeBlockCacheList.Add(entry);
         }
 
-        WillRemoveBricks.Add(brick);
+        _willRemoveBricks.Add(brick);
         if (data.ItemTypeInt == 0)
         {
-            ref var p = ref TheBTBallShootingParam;
+            ref var p = ref _shooting;
             var points = Constant.BlockDestroyBaseScore + (Constant.BlockDestroyComboScore * p.ComboCount);
             Session.DoScoreDirector(points, brick.Position + brick.BodyOffset);
             Score += points;
@@ -744,7 +801,7 @@ public sealed partial class QuarrowWorld : IMessageService
             p.ComboCount++;
             if (data.ActionTypeInt != Constant.BrickActionTypeSteel)
             {
-                TheBTStageAppearanceParam.DestroyedObjectiveBlockCount++;
+                _appearance.DestroyedObjectiveBlockCount++;
             }
         }
     }
@@ -753,14 +810,14 @@ public sealed partial class QuarrowWorld : IMessageService
     {
         Clock.TimeScale = 1f;
         Presenter.DoGameSpeedAutoUp(true);
-        ref var c = ref TheBTCollectBallParam;
+        ref var c = ref _collect;
         if (LastGameModeType == GameModeType.Normal)
         {
             c.ResultSuccess = true;
-            if (TheBTStageAppearanceParam.DestroyedObjectiveBlockCount >= TheBTStageAppearanceParam.TotalObjectiveBlockCount)
+            if (_appearance.DestroyedObjectiveBlockCount >= _appearance.TotalObjectiveBlockCount)
             {
                 TheState = State.GameOver;
-                TheBTGameOverParam.Elapsed = 0f;
+                _gameOver.Elapsed = 0f;
                 return;
             }
         }
@@ -782,9 +839,9 @@ public sealed partial class QuarrowWorld : IMessageService
         RecountBrickStatistics();
         if (!c.UseLastChance)
         {
-            for (var i = AllBricks.Count - 1; i >= 0; i--)
+            for (var i = _allBricks.Count - 1; i >= 0; i--)
             {
-                var brick = AllBricks[i];
+                var brick = _allBricks[i];
                 brick.ChangeDropdownState();
                 brick.UpdateColorize();
             }
@@ -794,7 +851,7 @@ public sealed partial class QuarrowWorld : IMessageService
         else
         {
             // The continue counts a turn without a drop: the shields change phase where they stand.
-            foreach (var brick in AllBricks)
+            foreach (var brick in _allBricks)
             {
                 brick.RefreshShieldShown();
             }
@@ -820,8 +877,8 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void StepCollectBall()
     {
-        TheBTCollectBallParam.Elapsed += _btTimeData;
-        foreach (var brick in AllBricks)
+        _collect.Elapsed += _btTimeData;
+        foreach (var brick in _allBricks)
         {
             if (brick.TheState == ObjectBrick.State.Dropdown && !brick.IsRemoved)
             {
@@ -830,13 +887,13 @@ public sealed partial class QuarrowWorld : IMessageService
         }
 
         var anyWarning = false;
-        for (var i = 0; i < AllBricks.Count; i++)
+        for (var i = 0; i < _allBricks.Count; i++)
         {
-            if (AllBricks[i].TestOverBoard(TurnCount, out var warning))
+            if (_allBricks[i].TestOverBoard(TurnCount, out var warning))
             {
-                TheBTCollectBallParam.ResultSuccess = false;
+                _collect.ResultSuccess = false;
                 TheState = State.GameOver;
-                TheBTGameOverParam.Elapsed = 0f;
+                _gameOver.Elapsed = 0f;
                 return;
             }
 
@@ -859,8 +916,8 @@ public sealed partial class QuarrowWorld : IMessageService
     private void StepGameOver()
     {
         TheState = State.None;
-        TheBTGameOverParam.Elapsed += _btTimeData;
-        _gameOverMessage.IsSuccess = TheBTCollectBallParam.ResultSuccess;
+        _gameOver.Elapsed += _btTimeData;
+        _gameOverMessage.IsSuccess = _collect.ResultSuccess;
         Session.SendMessage(_gameOverMessage);
     }
 
@@ -869,10 +926,10 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>Every live brick enters each cell it covers.</summary>
     public void RebuildGrid()
     {
-        var grid = TheBrickObjects;
+        var grid = _grid;
         var columns = grid.GetLength(0);
         var rows = grid.GetLength(1);
-        foreach (var brick in AllBricks)
+        foreach (var brick in _allBricks)
         {
             var x = brick.HorzIndex;
             var y = brick.VertIndex;
@@ -916,16 +973,19 @@ public sealed partial class QuarrowWorld : IMessageService
         }
     }
 
-    private void ClearGrid() => Array.Clear(TheBrickObjects);
+    internal void ClearGrid() => Array.Clear(_grid);
+
+    /// <summary>A collaborator (an item, an endless row) fills or empties a cell.</summary>
+    internal void SetCell(int x, int y, ObjectBrick? brick) => _grid[x, y] = brick;
 
     /// <summary>Highest and lowest points and the per-column highest for the next turn (before the drop).</summary>
     public void RecountBrickStatistics()
     {
-        ref var p = ref TheBTStageAppearanceParam;
+        ref var p = ref _appearance;
         p.HighestBrickHP = 0;
         p.LowestBrickHP = 9999;
         Array.Clear(p.HighestBrickVertHPs);
-        foreach (var brick in AllBricks)
+        foreach (var brick in _allBricks)
         {
             if (!brick.IsObjectiveKind)
             {
@@ -947,7 +1007,7 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>The brick in a cell, or null when the cell is empty or its brick is gone.</summary>
     public ObjectBrick? BrickAt(int x, int y)
     {
-        var grid = TheBrickObjects;
+        var grid = _grid;
         if ((uint)x >= (uint)grid.GetLength(0) || (uint)y >= (uint)grid.GetLength(1))
         {
             return null;
@@ -961,7 +1021,7 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void TickBalls(float dt)
     {
-        var balls = AllBalls;
+        var balls = _allBalls;
         for (var i = 0; i < balls.Count; i++)
         {
             var ball = balls[i];
@@ -986,16 +1046,16 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void SettleRemovals()
     {
-        foreach (var brick in WillRemoveBricks)
+        foreach (var brick in _willRemoveBricks)
         {
-            AllBricks.Remove(brick);
+            _allBricks.Remove(brick);
             if (!brick.IsRemoved)
             {
                 brick.Destroy(true);
             }
         }
 
-        WillRemoveBricks.Clear();
+        _willRemoveBricks.Clear();
         if (_pendingRemovals.Count == 0)
         {
             return;
@@ -1019,12 +1079,12 @@ public sealed partial class QuarrowWorld : IMessageService
     private void ResetRun()
     {
         ResetTransient();
-        AllBricks.Clear();
+        _allBricks.Clear();
         Score = 0;
-        TheBTBallShootingParam = default;
-        TheBTCollectBallParam = default;
-        TheBTGameOverParam = default;
-        TheBTUndoTurnParam = default;
+        _shooting = default;
+        _collect = default;
+        _gameOver = default;
+        _undoTurn = default;
     }
 
     private void ResetTransient()
@@ -1033,12 +1093,12 @@ public sealed partial class QuarrowWorld : IMessageService
         Undo.Reset();
         Items.DestroyIronBlock();
         DestroyExtraBallWaitingBricks();
-        WillRemoveBricks.Clear();
+        _willRemoveBricks.Clear();
         ClearActionQueue();
     }
 
     /// <summary>Bricks broken but not yet settled are forgotten (an undo puts the board back).</summary>
-    internal void ClearPendingRemovals() => WillRemoveBricks.Clear();
+    internal void ClearPendingRemovals() => _willRemoveBricks.Clear();
 
     /// <summary>The score changes only here and at a brick's destruction; the screen hears of it.</summary>
     internal void SetScore(int score)
@@ -1049,13 +1109,13 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void ReturnAllBallsToPool()
     {
-        foreach (var ball in AllBalls)
+        foreach (var ball in _allBalls)
         {
             ball.ChangeReadyState();
             ReturnBallToPool(ball);
         }
 
-        AllBalls.Clear();
+        _allBalls.Clear();
     }
 
     private void ClearActionQueue()

@@ -251,7 +251,7 @@ public sealed class GameScreenHudTests
 public sealed class GameScreenFocusTests
 {
     [Fact]
-    public void Going_to_the_background_pauses_a_run_but_not_over_a_result_or_a_video()
+    public void GoingToTheBackgroundPausesARunButNotOverAResultOrAVideo()
     {
         using var h = new GameScreenHarness(stage: 2);
         h.Game.SetFocus(false);

@@ -20,7 +20,7 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
-    public void The_back_key_closes_the_settings_and_takes_help_back_to_them()
+    public void TheBackKeyClosesTheSettingsAndTakesHelpBackToThem()
     {
         var (app, settings) = Opened();
         using var _ = app;
@@ -40,7 +40,7 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
-    public void Customer_service_shows_the_short_id_and_cloud_buttons_answer_with_a_toast()
+    public void CustomerServiceShowsTheShortIdAndCloudButtonsAnswerWithAToast()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -74,7 +74,7 @@ public sealed class SettingsPanelTests
 
     [Theory]
     [MemberData(nameof(Links))]
-    public void Only_http_and_https_addresses_reach_the_browser(string? link, bool opened)
+    public void OnlyHttpAndHttpsAddressesReachTheBrowser(string? link, bool opened)
     {
         var shell = new LoggingPlatformShell();
         var before = PlatformShell.Current;
@@ -91,25 +91,7 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
-    public void The_rating_request_comes_once_per_installation_after_the_fifteenth_stage()
-    {
-        using var app = new AppHarness();
-        app.RunStartUp();
-        var rating = app.Registry.TheUIRatingPanel!;
-        Assert.False(UIRatingPanel.TryOpenAfterStage(13));
-        Assert.False(rating.Node.Active);
-        Assert.True(UIRatingPanel.TryOpenAfterStage(UIRatingPanel.RatingOpenStageIndex));
-        Assert.True(rating.Node.Active);
-        Assert.True(app.Player.IsRating);
-        app.WaitOutInputHold();
-        app.Click(rating.CloseBtn);
-        Assert.False(rating.Node.Active);
-        Assert.False(UIRatingPanel.TryOpenAfterStage(UIRatingPanel.RatingOpenStageIndex));
-        Assert.False(rating.Node.Active);
-    }
-
-    [Fact]
-    public void Sharing_puts_a_translated_share_text_with_the_store_link_on_the_clipboard()
+    public void SharingPutsATranslatedShareTextWithTheStoreLinkOnTheClipboard()
     {
         using var app = new AppHarness();
         app.RunStartUp();

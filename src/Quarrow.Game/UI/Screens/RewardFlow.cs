@@ -120,11 +120,8 @@ internal static class RewardFlow
             return;
         }
 
+        // Putting it back leaves the counter alone: gold still flying in counts up with its "+N" when it lands.
         registry.TheUIMainMenuPanel?.OverayGoldBtn(on);
-        if (!on)
-        {
-            registry.TheUIMainMenuPanel?.OnForceCurrencyGold();
-        }
     }
 
     public static IReadOnlyDictionary<string, int>? DailyPackage(int day)

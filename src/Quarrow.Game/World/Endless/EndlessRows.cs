@@ -30,10 +30,9 @@ public sealed partial class QuarrowWorld
         TurnCount = -1;
         Endless.Reset();
 
-        TheBrickObjects = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
-        TheBrickObjectsTemp = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
+        _grid = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
 
-        ref var p = ref TheBTStageAppearanceParam;
+        ref var p = ref _appearance;
         p.TotalObjectiveBlockCount = 0;
         p.DestroyedObjectiveBlockCount = 0;
         p.BlockAppearIndex = 0;
@@ -125,7 +124,7 @@ public sealed class EndlessRows
             var cell = x < cells.GetLength(0) && line < cells.GetLength(1) ? cells[x, line] : null;
             if (cell is null)
             {
-                _world.TheBrickObjects[x, entryRow] = null;
+                _world.SetCell(x, entryRow, null);
                 continue;
             }
 
@@ -133,7 +132,7 @@ public sealed class EndlessRows
             var brick = _world.CreateBrick(data);
             var hp = InfinityRows.CellHP(BlockHP, cell.HealthPoint);
             brick.Init(data, hp, cell.DataObjectIndex, cell.HorzIndex, entryRow, cell.HorzIndex, entryRow, cell.BlockColorID, 0.5f);
-            _world.AllBricks.Add(brick);
+            _world.AddBrick(brick);
             _world.Presenter.BrickCreated(brick);
         }
     }
