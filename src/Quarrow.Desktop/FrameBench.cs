@@ -17,7 +17,6 @@ internal sealed class FrameBench
     private const int MaxFrames = 1 << 18;
 
     private readonly double[] _gaps = new double[MaxFrames];
-    private readonly long _processStart = Environment.TickCount64 - (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     private int _count;
     private int _steadyFrames;
     private long _lastPresent;
@@ -50,7 +49,7 @@ internal sealed class FrameBench
 
     public void AddPresent(long ticks) => _pendingPresent += ticks;
 
-    public void FirstFramePresented() => _firstFrameMs = Environment.TickCount64 - _processStart;
+    public void FirstFramePresented() => _firstFrameMs = StartPhases.SinceStart;
 
     /// <summary>A frame was presented at <paramref name="timestamp"/>; <paramref name="steady"/>: the scene measured is up.</summary>
     public void EndFrame(long timestamp, bool steady, long drawCalls)
@@ -89,6 +88,7 @@ internal sealed class FrameBench
     public IEnumerable<string> Report()
     {
         var peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        yield return StartPhases.Report();
         if (_count < 2)
         {
             yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames, too few to measure (first frame {_firstFrameMs:0} ms after start, longest of the first {StartFrames} frames {_longestStartMs:0.0} ms, peak {peakMb:0.0} MB)");

@@ -32,12 +32,16 @@ public sealed class LaunchOptions
           --scroll            with --bench: scroll the stage list up and down at full speed all along
           --text-sample LANG  show sample texts of language LANG (en, ja, ko, zhs, zht, fr, pt, de, es,
                               ru, it, th, id, vi) in its font and six text styles, or of all 14 (all)
+          --tap X,Y@FRAME     press and release at canvas pixel X,Y (of the 720x1280 canvas) on frame FRAME; may be repeated
           --help              show this text
         """;
 
     public string? ScreenshotPath { get; private set; }
 
     public int Frames { get; private set; } = 30;
+
+    /// <summary>Scripted presses: a canvas pixel and the frame on which it is pressed (released two frames later).</summary>
+    public List<(float X, float Y, int Frame)> Taps { get; } = [];
 
     /// <summary>--frames was given: with --bench and no screenshot the window closes after that many frames.</summary>
     public bool FramesGiven { get; private set; }
@@ -158,6 +162,20 @@ public sealed class LaunchOptions
                     }
 
                     o.DataDir = value;
+                    break;
+                case "--tap":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    if (ParseTap(value!) is not { } tap)
+                    {
+                        error = $"--tap needs X,Y@FRAME (canvas pixels 0-720 and 0-1280, a frame from 0), not \"{value}\"";
+                        return null;
+                    }
+
+                    o.Taps.Add(tap);
                     break;
                 case "--frames":
                     if (!TakeValue(args, ref i, ref value, arg, out error))
@@ -343,6 +361,18 @@ public sealed class LaunchOptions
 
         var dir = Path.GetDirectoryName(full);
         return string.IsNullOrEmpty(dir) || Directory.Exists(dir) ? null : $"the folder {dir} does not exist";
+    }
+
+    private static (float X, float Y, int Frame)? ParseTap(string value)
+    {
+        var at = value.Split('@');
+        var xy = at[0].Split(',');
+        return at.Length == 2 && xy.Length == 2
+            && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && x is >= 0 and <= 720
+            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) && y is >= 0 and <= 1280
+            && int.TryParse(at[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) && frame <= 1_000_000
+            ? (x, y, frame)
+            : null;
     }
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, ref string? value, string name, out string? error)

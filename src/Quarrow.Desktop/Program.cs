@@ -19,6 +19,7 @@ public static class Program
             return Reminders.DesktopReminders.ShowNow(args);
         }
 
+        StartPhases.Mark("main");
         var options = LaunchOptions.TryParse(args, out var error);
         if (options is null)
         {
@@ -92,6 +93,7 @@ public static class Program
         try
         {
             game = new QuarrowDesktopGame(options);
+            StartPhases.Mark("game");
             running = true;
             game.Run();
             running = false;

@@ -98,12 +98,15 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        StartPhases.Mark("window");
         _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
+        StartPhases.Mark("backend");
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
+        StartPhases.Mark("sound");
         // A stage or an endless run keeps its results in the player's saved data; the host writes it at the end of a frame.
         // The screen metrics are those of the picture as the window shows it, in real pixels.
         var box = CurrentLetterbox();
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true, Popup: _options.Popup));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true, Popup: _options.Popup, PauseOnFocusLoss: _options.ScreenshotPath is null));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -124,6 +127,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");
         _sdlInput = SdlInputEvents.TryStart();
         _clock.Start();
+        StartPhases.Mark("host");
     }
 
     protected override void UnloadContent()
@@ -187,8 +191,26 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
         _scroll?.BeginFrame();
         _tour?.BeforeFrame(_host);
+        foreach (var (x, y, frame) in _options.Taps)
+        {
+            if (frame == _framesDrawn)
+            {
+                _host.PointerDown(new Num.Vector2(x, y));
+            }
+            else if (frame + 2 == _framesDrawn)
+            {
+                _host.PointerUp(new Num.Vector2(x, y));
+            }
+        }
+
         _phaseStart = Stopwatch.GetTimestamp();
         _host.Frame(delta);
+        if (_framesDrawn == 0 && !_firstUpdateMarked)
+        {
+            _firstUpdateMarked = true;
+            StartPhases.Mark("update1");
+        }
+
         _bench?.AddUpdate(Stopwatch.GetTimestamp() - _phaseStart);
 
         base.Update(gameTime);
@@ -228,6 +250,10 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _bench?.AddRender(Stopwatch.GetTimestamp() - _phaseStart);
+        if (_framesDrawn == 0)
+        {
+            StartPhases.Mark("render1");
+        }
 
         // The back buffer is read before it is presented (after the swap its content is undefined).
         if (_options.ScreenshotPath is not null && _framesDrawn + 1 >= _options.Frames)
@@ -269,6 +295,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             _bench.AddPresent(presented - _phaseStart);
             if (_framesDrawn == 1)
             {
+                StartPhases.Mark("present1");
                 _bench.FirstFramePresented();
             }
 
@@ -305,6 +332,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     }
 
     private bool _surfacePrimed;
+    private bool _firstUpdateMarked;
 
     private Letterbox CurrentLetterbox()
     {

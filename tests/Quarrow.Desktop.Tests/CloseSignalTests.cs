@@ -31,13 +31,23 @@ public sealed class CloseSignalTests : IDisposable
         }
 
         var data = Path.Combine(_temp, "data");
-        var psi = new ProcessStartInfo("dotnet")
+        // A shell without job control starts its background jobs with SIGINT ignored, and the child would
+        // inherit that; a user's terminal never does. Put the default action back before the game starts.
+        var interruptIgnored = signal == "INT" && SignalIgnoredHere(2);
+        var psi = new ProcessStartInfo(interruptIgnored ? "python3" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
+        if (interruptIgnored)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("import os, signal, sys; signal.signal(signal.SIGINT, signal.SIG_DFL); os.execvp(sys.argv[1], sys.argv[1:])");
+            psi.ArgumentList.Add("dotnet");
+        }
+
         psi.ArgumentList.Add(Path.Combine(GameProcess.ProgramDir, "Quarrow.dll"));
         psi.ArgumentList.Add("--bench");
         psi.ArgumentList.Add("--data-dir");
@@ -102,5 +112,20 @@ public sealed class CloseSignalTests : IDisposable
                 process.Kill(entireProcessTree: true);
             }
         }
+    }
+
+    /// <summary>Whether this process ignores the signal, from the SigIgn mask the kernel reports.</summary>
+    private static bool SignalIgnoredHere(int number)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+            {
+                var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+                return (mask & (1UL << (number - 1))) != 0;
+            }
+        }
+
+        return false;
     }
 }

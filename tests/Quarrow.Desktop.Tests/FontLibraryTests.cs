@@ -25,7 +25,7 @@ public sealed class FontLibraryTests : IDisposable
     [InlineData("bold", "User ID : 12ab", false)]
     [InlineData("NotoSans", "Snow ☃", true)]
     [InlineData("NotoSansCJKsc", "忧郁", true)] // not in any text of the table, so not in the subsets
-    public void A_character_no_font_of_the_family_has_is_reported(string family, string text, bool missing)
+    public void ACharacterNoFontOfTheFamilyHasIsReported(string family, string text, bool missing)
     {
         using var fonts = FontLibrary.Load(_shipped);
         var warnings = new List<string>();

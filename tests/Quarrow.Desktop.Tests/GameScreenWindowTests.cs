@@ -47,7 +47,7 @@ public sealed class GameScreenWindowTests : IDisposable
     [Theory]
     [InlineData("day", false)]
     [InlineData("night", true)]
-    public void The_hud_shows_its_buttons_the_items_and_the_star_bar_on_a_stage(string name, bool night)
+    public void TheHudShowsItsButtonsTheItemsAndTheStarBarOnAStage(string name, bool night)
     {
         var pic = night ? Shot(name, 160, "--stage", "2", "--night") : Shot(name, 160, "--stage", "2");
 
@@ -59,7 +59,7 @@ public sealed class GameScreenWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_endless_hud_has_no_star_bar()
+    public void TheEndlessHudHasNoStarBar()
     {
         var pic = Shot("endless", 160, "--endless");
         Assert.True(ShareNear(pic, Slate, -3.1f, 5.95f, 12, 10) > 0.3, "no pause button at the top left");
@@ -67,7 +67,7 @@ public sealed class GameScreenWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_success_popup_reveals_its_three_stars()
+    public void TheSuccessPopupRevealsItsThreeStars()
     {
         var pic = Shot("success", 300, "--stage", "2", "--popup", "success");
         Assert.True(ShareNear(pic, Paper, 0f, -0.1f, 60, 10, 10) > 0.5, "no popup plate in the middle");
@@ -78,7 +78,7 @@ public sealed class GameScreenWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_failure_popup_offers_the_video_retry_the_retry_and_home()
+    public void TheFailurePopupOffersTheVideoRetryTheRetryAndHome()
     {
         var pic = Shot("failure", 160, "--stage", "2", "--popup", "failure");
         Assert.True(ShareNear(pic, Green, 0.6f, 0.55f, 40, 10) > 0.5, "no retry-with-video button");
@@ -87,7 +87,7 @@ public sealed class GameScreenWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_first_stage_tutorial_dims_the_screen_but_its_spotlight_over_the_firing_area()
+    public void TheFirstStageTutorialDimsTheScreenButItsSpotlightOverTheFiringArea()
     {
         var pic = Shot("tutorial", 200, "--stage", "0");
         Assert.True(ShareNear(pic, Board, 0f, -1.6f, 30, 30, 14) > 0.5, "the spotlight does not show the board");

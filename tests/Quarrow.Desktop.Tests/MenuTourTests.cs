@@ -18,7 +18,7 @@ public sealed class MenuTourTests : IDisposable
     }
 
     [Fact]
-    public void Every_language_draws_the_main_screen_and_the_settings_with_no_missing_glyph()
+    public void EveryLanguageDrawsTheMainScreenAndTheSettingsWithNoMissingGlyph()
     {
         GameProcess.RequireDisplay();
         var run = GameProcess.Run(["--menu-tour", _temp, "--window", "360x640", "--data-dir", Path.Combine(_temp, "data")]);

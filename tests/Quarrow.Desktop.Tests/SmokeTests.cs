@@ -107,7 +107,7 @@ public sealed class SmokeTests : IDisposable
     [Theory]
     [InlineData(null)] // no DISPLAY at all
     [InlineData(":987")] // a DISPLAY with no X server behind it
-    public void Without_a_display_it_says_so_and_exits_3(string? display)
+    public void WithoutADisplayItSaysSoAndExits3(string? display)
     {
         var run = GameProcess.Run(["--screenshot", Path.Combine(_temp, "x.png"), "--data-dir", _temp], withDisplay: false, display: display);
 

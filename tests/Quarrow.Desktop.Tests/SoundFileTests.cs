@@ -89,7 +89,7 @@ public sealed class SoundFileTests : IDisposable
     }
 
     [Fact]
-    public async Task The_music_script_rebuilds_the_shipped_loop_byte_for_byte_and_it_loops_without_a_jump()
+    public async Task TheMusicScriptRebuildsTheShippedLoopByteForByteAndItLoopsWithoutAJump()
     {
         var output = Path.Combine(_temp, "music");
         var psi = new System.Diagnostics.ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };

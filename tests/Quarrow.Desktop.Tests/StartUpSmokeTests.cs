@@ -41,7 +41,8 @@ public sealed class StartUpSmokeTests : IDisposable
         Assert.Contains("LevelSet #1: level 0 cleared", server.Output, StringComparison.Ordinal);
 
         var second = Path.Combine(_temp, "main.png");
-        run = GameProcess.Run(["--screenshot", second, "--frames", "300", "--data-dir", data], environment: env);
+        // The first visit of the day offers the daily reward over the stage list: its Collect button is pressed first.
+        run = GameProcess.Run(["--screenshot", second, "--frames", "400", "--tap", "205,935@250", "--data-dir", data], environment: env);
         Assert.True(run.ExitCode == 0, run.ToString());
         var pic = Picture.Load(second);
 

@@ -13,7 +13,18 @@ using Quarrow.Game.Player;
 // that completed, records its counter in a side file. The parent kills it with SIGKILL, loads the files
 // the way the game does, and compares. --in-place makes the child overwrite "/upd" directly, the way a
 // naive save would, to show that the check catches what it is meant to.
-return args.Length >= 2 && args[0] == "--child" ? Child.Run(args[1], inPlace: args.Contains("--in-place")) : Parent.Run(args);
+//   ... -- --rewards [--kills N] [--seed S] [--split]: the same for the rewards of a day (see Rewards.cs);
+//   --split saves between two grants of a day, the fault the check must catch.
+return args switch
+{
+    ["--child", var dir, ..] => Child.Run(dir, inPlace: args.Contains("--in-place")),
+    ["--child-rewards", var dir, ..] => RewardHarness.Child(dir, split: args.Contains("--split")),
+    ["--rewards", ..] => RewardHarness.Parent(
+        args.SkipWhile(a => a != "--kills").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(200),
+        args.SkipWhile(a => a != "--seed").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(Environment.TickCount),
+        split: args.Contains("--split")),
+    _ => Parent.Run(args),
+};
 
 internal static class Harness
 {

@@ -95,7 +95,7 @@ internal sealed class FontLibrary : IDisposable
         var loader = new OutlineFontLoader(shaped);
         foreach (var (family, files) in ordered)
         {
-            var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true, FontLoader = loader });
+            var system = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512, PremultiplyAlpha = true, FontLoader = loader });
             foreach (var (file, bytes) in files)
             {
                 try

@@ -178,7 +178,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         var color = ToXna(draw.Color);
         Span<NineSlicePiece> pieces = stackalloc NineSlicePiece[9];
-        var n = NineSlice.Layout(draw.Size, draw.Border, src.Source, src.Border, pieces);
+        var n = NineSlice.Layout(draw.Size, draw.Border, src.Source, src.Border, pieces, draw.Hollow);
         for (var i = 0; i < n; i++)
         {
             Quad(src.Texture, pieces[i].Source, pieces[i].Min, pieces[i].Size, m, color);

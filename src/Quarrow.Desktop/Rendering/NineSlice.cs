@@ -16,8 +16,9 @@ internal static class NineSlice
     /// <param name="border">the corner sizes on the box (left, bottom, right, top) in world units.</param>
     /// <param name="source">the picture's texels.</param>
     /// <param name="sourceBorder">the corner sizes in the picture (left, bottom, right, top) in texels.</param>
+    /// <param name="hollow">leave the middle piece out (a frame whose middle something else covers).</param>
     /// <returns>the number of pieces written to <paramref name="into"/> (at most 9).</returns>
-    public static int Layout(Num.Vector2 size, Num.Vector4 border, Rectangle source, Vector4 sourceBorder, Span<NineSlicePiece> into)
+    public static int Layout(Num.Vector2 size, Num.Vector4 border, Rectangle source, Vector4 sourceBorder, Span<NineSlicePiece> into, bool hollow = false)
     {
         float l = MathF.Max(0f, border.X), b = MathF.Max(0f, border.Y), r = MathF.Max(0f, border.Z), t = MathF.Max(0f, border.W);
         var fitX = l + r > size.X && l + r > 0f ? size.X / (l + r) : 1f;
@@ -40,7 +41,7 @@ internal static class NineSlice
             {
                 var w = dx[col + 1] - dx[col];
                 var h = dy[row + 1] - dy[row];
-                if (w <= 1e-6f || h <= 1e-6f)
+                if (w <= 1e-6f || h <= 1e-6f || (hollow && row == 1 && col == 1))
                 {
                     continue;
                 }

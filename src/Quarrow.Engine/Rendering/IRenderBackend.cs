@@ -58,8 +58,11 @@ public readonly record struct RenderTargetDraw(string Name, Color32 Clear);
 /// <summary>A quad centred on the transform's origin.</summary>
 public readonly record struct SpriteDraw(string Sprite, Matrix3x2 World, Vector2 Size, Color32 Color, Vector2 Pivot);
 
-/// <summary>A nine-slice box; <see cref="Border"/> is the corner size in world units (left, bottom, right, top).</summary>
-public readonly record struct NineSliceDraw(string Sprite, Matrix3x2 World, Vector2 Size, Vector4 Border, Color32 Color);
+/// <summary>
+/// A nine-slice box; <see cref="Border"/> is the corner size in world units (left, bottom, right, top). A
+/// <see cref="Hollow"/> box leaves its middle out: a frame under a panel that covers it costs no hidden pixels.
+/// </summary>
+public readonly record struct NineSliceDraw(string Sprite, Matrix3x2 World, Vector2 Size, Vector4 Border, Color32 Color, bool Hollow = false);
 
 public enum TextAlign
 {

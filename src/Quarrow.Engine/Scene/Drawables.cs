@@ -60,6 +60,9 @@ public class NineSliceNode : Node
 
     public Color32 Color { get; set; } = Color32.White;
 
+    /// <summary>Only the border is drawn: for a frame whose middle another box covers.</summary>
+    public bool Hollow { get; set; }
+
     internal override bool IsDrawable => !string.IsNullOrEmpty(Sprite);
 
     internal override bool IsDrawableKind => true;
@@ -72,7 +75,7 @@ public class NineSliceNode : Node
             return;
         }
 
-        backend.DrawNineSlice(new NineSliceDraw(Sprite, WorldMatrix, Size, Border, c));
+        backend.DrawNineSlice(new NineSliceDraw(Sprite, WorldMatrix, Size, Border, c, Hollow));
     }
 }
 

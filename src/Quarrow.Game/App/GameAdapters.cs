@@ -101,28 +101,8 @@ public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
     public (int Sequential, int Parade) RefreshTimedGiftDays()
     {
         // A ladder used on an earlier day starts again at day 0 today.
+        U.ResetTimedGiftsForDay(U.TodayTicks);
         var s = U.Service;
-        var today = U.TodayTicks;
-        var changed = false;
-        if (s.SequentialRewardDayResetTimeStamp < today)
-        {
-            s.SequentialRewardDay = 0;
-            s.SequentialRewardDayResetTimeStamp = today;
-            changed = true;
-        }
-
-        if (s.ParadeRewardDayResetTimeStamp < today)
-        {
-            s.ParadeRewardDay = 0;
-            s.ParadeRewardDayResetTimeStamp = today;
-            changed = true;
-        }
-
-        if (changed)
-        {
-            U.PropertyChanged();
-        }
-
         return (s.SequentialRewardDay, s.ParadeRewardDay);
     }
 

@@ -46,6 +46,7 @@ public static class GameRoot
         Services.Ads.AdsManager.ResetInstance,
         Services.Notifications.LocalPushManager.ResetInstance,
         UI.Screens.Game.GamePopups.ResetCurrent,
+        GameClock.ResetInstance,
     ];
 
     /// <summary>

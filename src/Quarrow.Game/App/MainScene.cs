@@ -40,6 +40,11 @@ public static class MainScene
         var terms = UITermsPanel.Create(popupRoot);
         var settings = UISettingPanel.Create(popupRoot);
         var rating = UIRatingPanel.Create(popupRoot);
+        var daily = UIDailyRewardPanel.Create(popupRoot);
+        var shop = UIShopPopupPanel.Create(popupRoot);
+        var sequential = UISequentialRewardPanel.Create(popupRoot);
+        var parade = UIParadeRewardPanel.Create(popupRoot);
+        WireEconomy(gameMain, shop, sequential, parade);
 
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
         var toastPool = new ObjectPool<Node>(() => WithLayer(UICommonNotification.Create(), UIStyle.ToastLayer), name: "UICommonNotificationPool");
@@ -68,6 +73,10 @@ public static class MainScene
             TheUITermsPanel = terms,
             TheUISettingPanel = settings,
             TheUIRatingPanel = rating,
+            TheUIDailyRewardPanel = daily,
+            TheUIShopPopupPanel = shop,
+            TheUISequentialRewardPanel = sequential,
+            TheUIParadeRewardPanel = parade,
             TheUIGameMainPanel = gameMain,
             TheUIGamePausePopupPanel = pause,
             UICommonNotificationPool = toastPool,
@@ -75,6 +84,24 @@ public static class MainScene
             TheCamera = camera,
         });
         return root;
+    }
+
+    /// <summary>The main screen's and the game screen's ways into the shop and the two gift ladders.</summary>
+    private static void WireEconomy(UIGameMainPanel gameMain, UIShopPopupPanel shop, UITimedGiftPanel sequential, UITimedGiftPanel parade)
+    {
+        static void Show(UITimedGiftPanel panel)
+        {
+            if (!panel.IsInStack)
+            {
+                panel.Activate();
+                panel.Open();
+            }
+        }
+
+        UIMainMenuPanel.OpenShop = gold => shop.Open(gold ? UIShopPopupPanel.TabType.Gold : UIShopPopupPanel.TabType.Ball);
+        UIMainMenuPanel.OpenGiftPanel = isSequential => Show(isSequential ? sequential : parade);
+        gameMain.OpenShopAction = tab => shop.Open((UIShopPopupPanel.TabType)tab);
+        gameMain.Popups.Failure.OpenGiftAction = gift => Show(gift == "parade" ? parade : sequential);
     }
 
     private static Node WithLayer(Node node, int layer)

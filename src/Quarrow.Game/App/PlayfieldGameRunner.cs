@@ -54,7 +54,8 @@ public sealed class PlayfieldGameRunner : IGameRunner
         {
             // The session writes clears, bests and play counts into the player's data itself.
             var progress = UserData.IsInstanceNull ? null : new UserDataProgressStore(UserData.Instance, () => ApplicationManager.Instance.GetCountryCode());
-            _screen = root.AddChild(new StagePlayScreen(_loop, DataManager.Instance, stageIndex, skin, _sound, endless: endless, progress: progress));
+            // The run starts with the ball the player has in use (chosen in the shop).
+            _screen = root.AddChild(new StagePlayScreen(_loop, DataManager.Instance, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress));
             SceneInstanceManager.Instance.TheUIGameMainPanel.Bind(_screen, IGameWallet.For(_screen.Session.Progress));
             UIPopup.OnPopupOpened.AddListener(_onPopupChanged);
             UIPopup.OnPopupClosed.AddListener(_onPopupChanged);

@@ -18,11 +18,13 @@ namespace Quarrow.Game.App;
 public sealed class QuarrowGameHost
 {
     private readonly Player.UserData? _directUser;
+    private readonly bool _pauseOnFocusLoss;
     private (int Width, int Height) _screenSize;
 
     public QuarrowGameHost(QuarrowGameHostOptions? options = null, EngineLoop? loop = null)
     {
         options ??= new QuarrowGameHostOptions();
+        _pauseOnFocusLoss = options.PauseOnFocusLoss;
         Sound = options.Sound ?? NullSoundOutput.Instance;
 
         // A host is a new run: nothing of an earlier one in the same process carries over. A loop handed in
@@ -69,8 +71,9 @@ public sealed class QuarrowGameHost
                 data.OnChangeABTestingStageInfo(variant);
             }
 
-            // A new host starts with no popup of an earlier one on the stack.
+            // A new host starts with no popup of an earlier one on the stack, and with the stand-in video.
             UI.Framework.UIPopup.ResetStack();
+            Services.Ads.AdsManager.Install(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), Sound));
             GameScreen = BuildDirectGameScreen(Loop.Scene);
             var skin = options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day;
             StagePlay = options.Endless
@@ -236,6 +239,13 @@ public sealed class QuarrowGameHost
         }
 
         HasFocus = focused;
+        if (!focused && _pauseOnFocusLoss)
+        {
+            // A run left in the background comes back paused.
+            var hud = GameScreen ?? SceneInstanceManager.Instance?.TheUIGameMainPanel;
+            hud?.OnApplicationPause();
+        }
+
         if (!SoundManager.IsNull)
         {
             SoundManager.Instance.OnApplicationPause(!focused);

@@ -14,4 +14,4 @@ namespace Quarrow.Game.App;
 /// the canvas size). PlayerProgress keeps the results of a stage or endless run opened directly in the player's saved
 /// data (when Progress is not given), on the player's stage variant.
 /// </summary>
-public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Night = false, bool Endless = false, Quarrow.Game.World.IProgressStore? Progress = null, bool HoldBalls = false, bool StartGame = true, AppServices? Services = null, (int Width, int Height)? ScreenSize = null, bool PlayerProgress = false, string? Popup = null);
+public sealed record QuarrowGameHostOptions(uint? Seed = null, ISoundOutput? Sound = null, int? Stage = null, DataManager? Data = null, int? Balls = null, float? AimDegrees = null, bool Night = false, bool Endless = false, Quarrow.Game.World.IProgressStore? Progress = null, bool HoldBalls = false, bool StartGame = true, AppServices? Services = null, (int Width, int Height)? ScreenSize = null, bool PlayerProgress = false, string? Popup = null, bool PauseOnFocusLoss = true);

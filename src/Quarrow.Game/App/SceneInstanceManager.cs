@@ -49,6 +49,12 @@ public sealed class SceneInstanceManager : Behaviour
     /// <summary>The daily reward popup, when the build has one.</summary>
     public UIPopupPanel? TheUIDailyRewardPanel { get; set; }
 
+    public UIShopPopupPanel? TheUIShopPopupPanel { get; init; }
+
+    public UISequentialRewardPanel? TheUISequentialRewardPanel { get; init; }
+
+    public UIParadeRewardPanel? TheUIParadeRewardPanel { get; init; }
+
     public UIGameMainPanel? TheUIGameMainPanel { get; init; }
 
     public UIGamePausePopupPanel? TheUIGamePausePopupPanel { get; init; }

@@ -1,5 +1,6 @@
 using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
+using Quarrow.Game.Util;
 using Quarrow.Game.World;
 
 namespace Quarrow.Game.App;
@@ -18,7 +19,6 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
 
     private static SceneStateManager? _instance;
 
-    private bool _isFirstMainState = true;
     private bool _isCachingGameScene;
     private BT_GameStateParam _gameStateParam;
 
@@ -108,6 +108,12 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
 
     public void Update()
     {
+        // A day that starts while the game is open is noticed without a restart.
+        if (GameClock.Instance.PollDayChanged())
+        {
+            OnDayChanged();
+        }
+
         // Per-state behaviour would tick here; the states themselves are entered only through messages.
         // Rewards wait until the main screen listens: one earned before it exists is shown once it does.
         if (UserRewardInfoQueue.Count > 0 && RewardDirector is { } director)
@@ -138,28 +144,52 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
         _instance = null;
     }
 
+    /// <summary>The local day changed: the main screen re-reads its gifts and offers a daily reward that became due.</summary>
+    public void OnDayChanged()
+    {
+        if (TheState != SceneState.Main)
+        {
+            return;
+        }
+
+        SceneInstanceManager.Instance?.TheUIMainMenuPanel?.OnDayChanged();
+        OfferDailyReward();
+    }
+
+    /// <summary>The day the daily reward was last offered; it is offered on the first main-screen entry of a day on which it is due.</summary>
+    private long _dailyOfferedDay = long.MinValue;
+
+    private void OfferDailyReward()
+    {
+        var app = ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance;
+        var today = GameClock.Instance.TodayTicks;
+        if (app is null || _dailyOfferedDay == today || !app.Services.Player.IsDailyRewardDue)
+        {
+            return;
+        }
+
+        _dailyOfferedDay = today;
+        if (SceneInstanceManager.Instance?.TheUIDailyRewardPanel is { } daily)
+        {
+            daily.Activate();
+            daily.Open();
+        }
+        else
+        {
+            Log.Info("the daily reward is due but this scene has no daily reward popup");
+        }
+    }
+
     private void EnterMain(string? openingMethod)
     {
         _ = openingMethod;
         var app = ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance;
         var registry = SceneInstanceManager.Instance;
         var wasGame = TheState == SceneState.Game;
-        if (_isFirstMainState && app is not null && app.Services.Player.IsDailyRewardDue)
-        {
-            if (registry?.TheUIDailyRewardPanel is { } daily)
-            {
-                daily.Activate();
-                daily.Open();
-            }
-            else
-            {
-                Log.Info("the daily reward is due; this build has no daily reward panel yet");
-            }
-        }
+        OfferDailyReward();
 
         app?.Services.Banners.RequestBannerInternal();
         app?.Services.Banners.GetNextBanner();
-        _isFirstMainState = false;
         TheState = SceneState.Main;
         if (wasGame)
         {

@@ -135,6 +135,12 @@ public sealed class TitleSceneEntry
         yield return null;
 
         s.Ads.InitAdsManager();
+
+        // On the desktop the rewarded video is the stand-in the launch settings choose; the game's sound pauses while it shows.
+        Services.Ads.AdsManager.Install(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), new SfxPause(SoundManager.Instance.Player))
+        {
+            AttributionSink = (name, values) => s.Attribution.LogEvent(name, values),
+        });
         yield return null;
 
         while (!s.GameData.IsLoadComplete)
@@ -242,4 +248,18 @@ public sealed class TitleSceneEntry
         UIStyle.AddText(title, "Name", "Quarrow", Vector2.Zero, 1.6f, UIStyle.Ink);
         return title;
     }
+}
+
+/// <summary>The sound manager's player, as the ad manager pauses and resumes it while a video shows.</summary>
+internal sealed class SfxPause(ISfxPlayer player) : Quarrow.Engine.Audio.ISoundOutput
+{
+    public bool IsAvailable => true;
+
+    public void Play(string name, float volume = 1f)
+    {
+    }
+
+    public void PauseAll() => player.PauseAll();
+
+    public void ResumeAll() => player.ResumeAll();
 }

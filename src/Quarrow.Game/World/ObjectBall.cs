@@ -526,7 +526,7 @@ public sealed class ObjectBall
 
     public void ChangeReturnState()
     {
-        ref var shooting = ref _world.TheBTBallShootingParam;
+        ref readonly var shooting = ref _world.TheBTBallShootingParam;
         if (shooting.BallReturnCount == 0)
         {
             var start = _world.Session.BallStartPoint;

@@ -987,7 +987,7 @@ public sealed class ObjectBrick
         _world.Presenter.PlaySfx(Constant.AudEffID_ItemBallPlus);
         _world.Presenter.ShowExtraBallText(Position, n);
         IsDestroying = true;
-        _world.AllBricks.Remove(this);
+        _world.ForgetBrick(this);
         ChangeExtraBallState();
     }
 
@@ -1031,7 +1031,7 @@ public sealed class ObjectBrick
             }
             else
             {
-                _world.ExtraBallWaitingBricks.Add(this);
+                _world.WaitForFirstReturn(this);
                 TheState = State.None;
             }
         }

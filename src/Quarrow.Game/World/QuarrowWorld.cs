@@ -104,7 +104,6 @@ public sealed partial class QuarrowWorld : IMessageService
     private readonly GridCoordinate[] _laserCellCache = new GridCoordinate[Constant.GridXYCacheCount];
     private readonly List<ItemActionTypeBlockCache> _actionTypeBlockCacheList = [];
     private readonly Stack<ItemActionTypeBlockCache> _actionCachePool = new();
-    private readonly List<(int, int)> _highestBrickVertHPList = [];
     private readonly Stack<ObjectBall> _ballPool = new();
     private readonly List<ObjectBrick> _liveBricks = [];
     private readonly List<ObjectBrick> _pendingRemovals = [];
@@ -123,9 +122,17 @@ public sealed partial class QuarrowWorld : IMessageService
         Clock = clock;
         Random = random;
         Presenter = presenter ?? new NullWorldPresenter();
-        TheBTStageAppearanceParam.HighestBrickVertHPs = new int[Constant.GameGridXCount];
+        _appearance.HighestBrickVertHPs = new int[Constant.GameGridXCount];
         Undo = new TurnUndo(this);
+        Items = new FieldItems(this);
+        Endless = new EndlessRows(this);
     }
+
+    /// <summary>The endless rows: the row sets, the last row and its points.</summary>
+    public EndlessRows Endless { get; }
+
+    /// <summary>The in-game items and the iron block of the turn.</summary>
+    public FieldItems Items { get; }
 
     /// <summary>The turn snapshot and the state of an undo in progress.</summary>
     public TurnUndo Undo { get; }
@@ -148,23 +155,36 @@ public sealed partial class QuarrowWorld : IMessageService
     public State TheState { get; private set; }
     public GameModeType LastGameModeType { get; private set; }
     public StageMapData? TheStageMapData { get; private set; }
-    public List<ObjectBall> AllBalls { get; private set; } = [];
-    public List<ObjectBrick> AllBricks { get; private set; } = [];
-    public List<ObjectBrick> WillRemoveBricks { get; private set; } = [];
-    public List<ObjectBrick> ExtraBallWaitingBricks { get; private set; } = [];
+    private readonly List<ObjectBall> _allBalls = [];
+    private readonly List<ObjectBrick> _allBricks = [];
+    private readonly List<ObjectBrick> _willRemoveBricks = [];
+    private readonly List<ObjectBrick> _extraBallWaitingBricks = [];
+
+    // Read-only outside the world: the world and its collaborators change them through the methods below.
+    public IReadOnlyList<ObjectBall> AllBalls => _allBalls;
+    public IReadOnlyList<ObjectBrick> AllBricks => _allBricks;
+    public IReadOnlyList<ObjectBrick> WillRemoveBricks => _willRemoveBricks;
+    public IReadOnlyList<ObjectBrick> ExtraBallWaitingBricks => _extraBallWaitingBricks;
     public int Score { get; private set; }
     public ObjectBrick?[,] TheBrickObjects { get; private set; } = new ObjectBrick?[Constant.GameGridXCount, 0];
     public ObjectBrick?[,] TheBrickObjectsTemp { get; private set; } = new ObjectBrick?[Constant.GameGridXCount, 0];
     public StageData? TheStageData { get; private set; }
     public int TurnCount { get; private set; }
-    public int InfinityBlockHP { get; set; }
 
-    public BTStageAppearanceParam TheBTStageAppearanceParam;
-    public BTAllBallReadyParam TheBTAllBallReadyParam;
-    public BTBallShootingParam TheBTBallShootingParam;
-    public BTCollectBallParam TheBTCollectBallParam;
-    public BTGameOverParam TheBTGameOverParam;
-    public BTUndoTurnParam TheBTUndoTurnParam;
+    private BTStageAppearanceParam _appearance;
+    private BTAllBallReadyParam _allBallReady;
+    private BTBallShootingParam _shooting;
+    private BTCollectBallParam _collect;
+    private BTGameOverParam _gameOver;
+    private BTUndoTurnParam _undoTurn;
+
+    // The turn's state records: read by views, the HUD and tools; written only by the world's own methods.
+    public ref readonly BTStageAppearanceParam TheBTStageAppearanceParam => ref _appearance;
+    public ref readonly BTAllBallReadyParam TheBTAllBallReadyParam => ref _allBallReady;
+    public ref readonly BTBallShootingParam TheBTBallShootingParam => ref _shooting;
+    public ref readonly BTCollectBallParam TheBTCollectBallParam => ref _collect;
+    public ref readonly BTGameOverParam TheBTGameOverParam => ref _gameOver;
+    public ref readonly BTUndoTurnParam TheBTUndoTurnParam => ref _undoTurn;
 
     /// <summary>Every brick object that still exists, including collected extra-ball bricks outside <see cref="AllBricks"/>.</summary>
     public IReadOnlyList<ObjectBrick> LiveBrickObjects => _liveBricks;
@@ -178,6 +198,44 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>Area effects still queued (one goes off per tick).</summary>
     public int PendingAreaEffectCount => _actionTypeBlockCacheList.Count;
 
+    /// <summary>A brick made by a collaborator (an item, an endless row) joins the board.</summary>
+    internal void AddBrick(ObjectBrick brick) => _allBricks.Add(brick);
+
+    /// <summary>A brick leaves the board (a collected extra ball); the object itself lives on.</summary>
+    internal void ForgetBrick(ObjectBrick brick) => _allBricks.Remove(brick);
+
+    internal void RemoveBrickAt(int index) => _allBricks.RemoveAt(index);
+
+    /// <summary>A collected extra ball waits for the first ball home before it flies there.</summary>
+    internal void WaitForFirstReturn(ObjectBrick brick) => _extraBallWaitingBricks.Add(brick);
+
+    /// <summary>The undo puts the objective count back to what the restored board holds.</summary>
+    internal void SetDestroyedObjectiveCount(int count) => _appearance.DestroyedObjectiveBlockCount = count;
+
+    /// <summary>The undo records where the restored warp bricks are.</summary>
+    internal void SetWarpBricks(ObjectBrick? enter, ObjectBrick? exit)
+    {
+        if (enter is not null)
+        {
+            _appearance.WarpEnterBrickInst = enter;
+        }
+
+        if (exit is not null)
+        {
+            _appearance.WarpExitBrickInst = exit;
+        }
+    }
+
+    /// <summary>A brick an item placed counts as one more appearance.</summary>
+    internal void CountBrickAppearance() => _appearance.BlockAppearIndex++;
+
+    internal void SetComboCount(int count) => _shooting.ComboCount = count;
+
+    /// <summary>How many balls the volley still waits for; the first ball home ends the wait at zero.</summary>
+    internal void SetBallReturnCount(int count) => _shooting.BallReturnCount = count;
+
+    internal void RestartUndoTurnTimer() => _undoTurn.Elapsed = 0f;
+
     internal DestroyObjectBrickMessage DestroyMessage { get; } = new();
 
     internal AppearanceExitStateBrickMessage AppearanceExitMessage { get; } = new();
@@ -185,10 +243,10 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>The lists are made once; construction made the caches.</summary>
     public void Create()
     {
-        AllBalls = [];
-        AllBricks = [];
-        WillRemoveBricks = [];
-        ExtraBallWaitingBricks = [];
+        _allBalls.Clear();
+        _allBricks.Clear();
+        _willRemoveBricks.Clear();
+        _extraBallWaitingBricks.Clear();
     }
 
     public void InitWithNormalStage(StageMapData aStageMapData, StageData aStageData)
@@ -261,7 +319,7 @@ public sealed partial class QuarrowWorld : IMessageService
                 OnDestroyBrick(m.TheObjectBrick);
                 break;
             case AppearanceExitStateBrickMessage:
-                TheBTStageAppearanceParam.ExitAppearanceBrickCount++;
+                _appearance.ExitAppearanceBrickCount++;
                 break;
             default:
                 Log.Error($"QuarrowWorld.SendMessage: unknown message {message?.GetType().Name ?? "null"}");
@@ -287,7 +345,7 @@ public sealed partial class QuarrowWorld : IMessageService
 
     public bool IsAllZeroHighestBrickVertHP()
     {
-        foreach (var v in TheBTStageAppearanceParam.HighestBrickVertHPs)
+        foreach (var v in _appearance.HighestBrickVertHPs)
         {
             if (v > 0)
             {
@@ -308,9 +366,9 @@ public sealed partial class QuarrowWorld : IMessageService
         }
 
         TheState = State.None;
-        for (var i = AllBalls.Count - 1; i >= 0; i--)
+        for (var i = _allBalls.Count - 1; i >= 0; i--)
         {
-            var ball = AllBalls[i];
+            var ball = _allBalls[i];
             if (ball.IsActive)
             {
                 ball.ChangeGatherState();
@@ -320,7 +378,7 @@ public sealed partial class QuarrowWorld : IMessageService
         Presenter.PlaySfx(Constant.AudEffID_GatherBalls);
 
         // Every fired ball may already be home (nothing in flight): end the turn now rather than wait forever.
-        if (AllBalls.Count == 0)
+        if (_allBalls.Count == 0)
         {
             OnAllFiredBallsBack();
         }
@@ -330,9 +388,9 @@ public sealed partial class QuarrowWorld : IMessageService
     {
         ResetTransient();
         TheState = State.None;
-        TheBTCollectBallParam.ResultSuccess = false;
-        TheBTStageAppearanceParam.DestroyedObjectiveBlockCount = 0;
-        foreach (var brick in AllBricks)
+        _collect.ResultSuccess = false;
+        _appearance.DestroyedObjectiveBlockCount = 0;
+        foreach (var brick in _allBricks)
         {
             brick.Destroy(false);
         }
@@ -346,12 +404,12 @@ public sealed partial class QuarrowWorld : IMessageService
 
     public void DestroyExtraBallWaitingBricks()
     {
-        foreach (var brick in ExtraBallWaitingBricks)
+        foreach (var brick in _extraBallWaitingBricks)
         {
             brick.DestroyObject();
         }
 
-        ExtraBallWaitingBricks.Clear();
+        _extraBallWaitingBricks.Clear();
     }
 
     /// <summary>The world's side of the continue offer after a loss.</summary>
@@ -367,7 +425,7 @@ public sealed partial class QuarrowWorld : IMessageService
             return;
         }
 
-        foreach (var brick in AllBricks)
+        foreach (var brick in _allBricks)
         {
             if (brick.IsDestroying || brick.VertIndex > Constant.GameLastChanceDestroyBlockCount - 1)
             {
@@ -383,7 +441,7 @@ public sealed partial class QuarrowWorld : IMessageService
         }
 
         StoreTurnGameData();
-        TheBTCollectBallParam.UseLastChance = true;
+        _collect.UseLastChance = true;
         if (LastGameModeType == GameModeType.Normal)
         {
             ChangeCollectBallState();
@@ -395,8 +453,8 @@ public sealed partial class QuarrowWorld : IMessageService
         AbsorbExtraBalls();
         RecountBrickStatistics();
         ClearGrid();
-        TheBTCollectBallParam.UseLastChance = false;
-        OnDestroyItemIronBlock();
+        _collect.UseLastChance = false;
+        Items.DestroyIronBlock();
         Presenter.ShowWarning(false);
         ChangeAllBallReadyState();
     }
@@ -433,7 +491,7 @@ public sealed partial class QuarrowWorld : IMessageService
         var rows = map.TheBlockDatas.GetLength(1);
         TheBrickObjects = new ObjectBrick?[columns, rows];
         TheBrickObjectsTemp = new ObjectBrick?[columns, rows];
-        ref var p = ref TheBTStageAppearanceParam;
+        ref var p = ref _appearance;
         p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
         p.BlockAppearIndex = 0;
         p.TotalObjectiveBlockCount = 0;
@@ -477,10 +535,10 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void StepStageAppearance()
     {
-        ref var p = ref TheBTStageAppearanceParam;
+        ref var p = ref _appearance;
         if (p.BlockAppearIndex >= p.TotalBlockCount)
         {
-            if (p.ExitAppearanceBrickCount >= AllBricks.Count)
+            if (p.ExitAppearanceBrickCount >= _allBricks.Count)
             {
                 ChangeAllBallReadyState();
             }
@@ -541,21 +599,21 @@ public sealed partial class QuarrowWorld : IMessageService
         var data = Catalog.GetBlock(cell.DataID);
         if (data.ItemTypeInt == 0 && data.ActionTypeInt != Constant.BrickActionTypeSteel)
         {
-            TheBTStageAppearanceParam.TotalObjectiveBlockCount++;
+            _appearance.TotalObjectiveBlockCount++;
         }
 
         var brick = CreateBrick(data);
         brick.Init(data, cell.HealthPoint, cell.DataObjectIndex, cell.HorzIndex, cell.VertIndex, cell.HorzIndex, cell.VertIndex, cell.BlockColorID, 0.5f);
         if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
         {
-            TheBTStageAppearanceParam.WarpEnterBrickInst = brick;
+            _appearance.WarpEnterBrickInst = brick;
         }
         else if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
         {
-            TheBTStageAppearanceParam.WarpExitBrickInst = brick;
+            _appearance.WarpExitBrickInst = brick;
         }
 
-        AllBricks.Add(brick);
+        _allBricks.Add(brick);
         Presenter.BrickCreated(brick);
     }
 
@@ -582,9 +640,9 @@ public sealed partial class QuarrowWorld : IMessageService
             Presenter.SetBallCounter(Session.BallCount);
         }
 
-        ApplyRetryFreeItem();
+        Items.ApplyRetryFreeItem();
 
-        TheBTBallShootingParam.BallShootingCount = 0;
+        _shooting.BallShootingCount = 0;
 
         // The state is set before the session hears of it, so a session that fires at once is not overwritten.
         TheState = State.AllBallReady;
@@ -608,7 +666,7 @@ public sealed partial class QuarrowWorld : IMessageService
             return;
         }
 
-        ref var p = ref TheBTBallShootingParam;
+        ref var p = ref _shooting;
         p.ShootingDir = direction;
         p.ShootingRealElapsed = 0f;
         p.Elapsed = 0f;
@@ -623,7 +681,7 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void StepBallShooting()
     {
-        ref var p = ref TheBTBallShootingParam;
+        ref var p = ref _shooting;
         if (!Session.IsPausePopupShowing)
         {
             p.ShootingRealElapsed += Clock.UnscaledDeltaTime;
@@ -666,26 +724,26 @@ public sealed partial class QuarrowWorld : IMessageService
 
         var ball = TakeBall();
         ball.Position = Session.BallFirePoint;
-        AllBalls.Add(ball);
+        _allBalls.Add(ball);
         ball.Init(Constant.DefaultBallSpeed, Session.SelectedBallData);
         ball.Shooting(p.ShootingDir);
     }
 
     private void OnReturnBall(ObjectBall? ball)
     {
-        if (ball is null || !AllBalls.Remove(ball))
+        if (ball is null || !_allBalls.Remove(ball))
         {
             return;
         }
 
-        ref var p = ref TheBTBallShootingParam;
+        ref var p = ref _shooting;
         p.IsAnyReturnBall = true;
         p.BallReturnCount++;
         if (!p.IsFirstTouchReturnBall)
         {
             p.IsFirstTouchReturnBall = true;
             Presenter.OnReturnBallFirstTouch();
-            foreach (var brick in ExtraBallWaitingBricks)
+            foreach (var brick in _extraBallWaitingBricks)
             {
                 if (!brick.IsRemoved)
                 {
@@ -693,7 +751,7 @@ public sealed partial class QuarrowWorld : IMessageService
                 }
             }
 
-            ExtraBallWaitingBricks.Clear();
+            _extraBallWaitingBricks.Clear();
         }
 
         Presenter.SetBallCounter(p.BallReturnCount);
@@ -727,10 +785,10 @@ public sealed partial class QuarrowWorld : IMessageService
             _actionTypeBlockCacheList.Add(entry);
         }
 
-        WillRemoveBricks.Add(brick);
+        _willRemoveBricks.Add(brick);
         if (data.ItemTypeInt == 0)
         {
-            ref var p = ref TheBTBallShootingParam;
+            ref var p = ref _shooting;
             var points = Constant.BlockDestroyBaseScore + (Constant.BlockDestroyComboScore * p.ComboCount);
             Session.DoScoreDirector(points, brick.Position + brick.BodyOffset);
             Score += points;
@@ -738,7 +796,7 @@ public sealed partial class QuarrowWorld : IMessageService
             p.ComboCount++;
             if (data.ActionTypeInt != Constant.BrickActionTypeSteel)
             {
-                TheBTStageAppearanceParam.DestroyedObjectiveBlockCount++;
+                _appearance.DestroyedObjectiveBlockCount++;
             }
         }
     }
@@ -747,21 +805,21 @@ public sealed partial class QuarrowWorld : IMessageService
     {
         Clock.TimeScale = 1f;
         Presenter.DoGameSpeedAutoUp(true);
-        ref var c = ref TheBTCollectBallParam;
+        ref var c = ref _collect;
         if (LastGameModeType == GameModeType.Normal)
         {
             c.ResultSuccess = true;
-            if (TheBTStageAppearanceParam.DestroyedObjectiveBlockCount >= TheBTStageAppearanceParam.TotalObjectiveBlockCount)
+            if (_appearance.DestroyedObjectiveBlockCount >= _appearance.TotalObjectiveBlockCount)
             {
                 TheState = State.GameOver;
-                TheBTGameOverParam.Elapsed = 0f;
+                _gameOver.Elapsed = 0f;
                 return;
             }
         }
         else
         {
             TurnCount++;
-            OnInfinityNewRow();
+            Endless.AddRow(TurnCount);
         }
 
         AbsorbExtraBalls();
@@ -776,9 +834,9 @@ public sealed partial class QuarrowWorld : IMessageService
         RecountBrickStatistics();
         if (!c.UseLastChance)
         {
-            for (var i = AllBricks.Count - 1; i >= 0; i--)
+            for (var i = _allBricks.Count - 1; i >= 0; i--)
             {
-                var brick = AllBricks[i];
+                var brick = _allBricks[i];
                 brick.ChangeDropdownState();
                 brick.UpdateColorize();
             }
@@ -788,7 +846,7 @@ public sealed partial class QuarrowWorld : IMessageService
         else
         {
             // The continue counts a turn without a drop: the shields change phase where they stand.
-            foreach (var brick in AllBricks)
+            foreach (var brick in _allBricks)
             {
                 brick.RefreshShieldShown();
             }
@@ -796,15 +854,11 @@ public sealed partial class QuarrowWorld : IMessageService
 
         ClearGrid();
         c.UseLastChance = false;
-        OnDestroyItemIronBlock();
+        Items.DestroyIronBlock();
         TheState = State.CollectBall;
     }
 
-    /// <summary>Endless mode adds its new row here.</summary>
-    partial void OnInfinityNewRow();
 
-    /// <summary>The iron-block item's block lives for one turn.</summary>
-    partial void OnDestroyItemIronBlock();
 
     private void AbsorbExtraBalls()
     {
@@ -818,8 +872,8 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void StepCollectBall()
     {
-        TheBTCollectBallParam.Elapsed += _btTimeData;
-        foreach (var brick in AllBricks)
+        _collect.Elapsed += _btTimeData;
+        foreach (var brick in _allBricks)
         {
             if (brick.TheState == ObjectBrick.State.Dropdown && !brick.IsRemoved)
             {
@@ -828,13 +882,13 @@ public sealed partial class QuarrowWorld : IMessageService
         }
 
         var anyWarning = false;
-        for (var i = 0; i < AllBricks.Count; i++)
+        for (var i = 0; i < _allBricks.Count; i++)
         {
-            if (AllBricks[i].TestOverBoard(TurnCount, out var warning))
+            if (_allBricks[i].TestOverBoard(TurnCount, out var warning))
             {
-                TheBTCollectBallParam.ResultSuccess = false;
+                _collect.ResultSuccess = false;
                 TheState = State.GameOver;
-                TheBTGameOverParam.Elapsed = 0f;
+                _gameOver.Elapsed = 0f;
                 return;
             }
 
@@ -857,8 +911,8 @@ public sealed partial class QuarrowWorld : IMessageService
     private void StepGameOver()
     {
         TheState = State.None;
-        TheBTGameOverParam.Elapsed += _btTimeData;
-        _gameOverMessage.IsSuccess = TheBTCollectBallParam.ResultSuccess;
+        _gameOver.Elapsed += _btTimeData;
+        _gameOverMessage.IsSuccess = _collect.ResultSuccess;
         Session.SendMessage(_gameOverMessage);
     }
 
@@ -870,7 +924,7 @@ public sealed partial class QuarrowWorld : IMessageService
         var grid = TheBrickObjects;
         var columns = grid.GetLength(0);
         var rows = grid.GetLength(1);
-        foreach (var brick in AllBricks)
+        foreach (var brick in _allBricks)
         {
             var x = brick.HorzIndex;
             var y = brick.VertIndex;
@@ -919,11 +973,11 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>Highest and lowest points and the per-column highest for the next turn (before the drop).</summary>
     public void RecountBrickStatistics()
     {
-        ref var p = ref TheBTStageAppearanceParam;
+        ref var p = ref _appearance;
         p.HighestBrickHP = 0;
         p.LowestBrickHP = 9999;
         Array.Clear(p.HighestBrickVertHPs);
-        foreach (var brick in AllBricks)
+        foreach (var brick in _allBricks)
         {
             if (!brick.IsObjectiveKind)
             {
@@ -959,7 +1013,7 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void TickBalls(float dt)
     {
-        var balls = AllBalls;
+        var balls = _allBalls;
         for (var i = 0; i < balls.Count; i++)
         {
             var ball = balls[i];
@@ -984,16 +1038,16 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void SettleRemovals()
     {
-        foreach (var brick in WillRemoveBricks)
+        foreach (var brick in _willRemoveBricks)
         {
-            AllBricks.Remove(brick);
+            _allBricks.Remove(brick);
             if (!brick.IsRemoved)
             {
                 brick.Destroy(true);
             }
         }
 
-        WillRemoveBricks.Clear();
+        _willRemoveBricks.Clear();
         if (_pendingRemovals.Count == 0)
         {
             return;
@@ -1017,26 +1071,26 @@ public sealed partial class QuarrowWorld : IMessageService
     private void ResetRun()
     {
         ResetTransient();
-        AllBricks.Clear();
+        _allBricks.Clear();
         Score = 0;
-        TheBTBallShootingParam = default;
-        TheBTCollectBallParam = default;
-        TheBTGameOverParam = default;
-        TheBTUndoTurnParam = default;
+        _shooting = default;
+        _collect = default;
+        _gameOver = default;
+        _undoTurn = default;
     }
 
     private void ResetTransient()
     {
         ReturnAllBallsToPool();
         Undo.Reset();
-        OnDestroyItemIronBlock();
+        Items.DestroyIronBlock();
         DestroyExtraBallWaitingBricks();
-        WillRemoveBricks.Clear();
+        _willRemoveBricks.Clear();
         ClearActionQueue();
     }
 
     /// <summary>Bricks broken but not yet settled are forgotten (an undo puts the board back).</summary>
-    internal void ClearPendingRemovals() => WillRemoveBricks.Clear();
+    internal void ClearPendingRemovals() => _willRemoveBricks.Clear();
 
     /// <summary>The score changes only here and at a brick's destruction; the screen hears of it.</summary>
     internal void SetScore(int score)
@@ -1047,13 +1101,13 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void ReturnAllBallsToPool()
     {
-        foreach (var ball in AllBalls)
+        foreach (var ball in _allBalls)
         {
             ball.ChangeReadyState();
             ReturnBallToPool(ball);
         }
 
-        AllBalls.Clear();
+        _allBalls.Clear();
     }
 
     private void ClearActionQueue()

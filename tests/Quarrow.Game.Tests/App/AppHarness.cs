@@ -273,6 +273,18 @@ public sealed class AppHarness : IDisposable
     /// <summary>Steps past the half-second input hold that opening or closing a popup starts.</summary>
     public void WaitOutInputHold() => Host.StepSeconds(0.6);
 
+    /// <summary>Collects the daily reward when the main screen offered it (a new day's first visit), so the stage list is in reach.</summary>
+    public void CollectDailyReward()
+    {
+        if (Registry.TheUIDailyRewardPanel is Quarrow.Game.UI.Screens.UIDailyRewardPanel { IsInStack: true } daily)
+        {
+            WaitOutInputHold();
+            Click(daily.GetBtn);
+            Host.StepSeconds(1);
+            Assert.False(daily.IsInStack);
+        }
+    }
+
     public int ErrorCount(string text) => Logs.Count(l => l.Level == LogLevel.Error && l.Text == text);
 
     public void Dispose()

@@ -20,7 +20,7 @@ public sealed class FullGameTests : IDisposable
     }
 
     [Fact]
-    public void A_new_player_plays_stage_0_and_the_next_launch_goes_main_stage_and_back_with_Esc()
+    public void ANewPlayerPlaysStage0AndTheNextLaunchGoesMainStageAndBackWithEsc()
     {
         var env = new UserDataEnvironment
         {
@@ -52,6 +52,7 @@ public sealed class FullGameTests : IDisposable
         var again = new PlayfieldGameRunner(second.Host.Loop);
         var entry2 = GameApp.Start(second.Host.Loop, new TitleScreen(), services: Launch(again));
         Assert.True(second.Host.RunUntil(() => entry2.IsFinished, 1000));
+        second.CollectDailyReward();
         Assert.Equal(SceneState.Main, second.State);
         var menu = second.Registry.TheUIMainMenuPanel!;
         Assert.Equal(StageButtonState.Cleared, menu.StageButton(0).State);
@@ -93,7 +94,7 @@ public sealed class FullGameTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_a_sped_up_volley_for_the_main_screen_puts_the_clock_back_to_normal_speed()
+    public void LeavingASpedUpVolleyForTheMainScreenPutsTheClockBackToNormalSpeed()
     {
         var env = new UserDataEnvironment
         {
@@ -110,6 +111,7 @@ public sealed class FullGameTests : IDisposable
         var runner = new PlayfieldGameRunner(app.Host.Loop);
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner));
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+        app.CollectDailyReward();
         app.Click(app.Registry.TheUIMainMenuPanel!.StageButton(0).SelectBtn);
         var session = runner.Screen!.Session;
         Assert.True(app.Host.RunUntil(() => session.IsAimEnabled, 1000));
@@ -129,7 +131,7 @@ public sealed class FullGameTests : IDisposable
     }
 
     [Fact]
-    public void Closing_the_window_writes_at_once_even_while_a_failed_write_waits_to_be_retried()
+    public void ClosingTheWindowWritesAtOnceEvenWhileAFailedWriteWaitsToBeRetried()
     {
         var env = new UserDataEnvironment
         {
@@ -157,7 +159,7 @@ public sealed class FullGameTests : IDisposable
     }
 
     [Fact]
-    public void Saved_data_on_stage_variant_B_switches_the_stage_table_when_it_loads()
+    public void SavedDataOnStageVariantBSwitchesTheStageTableWhenItLoads()
     {
         var env = new UserDataEnvironment
         {
@@ -180,7 +182,7 @@ public sealed class FullGameTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_map_that_will_not_load_ends_the_start_with_a_notice_and_the_main_screen(bool endless)
+    public void AMapThatWillNotLoadEndsTheStartWithANoticeAndTheMainScreen(bool endless)
     {
         // A copy of the shipped data with the map of stage 0 (or every endless map) damaged.
         var data = Path.Combine(_dir, "data");
@@ -215,6 +217,7 @@ public sealed class FullGameTests : IDisposable
         var runner = new PlayfieldGameRunner(app.Host.Loop);
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner, new DataManagerSource(data)));
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+        app.CollectDailyReward();
         Assert.Equal(SceneState.Main, app.State);
 
         var menu = app.Registry.TheUIMainMenuPanel!;
@@ -235,6 +238,54 @@ public sealed class FullGameTests : IDisposable
 
         app.Host.StepSeconds(1);
         Assert.Equal(SceneState.Main, app.State);
+    }
+
+    [Fact]
+    public void ABallBoughtOnTheMainScreenIsTheBallOfTheNextStageAndOneChosenInAStageSwitchesAtOnce()
+    {
+        var env = new UserDataEnvironment
+        {
+            ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
+            Preferences = new MemoryPreferenceStore(),
+        };
+        var saved = UserData.CreateDetached(env);
+        saved.SetLogValue("SendFirstUserStage0", 1);
+        saved.AddCurrency(UnifiedInventoryCurrencyType.Gold, 100);
+        Assert.True(saved.SaveRawData());
+        UserData.Configure(env);
+        UserData.ResetInstance();
+        using var app = new AppHarness(start: false);
+        DataManager.ResetInstance();
+        var runner = new PlayfieldGameRunner(app.Host.Loop);
+        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner));
+        Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+        app.CollectDailyReward();
+        Assert.Equal(330, UserData.Instance.Gold);
+
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        app.Click(menu.BallShopBtn);
+        var shop = app.Registry.TheUIShopPopupPanel!;
+        Assert.Equal((int)UIShopPopupPanel.TabType.Ball, shop.SelectedTabIndex);
+        app.WaitOutInputHold();
+        app.Click(shop.RowInView(1)!.BuyBtn);
+        Assert.Equal("BAL002", UserData.Instance.SelectedBallID);
+        Assert.Equal("30", menu.GoldQuantityText.Text);
+        app.Click(shop.CloseBtn);
+        Assert.False(shop.IsInStack);
+
+        app.Click(menu.StageButton(0).SelectBtn);
+        var session = runner.Screen!.Session;
+        app.Host.StepSeconds(0.5);
+        Assert.Equal("BAL002", session.SelectedBallData.ID);
+
+        // In a stage the game screen opens the same shop; putting the old ball in use switches the session's ball.
+        app.Registry.TheUIGameMainPanel!.OnClickGoldBtn((int)UIShopPopupPanel.TabType.Ball);
+        app.Host.Step();
+        Assert.True(shop.IsInStack);
+        app.WaitOutInputHold();
+        app.Click(shop.RowInView(0)!.UseBtn);
+        Assert.Equal("BAL001", session.SelectedBallData.ID);
+        Assert.Equal("BAL001", UserData.Instance.SelectedBallID);
     }
 
     private static AppServices Launch(IGameRunner runner, IGameDataSource? data = null) => new()

@@ -165,6 +165,14 @@ public sealed class GameRootTests
                 return null;
             }
 
+            // State the reset cannot reach inside: a random source or a clock of its own, or a lazily made singleton.
+            if (before is Random or System.Diagnostics.Stopwatch or System.Text.StringBuilder
+                || (before?.GetType() is { IsGenericType: true } held && held.GetGenericTypeDefinition() == typeof(Lazy<>)))
+            {
+                problems.Add($"{name}: a {before.GetType().Name} held for the whole process survives every run; draw from Selector, or keep it in a field the root resets");
+                return null;
+            }
+
             return before switch
             {
                 null or Array or string => null,

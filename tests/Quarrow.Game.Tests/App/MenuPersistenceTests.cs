@@ -52,6 +52,7 @@ public sealed class MenuPersistenceTests : IDisposable
             Settings = new AppSettings { CountryCode = "US" },
         });
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+        app.CollectDailyReward();
         Assert.Equal(SceneState.Main, app.State);
         return app;
     }
@@ -66,7 +67,7 @@ public sealed class MenuPersistenceTests : IDisposable
     }
 
     [Fact]
-    public void Music_and_sound_switched_off_are_off_at_once_and_after_a_restart()
+    public void MusicAndSoundSwitchedOffAreOffAtOnceAndAfterARestart()
     {
         using (var first = Launch())
         {
@@ -96,7 +97,7 @@ public sealed class MenuPersistenceTests : IDisposable
     }
 
     [Fact]
-    public void Choosing_a_language_redraws_every_text_on_screen_in_the_same_frame_and_is_kept()
+    public void ChoosingALanguageRedrawsEveryTextOnScreenInTheSameFrameAndIsKept()
     {
         using (var app = Launch())
         {
@@ -148,6 +149,6 @@ public sealed class MenuPersistenceTests : IDisposable
     [InlineData("abc", "abc")]
     [InlineData("", "")]
     [InlineData(null, "")]
-    public void The_settings_show_the_first_ten_characters_of_the_player_id(string? muid, string shown) =>
+    public void TheSettingsShowTheFirstTenCharactersOfThePlayerId(string? muid, string shown) =>
         Assert.Equal(shown, UISettingPanel.ShortId(muid));
 }

@@ -15,7 +15,7 @@ public sealed class SceneStateTests
     }
 
     [Fact]
-    public void Stage_button_starts_that_stage_in_the_same_frame_and_pause_leads_back_to_main()
+    public void StageButtonStartsThatStageInTheSameFrameAndPauseLeadsBackToMain()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -41,7 +41,7 @@ public sealed class SceneStateTests
     }
 
     [Fact]
-    public void Locked_stages_cannot_be_entered()
+    public void LockedStagesCannotBeEntered()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -59,7 +59,7 @@ public sealed class SceneStateTests
     }
 
     [Fact]
-    public void The_last_row_lists_the_stages_past_the_last_full_row()
+    public void TheLastRowListsTheStagesPastTheLastFullRow()
     {
         using var app = new AppHarness();
         app.Data.StageCount = 61;
@@ -74,7 +74,7 @@ public sealed class SceneStateTests
     }
 
     [Fact]
-    public void Messages_of_another_kind_or_for_Title_change_nothing()
+    public void MessagesOfAnotherKindOrForTitleChangeNothing()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -85,22 +85,21 @@ public sealed class SceneStateTests
     }
 
     [Fact]
-    public void Daily_reward_is_offered_only_on_the_first_main_entry()
+    public void DailyRewardIsOfferedOnlyOnTheFirstMainEntry()
     {
         using var app = new AppHarness();
         app.Player.IsDailyRewardDue = true;
         app.RunStartUp();
-        var daily = app.Registry.TheUIDailyRewardPanel;
-        Assert.Null(daily);
-        Assert.Contains(app.Logs, l => l.Text.Contains("daily reward is due", StringComparison.Ordinal));
-        var before = app.Logs.Count(l => l.Text.Contains("daily reward is due", StringComparison.Ordinal));
+        var daily = Assert.IsType<UIDailyRewardPanel>(app.Registry.TheUIDailyRewardPanel);
+        Assert.True(daily.IsInStack);
+        daily.CloseImmediately();
         SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
-        Assert.Equal(before, app.Logs.Count(l => l.Text.Contains("daily reward is due", StringComparison.Ordinal)));
+        Assert.False(daily.IsInStack);
         Assert.Equal(3, app.Calls.Count("Banners.GetNextBanner"));
     }
 
     [Fact]
-    public void Warm_up_runs_once_also_from_the_first_run_path()
+    public void WarmUpRunsOnceAlsoFromTheFirstRunPath()
     {
         using var app = new AppHarness(firstRun: true);
         var warmUps = 0;
@@ -116,7 +115,7 @@ public sealed class SceneStateTests
     [InlineData(0, "#ECE5D1")]
     [InlineData(1, "#1F2427")]
     [InlineData(7, "#FFFFFF")]
-    public void Camera_colour_follows_the_skin(int skin, string hex)
+    public void CameraColourFollowsTheSkin(int skin, string hex)
     {
         using var app = new AppHarness();
         app.Player.SelectedSkinIndex = skin;
@@ -126,7 +125,7 @@ public sealed class SceneStateTests
     }
 
     [Fact]
-    public void Reward_queue_hands_out_one_entry_per_frame()
+    public void RewardQueueHandsOutOneEntryPerFrame()
     {
         using var app = new AppHarness();
         app.RunStartUp();
@@ -161,7 +160,7 @@ public sealed class SceneStateTests
     }
 
     [Fact]
-    public void Developer_keys_stay_off_unless_turned_on_and_the_first_key_down_wins()
+    public void DeveloperKeysStayOffUnlessTurnedOnAndTheFirstKeyDownWins()
     {
         using var app = new AppHarness();
         app.RunStartUp();

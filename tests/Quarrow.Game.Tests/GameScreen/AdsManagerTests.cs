@@ -1,6 +1,7 @@
 using Quarrow.Engine.Audio;
 using Quarrow.Engine.Headless;
 using Quarrow.Game.Services.Ads;
+using Quarrow.Game.UI.Screens.Game;
 
 namespace Quarrow.Game.Tests.GameScreen;
 

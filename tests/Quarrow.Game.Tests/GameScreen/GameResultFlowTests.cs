@@ -24,6 +24,7 @@ public sealed class GameResultFlowTests
         Assert.False(h.Popups.LastChance.IsOpen);
         Assert.False(h.Session.IsGameOver);
         Assert.True(h.Wallet.DidLastChanceVideoToday(GameModeType.Normal));
+        Assert.Contains(("last_chance", "count", "1"), ((Quarrow.Game.Services.MemoryAnalytics)h.Session.Services.Analytics).Events);
         Assert.Equal(["af_ads_view"], h.Attribution);
 
         var expected = new[] { (600, 1400L), (900, 500L) };
@@ -105,6 +106,9 @@ public sealed class GameResultFlowTests
         Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 3000));
 
         Assert.Equal(outcome, h.Popups.Failure.LastVideoRetryOutcome);
+        var analytics = (Quarrow.Game.Services.MemoryAnalytics)h.Session.Services.Analytics;
+        Assert.Equal(lasers, analytics.Events.Contains(("Retry_ad", "count", "1")));
+        Assert.Equal(lasers, analytics.AttributionEvents.Any(e => e.Name == "Retry_ad"));
         Assert.False(h.Popups.Failure.IsOpen);
         Assert.Equal(plays + 1, h.Session.Progress.GamePlayCount);
         Assert.Equal(0, h.Session.TheWorld.TurnCount);

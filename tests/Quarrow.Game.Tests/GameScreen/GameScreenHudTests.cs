@@ -247,3 +247,28 @@ public sealed class GameScreenHudTests
         Assert.DoesNotContain(h.Headless.Renderer.NineSlices, n => n.Sprite == "shape/roundrect" && n.Color == before.Board);
     }
 }
+
+public sealed class GameScreenFocusTests
+{
+    [Fact]
+    public void GoingToTheBackgroundPausesARunButNotOverAResultOrAVideo()
+    {
+        using var h = new GameScreenHarness(stage: 2);
+        h.Game.SetFocus(false);
+        Assert.True(h.Hud.PausePopup!.IsInStack);
+        h.Game.SetFocus(true);
+        h.Headless.PressBack();
+        Assert.False(h.Hud.PausePopup.IsInStack);
+
+        h.Popups.OpenStageFailure();
+        h.Game.SetFocus(false);
+        Assert.False(h.Hud.PausePopup.IsInStack);
+        h.Game.SetFocus(true);
+        h.Popups.Failure.HideNow();
+
+        h.Click(h.Hud.FirstChanceBtn);
+        Assert.True(h.Ads.IsShowingRewardBasedVideo);
+        h.Game.SetFocus(false);
+        Assert.False(h.Hud.PausePopup.IsInStack);
+    }
+}

@@ -35,11 +35,11 @@ public sealed class MainMenuTests
     [InlineData(720, 1280, 1f)]
     [InlineData(1536, 2048, 0.75f)]
     [InlineData(1080, 1080, 0.5625f)]
-    public void A_screen_wider_than_nine_by_sixteen_squeezes_the_banner(int width, int height, float factor) =>
+    public void AScreenWiderThanNineBySixteenSqueezesTheBanner(int width, int height, float factor) =>
         Assert.Equal(factor, UIMainMenuPanel.ScaleFactorFor(width, height), 3);
 
     [Fact]
-    public void A_wide_window_logs_its_squeeze_once_per_setup()
+    public void AWideWindowLogsItsSqueezeOncePerSetup()
     {
         using var app = new AppHarness(start: false);
         app.Host.Camera.CanvasWidth = 1536;
@@ -230,7 +230,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_gold_counter_can_be_lifted_above_a_popup_and_put_back()
+    public void TheGoldCounterCanBeLiftedAboveAPopupAndPutBack()
     {
         using var app = Started(40, 3, 0);
         var menu = app.Registry.TheUIMainMenuPanel!;
@@ -247,7 +247,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_screen_follows_a_skin_changed_in_a_game()
+    public void TheScreenFollowsASkinChangedInAGame()
     {
         using var app = Started(40, 3, 0, a => a.Player.SelectedSkinIndex = 1);
         var menu = app.Registry.TheUIMainMenuPanel!;

@@ -40,7 +40,7 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
-    public void The_music_loops_at_0_4_follows_its_switch_and_focus_pauses_only_effects_that_are_on()
+    public void TheMusicLoopsAt04FollowsItsSwitchAndFocusPausesOnlyEffectsThatAreOn()
     {
         using var app = new AppHarness(start: false);
         var player = new MusicPlayer();

@@ -1,7 +1,5 @@
 using Quarrow.Engine;
 using Quarrow.Engine.Audio;
-using Quarrow.Game.App;
-using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.Services.Ads;
 
@@ -51,8 +49,11 @@ public sealed class AdsManager : IRewardedVideoEvents
         RequestRewardBasedVideo();
     }
 
-    /// <summary>The manager of the process; made on first use with the desktop stand-in chosen by the launch settings.</summary>
-    public static AdsManager Instance => _instance ??= new AdsManager(StandInVideoNetwork.FromEnvironment());
+    /// <summary>
+    /// The manager of the process. The start-up installs the one over the platform's video network (on the desktop,
+    /// the stand-in); until then, and in a run that installs none, no video is ever ready.
+    /// </summary>
+    public static AdsManager Instance => _instance ??= new AdsManager(new NoVideoNetwork());
 
     public static bool IsInstanceNull => _instance is null;
 
@@ -62,7 +63,7 @@ public sealed class AdsManager : IRewardedVideoEvents
     /// <summary>The sound that pauses while a video is on screen.</summary>
     public ISoundOutput? Sound { get; set; }
 
-    /// <summary>Receives the attribution event of a completed view; by default the application's attribution service.</summary>
+    /// <summary>Receives the attribution event of a completed view (the start-up points it at the attribution service).</summary>
     public Action<string, IReadOnlyDictionary<string, string>>? AttributionSink { get; set; }
 
     public bool lastRewardRequestFail { get; private set; }
@@ -111,9 +112,9 @@ public sealed class AdsManager : IRewardedVideoEvents
         {
             // Asked again once the player has answered the tracking question.
             _requestPending = true;
-            if (UIRuntime.IsAttached)
+            if (EngineLoop.HasCurrent)
             {
-                UIRuntime.Tweens.DelayedCall(0f, RetryPendingRequest, realtime: true);
+                EngineLoop.Current.Tweens.DelayedCall(0f, RetryPendingRequest, realtime: true);
             }
 
             return;
@@ -189,9 +190,9 @@ public sealed class AdsManager : IRewardedVideoEvents
         RequestRewardBasedVideo();
 
         // What the screens do with the result touches the game's state: one frame later, on the frame loop.
-        if (UIRuntime.IsAttached)
+        if (EngineLoop.HasCurrent)
         {
-            UIRuntime.Tweens.DelayedCall(0f, FinishClose, realtime: true);
+            EngineLoop.Current.Tweens.DelayedCall(0f, FinishClose, realtime: true);
         }
         else
         {
@@ -222,15 +223,7 @@ public sealed class AdsManager : IRewardedVideoEvents
 
     private void SendAttribution()
     {
-        var countOne = new Dictionary<string, string> { ["count"] = "1" };
-        if (AttributionSink is { } sink)
-        {
-            sink(AttributionEventAdsView, countOne);
-        }
-        else if (!ApplicationManager.IsInstanceNull)
-        {
-            ApplicationManager.Instance.Services.Attribution.LogEvent(AttributionEventAdsView, countOne);
-        }
+        AttributionSink?.Invoke(AttributionEventAdsView, new Dictionary<string, string> { ["count"] = "1" });
     }
 
     private void RetryPendingRequest()
@@ -252,4 +245,12 @@ public sealed class AdsManager : IRewardedVideoEvents
             Log.Error($"AdsManager: a video result action failed: {e}");
         }
     }
+}
+
+/// <summary>A network with no video: every load fails (a platform without ads, or before the start-up installed one).</summary>
+public sealed class NoVideoNetwork : IRewardedVideoNetwork
+{
+    public void Load(Action<bool> done) => done(false);
+
+    public void Show(IRewardedVideoEvents events) => events.OnVideoFailedToShow();
 }

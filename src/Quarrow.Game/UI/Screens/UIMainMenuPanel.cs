@@ -427,6 +427,13 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         CurrencyStarRewardOffImage.Active = !ready;
     }
 
+    /// <summary>A new local day: the gift ladders start again and their buttons show.</summary>
+    public void OnDayChanged()
+    {
+        UpdateTimedGifts();
+        UpdateFreeGold();
+    }
+
     private void UpdateTimedGifts()
     {
         var (sequential, parade) = Services?.Player.RefreshTimedGiftDays() ?? (0, 0);

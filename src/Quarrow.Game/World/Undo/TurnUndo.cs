@@ -120,10 +120,10 @@ public sealed class TurnUndo
             }
 
             brick.DestroyObject();
-            bricks.RemoveAt(i);
+            w.RemoveBrickAt(i);
         }
 
-        ref var p = ref w.TheBTStageAppearanceParam;
+        ref readonly var p = ref w.TheBTStageAppearanceParam;
         var records = Snapshot.TheGameBlockTurnDatas;
         for (var x = 0; x < records.GetLength(0); x++)
         {
@@ -142,21 +142,21 @@ public sealed class TurnUndo
                 {
                     if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
                     {
-                        p.WarpExitBrickInst = brick;
+                        w.SetWarpBricks(null, brick);
                     }
                     else if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
                     {
-                        p.WarpEnterBrickInst = brick;
+                        w.SetWarpBricks(brick, null);
                     }
                 }
 
                 brick.ChangeUndoState();
-                bricks.Add(brick);
+                w.AddBrick(brick);
                 w.Presenter.BrickCreated(brick);
             }
         }
 
-        p.DestroyedObjectiveBlockCount = Snapshot.DestroyedObjectiveBlockCount;
+        w.SetDestroyedObjectiveCount(Snapshot.DestroyedObjectiveBlockCount);
         if (w.LastGameModeType == GameModeType.Normal)
         {
             // Bricks above the screen are not in the snapshot: one a beam broke during the volley stays broken,
@@ -170,9 +170,9 @@ public sealed class TurnUndo
                 }
             }
 
-            p.DestroyedObjectiveBlockCount = p.TotalObjectiveBlockCount - standing;
+            w.SetDestroyedObjectiveCount(p.TotalObjectiveBlockCount - standing);
         }
-        w.TheBTUndoTurnParam.Elapsed = 0f;
+        w.RestartUndoTurnTimer();
         w.SetScore(Snapshot.Score);
 
         // The grid is rebuilt from the restored bricks when the turn begins again.

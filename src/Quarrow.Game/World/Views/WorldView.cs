@@ -69,7 +69,7 @@ public sealed class WorldView : Node, IWorldPresenter
         var floor = layout.FloorTop;
         var boardCenter = new Vector2((left + right) * 0.5f, (top + floor) * 0.5f);
         var boardSize = new Vector2(right - left, top - floor);
-        AddChild(new NineSliceNode("BoardEdge", "shape/roundrect") { Size = boardSize + new Vector2(0.12f), Border = new Vector4(0.16f), Color = skin.BoardEdge, LocalPosition = boardCenter, SortingOrder = -20 });
+        AddChild(new NineSliceNode("BoardEdge", "shape/roundrect") { Size = boardSize + new Vector2(0.12f), Border = new Vector4(0.16f), Color = skin.BoardEdge, LocalPosition = boardCenter, SortingOrder = -20, Hollow = true });
         AddChild(new NineSliceNode("Board", "shape/roundrect") { Size = boardSize, Border = new Vector4(0.12f), Color = skin.Board, LocalPosition = boardCenter, SortingOrder = -19 });
         AddChild(new LineNode("FiringLine") { Width = 0.03f, Color = skin.Ink.WithAlpha(0.22f), SortingOrder = -18, WorldSpace = true })
             .SetPoints([new Vector2(left + 0.1f, floor + 0.005f), new Vector2(right - 0.1f, floor + 0.005f)]);

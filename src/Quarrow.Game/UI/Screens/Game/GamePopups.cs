@@ -157,6 +157,18 @@ public abstract class GamePopup : UIPopupPanel
     }
 
     protected static void Say(TextNode node, string key, params object?[] args) => node.LocalizeFormat(key, args);
+
+    /// <summary>Tells both analytics services that the player did <paramref name="name"/> once.</summary>
+    public static void Report(GameManager? session, string name)
+    {
+        if (session is null)
+        {
+            return;
+        }
+
+        session.Services.Analytics.SendEvent(name, "count", "1");
+        session.Services.Analytics.SendAttributionEvent(name, new Dictionary<string, string> { ["count"] = "1" });
+    }
 }
 
 /// <summary>The popups of the game screen, made once with the screen and shown as the game needs them.</summary>
@@ -441,6 +453,7 @@ public sealed class UIGameLastChancePanel : GamePopup
                 return;
             }
 
+            Report(session, "last_chance");
             Wallet?.MarkLastChanceVideoToday(_mode);
             session.OnLastChance(true);
             _adSuccessHandled = true;
@@ -558,6 +571,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
     public void OnClickRetryBtn()
     {
         _retryHandled = true;
+        Report(Session, "Retry_button");
         Close();
         Hud.Restart();
     }
@@ -582,6 +596,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
         {
             ads.OnRewardVideoFail = null;
             LastVideoRetryOutcome = "video";
+            Report(Session, "Retry_ad");
             Session?.SetADRetryUsing(true);
             Hud.Restart();
         };
@@ -657,7 +672,7 @@ public sealed class UIGameInfinityResultPanel : GamePopup
         hud.Screen?.Data.RawMarketDataCollection.GoldTypeArray.FirstOrDefault()?.RewardQuantity is { } q and > 0 ? q : 10;
 
     /// <summary>A video for free gold: on success the gold is added and flies to the gold display.</summary>
-    public static void VideoGoldFlow(UIGameMainPanel hud, UIButton from, Action<bool> waiting)
+    public static void VideoGoldFlow(UIGameMainPanel hud, UIButton from, Action<bool> waiting, string? eventName = null)
     {
         var ads = AdsManager.Instance;
         if (!ads.IsRewardVideoLoaded())
@@ -671,6 +686,11 @@ public sealed class UIGameInfinityResultPanel : GamePopup
         {
             ads.OnRewardVideoFail = null;
             var gold = VideoGold(hud);
+            if (eventName is not null)
+            {
+                Report(hud.Session, eventName);
+            }
+
             hud.Wallet?.AddGold(gold);
             hud.Wallet?.Changed();
             hud.Popups.Effects.FlyGold(from.Node.WorldPosition, gold);
@@ -874,7 +894,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
     {
         if (!InputsBlocked)
         {
-            UIGameInfinityResultPanel.VideoGoldFlow(Hud, ADGoldBtn, w => _waitingForVideo = w);
+            UIGameInfinityResultPanel.VideoGoldFlow(Hud, ADGoldBtn, w => _waitingForVideo = w, "reward3_gold10");
         }
     }
 
@@ -978,6 +998,7 @@ public sealed class UIRewardGetPanel : GamePopup
         ads.OnRewardVideoFail = null;
         ads.OnRewardVideoSucess = () =>
         {
+            Report(Session, "reward_goldX2");
             _isRewardGoldDouble = true;
             Close();
         };

@@ -521,6 +521,27 @@ public sealed class UIGameMainPanel : UIPanel
         }
     }
 
+    /// <summary>
+    /// The window went to the background during a run: the pause opens, unless a video plays, a result, the
+    /// continue offer or a shop is up, input is held, a tutorial shows, or the pause is open already.
+    /// </summary>
+    public void OnApplicationPause()
+    {
+        if (Session is null || Screen is not { IsDestroyed: false } || !IsActive || AdsManager.Instance.IsShowingRewardBasedVideo
+            || Session.IsInputBlocked || (PausePopup?.IsInStack ?? true))
+        {
+            return;
+        }
+
+        GamePopup[] holding = [Popups.Success, Popups.Failure, Popups.InfinityResult, Popups.LastChance, Popups.ItemPurchase, Popups.IntroHelp, Popups.ItemHelp, Popups.RewardGet];
+        if (holding.Any(p => p.IsOpen))
+        {
+            return;
+        }
+
+        OnClickPauseBtn();
+    }
+
     public void OnClickItemUseBtn(int slot)
     {
         if (Session is not { } session || Wallet is not { } wallet)
@@ -631,6 +652,7 @@ public sealed class UIGameMainPanel : UIPanel
             ads.OnRewardVideoFail = null;
             if (Session is { } s && !s.Progress.PlayRecord.UseFirstChance && s.IsAimEnabled)
             {
+                GamePopup.Report(s, "ball50");
                 s.ApplyFirstChance();
                 s.Presenter.SetBallCounter(s.BallCount);
                 s.Presenter.PopBallCounter();

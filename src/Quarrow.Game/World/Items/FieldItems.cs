@@ -57,27 +57,31 @@ public interface IGameItemDirector
     void DoCameraShake(float frequency, float period);
 }
 
-/// <summary>The four in-game items, carried out on the board between volleys.</summary>
-public sealed partial class QuarrowWorld
+/// <summary>
+/// The four in-game items, carried out on the board between volleys. Owns the iron block of the turn and the
+/// items' scratch lists; reaches the board through the world.
+/// </summary>
+public sealed class FieldItems
 {
-    /// <summary>The laser item bricks the random-laser item places, in this order.</summary>
-    public static readonly string[] RandomLaserBlockIDs = ["BLK029", "BLK030", "BLK032", "BLK033"];
+    private readonly QuarrowWorld _world;
+    private readonly List<(int, int)> _highestBrickVertHPList = [];
+    private readonly List<QuarrowWorld.GridCoordinate> _randomLaserCandidates = new(Constant.GameGridXCount * Constant.GameGridScreenYCount);
 
-    /// <summary>The random-laser item never places a laser below this row.</summary>
-    public const int RandomLaserLowestRow = 5;
-
-    private readonly List<GridCoordinate> _randomLaserCandidates = new(Constant.GameGridXCount * Constant.GameGridScreenYCount);
+    internal FieldItems(QuarrowWorld world)
+    {
+        _world = world;
+    }
 
     /// <summary>Shows the items' own objects; the world's presenter is asked when none is set.</summary>
-    public IGameItemPresenter? ItemPresenter { get; set; }
+    public IGameItemPresenter? Presenter { get; set; }
 
-    private IGameItemPresenter? ItemView => ItemPresenter ?? Presenter as IGameItemPresenter;
+    private IGameItemPresenter? ItemView => Presenter ?? _world.Presenter as IGameItemPresenter;
 
     /// <summary>The iron block of this turn, if the item was used.</summary>
-    public ItemIronBlock? ItemIronBlock { get; private set; }
+    public ItemIronBlock? IronBlock { get; private set; }
 
     /// <summary>0 half points, 1 random lasers, 2 iron block, 3 thunderbolt. Used while the world waits for a shot.</summary>
-    public void ExecuteGameItem(int type)
+    public void Execute(int type)
     {
         switch (type)
         {
@@ -88,11 +92,11 @@ public sealed partial class QuarrowWorld
                 DoItemRandomLaser();
                 break;
             case GameItemIds.TypeIronBlock:
-                DoItemIronBlock(Session.BallFirePoint.X);
+                DoItemIronBlock(_world.Session.BallFirePoint.X);
                 break;
             case GameItemIds.TypeThunderBolt:
                 DoItemThunderBolt();
-                EndIfStageCleared();
+                _world.EndIfStageCleared();
                 break;
             default:
                 Log.Warning($"QuarrowWorld.ExecuteGameItem: unknown item type {type}");
@@ -100,29 +104,14 @@ public sealed partial class QuarrowWorld
         }
     }
 
-    /// <summary>
-    /// Between volleys, a stage whose objective bricks an item (or its chain) took last is cleared at once. The
-    /// objective counters are kept in stage mode only; an endless run never clears.
-    /// </summary>
-    private void EndIfStageCleared()
-    {
-        ref var p = ref TheBTStageAppearanceParam;
-        if (LastGameModeType == GameModeType.Normal && TheState == State.AllBallReady && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
-        {
-            TheBTCollectBallParam.ResultSuccess = true;
-            TheState = State.GameOver;
-            TheBTGameOverParam.Elapsed = 0f;
-        }
-    }
-
     /// <summary>Halves the points of every brick on screen, each brick once, never below 1.</summary>
     public void DoItemAllBlockHPHalf()
     {
-        var temp = TheBrickObjectsTemp;
+        var temp = _world.TheBrickObjectsTemp;
         var columns = temp.GetLength(0);
         var rows = temp.GetLength(1);
         Array.Clear(temp);
-        foreach (var brick in AllBricks)
+        foreach (var brick in _world.AllBricks)
         {
             if (!brick.IsDestroying && (uint)brick.HorzIndex < (uint)columns && (uint)brick.VertIndex < (uint)rows)
             {
@@ -140,64 +129,64 @@ public sealed partial class QuarrowWorld
         }
 
         Array.Clear(temp);
-        StoreTurnGameData();
-        (Session as IGameItemDirector)?.DoCameraShake(0f, 0.334f);
-        Presenter.PlaySfx(Constant.AudEffID_GameItemAllBlockHPHalf);
+        _world.StoreTurnGameData();
+        (_world.Session as IGameItemDirector)?.DoCameraShake(0f, 0.334f);
+        _world.Presenter.PlaySfx(Constant.AudEffID_GameItemAllBlockHPHalf);
     }
 
     /// <summary>Up to four laser bricks on random empty cells of rows 5 … 12.</summary>
     public void DoItemRandomLaser()
     {
-        var grid = TheBrickObjects;
+        var grid = _world.TheBrickObjects;
         var columns = Math.Min(grid.GetLength(0), Constant.GameGridXCount);
         var rows = Math.Min(grid.GetLength(1), Constant.GameGridScreenYCount);
         var candidates = _randomLaserCandidates;
         candidates.Clear();
         for (var x = 0; x < columns; x++)
         {
-            for (var y = RandomLaserLowestRow; y < rows; y++)
+            for (var y = QuarrowWorld.RandomLaserLowestRow; y < rows; y++)
             {
                 var b = grid[x, y];
                 if (b is null || b.IsDestroying || b.IsRemoved)
                 {
-                    candidates.Add(new GridCoordinate(x, y));
+                    candidates.Add(new QuarrowWorld.GridCoordinate(x, y));
                 }
             }
         }
 
-        Random.Shuffle(candidates);
-        for (var k = 0; k < RandomLaserBlockIDs.Length && k < candidates.Count; k++)
+        _world.Random.Shuffle(candidates);
+        for (var k = 0; k < QuarrowWorld.RandomLaserBlockIDs.Length && k < candidates.Count; k++)
         {
             var (x, y) = (candidates[k].X, candidates[k].Y);
-            var data = Catalog.GetBlock(RandomLaserBlockIDs[k]);
-            var brick = CreateBrick(data);
+            var data = _world.Catalog.GetBlock(QuarrowWorld.RandomLaserBlockIDs[k]);
+            var brick = _world.CreateBrick(data);
             brick.Init(data, 1, 9999, x, y, x, y, "BKC001", 1.5f);
-            AllBricks.Add(brick);
+            _world.AddBrick(brick);
             grid[x, y] = brick;
-            TheBTStageAppearanceParam.BlockAppearIndex++;
-            Presenter.BrickCreated(brick);
+            _world.CountBrickAppearance();
+            _world.Presenter.BrickCreated(brick);
         }
 
-        StoreTurnGameData();
+        _world.StoreTurnGameData();
     }
 
     /// <summary>Lays the iron block on the half of the bottom row away from the firing point and slides it in.</summary>
     public void DoItemIronBlock(float ballWorldXPos)
     {
         CreateItemIronBlock(ballWorldXPos, out var isLeft);
-        (Session as IGameItemDirector)?.DoItemIronBlockDirector(isLeft);
+        (_world.Session as IGameItemDirector)?.DoItemIronBlockDirector(isLeft);
     }
 
     public ItemIronBlock CreateItemIronBlock(float ballWorldXPos, out bool isLeft)
     {
-        OnDestroyItemIronBlock();
+        DestroyIronBlock();
         isLeft = ballWorldXPos >= 0f;
-        var start = Layout.BricksStartPoint;
+        var start = _world.Layout.BricksStartPoint;
         var end = new Vector2(start.X + (isLeft ? 1.28f : 5.12f), start.Y);
         var size = new Vector2(Constant.GameItemIronBlockSize, Constant.GameGridSizeY - Constant.GameGridMarginSize);
-        var collider = Collision.AddBox(end, size, Constant.LayerItemIronBlock);
+        var collider = _world.Collision.AddBox(end, size, Constant.LayerItemIronBlock);
         var block = new ItemIronBlock(collider, end, isLeft);
-        ItemIronBlock = block;
+        IronBlock = block;
         ItemView?.IronBlockCreated(block);
         return block;
     }
@@ -205,7 +194,7 @@ public sealed partial class QuarrowWorld
     /// <summary>Strikes the column with the strongest objective brick on screen (ties at random) and clears it.</summary>
     public void DoItemThunderBolt()
     {
-        var highest = TheBTStageAppearanceParam.HighestBrickVertHPs;
+        var highest = _world.TheBTStageAppearanceParam.HighestBrickVertHPs;
         var list = _highestBrickVertHPList;
         list.Clear();
         for (var x = 0; x < Constant.GameGridXCount && x < highest.Length; x++)
@@ -220,11 +209,11 @@ public sealed partial class QuarrowWorld
         }
 
         list.RemoveAll(e => e.Item2 != top);
-        Random.Shuffle(list);
+        _world.Random.Shuffle(list);
         var c = list[0].Item1;
         highest[c] = 0;
 
-        var grid = TheBrickObjects;
+        var grid = _world.TheBrickObjects;
         var rows = Math.Min(grid.GetLength(1), Constant.GameGridScreenYCount);
         if (c < grid.GetLength(0))
         {
@@ -238,33 +227,81 @@ public sealed partial class QuarrowWorld
             }
         }
 
-        TheBTBallShootingParam.ComboCount = 0;
-        StoreTurnGameData();
-        Presenter.PlaySfx(Constant.AudEffID_BlockBomb);
-        ItemView?.SpawnThunderEffect(new Vector2(Layout.BricksStartPoint.X + (c * Constant.GameGridSize), Layout.BricksStartPoint.Y));
+        _world.SetComboCount(0);
+        _world.StoreTurnGameData();
+        _world.Presenter.PlaySfx(Constant.AudEffID_BlockBomb);
+        ItemView?.SpawnThunderEffect(new Vector2(_world.Layout.BricksStartPoint.X + (c * Constant.GameGridSize), _world.Layout.BricksStartPoint.Y));
     }
 
     /// <summary>The free random lasers of a run restarted with a rewarded video, on its first turn.</summary>
-    private void ApplyRetryFreeItem()
+    internal void ApplyRetryFreeItem()
     {
-        if (TurnCount == 0 && Session.ADRetryUsing)
+        if (_world.TurnCount == 0 && _world.Session.ADRetryUsing)
         {
-            ExecuteGameItem(GameItemIds.TypeRandomLaser);
-            Session.ADRetryUsing = false;
+            Execute(GameItemIds.TypeRandomLaser);
+            _world.Session.ADRetryUsing = false;
         }
     }
 
-    partial void OnDestroyItemIronBlock()
+    internal void DestroyIronBlock()
     {
-        var block = ItemIronBlock;
+        var block = IronBlock;
         if (block is null)
         {
             return;
         }
 
-        ItemIronBlock = null;
+        IronBlock = null;
         block.IsDestroyed = true;
         block.Collider.World?.Remove(block.Collider);
         ItemView?.IronBlockRemoved(block);
+    }
+}
+
+/// <summary>The world's side of the items: its entry points forward to <see cref="QuarrowWorld.Items"/>.</summary>
+public sealed partial class QuarrowWorld
+{
+    /// <summary>The laser item bricks the random-laser item places, in this order.</summary>
+    public static readonly string[] RandomLaserBlockIDs = ["BLK029", "BLK030", "BLK032", "BLK033"];
+
+    /// <summary>The random-laser item never places a laser below this row.</summary>
+    public const int RandomLaserLowestRow = 5;
+
+    /// <summary>Shows the items' own objects; the world's presenter is asked when none is set.</summary>
+    public IGameItemPresenter? ItemPresenter
+    {
+        get => Items.Presenter;
+        set => Items.Presenter = value;
+    }
+
+    /// <summary>The iron block of this turn, if the item was used.</summary>
+    public ItemIronBlock? ItemIronBlock => Items.IronBlock;
+
+    /// <summary>0 half points, 1 random lasers, 2 iron block, 3 thunderbolt. Used while the world waits for a shot.</summary>
+    public void ExecuteGameItem(int type) => Items.Execute(type);
+
+    public void DoItemAllBlockHPHalf() => Items.DoItemAllBlockHPHalf();
+
+    public void DoItemRandomLaser() => Items.DoItemRandomLaser();
+
+    public void DoItemIronBlock(float ballWorldXPos) => Items.DoItemIronBlock(ballWorldXPos);
+
+    public ItemIronBlock CreateItemIronBlock(float ballWorldXPos, out bool isLeft) => Items.CreateItemIronBlock(ballWorldXPos, out isLeft);
+
+    public void DoItemThunderBolt() => Items.DoItemThunderBolt();
+
+    /// <summary>
+    /// Between volleys, a stage whose objective bricks an item (or its chain) took last is cleared at once. The
+    /// objective counters are kept in stage mode only; an endless run never clears.
+    /// </summary>
+    internal void EndIfStageCleared()
+    {
+        ref var p = ref _appearance;
+        if (LastGameModeType == GameModeType.Normal && TheState == State.AllBallReady && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
+        {
+            _collect.ResultSuccess = true;
+            TheState = State.GameOver;
+            _gameOver.Elapsed = 0f;
+        }
     }
 }

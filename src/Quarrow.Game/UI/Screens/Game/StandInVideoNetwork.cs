@@ -7,9 +7,9 @@ using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.UI.Framework;
-using Quarrow.Game.UI.Screens.Game;
+using Quarrow.Game.Services.Ads;
 
-namespace Quarrow.Game.Services.Ads;
+namespace Quarrow.Game.UI.Screens.Game;
 
 /// <summary>How the desktop's stand-in video behaves (launch setting QUARROW_ADS).</summary>
 public enum StandInVideoBehaviour

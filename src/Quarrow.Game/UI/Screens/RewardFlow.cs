@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Player;
+using Quarrow.Game.Services.Ads;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.Util;
+using Quarrow.Game.UI.Screens.Game;
+
+namespace Quarrow.Game.UI.Screens;
+
+/// <summary>What the reward popups share: the rewarded video, the flying icons, the events and the gold counter.</summary>
+internal static class RewardFlow
+{
+    public static bool HasPlayer => !UserData.IsInstanceNull;
+
+    public static long TodayTicks => GameClock.Instance.TodayTicks;
+
+    public static bool VideoReady() => UIMainMenuPanel.IsRewardedVideoLoaded?.Invoke() ?? AdsManager.Instance.IsRewardVideoLoaded();
+
+    /// <summary>
+    /// Shows a rewarded video; <paramref name="success"/> runs at most once, only for a video watched to the end;
+    /// a failed, skipped or cut video runs <paramref name="failure"/> and gives nothing.
+    /// </summary>
+    public static void ShowVideo(Action success, Action? failure = null)
+    {
+        var done = false;
+        void Once(Action? a)
+        {
+            if (done)
+            {
+                return;
+            }
+
+            done = true;
+            a?.Invoke();
+        }
+
+        if (UIMainMenuPanel.ShowRewardedVideo is { } show)
+        {
+            show(() => Once(success), () => Once(failure));
+            return;
+        }
+
+        var ads = AdsManager.Instance;
+        ads.OnRewardVideoSucess = () =>
+        {
+            ads.OnRewardVideoSucess = null;
+            ads.OnRewardVideoFail = null;
+            Once(success);
+        };
+        ads.OnRewardVideoFail = () =>
+        {
+            ads.OnRewardVideoSucess = null;
+            ads.OnRewardVideoFail = null;
+            Once(failure);
+        };
+        ads.ShowVideoAds();
+    }
+
+    public static void LogEvent(string name) => UIMainMenuPanel.LogEvent(name);
+
+    /// <summary>The attribution and analytics names differ for some gifts.</summary>
+    public static void LogEvent(string attribution, string analytics)
+    {
+        if (ApplicationManager.IsInstanceNull)
+        {
+            return;
+        }
+
+        var services = ApplicationManager.Instance.Services;
+        try
+        {
+            services.Attribution.LogEvent(attribution, new Dictionary<string, string> { ["count"] = "1" });
+            services.EventAnalytics.LogEvent(analytics, [new KeyValuePair<string, string>("count", "1")]);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"the event \"{analytics}\" could not be sent", e);
+        }
+    }
+
+    /// <summary>Flies what was paid from <paramref name="from"/> to the gold counter of the main screen.</summary>
+    public static void Fly(RewardPaid paid, Vector2 from)
+    {
+        var menu = SceneInstanceManager.Instance?.TheUIMainMenuPanel;
+        if (menu is null || SceneStateManager.IsInstanceNull)
+        {
+            return;
+        }
+
+        var at = new Vector3(from, 0f);
+        if (paid.Gold > 0)
+        {
+            var q = (int)Math.Min(paid.Gold, int.MaxValue);
+            menu.DoUserRewardDirector(new UserRewardInfo(new PackedUnifiedInventoryItem(UnifiedInventoryItemType.Currency, "0", q), 0, q, at, default));
+        }
+
+        foreach (var (id, count) in paid.Items)
+        {
+            menu.DoUserRewardDirector(new UserRewardInfo(new PackedUnifiedInventoryItem(UnifiedInventoryItemType.GameItem, id, count), 0, count, at, default));
+        }
+    }
+
+    /// <summary>The gold counter over the popups while a reward or shop popup is open.</summary>
+    public static void OverlayGold(bool on)
+    {
+        var registry = SceneInstanceManager.Instance;
+        if (registry is null)
+        {
+            return;
+        }
+
+        if (!SceneStateManager.IsInstanceNull && SceneStateManager.Instance.TheState == SceneState.Game)
+        {
+            return;
+        }
+
+        // Putting it back leaves the counter alone: gold still flying in counts up with its "+N" when it lands.
+        registry.TheUIMainMenuPanel?.OverayGoldBtn(on);
+    }
+
+    public static IReadOnlyDictionary<string, int>? DailyPackage(int day)
+    {
+        if (DataManager.IsInstanceNull)
+        {
+            return null;
+        }
+
+        var days = DataManager.Instance.RawDailyRewardDataCollection.DataArray;
+        return day >= 0 && day < days.Length ? days[day]?.CustomDataHashtable : null;
+    }
+
+    public static string ItemIcon(string itemId) =>
+        itemId.Length == 6 && int.TryParse(itemId.AsSpan(3), out var n) && n >= 1 && n <= GameSprites.ItemIcons.Count
+            ? GameSprites.ItemIcons[n - 1]
+            : GameSprites.Items;
+
+    /// <summary>A tick drawn from two bars.</summary>
+    public static Node Check(Node parent, Vector2 at, float size, Color32 color)
+    {
+        var node = parent.AddChild(new Node("Check") { LocalPosition = at });
+        node.AddChild(new NineSliceNode("Short", "shape/rect") { Size = new Vector2(size * 0.45f, size * 0.14f), LocalPosition = new Vector2(-size * 0.2f, -size * 0.05f), LocalRotation = -45f, Color = color });
+        node.AddChild(new NineSliceNode("Long", "shape/rect") { Size = new Vector2(size * 0.8f, size * 0.14f), LocalPosition = new Vector2(size * 0.12f, size * 0.08f), LocalRotation = 50f, Color = color });
+        return node;
+    }
+
+    public static IEnumerator CloseAfter(float seconds, Action close)
+    {
+        yield return Wait.Seconds(seconds);
+        close();
+    }
+}

@@ -1,0 +1,489 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Engine.Widgets;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Player;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Screens.Game;
+using Quarrow.Game.World;
+using Quarrow.Game.World.Views;
+
+namespace Quarrow.Game.UI.Screens;
+
+/// <summary>One tab of the shop: its button, its title and its content.</summary>
+public sealed record UIShopPopupTabAsset(UIButton TheToggle, TextNode TheText, Node ThePanelAnimator);
+
+/// <summary>The video offer of the gold tab.</summary>
+public sealed record UIShopGoldPopupAsset(TextNode RewardText, UIButton BuyBtn, TextNode? BonusMarkText, Node? BonusMarkRoot);
+
+/// <summary>
+/// The shop: the gold tab pays gold for a rewarded video (with the promotion's bonus marked), the ball tab lists
+/// every ball skin to buy with gold and to put in use. Buying without enough gold opens the gold tab instead.
+/// </summary>
+public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
+{
+    public enum TabType
+    {
+        Gold = 0,
+        Ball = 1,
+    }
+
+    /// <summary>Purchase event of each ball skin, by id.</summary>
+    public static readonly IReadOnlyDictionary<string, string> BallPurchaseEvents = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["BAL001"] = "orange_s",
+        ["BAL002"] = "orange_m",
+        ["BAL003"] = "orange_l",
+        ["BAL004"] = "green_s",
+        ["BAL005"] = "green_l",
+        ["BAL006"] = "green_xl",
+        ["BAL007"] = "blue_m",
+        ["BAL008"] = "blue_l",
+        ["BAL009"] = "yellow_m",
+        ["BAL010"] = "yellow_xl",
+        ["BAL011"] = "baseball_s",
+        ["BAL012"] = "soccer_m",
+        ["BAL013"] = "basketball_l",
+    };
+
+    public const float RowHeight = 1.3f;
+    private const float ListHeight = 7.4f;
+
+    public static readonly Color32 TabSelectFontColor = Color32.White;
+    public static readonly Color32 TabUnselectFontColor = UIStyle.Ink;
+
+    public UIButton CloseBtn { get; private set; } = null!;
+
+    public UIShopPopupTabAsset[] TheUIShopPopupTabAssets { get; private set; } = [];
+
+    public UIShopGoldPopupAsset[] TheUIShopGoldPopupAssets { get; private set; } = [];
+
+    public RecyclingListView BallList { get; private set; } = null!;
+
+    public int SelectedTabIndex { get; private set; }
+
+    public int _itemTotalCount { get; private set; }
+
+    public float _itemRowHeight => RowHeight;
+
+    /// <summary>Every row object the list made (rows are reused).</summary>
+    public List<UIBallShopCellViewItemPanel> MadeRows { get; } = [];
+
+    /// <summary>Gold the last watched video paid.</summary>
+    public long LastVideoGold { get; private set; }
+
+    public static UIShopPopupPanel Create(Node popupRoot)
+    {
+        UIShopPopupPanel? self = null;
+        var node = MenuDialog.Build(popupRoot, "UIShopPopupPanel", "UI_SHOP", new Vector2(6.9f, 10.6f), out var body, () => self!.OnClickCloseBtn());
+        var panel = node.AddBehaviour(new UIShopPopupPanel());
+        self = panel;
+        panel.CloseBtn = body.FindChild("CloseBtn")!.GetBehaviour<UIButton>()!;
+
+        var tabs = new UIShopPopupTabAsset[2];
+        string[] keys = ["UI_GOLD", "UI_BALLS"];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var index = i;
+            var toggle = UIButton.Create(body, $"Tab{i}", "", new Vector2((i - 0.5f) * 3.05f, 3.95f), new Vector2(2.95f, 0.8f), UIStyle.Locked, () => panel.SelectTab(index), 0.32f);
+            toggle.Label.Localize(keys[i]);
+            var content = body.AddChild(new Node($"TabContent{i}") { LocalPosition = new Vector2(0f, -0.75f), Active = false });
+            tabs[i] = new UIShopPopupTabAsset(toggle, toggle.Label, content);
+        }
+
+        panel.TheUIShopPopupTabAssets = tabs;
+
+        // Gold tab: the video offer.
+        var gold = tabs[0].ThePanelAnimator;
+        var offer = gold.AddChild(new Node("GoldOffer0") { LocalPosition = new Vector2(0f, 2.6f) });
+        offer.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(6.2f, 2.2f), Border = new Vector4(0.2f), Color = UIStyle.Sun });
+        UIIcons.Coin(offer, new Vector2(-2.3f, 0.1f), 1.1f);
+        var reward = UIStyle.AddText(offer, "RewardText", "", new Vector2(-0.7f, 0.35f), 0.5f, UIStyle.Ink, 2.5f);
+        UIStyle.AddText(offer, "Name", "", new Vector2(-0.7f, -0.35f), 0.26f, UIStyle.Ink, 2.6f).Localize("UI_FREE_GOLD");
+        var buy = UIButton.Create(offer, "BuyBtn", "", new Vector2(1.85f, 0f), new Vector2(2.1f, 1.0f), UIStyle.Accent, panel.OnClickGoldVideoBtn, 0.26f);
+        buy.Label.Localize("UI_WATCH_VIDEO");
+        buy.Label.LocalPosition = new Vector2(0f, -0.22f);
+        buy.Label.MaxWidth = 2.0f;
+        UIIcons.Video(buy.Node, new Vector2(0f, 0.18f), 0.46f);
+        var bonusRoot = offer.AddChild(new Node("BonusMark") { LocalPosition = new Vector2(-2.3f, 0.85f), Active = false });
+        bonusRoot.AddChild(new NineSliceNode("Badge", "shape/roundrect") { Size = new Vector2(1.1f, 0.42f), Border = new Vector4(0.12f), Color = UIStyle.Accent });
+        var bonus = bonusRoot.AddChild(new TextNode("BonusMarkText", "") { Style = new TextStyle(GameFonts.Bold, 0.26f, Color32.White) });
+        panel.TheUIShopGoldPopupAssets = [new UIShopGoldPopupAsset(reward, buy, bonus, bonusRoot)];
+
+        // Ball tab: the recycling list of skins.
+        var ball = tabs[1].ThePanelAnimator;
+        var listNode = ball.AddChild(new Node("BallList") { LocalPosition = new Vector2(0f, 0.1f) });
+        panel.BallList = listNode.AddBehaviour(new RecyclingListView(new Vector2(6.4f, ListHeight)) { DataSource = panel });
+        panel.BallList.CellViewSnapped += (list, _) => list.Inertia = true;
+        return panel;
+    }
+
+    private static UserData? User => UserData.IsInstanceNull ? null : UserData.Instance;
+
+    public static IReadOnlyList<BallData> Balls =>
+        DataManager.IsInstanceNull ? [] : [.. DataManager.Instance.RawBallDataCollection.DataArray.Where(b => b is not null).Select(b => b!)];
+
+    public override void OnCreate()
+    {
+        _itemTotalCount = Balls.Count;
+        base.OnCreate();
+    }
+
+    /// <summary>Opens on <paramref name="tabType"/>; a tab outside the tabs shows the first one.</summary>
+    public void Open(TabType tabType)
+    {
+        if (!Node.Active)
+        {
+            Activate();
+        }
+
+        if (!IsInStack)
+        {
+            base.Open();
+        }
+
+        _itemTotalCount = Balls.Count;
+        SelectTab((int)tabType);
+        RewardFlow.OverlayGold(true);
+        if (InGame && SceneInstanceManager.Instance?.TheUIGameMainPanel is { } hud && !_hudGoldLifted)
+        {
+            _hudGoldLifted = true;
+            hud.OverayGoldBtn(true);
+        }
+    }
+
+    private bool _hudGoldLifted;
+
+    public override void Open() => Open(TabType.Gold);
+
+    private static bool InGame => !SceneStateManager.IsInstanceNull && SceneStateManager.Instance.TheState == SceneState.Game;
+
+    /// <summary>Shows tab <paramref name="index"/> (an index outside the tabs falls back to the gold tab) and refreshes it.</summary>
+    public void SelectTab(int index)
+    {
+        if (index < 0 || index >= TheUIShopPopupTabAssets.Length)
+        {
+            Log.Warning($"the shop has no tab {index}; the gold tab is shown");
+            index = 0;
+        }
+
+        SelectedTabIndex = index;
+        for (var i = 0; i < TheUIShopPopupTabAssets.Length; i++)
+        {
+            var tab = TheUIShopPopupTabAssets[i];
+            var on = i == index;
+            tab.ThePanelAnimator.Active = on;
+            tab.TheText.Color = on ? TabSelectFontColor : TabUnselectFontColor;
+            tab.TheToggle.Color = on ? UIStyle.Deep : UIStyle.Locked;
+        }
+
+        if (index == (int)TabType.Gold)
+        {
+            UpdateGoldShop();
+        }
+        else
+        {
+            UpdateBallShop(reload: true);
+        }
+    }
+
+    public void OnValueChangedTab(bool isOn)
+    {
+        if (isOn)
+        {
+            SelectTab(SelectedTabIndex);
+        }
+    }
+
+    public static MarketData? GoldOffer =>
+        DataManager.IsInstanceNull ? null : DataManager.Instance.RawMarketDataCollection.GoldTypeArray.FirstOrDefault();
+
+    public void UpdateGoldShop()
+    {
+        var row = TheUIShopGoldPopupAssets[0];
+        var offer = GoldOffer;
+        row.RewardText.Text = "+" + (offer?.RewardQuantity ?? 0).ToString(CultureInfo.InvariantCulture);
+        row.BuyBtn.Interactable = offer is not null && RewardFlow.VideoReady();
+        var bonus = Math.Max(offer?.BonusIntValue ?? 0, UIMainMenuPanel.GoldBonusPercent?.Invoke() ?? 0);
+        if (row.BonusMarkRoot is { } root && row.BonusMarkText is { } text)
+        {
+            root.Active = bonus > 0;
+            text.Text = string.Format(CultureInfo.InvariantCulture, "+{0}%", bonus);
+        }
+    }
+
+    /// <summary>Gold for a watched video; a video not ready does nothing, a failed or cut one pays nothing.</summary>
+    public void OnClickGoldVideoBtn()
+    {
+        if (GoldOffer is not { } offer || !RewardFlow.VideoReady())
+        {
+            return;
+        }
+
+        var from = TheUIShopGoldPopupAssets[0].BuyBtn.Node.WorldPosition;
+        RewardFlow.ShowVideo(
+            () =>
+            {
+                if (User is not { } user)
+                {
+                    return;
+                }
+
+                RewardFlow.LogEvent("reward1_gold10");
+                var paid = user.PayVideoGold(offer.RewardQuantity);
+                LastVideoGold = paid.Gold;
+                RewardFlow.Fly(paid, from);
+                RefreshGold();
+                UpdateGoldShop();
+            },
+            UpdateGoldShop);
+    }
+
+    /// <summary>Refreshes the ball rows in view (or reloads the list).</summary>
+    public void UpdateBallShop(bool reload = false)
+    {
+        if (reload || BallList.NumberOfCells != _itemTotalCount)
+        {
+            BallList.ReloadData(BallList.ScrollPosition);
+            return;
+        }
+
+        foreach (var cell in BallList.ActiveCells)
+        {
+            (cell as UIBallShopCellViewItemPanel)?.RefreshCellView();
+        }
+    }
+
+    public bool OnClickCloseBtn() => Close();
+
+    public override bool CloseImmediately()
+    {
+        RewardFlow.OverlayGold(false);
+        if (_hudGoldLifted)
+        {
+            _hudGoldLifted = false;
+            SceneInstanceManager.Instance?.TheUIGameMainPanel?.OverayGoldBtn(false);
+        }
+
+        return base.CloseImmediately();
+    }
+
+    // ---- buying and using -----------------------------------------------------------------------
+
+    public BallPurchaseResult Buy(int dataIndex)
+    {
+        var balls = Balls;
+        if (dataIndex < 0 || dataIndex >= balls.Count || User is not { } user)
+        {
+            return BallPurchaseResult.UnknownBall;
+        }
+
+        var ball = balls[dataIndex];
+        if (user.OwnsBall(ball.ID ?? ""))
+        {
+            Log.Info("Item is exist!");
+            return BallPurchaseResult.AlreadyOwned;
+        }
+
+        var result = user.BuyBall(ball.ID, ball.Price);
+        if (result == BallPurchaseResult.NotEnoughGold)
+        {
+            SelectTab((int)TabType.Gold);
+            UIMainMenuPanel.ShowNotifyLocKey("COMMON_40", Color32.White, 2.5f);
+            return result;
+        }
+
+        if (result != BallPurchaseResult.Bought)
+        {
+            return result;
+        }
+
+        if (BallPurchaseEvents.TryGetValue(ball.ID!, out var name))
+        {
+            RewardFlow.LogEvent(name);
+        }
+
+        if (!ApplicationManager.IsInstanceNull)
+        {
+            try
+            {
+                ApplicationManager.Instance.Services.EventAnalytics.LogEvent("PurchaseBall", [new KeyValuePair<string, string>("BallDataID", ball.ID!)]);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("the event \"PurchaseBall\" could not be sent", e);
+            }
+        }
+
+        SwitchSessionBall(ball.ID!);
+        RefreshGold();
+        SoundManager.Instance.PlaySFX(UIBuySound, 1f);
+        UpdateBallShop();
+        return result;
+    }
+
+    /// <summary>The purchase sound.</summary>
+    public const int UIBuySound = 19;
+
+    public bool Use(int dataIndex)
+    {
+        var balls = Balls;
+        if (dataIndex < 0 || dataIndex >= balls.Count || User is not { } user)
+        {
+            return false;
+        }
+
+        var ball = balls[dataIndex];
+        if (!user.OwnsBall(ball.ID ?? ""))
+        {
+            Log.Info("Item is not exist!");
+            return false;
+        }
+
+        user.SelectedBallID = ball.ID!;
+        user.PropertyChanged();
+        SwitchSessionBall(ball.ID!);
+        UpdateBallShop();
+        return true;
+    }
+
+    private static void SwitchSessionBall(string id)
+    {
+        if (InGame)
+        {
+            SceneInstanceManager.Instance?.TheUIGameMainPanel?.Session?.ChangeSelectBall(id);
+        }
+    }
+
+    private static void RefreshGold() => SceneInstanceManager.Instance?.TheUIMainMenuPanel?.OnForceCurrencyGold();
+
+    // ---- list data source ------------------------------------------------------------------------
+
+    public int GetNumberOfCells(RecyclingListView list) => _itemTotalCount;
+
+    public float GetCellViewSize(RecyclingListView list, int dataIndex) => _itemRowHeight;
+
+    public IRecyclableCell GetCellView(RecyclingListView list, int dataIndex)
+    {
+        if (list.GetReusableCell() is not UIBallShopCellViewItemPanel row)
+        {
+            row = UIBallShopCellViewItemPanel.Create(list.Content, this);
+
+            // Rows are made after the popup layer was given out: they take the list's, or the list's own hit area would cover them.
+            UIStyle.SetSortingLayer(row.Node, list.Node.SortingLayer);
+            MadeRows.Add(row);
+        }
+
+        row.Open(dataIndex);
+        return row;
+    }
+
+    /// <summary>The row showing ball <paramref name="dataIndex"/>, when it is in view.</summary>
+    public UIBallShopCellViewItemPanel? RowInView(int dataIndex) =>
+        BallList.ActiveCells.OfType<UIBallShopCellViewItemPanel>().FirstOrDefault(r => r.DataIndex == dataIndex);
+}
+
+/// <summary>A row of the ball tab: the skin at its size, its size markers, and buy (with the price), use or the in-use mark.</summary>
+public sealed class UIBallShopCellViewItemPanel : UICellViewPanel, IRecyclableCell
+{
+    /// <summary>Shop pictures are the field's ball drawn this many times larger, so the sizes compare as on the field.</summary>
+    public const float PictureScale = 2.5f;
+
+    private UIShopPopupPanel _shop = null!;
+
+    public BallData? TheBallData { get; private set; }
+
+    public SpriteNode SpriteImage { get; private set; } = null!;
+
+    public UIButton BuyBtn { get; private set; } = null!;
+
+    public TextNode BuyText { get; private set; } = null!;
+
+    public UIButton UseBtn { get; private set; } = null!;
+
+    public Node SelectedImage { get; private set; } = null!;
+
+    public NineSliceNode[] BGSelectOnOffImages { get; private set; } = [];
+
+    public SpriteNode[] SizeImage { get; private set; } = [];
+
+    public static UIBallShopCellViewItemPanel Create(Node parent, UIShopPopupPanel shop)
+    {
+        var node = parent.AddChild(new Node("UIBallShopCellViewItemPanel"));
+        var row = node.AddBehaviour(new UIBallShopCellViewItemPanel { _shop = shop });
+        var size = new Vector2(6.2f, UIShopPopupPanel.RowHeight - 0.14f);
+        row.BGSelectOnOffImages =
+        [
+            node.AddChild(new NineSliceNode("BGSelectOn", "shape/roundrect") { Size = size, Border = new Vector4(0.18f), Color = UIStyle.Leaf }),
+            node.AddChild(new NineSliceNode("BGSelectOff", "shape/roundrect") { Size = size, Border = new Vector4(0.18f), Color = Color32.FromHex("#F6F0E0") }),
+        ];
+        node.AddChild(new SpriteNode("Well", "shape/circle") { LocalPosition = new Vector2(-2.45f, 0f), Size = new Vector2(0.95f), Color = new Color32(0x3D, 0x40, 0x5B, 0x30) });
+        row.SpriteImage = node.AddChild(new SpriteNode("SpriteImage", "shape/circle") { LocalPosition = new Vector2(-2.45f, 0f) });
+        UIStyle.AddText(node, "SizeLabel", "", new Vector2(-1.2f, 0.25f), 0.22f, UIStyle.Ink, 1.4f).Localize("UI_SIZE");
+        row.SizeImage = new SpriteNode[3];
+        for (var i = 0; i < 3; i++)
+        {
+            row.SizeImage[i] = node.AddChild(new SpriteNode($"Size{i}", "shape/circle") { LocalPosition = new Vector2(-1.6f + (i * 0.4f), -0.2f), Size = new Vector2(0.16f + (i * 0.06f)), Color = UIStyle.Deep });
+        }
+
+        row.BuyBtn = UIButton.Create(node, "BuyBtn", "", new Vector2(1.9f, 0f), new Vector2(2.0f, 0.8f), UIStyle.Accent, row.OnClickBuyBtn, 0.32f);
+        UIIcons.Coin(row.BuyBtn.Node, new Vector2(-0.6f, 0f), 0.4f);
+        row.BuyText = row.BuyBtn.Label;
+        row.BuyText.LocalPosition = new Vector2(0.2f, 0f);
+        row.UseBtn = UIButton.Create(node, "UseBtn", "", new Vector2(1.9f, 0f), new Vector2(2.0f, 0.8f), UIStyle.Deep, row.OnClickUseBtn, 0.32f);
+        row.UseBtn.Label.Localize("UI_USE");
+        row.SelectedImage = node.AddChild(new Node("SelectedImage") { LocalPosition = new Vector2(1.9f, 0f) });
+        RewardFlow.Check(row.SelectedImage, new Vector2(-0.65f, 0f), 0.45f, Color32.White);
+        UIStyle.AddText(row.SelectedImage, "InUse", "", new Vector2(0.25f, 0f), 0.28f, Color32.White, 1.4f).Localize("UI_IN_USE");
+        return row;
+    }
+
+    public void Open(int dataIndex)
+    {
+        DataIndex = dataIndex;
+        var balls = UIShopPopupPanel.Balls;
+        TheBallData = dataIndex >= 0 && dataIndex < balls.Count ? balls[dataIndex] : null;
+        BuyBtn.Node.Active = false;
+        UseBtn.Node.Active = false;
+        SelectedImage.Active = false;
+        if (TheBallData is not { } ball)
+        {
+            return;
+        }
+
+        SpriteImage.Size = new Vector2(ball.Size / 100f * PictureScale);
+        SpriteImage.Color = PlayfieldSkin.BallColor(ball.SpritePath);
+        var user = UserData.IsInstanceNull ? null : UserData.Instance;
+        var selected = user is not null && user.SelectedBallID == ball.ID;
+        BGSelectOnOffImages[0].Active = selected;
+        BGSelectOnOffImages[1].Active = !selected;
+        if (selected)
+        {
+            SelectedImage.Active = true;
+        }
+        else if (user is not null && user.OwnsBall(ball.ID ?? ""))
+        {
+            UseBtn.Node.Active = true;
+        }
+        else
+        {
+            BuyBtn.Node.Active = true;
+            BuyText.Text = ball.Price.ToString(CultureInfo.InvariantCulture);
+        }
+
+        for (var i = 0; i < SizeImage.Length; i++)
+        {
+            SizeImage[i].Color = ball.IsSizeMarkerLit(i) ? UIStyle.Deep : new Color32(0x3D, 0x40, 0x5B, 0x40);
+        }
+    }
+
+    public override void RefreshCellView() => Open(DataIndex);
+
+    public void OnClickBuyBtn() => _shop.Buy(DataIndex);
+
+    public void OnClickUseBtn() => _shop.Use(DataIndex);
+}

@@ -1,0 +1,140 @@
+using Quarrow.Engine;
+using Quarrow.Game.Data;
+
+namespace Quarrow.Game.World;
+
+/// <summary>Endless mode: an empty board that gets one new row at the top every turn.</summary>
+public sealed partial class QuarrowWorld
+{
+    /// <summary>The endless row sets with their loaded maps (kept by <see cref="Endless"/>); the session hands them over.</summary>
+    public InfinityStageDataCollection? InfinityStages
+    {
+        get => Endless.Stages;
+        set => Endless.Stages = value;
+    }
+
+    /// <summary>The row that entered at the last turn, as (record, map row), for views and tests.</summary>
+    public (InfinityStageData? Record, int Line) LastInfinityRow => Endless.LastRow;
+
+    /// <summary>The points of a plain brick of the last endless row.</summary>
+    public int InfinityBlockHP
+    {
+        get => Endless.BlockHP;
+        set => Endless.BlockHP = value;
+    }
+
+    public void InitWithInfinityStage()
+    {
+        LastGameModeType = GameModeType.Infinity;
+        ResetRun();
+        TurnCount = -1;
+        Endless.Reset();
+
+        TheBrickObjects = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
+        TheBrickObjectsTemp = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
+
+        ref var p = ref _appearance;
+        p.TotalObjectiveBlockCount = 0;
+        p.DestroyedObjectiveBlockCount = 0;
+        p.BlockAppearIndex = 0;
+        p.ExitAppearanceBrickCount = 0;
+        p.TotalBlockCount = 0;
+        p.WarpEnterBrickInst = null;
+        p.WarpExitBrickInst = null;
+        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
+
+        Endless.DrawPlans();
+
+        ChangeCollectBallState();
+    }
+}
+
+/// <summary>
+/// The endless rows: the row sets with their plans, the row that entered last and its points. Owned by the
+/// world (<see cref="QuarrowWorld.Endless"/>), which asks for a new row at each turn.
+/// </summary>
+public sealed class EndlessRows
+{
+    private readonly QuarrowWorld _world;
+
+    internal EndlessRows(QuarrowWorld world)
+    {
+        _world = world;
+    }
+
+    /// <summary>The endless row sets with their loaded maps.</summary>
+    public InfinityStageDataCollection? Stages { get; set; }
+
+    /// <summary>The row that entered at the last turn, as (record, map row).</summary>
+    public (InfinityStageData? Record, int Line) LastRow { get; private set; }
+
+    /// <summary>The points of a plain brick of the last row.</summary>
+    public int BlockHP { get; set; }
+
+    /// <summary>An endless run starts.</summary>
+    internal void Reset()
+    {
+        BlockHP = 1;
+        LastRow = default;
+    }
+
+    /// <summary>A fresh row plan for every row set.</summary>
+    internal void DrawPlans()
+    {
+        if (Stages is { } table)
+        {
+            foreach (var record in table.DataArray)
+            {
+                if (record is not null)
+                {
+                    InfinityRows.DrawPlan(record, _world.Random);
+                }
+            }
+        }
+        else
+        {
+            Log.Error("QuarrowWorld.InitWithInfinityStage: no endless table was given");
+        }
+    }
+
+    /// <summary>The row for the turn just begun enters above the screen, at row 13.</summary>
+    internal void AddRow(int turnCount)
+    {
+        BlockHP = InfinityRows.BlockHP(turnCount, _world.Random.DiceRandom(0.5f));
+        var record = Stages?.FindByTurn(turnCount);
+        if (record is null)
+        {
+            Log.Error($"QuarrowWorld: no endless row set covers turn {turnCount + 1}");
+            return;
+        }
+
+        var map = record.MapData;
+        var index = turnCount + 1 - record.TurnMin;
+        if (map is null || (uint)index >= (uint)record.MapLineIndexList.Count)
+        {
+            Log.Error($"QuarrowWorld: endless row set \"{record.ID}\" has no row for turn {turnCount + 1} (map {(map is null ? "not loaded" : $"of {map.RowCount} rows")})");
+            return;
+        }
+
+        var line = record.MapLineIndexList[index];
+        LastRow = (record, line);
+        var cells = map.TheBlockDatas;
+        const int entryRow = Constant.GameGridScreenYCount;
+        for (var x = 0; x < Constant.GameGridXCount; x++)
+        {
+            var cell = x < cells.GetLength(0) && line < cells.GetLength(1) ? cells[x, line] : null;
+            if (cell is null)
+            {
+                _world.TheBrickObjects[x, entryRow] = null;
+                continue;
+            }
+
+            var data = _world.Catalog.GetBlock(cell.DataID);
+            var brick = _world.CreateBrick(data);
+            var hp = InfinityRows.CellHP(BlockHP, cell.HealthPoint);
+            brick.Init(data, hp, cell.DataObjectIndex, cell.HorzIndex, entryRow, cell.HorzIndex, entryRow, cell.BlockColorID, 0.5f);
+            _world.AddBrick(brick);
+            _world.Presenter.BrickCreated(brick);
+        }
+    }
+}
