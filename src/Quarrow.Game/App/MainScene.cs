@@ -3,6 +3,7 @@ using Quarrow.Engine.Input;
 using Quarrow.Engine.Pooling;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
+using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens;
 using Quarrow.Game.UI.Screens.Game;
@@ -39,7 +40,6 @@ public static class MainScene
         gameMain.LeaveToMainAction = static () => SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         var terms = UITermsPanel.Create(popupRoot);
         var settings = UISettingPanel.Create(popupRoot);
-        var rating = UIRatingPanel.Create(popupRoot);
         var daily = UIDailyRewardPanel.Create(popupRoot);
         var shop = UIShopPopupPanel.Create(popupRoot);
         var sequential = UISequentialRewardPanel.Create(popupRoot);
@@ -72,7 +72,7 @@ public static class MainScene
             TheUIExitPanel = exit,
             TheUITermsPanel = terms,
             TheUISettingPanel = settings,
-            TheUIRatingPanel = rating,
+            TheUIRatingPanel = gameMain.Popups.Rating,
             TheUIDailyRewardPanel = daily,
             TheUIShopPopupPanel = shop,
             TheUISequentialRewardPanel = sequential,
@@ -100,6 +100,18 @@ public static class MainScene
 
         UIMainMenuPanel.OpenShop = gold => shop.Open(gold ? UIShopPopupPanel.TabType.Gold : UIShopPopupPanel.TabType.Ball);
         UIMainMenuPanel.OpenGiftPanel = isSequential => Show(isSequential ? sequential : parade);
+        UIMainMenuPanel.OpenRewardGetPanel = gold =>
+        {
+            var reward = gameMain.Popups.RewardGet;
+            if (reward.IsOpen || UserData.IsInstanceNull || ApplicationManager.IsInstanceNull
+                || SceneInstanceManager.Instance?.TheUIMainMenuPanel is not { } menu)
+            {
+                return;
+            }
+
+            menu.OverayGoldBtn(true);
+            reward.OpenReward(gold, ApplicationManager.Instance.Services.GameData.StarRewardRequireCount, new UserDataWallet(UserData.Instance), menu.OnStarRewardGranted);
+        };
         gameMain.OpenShopAction = tab => shop.Open((UIShopPopupPanel.TabType)tab);
         gameMain.Popups.Failure.OpenGiftAction = gift => Show(gift == "parade" ? parade : sequential);
     }

@@ -851,7 +851,7 @@ public sealed class ObjectBrick
         }
 
         var grid = _world.TheBrickObjects;
-        if (grid is null || HorzIndex < 0 || HorzIndex >= grid.GetLength(0))
+        if (HorzIndex < 0 || HorzIndex >= grid.GetLength(0))
         {
             return false;
         }

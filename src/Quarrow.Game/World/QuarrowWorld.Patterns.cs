@@ -133,7 +133,7 @@ public sealed partial class QuarrowWorld
     {
         ArgumentNullException.ThrowIfNull(entry);
         var kind = PatternOfAction(entry.TheBlockData.ActionTypeInt);
-        _gridXYCacheUseCount = CollectPattern(kind, entry.TheGridCoordinate.X, entry.TheGridCoordinate.Y, TheBrickObjects.GetLength(1), _gridXYCache);
+        _gridXYCacheUseCount = CollectPattern(kind, entry.TheGridCoordinate.X, entry.TheGridCoordinate.Y, _grid.GetLength(1), _gridXYCache);
         for (var i = 0; i < _gridXYCacheUseCount; i++)
         {
             var cell = _gridXYCache[i];
@@ -146,7 +146,7 @@ public sealed partial class QuarrowWorld
     {
         ArgumentNullException.ThrowIfNull(blockData);
         var kind = PatternOfItem(blockData.ItemTypeInt);
-        var count = CollectPattern(kind, gridX, gridY, TheBrickObjects.GetLength(1), _laserCellCache);
+        var count = CollectPattern(kind, gridX, gridY, _grid.GetLength(1), _laserCellCache);
         for (var i = 0; i < count; i++)
         {
             var cell = _laserCellCache[i];

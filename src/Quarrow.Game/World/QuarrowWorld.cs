@@ -166,8 +166,11 @@ public sealed partial class QuarrowWorld : IMessageService
     public IReadOnlyList<ObjectBrick> WillRemoveBricks => _willRemoveBricks;
     public IReadOnlyList<ObjectBrick> ExtraBallWaitingBricks => _extraBallWaitingBricks;
     public int Score { get; private set; }
-    public ObjectBrick?[,] TheBrickObjects { get; private set; } = new ObjectBrick?[Constant.GameGridXCount, 0];
-    public ObjectBrick?[,] TheBrickObjectsTemp { get; private set; } = new ObjectBrick?[Constant.GameGridXCount, 0];
+    private ObjectBrick?[,] _grid = new ObjectBrick?[Constant.GameGridXCount, 0];
+
+    /// <summary>The cell grid, read-only outside the world; see <see cref="SetCell"/>.</summary>
+    public BrickGridView TheBrickObjects => new(_grid);
+
     public StageData? TheStageData { get; private set; }
     public int TurnCount { get; private set; }
 
@@ -228,6 +231,9 @@ public sealed partial class QuarrowWorld : IMessageService
 
     /// <summary>A brick an item placed counts as one more appearance.</summary>
     internal void CountBrickAppearance() => _appearance.BlockAppearIndex++;
+
+    /// <summary>The thunderbolt took a column whole: its highest points are gone.</summary>
+    internal void ClearColumnHighest(int column) => _appearance.HighestBrickVertHPs[column] = 0;
 
     internal void SetComboCount(int count) => _shooting.ComboCount = count;
 
@@ -489,8 +495,7 @@ public sealed partial class QuarrowWorld : IMessageService
         var map = TheStageMapData!;
         var columns = map.TheBlockDatas.GetLength(0);
         var rows = map.TheBlockDatas.GetLength(1);
-        TheBrickObjects = new ObjectBrick?[columns, rows];
-        TheBrickObjectsTemp = new ObjectBrick?[columns, rows];
+        _grid = new ObjectBrick?[columns, rows];
         ref var p = ref _appearance;
         p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
         p.BlockAppearIndex = 0;
@@ -565,7 +570,7 @@ public sealed partial class QuarrowWorld : IMessageService
                 p.BlockAppearIndex++;
                 if (cell is null)
                 {
-                    TheBrickObjects[x, y] = null;
+                    _grid[x, y] = null;
                     continue;
                 }
 
@@ -585,7 +590,7 @@ public sealed partial class QuarrowWorld : IMessageService
             p.BlockAppearIndex++;
             if (cell is null)
             {
-                TheBrickObjects[x, y] = null;
+                _grid[x, y] = null;
                 continue;
             }
 
@@ -921,7 +926,7 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>Every live brick enters each cell it covers.</summary>
     public void RebuildGrid()
     {
-        var grid = TheBrickObjects;
+        var grid = _grid;
         var columns = grid.GetLength(0);
         var rows = grid.GetLength(1);
         foreach (var brick in _allBricks)
@@ -968,7 +973,10 @@ public sealed partial class QuarrowWorld : IMessageService
         }
     }
 
-    private void ClearGrid() => Array.Clear(TheBrickObjects);
+    internal void ClearGrid() => Array.Clear(_grid);
+
+    /// <summary>A collaborator (an item, an endless row) fills or empties a cell.</summary>
+    internal void SetCell(int x, int y, ObjectBrick? brick) => _grid[x, y] = brick;
 
     /// <summary>Highest and lowest points and the per-column highest for the next turn (before the drop).</summary>
     public void RecountBrickStatistics()
@@ -999,7 +1007,7 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>The brick in a cell, or null when the cell is empty or its brick is gone.</summary>
     public ObjectBrick? BrickAt(int x, int y)
     {
-        var grid = TheBrickObjects;
+        var grid = _grid;
         if ((uint)x >= (uint)grid.GetLength(0) || (uint)y >= (uint)grid.GetLength(1))
         {
             return null;

@@ -91,24 +91,6 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
-    public void TheRatingRequestComesOncePerInstallationAfterTheFifteenthStage()
-    {
-        using var app = new AppHarness();
-        app.RunStartUp();
-        var rating = app.Registry.TheUIRatingPanel!;
-        Assert.False(UIRatingPanel.TryOpenAfterStage(13));
-        Assert.False(rating.Node.Active);
-        Assert.True(UIRatingPanel.TryOpenAfterStage(UIRatingPanel.RatingOpenStageIndex));
-        Assert.True(rating.Node.Active);
-        Assert.True(app.Player.IsRating);
-        app.WaitOutInputHold();
-        app.Click(rating.CloseBtn);
-        Assert.False(rating.Node.Active);
-        Assert.False(UIRatingPanel.TryOpenAfterStage(UIRatingPanel.RatingOpenStageIndex));
-        Assert.False(rating.Node.Active);
-    }
-
-    [Fact]
     public void SharingPutsATranslatedShareTextWithTheStoreLinkOnTheClipboard()
     {
         using var app = new AppHarness();

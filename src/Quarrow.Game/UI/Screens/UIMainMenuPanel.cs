@@ -511,6 +511,17 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }
     }
 
+    /// <summary>The star reward paid out: the gold flies to the counter and the gauge shows the stars left.</summary>
+    public void OnStarRewardGranted(Vector2 from, int gold)
+    {
+        OverayGoldBtn(false);
+        UpdateCurrencyStar();
+        if (gold > 0)
+        {
+            DoUserRewardDirector(new UserRewardInfo(new PackedUnifiedInventoryItem(UnifiedInventoryItemType.Currency, "0", gold), 0, gold, new Vector3(from, 0f), default));
+        }
+    }
+
     public void OnClickCurrencyStarRewardBtn()
     {
         var gold = Services?.GameData.StarRewardGoldQuantity ?? 0;

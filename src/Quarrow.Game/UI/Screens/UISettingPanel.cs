@@ -18,7 +18,6 @@ public static class MenuStatics
         UIMainMenuPanel.ResetHooks();
         UIStageSelectItemPanel.ResetNumberTexts();
         UISettingPanel.OpenSaveLoadPanel = null;
-        UIRatingPanel.SetHudGoldVisible = null;
     }
 }
 
@@ -392,72 +391,6 @@ public sealed class UIHelpPanel : UIPopupPanel
         base.Close();
         MenuDialog.Show(_settings);
         return true;
-    }
-}
-
-/// <summary>The one-time request to rate the game, after the fifteenth stage.</summary>
-public sealed class UIRatingPanel : UIPopupPanel
-{
-    /// <summary>The stage after whose clear the request comes (the fifteenth).</summary>
-    public const int RatingOpenStageIndex = 14;
-
-    public UIButton YesBtn { get; private set; } = null!;
-
-    public UIButton CloseBtn { get; private set; } = null!;
-
-    /// <summary>Hides and shows the game screen's gold counter while the panel is open.</summary>
-    public static Action<bool>? SetHudGoldVisible { get; set; }
-
-    public static UIRatingPanel Create(Node popupRoot)
-    {
-        UIRatingPanel panel = null!;
-        var node = MenuDialog.Build(popupRoot, "UIRatingPanel", "UI_RATE_TITLE", new Vector2(6.0f, 5.0f), out var body, null);
-        panel = node.AddBehaviour(new UIRatingPanel());
-        for (var i = 0; i < 5; i++)
-        {
-            UIIcons.Star(body, new Vector2((i - 2) * 0.75f, 1.0f), 0.66f);
-        }
-
-        UIStyle.AddText(body, "Desc", "", new Vector2(0f, 0f), 0.3f, UIStyle.Ink, 5.2f).Localize("UI_RATE_DESC");
-        panel.YesBtn = MenuDialog.Button(body, "YesBtn", "UI_RATE_NOW", new Vector2(-1.3f, -1.4f), new Vector2(2.3f, 0.8f), UIStyle.Accent, panel.OnClickYesBtn);
-        panel.CloseBtn = MenuDialog.Button(body, "CloseBtn", "UI_LATER", new Vector2(1.3f, -1.4f), new Vector2(2.3f, 0.8f), UIStyle.Deep, () => panel.Close());
-        panel.CloseBtn.AudioIndex = SoundEffects.UICancel;
-        return panel;
-    }
-
-    /// <summary>
-    /// Opens the request when <paramref name="clearedStageIndex"/> is the fifteenth stage and it was never shown
-    /// on this installation; the flag is set at once, so it is never shown twice.
-    /// </summary>
-    public static bool TryOpenAfterStage(int clearedStageIndex)
-    {
-        if (clearedStageIndex < RatingOpenStageIndex || MenuDialog.Services is not { } s || s.Player.IsRating
-            || SceneInstanceManager.Instance?.TheUIRatingPanel is not { } panel)
-        {
-            return false;
-        }
-
-        s.Player.IsRating = true;
-        MenuDialog.Show(panel);
-        return true;
-    }
-
-    public override void Open()
-    {
-        base.Open();
-        SetHudGoldVisible?.Invoke(false);
-    }
-
-    public override bool CloseImmediately()
-    {
-        SetHudGoldVisible?.Invoke(true);
-        return base.CloseImmediately();
-    }
-
-    public void OnClickYesBtn()
-    {
-        Close();
-        PlatformShell.OpenLink(MenuDialog.Services?.Settings.StorePageUrl);
     }
 }
 

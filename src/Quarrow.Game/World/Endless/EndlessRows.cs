@@ -30,8 +30,7 @@ public sealed partial class QuarrowWorld
         TurnCount = -1;
         Endless.Reset();
 
-        TheBrickObjects = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
-        TheBrickObjectsTemp = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
+        _grid = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
 
         ref var p = ref _appearance;
         p.TotalObjectiveBlockCount = 0;
@@ -125,7 +124,7 @@ public sealed class EndlessRows
             var cell = x < cells.GetLength(0) && line < cells.GetLength(1) ? cells[x, line] : null;
             if (cell is null)
             {
-                _world.TheBrickObjects[x, entryRow] = null;
+                _world.SetCell(x, entryRow, null);
                 continue;
             }
 

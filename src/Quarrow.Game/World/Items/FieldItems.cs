@@ -65,6 +65,9 @@ public sealed class FieldItems
 {
     private readonly QuarrowWorld _world;
     private readonly List<(int, int)> _highestBrickVertHPList = [];
+
+    // The halving item's scratch grid (each brick once, big ones included), sized to the world's grid when used.
+    private ObjectBrick?[,] _halfScratch = new ObjectBrick?[0, 0];
     private readonly List<QuarrowWorld.GridCoordinate> _randomLaserCandidates = new(Constant.GameGridXCount * Constant.GameGridScreenYCount);
 
     internal FieldItems(QuarrowWorld world)
@@ -107,9 +110,15 @@ public sealed class FieldItems
     /// <summary>Halves the points of every brick on screen, each brick once, never below 1.</summary>
     public void DoItemAllBlockHPHalf()
     {
-        var temp = _world.TheBrickObjectsTemp;
-        var columns = temp.GetLength(0);
-        var rows = temp.GetLength(1);
+        var grid = _world.TheBrickObjects;
+        var columns = grid.GetLength(0);
+        var rows = grid.GetLength(1);
+        if (_halfScratch.GetLength(0) != columns || _halfScratch.GetLength(1) != rows)
+        {
+            _halfScratch = new ObjectBrick?[columns, rows];
+        }
+
+        var temp = _halfScratch;
         Array.Clear(temp);
         foreach (var brick in _world.AllBricks)
         {
@@ -162,7 +171,7 @@ public sealed class FieldItems
             var brick = _world.CreateBrick(data);
             brick.Init(data, 1, 9999, x, y, x, y, "BKC001", 1.5f);
             _world.AddBrick(brick);
-            grid[x, y] = brick;
+            _world.SetCell(x, y, brick);
             _world.CountBrickAppearance();
             _world.Presenter.BrickCreated(brick);
         }
@@ -211,7 +220,7 @@ public sealed class FieldItems
         list.RemoveAll(e => e.Item2 != top);
         _world.Random.Shuffle(list);
         var c = list[0].Item1;
-        highest[c] = 0;
+        _world.ClearColumnHighest(c);
 
         var grid = _world.TheBrickObjects;
         var rows = Math.Min(grid.GetLength(1), Constant.GameGridScreenYCount);

@@ -176,7 +176,7 @@ public sealed class TurnUndo
         w.SetScore(Snapshot.Score);
 
         // The grid is rebuilt from the restored bricks when the turn begins again.
-        Array.Clear(w.TheBrickObjects);
+        w.ClearGrid();
 
         // Balls still on their way home replay the turn instead of ending it.
         _replayAfterUndo = (w.TheState is QuarrowWorld.State.BallShooting or QuarrowWorld.State.None) && (w.AllBalls.Count > 0 || _waitingForUndoEnd);

@@ -6,6 +6,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
+using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.World;
@@ -196,7 +197,7 @@ public sealed class GamePopups : IGameResultScreens
 
     public UIGameItemHelpPanel ItemHelp { get; private set; } = null!;
 
-    public UIRatingPromptPanel Rating { get; private set; } = null!;
+    public UIRatingPanel Rating { get; private set; } = null!;
 
     public GameEffects Effects { get; private set; } = null!;
 
@@ -223,7 +224,7 @@ public sealed class GamePopups : IGameResultScreens
         p.ItemPurchase = UIGameItemPurchasePanel.Create(popupRoot, hud);
         p.IntroHelp = UIGameIntroHelpPanel.Create(popupRoot, hud);
         p.ItemHelp = UIGameItemHelpPanel.Create(popupRoot, hud);
-        p.Rating = UIRatingPromptPanel.Create(popupRoot, hud);
+        p.Rating = UIRatingPanel.Create(popupRoot, hud);
         p.Confirm = UIGameTemplatePopupPanel.Create(popupRoot, hud);
         p.Effects = GameEffects.Create(popupRoot, hud);
         var toastNode = popupRoot.AddChild(new Node("GameToast") { Active = false, LocalPosition = new Vector2(0f, -4.55f) });
@@ -267,6 +268,9 @@ public sealed class GamePopups : IGameResultScreens
         {
             popup.HideNow();
         }
+
+        // The rating request hides the gold display while open; a popup hidden at once gets no close.
+        _hud.GoldBtn.Node.Active = true;
     }
 
     /// <summary>A new run: nothing of the last one stays open; the tutorials of their stages open.</summary>
@@ -956,6 +960,8 @@ public sealed class UIRewardGetPanel : GamePopup
     private int _starCost;
     private bool _isRewardGoldDouble;
     private UIGameResultSuccessPanel? _from;
+    private IGameWallet? _wallet;
+    private Action<Vector2, int>? _granted;
 
     public UIButton GetBtn { get; private set; } = null!;
 
@@ -975,8 +981,21 @@ public sealed class UIRewardGetPanel : GamePopup
         return p;
     }
 
+    /// <summary>
+    /// Opened by the main screen (no stage running): pays into <paramref name="wallet"/>, and
+    /// <paramref name="granted"/> gets where the gold flies from and how much, for the main screen's own counter.
+    /// </summary>
+    public void OpenReward(int rewardGold, int starCost, IGameWallet wallet, Action<Vector2, int> granted)
+    {
+        OpenReward(rewardGold, starCost, null);
+        _wallet = wallet;
+        _granted = granted;
+    }
+
     public void OpenReward(int rewardGold, int starCost, UIGameResultSuccessPanel? from)
     {
+        _wallet = null;
+        _granted = null;
         _isRewardGoldDouble = false;
         _rewardGold = rewardGold;
         _starCost = starCost;
@@ -1007,40 +1026,67 @@ public sealed class UIRewardGetPanel : GamePopup
 
     protected override void OnClosed()
     {
-        if (Wallet is not { } wallet)
+        var granted = _granted;
+        _granted = null;
+        if ((_wallet ?? Wallet) is not { } wallet)
         {
             return;
         }
 
-        Session?.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIRewardGet);
+        _wallet = null;
         var gold = _rewardGold * (_isRewardGoldDouble ? 2 : 1);
         wallet.AddStars(-_starCost);
         wallet.AddGold(gold);
         wallet.Changed();
         LastGoldGranted = gold;
+        if (granted is not null)
+        {
+            SoundManager.Instance.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            granted(GetBtn.Node.WorldPosition, gold);
+            return;
+        }
+
+        Session?.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIRewardGet);
         Hud.Popups.Effects.FlyGold(GetBtn.Node.WorldPosition, gold);
         _from?.ForceUpdateCurrencyStar();
     }
 }
 
-/// <summary>"Enjoying Quarrow?": asked once, on its stage.</summary>
-public sealed class UIRatingPromptPanel : GamePopup
+/// <summary>
+/// "Enjoying Quarrow?": asked once per installation, when the fifteenth stage's success popup is closed or
+/// left by Next (the success popup stays behind it). The gold display hides while it is open.
+/// </summary>
+public sealed class UIRatingPanel : GamePopup
 {
-    public UIButton RateBtn { get; private set; } = null!;
+    public UIButton YesBtn { get; private set; } = null!;
 
-    public UIButton LaterBtn { get; private set; } = null!;
+    public UIButton CloseBtn { get; private set; } = null!;
 
-    public static UIRatingPromptPanel Create(Node root, UIGameMainPanel hud)
+    /// <summary>The store page Yes opens; by default the game's setting.</summary>
+    public string? StorePageUrl { get; set; }
+
+    public static UIRatingPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIRatingPromptPanel", 4.6f, "UI_RATE_TITLE", new UIRatingPromptPanel());
+        var p = Build(root, hud, "UIRatingPanel", 4.6f, "UI_RATE_TITLE", new UIRatingPanel());
         GamePanels.Text(p.Body, "DescText", "UI_RATE_DESC", new Vector2(0f, 0.5f), 0.3f, GamePanels.Muted, 5.4f);
-        p.RateBtn = p.Button("RateBtn", "UI_RATE_NOW", GameSprites.Star, new Vector2(0f, -0.6f), new Vector2(4.2f, 0.9f), GamePanels.Orange, () =>
-        {
-            Log.Info("rating: the store page would open here");
-            p.Close();
-        });
-        p.LaterBtn = p.Button("LaterBtn", "UI_LATER", null, new Vector2(0f, -1.6f), new Vector2(3f, 0.75f), GamePanels.Slate, () => p.Close(), 0.28f);
+        p.YesBtn = p.Button("YesBtn", "UI_RATE_NOW", GameSprites.Star, new Vector2(0f, -0.6f), new Vector2(4.2f, 0.9f), GamePanels.Orange, p.OnClickYesBtn);
+        p.CloseBtn = p.Button("CloseBtn", "UI_LATER", null, new Vector2(0f, -1.6f), new Vector2(3f, 0.75f), GamePanels.Slate, () => p.Close(), 0.28f);
         return p;
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        Hud.GoldBtn.Node.Active = false;
+    }
+
+    protected override void OnClosed() => Hud.GoldBtn.Node.Active = true;
+
+    public void OnClickYesBtn()
+    {
+        Close();
+        var link = StorePageUrl ?? (ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance.Services.Settings.StorePageUrl);
+        PlatformShell.OpenLink(link);
     }
 }
 
