@@ -97,7 +97,8 @@ public sealed class ReminderTests : IDisposable
             Notifications = push,
         });
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
-        Assert.True(app.Host.RunUntil(() => app.State == SceneState.Main, 2000));
+        app.CollectDailyReward();
+        Assert.Equal(SceneState.Main, app.State);
         return app;
     }
 
@@ -120,6 +121,7 @@ public sealed class ReminderTests : IDisposable
         using var app = Launch(alarm: true);
         app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
         var settings = app.Registry.TheUISettingPanel!;
+        Assert.True(settings.Node.Active);
         app.WaitOutInputHold();
 
         _delivery.Calls.Clear();
