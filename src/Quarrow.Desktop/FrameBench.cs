@@ -39,6 +39,10 @@ internal sealed class FrameBench
     private const int StartFrames = 140;
     private int _allFrames;
     private double _longestStartMs;
+    private int _longestStartFrame;
+    private double _longestUpdateMs, _longestRenderMs, _longestPresentMs;
+    private double _busiestStartMs;
+    private int _busiestStartFrame;
 
     /// <summary>Frames in the measured window.</summary>
     public int Count => _count;
@@ -57,7 +61,25 @@ internal sealed class FrameBench
         _allFrames++;
         if (_allFrames > 1 && _allFrames <= StartFrames + 1)
         {
-            _longestStartMs = Math.Max(_longestStartMs, Stopwatch.GetElapsedTime(_lastPresent, timestamp).TotalMilliseconds);
+            var gap = Stopwatch.GetElapsedTime(_lastPresent, timestamp).TotalMilliseconds;
+
+            // The work of a frame without the waits between frames (the fixed step's sleep, a busy machine's scheduler).
+            var work = (_pendingUpdate + _pendingRender + _pendingPresent) * 1000.0 / Stopwatch.Frequency;
+            if (work > _busiestStartMs)
+            {
+                _busiestStartMs = work;
+                _busiestStartFrame = _allFrames;
+            }
+
+            if (gap > _longestStartMs)
+            {
+                // Its split says what the start did in it (update: the game's own work; render and present: drawing).
+                _longestStartMs = gap;
+                _longestStartFrame = _allFrames;
+                _longestUpdateMs = _pendingUpdate * 1000.0 / Stopwatch.Frequency;
+                _longestRenderMs = _pendingRender * 1000.0 / Stopwatch.Frequency;
+                _longestPresentMs = _pendingPresent * 1000.0 / Stopwatch.Frequency;
+            }
         }
 
         var measuring = _steadyFrames > WarmUpFrames;
@@ -89,6 +111,7 @@ internal sealed class FrameBench
     {
         var peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         yield return StartPhases.Report();
+        yield return string.Create(CultureInfo.InvariantCulture, $"bench: longest start frame {_longestStartMs:0.0} ms, frame {_longestStartFrame}: update {_longestUpdateMs:0.0} render {_longestRenderMs:0.0} present {_longestPresentMs:0.0}; most work in one start frame {_busiestStartMs:0.0} ms (frame {_busiestStartFrame}); gen0/1/2 collections so far {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         if (_count < 2)
         {
             yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames, too few to measure (first frame {_firstFrameMs:0} ms after start, longest of the first {StartFrames} frames {_longestStartMs:0.0} ms, peak {peakMb:0.0} MB)");

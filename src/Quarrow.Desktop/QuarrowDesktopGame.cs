@@ -27,6 +27,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private readonly LaunchOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly string _assets;
+    private readonly Task<FontLibrary> _fontsLoading;
     private MonoGameRenderBackend? _backend;
     private SoundOutput? _sound;
     private QuarrowGameHost? _host;
@@ -56,6 +57,9 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     {
         _options = options;
         _assets = Path.Combine(AppContext.BaseDirectory, "assets");
+
+        // The fonts need no graphics device: they are read and parsed while MonoGame opens the window.
+        _fontsLoading = Task.Run(() => FontLibrary.Load(Path.Combine(_assets, "fonts")));
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -99,7 +103,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         StartPhases.Mark("window");
-        _backend = new MonoGameRenderBackend(GraphicsDevice, _assets);
+        // A missing or broken font file surfaces here as the AssetException it is.
+        _backend = new MonoGameRenderBackend(GraphicsDevice, _assets, _fontsLoading.GetAwaiter().GetResult());
         StartPhases.Mark("backend");
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
         StartPhases.Mark("sound");

@@ -82,6 +82,14 @@ public sealed class BannerTests : IDisposable
         return until();
     }
 
+    private string[] Logs()
+    {
+        lock (_logs)
+        {
+            return [.. _logs];
+        }
+    }
+
     private static bool Settled(VanteraManager v, BannerManager b) => !v.IsFetching && !b.IsRequestingHouseBanners && !b.queueWorking && b.DownloadQueueCount == 0;
 
     [Fact]
@@ -171,7 +179,11 @@ public sealed class BannerTests : IDisposable
         var (v, b) = Managers(server.Address, "US");
         v.Start();
         b.RequestBannerInternal();
-        Assert.True(Pump(v, b, () => Settled(v, b) && b.internalBanner is not null));
+        // Settled can be seen for a moment between the list's answer and its downloads on a loaded machine:
+        // wait for the pictures themselves, and say what the manager logged if they never come.
+        Assert.True(
+            Pump(v, b, () => Settled(v, b) && b.internalBanner is { Count: 2 } list && list.All(b.HasTextureOnDisk)),
+            "house banner pictures did not arrive:\n" + string.Join("\n", Logs()));
         Assert.Equal(2, b.internalBanner!.Count);
         Assert.All(b.internalBanner, x => Assert.True(b.HasTextureOnDisk(x)));
         Assert.Equal(2, JsonNode.Parse(File.ReadAllText(b.HouseCachePath))!["RESDATA"]!["BANNERS"]!.AsArray().Count);

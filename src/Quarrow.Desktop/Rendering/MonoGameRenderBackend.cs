@@ -63,11 +63,19 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     /// <param name="assetsFolder">the folder that holds "sprites/" and "fonts/".</param>
     public MonoGameRenderBackend(GraphicsDevice device, string assetsFolder)
+        : this(device, assetsFolder, FontLibrary.Load(Path.Combine(assetsFolder, "fonts")))
+    {
+    }
+
+    /// <summary>With fonts read beforehand (<see cref="FontLibrary"/> needs no graphics device, so it can load while the window opens).</summary>
+    internal MonoGameRenderBackend(GraphicsDevice device, string assetsFolder, FontLibrary fonts)
     {
         _device = device;
-        _fonts = FontLibrary.Load(Path.Combine(assetsFolder, "fonts"));
+        _fonts = fonts;
+        StartPhases.Mark("fonts");
         _batch = new SpriteBatch(device);
         _shapes = new ShapeAtlas(device);
+        StartPhases.Mark("shapes");
         _sprites = new SpriteLibrary(device, _shapes, Path.Combine(assetsFolder, "sprites"));
 
     }
