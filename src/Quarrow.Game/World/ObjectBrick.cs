@@ -5,9 +5,10 @@ using Quarrow.Game.Data;
 namespace Quarrow.Game.World;
 
 /// <summary>
-/// One brick of the play field: its points, its cell, its kind's rules and its own small animations (the fall into
-/// place, the hit pulse, the turn's drop). The view reads the public visual state each frame; the brick never
-/// draws itself.
+/// One brick of the play field: its points, its cell and its kind's rules (hits, shields, anchors, items), and the
+/// movement of its timed states (the fall into place, the turn's drop, the collected extra ball). Its view timers
+/// (pulses, flashes, fades) live in <see cref="Animation"/>; the view reads the public visual state each frame and
+/// the brick never draws itself.
 /// </summary>
 public sealed class ObjectBrick
 {
@@ -63,10 +64,6 @@ public sealed class ObjectBrick
         public Vector2 MoveTargetPoint;
     }
 
-    private const float HitPulseTime = 0.1f;
-    private const float ItemPulseTime = 0.0667f;
-    private const float ItemFlashTime = 0.667f;
-    private const float EntryFlashTime = 0.334f;
     private const float UndoFadeTime = 0.778f;
     private const float SnapDistance = 0.05f;
     private const float EaseFactor = 0.7f;
@@ -78,23 +75,15 @@ public sealed class ObjectBrick
     private float _appearMomentumRatio = 0.5f;
     private bool _isItemTriggered;
 
-    // Running pulses and flashes; each is a small timer ticked with the brick.
-    private bool _hitPulseOn;
-    private float _hitPulseE;
-    private DataColor _hitPulseBegin;
-    private bool _itemPulseOn;
-    private float _itemPulseE;
-    private bool _itemFlashOn;
-    private float _itemFlashE;
-    private bool _entryFlashOn;
-    private float _entryFlashDelay;
-    private float _entryFlashE;
-    private DataColor _entryFlashTarget;
 
     internal ObjectBrick(QuarrowWorld world)
     {
         _world = world;
+        Animation = new BrickAnimation(this, world.Layout);
     }
+
+    /// <summary>The brick's view timers and what they produce (scales, blends, the label's opacity).</summary>
+    public BrickAnimation Animation { get; }
 
     public BlockData TheBlockData { get; private set; } = null!;
     public string? DataID { get; private set; }
@@ -116,11 +105,11 @@ public sealed class ObjectBrick
 
     public int LastDamageActionFrameCount { get; private set; } = -1;
 
-    public BTAppearanceParam TheBTAppearanceParam;
-    public BTDropdownParam TheBTDropdownParam;
-    public BTUndoParam TheBTUndoParam;
-    public BTExtraBallParam TheBTExtraBallParam;
-    public BTAbsorbExtraBallParam TheBTAbsorbExtraBallParam;
+    public ref readonly BTAppearanceParam TheBTAppearanceParam => ref Animation.Appearance;
+    public ref readonly BTDropdownParam TheBTDropdownParam => ref Animation.Dropdown;
+    public ref readonly BTUndoParam TheBTUndoParam => ref Animation.Undo;
+    public ref readonly BTExtraBallParam TheBTExtraBallParam => ref Animation.ExtraBall;
+    public ref readonly BTAbsorbExtraBallParam TheBTAbsorbExtraBallParam => ref Animation.AbsorbExtraBall;
 
     /// <summary>The box ball casts hit; null once the brick object is gone.</summary>
     public BoxCollider? TheCollider { get; internal set; }
@@ -141,20 +130,20 @@ public sealed class ObjectBrick
     /// <summary>Body colour (the tint by points for colorized bricks, else <see cref="OrgBGColor"/>).</summary>
     public DataColor BodyColor { get; private set; } = White;
 
-    /// <summary>How far the body is blended towards white by the item flash, 0 … 1.</summary>
-    public float BodyWhiteBlend { get; private set; }
+    /// <inheritdoc cref="BrickAnimation.BodyWhiteBlend"/>
+    public float BodyWhiteBlend => Animation.BodyWhiteBlend;
 
-    /// <summary>The brick's own scale (the item flash swells it).</summary>
-    public float Scale { get; private set; } = 1f;
+    /// <inheritdoc cref="BrickAnimation.Scale"/>
+    public float Scale => Animation.Scale;
 
-    /// <summary>Scale factor of the sprites over their base (the item pulse, the extra-ball fall).</summary>
-    public float SpriteScale { get; private set; } = 1f;
+    /// <inheritdoc cref="BrickAnimation.SpriteScale"/>
+    public float SpriteScale => Animation.SpriteScale;
 
-    /// <summary>Scale of the points label (the hit pulse).</summary>
-    public float LabelScale { get; private set; } = 1f;
+    /// <inheritdoc cref="BrickAnimation.LabelScale"/>
+    public float LabelScale => Animation.LabelScale;
 
-    /// <summary>Opacity of the points label (the undo fade).</summary>
-    public float LabelAlpha { get; private set; } = 1f;
+    /// <inheritdoc cref="BrickAnimation.LabelAlpha"/>
+    public float LabelAlpha => Animation.LabelAlpha;
 
     /// <summary>The shield shown closed (the animator's "On"); set whenever a shield kind enters Ready.</summary>
     public bool IsShieldShownClosed { get; private set; }
@@ -192,12 +181,12 @@ public sealed class ObjectBrick
     /// <summary>An item brick that was used this turn and goes at the next drop.</summary>
     public bool IsItemTriggered => _isItemTriggered;
 
-    /// <summary>The item pulse or flash is running (views may glow).</summary>
-    public bool IsItemPulsing => _itemPulseOn;
+    /// <summary>The item pulse is running (views may glow).</summary>
+    public bool IsItemPulsing => Animation.IsItemPulsing;
 
     public void Init(BlockData aBlockData, int aHealthPoint, int aGridIndex, int aOriginHorzIndex, int aOriginVertIndex, int aHorzIndex, int aVertIndex, string? aColorID, float appearMomentumRatio)
     {
-        Scale = 1f;
+        Animation.Scale = 1f;
         TheBlockData = aBlockData;
         HealthPoint = Math.Max(0, aHealthPoint);
         GridIndex = aGridIndex;
@@ -300,7 +289,7 @@ public sealed class ObjectBrick
             return;
         }
 
-        TickPulses(dt);
+        Animation.Tick(dt);
         switch (TheState)
         {
             case State.Appearance:
@@ -338,7 +327,7 @@ public sealed class ObjectBrick
         Position = new Vector2(layout.BricksStartPoint.X + (HorzIndex * Constant.GameGridSize), y);
         SyncCollider();
         Monmentum = _appearMomentumRatio * Constant.BricksGravity;
-        TheBTAppearanceParam = new BTAppearanceParam
+        Animation.Appearance = new BTAppearanceParam
         {
             Elapsed = 0f,
             TargetYOffset = layout.BricksStartPoint.Y + (Constant.GameGridSizeY * VertIndex),
@@ -357,7 +346,7 @@ public sealed class ObjectBrick
 
     private void TickAppearance(float dt)
     {
-        ref var p = ref TheBTAppearanceParam;
+        ref var p = ref Animation.Appearance;
         p.Elapsed += dt;
         var fall = StepFall(ref p.NeedPositioningState, p.TargetYOffset, dt);
         if ((fall & FallStep.Landed) != 0 && VertIndex <= Constant.GameGridLastVisibleRow)
@@ -371,7 +360,7 @@ public sealed class ObjectBrick
             ChangeReadyState();
             if (IsItem && VertIndex <= Constant.GameGridLastVisibleRow)
             {
-                StartItemFlash();
+                Animation.StartItemFlash();
             }
         }
     }
@@ -596,146 +585,16 @@ public sealed class ObjectBrick
             return;
         }
 
-        _hitPulseOn = false;
-        LabelScale = 1f;
-        UpdateColorize();
-        _hitPulseBegin = TheBlockData.IsColorize ? BodyColor : White;
-        _hitPulseOn = true;
-        _hitPulseE = 0f;
-        StepHitPulse();
+        Animation.StartHitPulse();
     }
 
     public void DoTriggerItem()
     {
-        SpriteScale = 1f;
-        _itemPulseOn = true;
-        _itemPulseE = 0f;
-        StepItemPulse();
+        Animation.StartItemPulse();
     }
 
-    private void StartItemFlash()
-    {
-        _itemFlashOn = true;
-        _itemFlashE = 0f;
-        StepItemFlash();
-    }
-
-    private void StartEntryFlash(float delay)
-    {
-        UpdateColorize();
-        _entryFlashOn = true;
-        _entryFlashDelay = delay;
-        _entryFlashE = -1f;
-    }
-
-    private void TickPulses(float dt)
-    {
-        if (_hitPulseOn)
-        {
-            _hitPulseE += dt;
-            StepHitPulse();
-        }
-
-        if (_itemPulseOn)
-        {
-            _itemPulseE += dt;
-            StepItemPulse();
-        }
-
-        if (_itemFlashOn)
-        {
-            _itemFlashE += dt;
-            StepItemFlash();
-        }
-
-        if (_entryFlashOn)
-        {
-            if (_entryFlashE < 0f)
-            {
-                _entryFlashDelay -= dt;
-                if (_entryFlashDelay <= 0f)
-                {
-                    _entryFlashTarget = BodyColor;
-                    _entryFlashE = 0f;
-                    StepEntryFlash();
-                }
-            }
-            else
-            {
-                _entryFlashE += dt;
-                StepEntryFlash();
-            }
-        }
-    }
-
-    private void StepHitPulse()
-    {
-        if (_hitPulseE >= HitPulseTime)
-        {
-            LabelScale = 1f;
-            UpdateColorize();
-            _hitPulseOn = false;
-            return;
-        }
-
-        var p = _hitPulseE / HitPulseTime;
-        LabelScale = 1f + (0.8f * p);
-        if (TheBlockData.IsColorize)
-        {
-            BodyColor = DataColor.Lerp(_hitPulseBegin, _world.Layout.TriggerColor, p);
-        }
-    }
-
-    private void StepItemPulse()
-    {
-        if (_itemPulseE >= ItemPulseTime)
-        {
-            SpriteScale = 1f;
-            _itemPulseOn = false;
-            return;
-        }
-
-        SpriteScale = 1f + (0.334f * _itemPulseE / ItemPulseTime);
-    }
-
-    private void StepItemFlash()
-    {
-        if (_itemFlashE >= ItemFlashTime)
-        {
-            BodyWhiteBlend = 0f;
-            Scale = 1f;
-            _itemFlashOn = false;
-            return;
-        }
-
-        var half = ItemFlashTime * 0.5f;
-        var a = QuadInOut(PingPong(_itemFlashE, half) / half);
-        BodyWhiteBlend = a;
-        Scale = 1f + (0.3f * a);
-    }
-
-    private void StepEntryFlash()
-    {
-        if (_entryFlashE >= EntryFlashTime)
-        {
-            UpdateColorize();
-            _entryFlashOn = false;
-            return;
-        }
-
-        if (TheBlockData.IsColorize)
-        {
-            BodyColor = DataColor.Lerp(TheBlockColorData.AppearanceColor, _entryFlashTarget, _entryFlashE / EntryFlashTime);
-        }
-    }
-
-    private static float PingPong(float t, float length)
-    {
-        var m = t % (length * 2f);
-        return length - MathF.Abs(m - length);
-    }
-
-    private static float QuadInOut(float t) => t < 0.5f ? 2f * t * t : 1f - (MathF.Pow((-2f * t) + 2f, 2f) / 2f);
+    /// <summary>The view timers show a colour over the tint for a while (a pulse, a flash, the undo fade).</summary>
+    internal void ShowBodyColor(DataColor color) => BodyColor = color;
 
     // ---- Removal ----
 
@@ -790,7 +649,7 @@ public sealed class ObjectBrick
     {
         IsRemoved = true;
         TheState = State.None;
-        _hitPulseOn = _itemPulseOn = _itemFlashOn = _entryFlashOn = false;
+        Animation.StopPulses();
         if (TheCollider is not null)
         {
             TheCollider.World?.Remove(TheCollider);
@@ -819,26 +678,26 @@ public sealed class ObjectBrick
         if (VertIndex == Constant.GameGridScreenYCount)
         {
             EnableBrick(true);
-            StartEntryFlash(_world.LastGameModeType == GameModeType.Normal ? 0.35f : 0.45f);
+            Animation.StartEntryFlash(_world.LastGameModeType == GameModeType.Normal ? 0.35f : 0.45f);
         }
 
         Monmentum = 0f;
         var held = IsHeldByAnchor();
         int targetRow;
-        TheBTDropdownParam = default;
+        Animation.Dropdown = default;
         if (held)
         {
-            TheBTDropdownParam.NeedPreventDropdown = true;
-            TheBTDropdownParam.NeedPositioningState = true;
+            Animation.Dropdown.NeedPreventDropdown = true;
+            Animation.Dropdown.NeedPositioningState = true;
             targetRow = VertIndex;
         }
         else
         {
-            TheBTDropdownParam.NeedPositioningState = false;
+            Animation.Dropdown.NeedPositioningState = false;
             targetRow = VertIndex - 1;
         }
 
-        TheBTDropdownParam.TargetYOffset = _world.Layout.BricksStartPoint.Y + (Constant.GameGridSizeY * targetRow);
+        Animation.Dropdown.TargetYOffset = _world.Layout.BricksStartPoint.Y + (Constant.GameGridSizeY * targetRow);
         TheState = State.Dropdown;
     }
 
@@ -877,7 +736,7 @@ public sealed class ObjectBrick
 
     private void TickDropdown(float dt)
     {
-        ref var p = ref TheBTDropdownParam;
+        ref var p = ref Animation.Dropdown;
         p.Elapsed += dt;
         var fall = StepFall(ref p.NeedPositioningState, p.TargetYOffset, dt);
         if ((fall & FallStep.Landed) != 0)
@@ -938,13 +797,13 @@ public sealed class ObjectBrick
 
     public void ChangeUndoState()
     {
-        TheBTUndoParam.Elapsed = 0f;
+        Animation.Undo.Elapsed = 0f;
         UpdatePosition();
         UpdateColorize();
         var current = BodyColor;
-        TheBTUndoParam.BeginColor = (TheBlockData.IsColorize ? TheBlockColorData.AppearanceColor : current) with { A = 1f };
-        TheBTUndoParam.EndColor = current;
-        LabelAlpha = 0f;
+        Animation.Undo.BeginColor = (TheBlockData.IsColorize ? TheBlockColorData.AppearanceColor : current) with { A = 1f };
+        Animation.Undo.EndColor = current;
+        Animation.LabelAlpha = 0f;
         TheState = State.Undo;
     }
 
@@ -956,24 +815,24 @@ public sealed class ObjectBrick
             return;
         }
 
-        BodyColor = TheBTUndoParam.EndColor;
-        LabelAlpha = 1f;
+        BodyColor = Animation.Undo.EndColor;
+        Animation.LabelAlpha = 1f;
     }
 
     private void TickUndo(float dt)
     {
-        ref var p = ref TheBTUndoParam;
+        ref var p = ref Animation.Undo;
         p.Elapsed += dt;
         if (p.Elapsed < UndoFadeTime)
         {
             var t = p.Elapsed / UndoFadeTime;
             BodyColor = DataColor.Lerp(p.BeginColor, p.EndColor, t);
-            LabelAlpha = t;
+            Animation.LabelAlpha = t;
             return;
         }
 
         BodyColor = p.EndColor;
-        LabelAlpha = 1f;
+        Animation.LabelAlpha = 1f;
         ChangeReadyState();
     }
 
@@ -999,7 +858,7 @@ public sealed class ObjectBrick
         }
 
         var target = _world.Session.BallReturnPoint;
-        TheBTExtraBallParam = new BTExtraBallParam
+        Animation.ExtraBall = new BTExtraBallParam
         {
             Direction = new Vector2(0f, -1f),
             NeedPositioningState = false,
@@ -1010,17 +869,17 @@ public sealed class ObjectBrick
             MoveTargetPoint = target,
         };
         Monmentum = -0.05f;
-        SpriteScale = 1f;
+        Animation.SpriteScale = 1f;
         TheState = State.ExtraBall;
     }
 
     private void TickExtraBall(float dt)
     {
-        ref var p = ref TheBTExtraBallParam;
+        ref var p = ref Animation.ExtraBall;
         p.Elapsed += dt;
         if (!p.NeedPositioningState)
         {
-            SpriteScale = 0.8f;
+            Animation.SpriteScale = 0.8f;
         }
 
         if ((StepFall(ref p.NeedPositioningState, p.TargetYOffset, dt, gravityScale: 2.5f) & FallStep.Snapped) != 0)
@@ -1049,13 +908,13 @@ public sealed class ObjectBrick
             TheCollider.Layer = Constant.LayerDefault;
         }
 
-        TheBTAbsorbExtraBallParam = new BTAbsorbExtraBallParam { ReturnVelocity = 0.1f, MoveTargetPoint = _world.Session.BallReturnPoint };
+        Animation.AbsorbExtraBall = new BTAbsorbExtraBallParam { ReturnVelocity = 0.1f, MoveTargetPoint = _world.Session.BallReturnPoint };
         TheState = State.AbsorbExtraBall;
     }
 
     private void TickAbsorbExtraBall(float dt)
     {
-        ref var p = ref TheBTAbsorbExtraBallParam;
+        ref var p = ref Animation.AbsorbExtraBall;
         p.ReturnVelocity += Constant.BallGatherGravity * dt;
         var before = p.MoveTargetPoint - Position;
         var next = Position + (SafeNormalize(before) * (p.ReturnVelocity * dt));

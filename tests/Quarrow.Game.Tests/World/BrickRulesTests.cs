@@ -35,6 +35,26 @@ public class BrickRulesTests
     }
 
     [Fact]
+    public void AHitPulsesTheLabelForATenthOfASecondAndThePulseNeverTouchesThePoints()
+    {
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(3, 5, hp: 5).Put(0, 12, hp: 9).Build());
+        var brick = h.BrickAt(3, 5);
+        h.Fire(new Vector2(0.3f, 1f));
+        Hit(h, brick);
+        Assert.Equal(4, brick.HealthPoint);
+
+        h.Step();
+        Assert.True(brick.LabelScale > 1f);
+        Assert.Equal(brick.Animation.LabelScale, brick.LabelScale);
+
+        h.Steps(10);
+        Assert.Equal(1f, brick.LabelScale);
+        Assert.Equal(4, brick.HealthPoint);
+        Assert.Equal(brick.ColorFor(4), brick.BodyColor);
+    }
+
+    [Fact]
     public void AClosedShieldReflectsWithoutDamageAndTakesDamageOneTurnLater()
     {
         var h = new WorldHarness();

@@ -188,7 +188,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         UIIcons.Star(bar, new Vector2(-2.75f, 0f), 0.66f);
         bar.AddChild(new NineSliceNode("Track", "shape/roundrect") { Size = new Vector2(4.6f, 0.42f), Border = new Vector4(0.2f), Color = UIStyle.Deep });
         panel.StarRewardBarFill = bar.AddChild(new NineSliceNode("Fill", "shape/roundrect") { Size = new Vector2(0.001f, 0.34f), Border = new Vector4(0.16f), Color = UIStyle.Sun, Active = false });
-        panel.StarRewardText = bar.AddChild(new TextNode("StarRewardText", "0/0") { Style = new TextStyle(GameFonts.Bold, 0.28f, Color32.White, 0.02f, UIStyle.Ink) });
+        panel.StarRewardText = bar.AddChild(new TextNode("StarRewardText", "0/0") { Style = new TextStyle(GameFonts.Bold, 0.28f, Color32.White, 0.06f, UIStyle.Ink) });
         panel.CurrencyStarRewardBtn = UIButton.Create(header, "CurrencyStarRewardBtn", "", new Vector2(2.75f, 4.3f), new Vector2(1.0f, 0.74f), UIStyle.Accent, panel.OnClickCurrencyStarRewardBtn);
         UIIcons.Gift(panel.CurrencyStarRewardBtn.Node, Vector2.Zero, 0.6f, Color32.White);
         panel.CurrencyStarRewardOffImage = header.AddChild(new Node("CurrencyStarRewardOffImage") { LocalPosition = new Vector2(2.75f, 4.3f) });
