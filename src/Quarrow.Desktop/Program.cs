@@ -13,6 +13,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // A reminder's timer starts the program only to show that reminder.
+        if (args.Length > 0 && args[0] == Reminders.DesktopReminders.ShowOption)
+        {
+            return Reminders.DesktopReminders.ShowNow(args);
+        }
+
         StartPhases.Mark("main");
         var options = LaunchOptions.TryParse(args, out var error);
         if (options is null)
@@ -72,6 +78,10 @@ public static class Program
 
         // Links from the game (banners, other games, the store) open in the system browser.
         Quarrow.Game.Services.PlatformShell.Current = new DesktopPlatformShell();
+
+        // Reminders go to the desktop's notification service; the game checks its own schedule twice a minute.
+        using var reminders = new Reminders.DesktopReminders(checkEvery: TimeSpan.FromSeconds(30));
+        Quarrow.Game.Services.Notifications.ReminderDelivery.Current = reminders;
 
         QuarrowDesktopGame? game = null;
         var running = false;

@@ -68,7 +68,17 @@ public static class GameApp
             Reports = Services.Online.AccountManager.Instance,
             Promotion = new Services.Online.GamePromotionService(),
             Banners = new Services.Online.GameBannerService(),
+            Notifications = Reminders(),
         };
+    }
+
+    /// <summary>The reminders speak the player's last chosen language, with the texts of the localisation table.</summary>
+    private static Services.Notifications.LocalPushManager Reminders()
+    {
+        var push = Services.Notifications.LocalPushManager.Instance;
+        push.Text = LocalizeTMText.GetLocalizeText;
+        push.Language = static () => UserData.IsInstanceNull ? Quarrow.Game.Data.GameLanguage.English : UserData.Instance.Settings.LastLanguage;
+        return push;
     }
 
     /// <summary>The stage list's banner slot and the gold shop's bonus read the promotion and banner managers.</summary>

@@ -44,6 +44,7 @@ public static class GameRoot
         UserData.ResetInstance,
         Services.Online.OnlineServices.ResetAll,
         Services.Ads.AdsManager.ResetInstance,
+        Services.Notifications.LocalPushManager.ResetInstance,
         UI.Screens.Game.GamePopups.ResetCurrent,
         GameClock.ResetInstance,
     ];

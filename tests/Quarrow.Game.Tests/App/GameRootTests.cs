@@ -22,6 +22,7 @@ public sealed class GameRootTests
     {
         ["Quarrow.Game.Player.UserData._configured"] = "where the host keeps the player's files; set before a run, never by one",
         ["Quarrow.Game.Services.PlatformShell.<Current>k__BackingField"] = "the platform's browser and clipboard, set by the host before a run",
+        ["Quarrow.Game.Services.Notifications.ReminderDelivery.<Current>k__BackingField"] = "the platform's notification service, set by the host before a run",
     };
 
     private static readonly Assembly Game = typeof(GameRoot).Assembly;

@@ -223,7 +223,8 @@ public sealed class UISettingPanel : UIPopupPanel
 
         s.Player.IsAlarm = on;
 
-        // Switching off leaves what is scheduled until the next start, whose start-up cancels it all.
+        // Off takes back what is already scheduled too: a player who turned reminders off gets none.
+        s.Notifications.CancelAll();
         if (on)
         {
             s.Notifications.ScheduleAll();

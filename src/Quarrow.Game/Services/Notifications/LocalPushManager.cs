@@ -1,0 +1,137 @@
+using Quarrow.Engine;
+using Quarrow.Engine.Rendering;
+using Quarrow.Game.Data;
+using Quarrow.Game.Services.Stubs;
+using Quarrow.Game.Util;
+
+namespace Quarrow.Game.Services.Notifications;
+
+/// <summary>One reminder: its id, how long after scheduling it appears, its title's text key and its accent colour.</summary>
+public readonly record struct NotifyInfo(int ID, long DelayMS, string TitleKey, Color32 Color);
+
+/// <summary>What the delivery is asked to show: the texts already in the player's language.</summary>
+public sealed record ReminderRequest(int ID, TimeSpan Delay, string Title, string Message, Color32 Color)
+{
+    /// <summary>The large icon and the channel the reminders use.</summary>
+    public const string LargeIcon = "app_icon";
+
+    public const string Channel = "default";
+}
+
+/// <summary>The system that shows reminders and keeps their schedule across the game's exit.</summary>
+public interface IReminderDelivery
+{
+    /// <summary>Takes the game's reminders that are on screen away.</summary>
+    void ClearShowing();
+
+    /// <summary>Cancels the scheduled reminder <paramref name="id"/>; nothing when none is scheduled.</summary>
+    void Cancel(int id);
+
+    void Schedule(ReminderRequest reminder);
+}
+
+/// <summary>Where the platform shows nothing (tests, the headless host): it notes each request in the log.</summary>
+public sealed class LoggingReminderDelivery : IReminderDelivery
+{
+    public void ClearShowing()
+    {
+        // Nothing is ever shown here.
+    }
+
+    public void Cancel(int id)
+    {
+        // Nothing is ever scheduled here.
+    }
+
+    public void Schedule(ReminderRequest reminder) =>
+        Log.Info($"Notifications: reminder {reminder.ID} in {reminder.Delay.TotalDays:0.#} days (no notification service on this platform)");
+}
+
+/// <summary>The platform's reminder delivery, set by the host before a run.</summary>
+public static class ReminderDelivery
+{
+    public static IReminderDelivery Current { get; set; } = new LoggingReminderDelivery();
+}
+
+/// <summary>
+/// The seven daily reminders after the last start: cancelled and scheduled again at every launch so they
+/// always count from the last time the game was opened.
+/// </summary>
+public sealed class LocalPushManager : INotificationService
+{
+    private static readonly Color32 Accent = new(47, 119, 237, 255);
+
+    public static readonly NotifyInfo[] kLocaleInfos =
+    [
+        new(1, 86400000L, "GAME_TITLE", Accent),
+        new(2, 172800000L, "GAME_TITLE", Accent),
+        new(3, 259200000L, "GAME_TITLE", Accent),
+        new(4, 345600000L, "GAME_TITLE", Accent),
+        new(5, 432000000L, "GAME_TITLE", Accent),
+        new(6, 518400000L, "GAME_TITLE", Accent),
+        new(7, 604800000L, "GAME_TITLE", Accent),
+    ];
+
+    private static LocalPushManager? _instance;
+
+    /// <summary>The message texts' keys; shuffled in place at each scheduling.</summary>
+    public readonly List<string> kDescriptionLocKeys = ["PUSH_01", "PUSH_02", "PUSH_03"];
+
+    public static LocalPushManager Instance => _instance ??= new LocalPushManager();
+
+    public static bool IsInstanceNull => _instance is null;
+
+    internal static void ResetInstance() => _instance = null;
+
+    /// <summary>The text of a key in a language; set by the composition root (the texts live with the UI).</summary>
+    public Func<string, GameLanguage, string> Text { get; set; } = (key, _) => key;
+
+    /// <summary>The player's last chosen language.</summary>
+    public Func<GameLanguage> Language { get; set; } = () => GameLanguage.English;
+
+    /// <summary>Null: the platform's delivery of the moment.</summary>
+    public IReminderDelivery? Delivery { get; set; }
+
+    private IReminderDelivery Out => Delivery ?? ReminderDelivery.Current;
+
+    public void Init()
+    {
+    }
+
+    public void ClearShowing()
+    {
+        Out.ClearShowing();
+        Log.Info("Notifications: cleared the shown reminders");
+    }
+
+    public void ClearAll()
+    {
+        foreach (var info in kLocaleInfos)
+        {
+            Out.Cancel(info.ID);
+        }
+
+        Log.Info("Notifications: cancelled the scheduled reminders");
+    }
+
+    public void SetPush()
+    {
+        SelectorExt.ShuffleList(kDescriptionLocKeys);
+        var language = Language();
+        for (var i = 0; i < kLocaleInfos.Length; i++)
+        {
+            var info = kLocaleInfos[i];
+            var title = Text(info.TitleKey, language);
+            var message = Text(kDescriptionLocKeys[i % kDescriptionLocKeys.Count], language);
+            Out.Schedule(new ReminderRequest(info.ID, TimeSpan.FromMilliseconds(info.DelayMS), title, message, info.Color));
+        }
+
+        Log.Info($"Notifications: {kLocaleInfos.Length} reminders scheduled, 1 to {kLocaleInfos.Length} days ahead");
+    }
+
+    void INotificationService.ClearShown() => ClearShowing();
+
+    void INotificationService.CancelAll() => ClearAll();
+
+    void INotificationService.ScheduleAll() => SetPush();
+}
