@@ -9,7 +9,20 @@ namespace Quarrow.Game.World;
 /// </summary>
 public sealed class PackedGameBlockTurnData
 {
-    public const int FieldCount = 8;
+    // The record's fields in their array positions; the writer's header count is this list's length.
+    private static readonly MsgPackWriteAction<PackedGameBlockTurnData>[] Fields =
+    [
+        static (ref MessagePackWriter w, PackedGameBlockTurnData v) => w.Write(v.HorzIndex),
+        static (ref MessagePackWriter w, PackedGameBlockTurnData v) => w.Write(v.VertIndex),
+        static (ref MessagePackWriter w, PackedGameBlockTurnData v) => w.Write(v.OriginHorzIndex),
+        static (ref MessagePackWriter w, PackedGameBlockTurnData v) => w.Write(v.OriginVertIndex),
+        static (ref MessagePackWriter w, PackedGameBlockTurnData v) => w.Write(v.HealthPoint),
+        static (ref MessagePackWriter w, PackedGameBlockTurnData v) => w.Write(v.DataObjectIndex),
+        static (ref MessagePackWriter w, PackedGameBlockTurnData v) => w.Write(v.BlockDataID),
+        static (ref MessagePackWriter w, PackedGameBlockTurnData v) => w.Write(v.BlockColorID),
+    ];
+
+    public static int FieldCount => Fields.Length;
 
     /// <summary>Marks a cell that had no brick at the start of the turn (0 means never written).</summary>
     public const int EmptyHealthPoint = -1;
@@ -68,24 +81,7 @@ public sealed class PackedGameBlockTurnData
         return v;
     }
 
-    public static void Write(ref MessagePackWriter w, PackedGameBlockTurnData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
-
-        w.WriteArrayHeader(FieldCount);
-        w.Write(v.HorzIndex);
-        w.Write(v.VertIndex);
-        w.Write(v.OriginHorzIndex);
-        w.Write(v.OriginVertIndex);
-        w.Write(v.HealthPoint);
-        w.Write(v.DataObjectIndex);
-        w.Write(v.BlockDataID);
-        w.Write(v.BlockColorID);
-    }
+    public static void Write(ref MessagePackWriter w, PackedGameBlockTurnData? v) => MsgPack.WriteFields(ref w, v, Fields);
 }
 
 /// <summary>
@@ -94,7 +90,18 @@ public sealed class PackedGameBlockTurnData
 /// </summary>
 public sealed class PackedGameTurnData
 {
-    public const int FieldCount = 6;
+    // The record's fields in their array positions; the writer's header count is this list's length.
+    private static readonly MsgPackWriteAction<PackedGameTurnData>[] Fields =
+    [
+        static (ref MessagePackWriter w, PackedGameTurnData v) => w.Write(v.TotalBallCount),
+        static (ref MessagePackWriter w, PackedGameTurnData v) => w.Write(v.SingleTurnBallCount),
+        static (ref MessagePackWriter w, PackedGameTurnData v) => w.Write(v.DestroyedObjectiveBlockCount),
+        static (ref MessagePackWriter w, PackedGameTurnData v) => w.Write(v.ReturnBallPosX),
+        static (ref MessagePackWriter w, PackedGameTurnData v) => w.Write(v.Score),
+        static (ref MessagePackWriter w, PackedGameTurnData v) => MsgPack.Write2D(ref w, v.TheGameBlockTurnDatas, PackedGameBlockTurnData.Write),
+    ];
+
+    public static int FieldCount => Fields.Length;
 
     public PackedGameTurnData()
     {
@@ -160,22 +167,7 @@ public sealed class PackedGameTurnData
         return v;
     }
 
-    public static void Write(ref MessagePackWriter w, PackedGameTurnData? v)
-    {
-        if (v is null)
-        {
-            w.WriteNil();
-            return;
-        }
-
-        w.WriteArrayHeader(FieldCount);
-        w.Write(v.TotalBallCount);
-        w.Write(v.SingleTurnBallCount);
-        w.Write(v.DestroyedObjectiveBlockCount);
-        w.Write(v.ReturnBallPosX);
-        w.Write(v.Score);
-        MsgPack.Write2D(ref w, v.TheGameBlockTurnDatas, PackedGameBlockTurnData.Write);
-    }
+    public static void Write(ref MessagePackWriter w, PackedGameTurnData? v) => MsgPack.WriteFields(ref w, v, Fields);
 
     public byte[] Encode() => MsgPack.Serialize(this, Write);
 
