@@ -100,6 +100,18 @@ public static class MainScene
 
         UIMainMenuPanel.OpenShop = gold => shop.Open(gold ? UIShopPopupPanel.TabType.Gold : UIShopPopupPanel.TabType.Ball);
         UIMainMenuPanel.OpenGiftPanel = isSequential => Show(isSequential ? sequential : parade);
+        // The main screen's rewards fly with the game screen's pooled icons (the effects sit above the popups).
+        UIMainMenuPanel.LaunchRewardIcon = (info, arrive) =>
+        {
+            if (info.InventoryItem?.ItemType is not Quarrow.Game.Player.UnifiedInventoryItemType.Currency)
+            {
+                arrive?.Invoke();
+                return;
+            }
+
+            var sprite = info.SubType == 1 ? GameSprites.Star : GameSprites.Coin;
+            gameMain.Popups.Effects.Fly(new Vector2(info.FromPos.X, info.FromPos.Y), new Vector2(info.TargetPos.X, info.TargetPos.Y), sprite, arrive);
+        };
         UIMainMenuPanel.OpenRewardGetPanel = gold =>
         {
             var reward = gameMain.Popups.RewardGet;

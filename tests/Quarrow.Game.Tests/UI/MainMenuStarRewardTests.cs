@@ -95,4 +95,24 @@ public sealed class MainMenuStarRewardTests : IDisposable
             UIMainMenuPanel.LaunchRewardIcon = null;
         }
     }
+
+    [Fact]
+    public void TheCollectedGoldFliesAsCoinsThatCountTheMainScreensGoldUpWhenTheyLand()
+    {
+        var user = UserData.Instance;
+        user.AddCurrency(UnifiedInventoryCurrencyType.Star, 30 - user.Star);
+        _app.Player.Stars = 30;
+        var menu = _app.Registry.TheUIMainMenuPanel!;
+        menu.UpdateCurrencyStar();
+        var effects = _app.Registry.TheUIGameMainPanel!.Popups.Effects;
+        _app.Click(menu.CurrencyStarRewardBtn);
+        _app.Host.Step();
+        _app.WaitOutInputHold();
+        _app.Player.Gold += 150;
+        _app.Click(_app.Registry.TheUIGameMainPanel.Popups.RewardGet.GetBtn);
+        Assert.True(_app.Host.RunUntil(() => effects.UserRewardPool.CountTaken > 0, 60));
+        var arrived = effects.ArrivedCount;
+        Assert.True(_app.Host.RunUntil(() => effects.UserRewardPool.CountTaken == 0 && effects.ArrivedCount >= arrived + 5, 600));
+        Assert.Equal("+150", menu.LastGoldIncrease);
+    }
 }
