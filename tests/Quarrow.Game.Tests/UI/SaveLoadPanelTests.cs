@@ -84,7 +84,15 @@ public sealed class SaveLoadPanelTests : IDisposable
         using var app = Launch(dead);
         var gold = UserData.Instance.GetCurrency(UnifiedInventoryCurrencyType.Gold);
         var panel = Press(app, save);
-        Assert.True(app.Host.RunUntil(() => panel.State != SaveLoadState.Working, 2000));
+        // The refused connection answers on the thread pool: frames run while real time passes for it.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (panel.State == SaveLoadState.Working && DateTime.UtcNow < deadline)
+        {
+            app.Host.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.NotEqual(SaveLoadState.Working, panel.State);
         Assert.Equal(end, panel.State);
         Assert.Equal(content, panel.ContentKey);
         Assert.Equal("COMMON_03", panel.YesKey);
