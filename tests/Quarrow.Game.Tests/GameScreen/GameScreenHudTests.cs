@@ -139,6 +139,22 @@ public sealed class GameScreenHudTests
     }
 
     [Fact]
+    public void ThePausesSoundSwitchKeepsItsIconLeftOfItsLabelInBothStates()
+    {
+        using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
+        h.Hud.OnClickPauseBtn();
+        var button = h.Hud.PausePopup!.SoundButton;
+        for (var press = 0; press < 2; press++)
+        {
+            var icon = button.Icon()!;
+            Assert.NotEmpty(button.Label.Text);
+            Assert.True(icon.LocalPosition.X < 0f, $"icon at {icon.LocalPosition.X}");
+            Assert.True(button.Label.LocalPosition.X > icon.LocalPosition.X + (icon.Size.X * 0.5f), $"label at {button.Label.LocalPosition.X}, icon at {icon.LocalPosition.X}");
+            h.Click(button);
+        }
+    }
+
+    [Fact]
     public void RestartFromThePausePlaysTheStageAgainAtNormalSpeedAndLeavingAsksFirst()
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);

@@ -163,6 +163,13 @@ public static class GameButton
         return button;
     }
 
+    /// <summary>Places icon and label again after the label's text was set directly (not through a key).</summary>
+    public static UIButton Relayout(this UIButton button)
+    {
+        Layout(button, button.Hit.Size);
+        return button;
+    }
+
     // With a label the icon sits at the left and the label fills the rest; alone, the icon is centred.
     private static void Layout(UIButton button, Vector2 size)
     {
