@@ -28,6 +28,7 @@ public static partial class ServerApp
         await db.MigrateAsync(ServerSchema.All).ConfigureAwait(false);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton<LevelReportStore>();
+        builder.Services.AddSingleton<SavedGameStore>();
         builder.Services.AddSingleton(new BannerContent(settings.ContentDir));
 
         var app = builder.Build();
@@ -64,6 +65,8 @@ public static partial class ServerApp
             log.LogInformation("LevelSet #{Id}: level {Level} {Result}, score {Score}", id, report.Level, report.Success ? "cleared" : "failed", report.Score);
             return Results.Text(envelope.Seal(Reply(true, null)), EnvelopeContentType, Encoding.UTF8);
         });
+
+        SavedGameEndpoints.Map(app);
 
         app.MapGet("/vantera/", (HttpRequest req, BannerContent content) =>
         {
@@ -119,7 +122,7 @@ public static partial class ServerApp
     private static string BaseOf(HttpRequest req) => $"{req.Scheme}://{req.Host}";
 
     /// <summary>The body as UTF-8 text, or null when it is larger than the limit.</summary>
-    private static async Task<string?> ReadBodyAsync(HttpRequest req, CancellationToken ct)
+    internal static async Task<string?> ReadBodyAsync(HttpRequest req, CancellationToken ct)
     {
         var max = req.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? 64 * 1024;
         using var ms = new MemoryStream();

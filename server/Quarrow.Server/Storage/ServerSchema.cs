@@ -6,5 +6,6 @@ public static class ServerSchema
     public static IReadOnlyList<Migration> All { get; } =
     [
         .. LevelReportStore.Migrations,
+        .. SavedGameStore.Migrations,
     ];
 }

@@ -69,7 +69,18 @@ public static class GameApp
             Promotion = new Services.Online.GamePromotionService(),
             Banners = new Services.Online.GameBannerService(),
             Notifications = Reminders(),
+            GameServices = CloudSaveSlot(),
         };
+    }
+
+    /// <summary>The cloud slot lives on the game's own server; the account file sits beside the saves.</summary>
+    private static Services.Online.CloudGameServices CloudSaveSlot()
+    {
+        Services.Online.GpgsManager.ClientFactory = static () => new Services.Online.CloudSaves(
+            Services.Online.OnlineServices.Settings.ApiBaseUrl, Quarrow.Engine.IO.AppFolders.InData(Services.Online.CloudSaves.AccountFileName));
+        SaveLoadFlow.BackupPath = static () => Quarrow.Engine.IO.AppFolders.InData("cloudbackup");
+        UISettingPanel.OpenSaveLoadPanel = SaveLoadFlow.Open;
+        return new Services.Online.CloudGameServices();
     }
 
     /// <summary>The reminders speak the player's last chosen language, with the texts of the localisation table.</summary>

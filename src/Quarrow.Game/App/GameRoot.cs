@@ -45,6 +45,8 @@ public static class GameRoot
         Services.Online.OnlineServices.ResetAll,
         Services.Ads.AdsManager.ResetInstance,
         Services.Notifications.LocalPushManager.ResetInstance,
+        Services.Online.GpgsManager.ResetAll,
+        UI.Screens.SaveLoadFlow.ResetAll,
         UI.Screens.Game.GamePopups.ResetCurrent,
         GameClock.ResetInstance,
     ];

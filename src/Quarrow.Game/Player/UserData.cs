@@ -333,6 +333,9 @@ public sealed class UserData
         return true;
     }
 
+    /// <summary>Whether the bytes would load: decoded, upgraded and checked in a copy; nothing here changes.</summary>
+    public bool CanReadExternal(byte[] bytes, out string error) => TryDecode(bytes, out _, out error);
+
     /// <summary>The main record in the LZ4 container (the cloud backup).</summary>
     public byte[] GetThePackedUserData() => Lz4Framing.Wrap(PackedDataSerializer.SerializeUserData(ThePackedUserData));
 

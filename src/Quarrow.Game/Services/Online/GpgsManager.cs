@@ -1,0 +1,201 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Quarrow.Engine;
+using Quarrow.Game.Player;
+
+namespace Quarrow.Game.Services.Online;
+
+/// <summary>
+/// Sign-in and the cloud slot "savegame" for the settings panel's save and load. The service answers on the
+/// thread pool; each answer is handed to the callbacks on the game's thread, in the frame after it came.
+/// </summary>
+public static class GpgsManager
+{
+    private static readonly ConcurrentQueue<Action> Answers = new();
+    private static CloudSaves? _client;
+    private static Pump? _pump;
+
+    /// <summary>After a save: (null, the slot). After a read: (the bytes, null).</summary>
+    public static Action<byte[]?, SavedGameMetadata?>? OnSaveWorkSuccess { get; set; }
+
+    /// <summary>Sign-in, writing or reading failed.</summary>
+    public static Action? OnSaveWorkFail { get; set; }
+
+    /// <summary>The slot found by a load check, or null when there is no usable saved game.</summary>
+    public static Action<SavedGameMetadata?>? OnLoadCheck { get; set; }
+
+    /// <summary>Makes the client of a launch; set by the composition root (null: no cloud on this build).</summary>
+    public static Func<CloudSaves?>? ClientFactory { get; set; }
+
+    /// <summary>The player's data as the bytes a slot holds.</summary>
+    public static Func<byte[]> PackedUserData { get; set; } = static () => UserData.Instance.GetThePackedUserData();
+
+    /// <summary>The device's local time for the slot's description.</summary>
+    public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+
+    public static bool IsReady => _client is not null;
+
+    public static void Init()
+    {
+        _client ??= ClientFactory?.Invoke();
+        if (_pump is null && EngineLoop.Current is { } loop)
+        {
+            _pump = new Pump();
+            loop.Register(_pump);
+        }
+
+        Log.Info(_client is null ? "GpgsManager: no saved-game service configured" : "GpgsManager: saved games enabled");
+    }
+
+    public static void Login(Action<bool> onComplete)
+    {
+        if (_client is not { } c)
+        {
+            onComplete(false);
+            return;
+        }
+
+        if (c.IsSignedIn)
+        {
+            onComplete(true);
+            return;
+        }
+
+        Run(c.LoginAsync, onComplete, false);
+    }
+
+    public static void SaveGame()
+    {
+        Login(ok =>
+        {
+            if (!ok)
+            {
+                OnSaveWorkFail?.Invoke();
+                return;
+            }
+
+            Log.Info("Saving to " + CloudSaves.SlotName);
+            byte[] data;
+            try
+            {
+                data = PackedUserData();
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException)
+            {
+                Log.Warning("Error saving game: " + e.Message);
+                OnSaveWorkFail?.Invoke();
+                return;
+            }
+
+            var description = "Saved Game at " + LocalNow().ToString(CultureInfo.CurrentCulture);
+            Run(() => _client!.CommitAsync(data, description), r =>
+            {
+                if (r.Slot is { } slot)
+                {
+                    Log.Info("Game " + description + " written");
+                    OnSaveWorkSuccess?.Invoke(null, slot);
+                }
+                else
+                {
+                    Log.Warning("Error saving game: " + r.Status);
+                    OnSaveWorkFail?.Invoke();
+                }
+            }, (null, "the request failed"));
+        });
+    }
+
+    /// <summary>The load check: the slot if it holds a saved game.</summary>
+    public static void LoadGame()
+    {
+        Login(ok =>
+        {
+            if (!ok)
+            {
+                OnSaveWorkFail?.Invoke();
+                return;
+            }
+
+            Run(_client!.OpenAsync, r =>
+            {
+                if (r.Slot is not { } slot)
+                {
+                    Log.Warning("Error opening game: " + r.Status);
+                    OnLoadCheck?.Invoke(null);
+                    return;
+                }
+
+                Log.Info("Loading from " + CloudSaves.SlotName);
+                Log.Info(slot.Description);
+                OnLoadCheck?.Invoke(IsEmptyDescription(slot.Description) ? null : slot);
+            }, (null, "the request failed"));
+        });
+    }
+
+    /// <summary>Reads the data of a slot the check found.</summary>
+    public static void LoadGame(SavedGameMetadata game)
+    {
+        Answers.Enqueue(() =>
+        {
+            if (game.Data is { } data)
+            {
+                Log.Info("SaveGameLoaded, success=success");
+                OnSaveWorkSuccess?.Invoke(data, null);
+            }
+            else
+            {
+                Log.Warning("Error reading game: no data");
+                OnSaveWorkFail?.Invoke();
+            }
+        });
+    }
+
+    /// <summary>An empty description, or the text some writers leave for none, means no saved game.</summary>
+    public static bool IsEmptyDescription(string? description) => string.IsNullOrEmpty(description) || description == "(null)";
+
+    /// <summary>Hands the answers that came in to their callbacks (once per frame).</summary>
+    public static void DeliverAnswers()
+    {
+        while (Answers.TryDequeue(out var answer))
+        {
+            answer();
+        }
+    }
+
+    internal static void ResetAll()
+    {
+        OnSaveWorkSuccess = null;
+        OnSaveWorkFail = null;
+        OnLoadCheck = null;
+        ClientFactory = null;
+        PackedUserData = static () => UserData.Instance.GetThePackedUserData();
+        LocalNow = static () => DateTime.Now;
+        _client = null;
+        _pump = null;
+        Answers.Clear();
+    }
+
+    private static void Run<T>(Func<Task<T>> work, Action<T> done, T failed) =>
+        Task.Run(work).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                Answers.Enqueue(() => done(t.Result));
+            }
+            else
+            {
+                Log.Warning("GpgsManager: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
+                Answers.Enqueue(() => done(failed));
+            }
+        }, TaskScheduler.Default);
+
+    private sealed class Pump : IUpdatable
+    {
+        public void Update() => DeliverAnswers();
+    }
+}
+
+/// <summary>The start routine's game services: switches the saved games on.</summary>
+public sealed class CloudGameServices : Stubs.IGameServices
+{
+    public void Init() => GpgsManager.Init();
+}
