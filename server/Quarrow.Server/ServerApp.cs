@@ -29,6 +29,7 @@ public static partial class ServerApp
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton<LevelReportStore>();
         builder.Services.AddSingleton<SavedGameStore>();
+        builder.Services.AddSingleton<EventStore>();
         builder.Services.AddSingleton(new BannerContent(settings.ContentDir));
 
         var app = builder.Build();
@@ -67,6 +68,7 @@ public static partial class ServerApp
         });
 
         SavedGameEndpoints.Map(app);
+        EventEndpoints.Map(app);
 
         app.MapGet("/vantera/", (HttpRequest req, BannerContent content) =>
         {

@@ -26,6 +26,8 @@ public sealed class RunningServer : IAsyncDisposable, IDisposable
 
     public LevelReportStore Reports => _app.Services.GetRequiredService<LevelReportStore>();
 
+    public EventStore Events => _app.Services.GetRequiredService<EventStore>();
+
     public ServerSettings Settings { get; private init; } = new();
 
     /// <param name="port">0 for any free port; a fixed one to come back on the same address after a stop.</param>

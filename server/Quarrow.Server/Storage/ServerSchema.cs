@@ -7,5 +7,6 @@ public static class ServerSchema
     [
         .. LevelReportStore.Migrations,
         .. SavedGameStore.Migrations,
+        .. EventStore.Migrations,
     ];
 }

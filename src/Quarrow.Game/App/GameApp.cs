@@ -59,8 +59,12 @@ public static class GameApp
             InventoryItemIds = static () => Quarrow.Game.World.GameItemIds.FromTable(Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.RawItemDataCollection),
             StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
         });
+        var analytics = Analytics();
         return new AppServices
         {
+            Attribution = analytics,
+            UsageAnalytics = analytics,
+            EventAnalytics = analytics,
             GameData = new DataManagerSource(),
             Player = new UserDataProfile(),
             Session = runner,
@@ -71,6 +75,28 @@ public static class GameApp
             Notifications = Reminders(),
             GameServices = CloudSaveSlot(),
         };
+    }
+
+    /// <summary>Environment override of the analytics sharing switch: "0", "off" or "false" keeps events on this machine.</summary>
+    public const string AnalyticsSharingVariable = "QUARROW_ANALYTICS_SHARING";
+
+    /// <summary>Every analytics event goes to a file in the data folder and, while sharing is on, to the game's server.</summary>
+    private static Services.Analytics.PipelineAnalytics Analytics()
+    {
+        var env = Environment.GetEnvironmentVariable(AnalyticsSharingVariable);
+        var sharing = env is null || !(env.Trim() is "0" || env.Trim().Equals("off", StringComparison.OrdinalIgnoreCase) || env.Trim().Equals("false", StringComparison.OrdinalIgnoreCase));
+        var pipeline = new Services.Analytics.EventPipeline(
+            Quarrow.Engine.IO.AppFolders.InData(Services.Analytics.EventPipeline.LogFileName),
+            Quarrow.Engine.IO.AppFolders.InData(Services.Analytics.EventPipeline.OutboxFileName),
+            Services.Online.OnlineServices.Settings.ApiBaseUrl,
+            () => sharing);
+        Services.Analytics.EventPipeline.Current = pipeline;
+        if (EngineLoop.HasCurrent)
+        {
+            EngineLoop.Current.Register(pipeline);
+        }
+        Log.Info("Analytics: sharing " + (sharing ? "on" : "off"));
+        return new Services.Analytics.PipelineAnalytics();
     }
 
     /// <summary>The cloud slot lives on the game's own server; the account file sits beside the saves.</summary>

@@ -46,6 +46,7 @@ public static class GameRoot
         Services.Ads.AdsManager.ResetInstance,
         Services.Notifications.LocalPushManager.ResetInstance,
         Services.Online.GpgsManager.ResetAll,
+        Services.Analytics.EventPipeline.ResetCurrent,
         UI.Screens.SaveLoadFlow.ResetAll,
         UI.Screens.Game.GamePopups.ResetCurrent,
         GameClock.ResetInstance,

@@ -70,7 +70,8 @@ public sealed class StagePlayScreen : Node
         Session = new GameManager(new WorldLayout(), catalog, ball, EngineWorldClock.Instance, SelectorWorldRandom.Instance, loop.Camera.ScreenToWorld);
         _view = AddChild(new WorldView(Session, skin, sound));
         Session.Presenter = _view;
-        Session.Services = GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, Services.Online.OnlineServices.SessionReports);
+        Session.Services = GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, Services.Online.OnlineServices.SessionReports,
+            Services.Analytics.EventPipeline.Current is null ? null : new Services.Analytics.PipelineAnalytics());
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = Hud;
         Session.TheWorld.ItemPresenter = Hud;
