@@ -72,7 +72,7 @@ internal sealed class SessionHarness : SessionDriver
 {
     public static readonly Vector2 Up = new(0f, 1f);
 
-    public SessionHarness(IWorldRandom? random = null, MemoryProgressStore? progress = null, IReadOnlyList<StageData?>? stages = null, InfinityStageDataCollection? infinity = null, IMapLoader? maps = null, IProgressStore? progressStore = null)
+    public SessionHarness(IWorldRandom? random = null, MemoryProgressStore? progress = null, IReadOnlyList<StageData?>? stages = null, InfinityStageDataCollection? infinity = null, IMapLoader? maps = null, IProgressStore? progressStore = null, IAnalytics? analytics = null)
     {
         Ball = new BallData { ID = "BAL001", Size = 18f, SpritePath = "BAL001" };
         Progress = progress ?? new MemoryProgressStore();
@@ -87,7 +87,7 @@ internal sealed class SessionHarness : SessionDriver
                 Maps = maps,
                 Progress = progressStore ?? Progress,
                 Reports = Reports,
-                Analytics = Analytics,
+                Analytics = analytics ?? this.Analytics,
             },
         };
     }
