@@ -17,6 +17,9 @@ public static class GameApp
     public const string CountryCodePreference = "CountryCode";
     public const string DeveloperKeysPreference = "DeveloperKeys";
 
+    /// <summary>1 (default) shares analytics events with the game's server; 0 keeps them on this machine.</summary>
+    public const string AnalyticsSharingPreference = "AnalyticsSharing";
+
     /// <summary>Settings from the environment, then the preferences file (a value there wins).</summary>
     public static AppSettings LoadSettings()
     {
@@ -83,19 +86,22 @@ public static class GameApp
     /// <summary>Every analytics event goes to a file in the data folder and, while sharing is on, to the game's server.</summary>
     private static Services.Analytics.PipelineAnalytics Analytics()
     {
-        var env = Environment.GetEnvironmentVariable(AnalyticsSharingVariable);
-        var sharing = env is null || !(env.Trim() is "0" || env.Trim().Equals("off", StringComparison.OrdinalIgnoreCase) || env.Trim().Equals("false", StringComparison.OrdinalIgnoreCase));
+        var env = Environment.GetEnvironmentVariable(AnalyticsSharingVariable)?.Trim();
+        var envOff = env is not null && (env is "0" || env.Equals("off", StringComparison.OrdinalIgnoreCase) || env.Equals("false", StringComparison.OrdinalIgnoreCase));
+
+        // Read at each use, so a change of the preference takes effect at once; the environment can only turn it off.
+        bool Sharing() => !envOff && Engine.IO.Preferences.Shared.GetInt(AnalyticsSharingPreference, 1) != 0;
         var pipeline = new Services.Analytics.EventPipeline(
             Quarrow.Engine.IO.AppFolders.InData(Services.Analytics.EventPipeline.LogFileName),
             Quarrow.Engine.IO.AppFolders.InData(Services.Analytics.EventPipeline.OutboxFileName),
             Services.Online.OnlineServices.Settings.ApiBaseUrl,
-            () => sharing);
+            Sharing);
         Services.Analytics.EventPipeline.Current = pipeline;
         if (EngineLoop.HasCurrent)
         {
             EngineLoop.Current.Register(pipeline);
         }
-        Log.Info("Analytics: sharing " + (sharing ? "on" : "off"));
+        Log.Info("Analytics: sharing " + (Sharing() ? "on" : "off"));
         return new Services.Analytics.PipelineAnalytics();
     }
 
