@@ -19,6 +19,21 @@ public sealed class FullGameTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
+    /// <summary>Saved data of a player who has played before (the first-run report is sent), in use from now on.</summary>
+    private void SaveReturningPlayer()
+    {
+        var env = new UserDataEnvironment
+        {
+            ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
+            Preferences = new MemoryPreferenceStore(),
+        };
+        var saved = UserData.CreateDetached(env);
+        saved.SetLogValue("SendFirstUserStage0", 1);
+        Assert.True(saved.SaveRawData());
+        UserData.Configure(env);
+        UserData.ResetInstance();
+    }
+
     [Fact]
     public void ANewPlayerPlaysStage0AndTheNextLaunchGoesMainStageAndBackWithEsc()
     {
@@ -96,16 +111,7 @@ public sealed class FullGameTests : IDisposable
     [Fact]
     public void LeavingASpedUpVolleyForTheMainScreenPutsTheClockBackToNormalSpeed()
     {
-        var env = new UserDataEnvironment
-        {
-            ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
-            Preferences = new MemoryPreferenceStore(),
-        };
-        var saved = UserData.CreateDetached(env);
-        saved.SetLogValue("SendFirstUserStage0", 1);
-        Assert.True(saved.SaveRawData());
-        UserData.Configure(env);
-        UserData.ResetInstance();
+        SaveReturningPlayer();
         using var app = new AppHarness(start: false);
         DataManager.ResetInstance();
         var runner = new PlayfieldGameRunner(app.Host.Loop);
@@ -202,16 +208,7 @@ public sealed class FullGameTests : IDisposable
             File.WriteAllBytes(map, [0x92, 0xC1]);
         }
 
-        var env = new UserDataEnvironment
-        {
-            ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
-            Preferences = new MemoryPreferenceStore(),
-        };
-        var saved = UserData.CreateDetached(env);
-        saved.SetLogValue("SendFirstUserStage0", 1);
-        Assert.True(saved.SaveRawData());
-        UserData.Configure(env);
-        UserData.ResetInstance();
+        SaveReturningPlayer();
         using var app = new AppHarness(start: false);
         DataManager.ResetInstance();
         var runner = new PlayfieldGameRunner(app.Host.Loop);
