@@ -179,12 +179,18 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         var src = _sprites.Get(draw.Sprite);
         var m = draw.World * _view;
+        var color = ToXna(draw.Color);
         if (IsSmall(draw.Size, m) && _shapes.TryGetSmall(src, out var small))
         {
+            if (TryWhole(draw, small, out var whole))
+            {
+                Quad(whole.Texture, whole.Source, -draw.Size / 2f, draw.Size, m, color);
+                return;
+            }
+
             src = small;
         }
 
-        var color = ToXna(draw.Color);
         Span<NineSlicePiece> pieces = stackalloc NineSlicePiece[9];
         var n = NineSlice.Layout(draw.Size, draw.Border, src.Source, src.Border, pieces, draw.Hollow);
         for (var i = 0; i < n; i++)
@@ -471,6 +477,33 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         // SpriteBatch blends premultiplied colours.
         var a = c.A;
         return new XnaColor((byte)((c.R * a) / 255), (byte)((c.G * a) / 255), (byte)((c.B * a) / 255), a);
+    }
+
+    // A small square box with even corners (a brick, its shade, an item's disc) comes out the same drawn as one quad
+    // from a cell with its corner share as from nine pieces, and the nine cost a software rasteriser nine times the
+    // triangles. The corner's radius is the one the nine pieces would show: the border's share of the cell's.
+    private bool TryWhole(in NineSliceDraw draw, in SpriteSource small, out SpriteSource whole)
+    {
+        whole = default;
+        var size = draw.Size;
+        var b = draw.Border;
+        if (draw.Hollow || size.X <= 0f || MathF.Abs(size.X - size.Y) > 0.01f * size.X || b.X != b.Y || b.X != b.Z || b.X != b.W || small.Border.X <= 0f)
+        {
+            return false;
+        }
+
+        var border = MathF.Min(b.X, size.X / 2f);
+        switch (draw.Sprite)
+        {
+            case "shape/circle" when border >= 0.49f * size.X:
+                whole = small;
+                return true;
+            case "shape/roundrect":
+                var radius = border * ShapeAtlas.RoundRectRadius * small.Source.Width / small.Border.X;
+                return _shapes.TryGetRoundBox(radius / size.X, out whole);
+            default:
+                return false;
+        }
     }
 
     // A built-in shape this small on screen is drawn from its small copy.

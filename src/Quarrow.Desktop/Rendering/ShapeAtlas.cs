@@ -7,6 +7,8 @@ namespace Quarrow.Desktop.Rendering;
 /// The built-in shapes ("shape/circle", "shape/roundrect", ...), drawn once at start into one texture
 /// so that every shape sprite of a frame batches into the same draw call. Edges are anti-aliased from
 /// a signed distance; pixels are stored premultiplied, as SpriteBatch's alpha blending expects.
+/// The rest of the texture takes the small pictures of the sprite folder as they are first used and small
+/// rounded boxes baked whole, so the hud's icons and buttons join the same draw call instead of one each.
 /// </summary>
 internal sealed class ShapeAtlas : IDisposable
 {
@@ -21,9 +23,22 @@ internal sealed class ShapeAtlas : IDisposable
     public const int SmallCell = 32;
     private const int SmallStride = SmallCell + (2 * Pad);
 
+    // The texture's size: the shape rows at the top, the shelves of added pictures below them.
+    public const int Width = 1024;
+    public const int Height = 768;
+
+    /// <summary>Pictures up to this size on both sides go into the atlas; bigger ones keep a texture of their own.</summary>
+    public const int MaxAddedPicture = 256;
+
     private static readonly string[] _names = ["shape/rect", "shape/circle", "shape/roundrect", "shape/ring", "shape/triangle", "shape/glow", "shape/star"];
     private readonly Dictionary<string, SpriteSource> _shapes = new(StringComparer.Ordinal);
     private readonly Dictionary<Rectangle, SpriteSource> _small = [];
+    private readonly Dictionary<int, SpriteSource> _baked = [];
+
+    // Shelf packing of the added pictures: the current shelf's left end, top and height.
+    private int _shelfX;
+    private int _shelfY = Stride + SmallStride;
+    private int _shelfHeight;
 
     public ShapeAtlas(GraphicsDevice device)
     {
@@ -37,8 +52,8 @@ internal sealed class ShapeAtlas : IDisposable
             Paint(pixels, width, i * SmallStride, Stride, _names[i], SmallCell);
         }
 
-        Texture = new Texture2D(device, width, height, false, SurfaceFormat.Color);
-        Texture.SetData(pixels);
+        Texture = new Texture2D(device, Width, Height, false, SurfaceFormat.Color);
+        Texture.SetData(0, new Rectangle(0, 0, width, height), pixels, 0, pixels.Length);
         for (var i = 0; i < _names.Length; i++)
         {
             var src = new Rectangle((i * Stride) + Pad, Pad, Cell, Cell);
@@ -57,6 +72,100 @@ internal sealed class ShapeAtlas : IDisposable
     /// </summary>
     public bool TryGetSmall(in SpriteSource big, out SpriteSource small) =>
         _small.TryGetValue(big.Source, out small) && ReferenceEquals(big.Texture, Texture);
+
+    /// <summary>
+    /// The small copy of "shape/roundrect" with corners of <paramref name="radiusShare"/> of its side (at most a
+    /// half), made on first use: a small square box drawn as one quad instead of nine. Shares are kept in steps of
+    /// 1/256, so a handful of cells serve every box size of a screen.
+    /// </summary>
+    public bool TryGetRoundBox(float radiusShare, out SpriteSource source)
+    {
+        var key = (int)MathF.Round(Math.Clamp(radiusShare, 0f, 0.5f) * 256f);
+        if (_baked.TryGetValue(key, out source))
+        {
+            return true;
+        }
+
+        const int stride = SmallCell + (2 * Pad);
+        var pixels = new Color[stride * stride];
+        var radius = key / 256f * SmallCell;
+        for (var y = 0; y < stride; y++)
+        {
+            for (var x = 0; x < stride; x++)
+            {
+                var px = x + 0.5f - (stride / 2f);
+                var py = y + 0.5f - (stride / 2f);
+                var a = (byte)MathF.Round(Coverage(RoundBox(px, py, (SmallCell / 2f) - 0.5f, radius)) * 255f);
+                pixels[(y * stride) + x] = new Color(a, a, a, a);
+            }
+        }
+
+        if (!TryPlace(pixels, stride, stride, out var block))
+        {
+            source = default;
+            return false;
+        }
+
+        source = new SpriteSource(Texture, new Rectangle(block.X + Pad, block.Y + Pad, SmallCell, SmallCell), Vector4.Zero);
+        _baked[key] = source;
+        return true;
+    }
+
+    /// <summary>
+    /// Copies a picture (premultiplied, <paramref name="width"/> × <paramref name="height"/>) into the free part of
+    /// the atlas. Its edge texels are repeated around it, so filtering at its border reads what it would read from
+    /// a texture of its own. False when it is too big or the atlas is full: the caller keeps its own texture.
+    /// </summary>
+    public bool TryAdd(Color[] pixels, int width, int height, out Rectangle source)
+    {
+        source = default;
+        if (width <= 0 || height <= 0 || width > MaxAddedPicture || height > MaxAddedPicture || pixels.Length < width * height)
+        {
+            return false;
+        }
+
+        int w = width + (2 * Pad), h = height + (2 * Pad);
+        var padded = new Color[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            var sy = Math.Clamp(y - Pad, 0, height - 1);
+            for (var x = 0; x < w; x++)
+            {
+                padded[(y * w) + x] = pixels[(sy * width) + Math.Clamp(x - Pad, 0, width - 1)];
+            }
+        }
+
+        if (!TryPlace(padded, w, h, out var block))
+        {
+            return false;
+        }
+
+        source = new Rectangle(block.X + Pad, block.Y + Pad, width, height);
+        return true;
+    }
+
+    // Puts a block of texels on the current shelf, or on a new one below it.
+    private bool TryPlace(Color[] block, int w, int h, out Rectangle at)
+    {
+        if (_shelfX + w > Width)
+        {
+            _shelfY += _shelfHeight;
+            _shelfX = 0;
+            _shelfHeight = 0;
+        }
+
+        if (w > Width || _shelfY + h > Height)
+        {
+            at = default;
+            return false;
+        }
+
+        at = new Rectangle(_shelfX, _shelfY, w, h);
+        Texture.SetData(0, at, block, 0, block.Length);
+        _shelfX += w;
+        _shelfHeight = Math.Max(_shelfHeight, h);
+        return true;
+    }
 
     public Texture2D Texture { get; }
 

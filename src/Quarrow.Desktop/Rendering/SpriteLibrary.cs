@@ -90,8 +90,20 @@ internal sealed class SpriteLibrary : IDisposable
         {
             using var stream = File.OpenRead(path);
             var texture = Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
-            _owned.Add(texture);
             var border = ReadBorder(path, texture);
+            if (texture.Width <= ShapeAtlas.MaxAddedPicture && texture.Height <= ShapeAtlas.MaxAddedPicture)
+            {
+                // Small pictures move into the shape atlas, so they draw in the same batch as the shapes around them.
+                var pixels = new Color[texture.Width * texture.Height];
+                texture.GetData(pixels);
+                if (_shapes.TryAdd(pixels, texture.Width, texture.Height, out var inAtlas))
+                {
+                    texture.Dispose();
+                    return new SpriteSource(_shapes.Texture, inAtlas, border);
+                }
+            }
+
+            _owned.Add(texture);
             return new SpriteSource(texture, texture.Bounds, border);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
