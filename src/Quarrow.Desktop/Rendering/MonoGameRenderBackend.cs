@@ -481,29 +481,22 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     // A small square box with even corners (a brick, its shade, an item's disc) comes out the same drawn as one quad
     // from a cell with its corner share as from nine pieces, and the nine cost a software rasteriser nine times the
-    // triangles. The corner's radius is the one the nine pieces would show: the border's share of the cell's.
+    // triangles.
     private bool TryWhole(in NineSliceDraw draw, in SpriteSource small, out SpriteSource whole)
     {
         whole = default;
-        var size = draw.Size;
-        var b = draw.Border;
-        if (draw.Hollow || size.X <= 0f || MathF.Abs(size.X - size.Y) > 0.01f * size.X || b.X != b.Y || b.X != b.Z || b.X != b.W || small.Border.X <= 0f)
+        if (draw.Hollow || NineSlice.WholeCornerShare(draw.Sprite, draw.Size, draw.Border, small.Source.Width, small.Border.X) is not { } share)
         {
             return false;
         }
 
-        var border = MathF.Min(b.X, size.X / 2f);
-        switch (draw.Sprite)
+        if (share >= 0.5f && draw.Sprite == "shape/circle")
         {
-            case "shape/circle" when border >= 0.49f * size.X:
-                whole = small;
-                return true;
-            case "shape/roundrect":
-                var radius = border * ShapeAtlas.RoundRectRadius * small.Source.Width / small.Border.X;
-                return _shapes.TryGetRoundBox(radius / size.X, out whole);
-            default:
-                return false;
+            whole = small;
+            return true;
         }
+
+        return draw.Sprite == "shape/roundrect" && _shapes.TryGetRoundBox(share, out whole);
     }
 
     // A built-in shape this small on screen is drawn from its small copy.

@@ -70,4 +70,30 @@ internal static class NineSlice
 
         return n;
     }
+
+    /// <summary>
+    /// For a square box with the same border on every side, drawn from a cell of the built-in rounded box or circle
+    /// (<paramref name="cell"/> texels, <paramref name="cellBorder"/> of them border): the radius of its corners as
+    /// a share of its side, as the nine pieces show it (0.5 = a circle), so one quad of a cell rounded that much
+    /// draws the same. Null when the box is not square, its borders differ or the shape has no such cell.
+    /// </summary>
+    public static float? WholeCornerShare(string sprite, Num.Vector2 size, Num.Vector4 border, int cell, float cellBorder)
+    {
+        var side = size.X;
+        if (side <= 0f || MathF.Abs(size.X - size.Y) > 0.01f * side || cellBorder <= 0f || cell <= 0
+            || border.X != border.Y || border.X != border.Z || border.X != border.W)
+        {
+            return null;
+        }
+
+        // Borders wider than half the box shrink to half of it, as Layout does.
+        var b = Math.Clamp(border.X, 0f, side / 2f);
+        return sprite switch
+        {
+            // The circle's border is its radius: the pieces make a circle only when they meet in the middle.
+            "shape/circle" => b >= 0.49f * side ? 0.5f : null,
+            "shape/roundrect" => Math.Min(0.5f, b * ShapeAtlas.RoundRectRadius * cell / cellBorder / side),
+            _ => null,
+        };
+    }
 }

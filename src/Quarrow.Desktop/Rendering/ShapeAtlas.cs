@@ -35,10 +35,7 @@ internal sealed class ShapeAtlas : IDisposable
     private readonly Dictionary<Rectangle, SpriteSource> _small = [];
     private readonly Dictionary<int, SpriteSource> _baked = [];
 
-    // Shelf packing of the added pictures: the current shelf's left end, top and height.
-    private int _shelfX;
-    private int _shelfY = Stride + SmallStride;
-    private int _shelfHeight;
+    private ShelfPacker _packer = new(Width, Height, Stride + SmallStride);
 
     public ShapeAtlas(GraphicsDevice device)
     {
@@ -124,18 +121,7 @@ internal sealed class ShapeAtlas : IDisposable
             return false;
         }
 
-        int w = width + (2 * Pad), h = height + (2 * Pad);
-        var padded = new Color[w * h];
-        for (var y = 0; y < h; y++)
-        {
-            var sy = Math.Clamp(y - Pad, 0, height - 1);
-            for (var x = 0; x < w; x++)
-            {
-                padded[(y * w) + x] = pixels[(sy * width) + Math.Clamp(x - Pad, 0, width - 1)];
-            }
-        }
-
-        if (!TryPlace(padded, w, h, out var block))
+        if (!TryPlace(Extrude(pixels, width, height, Pad), width + (2 * Pad), height + (2 * Pad), out var block))
         {
             return false;
         }
@@ -144,26 +130,31 @@ internal sealed class ShapeAtlas : IDisposable
         return true;
     }
 
-    // Puts a block of texels on the current shelf, or on a new one below it.
-    private bool TryPlace(Color[] block, int w, int h, out Rectangle at)
+    /// <summary>The picture with <paramref name="pad"/> texels around it that repeat its edge texels.</summary>
+    internal static Color[] Extrude(Color[] pixels, int width, int height, int pad)
     {
-        if (_shelfX + w > Width)
+        int w = width + (2 * pad), h = height + (2 * pad);
+        var padded = new Color[w * h];
+        for (var y = 0; y < h; y++)
         {
-            _shelfY += _shelfHeight;
-            _shelfX = 0;
-            _shelfHeight = 0;
+            var sy = Math.Clamp(y - pad, 0, height - 1);
+            for (var x = 0; x < w; x++)
+            {
+                padded[(y * w) + x] = pixels[(sy * width) + Math.Clamp(x - pad, 0, width - 1)];
+            }
         }
 
-        if (w > Width || _shelfY + h > Height)
+        return padded;
+    }
+
+    private bool TryPlace(Color[] block, int w, int h, out Rectangle at)
+    {
+        if (!_packer.TryPlace(w, h, out at))
         {
-            at = default;
             return false;
         }
 
-        at = new Rectangle(_shelfX, _shelfY, w, h);
         Texture.SetData(0, at, block, 0, block.Length);
-        _shelfX += w;
-        _shelfHeight = Math.Max(_shelfHeight, h);
         return true;
     }
 
@@ -274,6 +265,42 @@ internal sealed class ShapeAtlas : IDisposable
 
         var t = 1f - r;
         return t * t * (3f - (2f * t)) * t;
+    }
+}
+
+/// <summary>Places blocks left to right on shelves, a new shelf under the tallest block of the last one.</summary>
+internal struct ShelfPacker(int width, int height, int top)
+{
+    private int _x;
+    private int _y = top;
+    private int _shelfHeight;
+
+    public bool TryPlace(int w, int h, out Rectangle at)
+    {
+        at = default;
+        if (w <= 0 || h <= 0 || w > width)
+        {
+            return false;
+        }
+
+        var y = _y;
+        var x = _x;
+        var shelf = _shelfHeight;
+        if (x + w > width)
+        {
+            y += shelf;
+            x = 0;
+            shelf = 0;
+        }
+
+        if (y + h > height)
+        {
+            return false;
+        }
+
+        at = new Rectangle(x, y, w, h);
+        (_x, _y, _shelfHeight) = (x + w, y, Math.Max(shelf, h));
+        return true;
     }
 }
 
