@@ -16,7 +16,13 @@ internal sealed class FrameBench
 
     private const int MaxFrames = 1 << 18;
 
+    // A frame at 70 frames a second.
+    private const double BudgetMs = 1000.0 / 70.0;
+
     private readonly double[] _gaps = new double[MaxFrames];
+
+    // Each measured frame's own work (update + render + present), without the waits between frames.
+    private readonly double[] _work = new double[MaxFrames];
     private int _count;
     private int _steadyFrames;
     private long _lastPresent;
@@ -92,6 +98,7 @@ internal sealed class FrameBench
         }
         else if (measuring && _count < MaxFrames)
         {
+            _work[_count] = (_pendingUpdate + _pendingRender + _pendingPresent) * 1000.0 / Stopwatch.Frequency;
             _gaps[_count++] = Stopwatch.GetElapsedTime(_lastPresent, timestamp).TotalMilliseconds;
             _updateTicks += _pendingUpdate;
             _renderTicks += _pendingRender;
@@ -128,11 +135,20 @@ internal sealed class FrameBench
         var sorted = _gaps.AsSpan(0, _count).ToArray();
         Array.Sort(sorted);
         var p95 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
+        var work = _work.AsSpan(0, _count).ToArray();
+        Array.Sort(work);
+        var workP95 = work[Math.Min(work.Length - 1, (int)(work.Length * 0.95))];
+        var over = 0;
+        foreach (var w in work)
+        {
+            over += w > BudgetMs ? 1 : 0;
+        }
+
         var frameMs = seconds * 1000.0 / _count;
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _count;
         var alloc = (_endAllocated - _startAllocated) / (double)_count;
         var allocAll = (_endAllocatedAll - _startAllocatedAll) / (double)_count;
-        yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames in {seconds:0.00} s, {_count / seconds:0.0} fps on average, 95th percentile frame {p95:0.0} ms, {_drawCalls} draw calls in the last frame, first frame {_firstFrameMs:0} ms after start, longest of the first {StartFrames} frames {_longestStartMs:0.0} ms, peak {peakMb:0.0} MB, {allocAll:0} bytes a frame allocated by all threads");
+        yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames in {seconds:0.00} s, {_count / seconds:0.0} fps on average, 95th percentile frame {p95:0.0} ms, 95th percentile work {workP95:0.0} ms ({over} frames of work over the {BudgetMs:0.0} ms budget), {_drawCalls} draw calls in the last frame, first frame {_firstFrameMs:0} ms after start, longest of the first {StartFrames} frames {_longestStartMs:0.0} ms, peak {peakMb:0.0} MB, {allocAll:0} bytes a frame allocated by all threads");
         yield return string.Create(CultureInfo.InvariantCulture, $"bench: fps={_count / seconds:0.0} frame_ms={frameMs:0.000} update_ms={Ms(_updateTicks):0.000} render_ms={Ms(_renderTicks):0.000} present_ms={Ms(_presentTicks):0.000} alloc_bytes_per_frame={alloc:0} gc={_endCollections - _startCollections} draw_calls={_drawCalls}");
     }
 }

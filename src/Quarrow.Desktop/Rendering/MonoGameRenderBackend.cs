@@ -59,6 +59,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private Letterbox _output;
     private XnaColor _bars = XnaColor.Black;
     private bool _inFrame;
+    private string? _lastSprite;
+    private SpriteSource _lastSource;
+    private SpriteSource? _lastSmall;
 
 
     /// <param name="assetsFolder">the folder that holds "sprites/" and "fonts/".</param>
@@ -159,9 +162,17 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        var src = _sprites.Get(draw.Sprite);
+        // Runs of the same sprite (a volley of balls) look it up once.
+        if (!ReferenceEquals(draw.Sprite, _lastSprite))
+        {
+            _lastSource = _sprites.Get(draw.Sprite);
+            _lastSmall = _shapes.TryGetSmall(_lastSource, out var smallCopy) ? smallCopy : null;
+            _lastSprite = draw.Sprite;
+        }
+
+        var src = _lastSource;
         var m = draw.World * _view;
-        if (IsSmall(draw.Size, m) && _shapes.TryGetSmall(src, out var small))
+        if (_lastSmall is { } small && IsSmall(draw.Size, m))
         {
             src = small;
         }
@@ -518,16 +529,28 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         // Canvas direction of one texel step right (u) and one step down (v).
         var u = mx * (size.X / src.Width);
         var v = my * (-size.Y / src.Height);
-        var rotation = MathF.Atan2(u.Y, u.X);
-        var sx = u.Length();
-        if (sx <= 0f)
+        float rotation, sx, sy;
+        if (u.Y == 0f && v.X == 0f && u.X > 0f)
         {
-            return;
+            // Unrotated, as nearly everything is (balls, bricks, the hud): no trigonometry.
+            rotation = 0f;
+            sx = u.X;
+            sy = v.Y;
+        }
+        else
+        {
+            rotation = MathF.Atan2(u.Y, u.X);
+            sx = u.Length();
+            if (sx <= 0f)
+            {
+                return;
+            }
+
+            var cos = MathF.Cos(rotation);
+            var sin = MathF.Sin(rotation);
+            sy = (-sin * v.X) + (cos * v.Y);
         }
 
-        var cos = MathF.Cos(rotation);
-        var sin = MathF.Sin(rotation);
-        var sy = (-sin * v.X) + (cos * v.Y);
         var effects = SpriteEffects.None;
         if (sy < 0f)
         {
