@@ -44,6 +44,11 @@ public sealed class EventVocabularyTests : IDisposable
             ["Free_gift_500"] = (Both, count),
             ["Free_gift_700"] = (Both, count),
             ["gold_parade_500"] = (Both, count),
+
+            // The gift parade's other positions; the first is named differently for the two services.
+            ["gold parade_100"] = ([Attribution], count),
+            ["gold_parade_100"] = ([Event], count),
+            ["gold_parade_1000"] = (Both, count),
             ["stage_banner"] = (Both, count),
             ["af_ads_view"] = ([Attribution], count),
             ["stage_0000"] = ([Event], count),
@@ -118,7 +123,7 @@ public sealed class EventVocabularyTests : IDisposable
     internal static string Pair(string name) => $"event {name} {{count=1}}\nattribution {name} {{count=1}}";
 
     /// <summary>A rewarded video's own event and the view of the video, in whichever order the two callbacks come.</summary>
-    private static void AssertVideo(string name, List<Recorded> recorded) =>
+    internal static void AssertVideo(string name, List<Recorded> recorded) =>
         Assert.Equal(Lines(Pair(name) + "\nattribution af_ads_view {count=1}"), Shown(recorded));
 
     /// <summary>The real game screen on stage <paramref name="stage"/>, its session and video views feeding the pipeline, as a launch wires them.</summary>
@@ -144,10 +149,11 @@ public sealed class EventVocabularyTests : IDisposable
     }
 
     [Fact]
-    public void AFirstWinWithTheFirstChanceAnUndoAndEveryItemThenTheResultsGoldVideo()
+    public void AFirstWinWithTheFirstChanceAnUndoAndEveryItemThenTheResultsVideos()
     {
         using var h = Screen(stage: 9, lastTouched: 8);
         h.StartOn(new Quarrow.Game.Tests.World.MapBuilder(13).Put(6, 6, hp: 9).Build());
+        h.Wallet.Stars = 29;
         Assert.Empty(Since());
 
         // The HUD's first-chance video: its own event, then the view of a rewarded video.
@@ -202,6 +208,13 @@ public sealed class EventVocabularyTests : IDisposable
         h.Click(h.Popups.Success.ADGoldBtn);
         h.WatchVideo();
         AssertVideo("reward3_gold10", Since());
+
+        // The star gauge was one short: the win fills it, and its gold is doubled by a video.
+        h.Click(h.Popups.Success.CurrencyStarRewardBtn);
+        Assert.True(h.Popups.RewardGet.IsOpen);
+        h.Click(h.Popups.RewardGet.AD2XGetBtn);
+        h.WatchVideo();
+        AssertVideo("reward_goldX2", Since());
 
         // The same stage won again: no first-time marks and no milestone.
         h.StartOn(new Quarrow.Game.Tests.World.MapBuilder(13).Put(5, 6, hp: 1).Build());
@@ -267,9 +280,12 @@ public sealed class EventVocabularyTests : IDisposable
             BundleID = s.BundleID,
             Analytics = new PipelineAnalytics(() => _pipeline),
         };
-        h.Session.OnGameOver(false);
+        Assert.Equal(GameModeType.Infinity, h.Session.TheWorld.LastGameModeType);
+        h.PlayToLoss();
+        h.Click(h.Popups.LastChance.CloseBtn);
+        Assert.True(h.Headless.RunUntil(() => h.Session.IsGameOver && !h.Popups.LastChance.IsOpen, 600));
         h.Headless.StepSeconds(1);
-        Assert.DoesNotContain(Since(), e => e.Name == "GameEnd");
+        Assert.Empty(Since());
     }
 }
 
@@ -289,11 +305,16 @@ public sealed class MenuEventVocabularyTests : IDisposable
     private List<EventVocabularyTests.Recorded> Since() => EventVocabularyTests.Since(_dir, ref _read);
 
     /// <summary>One launch of the game over the data folder, its three analytics services and the sessions on one pipeline.</summary>
-    private (AppHarness App, PlayfieldGameRunner Runner) Launch(UserDataEnvironment env)
+    private (AppHarness App, PlayfieldGameRunner Runner) Launch(UserDataEnvironment env, StageListBanner? banner = null)
     {
         UserData.Configure(env);
         UserData.ResetInstance();
         var app = new AppHarness(start: false);
+        if (banner is not null)
+        {
+            UIMainMenuPanel.BannerSource = () => banner;
+        }
+
         DataManager.ResetInstance();
         var pipeline = new EventPipeline(Path.Combine(_dir, EventPipeline.LogFileName), Path.Combine(_dir, EventPipeline.OutboxFileName), null, () => true);
         EventPipeline.Current = pipeline;
@@ -314,7 +335,7 @@ public sealed class MenuEventVocabularyTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstRunReportTheFirstStageWonTheDailyRewardAndABallBought()
+    public void TheFirstRunReportTheFirstStageWonTheDailyRewardTheGiftsTheVideosAndABallBought()
     {
         var env = new UserDataEnvironment
         {
@@ -354,16 +375,63 @@ public sealed class MenuEventVocabularyTests : IDisposable
             first.Host.Step();
         }
 
-        // The next launch: the day's reward, then a ball from the shop.
-        var (second, _) = Launch(env);
+        // The next launch: the day's reward, the free gold, the two gift ladders, the shop's video, then a ball from the shop.
+        var (second, _) = Launch(env, new StageListBanner("ui/gift", "https://www.example.com/other-game"));
         using (second)
         {
             Assert.Empty(Since());
             second.CollectDailyReward();
             Assert.Equal(EventVocabularyTests.Lines(EventVocabularyTests.Pair("daliy_Bonus")), EventVocabularyTests.Shown(Since()));
 
-            UserData.Instance.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
             var menu = second.Registry.TheUIMainMenuPanel!;
+            var registry = second.Registry;
+            void Watch()
+            {
+                Assert.True(second.Host.RunUntil(() => Quarrow.Game.Services.Ads.AdsManager.Instance.IsShowingRewardBasedVideo, 60), "no video started");
+                Assert.True(second.Host.RunUntil(() => !Quarrow.Game.Services.Ads.AdsManager.Instance.IsShowingRewardBasedVideo, 1200), "the video did not end");
+                second.Host.StepSeconds(0.5);
+            }
+
+            // The main screen's free gold video.
+            second.WaitOutInputHold();
+            second.Click(menu.ADFreeGoldBtn);
+            Watch();
+            EventVocabularyTests.AssertVideo("reward2_gold10", Since());
+
+            // The first free gift, paid by a video.
+            second.Click(menu.SequentialRewardBtn);
+            second.WaitOutInputHold();
+            var sequential = registry.TheUISequentialRewardPanel!;
+            second.Click(sequential.GetBtn);
+            Watch();
+            EventVocabularyTests.AssertVideo("Free_gift_300", Since());
+            second.Click(sequential.CloseBtn);
+            second.WaitOutInputHold();
+
+            // The gift parade: the first gift by a press, the second by a video.
+            second.Click(menu.ParadeRewardBtn);
+            second.WaitOutInputHold();
+            var parade = registry.TheUIParadeRewardPanel!;
+            second.Click(parade.TheItemAssets[0].GetBtn);
+            Assert.Equal("attribution gold parade_100 {count=1}\nevent gold_parade_100 {count=1}", EventVocabularyTests.Shown(Since()));
+            second.WaitOutInputHold();
+            second.Click(parade.TheItemAssets[1].GetBtn);
+            Watch();
+            EventVocabularyTests.AssertVideo("gold_parade_500", Since());
+            second.Click(parade.CloseBtn);
+            second.WaitOutInputHold();
+
+            // The gold shop's video.
+            second.Click(menu.GoldShopBtn);
+            second.WaitOutInputHold();
+            var goldShop = registry.TheUIShopPopupPanel!;
+            second.Click(goldShop.TheUIShopGoldPopupAssets[0].BuyBtn);
+            Watch();
+            EventVocabularyTests.AssertVideo("reward1_gold10", Since());
+            second.Click(goldShop.CloseBtn);
+            second.WaitOutInputHold();
+
+            UserData.Instance.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
             second.Click(menu.BallShopBtn);
             var shop = second.Registry.TheUIShopPopupPanel!;
             second.WaitOutInputHold();
@@ -372,6 +440,27 @@ public sealed class MenuEventVocabularyTests : IDisposable
             Assert.Equal(
                 EventVocabularyTests.Lines(EventVocabularyTests.Pair("orange_m") + "\nusage PurchaseBall {BallDataID=BAL002}"),
                 EventVocabularyTests.Shown(Since()));
+            second.Click(shop.CloseBtn);
+            second.WaitOutInputHold();
+
+            // The banner in the stage list.
+            var shell = new Quarrow.Game.Services.LoggingPlatformShell();
+            var before = Quarrow.Game.Services.PlatformShell.Current;
+            Quarrow.Game.Services.PlatformShell.Current = shell;
+            try
+            {
+                var row = menu.StageList.Content.Children.Select(c => c.GetBehaviour<UIStageSelectCellViewItemPanel>())
+                    .FirstOrDefault(r => r is { ShownBanner: not null } && r.Node.ActiveInHierarchy);
+                Assert.NotNull(row);
+                second.Host.Tap(row.BannerHit.Node.WorldPosition);
+                second.Host.Step();
+                Assert.Equal(EventVocabularyTests.Lines(EventVocabularyTests.Pair("stage_banner")), EventVocabularyTests.Shown(Since()));
+                Assert.Single(shell.Opened);
+            }
+            finally
+            {
+                Quarrow.Game.Services.PlatformShell.Current = before;
+            }
         }
     }
 }
