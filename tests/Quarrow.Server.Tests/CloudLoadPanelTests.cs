@@ -9,10 +9,18 @@ using Quarrow.Game.UI.Screens;
 
 namespace Quarrow.Server.Tests;
 
+/// <summary>The tests that run the whole game, with its process-wide managers, run alone, after the others.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WholeGameCollection
+{
+    public const string Name = "Whole game";
+}
+
 /// <summary>
 /// The whole game on the headless host, its cloud buttons against the real server: a save from the settings, play
 /// on, a load from the settings, and the main screen entered again with the earlier progress.
 /// </summary>
+[Collection(WholeGameCollection.Name)]
 public sealed class CloudLoadPanelTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-cloudpanel-").FullName;
