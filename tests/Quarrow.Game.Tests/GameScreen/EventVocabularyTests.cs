@@ -398,17 +398,22 @@ public sealed class MenuEventVocabularyTests : IDisposable
             Watch();
             EventVocabularyTests.AssertVideo("reward2_gold10", Since());
 
-            // The first free gift, paid by a video.
+            // The three free gifts of the day, each paid by a video.
             second.Click(menu.SequentialRewardBtn);
             second.WaitOutInputHold();
             var sequential = registry.TheUISequentialRewardPanel!;
-            second.Click(sequential.GetBtn);
-            Watch();
-            EventVocabularyTests.AssertVideo("Free_gift_300", Since());
+            foreach (var gift in new[] { "Free_gift_300", "Free_gift_500", "Free_gift_700" })
+            {
+                second.Click(sequential.GetBtn);
+                Watch();
+                EventVocabularyTests.AssertVideo(gift, Since());
+                second.WaitOutInputHold();
+            }
+
             second.Click(sequential.CloseBtn);
             second.WaitOutInputHold();
 
-            // The gift parade: the first gift by a press, the second by a video.
+            // The gift parade, position after position: the second is paid by a video, the others by a press.
             second.Click(menu.ParadeRewardBtn);
             second.WaitOutInputHold();
             var parade = registry.TheUIParadeRewardPanel!;
@@ -418,6 +423,13 @@ public sealed class MenuEventVocabularyTests : IDisposable
             second.Click(parade.TheItemAssets[1].GetBtn);
             Watch();
             EventVocabularyTests.AssertVideo("gold_parade_500", Since());
+            foreach (var (position, name) in new[] { (2, "gold_parade_500"), (3, "gold_parade_1000"), (4, "gold_parade_1000") })
+            {
+                second.WaitOutInputHold();
+                second.Click(parade.TheItemAssets[position].GetBtn);
+                Assert.Equal(EventVocabularyTests.Lines(EventVocabularyTests.Pair(name)), EventVocabularyTests.Shown(Since()));
+            }
+
             second.Click(parade.CloseBtn);
             second.WaitOutInputHold();
 
