@@ -29,6 +29,9 @@ public static class EventEndpoints
             }
 
             var added = await store.AddAsync(batch, ct).ConfigureAwait(false);
+
+            // Names only: the parameters stay in the store.
+            log.LogInformation("events: {Stored} of {Received} stored: {Names}", added, batch.Count, string.Join(" ", batch.Select(e => e.Service + "/" + e.Name)));
             return Results.Json(new { stored = added, received = batch.Count });
         });
     }

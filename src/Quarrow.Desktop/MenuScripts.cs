@@ -72,6 +72,16 @@ internal sealed class MenuTour
 
         var language = LocalizationKeywordMapper.LanguageByKeywordOrdered[_step / 2].Value;
         var settings = registry.TheUISettingPanel!;
+
+        // What the main screen opened by itself (the day's reward) would cover the settings in every picture.
+        foreach (var popup in UIPopup.LastPopupStack.Reverse().ToArray())
+        {
+            if (!ReferenceEquals(popup, settings))
+            {
+                popup.CloseImmediately();
+            }
+        }
+
         if (_step % 2 == 0)
         {
             if (settings.Node.Active)

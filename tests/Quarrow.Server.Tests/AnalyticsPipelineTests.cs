@@ -103,6 +103,53 @@ public sealed class AnalyticsPipelineTests : IDisposable
     }
 
     [Fact]
+    public async Task TurningSharingOffDiscardsTheWaitingEventsForGoodAndABatchInFlightTakesNoLaterEventWithIt()
+    {
+        var port = FreePort();
+        var sharing = true;
+        var p = new EventPipeline(Path.Combine(_dir, EventPipeline.LogFileName), Path.Combine(_dir, EventPipeline.OutboxFileName), $"http://127.0.0.1:{port}", () => sharing, timeout: TimeSpan.FromSeconds(2))
+        {
+            FirstRetryDelay = TimeSpan.FromMilliseconds(50),
+            MaxRetryDelay = TimeSpan.FromMilliseconds(200),
+        };
+        for (var i = 0; i < 5; i++)
+        {
+            p.Record("event", $"Withdrawn{i}", [new("count", "1")]);
+        }
+
+        await Frames(p, () => false, TimeSpan.FromMilliseconds(200));
+        Assert.Equal(5, p.Pending);
+
+        // Off while the server is down: the waiting events go, and stay gone once it is up.
+        sharing = false;
+        p.Update();
+        Assert.Equal(0, p.Pending);
+        Assert.False(File.Exists(Path.Combine(_dir, EventPipeline.OutboxFileName)));
+        await using var server = await RunningServer.StartAsync(port: port);
+        await Frames(p, () => false, TimeSpan.FromMilliseconds(500));
+        Assert.Empty(await server.Events.AllAsync());
+
+        // On again: a batch leaves, sharing is turned off and on while it flies, a new event is recorded. The old
+        // batch's answer must not take the new event out of the outbox unsent.
+        sharing = true;
+        p.Record("event", "Flying", [new("count", "1")]);
+        p.Update();
+        Assert.True(p.Uploading);
+        sharing = false;
+        p.DropUnsent();
+        sharing = true;
+        p.Record("event", "AfterTheSwitch", [new("count", "1")]);
+        await Frames(p, () => p.Pending == 0 && !p.Uploading, TimeSpan.FromSeconds(10));
+        Assert.Equal(0, p.Pending);
+        var stored = (await server.Events.AllAsync()).Select(e => e.Name).ToList();
+        Assert.Contains("AfterTheSwitch", stored);
+        Assert.DoesNotContain(stored, n => n.StartsWith("Withdrawn", StringComparison.Ordinal));
+
+        var names = File.ReadAllLines(Path.Combine(_dir, EventPipeline.LogFileName)).Select(l => JsonNode.Parse(l)!["name"]!.GetValue<string>()).ToList();
+        Assert.Equal(7, names.Count);
+    }
+
+    [Fact]
     public void TheLocalFileIsCappedRotatedToOneOlderFileAndKeepsNoCredentials()
     {
         const long cap = 2000;

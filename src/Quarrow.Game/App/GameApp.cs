@@ -18,7 +18,7 @@ public static class GameApp
     public const string DeveloperKeysPreference = "DeveloperKeys";
 
     /// <summary>1 (default) shares analytics events with the game's server; 0 keeps them on this machine.</summary>
-    public const string AnalyticsSharingPreference = "AnalyticsSharing";
+    public const string AnalyticsSharingPreference = Services.Analytics.AnalyticsSharing.PreferenceKey;
 
     /// <summary>Settings from the environment, then the preferences file (a value there wins).</summary>
     public static AppSettings LoadSettings()
@@ -81,16 +81,13 @@ public static class GameApp
     }
 
     /// <summary>Environment override of the analytics sharing switch: "0", "off" or "false" keeps events on this machine.</summary>
-    public const string AnalyticsSharingVariable = "QUARROW_ANALYTICS_SHARING";
+    public const string AnalyticsSharingVariable = Services.Analytics.AnalyticsSharing.EnvironmentVariable;
 
     /// <summary>Every analytics event goes to a file in the data folder and, while sharing is on, to the game's server.</summary>
     private static Services.Analytics.PipelineAnalytics Analytics()
     {
-        var env = Environment.GetEnvironmentVariable(AnalyticsSharingVariable)?.Trim();
-        var envOff = env is not null && (env is "0" || env.Equals("off", StringComparison.OrdinalIgnoreCase) || env.Equals("false", StringComparison.OrdinalIgnoreCase));
-
-        // Read at each use, so a change of the preference takes effect at once; the environment can only turn it off.
-        bool Sharing() => !envOff && Engine.IO.Preferences.Shared.GetInt(AnalyticsSharingPreference, 1) != 0;
+        // Read at each use, so the settings switch takes effect at once; the environment can only turn it off.
+        static bool Sharing() => Services.Analytics.AnalyticsSharing.IsOn;
         var pipeline = new Services.Analytics.EventPipeline(
             Quarrow.Engine.IO.AppFolders.InData(Services.Analytics.EventPipeline.LogFileName),
             Quarrow.Engine.IO.AppFolders.InData(Services.Analytics.EventPipeline.OutboxFileName),

@@ -47,6 +47,7 @@ public static class GameRoot
         Services.Notifications.LocalPushManager.ResetInstance,
         Services.Online.GpgsManager.ResetAll,
         Services.Analytics.EventPipeline.ResetCurrent,
+        Services.Analytics.AnalyticsSharing.Reset,
         UI.Screens.SaveLoadFlow.ResetAll,
         UI.Screens.Game.GamePopups.ResetCurrent,
         GameClock.ResetInstance,

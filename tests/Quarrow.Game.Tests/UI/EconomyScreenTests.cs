@@ -118,7 +118,8 @@ public sealed class EconomyScreenTests : IDisposable
         Assert.Equal(bought ? "BAL002" : "BAL001", User.SelectedBallID);
         Assert.Equal(bought ? (int)UIShopPopupPanel.TabType.Ball : (int)UIShopPopupPanel.TabType.Gold, shop.SelectedTabIndex);
         Assert.Equal(bought, _app.Calls.Has("Attribution.orange_m"));
-        Assert.Equal(bought, _app.Calls.Has("EventAnalytics.PurchaseBall"));
+        Assert.Equal(bought, _app.Calls.Has("Usage.PurchaseBall:BallDataID=BAL002"));
+        Assert.False(_app.Calls.Has("EventAnalytics.PurchaseBall"));
         if (bought)
         {
             // The new ball is in use; the old one can be put back in use.

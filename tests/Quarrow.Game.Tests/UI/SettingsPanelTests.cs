@@ -1,4 +1,10 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Quarrow.Engine.IO;
+using Quarrow.Game.Player;
 using Quarrow.Game.Services;
+using Quarrow.Game.Services.Analytics;
 using Quarrow.Game.Tests.App;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens;
@@ -114,5 +120,97 @@ public sealed class SettingsPanelTests
 
         Assert.Matches(@"^(one|two|three) https://", shell.Clipboard);
         Assert.Equal("Copied", UICommonNotification.AllNotify[^1].Text.Text);
+    }
+
+    /// <summary>A pipeline over <paramref name="dir"/> whose server is a loopback port nobody answers on: events wait in its outbox.</summary>
+    private static EventPipeline WaitingPipeline(string dir)
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var address = $"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}";
+        l.Stop();
+        return new EventPipeline(Path.Combine(dir, EventPipeline.LogFileName), Path.Combine(dir, EventPipeline.OutboxFileName), address, () => AnalyticsSharing.IsOn, timeout: TimeSpan.FromSeconds(1));
+    }
+
+    [Fact]
+    public void TheSharingSwitchStopsUploadsDiscardsWhatWaitedAndKeepsTheLocalFile()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrow-sharing-").FullName;
+        try
+        {
+            var (app, settings) = Opened();
+            using var _ = app;
+            var prefsFile = Path.Combine(dir, Preferences.DefaultFileName);
+            AnalyticsSharing.Store = new EnginePreferenceStore(new Preferences(prefsFile));
+            var pipeline = WaitingPipeline(dir);
+            EventPipeline.Current = pipeline;
+            app.Host.Loop.Register(pipeline);
+            var outbox = Path.Combine(dir, EventPipeline.OutboxFileName);
+            var log = Path.Combine(dir, EventPipeline.LogFileName);
+            string[] Logged() => [.. File.ReadAllLines(log).Select(l => JsonNode.Parse(l)!["name"]!.GetValue<string>())];
+
+            // The panel was opened before the store was set: open it again to show the store's value.
+            settings.Close();
+            app.WaitOutInputHold();
+            app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+            app.WaitOutInputHold();
+            Assert.True(settings.AnalyticsToggle.IsOn);
+            Assert.True(settings.AnalyticsToggle.IconOnOff[0].Active);
+            pipeline.Record("usage", "GameEnd", [new("StageTotal", "1")]);
+            pipeline.Record("event", "stage_0001", [new("count", "1")]);
+            Assert.Equal(2, pipeline.Pending);
+            Assert.True(File.Exists(outbox));
+
+            // Off: stored in the preferences file, the waiting events gone with their file, the local file whole.
+            app.Click(settings.AnalyticsToggle.Button);
+            Assert.False(settings.AnalyticsToggle.IsOn);
+            Assert.True(settings.AnalyticsToggle.IconOnOff[1].Active);
+            Assert.Equal(0, new Preferences(prefsFile).GetInt(AnalyticsSharing.PreferenceKey, 1));
+            Assert.Equal(0, pipeline.Pending);
+            Assert.False(File.Exists(outbox));
+            pipeline.Record("usage", "PurchaseBall", [new("BallDataID", "BAL002")]);
+            app.Host.StepSeconds(0.5);
+            Assert.Equal(0, pipeline.Pending);
+            Assert.False(File.Exists(outbox));
+            Assert.Equal(["GameEnd", "stage_0001", "PurchaseBall"], Logged());
+
+            // The choice is shown again at the next opening, and on queues events again.
+            settings.Close();
+            app.WaitOutInputHold();
+            app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+            app.WaitOutInputHold();
+            Assert.False(settings.AnalyticsToggle.IsOn);
+            app.Click(settings.AnalyticsToggle.Button);
+            Assert.True(settings.AnalyticsToggle.IsOn);
+            Assert.Equal(1, new Preferences(prefsFile).GetInt(AnalyticsSharing.PreferenceKey, 0));
+            pipeline.Record("event", "daliy_Bonus", [new("count", "1")]);
+            Assert.Equal(1, pipeline.Pending);
+
+            // The environment keeps sharing off for the run: the switch shows off and a press does not turn it on.
+            Environment.SetEnvironmentVariable(AnalyticsSharing.EnvironmentVariable, "off");
+            try
+            {
+                app.Host.StepSeconds(0.2);
+                Assert.Equal(0, pipeline.Pending);
+                settings.Close();
+                app.WaitOutInputHold();
+                app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+                app.WaitOutInputHold();
+                Assert.False(settings.AnalyticsToggle.IsOn);
+                app.Click(settings.AnalyticsToggle.Button);
+                Assert.False(settings.AnalyticsToggle.IsOn);
+                Assert.Equal(1, new Preferences(prefsFile).GetInt(AnalyticsSharing.PreferenceKey, 0));
+                pipeline.Record("event", "Retry_button", [new("count", "1")]);
+                Assert.Equal(0, pipeline.Pending);
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable(AnalyticsSharing.EnvironmentVariable, null);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -37,6 +37,8 @@ public sealed class EventPipeline : IUpdatable
     private long _seq;
     private Task<bool>? _inFlight;
     private int _inFlightCount;
+    private int _inFlightGeneration;
+    private int _generation;
     private TimeSpan _nextAttempt = TimeSpan.Zero;
     private TimeSpan _delay;
 
@@ -110,7 +112,11 @@ public sealed class EventPipeline : IUpdatable
         {
             var ok = done.IsCompletedSuccessfully && done.Result;
             _inFlight = null;
-            if (ok)
+            if (_inFlightGeneration != _generation)
+            {
+                // The outbox was emptied while the batch flew: what is in it now was never part of that batch.
+            }
+            else if (ok)
             {
                 _outbox.RemoveRange(0, Math.Min(_inFlightCount, _outbox.Count));
                 SaveOutbox();
@@ -124,14 +130,50 @@ public sealed class EventPipeline : IUpdatable
             }
         }
 
+        if (_outbox.Count > 0 && !_sharing())
+        {
+            DropUnsent();
+        }
+
         if (_inFlight is not null || _outbox.Count == 0 || _endpoint is null || !_sharing() || _clock.Elapsed < _nextAttempt)
         {
             return;
         }
 
         _inFlightCount = Math.Min(BatchSize, _outbox.Count);
+        _inFlightGeneration = _generation;
         var body = "{\"events\":[" + string.Join(",", _outbox.Take(_inFlightCount)) + "]}";
         _inFlight = Send(body);
+    }
+
+    /// <summary>
+    /// Sharing was turned off: the events still waiting are discarded (the outbox file goes too) rather than sent
+    /// later. A batch already on the wire cannot be called back; its answer is ignored. The local file stays.
+    /// </summary>
+    public void DropUnsent()
+    {
+        var count = _outbox.Count;
+        _outbox.Clear();
+        _generation++;
+        _delay = FirstRetryDelay;
+        _nextAttempt = TimeSpan.Zero;
+        try
+        {
+            File.Delete(_outboxPath);
+        }
+        catch (IOException e)
+        {
+            Log.Warning("Analytics: could not remove the outbox: " + e.Message);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Warning("Analytics: could not remove the outbox: " + e.Message);
+        }
+
+        if (count > 0)
+        {
+            Log.Info($"Analytics: sharing off, {count} unsent events discarded");
+        }
     }
 
     private async Task<bool> Send(string body)

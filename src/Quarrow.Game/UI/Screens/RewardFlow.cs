@@ -76,7 +76,7 @@ internal static class RewardFlow
         try
         {
             services.Attribution.LogEvent(attribution, new Dictionary<string, string> { ["count"] = "1" });
-            services.EventAnalytics.LogEvent(analytics, [new KeyValuePair<string, string>("count", "1")]);
+            ApplicationManager.Instance.FBaseLogEvent(analytics, new KeyValuePair<string, string>("count", "1"));
         }
         catch (Exception e)
         {

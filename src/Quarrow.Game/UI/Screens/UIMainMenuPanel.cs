@@ -649,7 +649,8 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         try
         {
             services.Attribution.LogEvent(name, new Dictionary<string, string> { ["count"] = "1" });
-            services.EventAnalytics.LogEvent(name, [new KeyValuePair<string, string>("count", "1")]);
+            // Through the start-up gate: held back until the service has said it is ready.
+            ApplicationManager.Instance.FBaseLogEvent(name, new KeyValuePair<string, string>("count", "1"));
         }
         catch (Exception e)
         {

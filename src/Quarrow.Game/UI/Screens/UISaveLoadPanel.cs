@@ -202,7 +202,7 @@ public static class SaveLoadFlow
 
             panel.Close();
             SceneInstanceManager.Instance?.TheUISettingPanel?.Close();
-            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main, StringValue = "NoInterstitialAds" });
         };
         GpgsManager.LoadGame();
     }

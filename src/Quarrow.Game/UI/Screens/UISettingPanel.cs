@@ -6,6 +6,7 @@ using Quarrow.Engine.Widgets;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Services;
+using Quarrow.Game.Services.Analytics;
 using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.UI.Screens;
@@ -107,8 +108,8 @@ public sealed class UISettingToggle
 }
 
 /// <summary>
-/// The settings: sound, music and notification switches, the language, privacy terms, customer service and
-/// help, the cloud save and load (not on this platform yet), the player's short id and the version line.
+/// The settings: sound, music, notification and analytics-sharing switches, the language, privacy terms, customer
+/// service and help, the cloud save and load, the player's short id and the version line.
 /// </summary>
 public sealed class UISettingPanel : UIPopupPanel
 {
@@ -120,6 +121,9 @@ public sealed class UISettingPanel : UIPopupPanel
     public UISettingToggle BGMToggle { get; private set; } = null!;
 
     public UISettingToggle AlarmToggle { get; private set; } = null!;
+
+    /// <summary>Whether the game's analytics events go to its server (they are always kept in the local file).</summary>
+    public UISettingToggle AnalyticsToggle { get; private set; } = null!;
 
     public UIButton LanguageBtn { get; private set; } = null!;
 
@@ -159,19 +163,20 @@ public sealed class UISettingPanel : UIPopupPanel
         panel.SFXToggle = new UISettingToggle(body, "SFX", "UI_SOUND", 3.6f, "ui/sound_on", "ui/sound_off", panel.OnChangeSFX);
         panel.BGMToggle = new UISettingToggle(body, "BGM", "UI_MUSIC", 2.7f, "ui/music_on", "ui/music_off", panel.OnChangeBGM);
         panel.AlarmToggle = new UISettingToggle(body, "Alarm", "UI_NOTIFICATIONS", 1.8f, "ui/bell_on", "ui/bell_off", panel.OnChangeAlarm);
+        panel.AnalyticsToggle = new UISettingToggle(body, "Analytics", "UI_SHARE_DATA", 0.9f, "ui/share_data_on", "ui/share_data_off", panel.OnChangeAnalytics);
 
         var size = new Vector2(2.9f, 0.78f);
-        panel.LanguageBtn = MenuDialog.Button(body, "LanguageBtn", "UI_LANGUAGE", new Vector2(-1.55f, 0.75f), size, UIStyle.Deep, panel.OnClickLanguageBtn);
+        panel.LanguageBtn = MenuDialog.Button(body, "LanguageBtn", "UI_LANGUAGE", new Vector2(-1.55f, -0.2f), size, UIStyle.Deep, panel.OnClickLanguageBtn);
         UIIcons.Globe(panel.LanguageBtn.Node, new Vector2(-1.1f, 0f), 0.42f, UIStyle.Paper);
-        panel.TermsBtn = MenuDialog.Button(body, "TermsBtn", "UI_PRIVACY", new Vector2(1.55f, 0.75f), size, UIStyle.Deep, panel.OnClickTermsBtn);
-        panel.CSBtn = MenuDialog.Button(body, "CSBtn", "UI_CUSTOMER_SERVICE", new Vector2(-1.55f, -0.2f), size, UIStyle.Deep, panel.OnClickCSBtn, 0.26f);
-        panel.HelpBtn = MenuDialog.Button(body, "HelpBtn", "UI_HELP", new Vector2(1.55f, -0.2f), size, UIStyle.Deep, panel.OnClickHelpBtn);
-        panel.SaveBtn = MenuDialog.Button(body, "SaveBtn", "SETTING_08", new Vector2(-1.55f, -1.15f), size, UIStyle.Locked, () => panel.OnClickSaveLoadBtn(true));
-        panel.LoadBtn = MenuDialog.Button(body, "LoadBtn", "SETTING_10", new Vector2(1.55f, -1.15f), size, UIStyle.Locked, () => panel.OnClickSaveLoadBtn(false));
+        panel.TermsBtn = MenuDialog.Button(body, "TermsBtn", "UI_PRIVACY", new Vector2(1.55f, -0.2f), size, UIStyle.Deep, panel.OnClickTermsBtn);
+        panel.CSBtn = MenuDialog.Button(body, "CSBtn", "UI_CUSTOMER_SERVICE", new Vector2(-1.55f, -1.15f), size, UIStyle.Deep, panel.OnClickCSBtn, 0.26f);
+        panel.HelpBtn = MenuDialog.Button(body, "HelpBtn", "UI_HELP", new Vector2(1.55f, -1.15f), size, UIStyle.Deep, panel.OnClickHelpBtn);
+        panel.SaveBtn = MenuDialog.Button(body, "SaveBtn", "SETTING_08", new Vector2(-1.55f, -2.1f), size, UIStyle.Locked, () => panel.OnClickSaveLoadBtn(true));
+        panel.LoadBtn = MenuDialog.Button(body, "LoadBtn", "SETTING_10", new Vector2(1.55f, -2.1f), size, UIStyle.Locked, () => panel.OnClickSaveLoadBtn(false));
 
-        panel.UserIDText = UIStyle.AddText(body, "UserIDText", "", new Vector2(0f, -2.35f), 0.3f, UIStyle.Ink, 6f);
-        panel.VersionText = UIStyle.AddText(body, "VersionText", "", new Vector2(0f, -3.35f), 0.24f, UIStyle.Deep, 6f);
-        panel.RightsText = UIStyle.AddText(body, "RightsText", MenuDialog.Services?.Settings.RightsNotice ?? "", new Vector2(0f, -3.8f), 0.22f, UIStyle.Deep, 6f);
+        panel.UserIDText = UIStyle.AddText(body, "UserIDText", "", new Vector2(0f, -3.1f), 0.3f, UIStyle.Ink, 6f);
+        panel.VersionText = UIStyle.AddText(body, "VersionText", "", new Vector2(0f, -3.9f), 0.24f, UIStyle.Deep, 6f);
+        panel.RightsText = UIStyle.AddText(body, "RightsText", MenuDialog.Services?.Settings.RightsNotice ?? "", new Vector2(0f, -4.35f), 0.22f, UIStyle.Deep, 6f);
         panel.RightsText.FollowLanguageFont();
         panel.VersionText.LocalizeFormat("UI_VERSION", MenuDialog.Services?.Player.GetAppFullVersion() ?? "");
 
@@ -192,6 +197,7 @@ public sealed class UISettingPanel : UIPopupPanel
         SFXToggle.SetIsOn(player?.IsSFX ?? true);
         BGMToggle.SetIsOn(player?.IsBGM ?? true);
         AlarmToggle.ShowState(player?.IsAlarm ?? true);
+        AnalyticsToggle.ShowState(AnalyticsSharing.IsOn);
         UserIDText.LocalizeFormat("UI_USER_ID", ShortId(player?.Muid));
         var enabled = OpenSaveLoadPanel is not null;
         SaveBtn.Color = enabled ? UIStyle.Deep : UIStyle.Locked;
@@ -228,6 +234,24 @@ public sealed class UISettingPanel : UIPopupPanel
         if (on)
         {
             s.Notifications.ScheduleAll();
+        }
+    }
+
+    /// <summary>
+    /// Off: nothing more is uploaded and the events still waiting are discarded; the local file is kept. While the
+    /// environment keeps sharing off for this run, the switch stays off.
+    /// </summary>
+    public void OnChangeAnalytics(bool on)
+    {
+        if (on && AnalyticsSharing.ForcedOff)
+        {
+            AnalyticsToggle.ShowState(false);
+            return;
+        }
+
+        if (AnalyticsSharing.Preference != on)
+        {
+            AnalyticsSharing.Set(on);
         }
     }
 

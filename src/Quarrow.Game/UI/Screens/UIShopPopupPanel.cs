@@ -311,7 +311,8 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         {
             try
             {
-                ApplicationManager.Instance.Services.EventAnalytics.LogEvent("PurchaseBall", [new KeyValuePair<string, string>("BallDataID", ball.ID!)]);
+                // A usage event, as "GameEnd" is: the purchase goes with the players' play, not the event counts.
+                ApplicationManager.Instance.Services.UsageAnalytics.LogEvent("PurchaseBall", new Dictionary<string, string> { ["BallDataID"] = ball.ID! });
             }
             catch (Exception e)
             {

@@ -1,0 +1,59 @@
+using Quarrow.Engine;
+using Quarrow.Game.Player;
+
+namespace Quarrow.Game.Services.Analytics;
+
+/// <summary>
+/// The player's choice to share analytics events with the game's server: the preference "AnalyticsSharing" (1 on,
+/// the default; 0 off), which the settings switch changes, and the environment variable that can only turn it off.
+/// Read at each use, so a change takes effect at once. Off: events are still written to the local file, nothing is
+/// uploaded, and what was still waiting to be sent is discarded — the player withdrew the permission it had.
+/// </summary>
+public static class AnalyticsSharing
+{
+    public const string PreferenceKey = "AnalyticsSharing";
+
+    /// <summary>"0", "off" or "false" keeps every event on this machine whatever the preference says.</summary>
+    public const string EnvironmentVariable = "QUARROW_ANALYTICS_SHARING";
+
+    /// <summary>Where the preference lives: the player's switches' store once the saved data is loaded, else the preferences file.</summary>
+    public static IPreferenceStore Store
+    {
+        get => field ?? (UserData.IsInstanceNull ? s_shared ??= new EnginePreferenceStore(Engine.IO.Preferences.Shared) : UserData.Instance.Settings.Store);
+        set;
+    }
+
+    private static IPreferenceStore? s_shared;
+
+    /// <summary>The environment turned sharing off for this run; the switch cannot turn it on.</summary>
+    public static bool ForcedOff
+    {
+        get
+        {
+            var env = Environment.GetEnvironmentVariable(EnvironmentVariable)?.Trim();
+            return env is not null && (env is "0" || env.Equals("off", StringComparison.OrdinalIgnoreCase) || env.Equals("false", StringComparison.OrdinalIgnoreCase));
+        }
+    }
+
+    /// <summary>The stored choice, ignoring the environment.</summary>
+    public static bool Preference => Store.GetInt(PreferenceKey, 1) != 0;
+
+    public static bool IsOn => !ForcedOff && Preference;
+
+    /// <summary>Stores the player's choice; turning it off drops the events that were waiting for the server.</summary>
+    public static void Set(bool on)
+    {
+        Store.SetInt(PreferenceKey, on ? 1 : 0);
+        Log.Info("Analytics: sharing " + (IsOn ? "on" : "off"));
+        if (!IsOn)
+        {
+            EventPipeline.Current?.DropUnsent();
+        }
+    }
+
+    public static void Reset()
+    {
+        Store = null!;
+        s_shared = null;
+    }
+}
