@@ -28,6 +28,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly string _assets;
     private readonly Task<FontLibrary> _fontsLoading;
+    private readonly Task<IReadOnlyDictionary<string, SpritePicture>> _picturesLoading;
     private MonoGameRenderBackend? _backend;
     private SoundOutput? _sound;
     private QuarrowGameHost? _host;
@@ -60,6 +61,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
         // The fonts need no graphics device: they are read and parsed while MonoGame opens the window.
         _fontsLoading = Task.Run(() => FontLibrary.Load(Path.Combine(_assets, "fonts")));
+        _picturesLoading = Task.Run(() => SpritePictures.Read(Path.Combine(_assets, "sprites")));
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
@@ -104,7 +106,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     {
         StartPhases.Mark("window");
         // A missing or broken font file surfaces here as the AssetException it is.
-        _backend = new MonoGameRenderBackend(GraphicsDevice, _assets, _fontsLoading.GetAwaiter().GetResult());
+        _backend = new MonoGameRenderBackend(GraphicsDevice, _assets, _fontsLoading.GetAwaiter().GetResult(), _picturesLoading.GetAwaiter().GetResult());
         StartPhases.Mark("backend");
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
         StartPhases.Mark("sound");

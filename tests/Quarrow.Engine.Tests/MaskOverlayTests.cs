@@ -23,9 +23,42 @@ public class MaskOverlayTests
         Assert.Equal(
             ["shape/rect", "begin tutorial", "shape/rect", "erase shape/circle", "erase shape/roundrect", "end target", "target/tutorial", "shape/circle"],
             r.DrawOrder);
-        Assert.Equal(new RenderTargetDraw("tutorial", Color32.Transparent), Assert.Single(r.RenderTargets));
+        var target = Assert.Single(r.RenderTargets);
+        Assert.Equal(("tutorial", Color32.Transparent), (target.Name, target.Clear));
+        Assert.NotEqual(0UL, target.Content);
         Assert.Equal(new Vector2(1f, 2f), r.ErasedSprites[0].World.Translation);
         Assert.Null(r.CurrentTarget);
+    }
+
+    [Fact]
+    public void TheMasksContentKeyChangesWithEveryPartOfItsPictureAndOnlyThen()
+    {
+        var host = new HeadlessHost();
+        var mask = host.Scene.AddChild(new MaskOverlayNode("Mask", "tutorial"));
+        mask.AddHole(new Vector2(1f, 2f), new Vector2(3f, 3f));
+        var first = mask.ContentKey();
+        Assert.Equal(first, mask.ContentKey());
+
+        // Each of these makes another picture; a fade does not (it is applied when the picture is put on the frame).
+        var changes = new (string What, Action Change, Action Undo)[]
+        {
+            ("hole moved", () => { mask.ClearHoles(); mask.AddHole(new Vector2(1.01f, 2f), new Vector2(3f, 3f)); }, () => { mask.ClearHoles(); mask.AddHole(new Vector2(1f, 2f), new Vector2(3f, 3f)); }),
+            ("hole shape", () => { mask.ClearHoles(); mask.AddHole(new Vector2(1f, 2f), new Vector2(3f, 3f), "shape/roundrect"); }, () => { mask.ClearHoles(); mask.AddHole(new Vector2(1f, 2f), new Vector2(3f, 3f)); }),
+            ("second hole", () => mask.AddHole(Vector2.Zero, Vector2.One), () => { mask.ClearHoles(); mask.AddHole(new Vector2(1f, 2f), new Vector2(3f, 3f)); }),
+            ("colour", () => mask.Color = new Color32(0, 0, 0, 151), () => mask.Color = new Color32(0, 0, 0, 150)),
+            ("cover size", () => mask.CoverSize = new Vector2(41f, 40f), () => mask.CoverSize = new Vector2(40f, 40f)),
+            ("node moved", () => mask.LocalPosition = new Vector2(0f, 0.5f), () => mask.LocalPosition = Vector2.Zero),
+        };
+        foreach (var (what, change, undo) in changes)
+        {
+            change();
+            Assert.True(mask.ContentKey() != first, what);
+            undo();
+            Assert.True(mask.ContentKey() == first, what + " undone");
+        }
+
+        mask.Alpha = 0.5f;
+        Assert.Equal(first, mask.ContentKey());
     }
 
     [Fact]

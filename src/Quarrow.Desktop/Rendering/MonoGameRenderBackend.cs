@@ -39,6 +39,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<string, RenderTarget2D> _targets = new(StringComparer.Ordinal);
     private string? _currentTarget;
 
+    // What each render target was last drawn with, and whether the draws of the current one are being skipped.
+    private readonly Dictionary<string, (ulong Content, Color32 Clear, Num.Matrix3x2 View)> _targetContent = new(StringComparer.Ordinal);
+    private bool _keptTarget;
+
     // Cutting out: what is drawn keeps (1 − source alpha) of what the target held, colour and alpha alike.
     private static readonly BlendState _erase = new()
     {
@@ -70,8 +74,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     {
     }
 
-    /// <summary>With fonts read beforehand (<see cref="FontLibrary"/> needs no graphics device, so it can load while the window opens).</summary>
-    internal MonoGameRenderBackend(GraphicsDevice device, string assetsFolder, FontLibrary fonts)
+    /// <summary>
+    /// With fonts and sprite pictures read beforehand (neither needs a graphics device, so they can load while the
+    /// window opens).
+    /// </summary>
+    internal MonoGameRenderBackend(GraphicsDevice device, string assetsFolder, FontLibrary fonts, IReadOnlyDictionary<string, SpritePicture>? pictures = null)
     {
         _device = device;
         _fonts = fonts;
@@ -79,7 +86,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _batch = new SpriteBatch(device);
         _shapes = new ShapeAtlas(device);
         StartPhases.Mark("shapes");
-        _sprites = new SpriteLibrary(device, _shapes, Path.Combine(assetsFolder, "sprites"));
+        _sprites = new SpriteLibrary(device, _shapes, Path.Combine(assetsFolder, "sprites"), pictures);
 
     }
 
@@ -385,6 +392,24 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             rt?.Dispose();
             rt = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             _targets[target.Name] = rt;
+            _targetContent.Remove(target.Name);
+        }
+
+        if (target.Content != 0 && _targetContent.TryGetValue(target.Name, out var last) && last == (target.Content, target.Clear, _view))
+        {
+            // The picture already holds what these draws would make: they are skipped up to EndRenderTarget.
+            _keptTarget = true;
+            _inFrame = false;
+            return;
+        }
+
+        if (target.Content != 0)
+        {
+            _targetContent[target.Name] = (target.Content, target.Clear, _view);
+        }
+        else
+        {
+            _targetContent.Remove(target.Name);
         }
 
         _batch.End();
@@ -418,6 +443,13 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public void EndRenderTarget()
     {
+        if (_keptTarget)
+        {
+            _keptTarget = false;
+            _inFrame = true;
+            return;
+        }
+
         if (!_inFrame || _currentTarget is null)
         {
             return;
@@ -432,6 +464,11 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
     public void EndFrame()
     {
+        if (_keptTarget)
+        {
+            EndRenderTarget();
+        }
+
         if (!_inFrame)
         {
             return;

@@ -19,11 +19,18 @@ internal sealed class SpriteLibrary : IDisposable
     private Texture2D? _placeholder;
     private Texture2D? _transparent;
 
-    public SpriteLibrary(GraphicsDevice device, ShapeAtlas shapes, string folder)
+    public SpriteLibrary(GraphicsDevice device, ShapeAtlas shapes, string folder, IReadOnlyDictionary<string, SpritePicture>? readAhead = null)
     {
         _device = device;
         _shapes = shapes;
         _folder = Path.GetFullPath(folder);
+        foreach (var (name, picture) in readAhead ?? new Dictionary<string, SpritePicture>())
+        {
+            if (_shapes.TryAdd(picture.Pixels, picture.Width, picture.Height, out var inAtlas))
+            {
+                _loaded[name] = new SpriteSource(_shapes.Texture, inAtlas, picture.Border);
+            }
+        }
     }
 
     /// <summary>How many names fell back to the placeholder (for tests and the log).</summary>
@@ -90,7 +97,7 @@ internal sealed class SpriteLibrary : IDisposable
         {
             using var stream = File.OpenRead(path);
             var texture = Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
-            var border = ReadBorder(path, texture);
+            var border = ReadBorder(path, texture.Width, texture.Height);
             if (texture.Width <= ShapeAtlas.MaxAddedPicture && texture.Height <= ShapeAtlas.MaxAddedPicture)
             {
                 // Small pictures move into the shape atlas, so they draw in the same batch as the shapes around them.
@@ -161,9 +168,9 @@ internal sealed class SpriteLibrary : IDisposable
     }
 
     // Nine-slice borders of a picture: "NAME.png.slice" with "left bottom right top" in pixels, else a quarter of each side.
-    private static Vector4 ReadBorder(string pngPath, Texture2D texture)
+    internal static Vector4 ReadBorder(string pngPath, int width, int height)
     {
-        var fallback = new Vector4(texture.Width / 4, texture.Height / 4, texture.Width / 4, texture.Height / 4);
+        var fallback = new Vector4(width / 4, height / 4, width / 4, height / 4);
         var slicePath = pngPath + ".slice";
         if (!File.Exists(slicePath))
         {
@@ -174,7 +181,7 @@ internal sealed class SpriteLibrary : IDisposable
         if (parts.Length == 4
             && int.TryParse(parts[0], out var l) && int.TryParse(parts[1], out var b)
             && int.TryParse(parts[2], out var r) && int.TryParse(parts[3], out var t)
-            && l >= 0 && b >= 0 && r >= 0 && t >= 0 && l + r <= texture.Width && b + t <= texture.Height)
+            && l >= 0 && b >= 0 && r >= 0 && t >= 0 && l + r <= width && b + t <= height)
         {
             return new Vector4(l, b, r, t);
         }

@@ -52,8 +52,12 @@ public interface IRenderBackend
 /// <summary>An orthographic camera: its centre and the half height of the view in world units, and the canvas in pixels.</summary>
 public readonly record struct CameraView(Vector2 Center, float OrthographicSize, int CanvasWidth, int CanvasHeight);
 
-/// <summary>An offscreen picture by name, and the colour it is cleared to when drawing into it begins.</summary>
-public readonly record struct RenderTargetDraw(string Name, Color32 Clear);
+/// <summary>
+/// An offscreen picture by name, and the colour it is cleared to when drawing into it begins. <see cref="Content"/>
+/// (not 0) names what the draws up to the end will make: when it is the same as the picture's last, a backend may
+/// keep the picture and skip them (a still tutorial mask costs a software rasteriser three screens of pixels a frame).
+/// </summary>
+public readonly record struct RenderTargetDraw(string Name, Color32 Clear, ulong Content = 0);
 
 /// <summary>A quad centred on the transform's origin.</summary>
 public readonly record struct SpriteDraw(string Sprite, Matrix3x2 World, Vector2 Size, Color32 Color, Vector2 Pivot);

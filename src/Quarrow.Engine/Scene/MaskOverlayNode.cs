@@ -32,6 +32,34 @@ public class MaskOverlayNode : Node
     /// <summary>A hole of <paramref name="sprite"/>'s shape at a world position.</summary>
     public void AddHole(Vector2 worldCenter, Vector2 size, string sprite = "shape/circle") => _holes.Add((worldCenter, size, sprite));
 
+    // Everything the cover's picture depends on (the frame's view aside, which the backend checks itself), folded
+    // into 64 bits; never 0, which means "always redraw".
+    internal ulong ContentKey()
+    {
+        var key = 14695981039346656037UL;
+        void Add(float f) => key = (key ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+        var m = WorldMatrix;
+        Add(m.M11);
+        Add(m.M12);
+        Add(m.M21);
+        Add(m.M22);
+        Add(m.M31);
+        Add(m.M32);
+        Add(CoverSize.X);
+        Add(CoverSize.Y);
+        key = (key ^ (uint)(Color.R | (Color.G << 8) | (Color.B << 16) | (Color.A << 24))) * 1099511628211UL;
+        foreach (var (center, size, sprite) in _holes)
+        {
+            Add(center.X);
+            Add(center.Y);
+            Add(size.X);
+            Add(size.Y);
+            key = (key ^ (uint)sprite.GetHashCode()) * 1099511628211UL;
+        }
+
+        return key == 0 ? 1 : key;
+    }
+
     internal override bool IsDrawable => true;
 
     internal override bool IsDrawableKind => true;
@@ -43,7 +71,7 @@ public class MaskOverlayNode : Node
             return;
         }
 
-        backend.BeginRenderTarget(new RenderTargetDraw(TargetName, Color32.Transparent));
+        backend.BeginRenderTarget(new RenderTargetDraw(TargetName, Color32.Transparent, ContentKey()));
         backend.DrawSprite(new SpriteDraw("shape/rect", WorldMatrix, CoverSize, Color, new Vector2(0.5f, 0.5f)));
         foreach (var (center, size, sprite) in _holes)
         {
