@@ -28,7 +28,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly string _assets;
     private readonly Task<FontLibrary> _fontsLoading;
-    private readonly Task<IReadOnlyDictionary<string, SpritePicture>> _picturesLoading;
+    private Task<IReadOnlyDictionary<string, SpritePicture>>? _picturesLoading;
     private MonoGameRenderBackend? _backend;
     private SoundOutput? _sound;
     private QuarrowGameHost? _host;
@@ -106,7 +106,10 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     {
         StartPhases.Mark("window");
         // A missing or broken font file surfaces here as the AssetException it is.
-        _backend = new MonoGameRenderBackend(GraphicsDevice, _assets, _fontsLoading.GetAwaiter().GetResult(), _picturesLoading.GetAwaiter().GetResult());
+        _backend = new MonoGameRenderBackend(GraphicsDevice, _assets, _fontsLoading.GetAwaiter().GetResult(), _picturesLoading?.GetAwaiter().GetResult());
+
+        // The pictures are in the atlas now; their bytes can go.
+        _picturesLoading = null;
         StartPhases.Mark("backend");
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
         StartPhases.Mark("sound");

@@ -35,7 +35,8 @@ public class ShapeAtlasTests
     {
         // 2 x 2: red green / blue white.
         Color[] picture = [Color.Red, Color.Lime, Color.Blue, Color.White];
-        var padded = ShapeAtlas.Extrude(picture, 2, 2, 2);
+        var padded = new Color[36];
+        ShapeAtlas.Extrude(picture, 2, 2, 2, padded);
 
         Assert.Equal(36, padded.Length);
         Color At(int x, int y) => padded[(y * 6) + x];

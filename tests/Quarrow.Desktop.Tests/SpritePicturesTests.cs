@@ -17,13 +17,13 @@ public sealed class SpritePicturesTests : IDisposable
 
         Assert.Equal(files.Length, pictures.Count);
         var button = pictures["ui/button"];
-        Assert.Equal(button.Width * button.Height, button.Pixels.Length);
+        Assert.Equal(button.Width * button.Height * 4, button.Rgba.Length);
 
         // The nine-slice borders come from the picture's ".slice" file, as for a picture loaded when first drawn.
         Assert.Equal(SpriteLibrary.ReadBorder(Path.Combine(_shipped, "ui", "button.png"), button.Width, button.Height), button.Border);
 
         // Premultiplied: no channel above its alpha.
-        Assert.All(pictures.Values.SelectMany(p => p.Pixels), c => Assert.True(c.R <= c.A && c.G <= c.A && c.B <= c.A));
+        Assert.All(pictures.Values.SelectMany(p => p.Rgba.Chunk(4)), c => Assert.True(c[0] <= c[3] && c[1] <= c[3] && c[2] <= c[3]));
     }
 
     [Fact]

@@ -36,6 +36,7 @@ internal sealed class ShapeAtlas : IDisposable
     private readonly Dictionary<int, SpriteSource> _baked = [];
 
     private ShelfPacker _packer = new(Width, Height, Stride + SmallStride);
+    private readonly Color[] _scratch = new Color[(MaxAddedPicture + (2 * Pad)) * (MaxAddedPicture + (2 * Pad))];
 
     public ShapeAtlas(GraphicsDevice device)
     {
@@ -113,7 +114,7 @@ internal sealed class ShapeAtlas : IDisposable
     /// the atlas. Its edge texels are repeated around it, so filtering at its border reads what it would read from
     /// a texture of its own. False when it is too big or the atlas is full: the caller keeps its own texture.
     /// </summary>
-    public bool TryAdd(Color[] pixels, int width, int height, out Rectangle source)
+    public bool TryAdd(ReadOnlySpan<Color> pixels, int width, int height, out Rectangle source)
     {
         source = default;
         if (width <= 0 || height <= 0 || width > MaxAddedPicture || height > MaxAddedPicture || pixels.Length < width * height)
@@ -121,7 +122,10 @@ internal sealed class ShapeAtlas : IDisposable
             return false;
         }
 
-        if (!TryPlace(Extrude(pixels, width, height, Pad), width + (2 * Pad), height + (2 * Pad), out var block))
+        // One scratch block serves every picture: nothing is allocated per picture.
+        int w = width + (2 * Pad), h = height + (2 * Pad);
+        Extrude(pixels, width, height, Pad, _scratch);
+        if (!TryPlace(_scratch, w, h, out var block))
         {
             return false;
         }
@@ -130,21 +134,18 @@ internal sealed class ShapeAtlas : IDisposable
         return true;
     }
 
-    /// <summary>The picture with <paramref name="pad"/> texels around it that repeat its edge texels.</summary>
-    internal static Color[] Extrude(Color[] pixels, int width, int height, int pad)
+    /// <summary>Writes the picture into <paramref name="into"/> with <paramref name="pad"/> texels around it that repeat its edge texels.</summary>
+    internal static void Extrude(ReadOnlySpan<Color> pixels, int width, int height, int pad, Span<Color> into)
     {
         int w = width + (2 * pad), h = height + (2 * pad);
-        var padded = new Color[w * h];
         for (var y = 0; y < h; y++)
         {
             var sy = Math.Clamp(y - pad, 0, height - 1);
             for (var x = 0; x < w; x++)
             {
-                padded[(y * w) + x] = pixels[(sy * width) + Math.Clamp(x - pad, 0, width - 1)];
+                into[(y * w) + x] = pixels[(sy * width) + Math.Clamp(x - pad, 0, width - 1)];
             }
         }
-
-        return padded;
     }
 
     private bool TryPlace(Color[] block, int w, int h, out Rectangle at)
@@ -154,7 +155,7 @@ internal sealed class ShapeAtlas : IDisposable
             return false;
         }
 
-        Texture.SetData(0, at, block, 0, block.Length);
+        Texture.SetData(0, at, block, 0, w * h);
         return true;
     }
 

@@ -4,8 +4,11 @@ using StbImageSharp;
 
 namespace Quarrow.Desktop.Rendering;
 
-/// <summary>A sprite file read ahead: premultiplied pixels, size and nine-slice borders (left, bottom, right, top) in texels.</summary>
-internal sealed record SpritePicture(Color[] Pixels, int Width, int Height, Vector4 Border);
+/// <summary>A sprite file read ahead: premultiplied RGBA bytes, size and nine-slice borders (left, bottom, right, top) in texels.</summary>
+internal sealed record SpritePicture(byte[] Rgba, int Width, int Height, Vector4 Border)
+{
+    public ReadOnlySpan<Color> Pixels => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color>(Rgba);
+}
 
 /// <summary>
 /// Reads the small pictures of the sprite folder without a graphics device, so it runs on a worker while the window
@@ -35,7 +38,8 @@ internal static class SpritePictures
                 }
 
                 var name = Path.ChangeExtension(Path.GetRelativePath(root, path), null).Replace(Path.DirectorySeparatorChar, '/');
-                pictures[name] = new SpritePicture(Premultiplied(image.Data), image.Width, image.Height, SpriteLibrary.ReadBorder(path, image.Width, image.Height));
+                Premultiply(image.Data);
+                pictures[name] = new SpritePicture(image.Data, image.Width, image.Height, SpriteLibrary.ReadBorder(path, image.Width, image.Height));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -47,16 +51,15 @@ internal static class SpritePictures
     }
 
     // The same premultiplication as the texture loader's, so a picture read ahead looks exactly like one loaded later.
-    internal static Color[] Premultiplied(byte[] rgba)
+    internal static void Premultiply(byte[] rgba)
     {
-        var pixels = new Color[rgba.Length / 4];
-        for (var i = 0; i < pixels.Length; i++)
+        for (var i = 0; i + 3 < rgba.Length; i += 4)
         {
-            var a = rgba[(i * 4) + 3];
-            pixels[i] = new Color(Times(rgba[i * 4], a), Times(rgba[(i * 4) + 1], a), Times(rgba[(i * 4) + 2], a), a);
+            var a = rgba[i + 3];
+            rgba[i] = Times(rgba[i], a);
+            rgba[i + 1] = Times(rgba[i + 1], a);
+            rgba[i + 2] = Times(rgba[i + 2], a);
         }
-
-        return pixels;
     }
 
     private static byte Times(byte color, byte alpha) => (byte)Math.Clamp((int)(255.0f * (color / 255.0f) * (alpha / 255.0f)), 0, 255);
