@@ -548,8 +548,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     }
 
     // A built-in shape this small on screen is drawn from its small copy.
-    private static bool IsSmall(Num.Vector2 size, in Num.Matrix3x2 m) =>
-        MathF.Max(MathF.Abs(size.X) * new Num.Vector2(m.M11, m.M12).Length(), MathF.Abs(size.Y) * new Num.Vector2(m.M21, m.M22).Length()) < 2f * ShapeAtlas.SmallCell;
+    private static bool IsSmall(Num.Vector2 size, in Num.Matrix3x2 m) => m.M12 == 0f && m.M21 == 0f
+        ? MathF.Max(MathF.Abs(size.X * m.M11), MathF.Abs(size.Y * m.M22)) < 2f * ShapeAtlas.SmallCell
+        : MathF.Max(MathF.Abs(size.X) * new Num.Vector2(m.M11, m.M12).Length(), MathF.Abs(size.Y) * new Num.Vector2(m.M21, m.M22).Length()) < 2f * ShapeAtlas.SmallCell;
 
     // Draws the texels of src over the local rectangle [min, min + size] (y up) placed by m into the canvas.
     private void Quad(Texture2D texture, Rectangle src, Num.Vector2 min, Num.Vector2 size, Num.Matrix3x2 m, XnaColor color)

@@ -191,8 +191,11 @@ public class Node
         }
     }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(_localScale) * Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(_localPosition);
+    // Most nodes (every ball, brick and label) are not rotated: their matrix is written out, which gives the same
+    // numbers as the three-matrix product without its two multiplications.
+    public Matrix3x2 LocalMatrix => _localRotation == 0f
+        ? new Matrix3x2(_localScale.X, 0f, 0f, _localScale.Y, _localPosition.X, _localPosition.Y)
+        : Matrix3x2.CreateScale(_localScale) * Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(_localPosition);
 
     public Matrix3x2 WorldMatrix
     {
