@@ -103,7 +103,9 @@ public sealed class CloudSaveClientTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         }
 
-        await File.WriteAllTextAsync(file, text.Replace(secret, "x" + secret[1..], StringComparison.Ordinal));
+        // One character changed (never to itself: a secret starting with "x" made this pass its own secret).
+        var wrong = (secret[0] == 'x' ? "y" : "x") + secret[1..];
+        await File.WriteAllTextAsync(file, text.Replace(secret, wrong, StringComparison.Ordinal));
         var forged = Client(server.Address, device);
         Assert.True(await forged.LoginAsync());
         var (found, status) = await forged.OpenAsync();
