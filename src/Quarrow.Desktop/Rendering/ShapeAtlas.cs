@@ -86,18 +86,7 @@ internal sealed class ShapeAtlas : IDisposable
 
         const int stride = SmallCell + (2 * Pad);
         var pixels = new Color[stride * stride];
-        var radius = key / 256f * SmallCell;
-        for (var y = 0; y < stride; y++)
-        {
-            for (var x = 0; x < stride; x++)
-            {
-                var px = x + 0.5f - (stride / 2f);
-                var py = y + 0.5f - (stride / 2f);
-                var a = (byte)MathF.Round(Coverage(RoundBox(px, py, (SmallCell / 2f) - 0.5f, radius)) * 255f);
-                pixels[(y * stride) + x] = new Color(a, a, a, a);
-            }
-        }
-
+        Paint(pixels, stride, 0, 0, "shape/roundrect", SmallCell, key / 256f * SmallCell);
         if (!TryPlace(pixels, stride, stride, out var block))
         {
             source = default;
@@ -176,8 +165,14 @@ internal sealed class ShapeAtlas : IDisposable
         _ => 1,
     };
 
-    private static void Paint(Color[] pixels, int width, int x0, int y0, string name, int cell)
+    // radius: of "shape/roundrect"'s corners in pixels (by default its own share of the cell).
+    private static void Paint(Color[] pixels, int width, int x0, int y0, string name, int cell, float radius = -1f)
     {
+        if (radius < 0f)
+        {
+            radius = RoundRectRadius * cell;
+        }
+
         var stride = cell + (2 * Pad);
         var c = stride / 2f;
         for (var y = 0; y < stride; y++)
@@ -191,7 +186,7 @@ internal sealed class ShapeAtlas : IDisposable
                 {
                     "shape/rect" => 1f, // padding stays opaque so stretched edges stay crisp
                     "shape/circle" => Coverage(MathF.Sqrt((px * px) + (py * py)) - (cell / 2f) + 0.5f),
-                    "shape/roundrect" => Coverage(RoundBox(px, py, (cell / 2f) - 0.5f, RoundRectRadius * cell)),
+                    "shape/roundrect" => Coverage(RoundBox(px, py, (cell / 2f) - 0.5f, radius)),
                     "shape/ring" => Coverage(MathF.Abs(MathF.Sqrt((px * px) + (py * py)) - ((cell / 2f) - 0.5f - (cell * 0.06f))) - (cell * 0.06f)),
                     "shape/triangle" => Coverage(Triangle(px, py, (cell / 2f) - 0.5f)),
                     "shape/glow" => Glow(MathF.Sqrt((px * px) + (py * py)) / (cell / 2f)),

@@ -17,9 +17,6 @@ public static class GameApp
     public const string CountryCodePreference = "CountryCode";
     public const string DeveloperKeysPreference = "DeveloperKeys";
 
-    /// <summary>1 (default) shares analytics events with the game's server; 0 keeps them on this machine.</summary>
-    public const string AnalyticsSharingPreference = Services.Analytics.AnalyticsSharing.PreferenceKey;
-
     /// <summary>Settings from the environment, then the preferences file (a value there wins).</summary>
     public static AppSettings LoadSettings()
     {
@@ -79,9 +76,6 @@ public static class GameApp
             GameServices = CloudSaveSlot(),
         };
     }
-
-    /// <summary>Environment override of the analytics sharing switch: "0", "off" or "false" keeps events on this machine.</summary>
-    public const string AnalyticsSharingVariable = Services.Analytics.AnalyticsSharing.EnvironmentVariable;
 
     /// <summary>Every analytics event goes to a file in the data folder and, while sharing is on, to the game's server.</summary>
     private static Services.Analytics.PipelineAnalytics Analytics()

@@ -126,10 +126,9 @@ public sealed class EventVocabularyTests : IDisposable
     internal static void AssertVideo(string name, List<Recorded> recorded) =>
         Assert.Equal(Lines(Pair(name) + "\nattribution af_ads_view {count=1}"), Shown(recorded));
 
-    /// <summary>The real game screen on stage <paramref name="stage"/>, its session and video views feeding the pipeline, as a launch wires them.</summary>
-    private GameScreenHarness Screen(int stage, int lastTouched)
+    /// <summary>The session's analytics feed the pipeline, as a launch wires them; its other services stay.</summary>
+    private void FeedPipeline(GameScreenHarness h)
     {
-        var h = new GameScreenHarness(stage: stage, gold: 5000);
         var s = h.Session.Services;
         h.Session.Services = new GameSessionServices
         {
@@ -143,6 +142,13 @@ public sealed class EventVocabularyTests : IDisposable
             BundleID = s.BundleID,
             Analytics = new PipelineAnalytics(() => _pipeline),
         };
+    }
+
+    /// <summary>The real game screen on stage <paramref name="stage"/>, its session and video views feeding the pipeline, as a launch wires them.</summary>
+    private GameScreenHarness Screen(int stage, int lastTouched)
+    {
+        var h = new GameScreenHarness(stage: stage, gold: 5000);
+        FeedPipeline(h);
         h.Ads.AttributionSink = (name, values) => _pipeline.Record(Attribution, name, values);
         h.Session.Progress.SetLogValue(Constant.StageLastTouchIndexLogID, lastTouched);
         return h;
@@ -267,19 +273,7 @@ public sealed class EventVocabularyTests : IDisposable
     public void AnEndlessRunSendsNoGameEnd()
     {
         using var h = new GameScreenHarness(endless: true, gold: 0);
-        var s = h.Session.Services;
-        h.Session.Services = new GameSessionServices
-        {
-            Stages = s.Stages,
-            InfinityStages = s.InfinityStages,
-            Balls = s.Balls,
-            Maps = s.Maps,
-            Progress = s.Progress,
-            Reports = s.Reports,
-            ItemIds = s.ItemIds,
-            BundleID = s.BundleID,
-            Analytics = new PipelineAnalytics(() => _pipeline),
-        };
+        FeedPipeline(h);
         Assert.Equal(GameModeType.Infinity, h.Session.TheWorld.LastGameModeType);
         h.PlayToLoss();
         h.Click(h.Popups.LastChance.CloseBtn);

@@ -130,12 +130,19 @@ public sealed class EventPipeline : IUpdatable
             }
         }
 
-        if (_outbox.Count > 0 && !_sharing())
+        // The switch is read once a frame, and only while something waits to be sent.
+        if (_outbox.Count == 0)
         {
-            DropUnsent();
+            return;
         }
 
-        if (_inFlight is not null || _outbox.Count == 0 || _endpoint is null || !_sharing() || _clock.Elapsed < _nextAttempt)
+        if (!_sharing())
+        {
+            DropUnsent();
+            return;
+        }
+
+        if (_inFlight is not null || _endpoint is null || _clock.Elapsed < _nextAttempt)
         {
             return;
         }
@@ -161,11 +168,7 @@ public sealed class EventPipeline : IUpdatable
         {
             File.Delete(_outboxPath);
         }
-        catch (IOException e)
-        {
-            Log.Warning("Analytics: could not remove the outbox: " + e.Message);
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Analytics: could not remove the outbox: " + e.Message);
         }
