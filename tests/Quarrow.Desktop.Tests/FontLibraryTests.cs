@@ -19,6 +19,39 @@ public sealed class FontLibraryTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, 768)]
+    [InlineData(512, 896)]
+    public void GlyphsOfALentBlockStayInsideItAndAFullBlockRefusesTheNext(int x, int y)
+    {
+        // The block shares its texture with shapes and pictures: a glyph placed outside it would paint over them.
+        var block = new Microsoft.Xna.Framework.Rectangle(x, y, 512, 128);
+        var atlas = FontLibrary.BlockAtlas(block, null);
+        var placed = new List<Microsoft.Xna.Framework.Rectangle>();
+        var random = new Random(7);
+        var refused = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            int w = random.Next(4, 60), h = random.Next(4, 60), gx = -1, gy = -1;
+            if (!atlas.AddRect(w, h, ref gx, ref gy))
+            {
+                refused++;
+                continue;
+            }
+
+            var at = new Microsoft.Xna.Framework.Rectangle(gx, gy, w, h);
+            Assert.True(block.Contains(at), $"glyph {at} outside its block {block}");
+            Assert.DoesNotContain(placed, p => p.Intersects(at));
+            placed.Add(at);
+        }
+
+        Assert.InRange(placed.Count, 10, 399);
+        Assert.True(refused > 0);
+        int bx = -1, by = -1;
+        Assert.False(atlas.AddRect(513, 10, ref bx, ref by));
+        Assert.False(atlas.AddRect(10, 129, ref bx, ref by));
+    }
+
+    [Theory]
     [InlineData("NotoSansCJKjp", "設定", false)]
     [InlineData("NotoSansThai", "การตั้งค่า", false)]
     [InlineData("NotoSans", "Tiếng Việt · Русский ©", false)]

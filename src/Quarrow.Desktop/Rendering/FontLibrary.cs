@@ -1,4 +1,6 @@
 using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using Quarrow.Engine;
 
 namespace Quarrow.Desktop.Rendering;
@@ -25,6 +27,11 @@ internal sealed class FontLibrary : IDisposable
     private readonly Dictionary<FontSystem, FontStashSharp.Interfaces.IFontSource[]> _sources = [];
     private readonly HashSet<(FontSystem, int)> _missingReported = [];
     private FontSystem _default = null!;
+
+    // Blocks of a shared texture not yet lent to a family, and the texture (null: each family keeps its own).
+    private readonly Queue<Rectangle> _freeBlocks = new();
+    private Texture2D? _sharedTexture;
+    private readonly Dictionary<FontSystem, Rectangle> _lent = [];
 
     private FontLibrary()
     {
@@ -128,6 +135,17 @@ internal sealed class FontLibrary : IDisposable
 
     public FontSystem Get(string? family)
     {
+        var system = Find(family);
+        if (system.CurrentAtlas is null && _freeBlocks.Count > 0)
+        {
+            Lend(system, _freeBlocks.Dequeue());
+        }
+
+        return system;
+    }
+
+    private FontSystem Find(string? family)
+    {
         if (string.IsNullOrEmpty(family) || (string.Equals(family, DefaultFamily, StringComparison.OrdinalIgnoreCase) && !_families.ContainsKey(family)))
         {
             return _default;
@@ -144,6 +162,50 @@ internal sealed class FontLibrary : IDisposable
         }
 
         return _default;
+    }
+
+    /// <summary>
+    /// Lets the families draw their glyphs into <paramref name="blocks"/> of <paramref name="texture"/> (one block each,
+    /// given out as each family is first used), so labels share a texture, and a draw call, with what is drawn
+    /// around them. A family whose block fills up, or that comes after the last block, gets a texture of its own.
+    /// </summary>
+    public void ShareTexture(Texture2D texture, IEnumerable<Rectangle> blocks)
+    {
+        _sharedTexture = texture;
+        _freeBlocks.Clear();
+        foreach (var block in blocks)
+        {
+            if (block.Width > 0 && block.Height > 0 && block.Right <= texture.Width && block.Bottom <= texture.Height)
+            {
+                _freeBlocks.Enqueue(block);
+            }
+        }
+    }
+
+    /// <summary>The block of the shared texture a family's first glyphs go into, if it was lent one.</summary>
+    public Rectangle? BlockOf(string? family) =>
+        _lent.TryGetValue(Find(family), out var block) ? block : null;
+
+    // The family's packer is bounded by the block's right and bottom edges, and everything left of the block is
+    // marked full, so it places glyphs inside the block and nowhere else.
+    private void Lend(FontSystem system, Rectangle block)
+    {
+        system.SetFontAtlas(BlockAtlas(block, _sharedTexture));
+        _lent[system] = block;
+    }
+
+    internal static FontAtlas BlockAtlas(Rectangle block, Texture2D? texture)
+    {
+        var atlas = new FontAtlas(block.Right, block.Bottom, 8, texture);
+        atlas.RemoveNode(0);
+        var node = 0;
+        if (block.X > 0)
+        {
+            atlas.InsertNode(node++, 0, block.Bottom, block.X);
+        }
+
+        atlas.InsertNode(node, block.X, block.Y, block.Width);
+        return atlas;
     }
 
     /// <summary>

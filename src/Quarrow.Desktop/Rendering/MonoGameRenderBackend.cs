@@ -85,6 +85,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         StartPhases.Mark("fonts");
         _batch = new SpriteBatch(device);
         _shapes = new ShapeAtlas(device);
+        _fonts.ShareTexture(_shapes.Texture, _shapes.GlyphBlocks);
         StartPhases.Mark("shapes");
         _sprites = new SpriteLibrary(device, _shapes, Path.Combine(assetsFolder, "sprites"), pictures);
 

@@ -23,9 +23,16 @@ internal sealed class ShapeAtlas : IDisposable
     public const int SmallCell = 32;
     private const int SmallStride = SmallCell + (2 * Pad);
 
-    // The texture's size: the shape rows at the top, the shelves of added pictures below them.
+    // The texture's size: the shape rows at the top, the shelves of added pictures below them, and at the bottom
+    // the blocks lent to the font families' glyphs.
     public const int Width = 1024;
-    public const int Height = 768;
+    public const int Height = 1024;
+
+    /// <summary>Size of each block of glyphs at the bottom of the texture (a family's glyphs of a screen fit in one).</summary>
+    public const int GlyphBlockWidth = 512;
+    public const int GlyphBlockHeight = 128;
+    private const int GlyphRows = 2;
+    private const int PictureBottom = Height - (GlyphRows * GlyphBlockHeight);
 
     /// <summary>Pictures up to this size on both sides go into the atlas; bigger ones keep a texture of their own.</summary>
     public const int MaxAddedPicture = 256;
@@ -35,7 +42,7 @@ internal sealed class ShapeAtlas : IDisposable
     private readonly Dictionary<Rectangle, SpriteSource> _small = [];
     private readonly Dictionary<int, SpriteSource> _baked = [];
 
-    private ShelfPacker _packer = new(Width, Height, Stride + SmallStride);
+    private ShelfPacker _packer = new(Width, PictureBottom, Stride + SmallStride);
     private readonly Color[] _scratch = new Color[(MaxAddedPicture + (2 * Pad)) * (MaxAddedPicture + (2 * Pad))];
 
     public ShapeAtlas(GraphicsDevice device)
@@ -52,6 +59,13 @@ internal sealed class ShapeAtlas : IDisposable
 
         Texture = new Texture2D(device, Width, Height, false, SurfaceFormat.Color);
         Texture.SetData(0, new Rectangle(0, 0, width, height), pixels, 0, pixels.Length);
+
+        // Glyphs are written without the transparent margin their packer leaves around them, so their blocks start clear.
+        var clear = new Color[Width * 32];
+        for (var y = PictureBottom; y < Height; y += 32)
+        {
+            Texture.SetData(0, new Rectangle(0, y, Width, 32), clear, 0, clear.Length);
+        }
         for (var i = 0; i < _names.Length; i++)
         {
             var src = new Rectangle((i * Stride) + Pad, Pad, Cell, Cell);
@@ -149,6 +163,26 @@ internal sealed class ShapeAtlas : IDisposable
     }
 
     public Texture2D Texture { get; }
+
+    /// <summary>
+    /// The blocks at the bottom of the texture that glyphs may be drawn into, so that labels batch with the shapes
+    /// and pictures around them. Each is lent to one font family; nothing else is drawn there.
+    /// </summary>
+    public IReadOnlyList<Rectangle> GlyphBlocks { get; } = MakeGlyphBlocks();
+
+    private static Rectangle[] MakeGlyphBlocks()
+    {
+        var blocks = new List<Rectangle>();
+        for (var row = 0; row < GlyphRows; row++)
+        {
+            for (var x = 0; x + GlyphBlockWidth <= Width; x += GlyphBlockWidth)
+            {
+                blocks.Add(new Rectangle(x, PictureBottom + (row * GlyphBlockHeight), GlyphBlockWidth, GlyphBlockHeight));
+            }
+        }
+
+        return [.. blocks];
+    }
 
     public SpriteSource White { get; }
 
