@@ -24,10 +24,16 @@ internal sealed class ShapedFontLoader : IFontLoader
     /// <summary>The source made for each font file, to ask which characters a family can draw.</summary>
     public Dictionary<byte[], IFontSource> Sources { get; } = new(ReferenceEqualityComparer.Instance);
 
+    // A file listed in several families (the shared fallbacks are in all of them) is read once: the rasteriser keeps
+    // its own native copy of each file it is given, about 6 MB for every family holding every fallback.
     public IFontSource Load(byte[] data)
     {
-        var source = new ShapedFontSource(_inner.Load(data), _shapers.GetValueOrDefault(data));
-        Sources[data] = source;
+        if (!Sources.TryGetValue(data, out var source))
+        {
+            source = new ShapedFontSource(_inner.Load(data), _shapers.GetValueOrDefault(data));
+            Sources[data] = source;
+        }
+
         return source;
     }
 }
@@ -36,6 +42,7 @@ internal sealed class ShapedFontSource : IFontSource
 {
     private readonly IFontSource _inner;
     private readonly ThaiShaper? _shaper;
+    private bool _disposed;
 
     public ShapedFontSource(IFontSource inner, ThaiShaper? shaper)
     {
@@ -100,5 +107,13 @@ internal sealed class ShapedFontSource : IFontSource
         return _inner.GetGlyphKernAdvance(previousGlyphId, glyphId, fontSize);
     }
 
-    public void Dispose() => _inner.Dispose();
+    // Each family that holds the file disposes it; the rasteriser's copy is freed once.
+    public void Dispose()
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            _inner.Dispose();
+        }
+    }
 }
