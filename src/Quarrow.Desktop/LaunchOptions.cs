@@ -14,6 +14,7 @@ public sealed class LaunchOptions
 
           --screenshot FILE   save the window's picture as a PNG after --frames frames, then exit
           --frames N          frames to draw before the screenshot (default 30); with --bench alone, close after N frames
+                              (with --hold, after N frames measured once the volley is in flight)
           --data-dir DIR      keep saves, preferences, log and cache under DIR
           --seed N            seed of the random source (default: from the clock)
           --window WxH        start with a window of W x H pixels (default 540x960)

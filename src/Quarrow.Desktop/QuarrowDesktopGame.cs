@@ -315,7 +315,10 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             _bench.EndFrame(presented, steady, _backend?.DrawCallsLastFrame ?? 0);
         }
 
-        if (_options.Bench && _options.ScreenshotPath is null && _options.FramesGiven && _framesDrawn >= _options.Frames)
+        // Held volleys take a while to launch, longer in frames the faster the machine draws: --frames counts the
+        // frames measured, so a fast machine does not close the window before the volley is up.
+        var counted = _options.Hold && _bench is not null ? _bench.Count : _framesDrawn;
+        if (_options.Bench && _options.ScreenshotPath is null && _options.FramesGiven && counted >= _options.Frames)
         {
             Exit();
         }

@@ -63,6 +63,20 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
+    public void AHeldBenchMeasuresTheFramesAskedForOnceTheVolleyIsUp()
+    {
+        GameProcess.RequireDisplay();
+
+        // Uncapped, the volley takes far more than 60 frames to launch: the count starts once it is in flight.
+        var run = GameProcess.Run(["--stage", "113", "--balls", "100", "--aim", "12", "--hold", "--bench", "--uncapped", "--frames", "60", "--data-dir", Path.Combine(_temp, "data")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("bench: 60 frames in ", run.StdOut, StringComparison.Ordinal);
+        var line = run.StdOut.Split('\n').Single(l => l.StartsWith("bench: fps=", StringComparison.Ordinal));
+        Assert.Matches(@"^bench: fps=[0-9.]+ frame_ms=[0-9.]+ update_ms=[0-9.]+ render_ms=[0-9.]+ present_ms=[0-9.]+ alloc_bytes_per_frame=[0-9]+ gc=[0-9]+ draw_calls=[1-9][0-9]*$", line.Trim());
+    }
+
+    [Fact]
     public void WithoutAnAudioDeviceTheGameRunsSilentlyWithOneWarning()
     {
         GameProcess.RequireDisplay();
