@@ -116,7 +116,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         // A stage or an endless run keeps its results in the player's saved data; the host writes it at the end of a frame.
         // The screen metrics are those of the picture as the window shows it, in real pixels.
         var box = CurrentLetterbox();
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true, Popup: _options.Popup, PauseOnFocusLoss: _options.ScreenshotPath is null));
+        // A held volley is a measurement: another window taking the focus must not pause it.
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true, Popup: _options.Popup, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
