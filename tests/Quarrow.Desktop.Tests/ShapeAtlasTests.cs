@@ -30,6 +30,31 @@ public class ShapeAtlasTests
         Assert.DoesNotContain(placed, p => p.Intersects(last));
     }
 
+    [Theory]
+    [InlineData(0, 0, 0)]     // white to the edge
+    [InlineData(1, 0, 1)]     // a one-texel soft rim
+    [InlineData(0, 4, 2)]     // round corners of radius 4: the square must stay clear of them
+    [InlineData(1, 4, 2)]     // the rim lies inside the corners' reach
+    [InlineData(8, 0, null)]  // nothing solid at all
+    public void TheSolidMiddleOfACellStopsShortOfItsSoftRimAndCorners(int rim, int corner, int? inset)
+    {
+        // A cleared rectangle must only cover texels that are opaque white, or the board would lose its rim.
+        const int cell = 16;
+        var pixels = new Color[cell * cell];
+        for (var y = 0; y < cell; y++)
+        {
+            for (var x = 0; x < cell; x++)
+            {
+                int dx = Math.Max(0, Math.Max(corner - x, x - (cell - 1 - corner))), dy = Math.Max(0, Math.Max(corner - y, y - (cell - 1 - corner)));
+                var inCorner = corner > 0 && (dx * dx) + (dy * dy) > (corner - 1) * (corner - 1);
+                var onRim = x < rim || y < rim || x >= cell - rim || y >= cell - rim;
+                pixels[(y * cell) + x] = inCorner || onRim ? new Color(128, 128, 128, 128) : Color.White;
+            }
+        }
+
+        Assert.Equal(inset, ShapeAtlas.SolidInset(pixels, cell, 0, 0, cell));
+    }
+
     [Fact]
     public void AddedPicturesRepeatTheirEdgeTexelsIntoThePadding()
     {

@@ -23,6 +23,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private const int MaxFontPixels = 400;
     private const int WrapCacheLimit = 512;
 
+    // Solid rectangles at least this big are cleared instead of drawn (each costs a break in the batch).
+    private const float MinClearedPixels = 16384f;
+
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly ShapeAtlas _shapes;
@@ -67,6 +70,9 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     private SpriteSource _lastSource;
     private SpriteSource? _lastSmall;
 
+    // The colour of the last Clear the device made: MonoGame keeps it as GL's clear colour.
+    private XnaColor _lastClear;
+
 
     /// <param name="assetsFolder">the folder that holds "sprites/" and "fonts/".</param>
     public MonoGameRenderBackend(GraphicsDevice device, string assetsFolder)
@@ -88,6 +94,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _fonts.ShareTexture(_shapes.Texture, _shapes.GlyphBlocks);
         StartPhases.Mark("shapes");
         _sprites = new SpriteLibrary(device, _shapes, Path.Combine(assetsFolder, "sprites"), pictures);
+        if (!RegionClear.Available)
+        {
+            Quarrow.Engine.Log.Info("renderer: GL's clear cannot be reached through SDL here; big solid fills are drawn as quads");
+        }
 
     }
 
@@ -125,7 +135,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         var covers = box.X <= 0 && box.Y <= 0 && box.Width >= pp.BackBufferWidth && box.Height >= pp.BackBufferHeight;
         var background = ToXna(clear);
-        _device.Clear(covers ? background : _bars);
+        _lastClear = covers ? background : _bars;
+        _device.Clear(_lastClear);
 
         // Drawing stays inside the letterbox: SpriteBatch projects onto the viewport and the clip space ends at
         // its edges. (A clear would ignore the viewport, so the canvas's background is a quad.)
@@ -415,7 +426,8 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         _batch.End();
         _device.SetRenderTarget(rt);
-        _device.Clear(ToXna(target.Clear));
+        _lastClear = ToXna(target.Clear);
+        _device.Clear(_lastClear);
         _currentTarget = target.Name;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
     }
@@ -599,7 +611,35 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             effects = SpriteEffects.FlipVertically;
         }
 
+        if (rotation == 0f && color.A == 255 && _currentTarget is null && sx * src.Width * sy * src.Height >= MinClearedPixels
+            && _shapes.IsSolid(texture, src) && RegionClear.Available)
+        {
+            FillByClear(origin.X, origin.Y, origin.X + (sx * src.Width), origin.Y + (sy * src.Height), color);
+            return;
+        }
+
         _batch.Draw(texture, new XnaVector2(origin.X, origin.Y), src, color, rotation, XnaVector2.Zero, new XnaVector2(sx, sy), effects, 0f);
+    }
+
+    // A big opaque solid rectangle (the board's face, a screen's cover) is cleared rather than shaded: the pixels a
+    // quad covers are those whose centres lie inside it, so the cleared rectangle is exactly the quad's, and an
+    // opaque colour over anything is that colour, so the picture is the same.
+    private void FillByClear(float x0, float y0, float x1, float y1, XnaColor color)
+    {
+        var vp = _frameViewport;
+        var left = Math.Clamp((int)MathF.Ceiling(x0 - 0.5f), 0, vp.Width);
+        var right = Math.Clamp((int)MathF.Ceiling(x1 - 0.5f), 0, vp.Width);
+        var top = Math.Clamp((int)MathF.Ceiling(y0 - 0.5f), 0, vp.Height);
+        var bottom = Math.Clamp((int)MathF.Ceiling(y1 - 0.5f), 0, vp.Height);
+        if (right <= left || bottom <= top)
+        {
+            return;
+        }
+
+        // What is batched so far lies under the rectangle: it goes first.
+        _batch.End();
+        RegionClear.Fill(vp.X + left, vp.Y + top, right - left, bottom - top, _device.PresentationParameters.BackBufferHeight, color.ToVector4(), _lastClear.ToVector4());
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
     }
 
     private void Segment(Num.Vector2 from, Num.Vector2 dir, float length, float width, XnaColor color)

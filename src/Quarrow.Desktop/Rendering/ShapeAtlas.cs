@@ -42,6 +42,9 @@ internal sealed class ShapeAtlas : IDisposable
     private readonly Dictionary<Rectangle, SpriteSource> _small = [];
     private readonly Dictionary<int, SpriteSource> _baked = [];
 
+    // The fully opaque white middle of the big rect and roundrect cells, in texels of the texture.
+    private readonly List<Rectangle> _solid = [];
+
     private ShelfPacker _packer = new(Width, PictureBottom, Stride + SmallStride);
     private readonly Color[] _scratch = new Color[(MaxAddedPicture + (2 * Pad)) * (MaxAddedPicture + (2 * Pad))];
 
@@ -75,6 +78,63 @@ internal sealed class ShapeAtlas : IDisposable
         }
 
         White = new SpriteSource(Texture, new Rectangle(Pad + (Cell / 2), Pad + (Cell / 2), 1, 1), Vector4.Zero);
+        foreach (var name in (string[])["shape/rect", "shape/roundrect"])
+        {
+            var i = Array.IndexOf(_names, name);
+            if (SolidInset(pixels, width, (i * Stride) + Pad, Pad, Cell) is { } inset)
+            {
+                _solid.Add(new Rectangle((i * Stride) + Pad + inset, Pad + inset, Cell - (2 * inset), Cell - (2 * inset)));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether every texel of <paramref name="source"/> is opaque white, so that drawing it in an opaque colour
+    /// gives exactly that colour: the middle of a rect or a rounded box, or the white texel.
+    /// </summary>
+    public bool IsSolid(Texture2D texture, Rectangle source)
+    {
+        if (!ReferenceEquals(texture, Texture))
+        {
+            return false;
+        }
+
+        if (White.Source.Contains(source))
+        {
+            return true;
+        }
+
+        foreach (var solid in _solid)
+        {
+            if (solid.Contains(source))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The smallest inset from a convex cell's sides whose square is all opaque white: for a convex shape a solid
+    // outline of the square means a solid inside.
+    internal static int? SolidInset(Color[] pixels, int width, int x0, int y0, int cell)
+    {
+        for (var t = 0; t < cell / 2; t++)
+        {
+            var solid = true;
+            for (var k = t; k < cell - t && solid; k++)
+            {
+                solid = pixels[((y0 + t) * width) + x0 + k] == Color.White && pixels[((y0 + cell - 1 - t) * width) + x0 + k] == Color.White
+                    && pixels[((y0 + k) * width) + x0 + t] == Color.White && pixels[((y0 + k) * width) + x0 + cell - 1 - t] == Color.White;
+            }
+
+            if (solid)
+            {
+                return t;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>
