@@ -62,9 +62,12 @@ public sealed class FontLibraryTests : IDisposable
     {
         using var fonts = FontLibrary.Load(_shipped);
         var warnings = new List<string>();
+
+        // The log is the whole process's: tests running beside this one write to it too.
+        var thread = Environment.CurrentManagedThreadId;
         void OnLog(Quarrow.Engine.LogLevel level, string line)
         {
-            if (level == Quarrow.Engine.LogLevel.Warning)
+            if (level == Quarrow.Engine.LogLevel.Warning && Environment.CurrentManagedThreadId == thread)
             {
                 warnings.Add(line);
             }
