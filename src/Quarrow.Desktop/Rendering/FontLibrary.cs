@@ -31,7 +31,6 @@ internal sealed class FontLibrary : IDisposable
     // Blocks of a shared texture not yet lent to a family, and the texture (null: each family keeps its own).
     private readonly Queue<Rectangle> _freeBlocks = new();
     private Texture2D? _sharedTexture;
-    private readonly Dictionary<FontSystem, Rectangle> _lent = [];
 
     private FontLibrary()
     {
@@ -138,7 +137,7 @@ internal sealed class FontLibrary : IDisposable
         var system = Find(family);
         if (system.CurrentAtlas is null && _freeBlocks.Count > 0)
         {
-            Lend(system, _freeBlocks.Dequeue());
+            system.SetFontAtlas(BlockAtlas(_freeBlocks.Dequeue(), _sharedTexture));
         }
 
         return system;
@@ -182,18 +181,8 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
-    /// <summary>The block of the shared texture a family's first glyphs go into, if it was lent one.</summary>
-    public Rectangle? BlockOf(string? family) =>
-        _lent.TryGetValue(Find(family), out var block) ? block : null;
-
     // The family's packer is bounded by the block's right and bottom edges, and everything left of the block is
     // marked full, so it places glyphs inside the block and nowhere else.
-    private void Lend(FontSystem system, Rectangle block)
-    {
-        system.SetFontAtlas(BlockAtlas(block, _sharedTexture));
-        _lent[system] = block;
-    }
-
     internal static FontAtlas BlockAtlas(Rectangle block, Texture2D? texture)
     {
         var atlas = new FontAtlas(block.Right, block.Bottom, 8, texture);

@@ -139,7 +139,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _device.Clear(_lastClear);
 
         // Drawing stays inside the letterbox: SpriteBatch projects onto the viewport and the clip space ends at
-        // its edges. (A clear would ignore the viewport, so the canvas's background is a quad.)
+        // its edges. (The device's Clear ignores the viewport, so the canvas's background is filled like any big solid rectangle.)
         _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
         _frameViewport = _device.Viewport;
 
@@ -159,7 +159,14 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         {
             var white = _shapes.White;
             background.A = 255;
-            _batch.Draw(white.Texture, new Rectangle(0, 0, box.Width, box.Height), white.Source, background);
+            if (RegionClear.Available)
+            {
+                FillByClear(0f, 0f, box.Width, box.Height, background);
+            }
+            else
+            {
+                _batch.Draw(white.Texture, new Rectangle(0, 0, box.Width, box.Height), white.Source, background);
+            }
         }
     }
 

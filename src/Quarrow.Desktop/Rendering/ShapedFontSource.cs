@@ -25,7 +25,7 @@ internal sealed class ShapedFontLoader : IFontLoader
     public Dictionary<byte[], IFontSource> Sources { get; } = new(ReferenceEqualityComparer.Instance);
 
     // A file listed in several families (the shared fallbacks are in all of them) is read once: the rasteriser keeps
-    // its own native copy of each file it is given, about 6 MB for every family holding every fallback.
+    // its own native copy of each source it is given, about 6 MB over all the families.
     public IFontSource Load(byte[] data)
     {
         if (!Sources.TryGetValue(data, out var source))
