@@ -48,6 +48,12 @@ public sealed class EngineLoop
 
     public Scene Scene { get; }
 
+    /// <summary>This loop's frame clock (the scene's): every node in the scene and every routine of the loop reads it.</summary>
+    public EngineClock Clock => Scene.Clock;
+
+    /// <summary>The run's services (the scene's registry), registered by the composition root.</summary>
+    public ServiceRegistry Services => Scene.Services;
+
     public Camera Camera { get; }
 
     public InputSystem Input { get; }
@@ -86,6 +92,7 @@ public sealed class EngineLoop
     public void Frame(double realDeltaSeconds)
     {
         EngineTime.Advance(realDeltaSeconds);
+        Clock.Advance(realDeltaSeconds);
         Input.Process();
         Loader.Poll();
         RunUpdatables();

@@ -48,6 +48,40 @@ public class Node
         }
     }
 
+    // Services this node offers the nodes under it (a screen registering its parts for its children); the scene
+    // at the root holds the run's registry.
+    private protected ServiceRegistry? Provided;
+
+    /// <summary>The scene this node is in, or null while it is not in one.</summary>
+    public Scene? Scene => Root as Scene;
+
+    /// <summary>The clock of the loop whose scene this node is in.</summary>
+    public EngineClock Clock => Scene?.Clock ?? throw new InvalidOperationException($"node '{Name}' is not in a scene, so it has no clock");
+
+    /// <summary>Offers <paramref name="service"/> as the <typeparamref name="T"/> of this node and everything under it.</summary>
+    public T Provide<T>(T service)
+        where T : class => (Provided ??= new ServiceRegistry()).Register(service);
+
+    /// <summary>The nearest <typeparamref name="T"/> offered by this node or a parent, up to the run's registry at the scene; null when none is.</summary>
+    public T? TryResolve<T>()
+        where T : class
+    {
+        for (var n = this; n is not null; n = n.Parent)
+        {
+            if (n.Provided?.TryGet<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The nearest <typeparamref name="T"/> offered by this node or a parent; a missing one is a wiring mistake, named in the exception.</summary>
+    public T Resolve<T>()
+        where T : class =>
+        TryResolve<T>() ?? throw new InvalidOperationException($"node '{Name}' found no {typeof(T).Name} among its parents or the run's services");
+
     /// <summary>The opacity the scene worked out for this node's drawing at its last alpha pass.</summary>
     internal float RenderAlpha { get; set; }
 

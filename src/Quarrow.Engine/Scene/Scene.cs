@@ -25,7 +25,15 @@ public sealed class Scene : Node
     public Scene(string name = "Scene")
         : base(name)
     {
+        Services = new ServiceRegistry();
+        Provided = Services;
     }
+
+    /// <summary>The run's services, which every node in this scene can resolve.</summary>
+    public ServiceRegistry Services { get; }
+
+    /// <summary>The clock of the loop that runs this scene.</summary>
+    public new EngineClock Clock { get; } = new();
 
     /// <summary>Draw calls emitted by the last <see cref="Render"/>.</summary>
     public int LastDrawCount { get; private set; }

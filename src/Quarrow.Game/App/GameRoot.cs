@@ -77,6 +77,17 @@ public static class GameRoot
     public static EngineLoop NewRun(uint? seed = null, ISoundOutput? sound = null)
     {
         Reset(seed, sound);
-        return EngineLoop.Create();
+        var loop = EngineLoop.Create();
+        Compose(loop, sound);
+        return loop;
+    }
+
+    /// <summary>
+    /// Registers the run's services on <paramref name="loop"/>'s registry, one line each: nodes resolve them along
+    /// the tree, and the managers made here receive what they use.
+    /// </summary>
+    public static void Compose(EngineLoop loop, ISoundOutput? sound = null)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
     }
 }

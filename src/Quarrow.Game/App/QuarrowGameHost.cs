@@ -36,6 +36,7 @@ public sealed class QuarrowGameHost
         else
         {
             GameRoot.Reset(options.Seed, Sound);
+            GameRoot.Compose(loop, Sound);
         }
 
         Loop = loop;
