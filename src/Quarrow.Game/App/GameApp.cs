@@ -42,21 +42,24 @@ public static class GameApp
         return settings;
     }
 
-    /// <summary>The services of a real launch: the shipped tables, the saved data, and the stand-ins for the platform SDKs.</summary>
-    public static AppServices CreateServices(AppSettings settings, IGameRunner runner)
+    /// <summary>
+    /// The services of a real launch: the shipped tables, the saved data, and the stand-ins for the platform SDKs. The
+    /// tables and the player's data are registered on <paramref name="services"/> (the run's) as the start routine loads them.
+    /// </summary>
+    public static AppServices CreateServices(AppSettings settings, IGameRunner runner, ServiceRegistry services)
     {
         Services.Online.OnlineServices.CountryCode = () => settings.ResolveCountryCode();
         Services.Online.OnlineServices.BundleId = settings.PackageId;
         PlugInBanners();
-        UserData.Configure(new UserDataEnvironment
+        var saves = new PlayerSaves(new UserDataEnvironment
         {
             CountryCode = () => settings.ResolveCountryCode(),
             LocalNow = static () => Util.GameClock.Instance.LocalNow,
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
-            StageTableLength = static () => Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.LongestStageTableLength,
-            InventoryItemIds = static () => Quarrow.Game.World.GameItemIds.FromTable(Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.RawItemDataCollection),
+            StageTableLength = () => services.TryGet<Quarrow.Game.Data.DataManager>()?.LongestStageTableLength,
+            InventoryItemIds = () => Quarrow.Game.World.GameItemIds.FromTable(services.TryGet<Quarrow.Game.Data.DataManager>()?.RawItemDataCollection),
             StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
         });
         var analytics = Analytics();
@@ -65,14 +68,14 @@ public static class GameApp
             Attribution = analytics,
             UsageAnalytics = analytics,
             EventAnalytics = analytics,
-            GameData = new DataManagerSource(),
-            Player = new UserDataProfile(),
+            GameData = new DataManagerSource(services),
+            Player = new UserDataProfile(services, saves),
             Session = runner,
             Settings = settings,
             Reports = Services.Online.AccountManager.Instance,
             Promotion = new Services.Online.GamePromotionService(),
             Banners = new Services.Online.GameBannerService(),
-            Notifications = Reminders(),
+            Notifications = Reminders(services),
             GameServices = CloudSaveSlot(),
         };
     }
@@ -107,11 +110,11 @@ public static class GameApp
     }
 
     /// <summary>The reminders speak the player's last chosen language, with the texts of the localisation table.</summary>
-    private static Services.Notifications.LocalPushManager Reminders()
+    private static Services.Notifications.LocalPushManager Reminders(ServiceRegistry services)
     {
         var push = Services.Notifications.LocalPushManager.Instance;
         push.Text = LocalizeTMText.GetLocalizeText;
-        push.Language = static () => UserData.IsInstanceNull ? Quarrow.Game.Data.GameLanguage.English : UserData.Instance.Settings.LastLanguage;
+        push.Language = () => services.TryGet<UserData>()?.Settings.LastLanguage ?? Quarrow.Game.Data.GameLanguage.English;
         return push;
     }
 
@@ -132,7 +135,7 @@ public static class GameApp
     {
         // The sound manager over the host's output was made with the run (GameRoot); the start routine makes a
         // silent one if the caller started no run through it.
-        services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound));
+        services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound), loop.Services);
         var w = screenWidth ?? loop.Camera.CanvasWidth;
         var h = screenHeight ?? loop.Camera.CanvasHeight;
         var entry = TitleSceneEntry.Start(loop, services, title, w, h);

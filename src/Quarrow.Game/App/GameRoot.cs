@@ -40,8 +40,6 @@ public static class GameRoot
         UI.Screens.MenuStatics.ResetAll,
         () => UIStyle.ApplySkin(0),
         GameSkinManager.ResetInstance,
-        DataManager.ResetInstance,
-        UserData.ResetInstance,
         Services.Online.OnlineServices.ResetAll,
         Services.Ads.AdsManager.ResetInstance,
         Services.Notifications.LocalPushManager.ResetInstance,

@@ -27,8 +27,10 @@ public static class GpgsManager
     /// <summary>Makes the client of a launch; set by the composition root (null: no cloud on this build).</summary>
     public static Func<CloudSaves?>? ClientFactory { get; set; }
 
-    /// <summary>The player's data as the bytes a slot holds.</summary>
-    public static Func<byte[]> PackedUserData { get; set; } = static () => UserData.Instance.GetThePackedUserData();
+    /// <summary>The player's data as the bytes a slot holds; the run's saves put theirs in (none before: a save fails).</summary>
+    public static Func<byte[]> PackedUserData { get; set; } = NoPlayerData;
+
+    private static byte[] NoPlayerData() => throw new InvalidOperationException("the player's data is not loaded");
 
     /// <summary>The device's local time for the slot's description.</summary>
     public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
@@ -167,7 +169,7 @@ public static class GpgsManager
         OnSaveWorkFail = null;
         OnLoadCheck = null;
         ClientFactory = null;
-        PackedUserData = static () => UserData.Instance.GetThePackedUserData();
+        PackedUserData = NoPlayerData;
         LocalNow = static () => DateTime.Now;
         _client = null;
         _pump = null;

@@ -64,8 +64,8 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
         };
     }
 
-    /// <summary>The game's one client, over the player's device data; <see cref="Start"/> or first use makes it.</summary>
-    public static NetworkHelper Instance => _instance ??= Create();
+    /// <summary>The game's one client, over the player's device data; <see cref="Start"/> makes it.</summary>
+    public static NetworkHelper Instance => _instance ?? throw new InvalidOperationException("the web API client is not started (it starts once the player's data is loaded)");
 
     public static bool IsInstanceNull => _instance is null;
 
@@ -93,18 +93,6 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
         loop.Register(_instance);
         Log.Info($"NetworkHelper: {settings}");
         return _instance;
-    }
-
-    private static NetworkHelper Create()
-    {
-        var settings = OnlineSettings.Load(Engine.IO.AppFolders.PersistentDataPath);
-        var helper = new NetworkHelper(settings, new UserDataRequestQueueStore(() => UserData.Instance));
-        if (EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Register(helper);
-        }
-
-        return helper;
     }
 
     /// <summary>Drops the game's client (a new game in the same process, tests); a request in flight is abandoned.</summary>

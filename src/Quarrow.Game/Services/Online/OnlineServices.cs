@@ -25,15 +25,15 @@ public static class OnlineServices
     /// <summary>The session's report target: the queue once the client runs, else null (the stand-in).</summary>
     public static IReportService? SessionReports => IsStarted ? AccountManager.Instance : null;
 
-    /// <summary>Starts the web API client on the current loop once the player's data is in place (idempotent).</summary>
-    public static void StartWebApiClient()
+    /// <summary>Starts the web API client on the current loop over <paramref name="user"/>'s report queue once the player's data is in place (idempotent).</summary>
+    public static void StartWebApiClient(UserData user)
     {
         if (IsStarted || !EngineLoop.HasCurrent)
         {
             return;
         }
 
-        NetworkHelper.Start(EngineLoop.Current, Settings, new UserDataRequestQueueStore(() => UserData.Instance));
+        NetworkHelper.Start(EngineLoop.Current, Settings, new UserDataRequestQueueStore(user));
     }
 
     /// <summary>The player's country code for the house banners; the application's answer in a real launch.</summary>

@@ -194,7 +194,7 @@ public static class SaveLoadFlow
         GpgsManager.OnSaveWorkSuccess = (data, _) =>
         {
             var path = BackupPath?.Invoke();
-            if (data is null || path is null || UserData.IsInstanceNull || !CloudSaves.Restore(UserData.Instance, data, path))
+            if (data is null || path is null || panel.Node.TryResolve<PlayerSaves>() is not { } saves || !CloudSaves.Restore(saves, data, path))
             {
                 panel.OnNothingToLoad();
                 return;
