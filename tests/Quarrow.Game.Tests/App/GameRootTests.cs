@@ -20,7 +20,6 @@ public sealed class GameRootTests
     /// <summary>Static state that outlives a run on purpose, and why.</summary>
     private static readonly Dictionary<string, string> OutlivesARun = new(StringComparer.Ordinal)
     {
-        ["Quarrow.Game.Player.UserData._configured"] = "where the host keeps the player's files; set before a run, never by one",
         ["Quarrow.Game.Services.PlatformShell.<Current>k__BackingField"] = "the platform's browser and clipboard, set by the host before a run",
         ["Quarrow.Game.Services.Notifications.ReminderDelivery.<Current>k__BackingField"] = "the platform's notification service, set by the host before a run",
     };
