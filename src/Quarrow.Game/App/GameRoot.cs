@@ -1,7 +1,5 @@
 using Quarrow.Engine;
 using Quarrow.Engine.Audio;
-using Quarrow.Game.Data;
-using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.Util;
 using Quarrow.Game.World;

@@ -163,6 +163,21 @@ public sealed class FullGameTests : IDisposable
     }
 
     [Fact]
+    public void TheGiftParadeBuiltBeforeTheMainScreenIsShownNamesTheFourthGiftsGoldFromTheRunsTables()
+    {
+        SaveReturningPlayer();
+        using var app = new AppHarness(start: false);
+        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(app, new PlayfieldGameRunner(app.Host.Loop)));
+        Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+
+        var gold = app.Host.Loop.Services.Get<DataManager>().RawMarketDataCollection.DataArray.First(m => m?.ID == "SHOP14")!.RewardQuantity;
+        Assert.True(gold > 0);
+        var parade = app.Registry.TheUIParadeRewardPanel!;
+        Assert.Equal(gold, parade.Position4Gold);
+        Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), ((Quarrow.Engine.Scenes.TextNode)parade.TheItemAssets[3].Root.FindChild("Gift")!).Text);
+    }
+
+    [Fact]
     public void SavedDataOnStageVariantBSwitchesTheStageTableWhenItLoads()
     {
         var env = new UserDataEnvironment

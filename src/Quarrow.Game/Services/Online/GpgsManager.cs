@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Quarrow.Engine;
-using Quarrow.Game.Player;
 
 namespace Quarrow.Game.Services.Online;
 

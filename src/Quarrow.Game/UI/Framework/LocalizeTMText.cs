@@ -3,7 +3,6 @@ using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.Data;
-using Quarrow.Game.Player;
 
 namespace Quarrow.Game.UI.Framework;
 
