@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quarrow.Engine;
 using Quarrow.Game.Services.Stubs;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.Services.Analytics;
 
@@ -23,7 +24,7 @@ public sealed class EventPipeline : IUpdatable
     public const int MaxOutbox = 10000;
 
     // Parameter names that could carry a credential or a player's identity never reach the file or the server.
-    private static readonly string[] s_privateKeys = ["secret", "password", "token", "devkey", "apikey", "muid", "email"];
+    private static readonly ImmutableArray<string> s_privateKeys = ["secret", "password", "token", "devkey", "apikey", "muid", "email"];
 
     private readonly string _logPath;
     private readonly string _outboxPath;

@@ -3,6 +3,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Game.Data;
 using Quarrow.Game.Services.Stubs;
 using Quarrow.Game.Util;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.Services.Notifications;
 
@@ -61,7 +62,7 @@ public sealed class LocalPushManager : INotificationService
 {
     private static readonly Color32 Accent = new(47, 119, 237, 255);
 
-    public static readonly NotifyInfo[] kLocaleInfos =
+    public static readonly ImmutableArray<NotifyInfo> kLocaleInfos =
     [
         new(1, 86400000L, "GAME_TITLE", Accent),
         new(2, 172800000L, "GAME_TITLE", Accent),

@@ -20,7 +20,15 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
     public static readonly TimeSpan HouseTimeout = TimeSpan.FromSeconds(30);
     public static readonly TimeSpan PictureTimeout = TimeSpan.FromSeconds(30);
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions Indented = IndentedOptions();
+
+    // Frozen, so the one shared instance can never be changed by a caller.
+    private static JsonSerializerOptions IndentedOptions()
+    {
+        var options = new JsonSerializerOptions { WriteIndented = true };
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
     private static BannerManager? _instance;
 
     private readonly OnlineSettings _settings;

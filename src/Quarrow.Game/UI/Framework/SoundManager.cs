@@ -1,4 +1,5 @@
 using Quarrow.Engine;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.UI.Framework;
 
@@ -88,7 +89,7 @@ public sealed class SoundManager
     /// Effect names by id; the id is the index. They are the AudioPath names of the shipped sound table without
     /// "Sound/": the desktop plays "assets/sounds/NAME.wav".
     /// </summary>
-    public static readonly string[] EffectNames =
+    public static readonly ImmutableArray<string> EffectNames =
     [
         "ui_default", "ui_cancel", "brick_drop_down", "brick_hit", "item_laser", "block_warning", "block_bomb",
         "ui_game_fail", "ui_game_success", "ui_reward_get", "item_ball_plus", "game_item_all_block_hp_half",
@@ -97,7 +98,7 @@ public sealed class SoundManager
     ];
 
     /// <summary>Music clips by music id; the desktop plays "assets/sounds/music/NAME.wav".</summary>
-    public static readonly string[] MusicNames = ["bgm_main"];
+    public static readonly ImmutableArray<string> MusicNames = ["bgm_main"];
 
     /// <summary>Volume of the music channel, 0 (silent) … 1 (full).</summary>
     public const float MusicVolume = 0.4f;

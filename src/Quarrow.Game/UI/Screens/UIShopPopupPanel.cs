@@ -11,6 +11,7 @@ using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
+using System.Collections.Frozen;
 
 namespace Quarrow.Game.UI.Screens;
 
@@ -48,7 +49,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         ["BAL011"] = "baseball_s",
         ["BAL012"] = "soccer_m",
         ["BAL013"] = "basketball_l",
-    };
+    }.ToFrozenDictionary();
 
     public const float RowHeight = 1.3f;
     private const float ListHeight = 7.4f;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Quarrow.Engine;
@@ -25,7 +26,7 @@ public sealed class UIGameMainPanel : UIPanel
     public const float SliderHalfWidth = 2.35f;
     public const float SliderCenterX = -0.45f;
 
-    private static readonly Color32[] ItemColors = [GamePanels.Blue, Color32.FromHex("#D9506A"), GamePanels.Slate, GamePanels.Gold];
+    private static readonly ImmutableArray<Color32> ItemColors = [GamePanels.Blue, Color32.FromHex("#D9506A"), GamePanels.Slate, GamePanels.Gold];
 
     private readonly UIButton[] _itemButtons = new UIButton[4];
     private readonly TextNode[] _itemCounts = new TextNode[4];
