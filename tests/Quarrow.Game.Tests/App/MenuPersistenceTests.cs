@@ -20,13 +20,16 @@ public sealed class MenuPersistenceTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
+    // The sound manager of the run launched last.
+    private SoundManager? _sound;
+
     // The hooks a real launch gives the player's data (GameApp.CreateServices), over files in a test folder.
     private UserDataEnvironment Environment() => new()
     {
         ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
         Preferences = _prefs,
-        OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
-        OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
+        OnBgmChanged = on => _sound?.EnableBGM = on,
+        OnSfxChanged = on => _sound?.EnableSFX = on,
         OnLanguageChanged = LocalizeTMText.LocalizeChanged,
     };
 
@@ -44,6 +47,7 @@ public sealed class MenuPersistenceTests : IDisposable
         DataManager.ResetInstance();
         UserData.Configure(env);
         var app = new AppHarness(start: false);
+        _sound = app.Host.Loop.Services.Get<SoundManager>();
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {
             GameData = new DataManagerSource(),
@@ -75,16 +79,16 @@ public sealed class MenuPersistenceTests : IDisposable
             Assert.True(settings.SFXToggle.IsOn && settings.BGMToggle.IsOn);
             first.Click(settings.BGMToggle.Button);
             first.Click(settings.SFXToggle.Button);
-            Assert.True(SoundManager.Instance.IsBgmMuted);
-            Assert.False(SoundManager.Instance.EnableSFX);
+            Assert.True(_sound!.IsBgmMuted);
+            Assert.False(_sound!.EnableSFX);
             Assert.True(settings.BGMToggle.IconOnOff[1].Active && !settings.BGMToggle.IconOnOff[0].Active);
             first.Click(settings.AlarmToggle.Button);
             Assert.False(UserData.Instance.Settings.IsAlarm);
         }
 
         using var second = Launch();
-        Assert.True(SoundManager.Instance.IsBgmMuted);
-        Assert.False(SoundManager.Instance.EnableSFX);
+        Assert.True(_sound!.IsBgmMuted);
+        Assert.False(_sound!.EnableSFX);
         var again = OpenSettings(second);
         Assert.False(again.BGMToggle.IsOn);
         Assert.False(again.SFXToggle.IsOn);
@@ -92,7 +96,7 @@ public sealed class MenuPersistenceTests : IDisposable
 
         // And back on.
         second.Click(again.BGMToggle.Button);
-        Assert.False(SoundManager.Instance.IsBgmMuted);
+        Assert.False(_sound!.IsBgmMuted);
         Assert.True(UserData.Instance.Settings.IsBGM);
     }
 

@@ -20,7 +20,6 @@ public sealed class ReminderTests : IDisposable
     {
         DataManager.ResetInstance();
         UserData.ResetInstance();
-        LocalPushManager.ResetInstance();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -86,7 +85,7 @@ public sealed class ReminderTests : IDisposable
         DataManager.ResetInstance();
         UserData.Configure(env);
         var app = new AppHarness(start: false);
-        var push = LocalPushManager.Instance;
+        var push = app.Host.Loop.Services.Get<LocalPushManager>();
         push.Delivery = _delivery;
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {

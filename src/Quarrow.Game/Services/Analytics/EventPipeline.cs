@@ -56,11 +56,6 @@ public sealed class EventPipeline : IUpdatable
         LoadOutbox();
     }
 
-    /// <summary>The pipeline the game's services write to; null until the host makes one.</summary>
-    public static EventPipeline? Current { get; set; }
-
-    public static void ResetCurrent() => Current = null;
-
     /// <summary>The local file's cap; past it the file becomes the ".1" file and a new one starts.</summary>
     public long MaxLogBytes { get; init; } = 1024 * 1024;
 
@@ -266,7 +261,13 @@ public sealed class PipelineAnalytics : IEventAnalytics, IUsageAnalytics, IAttri
 {
     private readonly Func<EventPipeline?> _pipeline;
 
-    public PipelineAnalytics(Func<EventPipeline?>? pipeline = null) => _pipeline = pipeline ?? (static () => EventPipeline.Current);
+    /// <param name="pipeline">The run's pipeline, read at each event (null: the event goes nowhere).</param>
+    public PipelineAnalytics(Func<EventPipeline?> pipeline) => _pipeline = pipeline;
+
+    public PipelineAnalytics(EventPipeline pipeline)
+        : this(() => pipeline)
+    {
+    }
 
     public string VersionName { get; private set; } = "";
 

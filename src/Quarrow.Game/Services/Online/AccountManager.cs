@@ -17,20 +17,13 @@ public sealed class Respone
 /// </summary>
 public sealed class AccountManager : IReportService, Stubs.IReportService
 {
-    private static AccountManager? _instance;
     private readonly Action<string, string, string, Action<string>?> _addQueue;
 
-    /// <param name="addQueue">Appends (url, method, body, completion) to the queue; the game's <see cref="NetworkHelper"/> by default.</param>
-    public AccountManager(Action<string, string, string, Action<string>?>? addQueue = null)
+    /// <param name="addQueue">Appends (url, method, body, completion) to the queue: the run's <see cref="NetworkHelper.AddToQueue"/>.</param>
+    public AccountManager(Action<string, string, string, Action<string>?> addQueue)
     {
-        _addQueue = addQueue ?? NetworkHelper.RequestAddQueue;
+        _addQueue = addQueue;
     }
-
-    public static AccountManager Instance => _instance ??= new AccountManager();
-
-    public static bool IsInstanceNull => _instance is null;
-
-    public static void ResetInstance() => _instance = null;
 
     /// <summary>Queues the report of one finished stage (level = stage index + 1; 0 for the first-run report).</summary>
     /// <param name="userData">Accepted and not sent.</param>

@@ -35,8 +35,6 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
     public static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(5);
 
-    private static NetworkHelper? _instance;
-
     private readonly OnlineSettings _settings;
     private readonly IRequestQueueStore _store;
     private readonly Func<double> _clock;
@@ -64,11 +62,6 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
         };
     }
 
-    /// <summary>The game's one client, over the player's device data; <see cref="Start"/> or first use makes it.</summary>
-    public static NetworkHelper Instance => _instance ??= Create();
-
-    public static bool IsInstanceNull => _instance is null;
-
     /// <summary>The base address of the web API.</summary>
     public string APIURI => _settings.ApiBaseUrl;
 
@@ -85,52 +78,10 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
     /// <summary>Seconds of real time until the head entry may be tried again (0 when it may now).</summary>
     public double RetryDelay => Math.Max(0, _retryAt - _clock());
 
-    /// <summary>Makes the game's client and puts it on <paramref name="loop"/>'s frame updates.</summary>
-    public static NetworkHelper Start(EngineLoop loop, OnlineSettings settings, IRequestQueueStore store)
-    {
-        _instance?.Dispose();
-        _instance = new NetworkHelper(settings, store);
-        loop.Register(_instance);
-        Log.Info($"NetworkHelper: {settings}");
-        return _instance;
-    }
-
-    private static NetworkHelper Create()
-    {
-        var settings = OnlineSettings.Load(Engine.IO.AppFolders.PersistentDataPath);
-        var helper = new NetworkHelper(settings, new UserDataRequestQueueStore(() => UserData.Instance));
-        if (EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Register(helper);
-        }
-
-        return helper;
-    }
-
-    /// <summary>Drops the game's client (a new game in the same process, tests); a request in flight is abandoned.</summary>
-    public static void ResetInstance()
-    {
-        if (_instance is not null && EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Unregister(_instance);
-        }
-
-        _instance?.Dispose();
-        _instance = null;
-    }
-
     /// <summary>Nothing more to do: the instance starts draining on its first frame.</summary>
     public void Init()
     {
     }
-
-    /// <summary>Appends a request to the saved queue; it is written at the end of the frame.</summary>
-    public static void RequestAddQueue(string url, string method, string bodyJsonString, Action<string>? onComplete) =>
-        Instance.AddToQueue(url, method, bodyJsonString, onComplete);
-
-    /// <summary>Sends at once, outside the queue; <paramref name="onComplete"/> hears the answer in a later frame.</summary>
-    public static void Request(string url, string method, string bodyJsonString, Action<string>? onComplete) =>
-        Instance.Send(url, method, bodyJsonString, onComplete);
 
     /// <summary>
     /// Whether the last try reached the server. The system's own network flag says nothing useful here (it is false
