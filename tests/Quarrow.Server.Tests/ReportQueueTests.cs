@@ -122,10 +122,10 @@ public sealed class ReportQueueTests
         Assert.True(device.RunUntil(() => device.Net.ConsecutiveFailures == 1));
         using var server = Start(port: port);
 
-        // Past the one back-off, then frames of 10 ms of game time: twenty reports need no 5-second gap each.
+        // Past the one back-off, then frames of 1 ms of game time: twenty reports need no 5-second gap each.
         device.Frame(device.Net.RetryDelay + 0.01);
         var start = device.Now;
-        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, realSeconds: 20, step: 0.01));
+        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, realSeconds: 20, step: 0.001));
         Assert.True(device.Now - start < NetworkHelper.CheckInterval.TotalSeconds, $"took {device.Now - start:0.00} s of game time");
         Assert.Equal(Enumerable.Range(1, 20), StoredLevels(server));
     }
