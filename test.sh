@@ -6,7 +6,7 @@ cd "$(dirname "$0")"
 . tools/ensure-apt.sh
 
 ensure_apt_packages xvfb xauth x11-utils libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxext6 libxrandr2 libxi6 libxcursor1 libxss1 \
-    fonts-noto-core fonts-noto-cjk fonts-thai-tlwg python3-fonttools imagemagick postgresql dbus-daemon
+    fonts-noto-core fonts-noto-cjk fonts-thai-tlwg python3-fonttools imagemagick postgresql haproxy dbus-daemon
 ensure_dotnet
 . tools/test-postgres.sh
 
