@@ -93,7 +93,7 @@ normalise_modes() {
     find "$1" -type f -exec chmod 644 {} +
     local f
     while IFS= read -r f; do
-        if readelf -S "$f" 2>/dev/null | grep -q '\.symtab'; then
+        if readelf -S "$f" 2>/dev/null | grep '\.symtab' >/dev/null; then
             strip --strip-unneeded --remove-section=.comment --remove-section=.note "$f"
         fi
     done < <(find "$1" -type f -name '*.so*')
@@ -117,7 +117,7 @@ shlib_depends() {
     printf 'Source: %s\n\nPackage: %s\nArchitecture: amd64\n' "$pkg" "$pkg" > "$tmp/debian/control"
     local elfs=()
     while IFS= read -r f; do
-        if head -c 4 "$f" | grep -q $'\x7fELF'; then elfs+=("$f"); fi
+        if [ "$(head -c 4 "$f" | tr -d '\0')" = $'\x7fELF' ]; then elfs+=("$f"); fi
     done < <(find "$tree" -type f)
     (cd "$tmp" && dpkg-shlibdeps -O --ignore-missing-info "${elfs[@]}" 2>/dev/null) | sed -n 's/^shlibs:Depends=//p'
 }
