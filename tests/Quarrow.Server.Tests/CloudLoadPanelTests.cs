@@ -71,7 +71,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         Settle(host);
         var settings = registry.TheUISettingPanel!;
         Tap(host, save ? settings.SaveBtn : settings.LoadBtn);
-        var panel = SaveLoadFlow.Panel!;
+        var panel = host.Loop.Services.Get<SaveLoadFlow>().Panel!;
         Assert.Equal(SaveLoadState.Working, panel.State);
         WaitWhile(host, panel, SaveLoadState.Working);
         Settle(host);
@@ -101,16 +101,16 @@ public sealed class CloudLoadPanelTests : IDisposable
         Log.ToConsole = false;
         var host = new HeadlessHost(GameRoot.NewRun(7));
         var banners = new CountingBanners();
-        GpgsManager.ClientFactory = () => new CloudSaves(server.Address, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(5));
-        SaveLoadFlow.BackupPath = () => Path.Combine(_dir, "cloudbackup");
-        UISettingPanel.OpenSaveLoadPanel = SaveLoadFlow.Open;
+        var cloud = host.Loop.Services.Get<OnlineServices>().Cloud;
+        cloud.ClientFactory = () => new CloudSaves(server.Address, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(5));
+        host.Loop.Services.Register(new SaveLoadFlow(cloud, () => Path.Combine(_dir, "cloudbackup")));
         var entry = GameApp.Start(host.Loop, new TitleScreen(), services: new AppServices
         {
             GameData = new DataManagerSource(host.Loop.Services),
             Player = new UserDataProfile(host.Loop.Services, new PlayerSaves(env)),
             Session = new PlayfieldGameRunner(host.Loop),
             Settings = new AppSettings { CountryCode = "US" },
-            GameServices = new CloudGameServices(),
+            GameServices = new CloudGameServices(cloud),
             Banners = banners,
         });
         Assert.True(host.RunUntil(() => entry.IsFinished, 1000));

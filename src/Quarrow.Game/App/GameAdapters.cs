@@ -155,8 +155,16 @@ public sealed class UserDataProfile(ServiceRegistry services, PlayerSaves saves)
         services.Register(saves.Profile);
         var user = saves.Profile;
         Localization.LanguageSource = () => user.Settings.LastLanguage;
-        Services.Analytics.AnalyticsSharing.Store = user.Settings.Store;
-        Services.Online.GpgsManager.PackedUserData = saves.GetThePackedUserData;
+        if (services.TryGet<Services.Analytics.AnalyticsSharing>() is { } sharing)
+        {
+            sharing.Store = user.Settings.Store;
+        }
+
+        if (services.TryGet<Services.Online.OnlineServices>() is { } online)
+        {
+            online.Cloud.PackedUserData = saves.GetThePackedUserData;
+        }
+
         return saves;
     }
 

@@ -31,12 +31,12 @@ public sealed class QuarrowGameHost
         // was made for this run (with its own clock); the managers and the random source start again here.
         if (loop is null)
         {
-            loop = GameRoot.NewRun(options.Seed, Sound);
+            loop = GameRoot.NewRun(options.Seed, Sound, options.Shell, options.Reminders);
         }
         else
         {
-            GameRoot.Reset(options.Seed, Sound);
-            GameRoot.Compose(loop, Sound);
+            GameRoot.Reset(options.Seed);
+            GameRoot.Compose(loop, Sound, options.Shell, options.Reminders);
         }
 
         Loop = loop;
@@ -77,7 +77,7 @@ public sealed class QuarrowGameHost
 
             // A new host starts with no popup of an earlier one on the stack, and with the stand-in video.
             UI.Framework.UIPopup.ResetStack();
-            Services.Ads.AdsManager.Install(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), Sound));
+            Loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), Sound));
             GameScreen = BuildDirectGameScreen(Loop.Scene);
             var skin = options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day;
             StagePlay = options.Endless
@@ -250,9 +250,9 @@ public sealed class QuarrowGameHost
             hud?.OnApplicationPause();
         }
 
-        if (!SoundManager.IsNull)
+        if (Loop.Services.TryGet<SoundManager>() is { } sound)
         {
-            SoundManager.Instance.OnApplicationPause(!focused);
+            sound.OnApplicationPause(!focused);
         }
         else if (focused)
         {

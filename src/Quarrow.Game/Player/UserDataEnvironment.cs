@@ -1,3 +1,4 @@
+using System.Reflection;
 using Quarrow.Engine.IO;
 using Quarrow.Game.Data;
 using Quarrow.Game.Util;
@@ -41,8 +42,11 @@ public sealed class UserDataEnvironment
     /// <summary>Stages in the stage table, or null while it is not loaded (stage records beyond it are dropped on load).</summary>
     public Func<int?>? StageTableLength { get; init; }
 
-    /// <summary>The application's version, the first half of the full version string.</summary>
-    public string AppVersion { get; init; } = "1.0.0";
+    /// <summary>The application's version, the first half of the full version string: the build stamps it from the VERSION file.</summary>
+    public string AppVersion { get; init; } = StampedVersion;
+
+    internal static string StampedVersion { get; } =
+        typeof(UserDataEnvironment).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>Called with the new music switch before it is stored (the sound manager).</summary>
     public Action<bool>? OnBgmChanged { get; init; }

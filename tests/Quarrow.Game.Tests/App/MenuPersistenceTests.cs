@@ -18,13 +18,16 @@ public sealed class MenuPersistenceTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
+    // The sound manager of the run launched last.
+    private SoundManager? _sound;
+
     // The hooks a real launch gives the player's data (GameApp.CreateServices), over files in a test folder.
     private UserDataEnvironment Environment() => new()
     {
         ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
         Preferences = _prefs,
-        OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
-        OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
+        OnBgmChanged = on => _sound?.EnableBGM = on,
+        OnSfxChanged = on => _sound?.EnableSFX = on,
         OnLanguageChanged = LocalizeTMText.LocalizeChanged,
     };
 
@@ -39,6 +42,7 @@ public sealed class MenuPersistenceTests : IDisposable
         }
 
         var app = new AppHarness(start: false);
+        _sound = app.Host.Loop.Services.Get<SoundManager>();
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {
             GameData = new DataManagerSource(app.Host.Loop.Services),
@@ -70,16 +74,16 @@ public sealed class MenuPersistenceTests : IDisposable
             Assert.True(settings.SFXToggle.IsOn && settings.BGMToggle.IsOn);
             first.Click(settings.BGMToggle.Button);
             first.Click(settings.SFXToggle.Button);
-            Assert.True(SoundManager.Instance.IsBgmMuted);
-            Assert.False(SoundManager.Instance.EnableSFX);
+            Assert.True(_sound!.IsBgmMuted);
+            Assert.False(_sound!.EnableSFX);
             Assert.True(settings.BGMToggle.IconOnOff[1].Active && !settings.BGMToggle.IconOnOff[0].Active);
             first.Click(settings.AlarmToggle.Button);
             Assert.False(first.Host.Loop.Services.Get<UserData>().Settings.IsAlarm);
         }
 
         using var second = Launch();
-        Assert.True(SoundManager.Instance.IsBgmMuted);
-        Assert.False(SoundManager.Instance.EnableSFX);
+        Assert.True(_sound!.IsBgmMuted);
+        Assert.False(_sound!.EnableSFX);
         var again = OpenSettings(second);
         Assert.False(again.BGMToggle.IsOn);
         Assert.False(again.SFXToggle.IsOn);
@@ -87,7 +91,7 @@ public sealed class MenuPersistenceTests : IDisposable
 
         // And back on.
         second.Click(again.BGMToggle.Button);
-        Assert.False(SoundManager.Instance.IsBgmMuted);
+        Assert.False(_sound!.IsBgmMuted);
         Assert.True(second.Host.Loop.Services.Get<UserData>().Settings.IsBGM);
     }
 

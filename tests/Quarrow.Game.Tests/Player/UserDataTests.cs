@@ -396,4 +396,12 @@ public class UserDataTests
         u.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
         u.Profile.DirtyLocalOnlyData();
     }
+
+    [Fact]
+    public void TheVersionShownInTheSettingsIsTheVersionFileStampedIntoTheBuild()
+    {
+        var version = File.ReadAllText(Path.Combine(Data.TestContent.RepoRoot, "VERSION")).Trim();
+        var u = new UserData(new UserDataEnvironment { Preferences = new EnginePreferenceStore(new Engine.IO.Preferences(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".json"))) });
+        Assert.Equal(version + "_A", u.GetAppFullVersion());
+    }
 }

@@ -18,7 +18,6 @@ public sealed class ReminderTests : IDisposable
 
     public void Dispose()
     {
-        LocalPushManager.ResetInstance();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -81,7 +80,7 @@ public sealed class ReminderTests : IDisposable
         }
 
         var app = new AppHarness(start: false);
-        var push = LocalPushManager.Instance;
+        var push = app.Host.Loop.Services.Get<LocalPushManager>();
         push.Delivery = _delivery;
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {

@@ -30,8 +30,7 @@ public sealed class EconomyScreenTests : IDisposable
             Preferences = new MemoryPreferenceStore(),
             LocalNow = () => GameClock.Instance.LocalNow,
         }));
-        AdsManager.Install(new AdsManager(_video));
-        AdsManager.Instance.RequestRewardBasedVideo();
+        _app.Host.Loop.Services.Register(new AdsManager(_video)).RequestRewardBasedVideo();
     }
 
     public void Dispose()

@@ -28,8 +28,7 @@ public sealed class MainMenuStarRewardTests : IDisposable
             Preferences = new MemoryPreferenceStore(),
             LocalNow = () => GameClock.Instance.LocalNow,
         }));
-        AdsManager.Install(new AdsManager(_video));
-        AdsManager.Instance.RequestRewardBasedVideo();
+        _app.Host.Loop.Services.Register(new AdsManager(_video)).RequestRewardBasedVideo();
     }
 
     public void Dispose()

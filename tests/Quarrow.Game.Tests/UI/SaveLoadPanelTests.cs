@@ -34,16 +34,16 @@ public sealed class SaveLoadPanelTests : IDisposable
         saved.Profile.SetLogValue("SendFirstUserStage0", 1);
         Assert.True(saved.SaveRawData());
         var app = new AppHarness(start: false);
-        GpgsManager.ClientFactory = () => new CloudSaves(cloudAddress, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(2));
-        SaveLoadFlow.BackupPath = () => Path.Combine(_dir, "cloudbackup");
-        UISettingPanel.OpenSaveLoadPanel = SaveLoadFlow.Open;
+        var cloud = app.Host.Loop.Services.Get<OnlineServices>().Cloud;
+        cloud.ClientFactory = () => new CloudSaves(cloudAddress, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(2));
+        app.Host.Loop.Services.Register(new SaveLoadFlow(cloud, () => Path.Combine(_dir, "cloudbackup")));
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {
             GameData = new DataManagerSource(app.Host.Loop.Services),
             Player = new UserDataProfile(app.Host.Loop.Services, new PlayerSaves(env)),
             Session = new PlayfieldGameRunner(app.Host.Loop),
             Settings = new AppSettings { CountryCode = "US" },
-            GameServices = new CloudGameServices(),
+            GameServices = new CloudGameServices(cloud),
         });
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
         app.CollectDailyReward();
@@ -58,7 +58,7 @@ public sealed class SaveLoadPanelTests : IDisposable
         Assert.True(settings.Node.Active);
         app.WaitOutInputHold();
         app.Click(save ? settings.SaveBtn : settings.LoadBtn);
-        var panel = SaveLoadFlow.Panel!;
+        var panel = app.Host.Loop.Services.Get<SaveLoadFlow>().Panel!;
         Assert.True(panel.Node.Active);
         Assert.Equal(SaveLoadState.Working, panel.State);
         Assert.False(panel.YesBtn.Node.Active || panel.CloseBtn.Node.Active);
@@ -117,8 +117,9 @@ public sealed class SaveLoadPanelTests : IDisposable
         l.Start();
         using var app = Launch($"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}");
         var panel = Press(app, save: false);
-        GpgsManager.OnLoadCheck = null;
-        GpgsManager.OnSaveWorkFail = null;
+        var cloud = app.Host.Loop.Services.Get<OnlineServices>().Cloud;
+        cloud.OnLoadCheck = null;
+        cloud.OnSaveWorkFail = null;
         var slot = new SavedGameMetadata("Saved Game at 1", DateTimeOffset.UnixEpoch, 1);
         switch (outcome)
         {

@@ -18,13 +18,13 @@ internal static class RewardFlow
 {
     public static long TodayTicks => GameClock.Instance.TodayTicks;
 
-    public static bool VideoReady() => UIMainMenuPanel.IsRewardedVideoLoaded?.Invoke() ?? AdsManager.Instance.IsRewardVideoLoaded();
+    public static bool VideoReady(AdsManager ads) => ads.IsRewardVideoLoaded();
 
     /// <summary>
     /// Shows a rewarded video; <paramref name="success"/> runs at most once, only for a video watched to the end;
     /// a failed, skipped or cut video runs <paramref name="failure"/> and gives nothing.
     /// </summary>
-    public static void ShowVideo(Action success, Action? failure = null)
+    public static void ShowVideo(AdsManager ads, Action success, Action? failure = null)
     {
         var done = false;
         void Once(Action? a)
@@ -38,13 +38,6 @@ internal static class RewardFlow
             a?.Invoke();
         }
 
-        if (UIMainMenuPanel.ShowRewardedVideo is { } show)
-        {
-            show(() => Once(success), () => Once(failure));
-            return;
-        }
-
-        var ads = AdsManager.Instance;
         ads.OnRewardVideoSucess = () =>
         {
             ads.OnRewardVideoSucess = null;

@@ -5,6 +5,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Player;
+using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens.Game;
 
@@ -127,7 +128,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         base.Open();
         _isGetAnimating = false;
         _isRewardGoldDouble = false;
-        AD2XGetBtn.Node.Active = RewardFlow.VideoReady();
+        AD2XGetBtn.Node.Active = RewardFlow.VideoReady(Node.Resolve<AdsManager>());
         GetBtn.Interactable = true;
         RewardFlow.OverlayGold(true);
         Refresh();
@@ -188,13 +189,14 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
 
     public void OnClickAD2XGetBtn()
     {
-        if (_isGetAnimating || !RewardFlow.VideoReady())
+        if (_isGetAnimating || !RewardFlow.VideoReady(Node.Resolve<AdsManager>()))
         {
             return;
         }
 
         AD2XGetBtn.Node.Active = false;
         RewardFlow.ShowVideo(
+            Node.Resolve<AdsManager>(),
             () =>
             {
                 _isRewardGoldDouble = true;
@@ -229,7 +231,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
 
         if (!LastPaid.IsNothing)
         {
-            SoundManager.Instance.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
             RewardFlow.Fly(LastPaid, GetBtn.Node.WorldPosition);
             RewardFlow.LogEvent("daliy_Bonus");
         }

@@ -18,7 +18,6 @@ public static class MenuStatics
     {
         UIMainMenuPanel.ResetHooks();
         UIStageSelectItemPanel.ResetNumberTexts();
-        UISettingPanel.OpenSaveLoadPanel = null;
     }
 }
 
@@ -151,9 +150,6 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public UIHelpPanel TheUIHelpPanel { get; set; } = null!;
 
-    /// <summary>The cloud save panel, once the platform has one; until then the two buttons say so.</summary>
-    public static Action<bool>? OpenSaveLoadPanel { get; set; }
-
     public static UISettingPanel Create(Node popupRoot)
     {
         UISettingPanel panel = null!;
@@ -197,9 +193,9 @@ public sealed class UISettingPanel : UIPopupPanel
         SFXToggle.SetIsOn(player?.IsSFX ?? true);
         BGMToggle.SetIsOn(player?.IsBGM ?? true);
         AlarmToggle.ShowState(player?.IsAlarm ?? true);
-        AnalyticsToggle.ShowState(AnalyticsSharing.IsOn);
+        AnalyticsToggle.ShowState(Node.Resolve<AnalyticsSharing>().IsOn);
         UserIDText.LocalizeFormat("UI_USER_ID", ShortId(player?.Muid));
-        var enabled = OpenSaveLoadPanel is not null;
+        var enabled = Node.TryResolve<SaveLoadFlow>() is not null;
         SaveBtn.Color = enabled ? UIStyle.Deep : UIStyle.Locked;
         LoadBtn.Color = enabled ? UIStyle.Deep : UIStyle.Locked;
     }
@@ -249,9 +245,10 @@ public sealed class UISettingPanel : UIPopupPanel
             return;
         }
 
-        if (AnalyticsSharing.Preference != on)
+        var sharing = Node.Resolve<AnalyticsSharing>();
+        if (sharing.Preference != on)
         {
-            AnalyticsSharing.Set(on);
+            sharing.Set(on);
         }
     }
 
@@ -259,7 +256,7 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnClickTermsBtn()
     {
-        if (!PlatformShell.OpenLink(MenuDialog.Services?.Settings.PrivacyPolicyUrl))
+        if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.Services?.Settings.PrivacyPolicyUrl))
         {
             UIMainMenuPanel.ShowNotifyLocKey("UI_LINK_FAILED", Color32.White, 2.5f);
         }
@@ -275,9 +272,10 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnClickSaveLoadBtn(bool save)
     {
-        if (OpenSaveLoadPanel is { } open)
+        // The cloud save panel, once the platform has one; until then the two buttons say so.
+        if (Node.TryResolve<SaveLoadFlow>() is { } flow)
         {
-            open(save);
+            flow.Open(save);
         }
         else
         {
@@ -380,7 +378,7 @@ public sealed class UICSPanel : UIPopupPanel
 
     public void OnClickPageBtn()
     {
-        if (!PlatformShell.OpenLink(MenuDialog.Services?.Settings.CustomerServiceUrl))
+        if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.Services?.Settings.CustomerServiceUrl))
         {
             UIMainMenuPanel.ShowNotifyLocKey("UI_LINK_FAILED", Color32.White, 2.5f);
         }

@@ -7,6 +7,7 @@ using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Player;
+using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.Util;
@@ -152,7 +153,7 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
         var d = Day;
         if (needAnim)
         {
-            SoundManager.Instance.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
         }
 
         GetBtn.Interactable = d < RewardGrants.SequentialRewardMaxCount;
@@ -179,13 +180,13 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
     /// <summary>The next gift, for a watched video; no video or a failed one leaves the ladder where it is.</summary>
     public void OnClickGetBtn()
     {
-        if (Day + 1 > RewardGrants.SequentialRewardMaxCount || !RewardFlow.VideoReady())
+        if (Day + 1 > RewardGrants.SequentialRewardMaxCount || !RewardFlow.VideoReady(Node.Resolve<AdsManager>()))
         {
             return;
         }
 
         var from = GetBtn.Node.WorldPosition;
-        RewardFlow.ShowVideo(() =>
+        RewardFlow.ShowVideo(Node.Resolve<AdsManager>(), () =>
         {
             if (User is not { } user)
             {
@@ -299,7 +300,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
         var d = Day;
         if (needAnim)
         {
-            SoundManager.Instance.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
         }
 
         TimeLeftRoot.Active = d > 4;
@@ -332,12 +333,12 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
         var from = TheItemAssets[n - 1].GetBtn.Node.WorldPosition;
         if (n == 2)
         {
-            if (!RewardFlow.VideoReady())
+            if (!RewardFlow.VideoReady(Node.Resolve<AdsManager>()))
             {
                 return;
             }
 
-            RewardFlow.ShowVideo(() => Take(2, from));
+            RewardFlow.ShowVideo(Node.Resolve<AdsManager>(), () => Take(2, from));
             return;
         }
 
