@@ -102,7 +102,7 @@ public sealed class SaveFileStore
             switch (BoundedFile.GetKind(path))
             {
                 case FileKind.Directory:
-                    Problem($"UserData: {label} is a folder, not a file; it is set aside");
+                    Problem($"UserData: {label} is a folder (or a link to one), not a file; it is set aside");
                     SetAside(path);
                     somethingFound |= path != TemporaryPath;
                     MainWasDamaged |= path == Path;
@@ -207,14 +207,15 @@ public sealed class SaveFileStore
     private void SetAside(string path)
     {
         var target = BrokenPath;
-        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
+        for (var n = 1; File.Exists(target) || Directory.Exists(target) || new FileInfo(target).LinkTarget is not null; n++)
         {
             target = $"{BrokenPath}.{n}";
         }
 
         try
         {
-            if (Directory.Exists(path) && !new FileInfo(path).Attributes.HasFlag(FileAttributes.ReparsePoint))
+            // Moving a link to a folder renames the link itself; the folder it points at stays where it is.
+            if (Directory.Exists(path))
             {
                 Directory.Move(path, target);
             }

@@ -355,14 +355,18 @@ public class DamagedSaveTests
         { "upd", "fifo" },
         { "upd", "device link" },
         { "upd", "folder" },
+        { "upd", "folder link" },
         { "lod", "fifo" },
         { "lod", "device link" },
         { "upd.bak", "fifo" },
         { "upd.bak", "folder" },
+        { "upd.bak", "folder link" },
         { "upd.tmp", "folder" },
+        { "upd.tmp", "folder link" },
         { "upd.tmp", "fifo" },
         { "lod.bak", "folder" },
         { "lod.tmp", "folder" },
+        { "lod", "folder link" },
     };
 
     [Theory]
@@ -377,18 +381,30 @@ public class DamagedSaveTests
         using var pair = new SavedPair();
         pair.Place();
         var path = Path.Combine(pair.Folder.Dir, name);
+        var linkedFolder = Path.Combine(pair.Folder.Dir, "elsewhere");
         File.Delete(path);
         switch (kind)
         {
             case "fifo": Assert.Equal(0, mkfifo(path, Convert.ToUInt32("600", 8))); break;
             case "device link": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "folder link":
+                File.WriteAllText(Path.Combine(Directory.CreateDirectory(linkedFolder).FullName, "kept"), "x");
+                File.CreateSymbolicLink(path, linkedFolder);
+                break;
             default: Directory.CreateDirectory(Path.Combine(path, "inside")); break;
         }
 
         var loaded = pair.Folder.Load(); // must neither hang nor read for ever
         var brokenName = name.StartsWith("upd", StringComparison.Ordinal) ? "updbroken" : "lodbroken";
         Assert.True(File.Exists(Path.Combine(pair.Folder.Dir, brokenName)) || Directory.Exists(Path.Combine(pair.Folder.Dir, brokenName)) || new FileInfo(Path.Combine(pair.Folder.Dir, brokenName)).LinkTarget is not null);
-        Assert.Contains(loaded.LoadProblems, p => p.Contains(kind == "folder" ? "is a folder" : "not a regular file"));
+        Assert.Contains(loaded.LoadProblems, p => p.Contains(kind is "folder" or "folder link" ? "is a folder" : "not a regular file"));
+        Assert.DoesNotContain(loaded.LoadProblems, p => p.Contains("could not be set aside"));
+        Assert.False(File.Exists(path) || Directory.Exists(path));
+        if (kind == "folder link")
+        {
+            // The link is what moves; the folder it points at is none of the game's business.
+            Assert.Equal("x", File.ReadAllText(Path.Combine(linkedFolder, "kept")));
+        }
         switch (name)
         {
             case "upd":
