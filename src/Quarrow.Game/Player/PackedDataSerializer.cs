@@ -371,6 +371,9 @@ public static class PackedDataSerializer
         return list;
     }
 
+    /// <summary>Fields of an inventory entry up to its quantity: [ItemType, ID, Quantity].</summary>
+    private const int BalanceFieldCount = 3;
+
     private static Dictionary<UnifiedInventoryItemType, List<PackedUnifiedInventoryItem>?>? ReadInventoryDict(ref MessagePackReader r)
     {
         if (r.TryReadNil())
@@ -390,14 +393,16 @@ public static class PackedDataSerializer
                 list = new List<PackedUnifiedInventoryItem>(Math.Min(n, 1024));
                 for (var k = 0; k < n; k++)
                 {
-                    if (InventoryItemFields.Read(ref r) is { } item)
+                    if (type == UnifiedInventoryItemType.Currency)
+                    {
+                        // A balance is the player's gold or stars, found by position: a lost or cut entry is
+                        // damage, never a balance of 0 (nor the star balance moved into gold's place).
+                        var balance = Enum.IsDefined((UnifiedInventoryCurrencyType)k) ? $"the {(UnifiedInventoryCurrencyType)k} balance" : $"balance {k}";
+                        list.Add(InventoryItemFields.Read(ref r, BalanceFieldCount, balance) ?? throw new InvalidDataException($"{balance} is nil"));
+                    }
+                    else if (InventoryItemFields.Read(ref r) is { } item)
                     {
                         list.Add(item);
-                    }
-                    else if (type == UnifiedInventoryItemType.Currency)
-                    {
-                        // Balances are found by position: a lost entry must not move the star balance into gold's place.
-                        list.Add(new PackedUnifiedInventoryItem(UnifiedInventoryItemType.Currency, null, 0));
                     }
 
                     // Elsewhere a nil entry carries nothing; dropping it keeps every lookup free of null checks.
@@ -762,7 +767,11 @@ internal sealed class PositionalFields<T>
         }
     }
 
-    public T? Read(ref MessagePackReader r)
+    public T? Read(ref MessagePackReader r) => Read(ref r, 0, "the record");
+
+    /// <param name="required">Positions the record must have: a shorter array is damage, not a record of defaults.</param>
+    /// <param name="what">What the record is, for the message.</param>
+    public T? Read(ref MessagePackReader r, int required, string what)
     {
         if (r.TryReadNil())
         {
@@ -771,6 +780,11 @@ internal sealed class PositionalFields<T>
 
         var record = new T();
         var count = MsgPack.ReadArrayHeader(ref r);
+        if (count < required)
+        {
+            throw new InvalidDataException($"{what} ends after {count} of its {_fields.Length} fields, before its {_fields[required - 1].Name}");
+        }
+
         for (var i = 0; i < count; i++)
         {
             if (i < _fields.Length)

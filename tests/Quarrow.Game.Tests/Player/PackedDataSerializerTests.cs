@@ -131,9 +131,9 @@ public class PackedDataSerializerTests
     }
 
     [Fact]
-    public void ANilCurrencyEntryKeepsThePositionsOfTheOthersAndOtherNilEntriesAreDropped()
+    public void ANilItemEntryIsDroppedButANilBalanceIsDamage()
     {
-        var bytes = Write((ref MessagePackWriter w) =>
+        byte[] Bytes(bool goldLost) => Write((ref MessagePackWriter w) =>
         {
             w.WriteMapHeader(1);
             w.Write("ThePackedUserUnifiedInventory");
@@ -141,7 +141,18 @@ public class PackedDataSerializerTests
             w.WriteMapHeader(2);
             w.Write((int)UnifiedInventoryItemType.Currency);
             w.WriteArrayHeader(2);
-            w.WriteNil(); // the gold entry is lost
+            if (goldLost)
+            {
+                w.WriteNil();
+            }
+            else
+            {
+                w.WriteArrayHeader(3);
+                w.Write(0);
+                w.WriteNil();
+                w.Write(1200);
+            }
+
             w.WriteArrayHeader(3);
             w.Write(0);
             w.WriteNil();
@@ -155,10 +166,14 @@ public class PackedDataSerializerTests
             w.Write(5);
         });
 
-        var d = PackedDataSerializer.DeserializeUserData(bytes);
-        Assert.Equal(0, UnifiedInventory.GetCurrency(d, UnifiedInventoryCurrencyType.Gold));
+        var d = PackedDataSerializer.DeserializeUserData(Bytes(goldLost: false));
+        Assert.Equal(1200, UnifiedInventory.GetCurrency(d, UnifiedInventoryCurrencyType.Gold));
         Assert.Equal(77, UnifiedInventory.GetCurrency(d, UnifiedInventoryCurrencyType.Star));
         Assert.Equal("ITM002", Assert.Single(UnifiedInventory.GetList(d, UnifiedInventoryItemType.GameItem, create: false)!).ID);
+
+        // A lost balance would read as 0 gold without a word.
+        var lost = Assert.Throws<InvalidDataException>(() => PackedDataSerializer.DeserializeUserData(Bytes(goldLost: true)));
+        Assert.Contains("the Gold balance is nil", lost.Message);
     }
 
     [Fact]
