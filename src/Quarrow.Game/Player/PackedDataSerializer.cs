@@ -175,7 +175,10 @@ public static class PackedDataSerializer
         F("ThePackedUserPersonalData", static (ref MessagePackWriter w, PackedUserData d) => PersonalFields.Write(ref w, d.ThePackedUserPersonalData), static (ref MessagePackReader r, PackedUserData d, string f) => d.ThePackedUserPersonalData = Section(PersonalFields.Read(ref r), f), static d => d.ThePackedUserPersonalData is null),
         F("ThePackedUserStageInfo", static (ref MessagePackWriter w, PackedUserData d) => WriteStageList(ref w, d.ThePackedUserStageInfo), static (ref MessagePackReader r, PackedUserData d, string f) => d.ThePackedUserStageInfo = Section(ReadStageList(ref r), f), static d => d.ThePackedUserStageInfo is null),
         F("ThePackedUserUnifiedInventory", static (ref MessagePackWriter w, PackedUserData d) => InventoryFields.Write(ref w, d.ThePackedUserUnifiedInventory), static (ref MessagePackReader r, PackedUserData d, string f) => d.ThePackedUserUnifiedInventory = Section(InventoryFields.Read(ref r), f), static d => d.ThePackedUserUnifiedInventory is null),
-        F("GameModeIntDict", static (ref MessagePackWriter w, PackedUserData d) => WriteGameModeDict(ref w, d.GameModeIntDict), static (ref MessagePackReader r, PackedUserData d, string f) => d.GameModeIntDict = Section(ReadGameModeDict(ref r), f), static d => d.GameModeIntDict is null));
+        F("GameModeIntDict", static (ref MessagePackWriter w, PackedUserData d) => WriteGameModeDict(ref w, d.GameModeIntDict), static (ref MessagePackReader r, PackedUserData d, string f) => d.GameModeIntDict = Section(ReadGameModeDict(ref r), f), static d => d.GameModeIntDict is null))
+    {
+        IsNewerLayout = static d => SaveDataMigration.IsNewer(d.DataVersion),
+    };
 
     internal static readonly PositionalFields<PackedWebAPIRequestQueueItem> QueueItemFields = new(
         F("URL", static (ref MessagePackWriter w, PackedWebAPIRequestQueueItem q) => w.Write(q.URL), static (ref MessagePackReader r, PackedWebAPIRequestQueueItem q, string f) => q.URL = ReadString(ref r, f)),
@@ -197,7 +200,10 @@ public static class PackedDataSerializer
     internal static readonly NamedFields<PackedLocalOnlyData> LocalOnlyFields = new(
         F("DataVersion", static (ref MessagePackWriter w, PackedLocalOnlyData d) => w.Write(d.DataVersion), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.DataVersion = ReadInt64(ref r, f)),
         F("TheWebAPIRequestQueue", static (ref MessagePackWriter w, PackedLocalOnlyData d) => QueueFields.Write(ref w, d.TheWebAPIRequestQueue), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.TheWebAPIRequestQueue = Section(QueueFields.Read(ref r), f), static d => d.TheWebAPIRequestQueue is null),
-        F("TheRejectedWebAPIRequests", static (ref MessagePackWriter w, PackedLocalOnlyData d) => WriteRejected(ref w, d.TheRejectedWebAPIRequests), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.TheRejectedWebAPIRequests = ReadRejected(ref r), static d => d.TheRejectedWebAPIRequests is null));
+        F("TheRejectedWebAPIRequests", static (ref MessagePackWriter w, PackedLocalOnlyData d) => WriteRejected(ref w, d.TheRejectedWebAPIRequests), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.TheRejectedWebAPIRequests = ReadRejected(ref r), static d => d.TheRejectedWebAPIRequests is null))
+    {
+        IsNewerLayout = static d => SaveDataMigration.IsNewer(d.DataVersion),
+    };
 
     /// <summary>Every saved record type with the names of its saved fields (the field tables above).</summary>
     internal static IReadOnlyDictionary<Type, IReadOnlyList<string>> SavedFields { get; } = new Dictionary<Type, IReadOnlyList<string>>
@@ -648,6 +654,12 @@ internal sealed class NamedFields<T>
 
     public IReadOnlyList<string> Names { get; }
 
+    /// <summary>
+    /// Whether a read record comes from a newer layout, which may leave out keys of ours and add its own:
+    /// there an unknown key beside a missing one is no sign of a damaged key.
+    /// </summary>
+    public Func<T, bool>? IsNewerLayout { get; init; }
+
     /// <param name="extraEntries">Entries the caller writes after the fields (counted in the header).</param>
     public void Write(ref MessagePackWriter w, T? record, int extraEntries = 0)
     {
@@ -724,7 +736,7 @@ internal sealed class NamedFields<T>
             }
         }
 
-        if (unknownKey is not null && System.Array.IndexOf(seen, false) is var missing and >= 0)
+        if (unknownKey is not null && System.Array.IndexOf(seen, false) is var missing and >= 0 && IsNewerLayout?.Invoke(record) != true)
         {
             // Older files lack keys and newer ones add keys, but none has a key of its own instead of one
             // of ours: that is a damaged key, and its value would be lost without a word.

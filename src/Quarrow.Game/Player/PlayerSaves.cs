@@ -80,6 +80,12 @@ public sealed class PlayerSaves
     /// <summary>Where the last good copy of "/upd" is kept.</summary>
     public string BackupRawDataPath => _mainFile.BackupPath;
 
+    /// <summary>
+    /// "/upd" was written by a newer version of the game: this run plays on a copy in memory and never
+    /// writes the file (nor uploads the copy), so nothing the newer version stored is lost.
+    /// </summary>
+    public bool IsOnCopyOfNewerData => _mainFile.IsKept;
+
     // ---- saving ----------------------------------------------------------------------------------
 
     /// <summary>Saves whichever file changed; the application calls this once at the end of every frame.</summary>
@@ -115,6 +121,7 @@ public sealed class PlayerSaves
     public const string RestoredNotice = "Your saved progress was damaged. The previous copy was restored.";
     public const string LostNotice = "Your saved progress could not be read, so a new game was started. The damaged file was kept.";
     public const string SavesFailingNotice = "Your progress cannot be saved right now. Check the free space and rights of the game's data folder.";
+    public const string NewerVersionNotice = "Your progress was saved by a newer version of Quarrow and is kept as it is. This version plays on a copy and saves nothing; update the game to go on.";
 
     private readonly Queue<string> _notices = new();
     private readonly List<string> _rangeFixes = [];
@@ -198,7 +205,15 @@ public sealed class PlayerSaves
             }
 
             Profile.Install(data);
-            _mainFile.MarkDirty();
+            if (SaveDataMigration.IsNewer(data.DataVersion))
+            {
+                KeepNewer(_mainFile, data.DataVersion);
+            }
+            else
+            {
+                _mainFile.MarkDirty();
+            }
+
             FinishLoad();
             return;
         }
@@ -222,7 +237,7 @@ public sealed class PlayerSaves
     /// </summary>
     public bool LoadRawDataExternal(byte[] bytes)
     {
-        if (!TryDecode(bytes, out var data, out var error))
+        if (!TryDecodeExternal(bytes, out var data, out var error))
         {
             Log.Error($"UserData: the given data is unreadable and was not loaded: {error}");
             return false;
@@ -240,10 +255,47 @@ public sealed class PlayerSaves
     }
 
     /// <summary>Whether the bytes would load: decoded, upgraded and checked in a copy; nothing here changes.</summary>
-    public bool CanReadExternal(byte[] bytes, out string error) => TryDecode(bytes, out _, out error);
+    public bool CanReadExternal(byte[] bytes, out string error) => TryDecodeExternal(bytes, out _, out error);
 
-    /// <summary>The main record in the LZ4 container (the cloud backup).</summary>
-    public byte[] GetThePackedUserData() => Lz4Framing.Wrap(PackedDataSerializer.SerializeUserData(Profile.ThePackedUserData));
+    /// <summary>
+    /// The main record in the LZ4 container (the cloud backup). While the run plays on a copy of a newer
+    /// version's data it throws <see cref="InvalidOperationException"/>: the copy lacks what that version added.
+    /// </summary>
+    public byte[] GetThePackedUserData() => IsOnCopyOfNewerData
+        ? throw new InvalidOperationException("the saved data belongs to a newer version of the game; this version does not back up its copy")
+        : Lz4Framing.Wrap(PackedDataSerializer.SerializeUserData(Profile.ThePackedUserData));
+
+    /// <summary>Decodes bytes handed in from outside: a newer version's data, or any data over a newer version's file, is refused.</summary>
+    private bool TryDecodeExternal(byte[] bytes, out PackedUserData data, out string error)
+    {
+        if (IsOnCopyOfNewerData)
+        {
+            data = null!;
+            error = $"{RawDataName} belongs to a newer version of the game and is kept as it is";
+            return false;
+        }
+
+        if (!TryDecode(bytes, out data, out error))
+        {
+            return false;
+        }
+
+        if (SaveDataMigration.IsNewer(data.DataVersion))
+        {
+            error = $"the data was saved by a newer version of the game (version {data.DataVersion}; this one knows {PackedUserData.SaveDataVersion})";
+            data = null!;
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The run plays on a copy of <paramref name="file"/>: it is never written, and the player is told once.</summary>
+    private void KeepNewer(SaveFileStore file, long version)
+    {
+        file.KeepAsItIs($"UserData: {file.Name} was saved by a newer version of the game (version {version}; this one knows {PackedUserData.SaveDataVersion}); playing on a copy, the file is not written");
+        Tell(NewerVersionNotice);
+    }
 
     /// <summary>Fresh data for a first start (or when nothing readable remains).</summary>
     public void CreateDefaultData()
@@ -311,7 +363,11 @@ public sealed class PlayerSaves
         }
 
         Profile.InstallLocalOnly(local);
-        if (SaveDataMigration.MigrateLocalOnlyData(local) || source == SaveFileSource.Backup)
+        if (SaveDataMigration.IsNewer(local.DataVersion))
+        {
+            KeepNewer(_localFile, local.DataVersion);
+        }
+        else if (SaveDataMigration.MigrateLocalOnlyData(local) || source == SaveFileSource.Backup)
         {
             _localFile.MarkDirty();
         }
@@ -320,6 +376,7 @@ public sealed class PlayerSaves
     private static PackedLocalOnlyData DecodeLocalOnly(byte[] bytes)
     {
         var local = PackedDataSerializer.DeserializeLocalOnlyData(bytes);
+        SaveDataMigration.CheckVersion(local.DataVersion, "the local-only record");
         local.TheWebAPIRequestQueue ??= new PackedWebAPIRequestQueue();
         return local;
     }

@@ -24,10 +24,32 @@ public static class SaveDataMigration
 {
     private static readonly FrozenSet<string> _fixedVariantCountries = FrozenSet.ToFrozenSet(["KR", "TW", "HK", "CN"], StringComparer.Ordinal);
 
-    /// <summary>Upgrades the main record in place; true when anything was (or must be) written back.</summary>
+    /// <summary>Versions count layouts from 1; a number beyond 32 bits is no such count.</summary>
+    public const long MaxDataVersion = int.MaxValue;
+
+    /// <summary>Whether a record of this version was written by a newer build, which may have stored more than this one reads.</summary>
+    public static bool IsNewer(long version) => version > PackedUserData.SaveDataVersion;
+
+    /// <summary>
+    /// Throws <see cref="InvalidDataException"/> for a version no build writes: 0 (the key is missing), a
+    /// negative number, or one beyond <see cref="MaxDataVersion"/>. Such a file is damaged, not old or new.
+    /// </summary>
+    public static void CheckVersion(long version, string what)
+    {
+        if (version is < 1 or > MaxDataVersion)
+        {
+            throw new InvalidDataException($"{what} has the impossible version {version}");
+        }
+    }
+
+    /// <summary>
+    /// Upgrades the main record in place; true when anything was (or must be) written back. A record from a
+    /// newer build is left exactly as it is (false); an impossible version throws.
+    /// </summary>
     public static bool MigrateUserData(PackedUserData data, MigrationContext context)
     {
-        if (data.DataVersion == PackedUserData.SaveDataVersion)
+        CheckVersion(data.DataVersion, "the main record");
+        if (data.DataVersion >= PackedUserData.SaveDataVersion)
         {
             return false;
         }
@@ -90,24 +112,22 @@ public static class SaveDataMigration
             data.DataVersion = 9;
         }
 
-        // Any other version (0 for a file without the key, or one from a newer build) is used as it
-        // stands; it is still written back.
         return true;
     }
 
-    /// <summary>Upgrades the local-only record; its versions carry no content changes.</summary>
+    /// <summary>
+    /// Upgrades the local-only record; its versions carry no content changes. A newer one is left as it is
+    /// (false); an impossible version throws.
+    /// </summary>
     public static bool MigrateLocalOnlyData(PackedLocalOnlyData data)
     {
-        if (data.DataVersion == PackedUserData.SaveDataVersion)
+        CheckVersion(data.DataVersion, "the local-only record");
+        if (data.DataVersion >= PackedUserData.SaveDataVersion)
         {
             return false;
         }
 
-        while (data.DataVersion is >= 1 and < 9)
-        {
-            data.DataVersion++;
-        }
-
+        data.DataVersion = PackedUserData.SaveDataVersion;
         return true;
     }
 }

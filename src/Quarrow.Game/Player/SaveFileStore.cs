@@ -70,7 +70,21 @@ public sealed class SaveFileStore
 
     private readonly List<string> _problems = [];
 
+    /// <summary>
+    /// The file was written by a newer build: nothing is written over it, nor turned into the backup, until
+    /// the next load. Changes stay in memory (the run plays on a copy).
+    /// </summary>
+    public bool IsKept { get; private set; }
+
     public void MarkDirty() => IsDirty = true;
+
+    /// <summary>Keeps the loaded file as it is for the rest of the run; <paramref name="reason"/> goes to the log and the problems.</summary>
+    public void KeepAsItIs(string reason)
+    {
+        IsKept = true;
+        IsDirty = false;
+        Problem(reason, error: false);
+    }
 
     private void Problem(string message, bool error = true)
     {
@@ -95,6 +109,7 @@ public sealed class SaveFileStore
         where T : class
     {
         MainWasDamaged = false;
+        IsKept = false;
         _problems.Clear();
         var somethingFound = false;
         foreach (var (path, label) in new[] { (Path, _name), (BackupPath, $"the last good copy of {_name}"), (TemporaryPath, $"{_name}.tmp") })
@@ -160,6 +175,12 @@ public sealed class SaveFileStore
             return;
         }
 
+        if (IsKept)
+        {
+            IsDirty = false;
+            return;
+        }
+
         if (_retryWait > 0)
         {
             _retryWait--;
@@ -185,6 +206,12 @@ public sealed class SaveFileStore
     /// <summary>Writes the bytes now; false (logged) when the write failed.</summary>
     public bool Write(Func<ReadOnlyMemory<byte>> encode)
     {
+        if (IsKept)
+        {
+            Log.Warning($"UserData: {_name} belongs to a newer version of the game and is not written over");
+            return false;
+        }
+
         try
         {
             var bytes = encode();

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using MessagePack;
+using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 
 namespace Quarrow.Game.Tests.Player;
@@ -7,6 +9,7 @@ namespace Quarrow.Game.Tests.Player;
 /// <summary>
 /// Damaged save files: each must end with the progress read exactly as written, or the damaged copy set
 /// aside, the last good copy used and the load's report (and the log) saying so. Never silently less.
+/// A save from a newer version is no damage: it is played on a copy and never written over.
 /// </summary>
 public class DamagedSaveTests
 {
@@ -127,6 +130,27 @@ public class DamagedSaveTests
         return Encode(tree);
     }
 
+    /// <summary>The tree written as the game writes a file, with a checksum that matches whatever it holds.</summary>
+    private static byte[] Signed(Dictionary<object, object?> tree)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        var w = new MessagePackWriter(buffer);
+        w.WriteMapHeader(tree.Count(e => !Equals(e.Key, PackedDataSerializer.ChecksumKey)) + 1);
+        foreach (var (key, value) in tree.Where(e => !Equals(e.Key, PackedDataSerializer.ChecksumKey)))
+        {
+            w.WriteRaw(Encode(key));
+            w.WriteRaw(MessagePackSerializer.Serialize<object?>(value, Tree));
+        }
+
+        w.Flush();
+        var checksum = Crc32.Compute(buffer.WrittenSpan);
+        w = new MessagePackWriter(buffer);
+        w.Write(PackedDataSerializer.ChecksumKey);
+        w.Write(checksum);
+        w.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
+
     private static Dictionary<object, object?> Map(object? node) => (Dictionary<object, object?>)node!;
 
     private static object?[] Array(object? node) => (object?[])node!;
@@ -215,6 +239,153 @@ public class DamagedSaveTests
         pair.Place(damaged);
         var loaded = pair.Folder.Load();
         AssertRestoredFromBackup(pair, loaded, damaged, reason);
+    }
+
+    /// <summary>Damage a writer made before signing: the checksum matches, the content cannot be right.</summary>
+    public static TheoryData<string, string> SignedDamage => new()
+    {
+        { "the gold entry is nil", "the Gold balance is nil" },
+        { "the gold entry ends before its quantity", "the Gold balance ends after 2 of its 5 fields" },
+        { "the gold entry is an empty array", "the Gold balance ends after 0 of its 5 fields" },
+        { "the star entry ends before its quantity", "the Star balance ends after 1 of its 5 fields" },
+        { "the version is missing", "impossible version 0" },
+        { "the version is 0", "impossible version 0" },
+        { "the version is negative", "impossible version -1" },
+        { "the version is beyond 32 bits", "impossible version 1099511627776" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignedDamage))]
+    public void DamageUnderAMatchingChecksumIsSetAsideAndTheLastGoodCopyIsUsed(string damage, string reason)
+    {
+        using var pair = new SavedPair();
+        var tree = Parse(pair.Newer);
+        var currencies = Array(Map(Array(tree["ThePackedUserUnifiedInventory"])[0])[(byte)0]);
+        switch (damage)
+        {
+            case "the gold entry is nil": currencies[0] = null; break;
+            case "the gold entry ends before its quantity": currencies[0] = Array(currencies[0])[..2]; break;
+            case "the gold entry is an empty array": currencies[0] = System.Array.Empty<object?>(); break;
+            case "the star entry ends before its quantity": currencies[1] = Array(currencies[1])[..1]; break;
+            case "the version is missing": tree.Remove("DataVersion"); break;
+            case "the version is 0": tree["DataVersion"] = 0; break;
+            case "the version is negative": tree["DataVersion"] = -1; break;
+            case "the version is beyond 32 bits": tree["DataVersion"] = 1L << 40; break;
+            default: throw new ArgumentException(damage);
+        }
+
+        var damaged = Signed(tree);
+        pair.Place(damaged);
+        var loaded = pair.Folder.Load();
+        AssertRestoredFromBackup(pair, loaded, damaged, reason);
+        Assert.DoesNotContain(loaded.LoadProblems, p => p.Contains("checksum"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0L)]
+    [InlineData(-4L)]
+    public void AReportQueueOfAnImpossibleVersionIsSetAsideAndTheLastGoodQueueIsUsed(long? version)
+    {
+        using var pair = new SavedPair();
+        var tree = Parse(pair.NewerLocal);
+        if (version is { } v)
+        {
+            tree["DataVersion"] = v;
+        }
+        else
+        {
+            tree.Remove("DataVersion");
+        }
+
+        var damaged = Signed(tree);
+        pair.Place(local: damaged);
+        var loaded = pair.Folder.Load();
+        Assert.Equal(["one"], loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString));
+        Assert.Contains(loaded.LoadProblems, p => p.Contains($"impossible version {version ?? 0}"));
+        Assert.Contains(loaded.LoadProblems, p => p.Contains("using the last good copy of /lod"));
+        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(pair.Folder.Dir, "lodbroken")));
+    }
+
+    // ---- saves from a newer version ----------------------------------------------------------------
+
+    /// <summary>The pair's newer files as a newer version would write them: a higher version and a key of its own.</summary>
+    private static (byte[] Main, byte[] Local) FromANewerVersion(SavedPair pair, long version = PackedUserData.SaveDataVersion + 1)
+    {
+        var main = Parse(pair.Newer);
+        main["DataVersion"] = version;
+        main["TheNewerVersionsOwnRecord"] = new Dictionary<object, object?> { ["Pets"] = new object?[] { "PET001", "PET007" } };
+        var local = Parse(pair.NewerLocal);
+        local["DataVersion"] = version;
+        local["TheNewerVersionsOwnQueue"] = new object?[] { "kept" };
+        return (Signed(main), Signed(local));
+    }
+
+    [Theory]
+    [InlineData(PackedUserData.SaveDataVersion + 1)]
+    [InlineData(int.MaxValue)]
+    public void ASaveFromANewerVersionIsPlayedOnACopyAndNeverWrittenOver(long version)
+    {
+        using var pair = new SavedPair();
+        var (main, local) = FromANewerVersion(pair, version);
+        pair.Place(main, local);
+        var files = new[] { "upd", "upd.bak", "lod", "lod.bak" }.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(pair.Folder.Dir, n)));
+
+        var loaded = pair.Folder.Load();
+        Assert.True(loaded.IsOnCopyOfNewerData);
+        Assert.Equal(PlayerSaves.NewerVersionNotice, loaded.PendingNotice);
+        Assert.Contains(loaded.LoadProblems, p => p.Contains($"/upd was saved by a newer version of the game (version {version}"));
+        Assert.Contains(loaded.LoadProblems, p => p.Contains("/lod was saved by a newer version"));
+        Assert.Equal(1300, loaded.Profile.Gold); // the progress it holds is played
+        Assert.Equal(["one", "two"], loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString));
+
+        // A run: changes in several frames, each ended by its saves, then the saves of quitting.
+        for (var frame = 0; frame < 5; frame++)
+        {
+            loaded.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 10);
+            loaded.Profile.RecordStageClear(4 + frame, 3, k => $"STG{k:000}");
+            Queue(loaded, $"frame {frame}");
+            loaded.SaveIfDirty();
+            Assert.False(loaded.IsDirtyUserData || loaded.IsDirtyLocalOnlyData);
+        }
+
+        loaded.SaveNow();
+        Assert.False(loaded.SaveRawData());
+        Assert.False(loaded.SaveLocalOnlyRawData());
+        Assert.Throws<InvalidOperationException>(loaded.GetThePackedUserData); // no upload of a copy over the cloud's newer one
+        Assert.False(loaded.CanReadExternal(pair.Older, out var refused)); // nor a restore that would be lost on quitting
+        Assert.Contains("newer version", refused);
+        Assert.Equal(0, loaded.MainWriteCount);
+
+        foreach (var (name, bytes) in files)
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(pair.Folder.Dir, name)));
+        }
+
+        Assert.Equal(files.Keys.Order(), Directory.GetFileSystemEntries(pair.Folder.Dir).Select(Path.GetFileName).Order());
+
+        // The next launch finds the same files and says the same.
+        var again = pair.Folder.Load();
+        Assert.Equal(1300, again.Profile.Gold);
+        Assert.Equal(PlayerSaves.NewerVersionNotice, again.PendingNotice);
+    }
+
+    [Fact]
+    public void ANewerVersionsDataIsNotRestoredFromOutside()
+    {
+        using var pair = new SavedPair();
+        pair.Place();
+        var loaded = pair.Folder.Load();
+        var (main, _) = FromANewerVersion(pair);
+        foreach (var bytes in new[] { main, Lz4Framing.Wrap(main) })
+        {
+            Assert.False(loaded.CanReadExternal(bytes, out var error));
+            Assert.Contains("newer version of the game (version 10; this one knows 9)", error);
+            Assert.False(loaded.LoadRawDataExternal(bytes));
+        }
+
+        Assert.Equal(pair.NewerState, State(loaded));
+        Assert.False(loaded.IsOnCopyOfNewerData);
     }
 
     private static byte[] ReplaceOnce(byte[] bytes, byte[] find, byte[] with)

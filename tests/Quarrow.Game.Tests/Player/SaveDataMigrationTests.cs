@@ -99,27 +99,41 @@ public class SaveDataMigrationTests
     }
 
     [Theory]
-    [InlineData(9, false, 9)]
-    [InlineData(0, true, 0)]
-    [InlineData(-3, true, -3)]
-    [InlineData(10, true, 10)]
-    public void VersionsOutsideTheStepsAreUsedUnchangedButWrittenBack(long version, bool changed, long after)
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(int.MaxValue)]
+    public void TheCurrentAndNewerVersionsAreLeftExactlyAsTheyAre(long version)
     {
         var d = VersionOne();
         d.DataVersion = version;
         var (context, dice) = Context();
-        Assert.Equal(changed, SaveDataMigration.MigrateUserData(d, context));
-        Assert.Equal(after, d.DataVersion);
+        Assert.False(SaveDataMigration.MigrateUserData(d, context));
+        Assert.Equal(version, d.DataVersion);
         Assert.Empty(dice);
         Assert.Null(UnifiedInventory.GetList(d, UnifiedInventoryItemType.Log, create: false));
+    }
+
+    [Theory]
+    [InlineData(0)] // a file without the key
+    [InlineData(-3)]
+    [InlineData(int.MaxValue + 1L)]
+    [InlineData(long.MinValue)]
+    public void AnImpossibleVersionIsDamage(long version)
+    {
+        var d = VersionOne();
+        d.DataVersion = version;
+        var (context, dice) = Context();
+        Assert.Contains("impossible version", Assert.Throws<InvalidDataException>(() => SaveDataMigration.MigrateUserData(d, context)).Message);
+        Assert.Empty(dice);
+        var local = new PackedLocalOnlyData { DataVersion = version, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
+        Assert.Throws<InvalidDataException>(() => SaveDataMigration.MigrateLocalOnlyData(local));
     }
 
     [Theory]
     [InlineData(1, true, 9)]
     [InlineData(8, true, 9)]
     [InlineData(9, false, 9)]
-    [InlineData(0, true, 0)]
-    [InlineData(12, true, 12)]
+    [InlineData(12, false, 12)]
     public void LocalOnlyVersionsStepUpWithoutContentChanges(long version, bool changed, long after)
     {
         var local = new PackedLocalOnlyData { DataVersion = version, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
