@@ -521,7 +521,7 @@ public sealed class LocalizationData
     }
 }
 
-/// <summary>The authored sound table; shipped, not loaded by the game.</summary>
+/// <summary>A record of the authored sound table; the game plays sounds by their numbers, not through it.</summary>
 public sealed class SoundData
 {
     public int DataIndex { get; init; }

@@ -357,6 +357,9 @@ public sealed class SoundDataCollection
     public const string TableName = "sounds";
 
     public SoundData?[] DataArray { get; init; } = [];
+    public Dictionary<string, SoundData> DataDict { get; private set; } = [];
+
+    public void BuildDataDict(string tableName = TableName) => DataDict = DataDicts.Build(tableName, DataArray, d => d.ID);
 
     public static SoundDataCollection Decode(ReadOnlyMemory<byte> bytes, string fileName = TableName) =>
         MsgPack.Deserialize(bytes, fileName, (ref MessagePackReader r) => new SoundDataCollection { DataArray = DataDicts.ReadSingleArrayCollection(ref r, SoundData.Read) });

@@ -57,6 +57,7 @@ public sealed partial class DataManager
     public RawDataBytesCollection RawDataItemCollection { get; private set; } = null!;
     public RawDataBytesCollection RawDataLocalizationCollection { get; private set; } = null!;
     public RawDataBytesCollection RawDataDailyRewardCollection { get; private set; } = null!;
+    public RawDataBytesCollection RawDataSoundCollection { get; private set; } = null!;
 
     public BlockDataCollection RawBlockDataCollection { get; private set; } = new();
     public BlockColorDataCollection RawBlockColorDataCollection { get; private set; } = new();
@@ -68,6 +69,9 @@ public sealed partial class DataManager
     public ItemDataCollection RawItemDataCollection { get; private set; } = new();
     public LocalizationDataCollection RawLocalizationDataCollection { get; private set; } = new();
     public DailyRewardDataCollection RawDailyRewardDataCollection { get; private set; } = new();
+
+    /// <summary>The authored sound table: the sounds play by their numbers, but the table ships and is checked like the rest.</summary>
+    public SoundDataCollection RawSoundDataCollection { get; private set; } = new();
 
     /// <summary>The variant the current stage table was decoded from (0 = A, 1 = B).</summary>
     public int StageVariantIndex { get; private set; }
@@ -96,7 +100,7 @@ public sealed partial class DataManager
     public int LongestStageTableLength =>
         _longestStageTableLength ??= RawDataStageCollection.Length == 0
             ? RawStageDataCollection.DataArray.Length
-            : RawDataStageCollection.Max(c => StageDataCollection.Decode(c.Bytes, c.Name).DataArray.Length);
+            : RawDataStageCollection.Max(c => DecodeStages(c).DataArray.Length);
 
     private int? _longestStageTableLength;
 
@@ -109,12 +113,16 @@ public sealed partial class DataManager
             index = 0;
         }
 
-        var container = RawDataStageCollection[index];
-        var collection = StageDataCollection.Decode(container.Bytes, container.Name);
-        collection.BuildDataDict(container.Name);
-        RawStageDataCollection = collection;
+        RawStageDataCollection = DecodeStages(RawDataStageCollection[index]);
         StageVariantIndex = index;
         StageTableChanged?.Invoke();
+    }
+
+    private static StageDataCollection DecodeStages(RawDataBytesCollection container)
+    {
+        var collection = StageDataCollection.Decode(container.Bytes, container.Name);
+        collection.BuildDataDict(container.Name);
+        return collection;
     }
 
     /// <summary>Reads the map of a stage ("MapData/{0}").</summary>
@@ -218,7 +226,10 @@ public sealed partial class DataManager
         RawDataGameSettingCollection = ReadTable(GameSettingDataCollection.TableName);
         RawGameSettingDataCollection = GameSettingDataCollection.Decode(RawDataGameSettingCollection.Bytes);
 
+        // Every variant is checked here, as every table is: a damaged B must stop the start, not fail
+        // later when a player of variant B is loaded and leave them on the A table.
         RawDataStageCollection = [.. StageTableNames.Select(ReadTable)];
+        _longestStageTableLength = RawDataStageCollection.Max(c => DecodeStages(c).DataArray.Length);
         OnChangeABTestingStageInfo(0);
 
         RawDataInfinityStageCollection = ReadTable(InfinityStageDataCollection.TableName);
@@ -243,6 +254,11 @@ public sealed partial class DataManager
         var rewards = DailyRewardDataCollection.Decode(RawDataDailyRewardCollection.Bytes);
         rewards.BuildDataDict();
         RawDailyRewardDataCollection = rewards;
+
+        RawDataSoundCollection = ReadTable(SoundDataCollection.TableName);
+        var sounds = SoundDataCollection.Decode(RawDataSoundCollection.Bytes);
+        sounds.BuildDataDict();
+        RawSoundDataCollection = sounds;
     }
 
     private void InitFonts()

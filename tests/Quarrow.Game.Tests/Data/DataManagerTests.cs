@@ -42,6 +42,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(["ITM001", "ITM002"], data.RawItemDataCollection.InventoryArray.Select(i => i!.ID));
         Assert.Equal("Stage {0}", data.RawLocalizationDataCollection.LocalizationDataDict["COMMON_23"]!.Text[GameLanguage.English]);
         Assert.Equal("STG001", data.RawStageDataCollection.DataArray[0]!.ID);
+        Assert.Equal("Audio/Hit", data.RawSoundDataCollection.DataDict["SND001"].AudioPath);
     }
 
     [Theory]
@@ -184,19 +185,68 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(expected, style);
     }
 
-    [Fact]
-    public void MissingOrDamagedTableStopsLoadingNamingIt()
+    [Theory]
+    [InlineData("blocks")]
+    [InlineData("block_colors")]
+    [InlineData("balls")]
+    [InlineData("game_settings")]
+    [InlineData("stages_a")]
+    [InlineData("stages_b")] // read only for players of variant B, yet checked at the start like the rest
+    [InlineData("infinity")]
+    [InlineData("market")]
+    [InlineData("items")]
+    [InlineData("localization")]
+    [InlineData("daily_rewards")]
+    [InlineData("sounds")]
+    public void MissingOrDamagedTableStopsLoadingNamingIt(string table)
     {
         var folder = Path.Combine(Path.GetTempPath(), "quarrow-broken-" + Guid.NewGuid().ToString("N"));
         CopyDirectory(TestContent.FixtureDataFolder, folder);
-        File.Delete(Path.Combine(folder, "tables", "market.bytes"));
+        try
+        {
+            var file = Path.Combine(folder, "tables", table + ".bytes");
+            File.Delete(file);
 
-        var missing = Assert.Throws<DataException>(() => new DataManager(folder));
-        Assert.Contains("\"market\"", missing.Message);
+            var missing = Assert.Throws<DataException>(() => new DataManager(folder));
+            Assert.Contains($"\"{table}\"", missing.Message);
 
-        File.WriteAllBytes(Path.Combine(folder, "tables", "market.bytes"), [0x95, 0x91]);
-        var damaged = Assert.Throws<DataFormatException>(() => new DataManager(folder));
-        Assert.Equal("market", damaged.FileName);
+            File.WriteAllBytes(file, [0x95, 0x91]);
+            var damaged = Assert.Throws<DataFormatException>(() => new DataManager(folder));
+            Assert.Equal(table, damaged.FileName);
+
+            // The start keeps the reason and logs it, naming the table.
+            var source = new DataManagerSource(new ServiceRegistry(), folder);
+            source.Initialize();
+            Assert.Equal(table, Assert.IsType<DataFormatException>(source.LoadError).FileName);
+            Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Text.Contains(table, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("stages_b")]
+    [InlineData("sounds")]
+    public void ADuplicateIdStopsLoadingNamingTheTable(string table)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quarrow-duplicate-" + Guid.NewGuid().ToString("N"));
+        CopyDirectory(TestContent.FixtureDataFolder, folder);
+        try
+        {
+            var bytes = table == "sounds"
+                ? new SoundDataCollection { DataArray = [new SoundData { ID = "SND001" }, new SoundData { ID = "SND001" }] }.Encode()
+                : new StageDataCollection { DataArray = [new StageData { ID = "STG001B" }, new StageData { ID = "STG001B" }] }.Encode();
+            File.WriteAllBytes(Path.Combine(folder, "tables", table + ".bytes"), bytes);
+
+            var e = Assert.Throws<DataException>(() => new DataManager(folder));
+            Assert.StartsWith($"{table}: duplicate id", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
