@@ -52,7 +52,7 @@ public sealed class OnlineServices
     /// <summary>Turns play results into reports on the saved queue of <see cref="Network"/>.</summary>
     public AccountManager Account => _account ??= new AccountManager((url, method, body, done) => Network.AddToQueue(url, method, body, done));
 
-    public BannerManager Banners => _banners ??= Updated(new BannerManager(Settings, AppFolders.TemporaryCachePath, () => CountryCode(), BundleId));
+    public BannerManager Banners => _banners ??= Updated(new BannerManager(Settings, AppFolders.TemporaryCachePath, () => CountryCode(), BundleId, _loop.Services.Get<Util.GameRandom>().RandomRange0To));
 
     public VanteraManager Promotion => _promotion ??= Updated(new VanteraManager(Settings, AppFolders.TemporaryCachePath, Banners));
 
@@ -64,7 +64,8 @@ public sealed class OnlineServices
 
     private NetworkHelper StartNetwork()
     {
-        var helper = Updated(new NetworkHelper(Settings, new UserDataRequestQueueStore(() => UserData.Instance)));
+        var clock = _loop.Clock;
+        var helper = Updated(new NetworkHelper(Settings, new UserDataRequestQueueStore(() => UserData.Instance), () => clock.UnscaledTime));
         Log.Info($"NetworkHelper: {Settings}");
         return helper;
     }

@@ -18,7 +18,8 @@ internal static class RewardFlow
 {
     public static bool HasPlayer => !UserData.IsInstanceNull;
 
-    public static long TodayTicks => GameClock.Instance.TodayTicks;
+    /// <summary>Today's mark on the day clock of <paramref name="node"/>'s run.</summary>
+    public static long TodayTicks(Node node) => node.Resolve<GameClock>().TodayTicks;
 
     public static bool VideoReady(AdsManager ads) => ads.IsRewardVideoLoaded();
 
