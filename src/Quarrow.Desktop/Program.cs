@@ -156,7 +156,7 @@ public static class Program
     {
         try
         {
-            var count = DataManager.Instance.RawStageDataCollection.DataArray.Length;
+            var count = new DataManager(DataManager.DefaultDataFolder).RawStageDataCollection.DataArray.Length;
             return stage < count ? null : $"--stage {stage}: the stage table has {count} stages (0 to {count - 1})";
         }
         catch (Exception e) when (e is DataException or DataFormatException or IOException or UnauthorizedAccessException)

@@ -135,7 +135,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _host.Loop.Camera.CanvasHeight = CanvasHeight;
         if (_options.TextSample is not null)
         {
-            _textSample = new TextSampleScreen(_options.TextSample, Quarrow.Game.Data.DataManager.Instance);
+            _textSample = new TextSampleScreen(_options.TextSample, _host.Loop.Services.TryGet<Quarrow.Game.Data.DataManager>()
+                ?? Quarrow.Game.App.DataManagerSource.Install(_host.Loop.Services, new Quarrow.Game.Data.DataManager(Quarrow.Game.Data.DataManager.DefaultDataFolder)));
         }
 
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");

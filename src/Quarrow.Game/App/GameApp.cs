@@ -42,16 +42,21 @@ public static class GameApp
         return settings;
     }
 
-    /// <summary>The services of a real launch on <paramref name="loop"/>'s run: the shipped tables, the saved data, the run's online services and the stand-ins for the platform SDKs.</summary>
+    /// <summary>
+    /// The services of a real launch on <paramref name="loop"/>'s run: the shipped tables, the saved data, the run's online
+    /// services and the stand-ins for the platform SDKs. The tables and the player's data are registered on the run's
+    /// services as the start routine loads them.
+    /// </summary>
     public static AppServices CreateServices(EngineLoop loop, AppSettings settings, IGameRunner runner)
     {
+        var services = loop.Services;
         var online = loop.Services.Get<Services.Online.OnlineServices>();
         var sound = loop.Services.Get<SoundManager>();
         var clock = loop.Services.Get<Util.GameClock>();
         var random = loop.Services.Get<Util.GameRandom>();
         online.CountryCode = () => settings.ResolveCountryCode();
         PlugInBanners(loop, online);
-        UserData.Configure(new UserDataEnvironment
+        var saves = new PlayerSaves(new UserDataEnvironment
         {
             CountryCode = () => settings.ResolveCountryCode(),
             LocalNow = () => clock.LocalNow,
@@ -59,8 +64,8 @@ public static class GameApp
             OnBgmChanged = on => sound.EnableBGM = on,
             OnSfxChanged = on => sound.EnableSFX = on,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
-            StageTableLength = static () => Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.LongestStageTableLength,
-            InventoryItemIds = static () => Quarrow.Game.World.GameItemIds.FromTable(Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.RawItemDataCollection),
+            StageTableLength = () => services.TryGet<Quarrow.Game.Data.DataManager>()?.LongestStageTableLength,
+            InventoryItemIds = () => Quarrow.Game.World.GameItemIds.FromTable(services.TryGet<Quarrow.Game.Data.DataManager>()?.RawItemDataCollection),
             StartWebApiClient = online.StartWebApiClient,
         });
         var analytics = Analytics(loop, online);
@@ -69,8 +74,8 @@ public static class GameApp
             Attribution = analytics,
             UsageAnalytics = analytics,
             EventAnalytics = analytics,
-            GameData = new DataManagerSource(),
-            Player = new UserDataProfile(),
+            GameData = new DataManagerSource(services),
+            Player = new UserDataProfile(services, saves),
             Session = runner,
             Settings = settings,
             Reports = online.Account,
@@ -113,7 +118,7 @@ public static class GameApp
     {
         var push = loop.Services.Get<Services.Notifications.LocalPushManager>();
         push.Text = LocalizeTMText.GetLocalizeText;
-        push.Language = static () => UserData.IsInstanceNull ? Quarrow.Game.Data.GameLanguage.English : UserData.Instance.Settings.LastLanguage;
+        push.Language = () => loop.Services.TryGet<UserData>()?.Settings.LastLanguage ?? Quarrow.Game.Data.GameLanguage.English;
         return push;
     }
 

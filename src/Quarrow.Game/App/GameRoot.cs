@@ -1,7 +1,5 @@
 using Quarrow.Engine;
 using Quarrow.Engine.Audio;
-using Quarrow.Game.Data;
-using Quarrow.Game.Player;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.Services.Analytics;
@@ -43,8 +41,6 @@ public static class GameRoot
         UI.Screens.MenuStatics.ResetAll,
         () => UIStyle.ApplySkin(0),
         GameSkinManager.ResetInstance,
-        DataManager.ResetInstance,
-        UserData.ResetInstance,
         UI.Screens.Game.GamePopups.ResetCurrent,
     ];
 

@@ -7,7 +7,7 @@ namespace Quarrow.Game.Player;
 
 /// <summary>
 /// Everything the player's data needs from the platform and the rest of the game. The application
-/// fills it in before <see cref="UserData.Initialize"/>; tests build their own.
+/// fills it in when it makes the run's <see cref="PlayerSaves"/>; tests build their own.
 /// </summary>
 public sealed class UserDataEnvironment
 {
@@ -57,6 +57,6 @@ public sealed class UserDataEnvironment
     /// <summary>Tells every localised text to refresh after a language change.</summary>
     public Action? OnLanguageChanged { get; init; }
 
-    /// <summary>Starts the web API client once the data is in place (idempotent on its side).</summary>
-    public Action? StartWebApiClient { get; init; }
+    /// <summary>Starts the web API client over the loaded profile's report queue once the data is in place (idempotent on its side).</summary>
+    public Action<UserData>? StartWebApiClient { get; init; }
 }

@@ -20,7 +20,6 @@ public sealed class GameRootTests
     /// <summary>Static state that outlives a run on purpose, and why.</summary>
     private static readonly Dictionary<string, string> OutlivesARun = new(StringComparer.Ordinal)
     {
-        ["Quarrow.Game.Player.UserData._configured"] = "where the host keeps the player's files; set before a run, never by one",
     };
 
     private static readonly Assembly Game = typeof(GameRoot).Assembly;

@@ -301,23 +301,20 @@ public sealed class MenuEventVocabularyTests : IDisposable
     /// <summary>One launch of the game over the data folder, its three analytics services and the sessions on one pipeline.</summary>
     private (AppHarness App, PlayfieldGameRunner Runner) Launch(UserDataEnvironment env, StageListBanner? banner = null)
     {
-        UserData.Configure(env);
-        UserData.ResetInstance();
         var app = new AppHarness(start: false);
         if (banner is not null)
         {
             app.Host.Loop.Services.Register(new MenuBanners { Promotion = () => banner });
         }
 
-        DataManager.ResetInstance();
         var pipeline = new EventPipeline(Path.Combine(_dir, EventPipeline.LogFileName), Path.Combine(_dir, EventPipeline.OutboxFileName), null, () => true);
         app.Host.Loop.Services.Register(pipeline);
         var analytics = new PipelineAnalytics(pipeline);
         var runner = new PlayfieldGameRunner(app.Host.Loop);
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {
-            GameData = new DataManagerSource(),
-            Player = new UserDataProfile(),
+            GameData = new DataManagerSource(app.Host.Loop.Services),
+            Player = new UserDataProfile(app.Host.Loop.Services, new PlayerSaves(env)),
             Session = runner,
             Settings = new AppSettings { CountryCode = "US" },
             Attribution = analytics,
@@ -438,12 +435,12 @@ public sealed class MenuEventVocabularyTests : IDisposable
             second.Click(goldShop.CloseBtn);
             second.WaitOutInputHold();
 
-            UserData.Instance.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
+            second.Host.Loop.Services.Get<UserData>().AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
             second.Click(menu.BallShopBtn);
             var shop = second.Registry.TheUIShopPopupPanel!;
             second.WaitOutInputHold();
             second.Click(shop.RowInView(1)!.BuyBtn);
-            Assert.Equal("BAL002", UserData.Instance.SelectedBallID);
+            Assert.Equal("BAL002", second.Host.Loop.Services.Get<UserData>().SelectedBallID);
             Assert.Equal(
                 EventVocabularyTests.Lines(EventVocabularyTests.Pair("orange_m") + "\nusage PurchaseBall {BallDataID=BAL002}"),
                 EventVocabularyTests.Shown(Since()));

@@ -17,10 +17,10 @@ public sealed class AnalyticsSharing
     /// <summary>"0", "off" or "false" keeps every event on this machine whatever the preference says.</summary>
     public const string EnvironmentVariable = "QUARROW_ANALYTICS_SHARING";
 
-    /// <summary>Where the preference lives: the player's switches' store once the saved data is loaded, else the preferences file.</summary>
+    /// <summary>Where the preference lives: the player's switches' store once the run's saved data is in place (it sets it), else the preferences file.</summary>
     public IPreferenceStore Store
     {
-        get => field ?? (UserData.IsInstanceNull ? _shared ??= new EnginePreferenceStore(Engine.IO.Preferences.Shared) : UserData.Instance.Settings.Store);
+        get => field ?? (_shared ??= new EnginePreferenceStore(Engine.IO.Preferences.Shared));
         set;
     }
 

@@ -28,8 +28,8 @@ public sealed class GpgsManager(EngineLoop loop)
     /// <summary>Makes the client of a launch; set by the start-up's services (null: no cloud on this build).</summary>
     public Func<CloudSaves?>? ClientFactory { get; set; }
 
-    /// <summary>The player's data as the bytes a slot holds.</summary>
-    public Func<byte[]> PackedUserData { get; set; } = static () => UserData.Instance.GetThePackedUserData();
+    /// <summary>The player's data as the bytes a slot holds; the run's saves put theirs in (none before: a save fails).</summary>
+    public Func<byte[]> PackedUserData { get; set; } = static () => throw new InvalidOperationException("the player's data is not loaded");
 
     /// <summary>The device's local time for the slot's description.</summary>
     public Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;

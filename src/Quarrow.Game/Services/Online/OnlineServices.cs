@@ -14,6 +14,7 @@ public sealed class OnlineServices
     private readonly EngineLoop _loop;
     private OnlineSettings? _settings;
     private NetworkHelper? _network;
+    private UserData? _user;
     private AccountManager? _account;
     private BannerManager? _banners;
     private VanteraManager? _promotion;
@@ -59,13 +60,18 @@ public sealed class OnlineServices
     /// <summary>The cloud slot of the settings panel's save and load.</summary>
     public GpgsManager Cloud { get; }
 
-    /// <summary>Starts the web API client once the player's data is in place (idempotent).</summary>
-    public void StartWebApiClient() => _ = Network;
+    /// <summary>Starts the web API client over <paramref name="user"/>'s report queue once the player's data is in place (idempotent).</summary>
+    public void StartWebApiClient(UserData user)
+    {
+        _user = user;
+        _ = Network;
+    }
 
     private NetworkHelper StartNetwork()
     {
+        // The queue lives in the player's device data, given when it is loaded.
         var clock = _loop.Clock;
-        var helper = Updated(new NetworkHelper(Settings, new UserDataRequestQueueStore(() => UserData.Instance), () => clock.UnscaledTime));
+        var helper = Updated(new NetworkHelper(Settings, new UserDataRequestQueueStore(() => _user ?? throw new InvalidOperationException("the player's data is not loaded")), () => clock.UnscaledTime));
         Log.Info($"NetworkHelper: {Settings}");
         return helper;
     }

@@ -16,8 +16,6 @@ namespace Quarrow.Game.UI.Screens;
 /// <summary>What the reward popups share: the rewarded video, the flying icons, the events and the gold counter.</summary>
 internal static class RewardFlow
 {
-    public static bool HasPlayer => !UserData.IsInstanceNull;
-
     /// <summary>Today's mark on the day clock of <paramref name="node"/>'s run.</summary>
     public static long TodayTicks(Node node) => node.Resolve<GameClock>().TodayTicks;
 
@@ -118,14 +116,14 @@ internal static class RewardFlow
         registry.TheUIMainMenuPanel?.OverayGoldBtn(on);
     }
 
-    public static IReadOnlyDictionary<string, int>? DailyPackage(int day)
+    public static IReadOnlyDictionary<string, int>? DailyPackage(DataManager? tables, int day)
     {
-        if (DataManager.IsInstanceNull)
+        if (tables is null)
         {
             return null;
         }
 
-        var days = DataManager.Instance.RawDailyRewardDataCollection.DataArray;
+        var days = tables.RawDailyRewardDataCollection.DataArray;
         return day >= 0 && day < days.Length ? days[day]?.CustomDataHashtable : null;
     }
 

@@ -116,7 +116,9 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         };
     }
 
-    private static UserData? User => UserData.IsInstanceNull ? null : UserData.Instance;
+    private UserData? User => Node.TryResolve<UserData>();
+
+    private Data.DataManager? Tables => Node.TryResolve<Data.DataManager>();
 
     /// <summary>The cycle's day to be paid next (0 … 6).</summary>
     public int DayIndex => Math.Clamp(User?.Service.DailyRewardDay ?? 0, 0, 6);
@@ -148,7 +150,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
             cell.TodayImage.Active = i == d;
             cell.GetMark.Active = i < d;
             _packageQuantityDict.Clear();
-            if (RewardFlow.DailyPackage(i) is { } package)
+            if (RewardFlow.DailyPackage(Tables, i) is { } package)
             {
                 RewardItem.AccumateWith(package, _packageQuantityDict);
             }
@@ -216,7 +218,8 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         var d = DayIndex;
         if (User is { } user)
         {
-            LastPaid = user.PayDailyReward(RewardFlow.DailyPackage, _isRewardGoldDouble ? 2 : 1, RewardFlow.TodayTicks(Node));
+            var tables = Tables;
+            LastPaid = user.PayDailyReward(day => RewardFlow.DailyPackage(tables, day), _isRewardGoldDouble ? 2 : 1, RewardFlow.TodayTicks(Node));
         }
 
         if (d < TheUIDailyRewardAssets.Length)

@@ -573,13 +573,12 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>The free gold of a watched video: the reward of the shop's first gold offer, flown from the button.</summary>
     private void GrantFreeGold()
     {
-        if (UserData.IsInstanceNull || DataManager.IsInstanceNull)
+        if (Node.TryResolve<UserData>() is not { } user || Node.TryResolve<DataManager>() is not { } tables)
         {
             return;
         }
 
-        var quantity = DataManager.Instance.RawMarketDataCollection.GoldTypeArray.FirstOrDefault()?.RewardQuantity ?? 0;
-        var user = UserData.Instance;
+        var quantity = tables.RawMarketDataCollection.GoldTypeArray.FirstOrDefault()?.RewardQuantity ?? 0;
         user.Settings.MainMenuFreeGold = true;
         if (quantity <= 0)
         {

@@ -198,7 +198,7 @@ public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
         cloud.OnSaveWorkSuccess = (data, _) =>
         {
             var path = backupPath();
-            if (data is null || UserData.IsInstanceNull || !CloudSaves.Restore(UserData.Instance, data, path))
+            if (data is null || panel.Node.TryResolve<PlayerSaves>() is not { } saves || !CloudSaves.Restore(saves, data, path))
             {
                 panel.OnNothingToLoad();
                 return;

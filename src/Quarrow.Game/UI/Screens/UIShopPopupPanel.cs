@@ -124,10 +124,10 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         return panel;
     }
 
-    private static UserData? User => UserData.IsInstanceNull ? null : UserData.Instance;
+    private UserData? User => Node.TryResolve<UserData>();
 
-    public static IReadOnlyList<BallData> Balls =>
-        DataManager.IsInstanceNull ? [] : [.. DataManager.Instance.RawBallDataCollection.DataArray.Where(b => b is not null).Select(b => b!)];
+    public IReadOnlyList<BallData> Balls =>
+        Node.TryResolve<DataManager>() is { } tables ? [.. tables.RawBallDataCollection.DataArray.Where(b => b is not null).Select(b => b!)] : [];
 
     public override void OnCreate()
     {
@@ -201,8 +201,8 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         }
     }
 
-    public static MarketData? GoldOffer =>
-        DataManager.IsInstanceNull ? null : DataManager.Instance.RawMarketDataCollection.GoldTypeArray.FirstOrDefault();
+    public MarketData? GoldOffer =>
+        Node.TryResolve<DataManager>()?.RawMarketDataCollection.GoldTypeArray.FirstOrDefault();
 
     public void UpdateGoldShop()
     {
@@ -449,7 +449,7 @@ public sealed class UIBallShopCellViewItemPanel : UICellViewPanel, IRecyclableCe
     public void Open(int dataIndex)
     {
         DataIndex = dataIndex;
-        var balls = UIShopPopupPanel.Balls;
+        var balls = _shop.Balls;
         TheBallData = dataIndex >= 0 && dataIndex < balls.Count ? balls[dataIndex] : null;
         BuyBtn.Node.Active = false;
         UseBtn.Node.Active = false;
@@ -461,7 +461,7 @@ public sealed class UIBallShopCellViewItemPanel : UICellViewPanel, IRecyclableCe
 
         SpriteImage.Size = new Vector2(ball.Size / 100f * PictureScale);
         SpriteImage.Color = PlayfieldSkin.BallColor(ball.SpritePath);
-        var user = UserData.IsInstanceNull ? null : UserData.Instance;
+        var user = Node.TryResolve<UserData>();
         var selected = user is not null && user.SelectedBallID == ball.ID;
         BGSelectOnOffImages[0].Active = selected;
         BGSelectOnOffImages[1].Active = !selected;
