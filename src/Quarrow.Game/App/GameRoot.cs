@@ -12,8 +12,8 @@ using Quarrow.Game.World;
 namespace Quarrow.Game.App;
 
 /// <summary>
-/// Where a run of the game is put together: the one place that drops every manager, the clock, the current
-/// loop and the random source, and makes the fresh ones a run starts with. The window, the headless hosts
+/// Where a run of the game is put together: the one place that drops every manager and makes the fresh ones a
+/// run starts with, its random source and day clock among them (the frame clock is the new loop's own). The window, the headless hosts
 /// and the tests start a run here, so nothing of an earlier run in the same process carries over.
 /// <para>
 /// Managers keep their static <c>Instance</c> as the access point. A new manager adds one line to
