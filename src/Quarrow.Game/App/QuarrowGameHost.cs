@@ -35,8 +35,8 @@ public sealed class QuarrowGameHost
         }
         else
         {
-            GameRoot.Reset(options.Seed);
-            GameRoot.Compose(loop, Sound, options.Shell, options.Reminders);
+            GameRoot.Reset();
+            GameRoot.Compose(loop, Sound, options.Shell, options.Reminders, options.Seed);
         }
 
         Loop = loop;
@@ -77,7 +77,7 @@ public sealed class QuarrowGameHost
 
             // A new host starts with no popup of an earlier one on the stack, and with the stand-in video.
             UI.Framework.UIPopup.ResetStack();
-            Loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), Sound));
+            Loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(Loop.Scene), Sound, loop: Loop));
             GameScreen = BuildDirectGameScreen(Loop.Scene);
             var skin = options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day;
             StagePlay = options.Endless
