@@ -84,11 +84,12 @@ public sealed class CloudLoadPanelTests : IDisposable
     public async Task ALoadThroughTheSettingsReplacesTheDataAndEntersTheMainScreenAgain()
     {
         await using var server = await RunningServer.StartAsync();
+        HeadlessHost? host = null;
         var env = new UserDataEnvironment
         {
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = _prefs,
-            OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            OnLanguageChanged = () => host?.Loop.Services.Get<Quarrow.Game.UI.Framework.Localization>().LocalizeChanged(),
         };
         var saved = UserData.CreateDetached(env);
         saved.SetLogValue("SendFirstUserStage0", 1);
@@ -104,7 +105,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         UserData.Configure(env);
 
         Log.ToConsole = false;
-        var host = new HeadlessHost(GameRoot.NewRun(7));
+        host = new HeadlessHost(GameRoot.NewRun(7));
         var banners = new CountingBanners();
         GpgsManager.ClientFactory = () => new CloudSaves(server.Address, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(5));
         SaveLoadFlow.BackupPath = () => Path.Combine(_dir, "cloudbackup");

@@ -30,6 +30,7 @@ public sealed class ApplicationManager : IUpdatable
 
     private readonly List<FBLazyLog> _fBaseEvents = [];
     private int _preventEmptyCount;
+    private PopupStack? _popups;
     private string? _countryCode;
 
     private ApplicationManager(AppServices services, int screenWidth, int screenHeight, float dpi)
@@ -91,6 +92,7 @@ public sealed class ApplicationManager : IUpdatable
         if (EngineLoop.HasCurrent)
         {
             var loop = EngineLoop.Current;
+            _instance._popups = loop.Services.TryGet<PopupStack>();
             loop.Register(_instance);
             loop.Input.BackPressed += _instance.OnBackKey;
             loop.EndOfFrame += _instance.OnEndOfFrame;
@@ -236,7 +238,7 @@ public sealed class ApplicationManager : IUpdatable
             return;
         }
 
-        var top = UIPopup.TopPopup;
+        var top = _popups?.Top;
         if (top is not null)
         {
             // A popup that refuses to close keeps the key press.

@@ -43,7 +43,7 @@ public static class GameApp
     }
 
     /// <summary>The services of a real launch: the shipped tables, the saved data, and the stand-ins for the platform SDKs.</summary>
-    public static AppServices CreateServices(AppSettings settings, IGameRunner runner)
+    public static AppServices CreateServices(AppSettings settings, IGameRunner runner, Localization texts)
     {
         Services.Online.OnlineServices.CountryCode = () => settings.ResolveCountryCode();
         Services.Online.OnlineServices.BundleId = settings.PackageId;
@@ -54,7 +54,7 @@ public static class GameApp
             LocalNow = static () => Util.GameClock.Instance.LocalNow,
             OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
             OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
-            OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            OnLanguageChanged = texts.LocalizeChanged,
             StageTableLength = static () => Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.LongestStageTableLength,
             InventoryItemIds = static () => Quarrow.Game.World.GameItemIds.FromTable(Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.RawItemDataCollection),
             StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
@@ -72,7 +72,7 @@ public static class GameApp
             Reports = Services.Online.AccountManager.Instance,
             Promotion = new Services.Online.GamePromotionService(),
             Banners = new Services.Online.GameBannerService(),
-            Notifications = Reminders(),
+            Notifications = Reminders(texts),
             GameServices = CloudSaveSlot(),
         };
     }
@@ -107,10 +107,10 @@ public static class GameApp
     }
 
     /// <summary>The reminders speak the player's last chosen language, with the texts of the localisation table.</summary>
-    private static Services.Notifications.LocalPushManager Reminders()
+    private static Services.Notifications.LocalPushManager Reminders(Localization texts)
     {
         var push = Services.Notifications.LocalPushManager.Instance;
-        push.Text = LocalizeTMText.GetLocalizeText;
+        push.Text = texts.GetLocalizeText;
         push.Language = static () => UserData.IsInstanceNull ? Quarrow.Game.Data.GameLanguage.English : UserData.Instance.Settings.LastLanguage;
         return push;
     }
@@ -132,7 +132,7 @@ public static class GameApp
     {
         // The sound manager over the host's output was made with the run (GameRoot); the start routine makes a
         // silent one if the caller started no run through it.
-        services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound));
+        services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound), loop.Services.Get<Localization>());
         var w = screenWidth ?? loop.Camera.CanvasWidth;
         var h = screenHeight ?? loop.Camera.CanvasHeight;
         var entry = TitleSceneEntry.Start(loop, services, title, w, h);

@@ -29,17 +29,8 @@ public static class GameRoot
         ApplicationManager.ResetInstance,
         SceneStateManager.ResetInstance,
         SceneInstanceManager.ResetInstance,
-        UIPopup.ResetStack,
-        UICommonNotification.ResetAllNotify,
-        ResourceAsyncLoader.ResetInstance,
-        Resources.Clear,
         SoundManager.ResetInstance,
-        LocalizeTMText.ResetList,
-        LocalizeTMTextMesh.ResetList,
-        Localization.ResetSources,
         UI.Screens.MenuStatics.ResetAll,
-        () => UIStyle.ApplySkin(0),
-        GameSkinManager.ResetInstance,
         DataManager.ResetInstance,
         UserData.ResetInstance,
         Services.Online.OnlineServices.ResetAll,
@@ -49,7 +40,6 @@ public static class GameRoot
         Services.Analytics.EventPipeline.ResetCurrent,
         Services.Analytics.AnalyticsSharing.Reset,
         UI.Screens.SaveLoadFlow.ResetAll,
-        UI.Screens.Game.GamePopups.ResetCurrent,
         GameClock.ResetInstance,
     ];
 
@@ -89,5 +79,12 @@ public static class GameRoot
     public static void Compose(EngineLoop loop, ISoundOutput? sound = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
+        loop.Services.Register(new PopupStack());
+        loop.Services.Register(new ToastStack());
+        loop.Services.Register(new UISkin());
+        loop.Services.Register(Localization.FromShippedData());
+        loop.Services.Register(new Resources(loop));
+        loop.Services.Register(new ResourceAsyncLoader(loop));
+        loop.Services.Register(new GameSkinManager());
     }
 }

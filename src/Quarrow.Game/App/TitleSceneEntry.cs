@@ -180,7 +180,7 @@ public sealed class TitleSceneEntry
         }
 
         MainSceneLoadStart = EngineTime.UnscaledTime;
-        var load = _loop.AsyncLoad(MainScene.NodeName, () => MainScene.Build(_loop.Camera));
+        var load = _loop.AsyncLoad(MainScene.NodeName, () => MainScene.Build(_loop));
         while (!load.IsDone)
         {
             yield return _loadPoll;

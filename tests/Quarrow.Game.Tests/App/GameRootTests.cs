@@ -68,7 +68,7 @@ public sealed class GameRootTests
         first.Frame(0.5);
         EngineTime.TimeScale = 3f;
         var sound = SoundManager.Instance;
-        UIStyle.ApplySkin(1);
+        first.Services.Get<UISkin>().Apply(1);
 
         var second = GameRoot.NewRun(seed: 99);
         Assert.NotSame(first, second);
@@ -77,7 +77,7 @@ public sealed class GameRootTests
         Assert.Equal(draws, Enumerable.Range(0, 5).Select(_ => Selector.RandomRange(0, 1000)).ToArray());
         Assert.NotSame(sound, SoundManager.Instance);
         Assert.True(ApplicationManager.IsInstanceNull);
-        Assert.Equal(UIStyle.Ink, UIStyle.ScreenText);
+        Assert.Equal(UIStyle.Ink, second.Services.Get<UISkin>().ScreenText);
 
         // A run started with the host's sound output plays its effects there.
         var output = new Quarrow.Game.Tests.World.WorldSoundTests.RecordingSound();

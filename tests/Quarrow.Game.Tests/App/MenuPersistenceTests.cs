@@ -21,18 +21,19 @@ public sealed class MenuPersistenceTests : IDisposable
     }
 
     // The hooks a real launch gives the player's data (GameApp.CreateServices), over files in a test folder.
-    private UserDataEnvironment Environment() => new()
+    private UserDataEnvironment Environment(Func<AppHarness?> app) => new()
     {
         ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
         Preferences = _prefs,
         OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
         OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
-        OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+        OnLanguageChanged = () => app()?.Host.Loop.Services.Get<Localization>().LocalizeChanged(),
     };
 
     private AppHarness Launch()
     {
-        var env = Environment();
+        AppHarness? app = null;
+        var env = Environment(() => app);
         if (!File.Exists(Path.Combine(_dir, "upd")))
         {
             var saved = UserData.CreateDetached(env);
@@ -43,7 +44,7 @@ public sealed class MenuPersistenceTests : IDisposable
         UserData.ResetInstance();
         DataManager.ResetInstance();
         UserData.Configure(env);
-        var app = new AppHarness(start: false);
+        app = new AppHarness(start: false);
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {
             GameData = new DataManagerSource(),
@@ -130,11 +131,12 @@ public sealed class MenuPersistenceTests : IDisposable
             Assert.Equal("English", languages.Buttons[0].Label.Text);
 
             // Every live localised text that is shown holds the Japanese entry of its key.
-            foreach (var text in LocalizeTMText.LocalizeTextList.OfType<LocalizeTMText>())
+            var texts = app.Host.Loop.Services.Get<Localization>();
+            foreach (var text in texts.LocalizeTextList.OfType<LocalizeTMText>())
             {
                 if (text.Key.Length > 0 && !text.IsForceLanguage && text.TextInst!.ActiveInHierarchy && text.ParamValues is null)
                 {
-                    Assert.Equal(LocalizeTMText.Compose(text.Key, GameLanguage.Japanese, null), text.TextInst.Text);
+                    Assert.Equal(texts.Compose(text.Key, GameLanguage.Japanese, null), text.TextInst.Text);
                 }
             }
         }

@@ -71,7 +71,7 @@ public sealed class MainMenuStarRewardTests : IDisposable
         var menu = _app.Registry.TheUIMainMenuPanel!;
         menu.UpdateCurrencyStar();
         var launched = 0;
-        UIMainMenuPanel.LaunchRewardIcon = (_, arrive) => launched++;
+        menu.LaunchRewardIcon = (_, arrive) => launched++;
         try
         {
             _app.Click(menu.CurrencyStarRewardBtn);
@@ -92,7 +92,7 @@ public sealed class MainMenuStarRewardTests : IDisposable
         }
         finally
         {
-            UIMainMenuPanel.LaunchRewardIcon = null;
+            menu.LaunchRewardIcon = null;
         }
     }
 

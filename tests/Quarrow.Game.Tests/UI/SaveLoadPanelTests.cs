@@ -26,11 +26,12 @@ public sealed class SaveLoadPanelTests : IDisposable
 
     private AppHarness Launch(string cloudAddress)
     {
+        AppHarness? app = null;
         var env = new UserDataEnvironment
         {
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = _prefs,
-            OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            OnLanguageChanged = () => app?.Host.Loop.Services.Get<Quarrow.Game.UI.Framework.Localization>().LocalizeChanged(),
         };
         var saved = UserData.CreateDetached(env);
         saved.SetLogValue("SendFirstUserStage0", 1);
@@ -38,7 +39,7 @@ public sealed class SaveLoadPanelTests : IDisposable
         UserData.ResetInstance();
         DataManager.ResetInstance();
         UserData.Configure(env);
-        var app = new AppHarness(start: false);
+        app = new AppHarness(start: false);
         GpgsManager.ClientFactory = () => new CloudSaves(cloudAddress, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(2));
         SaveLoadFlow.BackupPath = () => Path.Combine(_dir, "cloudbackup");
         UISettingPanel.OpenSaveLoadPanel = SaveLoadFlow.Open;

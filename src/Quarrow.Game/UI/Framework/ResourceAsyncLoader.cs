@@ -4,53 +4,38 @@ using Quarrow.Engine.Scenes;
 namespace Quarrow.Game.UI.Framework;
 
 /// <summary>
-/// The game's resources by path: scene templates (a function that builds the node) and pictures (a sprite
-/// name). Screens register what they ship; loads answer asynchronously, in the next frame.
+/// The resources of one run by path: scene templates (a function that builds the node) and pictures (a sprite
+/// name). Screens register what they ship; loads answer asynchronously, in the next frame of the run's loop.
 /// </summary>
-public static class Resources
+public sealed class Resources(EngineLoop loop)
 {
-    private static readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
 
-    public static void RegisterTemplate(string path, Func<Node> template) => _assets[path] = template;
+    public void RegisterTemplate(string path, Func<Node> template) => _assets[path] = template;
 
-    public static void RegisterPicture(string path, string sprite) => _assets[path] = new Picture(sprite);
+    public void RegisterPicture(string path, string sprite) => _assets[path] = new Picture(sprite);
 
-    public static object? Load(string path) => _assets.GetValueOrDefault(path);
+    public object? Load(string path) => _assets.GetValueOrDefault(path);
 
     /// <summary>Loads in the load phase of the next frame.</summary>
-    public static AsyncLoadHandle<object?> LoadAsync(string path) =>
-        EngineLoop.Current.AsyncLoad(path, () => _assets.GetValueOrDefault(path));
-
-    internal static void Clear() => _assets.Clear();
+    public AsyncLoadHandle<object?> LoadAsync(string path) =>
+        loop.AsyncLoad(path, () => _assets.GetValueOrDefault(path));
 }
 
 /// <summary>A picture resource: the sprite name the renderer draws.</summary>
 public sealed record Picture(string Sprite);
 
-/// <summary>Polls pending resource loads once per frame and calls each completion exactly once.</summary>
+/// <summary>Polls a run's pending resource loads once per frame and calls each completion exactly once.</summary>
 public sealed class ResourceAsyncLoader : IUpdatable
 {
-    private static ResourceAsyncLoader? _instance;
-
     private readonly List<LoaderTask> _pending = [];
     private readonly List<LoaderTask> _completed = [];
+    private EngineLoop? _unpolled;
 
-    /// <summary>Created on first use and polled by the loop once per frame.</summary>
-    public static ResourceAsyncLoader Instance
+    /// <summary>A loader that <paramref name="loop"/> polls once per frame from its first load on.</summary>
+    public ResourceAsyncLoader(EngineLoop loop)
     {
-        get
-        {
-            if (_instance is null)
-            {
-                _instance = new ResourceAsyncLoader();
-                if (EngineLoop.HasCurrent)
-                {
-                    EngineLoop.Current.Register(_instance);
-                }
-            }
-
-            return _instance;
-        }
+        _unpolled = loop ?? throw new ArgumentNullException(nameof(loop));
     }
 
     public int AsyncCount => _pending.Count;
@@ -59,6 +44,13 @@ public sealed class ResourceAsyncLoader : IUpdatable
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(completeAction);
+        if (_unpolled is { } loop)
+        {
+            // Polled from the first load on, in the place among the loop's managers it always had.
+            _unpolled = null;
+            loop.Register(this);
+        }
+
         _pending.Add(new LoaderTask(request, completeAction));
     }
 
@@ -101,8 +93,6 @@ public sealed class ResourceAsyncLoader : IUpdatable
 
         _completed.Clear();
     }
-
-    internal static void ResetInstance() => _instance = null;
 
     public readonly record struct LoaderTask(AsyncLoadHandle<object?> Request, Action<AsyncLoadHandle<object?>> CompletedAction);
 }

@@ -17,7 +17,6 @@ public static class MenuStatics
     public static void ResetAll()
     {
         UIMainMenuPanel.ResetHooks();
-        UIStageSelectItemPanel.ResetNumberTexts();
         UISettingPanel.OpenSaveLoadPanel = null;
     }
 }
@@ -308,7 +307,7 @@ public sealed class UILanguagePanel : UIPopupPanel
     {
         base.Open();
         var pairs = LocalizationKeywordMapper.LanguageByKeywordOrdered;
-        var current = Localization.Current;
+        var current = Node.Resolve<Localization>().Current;
         MakeButtons();
         for (var k = 0; k < pairs.Count; k++)
         {
@@ -345,7 +344,7 @@ public sealed class UILanguagePanel : UIPopupPanel
         var pairs = LocalizationKeywordMapper.LanguageByKeywordOrdered;
         for (var k = 0; k < _buttons.Count && k < pairs.Count; k++)
         {
-            _buttons[k].Color = pairs[k].Value == Localization.Current ? UIStyle.Accent : UIStyle.Deep;
+            _buttons[k].Color = pairs[k].Value == Node.Resolve<Localization>().Current ? UIStyle.Accent : UIStyle.Deep;
         }
     }
 
@@ -453,7 +452,7 @@ public sealed class UIScrollingText : IListViewDataSource
     public void Show(string key)
     {
         Key = key;
-        _paragraphs = LocalizeTMText.GetLocalizeText(key).Split("\\n", StringSplitOptions.RemoveEmptyEntries);
+        _paragraphs = List.Node.Resolve<Localization>().GetLocalizeText(key).Split("\\n", StringSplitOptions.RemoveEmptyEntries);
         List.ReloadData(0f);
     }
 
