@@ -1,4 +1,6 @@
 using Quarrow.Engine;
+using Quarrow.Engine.Headless;
+using Quarrow.Game.App;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.Data;
 using Quarrow.Game.Tests.App;
@@ -168,5 +170,43 @@ public sealed class LocalizationTests
 
         label.Node.Destroy();
         Assert.Equal(count - 1, table.Texts.LocalizeTextList.Count);
+    }
+
+    [Fact]
+    public void ALabelBuiltBeforeItsScreenJoinsTheRunShowsItsTextOnceItIsIn()
+    {
+        using var app = new AppHarness(start: false);
+        using var table = Table(app);
+        var screen = new Node("Screen");
+        var label = screen.AddChild(new TextNode("Label", "before")).Localize("UI_RETRY");
+        Assert.Equal("before", label.TextInst!.Text);
+        Assert.DoesNotContain(label, table.Texts.LocalizeTextList);
+
+        app.Host.Scene.AddChild(screen);
+        app.Host.Step();
+        Assert.Equal("Retry", label.TextInst.Text);
+
+        table.Language = Ja;
+        table.Texts.LocalizeChanged();
+        Assert.Equal("リトライ", label.TextInst.Text);
+    }
+
+    [Fact]
+    public void TwoRunsKeepTheirOwnLabelsAndPopups()
+    {
+        using var first = new AppHarness(start: false);
+        using var firstTable = Table(first);
+        var a = first.Host.Scene.AddChild(new TextNode("A")).Localize("UI_RETRY");
+        var popup = first.Host.Scene.AddChild(new Node("P")).AddBehaviour(new UIPopupPanel());
+        popup.Open();
+
+        var second = new HeadlessHost(GameRoot.NewRun());
+        var b = second.Scene.AddChild(new TextNode("B")).Localize("UI_RETRY");
+        var texts = second.Loop.Services.Get<Localization>();
+
+        Assert.Equal([a], firstTable.Texts.LocalizeTextList);
+        Assert.Equal([b], texts.LocalizeTextList);
+        Assert.Equal([popup], first.Popups.Popups);
+        Assert.Empty(second.Loop.Services.Get<PopupStack>().Popups);
     }
 }
