@@ -25,6 +25,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private static readonly Color _barColor = new(12, 11, 10);
 
     private readonly LaunchOptions _options;
+    private readonly Quarrow.Game.Services.Notifications.IReminderDelivery? _reminders;
     private readonly GraphicsDeviceManager _graphics;
     private readonly string _assets;
     private readonly Task<FontLibrary> _fontsLoading;
@@ -54,9 +55,11 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private readonly FrameBench? _bench;
     private long _phaseStart;
 
-    public QuarrowDesktopGame(LaunchOptions options)
+    /// <param name="reminders">The desktop's reminder delivery, handed to the run (null: reminders are only logged).</param>
+    public QuarrowDesktopGame(LaunchOptions options, Quarrow.Game.Services.Notifications.IReminderDelivery? reminders = null)
     {
         _options = options;
+        _reminders = reminders;
         _assets = Path.Combine(AppContext.BaseDirectory, "assets");
 
         // The fonts need no graphics device: they are read and parsed while MonoGame opens the window.
@@ -116,12 +119,12 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         // A stage or an endless run keeps its results in the player's saved data; the host writes it at the end of a frame.
         // The screen metrics are those of the picture as the window shows it, in real pixels.
         var box = CurrentLetterbox();
-        // A held volley is a measurement: another window taking the focus must not pause it.
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true, Popup: _options.Popup, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold));
+        // A held volley is a measurement: another window taking the focus must not pause it. Links from the game
+        // (banners, other games, the store) open in the system browser.
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true, Popup: _options.Popup, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopShell(), Reminders: _reminders));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
-        Quarrow.Game.Services.PlatformShell.Current = new DesktopShell();
         _host.SetDigitKeys(static digit =>
         {
             var k = Keyboard.GetState();
@@ -132,7 +135,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _host.Loop.Camera.CanvasHeight = CanvasHeight;
         if (_options.TextSample is not null)
         {
-            _textSample = new TextSampleScreen(_options.TextSample, Quarrow.Game.Data.DataManager.Instance);
+            _textSample = new TextSampleScreen(_options.TextSample, _host.Loop.Services.TryGet<Quarrow.Game.Data.DataManager>()
+                ?? Quarrow.Game.App.DataManagerSource.Install(_host.Loop.Services, new Quarrow.Game.Data.DataManager(Quarrow.Game.Data.DataManager.DefaultDataFolder)));
         }
 
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");

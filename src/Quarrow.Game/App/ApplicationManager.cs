@@ -25,6 +25,9 @@ public sealed class ApplicationManager : IUpdatable
 
     private static ApplicationManager? _instance;
 
+    // The run's sound manager, whose duplicate guard advances with the frames.
+    private SoundManager? _sound;
+
     /// <summary>Guards <see cref="IsFBaseInitSync"/> and <see cref="FBaseEvents"/>: the service's answer may come on another thread.</summary>
     public readonly object FBaseSyncObject = new();
 
@@ -94,6 +97,7 @@ public sealed class ApplicationManager : IUpdatable
             var loop = EngineLoop.Current;
             _instance._popups = loop.Services.TryGet<PopupStack>();
             loop.Register(_instance);
+            _instance._sound = loop.Services.TryGet<SoundManager>();
             loop.Input.BackPressed += _instance.OnBackKey;
             loop.EndOfFrame += _instance.OnEndOfFrame;
         }
@@ -101,7 +105,6 @@ public sealed class ApplicationManager : IUpdatable
         RegisterResolvers();
         services.GameData.Initialize();
         services.Player.Initialize();
-        SoundManager.Initialize();
     }
 
     /// <summary>Drops the singleton and its hooks on the loop (a new headless run, or a test).</summary>
@@ -119,13 +122,7 @@ public sealed class ApplicationManager : IUpdatable
     }
 
     /// <summary>Per frame: the sound manager's duplicate guard.</summary>
-    public void Update()
-    {
-        if (!SoundManager.IsNull)
-        {
-            SoundManager.Instance.Update(EngineTime.UnscaledDeltaTime);
-        }
-    }
+    public void Update() => _sound?.Update(EngineTime.UnscaledDeltaTime);
 
     /// <summary>The screen's dots per inch, as last applied.</summary>
     public float Dpi { get; private set; }

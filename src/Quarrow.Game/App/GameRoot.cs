@@ -1,7 +1,10 @@
 using Quarrow.Engine;
 using Quarrow.Engine.Audio;
-using Quarrow.Game.Data;
-using Quarrow.Game.Player;
+using Quarrow.Game.Services;
+using Quarrow.Game.Services.Ads;
+using Quarrow.Game.Services.Analytics;
+using Quarrow.Game.Services.Notifications;
+using Quarrow.Game.Services.Online;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.Util;
 using Quarrow.Game.World;
@@ -29,26 +32,14 @@ public static class GameRoot
         ApplicationManager.ResetInstance,
         SceneStateManager.ResetInstance,
         SceneInstanceManager.ResetInstance,
-        SoundManager.ResetInstance,
-        UI.Screens.MenuStatics.ResetAll,
-        DataManager.ResetInstance,
-        UserData.ResetInstance,
-        Services.Online.OnlineServices.ResetAll,
-        Services.Ads.AdsManager.ResetInstance,
-        Services.Notifications.LocalPushManager.ResetInstance,
-        Services.Online.GpgsManager.ResetAll,
-        Services.Analytics.EventPipeline.ResetCurrent,
-        Services.Analytics.AnalyticsSharing.Reset,
-        UI.Screens.SaveLoadFlow.ResetAll,
         GameClock.ResetInstance,
     ];
 
     /// <summary>
     /// Drops every manager of the run and restarts the random source with <paramref name="seed"/> (null:
-    /// from the clock). The sound manager is made at once over the host's <paramref name="sound"/> output, when
-    /// one is given; the other managers are made again on first use, or by the start routine.
+    /// from the clock). The managers are made again on first use, by <see cref="Compose"/> or by the start routine.
     /// </summary>
-    public static void Reset(uint? seed = null, ISoundOutput? sound = null)
+    public static void Reset(uint? seed = null)
     {
         foreach (var drop in Drops)
         {
@@ -57,34 +48,38 @@ public static class GameRoot
 
         Selector.SetSeed(seed ?? unchecked((uint)DateTime.Now.Ticks));
         UIRuntime.Host = AppUIHost.Instance;
-        if (sound is not null)
-        {
-            SoundManager.Initialize(new SoundOutputSfxPlayer(sound));
-        }
     }
 
     /// <summary>A fresh run: everything dropped, the random source seeded, and a new loop with its own clock.</summary>
-    public static EngineLoop NewRun(uint? seed = null, ISoundOutput? sound = null)
+    public static EngineLoop NewRun(uint? seed = null, ISoundOutput? sound = null, IPlatformShell? shell = null, IReminderDelivery? reminders = null)
     {
-        Reset(seed, sound);
+        Reset(seed);
         var loop = EngineLoop.Create();
-        Compose(loop, sound);
+        Compose(loop, sound, shell, reminders);
         return loop;
     }
 
     /// <summary>
     /// Registers the run's services on <paramref name="loop"/>'s registry, one line each: nodes resolve them along
-    /// the tree, and the managers made here receive what they use.
+    /// the tree, and the managers made here receive what they use. The host hands in its platform's parts: the sound
+    /// output, the browser and clipboard, the reminder delivery (null: silence, and stand-ins that only log).
     /// </summary>
-    public static void Compose(EngineLoop loop, ISoundOutput? sound = null)
+    public static void Compose(EngineLoop loop, ISoundOutput? sound = null, IPlatformShell? shell = null, IReminderDelivery? reminders = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        loop.Services.Register(new PopupStack());
-        loop.Services.Register(new ToastStack());
-        loop.Services.Register(new UISkin());
-        loop.Services.Register(Localization.FromShippedData());
-        loop.Services.Register(new Resources(loop));
-        loop.Services.Register(new ResourceAsyncLoader(loop));
-        loop.Services.Register(new GameSkinManager());
+        var services = loop.Services;
+        services.Register(new SoundManager(sound is null ? null : new SoundOutputSfxPlayer(sound))).Initialize();
+        services.Register(new AdsManager(new NoVideoNetwork()));
+        services.Register(new OnlineServices(loop, new AppSettings().PackageId));
+        services.Register(new AnalyticsSharing());
+        services.Register(new LocalPushManager(reminders));
+        services.Register(new PlatformShell(shell));
+        services.Register(new PopupStack());
+        services.Register(new ToastStack());
+        services.Register(new UISkin());
+        services.Register(new Localization());
+        services.Register(new Resources(loop));
+        services.Register(new ResourceAsyncLoader(loop));
+        services.Register(new GameSkinManager());
     }
 }

@@ -19,6 +19,7 @@ public static class MainScene
 {
     public const string NodeName = "MainScene";
 
+    /// <summary>The main screen and its popups; what they show at once comes from the run's services on <paramref name="loop"/>.</summary>
     public static Node Build(EngineLoop loop)
     {
         var camera = loop.Camera;
@@ -51,7 +52,7 @@ public static class MainScene
         var daily = UIDailyRewardPanel.Create(popupRoot);
         var shop = UIShopPopupPanel.Create(popupRoot);
         var sequential = UISequentialRewardPanel.Create(popupRoot);
-        var parade = UIParadeRewardPanel.Create(popupRoot);
+        var parade = UIParadeRewardPanel.Create(popupRoot, loop.Services.TryGet<Data.DataManager>());
         WireEconomy(mainMenu, gameMain, shop, sequential, parade);
 
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
@@ -123,14 +124,14 @@ public static class MainScene
         mainMenu.OpenRewardGetPanel = gold =>
         {
             var reward = gameMain.Popups.RewardGet;
-            if (reward.IsOpen || UserData.IsInstanceNull || ApplicationManager.IsInstanceNull
+            if (reward.IsOpen || gameMain.Node.TryResolve<UserData>() is not { } user || ApplicationManager.IsInstanceNull
                 || SceneInstanceManager.Instance?.TheUIMainMenuPanel is not { } menu)
             {
                 return;
             }
 
             menu.OverayGoldBtn(true);
-            reward.OpenReward(gold, ApplicationManager.Instance.Services.GameData.StarRewardRequireCount, new UserDataWallet(UserData.Instance), menu.OnStarRewardGranted);
+            reward.OpenReward(gold, ApplicationManager.Instance.Services.GameData.StarRewardRequireCount, new UserDataWallet(user), menu.OnStarRewardGranted);
         };
         gameMain.OpenShopAction = tab => shop.Open((UIShopPopupPanel.TabType)tab);
         gameMain.Popups.Failure.OpenGiftAction = gift => Show(gift == "parade" ? parade : sequential);

@@ -41,7 +41,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
     private void Open(int stageIndex, bool endless)
     {
         EndSession();
-        if (SceneInstanceManager.Instance?.TheUIGameMainPanel?.FieldRoot is not { } root || DataManager.IsInstanceNull)
+        if (SceneInstanceManager.Instance?.TheUIGameMainPanel?.FieldRoot is not { } root || _loop.Services.TryGet<DataManager>() is not { } tables)
         {
             Log.Error($"{(endless ? "the endless run" : $"stage {stageIndex}")} cannot start: the game screen or the tables are missing");
             return;
@@ -53,9 +53,9 @@ public sealed class PlayfieldGameRunner : IGameRunner
         try
         {
             // The session writes clears, bests and play counts into the player's data itself.
-            var progress = UserData.IsInstanceNull ? null : new UserDataProgressStore(UserData.Instance, () => ApplicationManager.Instance.GetCountryCode());
+            var progress = _loop.Services.TryGet<UserData>() is { } user ? new UserDataProgressStore(user, () => ApplicationManager.Instance.GetCountryCode()) : null;
             // The run starts with the ball the player has in use (chosen in the shop).
-            _screen = root.AddChild(new StagePlayScreen(_loop, DataManager.Instance, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress));
+            _screen = root.AddChild(new StagePlayScreen(_loop, tables, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress));
             SceneInstanceManager.Instance.TheUIGameMainPanel.Bind(_screen, IGameWallet.For(_screen.Session.Progress));
             var popups = _loop.Services.Get<PopupStack>();
             popups.Opened.AddListener(_onPopupChanged);

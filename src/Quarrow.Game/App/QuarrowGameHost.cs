@@ -17,7 +17,7 @@ namespace Quarrow.Game.App;
 /// </summary>
 public sealed class QuarrowGameHost
 {
-    private readonly Player.UserData? _directUser;
+    private readonly Player.PlayerSaves? _directUser;
     private readonly bool _pauseOnFocusLoss;
     private (int Width, int Height) _screenSize;
 
@@ -31,12 +31,12 @@ public sealed class QuarrowGameHost
         // was made for this run (with its own clock); the managers and the random source start again here.
         if (loop is null)
         {
-            loop = GameRoot.NewRun(options.Seed, Sound);
+            loop = GameRoot.NewRun(options.Seed, Sound, options.Shell, options.Reminders);
         }
         else
         {
-            GameRoot.Reset(options.Seed, Sound);
-            GameRoot.Compose(loop, Sound);
+            GameRoot.Reset(options.Seed);
+            GameRoot.Compose(loop, Sound, options.Shell, options.Reminders);
         }
 
         Loop = loop;
@@ -51,29 +51,32 @@ public sealed class QuarrowGameHost
         if (direct && progress is null && options.PlayerProgress)
         {
             // Made after the run's reset above, so it is the player's data the rest of the run sees.
-            progress = new UserDataProgressStore(Player.UserData.Instance);
+            var saves = Player.PlayerSaves.Load(new Player.UserDataEnvironment());
+            UserDataProfile.Install(Loop.Services, saves);
+            progress = new UserDataProgressStore(saves.Profile);
         }
 
         // A stage or an endless run opened directly keeps its results in the player's data: this host saves
         // it at the end of each frame. Otherwise the application manager does, so there is one saver either way.
-        if (direct && progress is UserDataProgressStore store)
+        if (direct && progress is UserDataProgressStore store && Loop.Services.TryGet<Player.PlayerSaves>() is { } playerSaves && playerSaves.Profile == store.User)
         {
-            _directUser = store.User;
+            _directUser = playerSaves;
             Loop.EndOfFrame += _directUser.SaveIfDirty;
         }
 
         if (direct)
         {
-            var data = options.Data ?? DataManager.Instance;
+            var data = options.Data ?? Loop.Services.TryGet<DataManager>() ?? new DataManager(DataManager.DefaultDataFolder);
+            DataManagerSource.Install(Loop.Services, data);
 
             // The player's stage variant, as a full start would pick it once the saved data is read.
-            if (_directUser?.ABTestingIndexLog is { } variant)
+            if (_directUser?.Profile.ABTestingIndexLog is { } variant)
             {
                 data.OnChangeABTestingStageInfo(variant);
             }
 
             // A new host starts with the stand-in video (and its run's own, empty popup stack).
-            Services.Ads.AdsManager.Install(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), Sound));
+            Loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), Sound));
             GameScreen = BuildDirectGameScreen(Loop.Scene);
             var skin = options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day;
             StagePlay = options.Endless
@@ -246,9 +249,9 @@ public sealed class QuarrowGameHost
             hud?.OnApplicationPause();
         }
 
-        if (!SoundManager.IsNull)
+        if (Loop.Services.TryGet<SoundManager>() is { } sound)
         {
-            SoundManager.Instance.OnApplicationPause(!focused);
+            sound.OnApplicationPause(!focused);
         }
         else if (focused)
         {

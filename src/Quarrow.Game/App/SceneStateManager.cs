@@ -2,6 +2,7 @@ using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
 using Quarrow.Game.Util;
 using Quarrow.Game.World;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.App;
 
@@ -15,7 +16,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     public static readonly Color32 LightSkinColor = Color32.FromHex("#ECE5D1");
 
     // Developer keys in the order they are looked at; the first one down acts.
-    private static readonly int[] _developerKeys = [1, 2, 3, 5, 6, 7, 9];
+    private static readonly ImmutableArray<int> _developerKeys = [1, 2, 3, 5, 6, 7, 9];
 
     private static SceneStateManager? _instance;
 

@@ -73,6 +73,13 @@ public sealed class TitleSceneEntry
         }
 
         ApplicationManager.Initialize(services, screenWidth, screenHeight, dpi);
+
+        // The launch settings' app identifier is the one every report and request of the run says.
+        if (loop.Services.TryGet<Services.Online.OnlineServices>() is { } online)
+        {
+            online.BundleId = services.Settings.PackageId;
+        }
+
         var entry = new TitleSceneEntry(loop, titleScene);
         entry.Task = loop.Tasks.Start(entry, entry.etorStart());
         return entry;
@@ -105,6 +112,7 @@ public sealed class TitleSceneEntry
     {
         var app = ApplicationManager.Instance;
         var s = app.Services;
+        var sound = _loop.Services.Get<SoundManager>();
         NeedDataLoadComplete = false;
         _isFirstUser = false;
         SceneStateManager.Instance.ChangeState(SceneState.Title);
@@ -113,18 +121,18 @@ public sealed class TitleSceneEntry
         // The switches pass themselves on to the sound manager.
         s.Player.IsBGM = s.Player.IsBGM;
         s.Player.IsSFX = s.Player.IsSFX;
-        SoundManager.Instance.EnableBGM = s.Player.IsBGM;
-        SoundManager.Instance.EnableSFX = s.Player.IsSFX;
+        sound.EnableBGM = s.Player.IsBGM;
+        sound.EnableSFX = s.Player.IsSFX;
         yield return null;
 
         s.Attribution.Init(s.Settings.AttributionDevKey, "");
         s.Attribution.Start();
         yield return null;
 
-        SoundManager.Instance.Player.ResumeAll();
+        sound.Player.ResumeAll();
         _identitySoundStart = EngineTime.UnscaledTime;
-        SoundManager.Instance.PlaySFX(IdentitySoundId, 1f);
-        SoundManager.Instance.Player.ResumeAll();
+        sound.PlaySFX(IdentitySoundId, 1f);
+        sound.Player.ResumeAll();
         s.GameServices.Init();
         yield return null;
 
@@ -137,7 +145,7 @@ public sealed class TitleSceneEntry
         s.Ads.InitAdsManager();
 
         // On the desktop the rewarded video is the stand-in the launch settings choose; the game's sound pauses while it shows.
-        Services.Ads.AdsManager.Install(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), new SfxPause(SoundManager.Instance.Player))
+        _loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), new SfxPause(sound.Player))
         {
             AttributionSink = (name, values) => s.Attribution.LogEvent(name, values),
         });

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Quarrow.Engine.IO;
 using Quarrow.Game.Data;
 using Quarrow.Game.Util;
@@ -6,7 +7,7 @@ namespace Quarrow.Game.Player;
 
 /// <summary>
 /// Everything the player's data needs from the platform and the rest of the game. The application
-/// fills it in before <see cref="UserData.Initialize"/>; tests build their own.
+/// fills it in when it makes the run's <see cref="PlayerSaves"/>; tests build their own.
 /// </summary>
 public sealed class UserDataEnvironment
 {
@@ -41,8 +42,11 @@ public sealed class UserDataEnvironment
     /// <summary>Stages in the stage table, or null while it is not loaded (stage records beyond it are dropped on load).</summary>
     public Func<int?>? StageTableLength { get; init; }
 
-    /// <summary>The application's version, the first half of the full version string.</summary>
-    public string AppVersion { get; init; } = "1.0.0";
+    /// <summary>The application's version, the first half of the full version string: the build stamps it from the VERSION file.</summary>
+    public string AppVersion { get; init; } = StampedVersion;
+
+    internal static string StampedVersion { get; } =
+        typeof(UserDataEnvironment).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>Called with the new music switch before it is stored (the sound manager).</summary>
     public Action<bool>? OnBgmChanged { get; init; }
@@ -53,6 +57,6 @@ public sealed class UserDataEnvironment
     /// <summary>Tells every localised text to refresh after a language change.</summary>
     public Action? OnLanguageChanged { get; init; }
 
-    /// <summary>Starts the web API client once the data is in place (idempotent on its side).</summary>
-    public Action? StartWebApiClient { get; init; }
+    /// <summary>Starts the web API client over the loaded profile's report queue once the data is in place (idempotent on its side).</summary>
+    public Action<UserData>? StartWebApiClient { get; init; }
 }

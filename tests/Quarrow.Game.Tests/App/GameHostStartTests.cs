@@ -49,21 +49,21 @@ public sealed class GameHostStartTests
     {
         using var app = new AppHarness(start: false);
         using var folder = new Player.PlayerTestFolder();
-        var user = folder.Load();
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Progress: new Game.World.UserDataProgressStore(user)), app.Host.Loop);
+        var user = UserDataProfile.Install(app.Host.Loop.Services, folder.Load());
+        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Progress: new Game.World.UserDataProgressStore(user.Profile)), app.Host.Loop);
         app.Host.Step();
         Assert.Equal(1, user.MainWriteCount);
         Assert.True(File.Exists(folder.Upd));
 
-        user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
-        user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
+        user.Profile.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
+        user.Profile.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
         app.Host.Step();
         Assert.Equal(2, user.MainWriteCount);
 
-        user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
+        user.Profile.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
         game.Quit();
         Assert.Equal(3, user.MainWriteCount);
-        Assert.Equal(215, folder.Load().Gold);
+        Assert.Equal(215, folder.Load().Profile.Gold);
     }
 
     [Fact]
@@ -77,12 +77,12 @@ public sealed class GameHostStartTests
 
         using var app = new AppHarness(start: false);
         using var folder = new Player.PlayerTestFolder();
-        var user = folder.Load();
-        user.SetLogValue("ABTestingIndex", 1);
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: stage, Progress: new Game.World.UserDataProgressStore(user)), app.Host.Loop);
+        var user = UserDataProfile.Install(app.Host.Loop.Services, folder.Load());
+        user.Profile.SetLogValue("ABTestingIndex", 1);
+        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: stage, Progress: new Game.World.UserDataProgressStore(user.Profile)), app.Host.Loop);
         app.Host.Step();
 
-        Assert.Equal(1, Game.Data.DataManager.Instance.StageVariantIndex);
+        Assert.Equal(1, app.Host.Loop.Services.Get<Game.Data.DataManager>().StageVariantIndex);
         Assert.Equal(variantB.RawStageDataCollection.DataArray[stage]!.BallCount, game.StagePlay!.Session.BallCount);
     }
 

@@ -20,9 +20,6 @@ public sealed class GameRootTests
     /// <summary>Static state that outlives a run on purpose, and why.</summary>
     private static readonly Dictionary<string, string> OutlivesARun = new(StringComparer.Ordinal)
     {
-        ["Quarrow.Game.Player.UserData._configured"] = "where the host keeps the player's files; set before a run, never by one",
-        ["Quarrow.Game.Services.PlatformShell.<Current>k__BackingField"] = "the platform's browser and clipboard, set by the host before a run",
-        ["Quarrow.Game.Services.Notifications.ReminderDelivery.<Current>k__BackingField"] = "the platform's notification service, set by the host before a run",
     };
 
     private static readonly Assembly Game = typeof(GameRoot).Assembly;
@@ -43,7 +40,8 @@ public sealed class GameRootTests
                 }
             }
 
-            Assert.True(marks.Count > 10, $"only {marks.Count} static fields were found to check");
+            // Few static fields are left to mark; the scan must still find some.
+            Assert.True(marks.Count > 0, $"only {marks.Count} static fields were found to check");
             GameRoot.Reset();
             problems.AddRange(marks.Where(m => m.StillThere()).Select(m => $"{m.Name}: still holds its marker after GameRoot.Reset (register its reset with GameRoot)"));
         }
@@ -67,7 +65,7 @@ public sealed class GameRootTests
         var draws = Enumerable.Range(0, 5).Select(_ => Selector.RandomRange(0, 1000)).ToArray();
         first.Frame(0.5);
         EngineTime.TimeScale = 3f;
-        var sound = SoundManager.Instance;
+        var sound = first.Services.Get<SoundManager>();
         first.Services.Get<UISkin>().Apply(1);
 
         var second = GameRoot.NewRun(seed: 99);
@@ -75,14 +73,13 @@ public sealed class GameRootTests
         Assert.Same(second, EngineLoop.Current);
         Assert.Equal((0L, 0d, 1f), (EngineTime.FrameCount, EngineTime.Time, EngineTime.TimeScale));
         Assert.Equal(draws, Enumerable.Range(0, 5).Select(_ => Selector.RandomRange(0, 1000)).ToArray());
-        Assert.NotSame(sound, SoundManager.Instance);
+        Assert.NotSame(sound, second.Services.Get<SoundManager>());
         Assert.True(ApplicationManager.IsInstanceNull);
         Assert.Equal(UIStyle.Ink, second.Services.Get<UISkin>().ScreenText);
 
         // A run started with the host's sound output plays its effects there.
         var output = new Quarrow.Game.Tests.World.WorldSoundTests.RecordingSound();
-        GameRoot.NewRun(seed: 99, sound: output);
-        SoundManager.Instance.PlaySFX(0);
+        GameRoot.NewRun(seed: 99, sound: output).Services.Get<SoundManager>().PlaySFX(0);
         Assert.Equal([SoundManager.EffectNames[0]], output.Played);
         GameRoot.Reset();
     }

@@ -21,7 +21,7 @@ internal sealed class GameScreenHarness : IDisposable
         Headless = new HeadlessHost();
         Game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 5, Stage: endless ? null : stage, Endless: endless) with { Data = _data.Value }, Headless.Loop);
         Video = new StandInVideoNetwork(video);
-        Ads = AdsManager.Install(new AdsManager(Video) { AttributionSink = (name, _) => Attribution.Add(name) });
+        Ads = Game.Loop.Services.Register(new AdsManager(Video) { AttributionSink = (name, _) => Attribution.Add(name) });
         Screen = Game.StagePlay!;
         Hud = Game.GameScreen!;
         var progress = (MemoryProgressStore)Screen.Session.Progress;
@@ -112,7 +112,6 @@ internal sealed class GameScreenHarness : IDisposable
 
     public void Dispose()
     {
-        AdsManager.ResetInstance();
         EngineTime.TimeScale = 1f;
     }
 }

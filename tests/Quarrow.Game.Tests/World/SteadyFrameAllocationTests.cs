@@ -16,8 +16,8 @@ public class SteadyFrameAllocationTests
     {
         var headless = new HeadlessHost(GameRoot.NewRun()) { RenderEachFrame = false };
         using var folder = new Player.PlayerTestFolder();
-        var user = folder.Load();
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 3, Balls: 120, AimDegrees: 12, HoldBalls: true, Progress: new Game.World.UserDataProgressStore(user)), headless.Loop);
+        var user = UserDataProfile.Install(headless.Loop.Services, folder.Load());
+        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 3, Balls: 120, AimDegrees: 12, HoldBalls: true, Progress: new Game.World.UserDataProgressStore(user.Profile)), headless.Loop);
         Assert.True(headless.RunUntil(() => game.VolleyInFlight, 20000), "the volley never got fully into the air");
         var backend = new DiscardingBackend();
         for (var i = 0; i < 120; i++)

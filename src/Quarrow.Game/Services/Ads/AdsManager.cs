@@ -28,12 +28,12 @@ public interface IRewardedVideoNetwork
 /// The game's only contact with rewarded videos. Screens check <see cref="IsRewardVideoLoaded"/>, set
 /// <see cref="OnRewardVideoSucess"/> (and, if they react to it, <see cref="OnRewardVideoFail"/>), then call
 /// <see cref="ShowVideoAds"/>. After every video the next one is requested; the game's sound pauses while one shows.
+/// One per run, registered on the run's services: the composition root registers one over no network, and the start-up
+/// registers the one over the platform's video network (on the desktop, the stand-in) in its place.
 /// </summary>
 public sealed class AdsManager : IRewardedVideoEvents
 {
     public const string AttributionEventAdsView = "af_ads_view";
-
-    private static AdsManager? _instance;
 
     private readonly IRewardedVideoNetwork _network;
     private bool _loaded;
@@ -41,24 +41,18 @@ public sealed class AdsManager : IRewardedVideoEvents
     private bool _requestPending;
     private int _loadGeneration;
 
-    public AdsManager(IRewardedVideoNetwork network, ISoundOutput? sound = null)
+    /// <param name="attCode">The tracking authorisation at start (see <see cref="ATTCode"/>).</param>
+    public AdsManager(IRewardedVideoNetwork network, ISoundOutput? sound = null, int attCode = 3)
     {
         _network = network;
         Sound = sound;
+        ATTCode = attCode;
         Log.Info("AdsManager: initialised");
         RequestRewardBasedVideo();
     }
 
-    /// <summary>
-    /// The manager of the process. The start-up installs the one over the platform's video network (on the desktop,
-    /// the stand-in); until then, and in a run that installs none, no video is ever ready.
-    /// </summary>
-    public static AdsManager Instance => _instance ??= new AdsManager(new NoVideoNetwork());
-
-    public static bool IsInstanceNull => _instance is null;
-
     /// <summary>Tracking authorisation; while it is 0 (not answered yet) no video is requested.</summary>
-    public static int ATTCode { get; set; } = 3;
+    public int ATTCode { get; set; }
 
     /// <summary>The sound that pauses while a video is on screen.</summary>
     public ISoundOutput? Sound { get; set; }
@@ -82,15 +76,6 @@ public sealed class AdsManager : IRewardedVideoEvents
 
     /// <summary>Completed views reported (for the log and tests).</summary>
     public int CompletedViews { get; private set; }
-
-    /// <summary>Replaces the manager of the process (the host's launch settings, tests).</summary>
-    public static AdsManager Install(AdsManager manager) => _instance = manager;
-
-    internal static void ResetInstance()
-    {
-        _instance = null;
-        ATTCode = 3;
-    }
 
     public void Init()
     {

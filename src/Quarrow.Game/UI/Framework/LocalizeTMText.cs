@@ -3,7 +3,6 @@ using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.Data;
-using Quarrow.Game.Player;
 
 namespace Quarrow.Game.UI.Framework;
 
@@ -15,8 +14,8 @@ public interface ILanguageChange
 
 /// <summary>
 /// The texts of one run: where they come from (the text table, the player's language and each language's font) and
-/// the labels to redraw when the language changes. The composition root registers one per run
-/// (<see cref="FromShippedData"/>); labels find it through their parents; tests put their own sources in.
+/// the labels to redraw when the language changes. The composition root registers one per run; the run's tables and
+/// player's data put their sources in once they are made; labels find it through their parents.
 /// <code>
 ///   Node.Resolve&lt;Localization&gt;().GetLocalizeText("UI_SHARE");   // just the string, in the player's language
 /// </code>
@@ -24,6 +23,12 @@ public interface ILanguageChange
 public sealed class Localization
 {
     private readonly List<ILanguageChange> _labels = [];
+
+    /// <summary>No table and no fonts yet, in English: the run's tables and player's data put theirs in once they are made.</summary>
+    public Localization()
+        : this(static () => GameLanguage.English, static _ => null, static _ => null)
+    {
+    }
 
     public Localization(Func<GameLanguage> language, Func<string, LocalizationData?> table, Func<GameLanguage, LanguageFontMaterials?> fonts)
     {
@@ -43,9 +48,6 @@ public sealed class Localization
 
     /// <summary>Every live label of the run.</summary>
     public IReadOnlyList<ILanguageChange> LocalizeTextList => _labels;
-
-    /// <summary>The shipped tables and the player's data, once they exist.</summary>
-    public static Localization FromShippedData() => new(ShippedLanguage, ShippedTable, ShippedFonts);
 
     /// <summary>Redraws every live label of the run.</summary>
     public void LocalizeChanged()
@@ -127,14 +129,6 @@ public sealed class Localization
             return false;
         }
     }
-
-    private static GameLanguage ShippedLanguage() => UserData.IsInstanceNull ? GameLanguage.English : UserData.Instance.Settings.LastLanguage;
-
-    private static LocalizationData? ShippedTable(string key) =>
-        !DataManager.IsInstanceNull && DataManager.Instance.RawLocalizationDataCollection.LocalizationDataDict.TryGetValue(key, out var record) ? record : null;
-
-    private static LanguageFontMaterials? ShippedFonts(GameLanguage language) =>
-        !DataManager.IsInstanceNull && DataManager.Instance.LanguageFontMaterialsDict.TryGetValue(language, out var fonts) ? fonts : null;
 }
 
 /// <summary>

@@ -5,6 +5,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Player;
+using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens.Game;
 
@@ -115,7 +116,9 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         };
     }
 
-    private static UserData? User => UserData.IsInstanceNull ? null : UserData.Instance;
+    private UserData? User => Node.TryResolve<UserData>();
+
+    private Data.DataManager? Tables => Node.TryResolve<Data.DataManager>();
 
     /// <summary>The cycle's day to be paid next (0 … 6).</summary>
     public int DayIndex => Math.Clamp(User?.Service.DailyRewardDay ?? 0, 0, 6);
@@ -125,7 +128,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         base.Open();
         _isGetAnimating = false;
         _isRewardGoldDouble = false;
-        AD2XGetBtn.Node.Active = RewardFlow.VideoReady();
+        AD2XGetBtn.Node.Active = RewardFlow.VideoReady(Node.Resolve<AdsManager>());
         GetBtn.Interactable = true;
         RewardFlow.OverlayGold(true);
         Refresh();
@@ -147,7 +150,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
             cell.TodayImage.Active = i == d;
             cell.GetMark.Active = i < d;
             _packageQuantityDict.Clear();
-            if (RewardFlow.DailyPackage(i) is { } package)
+            if (RewardFlow.DailyPackage(Tables, i) is { } package)
             {
                 RewardItem.AccumateWith(package, _packageQuantityDict);
             }
@@ -186,13 +189,14 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
 
     public void OnClickAD2XGetBtn()
     {
-        if (_isGetAnimating || !RewardFlow.VideoReady())
+        if (_isGetAnimating || !RewardFlow.VideoReady(Node.Resolve<AdsManager>()))
         {
             return;
         }
 
         AD2XGetBtn.Node.Active = false;
         RewardFlow.ShowVideo(
+            Node.Resolve<AdsManager>(),
             () =>
             {
                 _isRewardGoldDouble = true;
@@ -214,7 +218,8 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         var d = DayIndex;
         if (User is { } user)
         {
-            LastPaid = user.PayDailyReward(RewardFlow.DailyPackage, _isRewardGoldDouble ? 2 : 1, RewardFlow.TodayTicks);
+            var tables = Tables;
+            LastPaid = user.PayDailyReward(day => RewardFlow.DailyPackage(tables, day), _isRewardGoldDouble ? 2 : 1, RewardFlow.TodayTicks);
         }
 
         if (d < TheUIDailyRewardAssets.Length)
@@ -226,7 +231,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
 
         if (!LastPaid.IsNothing)
         {
-            SoundManager.Instance.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
             RewardFlow.Fly(LastPaid, GetBtn.Node.WorldPosition);
             RewardFlow.LogEvent("daliy_Bonus");
         }

@@ -11,16 +11,6 @@ using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.UI.Screens;
 
-/// <summary>The process-wide state of the menus, dropped together for a new run.</summary>
-public static class MenuStatics
-{
-    public static void ResetAll()
-    {
-        UIMainMenuPanel.ResetHooks();
-        UISettingPanel.OpenSaveLoadPanel = null;
-    }
-}
-
 /// <summary>The frame of the menu dialogs: a dimmed backdrop, a plate, a translated title and a close button.</summary>
 internal static class MenuDialog
 {
@@ -150,9 +140,6 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public UIHelpPanel TheUIHelpPanel { get; set; } = null!;
 
-    /// <summary>The cloud save panel, once the platform has one; until then the two buttons say so.</summary>
-    public static Action<bool>? OpenSaveLoadPanel { get; set; }
-
     public static UISettingPanel Create(Node popupRoot)
     {
         UISettingPanel panel = null!;
@@ -196,9 +183,9 @@ public sealed class UISettingPanel : UIPopupPanel
         SFXToggle.SetIsOn(player?.IsSFX ?? true);
         BGMToggle.SetIsOn(player?.IsBGM ?? true);
         AlarmToggle.ShowState(player?.IsAlarm ?? true);
-        AnalyticsToggle.ShowState(AnalyticsSharing.IsOn);
+        AnalyticsToggle.ShowState(Node.Resolve<AnalyticsSharing>().IsOn);
         UserIDText.LocalizeFormat("UI_USER_ID", ShortId(player?.Muid));
-        var enabled = OpenSaveLoadPanel is not null;
+        var enabled = Node.TryResolve<SaveLoadFlow>() is not null;
         SaveBtn.Color = enabled ? UIStyle.Deep : UIStyle.Locked;
         LoadBtn.Color = enabled ? UIStyle.Deep : UIStyle.Locked;
     }
@@ -248,9 +235,10 @@ public sealed class UISettingPanel : UIPopupPanel
             return;
         }
 
-        if (AnalyticsSharing.Preference != on)
+        var sharing = Node.Resolve<AnalyticsSharing>();
+        if (sharing.Preference != on)
         {
-            AnalyticsSharing.Set(on);
+            sharing.Set(on);
         }
     }
 
@@ -258,7 +246,7 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnClickTermsBtn()
     {
-        if (!PlatformShell.OpenLink(MenuDialog.Services?.Settings.PrivacyPolicyUrl))
+        if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.Services?.Settings.PrivacyPolicyUrl))
         {
             UIMainMenuPanel.ShowNotifyLocKey("UI_LINK_FAILED", Color32.White, 2.5f);
         }
@@ -274,9 +262,10 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnClickSaveLoadBtn(bool save)
     {
-        if (OpenSaveLoadPanel is { } open)
+        // The cloud save panel, once the platform has one; until then the two buttons say so.
+        if (Node.TryResolve<SaveLoadFlow>() is { } flow)
         {
-            open(save);
+            flow.Open(save);
         }
         else
         {
@@ -379,7 +368,7 @@ public sealed class UICSPanel : UIPopupPanel
 
     public void OnClickPageBtn()
     {
-        if (!PlatformShell.OpenLink(MenuDialog.Services?.Settings.CustomerServiceUrl))
+        if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.Services?.Settings.CustomerServiceUrl))
         {
             UIMainMenuPanel.ShowNotifyLocKey("UI_LINK_FAILED", Color32.White, 2.5f);
         }

@@ -5,6 +5,7 @@ using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.World.Views;
 
@@ -30,7 +31,7 @@ public interface IGameResultScreens
 /// </summary>
 public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
 {
-    private static readonly string[] ItemNames = ["Half", "Lasers", "Iron", "Thunder"];
+    private static readonly ImmutableArray<string> ItemNames = ["Half", "Lasers", "Iron", "Thunder"];
 
     private readonly EngineLoop _loop;
     private readonly GameManager _session;

@@ -70,8 +70,11 @@ public sealed class StagePlayScreen : Node
         Session = new GameManager(new WorldLayout(), catalog, ball, EngineWorldClock.Instance, SelectorWorldRandom.Instance, loop.Camera.ScreenToWorld);
         _view = AddChild(new WorldView(Session, skin, sound));
         Session.Presenter = _view;
-        Session.Services = GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, Services.Online.OnlineServices.SessionReports,
-            Services.Analytics.EventPipeline.Current is null ? null : new Services.Analytics.PipelineAnalytics());
+        // The run's report queue (once it runs), its analytics pipeline and its app identifier.
+        var online = loop.Services.TryGet<Services.Online.OnlineServices>();
+        var pipeline = loop.Services.TryGet<Services.Analytics.EventPipeline>();
+        Session.Services = GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, online?.SessionReports,
+            pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = Hud;
         Session.TheWorld.ItemPresenter = Hud;

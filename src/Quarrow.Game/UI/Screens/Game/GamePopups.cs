@@ -400,7 +400,7 @@ public sealed class UIGameLastChancePanel : GamePopup
         Show();
     }
 
-    protected override void OnOpenUpdate() => AdLastChanceBtn.Interactable = !_waitingForVideo && AdsManager.Instance.IsRewardVideoLoaded();
+    protected override void OnOpenUpdate() => AdLastChanceBtn.Interactable = !_waitingForVideo && Node.Resolve<AdsManager>().IsRewardVideoLoaded();
 
     /// <summary>The L key: the offer on show, as if its button were pressed.</summary>
     public void AcceptShownOffer()
@@ -417,7 +417,7 @@ public sealed class UIGameLastChancePanel : GamePopup
 
     public void OnClickAdBtn()
     {
-        var ads = AdsManager.Instance;
+        var ads = Node.Resolve<AdsManager>();
         if (!ads.IsRewardVideoLoaded())
         {
             // No video: the offer is declined.
@@ -567,7 +567,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
     {
         _retryHandled = true;
         Close();
-        var ads = AdsManager.Instance;
+        var ads = Node.Resolve<AdsManager>();
         if (!ads.IsRewardVideoLoaded())
         {
             LastVideoRetryOutcome = "no video";
@@ -646,7 +646,7 @@ public sealed class UIGameInfinityResultPanel : GamePopup
         Show();
     }
 
-    protected override void OnOpenUpdate() => ADGoldBtn.Interactable = !_waitingForVideo && AdsManager.Instance.IsRewardVideoLoaded();
+    protected override void OnOpenUpdate() => ADGoldBtn.Interactable = !_waitingForVideo && Node.Resolve<AdsManager>().IsRewardVideoLoaded();
 
     public void OnClickADGoldBtn() => VideoGoldFlow(Hud, ADGoldBtn, w => _waitingForVideo = w);
 
@@ -657,7 +657,7 @@ public sealed class UIGameInfinityResultPanel : GamePopup
     /// <summary>A video for free gold: on success the gold is added and flies to the gold display.</summary>
     public static void VideoGoldFlow(UIGameMainPanel hud, UIButton from, Action<bool> waiting, string? eventName = null)
     {
-        var ads = AdsManager.Instance;
+        var ads = hud.Node.Resolve<AdsManager>();
         if (!ads.IsRewardVideoLoaded())
         {
             return;
@@ -840,7 +840,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         NextBtn.Interactable = open;
         CloseBtn.Interactable = open;
         CurrencyStarRewardBtn.Interactable = open;
-        ADGoldBtn.Interactable = open && !_waitingForVideo && AdsManager.Instance.IsRewardVideoLoaded();
+        ADGoldBtn.Interactable = open && !_waitingForVideo && Node.Resolve<AdsManager>().IsRewardVideoLoaded();
     }
 
     private void ShowStars(long value)
@@ -979,14 +979,14 @@ public sealed class UIRewardGetPanel : GamePopup
         _rewardGold = rewardGold;
         _starCost = starCost;
         _from = from;
-        AD2XGetBtn.Node.Active = AdsManager.Instance.IsRewardVideoLoaded();
+        AD2XGetBtn.Node.Active = Node.Resolve<AdsManager>().IsRewardVideoLoaded();
         Say(RewardGoldQuantityText, "COMMON_41", rewardGold);
         Show();
     }
 
     public void OnClickDoubleBtn()
     {
-        var ads = AdsManager.Instance;
+        var ads = Node.Resolve<AdsManager>();
         if (!ads.IsRewardVideoLoaded())
         {
             return;
@@ -1020,7 +1020,7 @@ public sealed class UIRewardGetPanel : GamePopup
         LastGoldGranted = gold;
         if (granted is not null)
         {
-            SoundManager.Instance.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
             granted(GetBtn.Node.WorldPosition, gold);
             return;
         }
@@ -1065,7 +1065,7 @@ public sealed class UIRatingPanel : GamePopup
     {
         Close();
         var link = StorePageUrl ?? (ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance.Services.Settings.StorePageUrl);
-        PlatformShell.OpenLink(link);
+        Node.Resolve<PlatformShell>().OpenLink(link);
     }
 }
 
