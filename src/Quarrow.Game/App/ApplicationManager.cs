@@ -36,8 +36,9 @@ public sealed class ApplicationManager : IUpdatable
     private PopupStack? _popups;
     private string? _countryCode;
 
-    private ApplicationManager(AppServices services, int screenWidth, int screenHeight, float dpi)
+    private ApplicationManager(EngineLoop loop, AppServices services, int screenWidth, int screenHeight, float dpi)
     {
+        Loop = loop;
         Services = services;
         LastSelectedGO = this;
         ApplyScreenSettings(screenWidth, screenHeight, dpi);
@@ -47,6 +48,9 @@ public sealed class ApplicationManager : IUpdatable
         _instance ?? throw new InvalidOperationException("ApplicationManager.Initialize has not run");
 
     public static bool IsInstanceNull => _instance is null;
+
+    /// <summary>The run's loop the manager is hooked on.</summary>
+    public EngineLoop Loop { get; }
 
     public AppServices Services { get; }
 
@@ -81,26 +85,24 @@ public sealed class ApplicationManager : IUpdatable
     public event Action? QuitRequested;
 
     /// <summary>
-    /// Creates the manager if it does not exist: registers the serializer's resolvers, then starts the
-    /// static tables, the player's data and the sound manager, in that order. Does nothing the second time.
+    /// Creates the manager on <paramref name="loop"/> if it does not exist: registers the serializer's resolvers,
+    /// then starts the static tables, the player's data and the sound manager, in that order. Does nothing the
+    /// second time.
     /// </summary>
-    public static void Initialize(AppServices services, int screenWidth, int screenHeight, float dpi = 96f)
+    public static void Initialize(EngineLoop loop, AppServices services, int screenWidth, int screenHeight, float dpi = 96f)
     {
+        ArgumentNullException.ThrowIfNull(loop);
         if (_instance is not null)
         {
             return;
         }
 
-        _instance = new ApplicationManager(services, screenWidth, screenHeight, dpi);
-        if (EngineLoop.HasCurrent)
-        {
-            var loop = EngineLoop.Current;
-            _instance._popups = loop.Services.TryGet<PopupStack>();
-            loop.Register(_instance);
-            _instance._sound = loop.Services.TryGet<SoundManager>();
-            loop.Input.BackPressed += _instance.OnBackKey;
-            loop.EndOfFrame += _instance.OnEndOfFrame;
-        }
+        _instance = new ApplicationManager(loop, services, screenWidth, screenHeight, dpi);
+        _instance._popups = loop.Services.TryGet<PopupStack>();
+        loop.Register(_instance);
+        _instance._sound = loop.Services.TryGet<SoundManager>();
+        loop.Input.BackPressed += _instance.OnBackKey;
+        loop.EndOfFrame += _instance.OnEndOfFrame;
 
         RegisterResolvers();
         services.GameData.Initialize();
@@ -110,9 +112,8 @@ public sealed class ApplicationManager : IUpdatable
     /// <summary>Drops the singleton and its hooks on the loop (a new headless run, or a test).</summary>
     internal static void ResetInstance()
     {
-        if (_instance is not null && EngineLoop.HasCurrent)
+        if (_instance?.Loop is { } loop)
         {
-            var loop = EngineLoop.Current;
             loop.Unregister(_instance);
             loop.Input.BackPressed -= _instance.OnBackKey;
             loop.EndOfFrame -= _instance.OnEndOfFrame;
@@ -122,7 +123,7 @@ public sealed class ApplicationManager : IUpdatable
     }
 
     /// <summary>Per frame: the sound manager's duplicate guard.</summary>
-    public void Update() => _sound?.Update(EngineTime.UnscaledDeltaTime);
+    public void Update() => _sound?.Update(Loop.Clock.UnscaledDeltaTime);
 
     /// <summary>The screen's dots per inch, as last applied.</summary>
     public float Dpi { get; private set; }

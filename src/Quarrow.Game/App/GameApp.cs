@@ -52,12 +52,15 @@ public static class GameApp
         var services = loop.Services;
         var online = loop.Services.Get<Services.Online.OnlineServices>();
         var sound = loop.Services.Get<SoundManager>();
+        var clock = loop.Services.Get<Util.GameClock>();
+        var random = loop.Services.Get<Util.GameRandom>();
         online.CountryCode = () => settings.ResolveCountryCode();
         PlugInBanners(loop, online);
         var saves = new PlayerSaves(new UserDataEnvironment
         {
             CountryCode = () => settings.ResolveCountryCode(),
-            LocalNow = static () => Util.GameClock.Instance.LocalNow,
+            LocalNow = () => clock.LocalNow,
+            DiceRandom = random.DiceRandom,
             OnBgmChanged = on => sound.EnableBGM = on,
             OnSfxChanged = on => sound.EnableSFX = on,
             OnLanguageChanged = services.Get<Localization>().LocalizeChanged,

@@ -39,7 +39,7 @@ public static class MainScene
         var mainCanvas = mainFrame.AddChild(new Node("MainCanvas"));
         var stageSelect = mainFrame.AddChild(new Node("StageSelectCanvas"));
         var myGold = mainFrame.AddChild(new Node("MyGoldCanvas"));
-        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold);
+        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold, camera);
 
         var gameFrame = root.AddChild(new Node("GameScreenRectFrame") { Active = false });
         var popupRoot = root.AddChild(new Node("PopupRoot"));

@@ -113,7 +113,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
             _screen = null;
 
             // A volley's speed-up belongs to the run: the main screen goes on at normal speed.
-            EngineTime.TimeScale = 1f;
+            _loop.Clock.TimeScale = 1f;
         }
     }
 

@@ -35,8 +35,8 @@ public sealed class QuarrowGameHost
         }
         else
         {
-            GameRoot.Reset(options.Seed);
-            GameRoot.Compose(loop, Sound, options.Shell, options.Reminders);
+            GameRoot.Reset();
+            GameRoot.Compose(loop, Sound, options.Shell, options.Reminders, options.Seed);
         }
 
         Loop = loop;
@@ -76,7 +76,7 @@ public sealed class QuarrowGameHost
             }
 
             // A new host starts with the stand-in video (and its run's own, empty popup stack).
-            Loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), Sound));
+            Loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(Loop.Scene), Sound, loop: Loop));
             GameScreen = BuildDirectGameScreen(Loop.Scene);
             var skin = options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day;
             StagePlay = options.Endless

@@ -20,18 +20,18 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
 
     private static SceneStateManager? _instance;
 
+    private readonly EngineLoop _loop;
     private bool _isCachingGameScene;
     private BT_GameStateParam _gameStateParam;
 
-    private SceneStateManager()
+    private SceneStateManager(EngineLoop loop)
     {
-        if (EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Register(this);
-        }
+        _loop = loop;
+        loop.Register(this);
     }
 
-    public static SceneStateManager Instance => _instance ??= new SceneStateManager();
+    /// <summary>The run's state machine, made on the run's loop by the composition root.</summary>
+    public static SceneStateManager Instance => _instance ?? throw new InvalidOperationException("no run has made its scene state manager (GameRoot.Compose)");
 
     public static bool IsInstanceNull => _instance is null;
 
@@ -55,17 +55,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     public void ChangeState(SceneState newState) => TheState = newState;
 
     /// <summary>Sets the state in the next frame, without entry actions.</summary>
-    public void ChangeStateLazy(SceneState newState)
-    {
-        if (EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Tweens.DelayedCall(0f, () => TheState = newState);
-        }
-        else
-        {
-            TheState = newState;
-        }
-    }
+    public void ChangeStateLazy(SceneState newState) => _loop.Tweens.DelayedCall(0f, () => TheState = newState);
 
     public void SendMessage(IMessage message)
     {
@@ -110,7 +100,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     public void Update()
     {
         // A day that starts while the game is open is noticed without a restart.
-        if (GameClock.Instance.PollDayChanged())
+        if (_loop.Services.Get<GameClock>().PollDayChanged())
         {
             OnDayChanged();
         }
@@ -135,11 +125,18 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
         }
     }
 
+    /// <summary>Makes the run's state machine on <paramref name="loop"/>, dropping an earlier one.</summary>
+    internal static SceneStateManager Create(EngineLoop loop)
+    {
+        ResetInstance();
+        return _instance = new SceneStateManager(loop);
+    }
+
     internal static void ResetInstance()
     {
-        if (_instance is not null && EngineLoop.HasCurrent)
+        if (_instance?._loop is { } loop)
         {
-            EngineLoop.Current.Unregister(_instance);
+            loop.Unregister(_instance);
         }
 
         _instance = null;
@@ -163,7 +160,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     private void OfferDailyReward()
     {
         var app = ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance;
-        var today = GameClock.Instance.TodayTicks;
+        var today = _loop.Services.Get<GameClock>().TodayTicks;
         if (app is null || _dailyOfferedDay == today || !app.Services.Player.IsDailyRewardDue)
         {
             return;
@@ -236,9 +233,9 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
             registry.TheUIMainMenuPanel?.Deactivate();
             registry.TheUIGameMainPanel?.Activate();
             registry.TheUIGameMainPanel?.Open();
-            if (registry.FirstBallIndicTrans is { } indicator && EngineLoop.HasCurrent)
+            if (registry.FirstBallIndicTrans is { } indicator)
             {
-                EngineLoop.Current.Tweens.DelayedCall(0f, () => indicator.Active = true);
+                _loop.Tweens.DelayedCall(0f, () => indicator.Active = true);
             }
         }
 

@@ -72,7 +72,7 @@ public sealed class TitleSceneEntry
             loop.Scene.AddChild(titleScene);
         }
 
-        ApplicationManager.Initialize(services, screenWidth, screenHeight, dpi);
+        ApplicationManager.Initialize(loop, services, screenWidth, screenHeight, dpi);
 
         // The launch settings' app identifier is the one every report and request of the run says.
         if (loop.Services.TryGet<Services.Online.OnlineServices>() is { } online)
@@ -130,7 +130,7 @@ public sealed class TitleSceneEntry
         yield return null;
 
         sound.Player.ResumeAll();
-        _identitySoundStart = EngineTime.UnscaledTime;
+        _identitySoundStart = _loop.Clock.UnscaledTime;
         sound.PlaySFX(IdentitySoundId, 1f);
         sound.Player.ResumeAll();
         s.GameServices.Init();
@@ -145,7 +145,7 @@ public sealed class TitleSceneEntry
         s.Ads.InitAdsManager();
 
         // On the desktop the rewarded video is the stand-in the launch settings choose; the game's sound pauses while it shows.
-        _loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), new SfxPause(sound.Player))
+        _loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(_loop.Scene), new SfxPause(sound.Player), loop: _loop)
         {
             AttributionSink = (name, values) => s.Attribution.LogEvent(name, values),
         });
@@ -182,12 +182,12 @@ public sealed class TitleSceneEntry
         _isFirstUser = s.Player.FirstUserStage0Quantity == 0;
         yield return null;
 
-        while (EngineTime.UnscaledTime - _identitySoundStart < kMinTitleSeconds)
+        while (_loop.Clock.UnscaledTime - _identitySoundStart < kMinTitleSeconds)
         {
             yield return null;
         }
 
-        MainSceneLoadStart = EngineTime.UnscaledTime;
+        MainSceneLoadStart = _loop.Clock.UnscaledTime;
         var load = _loop.AsyncLoad(MainScene.NodeName, () => MainScene.Build(_loop));
         while (!load.IsDone)
         {
@@ -235,7 +235,7 @@ public sealed class TitleSceneEntry
         while (true)
         {
             yield return null;
-            _fadeElapsed += EngineTime.UnscaledDeltaTime;
+            _fadeElapsed += _loop.Clock.UnscaledDeltaTime;
             if (_fadeElapsed >= kFadeSeconds)
             {
                 break;

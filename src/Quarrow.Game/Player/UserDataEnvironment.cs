@@ -33,8 +33,8 @@ public sealed class UserDataEnvironment
     /// <summary>The device's system language, or null when it is none of the known ones.</summary>
     public Func<GameLanguage?> SystemLanguage { get; init; } = () => GameLanguage.English;
 
-    /// <summary>A coin toss true with the given chance (the game's seeded selector).</summary>
-    public Func<float, bool> DiceRandom { get; init; } = Selector.DiceRandom;
+    /// <summary>A coin toss true with the given chance (the run's random source; unless one is given, a clock-seeded one of its own).</summary>
+    public Func<float, bool> DiceRandom { get; init; } = GameRandom.FromClock().DiceRandom;
 
     /// <summary>Ids of the items of type Inventory in table order (the default data gets 3 of each).</summary>
     public Func<IReadOnlyList<string>> InventoryItemIds { get; init; } = () => ["ITM001", "ITM002", "ITM003", "ITM004"];

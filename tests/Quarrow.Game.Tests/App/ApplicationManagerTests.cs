@@ -14,7 +14,7 @@ public sealed class ApplicationManagerTests
     public void ScreenMetrics(int w, int h, float uiWidth, float widthScale, float physicRatio, float whRatio)
     {
         using var app = new AppHarness(start: false);
-        ApplicationManager.Initialize(app.Services, w, h);
+        ApplicationManager.Initialize(app.Host.Loop, app.Services, w, h);
         var m = ApplicationManager.Instance;
         Assert.Equal(uiWidth, m.PreferUIResolution.X, 3);
         Assert.Equal(1280f, m.PreferUIResolution.Y);

@@ -105,7 +105,7 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal(SceneState.Main, second.State);
         Assert.Null(again.Screen);
         Assert.True(screen.IsDestroyed);
-        Assert.Equal(1f, EngineTime.TimeScale);
+        Assert.Equal(1f, second.Host.Loop.Clock.TimeScale);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class FullGameTests : IDisposable
         // A volley that stays in flight long enough for the automatic speed-up.
         session.TheWorld.KeepBallsInFlight = true;
         session.OnFireShooting(new System.Numerics.Vector2(0.3f, 1f));
-        Assert.True(app.Host.RunUntil(() => EngineTime.TimeScale > 1f, 2000));
+        Assert.True(app.Host.RunUntil(() => app.Host.Loop.Clock.TimeScale > 1f, 2000));
 
         app.Host.PressBack();
         app.WaitOutInputHold();
@@ -132,7 +132,7 @@ public sealed class FullGameTests : IDisposable
         app.WaitOutInputHold();
         app.Click(app.Registry.TheUIGameMainPanel!.Popups.Confirm.YesBtn);
         Assert.Equal(SceneState.Main, app.State);
-        Assert.Equal(1f, EngineTime.TimeScale);
+        Assert.Equal(1f, app.Host.Loop.Clock.TimeScale);
     }
 
     [Fact]

@@ -62,17 +62,19 @@ public sealed class GameRootTests
     public void ANewRunHasAFreshClockLoopRandomSeriesAndManagers()
     {
         var first = GameRoot.NewRun(seed: 99);
-        var draws = Enumerable.Range(0, 5).Select(_ => Selector.RandomRange(0, 1000)).ToArray();
+        var random = first.Services.Get<GameRandom>();
+        var draws = Enumerable.Range(0, 5).Select(_ => random.RandomRange(0, 1000)).ToArray();
         first.Frame(0.5);
-        EngineTime.TimeScale = 3f;
+        first.Clock.TimeScale = 3f;
         var sound = first.Services.Get<SoundManager>();
         first.Services.Get<UISkin>().Apply(1);
 
         var second = GameRoot.NewRun(seed: 99);
         Assert.NotSame(first, second);
-        Assert.Same(second, EngineLoop.Current);
-        Assert.Equal((0L, 0d, 1f), (EngineTime.FrameCount, EngineTime.Time, EngineTime.TimeScale));
-        Assert.Equal(draws, Enumerable.Range(0, 5).Select(_ => Selector.RandomRange(0, 1000)).ToArray());
+        Assert.Same(second, second.Services.Get<EngineLoop>());
+        Assert.Equal((0L, 0d, 1f), (second.Clock.FrameCount, second.Clock.Time, second.Clock.TimeScale));
+        Assert.NotSame(random, second.Services.Get<GameRandom>());
+        Assert.Equal(draws, Enumerable.Range(0, 5).Select(_ => second.Services.Get<GameRandom>().RandomRange(0, 1000)).ToArray());
         Assert.NotSame(sound, second.Services.Get<SoundManager>());
         Assert.True(ApplicationManager.IsInstanceNull);
         Assert.Equal(UIStyle.Ink, second.Services.Get<UISkin>().ScreenText);

@@ -63,7 +63,7 @@ public sealed class AdsManagerTests
         var network = new ScriptedNetwork();
         var sound = new CountingSound();
         var events = new List<string>();
-        var ads = new AdsManager(network, sound) { AttributionSink = (name, values) => events.Add($"{name}:{values["count"]}") };
+        var ads = new AdsManager(network, sound, loop: host.Loop) { AttributionSink = (name, values) => events.Add($"{name}:{values["count"]}") };
         Assert.True(ads.IsRewardVideoLoaded());
         var outcome = new List<string>();
         ads.OnRewardVideoSucess = () => outcome.Add("success");

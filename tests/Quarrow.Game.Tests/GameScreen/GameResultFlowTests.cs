@@ -155,7 +155,7 @@ public sealed class GameResultFlowTests
         while (time < 3.0)
         {
             h.Headless.Step();
-            time += Quarrow.Engine.EngineTime.TargetFrameTime;
+            time += Quarrow.Engine.EngineClock.TargetFrameTime;
             if (litAt.Count == 0 || litAt[^1].Lit != success.StarsShownLit)
             {
                 litAt.Add((success.StarsShownLit, time));

@@ -20,8 +20,8 @@ internal sealed class GameScreenHarness : IDisposable
     {
         Headless = new HeadlessHost();
         Game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 5, Stage: endless ? null : stage, Endless: endless) with { Data = _data.Value }, Headless.Loop);
-        Video = new StandInVideoNetwork(video);
-        Ads = Game.Loop.Services.Register(new AdsManager(Video) { AttributionSink = (name, _) => Attribution.Add(name) });
+        Video = new StandInVideoNetwork(video, Headless.Scene);
+        Ads = Game.Loop.Services.Register(new AdsManager(Video, loop: Game.Loop) { AttributionSink = (name, _) => Attribution.Add(name) });
         Screen = Game.StagePlay!;
         Hud = Game.GameScreen!;
         var progress = (MemoryProgressStore)Screen.Session.Progress;
@@ -112,6 +112,6 @@ internal sealed class GameScreenHarness : IDisposable
 
     public void Dispose()
     {
-        EngineTime.TimeScale = 1f;
+        Game.Loop.Clock.TimeScale = 1f;
     }
 }

@@ -22,15 +22,15 @@ public sealed class EconomyScreenTests : IDisposable
     {
         _app = new AppHarness();
         _app.RunStartUp();
-        GameClock.Install(new GameClock(() => _utc, TimeZoneInfo.Utc));
+        var clock = _app.Host.Loop.Services.Register(new GameClock(() => _utc, TimeZoneInfo.Utc));
         DataManagerSource.Install(_app.Host.Loop.Services, new DataManager(DataManager.DefaultDataFolder));
         UserDataProfile.Install(_app.Host.Loop.Services, PlayerSaves.Load(new UserDataEnvironment
         {
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = new MemoryPreferenceStore(),
-            LocalNow = () => GameClock.Instance.LocalNow,
+            LocalNow = () => clock.LocalNow,
         }));
-        _app.Host.Loop.Services.Register(new AdsManager(_video)).RequestRewardBasedVideo();
+        _app.Host.Loop.Services.Register(new AdsManager(_video, loop: _app.Host.Loop)).RequestRewardBasedVideo();
     }
 
     public void Dispose()
@@ -222,7 +222,7 @@ public sealed class EconomyScreenTests : IDisposable
 
         // The next day begins while the game is open on the main screen: day 2 is offered and pays.
         _utc = _utc.AddDays(1);
-        _app.Player.IsDailyRewardDue = User.IsDailyRewardDue(GameClock.Instance.TodayTicks);
+        _app.Player.IsDailyRewardDue = User.IsDailyRewardDue(_app.Host.Loop.Services.Get<GameClock>().TodayTicks);
         var items = User.GetItemCount("ITM002");
         _app.Host.StepSeconds(0.1);
         Assert.True(daily.IsInStack);

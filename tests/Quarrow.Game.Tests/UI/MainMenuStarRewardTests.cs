@@ -20,15 +20,15 @@ public sealed class MainMenuStarRewardTests : IDisposable
     {
         _app = new AppHarness();
         _app.RunStartUp();
-        GameClock.Install(new GameClock(() => new DateTime(2026, 6, 10, 9, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc));
+        var clock = _app.Host.Loop.Services.Register(new GameClock(() => new DateTime(2026, 6, 10, 9, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc));
         DataManagerSource.Install(_app.Host.Loop.Services, new DataManager(DataManager.DefaultDataFolder));
         UserDataProfile.Install(_app.Host.Loop.Services, PlayerSaves.Load(new UserDataEnvironment
         {
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = new MemoryPreferenceStore(),
-            LocalNow = () => GameClock.Instance.LocalNow,
+            LocalNow = () => clock.LocalNow,
         }));
-        _app.Host.Loop.Services.Register(new AdsManager(_video)).RequestRewardBasedVideo();
+        _app.Host.Loop.Services.Register(new AdsManager(_video, loop: _app.Host.Loop)).RequestRewardBasedVideo();
     }
 
     public void Dispose()

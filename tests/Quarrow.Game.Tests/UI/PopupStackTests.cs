@@ -193,13 +193,13 @@ public sealed class PopupStackTests
         });
         UITemplatePopup? got = null;
         var inits = 0;
-        UIPopup.OpenTemplatePopup(app.Host.Scene, "UITemplatePopup", p =>
+        UIPopup.OpenTemplatePopup(app.Host.Loop, "UITemplatePopup", p =>
         {
             inits++;
             got = p;
             p.Open(_ => { });
         });
-        UIPopup.OpenPopup<UITemplatePopup>(app.Host.Scene, "Missing", _ => inits++);
+        UIPopup.OpenPopup<UITemplatePopup>(app.Host.Loop, "Missing", _ => inits++);
         Assert.Null(got);
         app.Host.StepFrames(3);
         Assert.Equal(1, inits);
@@ -217,8 +217,8 @@ public sealed class PopupStackTests
         var a = Make<UIPopupPanel>(app.Host.Scene, "A");
         a.Open();
         app.Host.StepSeconds(0.3);
-        var release = UIInputBlock.BlockUntilReleased();
-        UIInputBlock.BlockFor(0.5f);
+        var release = UIInputBlock.BlockUntilReleased(app.Host.Loop);
+        UIInputBlock.BlockFor(app.Host.Loop, 0.5f);
         app.Host.StepSeconds(0.3);
         Assert.True(input.IsBlocked);
         Assert.True(release());

@@ -36,15 +36,18 @@ public sealed class AdsManager : IRewardedVideoEvents
     public const string AttributionEventAdsView = "af_ads_view";
 
     private readonly IRewardedVideoNetwork _network;
+    private readonly EngineLoop? _loop;
     private bool _loaded;
     private bool _loading;
     private bool _requestPending;
     private int _loadGeneration;
 
     /// <param name="attCode">The tracking authorisation at start (see <see cref="ATTCode"/>).</param>
-    public AdsManager(IRewardedVideoNetwork network, ISoundOutput? sound = null, int attCode = 3)
+    /// <param name="loop">The run's loop, whose next frame gets a closed video's result (none: at once).</param>
+    public AdsManager(IRewardedVideoNetwork network, ISoundOutput? sound = null, int attCode = 3, EngineLoop? loop = null)
     {
         _network = network;
+        _loop = loop;
         Sound = sound;
         ATTCode = attCode;
         Log.Info("AdsManager: initialised");
@@ -97,10 +100,7 @@ public sealed class AdsManager : IRewardedVideoEvents
         {
             // Asked again once the player has answered the tracking question.
             _requestPending = true;
-            if (EngineLoop.HasCurrent)
-            {
-                EngineLoop.Current.Tweens.DelayedCall(0f, RetryPendingRequest, realtime: true);
-            }
+            _loop?.Tweens.DelayedCall(0f, RetryPendingRequest, realtime: true);
 
             return;
         }
@@ -175,9 +175,9 @@ public sealed class AdsManager : IRewardedVideoEvents
         RequestRewardBasedVideo();
 
         // What the screens do with the result touches the game's state: one frame later, on the frame loop.
-        if (EngineLoop.HasCurrent)
+        if (_loop is not null)
         {
-            EngineLoop.Current.Tweens.DelayedCall(0f, FinishClose, realtime: true);
+            _loop.Tweens.DelayedCall(0f, FinishClose, realtime: true);
         }
         else
         {

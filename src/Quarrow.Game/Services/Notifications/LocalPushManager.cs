@@ -51,10 +51,12 @@ public sealed class LoggingReminderDelivery : IReminderDelivery
 /// <summary>
 /// The seven daily reminders after the last start: cancelled and scheduled again at every launch so they
 /// always count from the last time the game was opened. One per run, over the platform's delivery the host hands the
-/// composition root.
+/// composition root, drawing the texts' order from the run's random source.
 /// </summary>
-public sealed class LocalPushManager(IReminderDelivery? delivery = null) : INotificationService
+public sealed class LocalPushManager(IReminderDelivery? delivery = null, GameRandom? random = null) : INotificationService
 {
+    private readonly GameRandom _random = random ?? GameRandom.FromClock();
+
     private static readonly Color32 Accent = new(47, 119, 237, 255);
 
     public static readonly ImmutableArray<NotifyInfo> kLocaleInfos =
@@ -102,7 +104,7 @@ public sealed class LocalPushManager(IReminderDelivery? delivery = null) : INoti
 
     public void SetPush()
     {
-        SelectorExt.ShuffleList(kDescriptionLocKeys);
+        kDescriptionLocKeys.ShuffleList(_random);
         var language = Language();
         for (var i = 0; i < kLocaleInfos.Length; i++)
         {

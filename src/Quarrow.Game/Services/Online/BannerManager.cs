@@ -42,14 +42,14 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
     private WebFetch? _picture;
     private VanteraBannerData? _downloading;
 
-    /// <param name="random">A whole number in [0, n) (the game's seeded selector).</param>
+    /// <param name="random">A whole number in [0, n) (the run's random source; none: a clock-seeded one of its own).</param>
     public BannerManager(OnlineSettings settings, string cacheDir, Func<string> countryCode, string bundleId, Func<int, int>? random = null, HttpMessageHandler? handler = null)
     {
         _settings = settings;
         _cacheDir = cacheDir;
         _country = countryCode;
         _bundleId = bundleId;
-        _random = random ?? (n => Util.Selector.RandomRange(0, n));
+        _random = random ?? Util.GameRandom.FromClock().RandomRange0To;
         _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) }) { Timeout = Timeout.InfiniteTimeSpan };
         Directory.CreateDirectory(cacheDir);
     }

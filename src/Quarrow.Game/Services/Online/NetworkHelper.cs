@@ -53,13 +53,13 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
     private bool _reachable = true;
     private bool _disposed;
 
-    /// <param name="clock">Real time in seconds (the engine's unscaled clock in the game).</param>
+    /// <param name="clock">Real time in seconds (the run's unscaled clock in the game).</param>
     /// <param name="timeout">Per request; 20 seconds in the game.</param>
-    public NetworkHelper(OnlineSettings settings, IRequestQueueStore store, Func<double>? clock = null, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    public NetworkHelper(OnlineSettings settings, IRequestQueueStore store, Func<double> clock, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         _settings = settings;
         _store = store;
-        _clock = clock ?? (() => EngineTime.UnscaledTime);
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _timeout = timeout ?? DefaultTimeout;
         _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = _timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {

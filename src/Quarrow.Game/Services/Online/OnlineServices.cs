@@ -53,7 +53,7 @@ public sealed class OnlineServices
     /// <summary>Turns play results into reports on the saved queue of <see cref="Network"/>.</summary>
     public AccountManager Account => _account ??= new AccountManager((url, method, body, done) => Network.AddToQueue(url, method, body, done));
 
-    public BannerManager Banners => _banners ??= Updated(new BannerManager(Settings, AppFolders.TemporaryCachePath, () => CountryCode(), BundleId));
+    public BannerManager Banners => _banners ??= Updated(new BannerManager(Settings, AppFolders.TemporaryCachePath, () => CountryCode(), BundleId, _loop.Services.Get<Util.GameRandom>().RandomRange0To));
 
     public VanteraManager Promotion => _promotion ??= Updated(new VanteraManager(Settings, AppFolders.TemporaryCachePath, Banners));
 
@@ -70,7 +70,8 @@ public sealed class OnlineServices
     private NetworkHelper StartNetwork()
     {
         // The queue lives in the player's device data, given when it is loaded.
-        var helper = Updated(new NetworkHelper(Settings, new UserDataRequestQueueStore(() => _user ?? throw new InvalidOperationException("the player's data is not loaded"))));
+        var clock = _loop.Clock;
+        var helper = Updated(new NetworkHelper(Settings, new UserDataRequestQueueStore(() => _user ?? throw new InvalidOperationException("the player's data is not loaded")), () => clock.UnscaledTime));
         Log.Info($"NetworkHelper: {Settings}");
         return helper;
     }

@@ -25,18 +25,14 @@ public sealed class Resources(EngineLoop loop)
 /// <summary>A picture resource: the sprite name the renderer draws.</summary>
 public sealed record Picture(string Sprite);
 
-/// <summary>Polls a run's pending resource loads once per frame and calls each completion exactly once.</summary>
+/// <summary>
+/// Polls pending resource loads once per frame and calls each completion exactly once. One per run, made by the
+/// composition root and polled by the run's loop.
+/// </summary>
 public sealed class ResourceAsyncLoader : IUpdatable
 {
     private readonly List<LoaderTask> _pending = [];
     private readonly List<LoaderTask> _completed = [];
-    private EngineLoop? _unpolled;
-
-    /// <summary>A loader that <paramref name="loop"/> polls once per frame from its first load on.</summary>
-    public ResourceAsyncLoader(EngineLoop loop)
-    {
-        _unpolled = loop ?? throw new ArgumentNullException(nameof(loop));
-    }
 
     public int AsyncCount => _pending.Count;
 
@@ -44,13 +40,6 @@ public sealed class ResourceAsyncLoader : IUpdatable
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(completeAction);
-        if (_unpolled is { } loop)
-        {
-            // Polled from the first load on, in the place among the loop's managers it always had.
-            _unpolled = null;
-            loop.Register(this);
-        }
-
         _pending.Add(new LoaderTask(request, completeAction));
     }
 

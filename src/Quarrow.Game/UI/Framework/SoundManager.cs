@@ -114,6 +114,9 @@ public sealed class SoundManager
 
     public ISfxPlayer Player { get; set; }
 
+    /// <summary>The run's frame clock: an effect's hold starts with the frame it is played in. Set by whoever has the loop.</summary>
+    public EngineClock? Clock { get; set; }
+
     /// <summary>The desktop backend sets this to mute its music channel.</summary>
     public Action<bool>? BgmMuteChanged { get; set; }
 
@@ -218,7 +221,7 @@ public sealed class SoundManager
             return;
         }
 
-        _holdingAudioDuplicates.Add((id, -EngineTime.UnscaledDeltaTime));
+        _holdingAudioDuplicates.Add((id, -(Clock?.UnscaledDeltaTime ?? 0f)));
         if (!_sfxEnabled)
         {
             return;

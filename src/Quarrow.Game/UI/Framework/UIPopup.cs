@@ -98,7 +98,7 @@ public class UIPopup : Behaviour, UIWindow
             return;
         }
 
-        OpenedTime = (float)EngineTime.Time;
+        OpenedTime = (float)(Node.Scene?.Clock.Time ?? 0);
         RootAnimator?.SetTrigger(UIPanel.OpenTrigger);
         if (Stack is { } stack)
         {
@@ -111,7 +111,7 @@ public class UIPopup : Behaviour, UIWindow
 
         if (OpenInputHoldSeconds > 0f)
         {
-            UIInputBlock.BlockFor(OpenInputHoldSeconds);
+            UIInputBlock.BlockFor(Node.TryResolve<EngineLoop>(), OpenInputHoldSeconds);
         }
     }
 
@@ -124,7 +124,7 @@ public class UIPopup : Behaviour, UIWindow
             return true;
         }
 
-        UIInputBlock.BlockFor(AnimationBlockSeconds);
+        UIInputBlock.BlockFor(Node.TryResolve<EngineLoop>(), AnimationBlockSeconds);
         return CloseImmediately();
     }
 
@@ -137,10 +137,10 @@ public class UIPopup : Behaviour, UIWindow
         }
 
         PopupClose();
-        if (UIRuntime.IsAttached)
+        if (Node.TryResolve<EngineLoop>() is { } loop)
         {
             // The template's pictures may be unreferenced now; let the collector take them after this frame.
-            UIRuntime.Tweens.DelayedCall(0f, static () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized), realtime: true);
+            loop.Tweens.DelayedCall(0f, static () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized), realtime: true);
         }
 
         Node.Destroy();
@@ -152,19 +152,15 @@ public class UIPopup : Behaviour, UIWindow
 
     protected override void OnAttached() => OnCreate();
 
-    /// <summary>
-    /// Opens a popup template from "Popup/{name of T}" of the run that <paramref name="from"/> is in; the init action
-    /// receives it and opens it.
-    /// </summary>
-    public static void OpenPopup<T>(Node from, Action<T> initAction)
-        where T : UIPopup => OpenPopup(from, typeof(T).Name, initAction);
+    /// <summary>Opens a popup template from "Popup/{name of T}" of <paramref name="loop"/>'s run in its scene; the init action receives it and opens it.</summary>
+    public static void OpenPopup<T>(EngineLoop loop, Action<T> initAction)
+        where T : UIPopup => OpenPopup(loop, typeof(T).Name, initAction);
 
-    public static void OpenPopup<T>(Node from, string typeName, Action<T> initAction)
+    public static void OpenPopup<T>(EngineLoop loop, string typeName, Action<T> initAction)
         where T : UIPopup
     {
-        ArgumentNullException.ThrowIfNull(from);
-        var request = from.Resolve<Resources>().LoadAsync($"Popup/{typeName}");
-        from.Resolve<ResourceAsyncLoader>().RegistLoader(request, done =>
+        var request = loop.Services.Get<Resources>().LoadAsync($"Popup/{typeName}");
+        loop.Services.Get<ResourceAsyncLoader>().RegistLoader(request, done =>
         {
             if (done.Result is not Func<Node> template)
             {
@@ -172,7 +168,7 @@ public class UIPopup : Behaviour, UIWindow
                 return;
             }
 
-            var parent = UIRuntime.Host?.PopupRoot ?? from.Scene ?? from;
+            var parent = UIRuntime.Host?.PopupRoot ?? loop.Scene;
             var node = template();
             node.SetParent(parent);
             UIStyle.SetSortingLayer(node, parent.SortingLayer);
@@ -188,8 +184,8 @@ public class UIPopup : Behaviour, UIWindow
         });
     }
 
-    public static void OpenTemplatePopup(Node from, string templateName, Action<UITemplatePopup> initAction) =>
-        OpenPopup(from, templateName, initAction);
+    public static void OpenTemplatePopup(EngineLoop loop, string templateName, Action<UITemplatePopup> initAction) =>
+        OpenPopup(loop, templateName, initAction);
 }
 
 /// <summary>A popup that lives in the scene and is only shown and hidden: it closes at once, with no input hold.</summary>

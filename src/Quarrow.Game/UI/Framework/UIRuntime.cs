@@ -1,27 +1,11 @@
-using Quarrow.Engine;
-using Quarrow.Engine.Input;
-using Quarrow.Engine.Scenes;
-using Quarrow.Engine.Tweening;
-
 namespace Quarrow.Game.UI.Framework;
 
-/// <summary>The engine services the screens run on, from the game's one loop (window or headless alike).</summary>
+/// <summary>
+/// The application around the UI parts. The engine's services (tasks, tweens, input, scene, camera) are the
+/// node's own loop's: a part resolves <c>EngineLoop</c> from its node.
+/// </summary>
 public static class UIRuntime
 {
     /// <summary>The application around the UI parts; null when none runs (tests of a bare scene).</summary>
     public static IUIHost? Host { get; set; }
-
-    public static bool IsAttached => EngineLoop.HasCurrent;
-
-    public static EngineLoop Loop => EngineLoop.Current;
-
-    public static FrameTaskScheduler Tasks => EngineLoop.Current.Tasks;
-
-    public static TweenService Tweens => EngineLoop.Current.Tweens;
-
-    public static InputSystem Input => EngineLoop.Current.Input;
-
-    public static Scene Scene => EngineLoop.Current.Scene;
-
-    public static Camera Camera => EngineLoop.Current.Camera;
 }

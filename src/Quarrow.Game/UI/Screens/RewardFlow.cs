@@ -16,7 +16,8 @@ namespace Quarrow.Game.UI.Screens;
 /// <summary>What the reward popups share: the rewarded video, the flying icons, the events and the gold counter.</summary>
 internal static class RewardFlow
 {
-    public static long TodayTicks => GameClock.Instance.TodayTicks;
+    /// <summary>Today's mark on the day clock of <paramref name="node"/>'s run.</summary>
+    public static long TodayTicks(Node node) => node.Resolve<GameClock>().TodayTicks;
 
     public static bool VideoReady(AdsManager ads) => ads.IsRewardVideoLoaded();
 

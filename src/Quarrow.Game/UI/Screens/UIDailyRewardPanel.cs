@@ -219,14 +219,14 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         if (User is { } user)
         {
             var tables = Tables;
-            LastPaid = user.PayDailyReward(day => RewardFlow.DailyPackage(tables, day), _isRewardGoldDouble ? 2 : 1, RewardFlow.TodayTicks);
+            LastPaid = user.PayDailyReward(day => RewardFlow.DailyPackage(tables, day), _isRewardGoldDouble ? 2 : 1, RewardFlow.TodayTicks(Node));
         }
 
         if (d < TheUIDailyRewardAssets.Length)
         {
             TheUIDailyRewardAssets[d].GetMark.Active = true;
             TheUIDailyRewardAssets[d].GetMark.LocalScale = new Vector2(1.4f);
-            UIRuntime.Tweens.Scale(TheUIDailyRewardAssets[d].GetMark, Vector2.One, 0.25f);
+            Node.Resolve<EngineLoop>().Tweens.Scale(TheUIDailyRewardAssets[d].GetMark, Vector2.One, 0.25f);
         }
 
         if (!LastPaid.IsNothing)
@@ -241,7 +241,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
             ApplicationManager.Instance.SetPreventEmpty(true);
         }
 
-        UIRuntime.Tasks.Start(Node, RewardFlow.CloseAfter(CloseDelaySeconds, () =>
+        Node.Resolve<EngineLoop>().Tasks.Start(Node, RewardFlow.CloseAfter(CloseDelaySeconds, () =>
         {
             if (!ApplicationManager.IsInstanceNull)
             {

@@ -50,6 +50,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     private readonly List<NineSliceNode> _edges = [];
     private readonly List<TextNode> _screenTexts = [];
 
+    // The camera the layout is fitted to; the screen is built before it joins the scene.
+    private Camera? _camera;
+
     private UIMainMenuPanel()
     {
     }
@@ -141,10 +144,10 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>Rows of the list for a number of stages: rounded up, so a last row of fewer than five is listed too.</summary>
     public static int RowCountFor(int stageCount) => (Math.Max(0, stageCount) + StageSelectCellViewCount - 1) / StageSelectCellViewCount;
 
-    /// <summary>Builds the screen under <paramref name="mainCanvas"/> (header and buttons) and <paramref name="stageSelectCanvas"/> (the list).</summary>
-    public static UIMainMenuPanel Create(Node mainCanvas, Node stageSelectCanvas, Node? goldCanvas = null)
+    /// <summary>Builds the screen under <paramref name="mainCanvas"/> (header and buttons) and <paramref name="stageSelectCanvas"/> (the list), laid out for <paramref name="camera"/>'s canvas.</summary>
+    public static UIMainMenuPanel Create(Node mainCanvas, Node stageSelectCanvas, Node? goldCanvas = null, Camera? camera = null)
     {
-        var panel = mainCanvas.AddBehaviour(new UIMainMenuPanel());
+        var panel = mainCanvas.AddBehaviour(new UIMainMenuPanel { _camera = camera });
         var skin = panel.Skin;
 
         // The list first: the header and the buttons are drawn over the rows that scroll out of the view.
@@ -232,7 +235,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }
 
         _isSetup = true;
-        var camera = UIRuntime.IsAttached ? UIRuntime.Camera : null;
+        var camera = _camera ?? Node?.TryResolve<EngineLoop>()?.Camera;
         scaleFactorForBanner = ScaleFactorFor(camera?.CanvasWidth ?? 720, camera?.CanvasHeight ?? 1280);
         if (scaleFactorForBanner < 1f)
         {
@@ -330,7 +333,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }
 
         var own = Banners?.House();
-        _rowBanner = own is { Count: > 0 } ? own[Selector.RandomRange(0, own.Count)] : TheBanner;
+        _rowBanner = own is { Count: > 0 } ? own[Node.Resolve<GameRandom>().RandomRange(0, own.Count)] : TheBanner;
         return _rowBanner;
     }
 
@@ -599,7 +602,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>Copies one of the share texts, in the player's language, with the store page to the clipboard.</summary>
     public void OnClickShareBtn()
     {
-        SelectorExt.ShuffleList(_shareKeys);
+        _shareKeys.ShuffleList(Node.Resolve<GameRandom>());
         var text = Node.Resolve<Localization>().GetLocalizeText(_shareKeys[0]);
         var link = Services?.Settings.StorePageUrl ?? "";
         var shared = Node.Resolve<PlatformShell>().CopyToClipboard(string.IsNullOrEmpty(link) ? text : text + " " + link);
@@ -678,9 +681,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
             _ => null,
         };
         var count = RewardIconCount(info);
-        if (UIRuntime.IsAttached && Node is not null)
+        if (Node?.TryResolve<EngineLoop>() is { } loop)
         {
-            UIRuntime.Tasks.Start(Node, etorLaunchIcons(info, count, arrive));
+            loop.Tasks.Start(Node, etorLaunchIcons(info, count, arrive));
         }
     }
 

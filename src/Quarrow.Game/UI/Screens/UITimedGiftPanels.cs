@@ -18,6 +18,7 @@ namespace Quarrow.Game.UI.Screens;
 public abstract class UITimedGiftPanel : UIPopupPanel
 {
     private int _countdownRun;
+    private GameClock? _days;
     private long _shownDay;
 
     public TextNode TimeLeftText { get; protected set; } = null!;
@@ -29,12 +30,17 @@ public abstract class UITimedGiftPanel : UIPopupPanel
 
     protected UserData? User => Node.TryResolve<UserData>();
 
+    /// <summary>The run's day clock; kept once found, since a video's answer may come after the popup closed.</summary>
+    protected GameClock Days => _days ??= Node.Resolve<GameClock>();
+
+    protected long TodayTicks => Days.TodayTicks;
+
     public override void Open()
     {
         base.Open();
         RewardFlow.OverlayGold(true);
-        User?.ResetTimedGiftsForDay(RewardFlow.TodayTicks);
-        _shownDay = RewardFlow.TodayTicks;
+        User?.ResetTimedGiftsForDay(TodayTicks);
+        _shownDay = TodayTicks;
         UpdateDailyTimeStamp();
         UpdateItems(false);
     }
@@ -56,9 +62,9 @@ public abstract class UITimedGiftPanel : UIPopupPanel
     {
         var run = ++_countdownRun;
         TickCountdown();
-        if (UIRuntime.IsAttached && Node is not null)
+        if (Node?.TryResolve<EngineLoop>() is { } loop)
         {
-            UIRuntime.Tasks.Start(Node, etorCountdown(run));
+            loop.Tasks.Start(Node, etorCountdown(run));
         }
     }
 
@@ -79,8 +85,8 @@ public abstract class UITimedGiftPanel : UIPopupPanel
     /// <summary>One pass of the countdown; a day that began while the popup is open starts the ladder again.</summary>
     public void TickCountdown()
     {
-        TimeLeftText.Text = GameClock.CountdownText(GameClock.Instance.UntilNextMidnight);
-        var today = RewardFlow.TodayTicks;
+        TimeLeftText.Text = GameClock.CountdownText(Days.UntilNextMidnight);
+        var today = TodayTicks;
         if (today != _shownDay)
         {
             _shownDay = today;
@@ -194,7 +200,7 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
             }
 
             var n = user.Service.SequentialRewardDay + 1;
-            var paid = user.PaySequentialGift(RewardFlow.TodayTicks);
+            var paid = user.PaySequentialGift(TodayTicks);
             if (paid.IsNothing)
             {
                 return;
@@ -352,7 +358,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
             return;
         }
 
-        var paid = user.PayParadeGift(RewardFlow.TodayTicks, Position4Gold);
+        var paid = user.PayParadeGift(TodayTicks, Position4Gold);
         if (paid.IsNothing && user.Service.ParadeRewardDay != n)
         {
             return;

@@ -114,7 +114,7 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
         if (_thunderTime >= 0f)
         {
             // The strike flashes and fades in under half a second.
-            _thunderTime += EngineTime.UnscaledDeltaTime;
+            _thunderTime += Clock.UnscaledDeltaTime;
             var t = _thunderTime / 0.45f;
             _thunder.Alpha = Math.Max(0f, 1f - t);
             _thunder.LocalScale = new Vector2(1f + (0.6f * t), 1f);

@@ -131,7 +131,7 @@ public abstract class GamePopup : UIPopupPanel
             return;
         }
 
-        _closing += EngineTime.UnscaledDeltaTime;
+        _closing += Node.Clock.UnscaledDeltaTime;
         Body.Alpha = Math.Max(0f, 1f - (_closing / CloseSeconds));
         if (_closing >= CloseSeconds)
         {
@@ -331,7 +331,7 @@ public sealed class GamePopups : IGameResultScreens
 
     private sealed class ToastTimer(GamePopups popups) : Behaviour
     {
-        protected override void Update() => popups.StepToast(EngineTime.UnscaledDeltaTime);
+        protected override void Update() => popups.StepToast(Node.Clock.UnscaledDeltaTime);
     }
 }
 
@@ -801,7 +801,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     protected override void OnOpenUpdate()
     {
-        var dt = EngineTime.UnscaledDeltaTime;
+        var dt = Node.Clock.UnscaledDeltaTime;
         var before = _elapsed;
         _elapsed += dt;
         for (var i = 0; i < 3; i++)
@@ -1286,7 +1286,7 @@ public sealed class UIGameIntroHelpPanel : GamePopup
             return;
         }
 
-        _time += EngineTime.UnscaledDeltaTime;
+        _time += Node.Clock.UnscaledDeltaTime;
         var fire = session.BallFirePoint;
         Mask.Hole = fire + new Vector2(0f, 2.2f);
         if (Index == 0)

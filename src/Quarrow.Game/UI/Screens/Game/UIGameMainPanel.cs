@@ -313,8 +313,8 @@ public sealed class UIGameMainPanel : UIPanel
         Sync();
         OpenPendingPopup();
         StepSlider();
-        StepAnimations(EngineTime.UnscaledDeltaTime);
-        Popups.IntroHelp.Tick(EngineTime.UnscaledDeltaTime);
+        StepAnimations(Node.Clock.UnscaledDeltaTime);
+        Popups.IntroHelp.Tick(Node.Clock.UnscaledDeltaTime);
     }
 
     /// <summary>Brings every label and button in line with the session; texts are rebuilt only when their numbers change.</summary>
@@ -782,7 +782,7 @@ public sealed class UIGameMainPanel : UIPanel
     public void LeaveToMain()
     {
         Popups.CloseAll();
-        EngineTime.TimeScale = 1f;
+        Node.Clock.TimeScale = 1f;
         if (LeaveToMainAction is { } leave)
         {
             leave();
@@ -822,11 +822,11 @@ public sealed class UIGameMainPanel : UIPanel
         }
     });
 
-    private static void NextFrame(Action action)
+    private void NextFrame(Action action)
     {
-        if (UIRuntime.IsAttached)
+        if (Node.TryResolve<EngineLoop>() is { } loop)
         {
-            UIRuntime.Tweens.DelayedCall(0f, action, realtime: true);
+            loop.Tweens.DelayedCall(0f, action, realtime: true);
         }
         else
         {
