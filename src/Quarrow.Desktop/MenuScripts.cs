@@ -74,7 +74,7 @@ internal sealed class MenuTour
         var settings = registry.TheUISettingPanel!;
 
         // What the main screen opened by itself (the day's reward) would cover the settings in every picture.
-        foreach (var popup in UIPopup.LastPopupStack.Reverse().ToArray())
+        foreach (var popup in host.Loop.Services.Get<PopupStack>().Popups.Reverse().ToArray())
         {
             if (!ReferenceEquals(popup, settings))
             {

@@ -82,11 +82,12 @@ public sealed class CloudLoadPanelTests : IDisposable
     public async Task ALoadThroughTheSettingsReplacesTheDataAndEntersTheMainScreenAgain()
     {
         await using var server = await RunningServer.StartAsync();
+        HeadlessHost? host = null;
         var env = new UserDataEnvironment
         {
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = _prefs,
-            OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            OnLanguageChanged = () => host?.Loop.Services.Get<Quarrow.Game.UI.Framework.Localization>().LocalizeChanged(),
         };
         var saved = PlayerSaves.Load(env);
         saved.Profile.SetLogValue("SendFirstUserStage0", 1);
@@ -99,7 +100,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         Assert.True(saved.SaveRawData());
 
         Log.ToConsole = false;
-        var host = new HeadlessHost(GameRoot.NewRun(7));
+        host = new HeadlessHost(GameRoot.NewRun(7));
         var banners = new CountingBanners();
         var cloud = host.Loop.Services.Get<OnlineServices>().Cloud;
         cloud.ClientFactory = () => new CloudSaves(server.Address, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(5));

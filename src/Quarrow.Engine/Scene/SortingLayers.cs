@@ -1,13 +1,13 @@
+using System.Collections.Frozen;
+
 namespace Quarrow.Engine.Scenes;
 
-/// <summary>Named sorting layers. A layer is an int; higher layers draw later. Names map to ints once registered.</summary>
+/// <summary>Named sorting layers. A layer is an int; higher layers draw later. The names are fixed.</summary>
 public static class SortingLayers
 {
     public const int Default = 0;
 
-    private static readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal) { ["Default"] = Default };
-
-    public static void Register(string name, int value) => _byName[name] = value;
+    private static readonly FrozenDictionary<string, int> _byName = new Dictionary<string, int>(StringComparer.Ordinal) { ["Default"] = Default }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The layer's value; an unknown name is the default layer, with a warning.</summary>
     public static int Get(string name)

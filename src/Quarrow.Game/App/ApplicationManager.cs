@@ -33,6 +33,7 @@ public sealed class ApplicationManager : IUpdatable
 
     private readonly List<FBLazyLog> _fBaseEvents = [];
     private int _preventEmptyCount;
+    private PopupStack? _popups;
     private string? _countryCode;
 
     private ApplicationManager(EngineLoop loop, AppServices services, int screenWidth, int screenHeight, float dpi)
@@ -97,6 +98,7 @@ public sealed class ApplicationManager : IUpdatable
         }
 
         _instance = new ApplicationManager(loop, services, screenWidth, screenHeight, dpi);
+        _instance._popups = loop.Services.TryGet<PopupStack>();
         loop.Register(_instance);
         _instance._sound = loop.Services.TryGet<SoundManager>();
         loop.Input.BackPressed += _instance.OnBackKey;
@@ -234,7 +236,7 @@ public sealed class ApplicationManager : IUpdatable
             return;
         }
 
-        var top = UIPopup.TopPopup;
+        var top = _popups?.Top;
         if (top is not null)
         {
             // A popup that refuses to close keeps the key press.

@@ -41,8 +41,12 @@ public sealed class DataManagerSource(ServiceRegistry services, string? dataFold
     public static DataManager Install(ServiceRegistry services, DataManager data)
     {
         services.Register(data);
-        Localization.TableSource = key => data.RawLocalizationDataCollection.LocalizationDataDict.TryGetValue(key, out var record) ? record : null;
-        Localization.FontSource = language => data.LanguageFontMaterialsDict.TryGetValue(language, out var fonts) ? fonts : null;
+        if (services.TryGet<Localization>() is { } texts)
+        {
+            texts.TableSource = key => data.RawLocalizationDataCollection.LocalizationDataDict.TryGetValue(key, out var record) ? record : null;
+            texts.FontSource = language => data.LanguageFontMaterialsDict.TryGetValue(language, out var fonts) ? fonts : null;
+        }
+
         return data;
     }
 }
@@ -154,7 +158,11 @@ public sealed class UserDataProfile(ServiceRegistry services, PlayerSaves saves)
         services.Register(saves);
         services.Register(saves.Profile);
         var user = saves.Profile;
-        Localization.LanguageSource = () => user.Settings.LastLanguage;
+        if (services.TryGet<Localization>() is { } texts)
+        {
+            texts.LanguageSource = () => user.Settings.LastLanguage;
+        }
+
         if (services.TryGet<Services.Analytics.AnalyticsSharing>() is { } sharing)
         {
             sharing.Store = user.Settings.Store;

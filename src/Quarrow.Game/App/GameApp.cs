@@ -63,7 +63,7 @@ public static class GameApp
             DiceRandom = random.DiceRandom,
             OnBgmChanged = on => sound.EnableBGM = on,
             OnSfxChanged = on => sound.EnableSFX = on,
-            OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            OnLanguageChanged = services.Get<Localization>().LocalizeChanged,
             StageTableLength = () => services.TryGet<Quarrow.Game.Data.DataManager>()?.LongestStageTableLength,
             InventoryItemIds = () => Quarrow.Game.World.GameItemIds.FromTable(services.TryGet<Quarrow.Game.Data.DataManager>()?.RawItemDataCollection),
             StartWebApiClient = online.StartWebApiClient,
@@ -117,7 +117,7 @@ public static class GameApp
     private static Services.Notifications.LocalPushManager Reminders(EngineLoop loop)
     {
         var push = loop.Services.Get<Services.Notifications.LocalPushManager>();
-        push.Text = LocalizeTMText.GetLocalizeText;
+        push.Text = loop.Services.Get<Localization>().GetLocalizeText;
         push.Language = () => loop.Services.TryGet<UserData>()?.Settings.LastLanguage ?? Quarrow.Game.Data.GameLanguage.English;
         return push;
     }

@@ -32,16 +32,6 @@ public static class GameRoot
         ApplicationManager.ResetInstance,
         SceneStateManager.ResetInstance,
         SceneInstanceManager.ResetInstance,
-        UIPopup.ResetStack,
-        UICommonNotification.ResetAllNotify,
-        Resources.Clear,
-        LocalizeTMText.ResetList,
-        LocalizeTMTextMesh.ResetList,
-        Localization.ResetSources,
-        UI.Screens.MenuStatics.ResetAll,
-        () => UIStyle.ApplySkin(0),
-        GameSkinManager.ResetInstance,
-        UI.Screens.Game.GamePopups.ResetCurrent,
     ];
 
     /// <summary>
@@ -88,5 +78,11 @@ public static class GameRoot
         services.Register(new AnalyticsSharing());
         services.Register(new LocalPushManager(reminders, services.Get<GameRandom>()));
         services.Register(new PlatformShell(shell));
+        services.Register(new PopupStack());
+        services.Register(new ToastStack());
+        services.Register(new UISkin());
+        services.Register(new Localization());
+        services.Register(new Resources(loop));
+        services.Register(new GameSkinManager());
     }
 }

@@ -1,3 +1,4 @@
+using Quarrow.Engine;
 using System.Numerics;
 using Quarrow.Engine.Input;
 using Quarrow.Engine.Pooling;
@@ -18,15 +19,22 @@ public static class MainScene
 {
     public const string NodeName = "MainScene";
 
-    /// <summary>The main screen and its popups; what they show at once comes from the run's <paramref name="services"/>.</summary>
-    public static Node Build(Camera camera, Engine.ServiceRegistry? services = null)
+    /// <summary>The main screen and its popups; what they show at once comes from the run's services on <paramref name="loop"/>.</summary>
+    public static Node Build(EngineLoop loop)
     {
+        var camera = loop.Camera;
+        var skin = loop.Services.Get<UISkin>();
         if (!ApplicationManager.IsInstanceNull)
         {
-            UIStyle.ApplySkin(ApplicationManager.Instance.Services.Player.SelectedSkinIndex);
+            skin.Apply(ApplicationManager.Instance.Services.Player.SelectedSkinIndex);
         }
 
+        // The scene is built before it joins the run's scene: its parts find the run's services through its root.
         var root = new Node(NodeName);
+        root.Provide(skin);
+        root.Provide(loop.Services.Get<Localization>());
+        root.Provide(loop.Services.Get<PopupStack>());
+        root.Provide(loop.Services.Get<ToastStack>());
         var mainFrame = root.AddChild(new Node("MainScreenRectFrame"));
         var mainCanvas = mainFrame.AddChild(new Node("MainCanvas"));
         var stageSelect = mainFrame.AddChild(new Node("StageSelectCanvas"));
@@ -44,8 +52,8 @@ public static class MainScene
         var daily = UIDailyRewardPanel.Create(popupRoot);
         var shop = UIShopPopupPanel.Create(popupRoot);
         var sequential = UISequentialRewardPanel.Create(popupRoot);
-        var parade = UIParadeRewardPanel.Create(popupRoot, services?.TryGet<Data.DataManager>());
-        WireEconomy(gameMain, shop, sequential, parade);
+        var parade = UIParadeRewardPanel.Create(popupRoot, loop.Services.TryGet<Data.DataManager>());
+        WireEconomy(mainMenu, gameMain, shop, sequential, parade);
 
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
         var toastPool = new ObjectPool<Node>(() => WithLayer(UICommonNotification.Create(), UIStyle.ToastLayer), name: "UICommonNotificationPool");
@@ -88,7 +96,7 @@ public static class MainScene
     }
 
     /// <summary>The main screen's and the game screen's ways into the shop and the two gift ladders.</summary>
-    private static void WireEconomy(UIGameMainPanel gameMain, UIShopPopupPanel shop, UITimedGiftPanel sequential, UITimedGiftPanel parade)
+    private static void WireEconomy(UIMainMenuPanel mainMenu, UIGameMainPanel gameMain, UIShopPopupPanel shop, UITimedGiftPanel sequential, UITimedGiftPanel parade)
     {
         static void Show(UITimedGiftPanel panel)
         {
@@ -99,10 +107,10 @@ public static class MainScene
             }
         }
 
-        UIMainMenuPanel.OpenShop = gold => shop.Open(gold ? UIShopPopupPanel.TabType.Gold : UIShopPopupPanel.TabType.Ball);
-        UIMainMenuPanel.OpenGiftPanel = isSequential => Show(isSequential ? sequential : parade);
+        mainMenu.OpenShop = gold => shop.Open(gold ? UIShopPopupPanel.TabType.Gold : UIShopPopupPanel.TabType.Ball);
+        mainMenu.OpenGiftPanel = isSequential => Show(isSequential ? sequential : parade);
         // The main screen's rewards fly with the game screen's pooled icons (the effects sit above the popups).
-        UIMainMenuPanel.LaunchRewardIcon = (info, arrive) =>
+        mainMenu.LaunchRewardIcon = (info, arrive) =>
         {
             if (info.InventoryItem?.ItemType is not Quarrow.Game.Player.UnifiedInventoryItemType.Currency)
             {
@@ -113,7 +121,7 @@ public static class MainScene
             var sprite = info.SubType == 1 ? GameSprites.Star : GameSprites.Coin;
             gameMain.Popups.Effects.Fly(new Vector2(info.FromPos.X, info.FromPos.Y), new Vector2(info.TargetPos.X, info.TargetPos.Y), sprite, arrive);
         };
-        UIMainMenuPanel.OpenRewardGetPanel = gold =>
+        mainMenu.OpenRewardGetPanel = gold =>
         {
             var reward = gameMain.Popups.RewardGet;
             if (reward.IsOpen || gameMain.Node.TryResolve<UserData>() is not { } user || ApplicationManager.IsInstanceNull

@@ -57,8 +57,9 @@ public sealed class PlayfieldGameRunner : IGameRunner
             // The run starts with the ball the player has in use (chosen in the shop).
             _screen = root.AddChild(new StagePlayScreen(_loop, tables, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress));
             SceneInstanceManager.Instance.TheUIGameMainPanel.Bind(_screen, IGameWallet.For(_screen.Session.Progress));
-            UIPopup.OnPopupOpened.AddListener(_onPopupChanged);
-            UIPopup.OnPopupClosed.AddListener(_onPopupChanged);
+            var popups = _loop.Services.Get<PopupStack>();
+            popups.Opened.AddListener(_onPopupChanged);
+            popups.Closed.AddListener(_onPopupChanged);
             var session = _screen.Session;
             session.StartFailed += reason => AbandonStart(endless, reason);
             if (session.StartFailure is { } failure)
@@ -101,8 +102,11 @@ public sealed class PlayfieldGameRunner : IGameRunner
 
     public void EndSession()
     {
-        UIPopup.OnPopupOpened.RemoveListener(_onPopupChanged);
-        UIPopup.OnPopupClosed.RemoveListener(_onPopupChanged);
+        if (_loop.Services.TryGet<PopupStack>() is { } popups)
+        {
+            popups.Opened.RemoveListener(_onPopupChanged);
+            popups.Closed.RemoveListener(_onPopupChanged);
+        }
         if (_screen is not null)
         {
             _screen.Destroy();

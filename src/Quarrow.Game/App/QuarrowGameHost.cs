@@ -75,8 +75,7 @@ public sealed class QuarrowGameHost
                 data.OnChangeABTestingStageInfo(variant);
             }
 
-            // A new host starts with no popup of an earlier one on the stack, and with the stand-in video.
-            UI.Framework.UIPopup.ResetStack();
+            // A new host starts with the stand-in video (and its run's own, empty popup stack).
             Loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(Loop.Scene), Sound, loop: Loop));
             GameScreen = BuildDirectGameScreen(Loop.Scene);
             var skin = options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day;
@@ -125,7 +124,7 @@ public sealed class QuarrowGameHost
     /// <summary>The back key of a stage opened directly: closes the top popup, or pauses.</summary>
     private void OnDirectBackKey()
     {
-        if (UI.Framework.UIPopup.TopPopup is { } top)
+        if (Loop.Services.Get<UI.Framework.PopupStack>().Top is { } top)
         {
             top.Close();
         }
@@ -144,7 +143,7 @@ public sealed class QuarrowGameHost
     public StagePlayScreen? StagePlay { get; }
 
     /// <summary>The play field the keys act on: the one opened directly, or the game screen's while no popup is up.</summary>
-    private StagePlayScreen? ActivePlay => UI.Framework.UIPopup.TopPopup is null ? CurrentPlay : null;
+    private StagePlayScreen? ActivePlay => Loop.Services.Get<UI.Framework.PopupStack>().Top is null ? CurrentPlay : null;
 
     /// <summary>The play field being played, whether or not a popup is up.</summary>
     private StagePlayScreen? CurrentPlay =>

@@ -81,9 +81,8 @@ public sealed class SceneInstanceManager : Behaviour
     /// <summary>Loads a picture asynchronously; the action gets it, or null when the path is no picture.</summary>
     public void LoadResourceIconAsync(string iconPath, Action<Picture?> loadCompletedAction)
     {
-        var loop = Node.Resolve<EngineLoop>();
-        var request = Resources.LoadAsync(loop, iconPath);
-        loop.Services.Get<ResourceAsyncLoader>().RegistLoader(request, done => loadCompletedAction(done.Result as Picture));
+        var request = Node.Resolve<Resources>().LoadAsync(iconPath);
+        Node.Resolve<ResourceAsyncLoader>().RegistLoader(request, done => loadCompletedAction(done.Result as Picture));
     }
 
     protected override void OnAttached()

@@ -188,7 +188,7 @@ public sealed class TitleSceneEntry
         }
 
         MainSceneLoadStart = _loop.Clock.UnscaledTime;
-        var load = _loop.AsyncLoad(MainScene.NodeName, () => MainScene.Build(_loop.Camera, _loop.Services));
+        var load = _loop.AsyncLoad(MainScene.NodeName, () => MainScene.Build(_loop));
         while (!load.IsDone)
         {
             yield return _loadPoll;

@@ -263,6 +263,12 @@ public sealed class AppHarness : IDisposable
 
     public SceneInstanceManager Registry => SceneInstanceManager.Instance!;
 
+    /// <summary>The run's open popups.</summary>
+    public Quarrow.Game.UI.Framework.PopupStack Popups => Host.Loop.Services.Get<Quarrow.Game.UI.Framework.PopupStack>();
+
+    /// <summary>The run's toasts on screen.</summary>
+    public Quarrow.Game.UI.Framework.ToastStack Toasts => Host.Loop.Services.Get<Quarrow.Game.UI.Framework.ToastStack>();
+
     public SceneState State => SceneStateManager.Instance.TheState;
 
     /// <summary>Steps until the start routine has ended (title faded and gone).</summary>

@@ -27,14 +27,14 @@ public sealed class BackKeyTests
         using var app = InState(state);
         ApplicationManager.Instance.SetPreventEmpty(true);
         app.Host.PressBack();
-        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.Empty(app.Popups.Popups);
         Assert.False(app.Registry.TheUIExitPanel!.Node.Active);
         Assert.False(app.Registry.TheUIGamePausePopupPanel!.Node.Active);
         Assert.Equal(state, app.State);
 
         ApplicationManager.Instance.SetPreventEmpty(false);
         app.Host.PressBack();
-        Assert.Single(UIPopup.LastPopupStack);
+        Assert.Single(app.Popups.Popups);
     }
 
     [Fact]
@@ -46,10 +46,10 @@ public sealed class BackKeyTests
         app.Host.PressBack();
         var exit = app.Registry.TheUIExitPanel!;
         Assert.True(exit.Node.Active);
-        Assert.Same(exit, UIPopup.TopPopup);
+        Assert.Same(exit, app.Popups.Top);
         app.Host.PressBack();
         Assert.False(exit.Node.Active);
-        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.Empty(app.Popups.Popups);
 
         app.Host.PressBack();
         app.WaitOutInputHold();
@@ -77,6 +77,6 @@ public sealed class BackKeyTests
         app.Host.StepFrames(3);
         app.Host.PressBack();
         Assert.Equal(SceneState.Title, app.State);
-        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.Empty(app.Popups.Popups);
     }
 }

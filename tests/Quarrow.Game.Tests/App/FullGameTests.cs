@@ -239,7 +239,7 @@ public sealed class FullGameTests : IDisposable
 
         Assert.True(app.Host.RunUntil(() => app.State == SceneState.Main && runner.Screen is null, 600), $"still in {app.State}");
         var notice = endless ? PlayfieldGameRunner.EndlessMapNotice : PlayfieldGameRunner.StageMapNotice;
-        Assert.Contains(Quarrow.Game.UI.Framework.UICommonNotification.AllNotify, t => t.Text.Text == notice);
+        Assert.Contains(app.Toasts.AllNotify, t => t.Text.Text == notice);
         Assert.True(app.Registry.MainScreenRectFrame.Active);
         Assert.False(app.Registry.GameScreenRectFrame.Active);
 

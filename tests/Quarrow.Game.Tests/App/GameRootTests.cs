@@ -40,7 +40,8 @@ public sealed class GameRootTests
                 }
             }
 
-            Assert.True(marks.Count > 10, $"only {marks.Count} static fields were found to check");
+            // Few static fields are left to mark; the scan must still find some.
+            Assert.True(marks.Count > 0, $"only {marks.Count} static fields were found to check");
             GameRoot.Reset();
             problems.AddRange(marks.Where(m => m.StillThere()).Select(m => $"{m.Name}: still holds its marker after GameRoot.Reset (register its reset with GameRoot)"));
         }
@@ -66,7 +67,7 @@ public sealed class GameRootTests
         first.Frame(0.5);
         first.Clock.TimeScale = 3f;
         var sound = first.Services.Get<SoundManager>();
-        UIStyle.ApplySkin(1);
+        first.Services.Get<UISkin>().Apply(1);
 
         var second = GameRoot.NewRun(seed: 99);
         Assert.NotSame(first, second);
@@ -76,7 +77,7 @@ public sealed class GameRootTests
         Assert.Equal(draws, Enumerable.Range(0, 5).Select(_ => second.Services.Get<GameRandom>().RandomRange(0, 1000)).ToArray());
         Assert.NotSame(sound, second.Services.Get<SoundManager>());
         Assert.True(ApplicationManager.IsInstanceNull);
-        Assert.Equal(UIStyle.Ink, UIStyle.ScreenText);
+        Assert.Equal(UIStyle.Ink, second.Services.Get<UISkin>().ScreenText);
 
         // A run started with the host's sound output plays its effects there.
         var output = new Quarrow.Game.Tests.World.WorldSoundTests.RecordingSound();

@@ -22,18 +22,19 @@ public sealed class MenuPersistenceTests : IDisposable
     private SoundManager? _sound;
 
     // The hooks a real launch gives the player's data (GameApp.CreateServices), over files in a test folder.
-    private UserDataEnvironment Environment() => new()
+    private UserDataEnvironment Environment(Func<AppHarness?> app) => new()
     {
         ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
         Preferences = _prefs,
         OnBgmChanged = on => _sound?.EnableBGM = on,
         OnSfxChanged = on => _sound?.EnableSFX = on,
-        OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+        OnLanguageChanged = () => app()?.Host.Loop.Services.Get<Localization>().LocalizeChanged(),
     };
 
     private AppHarness Launch()
     {
-        var env = Environment();
+        AppHarness? app = null;
+        var env = Environment(() => app);
         if (!File.Exists(Path.Combine(_dir, "upd")))
         {
             var saved = PlayerSaves.Load(env);
@@ -41,7 +42,7 @@ public sealed class MenuPersistenceTests : IDisposable
             Assert.True(saved.SaveRawData());
         }
 
-        var app = new AppHarness(start: false);
+        app = new AppHarness(start: false);
         _sound = app.Host.Loop.Services.Get<SoundManager>();
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {
@@ -129,11 +130,12 @@ public sealed class MenuPersistenceTests : IDisposable
             Assert.Equal("English", languages.Buttons[0].Label.Text);
 
             // Every live localised text that is shown holds the Japanese entry of its key.
-            foreach (var text in LocalizeTMText.LocalizeTextList.OfType<LocalizeTMText>())
+            var texts = app.Host.Loop.Services.Get<Localization>();
+            foreach (var text in texts.LocalizeTextList.OfType<LocalizeTMText>())
             {
                 if (text.Key.Length > 0 && !text.IsForceLanguage && text.TextInst!.ActiveInHierarchy && text.ParamValues is null)
                 {
-                    Assert.Equal(LocalizeTMText.Compose(text.Key, GameLanguage.Japanese, null), text.TextInst.Text);
+                    Assert.Equal(texts.Compose(text.Key, GameLanguage.Japanese, null), text.TextInst.Text);
                 }
             }
         }

@@ -36,7 +36,7 @@ public sealed class SceneStateTests
         Assert.Equal(SceneState.Main, app.State);
         Assert.True(app.Calls.Has("Session.EndSession"));
         Assert.Equal(1f, app.Host.Loop.Clock.TimeScale);
-        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.Empty(app.Popups.Popups);
         Assert.True(app.Registry.MainScreenRectFrame.Active);
     }
 
@@ -53,7 +53,7 @@ public sealed class SceneStateTests
         Assert.False(app.Calls.Has("Session.StartStage(3)"));
 
         // A tap on a locked stage says which stage opens it.
-        var toast = Assert.Single(UICommonNotification.AllNotify.Take(1));
+        var toast = Assert.Single(app.Toasts.AllNotify.Take(1));
         Assert.Equal("UI_STAGE_LOCKED_MSG", toast.Text.GetBehaviour<LocalizeTMText>()!.Key);
         Assert.Equal([3], toast.Text.GetBehaviour<LocalizeTMText>()!.ParamValues!);
     }

@@ -43,7 +43,7 @@ public sealed class GameResultFlowTests
         h.Click(h.Popups.LastChance.GoldLastChanceBtn);
         Assert.True(h.Popups.LastChance.IsOpen);
         Assert.Equal(500, h.Wallet.Gold);
-        Assert.Equal(GameText.Get("COMMON_40"), h.Popups.LastToast);
+        Assert.Equal(GameText.Get(h.Headless.Loop.Services.Get<Quarrow.Game.UI.Framework.Localization>(), "COMMON_40"), h.Popups.LastToast);
 
         // Declining ends the stage in the failure popup.
         h.Click(h.Popups.LastChance.CloseBtn);

@@ -53,6 +53,9 @@ internal sealed class GameScreenHarness : IDisposable
 
     public GamePopups Popups => Hud.Popups;
 
+    /// <summary>The run's open popups.</summary>
+    public PopupStack Stack => Headless.Loop.Services.Get<PopupStack>();
+
     /// <summary>Every column holds a tall stack of strong bricks from row 1 up, so each turn's drop loses.</summary>
     public static StageMapData LosingMap()
     {
@@ -109,7 +112,6 @@ internal sealed class GameScreenHarness : IDisposable
 
     public void Dispose()
     {
-        UIPopup.ResetStack();
         Game.Loop.Clock.TimeScale = 1f;
     }
 }

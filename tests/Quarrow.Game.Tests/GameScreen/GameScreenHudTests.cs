@@ -107,7 +107,7 @@ public sealed class GameScreenHudTests
 
         h.Click(shop.BuyButtons[3]);
         Assert.Equal(0, h.Wallet.GetItemCount(GameItemIds.ThunderBolt));
-        Assert.Equal(GameText.Get("COMMON_40"), h.Popups.LastToast);
+        Assert.Equal(GameText.Get(h.Headless.Loop.Services.Get<Localization>(), "COMMON_40"), h.Popups.LastToast);
 
         h.Wallet.AddGold(price);
         h.Click(shop.BuyButtons[3]);
@@ -124,18 +124,18 @@ public sealed class GameScreenHudTests
         h.Game.Loop.Clock.TimeScale = 1.5f;
         h.Hud.OnClickPauseBtn();
         var pause = h.Hud.PausePopup!;
-        Assert.Equal([h.Popups.ItemPurchase, (UIPopup)pause], UIPopup.LastPopupStack);
+        Assert.Equal([h.Popups.ItemPurchase, (UIPopup)pause], h.Stack.Popups);
         Assert.Equal(0f, h.Game.Loop.Clock.TimeScale);
 
         h.Headless.PressBack();
-        Assert.Same(h.Popups.ItemPurchase, UIPopup.TopPopup);
+        Assert.Same(h.Popups.ItemPurchase, h.Stack.Top);
         Assert.Equal(1.5f, h.Game.Loop.Clock.TimeScale);
         h.Headless.PressBack();
-        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.Empty(h.Stack.Popups);
 
         // With nothing open the back key pauses.
         h.Headless.PressBack();
-        Assert.Same(pause, UIPopup.TopPopup);
+        Assert.Same(pause, h.Stack.Top);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public sealed class GameScreenHudTests
         h.Click(pause.MainMenuButton);
         Assert.True(h.Popups.Confirm.IsOpen);
         h.Click(h.Popups.Confirm.NoBtn);
-        Assert.Same(pause, UIPopup.TopPopup);
+        Assert.Same(pause, h.Stack.Top);
         Assert.Equal(0, left);
 
         h.Click(pause.RetryButton);
@@ -179,7 +179,7 @@ public sealed class GameScreenHudTests
         h.Click(pause.MainMenuButton);
         h.Click(h.Popups.Confirm.YesBtn);
         Assert.Equal(1, left);
-        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.Empty(h.Stack.Popups);
     }
 
     [Fact]

@@ -65,11 +65,12 @@ public sealed class ReminderTests : IDisposable
 
     private AppHarness Launch(bool alarm)
     {
+        AppHarness? app = null;
         var env = new UserDataEnvironment
         {
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = _prefs,
-            OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            OnLanguageChanged = () => app?.Host.Loop.Services.Get<Quarrow.Game.UI.Framework.Localization>().LocalizeChanged(),
         };
         if (!File.Exists(Path.Combine(_dir, "upd")))
         {
@@ -79,7 +80,7 @@ public sealed class ReminderTests : IDisposable
             Assert.True(saved.SaveRawData());
         }
 
-        var app = new AppHarness(start: false);
+        app = new AppHarness(start: false);
         var push = app.Host.Loop.Services.Get<LocalPushManager>();
         push.Delivery = _delivery;
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices

@@ -1,4 +1,6 @@
 using Quarrow.Engine;
+using Quarrow.Engine.Headless;
+using Quarrow.Game.App;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.Data;
 using Quarrow.Game.Tests.App;
@@ -10,13 +12,20 @@ namespace Quarrow.Game.Tests.Panels;
 internal sealed class TextTable : IDisposable
 {
     private readonly Dictionary<string, LocalizationData> _records = new(StringComparer.Ordinal);
+    private readonly Localization _texts;
+    private readonly (Func<GameLanguage>, Func<string, LocalizationData?>, Func<GameLanguage, LanguageFontMaterials?>) _shipped;
 
-    public TextTable()
+    /// <summary>Puts the table in place of the sources of <paramref name="app"/>'s run.</summary>
+    public TextTable(AppHarness app)
     {
-        Localization.TableSource = key => _records.GetValueOrDefault(key);
-        Localization.LanguageSource = () => Language;
-        Localization.FontSource = language => Fonts.GetValueOrDefault(language);
+        _texts = app.Host.Loop.Services.Get<Localization>();
+        _shipped = (_texts.LanguageSource, _texts.TableSource, _texts.FontSource);
+        _texts.TableSource = key => _records.GetValueOrDefault(key);
+        _texts.LanguageSource = () => Language;
+        _texts.FontSource = language => Fonts.GetValueOrDefault(language);
     }
+
+    public Localization Texts => _texts;
 
     public GameLanguage Language { get; set; } = GameLanguage.English;
 
@@ -28,7 +37,7 @@ internal sealed class TextTable : IDisposable
         return this;
     }
 
-    public void Dispose() => Localization.ResetSources();
+    public void Dispose() => (_texts.LanguageSource, _texts.TableSource, _texts.FontSource) = _shipped;
 }
 
 [Collection(AppCollection.Name)]
@@ -39,7 +48,7 @@ public sealed class LocalizationTests
     private const GameLanguage Fr = GameLanguage.French;
     private const GameLanguage Th = GameLanguage.Thai;
 
-    private static TextTable Table() => new TextTable()
+    private static TextTable Table(AppHarness app) => new TextTable(app)
         .Add("UI_RETRY", (En, "Retry"), (Ja, "リトライ"), (Fr, "Réessayer"), (Th, ""))
         .Add("COMMON_23", (En, "Day {0}"), (Ja, "{0}日目"), (Fr, ""), (Th, "วันที่ {0}"))
         .Add("BROKEN", (En, "Oops {1}"), (Ja, "おっと"))
@@ -64,7 +73,7 @@ public sealed class LocalizationTests
     public void ATextShowsItsEntryWithTheFallbacks(string key, GameLanguage language, object?[]? args, string expected, bool logsError)
     {
         using var app = new AppHarness(start: false);
-        using var table = Table();
+        using var table = Table(app);
         table.Language = language;
         var label = app.Host.Scene.AddChild(new TextNode("Label", "before"));
         var errors = 0;
@@ -95,14 +104,14 @@ public sealed class LocalizationTests
 
         Assert.Equal(expected, label.Text);
         Assert.Equal(logsError, errors > 0);
-        Assert.Equal(expected, args is null ? LocalizeTMText.Compose(key, language, null) : LocalizeTMText.Format(key, args));
+        Assert.Equal(expected, args is null ? table.Texts.Compose(key, language, null) : table.Texts.Format(key, args));
     }
 
     [Fact]
     public void ALanguageChangeRedrawsShownTextsAtOnceAndHiddenOnesWhenShown()
     {
         using var app = new AppHarness(start: false);
-        using var table = Table();
+        using var table = Table(app);
         var screen = app.Host.Scene.AddChild(new Node("Screen"));
         var hiddenParent = app.Host.Scene.AddChild(new Node("Hidden") { Active = false });
         var shown = screen.AddChild(new TextNode("A")).Localize("UI_RETRY");
@@ -115,7 +124,7 @@ public sealed class LocalizationTests
         app.Host.Step();
 
         table.Language = Ja;
-        LocalizeTMText.LocalizeChanged();
+        table.Texts.LocalizeChanged();
 
         // No frame in between: the visible texts changed in the same call.
         Assert.Equal("リトライ", shown.TextInst!.Text);
@@ -132,7 +141,7 @@ public sealed class LocalizationTests
     public void EachLanguageDrawsInItsOwnFontAndStyleAndDestroyedTextsLeaveTheList()
     {
         using var app = new AppHarness(start: false);
-        using var table = Table();
+        using var table = Table(app);
         foreach (var group in FontGroups.All)
         {
             foreach (var language in group.Languages)
@@ -149,17 +158,55 @@ public sealed class LocalizationTests
         }
 
         var label = app.Host.Scene.AddChild(new TextNode("Label")).Localize("UI_RETRY", tmFontIndex: 2);
-        var count = LocalizeTMText.LocalizeTextList.Count;
+        var count = table.Texts.LocalizeTextList.Count;
         foreach (var (language, family) in new[] { (En, "NotoSans"), (Ja, "NotoSansCJKjp"), (Th, "NotoSansThai"), (GameLanguage.ChineseTraditional, "NotoSansCJKtc") })
         {
             table.Language = language;
-            LocalizeTMText.LocalizeChanged();
+            table.Texts.LocalizeChanged();
             var style = label.TextInst!.Style;
             Assert.Equal(family, style.Font);
             Assert.Equal(3f / TextMaterial.PixelsPerUnit, style.Outline, 5);
         }
 
         label.Node.Destroy();
-        Assert.Equal(count - 1, LocalizeTMText.LocalizeTextList.Count);
+        Assert.Equal(count - 1, table.Texts.LocalizeTextList.Count);
+    }
+
+    [Fact]
+    public void ALabelBuiltBeforeItsScreenJoinsTheRunShowsItsTextOnceItIsIn()
+    {
+        using var app = new AppHarness(start: false);
+        using var table = Table(app);
+        var screen = new Node("Screen");
+        var label = screen.AddChild(new TextNode("Label", "before")).Localize("UI_RETRY");
+        Assert.Equal("before", label.TextInst!.Text);
+        Assert.DoesNotContain(label, table.Texts.LocalizeTextList);
+
+        app.Host.Scene.AddChild(screen);
+        app.Host.Step();
+        Assert.Equal("Retry", label.TextInst.Text);
+
+        table.Language = Ja;
+        table.Texts.LocalizeChanged();
+        Assert.Equal("リトライ", label.TextInst.Text);
+    }
+
+    [Fact]
+    public void TwoRunsKeepTheirOwnLabelsAndPopups()
+    {
+        using var first = new AppHarness(start: false);
+        using var firstTable = Table(first);
+        var a = first.Host.Scene.AddChild(new TextNode("A")).Localize("UI_RETRY");
+        var popup = first.Host.Scene.AddChild(new Node("P")).AddBehaviour(new UIPopupPanel());
+        popup.Open();
+
+        var second = new HeadlessHost(GameRoot.NewRun());
+        var b = second.Scene.AddChild(new TextNode("B")).Localize("UI_RETRY");
+        var texts = second.Loop.Services.Get<Localization>();
+
+        Assert.Equal([a], firstTable.Texts.LocalizeTextList);
+        Assert.Equal([b], texts.LocalizeTextList);
+        Assert.Equal([popup], first.Popups.Popups);
+        Assert.Empty(second.Loop.Services.Get<PopupStack>().Popups);
     }
 }

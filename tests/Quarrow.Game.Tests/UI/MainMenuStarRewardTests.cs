@@ -69,7 +69,7 @@ public sealed class MainMenuStarRewardTests : IDisposable
         var menu = _app.Registry.TheUIMainMenuPanel!;
         menu.UpdateCurrencyStar();
         var launched = 0;
-        UIMainMenuPanel.LaunchRewardIcon = (_, arrive) => launched++;
+        menu.LaunchRewardIcon = (_, arrive) => launched++;
         try
         {
             _app.Click(menu.CurrencyStarRewardBtn);
@@ -90,7 +90,7 @@ public sealed class MainMenuStarRewardTests : IDisposable
         }
         finally
         {
-            UIMainMenuPanel.LaunchRewardIcon = null;
+            menu.LaunchRewardIcon = null;
         }
     }
 

@@ -209,7 +209,7 @@ public sealed class MainMenuTests
         Assert.Equal("200", menu.GoldQuantityText.Text);
         app.Player.Gold = 450;
         var launched = 0;
-        UIMainMenuPanel.LaunchRewardIcon = (_, arrive) =>
+        menu.LaunchRewardIcon = (_, arrive) =>
         {
             launched++;
             arrive?.Invoke();
@@ -221,7 +221,7 @@ public sealed class MainMenuTests
         }
         finally
         {
-            UIMainMenuPanel.LaunchRewardIcon = null;
+            menu.LaunchRewardIcon = null;
         }
 
         Assert.Equal(5, launched);

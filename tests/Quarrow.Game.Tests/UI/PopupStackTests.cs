@@ -15,7 +15,7 @@ public sealed class PopupStackTests
         return node.AddBehaviour(new T());
     }
 
-    private static string TopFirst() => string.Join(",", UIPopup.LastPopupStack.Reverse().Select(p => p.Node?.Name ?? "?"));
+    private static string TopFirst(AppHarness app) => string.Join(",", app.Popups.Popups.Reverse().Select(p => p.Node?.Name ?? "?"));
 
     [Fact]
     public void ReopeningMovesAPopupToTheTop()
@@ -26,12 +26,12 @@ public sealed class PopupStackTests
         var b = Make<UIPopupPanel>(root, "B");
         var c = Make<UIPopupPanel>(root, "C");
         var opened = new List<string>();
-        UIPopup.OnPopupOpened.AddListener(p => opened.Add(p.Node.Name));
+        app.Popups.Opened.AddListener(p => opened.Add(p.Node.Name));
         a.Open();
         b.Open();
         c.Open();
         a.Open();
-        Assert.Equal("A,C,B", TopFirst());
+        Assert.Equal("A,C,B", TopFirst(app));
         Assert.Equal(["A", "B", "C", "A"], opened);
     }
 
@@ -47,7 +47,7 @@ public sealed class PopupStackTests
         b.Open();
         c.Open();
         Assert.True(b.Close());
-        Assert.Equal("C,A", TopFirst());
+        Assert.Equal("C,A", TopFirst(app));
         Assert.False(b.Node.Active);
     }
 
@@ -60,11 +60,11 @@ public sealed class PopupStackTests
         var b = Make<UIPopupPanel>(root, "B");
         a.Open();
         var closed = new List<string>();
-        UIPopup.OnPopupClosed.AddListener(p => closed.Add(p.Node.Name));
+        app.Popups.Closed.AddListener(p => closed.Add(p.Node.Name));
         b.Close();
         Assert.Equal(1, app.ErrorCount("if(null != foundPopup)"));
         Assert.Equal(["B"], closed);
-        Assert.Equal("A", TopFirst());
+        Assert.Equal("A", TopFirst(app));
 
         // An empty stack has nothing to search: no error, the listeners still hear of it.
         a.Close();
@@ -86,10 +86,10 @@ public sealed class PopupStackTests
         c.Open();
         b.Node.Destroy();
         c.Node.Destroy();
-        Assert.Equal(3, UIPopup.LastPopupStack.Count);
+        Assert.Equal(3, app.Popups.Popups.Count);
         Assert.True(a.Close());
         Assert.Equal(2, app.ErrorCount("while (null == lastPopup)"));
-        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.Empty(app.Popups.Popups);
 
         // Closing what is already gone is no crash and no further noise.
         Assert.True(c.Close());
@@ -103,14 +103,14 @@ public sealed class PopupStackTests
         using var app = new AppHarness(start: false);
         var popup = Make<UITemplatePopup>(app.Host.Scene, "T");
         var closed = 0;
-        UIPopup.OnPopupClosed.AddListener(_ => closed++);
+        app.Popups.Closed.AddListener(_ => closed++);
         popup.Open();
         Assert.True(popup.Close());
         Assert.True(popup.IsDestroyed);
         Assert.True(popup.Close());
         popup.Open();
         Assert.Equal(1, closed);
-        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.Empty(app.Popups.Popups);
     }
 
     [Fact]
@@ -124,13 +124,13 @@ public sealed class PopupStackTests
         app.WaitOutInputHold();
         app.Host.PressBack();
         Assert.False(popup.IsDestroyed);
-        Assert.Same(popup, UIPopup.TopPopup);
+        Assert.Same(popup, app.Popups.Top);
         Assert.False(app.Registry.TheUIExitPanel!.Node.Active);
 
         popup.isCloseLock = false;
         app.Host.PressBack();
         Assert.True(popup.IsDestroyed);
-        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.Empty(app.Popups.Popups);
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class PopupStackTests
         app.WaitOutInputHold();
         app.Host.PressBack();
         Assert.False(exit.Node.Active);
-        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.Empty(app.Popups.Popups);
     }
 
     [Fact]
@@ -184,7 +184,8 @@ public sealed class PopupStackTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        Resources.RegisterTemplate("Popup/UITemplatePopup", () =>
+        var services = app.Host.Loop.Services;
+        services.Get<Resources>().RegisterTemplate("Popup/UITemplatePopup", () =>
         {
             var node = new Node("FromTemplate");
             node.AddBehaviour(new UITemplatePopup());
@@ -204,8 +205,8 @@ public sealed class PopupStackTests
         Assert.Equal(1, inits);
         Assert.NotNull(got);
         Assert.Same(app.Registry.PopupRootRTTrans, got!.Node.Parent);
-        Assert.Same(got, UIPopup.TopPopup);
-        Assert.Equal(0, app.Host.Loop.Services.Get<ResourceAsyncLoader>().AsyncCount);
+        Assert.Same(got, app.Popups.Top);
+        Assert.Equal(0, services.Get<ResourceAsyncLoader>().AsyncCount);
     }
 
     [Fact]

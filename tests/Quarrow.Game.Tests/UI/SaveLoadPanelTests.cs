@@ -24,16 +24,17 @@ public sealed class SaveLoadPanelTests : IDisposable
 
     private AppHarness Launch(string cloudAddress)
     {
+        AppHarness? app = null;
         var env = new UserDataEnvironment
         {
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = _prefs,
-            OnLanguageChanged = LocalizeTMText.LocalizeChanged,
+            OnLanguageChanged = () => app?.Host.Loop.Services.Get<Quarrow.Game.UI.Framework.Localization>().LocalizeChanged(),
         };
         var saved = PlayerSaves.Load(env);
         saved.Profile.SetLogValue("SendFirstUserStage0", 1);
         Assert.True(saved.SaveRawData());
-        var app = new AppHarness(start: false);
+        app = new AppHarness(start: false);
         var cloud = app.Host.Loop.Services.Get<OnlineServices>().Cloud;
         cloud.ClientFactory = () => new CloudSaves(cloudAddress, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(2));
         app.Host.Loop.Services.Register(new SaveLoadFlow(cloud, () => Path.Combine(_dir, "cloudbackup")));

@@ -42,7 +42,7 @@ public sealed class SettingsPanelTests
 
         app.Host.PressBack();
         Assert.False(settings.Node.Active);
-        Assert.Empty(UIPopup.LastPopupStack);
+        Assert.Empty(app.Popups.Popups);
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class SettingsPanelTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        using var table = new TextTable().Add("UI_USER_ID", (Quarrow.Game.Data.GameLanguage.English, "User ID : {0}"));
+        using var table = new TextTable(app).Add("UI_USER_ID", (Quarrow.Game.Data.GameLanguage.English, "User ID : {0}"));
         app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
         app.WaitOutInputHold();
         var settings = app.Registry.TheUISettingPanel!;
@@ -62,7 +62,7 @@ public sealed class SettingsPanelTests
         app.WaitOutInputHold();
 
         app.Click(settings.SaveBtn);
-        Assert.Equal("UI_CLOUD_NOT_READY", UICommonNotification.AllNotify[^1].Text.GetBehaviour<LocalizeTMText>()!.Key);
+        Assert.Equal("UI_CLOUD_NOT_READY", app.Toasts.AllNotify[^1].Text.GetBehaviour<LocalizeTMText>()!.Key);
     }
 
     public static TheoryData<string?, bool> Links => new()
@@ -92,7 +92,7 @@ public sealed class SettingsPanelTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        using var table = new TextTable()
+        using var table = new TextTable(app)
             .Add("RELEASE_01", (Quarrow.Game.Data.GameLanguage.English, "one"))
             .Add("RELEASE_02", (Quarrow.Game.Data.GameLanguage.English, "two"))
             .Add("RELEASE_03", (Quarrow.Game.Data.GameLanguage.English, "three"))
@@ -102,7 +102,7 @@ public sealed class SettingsPanelTests
         app.Click(app.Registry.TheUIMainMenuPanel!.ShareBtn);
 
         Assert.Matches(@"^(one|two|three) https://", shell.Clipboard);
-        Assert.Equal("Copied", UICommonNotification.AllNotify[^1].Text.Text);
+        Assert.Equal("Copied", app.Toasts.AllNotify[^1].Text.Text);
     }
 
     /// <summary>A pipeline over <paramref name="dir"/> whose server is a loopback port nobody answers on: events wait in its outbox.</summary>

@@ -25,7 +25,7 @@ public sealed class ToastAndWaitTests
         Toast("three");
         Assert.Equal(2 * UICommonNotification.SlotHeight, first.targetOffsetY);
         Toast("four");
-        Assert.Equal(["two", "three", "four"], UICommonNotification.AllNotify.Select(t => t.Text.Text));
+        Assert.Equal(["two", "three", "four"], app.Toasts.AllNotify.Select(t => t.Text.Text));
         Assert.Equal(3, app.Registry.UICommonNotificationPool!.CountTaken);
     }
 
@@ -39,7 +39,7 @@ public sealed class ToastAndWaitTests
         Toast("three");
         middle.Close();
         middle.Close();
-        Assert.Equal(["one", "three"], UICommonNotification.AllNotify.Select(t => t.Text.Text));
+        Assert.Equal(["one", "three"], app.Toasts.AllNotify.Select(t => t.Text.Text));
         Assert.Equal(2, app.Registry.UICommonNotificationPool!.CountTaken);
     }
 
@@ -50,9 +50,9 @@ public sealed class ToastAndWaitTests
         app.RunStartUp();
         var toast = Toast("COMMON_40", 2.5f);
         app.Host.StepSeconds(2.5);
-        Assert.Single(UICommonNotification.AllNotify);
+        Assert.Single(app.Toasts.AllNotify);
         app.Host.StepSeconds(0.6);
-        Assert.Empty(UICommonNotification.AllNotify);
+        Assert.Empty(app.Toasts.AllNotify);
         Assert.False(toast.Node.Active);
         Assert.Equal(0, app.Registry.UICommonNotificationPool!.CountTaken);
     }
@@ -68,7 +68,7 @@ public sealed class ToastAndWaitTests
         toast.TheAnimator.ResetTrigger(UIPanel.OpenTrigger);
         toast.TheAnimator.Play("Hidden");
         app.Host.StepSeconds((2 * AnimatorWait.DefaultTimeoutSeconds) + 1);
-        Assert.Empty(UICommonNotification.AllNotify);
+        Assert.Empty(app.Toasts.AllNotify);
     }
 
     [Fact]
@@ -79,9 +79,9 @@ public sealed class ToastAndWaitTests
         Toast("one");
         var two = Toast("two");
         two.Node.Destroy();
-        Assert.Equal(["one"], UICommonNotification.AllNotify.Select(t => t.Text.Text));
+        Assert.Equal(["one"], app.Toasts.AllNotify.Select(t => t.Text.Text));
         Toast("three");
-        Assert.Equal(2, UICommonNotification.AllNotify.Count);
+        Assert.Equal(2, app.Toasts.AllNotify.Count);
     }
 
     private static Animator Looping(Node parent)
@@ -135,11 +135,12 @@ public sealed class ToastAndWaitTests
     public void ResourceLoadsCompleteOnceInTheFirstFrameTheyAreDone()
     {
         using var app = new AppHarness(start: false);
-        Resources.RegisterPicture("Icon/Ball", "ball/BAL001");
-        var calls = new List<object?>();
+        var resources = app.Host.Loop.Services.Get<Resources>();
         var loader = app.Host.Loop.Services.Get<ResourceAsyncLoader>();
-        loader.RegistLoader(Resources.LoadAsync(app.Host.Loop, "Icon/Ball"), r => calls.Add(r.Result));
-        loader.RegistLoader(Resources.LoadAsync(app.Host.Loop, "Icon/None"), r => calls.Add(r.Result));
+        resources.RegisterPicture("Icon/Ball", "ball/BAL001");
+        var calls = new List<object?>();
+        loader.RegistLoader(resources.LoadAsync("Icon/Ball"), r => calls.Add(r.Result));
+        loader.RegistLoader(resources.LoadAsync("Icon/None"), r => calls.Add(r.Result));
         Assert.Equal(2, loader.AsyncCount);
         app.Host.StepFrames(4);
         Assert.Equal([new Picture("ball/BAL001"), null], calls);

@@ -13,92 +13,69 @@ public interface ILanguageChange
 }
 
 /// <summary>
-/// Where localised texts come from: the text table, the player's language and each language's font. The run's
-/// tables and player's data put theirs in once they are made; before, there is no text and the language is English.
+/// The texts of one run: where they come from (the text table, the player's language and each language's font) and
+/// the labels to redraw when the language changes. The composition root registers one per run; the run's tables and
+/// player's data put their sources in once they are made; labels find it through their parents.
+/// <code>
+///   Node.Resolve&lt;Localization&gt;().GetLocalizeText("UI_SHARE");   // just the string, in the player's language
+/// </code>
 /// </summary>
-public static class Localization
+public sealed class Localization
 {
-    public static Func<GameLanguage> LanguageSource { get; set; } = DefaultLanguage;
+    private readonly List<ILanguageChange> _labels = [];
 
-    public static Func<string, LocalizationData?> TableSource { get; set; } = DefaultTable;
-
-    public static Func<GameLanguage, LanguageFontMaterials?> FontSource { get; set; } = DefaultFonts;
-
-    /// <summary>The player's language (English before the player's data exists).</summary>
-    public static GameLanguage Current => LanguageSource();
-
-    /// <summary>Back to no tables and no player's data.</summary>
-    public static void ResetSources()
+    /// <summary>No table and no fonts yet, in English: the run's tables and player's data put theirs in once they are made.</summary>
+    public Localization()
+        : this(static () => GameLanguage.English, static _ => null, static _ => null)
     {
-        LanguageSource = DefaultLanguage;
-        TableSource = DefaultTable;
-        FontSource = DefaultFonts;
     }
 
-    private static GameLanguage DefaultLanguage() => GameLanguage.English;
+    public Localization(Func<GameLanguage> language, Func<string, LocalizationData?> table, Func<GameLanguage, LanguageFontMaterials?> fonts)
+    {
+        LanguageSource = language ?? throw new ArgumentNullException(nameof(language));
+        TableSource = table ?? throw new ArgumentNullException(nameof(table));
+        FontSource = fonts ?? throw new ArgumentNullException(nameof(fonts));
+    }
 
-    private static LocalizationData? DefaultTable(string key) => null;
+    public Func<GameLanguage> LanguageSource { get; set; }
 
-    private static LanguageFontMaterials? DefaultFonts(GameLanguage language) => null;
-}
+    public Func<string, LocalizationData?> TableSource { get; set; }
 
-/// <summary>
-/// Shows one screen text in the player's language, in that language's font, and follows language changes.
-/// Put it on a <see cref="TextNode"/> and give it a key of the text table:
-/// <code>
-///   label.Localize("UI_RETRY");                       // plain text
-///   label.LocalizeFormat("UI_STAGE", stage + 1);      // "{0}" placeholders
-///   LocalizeTMText.GetLocalizeText("UI_SHARE");       // just the string, in the player's language
-/// </code>
-/// A key whose entry for the language is empty shows the English entry (only without format arguments);
-/// a missing key or language shows nothing and logs an error. A language change redraws every active text
-/// at once; inactive texts redraw when they are next shown.
-/// </summary>
-public class LocalizeTMText : Behaviour, ILanguageChange
-{
-    private static readonly List<ILanguageChange> _localizeTextList = [];
+    public Func<GameLanguage, LanguageFontMaterials?> FontSource { get; set; }
 
-    private object?[]? _paramValues;
-    private bool _stale = true;
-    private bool _registered;
+    /// <summary>The player's language (English before the player's data exists).</summary>
+    public GameLanguage Current => LanguageSource();
 
-    /// <summary>Every live text of this class.</summary>
-    public static IReadOnlyList<ILanguageChange> LocalizeTextList => _localizeTextList;
+    /// <summary>Every live label of the run.</summary>
+    public IReadOnlyList<ILanguageChange> LocalizeTextList => _labels;
 
-    /// <summary>The text table's key; empty for a text that only keeps its font in step with the language.</summary>
-    public string Key { get; set; } = "";
-
-    /// <summary>Text style slot of the language's font (0–5); −1 keeps the label's own outline and shadow.</summary>
-    public int TMFontIndex { get; set; } = -1;
-
-    /// <summary>Shows the text in <see cref="ForceLanguage"/> (the language panel names each language in itself).</summary>
-    public bool IsForceLanguage { get; set; }
-
-    public GameLanguage ForceLanguage { get; set; } = GameLanguage.English;
-
-    public TextNode? TextInst => Node as TextNode;
-
-    /// <summary>The format arguments, or null.</summary>
-    public IReadOnlyList<object?>? ParamValues => _paramValues;
-
-    /// <summary>The language the text is drawn in now.</summary>
-    public GameLanguage Language => IsForceLanguage ? ForceLanguage : Localization.Current;
-
-    protected virtual List<ILanguageChange> Registry => _localizeTextList;
-
-    /// <summary>Redraws every live text of this class.</summary>
-    public static void LocalizeChanged() => Refresh(_localizeTextList);
+    /// <summary>Redraws every live label of the run.</summary>
+    public void LocalizeChanged()
+    {
+        // A refresh may create or destroy texts; walk a copy.
+        foreach (var text in _labels.ToArray())
+        {
+            try
+            {
+                text.OnLanguageChange();
+            }
+            catch (Exception e)
+            {
+                Log.Error("a text failed to change its language", e);
+            }
+        }
+    }
 
     /// <summary>The text of <paramref name="key"/> in the player's language; empty (and an error logged) when there is none.</summary>
-    public static string GetLocalizeText(string key) => GetLocalizeText(key, Localization.Current);
+    public string GetLocalizeText(string key) => GetLocalizeText(key, Current);
 
-    public static string GetLocalizeText(string key, GameLanguage language) => TryGetText(key, language, out var text) ? text : string.Empty;
+    public string GetLocalizeText(string key, GameLanguage language) => TryGetText(key, language, out var text) ? text : string.Empty;
 
     /// <summary>The text of <paramref name="key"/> formatted with <paramref name="args"/>; empty when the key or the format fails.</summary>
-    public static string Format(string key, params object?[] args) => Compose(key, Localization.Current, args);
+    public string Format(string key, params object?[] args) => Compose(key, Current, args);
 
     /// <summary>What a text shows for a key, a language and format arguments (null: none).</summary>
-    public static string Compose(string key, GameLanguage language, object?[]? args)
+    public string Compose(string key, GameLanguage language, object?[]? args)
     {
         if (!TryGetText(key, language, out var text))
         {
@@ -119,7 +96,7 @@ public class LocalizeTMText : Behaviour, ILanguageChange
         }
 
         // An entry left empty by the translators shows the English one; a missing entry stays empty.
-        if (text.Length == 0 && language != GameLanguage.English && Localization.TableSource(key) is { } record
+        if (text.Length == 0 && language != GameLanguage.English && TableSource(key) is { } record
             && record.Text.TryGetValue(GameLanguage.English, out var english) && english is not null)
         {
             return english;
@@ -128,11 +105,15 @@ public class LocalizeTMText : Behaviour, ILanguageChange
         return text;
     }
 
-    private static bool TryGetText(string key, GameLanguage language, out string text)
+    internal void Register(ILanguageChange label) => _labels.Add(label);
+
+    internal void Unregister(ILanguageChange label) => _labels.Remove(label);
+
+    private bool TryGetText(string key, GameLanguage language, out string text)
     {
         try
         {
-            var record = Localization.TableSource(key) ?? throw new KeyNotFoundException($"no text \"{key}\"");
+            var record = TableSource(key) ?? throw new KeyNotFoundException($"no text \"{key}\"");
             if (!record.Text.TryGetValue(language, out var found) || found is null)
             {
                 throw new KeyNotFoundException($"text \"{key}\" has no {language} entry");
@@ -148,6 +129,48 @@ public class LocalizeTMText : Behaviour, ILanguageChange
             return false;
         }
     }
+}
+
+/// <summary>
+/// Shows one screen text in the player's language, in that language's font, and follows language changes.
+/// Put it on a <see cref="TextNode"/> and give it a key of the text table:
+/// <code>
+///   label.Localize("UI_RETRY");                       // plain text
+///   label.LocalizeFormat("UI_STAGE", stage + 1);      // "{0}" placeholders
+/// </code>
+/// A key whose entry for the language is empty shows the English entry (only without format arguments);
+/// a missing key or language shows nothing and logs an error. A language change redraws every active text
+/// at once; inactive texts redraw when they are next shown.
+/// </summary>
+public class LocalizeTMText : Behaviour, ILanguageChange
+{
+    private object?[]? _paramValues;
+    private bool _stale = true;
+    private Localization? _texts;
+    private bool _registered;
+
+    /// <summary>The text table's key; empty for a text that only keeps its font in step with the language.</summary>
+    public string Key { get; set; } = "";
+
+    /// <summary>Text style slot of the language's font (0–5); −1 keeps the label's own outline and shadow.</summary>
+    public int TMFontIndex { get; set; } = -1;
+
+    /// <summary>Shows the text in <see cref="ForceLanguage"/> (the language panel names each language in itself).</summary>
+    public bool IsForceLanguage { get; set; }
+
+    public GameLanguage ForceLanguage { get; set; } = GameLanguage.English;
+
+    public TextNode? TextInst => Node as TextNode;
+
+    /// <summary>The format arguments, or null.</summary>
+    public IReadOnlyList<object?>? ParamValues => _paramValues;
+
+    /// <summary>The language the text is drawn in now.</summary>
+    public GameLanguage Language => IsForceLanguage ? ForceLanguage : Texts?.Current ?? GameLanguage.English;
+
+    // The run's texts, found through the label's parents; a label built before its screen joins the run waits
+    // (stale) until it can find them.
+    private Localization? Texts => _texts ??= Node?.TryResolve<Localization>();
 
     /// <summary>A new key, no format arguments.</summary>
     public void ForceKeyChange(string key)
@@ -177,30 +200,31 @@ public class LocalizeTMText : Behaviour, ILanguageChange
         }
     }
 
-    /// <summary>Writes the text and the font now, whether shown or not.</summary>
+    /// <summary>Writes the text and the font now, whether shown or not (once the run's texts can be found).</summary>
     public void Apply()
     {
-        _stale = false;
-        if (TextInst is not { } text)
+        if (TextInst is not { } text || Texts is not { } texts)
         {
+            _stale = TextInst is not null;
             return;
         }
 
+        _stale = false;
+        Register(texts);
         var language = Language;
         if (Key.Length > 0)
         {
-            text.Text = Compose(Key, language, _paramValues);
+            text.Text = texts.Compose(Key, language, _paramValues);
         }
 
-        ApplyFont(text, language);
+        ApplyFont(texts, text, language);
     }
 
     protected override void OnAttached()
     {
-        if (!_registered)
+        if (Texts is { } texts)
         {
-            _registered = true;
-            Registry.Add(this);
+            Register(texts);
         }
 
         if (Node is { ActiveInHierarchy: true })
@@ -222,18 +246,27 @@ public class LocalizeTMText : Behaviour, ILanguageChange
 
     protected override void OnDetached() => Unregister();
 
+    private void Register(Localization texts)
+    {
+        if (!_registered)
+        {
+            _registered = true;
+            texts.Register(this);
+        }
+    }
+
     private void Unregister()
     {
         if (_registered)
         {
             _registered = false;
-            Registry.Remove(this);
+            _texts?.Unregister(this);
         }
     }
 
-    private void ApplyFont(TextNode text, GameLanguage language)
+    private void ApplyFont(Localization texts, TextNode text, GameLanguage language)
     {
-        if (Localization.FontSource(language) is not { FontAsset: { } font } fonts)
+        if (texts.FontSource(language) is not { FontAsset: { } font } fonts)
         {
             return;
         }
@@ -246,38 +279,6 @@ public class LocalizeTMText : Behaviour, ILanguageChange
 
         text.Style = style;
     }
-
-    internal static void Refresh(List<ILanguageChange> list)
-    {
-        // A refresh may create or destroy texts; walk a copy.
-        foreach (var text in list.ToArray())
-        {
-            try
-            {
-                text.OnLanguageChange();
-            }
-            catch (Exception e)
-            {
-                Log.Error("a text failed to change its language", e);
-            }
-        }
-    }
-
-    internal static void ResetList() => _localizeTextList.Clear();
-}
-
-/// <summary>The twin of <see cref="LocalizeTMText"/> for texts in the play field (world space), with its own list.</summary>
-public sealed class LocalizeTMTextMesh : LocalizeTMText
-{
-    private static readonly List<ILanguageChange> _meshList = [];
-
-    public static new IReadOnlyList<ILanguageChange> LocalizeTextList => _meshList;
-
-    protected override List<ILanguageChange> Registry => _meshList;
-
-    public static new void LocalizeChanged() => Refresh(_meshList);
-
-    internal static new void ResetList() => _meshList.Clear();
 }
 
 /// <summary>Shorthands for putting a localised text on a label.</summary>

@@ -4,24 +4,22 @@ using Quarrow.Engine.Scenes;
 namespace Quarrow.Game.UI.Framework;
 
 /// <summary>
-/// The game's resources by path: scene templates (a function that builds the node) and pictures (a sprite
-/// name). Screens register what they ship; loads answer asynchronously, in the next frame.
+/// The resources of one run by path: scene templates (a function that builds the node) and pictures (a sprite
+/// name). Screens register what they ship; loads answer asynchronously, in the next frame of the run's loop.
 /// </summary>
-public static class Resources
+public sealed class Resources(EngineLoop loop)
 {
-    private static readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
 
-    public static void RegisterTemplate(string path, Func<Node> template) => _assets[path] = template;
+    public void RegisterTemplate(string path, Func<Node> template) => _assets[path] = template;
 
-    public static void RegisterPicture(string path, string sprite) => _assets[path] = new Picture(sprite);
+    public void RegisterPicture(string path, string sprite) => _assets[path] = new Picture(sprite);
 
-    public static object? Load(string path) => _assets.GetValueOrDefault(path);
+    public object? Load(string path) => _assets.GetValueOrDefault(path);
 
-    /// <summary>Loads in the load phase of <paramref name="loop"/>'s next frame.</summary>
-    public static AsyncLoadHandle<object?> LoadAsync(EngineLoop loop, string path) =>
+    /// <summary>Loads in the load phase of the next frame.</summary>
+    public AsyncLoadHandle<object?> LoadAsync(string path) =>
         loop.AsyncLoad(path, () => _assets.GetValueOrDefault(path));
-
-    internal static void Clear() => _assets.Clear();
 }
 
 /// <summary>A picture resource: the sprite name the renderer draws.</summary>

@@ -37,10 +37,9 @@ public sealed class UICommonNotification : UIPanel
     /// <summary>Height of one toast's slot in world units.</summary>
     public const float SlotHeight = 1.0f;
 
-    private static readonly List<UICommonNotification> _allNotify = [];
-
     private FrameTask? _life;
     private ObjectPool<Node>? _pool;
+    private ToastStack? _shown;
 
     private UICommonNotification(Animator animator, SpriteNode image, TextNode text, NineSliceNode background)
     {
@@ -49,9 +48,6 @@ public sealed class UICommonNotification : UIPanel
         Text = text;
         Background = background;
     }
-
-    /// <summary>The toasts on screen, oldest first.</summary>
-    public static IReadOnlyList<UICommonNotification> AllNotify => _allNotify;
 
     public Animator TheAnimator { get; }
 
@@ -98,9 +94,10 @@ public sealed class UICommonNotification : UIPanel
     public static UICommonNotification? Show(ObjectPool<Node> pool, Node root, string locKey, Color32 contentsColor, float showPeriod,
         NotificationType pType = NotificationType.LOCTEXT, float scale = 1f, float holdOffsetY = 0f, int capacity = PoolCapacity)
     {
-        if (_allNotify.Count >= capacity && _allNotify.Count > 0)
+        var shown = root.Resolve<ToastStack>();
+        if (shown.Count >= capacity && shown.Count > 0)
         {
-            _allNotify[0].Close();
+            shown[0].Close();
         }
 
         var node = pool.Take(Vector2.Zero, root);
@@ -112,19 +109,18 @@ public sealed class UICommonNotification : UIPanel
         }
 
         toast._pool = pool;
+        toast._shown = shown;
         toast.Open(locKey, contentsColor, showPeriod, pType, scale, holdOffsetY);
         return toast;
     }
 
-    /// <summary>Empties the list of toasts on screen.</summary>
-    public static void ResetAllNotify() => _allNotify.Clear();
-
     public void Open(string locKey, Color32 contentsColor, float showPeriod, NotificationType pType, float scale, float holdOffsetY)
     {
-        var n = _allNotify.Count;
+        var shown = _shown ??= Node.Resolve<ToastStack>();
+        var n = shown.Count;
         for (var i = 0; i < n; i++)
         {
-            _allNotify[i].targetOffsetY = (n - i) * RegionHeight;
+            shown[i].targetOffsetY = (n - i) * RegionHeight;
         }
 
         Node.LocalPosition = new Vector2(0f, holdOffsetY);
@@ -164,8 +160,8 @@ public sealed class UICommonNotification : UIPanel
             _life = loop.Tasks.Start(Node, etorLife(loop.Clock, showPeriod));
         }
 
-        _allNotify.Remove(this);
-        _allNotify.Add(this);
+        shown.Remove(this);
+        shown.Add(this);
     }
 
     /// <summary>Leaves the list and goes back to the pool.</summary>
@@ -173,7 +169,7 @@ public sealed class UICommonNotification : UIPanel
     {
         _life?.Stop();
         _life = null;
-        var wasShown = _allNotify.Remove(this);
+        var wasShown = _shown?.Remove(this) ?? false;
         if (wasShown && _pool is not null && Node is { IsDestroyed: false } node)
         {
             _pool.Return(node);
@@ -195,7 +191,7 @@ public sealed class UICommonNotification : UIPanel
         Node.LocalPosition = new Vector2(0f, p.Y + ((target - p.Y) * t));
     }
 
-    protected override void OnDestroyed() => _allNotify.Remove(this);
+    protected override void OnDestroyed() => _shown?.Remove(this);
 
     private IEnumerator etorLife(EngineClock clock, float showPeriod)
     {
@@ -206,4 +202,21 @@ public sealed class UICommonNotification : UIPanel
         _life = null;
         Close();
     }
+}
+
+/// <summary>The toasts of one run on screen, oldest first; the composition root registers it, toasts find it through their parents.</summary>
+public sealed class ToastStack
+{
+    private readonly List<UICommonNotification> _shown = [];
+
+    public int Count => _shown.Count;
+
+    public UICommonNotification this[int index] => _shown[index];
+
+    /// <summary>The toasts on screen, oldest first.</summary>
+    public IReadOnlyList<UICommonNotification> AllNotify => _shown;
+
+    internal void Add(UICommonNotification toast) => _shown.Add(toast);
+
+    internal bool Remove(UICommonNotification toast) => _shown.Remove(toast);
 }

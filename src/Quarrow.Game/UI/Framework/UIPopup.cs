@@ -29,8 +29,8 @@ public sealed class PopupEvent
 }
 
 /// <summary>
-/// A dialog above the screens. One process-wide stack records the open popups, topmost last opened, so the
-/// back key closes the top one and the session can react to popups opening. A popup created from a
+/// A dialog above the screens. The run's <see cref="PopupStack"/> records the open popups, topmost last opened, so
+/// the back key closes the top one and the session can react to popups opening. A popup created from a
 /// template is destroyed by its close.
 /// </summary>
 public class UIPopup : Behaviour, UIWindow
@@ -38,27 +38,12 @@ public class UIPopup : Behaviour, UIWindow
     /// <summary>How long input is held while a popup animates in or out.</summary>
     public const float AnimationBlockSeconds = 0.5f;
 
-    private static readonly List<UIPopup> _stack = [];
-
     private Animator? _rootAnimator;
     private bool _animatorLooked;
+    private PopupStack? _stack;
 
-    public static PopupEvent OnPopupOpened { get; } = new();
-
-    public static PopupEvent OnPopupClosed { get; } = new();
-
-    /// <summary>The open popups, bottom first (the top is the last entry).</summary>
-    public static IReadOnlyList<UIPopup> LastPopupStack => _stack;
-
-    /// <summary>The topmost popup still alive, or null; destroyed entries on top are cleaned out first.</summary>
-    public static UIPopup? TopPopup
-    {
-        get
-        {
-            CleanDestroyedTop();
-            return _stack.Count > 0 ? _stack[^1] : null;
-        }
-    }
+    /// <summary>The run's popup stack, found through the popup's parents once it is in the scene.</summary>
+    public PopupStack? Stack => _stack ??= Node?.TryResolve<PopupStack>();
 
     /// <summary>The first animator on the popup or below it.</summary>
     public virtual Animator? RootAnimator
@@ -83,7 +68,7 @@ public class UIPopup : Behaviour, UIWindow
     /// <summary>True once the popup's object is gone (or was never attached).</summary>
     public bool IsDestroyed => Node is null || Node.IsDestroyed;
 
-    public bool IsInStack => _stack.Contains(this);
+    public bool IsInStack => Stack?.Contains(this) ?? false;
 
     public void Activate()
     {
@@ -115,9 +100,15 @@ public class UIPopup : Behaviour, UIWindow
 
         OpenedTime = (float)(Node.Scene?.Clock.Time ?? 0);
         RootAnimator?.SetTrigger(UIPanel.OpenTrigger);
-        _stack.Remove(this);
-        _stack.Add(this);
-        OnPopupOpened.Invoke(this);
+        if (Stack is { } stack)
+        {
+            stack.Push(this);
+        }
+        else
+        {
+            Log.Warning($"{GetType().Name}: opened outside a run's scene, so it is on no popup stack");
+        }
+
         if (OpenInputHoldSeconds > 0f)
         {
             UIInputBlock.BlockFor(Node.TryResolve<EngineLoop>(), OpenInputHoldSeconds);
@@ -156,35 +147,19 @@ public class UIPopup : Behaviour, UIWindow
         return true;
     }
 
-    /// <summary>Removes this popup from the stack and raises <see cref="OnPopupClosed"/>.</summary>
-    protected void PopupClose()
-    {
-        CleanDestroyedTop();
-        if (_stack.Count > 0)
-        {
-            if (ReferenceEquals(_stack[^1], this))
-            {
-                _stack.RemoveAt(_stack.Count - 1);
-            }
-            else if (!_stack.Remove(this))
-            {
-                Log.Error("if(null != foundPopup)");
-            }
-        }
-
-        OnPopupClosed.Invoke(this);
-    }
+    /// <summary>Removes this popup from the stack and raises its <see cref="PopupStack.Closed"/>.</summary>
+    protected void PopupClose() => Stack?.Pop(this);
 
     protected override void OnAttached() => OnCreate();
 
-    /// <summary>Opens a popup template from "Popup/{name of T}" in <paramref name="loop"/>'s scene; the init action receives it and opens it.</summary>
+    /// <summary>Opens a popup template from "Popup/{name of T}" of <paramref name="loop"/>'s run in its scene; the init action receives it and opens it.</summary>
     public static void OpenPopup<T>(EngineLoop loop, Action<T> initAction)
         where T : UIPopup => OpenPopup(loop, typeof(T).Name, initAction);
 
     public static void OpenPopup<T>(EngineLoop loop, string typeName, Action<T> initAction)
         where T : UIPopup
     {
-        var request = Resources.LoadAsync(loop, $"Popup/{typeName}");
+        var request = loop.Services.Get<Resources>().LoadAsync($"Popup/{typeName}");
         loop.Services.Get<ResourceAsyncLoader>().RegistLoader(request, done =>
         {
             if (done.Result is not Func<Node> template)
@@ -211,23 +186,6 @@ public class UIPopup : Behaviour, UIWindow
 
     public static void OpenTemplatePopup(EngineLoop loop, string templateName, Action<UITemplatePopup> initAction) =>
         OpenPopup(loop, templateName, initAction);
-
-    /// <summary>Empties the stack (a new run of the headless host).</summary>
-    internal static void ResetStack()
-    {
-        _stack.Clear();
-        OnPopupOpened.RemoveAllListeners();
-        OnPopupClosed.RemoveAllListeners();
-    }
-
-    private static void CleanDestroyedTop()
-    {
-        while (_stack.Count > 0 && _stack[^1].IsDestroyed)
-        {
-            _stack.RemoveAt(_stack.Count - 1);
-            Log.Error("while (null == lastPopup)");
-        }
-    }
 }
 
 /// <summary>A popup that lives in the scene and is only shown and hidden: it closes at once, with no input hold.</summary>

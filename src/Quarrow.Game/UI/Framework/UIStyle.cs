@@ -36,19 +36,6 @@ public static class UIStyle
         }
     }
 
-    /// <summary>Text drawn straight on the screen's background, which follows the skin.</summary>
-    public static Color32 ScreenText { get; private set; } = Ink;
-
-    public static Color32 ScreenSubText { get; private set; } = Deep;
-
-    /// <summary>Picks the screen text colours for skin 0 (light) or 1 (dark); call before building screens.</summary>
-    public static void ApplySkin(int skinIndex)
-    {
-        var dark = skinIndex == 1;
-        ScreenText = dark ? Paper : Ink;
-        ScreenSubText = dark ? Sun : Deep;
-    }
-
     /// <summary>A full-screen plate that takes every press, so nothing under a dialog can be touched.</summary>
     public static NineSliceNode AddBackdrop(Node parent, Color32 color)
     {
@@ -74,5 +61,25 @@ public static class UIStyle
         layer.AddAnyStateTransition("Open").When(UIPanel.OpenTrigger);
         layer.AddAnyStateTransition("Close").When(UIPanel.CloseTrigger);
         return node.AddBehaviour(new Animator(controller) { UseUnscaledTime = true });
+    }
+}
+
+/// <summary>
+/// The colours of texts drawn straight on the screen's background, which follow the skin the player picked: one per
+/// run, registered by the composition root and found by the screens through their parents.
+/// </summary>
+public sealed class UISkin
+{
+    /// <summary>Text drawn straight on the screen's background.</summary>
+    public Color32 ScreenText { get; private set; } = UIStyle.Ink;
+
+    public Color32 ScreenSubText { get; private set; } = UIStyle.Deep;
+
+    /// <summary>Picks the screen text colours for skin 0 (light) or 1 (dark); call before building screens.</summary>
+    public void Apply(int skinIndex)
+    {
+        var dark = skinIndex == 1;
+        ScreenText = dark ? UIStyle.Paper : UIStyle.Ink;
+        ScreenSubText = dark ? UIStyle.Sun : UIStyle.Deep;
     }
 }

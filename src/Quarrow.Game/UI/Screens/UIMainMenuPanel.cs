@@ -58,16 +58,16 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     }
 
     /// <summary>Opens the star reward panel with the gold it pays; until there is one, the button says so.</summary>
-    public static Action<int>? OpenRewardGetPanel { get; set; }
+    public Action<int>? OpenRewardGetPanel { get; set; }
 
     /// <summary>Opens the shop on its gold tab (true) or its ball tab (false).</summary>
-    public static Action<bool>? OpenShop { get; set; }
+    public Action<bool>? OpenShop { get; set; }
 
     /// <summary>Opens the sequential (true) or the parade (false) gift panel.</summary>
-    public static Action<bool>? OpenGiftPanel { get; set; }
+    public Action<bool>? OpenGiftPanel { get; set; }
 
     /// <summary>Launches one flying reward icon (from, to, arrival action); without it the arrival runs at once.</summary>
-    public static Action<UserRewardInfo, Action?>? LaunchRewardIcon { get; set; }
+    public Action<UserRewardInfo, Action?>? LaunchRewardIcon { get; set; }
 
     /// <summary>The run's banner slot and gold bonus, when a launch plugged them in.</summary>
     private MenuBanners? Banners => Node?.TryResolve<MenuBanners>();
@@ -136,6 +136,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     private static AppServices? Services => ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance.Services;
 
+    /// <summary>The run's screen text colours.</summary>
+    private UISkin Skin => Node.Resolve<UISkin>();
+
     public int StageClearRank(int stageIndex) => Services?.Player.StageClearRank(stageIndex) ?? 0;
 
     /// <summary>Rows of the list for a number of stages: rounded up, so a last row of fewer than five is listed too.</summary>
@@ -145,6 +148,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     public static UIMainMenuPanel Create(Node mainCanvas, Node stageSelectCanvas, Node? goldCanvas = null, Camera? camera = null)
     {
         var panel = mainCanvas.AddBehaviour(new UIMainMenuPanel { _camera = camera });
+        var skin = panel.Skin;
 
         // The list first: the header and the buttons are drawn over the rows that scroll out of the view.
         var listNode = stageSelectCanvas.AddChild(new Node("StageList") { LocalPosition = new Vector2(0f, (ListTop + ListBottom) / 2f) });
@@ -153,10 +157,10 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
         var header = mainCanvas.AddChild(new Node("Header"));
         panel._covers.Add(header.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListTop + 4f), Color = BackgroundColor() }));
-        panel._edges.Add(header.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListTop), Color = UIStyle.ScreenSubText with { A = 90 } }));
+        panel._edges.Add(header.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListTop), Color = skin.ScreenSubText with { A = 90 } }));
         var footer = mainCanvas.AddChild(new Node("Footer"));
         panel._covers.Add(footer.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListBottom - 4f), Color = BackgroundColor() }));
-        panel._edges.Add(footer.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListBottom), Color = UIStyle.ScreenSubText with { A = 90 } }));
+        panel._edges.Add(footer.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListBottom), Color = skin.ScreenSubText with { A = 90 } }));
 
         // Gold counter: the plate opens the gold shop, and so does its "+".
         var gold = (goldCanvas ?? header).AddChild(new Node("GoldBtnCanvas") { LocalPosition = new Vector2(-1.95f, 5.75f) });
@@ -172,7 +176,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         panel.SettingBtn = UIButton.Create(header, "SettingBtn", "", new Vector2(3.05f, 5.75f), new Vector2(0.82f, 0.82f), UIStyle.Deep, panel.OnClickSettingBtn);
         UIIcons.Gear(panel.SettingBtn.Node, Vector2.Zero, 0.6f, UIStyle.Paper);
 
-        panel._screenTexts.Add(UIStyle.AddText(header, "Title", "Quarrow", new Vector2(0f, 4.95f), 0.7f, UIStyle.ScreenText));
+        panel._screenTexts.Add(UIStyle.AddText(header, "Title", "Quarrow", new Vector2(0f, 4.95f), 0.7f, skin.ScreenText));
 
         // Star gauge.
         var bar = header.AddChild(new Node("StarRewardBar") { LocalPosition = new Vector2(-0.35f, 4.3f) });
@@ -205,7 +209,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         var x = (slot - 2.5f) * 1.18f;
         var button = UIButton.Create(row, name, "", new Vector2(x, 0.12f), new Vector2(0.98f, 0.98f), UIStyle.Deep, onClick);
         icon(button.Node);
-        var label = button.Node.AddChild(new TextNode("Name", "") { Style = new TextStyle(GameFonts.Bold, 0.2f, UIStyle.ScreenText), LocalPosition = new Vector2(0f, -0.7f), MaxWidth = 1.16f });
+        var label = button.Node.AddChild(new TextNode("Name", "") { Style = new TextStyle(GameFonts.Bold, 0.2f, Skin.ScreenText), LocalPosition = new Vector2(0f, -0.7f), MaxWidth = 1.16f });
         label.Localize(labelKey);
         _screenTexts.Add(label);
         return button;
@@ -215,7 +219,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         !ApplicationManager.IsInstanceNull && ApplicationManager.Instance.Services.Player.SelectedSkinIndex == 0 ? SceneStateManager.LightSkinColor : SceneStateManager.DarkSkinColor;
 
     /// <summary>How much the banner row is squeezed on a screen wider than 9 : 16 (1 otherwise).</summary>
-    public static float scaleFactorForBanner { get; private set; } = 1f;
+    public float scaleFactorForBanner { get; private set; } = 1f;
 
     public bool _isSetup { get; private set; }
 
@@ -287,7 +291,8 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>The screen's background and the texts drawn on it follow the skin the player picked (it can change in a game).</summary>
     public void UpdateSkin()
     {
-        UIStyle.ApplySkin(Services?.Player.SelectedSkinIndex ?? 0);
+        var skin = Skin;
+        skin.Apply(Services?.Player.SelectedSkinIndex ?? 0);
         foreach (var cover in _covers)
         {
             cover.Color = BackgroundColor();
@@ -295,12 +300,12 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
         foreach (var edge in _edges)
         {
-            edge.Color = UIStyle.ScreenSubText with { A = 90 };
+            edge.Color = skin.ScreenSubText with { A = 90 };
         }
 
         foreach (var text in _screenTexts)
         {
-            text.Color = UIStyle.ScreenText;
+            text.Color = skin.ScreenText;
         }
     }
 
@@ -592,13 +597,13 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     }
 
     /// <summary>Grants the free gold of a watched video (the shop's first gold offer); set with the ad layer.</summary>
-    public static Action? FreeGoldGranted { get; set; }
+    public Action? FreeGoldGranted { get; set; }
 
     /// <summary>Copies one of the share texts, in the player's language, with the store page to the clipboard.</summary>
     public void OnClickShareBtn()
     {
         _shareKeys.ShuffleList(Node.Resolve<GameRandom>());
-        var text = LocalizeTMText.GetLocalizeText(_shareKeys[0]);
+        var text = Node.Resolve<Localization>().GetLocalizeText(_shareKeys[0]);
         var link = Services?.Settings.StorePageUrl ?? "";
         var shared = Node.Resolve<PlatformShell>().CopyToClipboard(string.IsNullOrEmpty(link) ? text : text + " " + link);
         ShowNotifyLocKey(shared ? "UI_SHARE_COPIED" : "UI_LINK_FAILED", _toastColor, 2.5f);
@@ -612,7 +617,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }
     }
 
-    private static void OpenOrSoon(Action<bool>? open, bool arg)
+    private void OpenOrSoon(Action<bool>? open, bool arg)
     {
         if (open is null)
         {
@@ -682,7 +687,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }
     }
 
-    private static IEnumerator etorLaunchIcons(UserRewardInfo info, int count, Action? arrive)
+    private IEnumerator etorLaunchIcons(UserRewardInfo info, int count, Action? arrive)
     {
         for (var i = 0; i < count; i++)
         {
@@ -700,17 +705,6 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
                 arrive?.Invoke();
             }
         }
-    }
-
-    /// <summary>Drops what other parts of the game plugged into the main screen (a new run plugs in again).</summary>
-    internal static void ResetHooks()
-    {
-        OpenRewardGetPanel = null;
-        OpenShop = null;
-        OpenGiftPanel = null;
-        LaunchRewardIcon = null;
-        FreeGoldGranted = null;
-        scaleFactorForBanner = 1f;
     }
 
     // ---- toasts ----------------------------------------------------------------------------------

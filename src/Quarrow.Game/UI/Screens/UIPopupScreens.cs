@@ -172,7 +172,7 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
     {
         var on = _hud?.Wallet?.IsSFX ?? true;
         SoundButton.Label.Localize(on ? "UI_ON" : "UI_OFF");
-        SoundButton.Label.Text = GameText.Get("UI_SOUND") + ": " + SoundButton.Label.Text;
+        SoundButton.Label.Text = GameText.Get(Node.Resolve<Localization>(), "UI_SOUND") + ": " + SoundButton.Label.Text;
         SoundButton.Relayout();
         if (SoundButton.Icon() is { } icon)
         {

@@ -11,16 +11,6 @@ using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.UI.Screens;
 
-/// <summary>The process-wide state of the menus, dropped together for a new run.</summary>
-public static class MenuStatics
-{
-    public static void ResetAll()
-    {
-        UIMainMenuPanel.ResetHooks();
-        UIStageSelectItemPanel.ResetNumberTexts();
-    }
-}
-
 /// <summary>The frame of the menu dialogs: a dimmed backdrop, a plate, a translated title and a close button.</summary>
 internal static class MenuDialog
 {
@@ -306,7 +296,7 @@ public sealed class UILanguagePanel : UIPopupPanel
     {
         base.Open();
         var pairs = LocalizationKeywordMapper.LanguageByKeywordOrdered;
-        var current = Localization.Current;
+        var current = Node.Resolve<Localization>().Current;
         MakeButtons();
         for (var k = 0; k < pairs.Count; k++)
         {
@@ -343,7 +333,7 @@ public sealed class UILanguagePanel : UIPopupPanel
         var pairs = LocalizationKeywordMapper.LanguageByKeywordOrdered;
         for (var k = 0; k < _buttons.Count && k < pairs.Count; k++)
         {
-            _buttons[k].Color = pairs[k].Value == Localization.Current ? UIStyle.Accent : UIStyle.Deep;
+            _buttons[k].Color = pairs[k].Value == Node.Resolve<Localization>().Current ? UIStyle.Accent : UIStyle.Deep;
         }
     }
 
@@ -451,7 +441,7 @@ public sealed class UIScrollingText : IListViewDataSource
     public void Show(string key)
     {
         Key = key;
-        _paragraphs = LocalizeTMText.GetLocalizeText(key).Split("\\n", StringSplitOptions.RemoveEmptyEntries);
+        _paragraphs = List.Node.Resolve<Localization>().GetLocalizeText(key).Split("\\n", StringSplitOptions.RemoveEmptyEntries);
         List.ReloadData(0f);
     }
 

@@ -150,9 +150,6 @@ public sealed class UIStageSelectItemPanel : UIPanel
 {
     public const int StarCount = 3;
 
-    // Numbers are made once, so a scrolling list writes its labels without making strings.
-    private static readonly List<string?> _numberTexts = [];
-
     private readonly SpriteNode[] _stars = new SpriteNode[StarCount];
 
     private UIStageSelectItemPanel()
@@ -248,17 +245,8 @@ public sealed class UIStageSelectItemPanel : UIPanel
         }
     }
 
-    internal static string NumberText(int number)
-    {
-        while (_numberTexts.Count <= number)
-        {
-            _numberTexts.Add(null);
-        }
-
-        return _numberTexts[number] ??= number.ToString(CultureInfo.InvariantCulture);
-    }
-
-    internal static void ResetNumberTexts() => _numberTexts.Clear();
+    // Numbers are made once (the play field's cache), so a scrolling list writes its labels without making strings.
+    internal static string NumberText(int number) => World.Views.NumberTexts.Plain(number);
 }
 
 public enum StageButtonState

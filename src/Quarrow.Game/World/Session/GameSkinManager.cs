@@ -29,21 +29,6 @@ public sealed class GameSkinManager
     public static readonly Color32 SkinDay_GameBG = Color32.FromHex("#ECE5D1");
     public static readonly Color32 SkinNight_GameBG = Color32.FromHex("#1F2427");
 
-    private static GameSkinManager? _instance;
-
-    /// <summary>The first manager made registers itself; later ones are ignored until it is destroyed.</summary>
-    public GameSkinManager()
-    {
-        _instance ??= this;
-    }
-
-    public static GameSkinManager Instance => _instance ??= new GameSkinManager();
-
-    public static bool IsInstanceNull => _instance is null;
-
-    /// <summary>Drops the instance (a new run).</summary>
-    internal static void ResetInstance() => _instance = null;
-
     /// <summary>Sprite paths per skin.</summary>
     public List<AssetSkinEntry<string>> TheAssetSkinAssetsImage { get; } = [];
 
@@ -89,15 +74,6 @@ public sealed class GameSkinManager
         foreach (var e in TheAssetSkinTextColor)
         {
             e.Apply(skin);
-        }
-    }
-
-    /// <summary>The scene is going away: the next manager made becomes the instance.</summary>
-    public void Destroy()
-    {
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
         }
     }
 }

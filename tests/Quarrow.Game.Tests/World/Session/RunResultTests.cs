@@ -96,6 +96,5 @@ public class GameSkinTests
         Assert.Equal(("night.png", GameSkinManager.SkinNight_GameBG), (sprite, color));
         skins.UpdateSkin(GameSkinManager.SkinType.Day);
         Assert.Equal("day.png", sprite);
-        skins.Destroy();
     }
 }

@@ -59,19 +59,19 @@ public static class GameSprites
     public static readonly IReadOnlyList<string> ItemIcons = [ItemHalf, ItemLaser, ItemIron, ItemThunder];
 }
 
-/// <summary>Texts of the game screens, by key of the text table, in the player's language.</summary>
+/// <summary>Texts of the game screens, by key of the run's text table, in the player's language.</summary>
 public static class GameText
 {
     /// <summary>The text of <paramref name="key"/>; the key itself when the table has none, so a gap shows instead of hiding.</summary>
-    public static string Get(string key)
+    public static string Get(Localization texts, string key)
     {
-        var text = LocalizeTMText.GetLocalizeText(key);
+        var text = texts.GetLocalizeText(key);
         return text.Length > 0 ? text : key;
     }
 
-    public static string Format(string key, params object?[] args)
+    public static string Format(Localization texts, string key, params object?[] args)
     {
-        var text = LocalizeTMText.Format(key, args);
+        var text = texts.Format(key, args);
         return text.Length > 0 ? text : key;
     }
 }

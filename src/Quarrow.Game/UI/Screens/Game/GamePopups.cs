@@ -204,10 +204,6 @@ public sealed class GamePopups : IGameResultScreens
     /// <summary>The first-chance button is held back while its video plays.</summary>
     public bool FirstChanceHidden { get; set; }
 
-    public static GamePopups? Current { get; private set; }
-
-    internal static void ResetCurrent() => Current = null;
-
     public string? LastToast { get; private set; }
 
     public IEnumerable<GamePopup> All =>
@@ -232,7 +228,6 @@ public sealed class GamePopups : IGameResultScreens
         p._toast = toastNode.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.3f, Color32.White), MaxWidth = 6.1f });
         p._toast.FollowLanguageFont();
         toastNode.AddBehaviour(new ToastTimer(p));
-        Current = p;
         return p;
     }
 
@@ -337,22 +332,6 @@ public sealed class GamePopups : IGameResultScreens
     private sealed class ToastTimer(GamePopups popups) : Behaviour
     {
         protected override void Update() => popups.StepToast(Node.Clock.UnscaledDeltaTime);
-    }
-}
-
-/// <summary>Toasts of the game screen.</summary>
-public static class GameToast
-{
-    public static void Show(string text)
-    {
-        if (GamePopups.Current is { } popups)
-        {
-            popups.Toast(text);
-        }
-        else
-        {
-            Log.Info($"toast: {text}");
-        }
     }
 }
 
@@ -661,7 +640,7 @@ public sealed class UIGameInfinityResultPanel : GamePopup
         _waitingForVideo = false;
         var best = Session?.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey) ?? score;
         CurrentScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
-        BestScoreText.Text = GameText.Get("UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
+        BestScoreText.Text = GameText.Get(Node.Resolve<Localization>(), "UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
         NewRecordText.Node().Active = newBest;
         ADGoldBtn.Label.Text = "+" + VideoGold(Hud).ToString(CultureInfo.InvariantCulture);
         Show();
@@ -1277,7 +1256,7 @@ public sealed class UIGameIntroHelpPanel : GamePopup
         }
 
         _openIn -= dt;
-        if (_openIn < 0f && Session is { IsAimEnabled: true, TheWorld.TurnCount: 0, DragController.IsBegin: false } && UIPopup.TopPopup is null && !Hud.IsPointerDown)
+        if (_openIn < 0f && Session is { IsAimEnabled: true, TheWorld.TurnCount: 0, DragController.IsBegin: false } && Stack?.Top is null && !Hud.IsPointerDown)
         {
             OpenNow();
         }

@@ -115,15 +115,16 @@ public sealed class StandInVideoPanel : Behaviour
     public static StandInVideoPanel Create(Node parent, float? cutShortAfter, IRewardedVideoEvents events)
     {
         var node = parent.AddChild(new Node("StandInVideoPanel"));
+        var texts = node.Resolve<Localization>();
         var shade = node.AddChild(new NineSliceNode("Backdrop", "shape/rect") { Size = new Vector2(40f, 40f), Color = Color32.FromHex("#101218") });
         shade.AddBehaviour(new HitArea(shade.Size));
         node.AddChild(new SpriteNode("Icon", GameSprites.Video) { Size = new Vector2(2.4f, 2.4f), LocalPosition = new Vector2(0f, 2.2f), Color = Color32.White });
-        node.AddChild(new TextNode("Title", GameText.Get("UI_WATCH_VIDEO")) { Style = new TextStyle(GameFonts.Display, 0.6f, Color32.White), LocalPosition = new Vector2(0f, 0.6f), MaxWidth = 6.6f });
+        node.AddChild(new TextNode("Title", GameText.Get(texts, "UI_WATCH_VIDEO")) { Style = new TextStyle(GameFonts.Display, 0.6f, Color32.White), LocalPosition = new Vector2(0f, 0.6f), MaxWidth = 6.6f });
         var panel = node.AddBehaviour(new StandInVideoPanel { _events = events, _cutAt = cutShortAfter });
         panel._count = node.AddChild(new TextNode("Count") { Style = new TextStyle(GameFonts.Display, 1.2f, Color32.FromHex("#F2CC8F")), LocalPosition = new Vector2(0f, -0.7f) });
         node.AddChild(new NineSliceNode("Track", GameSprites.Bar) { Size = new Vector2(5f, 0.3f), Border = new Vector4(0.15f), Color = Color32.FromHex("#3D405B"), LocalPosition = new Vector2(0f, -1.8f) });
         panel._fill = node.AddChild(new NineSliceNode("Fill", GameSprites.Bar) { Size = new Vector2(0.3f, 0.3f), Border = new Vector4(0.15f), Color = Color32.FromHex("#E07A5F"), LocalPosition = new Vector2(-2.35f, -1.8f) });
-        panel.SkipButton = GameButton.Create(node, "SkipBtn", GameText.Get("UI_CLOSE"), null, new Vector2(2.3f, 5.6f), new Vector2(2.2f, 0.8f), Color32.FromHex("#5A5F7A"), panel.Skip, 0.3f);
+        panel.SkipButton = GameButton.Create(node, "SkipBtn", GameText.Get(texts, "UI_CLOSE"), null, new Vector2(2.3f, 5.6f), new Vector2(2.2f, 0.8f), Color32.FromHex("#5A5F7A"), panel.Skip, 0.3f);
         UIStyle.SetSortingLayer(node, SortingLayer);
         panel.Refresh();
         return panel;

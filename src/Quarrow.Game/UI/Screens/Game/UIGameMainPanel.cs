@@ -33,6 +33,7 @@ public sealed class UIGameMainPanel : UIPanel
     private readonly SpriteNode[] _stars = new SpriteNode[3];
     private readonly float[] _starPop = new float[3];
     private Action<UIPopup>? _onPopupOpened;
+    private PopupStack? _popupStack;
     private Node _top = null!;
     private Node _stageGroup = null!;
     private Node _endlessGroup = null!;
@@ -145,6 +146,7 @@ public sealed class UIGameMainPanel : UIPanel
 
     private void Build(Node hud)
     {
+        var skin = hud.Resolve<UISkin>();
         _top = hud.AddChild(new Node("Top"));
         PauseButton = GameButton.Create(_top, "PauseBtn", string.Empty, GameSprites.Pause, new Vector2(-3.1f, 5.95f), new Vector2(0.7f, 0.66f), GamePanels.Slate, OnClickPauseBtn);
         ColorChangeBtn = GameButton.Create(_top, "ColorChangeBtn", string.Empty, GameSprites.Night, new Vector2(-2.3f, 5.95f), new Vector2(0.7f, 0.66f), GamePanels.Purple, OnClickColorChangeBtn);
@@ -152,10 +154,10 @@ public sealed class UIGameMainPanel : UIPanel
         GoldBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(0.52f), LocalPosition = new Vector2(-0.6f, 0f) });
         GoldBtn.Node.AddChild(new SpriteNode("Plus", GameSprites.Plus) { Size = new Vector2(0.36f), LocalPosition = new Vector2(0.66f, 0f) });
         _gold = GamePanels.Number(GoldBtn.Node, "GoldText", new Vector2(0.03f, 0f), 0.3f, Color32.White);
-        _caption = GamePanels.Number(_top, "StageText", new Vector2(0.05f, 5.95f), 0.34f, UIStyle.ScreenText);
+        _caption = GamePanels.Number(_top, "StageText", new Vector2(0.05f, 5.95f), 0.34f, skin.ScreenText);
 
         _stageGroup = hud.AddChild(new Node("NormalModeRTTrans"));
-        _score = GamePanels.Number(_stageGroup, "ScoreText", new Vector2(0f, 5.12f), 0.66f, UIStyle.ScreenText);
+        _score = GamePanels.Number(_stageGroup, "ScoreText", new Vector2(0f, 5.12f), 0.66f, skin.ScreenText);
         _stageGroup.AddChild(new NineSliceNode("ScoreBar", GameSprites.Bar) { Size = new Vector2(4.6f, 0.22f), Border = new Vector4(0.11f), Color = Color32.Black.WithAlpha(0.16f), LocalPosition = new Vector2(0f, 4.5f) });
         _barFill = _stageGroup.AddChild(new NineSliceNode("ScoreBarFill", GameSprites.Bar) { Size = new Vector2(0.22f, 0.22f), Border = new Vector4(0.11f), Color = GamePanels.Gold, LocalPosition = new Vector2(-2.19f, 4.5f) });
         for (var i = 0; i < 3; i++)
@@ -164,8 +166,8 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         _endlessGroup = hud.AddChild(new Node("InfinityModeRTTrans"));
-        _endlessScore = GamePanels.Number(_endlessGroup, "InfinityModeScoreText", new Vector2(0f, 5.12f), 0.66f, UIStyle.ScreenText);
-        _best = _endlessGroup.AddChild(new TextNode("InfinityModeBestScoreText") { LocalPosition = new Vector2(0f, 4.5f), Style = new TextStyle(GameFonts.Bold, 0.28f, UIStyle.ScreenSubText) });
+        _endlessScore = GamePanels.Number(_endlessGroup, "InfinityModeScoreText", new Vector2(0f, 5.12f), 0.66f, skin.ScreenText);
+        _best = _endlessGroup.AddChild(new TextNode("InfinityModeBestScoreText") { LocalPosition = new Vector2(0f, 4.5f), Style = new TextStyle(GameFonts.Bold, 0.28f, skin.ScreenSubText) });
         _best.FollowLanguageFont();
 
         // The aiming strip: the item buttons or the slider, and the toggle between them.
@@ -204,7 +206,7 @@ public sealed class UIGameMainPanel : UIPanel
         UndoTurnBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(0.34f), LocalPosition = new Vector2(0.88f, 0.28f) });
         _gatherStrip.Active = false;
 
-        _help = hud.AddChild(new TextNode("KeysHelp") { LocalPosition = new Vector2(0f, -6.2f), Style = new TextStyle(GameFonts.Regular, 0.2f, UIStyle.ScreenSubText), MaxWidth = 7f });
+        _help = hud.AddChild(new TextNode("KeysHelp") { LocalPosition = new Vector2(0f, -6.2f), Style = new TextStyle(GameFonts.Regular, 0.2f, skin.ScreenSubText), MaxWidth = 7f });
         _help.FollowLanguageFont();
     }
 
@@ -220,7 +222,8 @@ public sealed class UIGameMainPanel : UIPanel
         _fieldHeader = [screen.View.FindChild("StageTitle"), screen.View.FindChild("Score"), screen.View.FindChild("StarBar"), screen.View.FindChild("StarFill"), screen.View.FindChild("Star0"), screen.View.FindChild("Star1"), screen.View.FindChild("Star2"), screen.FindChild("Hint")];
         HideFieldHeader();
         _onPopupOpened ??= OnAnyPopupOpened;
-        UIPopup.OnPopupOpened.AddListener(_onPopupOpened);
+        _popupStack = Node.Resolve<PopupStack>();
+        _popupStack.Opened.AddListener(_onPopupOpened);
         Open();
         OnRunStarted();
     }
@@ -241,7 +244,7 @@ public sealed class UIGameMainPanel : UIPanel
     {
         if (_onPopupOpened is not null)
         {
-            UIPopup.OnPopupOpened.RemoveListener(_onPopupOpened);
+            _popupStack?.Opened.RemoveListener(_onPopupOpened);
         }
 
         if (Screen is { } old)
@@ -289,7 +292,7 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         UpdateSkinIcon();
-        _help.Text = HelpLine();
+        _help.Text = HelpLine(Texts);
         Popups.OnRunStarted();
         Sync();
     }
@@ -336,7 +339,7 @@ public sealed class UIGameMainPanel : UIPanel
             if (endless)
             {
                 _caption.LocalizeFormat("UI_TURN", world.TurnCount + 1);
-                _best.Text = GameText.Get("UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
+                _best.Text = GameText.Get(Texts, "UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
             }
             else
             {
@@ -394,8 +397,8 @@ public sealed class UIGameMainPanel : UIPanel
     private static bool IsItemHelpStage(GameManager session) =>
         session.TheWorld.LastGameModeType == GameModeType.Normal && session.TheWorld.TheStageData?.DataIndex == GameScreenConstants.GameItemHelpShowStageIndex;
 
-    private static string HelpLine() =>
-        $"1–4 {GameText.Get("UI_ITEMS")} · Space {GameText.Get("UI_GATHER")} · U {GameText.Get("UI_UNDO")} · Esc {GameText.Get("UI_PAUSE")}";
+    private static string HelpLine(Localization texts) =>
+        $"1–4 {GameText.Get(texts, "UI_ITEMS")} · Space {GameText.Get(texts, "UI_GATHER")} · U {GameText.Get(texts, "UI_UNDO")} · Esc {GameText.Get(texts, "UI_PAUSE")}";
 
     /// <summary>The star marks follow the rank of the score; the bar heads for score ÷ the third threshold.</summary>
     private void UpdateScore()
@@ -600,7 +603,7 @@ public sealed class UIGameMainPanel : UIPanel
     public void OnNotEnoughGold()
     {
         OpenShopAction?.Invoke(0);
-        GameToast.Show(GameText.Get("COMMON_40"));
+        Popups.Toast(GameText.Get(Texts, "COMMON_40"));
     }
 
     public void OnClickColorChangeBtn()
@@ -613,7 +616,7 @@ public sealed class UIGameMainPanel : UIPanel
         wallet.SkinIndex = screen.Skin == PlayfieldSkin.Night ? 0 : 1;
         wallet.Changed();
         screen.ApplySkin(wallet.SkinIndex == 1 ? PlayfieldSkin.Night : PlayfieldSkin.Day);
-        UIStyle.ApplySkin(wallet.SkinIndex);
+        Skin.Apply(wallet.SkinIndex);
         UpdateSkinIcon();
         RecolourScreenTexts();
     }
@@ -631,12 +634,19 @@ public sealed class UIGameMainPanel : UIPanel
 
     private void RecolourScreenTexts()
     {
-        _caption.Color = UIStyle.ScreenText;
-        _score.Color = UIStyle.ScreenText;
-        _endlessScore.Color = UIStyle.ScreenText;
-        _best.Color = UIStyle.ScreenSubText;
-        _help.Color = UIStyle.ScreenSubText;
+        var skin = Skin;
+        _caption.Color = skin.ScreenText;
+        _score.Color = skin.ScreenText;
+        _endlessScore.Color = skin.ScreenText;
+        _best.Color = skin.ScreenSubText;
+        _help.Color = skin.ScreenSubText;
     }
+
+    /// <summary>The run's screen text colours.</summary>
+    private UISkin Skin => Node.Resolve<UISkin>();
+
+    /// <summary>The run's texts.</summary>
+    private Localization Texts => Node.Resolve<Localization>();
 
     public void OnClickFirstChanceBtn()
     {
@@ -657,7 +667,7 @@ public sealed class UIGameMainPanel : UIPanel
                 s.ApplyFirstChance();
                 s.Presenter.SetBallCounter(s.BallCount);
                 s.Presenter.PopBallCounter();
-                Popups.Effects.FloatText(GameText.Format("UI_EXTRA_BALLS", Constant.GameFirstChanceAddExtraBallCount), s.BallFirePoint + new Vector2(0f, 0.8f), GamePanels.Green);
+                Popups.Effects.FloatText(GameText.Format(Texts, "UI_EXTRA_BALLS", Constant.GameFirstChanceAddExtraBallCount), s.BallFirePoint + new Vector2(0f, 0.8f), GamePanels.Green);
             }
         };
         ads.ShowVideoAds();
