@@ -68,7 +68,7 @@ public sealed class CloudLoadPanelTests : IDisposable
 
     private static UISaveLoadPanel Press(HeadlessHost host, bool save)
     {
-        var registry = SceneInstanceManager.Instance!;
+        var registry = SceneInstanceManager.Of(host.Loop.Services)!;
         Tap(host, registry.TheUIMainMenuPanel!.SettingBtn);
         Settle(host);
         var settings = registry.TheUISettingPanel!;
@@ -119,7 +119,7 @@ public sealed class CloudLoadPanelTests : IDisposable
             Banners = banners,
         });
         Assert.True(host.RunUntil(() => entry.IsFinished, 1000));
-        var registry = SceneInstanceManager.Instance!;
+        var registry = SceneInstanceManager.Of(host.Loop.Services)!;
         if (registry.TheUIDailyRewardPanel is UIDailyRewardPanel { IsInStack: true } daily)
         {
             Settle(host);
@@ -127,7 +127,7 @@ public sealed class CloudLoadPanelTests : IDisposable
             host.StepSeconds(1);
         }
 
-        Assert.Equal(SceneState.Main, SceneStateManager.Instance.TheState);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
         var user = UserData.Instance;
         var goldAtSave = user.GetCurrency(UnifiedInventoryCurrencyType.Gold);
         Assert.Equal(3, user.NextStageIndex);
@@ -163,9 +163,9 @@ public sealed class CloudLoadPanelTests : IDisposable
 
         Assert.False(panel.Node.Active);
         Assert.False(registry.TheUISettingPanel!.Node.Active);
-        Assert.Equal(SceneState.Main, SceneStateManager.Instance.TheState);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
         Assert.Equal(entries + 1, banners.MainScreenEntries);
-        Assert.Equal(0, ApplicationManager.Instance.PreventEmptyCount);
+        Assert.Equal(0, host.Loop.Services.Get<ApplicationManager>().PreventEmptyCount);
         Assert.Equal(goldAtSave, UserData.Instance.GetCurrency(UnifiedInventoryCurrencyType.Gold));
         Assert.Equal(3, UserData.Instance.NextStageIndex);
         Assert.Equal(later, await File.ReadAllBytesAsync(Path.Combine(_dir, "cloudbackup")));

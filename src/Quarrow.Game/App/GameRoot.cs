@@ -21,14 +21,10 @@ namespace Quarrow.Game.App;
 public static class GameRoot
 {
     /// <summary>
-    /// How each piece of process-wide state of a run is dropped, one line each. The application manager
-    /// goes first: it unhooks itself from the loop the others may still be registered on.
+    /// How each piece of process-wide state of a run is dropped, one line each.
     /// </summary>
     private static readonly Action[] Drops =
     [
-        ApplicationManager.ResetInstance,
-        SceneStateManager.ResetInstance,
-        SceneInstanceManager.ResetInstance,
         UIPopup.ResetStack,
         UICommonNotification.ResetAllNotify,
         ResourceAsyncLoader.ResetInstance,
@@ -66,7 +62,6 @@ public static class GameRoot
         }
 
         Selector.SetSeed(seed ?? unchecked((uint)DateTime.Now.Ticks));
-        UIRuntime.Host = AppUIHost.Instance;
         if (sound is not null)
         {
             SoundManager.Initialize(new SoundOutputSfxPlayer(sound));
@@ -84,10 +79,17 @@ public static class GameRoot
 
     /// <summary>
     /// Registers the run's services on <paramref name="loop"/>'s registry, one line each: nodes resolve them along
-    /// the tree, and the managers made here receive what they use.
+    /// the tree, and the managers made here receive what they use. A loop composed again keeps the managers it updates.
     /// </summary>
     public static void Compose(EngineLoop loop, ISoundOutput? sound = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
+        var run = loop.Services;
+        run.Register<IUIHost>(new AppUIHost(run));
+        if (!run.Has<SceneStateManager>())
+        {
+            // It updates on the loop: a second one would run its frame twice.
+            run.Register(new SceneStateManager(loop));
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Quarrow.Engine;
 using System.Numerics;
 using Quarrow.Engine.Input;
 using Quarrow.Engine.Pooling;
@@ -18,11 +19,13 @@ public static class MainScene
 {
     public const string NodeName = "MainScene";
 
-    public static Node Build(Camera camera)
+    /// <summary>The main scene of the run whose services are <paramref name="run"/>; its registry registers itself there.</summary>
+    public static Node Build(Camera camera, ServiceRegistry run)
     {
-        if (!ApplicationManager.IsInstanceNull)
+        var services = run.TryGet<ApplicationManager>()?.Services;
+        if (services is not null)
         {
-            UIStyle.ApplySkin(ApplicationManager.Instance.Services.Player.SelectedSkinIndex);
+            UIStyle.ApplySkin(services.Player.SelectedSkinIndex);
         }
 
         var root = new Node(NodeName);
@@ -30,21 +33,21 @@ public static class MainScene
         var mainCanvas = mainFrame.AddChild(new Node("MainCanvas"));
         var stageSelect = mainFrame.AddChild(new Node("StageSelectCanvas"));
         var myGold = mainFrame.AddChild(new Node("MyGoldCanvas"));
-        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold);
+        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold, run);
 
         var gameFrame = root.AddChild(new Node("GameScreenRectFrame") { Active = false });
         var popupRoot = root.AddChild(new Node("PopupRoot"));
         var exit = UIExitPanel.Create(popupRoot);
         var pause = UIGamePausePopupPanel.Create(popupRoot);
         var gameMain = UIGameMainPanel.Create(gameFrame, popupRoot, pause);
-        gameMain.LeaveToMainAction = static () => SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        gameMain.LeaveToMainAction = () => run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         var terms = UITermsPanel.Create(popupRoot);
-        var settings = UISettingPanel.Create(popupRoot);
+        var settings = UISettingPanel.Create(popupRoot, services);
         var daily = UIDailyRewardPanel.Create(popupRoot);
         var shop = UIShopPopupPanel.Create(popupRoot);
         var sequential = UISequentialRewardPanel.Create(popupRoot);
         var parade = UIParadeRewardPanel.Create(popupRoot);
-        WireEconomy(gameMain, shop, sequential, parade);
+        WireEconomy(run, gameMain, shop, sequential, parade);
 
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
         var toastPool = new ObjectPool<Node>(() => WithLayer(UICommonNotification.Create(), UIStyle.ToastLayer), name: "UICommonNotificationPool");
@@ -61,6 +64,7 @@ public static class MainScene
         UIStyle.SetSortingLayer(prevent, UIStyle.BlockerLayer);
         root.AddBehaviour(new SceneInstanceManager
         {
+            Run = run,
             PopupRootRTTrans = popupRoot,
             PreventEmptyTrans = prevent,
             MainScreenRectFrame = mainFrame,
@@ -87,7 +91,7 @@ public static class MainScene
     }
 
     /// <summary>The main screen's and the game screen's ways into the shop and the two gift ladders.</summary>
-    private static void WireEconomy(UIGameMainPanel gameMain, UIShopPopupPanel shop, UITimedGiftPanel sequential, UITimedGiftPanel parade)
+    private static void WireEconomy(ServiceRegistry run, UIGameMainPanel gameMain, UIShopPopupPanel shop, UITimedGiftPanel sequential, UITimedGiftPanel parade)
     {
         static void Show(UITimedGiftPanel panel)
         {
@@ -115,14 +119,14 @@ public static class MainScene
         UIMainMenuPanel.OpenRewardGetPanel = gold =>
         {
             var reward = gameMain.Popups.RewardGet;
-            if (reward.IsOpen || UserData.IsInstanceNull || ApplicationManager.IsInstanceNull
-                || SceneInstanceManager.Instance?.TheUIMainMenuPanel is not { } menu)
+            if (reward.IsOpen || UserData.IsInstanceNull || run.TryGet<ApplicationManager>() is not { } app
+                || SceneInstanceManager.Of(run)?.TheUIMainMenuPanel is not { } menu)
             {
                 return;
             }
 
             menu.OverayGoldBtn(true);
-            reward.OpenReward(gold, ApplicationManager.Instance.Services.GameData.StarRewardRequireCount, new UserDataWallet(UserData.Instance), menu.OnStarRewardGranted);
+            reward.OpenReward(gold, app.Services.GameData.StarRewardRequireCount, new UserDataWallet(UserData.Instance), menu.OnStarRewardGranted);
         };
         gameMain.OpenShopAction = tab => shop.Open((UIShopPopupPanel.TabType)tab);
         gameMain.Popups.Failure.OpenGiftAction = gift => Show(gift == "parade" ? parade : sequential);

@@ -50,7 +50,7 @@ public sealed class FullGameTests : IDisposable
             var runner = new PlayfieldGameRunner(first.Host.Loop);
             var entry = GameApp.Start(first.Host.Loop, new TitleScreen(), services: Launch(runner));
             Assert.True(first.Host.RunUntil(() => entry.IsFinished, 1000));
-            Assert.Equal(SceneState.Game, SceneStateManager.Instance.TheState);
+            Assert.Equal(SceneState.Game, first.States.TheState);
             Assert.Equal(0, runner.Screen!.StageIndex);
             Assert.Same(first.Registry.TheUIGameMainPanel!.FieldRoot, runner.Screen.Parent);
 
@@ -159,7 +159,7 @@ public sealed class FullGameTests : IDisposable
 
         Directory.Delete(upd + ".tmp");
         UserData.Instance.AddCurrency(UnifiedInventoryCurrencyType.Gold, 50);
-        ApplicationManager.Instance.OnQuit();
+        app.App.OnQuit();
         Assert.False(UserData.Instance.IsDirtyUserData);
         Assert.Equal(250, UserData.CreateDetached(env).Gold);
     }
@@ -220,7 +220,7 @@ public sealed class FullGameTests : IDisposable
         var menu = app.Registry.TheUIMainMenuPanel!;
         if (endless)
         {
-            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, TheGameModeType = GameModeType.Infinity });
+            app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, TheGameModeType = GameModeType.Infinity });
         }
         else
         {

@@ -76,7 +76,7 @@ public sealed class GameRootTests
         Assert.Equal((0L, 0d, 1f), (EngineTime.FrameCount, EngineTime.Time, EngineTime.TimeScale));
         Assert.Equal(draws, Enumerable.Range(0, 5).Select(_ => Selector.RandomRange(0, 1000)).ToArray());
         Assert.NotSame(sound, SoundManager.Instance);
-        Assert.True(ApplicationManager.IsInstanceNull);
+        Assert.False(second.Services.Has<ApplicationManager>());
         Assert.Equal(UIStyle.Ink, UIStyle.ScreenText);
 
         // A run started with the host's sound output plays its effects there.

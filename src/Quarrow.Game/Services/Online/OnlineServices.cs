@@ -19,11 +19,8 @@ public static class OnlineServices
         set => _settings = value;
     }
 
-    /// <summary>True once the web API client runs; reports made before go to the game session's stand-in.</summary>
+    /// <summary>True once the web API client runs.</summary>
     public static bool IsStarted => !NetworkHelper.IsInstanceNull;
-
-    /// <summary>The session's report target: the queue once the client runs, else null (the stand-in).</summary>
-    public static IReportService? SessionReports => IsStarted ? AccountManager.Instance : null;
 
     /// <summary>Starts the web API client on the current loop once the player's data is in place (idempotent).</summary>
     public static void StartWebApiClient()

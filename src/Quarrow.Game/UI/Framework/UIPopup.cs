@@ -193,7 +193,7 @@ public class UIPopup : Behaviour, UIWindow
                 return;
             }
 
-            var parent = UIRuntime.Host?.PopupRoot ?? UIRuntime.Scene;
+            var parent = UIRuntime.Scene.Services.TryGet<IUIHost>()?.PopupRoot ?? UIRuntime.Scene;
             var node = template();
             node.SetParent(parent);
             UIStyle.SetSortingLayer(node, parent.SortingLayer);

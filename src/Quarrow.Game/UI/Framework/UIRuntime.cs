@@ -8,9 +8,6 @@ namespace Quarrow.Game.UI.Framework;
 /// <summary>The engine services the screens run on, from the game's one loop (window or headless alike).</summary>
 public static class UIRuntime
 {
-    /// <summary>The application around the UI parts; null when none runs (tests of a bare scene).</summary>
-    public static IUIHost? Host { get; set; }
-
     public static bool IsAttached => EngineLoop.HasCurrent;
 
     public static EngineLoop Loop => EngineLoop.Current;

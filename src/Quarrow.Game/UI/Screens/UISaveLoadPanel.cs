@@ -74,9 +74,9 @@ public sealed class UISaveLoadPanel : UIPopupPanel
     {
         Activate();
         base.Open();
-        if (!_blocking && !ApplicationManager.IsInstanceNull)
+        if (!_blocking && Node.TryResolve<ApplicationManager>() is { } app)
         {
-            ApplicationManager.Instance.SetPreventEmpty(true);
+            app.SetPreventEmpty(true);
             _blocking = true;
         }
 
@@ -87,9 +87,9 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 
     public override bool Close()
     {
-        if (_blocking && !ApplicationManager.IsInstanceNull)
+        if (_blocking && Node.TryResolve<ApplicationManager>() is { } app)
         {
-            ApplicationManager.Instance.SetPreventEmpty(false);
+            app.SetPreventEmpty(false);
         }
 
         _blocking = false;
@@ -137,9 +137,9 @@ public sealed class UISaveLoadPanel : UIPopupPanel
         textContent.Localize(contentKey);
 
         // The blocker covers the whole screen, this popup's buttons too: it stays up only while the work runs.
-        if (state != SaveLoadState.Working && _blocking && !ApplicationManager.IsInstanceNull)
+        if (state != SaveLoadState.Working && _blocking && Node.TryResolve<ApplicationManager>() is { } app)
         {
-            ApplicationManager.Instance.SetPreventEmpty(false);
+            app.SetPreventEmpty(false);
             _blocking = false;
         }
 
@@ -168,7 +168,7 @@ public static class SaveLoadFlow
     {
         if (Panel is not { } panel)
         {
-            if (SceneInstanceManager.Instance?.TheUISettingPanel?.Node.Parent is not { } root)
+            if (SceneInstanceManager.Of(UIRuntime.Scene.Services)?.TheUISettingPanel?.Node.Parent is not { } root)
             {
                 return;
             }
@@ -201,8 +201,8 @@ public static class SaveLoadFlow
             }
 
             panel.Close();
-            SceneInstanceManager.Instance?.TheUISettingPanel?.Close();
-            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main, StringValue = "NoInterstitialAds" });
+            SceneInstanceManager.Of(panel.Node)?.TheUISettingPanel?.Close();
+            panel.Node.TryResolve<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main, StringValue = "NoInterstitialAds" });
         };
         GpgsManager.LoadGame();
     }

@@ -54,7 +54,8 @@ internal static class MenuDialog
         return button;
     }
 
-    public static AppServices? Services => ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance.Services;
+    /// <summary>The application's services as the dialog <paramref name="node"/> finds them in its run (null outside one).</summary>
+    public static AppServices? ServicesOf(Node node) => node.TryResolve<ApplicationManager>()?.Services;
 
     public static void Show(UIPopupPanel? panel)
     {
@@ -154,7 +155,8 @@ public sealed class UISettingPanel : UIPopupPanel
     /// <summary>The cloud save panel, once the platform has one; until then the two buttons say so.</summary>
     public static Action<bool>? OpenSaveLoadPanel { get; set; }
 
-    public static UISettingPanel Create(Node popupRoot)
+    /// <param name="services">The application's services, for the texts read once (the rights notice, the version); null: none.</param>
+    public static UISettingPanel Create(Node popupRoot, AppServices? services = null)
     {
         UISettingPanel panel = null!;
         var node = MenuDialog.Build(popupRoot, "UISettingPanel", "UI_SETTINGS", new Vector2(6.6f, 10.6f), out var body, () => panel.Close());
@@ -176,9 +178,9 @@ public sealed class UISettingPanel : UIPopupPanel
 
         panel.UserIDText = UIStyle.AddText(body, "UserIDText", "", new Vector2(0f, -3.1f), 0.3f, UIStyle.Ink, 6f);
         panel.VersionText = UIStyle.AddText(body, "VersionText", "", new Vector2(0f, -3.9f), 0.24f, UIStyle.Deep, 6f);
-        panel.RightsText = UIStyle.AddText(body, "RightsText", MenuDialog.Services?.Settings.RightsNotice ?? "", new Vector2(0f, -4.35f), 0.22f, UIStyle.Deep, 6f);
+        panel.RightsText = UIStyle.AddText(body, "RightsText", services?.Settings.RightsNotice ?? "", new Vector2(0f, -4.35f), 0.22f, UIStyle.Deep, 6f);
         panel.RightsText.FollowLanguageFont();
-        panel.VersionText.LocalizeFormat("UI_VERSION", MenuDialog.Services?.Player.GetAppFullVersion() ?? "");
+        panel.VersionText.LocalizeFormat("UI_VERSION", services?.Player.GetAppFullVersion() ?? "");
 
         panel.TheUILanguagePanel = UILanguagePanel.Create(popupRoot);
         panel.TheUICSPanel = UICSPanel.Create(popupRoot, panel);
@@ -193,7 +195,7 @@ public sealed class UISettingPanel : UIPopupPanel
     public override void Open()
     {
         base.Open();
-        var player = MenuDialog.Services?.Player;
+        var player = MenuDialog.ServicesOf(Node)?.Player;
         SFXToggle.SetIsOn(player?.IsSFX ?? true);
         BGMToggle.SetIsOn(player?.IsBGM ?? true);
         AlarmToggle.ShowState(player?.IsAlarm ?? true);
@@ -206,7 +208,7 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnChangeSFX(bool on)
     {
-        if (MenuDialog.Services is { } s && s.Player.IsSFX != on)
+        if (MenuDialog.ServicesOf(Node) is { } s && s.Player.IsSFX != on)
         {
             s.Player.IsSFX = on;
         }
@@ -214,7 +216,7 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnChangeBGM(bool on)
     {
-        if (MenuDialog.Services is { } s && s.Player.IsBGM != on)
+        if (MenuDialog.ServicesOf(Node) is { } s && s.Player.IsBGM != on)
         {
             s.Player.IsBGM = on;
         }
@@ -222,7 +224,7 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnChangeAlarm(bool on)
     {
-        if (MenuDialog.Services is not { } s)
+        if (MenuDialog.ServicesOf(Node) is not { } s)
         {
             return;
         }
@@ -259,9 +261,9 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnClickTermsBtn()
     {
-        if (!PlatformShell.OpenLink(MenuDialog.Services?.Settings.PrivacyPolicyUrl))
+        if (!PlatformShell.OpenLink(MenuDialog.ServicesOf(Node)?.Settings.PrivacyPolicyUrl))
         {
-            UIMainMenuPanel.ShowNotifyLocKey("UI_LINK_FAILED", Color32.White, 2.5f);
+            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_LINK_FAILED", Color32.White, 2.5f);
         }
     }
 
@@ -281,7 +283,7 @@ public sealed class UISettingPanel : UIPopupPanel
         }
         else
         {
-            UIMainMenuPanel.ShowNotifyLocKey("UI_CLOUD_NOT_READY", Color32.White, 2.5f);
+            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_CLOUD_NOT_READY", Color32.White, 2.5f);
         }
     }
 }
@@ -337,7 +339,7 @@ public sealed class UILanguagePanel : UIPopupPanel
     /// <summary>Makes <paramref name="language"/> the player's; choosing the current one changes nothing.</summary>
     public void OnClickLanguage(GameLanguage language)
     {
-        if (MenuDialog.Services is { } s)
+        if (MenuDialog.ServicesOf(Node) is { } s)
         {
             s.Player.LastLanguage = language;
         }
@@ -380,9 +382,9 @@ public sealed class UICSPanel : UIPopupPanel
 
     public void OnClickPageBtn()
     {
-        if (!PlatformShell.OpenLink(MenuDialog.Services?.Settings.CustomerServiceUrl))
+        if (!PlatformShell.OpenLink(MenuDialog.ServicesOf(Node)?.Settings.CustomerServiceUrl))
         {
-            UIMainMenuPanel.ShowNotifyLocKey("UI_LINK_FAILED", Color32.White, 2.5f);
+            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_LINK_FAILED", Color32.White, 2.5f);
         }
     }
 }

@@ -111,7 +111,7 @@ public sealed class UIStageSelectCellViewItemPanel : UICellViewPanel, IRecyclabl
             return;
         }
 
-        UIMainMenuPanel.LogEvent("stage_banner");
+        UIMainMenuPanel.LogEvent(Node, "stage_banner");
         Services.PlatformShell.OpenLink(_adlink);
     }
 
