@@ -340,7 +340,8 @@ public sealed class StageLaunch : IDisposable
         var s = App.Services;
         var services = new AppServices
         {
-            GameData = s.GameData,
+            // The shipped tables (and texts), as a launch reads them.
+            GameData = new DataManagerSource(),
             Player = s.Player,
             Session = Runner,
             Settings = s.Settings,
@@ -376,7 +377,7 @@ public sealed class StageLaunch : IDisposable
     /// <summary>Steps until the board can be aimed (the start-up is through and the run has begun).</summary>
     public StageLaunch WaitForAim()
     {
-        Assert.True(Headless.RunUntil(() => Game.StagePlay is { Session.IsAimEnabled: true }, 3000), "the board never became aimable");
+        Assert.True(Headless.RunUntil(() => Game.StagePlay is { Session.IsAimEnabled: true }, 3000), $"the board never became aimable (state {App.Host.Loop.Services.TryGet<SceneStateManager>()?.TheState}): {string.Join(" | ", App.Logs.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text))}");
         return this;
     }
 

@@ -31,6 +31,11 @@ internal sealed class GameScreenHarness : IDisposable
         progress.Gold = gold;
         Wallet = new MemoryWallet(progress, () => Today);
         Hud.Bind(Screen, Wallet);
+
+        // The game screen's own flows: a failure names its gift offer and a purchase short of gold says so, without
+        // opening the main scene's gift popups or gold shop over them.
+        Popups.Failure.OpenGiftAction = null;
+        Hud.OpenShopAction = null;
         Assert.True(Headless.RunUntil(() => Session.IsAimEnabled, 3000));
     }
 
