@@ -19,13 +19,16 @@ public static class MainScene
 {
     public const string NodeName = "MainScene";
 
-    /// <summary>The main scene of the run whose services are <paramref name="run"/>; its registry registers itself there.</summary>
-    public static Node Build(Camera camera, ServiceRegistry run)
+    /// <summary>
+    /// The main scene of the run whose services are <paramref name="run"/>; its registry registers itself there. It is
+    /// drawn in the player's skin, or in <paramref name="skin"/> when a launch asked for one.
+    /// </summary>
+    public static Node Build(Camera camera, ServiceRegistry run, int? skin = null)
     {
         var services = run.TryGet<ApplicationManager>()?.Services;
-        if (services is not null)
+        if ((skin ?? services?.Player.SelectedSkinIndex) is { } look)
         {
-            UIStyle.ApplySkin(services.Player.SelectedSkinIndex);
+            UIStyle.ApplySkin(look);
         }
 
         var root = new Node(NodeName);

@@ -59,7 +59,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
             return;
         }
 
-        var skin = _play is { Night: true } || app?.Services.Player.SelectedSkinIndex == 1
+        var skin = (_play?.SkinIndex ?? app?.Services.Player.SelectedSkinIndex) == 1
             ? PlayfieldSkin.Night
             : PlayfieldSkin.Day;
         try

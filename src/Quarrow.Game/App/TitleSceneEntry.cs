@@ -190,7 +190,7 @@ public sealed class TitleSceneEntry
         }
 
         MainSceneLoadStart = EngineTime.UnscaledTime;
-        var load = _loop.AsyncLoad(MainScene.NodeName, () => MainScene.Build(_loop.Camera, _loop.Services));
+        var load = _loop.AsyncLoad(MainScene.NodeName, () => MainScene.Build(_loop.Camera, _loop.Services, _target?.Play?.SkinIndex));
         while (!load.IsDone)
         {
             yield return _target is null ? _loadPoll : null;
