@@ -6,7 +6,7 @@ cd "$(dirname "$0")"
 . tools/ensure-apt.sh
 
 ensure_apt_packages xvfb xauth x11-utils libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxext6 libxrandr2 libxi6 libxcursor1 libxss1 \
-    fonts-noto-core fonts-noto-cjk fonts-thai-tlwg python3-fonttools imagemagick postgresql dbus-daemon
+    fonts-noto-core fonts-noto-cjk fonts-thai-tlwg python3-fonttools imagemagick postgresql haproxy dbus-daemon
 ensure_dotnet
 . tools/test-postgres.sh
 
@@ -52,6 +52,12 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 log=$(mktemp)
 set +e
+# The packages first (about a minute): tests/Quarrow.Packaging.Tests checks what they hold (dpkg-deb -c, lintian),
+# and fails rather than skips when they are missing. Installing one is ./tools/package.sh --check, never run here.
+./tools/package.sh
+package_code=$?
+[ "$package_code" -eq 0 ] || echo "test.sh: ./tools/package.sh failed" >&2
+export QUARROW_PACKAGES_REQUIRED=1
 # The whole solution first, so the benchmarks and tools that no test runs still have to compile.
 dotnet build Quarrow.slnx -c Release -nologo 2>&1 | tee "$log"
 code=${PIPESTATUS[0]}
@@ -61,6 +67,7 @@ if [ "$code" -eq 0 ]; then
 else
     echo "test.sh: the build failed" >&2
 fi
+[ "$code" -ne 0 ] || code=$package_code
 set -e
 
 # One closing line over all test projects, from the runners' own per-project summaries.

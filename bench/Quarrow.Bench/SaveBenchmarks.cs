@@ -13,7 +13,9 @@ namespace Quarrow.Bench;
 public class SaveBenchmarks
 {
     private string _dir = "";
-    private UserData _data = null!;
+    private PlayerSaves _saves = null!;
+
+    private UserData _data => _saves.Profile;
     private readonly ArrayBufferWriter<byte> _buffer = new(64 * 1024);
 
     [GlobalSetup]
@@ -22,7 +24,7 @@ public class SaveBenchmarks
         Log.ToConsole = false;
         _dir = Path.Combine(Path.GetTempPath(), "quarrow-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
-        _data = UserData.CreateDetached(new UserDataEnvironment
+        _saves = PlayerSaves.Load(new UserDataEnvironment
         {
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = new MemoryPreferenceStore(),
@@ -55,7 +57,7 @@ public class SaveBenchmarks
             });
         }
 
-        _data.SaveNow();
+        _saves.SaveNow();
     }
 
     [GlobalCleanup]
@@ -76,11 +78,11 @@ public class SaveBenchmarks
     {
         _data.PropertyChanged();
         _data.DirtyLocalOnlyData();
-        _data.SaveIfDirty();
-        return _data.IsDirtyUserData;
+        _saves.SaveIfDirty();
+        return _saves.IsDirtyUserData;
     }
 
     /// <summary>The main file alone, written crash-safely.</summary>
     [Benchmark]
-    public bool SaveMainFile() => _data.SaveRawData();
+    public bool SaveMainFile() => _saves.SaveRawData();
 }

@@ -25,25 +25,26 @@ public sealed record LevelReport
     public required int Item4 { get; init; }
     public required int Item5 { get; init; }
 
+    /// <summary>The client's id of this report (32 lower-case hex digits), the same on every resend; null from older clients.</summary>
+    public string? ReportId { get; init; }
+
     /// <summary>The keys every report carries; a body without one of them is refused.</summary>
     public static readonly IReadOnlyList<string> StringKeys = ["bundle_id", "muid", "version", "sueccessyn", "balltype", "nation"];
 
     public static readonly IReadOnlyList<string> NumberKeys =
         ["level", "ballcnt", "downcnt", "levelgold", "lastchance", "breakblock", "totalblock", "score", "item1", "item2", "item3", "item4", "item5"];
 
+    /// <summary>The optional key that lets a resend be told from a new play.</summary>
+    public const string ReportIdKey = "reportid";
+
     private const int MaxText = 128;
 
     /// <summary>Reads and checks a report body; <paramref name="error"/> says what is wrong when it returns null.</summary>
     public static LevelReport? Parse(string json, out string error)
     {
-        JsonDocument doc;
-        try
+        if (StrictJson.Parse(System.Text.Encoding.UTF8.GetBytes(json), out var why, maxDepth: 8, maxString: 4096) is not { } doc)
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
-        }
-        catch (JsonException e)
-        {
-            error = $"the body is not JSON ({e.Message})";
+            error = why;
             return null;
         }
 
@@ -105,6 +106,23 @@ public sealed record LevelReport
                 return null;
             }
 
+            if (n["breakblock"] > n["totalblock"])
+            {
+                error = "\"breakblock\" is greater than \"totalblock\"";
+                return null;
+            }
+
+            string? reportId = null;
+            if (root.TryGetProperty(ReportIdKey, out var rid))
+            {
+                reportId = rid.ValueKind == JsonValueKind.String ? rid.GetString() : null;
+                if (reportId is null || !IsReportId(reportId))
+                {
+                    error = $"\"{ReportIdKey}\" is not 32 lower-case hex digits";
+                    return null;
+                }
+            }
+
             error = "";
             return new LevelReport
             {
@@ -127,9 +145,12 @@ public sealed record LevelReport
                 Item3 = n["item3"],
                 Item4 = n["item4"],
                 Item5 = n["item5"],
+                ReportId = reportId,
             };
         }
     }
+
+    public static bool IsReportId(string s) => s.Length == 32 && s.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 }
 
 /// <summary>A report as it was stored: its number (the order of arrival) and when it came.</summary>

@@ -21,14 +21,22 @@ public static class SavedGameEndpoints
     public static void Map(WebApplication app)
     {
         var log = app.Logger;
-        app.MapPost("/saves/accounts", async (SavedGameStore store, CancellationToken ct) =>
+        app.MapPost("/saves/accounts", async (HttpRequest req, SavedGameStore store, ServerMetrics metrics, Refusals refusals, CancellationToken ct) =>
         {
+            // The body means nothing here, but it is read, so a large one is refused like anywhere else.
+            var body = await RequestBody.ReadAsync(req, ct).ConfigureAwait(false);
+            if (!body.Ok)
+            {
+                return refusals.Refuse("accounts", body.Status, body.Error);
+            }
+
             var (id, secret) = await store.CreateAccountAsync(ct).ConfigureAwait(false);
+            metrics.Stored.WithLabels("saved_game_accounts").Inc();
             log.LogInformation("saved games: new account {Id}", Short(id));
             return Results.Json(new JsonObject { ["id"] = id, ["secret"] = secret });
-        });
+        }).RequireRateLimiting(RateLimits.Accounts);
 
-        app.MapPut("/saves/{slot}", async (string slot, HttpRequest req, SavedGameStore store, CancellationToken ct) =>
+        app.MapPut("/saves/{slot}", async (string slot, HttpRequest req, SavedGameStore store, Refusals refusals, ServerMetrics metrics, CancellationToken ct) =>
         {
             if (await Authorise(req, store, ct).ConfigureAwait(false) is not { } account)
             {
@@ -45,19 +53,19 @@ public static class SavedGameEndpoints
                 limit.MaxRequestBodySize = MaxBodyBytes;
             }
 
-            var text = await ServerApp.ReadBodyAsync(req, ct).ConfigureAwait(false);
-            if (text is null)
+            var body = await RequestBody.ReadAsync(req, ct).ConfigureAwait(false);
+            if (!body.Ok)
             {
-                return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+                return refusals.Refuse("saves", body.Status, body.Error);
             }
 
-            if (!TryParseSlot(text, out var description, out var data, out var error))
+            if (!TryParseSlot(body.Bytes!, out var description, out var data, out var error))
             {
-                log.LogWarning("saved games: slot write refused: {Error}", error);
-                return Results.Text(error, statusCode: StatusCodes.Status400BadRequest);
+                return refusals.Refuse("saves", StatusCodes.Status400BadRequest, error, Results.Text(error, statusCode: StatusCodes.Status400BadRequest));
             }
 
             var (at, version) = await store.CommitAsync(account, slot, description, data, ct).ConfigureAwait(false);
+            metrics.Stored.WithLabels("saved_game_slots").Inc();
             log.LogInformation("saved games: {Id} committed {Slot} v{Version} ({Bytes} bytes)", Short(account), slot, version, data.Length);
             return Results.Json(new JsonObject { ["committedAt"] = at.ToUnixTimeMilliseconds(), ["version"] = version });
         });
@@ -124,29 +132,26 @@ public static class SavedGameEndpoints
         return await store.CheckAsync(id, secret, ct).ConfigureAwait(false) ? id : null;
     }
 
-    private static bool TryParseSlot(string text, out string description, out byte[] data, out string error)
+    private static bool TryParseSlot(byte[] utf8, out string description, out byte[] data, out string error)
     {
         description = "";
         data = [];
-        JsonNode? node;
-        try
+        using var doc = StrictJson.Parse(utf8, out error, maxDepth: 4, maxString: MaxBodyBytes);
+        if (doc is null)
         {
-            node = JsonNode.Parse(text);
-        }
-        catch (JsonException)
-        {
-            error = "not JSON";
             return false;
         }
 
-        if (node is not JsonObject o
-            || o["description"] is not JsonValue d || !d.TryGetValue(out string? desc)
-            || o["data"] is not JsonValue v || !v.TryGetValue(out string? b64))
+        var o = doc.RootElement;
+        if (o.ValueKind != JsonValueKind.Object
+            || !o.TryGetProperty("description", out var d) || d.ValueKind != JsonValueKind.String
+            || !o.TryGetProperty("data", out var v) || v.ValueKind != JsonValueKind.String)
         {
             error = "a slot is {\"description\": text, \"data\": base64}";
             return false;
         }
 
+        var desc = d.GetString()!;
         if (desc.Length > MaxDescriptionLength)
         {
             error = "description too long";
@@ -155,7 +160,7 @@ public static class SavedGameEndpoints
 
         try
         {
-            data = Convert.FromBase64String(b64);
+            data = Convert.FromBase64String(v.GetString()!);
         }
         catch (FormatException)
         {

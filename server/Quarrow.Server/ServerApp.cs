@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Http.Features;
+using Prometheus;
 using Quarrow.Server.Storage;
 
 namespace Quarrow.Server;
@@ -31,8 +31,12 @@ public static partial class ServerApp
         builder.Services.AddSingleton<SavedGameStore>();
         builder.Services.AddSingleton<EventStore>();
         builder.Services.AddSingleton(new BannerContent(settings.ContentDir));
+        builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton<Refusals>();
+        RateLimits.Add(builder, settings);
 
         var app = builder.Build();
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
         var log = app.Logger;
         log.LogInformation("storage: {Db}; content: {Content}", db.Description, settings.ContentDir);
@@ -40,32 +44,59 @@ public static partial class ServerApp
         {
             log.LogWarning("the development API key or IV is in use on an address beyond this machine: set Server:ApiKey and Server:ApiIv (and the game's online.json) to your own");
         }
-        front?.Invoke(app);
-
-        app.MapPost("/api3/LevelSet", async (HttpRequest req, LevelReportStore store, CancellationToken ct) =>
+        // The client's address (behind a trusted proxy) first, so the rate limits see the player, not the balancer.
+        // Without a trusted proxy the header is not read at all: with empty lists the middleware would trust anyone.
+        if (!string.IsNullOrWhiteSpace(settings.TrustedProxies))
         {
-            var text = await ReadBodyAsync(req, ct).ConfigureAwait(false);
-            if (text is null)
+            app.UseForwardedHeaders();
+        }
+
+        RequestBody.CloseUnreadBodies(app);
+        front?.Invoke(app);
+        app.UseHttpMetrics(o => o.SetMetricFactory(metrics.Factory));
+        app.UseRateLimiter();
+
+        app.MapGet("/healthz", async (ServerDatabase database, CancellationToken ct) =>
+            await database.PingAsync(ct).ConfigureAwait(false)
+                ? Results.Text("ok\n", "text/plain")
+                : Results.Text("storage unreachable\n", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable));
+        app.MapMetrics("/metrics", metrics.Registry);
+
+        app.MapPost("/api3/LevelSet", async (HttpRequest req, LevelReportStore store, Refusals refusals, CancellationToken ct) =>
+        {
+            // Every refusal is sealed: the game tells the API's own "no" from a proxy's error page by it.
+            IResult Refused(int status, string error) =>
+                refusals.Refuse("LevelSet", status, error, Results.Text(envelope.Seal(Reply(false, error)), EnvelopeContentType, Encoding.UTF8, status));
+
+            var body = await RequestBody.ReadAsync(req, ct).ConfigureAwait(false);
+            if (!body.Ok)
             {
-                return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+                return Refused(body.Status, body.Error);
             }
 
-            if (envelope.TryOpen(text) is not { } json)
+            if (StrictJson.Text(body.Bytes) is not { } text || envelope.TryOpen(text) is not { } json)
             {
-                log.LogWarning("LevelSet refused: the body is not an envelope under our key ({Bytes} bytes)", text.Length);
-                return Results.Text("not an envelope", statusCode: StatusCodes.Status400BadRequest);
+                return Refused(StatusCodes.Status400BadRequest, $"the body is not an envelope under our key ({body.Bytes!.Length} bytes)");
             }
 
             if (LevelReport.Parse(json, out var error) is not { } report)
             {
-                log.LogWarning("LevelSet refused: {Error}", error);
-                return Results.Text(envelope.Seal(Reply(false, error)), EnvelopeContentType, Encoding.UTF8, StatusCodes.Status400BadRequest);
+                return Refused(StatusCodes.Status400BadRequest, error);
             }
 
-            var id = await store.AddAsync(report, ct).ConfigureAwait(false);
-            log.LogInformation("LevelSet #{Id}: level {Level} {Result}, score {Score}", id, report.Level, report.Success ? "cleared" : "failed", report.Score);
+            var (id, added) = await store.AddOnceAsync(report, ct).ConfigureAwait(false);
+            (added ? metrics.Stored : metrics.Repeats).WithLabels("level_reports").Inc();
+            if (added)
+            {
+                log.LogInformation("LevelSet #{Id}: level {Level} {Result}, score {Score}", id, report.Level, report.Success ? "cleared" : "failed", report.Score);
+            }
+            else
+            {
+                log.LogInformation("LevelSet #{Id}: a resend of report {ReportId}, already stored", id, report.ReportId);
+            }
+
             return Results.Text(envelope.Seal(Reply(true, null)), EnvelopeContentType, Encoding.UTF8);
-        });
+        }).RequireRateLimiting(RateLimits.Reports);
 
         SavedGameEndpoints.Map(app);
         EventEndpoints.Map(app);
@@ -78,24 +109,23 @@ public static partial class ServerApp
                 : Results.NotFound();
         });
 
-        app.MapPost("/api/HouseBannerGet_Quarrow1", async (HttpRequest req, BannerContent content, CancellationToken ct) =>
+        app.MapPost("/api/HouseBannerGet_Quarrow1", async (HttpRequest req, BannerContent content, Refusals refusals, CancellationToken ct) =>
         {
-            var text = await ReadBodyAsync(req, ct).ConfigureAwait(false);
-            JsonNode? body = null;
-            try
+            var body = await RequestBody.ReadAsync(req, ct).ConfigureAwait(false);
+            if (!body.Ok)
             {
-                body = text is null ? null : JsonNode.Parse(text);
-            }
-            catch (JsonException)
-            {
+                return refusals.Refuse("HouseBanner", body.Status, body.Error);
             }
 
-            if (body is not JsonObject o || o["bundle_id"]?.GetValueKind() != JsonValueKind.String || o["nation"]?.GetValueKind() != JsonValueKind.String)
+            using var doc = StrictJson.Parse(body.Bytes, out var error, maxDepth: 8, maxString: 256);
+            if (doc?.RootElement is not { ValueKind: JsonValueKind.Object } o
+                || !o.TryGetProperty("bundle_id", out var bundle) || bundle.ValueKind != JsonValueKind.String
+                || !o.TryGetProperty("nation", out var nation) || nation.ValueKind != JsonValueKind.String)
             {
-                return Results.BadRequest();
+                return refusals.Refuse("HouseBanner", StatusCodes.Status400BadRequest, doc is null ? error : "\"bundle_id\" and \"nation\" must be strings");
             }
 
-            return Results.Text(content.HouseBanners((string)o["bundle_id"]!, (string)o["nation"]!, BaseOf(req)), "application/json", Encoding.UTF8);
+            return Results.Text(content.HouseBanners(bundle.GetString()!, nation.GetString()!, BaseOf(req)), "application/json", Encoding.UTF8);
         });
 
         app.MapGet("/banners/{name}", (string name, BannerContent content) =>
@@ -122,25 +152,6 @@ public static partial class ServerApp
         new JsonObject { ["RESDATA"] = error is null ? null : new JsonObject { ["error"] = error }, ["STATUS"] = status }.ToJsonString();
 
     private static string BaseOf(HttpRequest req) => $"{req.Scheme}://{req.Host}";
-
-    /// <summary>The body as UTF-8 text, or null when it is larger than the limit.</summary>
-    internal static async Task<string?> ReadBodyAsync(HttpRequest req, CancellationToken ct)
-    {
-        var max = req.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize ?? 64 * 1024;
-        using var ms = new MemoryStream();
-        var buffer = new byte[8192];
-        int n;
-        while ((n = await req.Body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
-        {
-            ms.Write(buffer, 0, n);
-            if (ms.Length > max)
-            {
-                return null;
-            }
-        }
-
-        return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
-    }
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     internal static partial Regex SafeName();

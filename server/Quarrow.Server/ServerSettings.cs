@@ -2,7 +2,8 @@ namespace Quarrow.Server;
 
 /// <summary>
 /// What an operator sets. Read from the command line (--Server:Urls=…), environment variables (QUARROW_SERVER_URLS,
-/// QUARROW_SERVER_DATA, QUARROW_SERVER_CONTENT, QUARROW_SERVER_POSTGRES, QUARROW_API_KEY, QUARROW_API_IV) and
+/// QUARROW_SERVER_DATA, QUARROW_SERVER_CONTENT, QUARROW_SERVER_POSTGRES, QUARROW_API_KEY, QUARROW_API_IV and the rate
+/// limits') and
 /// appsettings.json; the key and the IV are credentials shared with the game and are never logged.
 /// </summary>
 public sealed record ServerSettings
@@ -29,6 +30,24 @@ public sealed record ServerSettings
     /// <summary>Largest request body taken, in bytes (a report is a few hundred).</summary>
     public int MaxBodyBytes { get; init; } = 64 * 1024;
 
+    /// <summary>Off for load and fuzz runs, which send far more from one address than any player.</summary>
+    public bool RateLimits { get; init; } = true;
+
+    /// <summary>New cloud-save accounts per client address and minute (also the burst allowed at once).</summary>
+    public int AccountsPerMinute { get; init; } = 5;
+
+    /// <summary>Reports per client address and minute; a queue drained after an outage fits in one burst of this size.</summary>
+    public int ReportsPerMinute { get; init; } = 300;
+
+    /// <summary>Event batches per client address and minute.</summary>
+    public int EventBatchesPerMinute { get; init; } = 300;
+
+    /// <summary>
+    /// Addresses or networks (CIDR) of the load balancers in front of the servers: only from these is the client's
+    /// address taken from X-Forwarded-For. Empty: the header is never believed.
+    /// </summary>
+    public string TrustedProxies { get; init; } = "";
+
     public static ServerSettings From(IConfiguration config)
     {
         var d = new ServerSettings();
@@ -42,6 +61,14 @@ public sealed record ServerSettings
             Postgres = Get("Server:Postgres", "QUARROW_SERVER_POSTGRES", d.Postgres),
             ApiKey = Get("Server:ApiKey", "QUARROW_API_KEY", d.ApiKey),
             ApiIv = Get("Server:ApiIv", "QUARROW_API_IV", d.ApiIv),
+            RateLimits = Get("Server:RateLimits", "QUARROW_SERVER_RATE_LIMITS", "on").Trim().ToLowerInvariant() is not ("off" or "0" or "false" or "no"),
+            AccountsPerMinute = Number(Get("Server:AccountsPerMinute", "QUARROW_SERVER_ACCOUNTS_PER_MINUTE", ""), d.AccountsPerMinute),
+            ReportsPerMinute = Number(Get("Server:ReportsPerMinute", "QUARROW_SERVER_REPORTS_PER_MINUTE", ""), d.ReportsPerMinute),
+            EventBatchesPerMinute = Number(Get("Server:EventBatchesPerMinute", "QUARROW_SERVER_EVENTS_PER_MINUTE", ""), d.EventBatchesPerMinute),
+            TrustedProxies = Get("Server:TrustedProxies", "QUARROW_SERVER_TRUSTED_PROXIES", d.TrustedProxies),
         };
+
+        static int Number(string text, int fallback) =>
+            int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
     }
 }

@@ -76,12 +76,8 @@ public static class Program
 
         NativeEnvironment.PinVideoDriver();
 
-        // Links from the game (banners, other games, the store) open in the system browser.
-        Quarrow.Game.Services.PlatformShell.Current = new DesktopPlatformShell();
-
         // Reminders go to the desktop's notification service; the game checks its own schedule twice a minute.
         using var reminders = new Reminders.DesktopReminders(checkEvery: TimeSpan.FromSeconds(30));
-        Quarrow.Game.Services.Notifications.ReminderDelivery.Current = reminders;
 
         QuarrowDesktopGame? game = null;
         var running = false;
@@ -92,7 +88,7 @@ public static class Program
         using var stopSignals = StopSignals(() => running ? game : null);
         try
         {
-            game = new QuarrowDesktopGame(options);
+            game = new QuarrowDesktopGame(options, reminders);
             StartPhases.Mark("game");
             running = true;
             game.Run();
@@ -160,7 +156,7 @@ public static class Program
     {
         try
         {
-            var count = DataManager.Instance.RawStageDataCollection.DataArray.Length;
+            var count = new DataManager(DataManager.DefaultDataFolder).RawStageDataCollection.DataArray.Length;
             return stage < count ? null : $"--stage {stage}: the stage table has {count} stages (0 to {count - 1})";
         }
         catch (Exception e) when (e is DataException or DataFormatException or IOException or UnauthorizedAccessException)

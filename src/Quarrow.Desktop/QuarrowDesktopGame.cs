@@ -25,6 +25,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private static readonly Color _barColor = new(12, 11, 10);
 
     private readonly LaunchOptions _options;
+    private readonly Quarrow.Game.Services.Notifications.IReminderDelivery? _reminders;
     private readonly GraphicsDeviceManager _graphics;
     private readonly string _assets;
     private readonly Task<FontLibrary> _fontsLoading;
@@ -54,9 +55,11 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private readonly FrameBench? _bench;
     private long _phaseStart;
 
-    public QuarrowDesktopGame(LaunchOptions options)
+    /// <param name="reminders">The desktop's reminder delivery, handed to the run (null: reminders are only logged).</param>
+    public QuarrowDesktopGame(LaunchOptions options, Quarrow.Game.Services.Notifications.IReminderDelivery? reminders = null)
     {
         _options = options;
+        _reminders = reminders;
         _assets = Path.Combine(AppContext.BaseDirectory, "assets");
 
         // The fonts need no graphics device: they are read and parsed while MonoGame opens the window.
@@ -118,8 +121,9 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         // window shows it, in real pixels.
         var box = CurrentLetterbox();
         var start = StartTarget.From(_options.Stage, _options.Endless, _options.Popup, new Quarrow.Game.World.Views.StagePlayOptions(_options.Balls, _options.AimDegrees, _options.Hold, _options.Night));
-        // A held volley is a measurement: another window taking the focus must not pause it.
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold));
+        // A held volley is a measurement: another window taking the focus must not pause it. Links from the game
+        // (banners, other games, the store) open in the system browser; the clipboard is the window's.
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopPlatformShell(), Reminders: _reminders));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -133,7 +137,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         _host.Loop.Camera.CanvasHeight = CanvasHeight;
         if (_options.TextSample is not null)
         {
-            _textSample = new TextSampleScreen(_options.TextSample, Quarrow.Game.Data.DataManager.Instance);
+            _textSample = new TextSampleScreen(_options.TextSample, _host.Loop.Services.TryGet<Quarrow.Game.Data.DataManager>()
+                ?? Quarrow.Game.App.DataManagerSource.Install(_host.Loop.Services, new Quarrow.Game.Data.DataManager(Quarrow.Game.Data.DataManager.DefaultDataFolder)));
         }
 
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");

@@ -109,7 +109,7 @@ public class AnimatorTests
         loop.Scene.AddChild(other);
         a.Play("Open");
         b.Play("Open");
-        EngineTime.TimeScale = 0f;
+        loop.Clock.TimeScale = 0f;
         loop.Frame(0.25);
         Assert.Equal(0f, a.GetCurrentStateInfo().NormalizedTime);
         Assert.Equal(0.5f, b.GetCurrentStateInfo().NormalizedTime, 4);

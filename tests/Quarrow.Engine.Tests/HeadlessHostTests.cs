@@ -45,7 +45,7 @@ public class HeadlessHostTests
 
         host.Loop.Tasks.Start(label, Show());
         Assert.True(host.RunUntil(() => host.Renderer.HasText("READY"), maxFrames: 60));
-        Assert.InRange(EngineTime.FrameCount, 35, 37);
+        Assert.InRange(host.Loop.Clock.FrameCount, 35, 37);
         Assert.False(host.RunUntil(() => false, maxFrames: 5));
         Assert.Equal(1, host.Renderer.Count);
         Assert.Equal(["READY"], host.Renderer.TextsDrawn);
@@ -56,8 +56,8 @@ public class HeadlessHostTests
     {
         var host = new HeadlessHost();
         host.StepFrames(70);
-        Assert.Equal(70, EngineTime.FrameCount);
-        Assert.Equal(1.0, EngineTime.Time, 4);
-        Assert.Equal(EngineTime.TargetFrameTime, EngineTime.DeltaTime, 6);
+        Assert.Equal(70, host.Loop.Clock.FrameCount);
+        Assert.Equal(1.0, host.Loop.Clock.Time, 4);
+        Assert.Equal(EngineClock.TargetFrameTime, host.Loop.Clock.DeltaTime, 6);
     }
 }

@@ -13,6 +13,54 @@ public sealed class LogTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
+    [Fact]
+    public async Task TwoFlowsSideBySideEachHearOnlyTheirOwnLinesAndTheTasksTheyStart()
+    {
+        using var start = new Barrier(2);
+
+        // Each flow listens, waits for the other to be listening too, then writes on its own thread and on a task it starts.
+        List<string> Listen(string who)
+        {
+            var heard = new List<string>();
+            void Hear(LogLevel level, string text)
+            {
+                lock (heard)
+                {
+                    heard.Add(text);
+                }
+            }
+
+            Log.Written += Hear;
+            try
+            {
+                start.SignalAndWait();
+                Log.Warning($"{who} on its thread");
+                Task.Run(() => Log.Warning($"{who} on a task")).Wait();
+                start.SignalAndWait();
+            }
+            finally
+            {
+                Log.Written -= Hear;
+            }
+
+            return heard;
+        }
+
+        var console = Log.ToConsole;
+        Log.ToConsole = false;
+        try
+        {
+            var a = Task.Run(() => Listen("a"));
+            var b = Task.Run(() => Listen("b"));
+            Assert.Equal(["a on its thread", "a on a task"], await a);
+            Assert.Equal(["b on its thread", "b on a task"], await b);
+        }
+        finally
+        {
+            Log.ToConsole = console;
+        }
+    }
+
     [Theory]
     [InlineData(LogLevel.Error, "error")]
     [InlineData(LogLevel.Warning, "warning")]

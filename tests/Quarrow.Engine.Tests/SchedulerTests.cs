@@ -13,11 +13,11 @@ public class SchedulerTests
         var steps = new List<long>();
         IEnumerator Routine()
         {
-            steps.Add(EngineTime.FrameCount);
+            steps.Add(_loop.Clock.FrameCount);
             yield return null;
-            steps.Add(EngineTime.FrameCount);
+            steps.Add(_loop.Clock.FrameCount);
             yield return null;
-            steps.Add(EngineTime.FrameCount);
+            steps.Add(_loop.Clock.FrameCount);
         }
 
         _loop.Frame(0.1);
@@ -49,7 +49,7 @@ public class SchedulerTests
 
         _loop.Tasks.Start(this, Game());
         _loop.Tasks.Start(this, Real());
-        EngineTime.TimeScale = 0f;
+        _loop.Clock.TimeScale = 0f;
         for (var i = 0; i < 4; i++)
         {
             _loop.Frame(0.25);
@@ -57,7 +57,7 @@ public class SchedulerTests
 
         Assert.True(realDone);
         Assert.False(gameDone);
-        EngineTime.TimeScale = 2f;
+        _loop.Clock.TimeScale = 2f;
         _loop.Frame(0.125);
         Assert.False(gameDone);
         _loop.Frame(0.125);
@@ -71,7 +71,7 @@ public class SchedulerTests
         IEnumerator Routine()
         {
             yield return Wait.Seconds(1f);
-            resumed = EngineTime.FrameCount;
+            resumed = _loop.Clock.FrameCount;
         }
 
         _loop.Tasks.Start(this, Routine());
@@ -99,7 +99,7 @@ public class SchedulerTests
         _loop.Frame(0.1);
         _loop.Tasks.Start(this, Routine());
         _loop.Tweens.DelayedCall(0f, () => order.Add("delayed call"));
-        _loop.EndOfFrame += () => order.Add("event " + EngineTime.FrameCount);
+        _loop.EndOfFrame += () => order.Add("event " + _loop.Clock.FrameCount);
         _loop.Frame(0.1);
         _loop.Frame(0.1);
         Assert.Equal(["delayed call", "routine end of frame", "event 2", "routine next frame", "event 3"], order);

@@ -13,10 +13,10 @@ public class TweenTests
     {
         var ranIn = new List<long>();
         _loop.Frame(0.1);
-        _loop.Tweens.DelayedCall(0f, () => ranIn.Add(EngineTime.FrameCount));
+        _loop.Tweens.DelayedCall(0f, () => ranIn.Add(_loop.Clock.FrameCount));
 
         // Created during a frame's update phase: still not that frame.
-        _loop.Register(new OnceUpdatable(() => _loop.Tweens.DelayedCall(0f, () => ranIn.Add(EngineTime.FrameCount))));
+        _loop.Register(new OnceUpdatable(() => _loop.Tweens.DelayedCall(0f, () => ranIn.Add(_loop.Clock.FrameCount))));
         _loop.Frame(0.1);
         Assert.Equal([2L], ranIn);
         _loop.Frame(0.1);
@@ -30,7 +30,7 @@ public class TweenTests
         var real = false;
         _loop.Tweens.DelayedCall(0.3f, () => game = true);
         _loop.Tweens.DelayedCall(0.3f, () => real = true, realtime: true);
-        EngineTime.TimeScale = 0f;
+        _loop.Clock.TimeScale = 0f;
         for (var i = 0; i < 4; i++)
         {
             _loop.Frame(0.1);

@@ -179,6 +179,22 @@ public sealed class AnalyticsPipelineTests : IDisposable
         Assert.Contains("\"count\":\"1\"", text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task AnEventTheServerRefusesIsDroppedAloneAndTheRestOfItsBatchIsStored()
+    {
+        // An outbox left by an older build: its middle event has a number for a parameter, which the server refuses.
+        string Line(string id, string parameters) => $"{{\"id\":\"{id}\",\"service\":\"event\",\"name\":\"N{id}\",\"parameters\":{parameters},\"localTime\":\"t\"}}";
+        File.WriteAllLines(Path.Combine(_dir, EventPipeline.OutboxFileName), [Line("a", "{}"), Line("b", "{\"n\":1}"), Line("c", "{\"n\":\"1\"}")]);
+        await using var server = await RunningServer.StartAsync();
+        var p = Pipeline(server.Address);
+        Assert.Equal(3, p.Pending);
+        await Frames(p, () => p.Pending == 0 && !p.Uploading, TimeSpan.FromSeconds(10));
+
+        Assert.Equal(0, p.Pending);
+        Assert.Equal(["a", "c"], (await server.Events.AllAsync()).Select(e => e.Id));
+        Assert.Equal(0, Pipeline(server.Address).Pending);
+    }
+
     [Theory]
     [InlineData("{}")]
     [InlineData("not json")]

@@ -18,10 +18,17 @@ public sealed class ClientRulesTests
     [InlineData(503, false, "Retry")]
     [InlineData(302, false, "Retry")]
     [InlineData(400, true, "Rejected")]
-    [InlineData(400, false, "Rejected")]
-    [InlineData(401, false, "Rejected")]
-    [InlineData(404, false, "Rejected")]
-    [InlineData(413, false, "Rejected")]
+    [InlineData(413, true, "Rejected")]
+    [InlineData(401, true, "Rejected")]
+
+    // Not the API's own refusal (no envelope under our key: a proxy's or a web server's page), or no such path or
+    // method at that address: the report is fine, the way to the API is not.
+    [InlineData(400, false, "Retry")]
+    [InlineData(401, false, "Retry")]
+    [InlineData(413, false, "Retry")]
+    [InlineData(404, false, "Retry")]
+    [InlineData(404, true, "Retry")]
+    [InlineData(405, true, "Retry")]
     public void AnAnswerIsDeliveredRetriedOrRefusedForGood(int status, bool sealedBody, string expected)
     {
         var body = sealedBody ? WebEnvelope.Encrypt("{\"STATUS\":true}", Settings.ApiKey, Settings.ApiIv) : "<html>oops</html>";

@@ -29,8 +29,6 @@ public sealed class CloudLoadPanelTests : IDisposable
     public void Dispose()
     {
         GameRoot.Reset();
-        DataManager.ResetInstance();
-        UserData.ResetInstance();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -73,7 +71,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         Settle(host);
         var settings = registry.TheUISettingPanel!;
         Tap(host, save ? settings.SaveBtn : settings.LoadBtn);
-        var panel = SaveLoadFlow.Panel!;
+        var panel = host.Loop.Services.Get<SaveLoadFlow>().Panel!;
         Assert.Equal(SaveLoadState.Working, panel.State);
         WaitWhile(host, panel, SaveLoadState.Working);
         Settle(host);
@@ -90,32 +88,29 @@ public sealed class CloudLoadPanelTests : IDisposable
             Preferences = _prefs,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
         };
-        var saved = UserData.CreateDetached(env);
-        saved.SetLogValue("SendFirstUserStage0", 1);
-        saved.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
+        var saved = PlayerSaves.Load(env);
+        saved.Profile.SetLogValue("SendFirstUserStage0", 1);
+        saved.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
         for (var stage = 0; stage < 3; stage++)
         {
-            saved.RecordStageClear(stage, 2, i => $"S{i}");
+            saved.Profile.RecordStageClear(stage, 2, i => $"S{i}");
         }
 
         Assert.True(saved.SaveRawData());
-        UserData.ResetInstance();
-        DataManager.ResetInstance();
-        UserData.Configure(env);
 
         Log.ToConsole = false;
         var host = new HeadlessHost(GameRoot.NewRun(7));
         var banners = new CountingBanners();
-        GpgsManager.ClientFactory = () => new CloudSaves(server.Address, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(5));
-        SaveLoadFlow.BackupPath = () => Path.Combine(_dir, "cloudbackup");
-        UISettingPanel.OpenSaveLoadPanel = SaveLoadFlow.Open;
+        var cloud = host.Loop.Services.Get<OnlineServices>().Cloud;
+        cloud.ClientFactory = () => new CloudSaves(server.Address, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(5));
+        host.Loop.Services.Register(new SaveLoadFlow(cloud, () => Path.Combine(_dir, "cloudbackup")));
         var entry = GameApp.Start(host.Loop, new TitleScreen(), services: new AppServices
         {
-            GameData = new DataManagerSource(),
-            Player = new UserDataProfile(),
+            GameData = new DataManagerSource(host.Loop.Services),
+            Player = new UserDataProfile(host.Loop.Services, new PlayerSaves(env)),
             Session = new PlayfieldGameRunner(host.Loop),
             Settings = new AppSettings { CountryCode = "US" },
-            GameServices = new CloudGameServices(),
+            GameServices = new CloudGameServices(cloud),
             Banners = banners,
         });
         Assert.True(host.RunUntil(() => entry.IsFinished, 1000));
@@ -128,7 +123,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         }
 
         Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
-        var user = UserData.Instance;
+        var user = host.Loop.Services.Get<UserData>();
         var goldAtSave = user.GetCurrency(UnifiedInventoryCurrencyType.Gold);
         Assert.Equal(3, user.NextStageIndex);
 
@@ -147,7 +142,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         user.RecordStageClear(4, 3, i => $"S{i}");
         user.PropertyChanged();
         host.StepSeconds(0.2);
-        var later = user.GetThePackedUserData();
+        var later = host.Loop.Services.Get<PlayerSaves>().GetThePackedUserData();
 
         // Load: the copy is offered, taken, and the main screen is entered again over the earlier progress.
         panel = Press(host, save: false);
@@ -166,8 +161,8 @@ public sealed class CloudLoadPanelTests : IDisposable
         Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
         Assert.Equal(entries + 1, banners.MainScreenEntries);
         Assert.Equal(0, host.Loop.Services.Get<ApplicationManager>().PreventEmptyCount);
-        Assert.Equal(goldAtSave, UserData.Instance.GetCurrency(UnifiedInventoryCurrencyType.Gold));
-        Assert.Equal(3, UserData.Instance.NextStageIndex);
+        Assert.Equal(goldAtSave, host.Loop.Services.Get<UserData>().GetCurrency(UnifiedInventoryCurrencyType.Gold));
+        Assert.Equal(3, host.Loop.Services.Get<UserData>().NextStageIndex);
         Assert.Equal(later, await File.ReadAllBytesAsync(Path.Combine(_dir, "cloudbackup")));
 
         // What the re-entered main screen shows is the loaded data: the gold and the stage list.
@@ -180,8 +175,8 @@ public sealed class CloudLoadPanelTests : IDisposable
 
         // And what is on disk is the loaded data too: a new launch would start from it.
         host.StepSeconds(0.2);
-        var reread = UserData.CreateDetached(env);
-        Assert.Equal(goldAtSave, reread.GetCurrency(UnifiedInventoryCurrencyType.Gold));
-        Assert.Equal(3, reread.NextStageIndex);
+        var reread = PlayerSaves.Load(env);
+        Assert.Equal(goldAtSave, reread.Profile.GetCurrency(UnifiedInventoryCurrencyType.Gold));
+        Assert.Equal(3, reread.Profile.NextStageIndex);
     }
 }

@@ -31,13 +31,13 @@ public sealed class CloudSaveClientTests
         var saved = Progress(u);
         var cloud = Client(server.Address, device);
         Assert.True(await cloud.LoginAsync());
-        var (slot, status) = await cloud.CommitAsync(u.GetThePackedUserData(), "Saved Game at noon");
+        var (slot, status) = await cloud.CommitAsync(device.Saves.GetThePackedUserData(), "Saved Game at noon");
         Assert.True(slot is not null, status);
 
         // Play on: more gold, more stages.
         u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 500);
         u.RecordStageClear(5, 1, i => $"S{i}");
-        var later = u.GetThePackedUserData();
+        var later = device.Saves.GetThePackedUserData();
         Assert.NotEqual(saved, Progress(u));
 
         // A later launch signs in with the kept account and reads the copy back.
@@ -47,7 +47,7 @@ public sealed class CloudSaveClientTests
         var (found, _) = await again.OpenAsync();
         Assert.Equal("Saved Game at noon", found!.Description);
         var backup = Path.Combine(device.Dir, "cloudbackup");
-        Assert.True(CloudSaves.Restore(u, found.Data!, backup));
+        Assert.True(CloudSaves.Restore(device.Saves, found.Data!, backup));
         Assert.Equal(saved, Progress(u));
         Assert.Equal(later, await File.ReadAllBytesAsync(backup));
     }
@@ -59,7 +59,7 @@ public sealed class CloudSaveClientTests
         using var device = new GameDevice(server.Address);
         var u = device.User;
         u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 777);
-        var before = u.GetThePackedUserData();
+        var before = device.Saves.GetThePackedUserData();
         var good = before.ToArray();
         var cloud = Client(server.Address, device);
         Assert.True(await cloud.LoginAsync());
@@ -68,8 +68,8 @@ public sealed class CloudSaveClientTests
             Assert.NotNull((await cloud.CommitAsync(damaged, "Saved Game at x")).Slot);
             var (found, _) = await cloud.OpenAsync();
             var backup = Path.Combine(device.Dir, "cloudbackup");
-            Assert.False(CloudSaves.Restore(u, found!.Data!, backup));
-            Assert.Equal(before, u.GetThePackedUserData());
+            Assert.False(CloudSaves.Restore(device.Saves, found!.Data!, backup));
+            Assert.Equal(before, device.Saves.GetThePackedUserData());
             Assert.False(File.Exists(backup));
         }
     }
@@ -94,7 +94,7 @@ public sealed class CloudSaveClientTests
         using var device = new GameDevice(server.Address);
         var cloud = Client(server.Address, device);
         Assert.True(await cloud.LoginAsync());
-        Assert.NotNull((await cloud.CommitAsync(device.User.GetThePackedUserData(), "Saved Game at 1")).Slot);
+        Assert.NotNull((await cloud.CommitAsync(device.Saves.GetThePackedUserData(), "Saved Game at 1")).Slot);
         var file = Path.Combine(device.Dir, CloudSaves.AccountFileName);
         var text = await File.ReadAllTextAsync(file);
         var secret = System.Text.Json.Nodes.JsonNode.Parse(text)!["secret"]!.GetValue<string>();

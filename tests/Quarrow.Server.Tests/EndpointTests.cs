@@ -32,6 +32,35 @@ public sealed class EndpointTests
         Assert.Equal((7, true, 420, "FR", 1), (stored.Level, stored.Success, stored.Score, stored.Nation, stored.Item2));
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite", true, 1)]
+    [InlineData("sqlite", false, 2)]
+    [InlineData("postgres", true, 1)]
+    [InlineData("postgres", false, 2)]
+    public async Task TheSameEnvelopeSentTwiceIsStoredOnceWhenItCarriesAReportId(string kind, bool withId, int rows)
+    {
+        await using var server = await RunningServer.StartAsync(kind);
+        using var http = new HttpClient();
+        var body = Body(3);
+        if (withId)
+        {
+            body[LevelReport.ReportIdKey] = "00112233445566778899aabbccddeeff";
+        }
+
+        // Both tries get the same success: the second is the resend after an answer that never arrived.
+        var sealedBody = Shared.Seal(body.ToJsonString());
+        foreach (var _ in new[] { 1, 2 })
+        {
+            using var res = await http.PostAsync(server.Address + "/api3/LevelSet", new StringContent(sealedBody, Encoding.UTF8, ServerApp.EnvelopeContentType));
+            Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+            Assert.True((bool)JsonNode.Parse(Shared.TryOpen(await res.Content.ReadAsStringAsync())!)!["STATUS"]!);
+        }
+
+        var stored = await server.Reports.ListAsync();
+        Assert.Equal(rows, stored.Count);
+        Assert.Equal(withId ? "00112233445566778899aabbccddeeff" : null, stored[0].Report.ReportId);
+    }
+
     public static TheoryData<string, string> BadBodies()
     {
         var d = new TheoryData<string, string>

@@ -22,6 +22,15 @@ public enum Fault
     /// <summary>An HTML error page with 200, as a captive portal or a misconfigured proxy gives.</summary>
     HtmlPage,
 
+    /// <summary>404 from a web server at a wrong address.</summary>
+    Status404,
+
+    /// <summary>405 from something that does not take POST there.</summary>
+    Status405,
+
+    /// <summary>400 with a proxy's own HTML page: a refusal, but not the web API's.</summary>
+    ProxyRefusal,
+
     /// <summary>The request reaches the server and is stored, but the answer is held back (the client may die meanwhile).</summary>
     StoreThenHang,
 }
@@ -39,6 +48,9 @@ public sealed class FaultFront
     public int Seen => Volatile.Read(ref _seen);
 
     public TimeSpan HangFor { get; set; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>Sent as Retry-After with the faulted 429 and 503 answers, when set.</summary>
+    public int? RetryAfterSeconds { get; set; }
 
     public void Install(WebApplication app) => app.Use(async (ctx, next) =>
     {
@@ -72,6 +84,11 @@ public sealed class FaultFront
                 ctx.Response.ContentType = "text/html";
                 await ctx.Response.WriteAsync("<html><body><h1>Server Error</h1></body></html>");
                 break;
+            case Fault.Status404 or Fault.Status405 or Fault.ProxyRefusal:
+                ctx.Response.StatusCode = mode switch { Fault.Status404 => 404, Fault.Status405 => 405, _ => 400 };
+                ctx.Response.ContentType = "text/html";
+                await ctx.Response.WriteAsync("<html><body><h1>Not here</h1></body></html>");
+                break;
             default:
                 ctx.Response.StatusCode = mode switch
                 {
@@ -80,6 +97,11 @@ public sealed class FaultFront
                     Fault.Status408 => 408,
                     _ => 429,
                 };
+                if (RetryAfterSeconds is { } after && ctx.Response.StatusCode is 429 or 503)
+                {
+                    ctx.Response.Headers.RetryAfter = after.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+
                 await ctx.Response.WriteAsync("try later");
                 break;
         }

@@ -45,7 +45,9 @@ public sealed class GameDevice : IDisposable
 
     public double Now { get; private set; } = 1000;
 
-    public UserData User { get; private set; } = null!;
+    public PlayerSaves Saves { get; private set; } = null!;
+
+    public UserData User => Saves.Profile;
 
     public NetworkHelper Net { get; private set; } = null!;
 
@@ -69,7 +71,7 @@ public sealed class GameDevice : IDisposable
 
     private void Launch()
     {
-        User = UserData.CreateDetached(Environment);
+        Saves = PlayerSaves.Load(Environment);
         Net = new NetworkHelper(Settings, new UserDataRequestQueueStore(User), () => Now, Timeout);
         Account = new AccountManager(Net.AddToQueue);
         Frame(0);
@@ -80,7 +82,7 @@ public sealed class GameDevice : IDisposable
     {
         Now += seconds;
         Net.Update();
-        User.SaveIfDirty();
+        Saves.SaveIfDirty();
     }
 
     /// <summary>Runs frames of <paramref name="step"/> game seconds, sleeping a little real time between them, until the condition holds.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quarrow.Game.Player;
 using Quarrow.Game.Services.Online;
 
 namespace Quarrow.Server.Tests;
@@ -81,6 +82,7 @@ public sealed class ReportQueueTests
     public static TheoryData<Fault> Faults => new()
     {
         Fault.Hang, Fault.Status500, Fault.Status503, Fault.Status408, Fault.Status429, Fault.Garbage, Fault.HtmlPage,
+        Fault.Status404, Fault.Status405, Fault.ProxyRefusal,
     };
 
     [Theory]
@@ -102,7 +104,48 @@ public sealed class ReportQueueTests
         Assert.Equal([1, 2, 3], StoredLevels(server));
         Assert.Equal(5, front.Seen);
         Assert.Empty(device.Rejected);
-        Assert.Contains(device.Logs, l => l.Contains("stays first in the queue", StringComparison.Ordinal));
+
+        // Two failures in a row, one line about them.
+        Assert.Single(device.Logs, l => l.Contains("stays first in the queue", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AfterAnOutageTheWaitingReportsGoBackToBackWithoutWaitingBetweenThem()
+    {
+        var port = GameDevice.FreePort();
+        using var device = new GameDevice($"http://127.0.0.1:{port}");
+        for (var level = 1; level <= 20; level++)
+        {
+            device.Report(level);
+        }
+
+        Assert.True(device.RunUntil(() => device.Net.ConsecutiveFailures == 1));
+        using var server = Start(port: port);
+
+        // Past the one back-off, then frames of 1 ms of game time: twenty reports need no 5-second gap each.
+        device.Frame(device.Net.RetryDelay + 0.01);
+        var start = device.Now;
+        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, realSeconds: 20, step: 0.001));
+        Assert.True(device.Now - start < NetworkHelper.CheckInterval.TotalSeconds, $"took {device.Now - start:0.00} s of game time");
+        Assert.Equal(Enumerable.Range(1, 20), StoredLevels(server));
+    }
+
+    [Theory]
+    [InlineData(Fault.Status429, 60, 60)]
+    [InlineData(Fault.Status503, 40, 40)]
+    [InlineData(Fault.Status429, 1, 5)]
+    [InlineData(Fault.Status429, 3600, 300)]
+    public void TheQueueWaitsAsLongAsTheServerAsksWithinItsOwnBounds(Fault fault, int retryAfter, int expected)
+    {
+        var front = new FaultFront { Mode = fault, Count = 1, RetryAfterSeconds = retryAfter };
+        using var server = Start(front);
+        using var device = new GameDevice(server.Address);
+        device.Report(1);
+        Assert.True(device.RunUntil(() => device.Net.ConsecutiveFailures == 1));
+        Assert.Equal(expected, Math.Round(device.Net.RetryDelay));
+        device.Frame(expected + 1);
+        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0));
+        Assert.Equal([1], StoredLevels(server));
     }
 
     [Fact]
@@ -143,10 +186,8 @@ public sealed class ReportQueueTests
         Assert.Equal(2, second.QueueBodies.Count);
         Assert.True(second.RunUntil(() => second.QueueBodies.Count == 0, realSeconds: 20, step: 2));
 
-        // At least once, in order: the first report may be there twice, never missing.
-        var levels = StoredLevels(server);
-        Assert.Equal([1, 2], levels.Distinct());
-        Assert.Equal(2, levels[^1]);
+        // The resend carries the report's id, so the server keeps the first report once.
+        Assert.Equal([1, 2], StoredLevels(server));
     }
 
     [Fact]
@@ -193,8 +234,7 @@ public sealed class ReportQueueTests
     [Theory]
     [InlineData("", "LevelSet", 0)]
     [InlineData("po st", "LevelSet", 0)]
-    [InlineData("POST", "NoSuchOperation", 404)]
-    public void AnEntryNoRequestCanBeMadeOfOrForAnUnknownOperationIsRefusedAndTheNextGoesThrough(string method, string url, int status)
+    public void AnEntryNoRequestCanBeMadeOfIsRefusedAndTheNextGoesThrough(string method, string url, int status)
     {
         using var server = Start();
         using var device = new GameDevice(server.Address);
@@ -206,17 +246,40 @@ public sealed class ReportQueueTests
     }
 
     [Fact]
-    public void TheRefusedListKeepsOnlyTheLatestHundred()
+    public void AnUnknownOperationIsAWrongAddressNotARefusalAndWaitsAtTheHead()
     {
         using var server = Start();
         using var device = new GameDevice(server.Address);
-        for (var i = 0; i < NetworkHelper.MaxRejected + 3; i++)
+        device.Net.AddToQueue("NoSuchOperation", "POST", "{}", null);
+        device.Report(6);
+        Assert.True(device.RunUntil(() => device.Net.ConsecutiveFailures >= 3, step: 5));
+        Assert.Equal(2, device.QueueBodies.Count);
+        Assert.Empty(device.Rejected);
+        Assert.Empty(StoredLevels(server));
+        Assert.Single(device.Logs, l => l.Contains("not the web API's answer", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheRefusedListKeepsEveryEntryUpToItsCapAndSaysWhenItIsFull()
+    {
+        using var server = Start();
+        using var device = new GameDevice(server.Address);
+        var earlier = Enumerable.Range(0, NetworkHelper.MaxRejected - 2)
+            .Select(i => new PackedRejectedWebAPIRequest { URL = "LevelSet", Method = "POST", BodyJsonString = $"{{\"old\":{i}}}", StatusCode = 400, Reason = "x" }).ToList();
+        device.User.ThePackedLocalOnlyData.TheRejectedWebAPIRequests = earlier;
+        for (var i = 0; i < 4; i++)
         {
             device.Net.AddToQueue("LevelSet", "POST", $"{{\"bad\":{i}}}", null);
         }
 
-        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, realSeconds: 30, step: 5));
-        Assert.Equal(Enumerable.Range(3, NetworkHelper.MaxRejected).Select(i => $"{{\"bad\":{i}}}"), device.Rejected.Select(r => r.BodyJsonString));
+        device.Report(7);
+        Assert.True(device.RunUntil(() => device.QueueBodies.Count == 0, step: 0.1));
+        Assert.Equal([7], StoredLevels(server));
+
+        // The first two fit; the list is full then, so the last two are only logged. Nothing earlier was pushed out.
+        Assert.Equal(NetworkHelper.MaxRejected, device.Rejected.Count);
+        Assert.Equal(["{\"old\":0}", "{\"bad\":0}", "{\"bad\":1}"], device.Rejected.Take(1).Concat(device.Rejected.TakeLast(2)).Select(r => r.BodyJsonString));
+        Assert.Equal(2, device.Logs.Count(l => l.Contains("the refused list is full", StringComparison.Ordinal)));
         device.Restart();
         Assert.Equal(NetworkHelper.MaxRejected, device.Rejected.Count);
     }
@@ -229,7 +292,8 @@ public sealed class ReportQueueTests
         bool? result = null;
         device.Account.LevelSet(new Game.Services.Stubs.LevelSetReport("com.quarrow.desktop", "first-muid", "1.0.0.7", 0, true, 0, 0, "", 0, "KR"), ok => result = ok);
         var body = JsonNode.Parse(Assert.Single(device.QueueBodies))!.AsObject();
-        Assert.Equal(LevelReport.StringKeys.Concat(LevelReport.NumberKeys).Order(), body.Select(p => p.Key).Order());
+        Assert.Equal(LevelReport.StringKeys.Concat(LevelReport.NumberKeys).Append(LevelReport.ReportIdKey).Order(), body.Select(p => p.Key).Order());
+        Assert.True(LevelReport.IsReportId((string)body[LevelReport.ReportIdKey]!));
         Assert.Equal(("Y", "", 0), ((string)body["sueccessyn"]!, (string)body["balltype"]!, (int)body["level"]!));
         Assert.All(LevelReport.NumberKeys, k => Assert.Equal(0, (int)body[k]!));
 

@@ -31,7 +31,9 @@ public sealed class RunningServer : IAsyncDisposable, IDisposable
     public ServerSettings Settings { get; private init; } = new();
 
     /// <param name="port">0 for any free port; a fixed one to come back on the same address after a stop.</param>
-    public static async Task<RunningServer> StartAsync(string kind = "sqlite", Action<WebApplication>? front = null, int port = 0, TestDatabase? db = null, string? contentDir = null)
+    /// <param name="configure">Changes to the settings; the rate limits are off unless a test turns them on here.</param>
+    public static async Task<RunningServer> StartAsync(string kind = "sqlite", Action<WebApplication>? front = null, int port = 0, TestDatabase? db = null, string? contentDir = null,
+        Func<ServerSettings, ServerSettings>? configure = null)
     {
         db ??= await TestDatabase.CreateAsync(kind);
         var settings = new ServerSettings
@@ -40,7 +42,9 @@ public sealed class RunningServer : IAsyncDisposable, IDisposable
             DataDir = db.DataDir,
             Postgres = db.PostgresConnectionString ?? "",
             ContentDir = contentDir ?? new ServerSettings().ContentDir,
+            RateLimits = false,
         };
+        settings = configure?.Invoke(settings) ?? settings;
         var app = await ServerApp.BuildAsync(settings, front);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Quarrow.Server;
+using Quarrow.LoadTest;
 using Quarrow.Server.Storage;
 using Spectre.Console;
 
@@ -15,9 +16,16 @@ using Spectre.Console;
 // Afterwards the reports the server stored are counted against those it acknowledged.
 //
 //   dotnet run -c Release --project tools/Quarrow.LoadTest -- --clients 32 --seconds 20 [--postgres "Host=…"]
+//
+// With --servers N (and --postgres) it scales out instead: N server processes over that database behind HAProxy,
+// clients that resend what got no success answer (as the game does, with the same report and event ids), and with
+// --kill one server killed with SIGKILL halfway and started again. Acknowledged reports and events must all be
+// stored, each once.
 var clients = 32;
 var seconds = 20.0;
 string? postgres = null;
+var servers = 0;
+var kill = false;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -31,13 +39,24 @@ for (var i = 0; i < args.Length; i++)
         case "--postgres" when i + 1 < args.Length:
             postgres = args[++i];
             break;
+        case "--servers" when i + 1 < args.Length:
+            servers = Math.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture), 1, 16);
+            break;
+        case "--kill":
+            kill = true;
+            break;
         case "--help" or "-h":
-            Console.WriteLine("usage: Quarrow.LoadTest [--clients N (1-1024, default 32)] [--seconds S (1-600, default 20)] [--postgres CONNECTION-STRING]");
+            Console.WriteLine("usage: Quarrow.LoadTest [--clients N (1-1024, default 32)] [--seconds S (1-600, default 20)] [--postgres CONNECTION-STRING] [--servers N (behind HAProxy; needs --postgres)] [--kill]");
             return 0;
         default:
             Console.Error.WriteLine($"unknown argument: {args[i]} (try --help)");
             return 2;
     }
+}
+
+if (servers > 0)
+{
+    return await ScaleOutAsync();
 }
 
 var dataDir = Directory.CreateTempSubdirectory("quarrow-load-").FullName;
@@ -138,3 +157,61 @@ catch (IOException)
 }
 
 return acknowledged == stored ? 0 : 1;
+
+async Task<int> ScaleOutAsync()
+{
+    if (postgres is null || ServerFarm.FindHaproxy() is not { } haproxy)
+    {
+        Console.Error.WriteLine("--servers needs --postgres and HAProxy (the haproxy package) installed");
+        return 2;
+    }
+
+    await using var farm = await ServerFarm.StartAsync(servers, postgres, haproxy, Console.Out);
+    var load = new LoadClients(farm.Address, clients, TimeSpan.FromSeconds(seconds));
+    var killed = "";
+    await AnsiConsole.Progress()
+        .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
+        .StartAsync(async ctx =>
+        {
+            var bar = ctx.AddTask($"{servers} servers, {clients} clients for {seconds:0} s", maxValue: seconds);
+            var run = load.RunAsync();
+            var chaos = Task.Run(async () =>
+            {
+                if (!kill)
+                {
+                    return;
+                }
+
+                await Task.Delay(TimeSpan.FromSeconds(seconds / 2));
+                farm.Kill(0);
+                killed = $"server 0 killed (SIGKILL) at {load.Elapsed.TotalSeconds:0.0} s";
+                await Task.Delay(TimeSpan.FromSeconds(Math.Min(3, seconds / 6)));
+                await farm.RestartAsync(0);
+                killed += $", back at {load.Elapsed.TotalSeconds:0.0} s";
+            });
+            while (!run.IsCompleted)
+            {
+                bar.Value = Math.Min(seconds, load.Elapsed.TotalSeconds);
+                bar.Description = $"{servers} servers, {clients} clients: {load.Acknowledged} acknowledged";
+                await Task.WhenAny(run, Task.Delay(250));
+            }
+
+            bar.Value = seconds;
+            await run;
+            await chaos;
+        });
+
+    await using var db = ServerDatabase.OpenPostgres(postgres);
+    var f = await load.CountAsync(db);
+    if (killed.Length > 0)
+    {
+        Console.WriteLine(killed);
+    }
+
+    var t = new Table().AddColumns("servers", "clients", "seconds", "sent", "retries", "reports acked", "stored", "lost", "doubled", "events acked", "stored", "lost", "doubled", "p50 ms", "p99 ms");
+    t.AddRow($"{servers}", $"{clients}", $"{f.Seconds:0.0}", $"{f.Sent}", $"{f.Retries}", $"{f.ReportsAcknowledged}", $"{f.ReportsStored}", $"{f.ReportsLost}", $"{f.ReportsDoubled}",
+        $"{f.EventsAcknowledged}", $"{f.EventsStored}", $"{f.EventsLost}", $"{f.EventsDoubled}", $"{f.P50:0.0}", $"{f.P99:0.0}");
+    AnsiConsole.Write(t);
+    Console.WriteLine($"result: servers={servers} clients={clients} kill={kill} " + f.Line);
+    return f.ReportsLost == 0 && f.ReportsDoubled == 0 && f.EventsLost == 0 && f.EventsDoubled == 0 && f.ReportsAcknowledged > 0 ? 0 : 1;
+}

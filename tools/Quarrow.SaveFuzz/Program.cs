@@ -125,7 +125,8 @@ internal sealed class Fuzzer(FuzzOptions options)
         {
             var dir = Path.Combine(options.Dir, $"source-{stages}");
             Directory.CreateDirectory(dir);
-            var u = UserData.CreateDetached(Environment(dir));
+            var saves = PlayerSaves.Load(Environment(dir));
+            var u = saves.Profile;
             for (var i = 0; i < stages; i++)
             {
                 u.RecordStageClear(i, 1 + (i % 3), k => $"STG{k:0000}");
@@ -137,12 +138,12 @@ internal sealed class Fuzzer(FuzzOptions options)
             u.Personal.SelectedBallID = "BAL007";
             u.SetGameModeInt(Quarrow.Game.World.GameModeType.Infinity, UserData.BestScoreKey, 777 + stages);
             Queue(u, $"{{\"level\":{stages}}}");
-            u.SaveNow();
+            saves.SaveNow();
             u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 300);
             u.RecordStageClear(stages, 3, k => $"STG{k:0000}");
             u.AddItems("ITM002", 5);
             Queue(u, $"{{\"level\":{stages + 1}}}");
-            u.SaveNow();
+            saves.SaveNow();
             list.Add(new RealSave(
                 File.ReadAllBytes(Path.Combine(dir, "upd.bak")),
                 File.ReadAllBytes(Path.Combine(dir, "upd")),
@@ -174,13 +175,13 @@ internal sealed class Fuzzer(FuzzOptions options)
         File.WriteAllBytes(Path.Combine(dir, "lod"), local ? mutated : source.NewerLocal);
         File.WriteAllBytes(Path.Combine(dir, "lod.bak"), source.OlderLocal);
 
-        UserData? loaded = null;
+        PlayerSaves? loaded = null;
         Exception? crash = null;
         var run = Task.Run(() =>
         {
             try
             {
-                loaded = UserData.CreateDetached(Environment(dir));
+                loaded = PlayerSaves.Load(Environment(dir));
             }
             catch (Exception e)
             {
@@ -201,7 +202,7 @@ internal sealed class Fuzzer(FuzzOptions options)
         var reported = loaded.LoadProblems.Count > 0;
         if (local)
         {
-            var items = loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue;
+            var items = loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue;
             var queue = string.Join("|", items.Select(q => q.BodyJsonString));
             if (queue == source.NewerQueue)
             {
@@ -222,7 +223,7 @@ internal sealed class Fuzzer(FuzzOptions options)
             return Outcome.SilentLoss;
         }
 
-        var state = State(loaded);
+        var state = State(loaded.Profile);
         if (state == source.NewerState)
         {
             return Outcome.Exact;
@@ -235,12 +236,12 @@ internal sealed class Fuzzer(FuzzOptions options)
 
         // Without a checksum, a changed value that still parses (or is brought into range, with a log
         // line) is all any reader can see; losing more than that value is not.
-        if (!checksum && (reported || ChangedValuesOnly(source, loaded)))
+        if (!checksum && (reported || ChangedValuesOnly(source, loaded.Profile)))
         {
             return Outcome.Undetectable;
         }
 
-        how += $" -> gold {loaded.Gold}, stages {loaded.NextStageIndex}, problems: {string.Join("; ", loaded.LoadProblems)}";
+        how += $" -> gold {loaded.Profile.Gold}, stages {loaded.Profile.NextStageIndex}, problems: {string.Join("; ", loaded.LoadProblems)}";
         if (System.Environment.GetEnvironmentVariable("QUARROW_FUZZ_DUMP") is { Length: > 0 } dump)
         {
             File.WriteAllBytes(Path.Combine(dump, $"loss-{_examples.Count}-{(checksum ? "sum" : "plain")}.upd"), mutated);
@@ -382,12 +383,13 @@ internal sealed class RealSave
         var dir = Path.Combine(Path.GetTempPath(), "quarrow-save-fuzz-canonical-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var u = UserData.CreateDetached(Fuzzer.Environment(dir));
-            u.LoadRawDataExternal(newer);
+            var saves = PlayerSaves.Load(Fuzzer.Environment(dir));
+            var u = saves.Profile;
+            saves.LoadRawDataExternal(newer);
             NewerState = Fuzzer.State(u);
             NewerStages = u.NextStageIndex;
             NewerEntries = u.ThePackedUserData.ThePackedUserUnifiedInventory!.UnifiedInventoryDict!.Values.Sum(l => l?.Count ?? 0);
-            u.LoadRawDataExternal(older);
+            saves.LoadRawDataExternal(older);
             OlderState = Fuzzer.State(u);
         }
         finally

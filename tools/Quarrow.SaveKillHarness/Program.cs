@@ -47,7 +47,8 @@ internal static class Child
     public static int Run(string dir, bool inPlace)
     {
         Log.ToConsole = false;
-        var data = UserData.CreateDetached(Harness.Environment(dir));
+        var saves = PlayerSaves.Load(Harness.Environment(dir));
+        var data = saves.Profile;
         var counter = data.GetLogValue(Harness.CounterLog);
 
         // Grow to a full record first, so every save in the loop writes one.
@@ -82,13 +83,13 @@ internal static class Child
             if (inPlace)
             {
                 WriteInPlace(Path.Combine(dir, "upd"), PackedDataSerializer.SerializeUserData(data.ThePackedUserData));
-                data.CheckDirtyLocalOnlyData();
+                saves.CheckDirtyLocalOnlyData();
                 AtomicFile.WriteAllText(side, counter.ToString(CultureInfo.InvariantCulture));
                 continue;
             }
 
-            data.SaveNow();
-            if (!data.IsDirtyUserData && !data.IsDirtyLocalOnlyData)
+            saves.SaveNow();
+            if (!saves.IsDirtyUserData && !saves.IsDirtyLocalOnlyData)
             {
                 AtomicFile.WriteAllText(side, counter.ToString(CultureInfo.InvariantCulture));
             }
@@ -201,7 +202,8 @@ internal static class Parent
             var side = Path.Combine(dir, Harness.SideFile);
             var completed = File.Exists(side) ? long.Parse(File.ReadAllText(side), CultureInfo.InvariantCulture) : 0;
             problems.Clear();
-            var data = UserData.CreateDetached(Harness.Environment(dir));
+            var saves = PlayerSaves.Load(Harness.Environment(dir));
+            var data = saves.Profile;
             var progress = data.GetLogValue(Harness.CounterLog);
             var queue = data.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue;
             var newestReport = queue.Count > 0 ? long.Parse(queue.Last().BodyJsonString!, CultureInfo.InvariantCulture) : 0;

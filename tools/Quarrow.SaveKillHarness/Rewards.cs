@@ -28,7 +28,8 @@ internal static class RewardHarness
     public static int Child(string dir, bool split)
     {
         Log.ToConsole = false;
-        var data = UserData.CreateDetached(Harness.Environment(dir));
+        var saves = PlayerSaves.Load(Harness.Environment(dir));
+        var data = saves.Profile;
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
         var side = Path.Combine(dir, Harness.SideFile);
@@ -42,13 +43,13 @@ internal static class RewardHarness
             if (split)
             {
                 // The faulty way, to show the check catches it: a save between two grants of the same day.
-                data.SaveNow();
+                saves.SaveNow();
             }
 
             data.PaySequentialGift(today);
             data.PayParadeGift(today, 80);
-            data.SaveNow();
-            if (!data.IsDirtyUserData)
+            saves.SaveNow();
+            if (!saves.IsDirtyUserData)
             {
                 AtomicFile.WriteAllText(side, (day + 1).ToString(CultureInfo.InvariantCulture));
             }
@@ -93,7 +94,8 @@ internal static class RewardHarness
 
             var side = Path.Combine(dir, Harness.SideFile);
             var completed = File.Exists(side) ? long.Parse(File.ReadAllText(side), CultureInfo.InvariantCulture) : 0;
-            var data = UserData.CreateDetached(Harness.Environment(dir));
+            var saves = PlayerSaves.Load(Harness.Environment(dir));
+            var data = saves.Profile;
             days = DaysCollected(data);
             var gold = data.Gold;
             var expected = ExpectedGold(days);

@@ -36,20 +36,43 @@ public sealed class LevelReportStore(ServerDatabase db)
             """),
     ];
 
+    public static readonly Migration[] ReportIdMigrations =
+    [
+        // The client's id of a report: a resend after a lost answer finds its first copy instead of adding a second.
+        new("0004_level_report_ids", d => """
+            ALTER TABLE level_reports ADD COLUMN report_id TEXT;
+            CREATE UNIQUE INDEX level_reports_report_id ON level_reports (report_id)
+            """),
+    ];
+
     private const string Columns = "bundle_id, muid, version, level, success, ballcnt, downcnt, balltype, levelgold, nation, lastchance, breakblock, totalblock, score, item1, item2, item3, item4, item5";
 
-    public async Task<long> AddAsync(LevelReport r, CancellationToken ct = default)
+    public async Task<long> AddAsync(LevelReport r, CancellationToken ct = default) => (await AddOnceAsync(r, ct).ConfigureAwait(false)).Id;
+
+    /// <summary>
+    /// Stores the report unless one with its report id is there already; answers the stored row's number and whether
+    /// this call added it. Reports without an id are always added.
+    /// </summary>
+    public async Task<(long Id, bool Added)> AddOnceAsync(LevelReport r, CancellationToken ct = default)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         return await db.WriteAsync(async (c, tx) =>
         {
-            await using var cmd = ServerDatabase.Command(c, tx,
-                $"INSERT INTO level_reports (received_at, {Columns}) VALUES (@at, @bundle_id, @muid, @version, @level, @success, @ballcnt, @downcnt, @balltype, @levelgold, @nation, @lastchance, @breakblock, @totalblock, @score, @item1, @item2, @item3, @item4, @item5) RETURNING id",
-                ("at", now), ("bundle_id", r.BundleId), ("muid", r.Muid), ("version", r.Version), ("level", r.Level), ("success", r.Success ? 1 : 0),
+            await using (var cmd = ServerDatabase.Command(c, tx,
+                $"INSERT INTO level_reports (received_at, report_id, {Columns}) VALUES (@at, @rid, @bundle_id, @muid, @version, @level, @success, @ballcnt, @downcnt, @balltype, @levelgold, @nation, @lastchance, @breakblock, @totalblock, @score, @item1, @item2, @item3, @item4, @item5) ON CONFLICT (report_id) DO NOTHING RETURNING id",
+                ("at", now), ("rid", r.ReportId), ("bundle_id", r.BundleId), ("muid", r.Muid), ("version", r.Version), ("level", r.Level), ("success", r.Success ? 1 : 0),
                 ("ballcnt", r.BallCount), ("downcnt", r.DownCount), ("balltype", r.BallType), ("levelgold", r.LevelGold), ("nation", r.Nation),
                 ("lastchance", r.LastChance), ("breakblock", r.BreakBlock), ("totalblock", r.TotalBlock), ("score", r.Score),
-                ("item1", r.Item1), ("item2", r.Item2), ("item3", r.Item3), ("item4", r.Item4), ("item5", r.Item5));
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+                ("item1", r.Item1), ("item2", r.Item2), ("item3", r.Item3), ("item4", r.Item4), ("item5", r.Item5)))
+            {
+                if (await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) is { } id and not DBNull)
+                {
+                    return (Convert.ToInt64(id, CultureInfo.InvariantCulture), true);
+                }
+            }
+
+            await using var first = ServerDatabase.Command(c, tx, "SELECT id FROM level_reports WHERE report_id = @rid", ("rid", r.ReportId));
+            return (Convert.ToInt64(await first.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture), false);
         }, ct).ConfigureAwait(false);
     }
 
@@ -58,7 +81,7 @@ public sealed class LevelReportStore(ServerDatabase db)
     {
         await using var c = await db.OpenConnectionAsync(ct).ConfigureAwait(false);
         var where = muid is null ? "" : "WHERE muid = @muid ";
-        await using var cmd = ServerDatabase.Command(c, null, $"SELECT id, received_at, {Columns} FROM level_reports {where}ORDER BY id LIMIT @limit",
+        await using var cmd = ServerDatabase.Command(c, null, $"SELECT id, received_at, {Columns}, report_id FROM level_reports {where}ORDER BY id LIMIT @limit",
             ("muid", muid), ("limit", limit));
         var list = new List<StoredLevelReport>();
         await using var rd = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
@@ -104,6 +127,7 @@ public sealed class LevelReportStore(ServerDatabase db)
                 Item3 = I(18),
                 Item4 = I(19),
                 Item5 = I(20),
+                ReportId = rd.IsDBNull(21) ? null : rd.GetString(21),
             });
     }
 }

@@ -70,6 +70,25 @@ public sealed class ServerDatabase : IAsyncDisposable
         return c;
     }
 
+    /// <summary>True when the storage answers a trivial query (the health check).</summary>
+    public async Task<bool> PingAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
+            await using var cmd = Command(c, null, "SELECT 1");
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 1;
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or System.Net.Sockets.SocketException or IOException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
     /// Runs <paramref name="write"/> on an open connection inside a transaction; on SQLite writers take turns.
     /// </summary>

@@ -8,5 +8,6 @@ public static class ServerSchema
         .. LevelReportStore.Migrations,
         .. SavedGameStore.Migrations,
         .. EventStore.Migrations,
+        .. LevelReportStore.ReportIdMigrations,
     ];
 }

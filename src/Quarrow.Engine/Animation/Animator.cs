@@ -182,7 +182,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    protected internal override void Update() => Tick(UseUnscaledTime ? EngineTime.UnscaledDeltaTime : EngineTime.DeltaTime);
+    protected internal override void Update() => Tick(UseUnscaledTime ? Node.Clock.UnscaledDeltaTime : Node.Clock.DeltaTime);
 
     private static float Normalized(StateRuntime s, float time) =>
         s.State.Length > 0f ? time / s.State.Length : 1f;

@@ -14,7 +14,7 @@ public interface IUpdatable
 /// <summary>
 /// The main loop. <see cref="Frame"/> runs one frame in this order:
 /// <list type="number">
-/// <item>the clock advances (<see cref="EngineTime"/>);</item>
+/// <item>the clock advances (<see cref="Clock"/>);</item>
 /// <item>input: queued pointer and key events are delivered (<see cref="Input"/>);</item>
 /// <item>loads: asynchronous loads requested earlier complete (<see cref="Loader"/>);</item>
 /// <item>updates: <see cref="IUpdatable"/> subscribers in registration order, then active scene nodes and behaviours in tree order (animators tick here);</item>
@@ -34,17 +34,10 @@ public sealed class EngineLoop
         Scene = new Scene();
         Camera = new Camera();
         Input = new InputSystem { Camera = Camera, Scene = Scene };
-        Tasks = new FrameTaskScheduler();
-        Tweens = new TweenService();
+        Tasks = new FrameTaskScheduler(Scene.Clock);
+        Tweens = new TweenService(Scene.Clock);
         Loader = new ResourceLoader();
     }
-
-    private static EngineLoop? _current;
-
-    /// <summary>The loop created last; the game's one loop.</summary>
-    public static EngineLoop Current => _current ?? throw new InvalidOperationException("no engine loop has been created");
-
-    public static bool HasCurrent => _current is not null;
 
     public Scene Scene { get; }
 
@@ -67,12 +60,14 @@ public sealed class EngineLoop
     /// <summary>Raised last in every frame.</summary>
     public event Action? EndOfFrame;
 
-    /// <summary>A new loop with a fresh clock; it becomes <see cref="Current"/>. Tests create one each.</summary>
+    /// <summary>
+    /// A new loop with a fresh clock. It registers itself on its own registry, so a node of its scene (or
+    /// anything handed the registry) reaches the loop's tasks, tweens, input and camera with <c>Resolve&lt;EngineLoop&gt;()</c>.
+    /// </summary>
     public static EngineLoop Create()
     {
-        EngineTime.Reset();
         var loop = new EngineLoop();
-        _current = loop;
+        loop.Services.Register(loop);
         return loop;
     }
 
@@ -88,10 +83,9 @@ public sealed class EngineLoop
 
     public AsyncLoadHandle<T> AsyncLoad<T>(string path, Func<T> load) => Loader.AsyncLoad(path, load);
 
-    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real seconds (clamped to <see cref="EngineTime.MaxDeltaTime"/>).</summary>
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real seconds (clamped to the clock's <see cref="EngineClock.MaxDeltaTime"/>).</summary>
     public void Frame(double realDeltaSeconds)
     {
-        EngineTime.Advance(realDeltaSeconds);
         Clock.Advance(realDeltaSeconds);
         Input.Process();
         Loader.Poll();

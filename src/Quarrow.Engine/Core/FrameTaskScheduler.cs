@@ -16,7 +16,14 @@ public sealed class FrameTaskScheduler
 
     private readonly List<FrameTask> _tasks = [];
     private readonly List<FrameTask> _endOfFrame = [];
+    private readonly EngineClock _clock;
     private bool _dirty;
+
+    /// <summary>A scheduler whose waits are measured on <paramref name="clock"/> (its loop's).</summary>
+    public FrameTaskScheduler(EngineClock clock)
+    {
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+    }
 
     /// <summary>Routines still running.</summary>
     public int Count
@@ -101,7 +108,7 @@ public sealed class FrameTaskScheduler
     /// <summary>The scheduler phase of a frame.</summary>
     internal void Update()
     {
-        var frame = EngineTime.FrameCount;
+        var frame = _clock.FrameCount;
 
         // Routines started during this loop are appended and already had their step this frame.
         for (var i = 0; i < _tasks.Count; i++)
@@ -170,9 +177,9 @@ public sealed class FrameTaskScheduler
             case FrameTask.WaitKind.Frames:
                 return frame >= t.ResumeFrame;
             case FrameTask.WaitKind.GameTime:
-                return EngineTime.Time + TimeEpsilon >= t.ResumeAt;
+                return _clock.Time + TimeEpsilon >= t.ResumeAt;
             case FrameTask.WaitKind.RealTime:
-                return EngineTime.UnscaledTime + TimeEpsilon >= t.ResumeAt;
+                return _clock.UnscaledTime + TimeEpsilon >= t.ResumeAt;
             case FrameTask.WaitKind.EndOfFrame:
                 return false;
             case FrameTask.WaitKind.Child:
@@ -206,7 +213,7 @@ public sealed class FrameTaskScheduler
 
     private void Step(FrameTask t)
     {
-        t.LastStepFrame = EngineTime.FrameCount;
+        t.LastStepFrame = _clock.FrameCount;
         t.Child = null;
         t.Condition = null;
         t.Waitable = null;
@@ -241,14 +248,14 @@ public sealed class FrameTaskScheduler
                 break;
             case WaitForSeconds s:
                 t.Kind = s.Realtime ? FrameTask.WaitKind.RealTime : FrameTask.WaitKind.GameTime;
-                t.ResumeAt = (s.Realtime ? EngineTime.UnscaledTime : EngineTime.Time) + s.Seconds;
+                t.ResumeAt = (s.Realtime ? _clock.UnscaledTime : _clock.Time) + s.Seconds;
                 break;
             case WaitForEndOfFrame:
                 t.Kind = FrameTask.WaitKind.EndOfFrame;
                 break;
             case WaitForFrames f:
                 t.Kind = FrameTask.WaitKind.Frames;
-                t.ResumeFrame = EngineTime.FrameCount + f.Frames;
+                t.ResumeFrame = _clock.FrameCount + f.Frames;
                 break;
             case WaitForCondition c:
                 t.Kind = FrameTask.WaitKind.Condition;

@@ -16,8 +16,16 @@ public static class Log
     private static readonly object _gate = new();
     private static StreamWriter? _file;
 
-    /// <summary>Extra sinks, for tests that assert on exact log texts.</summary>
-    public static event Action<LogLevel, string>? Written;
+    // Listeners belong to the flow of execution that added them (and the tasks it starts), so tests running side
+    // by side each hear only the lines their own work wrote.
+    private static readonly AsyncLocal<Action<LogLevel, string>?> _listeners = new();
+
+    /// <summary>Extra sinks, for tests and tools that assert on exact log texts: a listener hears the lines written on the flow of execution that added it.</summary>
+    public static event Action<LogLevel, string>? Written
+    {
+        add => _listeners.Value += value;
+        remove => _listeners.Value -= value;
+    }
 
     /// <summary>When false, nothing goes to the console (tests keep their output quiet).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -104,6 +112,6 @@ public static class Log
             }
         }
 
-        Written?.Invoke(level, message);
+        _listeners.Value?.Invoke(level, message);
     }
 }

@@ -28,8 +28,8 @@ public sealed class HeadlessHost
     /// <summary>When false, frames are run but not drawn (faster for long simulations).</summary>
     public bool RenderEachFrame { get; set; } = true;
 
-    /// <summary>Runs one frame of <paramref name="seconds"/> real seconds and draws it. Like any frame, a step longer than <see cref="EngineTime.MaxDeltaTime"/> counts as that; use <see cref="StepSeconds"/> for long spans.</summary>
-    public void Step(double seconds = EngineTime.TargetFrameTime)
+    /// <summary>Runs one frame of <paramref name="seconds"/> real seconds and draws it. Like any frame, a step longer than the clock's <see cref="EngineClock.MaxDeltaTime"/> counts as that; use <see cref="StepSeconds"/> for long spans.</summary>
+    public void Step(double seconds = EngineClock.TargetFrameTime)
     {
         Loop.Frame(seconds);
         if (RenderEachFrame)
@@ -38,7 +38,7 @@ public sealed class HeadlessHost
         }
     }
 
-    public void StepFrames(int frames, double dt = EngineTime.TargetFrameTime)
+    public void StepFrames(int frames, double dt = EngineClock.TargetFrameTime)
     {
         for (var i = 0; i < frames; i++)
         {
@@ -47,11 +47,11 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Steps frames of <paramref name="dt"/> for <paramref name="seconds"/> (rounded up to whole frames).</summary>
-    public void StepSeconds(double seconds, double dt = EngineTime.TargetFrameTime) =>
+    public void StepSeconds(double seconds, double dt = EngineClock.TargetFrameTime) =>
         StepFrames((int)Math.Ceiling((seconds / dt) - 1e-9), dt);
 
     /// <summary>Steps until the condition holds (checked before each frame); false if it did not within <paramref name="maxFrames"/>.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000, double dt = EngineTime.TargetFrameTime)
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000, double dt = EngineClock.TargetFrameTime)
     {
         for (var i = 0; i < maxFrames; i++)
         {

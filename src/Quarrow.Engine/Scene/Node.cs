@@ -277,6 +277,7 @@ public class Node
         }
 
         var world = WorldPosition;
+        var wasInScene = Scene is not null;
         Parent?.TreeChanged();
         Parent?._children.Remove(this);
         Parent = parent;
@@ -288,6 +289,24 @@ public class Node
         }
 
         MarkDirty();
+        if (!wasInScene && parent?.Scene is not null)
+        {
+            EnteredScene();
+        }
+    }
+
+    // Tells the behaviours of a subtree that just joined a scene: what they need of the loop is reachable now.
+    private void EnteredScene()
+    {
+        for (var i = 0; i < _behaviours.Count; i++)
+        {
+            _behaviours[i].OnEnteredScene();
+        }
+
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].EnteredScene();
+        }
     }
 
     public T AddChild<T>(T child)
@@ -381,6 +400,11 @@ public class Node
         _behaviours.Add(behaviour);
         TreeChanged();
         behaviour.OnAttached();
+        if (Scene is not null)
+        {
+            behaviour.OnEnteredScene();
+        }
+
         return behaviour;
     }
 
@@ -552,6 +576,14 @@ public abstract class Behaviour
     }
 
     protected internal virtual void OnDetached()
+    {
+    }
+
+    /// <summary>
+    /// Called once the node is in a scene: when attached to a node already in one, or when the node's tree joins
+    /// one (again after it left). The run's services can be resolved from here on.
+    /// </summary>
+    protected internal virtual void OnEnteredScene()
     {
     }
 

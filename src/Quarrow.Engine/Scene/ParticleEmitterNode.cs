@@ -144,7 +144,7 @@ public class ParticleEmitterNode : Node
         }
     }
 
-    protected internal override void OnUpdate() => Simulate(UseUnscaledTime ? EngineTime.UnscaledDeltaTime : EngineTime.DeltaTime);
+    protected internal override void OnUpdate() => Simulate(UseUnscaledTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime);
 
     internal override bool IsDrawable => _count > 0 && !string.IsNullOrEmpty(Sprite);
 

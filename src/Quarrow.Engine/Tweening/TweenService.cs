@@ -11,6 +11,13 @@ namespace Quarrow.Engine.Tweening;
 public sealed class TweenService
 {
     private readonly List<Tween> _tweens = [];
+    private readonly EngineClock _clock;
+
+    /// <summary>A service whose tweens run on <paramref name="clock"/> (its loop's).</summary>
+    public TweenService(EngineClock clock)
+    {
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+    }
 
     /// <summary>Tweens and delayed calls not yet finished.</summary>
     public int Count
@@ -34,20 +41,20 @@ public sealed class TweenService
     public Tween DelayedCall(float delay, Action action, bool realtime = false)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var t = Add(new Tween(Tween.TweenKind.Call, 0f, EngineTime.FrameCount) { Call = action });
+        var t = Add(new Tween(Tween.TweenKind.Call, 0f, _clock.FrameCount) { Call = action });
         return t.SetDelay(delay).SetRealtime(realtime).SetTarget(action.Target);
     }
 
     public Tween Float(float from, float to, float duration, Action<float> setter)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        return Add(new Tween(Tween.TweenKind.Float, duration, EngineTime.FrameCount) { FromFloat = from, ToFloat = to, FloatSetter = setter, FromSet = true });
+        return Add(new Tween(Tween.TweenKind.Float, duration, _clock.FrameCount) { FromFloat = from, ToFloat = to, FloatSetter = setter, FromSet = true });
     }
 
     public Tween Vector(Vector2 from, Vector2 to, float duration, Action<Vector2> setter)
     {
         ArgumentNullException.ThrowIfNull(setter);
-        return Add(new Tween(Tween.TweenKind.Vector, duration, EngineTime.FrameCount) { FromVector = from, ToVector = to, VectorSetter = setter, FromSet = true });
+        return Add(new Tween(Tween.TweenKind.Vector, duration, _clock.FrameCount) { FromVector = from, ToVector = to, VectorSetter = setter, FromSet = true });
     }
 
     /// <summary>Moves the node's local position to <paramref name="to"/>, from where it is when the tween starts.</summary>
@@ -120,7 +127,7 @@ public sealed class TweenService
     /// <summary>The tween phase of a frame.</summary>
     internal void Update()
     {
-        var frame = EngineTime.FrameCount;
+        var frame = _clock.FrameCount;
         for (var i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
@@ -135,7 +142,7 @@ public sealed class TweenService
                 continue;
             }
 
-            t.Elapsed += t.Realtime ? EngineTime.UnscaledDeltaTime : EngineTime.DeltaTime;
+            t.Elapsed += t.Realtime ? _clock.UnscaledDeltaTime : _clock.DeltaTime;
             if (t.Elapsed < t.Delay)
             {
                 continue;
@@ -246,7 +253,7 @@ public sealed class TweenService
     private Tween NodeTween(Tween.TweenKind kind, Node node, float duration, Vector2 to, float toFloat)
     {
         ArgumentNullException.ThrowIfNull(node);
-        var t = new Tween(kind, duration, EngineTime.FrameCount) { Node = node, ToVector = to, ToFloat = toFloat };
+        var t = new Tween(kind, duration, _clock.FrameCount) { Node = node, ToVector = to, ToFloat = toFloat };
         t.SetTarget(node);
         return Add(t);
     }

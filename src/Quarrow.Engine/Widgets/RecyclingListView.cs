@@ -202,9 +202,14 @@ public sealed class RecyclingListView : Behaviour
 
         // Presses on empty parts of the view belong to the list, not to what lies under it.
         Node.AddBehaviour(new HitArea(ViewportSize));
-        if (EngineLoop.HasCurrent)
+    }
+
+    // Drags and the wheel come from the input of the loop whose scene the list is in.
+    protected internal override void OnEnteredScene()
+    {
+        if (_input is null && !Node.IsDestroyed && Node.TryResolve<EngineLoop>() is { } loop)
         {
-            _input = EngineLoop.Current.Input;
+            _input = loop.Input;
             _input.PointerDown += OnPointerDown;
             _input.PointerMoved += OnPointerMoved;
             _input.PointerUp += OnPointerUp;
@@ -226,7 +231,7 @@ public sealed class RecyclingListView : Behaviour
 
     protected internal override void Update()
     {
-        var dt = (float)EngineTime.UnscaledDeltaTime;
+        var dt = Node.Clock.UnscaledDeltaTime;
         if (dt <= 0f)
         {
             return;

@@ -19,8 +19,11 @@ public sealed record AppSettings
     /// <summary>The attribution service's developer key (a credential: never logged).</summary>
     public string AttributionDevKey { get; init; } = "";
 
-    /// <summary>The app's package identifier sent with reports.</summary>
-    public string PackageId { get; init; } = "com.quarrow.desktop";
+    /// <summary>
+    /// The app's one identifier, sent as "bundle_id" by every report (the first-run report and each stage's) and by the
+    /// house-banner request; the house banners are configured under the maker's "net.orvane." names.
+    /// </summary>
+    public string PackageId { get; init; } = "net.orvane.quarrow";
 
     /// <summary>The app's store page (sharing and the rating panel).</summary>
     public string StorePageUrl { get; init; } = "https://www.example.com/quarrow/";

@@ -23,6 +23,9 @@ public sealed class ApplicationManager : IUpdatable
 
     public const string PreventUITag = "PreventUI";
 
+    // The run's sound manager, whose duplicate guard advances with the frames.
+    private SoundManager? _sound;
+
     /// <summary>Guards <see cref="IsFBaseInitSync"/> and <see cref="FBaseEvents"/>: the service's answer may come on another thread.</summary>
     public readonly object FBaseSyncObject = new();
 
@@ -30,15 +33,19 @@ public sealed class ApplicationManager : IUpdatable
     private int _preventEmptyCount;
     private string? _countryCode;
 
-    private readonly ServiceRegistry _run;
-
-    private ApplicationManager(ServiceRegistry run, AppServices services, int screenWidth, int screenHeight, float dpi)
+    private ApplicationManager(EngineLoop loop, AppServices services, int screenWidth, int screenHeight, float dpi)
     {
-        _run = run;
+        Loop = loop;
         Services = services;
         LastSelectedGO = this;
         ApplyScreenSettings(screenWidth, screenHeight, dpi);
     }
+
+    /// <summary>The run's loop the manager is hooked on.</summary>
+    public EngineLoop Loop { get; }
+
+    // The run's services, where the scene states and the main scene's registry are found.
+    private ServiceRegistry _run => Loop.Services;
 
     public AppServices Services { get; }
 
@@ -74,8 +81,8 @@ public sealed class ApplicationManager : IUpdatable
 
     /// <summary>
     /// Makes the run's manager on <paramref name="loop"/> and registers it there, unless the run has one: registers
-    /// the serializer's resolvers, then starts the static tables, the player's data and the sound manager, in that
-    /// order. The second time it returns the run's manager and does nothing else.
+    /// the serializer's resolvers, then starts the static tables and the player's data, in that order. The second
+    /// time it returns the run's manager and does nothing else.
     /// </summary>
     public static ApplicationManager Initialize(EngineLoop loop, AppServices services, int screenWidth, int screenHeight, float dpi = 96f)
     {
@@ -85,26 +92,20 @@ public sealed class ApplicationManager : IUpdatable
             return existing;
         }
 
-        var app = loop.Services.Register(new ApplicationManager(loop.Services, services, screenWidth, screenHeight, dpi));
+        var app = loop.Services.Register(new ApplicationManager(loop, services, screenWidth, screenHeight, dpi));
         loop.Register(app);
+        app._sound = loop.Services.TryGet<SoundManager>();
         loop.Input.BackPressed += app.OnBackKey;
         loop.EndOfFrame += app.OnEndOfFrame;
 
         RegisterResolvers();
         services.GameData.Initialize();
         services.Player.Initialize();
-        SoundManager.Initialize();
         return app;
     }
 
     /// <summary>Per frame: the sound manager's duplicate guard.</summary>
-    public void Update()
-    {
-        if (!SoundManager.IsNull)
-        {
-            SoundManager.Instance.Update(EngineTime.UnscaledDeltaTime);
-        }
-    }
+    public void Update() => _sound?.Update(Loop.Clock.UnscaledDeltaTime);
 
     /// <summary>The screen's dots per inch, as last applied.</summary>
     public float Dpi { get; private set; }

@@ -1,28 +1,34 @@
 using Quarrow.Engine;
 using Quarrow.Game.Data;
 using Quarrow.Game.Player;
+using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.App;
 
-/// <summary>The shipped static tables through <see cref="DataManager"/>.</summary>
-public sealed class DataManagerSource(string? dataFolder = null) : IGameDataSource
+/// <summary>
+/// The shipped static tables: <see cref="Initialize"/> makes the run's <see cref="DataManager"/> (or keeps one handed in
+/// on <paramref name="services"/>) and registers it there.
+/// </summary>
+public sealed class DataManagerSource(ServiceRegistry services, string? dataFolder = null) : IGameDataSource
 {
-    public bool IsLoadComplete => !DataManager.IsInstanceNull;
+    private DataManager? Tables => services.TryGet<DataManager>();
 
-    public int StageCount => DataManager.IsInstanceNull ? 0 : DataManager.Instance.RawStageDataCollection.DataArray.Length;
+    public bool IsLoadComplete => Tables is not null;
+
+    public int StageCount => Tables?.RawStageDataCollection.DataArray.Length ?? 0;
 
     /// <summary>Set when the tables could not be read; start-up then waits on the title with the reason logged.</summary>
     public Exception? LoadError { get; private set; }
 
-    public int StarRewardRequireCount => DataManager.IsInstanceNull ? 30 : DataManager.Instance.RawGameSettingDataCollection.DataSingle?.MainReward_StarRequireCount ?? 30;
+    public int StarRewardRequireCount => Tables?.RawGameSettingDataCollection.DataSingle?.MainReward_StarRequireCount ?? 30;
 
-    public int StarRewardGoldQuantity => DataManager.IsInstanceNull ? 150 : DataManager.Instance.RawGameSettingDataCollection.DataSingle?.MainReward_StarRewardGoldQuantity ?? 150;
+    public int StarRewardGoldQuantity => Tables?.RawGameSettingDataCollection.DataSingle?.MainReward_StarRewardGoldQuantity ?? 150;
 
     public void Initialize()
     {
         try
         {
-            DataManager.Initialize(dataFolder ?? DataManager.DefaultDataFolder);
+            Install(services, Tables ?? new DataManager(dataFolder ?? DataManager.DefaultDataFolder));
         }
         catch (Exception e)
         {
@@ -30,12 +36,28 @@ public sealed class DataManagerSource(string? dataFolder = null) : IGameDataSour
             Log.Error("the game's tables could not be loaded", e);
         }
     }
+
+    /// <summary>Makes <paramref name="data"/> the run's tables: registered on <paramref name="services"/>, and the texts' and fonts' source.</summary>
+    public static DataManager Install(ServiceRegistry services, DataManager data)
+    {
+        services.Register(data);
+        Localization.TableSource = key => data.RawLocalizationDataCollection.LocalizationDataDict.TryGetValue(key, out var record) ? record : null;
+        Localization.FontSource = language => data.LanguageFontMaterialsDict.TryGetValue(language, out var fonts) ? fonts : null;
+        return data;
+    }
 }
 
-/// <summary>The player's saved data through <see cref="UserData"/>.</summary>
-public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
+/// <summary>
+/// The player's saved data through the run's <see cref="PlayerSaves"/> and its profile (<see cref="UserData"/>):
+/// <see cref="Initialize"/> registers both on <paramref name="services"/> and loads the files.
+/// </summary>
+public sealed class UserDataProfile(ServiceRegistry services, PlayerSaves saves) : IPlayerProfile, IPlayerDeveloperActions
 {
-    private static UserData U => UserData.Instance;
+    private bool _installed;
+
+    private UserData U => saves.Profile;
+
+    public PlayerSaves Saves => saves;
 
     public bool IsBGM
     {
@@ -108,24 +130,45 @@ public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
 
     public void Initialize()
     {
+        Install(services, saves);
+        _installed = true;
+
         // The stage tables follow the player's A/B log whenever the data is (re)loaded, a restore included.
-        DataManager.AbTestingIndexSource = static () => UserData.IsInstanceNull ? null : UserData.Instance.ABTestingIndexLog;
-        UserData.DataLoadedEvent += OnUserDataLoaded;
-        var loadedBefore = !UserData.IsInstanceNull;
-        UserData.Initialize();
-        if (loadedBefore)
+        saves.Loaded += OnUserDataLoaded;
+        if (saves.IsLoaded)
         {
             OnUserDataLoaded();
         }
-    }
-
-    private static void OnUserDataLoaded()
-    {
-        if (!DataManager.IsInstanceNull)
+        else
         {
-            DataManager.OnUserDataLoaded();
+            saves.LoadRawData();
         }
     }
+
+    /// <summary>
+    /// Makes <paramref name="saves"/> the run's player data: it and its profile registered on <paramref name="services"/>,
+    /// and the source of the texts' language, the analytics switch's store and the cloud slot's bytes.
+    /// </summary>
+    public static PlayerSaves Install(ServiceRegistry services, PlayerSaves saves)
+    {
+        services.Register(saves);
+        services.Register(saves.Profile);
+        var user = saves.Profile;
+        Localization.LanguageSource = () => user.Settings.LastLanguage;
+        if (services.TryGet<Services.Analytics.AnalyticsSharing>() is { } sharing)
+        {
+            sharing.Store = user.Settings.Store;
+        }
+
+        if (services.TryGet<Services.Online.OnlineServices>() is { } online)
+        {
+            online.Cloud.PackedUserData = saves.GetThePackedUserData;
+        }
+
+        return saves;
+    }
+
+    private void OnUserDataLoaded() => services.TryGet<DataManager>()?.OnUserDataLoaded(U.ABTestingIndexLog);
 
     public string GetAppFullVersion() => U.GetAppFullVersion();
 
@@ -133,27 +176,27 @@ public sealed class UserDataProfile : IPlayerProfile, IPlayerDeveloperActions
 
     public void SaveIfDirty()
     {
-        if (!UserData.IsInstanceNull)
+        if (_installed)
         {
-            U.SaveIfDirty();
+            saves.SaveIfDirty();
         }
     }
 
     public void SaveNow()
     {
-        if (!UserData.IsInstanceNull)
+        if (_installed)
         {
-            U.SaveNow();
+            saves.SaveNow();
         }
     }
 
-    public string? PendingNotice => UserData.IsInstanceNull ? null : U.PendingNotice;
+    public string? PendingNotice => _installed ? saves.PendingNotice : null;
 
     public void NoticeShown()
     {
-        if (!UserData.IsInstanceNull)
+        if (_installed)
         {
-            U.NoticeShown();
+            saves.NoticeShown();
         }
     }
 

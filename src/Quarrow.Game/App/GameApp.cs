@@ -42,86 +42,96 @@ public static class GameApp
         return settings;
     }
 
-    /// <summary>The services of a real launch: the shipped tables, the saved data, and the stand-ins for the platform SDKs.</summary>
-    public static AppServices CreateServices(AppSettings settings, IGameRunner runner)
+    /// <summary>
+    /// The services of a real launch on <paramref name="loop"/>'s run: the shipped tables, the saved data, the run's online
+    /// services and the stand-ins for the platform SDKs. The tables and the player's data are registered on the run's
+    /// services as the start routine loads them.
+    /// </summary>
+    public static AppServices CreateServices(EngineLoop loop, AppSettings settings, IGameRunner runner)
     {
-        Services.Online.OnlineServices.CountryCode = () => settings.ResolveCountryCode();
-        Services.Online.OnlineServices.BundleId = settings.PackageId;
-        PlugInBanners();
-        UserData.Configure(new UserDataEnvironment
+        var services = loop.Services;
+        var online = loop.Services.Get<Services.Online.OnlineServices>();
+        var sound = loop.Services.Get<SoundManager>();
+        var clock = loop.Services.Get<Util.GameClock>();
+        var random = loop.Services.Get<Util.GameRandom>();
+        online.CountryCode = () => settings.ResolveCountryCode();
+        PlugInBanners(loop, online);
+        var saves = new PlayerSaves(new UserDataEnvironment
         {
             CountryCode = () => settings.ResolveCountryCode(),
-            LocalNow = static () => Util.GameClock.Instance.LocalNow,
-            OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
-            OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
+            LocalNow = () => clock.LocalNow,
+            DiceRandom = random.DiceRandom,
+            OnBgmChanged = on => sound.EnableBGM = on,
+            OnSfxChanged = on => sound.EnableSFX = on,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
-            StageTableLength = static () => Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.LongestStageTableLength,
-            InventoryItemIds = static () => Quarrow.Game.World.GameItemIds.FromTable(Quarrow.Game.Data.DataManager.IsInstanceNull ? null : Quarrow.Game.Data.DataManager.Instance.RawItemDataCollection),
-            StartWebApiClient = Services.Online.OnlineServices.StartWebApiClient,
+            StageTableLength = () => services.TryGet<Quarrow.Game.Data.DataManager>()?.LongestStageTableLength,
+            InventoryItemIds = () => Quarrow.Game.World.GameItemIds.FromTable(services.TryGet<Quarrow.Game.Data.DataManager>()?.RawItemDataCollection),
+            StartWebApiClient = online.StartWebApiClient,
         });
-        var analytics = Analytics();
+        var analytics = Analytics(loop, online);
         return new AppServices
         {
             Attribution = analytics,
             UsageAnalytics = analytics,
             EventAnalytics = analytics,
-            GameData = new DataManagerSource(),
-            Player = new UserDataProfile(),
+            GameData = new DataManagerSource(services),
+            Player = new UserDataProfile(services, saves),
             Session = runner,
             Settings = settings,
-            Reports = Services.Online.AccountManager.Instance,
-            Promotion = new Services.Online.GamePromotionService(),
-            Banners = new Services.Online.GameBannerService(),
-            Notifications = Reminders(),
-            GameServices = CloudSaveSlot(),
+            Reports = online.Account,
+            Promotion = new Services.Online.GamePromotionService(online),
+            Banners = new Services.Online.GameBannerService(online),
+            Notifications = Reminders(loop),
+            GameServices = CloudSaveSlot(loop, online),
         };
     }
 
     /// <summary>Every analytics event goes to a file in the data folder and, while sharing is on, to the game's server.</summary>
-    private static Services.Analytics.PipelineAnalytics Analytics()
+    private static Services.Analytics.PipelineAnalytics Analytics(EngineLoop loop, Services.Online.OnlineServices online)
     {
         // Read at each use, so the settings switch takes effect at once; the environment can only turn it off.
-        static bool Sharing() => Services.Analytics.AnalyticsSharing.IsOn;
+        var sharing = loop.Services.Get<Services.Analytics.AnalyticsSharing>();
+        bool Sharing() => sharing.IsOn;
         var pipeline = new Services.Analytics.EventPipeline(
             Quarrow.Engine.IO.AppFolders.InData(Services.Analytics.EventPipeline.LogFileName),
             Quarrow.Engine.IO.AppFolders.InData(Services.Analytics.EventPipeline.OutboxFileName),
-            Services.Online.OnlineServices.Settings.ApiBaseUrl,
+            online.Settings.ApiBaseUrl,
             Sharing);
-        Services.Analytics.EventPipeline.Current = pipeline;
-        if (EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Register(pipeline);
-        }
+        sharing.Pipeline = pipeline;
+        loop.Services.Register(pipeline);
+        loop.Register(pipeline);
         Log.Info("Analytics: sharing " + (Sharing() ? "on" : "off"));
-        return new Services.Analytics.PipelineAnalytics();
+        return new Services.Analytics.PipelineAnalytics(pipeline);
     }
 
     /// <summary>The cloud slot lives on the game's own server; the account file sits beside the saves.</summary>
-    private static Services.Online.CloudGameServices CloudSaveSlot()
+    private static Services.Online.CloudGameServices CloudSaveSlot(EngineLoop loop, Services.Online.OnlineServices online)
     {
-        Services.Online.GpgsManager.ClientFactory = static () => new Services.Online.CloudSaves(
-            Services.Online.OnlineServices.Settings.ApiBaseUrl, Quarrow.Engine.IO.AppFolders.InData(Services.Online.CloudSaves.AccountFileName));
-        SaveLoadFlow.BackupPath = static () => Quarrow.Engine.IO.AppFolders.InData("cloudbackup");
-        UISettingPanel.OpenSaveLoadPanel = SaveLoadFlow.Open;
-        return new Services.Online.CloudGameServices();
+        online.Cloud.ClientFactory = () => new Services.Online.CloudSaves(
+            online.Settings.ApiBaseUrl, Quarrow.Engine.IO.AppFolders.InData(Services.Online.CloudSaves.AccountFileName));
+        loop.Services.Register(new SaveLoadFlow(online.Cloud, static () => Quarrow.Engine.IO.AppFolders.InData("cloudbackup")));
+        return new Services.Online.CloudGameServices(online.Cloud);
     }
 
     /// <summary>The reminders speak the player's last chosen language, with the texts of the localisation table.</summary>
-    private static Services.Notifications.LocalPushManager Reminders()
+    private static Services.Notifications.LocalPushManager Reminders(EngineLoop loop)
     {
-        var push = Services.Notifications.LocalPushManager.Instance;
+        var push = loop.Services.Get<Services.Notifications.LocalPushManager>();
         push.Text = LocalizeTMText.GetLocalizeText;
-        push.Language = static () => UserData.IsInstanceNull ? Quarrow.Game.Data.GameLanguage.English : UserData.Instance.Settings.LastLanguage;
+        push.Language = () => loop.Services.TryGet<UserData>()?.Settings.LastLanguage ?? Quarrow.Game.Data.GameLanguage.English;
         return push;
     }
 
     /// <summary>The stage list's banner slot and the gold shop's bonus read the promotion and banner managers.</summary>
-    private static void PlugInBanners()
+    private static void PlugInBanners(EngineLoop loop, Services.Online.OnlineServices online)
     {
         static StageListBanner? Slot(Services.Online.VanteraBannerData? b) => b is null ? null : new StageListBanner(b.SpriteName, b.adlink);
-        UIMainMenuPanel.BannerSource = () => Slot(Services.Online.BannerManager.Instance.PromotionBannerReady());
-        UIMainMenuPanel.InternalBannerSource = () => [.. Services.Online.BannerManager.Instance.HouseBannersReady().Select(b => Slot(b)!)];
-        UIMainMenuPanel.GoldBonusPercent = () => Services.Online.VanteraManager.Instance.GoldBonusPercent;
+        loop.Services.Register(new MenuBanners
+        {
+            Promotion = () => Slot(online.Banners.PromotionBannerReady()),
+            House = () => [.. online.Banners.HouseBannersReady().Select(b => Slot(b)!)],
+            GoldBonusPercent = () => online.Promotion.GoldBonusPercent,
+        });
     }
 
     /// <summary>
@@ -132,9 +142,8 @@ public static class GameApp
     /// </summary>
     public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null, int? screenWidth = null, int? screenHeight = null, StartTarget? start = null)
     {
-        // The sound manager over the host's output was made with the run (GameRoot); the start routine makes a
-        // silent one if the caller started no run through it.
-        services ??= CreateServices(LoadSettings(), new PlayfieldGameRunner(loop, sound, start?.Play));
+        // The run's managers (the sound over the host's output, the online services) were made with the run (GameRoot.Compose).
+        services ??= CreateServices(loop, LoadSettings(), new PlayfieldGameRunner(loop, sound, start?.Play));
         var w = screenWidth ?? loop.Camera.CanvasWidth;
         var h = screenHeight ?? loop.Camera.CanvasHeight;
         var entry = TitleSceneEntry.Start(loop, services, title, w, h, target: start);

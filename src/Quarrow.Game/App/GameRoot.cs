@@ -1,7 +1,10 @@
 using Quarrow.Engine;
 using Quarrow.Engine.Audio;
-using Quarrow.Game.Data;
-using Quarrow.Game.Player;
+using Quarrow.Game.Services;
+using Quarrow.Game.Services.Ads;
+using Quarrow.Game.Services.Analytics;
+using Quarrow.Game.Services.Notifications;
+using Quarrow.Game.Services.Online;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.Util;
 using Quarrow.Game.World;
@@ -9,8 +12,8 @@ using Quarrow.Game.World;
 namespace Quarrow.Game.App;
 
 /// <summary>
-/// Where a run of the game is put together: the one place that drops every manager, the clock, the current
-/// loop and the random source, and makes the fresh ones a run starts with. The window, the headless hosts
+/// Where a run of the game is put together: the one place that drops every manager and makes the fresh ones a
+/// run starts with, its random source and day clock among them (the frame clock is the new loop's own). The window, the headless hosts
 /// and the tests start a run here, so nothing of an earlier run in the same process carries over.
 /// <para>
 /// Managers keep their static <c>Instance</c> as the access point. A new manager adds one line to
@@ -27,69 +30,63 @@ public static class GameRoot
     [
         UIPopup.ResetStack,
         UICommonNotification.ResetAllNotify,
-        ResourceAsyncLoader.ResetInstance,
         Resources.Clear,
-        SoundManager.ResetInstance,
         LocalizeTMText.ResetList,
         LocalizeTMTextMesh.ResetList,
         Localization.ResetSources,
         UI.Screens.MenuStatics.ResetAll,
         () => UIStyle.ApplySkin(0),
         GameSkinManager.ResetInstance,
-        DataManager.ResetInstance,
-        UserData.ResetInstance,
-        Services.Online.OnlineServices.ResetAll,
-        Services.Ads.AdsManager.ResetInstance,
-        Services.Notifications.LocalPushManager.ResetInstance,
-        Services.Online.GpgsManager.ResetAll,
-        Services.Analytics.EventPipeline.ResetCurrent,
-        Services.Analytics.AnalyticsSharing.Reset,
-        UI.Screens.SaveLoadFlow.ResetAll,
         UI.Screens.Game.GamePopups.ResetCurrent,
-        GameClock.ResetInstance,
     ];
 
     /// <summary>
-    /// Drops every manager of the run and restarts the random source with <paramref name="seed"/> (null:
-    /// from the clock). The sound manager is made at once over the host's <paramref name="sound"/> output, when
-    /// one is given; the other managers are made again on first use, or by the start routine.
+    /// Drops every manager of the run. The managers are made again on first use, by <see cref="Compose"/> or by the
+    /// start routine; the random source is the run's (<see cref="Compose"/>).
     /// </summary>
-    public static void Reset(uint? seed = null, ISoundOutput? sound = null)
+    public static void Reset()
     {
         foreach (var drop in Drops)
         {
             drop();
         }
-
-        Selector.SetSeed(seed ?? unchecked((uint)DateTime.Now.Ticks));
-        if (sound is not null)
-        {
-            SoundManager.Initialize(new SoundOutputSfxPlayer(sound));
-        }
     }
 
-    /// <summary>A fresh run: everything dropped, the random source seeded, and a new loop with its own clock.</summary>
-    public static EngineLoop NewRun(uint? seed = null, ISoundOutput? sound = null)
+    /// <summary>A fresh run: everything dropped, and a new loop with its own clock and a random source seeded with <paramref name="seed"/>.</summary>
+    public static EngineLoop NewRun(uint? seed = null, ISoundOutput? sound = null, IPlatformShell? shell = null, IReminderDelivery? reminders = null)
     {
-        Reset(seed, sound);
+        Reset();
         var loop = EngineLoop.Create();
-        Compose(loop, sound);
+        Compose(loop, sound, shell, reminders, seed);
         return loop;
     }
 
     /// <summary>
     /// Registers the run's services on <paramref name="loop"/>'s registry, one line each: nodes resolve them along
-    /// the tree, and the managers made here receive what they use. A loop composed again keeps the managers it updates.
+    /// the tree, and the managers made here receive what they use. The host hands in its platform's parts: the sound
+    /// output, the browser and clipboard, the reminder delivery (null: silence, and stand-ins that only log). The
+    /// random source is seeded with <paramref name="seed"/> (null: from the local clock), so the same seed gives
+    /// the same run. A loop composed again keeps the scene states it updates.
     /// </summary>
-    public static void Compose(EngineLoop loop, ISoundOutput? sound = null)
+    public static void Compose(EngineLoop loop, ISoundOutput? sound = null, IPlatformShell? shell = null, IReminderDelivery? reminders = null, uint? seed = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        var run = loop.Services;
-        run.Register<IUIHost>(new AppUIHost(run));
-        if (!run.Has<SceneStateManager>())
+        var services = loop.Services;
+        services.Register(seed is { } s ? new GameRandom(s) : GameRandom.FromClock());
+        services.Register(GameClock.FromEnvironment());
+        loop.Register(services.Register(new ResourceAsyncLoader()));
+        services.Register<IUIHost>(new AppUIHost(services));
+        if (!services.Has<SceneStateManager>())
         {
             // It updates on the loop: a second one would run its frame twice.
-            run.Register(new SceneStateManager(loop));
+            services.Register(new SceneStateManager(loop));
         }
+
+        services.Register(new SoundManager(sound is null ? null : new SoundOutputSfxPlayer(sound)) { Clock = loop.Clock }).Initialize();
+        services.Register(new AdsManager(new NoVideoNetwork(), loop: loop));
+        services.Register(new OnlineServices(loop, new AppSettings().PackageId));
+        services.Register(new AnalyticsSharing());
+        services.Register(new LocalPushManager(reminders, services.Get<GameRandom>()));
+        services.Register(new PlatformShell(shell));
     }
 }

@@ -20,8 +20,9 @@ public static class MainScene
     public const string NodeName = "MainScene";
 
     /// <summary>
-    /// The main scene of the run whose services are <paramref name="run"/>; its registry registers itself there. It is
-    /// drawn in the player's skin, or in <paramref name="skin"/> when a launch asked for one.
+    /// The main scene of the run whose services are <paramref name="run"/>; its registry registers itself there. What
+    /// it shows at once comes from the run. It is drawn in the player's skin, or in <paramref name="skin"/> when a
+    /// launch asked for one.
     /// </summary>
     public static Node Build(Camera camera, ServiceRegistry run, int? skin = null)
     {
@@ -36,7 +37,7 @@ public static class MainScene
         var mainCanvas = mainFrame.AddChild(new Node("MainCanvas"));
         var stageSelect = mainFrame.AddChild(new Node("StageSelectCanvas"));
         var myGold = mainFrame.AddChild(new Node("MyGoldCanvas"));
-        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold, run);
+        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold, camera, run);
 
         var gameFrame = root.AddChild(new Node("GameScreenRectFrame") { Active = false });
         var popupRoot = root.AddChild(new Node("PopupRoot"));
@@ -49,7 +50,7 @@ public static class MainScene
         var daily = UIDailyRewardPanel.Create(popupRoot);
         var shop = UIShopPopupPanel.Create(popupRoot);
         var sequential = UISequentialRewardPanel.Create(popupRoot);
-        var parade = UIParadeRewardPanel.Create(popupRoot);
+        var parade = UIParadeRewardPanel.Create(popupRoot, run.TryGet<Data.DataManager>());
         WireEconomy(run, gameMain, shop, sequential, parade);
 
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
@@ -122,14 +123,14 @@ public static class MainScene
         UIMainMenuPanel.OpenRewardGetPanel = gold =>
         {
             var reward = gameMain.Popups.RewardGet;
-            if (reward.IsOpen || UserData.IsInstanceNull || run.TryGet<ApplicationManager>() is not { } app
+            if (reward.IsOpen || gameMain.Node.TryResolve<UserData>() is not { } user || run.TryGet<ApplicationManager>() is not { } app
                 || SceneInstanceManager.Of(run)?.TheUIMainMenuPanel is not { } menu)
             {
                 return;
             }
 
             menu.OverayGoldBtn(true);
-            reward.OpenReward(gold, app.Services.GameData.StarRewardRequireCount, new UserDataWallet(UserData.Instance), menu.OnStarRewardGranted);
+            reward.OpenReward(gold, app.Services.GameData.StarRewardRequireCount, new UserDataWallet(user), menu.OnStarRewardGranted);
         };
         gameMain.OpenShopAction = tab => shop.Open((UIShopPopupPanel.TabType)tab);
         gameMain.Popups.Failure.OpenGiftAction = gift => Show(gift == "parade" ? parade : sequential);

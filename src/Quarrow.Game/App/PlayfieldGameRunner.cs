@@ -37,7 +37,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
 
     public StagePlayScreen? Screen => _screen;
 
-    /// <summary>The tables the runs are played from; null: the run's (<see cref="DataManager.Instance"/>).</summary>
+    /// <summary>The tables the runs are played from; null: the run's.</summary>
     public DataManager? Data { get; init; }
 
     /// <summary>Where each run keeps its results; null: the player's saved data.</summary>
@@ -52,7 +52,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
         EndSession();
         var registry = SceneInstanceManager.Of(_loop.Services);
         var app = _loop.Services.TryGet<ApplicationManager>();
-        var data = Data ?? (DataManager.IsInstanceNull ? null : DataManager.Instance);
+        var data = Data ?? _loop.Services.TryGet<DataManager>();
         if (registry?.TheUIGameMainPanel is not { FieldRoot: { } root } hud || data is null)
         {
             Log.Error($"{(endless ? "the endless run" : $"stage {stageIndex}")} cannot start: the game screen or the tables are missing");
@@ -65,7 +65,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
         try
         {
             // The session writes clears, bests and play counts into the player's data itself.
-            var progress = Progress?.Invoke() ?? (UserData.IsInstanceNull ? null : new UserDataProgressStore(UserData.Instance, () => app?.GetCountryCode() ?? "AA"));
+            var progress = Progress?.Invoke() ?? (_loop.Services.TryGet<UserData>() is { } user ? new UserDataProgressStore(user, () => app?.GetCountryCode() ?? "AA") : null);
             // Results go to the application's report queue (the web API client in a real launch).
             var reports = app?.Services.Reports as Quarrow.Game.Services.IReportService;
             // The run starts with the ball the player has in use (chosen in the shop).
@@ -123,7 +123,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
             _screen = null;
 
             // A volley's speed-up belongs to the run: the main screen goes on at normal speed.
-            EngineTime.TimeScale = 1f;
+            _loop.Clock.TimeScale = 1f;
         }
     }
 

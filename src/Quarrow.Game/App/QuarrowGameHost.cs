@@ -30,12 +30,12 @@ public sealed class QuarrowGameHost
         // was made for this run (with its own clock); the managers and the random source start again here.
         if (loop is null)
         {
-            loop = GameRoot.NewRun(options.Seed, Sound);
+            loop = GameRoot.NewRun(options.Seed, Sound, options.Shell, options.Reminders);
         }
         else
         {
-            GameRoot.Reset(options.Seed, Sound);
-            GameRoot.Compose(loop, Sound);
+            GameRoot.Reset();
+            GameRoot.Compose(loop, Sound, options.Shell, options.Reminders, options.Seed);
         }
 
         Loop = loop;
@@ -165,9 +165,9 @@ public sealed class QuarrowGameHost
             GameScreen?.OnApplicationPause();
         }
 
-        if (!SoundManager.IsNull)
+        if (Loop.Services.TryGet<SoundManager>() is { } sound)
         {
-            SoundManager.Instance.OnApplicationPause(!focused);
+            sound.OnApplicationPause(!focused);
         }
         else if (focused)
         {

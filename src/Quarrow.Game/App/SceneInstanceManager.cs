@@ -83,8 +83,9 @@ public sealed class SceneInstanceManager : Behaviour
     /// <summary>Loads a picture asynchronously; the action gets it, or null when the path is no picture.</summary>
     public void LoadResourceIconAsync(string iconPath, Action<Picture?> loadCompletedAction)
     {
-        var request = Resources.LoadAsync(iconPath);
-        ResourceAsyncLoader.Instance.RegistLoader(request, done => loadCompletedAction(done.Result as Picture));
+        var loop = Node.Resolve<EngineLoop>();
+        var request = Resources.LoadAsync(loop, iconPath);
+        loop.Services.Get<ResourceAsyncLoader>().RegistLoader(request, done => loadCompletedAction(done.Result as Picture));
     }
 
     protected override void OnAttached()

@@ -2,6 +2,7 @@ using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
 using Quarrow.Game.Util;
 using Quarrow.Game.World;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.App;
 
@@ -15,7 +16,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     public static readonly Color32 LightSkinColor = Color32.FromHex("#ECE5D1");
 
     // Developer keys in the order they are looked at; the first one down acts.
-    private static readonly int[] _developerKeys = [1, 2, 3, 5, 6, 7, 9];
+    private static readonly ImmutableArray<int> _developerKeys = [1, 2, 3, 5, 6, 7, 9];
 
     private readonly EngineLoop _loop;
     private bool _isCachingGameScene;
@@ -101,7 +102,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     public void Update()
     {
         // A day that starts while the game is open is noticed without a restart.
-        if (GameClock.Instance.PollDayChanged())
+        if (_loop.Services.Get<GameClock>().PollDayChanged())
         {
             OnDayChanged();
         }
@@ -144,7 +145,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     private void OfferDailyReward()
     {
         var app = App;
-        var today = GameClock.Instance.TodayTicks;
+        var today = _loop.Services.Get<GameClock>().TodayTicks;
         if (app is null || _dailyOfferedDay == today || !app.Services.Player.IsDailyRewardDue)
         {
             return;

@@ -83,6 +83,13 @@ public sealed class TitleSceneEntry
         }
 
         var app = ApplicationManager.Initialize(loop, services, screenWidth, screenHeight, dpi);
+
+        // The launch settings' app identifier is the one every report and request of the run says.
+        if (loop.Services.TryGet<Services.Online.OnlineServices>() is { } online)
+        {
+            online.BundleId = services.Settings.PackageId;
+        }
+
         var entry = new TitleSceneEntry(loop, app, titleScene, target);
         entry.Task = loop.Tasks.Start(entry, entry.etorStart());
         return entry;
@@ -115,6 +122,7 @@ public sealed class TitleSceneEntry
     {
         var app = _app;
         var s = app.Services;
+        var sound = _loop.Services.Get<SoundManager>();
         NeedDataLoadComplete = false;
         _isFirstUser = false;
         States.ChangeState(SceneState.Title);
@@ -123,18 +131,18 @@ public sealed class TitleSceneEntry
         // The switches pass themselves on to the sound manager.
         s.Player.IsBGM = s.Player.IsBGM;
         s.Player.IsSFX = s.Player.IsSFX;
-        SoundManager.Instance.EnableBGM = s.Player.IsBGM;
-        SoundManager.Instance.EnableSFX = s.Player.IsSFX;
+        sound.EnableBGM = s.Player.IsBGM;
+        sound.EnableSFX = s.Player.IsSFX;
         yield return null;
 
         s.Attribution.Init(s.Settings.AttributionDevKey, "");
         s.Attribution.Start();
         yield return null;
 
-        SoundManager.Instance.Player.ResumeAll();
-        _identitySoundStart = EngineTime.UnscaledTime;
-        SoundManager.Instance.PlaySFX(IdentitySoundId, 1f);
-        SoundManager.Instance.Player.ResumeAll();
+        sound.Player.ResumeAll();
+        _identitySoundStart = _loop.Clock.UnscaledTime;
+        sound.PlaySFX(IdentitySoundId, 1f);
+        sound.Player.ResumeAll();
         s.GameServices.Init();
         yield return null;
 
@@ -147,7 +155,7 @@ public sealed class TitleSceneEntry
         s.Ads.InitAdsManager();
 
         // On the desktop the rewarded video is the stand-in the launch settings choose; the game's sound pauses while it shows.
-        Services.Ads.AdsManager.Install(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(), new SfxPause(SoundManager.Instance.Player))
+        _loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(_loop.Scene), new SfxPause(sound.Player), loop: _loop)
         {
             AttributionSink = (name, values) => s.Attribution.LogEvent(name, values),
         });
@@ -184,12 +192,12 @@ public sealed class TitleSceneEntry
         _isFirstUser = s.Player.FirstUserStage0Quantity == 0;
         yield return null;
 
-        while (_target is null && EngineTime.UnscaledTime - _identitySoundStart < kMinTitleSeconds)
+        while (_target is null && _loop.Clock.UnscaledTime - _identitySoundStart < kMinTitleSeconds)
         {
             yield return null;
         }
 
-        MainSceneLoadStart = EngineTime.UnscaledTime;
+        MainSceneLoadStart = _loop.Clock.UnscaledTime;
         var load = _loop.AsyncLoad(MainScene.NodeName, () => MainScene.Build(_loop.Camera, _loop.Services, _target?.Play?.SkinIndex));
         while (!load.IsDone)
         {
@@ -257,7 +265,7 @@ public sealed class TitleSceneEntry
         while (true)
         {
             yield return null;
-            _fadeElapsed += EngineTime.UnscaledDeltaTime;
+            _fadeElapsed += _loop.Clock.UnscaledDeltaTime;
             if (_fadeElapsed >= kFadeSeconds)
             {
                 break;

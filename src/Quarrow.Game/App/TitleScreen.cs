@@ -100,7 +100,7 @@ public sealed class TitleScreen : Node
     protected override void OnUpdate()
     {
         // The waiting ball breathes, on real time so a paused game clock does not freeze the title.
-        var t = (float)EngineTime.UnscaledTime;
+        var t = (float)Clock.UnscaledTime;
         var pulse = 1f + (0.06f * MathF.Sin(t * 3.2f));
         _ball.LocalScale = new Vector2(pulse);
         _ballGlow.LocalScale = new Vector2(1.9f - pulse);

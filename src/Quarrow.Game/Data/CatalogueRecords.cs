@@ -1,4 +1,5 @@
 using MessagePack;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.Data;
 
@@ -71,10 +72,10 @@ public sealed class BlockData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, BlockData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, BlockData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<BlockData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<BlockData>> Fields =
     [
         static (ref MessagePackWriter w, BlockData v) => w.Write(v.DataIndex),
         static (ref MessagePackWriter w, BlockData v) => w.Write(v.ID),
@@ -130,10 +131,10 @@ public sealed class BlockColorData
         return new BlockColorData { DataIndex = dataIndex, ID = id, NameLoc = nameLoc, BeginColor = begin, EndColor = end, AppearanceColor = appearance };
     }
 
-    public static void Write(ref MessagePackWriter w, BlockColorData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, BlockColorData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<BlockColorData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<BlockColorData>> Fields =
     [
         static (ref MessagePackWriter w, BlockColorData v) => w.Write(v.DataIndex),
         static (ref MessagePackWriter w, BlockColorData v) => w.Write(v.ID),
@@ -197,10 +198,10 @@ public sealed class BallData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, BallData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, BallData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<BallData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<BallData>> Fields =
     [
         static (ref MessagePackWriter w, BallData v) => w.Write(v.DataIndex),
         static (ref MessagePackWriter w, BallData v) => w.Write(v.ID),
@@ -266,10 +267,10 @@ public sealed class ItemData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, ItemData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, ItemData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<ItemData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<ItemData>> Fields =
     [
         static (ref MessagePackWriter w, ItemData v) => w.Write(v.DataIndex),
         static (ref MessagePackWriter w, ItemData v) => w.Write(v.InventoryDataIndex),
@@ -334,10 +335,10 @@ public sealed class MarketData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, MarketData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, MarketData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<MarketData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<MarketData>> Fields =
     [
         static (ref MessagePackWriter w, MarketData v) => w.Write(v.DataIndex),
         static (ref MessagePackWriter w, MarketData v) => w.Write(v.GoldDataIndex),
@@ -396,10 +397,10 @@ public sealed class DailyRewardData
         return new DailyRewardData { DataIndex = dataIndex, ID = id, Name = name, CustomData = custom };
     }
 
-    public static void Write(ref MessagePackWriter w, DailyRewardData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, DailyRewardData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<DailyRewardData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<DailyRewardData>> Fields =
     [
         static (ref MessagePackWriter w, DailyRewardData v) => w.Write(v.DataIndex),
         static (ref MessagePackWriter w, DailyRewardData v) => w.Write(v.ID),
@@ -439,10 +440,10 @@ public sealed class GameSettingData
         return new GameSettingData { GameShooting_AngleMin = angle, MainReward_StarRequireCount = stars, MainReward_StarRewardGoldQuantity = gold };
     }
 
-    public static void Write(ref MessagePackWriter w, GameSettingData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, GameSettingData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<GameSettingData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<GameSettingData>> Fields =
     [
         static (ref MessagePackWriter w, GameSettingData v) => w.Write(v.GameShooting_AngleMin),
         static (ref MessagePackWriter w, GameSettingData v) => w.Write(v.MainReward_StarRequireCount),
@@ -479,10 +480,10 @@ public sealed class LocalizationData
         return new LocalizationData { Key = key, Text = text ?? [] };
     }
 
-    public static void Write(ref MessagePackWriter w, LocalizationData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, LocalizationData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<LocalizationData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<LocalizationData>> Fields =
     [
         static (ref MessagePackWriter w, LocalizationData v) => w.WriteNil(),
         static (ref MessagePackWriter w, LocalizationData v) => w.Write(v.Key),
@@ -551,10 +552,10 @@ public sealed class SoundData
         return new SoundData { DataIndex = dataIndex, ID = id, AudioPath = path };
     }
 
-    public static void Write(ref MessagePackWriter w, SoundData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, SoundData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<SoundData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<SoundData>> Fields =
     [
         static (ref MessagePackWriter w, SoundData v) => w.Write(v.DataIndex),
         static (ref MessagePackWriter w, SoundData v) => w.Write(v.ID),

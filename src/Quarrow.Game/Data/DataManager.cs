@@ -8,7 +8,7 @@ namespace Quarrow.Game.Data;
 public sealed record RawDataBytesCollection(string Name, byte[] Bytes);
 
 /// <summary>
-/// Owner of the static tables for the whole run: reads every table once from the data folder
+/// Owner of the static tables of a run (made per run, or handed in, and registered on the run's services): reads every table once from the data folder
 /// (<c>&lt;executable folder&gt;/data</c>: <c>tables/*.bytes</c>, <c>MapData/*.bytes</c>, <c>InfinityMapData/*.bytes</c>),
 /// builds the lookups and switches the stage table between its two variants.
 /// </summary>
@@ -29,7 +29,6 @@ public sealed partial class DataManager
     /// <summary>The stage table files, one per variant: index 0 is variant A, 1 variant B.</summary>
     public static readonly IReadOnlyList<string> StageTableNames = ["stages_a", "stages_b"];
 
-    private static DataManager? _instance;
     private readonly Dictionary<string, StageMapData> _infinityMaps = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -45,16 +44,6 @@ public sealed partial class DataManager
 
     /// <summary>The shipped data next to the executable.</summary>
     public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "data");
-
-    public static DataManager Instance => _instance ??= new DataManager(DefaultDataFolder);
-
-    public static bool IsInstanceNull => _instance is null;
-
-    /// <summary>
-    /// Where the player's data supplies its "ABTestingIndex" log quantity (null when the log is absent);
-    /// set by the player-data layer so this one does not depend on it.
-    /// </summary>
-    public static Func<int?>? AbTestingIndexSource { get; set; }
 
     public string DataFolder { get; }
 
@@ -91,28 +80,15 @@ public sealed partial class DataManager
     /// <summary>Raised after the stage table was replaced by another variant.</summary>
     public event Action? StageTableChanged;
 
-    /// <summary>Creates the instance from the shipped data if none exists.</summary>
-    public static void Initialize() => _instance ??= new DataManager(DefaultDataFolder);
-
-    /// <summary>Creates the instance from another data folder (tests, tools) if none exists.</summary>
-    public static void Initialize(string dataFolder) => _instance ??= new DataManager(dataFolder);
-
-    /// <summary>Drops the instance and the player-data hook (a new run, or a test that starts again).</summary>
-    internal static void ResetInstance()
-    {
-        _instance = null;
-        AbTestingIndexSource = null;
-    }
-
     /// <summary>
-    /// The player's data was loaded: switch to the stage variant its "ABTestingIndex" log names, if it has one.
+    /// The player's data was loaded: switch to the stage variant its "ABTestingIndex" log names
+    /// (<paramref name="abTestingIndex"/>; null when the log is absent, which keeps the current variant).
     /// </summary>
-    public static void OnUserDataLoaded()
+    public void OnUserDataLoaded(int? abTestingIndex)
     {
-        var index = AbTestingIndexSource?.Invoke();
-        if (index is { } variant)
+        if (abTestingIndex is { } variant)
         {
-            Instance.OnChangeABTestingStageInfo(variant);
+            OnChangeABTestingStageInfo(variant);
         }
     }
 

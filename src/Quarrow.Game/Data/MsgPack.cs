@@ -221,7 +221,7 @@ public static class MsgPack
     /// Writes a positional record: nil for null, else an array with one element per field writer, so the
     /// header count can never disagree with what follows.
     /// </summary>
-    public static void WriteFields<T>(ref MessagePackWriter writer, T? value, MsgPackWriteAction<T>[] fields)
+    public static void WriteFields<T>(ref MessagePackWriter writer, T? value, ReadOnlySpan<MsgPackWriteAction<T>> fields)
         where T : class
     {
         if (value is null)
@@ -238,7 +238,7 @@ public static class MsgPack
     }
 
     /// <summary>Encodes one positional record (a whole table file) as plain MessagePack.</summary>
-    public static byte[] SerializeFields<T>(T value, MsgPackWriteAction<T>[] fields)
+    public static byte[] SerializeFields<T>(T value, params MsgPackWriteAction<T>[] fields)
         where T : class =>
         Serialize(value, (ref MessagePackWriter w, T v) => WriteFields(ref w, v, fields));
 

@@ -1,4 +1,5 @@
 using MessagePack;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.Data;
 
@@ -57,10 +58,10 @@ public sealed class StageData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, StageData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, StageData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<StageData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<StageData>> Fields =
     [
         static (ref MessagePackWriter w, StageData v) => w.Write(v.DataIndex),
         static (ref MessagePackWriter w, StageData v) => w.Write(v.ID),
@@ -118,10 +119,10 @@ public sealed class StageMapBlockData
         };
     }
 
-    public static void Write(ref MessagePackWriter w, StageMapBlockData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, StageMapBlockData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<StageMapBlockData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<StageMapBlockData>> Fields =
     [
         static (ref MessagePackWriter w, StageMapBlockData v) => w.Write(v.DataID),
         static (ref MessagePackWriter w, StageMapBlockData v) => w.Write(v.DataObjectIndex),
@@ -167,10 +168,10 @@ public sealed class StageMapData
         return new StageMapData { StageID = id, TheBlockDatas = cells ?? new StageMapBlockData?[GameGridXCount, 0] };
     }
 
-    public static void Write(ref MessagePackWriter w, StageMapData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, StageMapData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<StageMapData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<StageMapData>> Fields =
     [
         static (ref MessagePackWriter w, StageMapData v) => w.Write(v.StageID),
         static (ref MessagePackWriter w, StageMapData v) => MsgPack.Write2D(ref w, v.TheBlockDatas, StageMapBlockData.Write),
@@ -245,10 +246,10 @@ public sealed class InfinityStageData
         return new InfinityStageData { DataIndex = dataIndex, ID = id, TurnMin = turnMin, TurnMax = turnMax, MapFilePath = map };
     }
 
-    public static void Write(ref MessagePackWriter w, InfinityStageData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, InfinityStageData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly MsgPackWriteAction<InfinityStageData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<InfinityStageData>> Fields =
     [
         static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.DataIndex),
         static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.ID),

@@ -3,6 +3,8 @@ using MessagePack;
 using Quarrow.Engine;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
+using System.Collections.Immutable;
+using System.Collections.Frozen;
 
 namespace Quarrow.Game.Player;
 
@@ -210,7 +212,7 @@ public static class PackedDataSerializer
         [typeof(PackedWebAPIRequestQueue)] = QueueFields.Names,
         [typeof(PackedWebAPIRequestQueueItem)] = QueueItemFields.Names,
         [typeof(PackedRejectedWebAPIRequest)] = RejectedFields.Names,
-    };
+    }.ToFrozenDictionary();
 
     /// <param name="isAbsent">For a record section: true when the record has none, so the key is left out
     /// (a reader then leaves it at null, and a nil in a file always means damage).</param>
@@ -580,14 +582,14 @@ public static class PackedDataSerializer
 /// <summary>CRC-32 (the common reflected 0xEDB88320 form): every single flipped bit changes it.</summary>
 internal static class Crc32
 {
-    private static readonly uint[] Table = BuildTable();
+    private static readonly ImmutableArray<uint> Table = ImmutableArray.Create(BuildTable());
 
     public static uint Compute(ReadOnlySpan<byte> bytes)
     {
         var crc = 0xFFFFFFFFu;
         foreach (var b in bytes)
         {
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            crc = Table[(int)((crc ^ b) & 0xFF)] ^ (crc >> 8);
         }
 
         return ~crc;
@@ -629,13 +631,13 @@ internal sealed record Field<T>(string Name, FieldWrite<T> Write, FieldRead<T> R
 internal sealed class NamedFields<T>
     where T : class, new()
 {
-    private readonly Field<T>[] _fields;
-    private readonly Dictionary<string, int> _byName;
+    private readonly ImmutableArray<Field<T>> _fields;
+    private readonly FrozenDictionary<string, int> _byName;
 
     public NamedFields(params Field<T>[] fields)
     {
-        _fields = fields;
-        _byName = fields.Select((f, i) => (f.Name, i)).ToDictionary(p => p.Name, p => p.i, StringComparer.Ordinal);
+        _fields = [.. fields];
+        _byName = fields.Select((f, i) => (f.Name, i)).ToFrozenDictionary(p => p.Name, p => p.i, StringComparer.Ordinal);
         Names = [.. fields.Select(f => f.Name)];
     }
 
@@ -735,11 +737,11 @@ internal sealed class NamedFields<T>
 internal sealed class PositionalFields<T>
     where T : class, new()
 {
-    private readonly Field<T>[] _fields;
+    private readonly ImmutableArray<Field<T>> _fields;
 
     public PositionalFields(params Field<T>[] fields)
     {
-        _fields = fields;
+        _fields = [.. fields];
         Names = [.. fields.Select(f => f.Name)];
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Quarrow.Game.Player;
 
 /// <summary>What a grant paid: gold, and item id → count. Empty when nothing was paid.</summary>
@@ -28,13 +29,13 @@ public static class RewardGrants
     public const int DailyRewardDays = 7;
     public const int SequentialRewardMaxCount = 3;
     public const int ParadeRewardMaxCount = 5;
-    public static readonly int[] SequentialRewards = [30, 60, 100];
+    public static readonly ImmutableArray<int> SequentialRewards = [30, 60, 100];
     public const float SequentialRewardEachTick = 1f / 3f;
     public const int ParadeReward1 = 10;
     public const int ParadeReward2 = 30;
 
     /// <summary>The parade positions' events, attribution name first.</summary>
-    public static readonly (string Attribution, string Analytics)[] ParadeEvents =
+    public static readonly ImmutableArray<(string Attribution, string Analytics)> ParadeEvents =
     [
         ("gold parade_100", "gold_parade_100"),
         ("gold_parade_500", "gold_parade_500"),

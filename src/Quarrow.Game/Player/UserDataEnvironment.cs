@@ -1,3 +1,4 @@
+using System.Reflection;
 using Quarrow.Engine.IO;
 using Quarrow.Game.Data;
 using Quarrow.Game.Util;
@@ -6,7 +7,7 @@ namespace Quarrow.Game.Player;
 
 /// <summary>
 /// Everything the player's data needs from the platform and the rest of the game. The application
-/// fills it in before <see cref="UserData.Initialize"/>; tests build their own.
+/// fills it in when it makes the run's <see cref="PlayerSaves"/>; tests build their own.
 /// </summary>
 public sealed class UserDataEnvironment
 {
@@ -32,8 +33,8 @@ public sealed class UserDataEnvironment
     /// <summary>The device's system language, or null when it is none of the known ones.</summary>
     public Func<GameLanguage?> SystemLanguage { get; init; } = () => GameLanguage.English;
 
-    /// <summary>A coin toss true with the given chance (the game's seeded selector).</summary>
-    public Func<float, bool> DiceRandom { get; init; } = Selector.DiceRandom;
+    /// <summary>A coin toss true with the given chance (the run's random source; unless one is given, a clock-seeded one of its own).</summary>
+    public Func<float, bool> DiceRandom { get; init; } = GameRandom.FromClock().DiceRandom;
 
     /// <summary>Ids of the items of type Inventory in table order (the default data gets 3 of each).</summary>
     public Func<IReadOnlyList<string>> InventoryItemIds { get; init; } = () => ["ITM001", "ITM002", "ITM003", "ITM004"];
@@ -41,8 +42,11 @@ public sealed class UserDataEnvironment
     /// <summary>Stages in the stage table, or null while it is not loaded (stage records beyond it are dropped on load).</summary>
     public Func<int?>? StageTableLength { get; init; }
 
-    /// <summary>The application's version, the first half of the full version string.</summary>
-    public string AppVersion { get; init; } = "1.0.0";
+    /// <summary>The application's version, the first half of the full version string: the build stamps it from the VERSION file.</summary>
+    public string AppVersion { get; init; } = StampedVersion;
+
+    internal static string StampedVersion { get; } =
+        typeof(UserDataEnvironment).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>Called with the new music switch before it is stored (the sound manager).</summary>
     public Action<bool>? OnBgmChanged { get; init; }
@@ -53,6 +57,6 @@ public sealed class UserDataEnvironment
     /// <summary>Tells every localised text to refresh after a language change.</summary>
     public Action? OnLanguageChanged { get; init; }
 
-    /// <summary>Starts the web API client once the data is in place (idempotent on its side).</summary>
-    public Action? StartWebApiClient { get; init; }
+    /// <summary>Starts the web API client over the loaded profile's report queue once the data is in place (idempotent on its side).</summary>
+    public Action<UserData>? StartWebApiClient { get; init; }
 }

@@ -36,11 +36,13 @@ public sealed class LoggingPlatformShell : IPlatformShell
 /// <summary>
 /// Opens the game's links (other games, the store page, the privacy page, banners). Only absolute http and
 /// https addresses reach the browser: a link from a setting or a downloaded banner could otherwise name a
-/// local file or a program's own scheme. Anything else is refused and logged.
+/// local file or a program's own scheme. Anything else is refused and logged. One per run, over the operating
+/// system the host hands the composition root (none: <see cref="LoggingPlatformShell"/>).
 /// </summary>
-public static class PlatformShell
+public sealed class PlatformShell(IPlatformShell? system = null)
 {
-    public static IPlatformShell Current { get; set; } = new LoggingPlatformShell();
+    /// <summary>The operating system's browser and clipboard.</summary>
+    public IPlatformShell Os { get; } = system ?? new LoggingPlatformShell();
 
     /// <summary>The address when it is an absolute http or https address, else null.</summary>
     public static Uri? CheckLink(string? link)
@@ -54,7 +56,7 @@ public static class PlatformShell
     }
 
     /// <summary>Opens <paramref name="link"/> in the browser when it is http or https; false when refused or failed.</summary>
-    public static bool OpenLink(string? link)
+    public bool OpenLink(string? link)
     {
         if (CheckLink(link) is not { } uri)
         {
@@ -64,7 +66,7 @@ public static class PlatformShell
 
         try
         {
-            return Current.OpenBrowser(uri);
+            return Os.OpenBrowser(uri);
         }
         catch (Exception e)
         {
@@ -73,11 +75,11 @@ public static class PlatformShell
         }
     }
 
-    public static bool CopyToClipboard(string text)
+    public bool CopyToClipboard(string text)
     {
         try
         {
-            return Current.SetClipboardText(text);
+            return Os.SetClipboardText(text);
         }
         catch (Exception e)
         {
@@ -85,6 +87,4 @@ public static class PlatformShell
             return false;
         }
     }
-
-    internal static void Reset() => Current = new LoggingPlatformShell();
 }

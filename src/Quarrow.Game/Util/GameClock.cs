@@ -8,13 +8,12 @@ namespace Quarrow.Game.Util;
 /// days, a day's mark is the tick count of its local midnight, and the time to the next midnight is measured
 /// between real instants, so a daylight-saving day lasts 23 or 25 hours as it does on the wall. A launch
 /// setting shifts the whole clock, so testers can move to tomorrow without touching the system time.
+/// The composition root makes one per run (<see cref="FromEnvironment"/>); tests register their own.
 /// </summary>
 public sealed class GameClock
 {
     /// <summary>Seconds (may be negative or fractional) the game's clock runs ahead of the device's.</summary>
     public const string OffsetVariable = "QUARROW_CLOCK_OFFSET";
-
-    private static GameClock? _instance;
 
     private readonly Func<DateTime> _utcNow;
     private long _observedDay;
@@ -27,18 +26,9 @@ public sealed class GameClock
         _observedDay = TodayTicks;
     }
 
-    public static GameClock Instance => _instance ??= FromEnvironment();
-
-    public static bool IsInstanceNull => _instance is null;
-
     public TimeZoneInfo Zone { get; }
 
     public TimeSpan Offset { get; }
-
-    /// <summary>Makes <paramref name="clock"/> the game's clock (tests, the launch).</summary>
-    public static GameClock Install(GameClock clock) => _instance = clock;
-
-    internal static void ResetInstance() => _instance = null;
 
     /// <summary>The device's clock in its own time zone, shifted by <see cref="OffsetVariable"/> when that is set.</summary>
     public static GameClock FromEnvironment(Func<string, string?>? env = null)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Quarrow.Game;
 
 /// <summary>
@@ -136,10 +137,10 @@ public static partial class Constant
     public const int GameLastChanceDestroyBlockCount = 3;
 
     /// <summary>Real seconds into a volley after which play speeds up to the matching entry of <see cref="GameSpeedUpScales"/>.</summary>
-    public static readonly float[] GameSpeedUpTimes = [8f, 12f];
+    public static readonly ImmutableArray<float> GameSpeedUpTimes = [8f, 12f];
 
     /// <summary>Speeds of play (times normal) after the times in <see cref="GameSpeedUpTimes"/>.</summary>
-    public static readonly float[] GameSpeedUpScales = [1.667f, 2.334f];
+    public static readonly ImmutableArray<float> GameSpeedUpScales = [1.667f, 2.334f];
 
     public const string MapData_APathFormat = "MapData/{0}";
 

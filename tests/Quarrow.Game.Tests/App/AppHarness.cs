@@ -13,11 +13,14 @@ public sealed class CallLog
 {
     public List<(long Frame, string Call)> Entries { get; } = [];
 
+    /// <summary>The run's clock the frames are read from; set by the harness once its loop exists.</summary>
+    public EngineClock? Clock { get; set; }
+
     public void Add(string call)
     {
         lock (Entries)
         {
-            Entries.Add((EngineTime.FrameCount, call));
+            Entries.Add((Clock?.FrameCount ?? 0, call));
         }
     }
 
@@ -212,6 +215,7 @@ public sealed class AppHarness : IDisposable
     {
         Log.ToConsole = false;
         Host = new HeadlessHost(GameRoot.NewRun());
+        Calls.Clock = Host.Loop.Clock;
         Data = new FakeGameData(Calls) { Ready = dataReady };
         Player = new FakePlayer(Calls) { FirstUserStage0Quantity = firstRun ? 0 : 1 };
         Session = new FakeSession(Calls);
@@ -341,7 +345,7 @@ public sealed class StageLaunch : IDisposable
         var services = new AppServices
         {
             // The shipped tables (and texts), as a launch reads them.
-            GameData = new DataManagerSource(),
+            GameData = new DataManagerSource(App.Host.Loop.Services),
             Player = s.Player,
             Session = Runner,
             Settings = s.Settings,

@@ -67,7 +67,7 @@ public sealed class BackKeyTests
         app.Host.PressBack();
         Assert.False(pause.Node.Active);
         Assert.Equal(SceneState.Game, app.State);
-        Assert.Equal(1f, Quarrow.Engine.EngineTime.TimeScale);
+        Assert.Equal(1f, app.Host.Loop.Clock.TimeScale);
     }
 
     [Fact]

@@ -13,6 +13,9 @@ public sealed class FullGameTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-app-").FullName;
 
+    /// <summary>The player's files of the launches of a test (in its folder).</summary>
+    private UserDataEnvironment _env = null!;
+
     public void Dispose()
     {
         GameRoot.Reset();
@@ -27,11 +30,10 @@ public sealed class FullGameTests : IDisposable
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = new MemoryPreferenceStore(),
         };
-        var saved = UserData.CreateDetached(env);
-        saved.SetLogValue("SendFirstUserStage0", 1);
+        var saved = PlayerSaves.Load(env);
+        saved.Profile.SetLogValue("SendFirstUserStage0", 1);
         Assert.True(saved.SaveRawData());
-        UserData.Configure(env);
-        UserData.ResetInstance();
+        _env = env;
     }
 
     [Fact]
@@ -42,13 +44,12 @@ public sealed class FullGameTests : IDisposable
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = new MemoryPreferenceStore(),
         };
-        UserData.Configure(env);
+        _env = env;
 
         using (var first = new AppHarness(start: false))
         {
-            DataManager.ResetInstance();
             var runner = new PlayfieldGameRunner(first.Host.Loop);
-            var entry = GameApp.Start(first.Host.Loop, new TitleScreen(), services: Launch(runner));
+            var entry = GameApp.Start(first.Host.Loop, new TitleScreen(), services: Launch(first, runner));
             Assert.True(first.Host.RunUntil(() => entry.IsFinished, 1000));
             Assert.Equal(SceneState.Game, first.States.TheState);
             Assert.Equal(0, runner.Screen!.StageIndex);
@@ -56,16 +57,15 @@ public sealed class FullGameTests : IDisposable
 
             // Clearing it unlocks the next stage.
             runner.Screen.Session.OnGameOver(true);
-            Assert.Equal(1, UserData.Instance.NextStageIndex);
+            Assert.Equal(1, first.Host.Loop.Services.Get<UserData>().NextStageIndex);
             first.Host.Step();
             Assert.True(File.Exists(Path.Combine(_dir, "upd")));
         }
 
         // A new launch reads what the first one wrote.
-        UserData.CreateInstance(env);
         using var second = new AppHarness(start: false);
         var again = new PlayfieldGameRunner(second.Host.Loop);
-        var entry2 = GameApp.Start(second.Host.Loop, new TitleScreen(), services: Launch(again));
+        var entry2 = GameApp.Start(second.Host.Loop, new TitleScreen(), services: Launch(second, again));
         Assert.True(second.Host.RunUntil(() => entry2.IsFinished, 1000));
         second.CollectDailyReward();
         Assert.Equal(SceneState.Main, second.State);
@@ -105,7 +105,7 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal(SceneState.Main, second.State);
         Assert.Null(again.Screen);
         Assert.True(screen.IsDestroyed);
-        Assert.Equal(1f, EngineTime.TimeScale);
+        Assert.Equal(1f, second.Host.Loop.Clock.TimeScale);
     }
 
     [Fact]
@@ -113,9 +113,8 @@ public sealed class FullGameTests : IDisposable
     {
         SaveReturningPlayer();
         using var app = new AppHarness(start: false);
-        DataManager.ResetInstance();
         var runner = new PlayfieldGameRunner(app.Host.Loop);
-        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner));
+        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(app, runner));
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
         app.CollectDailyReward();
         app.Click(app.Registry.TheUIMainMenuPanel!.StageButton(0).SelectBtn);
@@ -125,7 +124,7 @@ public sealed class FullGameTests : IDisposable
         // A volley that stays in flight long enough for the automatic speed-up.
         session.TheWorld.KeepBallsInFlight = true;
         session.OnFireShooting(new System.Numerics.Vector2(0.3f, 1f));
-        Assert.True(app.Host.RunUntil(() => EngineTime.TimeScale > 1f, 2000));
+        Assert.True(app.Host.RunUntil(() => app.Host.Loop.Clock.TimeScale > 1f, 2000));
 
         app.Host.PressBack();
         app.WaitOutInputHold();
@@ -133,7 +132,7 @@ public sealed class FullGameTests : IDisposable
         app.WaitOutInputHold();
         app.Click(app.Registry.TheUIGameMainPanel!.Popups.Confirm.YesBtn);
         Assert.Equal(SceneState.Main, app.State);
-        Assert.Equal(1f, EngineTime.TimeScale);
+        Assert.Equal(1f, app.Host.Loop.Clock.TimeScale);
     }
 
     [Fact]
@@ -145,23 +144,37 @@ public sealed class FullGameTests : IDisposable
             Preferences = new MemoryPreferenceStore(),
         };
         var upd = Path.Combine(_dir, "upd");
-        UserData.Configure(env);
-        UserData.ResetInstance();
+        _env = env;
         using var app = new AppHarness(start: false);
-        DataManager.ResetInstance();
-        GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(new PlayfieldGameRunner(app.Host.Loop)));
+        GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(app, new PlayfieldGameRunner(app.Host.Loop)));
 
         // The first write fails (its temporary file cannot be made), so the next try waits a little.
         Directory.CreateDirectory(upd + ".tmp");
         app.Host.Step();
-        Assert.True(UserData.Instance.IsDirtyUserData);
+        var saves = app.Host.Loop.Services.Get<PlayerSaves>();
+        Assert.True(saves.IsDirtyUserData);
         Assert.False(File.Exists(upd));
 
         Directory.Delete(upd + ".tmp");
-        UserData.Instance.AddCurrency(UnifiedInventoryCurrencyType.Gold, 50);
+        saves.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 50);
         app.App.OnQuit();
-        Assert.False(UserData.Instance.IsDirtyUserData);
-        Assert.Equal(250, UserData.CreateDetached(env).Gold);
+        Assert.False(saves.IsDirtyUserData);
+        Assert.Equal(250, PlayerSaves.Load(env).Profile.Gold);
+    }
+
+    [Fact]
+    public void TheGiftParadeBuiltBeforeTheMainScreenIsShownNamesTheFourthGiftsGoldFromTheRunsTables()
+    {
+        SaveReturningPlayer();
+        using var app = new AppHarness(start: false);
+        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(app, new PlayfieldGameRunner(app.Host.Loop)));
+        Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
+
+        var gold = app.Host.Loop.Services.Get<DataManager>().RawMarketDataCollection.DataArray.First(m => m?.ID == "SHOP14")!.RewardQuantity;
+        Assert.True(gold > 0);
+        var parade = app.Registry.TheUIParadeRewardPanel!;
+        Assert.Equal(gold, parade.Position4Gold);
+        Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), ((Quarrow.Engine.Scenes.TextNode)parade.TheItemAssets[3].Root.FindChild("Gift")!).Text);
     }
 
     [Fact]
@@ -172,17 +185,15 @@ public sealed class FullGameTests : IDisposable
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = new MemoryPreferenceStore(),
         };
-        var saved = UserData.CreateDetached(env);
-        saved.SetLogValue("ABTestingIndex", 1);
+        var saved = PlayerSaves.Load(env);
+        saved.Profile.SetLogValue("ABTestingIndex", 1);
         Assert.True(saved.SaveRawData());
 
-        DataManager.ResetInstance();
-        new DataManagerSource().Initialize();
-        Assert.Equal(0, DataManager.Instance.StageVariantIndex);
-        UserData.ResetInstance();
-        UserData.Configure(env);
-        new UserDataProfile().Initialize();
-        Assert.Equal(1, DataManager.Instance.StageVariantIndex);
+        var run = new ServiceRegistry();
+        new DataManagerSource(run).Initialize();
+        Assert.Equal(0, run.Get<DataManager>().StageVariantIndex);
+        new UserDataProfile(run, new PlayerSaves(env)).Initialize();
+        Assert.Equal(1, run.Get<DataManager>().StageVariantIndex);
     }
 
     [Theory]
@@ -212,10 +223,9 @@ public sealed class FullGameTests : IDisposable
 
         SaveReturningPlayer();
         using var app = new AppHarness(start: false);
-        DataManager.ResetInstance();
         var runner = new PlayfieldGameRunner(app.Host.Loop);
         var target = atLaunch ? new StartTarget(endless ? null : 0, endless) : null;
-        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner, new DataManagerSource(data)), start: target);
+        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(app, runner, new DataManagerSource(app.Host.Loop.Services, data)), start: target);
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
 
         // Asked for on the command line, the run is the start-up's own; otherwise it is chosen on the main screen.
@@ -251,19 +261,18 @@ public sealed class FullGameTests : IDisposable
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = new MemoryPreferenceStore(),
         };
-        var saved = UserData.CreateDetached(env);
-        saved.SetLogValue("SendFirstUserStage0", 1);
-        saved.AddCurrency(UnifiedInventoryCurrencyType.Gold, 100);
+        var saved = PlayerSaves.Load(env);
+        saved.Profile.SetLogValue("SendFirstUserStage0", 1);
+        saved.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 100);
         Assert.True(saved.SaveRawData());
-        UserData.Configure(env);
-        UserData.ResetInstance();
+        _env = env;
         using var app = new AppHarness(start: false);
-        DataManager.ResetInstance();
         var runner = new PlayfieldGameRunner(app.Host.Loop);
-        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(runner));
+        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(app, runner));
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
         app.CollectDailyReward();
-        Assert.Equal(330, UserData.Instance.Gold);
+        var user = app.Host.Loop.Services.Get<UserData>();
+        Assert.Equal(330, user.Gold);
 
         var menu = app.Registry.TheUIMainMenuPanel!;
         app.Click(menu.BallShopBtn);
@@ -271,7 +280,7 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal((int)UIShopPopupPanel.TabType.Ball, shop.SelectedTabIndex);
         app.WaitOutInputHold();
         app.Click(shop.RowInView(1)!.BuyBtn);
-        Assert.Equal("BAL002", UserData.Instance.SelectedBallID);
+        Assert.Equal("BAL002", user.SelectedBallID);
         Assert.Equal("30", menu.GoldQuantityText.Text);
         app.Click(shop.CloseBtn);
         Assert.False(shop.IsInStack);
@@ -288,13 +297,13 @@ public sealed class FullGameTests : IDisposable
         app.WaitOutInputHold();
         app.Click(shop.RowInView(0)!.UseBtn);
         Assert.Equal("BAL001", session.SelectedBallData.ID);
-        Assert.Equal("BAL001", UserData.Instance.SelectedBallID);
+        Assert.Equal("BAL001", user.SelectedBallID);
     }
 
-    private static AppServices Launch(IGameRunner runner, IGameDataSource? data = null) => new()
+    private AppServices Launch(AppHarness app, IGameRunner runner, IGameDataSource? data = null) => new()
     {
-        GameData = data ?? new DataManagerSource(),
-        Player = new UserDataProfile(),
+        GameData = data ?? new DataManagerSource(app.Host.Loop.Services),
+        Player = new UserDataProfile(app.Host.Loop.Services, new PlayerSaves(_env)),
         Session = runner,
         Settings = new AppSettings { CountryCode = "US" },
     };

@@ -52,21 +52,19 @@ public sealed class GameHostStartTests
             ResolveDataPath = name => Path.Combine(dir, name.TrimStart('/')),
             Preferences = new Game.Player.MemoryPreferenceStore(),
         };
-        var saved = Game.Player.UserData.CreateDetached(env);
-        saved.SetLogValue("SendFirstUserStage0", 1);
-        edit?.Invoke(saved);
+        var saved = Game.Player.PlayerSaves.Load(env);
+        saved.Profile.SetLogValue("SendFirstUserStage0", 1);
+        edit?.Invoke(saved.Profile);
         Assert.True(saved.SaveRawData());
-        Game.Player.UserData.Configure(env);
-        Game.Player.UserData.ResetInstance();
         return env;
     }
 
     /// <summary>The game started by the host on <paramref name="target"/>, over the real tables and saved data, through the normal start-up.</summary>
-    private static QuarrowGameHost LaunchOn(AppHarness app, StartTarget target) =>
+    private static QuarrowGameHost LaunchOn(AppHarness app, Game.Player.UserDataEnvironment env, StartTarget target) =>
         new(new QuarrowGameHostOptions(Seed: 3, Start: target, Services: new AppServices
         {
-            GameData = new DataManagerSource(),
-            Player = new UserDataProfile(),
+            GameData = new DataManagerSource(app.Host.Loop.Services),
+            Player = new UserDataProfile(app.Host.Loop.Services, new Game.Player.PlayerSaves(env)),
             Session = new PlayfieldGameRunner(app.Host.Loop, null, target.Play),
             Settings = new AppSettings { CountryCode = "US" },
         }), app.Host.Loop);
@@ -79,22 +77,23 @@ public sealed class GameHostStartTests
         {
             var env = SavedPlayer(dir);
             using var app = new AppHarness(start: false);
-            var game = LaunchOn(app, new StartTarget(0));
+            var game = LaunchOn(app, env, new StartTarget(0));
             Assert.True(app.Host.RunUntil(() => game.StagePlay is { Session.IsAimEnabled: true }, 3000));
             Assert.Equal(SceneState.Game, app.State);
-            var user = Game.Player.UserData.Instance;
+            var saves = app.Host.Loop.Services.Get<Game.Player.PlayerSaves>();
+            var user = saves.Profile;
             var gold = user.Gold;
-            var writes = user.MainWriteCount;
+            var writes = saves.MainWriteCount;
 
             user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
             user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
             app.Host.Step();
-            Assert.Equal(writes + 1, user.MainWriteCount);
+            Assert.Equal(writes + 1, saves.MainWriteCount);
 
             user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
             game.Quit();
-            Assert.Equal(writes + 2, user.MainWriteCount);
-            Assert.Equal(gold + 15, Game.Player.UserData.CreateDetached(env).Gold);
+            Assert.Equal(writes + 2, saves.MainWriteCount);
+            Assert.Equal(gold + 15, Game.Player.PlayerSaves.Load(env).Profile.Gold);
         }
         finally
         {
@@ -114,12 +113,12 @@ public sealed class GameHostStartTests
         var dir = Directory.CreateTempSubdirectory("quarrow-launch-").FullName;
         try
         {
-            SavedPlayer(dir, user => user.SetLogValue("ABTestingIndex", 1));
+            var env = SavedPlayer(dir, user => user.SetLogValue("ABTestingIndex", 1));
             using var app = new AppHarness(start: false);
-            var game = LaunchOn(app, new StartTarget(stage));
+            var game = LaunchOn(app, env, new StartTarget(stage));
             Assert.True(app.Host.RunUntil(() => game.StagePlay is { Session.IsAimEnabled: true }, 3000));
 
-            Assert.Equal(1, Game.Data.DataManager.Instance.StageVariantIndex);
+            Assert.Equal(1, app.Host.Loop.Services.Get<Game.Data.DataManager>().StageVariantIndex);
             Assert.Equal(variantB.RawStageDataCollection.DataArray[stage]!.BallCount, game.StagePlay!.Session.BallCount);
         }
         finally

@@ -20,9 +20,6 @@ public sealed class GameRootTests
     /// <summary>Static state that outlives a run on purpose, and why.</summary>
     private static readonly Dictionary<string, string> OutlivesARun = new(StringComparer.Ordinal)
     {
-        ["Quarrow.Game.Player.UserData._configured"] = "where the host keeps the player's files; set before a run, never by one",
-        ["Quarrow.Game.Services.PlatformShell.<Current>k__BackingField"] = "the platform's browser and clipboard, set by the host before a run",
-        ["Quarrow.Game.Services.Notifications.ReminderDelivery.<Current>k__BackingField"] = "the platform's notification service, set by the host before a run",
     };
 
     private static readonly Assembly Game = typeof(GameRoot).Assembly;
@@ -64,25 +61,26 @@ public sealed class GameRootTests
     public void ANewRunHasAFreshClockLoopRandomSeriesAndManagers()
     {
         var first = GameRoot.NewRun(seed: 99);
-        var draws = Enumerable.Range(0, 5).Select(_ => Selector.RandomRange(0, 1000)).ToArray();
+        var random = first.Services.Get<GameRandom>();
+        var draws = Enumerable.Range(0, 5).Select(_ => random.RandomRange(0, 1000)).ToArray();
         first.Frame(0.5);
-        EngineTime.TimeScale = 3f;
-        var sound = SoundManager.Instance;
+        first.Clock.TimeScale = 3f;
+        var sound = first.Services.Get<SoundManager>();
         UIStyle.ApplySkin(1);
 
         var second = GameRoot.NewRun(seed: 99);
         Assert.NotSame(first, second);
-        Assert.Same(second, EngineLoop.Current);
-        Assert.Equal((0L, 0d, 1f), (EngineTime.FrameCount, EngineTime.Time, EngineTime.TimeScale));
-        Assert.Equal(draws, Enumerable.Range(0, 5).Select(_ => Selector.RandomRange(0, 1000)).ToArray());
-        Assert.NotSame(sound, SoundManager.Instance);
+        Assert.Same(second, second.Services.Get<EngineLoop>());
+        Assert.Equal((0L, 0d, 1f), (second.Clock.FrameCount, second.Clock.Time, second.Clock.TimeScale));
+        Assert.NotSame(random, second.Services.Get<GameRandom>());
+        Assert.Equal(draws, Enumerable.Range(0, 5).Select(_ => second.Services.Get<GameRandom>().RandomRange(0, 1000)).ToArray());
+        Assert.NotSame(sound, second.Services.Get<SoundManager>());
         Assert.False(second.Services.Has<ApplicationManager>());
         Assert.Equal(UIStyle.Ink, UIStyle.ScreenText);
 
         // A run started with the host's sound output plays its effects there.
         var output = new Quarrow.Game.Tests.World.WorldSoundTests.RecordingSound();
-        GameRoot.NewRun(seed: 99, sound: output);
-        SoundManager.Instance.PlaySFX(0);
+        GameRoot.NewRun(seed: 99, sound: output).Services.Get<SoundManager>().PlaySFX(0);
         Assert.Equal([SoundManager.EffectNames[0]], output.Played);
         GameRoot.Reset();
     }

@@ -15,18 +15,19 @@ public sealed class MenuPersistenceTests : IDisposable
 
     public void Dispose()
     {
-        DataManager.ResetInstance();
-        UserData.ResetInstance();
         Directory.Delete(_dir, recursive: true);
     }
+
+    // The sound manager of the run launched last.
+    private SoundManager? _sound;
 
     // The hooks a real launch gives the player's data (GameApp.CreateServices), over files in a test folder.
     private UserDataEnvironment Environment() => new()
     {
         ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
         Preferences = _prefs,
-        OnBgmChanged = on => SoundManager.Instance.EnableBGM = on,
-        OnSfxChanged = on => SoundManager.Instance.EnableSFX = on,
+        OnBgmChanged = on => _sound?.EnableBGM = on,
+        OnSfxChanged = on => _sound?.EnableSFX = on,
         OnLanguageChanged = LocalizeTMText.LocalizeChanged,
     };
 
@@ -35,19 +36,17 @@ public sealed class MenuPersistenceTests : IDisposable
         var env = Environment();
         if (!File.Exists(Path.Combine(_dir, "upd")))
         {
-            var saved = UserData.CreateDetached(env);
-            saved.SetLogValue("SendFirstUserStage0", 1);
+            var saved = PlayerSaves.Load(env);
+            saved.Profile.SetLogValue("SendFirstUserStage0", 1);
             Assert.True(saved.SaveRawData());
         }
 
-        UserData.ResetInstance();
-        DataManager.ResetInstance();
-        UserData.Configure(env);
         var app = new AppHarness(start: false);
+        _sound = app.Host.Loop.Services.Get<SoundManager>();
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {
-            GameData = new DataManagerSource(),
-            Player = new UserDataProfile(),
+            GameData = new DataManagerSource(app.Host.Loop.Services),
+            Player = new UserDataProfile(app.Host.Loop.Services, new PlayerSaves(env)),
             Session = new PlayfieldGameRunner(app.Host.Loop),
             Settings = new AppSettings { CountryCode = "US" },
         });
@@ -75,16 +74,16 @@ public sealed class MenuPersistenceTests : IDisposable
             Assert.True(settings.SFXToggle.IsOn && settings.BGMToggle.IsOn);
             first.Click(settings.BGMToggle.Button);
             first.Click(settings.SFXToggle.Button);
-            Assert.True(SoundManager.Instance.IsBgmMuted);
-            Assert.False(SoundManager.Instance.EnableSFX);
+            Assert.True(_sound!.IsBgmMuted);
+            Assert.False(_sound!.EnableSFX);
             Assert.True(settings.BGMToggle.IconOnOff[1].Active && !settings.BGMToggle.IconOnOff[0].Active);
             first.Click(settings.AlarmToggle.Button);
-            Assert.False(UserData.Instance.Settings.IsAlarm);
+            Assert.False(first.Host.Loop.Services.Get<UserData>().Settings.IsAlarm);
         }
 
         using var second = Launch();
-        Assert.True(SoundManager.Instance.IsBgmMuted);
-        Assert.False(SoundManager.Instance.EnableSFX);
+        Assert.True(_sound!.IsBgmMuted);
+        Assert.False(_sound!.EnableSFX);
         var again = OpenSettings(second);
         Assert.False(again.BGMToggle.IsOn);
         Assert.False(again.SFXToggle.IsOn);
@@ -92,8 +91,8 @@ public sealed class MenuPersistenceTests : IDisposable
 
         // And back on.
         second.Click(again.BGMToggle.Button);
-        Assert.False(SoundManager.Instance.IsBgmMuted);
-        Assert.True(UserData.Instance.Settings.IsBGM);
+        Assert.False(_sound!.IsBgmMuted);
+        Assert.True(second.Host.Loop.Services.Get<UserData>().Settings.IsBGM);
     }
 
     [Fact]
@@ -119,7 +118,7 @@ public sealed class MenuPersistenceTests : IDisposable
             app.Host.PointerDown(japanese.Node.WorldPosition);
             app.Host.PointerUp(japanese.Node.WorldPosition);
             app.Host.Step();
-            Assert.Equal(GameLanguage.Japanese, UserData.Instance.Settings.LastLanguage);
+            Assert.Equal(GameLanguage.Japanese, app.Host.Loop.Services.Get<UserData>().Settings.LastLanguage);
             Assert.Equal("エンドレス", menu.InfinityModeBtn.Label.Text);
             Assert.Equal("NotoSansCJKjp", menu.InfinityModeBtn.Label.Style.Font);
             Assert.Equal("設定", ((Quarrow.Engine.Scenes.TextNode)settings.Node.Find("Body/Title")!).Text);

@@ -22,20 +22,20 @@ public sealed class SceneStateTests
         var menu = app.Registry.TheUIMainMenuPanel!;
         app.Click(menu.StageButton(1).SelectBtn);
         Assert.Equal(SceneState.Game, app.State);
-        Assert.Equal(EngineTime.FrameCount, app.Calls.FrameOf("Session.StartStage(1)"));
+        Assert.Equal(app.Host.Loop.Clock.FrameCount, app.Calls.FrameOf("Session.StartStage(1)"));
         Assert.False(app.Registry.MainScreenRectFrame.Active);
 
         app.Host.PressBack();
         var pause = app.Registry.TheUIGamePausePopupPanel!;
         Assert.True(pause.Node.Active);
-        Assert.Equal(0f, EngineTime.TimeScale);
+        Assert.Equal(0f, app.Host.Loop.Clock.TimeScale);
         app.WaitOutInputHold();
         app.Click(pause.MainMenuButton);
         app.WaitOutInputHold();
         app.Click(app.Registry.TheUIGameMainPanel!.Popups.Confirm.YesBtn);
         Assert.Equal(SceneState.Main, app.State);
         Assert.True(app.Calls.Has("Session.EndSession"));
-        Assert.Equal(1f, EngineTime.TimeScale);
+        Assert.Equal(1f, app.Host.Loop.Clock.TimeScale);
         Assert.Empty(UIPopup.LastPopupStack);
         Assert.True(app.Registry.MainScreenRectFrame.Active);
     }

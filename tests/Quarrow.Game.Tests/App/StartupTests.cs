@@ -62,7 +62,7 @@ public sealed class StartupTests
         Assert.Null(app.Entry.MainSceneNode);
         app.RunStartUp();
         var waited = app.Entry.MainSceneLoadStart - app.Entry.IdentitySoundStart;
-        Assert.InRange(waited, TitleSceneEntry.kMinTitleSeconds, TitleSceneEntry.kMinTitleSeconds + EngineTime.TargetFrameTime + 1e-6);
+        Assert.InRange(waited, TitleSceneEntry.kMinTitleSeconds, TitleSceneEntry.kMinTitleSeconds + EngineClock.TargetFrameTime + 1e-6);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class StartupTests
         app.Data.Ready = true;
         app.Host.RunUntil(() => !double.IsNaN(app.Entry.MainSceneLoadStart), 50);
         var lastStepFrame = app.Calls.FrameOf("EventAnalytics.Check");
-        Assert.Equal(lastStepFrame + 1, EngineTime.FrameCount);
+        Assert.Equal(lastStepFrame + 1, app.Host.Loop.Clock.FrameCount);
         Assert.True(app.Entry.NeedDataLoadComplete);
     }
 

@@ -81,38 +81,33 @@ public sealed class DataManagerTests : IDisposable
     [Fact]
     public void StageVariantFollowsTheAbTestingLog()
     {
-        DataManager.Initialize(TestContent.FixtureDataFolder);
-        Assert.False(DataManager.IsInstanceNull);
-        var data = DataManager.Instance;
-
-        DataManager.OnUserDataLoaded(); // no source: nothing changes
+        var data = new DataManager(TestContent.FixtureDataFolder);
         Assert.Equal((0, 5), (data.StageVariantIndex, data.RawStageDataCollection.DataArray[0]!.BallCount));
 
-        DataManager.AbTestingIndexSource = () => null; // the player has no "ABTestingIndex" log
-        DataManager.OnUserDataLoaded();
+        data.OnUserDataLoaded(null); // the player has no "ABTestingIndex" log: nothing changes
         Assert.Equal(0, data.StageVariantIndex);
 
-        DataManager.AbTestingIndexSource = () => 1;
-        DataManager.OnUserDataLoaded();
+        data.OnUserDataLoaded(1);
         Assert.Equal((1, 6), (data.StageVariantIndex, data.RawStageDataCollection.DataArray[0]!.BallCount));
         Assert.True(data.RawStageDataCollection.DataDict.ContainsKey("STG002B"));
 
-        DataManager.AbTestingIndexSource = () => 7;
-        DataManager.OnUserDataLoaded();
+        data.OnUserDataLoaded(7);
         Assert.Equal(0, data.StageVariantIndex);
         Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("stage variant 7", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void InitializeKeepsTheFirstInstance()
+    public void TheStartKeepsTablesHandedInToTheRun()
     {
-        Assert.True(DataManager.IsInstanceNull);
-        DataManager.Initialize(TestContent.FixtureDataFolder);
-        var first = DataManager.Instance;
+        var run = new ServiceRegistry();
+        var first = new DataManager(TestContent.FixtureDataFolder);
+        run.Register(first);
 
-        DataManager.Initialize(Path.Combine(TestContent.FixtureDataFolder, "elsewhere"));
+        var source = new DataManagerSource(run, Path.Combine(TestContent.FixtureDataFolder, "elsewhere"));
+        source.Initialize();
 
-        Assert.Same(first, DataManager.Instance);
+        Assert.Null(source.LoadError);
+        Assert.Same(first, run.Get<DataManager>());
     }
 
     [Fact]

@@ -5,10 +5,8 @@ using Quarrow.Game.UI.Screens.Game;
 
 namespace Quarrow.Game.Tests.GameScreen;
 
-public sealed class AdsManagerTests : IDisposable
+public sealed class AdsManagerTests
 {
-    public void Dispose() => AdsManager.ResetInstance();
-
     /// <summary>A network that does what each test tells it, without a screen.</summary>
     private sealed class ScriptedNetwork : IRewardedVideoNetwork
     {
@@ -65,7 +63,7 @@ public sealed class AdsManagerTests : IDisposable
         var network = new ScriptedNetwork();
         var sound = new CountingSound();
         var events = new List<string>();
-        var ads = new AdsManager(network, sound) { AttributionSink = (name, values) => events.Add($"{name}:{values["count"]}") };
+        var ads = new AdsManager(network, sound, loop: host.Loop) { AttributionSink = (name, values) => events.Add($"{name}:{values["count"]}") };
         Assert.True(ads.IsRewardVideoLoaded());
         var outcome = new List<string>();
         ads.OnRewardVideoSucess = () => outcome.Add("success");
@@ -127,14 +125,13 @@ public sealed class AdsManagerTests : IDisposable
     [Fact]
     public void NoVideoIsAskedForWhileTrackingIsUnanswered()
     {
-        AdsManager.ATTCode = 0;
         var network = new ScriptedNetwork();
-        var ads = new AdsManager(network);
+        var ads = new AdsManager(network, attCode: 0);
         Assert.Equal(0, network.Loads);
         Assert.False(ads.IsRewardVideoLoaded());
         Assert.Equal(0, network.Loads);
 
-        AdsManager.ATTCode = 3;
+        ads.ATTCode = 3;
         Assert.True(ads.IsRewardVideoLoaded());
         Assert.Equal(1, network.Loads);
     }

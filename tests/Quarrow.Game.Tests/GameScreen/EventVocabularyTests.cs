@@ -301,23 +301,20 @@ public sealed class MenuEventVocabularyTests : IDisposable
     /// <summary>One launch of the game over the data folder, its three analytics services and the sessions on one pipeline.</summary>
     private (AppHarness App, PlayfieldGameRunner Runner) Launch(UserDataEnvironment env, StageListBanner? banner = null)
     {
-        UserData.Configure(env);
-        UserData.ResetInstance();
         var app = new AppHarness(start: false);
         if (banner is not null)
         {
-            UIMainMenuPanel.BannerSource = () => banner;
+            app.Host.Loop.Services.Register(new MenuBanners { Promotion = () => banner });
         }
 
-        DataManager.ResetInstance();
         var pipeline = new EventPipeline(Path.Combine(_dir, EventPipeline.LogFileName), Path.Combine(_dir, EventPipeline.OutboxFileName), null, () => true);
-        EventPipeline.Current = pipeline;
-        var analytics = new PipelineAnalytics();
+        app.Host.Loop.Services.Register(pipeline);
+        var analytics = new PipelineAnalytics(pipeline);
         var runner = new PlayfieldGameRunner(app.Host.Loop);
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {
-            GameData = new DataManagerSource(),
-            Player = new UserDataProfile(),
+            GameData = new DataManagerSource(app.Host.Loop.Services),
+            Player = new UserDataProfile(app.Host.Loop.Services, new PlayerSaves(env)),
             Session = runner,
             Settings = new AppSettings { CountryCode = "US" },
             Attribution = analytics,
@@ -381,8 +378,9 @@ public sealed class MenuEventVocabularyTests : IDisposable
             var registry = second.Registry;
             void Watch()
             {
-                Assert.True(second.Host.RunUntil(() => Quarrow.Game.Services.Ads.AdsManager.Instance.IsShowingRewardBasedVideo, 60), "no video started");
-                Assert.True(second.Host.RunUntil(() => !Quarrow.Game.Services.Ads.AdsManager.Instance.IsShowingRewardBasedVideo, 1200), "the video did not end");
+                var ads = second.Host.Loop.Services.Get<Quarrow.Game.Services.Ads.AdsManager>();
+                Assert.True(second.Host.RunUntil(() => ads.IsShowingRewardBasedVideo, 60), "no video started");
+                Assert.True(second.Host.RunUntil(() => !ads.IsShowingRewardBasedVideo, 1200), "the video did not end");
                 second.Host.StepSeconds(0.5);
             }
 
@@ -437,12 +435,12 @@ public sealed class MenuEventVocabularyTests : IDisposable
             second.Click(goldShop.CloseBtn);
             second.WaitOutInputHold();
 
-            UserData.Instance.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
+            second.Host.Loop.Services.Get<UserData>().AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
             second.Click(menu.BallShopBtn);
             var shop = second.Registry.TheUIShopPopupPanel!;
             second.WaitOutInputHold();
             second.Click(shop.RowInView(1)!.BuyBtn);
-            Assert.Equal("BAL002", UserData.Instance.SelectedBallID);
+            Assert.Equal("BAL002", second.Host.Loop.Services.Get<UserData>().SelectedBallID);
             Assert.Equal(
                 EventVocabularyTests.Lines(EventVocabularyTests.Pair("orange_m") + "\nusage PurchaseBall {BallDataID=BAL002}"),
                 EventVocabularyTests.Shown(Since()));
@@ -451,22 +449,14 @@ public sealed class MenuEventVocabularyTests : IDisposable
 
             // The banner in the stage list.
             var shell = new Quarrow.Game.Services.LoggingPlatformShell();
-            var before = Quarrow.Game.Services.PlatformShell.Current;
-            Quarrow.Game.Services.PlatformShell.Current = shell;
-            try
-            {
-                var row = menu.StageList.Content.Children.Select(c => c.GetBehaviour<UIStageSelectCellViewItemPanel>())
-                    .FirstOrDefault(r => r is { ShownBanner: not null } && r.Node.ActiveInHierarchy);
-                Assert.NotNull(row);
-                second.Host.Tap(row.BannerHit.Node.WorldPosition);
-                second.Host.Step();
-                Assert.Equal(EventVocabularyTests.Lines(EventVocabularyTests.Pair("stage_banner")), EventVocabularyTests.Shown(Since()));
-                Assert.Single(shell.Opened);
-            }
-            finally
-            {
-                Quarrow.Game.Services.PlatformShell.Current = before;
-            }
+            second.Host.Loop.Services.Register(new Quarrow.Game.Services.PlatformShell(shell));
+            var row = menu.StageList.Content.Children.Select(c => c.GetBehaviour<UIStageSelectCellViewItemPanel>())
+                .FirstOrDefault(r => r is { ShownBanner: not null } && r.Node.ActiveInHierarchy);
+            Assert.NotNull(row);
+            second.Host.Tap(row.BannerHit.Node.WorldPosition);
+            second.Host.Step();
+            Assert.Equal(EventVocabularyTests.Lines(EventVocabularyTests.Pair("stage_banner")), EventVocabularyTests.Shown(Since()));
+            Assert.Single(shell.Opened);
         }
     }
 }

@@ -15,8 +15,8 @@ public class GameEffectsTests
     [InlineData(4u, 1f, 0f, 1f, -0.5f)]
     public void AFlyingIconRisesForItsLaunchThenHomesAndLandsExactlyOnItsTargetEvenBelowItsStart(uint seed, float fx, float fy, float tx, float ty)
     {
-        Selector.SetSeed(seed);
         var host = new HeadlessHost();
+        host.Loop.Services.Register(new GameRandom(seed));
         var item = host.Scene.AddChild(new UserRewardItem());
         var from = new Vector2(fx, fy);
         var target = new Vector2(tx, ty);

@@ -155,7 +155,7 @@ public sealed class GameResultFlowTests
         while (time < 3.0)
         {
             h.Headless.Step();
-            time += Quarrow.Engine.EngineTime.TargetFrameTime;
+            time += Quarrow.Engine.EngineClock.TargetFrameTime;
             if (litAt.Count == 0 || litAt[^1].Lit != success.StarsShownLit)
             {
                 litAt.Add((success.StarsShownLit, time));
@@ -224,44 +224,36 @@ public sealed class GameResultFlowTests
     public void TheRatingRequestComesOnceAfterTheFifteenthStageAndYesOpensTheStorePage(bool byNext, bool rate)
     {
         var shell = new Quarrow.Game.Services.LoggingPlatformShell();
-        var before = Quarrow.Game.Services.PlatformShell.Current;
-        Quarrow.Game.Services.PlatformShell.Current = shell;
-        try
-        {
-            using var h = new GameScreenHarness(stage: 14);
-            var rating = h.Popups.Rating;
-            rating.StorePageUrl = "https://www.example.com/quarrow/store";
-            WinOnce(h);
-            var success = h.Popups.Success;
-            h.Click(byNext ? success.NextBtn : success.CloseBtn);
+        using var h = new GameScreenHarness(stage: 14);
+        h.Game.Loop.Services.Register(new Quarrow.Game.Services.PlatformShell(shell));
+        var rating = h.Popups.Rating;
+        rating.StorePageUrl = "https://www.example.com/quarrow/store";
+        WinOnce(h);
+        var success = h.Popups.Success;
+        h.Click(byNext ? success.NextBtn : success.CloseBtn);
 
-            // The request comes instead of leaving; the success popup stays behind it and the flag is stored at once.
-            Assert.True(rating.IsOpen);
-            Assert.True(success.IsOpen);
-            Assert.True(h.Wallet.IsRating);
-            Assert.False(h.Hud.GoldBtn.Node.ActiveInHierarchy);
-            h.Click(rate ? rating.YesBtn : rating.CloseBtn);
-            Assert.False(rating.IsOpen);
-            Assert.True(h.Hud.GoldBtn.Node.ActiveInHierarchy);
-            Assert.Equal(rate ? ["https://www.example.com/quarrow/store"] : [], shell.Opened);
+        // The request comes instead of leaving; the success popup stays behind it and the flag is stored at once.
+        Assert.True(rating.IsOpen);
+        Assert.True(success.IsOpen);
+        Assert.True(h.Wallet.IsRating);
+        Assert.False(h.Hud.GoldBtn.Node.ActiveInHierarchy);
+        h.Click(rate ? rating.YesBtn : rating.CloseBtn);
+        Assert.False(rating.IsOpen);
+        Assert.True(h.Hud.GoldBtn.Node.ActiveInHierarchy);
+        Assert.Equal(rate ? ["https://www.example.com/quarrow/store"] : [], shell.Opened);
 
-            // The second press goes on as usual.
-            h.Click(success.NextBtn);
-            Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 3000));
-            Assert.Equal(15, h.Session.StageIndex);
+        // The second press goes on as usual.
+        h.Click(success.NextBtn);
+        Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 3000));
+        Assert.Equal(15, h.Session.StageIndex);
 
-            // Clearing the fifteenth stage again asks nothing.
-            h.Hud.StartStage(14);
-            Assert.True(h.Headless.RunUntil(() => h.Session.StageIndex == 14 && h.Session.IsAimEnabled, 3000));
-            WinOnce(h);
-            h.Click(success.NextBtn);
-            Assert.False(rating.IsOpen);
-            Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 3000));
-            Assert.Equal(15, h.Session.StageIndex);
-        }
-        finally
-        {
-            Quarrow.Game.Services.PlatformShell.Current = before;
-        }
+        // Clearing the fifteenth stage again asks nothing.
+        h.Hud.StartStage(14);
+        Assert.True(h.Headless.RunUntil(() => h.Session.StageIndex == 14 && h.Session.IsAimEnabled, 3000));
+        WinOnce(h);
+        h.Click(success.NextBtn);
+        Assert.False(rating.IsOpen);
+        Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 3000));
+        Assert.Equal(15, h.Session.StageIndex);
     }
 }

@@ -23,8 +23,8 @@ internal sealed class GameScreenHarness : IDisposable
         Headless = _launch.Headless;
         Game = _launch.Game;
         Assert.True(Headless.RunUntil(() => Game.StagePlay is not null, 3000), "the run never started");
-        Video = new StandInVideoNetwork(video);
-        Ads = AdsManager.Install(new AdsManager(Video) { AttributionSink = (name, _) => Attribution.Add(name) });
+        Video = new StandInVideoNetwork(video, Headless.Scene);
+        Ads = Game.Loop.Services.Register(new AdsManager(Video, loop: Game.Loop) { AttributionSink = (name, _) => Attribution.Add(name) });
         Screen = Game.StagePlay!;
         Hud = Game.GameScreen!;
         var progress = (MemoryProgressStore)Screen.Session.Progress;
@@ -119,9 +119,8 @@ internal sealed class GameScreenHarness : IDisposable
 
     public void Dispose()
     {
-        AdsManager.ResetInstance();
         UIPopup.ResetStack();
-        EngineTime.TimeScale = 1f;
+        Game.Loop.Clock.TimeScale = 1f;
         _launch.Dispose();
     }
 }

@@ -121,15 +121,15 @@ public sealed class GameScreenHudTests
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);
         h.Wallet.AddItem(GameItemIds.IronBlock, -99);
         h.Click(h.Hud.ItemButtons[2]);
-        EngineTime.TimeScale = 1.5f;
+        h.Game.Loop.Clock.TimeScale = 1.5f;
         h.Hud.OnClickPauseBtn();
         var pause = h.Hud.PausePopup!;
         Assert.Equal([h.Popups.ItemPurchase, (UIPopup)pause], UIPopup.LastPopupStack);
-        Assert.Equal(0f, EngineTime.TimeScale);
+        Assert.Equal(0f, h.Game.Loop.Clock.TimeScale);
 
         h.Headless.PressBack();
         Assert.Same(h.Popups.ItemPurchase, UIPopup.TopPopup);
-        Assert.Equal(1.5f, EngineTime.TimeScale);
+        Assert.Equal(1.5f, h.Game.Loop.Clock.TimeScale);
         h.Headless.PressBack();
         Assert.Empty(UIPopup.LastPopupStack);
 
@@ -161,7 +161,7 @@ public sealed class GameScreenHudTests
         var left = 0;
         h.Hud.LeaveToMainAction = () => left++;
         h.Session.OnFireShooting(new Vector2(0.2f, 1f));
-        EngineTime.TimeScale = 2f;
+        h.Game.Loop.Clock.TimeScale = 2f;
         h.Hud.OnClickPauseBtn();
         var pause = h.Hud.PausePopup!;
         h.Click(pause.MainMenuButton);
@@ -173,7 +173,7 @@ public sealed class GameScreenHudTests
         h.Click(pause.RetryButton);
         Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 3000));
         Assert.Equal(0, h.Session.TheWorld.TurnCount);
-        Assert.Equal(1f, EngineTime.TimeScale);
+        Assert.Equal(1f, h.Game.Loop.Clock.TimeScale);
 
         h.Hud.OnClickPauseBtn();
         h.Click(pause.MainMenuButton);

@@ -18,15 +18,15 @@ public class DamagedSaveTests
             var u = Folder.Load();
             for (var i = 0; i < 3; i++)
             {
-                u.RecordStageClear(i, 2, k => $"STG{k:000}");
+                u.Profile.RecordStageClear(i, 2, k => $"STG{k:000}");
             }
 
-            u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
+            u.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
             Queue(u, "one");
             u.SaveIfDirty();
-            u.RecordStageClear(3, 3, k => $"STG{k:000}");
-            u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 100);
-            u.AddItems("ITM002", 4);
+            u.Profile.RecordStageClear(3, 3, k => $"STG{k:000}");
+            u.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 100);
+            u.Profile.AddItems("ITM002", 4);
             Queue(u, "two");
             u.SaveIfDirty();
             Older = File.ReadAllBytes(Folder.Upd + ".bak");
@@ -89,15 +89,15 @@ public class DamagedSaveTests
     }
 
     /// <summary>What the player would miss: the whole main record, written canonically.</summary>
-    private static string State(UserData u) => Convert.ToHexString(PackedDataSerializer.SerializeUserData(u.ThePackedUserData));
+    private static string State(PlayerSaves u) => Convert.ToHexString(PackedDataSerializer.SerializeUserData(u.Profile.ThePackedUserData));
 
-    private static void Queue(UserData u, string body)
+    private static void Queue(PlayerSaves u, string body)
     {
-        u.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
-        u.DirtyLocalOnlyData();
+        u.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
+        u.Profile.DirtyLocalOnlyData();
     }
 
-    private static void AssertRestoredFromBackup(SavedPair pair, UserData loaded, byte[] damaged, string? reason = null)
+    private static void AssertRestoredFromBackup(SavedPair pair, PlayerSaves loaded, byte[] damaged, string? reason = null)
     {
         Assert.Equal(pair.OlderState, State(loaded));
         var problems = string.Join("\n", loaded.LoadProblems);
@@ -109,7 +109,7 @@ public class DamagedSaveTests
         }
 
         Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(pair.Folder.Dir, "updbroken")));
-        Assert.Equal(UserData.RestoredNotice, loaded.PendingNotice);
+        Assert.Equal(PlayerSaves.RestoredNotice, loaded.PendingNotice);
     }
 
     // ---- a generic tree of the file, to damage it field by field -----------------------------------
@@ -282,7 +282,7 @@ public class DamagedSaveTests
             damaged[at] ^= (byte)(1 << (at % 8));
             pair.Place(local: damaged);
             var loaded = pair.Folder.Load();
-            var queue = loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString).ToList();
+            var queue = loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString).ToList();
             if (queue.SequenceEqual(["one", "two"]))
             {
                 continue; // read exactly (a flip in the checksum's own key)
@@ -317,7 +317,7 @@ public class DamagedSaveTests
         var loaded = pair.Folder.Load();
         for (var frame = 0; frame < 3; frame++)
         {
-            loaded.PropertyChanged();
+            loaded.Profile.PropertyChanged();
             loaded.SaveIfDirty();
             Assert.Equal(pair.OlderState, pair.Canonical(File.ReadAllBytes(pair.Folder.Upd)));
             Assert.Equal(pair.OlderState, pair.Canonical(File.ReadAllBytes(pair.Folder.Upd + ".bak")));
@@ -336,8 +336,8 @@ public class DamagedSaveTests
         File.WriteAllBytes(pair.Folder.Upd + ".bak", backup);
 
         var loaded = pair.Folder.Load();
-        Assert.Equal(200, loaded.Gold);
-        Assert.Equal(UserData.LostNotice, loaded.PendingNotice);
+        Assert.Equal(200, loaded.Profile.Gold);
+        Assert.Equal(PlayerSaves.LostNotice, loaded.PendingNotice);
         Assert.Contains(loaded.LoadProblems, p => p.Contains("the last good copy of /upd is unreadable"));
         Assert.Equal(main, File.ReadAllBytes(Path.Combine(pair.Folder.Dir, "updbroken")));
         Assert.Equal(backup, File.ReadAllBytes(Path.Combine(pair.Folder.Dir, "updbroken.1")));
@@ -395,15 +395,15 @@ public class DamagedSaveTests
                 Assert.Equal(pair.OlderState, State(loaded));
                 break;
             case "lod":
-                Assert.Equal(["one"], loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString));
+                Assert.Equal(["one"], loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString));
                 goto default;
             default:
                 Assert.Equal(pair.NewerState, State(loaded));
                 break;
         }
 
-        loaded.PropertyChanged();
-        loaded.DirtyLocalOnlyData();
+        loaded.Profile.PropertyChanged();
+        loaded.Profile.DirtyLocalOnlyData();
         loaded.SaveIfDirty();
         Assert.False(loaded.IsDirtyUserData || loaded.IsDirtyLocalOnlyData);
         Assert.Equal(State(loaded), pair.Canonical(File.ReadAllBytes(pair.Folder.Upd)));
@@ -415,14 +415,14 @@ public class DamagedSaveTests
         using var f = new PlayerTestFolder();
         var u = f.Load();
         Directory.CreateDirectory(f.Upd + ".tmp"); // appears while the game runs
-        for (var attempt = 1; attempt < UserData.FailedSavesBeforeNotice; attempt++)
+        for (var attempt = 1; attempt < PlayerSaves.FailedSavesBeforeNotice; attempt++)
         {
             u.SaveNow();
             Assert.Null(u.PendingNotice);
         }
 
         u.SaveNow();
-        Assert.Equal(UserData.SavesFailingNotice, u.PendingNotice);
+        Assert.Equal(PlayerSaves.SavesFailingNotice, u.PendingNotice);
         u.NoticeShown();
         for (var attempt = 0; attempt < 5; attempt++)
         {
@@ -440,8 +440,8 @@ public class DamagedSaveTests
     {
         using var f = new PlayerTestFolder { StageTableLength = 120 };
         var u = f.Load();
-        u.RecordStageClear(4, 3, k => $"STG{k:000}");
-        u.AddItems("ITM003", 40);
+        u.Profile.RecordStageClear(4, 3, k => $"STG{k:000}");
+        u.Profile.AddItems("ITM003", 40);
         u.SaveIfDirty();
 
         var tree = Parse(WithoutChecksum(File.ReadAllBytes(f.Upd)));
@@ -466,18 +466,18 @@ public class DamagedSaveTests
         File.WriteAllBytes(f.Upd, Encode(tree));
 
         var loaded = f.Load();
-        Assert.Equal(0, loaded.Gold);
-        Assert.Equal(1L << 40, loaded.Star);
-        Assert.Equal(120, loaded.NextStageIndex);
-        Assert.Equal(3, loaded.StageInfos[2]!.ClearRank);
-        Assert.Equal(3, loaded.StageInfos[3]!.StageIndex);
-        Assert.Equal(1, loaded.StageInfos[1]!.ClearCount);
-        Assert.Equal(3, loaded.StageInfos[4]!.ClearRank);
-        Assert.Equal(0, loaded.Personal.LastPlayedStageIndex);
-        Assert.Equal(1, loaded.Personal.SelectedSkinIndex);
-        Assert.Equal("BAL001", loaded.SelectedBallID);
-        Assert.Equal(0, loaded.Service.DailyRewardDay);
-        Assert.Equal(43, loaded.GetItemCount("ITM003"));
+        Assert.Equal(0, loaded.Profile.Gold);
+        Assert.Equal(1L << 40, loaded.Profile.Star);
+        Assert.Equal(120, loaded.Profile.NextStageIndex);
+        Assert.Equal(3, loaded.Profile.StageInfos[2]!.ClearRank);
+        Assert.Equal(3, loaded.Profile.StageInfos[3]!.StageIndex);
+        Assert.Equal(1, loaded.Profile.StageInfos[1]!.ClearCount);
+        Assert.Equal(3, loaded.Profile.StageInfos[4]!.ClearRank);
+        Assert.Equal(0, loaded.Profile.Personal.LastPlayedStageIndex);
+        Assert.Equal(1, loaded.Profile.Personal.SelectedSkinIndex);
+        Assert.Equal("BAL001", loaded.Profile.SelectedBallID);
+        Assert.Equal(0, loaded.Profile.Service.DailyRewardDay);
+        Assert.Equal(43, loaded.Profile.GetItemCount("ITM003"));
         var problems = string.Join("\n", loaded.LoadProblems);
         foreach (var what in new[] { "Gold balance -1", "number of stage records 200000", "rank of stage 2 9", "index of stage record 3 77", "clear count of stage 1 0", "last played stage -3", "selected skin 5", "BAL999", "daily reward day" })
         {

@@ -56,13 +56,8 @@ internal sealed class PlayerTestFolder : IDisposable
         OnLanguageChanged = () => LanguageRefreshes++,
     };
 
-    /// <summary>A loaded instance over this folder (not the shared singleton).</summary>
-    public UserData Load()
-    {
-        var data = new UserData(Environment);
-        data.LoadRawData();
-        return data;
-    }
+    /// <summary>Saves over this folder, loaded (the profile is their <see cref="PlayerSaves.Profile"/>).</summary>
+    public PlayerSaves Load() => PlayerSaves.Load(Environment);
 
     public void Dispose()
     {

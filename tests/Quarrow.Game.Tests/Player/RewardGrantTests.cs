@@ -27,8 +27,8 @@ public sealed class RewardGrantTests
         var clock = new GameClock(() => utc, GameClockTests.Summer);
         f.Now = clock.LocalNow;
         var u = f.Load();
-        var gold0 = u.Gold;
-        var items0 = u.GetItemCount("ITM002");
+        var gold0 = u.Profile.Gold;
+        var items0 = u.Profile.GetItemCount("ITM002");
 
         // (days moved, collect with video, expected cycle day paid or -1 for nothing)
         (double Days, bool Double, int Paid)[] steps =
@@ -50,24 +50,24 @@ public sealed class RewardGrantTests
         foreach (var (days, twice, paid) in steps)
         {
             utc = utc.AddDays(days);
-            var before = u.Service.DailyRewardDay;
-            var result = u.PayDailyReward(Day, twice ? 2 : 1, clock.TodayTicks);
+            var before = u.Profile.Service.DailyRewardDay;
+            var result = u.Profile.PayDailyReward(Day, twice ? 2 : 1, clock.TodayTicks);
             if (paid < 0)
             {
                 Assert.True(result.IsNothing);
-                Assert.Equal(before, u.Service.DailyRewardDay);
+                Assert.Equal(before, u.Profile.Service.DailyRewardDay);
                 continue;
             }
 
             Assert.Equal(paid, before);
-            Assert.Equal((paid + 1) % 7, u.Service.DailyRewardDay);
-            Assert.Equal(clock.TodayTicks, u.Service.DailyRewardDayResetTimeStamp);
-            Assert.False(u.IsDailyRewardDue(clock.TodayTicks));
+            Assert.Equal((paid + 1) % 7, u.Profile.Service.DailyRewardDay);
+            Assert.Equal(clock.TodayTicks, u.Profile.Service.DailyRewardDayResetTimeStamp);
+            Assert.False(u.Profile.IsDailyRewardDue(clock.TodayTicks));
             var m = twice ? 2 : 1;
             expectGold += Days[paid].GetValueOrDefault("gold") * m;
             expectItm2 += Days[paid].GetValueOrDefault("ITM002") * m;
-            Assert.Equal(expectGold, u.Gold);
-            Assert.Equal(expectItm2, u.GetItemCount("ITM002"));
+            Assert.Equal(expectGold, u.Profile.Gold);
+            Assert.Equal(expectItm2, u.Profile.GetItemCount("ITM002"));
         }
     }
 
@@ -76,8 +76,8 @@ public sealed class RewardGrantTests
     {
         using var f = new PlayerTestFolder();
         var u = f.Load();
-        var paid = u.PayDailyReward(_ => new Dictionary<string, int> { ["ITM777"] = 3, ["gems"] = 5 }, 2, f.Now.Date.Ticks);
-        Assert.Equal(6, u.GetItemCount("ITM777"));
+        var paid = u.Profile.PayDailyReward(_ => new Dictionary<string, int> { ["ITM777"] = 3, ["gems"] = 5 }, 2, f.Now.Date.Ticks);
+        Assert.Equal(6, u.Profile.GetItemCount("ITM777"));
         Assert.Single(paid.Items);
     }
 
@@ -88,27 +88,27 @@ public sealed class RewardGrantTests
         var utc = new DateTime(2026, 3, 14, 22, 58, 0, DateTimeKind.Utc); // 23:58 local
         var clock = new GameClock(() => utc, GameClockTests.Summer);
         var u = f.Load();
-        var gold0 = u.Gold;
-        var items = new[] { "ITM001", "ITM002", "ITM003", "ITM004" }.ToDictionary(i => i, u.GetItemCount);
+        var gold0 = u.Profile.Gold;
+        var items = new[] { "ITM001", "ITM002", "ITM003", "ITM004" }.ToDictionary(i => i, u.Profile.GetItemCount);
 
-        Assert.Equal([30L, 60L, 100L, 0L], Enumerable.Range(0, 4).Select(_ => u.PaySequentialGift(clock.TodayTicks).Gold).ToArray());
-        Assert.Equal([10L, 30L, 0L, 80L, 0L, 0L], Enumerable.Range(0, 6).Select(_ => u.PayParadeGift(clock.TodayTicks, 80).Gold).ToArray());
-        Assert.Equal(gold0 + 190 + 120, u.Gold);
-        Assert.Equal(items["ITM004"] + 2, u.GetItemCount("ITM004"));
-        Assert.Equal(items["ITM001"] + 1, u.GetItemCount("ITM001"));
-        Assert.Equal((3, 5), (u.Service.SequentialRewardDay, u.Service.ParadeRewardDay));
+        Assert.Equal([30L, 60L, 100L, 0L], Enumerable.Range(0, 4).Select(_ => u.Profile.PaySequentialGift(clock.TodayTicks).Gold).ToArray());
+        Assert.Equal([10L, 30L, 0L, 80L, 0L, 0L], Enumerable.Range(0, 6).Select(_ => u.Profile.PayParadeGift(clock.TodayTicks, 80).Gold).ToArray());
+        Assert.Equal(gold0 + 190 + 120, u.Profile.Gold);
+        Assert.Equal(items["ITM004"] + 2, u.Profile.GetItemCount("ITM004"));
+        Assert.Equal(items["ITM001"] + 1, u.Profile.GetItemCount("ITM001"));
+        Assert.Equal((3, 5), (u.Profile.Service.SequentialRewardDay, u.Profile.Service.ParadeRewardDay));
         Assert.Equal("00:02:00", GameClock.CountdownText(clock.UntilNextMidnight));
 
         // A clock set back a day keeps today's ladders done.
         utc = utc.AddDays(-1);
-        Assert.False(u.ResetTimedGiftsForDay(clock.TodayTicks));
-        Assert.Equal(0, u.PaySequentialGift(clock.TodayTicks).Gold);
+        Assert.False(u.Profile.ResetTimedGiftsForDay(clock.TodayTicks));
+        Assert.Equal(0, u.Profile.PaySequentialGift(clock.TodayTicks).Gold);
 
         // Past midnight both start again.
         utc = utc.AddDays(1).AddMinutes(3);
-        Assert.True(u.ResetTimedGiftsForDay(clock.TodayTicks));
-        Assert.Equal((0, 0), (u.Service.SequentialRewardDay, u.Service.ParadeRewardDay));
-        Assert.Equal(30, u.PaySequentialGift(clock.TodayTicks).Gold);
+        Assert.True(u.Profile.ResetTimedGiftsForDay(clock.TodayTicks));
+        Assert.Equal((0, 0), (u.Profile.Service.SequentialRewardDay, u.Profile.Service.ParadeRewardDay));
+        Assert.Equal(30, u.Profile.PaySequentialGift(clock.TodayTicks).Gold);
     }
 
     [Theory]
@@ -119,11 +119,11 @@ public sealed class RewardGrantTests
     {
         using var f = new PlayerTestFolder();
         var u = f.Load();
-        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, gold - u.Gold);
-        Assert.Equal(expected, u.BuyBall("BAL002", price));
-        Assert.Equal(left, u.Gold);
-        Assert.Equal(expected == BallPurchaseResult.Bought, u.OwnsBall("BAL002"));
-        Assert.Equal(expected == BallPurchaseResult.Bought ? "BAL002" : "BAL001", u.SelectedBallID);
-        Assert.Equal(BallPurchaseResult.AlreadyOwned, u.BuyBall("BAL001", 0));
+        u.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, gold - u.Profile.Gold);
+        Assert.Equal(expected, u.Profile.BuyBall("BAL002", price));
+        Assert.Equal(left, u.Profile.Gold);
+        Assert.Equal(expected == BallPurchaseResult.Bought, u.Profile.OwnsBall("BAL002"));
+        Assert.Equal(expected == BallPurchaseResult.Bought ? "BAL002" : "BAL001", u.Profile.SelectedBallID);
+        Assert.Equal(BallPurchaseResult.AlreadyOwned, u.Profile.BuyBall("BAL001", 0));
     }
 }

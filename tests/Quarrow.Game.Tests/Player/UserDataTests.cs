@@ -11,23 +11,23 @@ public class UserDataTests
     {
         using var f = new PlayerTestFolder();
         var loads = 0;
-        var u = new UserData(f.Environment);
+        var u = new PlayerSaves(f.Environment);
         u.Loaded += () => loads++;
         u.LoadRawData();
 
         Assert.Equal(1, loads);
-        Assert.Equal(200, u.Gold);
-        Assert.Equal(0, u.Star);
-        Assert.True(u.OwnsBall("BAL001"));
-        Assert.Equal("BAL001", u.SelectedBallID);
-        Assert.All(new[] { "ITM001", "ITM002", "ITM003", "ITM004" }, id => Assert.Equal(3, u.GetItemCount(id)));
-        Assert.Empty(u.StageInfos);
-        Assert.Equal(-1, u.GetLogValue("StageLastTouchIndex"));
-        Assert.Equal(0, u.GetLogValue("SendFirstUserStage0", missing: 99));
-        Assert.Equal("device-0123456789", u.Personal.MUID);
-        Assert.Equal(1, u.Personal.SelectedSkinIndex);
-        Assert.Equal(0, u.GetGameModeInt(GameModeType.Infinity, "BestScore"));
-        Assert.Equal("2.1.0_A", u.GetAppFullVersion());
+        Assert.Equal(200, u.Profile.Gold);
+        Assert.Equal(0, u.Profile.Star);
+        Assert.True(u.Profile.OwnsBall("BAL001"));
+        Assert.Equal("BAL001", u.Profile.SelectedBallID);
+        Assert.All(new[] { "ITM001", "ITM002", "ITM003", "ITM004" }, id => Assert.Equal(3, u.Profile.GetItemCount(id)));
+        Assert.Empty(u.Profile.StageInfos);
+        Assert.Equal(-1, u.Profile.GetLogValue("StageLastTouchIndex"));
+        Assert.Equal(0, u.Profile.GetLogValue("SendFirstUserStage0", missing: 99));
+        Assert.Equal("device-0123456789", u.Profile.Personal.MUID);
+        Assert.Equal(1, u.Profile.Personal.SelectedSkinIndex);
+        Assert.Equal(0, u.Profile.GetGameModeInt(GameModeType.Infinity, "BestScore"));
+        Assert.Equal("2.1.0_A", u.Profile.GetAppFullVersion());
 
         Assert.False(File.Exists(f.Upd));
         Assert.True(u.IsDirtyUserData && u.IsDirtyLocalOnlyData);
@@ -36,7 +36,7 @@ public class UserDataTests
         Assert.False(u.IsDirtyUserData || u.IsDirtyLocalOnlyData);
 
         var again = f.Load();
-        Assert.Equal(PackedDataSerializer.SerializeUserData(u.ThePackedUserData), PackedDataSerializer.SerializeUserData(again.ThePackedUserData));
+        Assert.Equal(PackedDataSerializer.SerializeUserData(u.Profile.ThePackedUserData), PackedDataSerializer.SerializeUserData(again.Profile.ThePackedUserData));
     }
 
     [Fact]
@@ -47,20 +47,20 @@ public class UserDataTests
         u.SaveIfDirty();
         var writes = u.MainWriteCount;
 
-        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 50);
-        u.Service.DailyRewardDay = 4;
-        u.Personal.SelectedSkinIndex = 3;
+        u.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 50);
+        u.Profile.Service.DailyRewardDay = 4;
+        u.Profile.Personal.SelectedSkinIndex = 3;
         u.SaveIfDirty();
         u.SaveIfDirty();
         Assert.Equal(writes + 1, u.MainWriteCount);
 
-        u.RecordStageClear(0, 2, i => $"STG{i}");
+        u.Profile.RecordStageClear(0, 2, i => $"STG{i}");
         u.SaveIfDirty();
-        u.StageInfos[0]!.ClearRank = 3;
+        u.Profile.StageInfos[0]!.ClearRank = 3;
         Assert.True(u.IsDirtyUserData);
         u.SaveIfDirty();
         Assert.Equal(writes + 3, u.MainWriteCount);
-        Assert.Equal(3, f.Load().GetUserStageInfo(0)!.ClearRank);
+        Assert.Equal(3, f.Load().Profile.GetUserStageInfo(0)!.ClearRank);
     }
 
     [Fact]
@@ -69,17 +69,17 @@ public class UserDataTests
         using var f = new PlayerTestFolder();
         var u = f.Load();
 
-        Assert.False(u.TrySpendCurrency(UnifiedInventoryCurrencyType.Gold, 201));
-        Assert.True(u.TrySpendCurrency(UnifiedInventoryCurrencyType.Gold, 200));
-        Assert.Equal(0, u.Gold);
-        Assert.True(u.GrantBall("BAL005"));
-        Assert.False(u.GrantBall("BAL005"));
-        Assert.Equal(2, u.ThePackedUserData.ThePackedUserUnifiedInventory!.UnifiedInventoryDict![UnifiedInventoryItemType.BallInventory]!.Count);
-        Assert.Equal(5, u.AddItems("ITM009", 5));
-        Assert.Equal(0, u.AddItems("ITM001", -10));
-        Assert.False(u.TryGetLogValue("NoSuchLog", out _));
-        u.SetLogValue("NoSuchLog", 7);
-        Assert.Equal(7, u.GetLogValue("NoSuchLog"));
+        Assert.False(u.Profile.TrySpendCurrency(UnifiedInventoryCurrencyType.Gold, 201));
+        Assert.True(u.Profile.TrySpendCurrency(UnifiedInventoryCurrencyType.Gold, 200));
+        Assert.Equal(0, u.Profile.Gold);
+        Assert.True(u.Profile.GrantBall("BAL005"));
+        Assert.False(u.Profile.GrantBall("BAL005"));
+        Assert.Equal(2, u.Profile.ThePackedUserData.ThePackedUserUnifiedInventory!.UnifiedInventoryDict![UnifiedInventoryItemType.BallInventory]!.Count);
+        Assert.Equal(5, u.Profile.AddItems("ITM009", 5));
+        Assert.Equal(0, u.Profile.AddItems("ITM001", -10));
+        Assert.False(u.Profile.TryGetLogValue("NoSuchLog", out _));
+        u.Profile.SetLogValue("NoSuchLog", 7);
+        Assert.Equal(7, u.Profile.GetLogValue("NoSuchLog"));
     }
 
     [Fact]
@@ -88,14 +88,14 @@ public class UserDataTests
         using var f = new PlayerTestFolder();
         var u = f.Load();
 
-        Assert.Equal(3 + 1 + 1, u.RecordStageClear(2, 3, i => $"STG{i}"));
-        Assert.Equal(3, u.NextStageIndex);
-        Assert.Equal([1, 1, 3], u.StageInfos.Select(s => s!.ClearRank));
-        Assert.Equal(1, u.RecordStageClear(0, 2, i => $"STG{i}"));
-        Assert.Equal(0, u.RecordStageClear(0, 1, i => $"STG{i}"));
-        Assert.Equal(3, u.GetUserStageInfo(0)!.ClearCount);
-        Assert.Same(u.StageInfos[1], u.UserStageInfoDict["STG1"]);
-        Assert.Null(u.GetUserStageInfo(3));
+        Assert.Equal(3 + 1 + 1, u.Profile.RecordStageClear(2, 3, i => $"STG{i}"));
+        Assert.Equal(3, u.Profile.NextStageIndex);
+        Assert.Equal([1, 1, 3], u.Profile.StageInfos.Select(s => s!.ClearRank));
+        Assert.Equal(1, u.Profile.RecordStageClear(0, 2, i => $"STG{i}"));
+        Assert.Equal(0, u.Profile.RecordStageClear(0, 1, i => $"STG{i}"));
+        Assert.Equal(3, u.Profile.GetUserStageInfo(0)!.ClearCount);
+        Assert.Same(u.Profile.StageInfos[1], u.Profile.UserStageInfoDict["STG1"]);
+        Assert.Null(u.Profile.GetUserStageInfo(3));
     }
 
     [Fact]
@@ -105,11 +105,11 @@ public class UserDataTests
         File.WriteAllBytes(f.Upd, PackedDataSerializer.SerializeUserData(SaveDataMigrationTests.VersionOne()));
 
         var u = f.Load();
-        Assert.Equal(9, u.ThePackedUserData.DataVersion);
-        Assert.Equal(750, u.Gold);
-        Assert.Equal(8, u.GetItemCount("ITM001"));
-        Assert.Equal(3, u.GetItemCount("ITM004"));
-        Assert.Equal(1, u.GetLogValue("SendFirstUserStage0"));
+        Assert.Equal(9, u.Profile.ThePackedUserData.DataVersion);
+        Assert.Equal(750, u.Profile.Gold);
+        Assert.Equal(8, u.Profile.GetItemCount("ITM001"));
+        Assert.Equal(3, u.Profile.GetItemCount("ITM004"));
+        Assert.Equal(1, u.Profile.GetLogValue("SendFirstUserStage0"));
         Assert.True(u.IsDirtyUserData);
         u.SaveIfDirty();
         Assert.Equal(9, PackedDataSerializer.DeserializeUserData(File.ReadAllBytes(f.Upd)).DataVersion);
@@ -126,18 +126,18 @@ public class UserDataTests
         File.WriteAllBytes(f.Upd, PackedDataSerializer.SerializeUserData(d));
 
         var u = f.Load();
-        Assert.Equal("BAL001", u.SelectedBallID);
-        Assert.Equal("BAL001", u.Personal.SelectedBallID);
-        Assert.True(u.OwnsBall("BAL001"));
-        Assert.Equal(0, u.GetStageVariantIndex(2));
-        Assert.Equal(0, u.Gold);
-        Assert.Equal(0, u.GetGameModeInt(GameModeType.Infinity, "BestTurn"));
-        Assert.Equal("2.1.0_A", u.GetAppFullVersion());
-        Assert.Equal("m", u.Personal.MUID);
+        Assert.Equal("BAL001", u.Profile.SelectedBallID);
+        Assert.Equal("BAL001", u.Profile.Personal.SelectedBallID);
+        Assert.True(u.Profile.OwnsBall("BAL001"));
+        Assert.Equal(0, u.Profile.GetStageVariantIndex(2));
+        Assert.Equal(0, u.Profile.Gold);
+        Assert.Equal(0, u.Profile.GetGameModeInt(GameModeType.Infinity, "BestTurn"));
+        Assert.Equal("2.1.0_A", u.Profile.GetAppFullVersion());
+        Assert.Equal("m", u.Profile.Personal.MUID);
 
-        u.SetLogValue("ABTestingIndex", 1);
-        Assert.Equal(1, u.GetStageVariantIndex(2));
-        Assert.Equal("2.1.0_B", u.GetAppFullVersion());
+        u.Profile.SetLogValue("ABTestingIndex", 1);
+        Assert.Equal(1, u.Profile.GetStageVariantIndex(2));
+        Assert.Equal("2.1.0_B", u.Profile.GetAppFullVersion());
     }
 
     [Fact]
@@ -145,10 +145,10 @@ public class UserDataTests
     {
         using var f = new PlayerTestFolder();
         var u = f.Load();
-        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
+        u.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
         QueueReport(u, "kept");
         u.SaveIfDirty();
-        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1);
+        u.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1);
         u.SaveIfDirty(); // the 1200-gold copy is now the backup
 
         var garbage = new byte[] { 0x86, 0xAB, 0x44, 0x61 };
@@ -156,13 +156,13 @@ public class UserDataTests
         File.WriteAllBytes(Path.Combine(f.Dir, "updbroken"), [1]);
 
         var loaded = f.Load();
-        Assert.Equal(1200, loaded.Gold);
+        Assert.Equal(1200, loaded.Profile.Gold);
         Assert.Equal([1], File.ReadAllBytes(Path.Combine(f.Dir, "updbroken")));
         Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(f.Dir, "updbroken.1")));
-        Assert.Equal("kept", Assert.Single(loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue).BodyJsonString);
+        Assert.Equal("kept", Assert.Single(loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue).BodyJsonString);
 
         loaded.SaveIfDirty();
-        Assert.Equal(1200, f.Load().Gold);
+        Assert.Equal(1200, f.Load().Profile.Gold);
     }
 
     [Fact]
@@ -172,15 +172,15 @@ public class UserDataTests
         var u = f.Load();
         QueueReport(u, "one");
         QueueReport(u, "two");
-        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 5);
+        u.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 5);
         u.SaveIfDirty();
         File.WriteAllBytes(f.Upd, [0xFF, 0xFF]);
         File.Delete(f.Upd + ".bak");
 
         var loaded = f.Load();
-        Assert.Equal(200, loaded.Gold);
+        Assert.Equal(200, loaded.Profile.Gold);
         Assert.True(loaded.IsDirtyUserData);
-        Assert.Equal(["one", "two"], loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
+        Assert.Equal(["one", "two"], loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
         Assert.True(File.Exists(Path.Combine(f.Dir, "updbroken")));
     }
 
@@ -197,11 +197,11 @@ public class UserDataTests
         File.WriteAllBytes(f.Lod, garbage);
 
         var loaded = f.Load();
-        Assert.Equal(["one"], loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
+        Assert.Equal(["one"], loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
         Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(f.Dir, "lodbroken")));
         loaded.SaveIfDirty();
         File.Delete(f.Lod);
-        Assert.Equal(["one"], f.Load().ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
+        Assert.Equal(["one"], f.Load().Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
     }
 
     [Theory]
@@ -221,7 +221,7 @@ public class UserDataTests
         Assert.True(File.Exists(f.Upd));
         Assert.True(File.Exists(f.Lod));
         Assert.Equal([7], File.ReadAllBytes(Path.Combine(f.Dir, brokenName, "inside")));
-        Assert.Equal(200, f.Load().Gold);
+        Assert.Equal(200, f.Load().Profile.Gold);
     }
 
     [Fact]
@@ -232,13 +232,13 @@ public class UserDataTests
         File.WriteAllBytes(f.Upd + ".bak", [0x82]);
 
         var u = f.Load();
-        Assert.Equal(200, u.Gold);
+        Assert.Equal(200, u.Profile.Gold);
         Assert.Equal([0x81], File.ReadAllBytes(Path.Combine(f.Dir, "updbroken")));
         Assert.Equal([0x82], File.ReadAllBytes(Path.Combine(f.Dir, "updbroken.1")));
         u.SaveIfDirty();
-        u.PropertyChanged();
+        u.Profile.PropertyChanged();
         u.SaveIfDirty();
-        Assert.Equal(200, f.Load().Gold);
+        Assert.Equal(200, f.Load().Profile.Gold);
     }
 
     [Fact]
@@ -248,16 +248,16 @@ public class UserDataTests
         var u = f.Load();
         for (var i = 0; i < 30; i++)
         {
-            u.RecordStageClear(i, 3, k => $"STG{k}");
-            u.GrantBall($"BAL{i + 2:000}");
+            u.Profile.RecordStageClear(i, 3, k => $"STG{k}");
+            u.Profile.GrantBall($"BAL{i + 2:000}");
         }
 
-        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 777);
+        u.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 777);
         QueueReport(u, "report");
         u.SaveIfDirty();
         var good = File.ReadAllBytes(f.Upd);
         var goodLocal = File.ReadAllBytes(f.Lod);
-        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 23);
+        u.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 23);
         QueueReport(u, "later");
         u.SaveIfDirty();
         var newer = File.ReadAllBytes(f.Upd);
@@ -271,9 +271,9 @@ public class UserDataTests
             File.WriteAllBytes(f.Lod + ".bak", goodLocal);
 
             var loaded = f.Load();
-            Assert.Equal(977, loaded.Gold);
-            Assert.Equal(30, loaded.NextStageIndex);
-            Assert.Equal("report", loaded.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Peek().BodyJsonString);
+            Assert.Equal(977, loaded.Profile.Gold);
+            Assert.Equal(30, loaded.Profile.NextStageIndex);
+            Assert.Equal("report", loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Peek().BodyJsonString);
             foreach (var aside in Directory.GetFiles(f.Dir, "updbroken*"))
             {
                 File.Delete(aside);
@@ -299,7 +299,7 @@ public class UserDataTests
         }
 
         Assert.False(u.IsDirtyUserData);
-        Assert.Equal(200, f.Load().Gold);
+        Assert.Equal(200, f.Load().Profile.Gold);
     }
 
     [Fact]
@@ -307,32 +307,32 @@ public class UserDataTests
     {
         using var f = new PlayerTestFolder();
         var u = f.Load();
-        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 100);
+        u.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 100);
         var backup = u.GetThePackedUserData();
         Assert.True(Lz4Framing.IsFramed(backup) || backup.Length < Lz4Framing.PlainBelow);
 
         var loads = 0;
         u.Loaded += () => loads++;
         u.SaveIfDirty();
-        var before = u.ThePackedUserData;
+        var before = u.Profile.ThePackedUserData;
         Assert.False(u.LoadRawDataExternal([0xC9, 0, 0, 0, 9, 99, 0xD2, 0x7F, 0xFF, 0xFF, 0xFF, 0]));
-        Assert.Same(before, u.ThePackedUserData);
+        Assert.Same(before, u.Profile.ThePackedUserData);
         Assert.False(u.IsDirtyUserData);
         Assert.Equal(0, loads);
 
-        u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1);
+        u.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 1);
         QueueReport(u, "unsaved");
         Assert.True(u.LoadRawDataExternal(backup));
-        Assert.Equal(300, u.Gold);
+        Assert.Equal(300, u.Profile.Gold);
         Assert.Equal(1, loads);
         Assert.True(u.IsDirtyUserData);
-        Assert.Equal("unsaved", Assert.Single(u.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue).BodyJsonString);
+        Assert.Equal("unsaved", Assert.Single(u.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue).BodyJsonString);
 
         // The new records report changes; the replaced ones no longer do.
         u.SaveIfDirty();
         before.ThePackedServiceData!.DailyRewardDay = 6;
         Assert.False(u.IsDirtyUserData);
-        u.Service.DailyRewardDay = 6;
+        u.Profile.Service.DailyRewardDay = 6;
         Assert.True(u.IsDirtyUserData);
     }
 
@@ -344,7 +344,7 @@ public class UserDataTests
         old.DataVersion = 2;
         File.WriteAllBytes(f.Upd, PackedDataSerializer.SerializeUserData(old));
         var env = f.Environment;
-        var u = UserData.CreateDetached(new UserDataEnvironment
+        var u = PlayerSaves.Load(new UserDataEnvironment
         {
             ResolveDataPath = env.ResolveDataPath,
             Preferences = f.Preferences,
@@ -354,9 +354,9 @@ public class UserDataTests
             DiceRandom = _ => true,
         });
 
-        Assert.Equal(750, u.Gold);
-        Assert.Equal(9, u.ThePackedUserData.DataVersion);
-        Assert.False(string.IsNullOrEmpty(u.Personal.MUID));
+        Assert.Equal(750, u.Profile.Gold);
+        Assert.Equal(9, u.Profile.ThePackedUserData.DataVersion);
+        Assert.False(string.IsNullOrEmpty(u.Profile.Personal.MUID));
         Assert.False(File.Exists(Path.Combine(f.Dir, "updbroken")));
     }
 
@@ -369,39 +369,39 @@ public class UserDataTests
             fs.SetLength(PackedDataSerializer.MaxUncompressedLength + 1L);
         }
 
-        Assert.Equal(200, f.Load().Gold);
+        Assert.Equal(200, f.Load().Profile.Gold);
     }
 
     [Fact]
-    public void TheSharedNotificationReachesSubscribersOnceEachAndSurvivesAFailingOne()
+    public void TheLoadNotificationReachesSubscribersOnceEachAndSurvivesAFailingOne()
     {
         using var f = new PlayerTestFolder();
         var calls = 0;
         void Counter() => calls++;
         static void Failing() => throw new InvalidOperationException("boom");
-        UserData.DataLoadedEvent += Counter;
-        UserData.DataLoadedEvent += Counter;
-        UserData.DataLoadedEvent += Failing;
-        try
-        {
-            var u = new UserData(f.Environment);
-            var own = 0;
-            u.Loaded += () => own++;
-            u.LoadRawData();
-            Assert.Equal(1, own);
-            Assert.Equal(1, calls);
-            Assert.Equal(200, u.Gold);
-        }
-        finally
-        {
-            UserData.DataLoadedEvent -= Counter;
-            UserData.DataLoadedEvent -= Failing;
-        }
+        var u = new PlayerSaves(f.Environment);
+        var own = 0;
+        u.Loaded += Counter;
+        u.Loaded += Failing;
+        u.Loaded += () => own++;
+        u.Loaded += Counter;
+        u.LoadRawData();
+        Assert.Equal(1, own);
+        Assert.Equal(1, calls);
+        Assert.Equal(200, u.Profile.Gold);
     }
 
-    private static void QueueReport(UserData u, string body)
+    private static void QueueReport(PlayerSaves u, string body)
     {
-        u.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
-        u.DirtyLocalOnlyData();
+        u.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
+        u.Profile.DirtyLocalOnlyData();
+    }
+
+    [Fact]
+    public void TheVersionShownInTheSettingsIsTheVersionFileStampedIntoTheBuild()
+    {
+        var version = File.ReadAllText(Path.Combine(Data.TestContent.RepoRoot, "VERSION")).Trim();
+        var u = new UserData(new UserDataEnvironment { Preferences = new EnginePreferenceStore(new Engine.IO.Preferences(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".json"))) });
+        Assert.Equal(version + "_A", u.GetAppFullVersion());
     }
 }

@@ -18,9 +18,6 @@ public sealed class ReminderTests : IDisposable
 
     public void Dispose()
     {
-        DataManager.ResetInstance();
-        UserData.ResetInstance();
-        LocalPushManager.ResetInstance();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -76,22 +73,19 @@ public sealed class ReminderTests : IDisposable
         };
         if (!File.Exists(Path.Combine(_dir, "upd")))
         {
-            var saved = UserData.CreateDetached(env);
-            saved.SetLogValue("SendFirstUserStage0", 1);
-            saved.Settings.IsAlarm = alarm;
+            var saved = PlayerSaves.Load(env);
+            saved.Profile.SetLogValue("SendFirstUserStage0", 1);
+            saved.Profile.Settings.IsAlarm = alarm;
             Assert.True(saved.SaveRawData());
         }
 
-        UserData.ResetInstance();
-        DataManager.ResetInstance();
-        UserData.Configure(env);
         var app = new AppHarness(start: false);
-        var push = LocalPushManager.Instance;
+        var push = app.Host.Loop.Services.Get<LocalPushManager>();
         push.Delivery = _delivery;
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {
-            GameData = new DataManagerSource(),
-            Player = new UserDataProfile(),
+            GameData = new DataManagerSource(app.Host.Loop.Services),
+            Player = new UserDataProfile(app.Host.Loop.Services, new PlayerSaves(env)),
             Session = new PlayfieldGameRunner(app.Host.Loop),
             Settings = new AppSettings { CountryCode = "US" },
             Notifications = push,
@@ -126,12 +120,12 @@ public sealed class ReminderTests : IDisposable
 
         _delivery.Calls.Clear();
         app.Click(settings.AlarmToggle.Button);
-        Assert.False(UserData.Instance.Settings.IsAlarm);
+        Assert.False(app.Host.Loop.Services.Get<UserData>().Settings.IsAlarm);
         Assert.Equal(CancelSeven, _delivery.Calls);
 
         _delivery.Calls.Clear();
         app.Click(settings.AlarmToggle.Button);
-        Assert.True(UserData.Instance.Settings.IsAlarm);
+        Assert.True(app.Host.Loop.Services.Get<UserData>().Settings.IsAlarm);
         Assert.Equal([.. CancelSeven, .. ScheduleSeven], _delivery.Calls);
     }
 }

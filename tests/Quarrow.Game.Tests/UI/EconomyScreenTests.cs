@@ -22,17 +22,15 @@ public sealed class EconomyScreenTests : IDisposable
     {
         _app = new AppHarness();
         _app.RunStartUp();
-        GameClock.Install(new GameClock(() => _utc, TimeZoneInfo.Utc));
-        DataManager.ResetInstance();
-        DataManager.Initialize(DataManager.DefaultDataFolder);
-        UserData.CreateInstance(new UserDataEnvironment
+        var clock = _app.Host.Loop.Services.Register(new GameClock(() => _utc, TimeZoneInfo.Utc));
+        DataManagerSource.Install(_app.Host.Loop.Services, new DataManager(DataManager.DefaultDataFolder));
+        UserDataProfile.Install(_app.Host.Loop.Services, PlayerSaves.Load(new UserDataEnvironment
         {
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = new MemoryPreferenceStore(),
-            LocalNow = () => GameClock.Instance.LocalNow,
-        });
-        AdsManager.Install(new AdsManager(_video));
-        AdsManager.Instance.RequestRewardBasedVideo();
+            LocalNow = () => clock.LocalNow,
+        }));
+        _app.Host.Loop.Services.Register(new AdsManager(_video, loop: _app.Host.Loop)).RequestRewardBasedVideo();
     }
 
     public void Dispose()
@@ -77,7 +75,7 @@ public sealed class EconomyScreenTests : IDisposable
         Failed,
     }
 
-    private static UserData User => UserData.Instance;
+    private UserData User => _app.Host.Loop.Services.Get<UserData>();
 
     /// <summary>A tap, and the frames a video's result takes to come back.</summary>
     private void Press(Quarrow.Game.UI.Framework.UIButton button)
@@ -180,7 +178,7 @@ public sealed class EconomyScreenTests : IDisposable
     public void TheBallTabListsEverySkinOnReusedRows()
     {
         var shop = OpenShop(UIShopPopupPanel.TabType.Ball);
-        var count = DataManager.Instance.RawBallDataCollection.DataArray.Length;
+        var count = _app.Host.Loop.Services.Get<DataManager>().RawBallDataCollection.DataArray.Length;
         Assert.Equal(count, shop.BallList.NumberOfCells);
         var seen = new HashSet<string>();
         for (var i = 0; i < count; i++)
@@ -224,7 +222,7 @@ public sealed class EconomyScreenTests : IDisposable
 
         // The next day begins while the game is open on the main screen: day 2 is offered and pays.
         _utc = _utc.AddDays(1);
-        _app.Player.IsDailyRewardDue = User.IsDailyRewardDue(GameClock.Instance.TodayTicks);
+        _app.Player.IsDailyRewardDue = User.IsDailyRewardDue(_app.Host.Loop.Services.Get<GameClock>().TodayTicks);
         var items = User.GetItemCount("ITM002");
         _app.Host.StepSeconds(0.1);
         Assert.True(daily.IsInStack);
@@ -279,7 +277,7 @@ public sealed class EconomyScreenTests : IDisposable
         }
 
         Assert.Equal(5, parade.Day);
-        Assert.Equal(gold0 + 190 + 10 + 30 + UIParadeRewardPanel.Position4Gold, User.Gold);
+        Assert.Equal(gold0 + 190 + 10 + 30 + parade.Position4Gold, User.Gold);
         Assert.Equal(items[3] + 2, User.GetItemCount("ITM004"));
         Assert.Equal(items[0] + 1, User.GetItemCount("ITM001"));
         Assert.True(parade.TimeLeftRoot.Active);

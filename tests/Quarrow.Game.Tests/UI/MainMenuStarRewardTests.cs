@@ -20,17 +20,15 @@ public sealed class MainMenuStarRewardTests : IDisposable
     {
         _app = new AppHarness();
         _app.RunStartUp();
-        GameClock.Install(new GameClock(() => new DateTime(2026, 6, 10, 9, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc));
-        DataManager.ResetInstance();
-        DataManager.Initialize(DataManager.DefaultDataFolder);
-        UserData.CreateInstance(new UserDataEnvironment
+        var clock = _app.Host.Loop.Services.Register(new GameClock(() => new DateTime(2026, 6, 10, 9, 0, 0, DateTimeKind.Utc), TimeZoneInfo.Utc));
+        DataManagerSource.Install(_app.Host.Loop.Services, new DataManager(DataManager.DefaultDataFolder));
+        UserDataProfile.Install(_app.Host.Loop.Services, PlayerSaves.Load(new UserDataEnvironment
         {
             ResolveDataPath = name => Path.Combine(_dir, name.TrimStart('/')),
             Preferences = new MemoryPreferenceStore(),
-            LocalNow = () => GameClock.Instance.LocalNow,
-        });
-        AdsManager.Install(new AdsManager(_video));
-        AdsManager.Instance.RequestRewardBasedVideo();
+            LocalNow = () => clock.LocalNow,
+        }));
+        _app.Host.Loop.Services.Register(new AdsManager(_video, loop: _app.Host.Loop)).RequestRewardBasedVideo();
     }
 
     public void Dispose()
@@ -64,7 +62,7 @@ public sealed class MainMenuStarRewardTests : IDisposable
     [InlineData(true, false, 0)]    // a video cut short: the popup stays, nothing paid yet
     public void TheStarRewardButtonTurnsTheRequiredStarsIntoGoldThatFliesToTheCounter(bool video, bool watched, long paid)
     {
-        var user = UserData.Instance;
+        var user = _app.Host.Loop.Services.Get<UserData>();
         user.AddCurrency(UnifiedInventoryCurrencyType.Star, 35 - user.Star);
         var gold = user.Gold;
         _app.Player.Stars = 35;
@@ -99,7 +97,7 @@ public sealed class MainMenuStarRewardTests : IDisposable
     [Fact]
     public void TheCollectedGoldFliesAsCoinsThatCountTheMainScreensGoldUpWhenTheyLand()
     {
-        var user = UserData.Instance;
+        var user = _app.Host.Loop.Services.Get<UserData>();
         user.AddCurrency(UnifiedInventoryCurrencyType.Star, 30 - user.Star);
         _app.Player.Stars = 30;
         var menu = _app.Registry.TheUIMainMenuPanel!;

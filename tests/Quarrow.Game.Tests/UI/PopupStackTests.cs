@@ -192,20 +192,20 @@ public sealed class PopupStackTests
         });
         UITemplatePopup? got = null;
         var inits = 0;
-        UIPopup.OpenTemplatePopup("UITemplatePopup", p =>
+        UIPopup.OpenTemplatePopup(app.Host.Loop, "UITemplatePopup", p =>
         {
             inits++;
             got = p;
             p.Open(_ => { });
         });
-        UIPopup.OpenPopup<UITemplatePopup>("Missing", _ => inits++);
+        UIPopup.OpenPopup<UITemplatePopup>(app.Host.Loop, "Missing", _ => inits++);
         Assert.Null(got);
         app.Host.StepFrames(3);
         Assert.Equal(1, inits);
         Assert.NotNull(got);
         Assert.Same(app.Registry.PopupRootRTTrans, got!.Node.Parent);
         Assert.Same(got, UIPopup.TopPopup);
-        Assert.Equal(0, ResourceAsyncLoader.Instance.AsyncCount);
+        Assert.Equal(0, app.Host.Loop.Services.Get<ResourceAsyncLoader>().AsyncCount);
     }
 
     [Fact]
@@ -216,8 +216,8 @@ public sealed class PopupStackTests
         var a = Make<UIPopupPanel>(app.Host.Scene, "A");
         a.Open();
         app.Host.StepSeconds(0.3);
-        var release = UIInputBlock.BlockUntilReleased();
-        UIInputBlock.BlockFor(0.5f);
+        var release = UIInputBlock.BlockUntilReleased(app.Host.Loop);
+        UIInputBlock.BlockFor(app.Host.Loop, 0.5f);
         app.Host.StepSeconds(0.3);
         Assert.True(input.IsBlocked);
         Assert.True(release());

@@ -18,8 +18,6 @@ public sealed class SaveLoadPanelTests : IDisposable
 
     public void Dispose()
     {
-        DataManager.ResetInstance();
-        UserData.ResetInstance();
         GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
@@ -32,23 +30,20 @@ public sealed class SaveLoadPanelTests : IDisposable
             Preferences = _prefs,
             OnLanguageChanged = LocalizeTMText.LocalizeChanged,
         };
-        var saved = UserData.CreateDetached(env);
-        saved.SetLogValue("SendFirstUserStage0", 1);
+        var saved = PlayerSaves.Load(env);
+        saved.Profile.SetLogValue("SendFirstUserStage0", 1);
         Assert.True(saved.SaveRawData());
-        UserData.ResetInstance();
-        DataManager.ResetInstance();
-        UserData.Configure(env);
         var app = new AppHarness(start: false);
-        GpgsManager.ClientFactory = () => new CloudSaves(cloudAddress, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(2));
-        SaveLoadFlow.BackupPath = () => Path.Combine(_dir, "cloudbackup");
-        UISettingPanel.OpenSaveLoadPanel = SaveLoadFlow.Open;
+        var cloud = app.Host.Loop.Services.Get<OnlineServices>().Cloud;
+        cloud.ClientFactory = () => new CloudSaves(cloudAddress, Path.Combine(_dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(2));
+        app.Host.Loop.Services.Register(new SaveLoadFlow(cloud, () => Path.Combine(_dir, "cloudbackup")));
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: new AppServices
         {
-            GameData = new DataManagerSource(),
-            Player = new UserDataProfile(),
+            GameData = new DataManagerSource(app.Host.Loop.Services),
+            Player = new UserDataProfile(app.Host.Loop.Services, new PlayerSaves(env)),
             Session = new PlayfieldGameRunner(app.Host.Loop),
             Settings = new AppSettings { CountryCode = "US" },
-            GameServices = new CloudGameServices(),
+            GameServices = new CloudGameServices(cloud),
         });
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
         app.CollectDailyReward();
@@ -63,7 +58,7 @@ public sealed class SaveLoadPanelTests : IDisposable
         Assert.True(settings.Node.Active);
         app.WaitOutInputHold();
         app.Click(save ? settings.SaveBtn : settings.LoadBtn);
-        var panel = SaveLoadFlow.Panel!;
+        var panel = app.Host.Loop.Services.Get<SaveLoadFlow>().Panel!;
         Assert.True(panel.Node.Active);
         Assert.Equal(SaveLoadState.Working, panel.State);
         Assert.False(panel.YesBtn.Node.Active || panel.CloseBtn.Node.Active);
@@ -82,7 +77,7 @@ public sealed class SaveLoadPanelTests : IDisposable
         var dead = $"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}";
         l.Stop();
         using var app = Launch(dead);
-        var gold = UserData.Instance.GetCurrency(UnifiedInventoryCurrencyType.Gold);
+        var gold = app.Host.Loop.Services.Get<UserData>().GetCurrency(UnifiedInventoryCurrencyType.Gold);
         var panel = Press(app, save);
         // The refused connection answers on the thread pool: frames run while real time passes for it.
         var deadline = DateTime.UtcNow.AddSeconds(15);
@@ -101,7 +96,7 @@ public sealed class SaveLoadPanelTests : IDisposable
         app.Click(panel.YesBtn);
         Assert.False(panel.Node.Active);
         Assert.Equal(0, app.App.PreventEmptyCount);
-        Assert.Equal(gold, UserData.Instance.GetCurrency(UnifiedInventoryCurrencyType.Gold));
+        Assert.Equal(gold, app.Host.Loop.Services.Get<UserData>().GetCurrency(UnifiedInventoryCurrencyType.Gold));
         Assert.False(File.Exists(Path.Combine(_dir, "cloudbackup")));
     }
 
@@ -122,8 +117,9 @@ public sealed class SaveLoadPanelTests : IDisposable
         l.Start();
         using var app = Launch($"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}");
         var panel = Press(app, save: false);
-        GpgsManager.OnLoadCheck = null;
-        GpgsManager.OnSaveWorkFail = null;
+        var cloud = app.Host.Loop.Services.Get<OnlineServices>().Cloud;
+        cloud.OnLoadCheck = null;
+        cloud.OnSaveWorkFail = null;
         var slot = new SavedGameMetadata("Saved Game at 1", DateTimeOffset.UnixEpoch, 1);
         switch (outcome)
         {

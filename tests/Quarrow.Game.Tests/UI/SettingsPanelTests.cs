@@ -83,17 +83,8 @@ public sealed class SettingsPanelTests
     public void OnlyHttpAndHttpsAddressesReachTheBrowser(string? link, bool opened)
     {
         var shell = new LoggingPlatformShell();
-        var before = PlatformShell.Current;
-        PlatformShell.Current = shell;
-        try
-        {
-            Assert.Equal(opened, PlatformShell.OpenLink(link));
-            Assert.Equal(opened ? 1 : 0, shell.Opened.Count);
-        }
-        finally
-        {
-            PlatformShell.Current = before;
-        }
+        Assert.Equal(opened, new PlatformShell(shell).OpenLink(link));
+        Assert.Equal(opened ? 1 : 0, shell.Opened.Count);
     }
 
     [Fact]
@@ -107,29 +98,21 @@ public sealed class SettingsPanelTests
             .Add("RELEASE_03", (Quarrow.Game.Data.GameLanguage.English, "three"))
             .Add("UI_SHARE_COPIED", (Quarrow.Game.Data.GameLanguage.English, "Copied"));
         var shell = new LoggingPlatformShell();
-        var before = PlatformShell.Current;
-        PlatformShell.Current = shell;
-        try
-        {
-            app.Click(app.Registry.TheUIMainMenuPanel!.ShareBtn);
-        }
-        finally
-        {
-            PlatformShell.Current = before;
-        }
+        app.Host.Loop.Services.Register(new PlatformShell(shell));
+        app.Click(app.Registry.TheUIMainMenuPanel!.ShareBtn);
 
         Assert.Matches(@"^(one|two|three) https://", shell.Clipboard);
         Assert.Equal("Copied", UICommonNotification.AllNotify[^1].Text.Text);
     }
 
     /// <summary>A pipeline over <paramref name="dir"/> whose server is a loopback port nobody answers on: events wait in its outbox.</summary>
-    private static EventPipeline WaitingPipeline(string dir)
+    private static EventPipeline WaitingPipeline(string dir, AnalyticsSharing sharing)
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         var address = $"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}";
         l.Stop();
-        return new EventPipeline(Path.Combine(dir, EventPipeline.LogFileName), Path.Combine(dir, EventPipeline.OutboxFileName), address, () => AnalyticsSharing.IsOn, timeout: TimeSpan.FromSeconds(1));
+        return new EventPipeline(Path.Combine(dir, EventPipeline.LogFileName), Path.Combine(dir, EventPipeline.OutboxFileName), address, () => sharing.IsOn, timeout: TimeSpan.FromSeconds(1));
     }
 
     [Fact]
@@ -141,9 +124,10 @@ public sealed class SettingsPanelTests
             var (app, settings) = Opened();
             using var _ = app;
             var prefsFile = Path.Combine(dir, Preferences.DefaultFileName);
-            AnalyticsSharing.Store = new EnginePreferenceStore(new Preferences(prefsFile));
-            var pipeline = WaitingPipeline(dir);
-            EventPipeline.Current = pipeline;
+            var sharing = app.Host.Loop.Services.Get<AnalyticsSharing>();
+            sharing.Store = new EnginePreferenceStore(new Preferences(prefsFile));
+            var pipeline = WaitingPipeline(dir, sharing);
+            sharing.Pipeline = pipeline;
             app.Host.Loop.Register(pipeline);
             var outbox = Path.Combine(dir, EventPipeline.OutboxFileName);
             var log = Path.Combine(dir, EventPipeline.LogFileName);

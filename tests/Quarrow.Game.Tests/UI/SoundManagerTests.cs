@@ -44,8 +44,8 @@ public sealed class SoundManagerTests
     {
         using var app = new AppHarness(start: false);
         var player = new MusicPlayer();
-        SoundManager.Initialize(player);
-        var sound = SoundManager.Instance;
+        app.Host.Loop.Services.Get<SoundManager>().Initialize(player);
+        var sound = app.Host.Loop.Services.Get<SoundManager>();
 
         // The channel starts with the manager, silent until the player's switch is applied.
         Assert.Equal(["volume 0.4", "muted True", "music 0"], player.Calls);
@@ -72,16 +72,16 @@ public sealed class SoundManagerTests
         // Frames of 0.01 s of real time; the guard counts from the frame after the first play.
         using var app = new AppHarness(start: false);
         var player = new CountingPlayer();
-        SoundManager.Initialize(player);
+        app.Host.Loop.Services.Get<SoundManager>().Initialize(player);
         app.Host.Step(0.01);
-        SoundManager.Instance.PlaySFX(3);
-        SoundManager.Instance.PlaySFX(3);
+        app.Host.Loop.Services.Get<SoundManager>().PlaySFX(3);
+        app.Host.Loop.Services.Get<SoundManager>().PlaySFX(3);
         for (var i = 0; i < frames; i++)
         {
-            SoundManager.Instance.Update(0.01f);
+            app.Host.Loop.Services.Get<SoundManager>().Update(0.01f);
         }
 
-        SoundManager.Instance.PlaySFX(3);
+        app.Host.Loop.Services.Get<SoundManager>().PlaySFX(3);
         Assert.Equal(expected, player.Played.Count);
     }
 
@@ -90,11 +90,11 @@ public sealed class SoundManagerTests
     {
         using var app = new AppHarness(start: false);
         var player = new CountingPlayer();
-        SoundManager.Initialize(player);
-        SoundManager.Instance.EnableSFX = false;
-        SoundManager.Instance.PlaySFX(5);
-        SoundManager.Instance.EnableSFX = true;
-        SoundManager.Instance.PlaySFX(5);
+        app.Host.Loop.Services.Get<SoundManager>().Initialize(player);
+        app.Host.Loop.Services.Get<SoundManager>().EnableSFX = false;
+        app.Host.Loop.Services.Get<SoundManager>().PlaySFX(5);
+        app.Host.Loop.Services.Get<SoundManager>().EnableSFX = true;
+        app.Host.Loop.Services.Get<SoundManager>().PlaySFX(5);
         Assert.Empty(player.Played);
         Assert.Equal(1, player.Pauses);
     }
@@ -108,11 +108,11 @@ public sealed class SoundManagerTests
         app.Player.IsBGM = bgm;
         app.Player.IsSFX = sfx;
         var player = new CountingPlayer();
-        SoundManager.Initialize(player);
+        app.Host.Loop.Services.Get<SoundManager>().Initialize(player);
         TitleSceneEntry.Start(app.Host.Loop, app.Services, TitleSceneEntry.BuildDefaultTitle(), 720, 1280);
         app.Host.StepFrames(5);
-        Assert.Equal(!bgm, SoundManager.Instance.IsBgmMuted);
-        Assert.Equal(sfx, SoundManager.Instance.EnableSFX);
+        Assert.Equal(!bgm, app.Host.Loop.Services.Get<SoundManager>().IsBgmMuted);
+        Assert.Equal(sfx, app.Host.Loop.Services.Get<SoundManager>().EnableSFX);
 
         // The identity sound plays only with effects on.
         Assert.Equal(sfx ? [TitleSceneEntry.IdentitySoundId] : [], player.Played);

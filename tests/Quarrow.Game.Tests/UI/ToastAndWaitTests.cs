@@ -101,8 +101,8 @@ public sealed class ToastAndWaitTests
         using var app = new AppHarness(start: false);
         var animator = Looping(app.Host.Scene);
         IEnumerator wait = kind == "while"
-            ? AnimatorWait.WhileState(animator, "Base Layer.Idle", 1f)
-            : AnimatorWait.UntilStateEnds(animator, "Base Layer.Play", 1f);
+            ? AnimatorWait.WhileState(app.Host.Loop.Clock, animator, "Base Layer.Idle", 1f)
+            : AnimatorWait.UntilStateEnds(app.Host.Loop.Clock, animator, "Base Layer.Play", 1f);
         var task = app.Host.Loop.Tasks.Start(wait);
         app.Host.StepSeconds(0.9);
         Assert.True(task.IsRunning);
@@ -115,8 +115,8 @@ public sealed class ToastAndWaitTests
     {
         using var app = new AppHarness(start: false);
         var animator = Looping(app.Host.Scene);
-        var until = app.Host.Loop.Tasks.Start(AnimatorWait.UntilStateEnds(animator, "Base Layer.Play", 10f));
-        var whileIdle = app.Host.Loop.Tasks.Start(AnimatorWait.WhileState(animator, "Base Layer.Idle", 10f));
+        var until = app.Host.Loop.Tasks.Start(AnimatorWait.UntilStateEnds(app.Host.Loop.Clock, animator, "Base Layer.Play", 10f));
+        var whileIdle = app.Host.Loop.Tasks.Start(AnimatorWait.WhileState(app.Host.Loop.Clock, animator, "Base Layer.Idle", 10f));
         animator.SetTrigger("Go");
         app.Host.StepFrames(2);
         Assert.False(whileIdle.IsRunning);
@@ -125,7 +125,7 @@ public sealed class ToastAndWaitTests
         Assert.False(until.IsRunning);
 
         var other = Looping(app.Host.Scene);
-        var gone = app.Host.Loop.Tasks.Start(AnimatorWait.WhileState(other, "Base Layer.Idle", 10f));
+        var gone = app.Host.Loop.Tasks.Start(AnimatorWait.WhileState(app.Host.Loop.Clock, other, "Base Layer.Idle", 10f));
         other.Node.Destroy();
         app.Host.Step();
         Assert.False(gone.IsRunning);
@@ -137,11 +137,12 @@ public sealed class ToastAndWaitTests
         using var app = new AppHarness(start: false);
         Resources.RegisterPicture("Icon/Ball", "ball/BAL001");
         var calls = new List<object?>();
-        ResourceAsyncLoader.Instance.RegistLoader(Resources.LoadAsync("Icon/Ball"), r => calls.Add(r.Result));
-        ResourceAsyncLoader.Instance.RegistLoader(Resources.LoadAsync("Icon/None"), r => calls.Add(r.Result));
-        Assert.Equal(2, ResourceAsyncLoader.Instance.AsyncCount);
+        var loader = app.Host.Loop.Services.Get<ResourceAsyncLoader>();
+        loader.RegistLoader(Resources.LoadAsync(app.Host.Loop, "Icon/Ball"), r => calls.Add(r.Result));
+        loader.RegistLoader(Resources.LoadAsync(app.Host.Loop, "Icon/None"), r => calls.Add(r.Result));
+        Assert.Equal(2, loader.AsyncCount);
         app.Host.StepFrames(4);
         Assert.Equal([new Picture("ball/BAL001"), null], calls);
-        Assert.Equal(0, ResourceAsyncLoader.Instance.AsyncCount);
+        Assert.Equal(0, loader.AsyncCount);
     }
 }

@@ -24,7 +24,7 @@ public class PTweenTests
     public void ToCallsBackFromStartToClampedEndThenTheFinalCall()
     {
         _loop.Frame(0.25);
-        var task = Start(pTween.To(1f, 0f, 10f, _calls.Add, _finals.Add));
+        var task = Start(pTween.To(_loop.Clock, 1f, 0f, 10f, _calls.Add, _finals.Add));
         Assert.Equal([0f], _calls);
         Frames(5);
         Assert.Equal([0f, 2.5f, 5f, 7.5f, 10f], _calls);
@@ -36,17 +36,17 @@ public class PTweenTests
     public void TheFinalCallFallsBackToTheCallbackAndShortFormsStartAtZero()
     {
         _loop.Frame(0.25);
-        Start(pTween.To(0.5f, _calls.Add, null));
+        Start(pTween.To(_loop.Clock, 0.5f, _calls.Add, null));
         Frames(3);
         Assert.Equal([0f, 0.5f, 1f, 1f], _calls);
 
         _calls.Clear();
-        Start(pTween.To(0.5f, 4f, _calls.Add, _finals.Add));
+        Start(pTween.To(_loop.Clock, 0.5f, 4f, _calls.Add, _finals.Add));
         Frames(3);
         Assert.Equal([0f, 2f, 4f], _calls);
         Assert.Equal([4f], _finals);
 
-        Start(pTween.To(0.5f, 0f, 1f, null, null)); // nothing to call: runs and ends quietly
+        Start(pTween.To(_loop.Clock, 0.5f, 0f, 1f, null, null)); // nothing to call: runs and ends quietly
         Frames(3);
         Assert.Equal(0, _loop.Tasks.Count);
     }
@@ -55,9 +55,9 @@ public class PTweenTests
     public void RealtimeToIgnoresThePause()
     {
         _loop.Frame(0.25);
-        EngineTime.TimeScale = 0f;
-        Start(pTween.RealtimeTo(0.5f, 1f, 3f, _calls.Add, _finals.Add));
-        Start(pTween.To(0.5f, 1f, 3f, null, v => _finals.Add(-v)));
+        _loop.Clock.TimeScale = 0f;
+        Start(pTween.RealtimeTo(_loop.Clock, 0.5f, 1f, 3f, _calls.Add, _finals.Add));
+        Start(pTween.To(_loop.Clock, 0.5f, 1f, 3f, null, v => _finals.Add(-v)));
         Frames(3);
         Assert.Equal([1f, 2f, 3f], _calls);
         Assert.Equal([3f], _finals);
@@ -67,7 +67,7 @@ public class PTweenTests
     public void DelayToWaitsThenInterpolatesFromTheStart()
     {
         _loop.Frame(0.25);
-        Start(pTween.DelayTo(0.5f, 0.5f, 0f, 1f, _calls.Add, _finals.Add));
+        Start(pTween.DelayTo(_loop.Clock, 0.5f, 0.5f, 0f, 1f, _calls.Add, _finals.Add));
         Frames(2);
         Assert.Empty(_calls);
         Frames(1);
@@ -82,7 +82,7 @@ public class PTweenTests
     {
         _loop.Frame(0.25);
         var flag = new StatefulVar();
-        Start(pTween.ToStateful(10f, 0f, 100f, _calls.Add, _finals.Add, flag));
+        Start(pTween.ToStateful(_loop.Clock, 10f, 0f, 100f, _calls.Add, _finals.Add, flag));
         Frames(1);
         flag.IsFinish = true;
         Frames(1);
@@ -94,13 +94,13 @@ public class PTweenTests
     public void WhileReportsElapsedTimeAndCompletesWhenTheConditionFails()
     {
         _loop.Frame(0.25);
-        Start(pTween.While(() => false, _calls.Add, _finals.Add));
+        Start(pTween.While(_loop.Clock, () => false, _calls.Add, _finals.Add));
         Assert.Empty(_calls);
         Assert.Equal([0f], _finals);
 
         _finals.Clear();
         var ready = false;
-        Start(pTween.While(() => !ready, _calls.Add, _finals.Add));
+        Start(pTween.While(_loop.Clock, () => !ready, _calls.Add, _finals.Add));
         Frames(2);
         ready = true;
         Frames(1);
@@ -113,7 +113,7 @@ public class PTweenTests
     {
         _loop.Frame(0.25);
         var checks = 0;
-        Start(pTween.DelayWhile(0.5f, () => ++checks < 2, _calls.Add, _finals.Add));
+        Start(pTween.DelayWhile(_loop.Clock, 0.5f, () => ++checks < 2, _calls.Add, _finals.Add));
         Frames(2);
         Assert.Equal(0, checks);
         Frames(2);

@@ -5,7 +5,7 @@ namespace Quarrow.Game.Tests.Util;
 
 public class SelectorTests
 {
-    public SelectorTests() => Selector.SetSeed(12345);
+    private readonly GameRandom _random = new(12345);
 
     [Fact]
     public void XxHash32MatchesReferenceVectors()
@@ -22,21 +22,31 @@ public class SelectorTests
     public void FirstDrawHashesTheSmallestIntegerAndDrawsHashConsecutiveNumbers()
     {
         var h = new XxHashFunction(12345);
-        Assert.Equal(HashFunction.ToValue(h.GetHash(int.MinValue)), Selector.RandomValue());
-        Assert.Equal(HashFunction.ToValue(h.GetHash(int.MinValue + 1)), Selector.RandomValue());
-        Assert.Equal(h.Range(int.MinValue + 2, 3, 17), Selector.RandomRange(3, 17));
-        Assert.Equal(h.Range(int.MinValue + 3, -1f, 2f), Selector.RandomRange(-1f, 2f));
-        Assert.Equal(int.MinValue + 4, Selector.Sequence);
+        Assert.Equal(HashFunction.ToValue(h.GetHash(int.MinValue)), _random.RandomValue());
+        Assert.Equal(HashFunction.ToValue(h.GetHash(int.MinValue + 1)), _random.RandomValue());
+        Assert.Equal(h.Range(int.MinValue + 2, 3, 17), _random.RandomRange(3, 17));
+        Assert.Equal(h.Range(int.MinValue + 3, -1f, 2f), _random.RandomRange(-1f, 2f));
+        Assert.Equal(int.MinValue + 4, _random.Sequence);
     }
 
     [Fact]
-    public void SameSeedSameSeries()
+    public void SameSeedSameSeriesAndTwoSourcesSideBySideKeepTheirOwn()
     {
-        var a = Enumerable.Range(0, 20).Select(_ => Selector.RandomRange(0, 1000)).ToList();
-        Selector.SetSeed(12345);
-        Assert.Equal(a, Enumerable.Range(0, 20).Select(_ => Selector.RandomRange(0, 1000)));
-        Selector.SetSeed(54321);
-        Assert.NotEqual(a, Enumerable.Range(0, 20).Select(_ => Selector.RandomRange(0, 1000)));
+        var a = Enumerable.Range(0, 20).Select(_ => _random.RandomRange(0, 1000)).ToList();
+
+        // Two runs in one process: the draws of one never move the other's series.
+        var again = new GameRandom(12345);
+        var other = new GameRandom(54321);
+        var interleaved = new List<int>();
+        var others = new List<int>();
+        for (var i = 0; i < 20; i++)
+        {
+            interleaved.Add(again.RandomRange(0, 1000));
+            others.Add(other.RandomRange(0, 1000));
+        }
+
+        Assert.Equal(a, interleaved);
+        Assert.NotEqual(a, others);
     }
 
     [Theory]
@@ -60,53 +70,53 @@ public class SelectorTests
     [Fact]
     public void DiceAndWholeRangeEdges()
     {
-        var start = Selector.Sequence;
+        var start = _random.Sequence;
         for (var i = 0; i < 200; i++)
         {
-            Assert.True(Selector.DiceRandom(1f));
-            Assert.False(Selector.DiceRandom(-0.01f));
-            Assert.Equal(0, Selector.RandomRange(0, 1));
+            Assert.True(_random.DiceRandom(1f));
+            Assert.False(_random.DiceRandom(-0.01f));
+            Assert.Equal(0, _random.RandomRange(0, 1));
         }
 
-        Assert.Equal(start + 600, Selector.Sequence);
+        Assert.Equal(start + 600, _random.Sequence);
 
-        var h = Selector.StaticHash;
+        var h = _random.Hash;
         for (var i = 0; i < 50; i++)
         {
-            var v = h.Value(Selector.StoredData);
-            Assert.Equal(v <= 0.5f, Selector.DiceRandom(0.5f));
+            var v = h.Value(_random.StoredData);
+            Assert.Equal(v <= 0.5f, _random.DiceRandom(0.5f));
         }
     }
 
     [Fact]
     public void SequenceWrapsAfter2147483646()
     {
-        Selector.SetSequence(2147483645);
-        Selector.RandomValue();
-        Assert.Equal(2147483646, Selector.Sequence);
-        var h = Selector.StaticHash;
-        Assert.Equal(HashFunction.ToValue(h.GetHash(2147483646)), Selector.RandomValue());
-        Assert.Equal(int.MinValue, Selector.Sequence);
-        Assert.Equal(int.MinValue, Selector.StoredData);
+        _random.SetSequence(2147483645);
+        _random.RandomValue();
+        Assert.Equal(2147483646, _random.Sequence);
+        var h = _random.Hash;
+        Assert.Equal(HashFunction.ToValue(h.GetHash(2147483646)), _random.RandomValue());
+        Assert.Equal(int.MinValue, _random.Sequence);
+        Assert.Equal(int.MinValue, _random.StoredData);
         Assert.Equal(int.MinValue, Selector.StepValue(int.MaxValue - 1));
     }
 
     [Fact]
     public void SelectOneUsesTheSequenceAndStepsOnlyIt()
     {
-        var h = Selector.StaticHash;
+        var h = _random.Hash;
         string[] items = ["a", "b", "c", "d", "e"];
         var expected = items[h.Range(int.MinValue, 0, 5)];
-        Assert.Equal(expected, Selector.SelectOne(items));
-        Assert.Equal(int.MinValue + 1, Selector.Sequence);
-        Assert.Equal(int.MinValue, Selector.StoredData);
-        Assert.Equal("only", Selector.SelectOne(new[] { "only" }));
-        Assert.Null(Selector.SelectOne(Array.Empty<string>()));
-        Assert.Equal(int.MinValue + 3, Selector.Sequence);
+        Assert.Equal(expected, _random.SelectOne(items));
+        Assert.Equal(int.MinValue + 1, _random.Sequence);
+        Assert.Equal(int.MinValue, _random.StoredData);
+        Assert.Equal("only", _random.SelectOne(new[] { "only" }));
+        Assert.Null(_random.SelectOne(Array.Empty<string>()));
+        Assert.Equal(int.MinValue + 3, _random.Sequence);
 
-        var e = Selector.SelectOne<Suit>();
+        var e = _random.SelectOne<Suit>();
         Assert.Equal((Suit)h.Range(int.MinValue + 3, 0, 4), e);
-        Assert.Equal(Single.Only, Selector.SelectOne<Single>());
+        Assert.Equal(Single.Only, _random.SelectOne<Single>());
     }
 
     [Theory]
@@ -161,20 +171,20 @@ public class SelectorTests
     [Fact]
     public void ShuffleDrawsNMinusOneTimesAndTwoElementsFollowOneDraw()
     {
-        var start = Selector.Sequence;
+        var start = _random.Sequence;
         var empty = new List<int>();
-        empty.ShuffleList();
-        new List<int> { 1 }.ShuffleList();
-        Assert.Equal(start, Selector.Sequence);
+        empty.ShuffleList(_random);
+        new List<int> { 1 }.ShuffleList(_random);
+        Assert.Equal(start, _random.Sequence);
 
         var five = new List<int> { 1, 2, 3, 4, 5 };
-        five.ShuffleList();
-        Assert.Equal(start + 4, Selector.Sequence);
+        five.ShuffleList(_random);
+        Assert.Equal(start + 4, _random.Sequence);
         Assert.Equal([1, 2, 3, 4, 5], five.Order());
 
-        var k = Selector.StaticHash.Range(Selector.StoredData, 0, 2);
+        var k = _random.Hash.Range(_random.StoredData, 0, 2);
         var two = new List<string> { "x", "y" };
-        two.ShuffleList();
+        two.ShuffleList(_random);
         Assert.Equal(k == 0 ? ["y", "x"] : new[] { "x", "y" }, two);
     }
 

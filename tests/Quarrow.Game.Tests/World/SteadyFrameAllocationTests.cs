@@ -17,8 +17,8 @@ public class SteadyFrameAllocationTests
     public void AFrameWithAHeldVolleyInFlightAllocatesNothing()
     {
         using var folder = new Player.PlayerTestFolder();
-        var user = folder.Load();
-        using var launch = new StageLaunch(new StartTarget(3, Play: new Game.World.Views.StagePlayOptions(120, 12, HoldBalls: true)), progress: () => new Game.World.UserDataProgressStore(user), renderEachFrame: false);
+        var saves = folder.Load();
+        using var launch = new StageLaunch(new StartTarget(3, Play: new Game.World.Views.StagePlayOptions(120, 12, HoldBalls: true)), progress: () => new Game.World.UserDataProgressStore(saves.Profile), renderEachFrame: false);
         var (headless, game) = (launch.Headless, launch.Game);
         Assert.True(headless.RunUntil(() => game.VolleyInFlight, 20000), "the volley never got fully into the air");
         var backend = new DiscardingBackend();

@@ -28,37 +28,34 @@ public interface IRewardedVideoNetwork
 /// The game's only contact with rewarded videos. Screens check <see cref="IsRewardVideoLoaded"/>, set
 /// <see cref="OnRewardVideoSucess"/> (and, if they react to it, <see cref="OnRewardVideoFail"/>), then call
 /// <see cref="ShowVideoAds"/>. After every video the next one is requested; the game's sound pauses while one shows.
+/// One per run, registered on the run's services: the composition root registers one over no network, and the start-up
+/// registers the one over the platform's video network (on the desktop, the stand-in) in its place.
 /// </summary>
 public sealed class AdsManager : IRewardedVideoEvents
 {
     public const string AttributionEventAdsView = "af_ads_view";
 
-    private static AdsManager? _instance;
-
     private readonly IRewardedVideoNetwork _network;
+    private readonly EngineLoop? _loop;
     private bool _loaded;
     private bool _loading;
     private bool _requestPending;
     private int _loadGeneration;
 
-    public AdsManager(IRewardedVideoNetwork network, ISoundOutput? sound = null)
+    /// <param name="attCode">The tracking authorisation at start (see <see cref="ATTCode"/>).</param>
+    /// <param name="loop">The run's loop, whose next frame gets a closed video's result (none: at once).</param>
+    public AdsManager(IRewardedVideoNetwork network, ISoundOutput? sound = null, int attCode = 3, EngineLoop? loop = null)
     {
         _network = network;
+        _loop = loop;
         Sound = sound;
+        ATTCode = attCode;
         Log.Info("AdsManager: initialised");
         RequestRewardBasedVideo();
     }
 
-    /// <summary>
-    /// The manager of the process. The start-up installs the one over the platform's video network (on the desktop,
-    /// the stand-in); until then, and in a run that installs none, no video is ever ready.
-    /// </summary>
-    public static AdsManager Instance => _instance ??= new AdsManager(new NoVideoNetwork());
-
-    public static bool IsInstanceNull => _instance is null;
-
     /// <summary>Tracking authorisation; while it is 0 (not answered yet) no video is requested.</summary>
-    public static int ATTCode { get; set; } = 3;
+    public int ATTCode { get; set; }
 
     /// <summary>The sound that pauses while a video is on screen.</summary>
     public ISoundOutput? Sound { get; set; }
@@ -83,15 +80,6 @@ public sealed class AdsManager : IRewardedVideoEvents
     /// <summary>Completed views reported (for the log and tests).</summary>
     public int CompletedViews { get; private set; }
 
-    /// <summary>Replaces the manager of the process (the host's launch settings, tests).</summary>
-    public static AdsManager Install(AdsManager manager) => _instance = manager;
-
-    internal static void ResetInstance()
-    {
-        _instance = null;
-        ATTCode = 3;
-    }
-
     public void Init()
     {
     }
@@ -112,10 +100,7 @@ public sealed class AdsManager : IRewardedVideoEvents
         {
             // Asked again once the player has answered the tracking question.
             _requestPending = true;
-            if (EngineLoop.HasCurrent)
-            {
-                EngineLoop.Current.Tweens.DelayedCall(0f, RetryPendingRequest, realtime: true);
-            }
+            _loop?.Tweens.DelayedCall(0f, RetryPendingRequest, realtime: true);
 
             return;
         }
@@ -190,9 +175,9 @@ public sealed class AdsManager : IRewardedVideoEvents
         RequestRewardBasedVideo();
 
         // What the screens do with the result touches the game's state: one frame later, on the frame loop.
-        if (EngineLoop.HasCurrent)
+        if (_loop is not null)
         {
-            EngineLoop.Current.Tweens.DelayedCall(0f, FinishClose, realtime: true);
+            _loop.Tweens.DelayedCall(0f, FinishClose, realtime: true);
         }
         else
         {

@@ -8,22 +8,26 @@ namespace Quarrow.Game.Services.Analytics;
 /// the default; 0 off), which the settings switch changes, and the environment variable that can only turn it off.
 /// Read at each use, so a change takes effect at once. Off: events are still written to the local file, nothing is
 /// uploaded, and what was still waiting to be sent is discarded — the player withdrew the permission it had.
+/// One per run, registered on the run's services; the pipeline it drops from is the run's.
 /// </summary>
-public static class AnalyticsSharing
+public sealed class AnalyticsSharing
 {
     public const string PreferenceKey = "AnalyticsSharing";
 
     /// <summary>"0", "off" or "false" keeps every event on this machine whatever the preference says.</summary>
     public const string EnvironmentVariable = "QUARROW_ANALYTICS_SHARING";
 
-    /// <summary>Where the preference lives: the player's switches' store once the saved data is loaded, else the preferences file.</summary>
-    public static IPreferenceStore Store
+    /// <summary>Where the preference lives: the player's switches' store once the run's saved data is in place (it sets it), else the preferences file.</summary>
+    public IPreferenceStore Store
     {
-        get => field ?? (UserData.IsInstanceNull ? s_shared ??= new EnginePreferenceStore(Engine.IO.Preferences.Shared) : UserData.Instance.Settings.Store);
+        get => field ?? (_shared ??= new EnginePreferenceStore(Engine.IO.Preferences.Shared));
         set;
     }
 
-    private static IPreferenceStore? s_shared;
+    private IPreferenceStore? _shared;
+
+    /// <summary>The run's event pipeline, whose unsent events go when sharing is turned off; set by whoever makes it.</summary>
+    public EventPipeline? Pipeline { get; set; }
 
     /// <summary>The environment turned sharing off for this run; the switch cannot turn it on.</summary>
     public static bool ForcedOff
@@ -36,24 +40,18 @@ public static class AnalyticsSharing
     }
 
     /// <summary>The stored choice, ignoring the environment.</summary>
-    public static bool Preference => Store.GetInt(PreferenceKey, 1) != 0;
+    public bool Preference => Store.GetInt(PreferenceKey, 1) != 0;
 
-    public static bool IsOn => !ForcedOff && Preference;
+    public bool IsOn => !ForcedOff && Preference;
 
     /// <summary>Stores the player's choice; turning it off drops the events that were waiting for the server.</summary>
-    public static void Set(bool on)
+    public void Set(bool on)
     {
         Store.SetInt(PreferenceKey, on ? 1 : 0);
         Log.Info("Analytics: sharing " + (IsOn ? "on" : "off"));
         if (!IsOn)
         {
-            EventPipeline.Current?.DropUnsent();
+            Pipeline?.DropUnsent();
         }
-    }
-
-    public static void Reset()
-    {
-        Store = null!;
-        s_shared = null;
     }
 }

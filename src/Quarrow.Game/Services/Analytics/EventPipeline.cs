@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quarrow.Engine;
 using Quarrow.Game.Services.Stubs;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.Services.Analytics;
 
@@ -23,7 +24,7 @@ public sealed class EventPipeline : IUpdatable
     public const int MaxOutbox = 10000;
 
     // Parameter names that could carry a credential or a player's identity never reach the file or the server.
-    private static readonly string[] s_privateKeys = ["secret", "password", "token", "devkey", "apikey", "muid", "email"];
+    private static readonly ImmutableArray<string> s_privateKeys = ["secret", "password", "token", "devkey", "apikey", "muid", "email"];
 
     private readonly string _logPath;
     private readonly string _outboxPath;
@@ -35,7 +36,8 @@ public sealed class EventPipeline : IUpdatable
     private readonly string _run = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray())[..16];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _seq;
-    private Task<bool>? _inFlight;
+    private Task<(Upload Result, TimeSpan? RetryAfter)>? _inFlight;
+    private int _singles;
     private int _inFlightCount;
     private int _inFlightGeneration;
     private int _generation;
@@ -54,11 +56,6 @@ public sealed class EventPipeline : IUpdatable
         _delay = FirstRetryDelay;
         LoadOutbox();
     }
-
-    /// <summary>The pipeline the game's services write to; null until the host makes one.</summary>
-    public static EventPipeline? Current { get; set; }
-
-    public static void ResetCurrent() => Current = null;
 
     /// <summary>The local file's cap; past it the file becomes the ".1" file and a new one starts.</summary>
     public long MaxLogBytes { get; init; } = 1024 * 1024;
@@ -110,22 +107,39 @@ public sealed class EventPipeline : IUpdatable
     {
         if (_inFlight is { IsCompleted: true } done)
         {
-            var ok = done.IsCompletedSuccessfully && done.Result;
+            var (result, after) = done.IsCompletedSuccessfully ? done.Result : (Upload.Retry, null);
             _inFlight = null;
             if (_inFlightGeneration != _generation)
             {
                 // The outbox was emptied while the batch flew: what is in it now was never part of that batch.
             }
-            else if (ok)
+            else if (result == Upload.Stored)
             {
                 _outbox.RemoveRange(0, Math.Min(_inFlightCount, _outbox.Count));
                 SaveOutbox();
+                _singles = Math.Max(0, _singles - _inFlightCount);
                 _delay = FirstRetryDelay;
+                _nextAttempt = TimeSpan.Zero;
+            }
+            else if (result == Upload.Refused && _inFlightCount > 1)
+            {
+                // One event the server cannot take would hold the whole outbox back for good: the batch goes again
+                // one event at a time, so only that event is dropped.
+                _singles = _inFlightCount;
+                _nextAttempt = TimeSpan.Zero;
+            }
+            else if (result == Upload.Refused)
+            {
+                Log.Warning($"Analytics: the server refused an event for good; it is dropped: {Describe(_outbox[0])}");
+                _outbox.RemoveAt(0);
+                SaveOutbox();
+                _singles = Math.Max(0, _singles - 1);
                 _nextAttempt = TimeSpan.Zero;
             }
             else
             {
-                _nextAttempt = _clock.Elapsed + _delay;
+                var wait = after is { } asked && asked > _delay ? TimeSpan.FromTicks(Math.Min(asked.Ticks, MaxRetryDelay.Ticks)) : _delay;
+                _nextAttempt = _clock.Elapsed + wait;
                 _delay = TimeSpan.FromTicks(Math.Min(_delay.Ticks * 2, MaxRetryDelay.Ticks));
             }
         }
@@ -147,7 +161,7 @@ public sealed class EventPipeline : IUpdatable
             return;
         }
 
-        _inFlightCount = Math.Min(BatchSize, _outbox.Count);
+        _inFlightCount = Math.Min(_singles > 0 ? 1 : BatchSize, _outbox.Count);
         _inFlightGeneration = _generation;
         var body = "{\"events\":[" + string.Join(",", _outbox.Take(_inFlightCount)) + "]}";
         _inFlight = Send(body);
@@ -161,6 +175,7 @@ public sealed class EventPipeline : IUpdatable
     {
         var count = _outbox.Count;
         _outbox.Clear();
+        _singles = 0;
         _generation++;
         _delay = FirstRetryDelay;
         _nextAttempt = TimeSpan.Zero;
@@ -179,22 +194,71 @@ public sealed class EventPipeline : IUpdatable
         }
     }
 
-    private async Task<bool> Send(string body)
+    private enum Upload
+    {
+        Stored,
+        Retry,
+
+        /// <summary>The server's own refusal of the batch (a JSON answer with "error"): sending it again cannot help.</summary>
+        Refused,
+    }
+
+    private async Task<(Upload Result, TimeSpan? RetryAfter)> Send(string body)
     {
         try
         {
             using var content = new StringContent(body, Encoding.UTF8, "application/json");
             using var answer = await _http.PostAsync(_endpoint, content).ConfigureAwait(false);
-            if (!answer.IsSuccessStatusCode)
+            if (answer.IsSuccessStatusCode)
             {
-                Log.Warning($"Analytics: the server refused a batch ({(int)answer.StatusCode})");
+                return (Upload.Stored, null);
             }
 
-            return answer.IsSuccessStatusCode;
+            var status = (int)answer.StatusCode;
+            if (status is 400 or 413 or 415 && await IsRefusalAsync(answer).ConfigureAwait(false))
+            {
+                Log.Warning($"Analytics: the server refused a batch ({status})");
+                return (Upload.Refused, null);
+            }
+
+            // Anything else (an outage, a wrong address, a page from something in the way) is waited out.
+            Log.Warning($"Analytics: the batch was not stored ({status}); it is sent again later");
+            var after = answer.Headers.RetryAfter is { } ra ? ra.Delta ?? (ra.Date is { } at ? at - DateTimeOffset.UtcNow : null) : null;
+            return (Upload.Retry, after);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return (Upload.Retry, null);
+        }
+    }
+
+    private static async Task<bool> IsRefusalAsync(HttpResponseMessage answer)
+    {
+        if (answer.Content.Headers.ContentType?.MediaType != "application/json" || answer.Content.Headers.ContentLength is > 64 * 1024)
         {
             return false;
+        }
+
+        try
+        {
+            return JsonNode.Parse(await answer.Content.ReadAsStringAsync().ConfigureAwait(false)) is JsonObject o && o["error"] is JsonValue;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>An event's service, name and id for the log; its parameters stay out of it.</summary>
+    private static string Describe(string line)
+    {
+        try
+        {
+            return JsonNode.Parse(line) is JsonObject o ? $"{o["service"]}/{o["name"]} ({o["id"]})" : "(unreadable)";
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            return "(unreadable)";
         }
     }
 
@@ -265,7 +329,13 @@ public sealed class PipelineAnalytics : IEventAnalytics, IUsageAnalytics, IAttri
 {
     private readonly Func<EventPipeline?> _pipeline;
 
-    public PipelineAnalytics(Func<EventPipeline?>? pipeline = null) => _pipeline = pipeline ?? (static () => EventPipeline.Current);
+    /// <param name="pipeline">The run's pipeline, read at each event (null: the event goes nowhere).</param>
+    public PipelineAnalytics(Func<EventPipeline?> pipeline) => _pipeline = pipeline;
+
+    public PipelineAnalytics(EventPipeline pipeline)
+        : this(() => pipeline)
+    {
+    }
 
     public string VersionName { get; private set; } = "";
 

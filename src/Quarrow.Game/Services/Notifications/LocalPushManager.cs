@@ -3,6 +3,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Game.Data;
 using Quarrow.Game.Services.Stubs;
 using Quarrow.Game.Util;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.Services.Notifications;
 
@@ -47,21 +48,18 @@ public sealed class LoggingReminderDelivery : IReminderDelivery
         Log.Info($"Notifications: reminder {reminder.ID} in {reminder.Delay.TotalDays:0.#} days (no notification service on this platform)");
 }
 
-/// <summary>The platform's reminder delivery, set by the host before a run.</summary>
-public static class ReminderDelivery
-{
-    public static IReminderDelivery Current { get; set; } = new LoggingReminderDelivery();
-}
-
 /// <summary>
 /// The seven daily reminders after the last start: cancelled and scheduled again at every launch so they
-/// always count from the last time the game was opened.
+/// always count from the last time the game was opened. One per run, over the platform's delivery the host hands the
+/// composition root, drawing the texts' order from the run's random source.
 /// </summary>
-public sealed class LocalPushManager : INotificationService
+public sealed class LocalPushManager(IReminderDelivery? delivery = null, GameRandom? random = null) : INotificationService
 {
+    private readonly GameRandom _random = random ?? GameRandom.FromClock();
+
     private static readonly Color32 Accent = new(47, 119, 237, 255);
 
-    public static readonly NotifyInfo[] kLocaleInfos =
+    public static readonly ImmutableArray<NotifyInfo> kLocaleInfos =
     [
         new(1, 86400000L, "GAME_TITLE", Accent),
         new(2, 172800000L, "GAME_TITLE", Accent),
@@ -72,16 +70,8 @@ public sealed class LocalPushManager : INotificationService
         new(7, 604800000L, "GAME_TITLE", Accent),
     ];
 
-    private static LocalPushManager? _instance;
-
     /// <summary>The message texts' keys; shuffled in place at each scheduling.</summary>
     public readonly List<string> kDescriptionLocKeys = ["PUSH_01", "PUSH_02", "PUSH_03"];
-
-    public static LocalPushManager Instance => _instance ??= new LocalPushManager();
-
-    public static bool IsInstanceNull => _instance is null;
-
-    internal static void ResetInstance() => _instance = null;
 
     /// <summary>The text of a key in a language; set by the composition root (the texts live with the UI).</summary>
     public Func<string, GameLanguage, string> Text { get; set; } = (key, _) => key;
@@ -89,10 +79,8 @@ public sealed class LocalPushManager : INotificationService
     /// <summary>The player's last chosen language.</summary>
     public Func<GameLanguage> Language { get; set; } = () => GameLanguage.English;
 
-    /// <summary>Null: the platform's delivery of the moment.</summary>
-    public IReminderDelivery? Delivery { get; set; }
-
-    private IReminderDelivery Out => Delivery ?? ReminderDelivery.Current;
+    /// <summary>Where the reminders go: the platform's delivery (none: the log).</summary>
+    public IReminderDelivery Delivery { get; set; } = delivery ?? new LoggingReminderDelivery();
 
     public void Init()
     {
@@ -100,7 +88,7 @@ public sealed class LocalPushManager : INotificationService
 
     public void ClearShowing()
     {
-        Out.ClearShowing();
+        Delivery.ClearShowing();
         Log.Info("Notifications: cleared the shown reminders");
     }
 
@@ -108,7 +96,7 @@ public sealed class LocalPushManager : INotificationService
     {
         foreach (var info in kLocaleInfos)
         {
-            Out.Cancel(info.ID);
+            Delivery.Cancel(info.ID);
         }
 
         Log.Info("Notifications: cancelled the scheduled reminders");
@@ -116,14 +104,14 @@ public sealed class LocalPushManager : INotificationService
 
     public void SetPush()
     {
-        SelectorExt.ShuffleList(kDescriptionLocKeys);
+        kDescriptionLocKeys.ShuffleList(_random);
         var language = Language();
         for (var i = 0; i < kLocaleInfos.Length; i++)
         {
             var info = kLocaleInfos[i];
             var title = Text(info.TitleKey, language);
             var message = Text(kDescriptionLocKeys[i % kDescriptionLocKeys.Count], language);
-            Out.Schedule(new ReminderRequest(info.ID, TimeSpan.FromMilliseconds(info.DelayMS), title, message, info.Color));
+            Delivery.Schedule(new ReminderRequest(info.ID, TimeSpan.FromMilliseconds(info.DelayMS), title, message, info.Color));
         }
 
         Log.Info($"Notifications: {kLocaleInfos.Length} reminders scheduled, 1 to {kLocaleInfos.Length} days ahead");

@@ -17,20 +17,13 @@ public sealed class Respone
 /// </summary>
 public sealed class AccountManager : IReportService, Stubs.IReportService
 {
-    private static AccountManager? _instance;
     private readonly Action<string, string, string, Action<string>?> _addQueue;
 
-    /// <param name="addQueue">Appends (url, method, body, completion) to the queue; the game's <see cref="NetworkHelper"/> by default.</param>
-    public AccountManager(Action<string, string, string, Action<string>?>? addQueue = null)
+    /// <param name="addQueue">Appends (url, method, body, completion) to the queue: the run's <see cref="NetworkHelper.AddToQueue"/>.</param>
+    public AccountManager(Action<string, string, string, Action<string>?> addQueue)
     {
-        _addQueue = addQueue ?? NetworkHelper.RequestAddQueue;
+        _addQueue = addQueue;
     }
-
-    public static AccountManager Instance => _instance ??= new AccountManager();
-
-    public static bool IsInstanceNull => _instance is null;
-
-    public static void ResetInstance() => _instance = null;
 
     /// <summary>Queues the report of one finished stage (level = stage index + 1; 0 for the first-run report).</summary>
     /// <param name="userData">Accepted and not sent.</param>
@@ -39,8 +32,10 @@ public sealed class AccountManager : IReportService, Stubs.IReportService
         int item1UseCount, int item2UseCount, int item3UseCount, int item4UseCount, int item5UseCount, Action<bool>? onComplete)
     {
         _ = userData;
+        // Two plays alike give the same body, so the server could not tell a resend from a repeat without this id.
         var body = BuildLevelSetBody(bundleID, muid, version, level, isSuccess, ballCount, turnDownCount, ballDataID, levelgold, nation,
-            lastChanceCount, destroyedBlockCount, totalBlockCount, score, item1UseCount, item2UseCount, item3UseCount, item4UseCount, item5UseCount);
+            lastChanceCount, destroyedBlockCount, totalBlockCount, score, item1UseCount, item2UseCount, item3UseCount, item4UseCount, item5UseCount,
+            NewReportId());
         _addQueue(NetworkHelper.API_LevelSet, "POST", body, value => OnLevelSetComplete(value, onComplete));
     }
 
@@ -61,9 +56,13 @@ public sealed class AccountManager : IReportService, Stubs.IReportService
             report.LevelGold, null, report.CountryCode, 0, 0, 0, 0, 0, 0, 0, 0, 0, onComplete);
     }
 
+    /// <summary>A report's id: 32 lower-case hex digits, made once when the report is queued and sent with every try.</summary>
+    public static string NewReportId() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+
+    /// <param name="reportId">The extra key "reportid" (the server keeps each id once); none when null.</param>
     public static string BuildLevelSetBody(string bundleID, string muid, string version, int level, bool isSuccess, int ballCount, int turnDownCount,
         string ballDataID, int levelgold, string nation, int lastChanceCount, int destroyedBlockCount, int totalBlockCount, int score,
-        int item1UseCount, int item2UseCount, int item3UseCount, int item4UseCount, int item5UseCount)
+        int item1UseCount, int item2UseCount, int item3UseCount, int item4UseCount, int item5UseCount, string? reportId = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -88,6 +87,11 @@ public sealed class AccountManager : IReportService, Stubs.IReportService
             w.WriteNumber("item3", item3UseCount);
             w.WriteNumber("item4", item4UseCount);
             w.WriteNumber("item5", item5UseCount);
+            if (reportId is not null)
+            {
+                w.WriteString("reportid", reportId);
+            }
+
             w.WriteEndObject();
         }
 

@@ -20,8 +20,15 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
     public static readonly TimeSpan HouseTimeout = TimeSpan.FromSeconds(30);
     public static readonly TimeSpan PictureTimeout = TimeSpan.FromSeconds(30);
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-    private static BannerManager? _instance;
+    private static readonly JsonSerializerOptions Indented = IndentedOptions();
+
+    // Frozen, so the one shared instance can never be changed by a caller.
+    private static JsonSerializerOptions IndentedOptions()
+    {
+        var options = new JsonSerializerOptions { WriteIndented = true };
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 
     private readonly OnlineSettings _settings;
     private readonly string _cacheDir;
@@ -35,31 +42,16 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
     private WebFetch? _picture;
     private VanteraBannerData? _downloading;
 
-    /// <param name="random">A whole number in [0, n) (the game's seeded selector).</param>
+    /// <param name="random">A whole number in [0, n) (the run's random source; none: a clock-seeded one of its own).</param>
     public BannerManager(OnlineSettings settings, string cacheDir, Func<string> countryCode, string bundleId, Func<int, int>? random = null, HttpMessageHandler? handler = null)
     {
         _settings = settings;
         _cacheDir = cacheDir;
         _country = countryCode;
         _bundleId = bundleId;
-        _random = random ?? (n => Util.Selector.RandomRange(0, n));
+        _random = random ?? Util.GameRandom.FromClock().RandomRange0To;
         _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) }) { Timeout = Timeout.InfiniteTimeSpan };
         Directory.CreateDirectory(cacheDir);
-    }
-
-    public static BannerManager Instance => _instance ??= OnlineServices.CreateBannerManager();
-
-    public static bool IsInstanceNull => _instance is null;
-
-    public static void ResetInstance()
-    {
-        if (_instance is not null && EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Unregister(_instance);
-        }
-
-        _instance?._http?.Dispose();
-        _instance = null;
     }
 
     /// <summary>The promotion banners.</summary>
@@ -176,8 +168,8 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
     }
 
     /// <summary>The banner was touched: its link opens in the browser, when it is a web address.</summary>
-    /// <param name="open">The browser; the platform shell's by default.</param>
-    public static bool OpenLink(VanteraBannerData? banner, Action<string>? open = null)
+    /// <param name="open">The browser (the run's platform shell).</param>
+    public static bool OpenLink(VanteraBannerData? banner, Action<string> open)
     {
         if (banner is null)
         {
@@ -190,7 +182,7 @@ public sealed class BannerManager : IUpdatable, Stubs.IBannerService
             return false;
         }
 
-        (open ?? (link => PlatformShell.OpenLink(link)))(banner.adlink);
+        open(banner.adlink);
         return true;
     }
 

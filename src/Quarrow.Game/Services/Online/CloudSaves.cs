@@ -189,7 +189,7 @@ public sealed class CloudSaves
     /// (in a copy): first the current data is written to "cloudbackup" (its previous copy kept as the backup
     /// file's own backup). Bytes that fail leave everything as it was and answer false.
     /// </summary>
-    public static bool Restore(UserData user, byte[] bytes, string backupPath)
+    public static bool Restore(PlayerSaves user, byte[] bytes, string backupPath)
     {
         if (!user.CanReadExternal(bytes, out var problem))
         {

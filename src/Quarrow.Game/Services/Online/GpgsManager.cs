@@ -7,47 +7,48 @@ namespace Quarrow.Game.Services.Online;
 
 /// <summary>
 /// Sign-in and the cloud slot "savegame" for the settings panel's save and load. The service answers on the
-/// thread pool; each answer is handed to the callbacks on the game's thread, in the frame after it came.
+/// thread pool; each answer is handed to the callbacks on the game's thread, in the frame after it came (on the
+/// frames of the run's loop). One per run, in the run's online services.
 /// </summary>
-public static class GpgsManager
+public sealed class GpgsManager(EngineLoop loop)
 {
-    private static readonly ConcurrentQueue<Action> Answers = new();
-    private static CloudSaves? _client;
-    private static Pump? _pump;
+    private readonly ConcurrentQueue<Action> _answers = new();
+    private CloudSaves? _client;
+    private Pump? _pump;
 
     /// <summary>After a save: (null, the slot). After a read: (the bytes, null).</summary>
-    public static Action<byte[]?, SavedGameMetadata?>? OnSaveWorkSuccess { get; set; }
+    public Action<byte[]?, SavedGameMetadata?>? OnSaveWorkSuccess { get; set; }
 
     /// <summary>Sign-in, writing or reading failed.</summary>
-    public static Action? OnSaveWorkFail { get; set; }
+    public Action? OnSaveWorkFail { get; set; }
 
     /// <summary>The slot found by a load check, or null when there is no usable saved game.</summary>
-    public static Action<SavedGameMetadata?>? OnLoadCheck { get; set; }
+    public Action<SavedGameMetadata?>? OnLoadCheck { get; set; }
 
-    /// <summary>Makes the client of a launch; set by the composition root (null: no cloud on this build).</summary>
-    public static Func<CloudSaves?>? ClientFactory { get; set; }
+    /// <summary>Makes the client of a launch; set by the start-up's services (null: no cloud on this build).</summary>
+    public Func<CloudSaves?>? ClientFactory { get; set; }
 
-    /// <summary>The player's data as the bytes a slot holds.</summary>
-    public static Func<byte[]> PackedUserData { get; set; } = static () => UserData.Instance.GetThePackedUserData();
+    /// <summary>The player's data as the bytes a slot holds; the run's saves put theirs in (none before: a save fails).</summary>
+    public Func<byte[]> PackedUserData { get; set; } = static () => throw new InvalidOperationException("the player's data is not loaded");
 
     /// <summary>The device's local time for the slot's description.</summary>
-    public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+    public Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
 
-    public static bool IsReady => _client is not null;
+    public bool IsReady => _client is not null;
 
-    public static void Init()
+    public void Init()
     {
         _client ??= ClientFactory?.Invoke();
-        if (_pump is null && EngineLoop.Current is { } loop)
+        if (_pump is null)
         {
-            _pump = new Pump();
+            _pump = new Pump(this);
             loop.Register(_pump);
         }
 
         Log.Info(_client is null ? "GpgsManager: no saved-game service configured" : "GpgsManager: saved games enabled");
     }
 
-    public static void Login(Action<bool> onComplete)
+    public void Login(Action<bool> onComplete)
     {
         if (_client is not { } c)
         {
@@ -64,7 +65,7 @@ public static class GpgsManager
         Run(c.LoginAsync, onComplete, false);
     }
 
-    public static void SaveGame()
+    public void SaveGame()
     {
         Login(ok =>
         {
@@ -105,7 +106,7 @@ public static class GpgsManager
     }
 
     /// <summary>The load check: the slot if it holds a saved game.</summary>
-    public static void LoadGame()
+    public void LoadGame()
     {
         Login(ok =>
         {
@@ -132,9 +133,9 @@ public static class GpgsManager
     }
 
     /// <summary>Reads the data of a slot the check found.</summary>
-    public static void LoadGame(SavedGameMetadata game)
+    public void LoadGame(SavedGameMetadata game)
     {
-        Answers.Enqueue(() =>
+        _answers.Enqueue(() =>
         {
             if (game.Data is { } data)
             {
@@ -153,49 +154,36 @@ public static class GpgsManager
     public static bool IsEmptyDescription(string? description) => string.IsNullOrEmpty(description) || description == "(null)";
 
     /// <summary>Hands the answers that came in to their callbacks (once per frame).</summary>
-    public static void DeliverAnswers()
+    public void DeliverAnswers()
     {
-        while (Answers.TryDequeue(out var answer))
+        while (_answers.TryDequeue(out var answer))
         {
             answer();
         }
     }
 
-    internal static void ResetAll()
-    {
-        OnSaveWorkSuccess = null;
-        OnSaveWorkFail = null;
-        OnLoadCheck = null;
-        ClientFactory = null;
-        PackedUserData = static () => UserData.Instance.GetThePackedUserData();
-        LocalNow = static () => DateTime.Now;
-        _client = null;
-        _pump = null;
-        Answers.Clear();
-    }
-
-    private static void Run<T>(Func<Task<T>> work, Action<T> done, T failed) =>
+    private void Run<T>(Func<Task<T>> work, Action<T> done, T failed) =>
         Task.Run(work).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully)
             {
-                Answers.Enqueue(() => done(t.Result));
+                _answers.Enqueue(() => done(t.Result));
             }
             else
             {
                 Log.Warning("GpgsManager: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
-                Answers.Enqueue(() => done(failed));
+                _answers.Enqueue(() => done(failed));
             }
         }, TaskScheduler.Default);
 
-    private sealed class Pump : IUpdatable
+    private sealed class Pump(GpgsManager cloud) : IUpdatable
     {
-        public void Update() => DeliverAnswers();
+        public void Update() => cloud.DeliverAnswers();
     }
 }
 
-/// <summary>The start routine's game services: switches the saved games on.</summary>
-public sealed class CloudGameServices : Stubs.IGameServices
+/// <summary>The start routine's game services: switches the run's saved games on.</summary>
+public sealed class CloudGameServices(GpgsManager cloud) : Stubs.IGameServices
 {
-    public void Init() => GpgsManager.Init();
+    public void Init() => cloud.Init();
 }

@@ -6,15 +6,17 @@ using Quarrow.Game.Player;
 namespace Quarrow.Game.Services.Online;
 
 /// <summary>
-/// Drains the saved web request queue, one request at a time, checking every 5 seconds of real time. Everything
-/// happens on the main thread: a request is started there and its task is looked at once per frame, so a slow or
-/// hanging server never holds a frame up.
+/// Drains the saved web request queue, one request at a time and back to back while the server answers: the next
+/// entry leaves as soon as the previous one is settled. Everything happens on the main thread: a request is started
+/// there and its task is looked at once per frame, so a slow or hanging server never holds a frame up.
 /// <para>
 /// An entry leaves the queue only once its answer is in, and the removal is saved with the device-only data at the
-/// end of that frame: a game killed mid-request sends it again on the next launch. A failed network, a time-out,
-/// HTTP 408, 429 or 5xx, or an answer that is no envelope keep the entry at the head and the next try waits longer
-/// (5 s, doubling, up to 5 minutes). Any other 4xx means the server refuses that request for good: it moves to the
-/// refused list of the device data and the queue goes on.
+/// end of that frame: a game killed mid-request sends it again on the next launch (the report's id lets the server
+/// keep it once). A failed network, a time-out, HTTP 408, 429 or 5xx, 404 or 405 (a wrong address), or any answer
+/// that is not the API's own (no envelope under our key: a proxy's or a web server's page) keep the entry at the head
+/// and the next try waits longer (5 s, doubling, up to 5 minutes, or longer when the server asks for it with
+/// Retry-After); the first failure of a run is logged, the rest quietly. Only a 4xx refusal sealed by the API itself
+/// means the request is refused for good: it moves to the refused list of the device data and the queue goes on.
 /// </para>
 /// </summary>
 public sealed class NetworkHelper : IUpdatable, IDisposable
@@ -25,17 +27,19 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
     public const string ContentType = "application/jsonorvane";
     public const string ErrorResult = "error";
 
-    /// <summary>How many refused requests the device data keeps; the oldest go first.</summary>
-    public const int MaxRejected = 100;
+    /// <summary>How many refused requests the device data keeps; once it is full a further refusal is only logged.</summary>
+    public const int MaxRejected = 1000;
+
+    /// <summary>The refused list's cap in characters of kept bodies, so the device data stays small.</summary>
+    public const int MaxRejectedChars = 512 * 1024;
 
     /// <summary>Largest answer read, in bytes; a report's answer is a few dozen.</summary>
     public const int MaxResponseBytes = 256 * 1024;
 
+    /// <summary>The first wait after a failed try; it doubles with each further failure.</summary>
     public static readonly TimeSpan CheckInterval = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
     public static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(5);
-
-    private static NetworkHelper? _instance;
 
     private readonly OnlineSettings _settings;
     private readonly IRequestQueueStore _store;
@@ -44,30 +48,24 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
     private readonly TimeSpan _timeout;
     private readonly List<Flight> _direct = [];
     private Flight? _queued;
-    private double _nextCheck = double.NegativeInfinity;
     private double _retryAt = double.NegativeInfinity;
     private int _failures;
     private bool _reachable = true;
     private bool _disposed;
 
-    /// <param name="clock">Real time in seconds (the engine's unscaled clock in the game).</param>
+    /// <param name="clock">Real time in seconds (the run's unscaled clock in the game).</param>
     /// <param name="timeout">Per request; 20 seconds in the game.</param>
-    public NetworkHelper(OnlineSettings settings, IRequestQueueStore store, Func<double>? clock = null, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    public NetworkHelper(OnlineSettings settings, IRequestQueueStore store, Func<double> clock, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         _settings = settings;
         _store = store;
-        _clock = clock ?? (() => EngineTime.UnscaledTime);
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _timeout = timeout ?? DefaultTimeout;
         _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = _timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
     }
-
-    /// <summary>The game's one client, over the player's device data; <see cref="Start"/> or first use makes it.</summary>
-    public static NetworkHelper Instance => _instance ??= Create();
-
-    public static bool IsInstanceNull => _instance is null;
 
     /// <summary>The base address of the web API.</summary>
     public string APIURI => _settings.ApiBaseUrl;
@@ -85,52 +83,10 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
     /// <summary>Seconds of real time until the head entry may be tried again (0 when it may now).</summary>
     public double RetryDelay => Math.Max(0, _retryAt - _clock());
 
-    /// <summary>Makes the game's client and puts it on <paramref name="loop"/>'s frame updates.</summary>
-    public static NetworkHelper Start(EngineLoop loop, OnlineSettings settings, IRequestQueueStore store)
-    {
-        _instance?.Dispose();
-        _instance = new NetworkHelper(settings, store);
-        loop.Register(_instance);
-        Log.Info($"NetworkHelper: {settings}");
-        return _instance;
-    }
-
-    private static NetworkHelper Create()
-    {
-        var settings = OnlineSettings.Load(Engine.IO.AppFolders.PersistentDataPath);
-        var helper = new NetworkHelper(settings, new UserDataRequestQueueStore(() => UserData.Instance));
-        if (EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Register(helper);
-        }
-
-        return helper;
-    }
-
-    /// <summary>Drops the game's client (a new game in the same process, tests); a request in flight is abandoned.</summary>
-    public static void ResetInstance()
-    {
-        if (_instance is not null && EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Unregister(_instance);
-        }
-
-        _instance?.Dispose();
-        _instance = null;
-    }
-
     /// <summary>Nothing more to do: the instance starts draining on its first frame.</summary>
     public void Init()
     {
     }
-
-    /// <summary>Appends a request to the saved queue; it is written at the end of the frame.</summary>
-    public static void RequestAddQueue(string url, string method, string bodyJsonString, Action<string>? onComplete) =>
-        Instance.AddToQueue(url, method, bodyJsonString, onComplete);
-
-    /// <summary>Sends at once, outside the queue; <paramref name="onComplete"/> hears the answer in a later frame.</summary>
-    public static void Request(string url, string method, string bodyJsonString, Action<string>? onComplete) =>
-        Instance.Send(url, method, bodyJsonString, onComplete);
 
     /// <summary>
     /// Whether the last try reached the server. The system's own network flag says nothing useful here (it is false
@@ -171,19 +127,15 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
         if (_queued is { Task.IsCompleted: true } done)
         {
             _queued = null;
-            FinishQueued(done, Take(done));
+            FinishQueued(done, Take(done, quiet: _failures > 0));
         }
 
-        var now = _clock();
-        if (_queued is null && now >= _nextCheck)
+        // Back to back: the next entry leaves in the frame the previous one was settled; only a failure makes it wait.
+        var queue = _store.Queue;
+        if (_queued is null && queue.Count > 0 && _clock() >= _retryAt)
         {
-            _nextCheck = now + CheckInterval.TotalSeconds;
-            var queue = _store.Queue;
-            if (queue.Count > 0 && now >= _retryAt)
-            {
-                var head = queue.Peek();
-                _queued = StartFlight(head.URL ?? "", head.Method ?? "POST", head.BodyJsonString ?? "", head.OnCompleteAction, head);
-            }
+            var head = queue.Peek();
+            _queued = StartFlight(head.URL ?? "", head.Method ?? "POST", head.BodyJsonString ?? "", head.OnCompleteAction, head);
         }
     }
 
@@ -194,11 +146,26 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
         {
             _failures++;
             var wait = Math.Min(MaxBackoff.TotalSeconds, CheckInterval.TotalSeconds * Math.Pow(2, Math.Min(_failures - 1, 16)));
+            if (o.RetryAfter is { } asked)
+            {
+                wait = Math.Clamp(asked.TotalSeconds, wait, MaxBackoff.TotalSeconds);
+            }
+
             _retryAt = now + wait;
-            Log.Warning($"NetworkHelper: {f.Url} stays first in the queue ({o.Detail}); next try in {wait:0} s");
+
+            // An outage or a wrong address fails the same way for hours: one line says so, not one per try.
+            if (_failures == 1)
+            {
+                Log.Warning($"NetworkHelper: {f.Url} stays first in the queue ({o.Detail}); next try in {wait:0} s, then less and less often (not logged again until it goes through)");
+            }
         }
         else
         {
+            if (_failures > 1)
+            {
+                Log.Info($"NetworkHelper: the web API answers again after {_failures} failed tries");
+            }
+
             _failures = 0;
             _retryAt = double.NegativeInfinity;
             if (RemoveHead(f.Item!))
@@ -206,7 +173,7 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
                 if (o.Kind == OutcomeKind.Rejected)
                 {
                     var rejected = _store.Rejected;
-                    rejected.Add(new PackedRejectedWebAPIRequest
+                    var entry = new PackedRejectedWebAPIRequest
                     {
                         URL = f.Item!.URL,
                         Method = f.Item.Method,
@@ -214,13 +181,19 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
                         StatusCode = o.Status,
                         Reason = o.Detail,
                         RejectedTicks = _store.NowTicks,
-                    });
-                    if (rejected.Count > MaxRejected)
-                    {
-                        rejected.RemoveRange(0, rejected.Count - MaxRejected);
-                    }
+                    };
 
-                    Log.Warning($"NetworkHelper: the server refused {f.Url} for good ({o.Detail}); it is kept in the refused list and the queue goes on");
+                    // Every refusal is kept up to the cap; beyond it the earlier ones stay and this one is only logged.
+                    var used = rejected.Sum(r => Size(r));
+                    if (rejected.Count < MaxRejected && used + Size(entry) <= MaxRejectedChars)
+                    {
+                        rejected.Add(entry);
+                        Log.Warning($"NetworkHelper: the server refused {f.Url} for good ({o.Detail}); it is kept in the refused list and the queue goes on");
+                    }
+                    else
+                    {
+                        Log.Warning($"NetworkHelper: the server refused {f.Url} for good ({o.Detail}); the refused list is full ({rejected.Count} entries, {used} characters), so this one is not kept; the queue goes on");
+                    }
                 }
 
                 _store.MarkChanged();
@@ -229,6 +202,8 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
 
         Deliver(f.OnComplete, o.CallbackValue);
     }
+
+    private static long Size(PackedRejectedWebAPIRequest r) => (r.BodyJsonString?.Length ?? 0) + (r.Reason?.Length ?? 0) + (r.URL?.Length ?? 0);
 
     /// <summary>Removes the entry that was sent, if it is still first (a reload of the saved data may have replaced the queue).</summary>
     private bool RemoveHead(PackedWebAPIRequestQueueItem sent)
@@ -287,7 +262,8 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
     }
 
     /// <summary>The finished flight's outcome, noted on the main thread.</summary>
-    private Outcome Take(Flight f)
+    /// <param name="quiet">A further failure of a run already logged: not logged again.</param>
+    private Outcome Take(Flight f, bool quiet = false)
     {
         var o = f.Task.IsCompletedSuccessfully
             ? f.Task.Result
@@ -295,7 +271,7 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
         requestFinished = true;
         requestErrorOccurred = o.NetworkLevel;
         _reachable = !o.NetworkLevel;
-        if (o.NetworkLevel)
+        if (o.NetworkLevel && !quiet)
         {
             Log.Warning("Something went wrong, and returned error: \n" + o.Detail);
         }
@@ -313,7 +289,10 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
             req.Content.Headers.ContentType = new MediaTypeHeaderValue(ContentType);
             using var res = await _http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var text = await ReadCappedAsync(res.Content, cts.Token).ConfigureAwait(false);
-            return Classify((int)res.StatusCode, text, _settings);
+            var after = res.Headers.RetryAfter is { } ra
+                ? ra.Delta ?? (ra.Date is { } at ? at - DateTimeOffset.UtcNow : null)
+                : null;
+            return Classify((int)res.StatusCode, text, _settings) with { RetryAfter = after };
         }
         catch (OperationCanceledException)
         {
@@ -360,13 +339,15 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
             return new Outcome(OutcomeKind.Retry, status, ErrorResult, $"HTTP {status}");
         }
 
-        var said = opened ? json : body;
-        if (said.Length > 200)
+        // No such path or method here, or a refusal that is not sealed under our key: a wrong address, a proxy or a web
+        // server in the way. The report is fine; the address is not. It waits for the API rather than being dropped.
+        if (status is 404 or 405 || !opened)
         {
-            said = said[..200];
+            return new Outcome(OutcomeKind.Retry, status, ErrorResult, $"HTTP {status} that is not the web API's answer (a wrong address or something in the way)");
         }
 
-        return new Outcome(OutcomeKind.Rejected, status, opened ? json : "", $"HTTP {status}: {said}");
+        var said = json.Length > 200 ? json[..200] : json;
+        return new Outcome(OutcomeKind.Rejected, status, json, $"HTTP {status}: {said}");
     }
 
     public void Dispose()
@@ -387,7 +368,8 @@ public sealed class NetworkHelper : IUpdatable, IDisposable
         Rejected,
     }
 
-    internal readonly record struct Outcome(OutcomeKind Kind, int Status, string CallbackValue, string Detail, bool NetworkLevel = false);
+    /// <param name="RetryAfter">How long the server asked the client to wait (Retry-After), when it did.</param>
+    internal readonly record struct Outcome(OutcomeKind Kind, int Status, string CallbackValue, string Detail, bool NetworkLevel = false, TimeSpan? RetryAfter = null);
 
     private sealed record Flight(string Url, Action<string>? OnComplete, PackedWebAPIRequestQueueItem? Item, Task<Outcome> Task);
 }

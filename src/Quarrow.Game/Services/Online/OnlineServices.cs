@@ -5,85 +5,95 @@ using Quarrow.Game.Player;
 namespace Quarrow.Game.Services.Online;
 
 /// <summary>
-/// The online parts of a real launch, put together once: the settings, the web API client over the player's device
-/// data, and the report manager. Tests and tools that build their own leave this alone.
+/// The online parts of a run, put together once by the composition root: the settings, the web API client over the
+/// player's device data, the report manager, the promotion and banner managers and the cloud slot. Each is made on
+/// first use and put on the run's loop then. Tests and tools that build their own leave this alone.
 /// </summary>
-public static class OnlineServices
+public sealed class OnlineServices
 {
-    private static OnlineSettings? _settings;
+    private readonly EngineLoop _loop;
+    private OnlineSettings? _settings;
+    private NetworkHelper? _network;
+    private UserData? _user;
+    private AccountManager? _account;
+    private BannerManager? _banners;
+    private VanteraManager? _promotion;
+
+    /// <param name="loop">The run's loop: the managers update on its frames.</param>
+    /// <param name="bundleId">The app's package identifier (the launch settings' one), sent with the house-banner request.</param>
+    public OnlineServices(EngineLoop loop, string bundleId)
+    {
+        _loop = loop;
+        BundleId = bundleId;
+        Cloud = new GpgsManager(loop);
+    }
 
     /// <summary>Read on first use from the data folder and the environment.</summary>
-    public static OnlineSettings Settings
+    public OnlineSettings Settings
     {
         get => _settings ??= OnlineSettings.Load(AppFolders.PersistentDataPath);
         set => _settings = value;
     }
 
-    /// <summary>True once the web API client runs.</summary>
-    public static bool IsStarted => !NetworkHelper.IsInstanceNull;
-
-    /// <summary>Starts the web API client on the current loop once the player's data is in place (idempotent).</summary>
-    public static void StartWebApiClient()
-    {
-        if (IsStarted || !EngineLoop.HasCurrent)
-        {
-            return;
-        }
-
-        NetworkHelper.Start(EngineLoop.Current, Settings, new UserDataRequestQueueStore(() => UserData.Instance));
-    }
-
     /// <summary>The player's country code for the house banners; the application's answer in a real launch.</summary>
-    public static Func<string> CountryCode { get; set; } = () => "AA";
+    public Func<string> CountryCode { get; set; } = static () => "AA";
 
     /// <summary>The app's package identifier sent with the house-banner request.</summary>
-    public static string BundleId { get; set; } = "com.quarrow.desktop";
+    public string BundleId { get; set; }
 
-    internal static BannerManager CreateBannerManager()
+    /// <summary>True once the web API client runs; reports made before go to the game session's stand-in.</summary>
+    public bool IsStarted => _network is not null;
+
+    /// <summary>The session's report target: the queue once the client runs, else null (the stand-in).</summary>
+    public IReportService? SessionReports => IsStarted ? Account : null;
+
+    /// <summary>The run's web API client over the player's device data; <see cref="StartWebApiClient"/> or first use makes it.</summary>
+    public NetworkHelper Network => _network ??= StartNetwork();
+
+    /// <summary>Turns play results into reports on the saved queue of <see cref="Network"/>.</summary>
+    public AccountManager Account => _account ??= new AccountManager((url, method, body, done) => Network.AddToQueue(url, method, body, done));
+
+    public BannerManager Banners => _banners ??= Updated(new BannerManager(Settings, AppFolders.TemporaryCachePath, () => CountryCode(), BundleId, _loop.Services.Get<Util.GameRandom>().RandomRange0To));
+
+    public VanteraManager Promotion => _promotion ??= Updated(new VanteraManager(Settings, AppFolders.TemporaryCachePath, Banners));
+
+    /// <summary>The cloud slot of the settings panel's save and load.</summary>
+    public GpgsManager Cloud { get; }
+
+    /// <summary>Starts the web API client over <paramref name="user"/>'s report queue once the player's data is in place (idempotent).</summary>
+    public void StartWebApiClient(UserData user)
     {
-        var m = new BannerManager(Settings, AppFolders.TemporaryCachePath, () => CountryCode(), BundleId);
-        if (EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Register(m);
-        }
-
-        return m;
+        _user = user;
+        _ = Network;
     }
 
-    internal static VanteraManager CreateVanteraManager()
+    private NetworkHelper StartNetwork()
     {
-        var m = new VanteraManager(Settings, AppFolders.TemporaryCachePath, BannerManager.Instance);
-        if (EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Register(m);
-        }
-
-        return m;
+        // The queue lives in the player's device data, given when it is loaded.
+        var clock = _loop.Clock;
+        var helper = Updated(new NetworkHelper(Settings, new UserDataRequestQueueStore(() => _user ?? throw new InvalidOperationException("the player's data is not loaded")), () => clock.UnscaledTime));
+        Log.Info($"NetworkHelper: {Settings}");
+        return helper;
     }
 
-    /// <summary>Drops every online singleton (a new game in the same process).</summary>
-    public static void ResetAll()
+    private T Updated<T>(T manager)
+        where T : IUpdatable
     {
-        NetworkHelper.ResetInstance();
-        AccountManager.ResetInstance();
-        VanteraManager.ResetInstance();
-        BannerManager.ResetInstance();
-        _settings = null;
-        CountryCode = () => "AA";
-        BundleId = "com.quarrow.desktop";
+        _loop.Register(manager);
+        return manager;
     }
 }
 
-/// <summary>The start routine's promotion step: the game's <see cref="VanteraManager"/>, made when first asked.</summary>
-public sealed class GamePromotionService : Stubs.IPromotionService
+/// <summary>The start routine's promotion step: the run's <see cref="VanteraManager"/>, made when first asked.</summary>
+public sealed class GamePromotionService(OnlineServices online) : Stubs.IPromotionService
 {
-    public void Start() => VanteraManager.Instance.Start();
+    public void Start() => online.Promotion.Start();
 }
 
-/// <summary>The scene steps' banner calls, passed to the game's <see cref="BannerManager"/>.</summary>
-public sealed class GameBannerService : Stubs.IBannerService
+/// <summary>The scene steps' banner calls, passed to the run's <see cref="BannerManager"/>.</summary>
+public sealed class GameBannerService(OnlineServices online) : Stubs.IBannerService
 {
-    public void RequestBannerInternal() => BannerManager.Instance.RequestBannerInternal();
+    public void RequestBannerInternal() => online.Banners.RequestBannerInternal();
 
-    public void GetNextBanner() => BannerManager.Instance.GetNextBanner();
+    public void GetNextBanner() => online.Banners.GetNextBanner();
 }

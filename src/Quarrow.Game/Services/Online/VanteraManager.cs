@@ -16,7 +16,6 @@ public sealed class VanteraManager : IUpdatable, Stubs.IPromotionService
 
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
-    private static VanteraManager? _instance;
 
     private readonly OnlineSettings _settings;
     private readonly string _cacheDir;
@@ -33,21 +32,6 @@ public sealed class VanteraManager : IUpdatable, Stubs.IPromotionService
         _unixNow = unixNow ?? (() => DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         Directory.CreateDirectory(cacheDir);
-    }
-
-    public static VanteraManager Instance => _instance ??= OnlineServices.CreateVanteraManager();
-
-    public static bool IsInstanceNull => _instance is null;
-
-    public static void ResetInstance()
-    {
-        if (_instance is not null && EngineLoop.HasCurrent)
-        {
-            EngineLoop.Current.Unregister(_instance);
-        }
-
-        _instance?._http?.Dispose();
-        _instance = null;
     }
 
     public VanteraConfig? currentConfig { get; private set; }

@@ -1,4 +1,6 @@
 using Quarrow.Game.Data;
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.UI.Framework;
 
@@ -9,7 +11,7 @@ namespace Quarrow.Game.UI.Framework;
 /// </summary>
 public static class LocalizationKeywordMapper
 {
-    private static readonly (string Keyword, GameLanguage Language)[] _pairs =
+    private static readonly ImmutableArray<(string Keyword, GameLanguage Language)> _pairs =
     [
         ("en", GameLanguage.English),
         ("ja", GameLanguage.Japanese),
@@ -29,11 +31,11 @@ public static class LocalizationKeywordMapper
 
     /// <summary>Keyword → language, in panel order.</summary>
     public static readonly IReadOnlyList<KeyValuePair<string, GameLanguage>> LanguageByKeywordOrdered =
-        Array.ConvertAll(_pairs, p => new KeyValuePair<string, GameLanguage>(p.Keyword, p.Language));
+        [.. _pairs.Select(p => new KeyValuePair<string, GameLanguage>(p.Keyword, p.Language))];
 
     public static readonly IReadOnlyDictionary<string, GameLanguage> LanguageByKeyword =
-        _pairs.ToDictionary(p => p.Keyword, p => p.Language, StringComparer.Ordinal);
+        _pairs.ToFrozenDictionary(p => p.Keyword, p => p.Language, StringComparer.Ordinal);
 
     public static readonly IReadOnlyDictionary<GameLanguage, string> KeywordByLanguage =
-        _pairs.ToDictionary(p => p.Language, p => p.Keyword);
+        _pairs.ToFrozenDictionary(p => p.Language, p => p.Keyword);
 }

@@ -3,7 +3,6 @@ using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.Data;
-using Quarrow.Game.Player;
 
 namespace Quarrow.Game.UI.Framework;
 
@@ -14,8 +13,8 @@ public interface ILanguageChange
 }
 
 /// <summary>
-/// Where localised texts come from: the text table, the player's language and each language's font. The
-/// defaults read the shipped tables and the player's data once they exist; tests put their own in.
+/// Where localised texts come from: the text table, the player's language and each language's font. The run's
+/// tables and player's data put theirs in once they are made; before, there is no text and the language is English.
 /// </summary>
 public static class Localization
 {
@@ -28,7 +27,7 @@ public static class Localization
     /// <summary>The player's language (English before the player's data exists).</summary>
     public static GameLanguage Current => LanguageSource();
 
-    /// <summary>Back to the shipped tables and the player's data.</summary>
+    /// <summary>Back to no tables and no player's data.</summary>
     public static void ResetSources()
     {
         LanguageSource = DefaultLanguage;
@@ -36,13 +35,11 @@ public static class Localization
         FontSource = DefaultFonts;
     }
 
-    private static GameLanguage DefaultLanguage() => UserData.IsInstanceNull ? GameLanguage.English : UserData.Instance.Settings.LastLanguage;
+    private static GameLanguage DefaultLanguage() => GameLanguage.English;
 
-    private static LocalizationData? DefaultTable(string key) =>
-        !DataManager.IsInstanceNull && DataManager.Instance.RawLocalizationDataCollection.LocalizationDataDict.TryGetValue(key, out var record) ? record : null;
+    private static LocalizationData? DefaultTable(string key) => null;
 
-    private static LanguageFontMaterials? DefaultFonts(GameLanguage language) =>
-        !DataManager.IsInstanceNull && DataManager.Instance.LanguageFontMaterialsDict.TryGetValue(language, out var fonts) ? fonts : null;
+    private static LanguageFontMaterials? DefaultFonts(GameLanguage language) => null;
 }
 
 /// <summary>

@@ -17,9 +17,9 @@ public static class Resources
 
     public static object? Load(string path) => _assets.GetValueOrDefault(path);
 
-    /// <summary>Loads in the load phase of the next frame.</summary>
-    public static AsyncLoadHandle<object?> LoadAsync(string path) =>
-        EngineLoop.Current.AsyncLoad(path, () => _assets.GetValueOrDefault(path));
+    /// <summary>Loads in the load phase of <paramref name="loop"/>'s next frame.</summary>
+    public static AsyncLoadHandle<object?> LoadAsync(EngineLoop loop, string path) =>
+        loop.AsyncLoad(path, () => _assets.GetValueOrDefault(path));
 
     internal static void Clear() => _assets.Clear();
 }
@@ -27,31 +27,14 @@ public static class Resources
 /// <summary>A picture resource: the sprite name the renderer draws.</summary>
 public sealed record Picture(string Sprite);
 
-/// <summary>Polls pending resource loads once per frame and calls each completion exactly once.</summary>
+/// <summary>
+/// Polls pending resource loads once per frame and calls each completion exactly once. One per run, made by the
+/// composition root and polled by the run's loop.
+/// </summary>
 public sealed class ResourceAsyncLoader : IUpdatable
 {
-    private static ResourceAsyncLoader? _instance;
-
     private readonly List<LoaderTask> _pending = [];
     private readonly List<LoaderTask> _completed = [];
-
-    /// <summary>Created on first use and polled by the loop once per frame.</summary>
-    public static ResourceAsyncLoader Instance
-    {
-        get
-        {
-            if (_instance is null)
-            {
-                _instance = new ResourceAsyncLoader();
-                if (EngineLoop.HasCurrent)
-                {
-                    EngineLoop.Current.Register(_instance);
-                }
-            }
-
-            return _instance;
-        }
-    }
 
     public int AsyncCount => _pending.Count;
 
@@ -101,8 +84,6 @@ public sealed class ResourceAsyncLoader : IUpdatable
 
         _completed.Clear();
     }
-
-    internal static void ResetInstance() => _instance = null;
 
     public readonly record struct LoaderTask(AsyncLoadHandle<object?> Request, Action<AsyncLoadHandle<object?>> CompletedAction);
 }

@@ -1,4 +1,5 @@
 using Quarrow.Engine;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.UI.Framework;
 
@@ -78,6 +79,7 @@ public sealed class SilentSfxPlayer : ISfxPlayer
 /// <summary>
 /// Sound effects by id and the music channel's mute state. The same effect is never started twice within
 /// <see cref="kHoldingPeriod"/> seconds of real time, so a volley hitting ten bricks in a frame makes one sound.
+/// One per run, over the host's sound output: the composition root makes it and registers it on the run's services.
 /// </summary>
 public sealed class SoundManager
 {
@@ -88,7 +90,7 @@ public sealed class SoundManager
     /// Effect names by id; the id is the index. They are the AudioPath names of the shipped sound table without
     /// "Sound/": the desktop plays "assets/sounds/NAME.wav".
     /// </summary>
-    public static readonly string[] EffectNames =
+    public static readonly ImmutableArray<string> EffectNames =
     [
         "ui_default", "ui_cancel", "brick_drop_down", "brick_hit", "item_laser", "block_warning", "block_bomb",
         "ui_game_fail", "ui_game_success", "ui_reward_get", "item_ball_plus", "game_item_all_block_hp_half",
@@ -97,25 +99,23 @@ public sealed class SoundManager
     ];
 
     /// <summary>Music clips by music id; the desktop plays "assets/sounds/music/NAME.wav".</summary>
-    public static readonly string[] MusicNames = ["bgm_main"];
+    public static readonly ImmutableArray<string> MusicNames = ["bgm_main"];
 
     /// <summary>Volume of the music channel, 0 (silent) … 1 (full).</summary>
     public const float MusicVolume = 0.4f;
-
-    private static SoundManager? _instance;
 
     private readonly HashSet<int> _holdingAudioID = [];
     private readonly List<(int Id, float T)> _holdingAudioDuplicates = [];
     private bool _bgmEnabled = true;
     private bool _sfxEnabled = true;
 
-    private SoundManager(ISfxPlayer player) => Player = player;
-
-    public static SoundManager Instance => _instance ??= new SoundManager(new SilentSfxPlayer());
-
-    public static bool IsNull => _instance is null;
+    /// <param name="player">Where effects and music play; null: nowhere.</param>
+    public SoundManager(ISfxPlayer? player = null) => Player = player ?? new SilentSfxPlayer();
 
     public ISfxPlayer Player { get; set; }
+
+    /// <summary>The run's frame clock: an effect's hold starts with the frame it is played in. Set by whoever has the loop.</summary>
+    public EngineClock? Clock { get; set; }
 
     /// <summary>The desktop backend sets this to mute its music channel.</summary>
     public Action<bool>? BgmMuteChanged { get; set; }
@@ -199,26 +199,18 @@ public sealed class SoundManager
         }
     }
 
-    /// <summary>Creates the manager if none exists.</summary>
-    public static void Initialize(ISfxPlayer? player = null)
+    /// <summary>Starts the music channel on <paramref name="player"/> (null: the one already there).</summary>
+    public void Initialize(ISfxPlayer? player = null)
     {
-        if (_instance is null)
+        if (player is not null)
         {
-            _instance = new SoundManager(player ?? new SilentSfxPlayer());
-        }
-        else if (player is not null)
-        {
-            _instance.Player = player;
-        }
-        else
-        {
-            return;
+            Player = player;
         }
 
         // The music channel loops at 0.4 and starts with the manager, muted until the player's switch says otherwise.
-        _instance._bgmEnabled = false;
-        _instance.SetBGMVolume(MusicVolume);
-        _instance.PlayBGM(0);
+        _bgmEnabled = false;
+        SetBGMVolume(MusicVolume);
+        PlayBGM(0);
     }
 
     /// <summary>Plays effect <paramref name="id"/>; the volume is not applied, effects play at full volume.</summary>
@@ -229,7 +221,7 @@ public sealed class SoundManager
             return;
         }
 
-        _holdingAudioDuplicates.Add((id, -EngineTime.UnscaledDeltaTime));
+        _holdingAudioDuplicates.Add((id, -(Clock?.UnscaledDeltaTime ?? 0f)));
         if (!_sfxEnabled)
         {
             return;
@@ -263,8 +255,6 @@ public sealed class SoundManager
             }
         }
     }
-
-    internal static void ResetInstance() => _instance = null;
 }
 
 /// <summary>Effect ids the menus play (indices into <see cref="SoundManager.EffectNames"/>).</summary>

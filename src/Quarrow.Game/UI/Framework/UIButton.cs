@@ -82,10 +82,7 @@ public sealed class UIButton : Behaviour
 
         Node.TryResolve<IUIHost>()?.NoteSelected(Node, Tag);
 
-        if (!SoundManager.IsNull)
-        {
-            SoundManager.Instance.PlaySFX(AudioIndex, 1f);
-        }
+        Node.TryResolve<SoundManager>()?.PlaySFX(AudioIndex, 1f);
 
         Clicked?.Invoke();
     }

@@ -158,10 +158,10 @@ public sealed class UICommonNotification : UIPanel
         TheAnimator.Rebind();
         base.Open();
         TheAnimator.SetTrigger(OpenTrigger);
-        if (UIRuntime.IsAttached)
+        if (Node.TryResolve<EngineLoop>() is { } loop)
         {
-            UIRuntime.Tasks.Stop(_life);
-            _life = UIRuntime.Tasks.Start(Node, etorLife(showPeriod));
+            loop.Tasks.Stop(_life);
+            _life = loop.Tasks.Start(Node, etorLife(loop.Clock, showPeriod));
         }
 
         _allNotify.Remove(this);
@@ -171,11 +171,7 @@ public sealed class UICommonNotification : UIPanel
     /// <summary>Leaves the list and goes back to the pool.</summary>
     public override bool Close()
     {
-        if (UIRuntime.IsAttached)
-        {
-            UIRuntime.Tasks.Stop(_life);
-        }
-
+        _life?.Stop();
         _life = null;
         var wasShown = _allNotify.Remove(this);
         if (wasShown && _pool is not null && Node is { IsDestroyed: false } node)
@@ -195,18 +191,18 @@ public sealed class UICommonNotification : UIPanel
     {
         var target = targetOffsetY + targetHoldOffsetY;
         var p = Node.LocalPosition;
-        var t = Math.Clamp(EngineTime.UnscaledDeltaTime * 1.9f, 0f, 1f);
+        var t = Math.Clamp(Node.Clock.UnscaledDeltaTime * 1.9f, 0f, 1f);
         Node.LocalPosition = new Vector2(0f, p.Y + ((target - p.Y) * t));
     }
 
     protected override void OnDestroyed() => _allNotify.Remove(this);
 
-    private IEnumerator etorLife(float showPeriod)
+    private IEnumerator etorLife(EngineClock clock, float showPeriod)
     {
-        yield return AnimatorWait.UntilStateEnds(TheAnimator, AnimatorController.BaseLayerName + "." + OpenPopupState);
+        yield return AnimatorWait.UntilStateEnds(clock, TheAnimator, AnimatorController.BaseLayerName + "." + OpenPopupState);
         yield return Wait.Realtime(showPeriod);
         TheAnimator.SetTrigger(CloseNotifyTrigger);
-        yield return AnimatorWait.UntilStateEnds(TheAnimator, AnimatorController.BaseLayerName + "." + CloseNotifyState);
+        yield return AnimatorWait.UntilStateEnds(clock, TheAnimator, AnimatorController.BaseLayerName + "." + CloseNotifyState);
         _life = null;
         Close();
     }

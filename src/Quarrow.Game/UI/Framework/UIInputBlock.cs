@@ -8,28 +8,28 @@ namespace Quarrow.Game.UI.Framework;
 /// </summary>
 public static class UIInputBlock
 {
-    /// <summary>Blocks touches for <paramref name="seconds"/> of real time (not slowed by the game's time scale).</summary>
-    public static void BlockFor(float seconds)
+    /// <summary>Blocks <paramref name="loop"/>'s touches for <paramref name="seconds"/> of real time (not slowed by the game's time scale); no loop, no hold.</summary>
+    public static void BlockFor(EngineLoop? loop, float seconds)
     {
-        if (!UIRuntime.IsAttached)
+        if (loop is null)
         {
             return;
         }
 
-        var input = UIRuntime.Input;
+        var input = loop.Input;
         input.Block();
-        UIRuntime.Tweens.DelayedCall(Math.Max(0f, seconds), input.Unblock, realtime: true);
+        loop.Tweens.DelayedCall(Math.Max(0f, seconds), input.Unblock, realtime: true);
     }
 
-    /// <summary>Blocks touches until the returned function is called; calling it again does nothing and answers false.</summary>
-    public static Func<bool> BlockUntilReleased()
+    /// <summary>Blocks <paramref name="loop"/>'s touches until the returned function is called; calling it again does nothing and answers false.</summary>
+    public static Func<bool> BlockUntilReleased(EngineLoop? loop)
     {
-        if (!UIRuntime.IsAttached)
+        if (loop is null)
         {
             return static () => false;
         }
 
-        var input = UIRuntime.Input;
+        var input = loop.Input;
         input.Block();
         var released = false;
         return () =>
@@ -45,8 +45,8 @@ public static class UIInputBlock
         };
     }
 
-    /// <summary>Whether a touch is down now (the mouse counts as the one touch).</summary>
-    public static int TouchCount => UIRuntime.IsAttached && UIRuntime.Input.IsPointerDown ? 1 : 0;
+    /// <summary>Whether a touch is down now on <paramref name="loop"/> (the mouse counts as the one touch).</summary>
+    public static int TouchCount(EngineLoop? loop) => loop is not null && loop.Input.IsPointerDown ? 1 : 0;
 }
 
 /// <summary>Waits on animation states that always end, even when a state never comes.</summary>
@@ -57,13 +57,13 @@ public static class AnimatorWait
 
     /// <summary>
     /// Waits, frame by frame, while the animator is in (or moving to) <paramref name="fullPath"/>; ends at
-    /// the latest after <paramref name="timeout"/> seconds of real time, or when the animator is gone.
+    /// the latest after <paramref name="timeout"/> seconds of real time on <paramref name="clock"/>, or when the animator is gone.
     /// </summary>
-    public static System.Collections.IEnumerator WhileState(Engine.Animation.Animator? animator, string fullPath, float timeout = DefaultTimeoutSeconds)
+    public static System.Collections.IEnumerator WhileState(EngineClock clock, Engine.Animation.Animator? animator, string fullPath, float timeout = DefaultTimeoutSeconds)
     {
         var hash = Engine.Animation.Animator.StringToHash(fullPath);
-        var end = EngineTime.UnscaledTime + timeout;
-        while (IsAlive(animator) && animator!.IsCurrentOrNext(hash) && EngineTime.UnscaledTime < end)
+        var end = clock.UnscaledTime + timeout;
+        while (IsAlive(animator) && animator!.IsCurrentOrNext(hash) && clock.UnscaledTime < end)
         {
             yield return null;
         }
@@ -73,16 +73,16 @@ public static class AnimatorWait
     /// Waits until the animator has reached <paramref name="fullPath"/> and played it to its end (normalised
     /// time at least 1, no transition running); ends at the latest after the timeout.
     /// </summary>
-    public static System.Collections.IEnumerator UntilStateEnds(Engine.Animation.Animator? animator, string fullPath, float timeout = DefaultTimeoutSeconds)
+    public static System.Collections.IEnumerator UntilStateEnds(EngineClock clock, Engine.Animation.Animator? animator, string fullPath, float timeout = DefaultTimeoutSeconds)
     {
         var hash = Engine.Animation.Animator.StringToHash(fullPath);
-        var end = EngineTime.UnscaledTime + timeout;
-        while (EngineTime.UnscaledTime < end && IsAlive(animator) && !HasEnded(animator!, hash))
+        var end = clock.UnscaledTime + timeout;
+        while (clock.UnscaledTime < end && IsAlive(animator) && !HasEnded(animator!, hash))
         {
             yield return null;
         }
 
-        if (EngineTime.UnscaledTime >= end)
+        if (clock.UnscaledTime >= end)
         {
             Log.Warning($"animation state \"{fullPath}\" did not end within {timeout} s; going on");
         }

@@ -47,7 +47,7 @@ public class UIPanel : Behaviour, UIWindow
 
     public virtual void Open()
     {
-        OpenedTime = (float)EngineTime.Time;
+        OpenedTime = (float)(Node.Scene?.Clock.Time ?? 0);
         RootAnimator?.SetTrigger(OpenTrigger);
     }
 

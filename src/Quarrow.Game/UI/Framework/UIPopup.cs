@@ -113,14 +113,14 @@ public class UIPopup : Behaviour, UIWindow
             return;
         }
 
-        OpenedTime = (float)EngineTime.Time;
+        OpenedTime = (float)(Node.Scene?.Clock.Time ?? 0);
         RootAnimator?.SetTrigger(UIPanel.OpenTrigger);
         _stack.Remove(this);
         _stack.Add(this);
         OnPopupOpened.Invoke(this);
         if (OpenInputHoldSeconds > 0f)
         {
-            UIInputBlock.BlockFor(OpenInputHoldSeconds);
+            UIInputBlock.BlockFor(Node.TryResolve<EngineLoop>(), OpenInputHoldSeconds);
         }
     }
 
@@ -133,7 +133,7 @@ public class UIPopup : Behaviour, UIWindow
             return true;
         }
 
-        UIInputBlock.BlockFor(AnimationBlockSeconds);
+        UIInputBlock.BlockFor(Node.TryResolve<EngineLoop>(), AnimationBlockSeconds);
         return CloseImmediately();
     }
 
@@ -146,10 +146,10 @@ public class UIPopup : Behaviour, UIWindow
         }
 
         PopupClose();
-        if (UIRuntime.IsAttached)
+        if (Node.TryResolve<EngineLoop>() is { } loop)
         {
             // The template's pictures may be unreferenced now; let the collector take them after this frame.
-            UIRuntime.Tweens.DelayedCall(0f, static () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized), realtime: true);
+            loop.Tweens.DelayedCall(0f, static () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized), realtime: true);
         }
 
         Node.Destroy();
@@ -177,15 +177,15 @@ public class UIPopup : Behaviour, UIWindow
 
     protected override void OnAttached() => OnCreate();
 
-    /// <summary>Opens a popup template from "Popup/{name of T}"; the init action receives it and opens it.</summary>
-    public static void OpenPopup<T>(Action<T> initAction)
-        where T : UIPopup => OpenPopup(typeof(T).Name, initAction);
+    /// <summary>Opens a popup template from "Popup/{name of T}" in <paramref name="loop"/>'s scene; the init action receives it and opens it.</summary>
+    public static void OpenPopup<T>(EngineLoop loop, Action<T> initAction)
+        where T : UIPopup => OpenPopup(loop, typeof(T).Name, initAction);
 
-    public static void OpenPopup<T>(string typeName, Action<T> initAction)
+    public static void OpenPopup<T>(EngineLoop loop, string typeName, Action<T> initAction)
         where T : UIPopup
     {
-        var request = Resources.LoadAsync($"Popup/{typeName}");
-        ResourceAsyncLoader.Instance.RegistLoader(request, done =>
+        var request = Resources.LoadAsync(loop, $"Popup/{typeName}");
+        loop.Services.Get<ResourceAsyncLoader>().RegistLoader(request, done =>
         {
             if (done.Result is not Func<Node> template)
             {
@@ -193,7 +193,7 @@ public class UIPopup : Behaviour, UIWindow
                 return;
             }
 
-            var parent = UIRuntime.Scene.Services.TryGet<IUIHost>()?.PopupRoot ?? UIRuntime.Scene;
+            var parent = loop.Services.TryGet<IUIHost>()?.PopupRoot ?? loop.Scene;
             var node = template();
             node.SetParent(parent);
             UIStyle.SetSortingLayer(node, parent.SortingLayer);
@@ -209,8 +209,8 @@ public class UIPopup : Behaviour, UIWindow
         });
     }
 
-    public static void OpenTemplatePopup(string templateName, Action<UITemplatePopup> initAction) =>
-        OpenPopup(templateName, initAction);
+    public static void OpenTemplatePopup(EngineLoop loop, string templateName, Action<UITemplatePopup> initAction) =>
+        OpenPopup(loop, templateName, initAction);
 
     /// <summary>Empties the stack (a new run of the headless host).</summary>
     internal static void ResetStack()

@@ -16,17 +16,16 @@ namespace Quarrow.Game.UI.Screens;
 /// <summary>What the reward popups share: the rewarded video, the flying icons, the events and the gold counter.</summary>
 internal static class RewardFlow
 {
-    public static bool HasPlayer => !UserData.IsInstanceNull;
+    /// <summary>Today's mark on the day clock of <paramref name="node"/>'s run.</summary>
+    public static long TodayTicks(Node node) => node.Resolve<GameClock>().TodayTicks;
 
-    public static long TodayTicks => GameClock.Instance.TodayTicks;
-
-    public static bool VideoReady() => UIMainMenuPanel.IsRewardedVideoLoaded?.Invoke() ?? AdsManager.Instance.IsRewardVideoLoaded();
+    public static bool VideoReady(AdsManager ads) => ads.IsRewardVideoLoaded();
 
     /// <summary>
     /// Shows a rewarded video; <paramref name="success"/> runs at most once, only for a video watched to the end;
     /// a failed, skipped or cut video runs <paramref name="failure"/> and gives nothing.
     /// </summary>
-    public static void ShowVideo(Action success, Action? failure = null)
+    public static void ShowVideo(AdsManager ads, Action success, Action? failure = null)
     {
         var done = false;
         void Once(Action? a)
@@ -40,13 +39,6 @@ internal static class RewardFlow
             a?.Invoke();
         }
 
-        if (UIMainMenuPanel.ShowRewardedVideo is { } show)
-        {
-            show(() => Once(success), () => Once(failure));
-            return;
-        }
-
-        var ads = AdsManager.Instance;
         ads.OnRewardVideoSucess = () =>
         {
             ads.OnRewardVideoSucess = null;
@@ -124,14 +116,14 @@ internal static class RewardFlow
         registry.TheUIMainMenuPanel?.OverayGoldBtn(on);
     }
 
-    public static IReadOnlyDictionary<string, int>? DailyPackage(int day)
+    public static IReadOnlyDictionary<string, int>? DailyPackage(DataManager? tables, int day)
     {
-        if (DataManager.IsInstanceNull)
+        if (tables is null)
         {
             return null;
         }
 
-        var days = DataManager.Instance.RawDailyRewardDataCollection.DataArray;
+        var days = tables.RawDailyRewardDataCollection.DataArray;
         return day >= 0 && day < days.Length ? days[day]?.CustomDataHashtable : null;
     }
 

@@ -5,6 +5,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Player;
+using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens.Game;
 
@@ -115,7 +116,9 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         };
     }
 
-    private static UserData? User => UserData.IsInstanceNull ? null : UserData.Instance;
+    private UserData? User => Node.TryResolve<UserData>();
+
+    private Data.DataManager? Tables => Node.TryResolve<Data.DataManager>();
 
     /// <summary>The cycle's day to be paid next (0 … 6).</summary>
     public int DayIndex => Math.Clamp(User?.Service.DailyRewardDay ?? 0, 0, 6);
@@ -125,7 +128,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         base.Open();
         _isGetAnimating = false;
         _isRewardGoldDouble = false;
-        AD2XGetBtn.Node.Active = RewardFlow.VideoReady();
+        AD2XGetBtn.Node.Active = RewardFlow.VideoReady(Node.Resolve<AdsManager>());
         GetBtn.Interactable = true;
         RewardFlow.OverlayGold(Node, true);
         Refresh();
@@ -147,7 +150,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
             cell.TodayImage.Active = i == d;
             cell.GetMark.Active = i < d;
             _packageQuantityDict.Clear();
-            if (RewardFlow.DailyPackage(i) is { } package)
+            if (RewardFlow.DailyPackage(Tables, i) is { } package)
             {
                 RewardItem.AccumateWith(package, _packageQuantityDict);
             }
@@ -186,13 +189,14 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
 
     public void OnClickAD2XGetBtn()
     {
-        if (_isGetAnimating || !RewardFlow.VideoReady())
+        if (_isGetAnimating || !RewardFlow.VideoReady(Node.Resolve<AdsManager>()))
         {
             return;
         }
 
         AD2XGetBtn.Node.Active = false;
         RewardFlow.ShowVideo(
+            Node.Resolve<AdsManager>(),
             () =>
             {
                 _isRewardGoldDouble = true;
@@ -214,19 +218,20 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         var d = DayIndex;
         if (User is { } user)
         {
-            LastPaid = user.PayDailyReward(RewardFlow.DailyPackage, _isRewardGoldDouble ? 2 : 1, RewardFlow.TodayTicks);
+            var tables = Tables;
+            LastPaid = user.PayDailyReward(day => RewardFlow.DailyPackage(tables, day), _isRewardGoldDouble ? 2 : 1, RewardFlow.TodayTicks(Node));
         }
 
         if (d < TheUIDailyRewardAssets.Length)
         {
             TheUIDailyRewardAssets[d].GetMark.Active = true;
             TheUIDailyRewardAssets[d].GetMark.LocalScale = new Vector2(1.4f);
-            UIRuntime.Tweens.Scale(TheUIDailyRewardAssets[d].GetMark, Vector2.One, 0.25f);
+            Node.Resolve<EngineLoop>().Tweens.Scale(TheUIDailyRewardAssets[d].GetMark, Vector2.One, 0.25f);
         }
 
         if (!LastPaid.IsNothing)
         {
-            SoundManager.Instance.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
             RewardFlow.Fly(Node, LastPaid, GetBtn.Node.WorldPosition);
             RewardFlow.LogEvent(Node, "daliy_Bonus");
         }
@@ -234,7 +239,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         var app = Node.TryResolve<ApplicationManager>();
         app?.SetPreventEmpty(true);
 
-        UIRuntime.Tasks.Start(Node, RewardFlow.CloseAfter(CloseDelaySeconds, () =>
+        Node.Resolve<EngineLoop>().Tasks.Start(Node, RewardFlow.CloseAfter(CloseDelaySeconds, () =>
         {
             app?.SetPreventEmpty(false);
 

@@ -50,15 +50,12 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     private readonly List<NineSliceNode> _edges = [];
     private readonly List<TextNode> _screenTexts = [];
 
+    // The camera the layout is fitted to; the screen is built before it joins the scene.
+    private Camera? _camera;
+
     private UIMainMenuPanel()
     {
     }
-
-    /// <summary>The current promotion banner (set by the banner service), or null: the banner slot stays empty.</summary>
-    public static Func<StageListBanner?>? BannerSource { get; set; }
-
-    /// <summary>The maker's own banners; one of them is shown in the slot when there are any.</summary>
-    public static Func<IReadOnlyList<StageListBanner>>? InternalBannerSource { get; set; }
 
     /// <summary>Opens the star reward panel with the gold it pays; until there is one, the button says so.</summary>
     public static Action<int>? OpenRewardGetPanel { get; set; }
@@ -69,17 +66,11 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>Opens the sequential (true) or the parade (false) gift panel.</summary>
     public static Action<bool>? OpenGiftPanel { get; set; }
 
-    /// <summary>Shows a rewarded video: (on success, on failure); null while there is no ad layer.</summary>
-    public static Action<Action, Action>? ShowRewardedVideo { get; set; }
-
-    /// <summary>Whether a rewarded video is loaded.</summary>
-    public static Func<bool>? IsRewardedVideoLoaded { get; set; }
-
     /// <summary>Launches one flying reward icon (from, to, arrival action); without it the arrival runs at once.</summary>
     public static Action<UserRewardInfo, Action?>? LaunchRewardIcon { get; set; }
 
-    /// <summary>The promotion's gold bonus in percent; 0 hides the badge.</summary>
-    public static Func<int>? GoldBonusPercent { get; set; }
+    /// <summary>The run's banner slot and gold bonus, when a launch plugged them in.</summary>
+    private MenuBanners? Banners => Node?.TryResolve<MenuBanners>();
 
     public RecyclingListView StageList { get; private set; } = null!;
 
@@ -155,11 +146,11 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     /// <summary>
     /// Builds the screen under <paramref name="mainCanvas"/> (header and buttons) and <paramref name="stageSelectCanvas"/> (the list),
-    /// for the run whose services are <paramref name="run"/> (null: a bare screen).
+    /// laid out for <paramref name="camera"/>'s canvas, for the run whose services are <paramref name="run"/> (null: a bare screen).
     /// </summary>
-    public static UIMainMenuPanel Create(Node mainCanvas, Node stageSelectCanvas, Node? goldCanvas = null, ServiceRegistry? run = null)
+    public static UIMainMenuPanel Create(Node mainCanvas, Node stageSelectCanvas, Node? goldCanvas = null, Camera? camera = null, ServiceRegistry? run = null)
     {
-        var panel = mainCanvas.AddBehaviour(new UIMainMenuPanel { _run = run });
+        var panel = mainCanvas.AddBehaviour(new UIMainMenuPanel { _camera = camera, _run = run });
 
         // The list first: the header and the buttons are drawn over the rows that scroll out of the view.
         var listNode = stageSelectCanvas.AddChild(new Node("StageList") { LocalPosition = new Vector2(0f, (ListTop + ListBottom) / 2f) });
@@ -246,7 +237,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }
 
         _isSetup = true;
-        var camera = UIRuntime.IsAttached ? UIRuntime.Camera : null;
+        var camera = _camera ?? Node?.TryResolve<EngineLoop>()?.Camera;
         scaleFactorForBanner = ScaleFactorFor(camera?.CanvasWidth ?? 720, camera?.CanvasHeight ?? 1280);
         if (scaleFactorForBanner < 1f)
         {
@@ -279,10 +270,11 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     {
         base.Open();
         UpdateSkin();
-        TheBanner = BannerSource?.Invoke();
+        var banners = Banners;
+        TheBanner = banners?.Promotion();
         UpdateTimedGifts();
         UpdateFreeGold();
-        var bonus = GoldBonusPercent?.Invoke() ?? 0;
+        var bonus = banners?.GoldBonusPercent() ?? 0;
         GoldShopBoostRoot.Active = bonus > 0;
         if (bonus > 0)
         {
@@ -331,7 +323,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     public bool IsLastPlayedRow(int row) => row == LastPlayedRow;
 
     /// <summary>The last played stage's row is twice as tall when there is a banner for its slot.</summary>
-    public bool IsBannerRow(int row) => IsLastPlayedRow(row) && (TheBanner is not null || (InternalBannerSource?.Invoke() is { Count: > 0 }));
+    public bool IsBannerRow(int row) => IsLastPlayedRow(row) && (TheBanner is not null || (Banners?.House() is { Count: > 0 }));
 
     /// <summary>One of the maker's banners at random, else the promotion banner; the same one while the list stays loaded.</summary>
     internal StageListBanner? PickRowBanner()
@@ -341,8 +333,8 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
             return _rowBanner;
         }
 
-        var own = InternalBannerSource?.Invoke();
-        _rowBanner = own is { Count: > 0 } ? own[Selector.RandomRange(0, own.Count)] : TheBanner;
+        var own = Banners?.House();
+        _rowBanner = own is { Count: > 0 } ? own[Node.Resolve<GameRandom>().RandomRange(0, own.Count)] : TheBanner;
         return _rowBanner;
     }
 
@@ -401,7 +393,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
             return;
         }
 
-        SoundManager.Instance.PlaySFX(SoundEffects.UserRewardGet, 1f);
+        Node?.TryResolve<SoundManager>()?.PlaySFX(SoundEffects.UserRewardGet, 1f);
         LastGoldIncrease = string.Format(CultureInfo.InvariantCulture, "+{0:#,##0;''}", increase);
         _prevCurrencyGold = now;
         WriteGold(now);
@@ -565,18 +557,12 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }, static () => { });
     }
 
-    private static bool VideoLoaded() => IsRewardedVideoLoaded?.Invoke() ?? AdsManager.Instance.IsRewardVideoLoaded();
+    private bool VideoLoaded() => Node.Resolve<AdsManager>().IsRewardVideoLoaded();
 
     // The ad manager's one-shot actions are set right before the video is shown, as every screen does.
-    private static void ShowVideo(Action success, Action failure)
+    private void ShowVideo(Action success, Action failure)
     {
-        if (ShowRewardedVideo is { } show)
-        {
-            show(success, failure);
-            return;
-        }
-
-        var ads = AdsManager.Instance;
+        var ads = Node.Resolve<AdsManager>();
         ads.OnRewardVideoSucess = () =>
         {
             ads.OnRewardVideoSucess = null;
@@ -593,13 +579,12 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>The free gold of a watched video: the reward of the shop's first gold offer, flown from the button.</summary>
     private void GrantFreeGold()
     {
-        if (UserData.IsInstanceNull || DataManager.IsInstanceNull)
+        if (Node.TryResolve<UserData>() is not { } user || Node.TryResolve<DataManager>() is not { } tables)
         {
             return;
         }
 
-        var quantity = DataManager.Instance.RawMarketDataCollection.GoldTypeArray.FirstOrDefault()?.RewardQuantity ?? 0;
-        var user = UserData.Instance;
+        var quantity = tables.RawMarketDataCollection.GoldTypeArray.FirstOrDefault()?.RewardQuantity ?? 0;
         user.Settings.MainMenuFreeGold = true;
         if (quantity <= 0)
         {
@@ -618,16 +603,16 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>Copies one of the share texts, in the player's language, with the store page to the clipboard.</summary>
     public void OnClickShareBtn()
     {
-        SelectorExt.ShuffleList(_shareKeys);
+        _shareKeys.ShuffleList(Node.Resolve<GameRandom>());
         var text = LocalizeTMText.GetLocalizeText(_shareKeys[0]);
         var link = Services?.Settings.StorePageUrl ?? "";
-        var shared = PlatformShell.CopyToClipboard(string.IsNullOrEmpty(link) ? text : text + " " + link);
+        var shared = Node.Resolve<PlatformShell>().CopyToClipboard(string.IsNullOrEmpty(link) ? text : text + " " + link);
         ShowNotifyLocKey(SceneInstanceManager.Of(_run), shared ? "UI_SHARE_COPIED" : "UI_LINK_FAILED", _toastColor, 2.5f);
     }
 
     public void OnClickMoregameBtn()
     {
-        if (!PlatformShell.OpenLink(Services?.Settings.MoreGamesUrl))
+        if (!Node.Resolve<PlatformShell>().OpenLink(Services?.Settings.MoreGamesUrl))
         {
             ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_LINK_FAILED", _toastColor, 2.5f);
         }
@@ -693,14 +678,14 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     {
         Action? arrive = info.InventoryItem?.ItemType switch
         {
-            UnifiedInventoryItemType.GameItem => () => SoundManager.Instance.PlaySFX(SoundEffects.UserRewardGet, 1f),
+            UnifiedInventoryItemType.GameItem => () => Node?.TryResolve<SoundManager>()?.PlaySFX(SoundEffects.UserRewardGet, 1f),
             UnifiedInventoryItemType.Currency when info.SubType == 0 => OnChangeCurrencyGold,
             _ => null,
         };
         var count = RewardIconCount(info);
-        if (UIRuntime.IsAttached && Node is not null)
+        if (Node?.TryResolve<EngineLoop>() is { } loop)
         {
-            UIRuntime.Tasks.Start(Node, etorLaunchIcons(info, count, arrive));
+            loop.Tasks.Start(Node, etorLaunchIcons(info, count, arrive));
         }
     }
 
@@ -727,15 +712,10 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>Drops what other parts of the game plugged into the main screen (a new run plugs in again).</summary>
     internal static void ResetHooks()
     {
-        BannerSource = null;
-        InternalBannerSource = null;
         OpenRewardGetPanel = null;
         OpenShop = null;
         OpenGiftPanel = null;
-        ShowRewardedVideo = null;
-        IsRewardedVideoLoaded = null;
         LaunchRewardIcon = null;
-        GoldBonusPercent = null;
         FreeGoldGranted = null;
         scaleFactorForBanner = 1f;
     }

@@ -59,6 +59,11 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
 {
     private float _timeScaleBefore = 1f;
     private bool _paused;
+
+    // The run's clock the pause stops; kept from the opening, since leaving destroys the popup's node.
+    private EngineClock? _clock;
+
+    private EngineClock? RunClock => _clock ??= Node.Scene?.Clock;
     private UIGameMainPanel? _hud;
 
     public UIButton ResumeButton { get; private set; } = null!;
@@ -115,8 +120,9 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
         if (!_paused)
         {
             _paused = true;
-            _timeScaleBefore = EngineTime.TimeScale;
-            EngineTime.TimeScale = 0f;
+            _clock = Node.Clock;
+            _timeScaleBefore = _clock.TimeScale;
+            _clock.TimeScale = 0f;
         }
     }
 
@@ -125,7 +131,7 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
         if (_paused)
         {
             _paused = false;
-            EngineTime.TimeScale = _timeScaleBefore;
+            _clock!.TimeScale = _timeScaleBefore;
         }
 
         return base.CloseImmediately();
@@ -145,8 +151,9 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
 
     public void OnClickRetryBtn()
     {
+        var clock = RunClock;
         Close();
-        EngineTime.TimeScale = 1f;
+        clock?.TimeScale = 1f;
         _hud?.Restart();
     }
 
@@ -175,8 +182,9 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
 
     private void Leave()
     {
+        var clock = RunClock;
         Close();
-        EngineTime.TimeScale = 1f;
+        clock?.TimeScale = 1f;
         if (_hud is { Screen: not null } hud)
         {
             hud.LeaveToMain();

@@ -27,6 +27,7 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 {
     private bool _blocking;
     private Action? _yes;
+    private GpgsManager _cloud = null!;
 
     public UIButton YesBtn { get; private set; } = null!;
 
@@ -51,11 +52,12 @@ public sealed class UISaveLoadPanel : UIPopupPanel
     /// <summary>The yes button's label key of the current state ("" while hidden).</summary>
     public string YesKey { get; private set; } = "";
 
-    public static UISaveLoadPanel Create(Node popupRoot)
+    /// <param name="cloud">The run's cloud slot, which an offered load reads.</param>
+    public static UISaveLoadPanel Create(Node popupRoot, GpgsManager cloud)
     {
         UISaveLoadPanel panel = null!;
         var node = MenuDialog.Build(popupRoot, "UISaveLoadPanel", "SETTING_08", new Vector2(6.2f, 5.2f), out var body, () => panel.Close());
-        panel = node.AddBehaviour(new UISaveLoadPanel());
+        panel = node.AddBehaviour(new UISaveLoadPanel { _cloud = cloud });
         panel.CloseBtn = body.FindChild("CloseBtn")!.GetBehaviour<UIButton>()!;
         panel.textTitle = (TextNode)body.FindChild("Title")!;
         panel.textContent = UIStyle.AddText(body, "Content", "", new Vector2(0f, 0.35f), 0.32f, UIStyle.Ink, 5.4f);
@@ -122,7 +124,7 @@ public sealed class UISaveLoadPanel : UIPopupPanel
         Show(SaveLoadState.Loading, "SETTING_11", "COMMON_03", () => Close());
         if (lastGamedata is { } game)
         {
-            GpgsManager.LoadGame(game);
+            _cloud.LoadGame(game);
         }
     }
 
@@ -153,27 +155,29 @@ public sealed class UISaveLoadPanel : UIPopupPanel
     }
 }
 
-/// <summary>The settings panel's cloud buttons: what each outcome shows, and a load that replaces the data.</summary>
-public static class SaveLoadFlow
+/// <summary>
+/// The settings panel's cloud buttons: what each outcome shows, and a load that replaces the data. A launch with a
+/// cloud slot registers one on the run's services; without it the two buttons say the cloud is not ready.
+/// </summary>
+/// <param name="cloud">The run's cloud slot.</param>
+/// <param name="backupPath">Where a replaced local copy is kept before a cloud copy takes its place.</param>
+public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
 {
-    private static UISaveLoadPanel? _panel;
+    private UISaveLoadPanel? _panel;
 
-    /// <summary>Where a replaced local copy is kept before a cloud copy takes its place.</summary>
-    public static Func<string>? BackupPath { get; set; }
+    public UISaveLoadPanel? Panel => _panel is { IsDestroyed: false } p ? p : null;
 
-    public static UISaveLoadPanel? Panel => _panel is { IsDestroyed: false } p ? p : null;
-
-    /// <summary>Opens the panel for a save (true) or a load (false) and starts it.</summary>
-    public static void Open(bool save)
+    /// <summary>Opens the panel for a save (true) or a load (false) and starts it; <paramref name="from"/>: the settings panel's node.</summary>
+    public void Open(bool save, Node from)
     {
         if (Panel is not { } panel)
         {
-            if (SceneInstanceManager.Of(UIRuntime.Scene.Services)?.TheUISettingPanel?.Node.Parent is not { } root)
+            if (SceneInstanceManager.Of(from)?.TheUISettingPanel?.Node.Parent is not { } root)
             {
                 return;
             }
 
-            panel = _panel = UISaveLoadPanel.Create(root);
+            panel = _panel = UISaveLoadPanel.Create(root, cloud);
 
             // Made after the menu's popups, it joins their layer so it is drawn and pressed above them.
             UIStyle.SetSortingLayer(panel.Node, root.SortingLayer);
@@ -182,19 +186,19 @@ public static class SaveLoadFlow
         if (save)
         {
             panel.Open("SETTING_08");
-            GpgsManager.OnSaveWorkSuccess = (_, _) => panel.OnSaveComplete();
-            GpgsManager.OnSaveWorkFail = panel.OnSaveFailure;
-            GpgsManager.SaveGame();
+            cloud.OnSaveWorkSuccess = (_, _) => panel.OnSaveComplete();
+            cloud.OnSaveWorkFail = panel.OnSaveFailure;
+            cloud.SaveGame();
             return;
         }
 
         panel.Open("SETTING_10");
-        GpgsManager.OnLoadCheck = panel.OnLoadCheck;
-        GpgsManager.OnSaveWorkFail = panel.OnNothingToLoad;
-        GpgsManager.OnSaveWorkSuccess = (data, _) =>
+        cloud.OnLoadCheck = panel.OnLoadCheck;
+        cloud.OnSaveWorkFail = panel.OnNothingToLoad;
+        cloud.OnSaveWorkSuccess = (data, _) =>
         {
-            var path = BackupPath?.Invoke();
-            if (data is null || path is null || UserData.IsInstanceNull || !CloudSaves.Restore(UserData.Instance, data, path))
+            var path = backupPath();
+            if (data is null || panel.Node.TryResolve<PlayerSaves>() is not { } saves || !CloudSaves.Restore(saves, data, path))
             {
                 panel.OnNothingToLoad();
                 return;
@@ -204,12 +208,6 @@ public static class SaveLoadFlow
             SceneInstanceManager.Of(panel.Node)?.TheUISettingPanel?.Close();
             panel.Node.TryResolve<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main, StringValue = "NoInterstitialAds" });
         };
-        GpgsManager.LoadGame();
-    }
-
-    internal static void ResetAll()
-    {
-        _panel = null;
-        BackupPath = null;
+        cloud.LoadGame();
     }
 }

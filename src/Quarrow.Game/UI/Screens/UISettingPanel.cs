@@ -18,7 +18,6 @@ public static class MenuStatics
     {
         UIMainMenuPanel.ResetHooks();
         UIStageSelectItemPanel.ResetNumberTexts();
-        UISettingPanel.OpenSaveLoadPanel = null;
     }
 }
 
@@ -152,9 +151,6 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public UIHelpPanel TheUIHelpPanel { get; set; } = null!;
 
-    /// <summary>The cloud save panel, once the platform has one; until then the two buttons say so.</summary>
-    public static Action<bool>? OpenSaveLoadPanel { get; set; }
-
     /// <param name="services">The application's services, for the texts read once (the rights notice, the version); null: none.</param>
     public static UISettingPanel Create(Node popupRoot, AppServices? services = null)
     {
@@ -199,9 +195,9 @@ public sealed class UISettingPanel : UIPopupPanel
         SFXToggle.SetIsOn(player?.IsSFX ?? true);
         BGMToggle.SetIsOn(player?.IsBGM ?? true);
         AlarmToggle.ShowState(player?.IsAlarm ?? true);
-        AnalyticsToggle.ShowState(AnalyticsSharing.IsOn);
+        AnalyticsToggle.ShowState(Node.Resolve<AnalyticsSharing>().IsOn);
         UserIDText.LocalizeFormat("UI_USER_ID", ShortId(player?.Muid));
-        var enabled = OpenSaveLoadPanel is not null;
+        var enabled = Node.TryResolve<SaveLoadFlow>() is not null;
         SaveBtn.Color = enabled ? UIStyle.Deep : UIStyle.Locked;
         LoadBtn.Color = enabled ? UIStyle.Deep : UIStyle.Locked;
     }
@@ -251,9 +247,10 @@ public sealed class UISettingPanel : UIPopupPanel
             return;
         }
 
-        if (AnalyticsSharing.Preference != on)
+        var sharing = Node.Resolve<AnalyticsSharing>();
+        if (sharing.Preference != on)
         {
-            AnalyticsSharing.Set(on);
+            sharing.Set(on);
         }
     }
 
@@ -261,7 +258,7 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnClickTermsBtn()
     {
-        if (!PlatformShell.OpenLink(MenuDialog.ServicesOf(Node)?.Settings.PrivacyPolicyUrl))
+        if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.ServicesOf(Node)?.Settings.PrivacyPolicyUrl))
         {
             UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_LINK_FAILED", Color32.White, 2.5f);
         }
@@ -277,9 +274,10 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnClickSaveLoadBtn(bool save)
     {
-        if (OpenSaveLoadPanel is { } open)
+        // The cloud save panel, once the platform has one; until then the two buttons say so.
+        if (Node.TryResolve<SaveLoadFlow>() is { } flow)
         {
-            open(save);
+            flow.Open(save, Node);
         }
         else
         {
@@ -382,7 +380,7 @@ public sealed class UICSPanel : UIPopupPanel
 
     public void OnClickPageBtn()
     {
-        if (!PlatformShell.OpenLink(MenuDialog.ServicesOf(Node)?.Settings.CustomerServiceUrl))
+        if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.ServicesOf(Node)?.Settings.CustomerServiceUrl))
         {
             UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_LINK_FAILED", Color32.White, 2.5f);
         }

@@ -7,10 +7,12 @@ using Quarrow.Engine.Widgets;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Player;
+using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
+using System.Collections.Frozen;
 
 namespace Quarrow.Game.UI.Screens;
 
@@ -48,7 +50,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         ["BAL011"] = "baseball_s",
         ["BAL012"] = "soccer_m",
         ["BAL013"] = "basketball_l",
-    };
+    }.ToFrozenDictionary();
 
     public const float RowHeight = 1.3f;
     private const float ListHeight = 7.4f;
@@ -122,10 +124,10 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         return panel;
     }
 
-    private static UserData? User => UserData.IsInstanceNull ? null : UserData.Instance;
+    private UserData? User => Node.TryResolve<UserData>();
 
-    public static IReadOnlyList<BallData> Balls =>
-        DataManager.IsInstanceNull ? [] : [.. DataManager.Instance.RawBallDataCollection.DataArray.Where(b => b is not null).Select(b => b!)];
+    public IReadOnlyList<BallData> Balls =>
+        Node.TryResolve<DataManager>() is { } tables ? [.. tables.RawBallDataCollection.DataArray.Where(b => b is not null).Select(b => b!)] : [];
 
     public override void OnCreate()
     {
@@ -199,16 +201,16 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         }
     }
 
-    public static MarketData? GoldOffer =>
-        DataManager.IsInstanceNull ? null : DataManager.Instance.RawMarketDataCollection.GoldTypeArray.FirstOrDefault();
+    public MarketData? GoldOffer =>
+        Node.TryResolve<DataManager>()?.RawMarketDataCollection.GoldTypeArray.FirstOrDefault();
 
     public void UpdateGoldShop()
     {
         var row = TheUIShopGoldPopupAssets[0];
         var offer = GoldOffer;
         row.RewardText.Text = "+" + (offer?.RewardQuantity ?? 0).ToString(CultureInfo.InvariantCulture);
-        row.BuyBtn.Interactable = offer is not null && RewardFlow.VideoReady();
-        var bonus = Math.Max(offer?.BonusIntValue ?? 0, UIMainMenuPanel.GoldBonusPercent?.Invoke() ?? 0);
+        row.BuyBtn.Interactable = offer is not null && RewardFlow.VideoReady(Node.Resolve<AdsManager>());
+        var bonus = Math.Max(offer?.BonusIntValue ?? 0, Node.TryResolve<MenuBanners>()?.GoldBonusPercent() ?? 0);
         if (row.BonusMarkRoot is { } root && row.BonusMarkText is { } text)
         {
             root.Active = bonus > 0;
@@ -219,13 +221,14 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
     /// <summary>Gold for a watched video; a video not ready does nothing, a failed or cut one pays nothing.</summary>
     public void OnClickGoldVideoBtn()
     {
-        if (GoldOffer is not { } offer || !RewardFlow.VideoReady())
+        if (GoldOffer is not { } offer || !RewardFlow.VideoReady(Node.Resolve<AdsManager>()))
         {
             return;
         }
 
         var from = TheUIShopGoldPopupAssets[0].BuyBtn.Node.WorldPosition;
         RewardFlow.ShowVideo(
+            Node.Resolve<AdsManager>(),
             () =>
             {
                 if (User is not { } user)
@@ -322,7 +325,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
 
         SwitchSessionBall(ball.ID!);
         RefreshGold();
-        SoundManager.Instance.PlaySFX(UIBuySound, 1f);
+        Node.TryResolve<SoundManager>()?.PlaySFX(UIBuySound, 1f);
         UpdateBallShop();
         return result;
     }
@@ -446,7 +449,7 @@ public sealed class UIBallShopCellViewItemPanel : UICellViewPanel, IRecyclableCe
     public void Open(int dataIndex)
     {
         DataIndex = dataIndex;
-        var balls = UIShopPopupPanel.Balls;
+        var balls = _shop.Balls;
         TheBallData = dataIndex >= 0 && dataIndex < balls.Count ? balls[dataIndex] : null;
         BuyBtn.Node.Active = false;
         UseBtn.Node.Active = false;
@@ -458,7 +461,7 @@ public sealed class UIBallShopCellViewItemPanel : UICellViewPanel, IRecyclableCe
 
         SpriteImage.Size = new Vector2(ball.Size / 100f * PictureScale);
         SpriteImage.Color = PlayfieldSkin.BallColor(ball.SpritePath);
-        var user = UserData.IsInstanceNull ? null : UserData.Instance;
+        var user = Node.TryResolve<UserData>();
         var selected = user is not null && user.SelectedBallID == ball.ID;
         BGSelectOnOffImages[0].Active = selected;
         BGSelectOnOffImages[1].Active = !selected;

@@ -12,6 +12,22 @@ namespace Quarrow.Game.UI.Screens;
 public sealed record StageListBanner(string Picture, string Link);
 
 /// <summary>
+/// What the stage list's banner slot and the gold shop's bonus show, read as a screen opens. A launch registers one
+/// over the banner and promotion managers; a run without it shows no banner and no bonus.
+/// </summary>
+public sealed class MenuBanners
+{
+    /// <summary>The current promotion banner, or null: the banner slot stays empty.</summary>
+    public Func<StageListBanner?> Promotion { get; init; } = static () => null;
+
+    /// <summary>The maker's own banners; one of them is shown in the slot when there are any.</summary>
+    public Func<IReadOnlyList<StageListBanner>> House { get; init; } = static () => [];
+
+    /// <summary>The promotion's gold bonus in percent; 0 hides the badge.</summary>
+    public Func<int> GoldBonusPercent { get; init; } = static () => 0;
+}
+
+/// <summary>
 /// One row of the stage list: five stage buttons and, in the row of the last played stage, the banner slot
 /// under them. Rows are made a few at a time by the list and reopened with new indices as it scrolls.
 /// </summary>
@@ -112,7 +128,7 @@ public sealed class UIStageSelectCellViewItemPanel : UICellViewPanel, IRecyclabl
         }
 
         UIMainMenuPanel.LogEvent(Node, "stage_banner");
-        Services.PlatformShell.OpenLink(_adlink);
+        Node.Resolve<Services.PlatformShell>().OpenLink(_adlink);
     }
 
     private UIMainMenuPanel? FindMenu()

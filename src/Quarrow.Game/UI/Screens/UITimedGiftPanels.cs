@@ -7,6 +7,7 @@ using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Player;
+using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.Util;
@@ -17,6 +18,7 @@ namespace Quarrow.Game.UI.Screens;
 public abstract class UITimedGiftPanel : UIPopupPanel
 {
     private int _countdownRun;
+    private GameClock? _days;
     private long _shownDay;
 
     public TextNode TimeLeftText { get; protected set; } = null!;
@@ -26,14 +28,19 @@ public abstract class UITimedGiftPanel : UIPopupPanel
 
     public UIButton CloseBtn { get; protected set; } = null!;
 
-    protected static UserData? User => UserData.IsInstanceNull ? null : UserData.Instance;
+    protected UserData? User => Node.TryResolve<UserData>();
+
+    /// <summary>The run's day clock; kept once found, since a video's answer may come after the popup closed.</summary>
+    protected GameClock Days => _days ??= Node.Resolve<GameClock>();
+
+    protected long TodayTicks => Days.TodayTicks;
 
     public override void Open()
     {
         base.Open();
         RewardFlow.OverlayGold(Node, true);
-        User?.ResetTimedGiftsForDay(RewardFlow.TodayTicks);
-        _shownDay = RewardFlow.TodayTicks;
+        User?.ResetTimedGiftsForDay(TodayTicks);
+        _shownDay = TodayTicks;
         UpdateDailyTimeStamp();
         UpdateItems(false);
     }
@@ -55,9 +62,9 @@ public abstract class UITimedGiftPanel : UIPopupPanel
     {
         var run = ++_countdownRun;
         TickCountdown();
-        if (UIRuntime.IsAttached && Node is not null)
+        if (Node?.TryResolve<EngineLoop>() is { } loop)
         {
-            UIRuntime.Tasks.Start(Node, etorCountdown(run));
+            loop.Tasks.Start(Node, etorCountdown(run));
         }
     }
 
@@ -78,8 +85,8 @@ public abstract class UITimedGiftPanel : UIPopupPanel
     /// <summary>One pass of the countdown; a day that began while the popup is open starts the ladder again.</summary>
     public void TickCountdown()
     {
-        TimeLeftText.Text = GameClock.CountdownText(GameClock.Instance.UntilNextMidnight);
-        var today = RewardFlow.TodayTicks;
+        TimeLeftText.Text = GameClock.CountdownText(Days.UntilNextMidnight);
+        var today = TodayTicks;
         if (today != _shownDay)
         {
             _shownDay = today;
@@ -152,7 +159,7 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
         var d = Day;
         if (needAnim)
         {
-            SoundManager.Instance.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
         }
 
         GetBtn.Interactable = d < RewardGrants.SequentialRewardMaxCount;
@@ -179,13 +186,13 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
     /// <summary>The next gift, for a watched video; no video or a failed one leaves the ladder where it is.</summary>
     public void OnClickGetBtn()
     {
-        if (Day + 1 > RewardGrants.SequentialRewardMaxCount || !RewardFlow.VideoReady())
+        if (Day + 1 > RewardGrants.SequentialRewardMaxCount || !RewardFlow.VideoReady(Node.Resolve<AdsManager>()))
         {
             return;
         }
 
         var from = GetBtn.Node.WorldPosition;
-        RewardFlow.ShowVideo(() =>
+        RewardFlow.ShowVideo(Node.Resolve<AdsManager>(), () =>
         {
             if (User is not { } user)
             {
@@ -193,7 +200,7 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
             }
 
             var n = user.Service.SequentialRewardDay + 1;
-            var paid = user.PaySequentialGift(RewardFlow.TodayTicks);
+            var paid = user.PaySequentialGift(TodayTicks);
             if (paid.IsNothing)
             {
                 return;
@@ -214,11 +221,16 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
 
     public ParadeItem[] TheItemAssets { get; private set; } = [];
 
-    public static int Position4Gold =>
-        DataManager.IsInstanceNull ? 0 : DataManager.Instance.RawMarketDataCollection.DataArray.FirstOrDefault(m => m?.ID == "SHOP14")?.RewardQuantity ?? 0;
+    public int Position4Gold => Position4GoldIn(Node.TryResolve<DataManager>());
 
-    public static UIParadeRewardPanel Create(Node popupRoot)
+    /// <summary>The fourth gift's gold in <paramref name="tables"/> (0 without tables).</summary>
+    private static int Position4GoldIn(DataManager? tables) =>
+        tables?.RawMarketDataCollection.DataArray.FirstOrDefault(m => m?.ID == "SHOP14")?.RewardQuantity ?? 0;
+
+    /// <summary>The panel under <paramref name="popupRoot"/>; its gifts' amounts come from <paramref name="tables"/> (else those the root finds).</summary>
+    public static UIParadeRewardPanel Create(Node popupRoot, DataManager? tables = null)
     {
+        var position4Gold = Position4GoldIn(tables ?? popupRoot.TryResolve<DataManager>());
         UIParadeRewardPanel? self = null;
         var node = MenuDialog.Build(popupRoot, "UIParadeRewardPanel", "UI_GIFT_PARADE", new Vector2(6.6f, 9.6f), out var body, () => self!.OnClickCloseBtn());
         var panel = node.AddBehaviour(new UIParadeRewardPanel());
@@ -231,7 +243,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
             var row = body.AddChild(new Node($"Position{i + 1}") { LocalPosition = new Vector2(0f, 2.95f - (i * 1.22f)) });
             row.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(5.9f, 1.08f), Border = new Vector4(0.18f), Color = UIStyle.Sun });
             UIStyle.AddText(row, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(-2.55f, 0f), 0.4f, UIStyle.Accent, 0.6f);
-            Gift(row, i);
+            Gift(row, i, position4Gold);
             var get = UIButton.Create(row, "GetBtn", "", new Vector2(1.85f, 0f), new Vector2(1.9f, 0.8f), i == 1 ? UIStyle.Accent : UIStyle.Leaf, () => panel.OnClickItemGetBtn(index), 0.28f);
             get.Label.Localize(i == 1 ? "UI_WATCH_VIDEO" : "UI_COLLECT");
             get.Label.MaxWidth = 1.8f;
@@ -254,7 +266,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
         return panel;
     }
 
-    private static void Gift(Node row, int i)
+    private static void Gift(Node row, int i, int position4Gold)
     {
         void GoldGift(string amount)
         {
@@ -275,7 +287,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
                 UIStyle.AddText(row, "Gift", "x1", new Vector2(-0.75f, 0f), 0.34f, UIStyle.Ink, 1.2f);
                 break;
             case 3:
-                GoldGift(Position4Gold.ToString(CultureInfo.InvariantCulture));
+                GoldGift(position4Gold.ToString(CultureInfo.InvariantCulture));
                 break;
             default:
                 for (var k = 0; k < 4; k++)
@@ -294,7 +306,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
         var d = Day;
         if (needAnim)
         {
-            SoundManager.Instance.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
         }
 
         TimeLeftRoot.Active = d > 4;
@@ -327,12 +339,12 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
         var from = TheItemAssets[n - 1].GetBtn.Node.WorldPosition;
         if (n == 2)
         {
-            if (!RewardFlow.VideoReady())
+            if (!RewardFlow.VideoReady(Node.Resolve<AdsManager>()))
             {
                 return;
             }
 
-            RewardFlow.ShowVideo(() => Take(2, from));
+            RewardFlow.ShowVideo(Node.Resolve<AdsManager>(), () => Take(2, from));
             return;
         }
 
@@ -346,7 +358,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
             return;
         }
 
-        var paid = user.PayParadeGift(RewardFlow.TodayTicks, Position4Gold);
+        var paid = user.PayParadeGift(TodayTicks, Position4Gold);
         if (paid.IsNothing && user.Service.ParadeRewardDay != n)
         {
             return;

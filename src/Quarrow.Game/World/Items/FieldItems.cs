@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrow.Engine;
 using Quarrow.Engine.Physics;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.World;
 
@@ -271,7 +272,7 @@ public sealed class FieldItems
 public sealed partial class QuarrowWorld
 {
     /// <summary>The laser item bricks the random-laser item places, in this order.</summary>
-    public static readonly string[] RandomLaserBlockIDs = ["BLK029", "BLK030", "BLK032", "BLK033"];
+    public static readonly ImmutableArray<string> RandomLaserBlockIDs = ["BLK029", "BLK030", "BLK032", "BLK033"];
 
     /// <summary>The random-laser item never places a laser below this row.</summary>
     public const int RandomLaserLowestRow = 5;

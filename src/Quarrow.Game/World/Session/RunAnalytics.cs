@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace Quarrow.Game.World;
@@ -65,7 +66,7 @@ public static class RunAnalytics
 
     private static string Text(long v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static Dictionary<int, string> BuildMilestones(params int[] levels)
+    private static FrozenDictionary<int, string> BuildMilestones(params int[] levels)
     {
         var d = new Dictionary<int, string>();
         foreach (var l in levels)
@@ -73,6 +74,6 @@ public static class RunAnalytics
             d[l] = "stage_" + l.ToString("0000", CultureInfo.InvariantCulture);
         }
 
-        return d;
+        return d.ToFrozenDictionary();
     }
 }

@@ -89,11 +89,11 @@ public sealed class GameSessionServices
     /// <summary>The in-game items by slot (the item table's Inventory items in order).</summary>
     public IReadOnlyList<string> ItemIds { get; init; } = GameItemIds.All;
 
-    /// <summary>The application's package identifier, sent with the reports.</summary>
-    public string BundleID { get; init; } = "net.orvane.quarrow";
+    /// <summary>The application's package identifier, sent with the reports: the launch settings' one, handed in.</summary>
+    public string BundleID { get; init; } = string.Empty;
 
     /// <summary>Tables, balls and maps of a loaded <see cref="DataManager"/>, with the player's data and the services given.</summary>
-    public static GameSessionServices FromData(DataManager data, IMapLoader maps, IProgressStore? progress = null, IReportService? reports = null, IAnalytics? analytics = null) => new()
+    public static GameSessionServices FromData(DataManager data, IMapLoader maps, IProgressStore? progress = null, IReportService? reports = null, IAnalytics? analytics = null, string? bundleId = null) => new()
     {
         Stages = new CurrentStageTable(data),
         InfinityStages = data.RawInfinityStageDataCollection,
@@ -103,6 +103,7 @@ public sealed class GameSessionServices
         Progress = progress ?? new MemoryProgressStore(),
         Reports = reports ?? new MemoryReportService(),
         Analytics = analytics ?? new MemoryAnalytics(),
+        BundleID = bundleId ?? string.Empty,
     };
 }
 

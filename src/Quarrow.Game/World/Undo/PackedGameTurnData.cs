@@ -1,5 +1,6 @@
 using MessagePack;
 using Quarrow.Game.Data;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.World;
 
@@ -10,7 +11,7 @@ namespace Quarrow.Game.World;
 public sealed class PackedGameBlockTurnData
 {
     // The record's fields in their array positions; the writer's header count is this list's length.
-    private static readonly MsgPackWriteAction<PackedGameBlockTurnData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<PackedGameBlockTurnData>> Fields =
     [
         static (ref MessagePackWriter w, PackedGameBlockTurnData v) => w.Write(v.HorzIndex),
         static (ref MessagePackWriter w, PackedGameBlockTurnData v) => w.Write(v.VertIndex),
@@ -81,7 +82,7 @@ public sealed class PackedGameBlockTurnData
         return v;
     }
 
-    public static void Write(ref MessagePackWriter w, PackedGameBlockTurnData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, PackedGameBlockTurnData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 }
 
 /// <summary>
@@ -91,7 +92,7 @@ public sealed class PackedGameBlockTurnData
 public sealed class PackedGameTurnData
 {
     // The record's fields in their array positions; the writer's header count is this list's length.
-    private static readonly MsgPackWriteAction<PackedGameTurnData>[] Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<PackedGameTurnData>> Fields =
     [
         static (ref MessagePackWriter w, PackedGameTurnData v) => w.Write(v.TotalBallCount),
         static (ref MessagePackWriter w, PackedGameTurnData v) => w.Write(v.SingleTurnBallCount),
@@ -167,7 +168,7 @@ public sealed class PackedGameTurnData
         return v;
     }
 
-    public static void Write(ref MessagePackWriter w, PackedGameTurnData? v) => MsgPack.WriteFields(ref w, v, Fields);
+    public static void Write(ref MessagePackWriter w, PackedGameTurnData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     public byte[] Encode() => MsgPack.Serialize(this, Write);
 

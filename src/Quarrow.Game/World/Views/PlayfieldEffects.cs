@@ -47,7 +47,7 @@ public abstract class PooledEffect : Node, IPoolable
             return;
         }
 
-        Elapsed += EngineTime.DeltaTime;
+        Elapsed += Clock.DeltaTime;
         var t = Math.Clamp(Elapsed / Duration, 0f, 1f);
         Animate(t);
         if (Elapsed >= Duration)

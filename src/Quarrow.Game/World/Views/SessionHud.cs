@@ -5,6 +5,7 @@ using Quarrow.Engine;
 using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
+using System.Collections.Immutable;
 
 namespace Quarrow.Game.World.Views;
 
@@ -30,7 +31,7 @@ public interface IGameResultScreens
 /// </summary>
 public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
 {
-    private static readonly string[] ItemNames = ["Half", "Lasers", "Iron", "Thunder"];
+    private static readonly ImmutableArray<string> ItemNames = ["Half", "Lasers", "Iron", "Thunder"];
 
     private readonly EngineLoop _loop;
     private readonly GameManager _session;
@@ -113,7 +114,7 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
         if (_thunderTime >= 0f)
         {
             // The strike flashes and fades in under half a second.
-            _thunderTime += EngineTime.UnscaledDeltaTime;
+            _thunderTime += Clock.UnscaledDeltaTime;
             var t = _thunderTime / 0.45f;
             _thunder.Alpha = Math.Max(0f, 1f - t);
             _thunder.LocalScale = new Vector2(1f + (0.6f * t), 1f);

@@ -10,28 +10,24 @@ using Quarrow.Game.Util;
 
 namespace Quarrow.Game.World.Views;
 
-/// <summary>The engine's frame clock, as the play field reads it.</summary>
-public sealed class EngineWorldClock : IWorldClock
+/// <summary>A run's frame clock, as the play field reads it.</summary>
+public sealed class EngineWorldClock(EngineClock clock) : IWorldClock
 {
-    public static readonly EngineWorldClock Instance = new();
-
-    public float UnscaledDeltaTime => EngineTime.UnscaledDeltaTime;
+    public float UnscaledDeltaTime => clock.UnscaledDeltaTime;
 
     public float TimeScale
     {
-        get => EngineTime.TimeScale;
-        set => EngineTime.TimeScale = value;
+        get => clock.TimeScale;
+        set => clock.TimeScale = value;
     }
 
-    public long FrameCount => EngineTime.FrameCount;
+    public long FrameCount => clock.FrameCount;
 }
 
-/// <summary>The game's seeded selector, as the play field draws from it.</summary>
-public sealed class SelectorWorldRandom : IWorldRandom
+/// <summary>A run's seeded random source, as the play field draws from it.</summary>
+public sealed class SelectorWorldRandom(GameRandom random) : IWorldRandom
 {
-    public static readonly SelectorWorldRandom Instance = new();
-
-    public float RandomRange(float min, float max) => Selector.RandomRange(min, max);
+    public float RandomRange(float min, float max) => random.RandomRange(min, max);
 }
 
 /// <summary>
@@ -63,12 +59,17 @@ public sealed class StagePlayScreen : Node
         var balls = data.RawBallDataCollection.DataArray.OfType<BallData>().ToList();
         var ball = balls.FirstOrDefault(b => b.ID == (ballId ?? "BAL001")) ?? balls.FirstOrDefault()
             ?? new BallData { ID = "BAL001", Size = Constant.BallPixelSizeMin, SpritePath = "Ball/OrangeS" };
-        Session = new GameManager(new WorldLayout(), catalog, ball, EngineWorldClock.Instance, SelectorWorldRandom.Instance, loop.Camera.ScreenToWorld);
+        Session = new GameManager(new WorldLayout(), catalog, ball, new EngineWorldClock(loop.Clock), new SelectorWorldRandom(loop.Services.Get<GameRandom>()), loop.Camera.ScreenToWorld);
         _view = AddChild(new WorldView(Session, skin, sound));
         Session.Presenter = _view;
         Session.TheWorld.KeepBallsInFlight = _play.HoldBalls;
-        Session.Services = GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, reports,
-            Services.Analytics.EventPipeline.Current is null ? null : new Services.Analytics.PipelineAnalytics());
+
+        // The application's report queue (handed in by the game screen's runner; else the run's, once it runs), the
+        // run's analytics pipeline and its app identifier.
+        var online = loop.Services.TryGet<Services.Online.OnlineServices>();
+        var pipeline = loop.Services.TryGet<Services.Analytics.EventPipeline>();
+        Session.Services = GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, reports ?? online?.SessionReports,
+            pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = Hud;
         Session.TheWorld.ItemPresenter = Hud;
@@ -276,7 +277,7 @@ public sealed class StagePlayScreen : Node
 
     protected override void OnUpdate()
     {
-        Session.Update(EngineTime.DeltaTime);
+        Session.Update(_loop.Clock.DeltaTime);
         var input = _loop.Input;
         Session.DragController.Update(input.IsPointerDown, input.PointerScreenPosition);
         StepAutoAim();
@@ -294,7 +295,7 @@ public sealed class StagePlayScreen : Node
         var drag = Session.DragController;
         drag.UpdateIndicator(Session.BallFirePoint + ObjectBall.Rotate(new Vector2(0f, 1f), -degrees));
         drag.EnableDotLine(true);
-        _autoAimWait -= EngineTime.UnscaledDeltaTime;
+        _autoAimWait -= _loop.Clock.UnscaledDeltaTime;
         if (_autoAimWait < 0f)
         {
             drag.EnableDotLine(false);

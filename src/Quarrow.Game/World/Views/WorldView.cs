@@ -189,7 +189,7 @@ public sealed class WorldView : Node, IWorldPresenter
 
     protected override void OnUpdate()
     {
-        var dt = EngineTime.UnscaledDeltaTime;
+        var dt = Clock.UnscaledDeltaTime;
         if (_warningOn)
         {
             _warningTime += dt;
@@ -220,7 +220,7 @@ public sealed class WorldView : Node, IWorldPresenter
 
         // The play field sounds straight through its output, so it keeps the sound manager's rule itself: a volley
         // hits bricks hundreds of times a second, and one effect starts at most once per holding period.
-        var now = EngineTime.UnscaledTime;
+        var now = Clock.UnscaledTime;
         var since = now - _soundStartedAt[effectId];
         if (since >= 0 && since < SoundHoldingPeriod)
         {
@@ -404,7 +404,7 @@ public sealed class WorldView : Node, IWorldPresenter
         var s = _counter.LocalScale.X;
         if (s > 1f)
         {
-            _counter.LocalScale = new Vector2(MathF.Max(1f, s - (EngineTime.UnscaledDeltaTime * 2f)));
+            _counter.LocalScale = new Vector2(MathF.Max(1f, s - (Clock.UnscaledDeltaTime * 2f)));
         }
     }
 

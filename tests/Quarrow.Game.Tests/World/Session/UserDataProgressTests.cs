@@ -12,7 +12,7 @@ public class UserDataProgressTests
     {
         using var folder = new PlayerTestFolder();
         var user = folder.Load();
-        var store = new UserDataProgressStore(user, () => "KR");
+        var store = new UserDataProgressStore(user.Profile, () => "KR");
         var startGold = store.Gold;
         var stages = new[] { SessionHarness.Stage(0, balls: 3), SessionHarness.Stage(1, balls: 3) };
         var h = new SessionHarness(stages: stages, progressStore: store);
@@ -23,16 +23,16 @@ public class UserDataProgressTests
         h.Steps(2);
 
         var report = Assert.Single(h.Reports.Reports);
-        Assert.Equal(("KR", user.Personal.MUID, user.GetAppFullVersion(), 1), (report.Nation, report.MUID, report.Version, report.Item4UseCount));
+        Assert.Equal(("KR", user.Profile.Personal.MUID, user.Profile.GetAppFullVersion(), 1), (report.Nation, report.MUID, report.Version, report.Item4UseCount));
         user.SaveNow();
 
         var reloaded = folder.Load();
-        Assert.Equal(2, reloaded.StageInfos.Count);
-        Assert.Equal((1, 1), (reloaded.StageInfos[0]!.ClearRank, reloaded.StageInfos[1]!.ClearRank));
-        Assert.Equal(user.GetItemCount("ITM004"), reloaded.GetItemCount("ITM004"));
-        Assert.Equal(startGold, reloaded.Gold);
+        Assert.Equal(2, reloaded.Profile.StageInfos.Count);
+        Assert.Equal((1, 1), (reloaded.Profile.StageInfos[0]!.ClearRank, reloaded.Profile.StageInfos[1]!.ClearRank));
+        Assert.Equal(user.Profile.GetItemCount("ITM004"), reloaded.Profile.GetItemCount("ITM004"));
+        Assert.Equal(startGold, reloaded.Profile.Gold);
         // A new player's highest stage played was none (−1); one first play moves it on by one.
-        Assert.Equal(0, reloaded.GetLogValue(Constant.StageLastTouchIndexLogID));
+        Assert.Equal(0, reloaded.Profile.GetLogValue(Constant.StageLastTouchIndexLogID));
     }
 
     [Fact]
@@ -40,12 +40,12 @@ public class UserDataProgressTests
     {
         using var folder = new PlayerTestFolder();
         var user = folder.Load();
-        var store = new UserDataProgressStore(user);
+        var store = new UserDataProgressStore(user.Profile);
         store.PlayRecord.LastChanceCount = 2;
         store.InitPlayRecordInfo();
         Assert.Equal(0, store.PlayRecord.LastChanceCount);
         store.PlayRecord.Item5UseCount = 1;
-        Assert.Equal(1, user.LastPlayRecordInfo.Item5UseCount);
+        Assert.Equal(1, user.Profile.LastPlayRecordInfo.Item5UseCount);
         Assert.True(store.TrySpendGold(store.Gold));
         Assert.False(store.TrySpendGold(1));
     }

@@ -152,9 +152,10 @@ public sealed class UserRewardItem : Node, IPoolable
         _velocity = Vector2.Zero;
 
         // The throw: sideways 0.5 … 1 to a random side, upwards 3.5 … 5.
-        var x = Selector.RandomRange(0.5f, 1f);
-        x = Selector.DiceRandom(0.5f) ? x : -x;
-        _momentum = new Vector2(x, Selector.RandomRange(3.5f, 5f));
+        var random = Resolve<GameRandom>();
+        var x = random.RandomRange(0.5f, 1f);
+        x = random.DiceRandom(0.5f) ? x : -x;
+        _momentum = new Vector2(x, random.RandomRange(3.5f, 5f));
         LocalPosition = from;
         LocalScale = new Vector2(0.01f);
         IsFlying = true;
@@ -174,7 +175,7 @@ public sealed class UserRewardItem : Node, IPoolable
             return;
         }
 
-        var dt = EngineTime.UnscaledDeltaTime;
+        var dt = Clock.UnscaledDeltaTime;
         _accumulator += dt;
         while (_accumulator >= PhysicsStep && IsFlying)
         {
@@ -314,7 +315,7 @@ public sealed class ScoreTextInst : TextNode, IPoolable
             return;
         }
 
-        var dt = EngineTime.UnscaledDeltaTime;
+        var dt = Clock.UnscaledDeltaTime;
         _life += dt;
         LocalPosition += Rise * dt;
         Alpha = Math.Clamp(1f - ((_life - (LifeSeconds * 0.5f)) / (LifeSeconds * 0.5f)), 0f, 1f);
@@ -367,8 +368,8 @@ public sealed class UIGetRewardInfoItemPanel : Node, IPoolable
             return;
         }
 
-        _time += EngineTime.UnscaledDeltaTime;
-        LocalScale = Vector2.Lerp(LocalScale, Vector2.One, Math.Min(1f, EngineTime.UnscaledDeltaTime * 12f));
+        _time += Clock.UnscaledDeltaTime;
+        LocalScale = Vector2.Lerp(LocalScale, Vector2.One, Math.Min(1f, Clock.UnscaledDeltaTime * 12f));
         Alpha = Math.Clamp((ShowSeconds - _time) / 0.3f, 0f, 1f);
         if (_time >= ShowSeconds)
         {
@@ -421,7 +422,7 @@ public sealed class UIButtonParticleLead : Behaviour
 
     protected override void Update()
     {
-        var dt = EngineTime.UnscaledDeltaTime;
+        var dt = Node.Clock.UnscaledDeltaTime;
         if (_wait > 0f)
         {
             _wait -= dt;

@@ -131,7 +131,7 @@ public abstract class GamePopup : UIPopupPanel
             return;
         }
 
-        _closing += EngineTime.UnscaledDeltaTime;
+        _closing += Node.Clock.UnscaledDeltaTime;
         Body.Alpha = Math.Max(0f, 1f - (_closing / CloseSeconds));
         if (_closing >= CloseSeconds)
         {
@@ -336,7 +336,7 @@ public sealed class GamePopups : IGameResultScreens
 
     private sealed class ToastTimer(GamePopups popups) : Behaviour
     {
-        protected override void Update() => popups.StepToast(EngineTime.UnscaledDeltaTime);
+        protected override void Update() => popups.StepToast(Node.Clock.UnscaledDeltaTime);
     }
 }
 
@@ -421,7 +421,7 @@ public sealed class UIGameLastChancePanel : GamePopup
         Show();
     }
 
-    protected override void OnOpenUpdate() => AdLastChanceBtn.Interactable = !_waitingForVideo && AdsManager.Instance.IsRewardVideoLoaded();
+    protected override void OnOpenUpdate() => AdLastChanceBtn.Interactable = !_waitingForVideo && Node.Resolve<AdsManager>().IsRewardVideoLoaded();
 
     /// <summary>The L key: the offer on show, as if its button were pressed.</summary>
     public void AcceptShownOffer()
@@ -438,7 +438,7 @@ public sealed class UIGameLastChancePanel : GamePopup
 
     public void OnClickAdBtn()
     {
-        var ads = AdsManager.Instance;
+        var ads = Node.Resolve<AdsManager>();
         if (!ads.IsRewardVideoLoaded())
         {
             // No video: the offer is declined.
@@ -588,7 +588,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
     {
         _retryHandled = true;
         Close();
-        var ads = AdsManager.Instance;
+        var ads = Node.Resolve<AdsManager>();
         if (!ads.IsRewardVideoLoaded())
         {
             LastVideoRetryOutcome = "no video";
@@ -667,7 +667,7 @@ public sealed class UIGameInfinityResultPanel : GamePopup
         Show();
     }
 
-    protected override void OnOpenUpdate() => ADGoldBtn.Interactable = !_waitingForVideo && AdsManager.Instance.IsRewardVideoLoaded();
+    protected override void OnOpenUpdate() => ADGoldBtn.Interactable = !_waitingForVideo && Node.Resolve<AdsManager>().IsRewardVideoLoaded();
 
     public void OnClickADGoldBtn() => VideoGoldFlow(Hud, ADGoldBtn, w => _waitingForVideo = w);
 
@@ -678,7 +678,7 @@ public sealed class UIGameInfinityResultPanel : GamePopup
     /// <summary>A video for free gold: on success the gold is added and flies to the gold display.</summary>
     public static void VideoGoldFlow(UIGameMainPanel hud, UIButton from, Action<bool> waiting, string? eventName = null)
     {
-        var ads = AdsManager.Instance;
+        var ads = hud.Node.Resolve<AdsManager>();
         if (!ads.IsRewardVideoLoaded())
         {
             return;
@@ -822,7 +822,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     protected override void OnOpenUpdate()
     {
-        var dt = EngineTime.UnscaledDeltaTime;
+        var dt = Node.Clock.UnscaledDeltaTime;
         var before = _elapsed;
         _elapsed += dt;
         for (var i = 0; i < 3; i++)
@@ -861,7 +861,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         NextBtn.Interactable = open;
         CloseBtn.Interactable = open;
         CurrencyStarRewardBtn.Interactable = open;
-        ADGoldBtn.Interactable = open && !_waitingForVideo && AdsManager.Instance.IsRewardVideoLoaded();
+        ADGoldBtn.Interactable = open && !_waitingForVideo && Node.Resolve<AdsManager>().IsRewardVideoLoaded();
     }
 
     private void ShowStars(long value)
@@ -1000,14 +1000,14 @@ public sealed class UIRewardGetPanel : GamePopup
         _rewardGold = rewardGold;
         _starCost = starCost;
         _from = from;
-        AD2XGetBtn.Node.Active = AdsManager.Instance.IsRewardVideoLoaded();
+        AD2XGetBtn.Node.Active = Node.Resolve<AdsManager>().IsRewardVideoLoaded();
         Say(RewardGoldQuantityText, "COMMON_41", rewardGold);
         Show();
     }
 
     public void OnClickDoubleBtn()
     {
-        var ads = AdsManager.Instance;
+        var ads = Node.Resolve<AdsManager>();
         if (!ads.IsRewardVideoLoaded())
         {
             return;
@@ -1041,7 +1041,7 @@ public sealed class UIRewardGetPanel : GamePopup
         LastGoldGranted = gold;
         if (granted is not null)
         {
-            SoundManager.Instance.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
             granted(GetBtn.Node.WorldPosition, gold);
             return;
         }
@@ -1086,7 +1086,7 @@ public sealed class UIRatingPanel : GamePopup
     {
         Close();
         var link = StorePageUrl ?? Node.TryResolve<ApplicationManager>()?.Services.Settings.StorePageUrl;
-        PlatformShell.OpenLink(link);
+        Node.Resolve<PlatformShell>().OpenLink(link);
     }
 }
 
@@ -1307,7 +1307,7 @@ public sealed class UIGameIntroHelpPanel : GamePopup
             return;
         }
 
-        _time += EngineTime.UnscaledDeltaTime;
+        _time += Node.Clock.UnscaledDeltaTime;
         var fire = session.BallFirePoint;
         Mask.Hole = fire + new Vector2(0f, 2.2f);
         if (Index == 0)

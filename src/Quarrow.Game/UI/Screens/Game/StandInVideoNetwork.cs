@@ -37,7 +37,14 @@ public sealed class StandInVideoNetwork : IRewardedVideoNetwork
     public const float VideoSeconds = 5f;
     public const float CutShortSeconds = 1.5f;
 
-    public StandInVideoNetwork(StandInVideoBehaviour behaviour) => Behaviour = behaviour;
+    /// <param name="scene">The run's scene, which the panel covers; null: videos fail to show.</param>
+    public StandInVideoNetwork(StandInVideoBehaviour behaviour, Scene? scene)
+    {
+        Behaviour = behaviour;
+        _scene = scene;
+    }
+
+    private readonly Scene? _scene;
 
     public StandInVideoBehaviour Behaviour { get; set; }
 
@@ -45,7 +52,7 @@ public sealed class StandInVideoNetwork : IRewardedVideoNetwork
     public StandInVideoPanel? Showing { get; private set; }
 
     /// <summary>The launch setting: "ready" (default), "never", "fail" or "cut"; anything else is reported and ignored.</summary>
-    public static StandInVideoNetwork FromEnvironment()
+    public static StandInVideoNetwork FromEnvironment(Scene scene)
     {
         var text = Environment.GetEnvironmentVariable(EnvironmentVariable);
         var behaviour = Parse(text);
@@ -54,7 +61,7 @@ public sealed class StandInVideoNetwork : IRewardedVideoNetwork
             Log.Warning($"{EnvironmentVariable}=\"{text}\" is not one of ready, never, fail, cut; videos are always ready");
         }
 
-        return new StandInVideoNetwork(behaviour ?? StandInVideoBehaviour.AlwaysReady);
+        return new StandInVideoNetwork(behaviour ?? StandInVideoBehaviour.AlwaysReady, scene);
     }
 
     public static StandInVideoBehaviour? Parse(string? text) => text?.Trim().ToLowerInvariant() switch
@@ -70,13 +77,13 @@ public sealed class StandInVideoNetwork : IRewardedVideoNetwork
 
     public void Show(IRewardedVideoEvents events)
     {
-        if (Behaviour == StandInVideoBehaviour.Fails || !UIRuntime.IsAttached)
+        if (Behaviour == StandInVideoBehaviour.Fails || _scene is null)
         {
             events.OnVideoFailedToShow();
             return;
         }
 
-        var panel = StandInVideoPanel.Create(UIRuntime.Scene, Behaviour == StandInVideoBehaviour.CutShort ? CutShortSeconds : null, events);
+        var panel = StandInVideoPanel.Create(_scene, Behaviour == StandInVideoBehaviour.CutShort ? CutShortSeconds : null, events);
         Showing = panel;
         panel.Node.Destroyed += _ =>
         {
@@ -132,7 +139,7 @@ public sealed class StandInVideoPanel : Behaviour
             return;
         }
 
-        _elapsed += EngineTime.UnscaledDeltaTime;
+        _elapsed += Node.Clock.UnscaledDeltaTime;
         if (_cutAt is { } cut && _elapsed >= cut)
         {
             Finish(earned: false);

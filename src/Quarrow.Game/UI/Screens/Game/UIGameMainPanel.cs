@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Quarrow.Engine;
@@ -25,7 +26,7 @@ public sealed class UIGameMainPanel : UIPanel
     public const float SliderHalfWidth = 2.35f;
     public const float SliderCenterX = -0.45f;
 
-    private static readonly Color32[] ItemColors = [GamePanels.Blue, Color32.FromHex("#D9506A"), GamePanels.Slate, GamePanels.Gold];
+    private static readonly ImmutableArray<Color32> ItemColors = [GamePanels.Blue, Color32.FromHex("#D9506A"), GamePanels.Slate, GamePanels.Gold];
 
     private readonly UIButton[] _itemButtons = new UIButton[4];
     private readonly TextNode[] _itemCounts = new TextNode[4];
@@ -309,8 +310,8 @@ public sealed class UIGameMainPanel : UIPanel
         Sync();
         OpenPendingPopup();
         StepSlider();
-        StepAnimations(EngineTime.UnscaledDeltaTime);
-        Popups.IntroHelp.Tick(EngineTime.UnscaledDeltaTime);
+        StepAnimations(Node.Clock.UnscaledDeltaTime);
+        Popups.IntroHelp.Tick(Node.Clock.UnscaledDeltaTime);
     }
 
     /// <summary>Brings every label and button in line with the session; texts are rebuilt only when their numbers change.</summary>
@@ -367,7 +368,7 @@ public sealed class UIGameMainPanel : UIPanel
         _stripBlend = gathering ? 1f : 0f;
 
         var firstChance = aiming && world.TurnCount == 0 && !IsItemHelpStage(session) && !session.Progress.PlayRecord.UseFirstChance
-            && AdsManager.Instance.IsRewardVideoLoaded() && !Popups.FirstChanceHidden;
+            && Node.Resolve<AdsManager>().IsRewardVideoLoaded() && !Popups.FirstChanceHidden;
         FirstChanceBtn.Node.Active = firstChance && IsShootingItems;
         _itemGroup.Active = IsShootingItems && !firstChance;
         for (var i = 0; i < 4; i++)
@@ -533,7 +534,7 @@ public sealed class UIGameMainPanel : UIPanel
     /// </summary>
     public void OnApplicationPause()
     {
-        if (Session is null || Screen is not { IsDestroyed: false } || !IsActive || AdsManager.Instance.IsShowingRewardBasedVideo
+        if (Session is null || Screen is not { IsDestroyed: false } || !IsActive || Node.Resolve<AdsManager>().IsShowingRewardBasedVideo
             || Session.IsInputBlocked || (PausePopup?.IsInStack ?? true))
         {
             return;
@@ -645,12 +646,12 @@ public sealed class UIGameMainPanel : UIPanel
 
     public void OnClickFirstChanceBtn()
     {
-        if (Session is not { } session || session.Progress.PlayRecord.UseFirstChance || !AdsManager.Instance.IsRewardVideoLoaded())
+        if (Session is not { } session || session.Progress.PlayRecord.UseFirstChance || !Node.Resolve<AdsManager>().IsRewardVideoLoaded())
         {
             return;
         }
 
-        var ads = AdsManager.Instance;
+        var ads = Node.Resolve<AdsManager>();
         Popups.FirstChanceHidden = true;
         ads.OnRewardVideoFail = () => Popups.FirstChanceHidden = false;
         ads.OnRewardVideoSucess = () =>
@@ -777,7 +778,7 @@ public sealed class UIGameMainPanel : UIPanel
     public void LeaveToMain()
     {
         Popups.CloseAll();
-        EngineTime.TimeScale = 1f;
+        Node.Clock.TimeScale = 1f;
         if (LeaveToMainAction is { } leave)
         {
             leave();
@@ -817,11 +818,11 @@ public sealed class UIGameMainPanel : UIPanel
         }
     });
 
-    private static void NextFrame(Action action)
+    private void NextFrame(Action action)
     {
-        if (UIRuntime.IsAttached)
+        if (Node.TryResolve<EngineLoop>() is { } loop)
         {
-            UIRuntime.Tweens.DelayedCall(0f, action, realtime: true);
+            loop.Tweens.DelayedCall(0f, action, realtime: true);
         }
         else
         {
