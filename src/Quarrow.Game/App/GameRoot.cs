@@ -24,14 +24,10 @@ namespace Quarrow.Game.App;
 public static class GameRoot
 {
     /// <summary>
-    /// How each piece of process-wide state of a run is dropped, one line each. The application manager
-    /// goes first: it unhooks itself from the loop the others may still be registered on.
+    /// How each piece of process-wide state of a run is dropped, one line each.
     /// </summary>
     private static readonly Action[] Drops =
     [
-        ApplicationManager.ResetInstance,
-        SceneStateManager.ResetInstance,
-        SceneInstanceManager.ResetInstance,
     ];
 
     /// <summary>
@@ -44,8 +40,6 @@ public static class GameRoot
         {
             drop();
         }
-
-        UIRuntime.Host = AppUIHost.Instance;
     }
 
     /// <summary>A fresh run: everything dropped, and a new loop with its own clock and a random source seeded with <paramref name="seed"/>.</summary>
@@ -62,7 +56,7 @@ public static class GameRoot
     /// the tree, and the managers made here receive what they use. The host hands in its platform's parts: the sound
     /// output, the browser and clipboard, the reminder delivery (null: silence, and stand-ins that only log). The
     /// random source is seeded with <paramref name="seed"/> (null: from the local clock), so the same seed gives
-    /// the same run.
+    /// the same run. A loop composed again keeps the scene states it updates.
     /// </summary>
     public static void Compose(EngineLoop loop, ISoundOutput? sound = null, IPlatformShell? shell = null, IReminderDelivery? reminders = null, uint? seed = null)
     {
@@ -71,7 +65,13 @@ public static class GameRoot
         services.Register(seed is { } s ? new GameRandom(s) : GameRandom.FromClock());
         services.Register(GameClock.FromEnvironment());
         loop.Register(services.Register(new ResourceAsyncLoader()));
-        SceneStateManager.Create(loop);
+        services.Register<IUIHost>(new AppUIHost(services));
+        if (!services.Has<SceneStateManager>())
+        {
+            // It updates on the loop: a second one would run its frame twice.
+            services.Register(new SceneStateManager(loop));
+        }
+
         services.Register(new SoundManager(sound is null ? null : new SoundOutputSfxPlayer(sound)) { Clock = loop.Clock }).Initialize();
         services.Register(new AdsManager(new NoVideoNetwork(), loop: loop));
         services.Register(new OnlineServices(loop, new AppSettings().PackageId));

@@ -38,10 +38,9 @@ public sealed class AppIdentifierTests
     }
 
     [Fact]
-    public void AStageOpenedDirectlyReportsUnderTheDefaultIdentifier()
+    public void AStageOpenedAtLaunchReportsUnderTheDefaultIdentifier()
     {
-        using var app = new AppHarness(start: false);
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Data: Data.Value), app.Host.Loop);
-        Assert.Equal(new AppSettings().PackageId, game.StagePlay!.Session.Services.BundleID);
+        using var launch = StageLaunch.Stage(0, data: Data.Value).WaitForAim();
+        Assert.Equal(new AppSettings().PackageId, launch.Game.StagePlay!.Session.Services.BundleID);
     }
 }

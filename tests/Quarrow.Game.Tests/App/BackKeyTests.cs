@@ -25,14 +25,14 @@ public sealed class BackKeyTests
     public void BackDoesNothingWhileTheBlockerIsUp(SceneState state)
     {
         using var app = InState(state);
-        ApplicationManager.Instance.SetPreventEmpty(true);
+        app.App.SetPreventEmpty(true);
         app.Host.PressBack();
         Assert.Empty(app.Popups.Popups);
         Assert.False(app.Registry.TheUIExitPanel!.Node.Active);
         Assert.False(app.Registry.TheUIGamePausePopupPanel!.Node.Active);
         Assert.Equal(state, app.State);
 
-        ApplicationManager.Instance.SetPreventEmpty(false);
+        app.App.SetPreventEmpty(false);
         app.Host.PressBack();
         Assert.Single(app.Popups.Popups);
     }
@@ -42,7 +42,7 @@ public sealed class BackKeyTests
     {
         using var app = InState(SceneState.Main);
         var quit = 0;
-        ApplicationManager.Instance.QuitRequested += () => quit++;
+        app.App.QuitRequested += () => quit++;
         app.Host.PressBack();
         var exit = app.Registry.TheUIExitPanel!;
         Assert.True(exit.Node.Active);

@@ -76,7 +76,7 @@ public sealed class GameRootTests
         Assert.NotSame(random, second.Services.Get<GameRandom>());
         Assert.Equal(draws, Enumerable.Range(0, 5).Select(_ => second.Services.Get<GameRandom>().RandomRange(0, 1000)).ToArray());
         Assert.NotSame(sound, second.Services.Get<SoundManager>());
-        Assert.True(ApplicationManager.IsInstanceNull);
+        Assert.False(second.Services.Has<ApplicationManager>());
         Assert.Equal(UIStyle.Ink, second.Services.Get<UISkin>().ScreenText);
 
         // A run started with the host's sound output plays its effects there.

@@ -257,7 +257,7 @@ public sealed class MainMenuTests
         Assert.Equal(UIStyle.Paper, title.Color);
 
         app.Player.SelectedSkinIndex = 0;
-        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         Assert.Equal(SceneStateManager.LightSkinColor, cover.Color);
         Assert.Equal(UIStyle.Ink, title.Color);
         Assert.Equal(SceneStateManager.LightSkinColor, app.Registry.TheCamera.ClearColor);

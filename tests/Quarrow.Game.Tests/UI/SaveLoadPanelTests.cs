@@ -64,7 +64,7 @@ public sealed class SaveLoadPanelTests : IDisposable
         Assert.Equal(SaveLoadState.Working, panel.State);
         Assert.False(panel.YesBtn.Node.Active || panel.CloseBtn.Node.Active);
         Assert.True(panel.ProgressAnim.Active);
-        Assert.True(ApplicationManager.Instance.PreventEmptyCount > 0);
+        Assert.True(app.App.PreventEmptyCount > 0);
         return panel;
     }
 
@@ -96,7 +96,7 @@ public sealed class SaveLoadPanelTests : IDisposable
         app.WaitOutInputHold();
         app.Click(panel.YesBtn);
         Assert.False(panel.Node.Active);
-        Assert.Equal(0, ApplicationManager.Instance.PreventEmptyCount);
+        Assert.Equal(0, app.App.PreventEmptyCount);
         Assert.Equal(gold, app.Host.Loop.Services.Get<UserData>().GetCurrency(UnifiedInventoryCurrencyType.Gold));
         Assert.False(File.Exists(Path.Combine(_dir, "cloudbackup")));
     }
@@ -138,6 +138,6 @@ public sealed class SaveLoadPanelTests : IDisposable
         app.WaitOutInputHold();
         app.Click(panel.CloseBtn);
         Assert.False(panel.Node.Active);
-        Assert.Equal(0, ApplicationManager.Instance.PreventEmptyCount);
+        Assert.Equal(0, app.App.PreventEmptyCount);
     }
 }
