@@ -1,0 +1,178 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Input;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Services;
+using Quarrow.Game.Services.Ads;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.World;
+using Quarrow.Game.World.Views;
+
+namespace Quarrow.Game.UI.Screens.Game;
+
+/// <summary>The popups of the game screen, made once with the screen and shown as the game needs them.</summary>
+public sealed class GamePopups : IGameResultScreens
+{
+    private UIGameMainPanel _hud = null!;
+    private TextNode _toast = null!;
+    private float _toastTime = -1f;
+
+    public UIGameLastChancePanel LastChance { get; private set; } = null!;
+
+    public UIGameResultFailurePanel Failure { get; private set; } = null!;
+
+    public UIGameInfinityResultPanel InfinityResult { get; private set; } = null!;
+
+    public UIGameResultSuccessPanel Success { get; private set; } = null!;
+
+    public UIRewardGetPanel RewardGet { get; private set; } = null!;
+
+    public UIGameItemPurchasePanel ItemPurchase { get; private set; } = null!;
+
+    public UIGameTemplatePopupPanel Confirm { get; private set; } = null!;
+
+    public UIGameIntroHelpPanel IntroHelp { get; private set; } = null!;
+
+    public UIGameItemHelpPanel ItemHelp { get; private set; } = null!;
+
+    public UIRatingPanel Rating { get; private set; } = null!;
+
+    public GameEffects Effects { get; private set; } = null!;
+
+    /// <summary>The first-chance button is held back while its video plays.</summary>
+    public bool FirstChanceHidden { get; set; }
+
+    public string? LastToast { get; private set; }
+
+    public IEnumerable<GamePopup> All =>
+        [LastChance, Failure, InfinityResult, Success, RewardGet, ItemPurchase, Confirm, IntroHelp, ItemHelp, Rating];
+
+    public static GamePopups Create(UIGameMainPanel hud, Node popupRoot)
+    {
+        var p = new GamePopups { _hud = hud };
+        p.LastChance = UIGameLastChancePanel.Create(popupRoot, hud);
+        p.Failure = UIGameResultFailurePanel.Create(popupRoot, hud);
+        p.InfinityResult = UIGameInfinityResultPanel.Create(popupRoot, hud);
+        p.Success = UIGameResultSuccessPanel.Create(popupRoot, hud);
+        p.RewardGet = UIRewardGetPanel.Create(popupRoot, hud);
+        p.ItemPurchase = UIGameItemPurchasePanel.Create(popupRoot, hud);
+        p.IntroHelp = UIGameIntroHelpPanel.Create(popupRoot, hud);
+        p.ItemHelp = UIGameItemHelpPanel.Create(popupRoot, hud);
+        p.Rating = UIRatingPanel.Create(popupRoot, hud);
+        p.Confirm = UIGameTemplatePopupPanel.Create(popupRoot, hud);
+        p.Effects = GameEffects.Create(popupRoot, hud);
+        var toastNode = popupRoot.AddChild(new Node("GameToast") { Active = false, LocalPosition = new Vector2(0f, -4.55f) });
+        toastNode.AddChild(new NineSliceNode("Plate", GameSprites.Bar) { Size = new Vector2(6.4f, 0.8f), Border = new Vector4(0.3f), Color = Color32.FromHex("#2B2D3A").WithAlpha(0.92f) });
+        p._toast = toastNode.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.3f, Color32.White), MaxWidth = 6.1f });
+        p._toast.FollowLanguageFont();
+        toastNode.AddBehaviour(new ToastTimer(p));
+        return p;
+    }
+
+    /// <summary>A short note over the screen (2.5 s).</summary>
+    public void Toast(string text)
+    {
+        LastToast = text;
+        _toast.Text = text;
+        _toast.Parent!.Active = true;
+        _toast.Parent.Alpha = 1f;
+        _toastTime = 2.5f;
+    }
+
+    private void StepToast(float dt)
+    {
+        if (_toastTime < 0f)
+        {
+            return;
+        }
+
+        _toastTime -= dt;
+        _toast.Parent!.Alpha = Math.Clamp(_toastTime / 0.3f, 0f, 1f);
+        if (_toastTime <= 0f)
+        {
+            _toastTime = -1f;
+            _toast.Parent.Active = false;
+        }
+    }
+
+    public void CloseAll()
+    {
+        foreach (var popup in All)
+        {
+            popup.HideNow();
+        }
+
+        // The rating request hides the gold display while open; a popup hidden at once gets no close.
+        _hud.GoldBtn.Node.Active = true;
+    }
+
+    /// <summary>A new run: nothing of the last one stays open; the tutorials of their stages open.</summary>
+    public void OnRunStarted()
+    {
+        CloseAll();
+        FirstChanceHidden = false;
+        if (_hud.Session is not { } session || _hud.Screen is not { IsEndless: false })
+        {
+            return;
+        }
+
+        // The tutorials teach a new player: they show until the first run of their stage has been played out.
+        var index = session.StageIndex;
+        if (index <= session.Progress.GetLogValue(Constant.StageLastTouchIndexLogID))
+        {
+            return;
+        }
+
+        if (index == GameScreenConstants.GameIntroHelpShowStageIndex)
+        {
+            IntroHelp.OpenAfter(1f);
+        }
+        else if (index == GameScreenConstants.GameItemHelpShowStageIndex)
+        {
+            ItemHelp.Show();
+        }
+    }
+
+    /// <summary>The player touched the aiming slider: the first-stage tutorial's hint has done its work.</summary>
+    public void OnAimTouched()
+    {
+        if (IntroHelp.IsOpen)
+        {
+            IntroHelp.Close();
+        }
+    }
+
+    public void OpenLastChance(GameModeType mode) => LastChance.OpenOffer(mode);
+
+    public void OpenStageSuccess(int starRank, int medals) => Success.OpenResult(starRank, medals);
+
+    public void OpenStageFailure() => Failure.OpenResult();
+
+    public void OpenInfinityResult(int score, int turn, bool newBest) => InfinityResult.OpenResult(score, turn, newBest);
+
+    public void AnswerLastChance(bool accept)
+    {
+        if (!LastChance.IsOpen)
+        {
+            return;
+        }
+
+        if (accept)
+        {
+            LastChance.AcceptShownOffer();
+        }
+        else
+        {
+            LastChance.Close();
+        }
+    }
+
+    private sealed class ToastTimer(GamePopups popups) : Behaviour
+    {
+        protected override void Update() => popups.StepToast(Node.Clock.UnscaledDeltaTime);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Input;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Services;
+using Quarrow.Game.Services.Ads;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.World;
+using Quarrow.Game.World.Views;
+
+namespace Quarrow.Game.UI.Screens.Game;
+
+/// <summary>The end of an endless run: score and best, free gold for a video, retry or the main screen.</summary>
+public sealed class UIGameInfinityResultPanel : GamePopup
+{
+    protected override bool ShowsGoldAbove => true;
+
+    private bool _retryHandled;
+    private bool _waitingForVideo;
+
+    public UIButton RetryBtn { get; private set; } = null!;
+
+    public UIButton MainBtn { get; private set; } = null!;
+
+    public UIButton ADGoldBtn { get; private set; } = null!;
+
+    public TextNode CurrentScoreText { get; private set; } = null!;
+
+    public TextNode BestScoreText { get; private set; } = null!;
+
+    public TextNode NewRecordText { get; private set; } = null!;
+
+    public static UIGameInfinityResultPanel Create(Node root, UIGameMainPanel hud)
+    {
+        var p = Build(root, hud, "UIGameInfinityResultPanel", 7.0f, "UI_GAME_OVER", new UIGameInfinityResultPanel());
+        GamePanels.Text(p.Body, "ScoreCaption", "UI_SCORE", new Vector2(0f, 2.0f), 0.3f, GamePanels.Muted);
+        p.CurrentScoreText = GamePanels.Number(p.Body, "CurrentScoreText", new Vector2(0f, 1.35f), 0.8f, GamePanels.Ink);
+        p.BestScoreText = GamePanels.Number(p.Body, "BestScoreText", new Vector2(0f, 0.6f), 0.3f, GamePanels.Muted);
+        p.NewRecordText = GamePanels.Text(p.Body, "NewRecordText", "UI_NEW_RECORD", new Vector2(0f, 0.15f), 0.3f, GamePanels.Orange);
+        p.ADGoldBtn = p.Button("ADGoldBtn", string.Empty, GameSprites.Video, new Vector2(0f, -0.75f), new Vector2(4.6f, 1.0f), GamePanels.Green, p.OnClickADGoldBtn);
+        p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, new Vector2(-1.2f, -2.0f), new Vector2(2.3f, 0.95f), GamePanels.Blue, p.OnClickRetryBtn);
+        p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, new Vector2(1.2f, -2.0f), new Vector2(2.3f, 0.95f), GamePanels.Slate, () => p.Close());
+        return p;
+    }
+
+    public void OpenResult(int score, int turn, bool newBest)
+    {
+        _retryHandled = false;
+        _waitingForVideo = false;
+        var best = Session?.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey) ?? score;
+        CurrentScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
+        BestScoreText.Text = GameText.Get(Node.Resolve<Localization>(), "UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
+        NewRecordText.Node().Active = newBest;
+        ADGoldBtn.Label.Text = "+" + VideoGold(Hud).ToString(CultureInfo.InvariantCulture);
+        Show();
+    }
+
+    protected override void OnOpenUpdate() => ADGoldBtn.Interactable = !_waitingForVideo && Node.Resolve<AdsManager>().IsRewardVideoLoaded();
+
+    public void OnClickADGoldBtn() => VideoGoldFlow(Hud, ADGoldBtn, w => _waitingForVideo = w);
+
+    /// <summary>The free gold of a video: the first gold offer of the market.</summary>
+    public static int VideoGold(UIGameMainPanel hud) =>
+        hud.Screen?.Data.RawMarketDataCollection.GoldTypeArray.FirstOrDefault()?.RewardQuantity is { } q and > 0 ? q : 10;
+
+    /// <summary>A video for free gold: on success the gold is added and flies to the gold display.</summary>
+    public static void VideoGoldFlow(UIGameMainPanel hud, UIButton from, Action<bool> waiting, string? eventName = null)
+    {
+        var ads = hud.Node.Resolve<AdsManager>();
+        if (!ads.IsRewardVideoLoaded())
+        {
+            return;
+        }
+
+        waiting(true);
+        ads.OnRewardVideoFail = () => waiting(false);
+        ads.OnRewardVideoSucess = () =>
+        {
+            ads.OnRewardVideoFail = null;
+            var gold = VideoGold(hud);
+            if (eventName is not null)
+            {
+                Report(hud.Session, eventName);
+            }
+
+            hud.Wallet?.AddGold(gold);
+            hud.Wallet?.Changed();
+            hud.Popups.Effects.FlyGold(from.Node.WorldPosition, gold);
+        };
+        ads.ShowVideoAds();
+    }
+
+    public void OnClickRetryBtn()
+    {
+        _retryHandled = true;
+        Close();
+        Hud.Restart();
+    }
+
+    protected override void OnClosed()
+    {
+        if (!_retryHandled)
+        {
+            Hud.LeaveToMain();
+        }
+    }
+}

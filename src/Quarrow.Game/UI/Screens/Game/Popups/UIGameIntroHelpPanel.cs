@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Input;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Services;
+using Quarrow.Game.Services.Ads;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.World;
+using Quarrow.Game.World.Views;
+
+namespace Quarrow.Game.UI.Screens.Game;
+
+/// <summary>
+/// The first-stage tutorial: a hand sweeps the aim while the guide follows it; Next lets the player aim with the
+/// hand's direction, and a press anywhere fires that first shot and ends the tutorial. The board around the
+/// firing area is dimmed through a mask drawn to a render target.
+/// </summary>
+public sealed class UIGameIntroHelpPanel : GamePopup
+{
+    public const float SweepDegrees = 40f;
+
+    private float _openIn = -1f;
+    private float _time;
+    private SpriteNode _hand = null!;
+
+    public int Index { get; private set; }
+
+    public UIButton NextBtn { get; private set; } = null!;
+
+    public HitArea FireArea { get; private set; } = null!;
+
+    public TutorialMask Mask { get; private set; } = null!;
+
+    /// <summary>The hand's angle from straight up (negative: left).</summary>
+    public float PointerAngle { get; private set; }
+
+    // The hint lets the board's presses through: touching the board is what it asks for.
+    protected override float OpenInputHoldSeconds => 0f;
+
+    public static UIGameIntroHelpPanel Create(Node root, UIGameMainPanel hud)
+    {
+        var node = root.AddChild(new Node("UIGameIntroHelpPanel") { Active = false });
+        var p = new UIGameIntroHelpPanel();
+        p.Mask = TutorialMask.Create(node);
+        var area = node.AddChild(new Node("FireArea"));
+        p.FireArea = area.AddBehaviour(new HitArea(new Vector2(20f, 30f)) { Enabled = false });
+        p.FireArea.Up += _ => p.OnEventPointerUp();
+        var body = node.AddChild(new Node("Body") { LocalPosition = new Vector2(0f, 3.0f) });
+        GamePanels.Plate(body, "Plate", new Vector2(6.2f, 2.9f), GamePanels.Paper);
+        GamePanels.Text(body, "AimText", "UI_HELP_AIM", new Vector2(0f, 0.8f), 0.34f, GamePanels.Ink, 5.8f);
+        GamePanels.Text(body, "GoalText", "UI_HELP_GOAL", new Vector2(0f, 0.2f), 0.24f, GamePanels.Muted, 5.8f);
+        UIStyle.AddPopupAnimator(body, "UIGameIntroHelpPanel");
+        p._hand = node.AddChild(new SpriteNode("IndicAnimTrans", GameSprites.Hand) { Size = new Vector2(0.9f) });
+        p.SetParts(body, hud);
+        node.AddBehaviour(p);
+        p.NextBtn = GameButton.Create(body, "NextBtn", string.Empty, GameSprites.Play, new Vector2(0f, -0.75f), new Vector2(2.6f, 0.8f), GamePanels.Orange, p.OnClickNextBtn, 0.3f).LocalizeLabel("UI_NEXT");
+        return p;
+    }
+
+    public void OpenAfter(float seconds)
+    {
+        _openIn = seconds;
+    }
+
+    public void OpenNow()
+    {
+        _openIn = -1f;
+        Index = 0;
+        _time = 0f;
+        NextBtn.Node.Active = true;
+        Show();
+    }
+
+    /// <summary>Waits for its moment even while closed, so it can open itself a second after the stage.</summary>
+    public void Tick(float dt)
+    {
+        if (_openIn < 0f)
+        {
+            return;
+        }
+
+        _openIn -= dt;
+        if (_openIn < 0f && Session is { IsAimEnabled: true, TheWorld.TurnCount: 0, DragController.IsBegin: false } && Stack?.Top is null && !Hud.IsPointerDown)
+        {
+            OpenNow();
+        }
+        else if (_openIn < 0f && Session is { TheWorld.TurnCount: > 0 })
+        {
+            // The first shot went off before the hint: nothing left to teach.
+            _openIn = -1f;
+        }
+        else if (_openIn < 0f)
+        {
+            // Something else is up (a popup, the stage still sliding in): try again shortly.
+            _openIn = 0.2f;
+        }
+    }
+
+    protected override void OnOpenUpdate()
+    {
+        if (Session is not { } session)
+        {
+            return;
+        }
+
+        if (!session.IsAimEnabled || session.DragController.IsBegin)
+        {
+            // The player aims by hand (or the shot went off some other way): the hint has done its work.
+            Close();
+            return;
+        }
+
+        _time += Node.Clock.UnscaledDeltaTime;
+        var fire = session.BallFirePoint;
+        Mask.Hole = fire + new Vector2(0f, 2.2f);
+        if (Index == 0)
+        {
+            // The hand sweeps left and right; the guide follows its angle.
+            PointerAngle = MathF.Sin(_time * 1.6f) * SweepDegrees;
+        }
+
+        var dir = ObjectBall.Rotate(new Vector2(0f, 1f), -PointerAngle);
+        _hand.LocalPosition = fire + (dir * 2.4f) + new Vector2(0.2f, -0.3f);
+        session.DragController.UpdateIndicator(fire + dir);
+        session.DragController.EnableDotLine(true);
+    }
+
+    public void OnClickNextBtn()
+    {
+        Index++;
+        NextBtn.Node.Active = false;
+
+        // From the second page a press anywhere fires the shot the hand shows.
+        FireArea.Enabled = true;
+    }
+
+    /// <summary>A press on the board after Next fires the first shot in the hand's direction.</summary>
+    public void OnEventPointerUp()
+    {
+        if (Index < 1 || Session is not { IsAimEnabled: true } session)
+        {
+            return;
+        }
+
+        var drag = session.DragController;
+        drag.UpdateIndicator(session.BallFirePoint + ObjectBall.Rotate(new Vector2(0f, 1f), -PointerAngle));
+        var direction = drag.Direction;
+        Close();
+        session.OnFireShooting(direction);
+    }
+
+    protected override void OnClosed()
+    {
+        if (Session is { DragController.IsBegin: false } session)
+        {
+            session.DragController.EnableDotLine(false);
+        }
+
+        Index = 0;
+        FireArea.Enabled = false;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Input;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Services;
+using Quarrow.Game.Services.Ads;
+using Quarrow.Game.UI.Framework;
+using Quarrow.Game.World;
+using Quarrow.Game.World.Views;
+
+namespace Quarrow.Game.UI.Screens.Game;
+
+/// <summary>A lost stage: retry, retry with a video (a free laser storm on the first turn), or the main screen.</summary>
+public sealed class UIGameResultFailurePanel : GamePopup
+{
+    private bool _retryHandled;
+
+    public UIButton CloseBtn { get; private set; } = null!;
+
+    public UIButton RetryBtn { get; private set; } = null!;
+
+    public UIButton ADRetryBtn { get; private set; } = null!;
+
+    public UIButton MainBtn { get; private set; } = null!;
+
+    public TextNode StageText { get; private set; } = null!;
+
+    /// <summary>What the last retry with video came to: "video", or why it became a plain retry.</summary>
+    public string? LastVideoRetryOutcome { get; private set; }
+
+    /// <summary>The timed-gift offer this failure would show ("parade", "sequential" or null).</summary>
+    public string? GiftOffer { get; private set; }
+
+    /// <summary>Shows a timed-gift popup (the gifts are their own screen); gets "parade" or "sequential".</summary>
+    public Action<string>? OpenGiftAction { get; set; }
+
+    public static UIGameResultFailurePanel Create(Node root, UIGameMainPanel hud)
+    {
+        var p = Build(root, hud, "UIGameResultFailurePanel", 6.2f, "UI_STAGE_FAILED", new UIGameResultFailurePanel());
+        p.StageText = GamePanels.Number(p.Body, "StageText", new Vector2(0f, 1.7f), 0.36f, GamePanels.Muted);
+        p.ADRetryBtn = p.Button("ADRetryBtn", "UI_RETRY", GameSprites.Video, new Vector2(0f, 0.55f), new Vector2(4.6f, 1.0f), GamePanels.Green, p.OnClickADRetryBtn);
+        p.ADRetryBtn.Node.AddChild(new SpriteNode("Laser", GameSprites.ItemLaser) { Size = new Vector2(0.6f), LocalPosition = new Vector2(1.85f, 0f) });
+        p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, new Vector2(0f, -0.65f), new Vector2(4.6f, 1.0f), GamePanels.Blue, p.OnClickRetryBtn);
+        p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, new Vector2(0f, -1.85f), new Vector2(4.6f, 0.9f), GamePanels.Slate, () => p.Close());
+        p.CloseBtn = p.MainBtn;
+        return p;
+    }
+
+    public void OpenResult()
+    {
+        _retryHandled = false;
+        if (Session is { } session)
+        {
+            Say(StageText, "UI_STAGE", session.StageIndex + 1);
+            session.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameFail);
+        }
+
+        Show();
+        GiftOffer = ChooseGift();
+        if (GiftOffer is { } gift)
+        {
+            OpenGiftAction?.Invoke(gift);
+        }
+    }
+
+    /// <summary>Which timed gift a failure offers, from the gift days and the play count.</summary>
+    public string? ChooseGift()
+    {
+        if (Wallet is not { } wallet)
+        {
+            return null;
+        }
+
+        var s = wallet.SequentialRewardDay;
+        var paradeDone = wallet.ParadeRewardDay > 4;
+        if (s >= 3 && paradeDone)
+        {
+            return null;
+        }
+
+        if (wallet.GamePlayCount % 2 == 1)
+        {
+            return paradeDone ? "sequential" : "parade";
+        }
+
+        return s > 2 ? "parade" : "sequential";
+    }
+
+    public void OnClickRetryBtn()
+    {
+        _retryHandled = true;
+        Report(Session, "Retry_button");
+        Close();
+        Hud.Restart();
+    }
+
+    /// <summary>
+    /// With a video watched, the stage starts again with a free laser storm; with no video, a failed one or one cut
+    /// short the stage still starts again, as a plain retry, so the player is never left on an empty screen.
+    /// </summary>
+    public void OnClickADRetryBtn()
+    {
+        _retryHandled = true;
+        Close();
+        var ads = Node.Resolve<AdsManager>();
+        if (!ads.IsRewardVideoLoaded())
+        {
+            LastVideoRetryOutcome = "no video";
+            Hud.Restart();
+            return;
+        }
+
+        ads.OnRewardVideoSucess = () =>
+        {
+            ads.OnRewardVideoFail = null;
+            LastVideoRetryOutcome = "video";
+            Report(Session, "Retry_ad");
+            Session?.SetADRetryUsing(true);
+            Hud.Restart();
+        };
+        ads.OnRewardVideoFail = () =>
+        {
+            ads.OnRewardVideoSucess = null;
+            LastVideoRetryOutcome = "video not watched";
+            Hud.Restart();
+        };
+        ads.ShowVideoAds();
+    }
+
+    protected override void OnClosed()
+    {
+        if (!_retryHandled)
+        {
+            Hud.LeaveToMain();
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Numerics;
+using Quarrow.Engine.Input;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Engine.Widgets;
+using Quarrow.Game.UI.Framework;
+
+namespace Quarrow.Game.UI.Screens;
+
+/// <summary>One stage button: its number, up to three star marks, the lock of a stage not yet open, and the highlight of the next stage.</summary>
+public sealed class UIStageSelectItemPanel : UIPanel
+{
+    public const int StarCount = 3;
+
+    private readonly SpriteNode[] _stars = new SpriteNode[StarCount];
+
+    private UIStageSelectItemPanel()
+    {
+    }
+
+    public UIButton SelectBtn { get; private set; } = null!;
+
+    public TextNode StageText => SelectBtn.Label;
+
+    public IReadOnlyList<SpriteNode> StageRankStars => _stars;
+
+    public Node LockIconImage { get; private set; } = null!;
+
+    public UIStageSelectCellViewItemPanel TheUIStageSelectCellViewItemPanel { get; private set; } = null!;
+
+    public int _dataIndex { get; private set; }
+
+    public int _cellIndex { get; private set; }
+
+    public int _stageDataIndex => _cellIndex + (_dataIndex * UIMainMenuPanel.StageSelectCellViewCount);
+
+    /// <summary>What the button shows now.</summary>
+    public StageButtonState State { get; private set; }
+
+    internal static UIStageSelectItemPanel Create(Node row, UIStageSelectCellViewItemPanel owner, int cellIndex, Vector2 position)
+    {
+        var button = UIButton.Create(row, "UIStageSelectItemPanel" + cellIndex.ToString(CultureInfo.InvariantCulture), "", position, new Vector2(1.12f, 1.08f), UIStyle.Locked, null, 0.42f);
+        button.Label.LocalPosition = new Vector2(0f, 0.1f);
+        var item = button.Node.AddBehaviour(new UIStageSelectItemPanel { SelectBtn = button, TheUIStageSelectCellViewItemPanel = owner, _cellIndex = cellIndex });
+        for (var s = 0; s < StarCount; s++)
+        {
+            item._stars[s] = button.Node.AddChild(new SpriteNode("Star" + s.ToString(CultureInfo.InvariantCulture), "ui/star")
+            {
+                Size = new Vector2(0.3f),
+                LocalPosition = new Vector2((s - 1) * 0.3f, -0.3f),
+                Active = false,
+            });
+        }
+
+        item.LockIconImage = UIIcons.Lock(button.Node, Vector2.Zero, 0.56f, Color32.White);
+        button.Clicked += item.OnClickSelectBtn;
+        return item;
+    }
+
+    internal void SetIndex(int dataIndex, int cellIndex)
+    {
+        _dataIndex = dataIndex;
+        _cellIndex = cellIndex;
+    }
+
+    /// <summary>Shows the stage as locked, next to play or cleared with its stars; a button past the last stage is hidden.</summary>
+    public void UpdateItem(UIMainMenuPanel menu)
+    {
+        var k = _stageDataIndex;
+        if (k >= menu.StageCount)
+        {
+            State = StageButtonState.None;
+            Node.Active = false;
+            return;
+        }
+
+        Node.Active = true;
+        var n = menu.ClearedStageCount;
+        State = k > n ? StageButtonState.Locked : k == n ? StageButtonState.Current : StageButtonState.Cleared;
+        var locked = State == StageButtonState.Locked;
+        StageText.Active = !locked;
+        LockIconImage.Active = locked;
+        if (!locked)
+        {
+            StageText.Text = NumberText(k + 1);
+        }
+
+        var rank = State == StageButtonState.Cleared ? menu.StageClearRank(k) : 0;
+        for (var s = 0; s < _stars.Length; s++)
+        {
+            _stars[s].Active = State == StageButtonState.Cleared && s < rank;
+        }
+
+        SelectBtn.Color = State switch
+        {
+            StageButtonState.Current => UIStyle.Accent,
+            StageButtonState.Cleared => UIStyle.Leaf,
+            _ => UIStyle.Locked,
+        };
+    }
+
+    public void OnClickSelectBtn()
+    {
+        if (TheUIStageSelectCellViewItemPanel.TheUIMainMenuPanel is { } menu)
+        {
+            menu.OnClickStage(_stageDataIndex);
+        }
+    }
+
+    // Numbers are made once (the play field's cache), so a scrolling list writes its labels without making strings.
+    internal static string NumberText(int number) => World.Views.NumberTexts.Plain(number);
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Quarrow.Engine;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
+using Quarrow.Engine.Widgets;
+using Quarrow.Game.App;
+using Quarrow.Game.Data;
+using Quarrow.Game.Services;
+using Quarrow.Game.Services.Analytics;
+using Quarrow.Game.UI.Framework;
+
+namespace Quarrow.Game.UI.Screens;
+
+/// <summary>
+/// A scrolling page of paragraphs (the agreements). The page is a list whose cells are the paragraphs, so only
+/// what is in view is laid out; a paragraph's height is estimated from its length and the text size.
+/// </summary>
+public sealed class UIScrollingText : IListViewDataSource
+{
+    private readonly float _textSize;
+    private readonly float _width;
+    private string[] _paragraphs = [];
+
+    private UIScrollingText(RecyclingListView list, float textSize, float width)
+    {
+        List = list;
+        _textSize = textSize;
+        _width = width;
+    }
+
+    public RecyclingListView List { get; }
+
+    public string Key { get; private set; } = "";
+
+    public static UIScrollingText Create(Node parent, string name, Vector2 at, Vector2 size, float textSize)
+    {
+        var node = parent.AddChild(new Node(name) { LocalPosition = at });
+        node.AddChild(new NineSliceNode("Frame", "shape/roundrect") { Size = size + new Vector2(0.16f), Border = new Vector4(0.14f), Color = UIStyle.Locked with { A = 120 } });
+        var list = node.AddBehaviour(new RecyclingListView(size) { Snapping = false });
+        var text = new UIScrollingText(list, textSize, size.X - 0.2f);
+        list.DataSource = text;
+        return text;
+    }
+
+    /// <summary>Shows the text of <paramref name="key"/> in the player's language from its top.</summary>
+    public void Show(string key)
+    {
+        Key = key;
+        _paragraphs = List.Node.Resolve<Localization>().GetLocalizeText(key).Split("\\n", StringSplitOptions.RemoveEmptyEntries);
+        List.ReloadData(0f);
+    }
+
+    public int GetNumberOfCells(RecyclingListView list) => _paragraphs.Length;
+
+    public float GetCellViewSize(RecyclingListView list, int dataIndex)
+    {
+        // Wide scripts take about one em per character, Latin about half of one.
+        var ems = 0f;
+        foreach (var c in _paragraphs[dataIndex])
+        {
+            ems += c >= 0x2E80 ? 1f : 0.55f;
+        }
+
+        var lines = MathF.Max(1f, MathF.Ceiling(ems * _textSize / _width));
+        return (lines * _textSize * 1.45f) + 0.18f;
+    }
+
+    public IRecyclableCell GetCellView(RecyclingListView list, int dataIndex)
+    {
+        if (list.GetReusableCell() is not ParagraphCell cell)
+        {
+            var node = list.Content.AddChild(new Node("Paragraph"));
+            var text = node.AddChild(new TextNode("Text", "") { Style = new TextStyle(GameFonts.Regular, _textSize, UIStyle.Ink), MaxWidth = _width, Align = TextAlign.Left, LocalPosition = new Vector2(-_width / 2f, 0f) });
+            text.FollowLanguageFont();
+            cell = node.AddBehaviour(new ParagraphCell(text));
+
+            // Made after the dialog was put on its layer: draw on the layer of the list.
+            UIStyle.SetSortingLayer(node, list.Node.SortingLayer);
+        }
+
+        cell.Text.Text = _paragraphs[dataIndex];
+        return cell;
+    }
+
+    private sealed class ParagraphCell(TextNode text) : Behaviour, IRecyclableCell
+    {
+        public TextNode Text { get; } = text;
+
+        public int DataIndex { get; set; }
+    }
+}
