@@ -1,0 +1,133 @@
+using System.Numerics;
+using Quarrow.Engine.Scenes;
+using Quarrow.Game.UI.Framework.Layout;
+
+namespace Quarrow.Game.Tests.Panels;
+
+public sealed class LayoutTests
+{
+    private static readonly Vector2 Parent = new(6f, 4f);
+
+    public static TheoryData<float, float, float, float, float, float> Anchors => new()
+    {
+        // anchor x, y; origin x, y; expected centre x, y of a 2 x 1 child in a 6 x 4 parent
+        { 0f, 0f, 0f, 0f, 0f, 0f },
+        { 0f, 0.5f, 0f, 0.5f, 0f, 1.5f },
+        { -0.5f, 0.5f, -0.5f, 0.5f, -2f, 1.5f },
+        { 0.5f, -0.5f, 0.5f, -0.5f, 2f, -1.5f },
+        // hung below the parent's bottom edge: its top on the parent's bottom
+        { 0f, -0.5f, 0f, 0.5f, 0f, -2.5f },
+        // its left edge on the parent's centre
+        { 0f, 0f, -0.5f, 0f, 1f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Anchors))]
+    public void AChildsOriginSitsOnItsAnchorInTheParent(float ax, float ay, float ox, float oy, float x, float y)
+    {
+        var at = Place.In(Parent, new Anchor(ax, ay), new Vector2(2f, 1f), new Anchor(ox, oy));
+        Assert.Equal(new Vector2(x, y), at);
+    }
+
+    [Fact]
+    public void PaddingAndOffsetMoveAnAnchoredChildInwardsAndBy()
+    {
+        var at = Place.In(Parent, Anchor.TopLeft, new Vector2(2f, 1f), new Insets(0.5f, 0.25f, 0f, 0f), new Vector2(0.1f, -0.1f));
+        Assert.Equal(new Vector2(-1.4f, 1.15f), at, new VectorNear());
+    }
+
+    [Fact]
+    public void AColumnRunsTopToBottomWithItsSpacingAndPaddingAndCentresWhatItLeavesOver()
+    {
+        var root = new Node("Root");
+        var a = root.AddChild(new Node("A"));
+        var b = root.AddChild(new Node("B"));
+        var column = Stack.Column(spacing: 0.5f, padding: Insets.All(1f)).Add(a, new Vector2(2f, 1f)).Add(b, new Vector2(4f, 2f));
+
+        Assert.Equal(new Vector2(6f, 5.5f), column.Fit());
+        column.Arrange(new Vector2(6f, 7.5f), new Vector2(10f, 0f));
+
+        // 3.5 of room for the items and their gap: one unit over, half above and half below
+        Assert.Equal(new Vector2(10f, 1.25f), a.LocalPosition, new VectorNear());
+        Assert.Equal(new Vector2(10f, -0.75f), b.LocalPosition, new VectorNear());
+    }
+
+    [Theory]
+    [InlineData(StackJustify.Start, -2f)]
+    [InlineData(StackJustify.Center, 0f)]
+    [InlineData(StackJustify.End, 2f)]
+    public void ARowPutsTheRoomItLeavesWhereItIsJustified(StackJustify justify, float firstX)
+    {
+        var root = new Node("Root");
+        var a = root.AddChild(new Node("A"));
+        Stack.Row(justify: justify).Add(a, new Vector2(2f, 1f)).Arrange(new Vector2(6f, 1f));
+        Assert.Equal(firstX, a.LocalPosition.X, 4);
+    }
+
+    [Fact]
+    public void AHiddenItemTakesNoRoomSoTheRowClosesUpAndOpensAgainWhenItShows()
+    {
+        var root = new Node("Root");
+        var buttons = Enumerable.Range(0, 3).Select(i => root.AddChild(new Node($"B{i}"))).ToArray();
+        var row = Stack.Row(spacing: 1f);
+        foreach (var b in buttons)
+        {
+            row.Add(b, new Vector2(1f, 1f));
+        }
+
+        buttons[1].Active = false;
+        row.Arrange(new Vector2(10f, 1f));
+        Assert.Equal(-1f, buttons[0].LocalPosition.X, 4);
+        Assert.Equal(1f, buttons[2].LocalPosition.X, 4);
+
+        buttons[1].Active = true;
+        row.Arrange(new Vector2(10f, 1f));
+        Assert.Equal([-2f, 0f, 2f], buttons.Select(b => MathF.Round(b.LocalPosition.X, 4)));
+    }
+
+    [Fact]
+    public void FillItemsShareTheRoomTheOthersLeaveByWeightAndAreSized()
+    {
+        var root = new Node("Root");
+        var fixedOne = root.AddChild(new Node("Fixed"));
+        var wide = root.AddChild(new Node("Wide"));
+        var narrow = root.AddChild(new Node("Narrow"));
+        Vector2 wideSize = default, narrowSize = default;
+        Stack.Row(spacing: 1f, padding: Insets.Symmetric(0.5f, 0.25f))
+            .Add(fixedOne, new Vector2(2f, 1f))
+            .Fill(wide, s => wideSize = s, weight: 2f)
+            .Fill(narrow, s => narrowSize = s)
+            .Arrange(new Vector2(12f, 2f));
+
+        // 11 inside, 2 fixed and 2 gaps: 7 shared two to one; across, the fill items take the inner height
+        Assert.Equal(new Vector2(14f / 3f, 1.5f), wideSize, new VectorNear());
+        Assert.Equal(new Vector2(7f / 3f, 1.5f), narrowSize, new VectorNear());
+        Assert.Equal(-4.5f, fixedOne.LocalPosition.X, 4);
+        Assert.Equal(-2.5f + (7f / 3f), wide.LocalPosition.X, 4);
+        Assert.Equal(5.5f - (7f / 6f), narrow.LocalPosition.X, 4);
+    }
+
+    [Fact]
+    public void ASpaceWidensOneGapWithoutAddingASpacingOfItsOwn()
+    {
+        var column = Stack.Column(spacing: 0.2f).Add(null, new Vector2(1f, 1f)).Space(0.3f).Add(null, new Vector2(1f, 1f));
+        Assert.Equal(2.5f, column.Fit().Y, 4);
+        var places = column.Arrange(new Vector2(1f, 2.5f));
+        Assert.Equal(0.75f, places[0].Y, 4);
+        Assert.Equal(-0.75f, places[2].Y, 4);
+    }
+
+    [Fact]
+    public void CrossAnchorPutsNarrowItemsAgainstOneSideOfAColumn()
+    {
+        var places = Stack.Column(cross: Anchor.Left).Add(null, new Vector2(1f, 1f)).Arrange(new Vector2(5f, 1f));
+        Assert.Equal(-2f, places[0].X, 4);
+    }
+
+    private sealed class VectorNear : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-4f;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}
