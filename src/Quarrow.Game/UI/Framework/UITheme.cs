@@ -144,6 +144,9 @@ public sealed class ThemeSizes
 
     /// <summary>The largest width of a popup's explaining text.</summary>
     public float PopupTextWidth { get; } = 5.4f;
+
+    /// <summary>The width of a popup's text that may run wider (a confirmation's title, a help page).</summary>
+    public float PopupWideTextWidth { get; } = 5.6f;
 }
 
 /// <summary>The sound effects of the screens' moments (ids of the sound table).</summary>

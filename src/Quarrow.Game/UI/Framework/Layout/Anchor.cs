@@ -59,8 +59,16 @@ public static class Place
     public static Vector2 In(Vector2 parent, Anchor anchor, Vector2 size, Anchor origin, Vector2 offset = default, Insets padding = default)
     {
         var (inner, shift) = padding.Inside(parent);
-        return shift + anchor.Of(inner) - origin.Of(size) + offset;
+        return Snap(shift + anchor.Of(inner) - origin.Of(size) + offset);
     }
+
+    /// <summary>
+    /// A position to the nearest thousandth of a unit (a tenth of a canvas pixel): a laid-out part lands exactly
+    /// where the same design written out by hand would, not a rounding error off, which can move an edge a pixel.
+    /// </summary>
+    public static Vector2 Snap(Vector2 v) => new(Snap(v.X), Snap(v.Y));
+
+    public static float Snap(float v) => (float)(Math.Round(v * 1000.0) / 1000.0);
 
     /// <summary>A child whose origin is the same point as its anchor (the top edge of a child on the parent's top edge).</summary>
     public static Vector2 In(Vector2 parent, Anchor anchor, Vector2 size, Insets padding = default, Vector2 offset = default) =>

@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -37,23 +38,78 @@ public abstract class GamePopup : UIPopupPanel
 
     protected IGameWallet? Wallet => Hud.Wallet;
 
-    protected static T Build<T>(Node popupRoot, UIGameMainPanel hud, string name, float height, string titleKey, T popup, float width = 6.2f)
+    protected static UITheme Theme => UITheme.Default;
+
+    /// <summary>The plate's size: the box the popup's content is laid out in.</summary>
+    public Vector2 PlateSize => Plate.Size;
+
+    protected static T Build<T>(Node popupRoot, UIGameMainPanel hud, string name, float height, string titleKey, T popup)
         where T : GamePopup
     {
         var node = popupRoot.AddChild(new Node(name) { Active = false });
-        UIStyle.AddBackdrop(node, new Color32(0x10, 0x10, 0x14, 0xA8));
+        UIStyle.AddBackdrop(node, Theme.Colors.PopupDim);
         var body = node.AddChild(new Node("Body"));
-        popup.Plate = GamePanels.Plate(body, "Plate", new Vector2(width, height), GamePanels.Paper);
+        var size = new Vector2(Theme.Sizes.PopupWidth, height);
+        popup.Plate = GamePanels.Plate(body, "Plate", size, Theme.Colors.Paper);
+        popup.Body = body;
+        popup.Hud = hud;
         if (titleKey.Length > 0)
         {
-            GamePanels.Text(body, "TitleText", titleKey, new Vector2(0f, (height / 2f) - 0.75f), 0.56f, GamePanels.Ink, width - 0.6f);
+            popup.Line("TitleText", titleKey, Theme.Sizes.PopupTitleDrop, Theme.Text.Title, size.X - Theme.Sizes.PopupTextInset);
         }
 
         UIStyle.AddPopupAnimator(body, name);
-        popup.Body = body;
-        popup.Hud = hud;
         node.AddBehaviour(popup);
         return popup;
+    }
+
+    /// <summary>A label of the key's text with its middle <paramref name="drop"/> below the plate's top edge.</summary>
+    protected TextNode Line(string name, string key, float drop, TextStyle style, float? maxWidth = null)
+    {
+        var text = GamePanels.Text(Body, name, key, AtDrop(drop), style.Size, style.Color, maxWidth ?? Theme.Sizes.PopupTextWidth + Theme.Sizes.PopupTextInset, style.Font);
+        return text;
+    }
+
+    /// <summary>A number label (a literal in the player's language's font) <paramref name="drop"/> below the plate's top edge.</summary>
+    protected TextNode NumberLine(string name, float drop, TextStyle style) => GamePanels.Number(Body, name, AtDrop(drop), style.Size, style.Color);
+
+    /// <summary>The point on the plate's middle line <paramref name="drop"/> below its top edge.</summary>
+    protected Vector2 AtDrop(float drop) => Place.In(PlateSize, Anchor.Top, Vector2.Zero, new Insets(0f, drop, 0f, 0f));
+
+    /// <summary>
+    /// The popup's choices from the bottom up: the last row's middle <paramref name="lift"/> above the plate's bottom
+    /// edge, the rows <paramref name="pitch"/> apart (middle to middle). A row is a button, a row of buttons
+    /// (<see cref="Side"/>), or buttons taking turns in one place; a number is extra room between two rows.
+    /// </summary>
+    protected void Actions(float lift, float pitch, params object[] rows)
+    {
+        var column = StackLayout.Column(padding: new Insets(0f, 0f, 0f, lift - (pitch * 0.5f)), justify: StackJustify.End);
+        var slot = new Vector2(PlateSize.X, pitch);
+        foreach (var row in rows)
+        {
+            _ = row switch
+            {
+                UIButton b => column.Add(b.Node, slot),
+                float gap => column.Space(gap),
+                StackLayout s => column.Add(s, slot),
+                IReadOnlyList<UIButton> turns => column.AddShared([.. turns.Select(t => t.Node)], slot),
+                _ => throw new ArgumentException("a row is a button, a stack or buttons taking turns", nameof(rows)),
+            };
+        }
+
+        column.Arrange(PlateSize);
+    }
+
+    /// <summary>Buttons side by side, <paramref name="gap"/> apart, the row centred.</summary>
+    protected static StackLayout Side(float gap, params UIButton[] buttons)
+    {
+        var row = StackLayout.Row(spacing: gap);
+        foreach (var b in buttons)
+        {
+            row.Add(b.Node, b.Hit.Size);
+        }
+
+        return row;
     }
 
     protected void SetParts(Node body, UIGameMainPanel hud)
@@ -145,10 +201,11 @@ public abstract class GamePopup : UIPopupPanel
     {
     }
 
-    protected UIButton Button(string name, string labelKey, string? icon, Vector2 position, Vector2 size, Color32 color, Action onClick, float textSize = 0.34f)
+    /// <summary>A button of the plate; the popup's layout puts it in its place.</summary>
+    protected UIButton Button(string name, string labelKey, string? icon, Vector2 size, Color32 color, Action onClick, TextStyle? label = null)
     {
         // Every popup button has a label; one set later still gets its place beside the icon.
-        var b = GameButton.Create(Body, name, labelKey.Length == 0 ? " " : string.Empty, icon, position, size, color, onClick, textSize);
+        var b = GameButton.Create(Body, name, labelKey.Length == 0 ? " " : string.Empty, icon, Vector2.Zero, size, color, onClick, (label ?? Theme.Text.Button).Size);
         if (labelKey.Length > 0)
         {
             b.LocalizeLabel(labelKey);

@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -17,6 +18,16 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>The end of an endless run: score and best, free gold for a video, retry or the main screen.</summary>
 public sealed class UIGameInfinityResultPanel : GamePopup
 {
+    private const float Height = 7.0f;
+    private const float CaptionDrop = 1.5f;
+    private const float ScoreDrop = 2.15f;
+    private const float BestDrop = 2.9f;
+    private const float RecordDrop = 3.35f;
+    private const float HalfWidth = 2.3f;
+    private const float HalfGap = 0.1f;
+    private const float ActionsLift = 1.5f;
+    private const float ActionsPitch = 1.25f;
+
     protected override bool ShowsGoldAbove => true;
 
     private bool _retryHandled;
@@ -36,14 +47,18 @@ public sealed class UIGameInfinityResultPanel : GamePopup
 
     public static UIGameInfinityResultPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameInfinityResultPanel", 7.0f, "UI_GAME_OVER", new UIGameInfinityResultPanel());
-        GamePanels.Text(p.Body, "ScoreCaption", "UI_SCORE", new Vector2(0f, 2.0f), 0.3f, GamePanels.Muted);
-        p.CurrentScoreText = GamePanels.Number(p.Body, "CurrentScoreText", new Vector2(0f, 1.35f), 0.8f, GamePanels.Ink);
-        p.BestScoreText = GamePanels.Number(p.Body, "BestScoreText", new Vector2(0f, 0.6f), 0.3f, GamePanels.Muted);
-        p.NewRecordText = GamePanels.Text(p.Body, "NewRecordText", "UI_NEW_RECORD", new Vector2(0f, 0.15f), 0.3f, GamePanels.Orange);
-        p.ADGoldBtn = p.Button("ADGoldBtn", string.Empty, GameSprites.Video, new Vector2(0f, -0.75f), new Vector2(4.6f, 1.0f), GamePanels.Green, p.OnClickADGoldBtn);
-        p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, new Vector2(-1.2f, -2.0f), new Vector2(2.3f, 0.95f), GamePanels.Blue, p.OnClickRetryBtn);
-        p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, new Vector2(1.2f, -2.0f), new Vector2(2.3f, 0.95f), GamePanels.Slate, () => p.Close());
+        var p = Build(root, hud, "UIGameInfinityResultPanel", Height, "UI_GAME_OVER", new UIGameInfinityResultPanel());
+        var c = Theme.Colors;
+        var t = Theme.Text;
+        p.Line("ScoreCaption", "UI_SCORE", CaptionDrop, t.Body);
+        p.CurrentScoreText = p.NumberLine("CurrentScoreText", ScoreDrop, t.Score);
+        p.BestScoreText = p.NumberLine("BestScoreText", BestDrop, t.Body);
+        p.NewRecordText = p.Line("NewRecordText", "UI_NEW_RECORD", RecordDrop, t.Body with { Color = c.Orange });
+        p.ADGoldBtn = p.Button("ADGoldBtn", string.Empty, GameSprites.Video, Theme.Sizes.WideButton, c.Green, p.OnClickADGoldBtn);
+        var half = Theme.Sizes.HalfButton with { X = HalfWidth };
+        p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, half, c.Blue, p.OnClickRetryBtn);
+        p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, half, c.Slate, () => p.Close());
+        p.Actions(ActionsLift, ActionsPitch, p.ADGoldBtn, Side(HalfGap, p.RetryBtn, p.MainBtn));
         return p;
     }
 

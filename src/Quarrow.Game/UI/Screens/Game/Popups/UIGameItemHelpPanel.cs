@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -17,6 +18,19 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>The item tutorial of the fifth stage: four pages, one per item; its button turns the pages and closes after the fourth.</summary>
 public sealed class UIGameItemHelpPanel : GamePopup
 {
+    private const float Height = 6.0f;
+    private const float HintDrop = 1.4f;
+    private const float HintSize = 0.28f;
+    private const float IconSize = 1.5f;
+    private const float IconDrop = 2.55f;
+    private const float NameDrop = 3.55f;
+    private const float NameSize = 0.36f;
+    private const float DescDrop = 4.15f;
+    private const float DescSize = 0.26f;
+    private const float NextHeight = 0.85f;
+    private const float NextTextSize = 0.32f;
+    private const float ActionsLift = 0.8f;
+
     private readonly Node[] _pages = new Node[4];
 
     public int Index { get; private set; }
@@ -25,18 +39,21 @@ public sealed class UIGameItemHelpPanel : GamePopup
 
     public static UIGameItemHelpPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameItemHelpPanel", 6.0f, "UI_ITEMS", new UIGameItemHelpPanel());
-        GamePanels.Text(p.Body, "Hint", "UI_HELP_ITEMS", new Vector2(0f, 1.6f), 0.28f, GamePanels.Muted, 5.6f);
+        var p = Build(root, hud, "UIGameItemHelpPanel", Height, "UI_ITEMS", new UIGameItemHelpPanel());
+        var t = Theme.Text;
+        var width = Theme.Sizes.PopupWideTextWidth;
+        p.Line("Hint", "UI_HELP_ITEMS", HintDrop, t.Body with { Size = HintSize }, width);
         for (var i = 0; i < 4; i++)
         {
             var page = p.Body.AddChild(new Node($"ContentRoot{i}") { Active = false });
-            page.AddChild(new SpriteNode("Icon", GameSprites.ItemIcons[i]) { Size = new Vector2(1.5f), LocalPosition = new Vector2(0f, 0.45f) });
-            GamePanels.Text(page, "Name", "ITEM_NAME_" + GameItemIds.All[i], new Vector2(0f, -0.55f), 0.36f, GamePanels.Ink, 5.6f);
-            GamePanels.Text(page, "Desc", "ITEM_DESC_" + GameItemIds.All[i], new Vector2(0f, -1.15f), 0.26f, GamePanels.Muted, 5.6f);
+            page.AddChild(new SpriteNode("Icon", GameSprites.ItemIcons[i]) { Size = new Vector2(IconSize), LocalPosition = p.AtDrop(IconDrop) });
+            GamePanels.Text(page, "Name", "ITEM_NAME_" + GameItemIds.All[i], p.AtDrop(NameDrop), NameSize, Theme.Colors.Ink, width);
+            GamePanels.Text(page, "Desc", "ITEM_DESC_" + GameItemIds.All[i], p.AtDrop(DescDrop), DescSize, Theme.Colors.Muted, width);
             p._pages[i] = page;
         }
 
-        p.CloseBtn = p.Button("CloseBtn", "UI_NEXT", GameSprites.Play, new Vector2(0f, -2.2f), new Vector2(3f, 0.85f), GamePanels.Orange, p.OnClickCloseBtn, 0.32f);
+        p.CloseBtn = p.Button("CloseBtn", "UI_NEXT", GameSprites.Play, Theme.Sizes.QuietButton with { Y = NextHeight }, Theme.Colors.Orange, p.OnClickCloseBtn, t.Button with { Size = NextTextSize });
+        p.Actions(ActionsLift, Theme.Sizes.ButtonPitch, p.CloseBtn);
         return p;
     }
 

@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -22,6 +23,13 @@ public sealed class UIGameLastChancePanel : GamePopup
 {
     public const int LastChanceGoldDiscountQuantity = 600;
     public const int LastChanceGoldQuantity = 900;
+
+    private const float Height = 5.2f;
+    private const float DescDrop = 1.8f;
+    private const float DescSize = 0.32f;
+    private const float NoThanksWidth = 3.2f;
+    private const float ActionsLift = 0.85f;
+    private const float ActionsPitch = 1.25f;
 
     private GameModeType _mode;
     private bool _adSuccessHandled;
@@ -40,14 +48,17 @@ public sealed class UIGameLastChancePanel : GamePopup
 
     public static UIGameLastChancePanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameLastChancePanel", 5.2f, "UI_LAST_CHANCE", new UIGameLastChancePanel());
-        GamePanels.Text(p.Body, "DescText", "UI_LAST_CHANCE_DESC", new Vector2(0f, 0.8f), 0.32f, GamePanels.Muted, 5.4f);
-        p.AdLastChanceBtn = p.Button("AdLastChanceBtn", "UI_WATCH_VIDEO", GameSprites.Video, new Vector2(0f, -0.5f), new Vector2(4.6f, 1.0f), GamePanels.Green, p.OnClickAdBtn);
-        p.GoldDiscountLastChanceBtn = p.Button("GoldDiscountLastChanceBtn", string.Empty, GameSprites.Coin, new Vector2(0f, -0.5f), new Vector2(4.6f, 1.0f), GamePanels.Orange, p.OnClickGoldBtn);
+        var p = Build(root, hud, "UIGameLastChancePanel", Height, "UI_LAST_CHANCE", new UIGameLastChancePanel());
+        var c = Theme.Colors;
+        var wide = Theme.Sizes.WideButton;
+        p.Line("DescText", "UI_LAST_CHANCE_DESC", DescDrop, Theme.Text.Body with { Size = DescSize }, Theme.Sizes.PopupTextWidth);
+        p.AdLastChanceBtn = p.Button("AdLastChanceBtn", "UI_WATCH_VIDEO", GameSprites.Video, wide, c.Green, p.OnClickAdBtn);
+        p.GoldDiscountLastChanceBtn = p.Button("GoldDiscountLastChanceBtn", string.Empty, GameSprites.Coin, wide, c.Orange, p.OnClickGoldBtn);
         p.GoldDiscountLastChanceBtn.LocalizeLabelFormat("UI_CONTINUE_GOLD", LastChanceGoldDiscountQuantity);
-        p.GoldLastChanceBtn = p.Button("GoldLastChanceBtn", string.Empty, GameSprites.Coin, new Vector2(0f, -0.5f), new Vector2(4.6f, 1.0f), GamePanels.Orange, p.OnClickGoldBtn);
+        p.GoldLastChanceBtn = p.Button("GoldLastChanceBtn", string.Empty, GameSprites.Coin, wide, c.Orange, p.OnClickGoldBtn);
         p.GoldLastChanceBtn.LocalizeLabelFormat("UI_CONTINUE_GOLD", LastChanceGoldQuantity);
-        p.CloseBtn = p.Button("CloseBtn", "UI_NO_THANKS", null, new Vector2(0f, -1.75f), new Vector2(3.2f, 0.8f), GamePanels.Slate, () => p.Close(), 0.3f);
+        p.CloseBtn = p.Button("CloseBtn", "UI_NO_THANKS", null, Theme.Sizes.QuietButton with { X = NoThanksWidth }, c.Slate, () => p.Close(), Theme.Text.SmallButton);
+        p.Actions(ActionsLift, ActionsPitch, new[] { p.AdLastChanceBtn, p.GoldDiscountLastChanceBtn, p.GoldLastChanceBtn }, p.CloseBtn);
         return p;
     }
 

@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -17,6 +18,14 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>A lost stage: retry, retry with a video (a free laser storm on the first turn), or the main screen.</summary>
 public sealed class UIGameResultFailurePanel : GamePopup
 {
+    private const float Height = 6.2f;
+    private const float StageDrop = 1.4f;
+    private const float StageTextSize = 0.36f;
+    private const float LaserSize = 0.6f;
+    private const float LaserInset = 0.45f;
+    private const float HomeHeight = 0.9f;
+    private const float ActionsLift = 1.25f;
+
     private bool _retryHandled;
 
     public UIButton CloseBtn { get; private set; } = null!;
@@ -40,13 +49,17 @@ public sealed class UIGameResultFailurePanel : GamePopup
 
     public static UIGameResultFailurePanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameResultFailurePanel", 6.2f, "UI_STAGE_FAILED", new UIGameResultFailurePanel());
-        p.StageText = GamePanels.Number(p.Body, "StageText", new Vector2(0f, 1.7f), 0.36f, GamePanels.Muted);
-        p.ADRetryBtn = p.Button("ADRetryBtn", "UI_RETRY", GameSprites.Video, new Vector2(0f, 0.55f), new Vector2(4.6f, 1.0f), GamePanels.Green, p.OnClickADRetryBtn);
-        p.ADRetryBtn.Node.AddChild(new SpriteNode("Laser", GameSprites.ItemLaser) { Size = new Vector2(0.6f), LocalPosition = new Vector2(1.85f, 0f) });
-        p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, new Vector2(0f, -0.65f), new Vector2(4.6f, 1.0f), GamePanels.Blue, p.OnClickRetryBtn);
-        p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, new Vector2(0f, -1.85f), new Vector2(4.6f, 0.9f), GamePanels.Slate, () => p.Close());
+        var p = Build(root, hud, "UIGameResultFailurePanel", Height, "UI_STAGE_FAILED", new UIGameResultFailurePanel());
+        var c = Theme.Colors;
+        var wide = Theme.Sizes.WideButton;
+        p.StageText = p.NumberLine("StageText", StageDrop, Theme.Text.Caption with { Size = StageTextSize });
+        p.ADRetryBtn = p.Button("ADRetryBtn", "UI_RETRY", GameSprites.Video, wide, c.Green, p.OnClickADRetryBtn);
+        var laser = new Vector2(LaserSize);
+        p.ADRetryBtn.Node.AddChild(new SpriteNode("Laser", GameSprites.ItemLaser) { Size = laser, LocalPosition = Place.In(wide, Anchor.Right, laser, Anchor.Center, new Vector2(-LaserInset, 0f)) });
+        p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, wide, c.Blue, p.OnClickRetryBtn);
+        p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, wide with { Y = HomeHeight }, c.Slate, () => p.Close());
         p.CloseBtn = p.MainBtn;
+        p.Actions(ActionsLift, Theme.Sizes.ButtonPitch, p.ADRetryBtn, p.RetryBtn, p.MainBtn);
         return p;
     }
 

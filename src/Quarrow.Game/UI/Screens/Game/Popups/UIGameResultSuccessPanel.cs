@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -23,6 +24,32 @@ public sealed class UIGameResultSuccessPanel : GamePopup
     protected override bool ShowsGoldAbove => true;
 
     public const int RatingOpenStageIndex = 14;
+
+    private const float Height = 8.2f;
+    private const float StageDrop = 1.35f;
+    private const float StarsDrop = 2.55f;
+    private const float StarSize = 1.2f;
+    private const float MiddleStarSize = 1.5f;
+    private const float MiddleStarRise = 0.2f;
+    private const float StarGap = 0.2f;
+    private const float BarDrop = 3.7f;
+    private const float BarLength = 4.2f;
+    private const float BarThickness = 0.36f;
+    private const float BarShift = 0.1f;
+    private const float BarStarSize = 0.55f;
+    private const float BarStarX = -2.35f;
+    private const float BarTextSize = 0.26f;
+    private const float FillStartX = BarShift - (BarLength / 2f);
+    private const float StarRewardHeight = 0.8f;
+    private const float VideoHeight = 0.95f;
+    private const float NextTextSize = 0.38f;
+    private const float HomeWidth = 2.2f;
+    private const float ActionsLift = 1.4f;
+    private const float ActionsPitch = 1.0f;
+    private const float LastRowGap = 0.25f;
+    private const float LastRowButtonGap = 0.2f;
+    private const float NextGlowWidth = 2.3f;
+    private const float NextGlowHeight = 0.9f;
 
     private readonly SpriteNode[] _stars = new SpriteNode[3];
     private readonly float[] _starAt = new float[3];
@@ -56,22 +83,35 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     public static UIGameResultSuccessPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameResultSuccessPanel", 8.2f, "UI_STAGE_CLEAR", new UIGameResultSuccessPanel());
-        p.StageText = GamePanels.Number(p.Body, "StageText", new Vector2(0f, 2.75f), 0.34f, GamePanels.Muted);
+        var p = Build(root, hud, "UIGameResultSuccessPanel", Height, "UI_STAGE_CLEAR", new UIGameResultSuccessPanel());
+        var c = Theme.Colors;
+        p.StageText = p.NumberLine("StageText", StageDrop, Theme.Text.Caption);
+
+        // The three stars in a row, the middle one bigger and raised.
+        var stars = StackLayout.Row(spacing: StarGap);
         for (var i = 0; i < 3; i++)
         {
-            p._stars[i] = p.Body.AddChild(new SpriteNode($"ScoreStarAnim{i}", GameSprites.StarEmpty) { Size = new Vector2(i == 1 ? 1.5f : 1.2f), LocalPosition = new Vector2(-1.55f + (1.55f * i), i == 1 ? 1.75f : 1.55f), Color = new Color32(0x9A, 0x90, 0x80) });
+            var size = new Vector2(i == 1 ? MiddleStarSize : StarSize);
+            p._stars[i] = p.Body.AddChild(new SpriteNode($"ScoreStarAnim{i}", GameSprites.StarEmpty) { Size = size, Color = c.StarUnearned });
+            stars.Add(p._stars[i], size, i == 1 ? new Vector2(0f, MiddleStarRise) : default);
         }
 
-        p.Body.AddChild(new SpriteNode("StarIcon", GameSprites.Star) { Size = new Vector2(0.55f), LocalPosition = new Vector2(-2.35f, 0.4f) });
-        p.Body.AddChild(new NineSliceNode("StarRewardBar", GameSprites.Bar) { Size = new Vector2(4.2f, 0.36f), Border = new Vector4(0.18f), Color = Color32.Black.WithAlpha(0.14f), LocalPosition = new Vector2(0.1f, 0.4f) });
-        p._starFill = p.Body.AddChild(new NineSliceNode("StarRewardBarFill", GameSprites.Bar) { Size = new Vector2(0.36f, 0.36f), Border = new Vector4(0.18f), Color = GamePanels.Gold, LocalPosition = new Vector2(-1.82f, 0.4f) });
-        p.StarRewardTexts = GamePanels.Number(p.Body, "StarRewardTexts", new Vector2(0.1f, 0.4f), 0.26f, GamePanels.Ink);
-        p.CurrencyStarRewardBtn = p.Button("CurrencyStarRewardBtn", "UI_STAR_REWARD", GameSprites.Star, new Vector2(0f, -0.45f), new Vector2(4.2f, 0.8f), GamePanels.Purple, p.OnClickStarRewardBtn, 0.3f);
-        p.ADGoldBtn = p.Button("ADGoldBtn", string.Empty, GameSprites.Video, new Vector2(0f, -1.45f), new Vector2(4.6f, 0.95f), GamePanels.Green, p.OnClickADGoldBtn);
-        p.NextBtn = p.Button("NextBtn", "UI_NEXT", GameSprites.Play, new Vector2(1.2f, -2.7f), new Vector2(2.4f, 1.0f), GamePanels.Orange, p.OnClickNextBtn, 0.38f);
-        p.NextBtn.Node.AddBehaviour(new UIButtonParticleLead(new Vector2(2.3f, 0.9f)));
-        p.CloseBtn = p.Button("CloseBtn", "UI_HOME", GameSprites.Home, new Vector2(-1.3f, -2.7f), new Vector2(2.2f, 1.0f), GamePanels.Slate, () => p.Close());
+        stars.Arrange(stars.Fit(), p.AtDrop(StarsDrop));
+
+        // The star bar: the star, then the track with its fill and count, the track a little right of the middle.
+        var bar = p.AtDrop(BarDrop);
+        var track = new Vector2(BarLength, BarThickness);
+        p.Body.AddChild(new SpriteNode("StarIcon", GameSprites.Star) { Size = new Vector2(BarStarSize), LocalPosition = bar + new Vector2(BarStarX, 0f) });
+        p.Body.AddChild(new NineSliceNode("StarRewardBar", GameSprites.Bar) { Size = track, Border = new Vector4(BarThickness / 2f), Color = c.BarTrack, LocalPosition = bar + new Vector2(BarShift, 0f) });
+        p._starFill = p.Body.AddChild(new NineSliceNode("StarRewardBarFill", GameSprites.Bar) { Size = new Vector2(BarThickness), Border = new Vector4(BarThickness / 2f), Color = c.Gold, LocalPosition = bar + new Vector2(FillStartX + (BarThickness / 2f), 0f) });
+        p.StarRewardTexts = GamePanels.Number(p.Body, "StarRewardTexts", bar + new Vector2(BarShift, 0f), BarTextSize, c.Ink);
+
+        p.CurrencyStarRewardBtn = p.Button("CurrencyStarRewardBtn", "UI_STAR_REWARD", GameSprites.Star, Theme.Sizes.WideButton with { X = BarLength, Y = StarRewardHeight }, c.Purple, p.OnClickStarRewardBtn, Theme.Text.SmallButton);
+        p.ADGoldBtn = p.Button("ADGoldBtn", string.Empty, GameSprites.Video, Theme.Sizes.WideButton with { Y = VideoHeight }, c.Green, p.OnClickADGoldBtn);
+        p.NextBtn = p.Button("NextBtn", "UI_NEXT", GameSprites.Play, Theme.Sizes.HalfButton with { Y = Theme.Sizes.WideButton.Y }, c.Orange, p.OnClickNextBtn, Theme.Text.Button with { Size = NextTextSize });
+        p.NextBtn.Node.AddBehaviour(new UIButtonParticleLead(new Vector2(NextGlowWidth, NextGlowHeight)));
+        p.CloseBtn = p.Button("CloseBtn", "UI_HOME", GameSprites.Home, new Vector2(HomeWidth, Theme.Sizes.WideButton.Y), c.Slate, () => p.Close());
+        p.Actions(ActionsLift, ActionsPitch, p.CurrencyStarRewardBtn, p.ADGoldBtn, LastRowGap, Side(LastRowButtonGap, p.CloseBtn, p.NextBtn));
         return p;
     }
 
@@ -165,8 +205,8 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         StarCountShown = value;
         StarRewardTexts.Text = string.Create(CultureInfo.InvariantCulture, $"{value}/{Required}");
         var width = 0.36f + (3.84f * Math.Clamp(value / (float)Required, 0f, 1f));
-        _starFill.Size = new Vector2(width, 0.36f);
-        _starFill.LocalPosition = new Vector2(-2.0f + (width * 0.5f), _starFill.LocalPosition.Y);
+        _starFill.Size = new Vector2(width, BarThickness);
+        _starFill.LocalPosition = new Vector2(FillStartX + (width * 0.5f), _starFill.LocalPosition.Y);
     }
 
     /// <summary>Redraws the star progress against the player's current stars (after a star reward).</summary>

@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -17,6 +18,12 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>The yes/no confirmation of the game screen (leaving a stage).</summary>
 public sealed class UIGameTemplatePopupPanel : GamePopup
 {
+    private const float Height = 4.4f;
+    private const float TitleDrop = 0.85f;
+    private const float TitleSize = 0.5f;
+    private const float DescDrop = 1.85f;
+    private const float ActionsLift = 1.0f;
+
     private Action? _yesAction;
 
     public TextNode TitleText { get; private set; } = null!;
@@ -29,11 +36,13 @@ public sealed class UIGameTemplatePopupPanel : GamePopup
 
     public static UIGameTemplatePopupPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameTemplatePopupPanel", 4.4f, string.Empty, new UIGameTemplatePopupPanel());
-        p.TitleText = GamePanels.Text(p.Body, "TitleText", string.Empty, new Vector2(0f, 1.35f), 0.5f, GamePanels.Ink, 5.6f);
-        p.DescText = GamePanels.Text(p.Body, "DescText", string.Empty, new Vector2(0f, 0.35f), 0.3f, GamePanels.Muted, 5.4f);
-        p.YesBtn = p.Button("YesBtn", string.Empty, null, new Vector2(-1.35f, -1.2f), new Vector2(2.4f, 0.95f), GamePanels.Red, p.OnClickYesBtn);
-        p.NoBtn = p.Button("NoBtn", string.Empty, null, new Vector2(1.35f, -1.2f), new Vector2(2.4f, 0.95f), GamePanels.Slate, () => p.Close());
+        var p = Build(root, hud, "UIGameTemplatePopupPanel", Height, string.Empty, new UIGameTemplatePopupPanel());
+        var s = Theme.Sizes;
+        p.TitleText = p.Line("TitleText", string.Empty, TitleDrop, Theme.Text.Title with { Size = TitleSize }, s.PopupWideTextWidth);
+        p.DescText = p.Line("DescText", string.Empty, DescDrop, Theme.Text.Body, s.PopupTextWidth);
+        p.YesBtn = p.Button("YesBtn", string.Empty, null, s.HalfButton, Theme.Colors.Red, p.OnClickYesBtn);
+        p.NoBtn = p.Button("NoBtn", string.Empty, null, s.HalfButton, Theme.Colors.Slate, () => p.Close());
+        p.Actions(ActionsLift, s.ButtonPitch, Side(s.ButtonGap, p.YesBtn, p.NoBtn));
         return p;
     }
 

@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -20,6 +21,14 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public sealed class UIRatingPanel : GamePopup
 {
+    private const float Height = 4.6f;
+    private const float DescDrop = 1.8f;
+    private const float LaterHeight = 0.75f;
+    private const float LaterTextSize = 0.28f;
+    private const float ActionsLift = 0.7f;
+    private const float ActionsPitch = 1.0f;
+    private static Vector2 RateSize => new(4.2f, 0.9f);
+
     public UIButton YesBtn { get; private set; } = null!;
 
     public UIButton CloseBtn { get; private set; } = null!;
@@ -29,10 +38,12 @@ public sealed class UIRatingPanel : GamePopup
 
     public static UIRatingPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIRatingPanel", 4.6f, "UI_RATE_TITLE", new UIRatingPanel());
-        GamePanels.Text(p.Body, "DescText", "UI_RATE_DESC", new Vector2(0f, 0.5f), 0.3f, GamePanels.Muted, 5.4f);
-        p.YesBtn = p.Button("YesBtn", "UI_RATE_NOW", GameSprites.Star, new Vector2(0f, -0.6f), new Vector2(4.2f, 0.9f), GamePanels.Orange, p.OnClickYesBtn);
-        p.CloseBtn = p.Button("CloseBtn", "UI_LATER", null, new Vector2(0f, -1.6f), new Vector2(3f, 0.75f), GamePanels.Slate, () => p.Close(), 0.28f);
+        var p = Build(root, hud, "UIRatingPanel", Height, "UI_RATE_TITLE", new UIRatingPanel());
+        var c = Theme.Colors;
+        p.Line("DescText", "UI_RATE_DESC", DescDrop, Theme.Text.Body, Theme.Sizes.PopupTextWidth);
+        p.YesBtn = p.Button("YesBtn", "UI_RATE_NOW", GameSprites.Star, RateSize, c.Orange, p.OnClickYesBtn);
+        p.CloseBtn = p.Button("CloseBtn", "UI_LATER", null, Theme.Sizes.QuietButton with { Y = LaterHeight }, c.Slate, () => p.Close(), Theme.Text.Button with { Size = LaterTextSize });
+        p.Actions(ActionsLift, ActionsPitch, p.YesBtn, p.CloseBtn);
         return p;
     }
 

@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -17,6 +18,17 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>The star reward: stars turn into gold, doubled for a video.</summary>
 public sealed class UIRewardGetPanel : GamePopup
 {
+    private const float Height = 6.0f;
+    private const float CoinSize = 1.3f;
+    private const float CoinDrop = 2.15f;
+    private const float QuantityDrop = 3.15f;
+    private const float QuantitySize = 0.38f;
+    private const float CollectTextSize = 0.32f;
+    private const float ActionsLift = 0.9f;
+    private const float ActionsPitch = 1.05f;
+    private static Vector2 DoubleSize => new(4.4f, 0.95f);
+    private static Vector2 CollectSize => new(3.4f, 0.85f);
+
     private int _rewardGold;
     private int _starCost;
     private bool _isRewardGoldDouble;
@@ -34,11 +46,13 @@ public sealed class UIRewardGetPanel : GamePopup
 
     public static UIRewardGetPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIRewardGetPanel", 6.0f, "UI_STAR_REWARD", new UIRewardGetPanel());
-        p.Body.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(1.3f), LocalPosition = new Vector2(0f, 0.85f) });
-        p.RewardGoldQuantityText = GamePanels.Number(p.Body, "RewardGoldQuantityText", new Vector2(0f, -0.15f), 0.38f, GamePanels.Ink);
-        p.AD2XGetBtn = p.Button("AD2XGetBtn", "UI_COLLECT_X2", GameSprites.Video, new Vector2(0f, -1.05f), new Vector2(4.4f, 0.95f), GamePanels.Green, p.OnClickDoubleBtn);
-        p.GetBtn = p.Button("GetBtn", "UI_COLLECT", GameSprites.Coin, new Vector2(0f, -2.1f), new Vector2(3.4f, 0.85f), GamePanels.Orange, () => p.Close(), 0.32f);
+        var p = Build(root, hud, "UIRewardGetPanel", Height, "UI_STAR_REWARD", new UIRewardGetPanel());
+        var c = Theme.Colors;
+        p.Body.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(CoinSize), LocalPosition = p.AtDrop(CoinDrop) });
+        p.RewardGoldQuantityText = p.NumberLine("RewardGoldQuantityText", QuantityDrop, Theme.Text.Caption with { Size = QuantitySize, Color = c.Ink });
+        p.AD2XGetBtn = p.Button("AD2XGetBtn", "UI_COLLECT_X2", GameSprites.Video, DoubleSize, c.Green, p.OnClickDoubleBtn);
+        p.GetBtn = p.Button("GetBtn", "UI_COLLECT", GameSprites.Coin, CollectSize, c.Orange, () => p.Close(), Theme.Text.Button with { Size = CollectTextSize });
+        p.Actions(ActionsLift, ActionsPitch, p.AD2XGetBtn, p.GetBtn);
         return p;
     }
 

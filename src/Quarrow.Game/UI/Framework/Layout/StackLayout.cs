@@ -26,11 +26,11 @@ public enum StackJustify
 /// <see cref="Arrange"/> may be called again whenever one shows or hides. A stack only places (and, for fill items,
 /// sizes) its nodes; it keeps no node alive and draws nothing.
 /// </summary>
-public sealed class Stack
+public sealed class StackLayout
 {
     private readonly List<Item> _items = [];
 
-    public Stack(StackAxis axis, float spacing = 0f, Insets padding = default, StackJustify justify = StackJustify.Center, Anchor cross = default)
+    public StackLayout(StackAxis axis, float spacing = 0f, Insets padding = default, StackJustify justify = StackJustify.Center, Anchor cross = default)
     {
         Axis = axis;
         Spacing = spacing;
@@ -51,21 +51,35 @@ public sealed class Stack
     /// <summary>Where an item sits across the axis (only the component across the axis counts).</summary>
     public Anchor Cross { get; }
 
-    public static Stack Column(float spacing = 0f, Insets padding = default, StackJustify justify = StackJustify.Center, Anchor cross = default) =>
+    public static StackLayout Column(float spacing = 0f, Insets padding = default, StackJustify justify = StackJustify.Center, Anchor cross = default) =>
         new(StackAxis.Column, spacing, padding, justify, cross);
 
-    public static Stack Row(float spacing = 0f, Insets padding = default, StackJustify justify = StackJustify.Center, Anchor cross = default) =>
+    public static StackLayout Row(float spacing = 0f, Insets padding = default, StackJustify justify = StackJustify.Center, Anchor cross = default) =>
         new(StackAxis.Row, spacing, padding, justify, cross);
 
     /// <summary>An item of a fixed size.</summary>
-    public Stack Add(Node? node, Vector2 size, Vector2 offset = default)
+    public StackLayout Add(Node? node, Vector2 size, Vector2 offset = default)
     {
         _items.Add(new Item(node, size, 0f, null, offset));
         return this;
     }
 
+    /// <summary>A stack of its own (a row of buttons in a column) laid out in a slot of <paramref name="size"/>.</summary>
+    public StackLayout Add(StackLayout inner, Vector2 size)
+    {
+        _items.Add(new Item(null, size, 0f, null, default, Inner: inner));
+        return this;
+    }
+
+    /// <summary>Nodes that take turns in one slot (only one shows at a time); each is placed in its middle.</summary>
+    public StackLayout AddShared(IReadOnlyList<Node> nodes, Vector2 size)
+    {
+        _items.Add(new Item(null, size, 0f, null, default, Shared: nodes));
+        return this;
+    }
+
     /// <summary>Empty room along the axis (a larger gap at one place), taken whatever the nodes around it do.</summary>
-    public Stack Space(float length)
+    public StackLayout Space(float length)
     {
         _items.Add(new Item(null, Axis == StackAxis.Row ? new Vector2(length, 0f) : new Vector2(0f, length), 0f, null, default, IsSpace: true));
         return this;
@@ -75,7 +89,7 @@ public sealed class Stack
     /// An item that takes <paramref name="weight"/> shares of the room left along the axis; across it keeps
     /// <paramref name="cross"/> (0: the whole inner box). <paramref name="resize"/> gets its size.
     /// </summary>
-    public Stack Fill(Node? node, Action<Vector2>? resize = null, float weight = 1f, float cross = 0f)
+    public StackLayout Fill(Node? node, Action<Vector2>? resize = null, float weight = 1f, float cross = 0f)
     {
         _items.Add(new Item(node, Axis == StackAxis.Row ? new Vector2(0f, cross) : new Vector2(cross, 0f), weight, resize, default));
         return this;
@@ -164,7 +178,7 @@ public sealed class Stack
             var mid = cursor + (length * 0.5f);
             var crossAt = crossFraction * (innerAcross - across);
             var local = Axis == StackAxis.Row ? new Vector2(mid * sign, crossAt) : new Vector2(crossAt, mid * sign);
-            places[i] = centre + shift + local + item.Offset;
+            places[i] = Place.Snap(centre + shift + local + item.Offset);
             if (takes)
             {
                 cursor += length;
@@ -179,6 +193,13 @@ public sealed class Stack
                 node.LocalPosition = places[i];
             }
 
+            foreach (var shared in item.Shared ?? [])
+            {
+                shared.LocalPosition = places[i];
+            }
+
+            item.Inner?.Arrange(Axis == StackAxis.Row ? new Vector2(length, across) : new Vector2(across, length), places[i]);
+
             if (item.Weight > 0f)
             {
                 item.Resize?.Invoke(Axis == StackAxis.Row ? new Vector2(length, across) : new Vector2(across, length));
@@ -190,11 +211,11 @@ public sealed class Stack
 
     private float Gaps(int counted) => counted > 1 ? Spacing * (counted - 1) : 0f;
 
-    private static bool TakesRoom(Item item) => item.Node is not { Active: false };
+    private static bool TakesRoom(Item item) => item.Node is not { Active: false } && (item.Shared is null || item.Shared.Any(n => n.Active));
 
     private float Along(Vector2 size) => Axis == StackAxis.Row ? size.X : size.Y;
 
     private float AcrossOf(Vector2 size) => Axis == StackAxis.Row ? size.Y : size.X;
 
-    private readonly record struct Item(Node? Node, Vector2 Size, float Weight, Action<Vector2>? Resize, Vector2 Offset, bool IsSpace = false);
+    private readonly record struct Item(Node? Node, Vector2 Size, float Weight, Action<Vector2>? Resize, Vector2 Offset, bool IsSpace = false, StackLayout? Inner = null, IReadOnlyList<Node>? Shared = null);
 }
