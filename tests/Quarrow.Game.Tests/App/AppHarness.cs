@@ -55,6 +55,14 @@ public sealed class FakePlayer(CallLog log) : IPlayerProfile
 
     public void Initialize() => log.Add("Player.Initialize");
 
+    /// <summary>The gift ladders' days the main screen reads.</summary>
+    public (int Sequential, int Parade) TimedGiftDays { get; set; }
+
+    /// <summary>Today's free gold on the main screen was taken.</summary>
+    public bool MainMenuFreeGold { get; set; }
+
+    public (int Sequential, int Parade) RefreshTimedGiftDays() => TimedGiftDays;
+
     public bool IsBGM
     {
         get => _bgm;

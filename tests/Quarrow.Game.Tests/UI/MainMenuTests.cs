@@ -30,6 +30,30 @@ public sealed class MainMenuTests
     public void EveryStageHasARow(int stages, int rows) => Assert.Equal(rows, UIMainMenuPanel.RowCountFor(stages));
 
     [Theory]
+    [InlineData(0, 0, "BallShopBtn,SequentialRewardBtn,ParadeRewardBtn,ADFreeGoldBtn,ShareBtn,MoregameBtn")]
+    [InlineData(3, 0, "BallShopBtn,ParadeRewardBtn,ADFreeGoldBtn,ShareBtn,MoregameBtn")]
+    [InlineData(3, 5, "BallShopBtn,ShareBtn,MoregameBtn")]
+    public void TheButtonRowClosesUpOverTheGiftsThatAreDone(int sequentialDay, int paradeDay, string shown)
+    {
+        using var app = Started(30, 1, 0, a =>
+        {
+            a.Player.TimedGiftDays = (sequentialDay, paradeDay);
+            a.Player.MainMenuFreeGold = true;
+        });
+        var menu = app.Registry.TheUIMainMenuPanel!;
+        menu.OnDayChanged();
+
+        var row = menu.BallShopBtn.Node.Parent!.Children.Where(n => n.Active).ToList();
+        Assert.Equal(shown, string.Join(",", row.Select(n => n.Name)));
+
+        // Evenly spaced and centred: no hole where a hidden button was.
+        var xs = row.Select(n => n.LocalPosition.X).ToList();
+        var steps = xs.Zip(xs.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(steps, step => Assert.Equal(steps[0], step, 3));
+        Assert.Equal(0f, xs[0] + xs[^1], 3);
+    }
+
+    [Theory]
     [InlineData(1440, 3040, 1f)]
     [InlineData(720, 1280, 1f)]
     [InlineData(1536, 2048, 0.75f)]

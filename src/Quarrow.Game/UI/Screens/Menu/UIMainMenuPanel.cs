@@ -13,6 +13,7 @@ using Quarrow.Game.Player;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.Util;
 using Quarrow.Game.World;
 
@@ -43,6 +44,13 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     private readonly StringBuilder _goldSB = new(16);
     private readonly List<string> _shareKeys = [.. kShareLocKeys];
+
+    // The round buttons under the list, left to right; hidden ones take no room.
+    private const float RoundButtonGap = 0.2f;
+    private const float RoundButtonRise = 0.12f;
+    private readonly StackLayout _buttonRow = StackLayout.Row(spacing: RoundButtonGap);
+
+    private static Vector2 RoundButtonSize => new(0.98f, 0.98f);
     private bool _isFirstOpen = true;
     private long _prevCurrencyGold = long.MinValue;
     private StageListBanner? _rowBanner;
@@ -204,6 +212,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         panel.ADFreeGoldBtn = panel.RoundButton(row, "ADFreeGoldBtn", 3, "UI_FREE_GOLD", panel.OnClickADFreeGoldBtn, n => UIIcons.Video(n, Vector2.Zero, 0.66f));
         panel.ShareBtn = panel.RoundButton(row, "ShareBtn", 4, "UI_SHARE", panel.OnClickShareBtn, n => UIIcons.Share(n, Vector2.Zero, 0.58f, UIStyle.Paper));
         panel.MoregameBtn = panel.RoundButton(row, "MoregameBtn", 5, "UI_MORE_GAMES", panel.OnClickMoregameBtn, n => UIIcons.Grid(n, Vector2.Zero, 0.56f, UIStyle.Paper));
+        panel._buttonRow.Arrange(panel._buttonRow.Fit());
         panel.InfinityModeBtn = UIButton.Create(footer, "InfinityModeBtn", "", new Vector2(0f, -5.55f), new Vector2(4.8f, 0.95f), UIStyle.Deep, panel.OnClickInfinityModeBtn, 0.44f);
         panel.InfinityModeBtn.Label.Localize("UI_ENDLESS");
         UIIcons.Endless(panel.InfinityModeBtn.Node, new Vector2(-1.8f, 0f), 0.62f, UIStyle.Sun);
@@ -212,8 +221,8 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     private UIButton RoundButton(Node row, string name, int slot, string labelKey, Action onClick, Action<Node> icon)
     {
-        var x = (slot - 2.5f) * 1.18f;
-        var button = UIButton.Create(row, name, "", new Vector2(x, 0.12f), new Vector2(0.98f, 0.98f), UIStyle.Deep, onClick);
+        var button = UIButton.Create(row, name, "", Vector2.Zero, RoundButtonSize, UIStyle.Deep, onClick);
+        _buttonRow.Add(button.Node, RoundButtonSize, new Vector2(0f, RoundButtonRise));
         icon(button.Node);
         var label = button.Node.AddChild(new TextNode("Name", "") { Style = new TextStyle(GameFonts.Bold, 0.2f, Skin.ScreenText), LocalPosition = new Vector2(0f, -0.7f), MaxWidth = 1.16f });
         label.Localize(labelKey);
@@ -442,6 +451,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         var (sequential, parade) = Services?.Player.RefreshTimedGiftDays() ?? (0, 0);
         SequentialRewardBtn.Node.Active = sequential < 3;
         ParadeRewardBtn.Node.Active = parade < 5;
+
+        // The row closes up over a gift that is done, so no hole is left where it was.
+        _buttonRow.Arrange(_buttonRow.Fit());
     }
 
     private void UpdateFreeGold()
@@ -450,6 +462,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         if (sequential > 2 && parade > 4)
         {
             ADFreeGoldBtn.Node.Active = !(Services?.Player.MainMenuFreeGold ?? false) && VideoLoaded();
+            _buttonRow.Arrange(_buttonRow.Fit());
         }
     }
 

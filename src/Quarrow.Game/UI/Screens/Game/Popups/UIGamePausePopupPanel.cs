@@ -15,6 +15,9 @@ namespace Quarrow.Game.UI.Screens;
 /// </summary>
 public sealed class UIGamePausePopupPanel : UIPopupPanel
 {
+    /// <summary>The confirmation before leaving a stage.</summary>
+    public static TemplatePopupContent LeaveStage { get; } = new("PAUSE_02", "EXIT_03", "COMMON_01", "COMMON_02");
+
     private float _timeScaleBefore = 1f;
     private bool _paused;
 
@@ -100,7 +103,7 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
     {
         if (_hud is { } hud)
         {
-            hud.Popups.Confirm.Open("PAUSE_02", "EXIT_03", Leave, "COMMON_01", "COMMON_02");
+            hud.Popups.Confirm.Open(LeaveStage, Leave);
             return;
         }
 

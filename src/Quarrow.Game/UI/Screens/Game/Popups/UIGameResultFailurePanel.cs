@@ -53,7 +53,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
         var c = Theme.Colors;
         var wide = Theme.Sizes.WideButton;
         p.StageText = p.NumberLine("StageText", StageDrop, Theme.Text.Caption with { Size = StageTextSize });
-        p.ADRetryBtn = p.Button("ADRetryBtn", "UI_RETRY", GameSprites.Video, wide, c.Green, p.OnClickADRetryBtn);
+        p.ADRetryBtn = p.Button("ADRetryBtn", "UI_RETRY_WITH_LASER", GameSprites.Video, wide, c.Green, p.OnClickADRetryBtn);
         var laser = new Vector2(LaserSize);
         p.ADRetryBtn.Node.AddChild(new SpriteNode("Laser", GameSprites.ItemLaser) { Size = laser, LocalPosition = Place.In(wide, Anchor.Right, laser, Anchor.Center, new Vector2(-LaserInset, 0f)) });
         p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, wide, c.Blue, p.OnClickRetryBtn);

@@ -15,7 +15,13 @@ using Quarrow.Game.World.Views;
 
 namespace Quarrow.Game.UI.Screens.Game;
 
-/// <summary>The yes/no confirmation of the game screen (leaving a stage).</summary>
+/// <summary>What a template popup says: its title, its text and its two choices, each a text key.</summary>
+public sealed record TemplatePopupContent(string TitleKey, string BodyKey, string YesKey, string NoKey);
+
+/// <summary>
+/// The yes/no confirmation of the game screen (leaving a stage): one popup, filled from a
+/// <see cref="TemplatePopupContent"/> each time it opens.
+/// </summary>
 public sealed class UIGameTemplatePopupPanel : GamePopup
 {
     private const float Height = 4.4f;
@@ -46,12 +52,16 @@ public sealed class UIGameTemplatePopupPanel : GamePopup
         return p;
     }
 
-    public void Open(string titleKey, string descKey, Action? yesAction, string yesKey, string noKey)
+    /// <summary>What the popup shows now (null before it first opens).</summary>
+    public TemplatePopupContent? Content { get; private set; }
+
+    public void Open(TemplatePopupContent content, Action? yesAction)
     {
-        TitleText.Localize(titleKey);
-        DescText.Localize(descKey);
-        YesBtn.LocalizeLabel(yesKey);
-        NoBtn.LocalizeLabel(noKey);
+        Content = content;
+        TitleText.Localize(content.TitleKey);
+        DescText.Localize(content.BodyKey);
+        YesBtn.LocalizeLabel(content.YesKey);
+        NoBtn.LocalizeLabel(content.NoKey);
         _yesAction = yesAction;
         Show();
     }
