@@ -7,17 +7,17 @@ using Quarrow.Engine.Scenes;
 
 namespace Quarrow.Game.UI.Framework;
 
-/// <summary>Colours and small builders shared by the plain screens.</summary>
+/// <summary>Colours (the theme's) and small builders shared by the plain screens.</summary>
 public static class UIStyle
 {
-    public static readonly Color32 Ink = Color32.FromHex("#3B2F27");
-    public static readonly Color32 Paper = Color32.FromHex("#ECE5D1");
-    public static readonly Color32 Accent = Color32.FromHex("#E07A5F");
-    public static readonly Color32 Deep = Color32.FromHex("#3D405B");
-    public static readonly Color32 Leaf = Color32.FromHex("#81B29A");
-    public static readonly Color32 Sun = Color32.FromHex("#F2CC8F");
-    public static readonly Color32 Locked = Color32.FromHex("#B8B2A6");
-    public static readonly Color32 Dim = new(0x10, 0x10, 0x14, 0x99);
+    public static readonly Color32 Ink = UITheme.Default.Colors.Ink;
+    public static readonly Color32 Paper = UITheme.Default.Colors.MenuPaper;
+    public static readonly Color32 Accent = UITheme.Default.Colors.Accent;
+    public static readonly Color32 Deep = UITheme.Default.Colors.Deep;
+    public static readonly Color32 Leaf = UITheme.Default.Colors.Leaf;
+    public static readonly Color32 Sun = UITheme.Default.Colors.Sun;
+    public static readonly Color32 Locked = UITheme.Default.Colors.Locked;
+    public static readonly Color32 Dim = UITheme.Default.Colors.Dim;
 
     /// <summary>Sorting layers of the screens: the HUD above the play field, popups above both, the blocker and the title on top.</summary>
     public const int HudLayer = 5;

@@ -41,11 +41,13 @@ public sealed class ThemeColors
     /// <summary>Secondary text on light plates.</summary>
     public Color32 Muted { get; } = Color32.FromHex("#7A6F63");
 
-    public Color32 Green { get; } = Color32.FromHex("#4CAF72");
+    /// <summary>The go-ahead green; dark enough for a white label (3.2 : 1).</summary>
+    public Color32 Green { get; } = Color32.FromHex("#46A169");
 
     public Color32 Blue { get; } = Color32.FromHex("#4C7DD9");
 
-    public Color32 Orange { get; } = Color32.FromHex("#E9853A");
+    /// <summary>The orange of a main choice; dark enough for a white label (3.2 : 1).</summary>
+    public Color32 Orange { get; } = Color32.FromHex("#E37019");
 
     public Color32 Red { get; } = Color32.FromHex("#D9534F");
 
@@ -55,15 +57,18 @@ public sealed class ThemeColors
 
     public Color32 Gold { get; } = Color32.FromHex("#F2B33D");
 
-    public Color32 Accent { get; } = Color32.FromHex("#E07A5F");
+    /// <summary>The terracotta of the plain screens; dark enough for a white label (3.2 : 1).</summary>
+    public Color32 Accent { get; } = Color32.FromHex("#DE7154");
 
     public Color32 Deep { get; } = Color32.FromHex("#3D405B");
 
-    public Color32 Leaf { get; } = Color32.FromHex("#81B29A");
+    /// <summary>The sage green; dark enough for a white label (3.2 : 1), where the lighter sage was 2.4 : 1.</summary>
+    public Color32 Leaf { get; } = Color32.FromHex("#609D7F");
 
     public Color32 Sun { get; } = Color32.FromHex("#F2CC8F");
 
-    public Color32 Locked { get; } = Color32.FromHex("#B8B2A6");
+    /// <summary>A locked stage, a choice not taken; dark enough for a white label or padlock (3.2 : 1).</summary>
+    public Color32 Locked { get; } = Color32.FromHex("#988F80");
 
     /// <summary>The plain screens' dimmed backdrop.</summary>
     public Color32 Dim { get; } = new(0x10, 0x10, 0x14, 0x99);

@@ -196,16 +196,16 @@ public static class GameButton
 /// <summary>Small builders for the game screen's panels.</summary>
 public static class GamePanels
 {
-    public static readonly Color32 Paper = Color32.FromHex("#FBF6EA");
-    public static readonly Color32 Ink = Color32.FromHex("#3B2F27");
-    public static readonly Color32 Muted = Color32.FromHex("#7A6F63");
-    public static readonly Color32 Green = Color32.FromHex("#4CAF72");
-    public static readonly Color32 Blue = Color32.FromHex("#4C7DD9");
-    public static readonly Color32 Orange = Color32.FromHex("#E9853A");
-    public static readonly Color32 Red = Color32.FromHex("#D9534F");
-    public static readonly Color32 Purple = Color32.FromHex("#8A63D2");
-    public static readonly Color32 Slate = Color32.FromHex("#5A5F7A");
-    public static readonly Color32 Gold = Color32.FromHex("#F2B33D");
+    public static readonly Color32 Paper = UITheme.Default.Colors.Paper;
+    public static readonly Color32 Ink = UITheme.Default.Colors.Ink;
+    public static readonly Color32 Muted = UITheme.Default.Colors.Muted;
+    public static readonly Color32 Green = UITheme.Default.Colors.Green;
+    public static readonly Color32 Blue = UITheme.Default.Colors.Blue;
+    public static readonly Color32 Orange = UITheme.Default.Colors.Orange;
+    public static readonly Color32 Red = UITheme.Default.Colors.Red;
+    public static readonly Color32 Purple = UITheme.Default.Colors.Purple;
+    public static readonly Color32 Slate = UITheme.Default.Colors.Slate;
+    public static readonly Color32 Gold = UITheme.Default.Colors.Gold;
 
     /// <summary>A framed plate of <paramref name="size"/> drawn from the panel sprite.</summary>
     public static NineSliceNode Plate(Node parent, string name, Vector2 size, Color32 color, Vector2 position = default) =>

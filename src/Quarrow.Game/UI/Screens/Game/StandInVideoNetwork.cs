@@ -123,7 +123,7 @@ public sealed class StandInVideoPanel : Behaviour
         var panel = node.AddBehaviour(new StandInVideoPanel { _events = events, _cutAt = cutShortAfter });
         panel._count = node.AddChild(new TextNode("Count") { Style = new TextStyle(GameFonts.Display, 1.2f, Color32.FromHex("#F2CC8F")), LocalPosition = new Vector2(0f, -0.7f) });
         node.AddChild(new NineSliceNode("Track", GameSprites.Bar) { Size = new Vector2(5f, 0.3f), Border = new Vector4(0.15f), Color = Color32.FromHex("#3D405B"), LocalPosition = new Vector2(0f, -1.8f) });
-        panel._fill = node.AddChild(new NineSliceNode("Fill", GameSprites.Bar) { Size = new Vector2(0.3f, 0.3f), Border = new Vector4(0.15f), Color = Color32.FromHex("#E07A5F"), LocalPosition = new Vector2(-2.35f, -1.8f) });
+        panel._fill = node.AddChild(new NineSliceNode("Fill", GameSprites.Bar) { Size = new Vector2(0.3f, 0.3f), Border = new Vector4(0.15f), Color = UIStyle.Accent, LocalPosition = new Vector2(-2.35f, -1.8f) });
         panel.SkipButton = GameButton.Create(node, "SkipBtn", GameText.Get(texts, "UI_CLOSE"), null, new Vector2(2.3f, 5.6f), new Vector2(2.2f, 0.8f), Color32.FromHex("#5A5F7A"), panel.Skip, 0.3f);
         UIStyle.SetSortingLayer(node, SortingLayer);
         panel.Refresh();
