@@ -140,7 +140,7 @@ internal sealed class ScrollBench
     public void BeginFrame(QuarrowGameHost host)
     {
         _frameStart = GC.GetAllocatedBytesForCurrentThread();
-        if (SceneInstanceManager.Of(host.Loop.Services)?.TheUIMainMenuPanel is not { IsActive: true } menu || host.Loop.Services.TryGet<SceneStateManager>()?.TheState != SceneState.Main)
+        if (SceneInstanceManager.Of(host.Loop.Services)?.MainMenuPanel is not { IsActive: true } menu || host.Loop.Services.TryGet<SceneStateManager>()?.TheState != SceneState.Main)
         {
             return;
         }

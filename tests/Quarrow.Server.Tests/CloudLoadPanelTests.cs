@@ -66,7 +66,7 @@ public sealed class CloudLoadPanelTests : IDisposable
     private static UISaveLoadPanel Press(HeadlessHost host, bool save)
     {
         var registry = SceneInstanceManager.Of(host.Loop.Services)!;
-        Tap(host, registry.TheUIMainMenuPanel!.SettingBtn);
+        Tap(host, registry.MainMenuPanel!.SettingBtn);
         Settle(host);
         var settings = registry.TheUISettingPanel!;
         Tap(host, save ? settings.SaveBtn : settings.LoadBtn);
@@ -115,7 +115,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         });
         Assert.True(host.RunUntil(() => entry.IsFinished, 1000));
         var registry = SceneInstanceManager.Of(host.Loop.Services)!;
-        if (registry.TheUIDailyRewardPanel is UIDailyRewardPanel { IsInStack: true } daily)
+        if (registry.DailyRewardPanel is UIDailyRewardPanel { IsInStack: true } daily)
         {
             Settle(host);
             Tap(host, daily.GetBtn);
@@ -149,7 +149,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         Assert.Equal(SaveLoadState.LoadOffer, panel.State);
         Assert.Equal("SETTING_12", panel.ContentKey);
         Assert.Equal("SETTING_10", panel.YesKey);
-        var menu = registry.TheUIMainMenuPanel!;
+        var menu = registry.MainMenuPanel!;
         var entries = banners.MainScreenEntries;
         Tap(host, panel.YesBtn);
         Assert.Equal(SaveLoadState.Loading, panel.State);

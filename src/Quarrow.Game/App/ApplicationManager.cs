@@ -236,9 +236,9 @@ public sealed class ApplicationManager : IUpdatable
 
         if (state == SceneState.Game)
         {
-            registry.TheUIGameMainPanel?.OnClickPauseBtn();
+            registry.GameMainPanel?.OnClickPauseBtn();
         }
-        else if (registry.TheUIExitPanel is { } exit)
+        else if (registry.ExitPanel is { } exit)
         {
             exit.Activate();
             exit.Open();

@@ -84,20 +84,20 @@ public static class MainScene
             MainCanvas = mainCanvas,
             StageSelectCanvas = stageSelect,
             MyGoldCanvas = myGold,
-            TheUIMainMenuPanel = mainMenu,
-            TheUIExitPanel = exit,
-            TheUITermsPanel = terms,
+            MainMenuPanel = mainMenu,
+            ExitPanel = exit,
+            TermsPanel = terms,
             TheUISettingPanel = settings,
-            TheUIRatingPanel = gameMain.Popups.Rating,
-            TheUIDailyRewardPanel = daily,
-            TheUIShopPopupPanel = shop,
-            TheUISequentialRewardPanel = sequential,
-            TheUIParadeRewardPanel = parade,
-            TheUIGameMainPanel = gameMain,
-            TheUIGamePausePopupPanel = pause,
+            RatingPanel = gameMain.Popups.Rating,
+            DailyRewardPanel = daily,
+            ShopPanel = shop,
+            SequentialRewardPanel = sequential,
+            ParadeRewardPanel = parade,
+            GameMainPanel = gameMain,
+            GamePausePanel = pause,
             UICommonNotificationPool = toastPool,
             UICommonNotificationRoot = toastRoot,
-            TheCamera = camera,
+            MainCamera = camera,
         });
         return root;
     }
@@ -132,7 +132,7 @@ public static class MainScene
         {
             var reward = gameMain.Popups.RewardGet;
             if (reward.IsOpen || gameMain.Node.TryResolve<UserData>() is not { } user || run.TryGet<ApplicationManager>() is not { } app
-                || SceneInstanceManager.Of(run)?.TheUIMainMenuPanel is not { } menu)
+                || SceneInstanceManager.Of(run)?.MainMenuPanel is not { } menu)
             {
                 return;
             }

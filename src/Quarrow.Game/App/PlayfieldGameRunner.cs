@@ -53,7 +53,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
         var registry = SceneInstanceManager.Of(_loop.Services);
         var app = _loop.Services.TryGet<ApplicationManager>();
         var data = Data ?? _loop.Services.TryGet<DataManager>();
-        if (registry?.TheUIGameMainPanel is not { FieldRoot: { } root } hud || data is null)
+        if (registry?.GameMainPanel is not { FieldRoot: { } root } hud || data is null)
         {
             Log.Error($"{(endless ? "the endless run" : $"stage {stageIndex}")} cannot start: the game screen or the tables are missing");
             return;
@@ -136,7 +136,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
     {
         if (_screen is { IsDestroyed: false } screen)
         {
-            var pause = SceneInstanceManager.Of(_loop.Services)?.TheUIGamePausePopupPanel;
+            var pause = SceneInstanceManager.Of(_loop.Services)?.GamePausePanel;
             screen.Session.IsPausePopupShowing = pause is not null && pause.IsInStack;
         }
     }

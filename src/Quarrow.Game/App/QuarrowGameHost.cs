@@ -62,7 +62,7 @@ public sealed class QuarrowGameHost
     private ApplicationManager? App => Loop.Services.TryGet<ApplicationManager>();
 
     /// <summary>The game screen of the main scene, once it is built; null before.</summary>
-    public UI.Screens.Game.UIGameMainPanel? GameScreen => SceneInstanceManager.Of(Loop.Services)?.TheUIGameMainPanel;
+    public UI.Screens.Game.UIGameMainPanel? GameScreen => SceneInstanceManager.Of(Loop.Services)?.GameMainPanel;
 
     public ISoundOutput Sound { get; }
 

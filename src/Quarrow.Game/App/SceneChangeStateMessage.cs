@@ -22,7 +22,7 @@ public sealed class SceneChangeStateMessage : IMessage
     /// <summary>For Game: the stage index, from 0.</summary>
     public int IntValue { get; init; }
 
-    public GameModeType TheGameModeType { get; init; }
+    public GameModeType GameModeKind { get; init; }
 
     /// <summary>For Game: the very first stage of a first-run player.</summary>
     public bool IsFirstGameUser { get; init; }

@@ -38,28 +38,28 @@ public sealed class SceneInstanceManager : Behaviour
 
     public Node StageSelectCanvas { get; init; } = null!;
 
-    public UIMainMenuPanel? TheUIMainMenuPanel { get; init; }
+    public UIMainMenuPanel? MainMenuPanel { get; init; }
 
-    public UIExitPanel? TheUIExitPanel { get; init; }
+    public UIExitPanel? ExitPanel { get; init; }
 
-    public UITermsPanel? TheUITermsPanel { get; init; }
+    public UITermsPanel? TermsPanel { get; init; }
 
     public UISettingPanel? TheUISettingPanel { get; init; }
 
-    public UIRatingPanel? TheUIRatingPanel { get; init; }
+    public UIRatingPanel? RatingPanel { get; init; }
 
     /// <summary>The daily reward popup, when the build has one.</summary>
-    public UIPopupPanel? TheUIDailyRewardPanel { get; set; }
+    public UIPopupPanel? DailyRewardPanel { get; set; }
 
-    public UIShopPopupPanel? TheUIShopPopupPanel { get; init; }
+    public UIShopPopupPanel? ShopPanel { get; init; }
 
-    public UISequentialRewardPanel? TheUISequentialRewardPanel { get; init; }
+    public UISequentialRewardPanel? SequentialRewardPanel { get; init; }
 
-    public UIParadeRewardPanel? TheUIParadeRewardPanel { get; init; }
+    public UIParadeRewardPanel? ParadeRewardPanel { get; init; }
 
-    public UIGameMainPanel? TheUIGameMainPanel { get; init; }
+    public UIGameMainPanel? GameMainPanel { get; init; }
 
-    public UIGamePausePopupPanel? TheUIGamePausePopupPanel { get; init; }
+    public UIGamePausePopupPanel? GamePausePanel { get; init; }
 
     public ObjectPool<Node>? UICommonNotificationPool { get; init; }
 
@@ -68,7 +68,7 @@ public sealed class SceneInstanceManager : Behaviour
     /// <summary>Shown in the frame after a Game entry: the marker of the next firing point.</summary>
     public Node? FirstBallIndicTrans { get; set; }
 
-    public Camera TheCamera { get; init; } = null!;
+    public Camera MainCamera { get; init; } = null!;
 
     public void SetPreventOverlay(bool shown) => PreventEmptyTrans.Active = shown;
 
@@ -114,9 +114,9 @@ public sealed class SceneInstanceManager : Behaviour
     /// <summary>Narrow screens keep the 7.2-unit width and show more height.</summary>
     internal void FitCamera(float preferWidthScale)
     {
-        if (TheCamera is not null)
+        if (MainCamera is not null)
         {
-            TheCamera.OrthographicSize = 6.4f / preferWidthScale;
+            MainCamera.OrthographicSize = 6.4f / preferWidthScale;
         }
     }
 }

@@ -73,7 +73,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
         {
             case SceneState.Game:
                 _gameStateParam.lastStageIndex = change.IntValue;
-                _gameStateParam.gameModeType = change.TheGameModeType;
+                _gameStateParam.gameModeType = change.GameModeKind;
                 _gameStateParam.isFirstGameUser = change.IsFirstGameUser;
                 EnterGame();
                 break;
@@ -91,7 +91,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
             return;
         }
 
-        registry.TheCamera.ClearColor = app.Services.Player.SelectedSkinIndex switch
+        registry.MainCamera.ClearColor = app.Services.Player.SelectedSkinIndex switch
         {
             1 => DarkSkinColor,
             0 => LightSkinColor,
@@ -135,7 +135,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
             return;
         }
 
-        Registry?.TheUIMainMenuPanel?.OnDayChanged();
+        Registry?.MainMenuPanel?.OnDayChanged();
         OfferDailyReward();
     }
 
@@ -152,7 +152,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
         }
 
         _dailyOfferedDay = today;
-        if (Registry?.TheUIDailyRewardPanel is { } daily)
+        if (Registry?.DailyRewardPanel is { } daily)
         {
             daily.Activate();
             daily.Open();
@@ -189,9 +189,9 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
 
         registry.MainScreenRectFrame.Active = true;
         registry.GameScreenRectFrame.Active = false;
-        registry.TheUIMainMenuPanel?.Activate();
-        registry.TheUIMainMenuPanel?.Open();
-        registry.TheUIGameMainPanel?.Deactivate();
+        registry.MainMenuPanel?.Activate();
+        registry.MainMenuPanel?.Open();
+        registry.GameMainPanel?.Deactivate();
     }
 
     private void EnterGame()
@@ -215,9 +215,9 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
         {
             registry.MainScreenRectFrame.Active = false;
             registry.GameScreenRectFrame.Active = true;
-            registry.TheUIMainMenuPanel?.Deactivate();
-            registry.TheUIGameMainPanel?.Activate();
-            registry.TheUIGameMainPanel?.Open();
+            registry.MainMenuPanel?.Deactivate();
+            registry.GameMainPanel?.Activate();
+            registry.GameMainPanel?.Open();
             if (registry.FirstBallIndicTrans is { } indicator)
             {
                 _loop.Tweens.DelayedCall(0f, () => indicator.Active = true);
@@ -257,7 +257,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
                 break;
             case 2:
                 dev.MakeDailyRewardDue();
-                if (Registry?.TheUIDailyRewardPanel is { } daily)
+                if (Registry?.DailyRewardPanel is { } daily)
                 {
                     daily.Activate();
                     daily.Open();

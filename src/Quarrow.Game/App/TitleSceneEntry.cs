@@ -17,10 +17,10 @@ namespace Quarrow.Game.App;
 public sealed class TitleSceneEntry
 {
     /// <summary>Real seconds the title stays up at least, however fast the start is.</summary>
-    public const float kMinTitleSeconds = 2.0f;
+    public const float MinTitleSeconds = 2.0f;
 
     /// <summary>Seconds the title takes to fade out.</summary>
-    public const float kFadeSeconds = 0.334f;
+    public const float FadeSeconds = 0.334f;
 
     /// <summary>The effect played with the title ("title_ci").</summary>
     public const int IdentitySoundId = 20;
@@ -31,7 +31,7 @@ public sealed class TitleSceneEntry
     private readonly ApplicationManager _app;
     private readonly StartTarget? _target;
     private readonly Node _titleScene;
-    private readonly WaitForSeconds _loadPoll = Wait.Realtime(kFadeSeconds);
+    private readonly WaitForSeconds _loadPoll = Wait.Realtime(FadeSeconds);
     private double _identitySoundStart;
     private bool _isFirstUser;
     private float _fadeElapsed;
@@ -50,7 +50,7 @@ public sealed class TitleSceneEntry
     public ApplicationManager App => _app;
 
     /// <summary>The title picture whose opacity fades at the end.</summary>
-    public Node TheCanvasGroup => _titleScene;
+    public Node CanvasGroup => _titleScene;
 
     /// <summary>The main scene, once loaded.</summary>
     public Node? MainSceneNode { get; private set; }
@@ -91,7 +91,7 @@ public sealed class TitleSceneEntry
         }
 
         var entry = new TitleSceneEntry(loop, app, titleScene, target);
-        entry.Task = loop.Tasks.Start(entry, entry.etorStart());
+        entry.Task = loop.Tasks.Start(entry, entry.StartRoutine());
         return entry;
     }
 
@@ -113,12 +113,12 @@ public sealed class TitleSceneEntry
         {
             TheSceneState = SceneState.Game,
             IntValue = 0,
-            TheGameModeType = GameModeType.Normal,
+            GameModeKind = GameModeType.Normal,
             IsFirstGameUser = true,
         });
     }
 
-    private IEnumerator etorStart()
+    private IEnumerator StartRoutine()
     {
         var app = _app;
         var s = app.Services;
@@ -192,7 +192,7 @@ public sealed class TitleSceneEntry
         _isFirstUser = s.Player.FirstUserStage0Quantity == 0;
         yield return null;
 
-        while (_target is null && _loop.Clock.UnscaledTime - _identitySoundStart < kMinTitleSeconds)
+        while (_target is null && _loop.Clock.UnscaledTime - _identitySoundStart < MinTitleSeconds)
         {
             yield return null;
         }
@@ -229,9 +229,9 @@ public sealed class TitleSceneEntry
             {
                 TheSceneState = SceneState.Game,
                 IntValue = target.Stage ?? 0,
-                TheGameModeType = target.Endless ? GameModeType.Infinity : GameModeType.Normal,
+                GameModeKind = target.Endless ? GameModeType.Infinity : GameModeType.Normal,
             });
-            if (target.Popup is { } popup && registry?.TheUIGameMainPanel is { } hud)
+            if (target.Popup is { } popup && registry?.GameMainPanel is { } hud)
             {
                 hud.PendingPopup = popup;
             }
@@ -243,7 +243,7 @@ public sealed class TitleSceneEntry
         if (_isFirstUser)
         {
             s.Banners.RequestBannerInternal();
-            if (app.GetCountryCode() == FirstRunCountry && registry?.TheUITermsPanel is { } terms)
+            if (app.GetCountryCode() == FirstRunCountry && registry?.TermsPanel is { } terms)
             {
                 terms.OnAgreed = MakeFirstUserReport;
                 terms.Activate();
@@ -266,12 +266,12 @@ public sealed class TitleSceneEntry
         {
             yield return null;
             _fadeElapsed += _loop.Clock.UnscaledDeltaTime;
-            if (_fadeElapsed >= kFadeSeconds)
+            if (_fadeElapsed >= FadeSeconds)
             {
                 break;
             }
 
-            _titleScene.Alpha = 1f - (_fadeElapsed / kFadeSeconds);
+            _titleScene.Alpha = 1f - (_fadeElapsed / FadeSeconds);
         }
 
         _titleScene.Alpha = 0f;

@@ -299,7 +299,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>Collects the daily reward when the main screen offered it (a new day's first visit), so the stage list is in reach.</summary>
     public void CollectDailyReward()
     {
-        if (Registry.TheUIDailyRewardPanel is Quarrow.Game.UI.Screens.UIDailyRewardPanel { IsInStack: true } daily)
+        if (Registry.DailyRewardPanel is Quarrow.Game.UI.Screens.UIDailyRewardPanel { IsInStack: true } daily)
         {
             WaitOutInputHold();
             Click(daily.GetBtn);

@@ -97,10 +97,10 @@ public sealed class ApplicationManagerTests
         using var app = new AppHarness();
         app.RunStartUp();
         app.App.SetPreventEmpty(true);
-        app.Click(app.Registry.TheUIMainMenuPanel!.EndlessButton);
+        app.Click(app.Registry.MainMenuPanel!.EndlessButton);
         Assert.Equal(SceneState.Main, app.State);
         app.App.SetPreventEmpty(false);
-        app.Click(app.Registry.TheUIMainMenuPanel!.EndlessButton);
+        app.Click(app.Registry.MainMenuPanel!.EndlessButton);
         Assert.Equal(SceneState.Game, app.State);
         Assert.True(app.Calls.Has("Session.StartEndless"));
     }

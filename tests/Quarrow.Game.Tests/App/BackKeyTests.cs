@@ -11,7 +11,7 @@ public sealed class BackKeyTests
         app.RunStartUp();
         if (state == SceneState.Game)
         {
-            app.Click(app.Registry.TheUIMainMenuPanel!.StageButton(0).SelectBtn);
+            app.Click(app.Registry.MainMenuPanel!.StageButton(0).SelectBtn);
         }
 
         Assert.Equal(state, app.State);
@@ -27,8 +27,8 @@ public sealed class BackKeyTests
         app.App.SetPreventEmpty(true);
         app.Host.PressBack();
         Assert.Empty(app.Popups.Popups);
-        Assert.False(app.Registry.TheUIExitPanel!.Node.Active);
-        Assert.False(app.Registry.TheUIGamePausePopupPanel!.Node.Active);
+        Assert.False(app.Registry.ExitPanel!.Node.Active);
+        Assert.False(app.Registry.GamePausePanel!.Node.Active);
         Assert.Equal(state, app.State);
 
         app.App.SetPreventEmpty(false);
@@ -43,7 +43,7 @@ public sealed class BackKeyTests
         var quit = 0;
         app.App.QuitRequested += () => quit++;
         app.Host.PressBack();
-        var exit = app.Registry.TheUIExitPanel!;
+        var exit = app.Registry.ExitPanel!;
         Assert.True(exit.Node.Active);
         Assert.Same(exit, app.Popups.Top);
         app.Host.PressBack();
@@ -61,7 +61,7 @@ public sealed class BackKeyTests
     {
         using var app = InState(SceneState.Game);
         app.Host.PressBack();
-        var pause = app.Registry.TheUIGamePausePopupPanel!;
+        var pause = app.Registry.GamePausePanel!;
         Assert.True(pause.Node.Active);
         app.Host.PressBack();
         Assert.False(pause.Node.Active);

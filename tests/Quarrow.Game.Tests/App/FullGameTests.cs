@@ -51,7 +51,7 @@ public sealed class FullGameTests : IDisposable
             Assert.True(first.Host.RunUntil(() => entry.IsFinished, 1000));
             Assert.Equal(SceneState.Game, first.States.TheState);
             Assert.Equal(0, runner.Screen!.StageIndex);
-            Assert.Same(first.Registry.TheUIGameMainPanel!.FieldRoot, runner.Screen.Parent);
+            Assert.Same(first.Registry.GameMainPanel!.FieldRoot, runner.Screen.Parent);
 
             // Clearing it unlocks the next stage.
             runner.Screen.Session.OnGameOver(true);
@@ -67,7 +67,7 @@ public sealed class FullGameTests : IDisposable
         Assert.True(second.Host.RunUntil(() => entry2.IsFinished, 1000));
         second.CollectDailyReward();
         Assert.Equal(SceneState.Main, second.State);
-        var menu = second.Registry.TheUIMainMenuPanel!;
+        var menu = second.Registry.MainMenuPanel!;
         Assert.Equal(StageButtonState.Cleared, menu.StageButton(0).State);
         Assert.Equal(StageButtonState.Current, menu.StageButton(1).State);
         Assert.Equal(StageButtonState.Locked, menu.StageButton(2).State);
@@ -80,7 +80,7 @@ public sealed class FullGameTests : IDisposable
 
         // Pressing the pause button must not start aiming underneath it.
         Assert.True(second.Host.RunUntil(() => screen.Session.IsAimEnabled, 1000));
-        var pauseAt = second.Registry.TheUIGameMainPanel!.PauseButton.Node.WorldPosition;
+        var pauseAt = second.Registry.GameMainPanel!.PauseButton.Node.WorldPosition;
         second.Host.PointerDown(pauseAt);
         second.Host.Step();
         Assert.False(screen.Session.DragController.IsBegin);
@@ -88,18 +88,18 @@ public sealed class FullGameTests : IDisposable
         second.Host.Step();
         Assert.True(screen.Session.IsPausePopupShowing);
         second.WaitOutInputHold();
-        second.Click(second.Registry.TheUIGamePausePopupPanel!.ResumeButton);
+        second.Click(second.Registry.GamePausePanel!.ResumeButton);
         second.Host.StepSeconds(1);
 
         second.Host.PressBack();
         Assert.True(screen.Session.IsPausePopupShowing);
         second.WaitOutInputHold();
-        second.Click(second.Registry.TheUIGamePausePopupPanel!.MainMenuButton);
+        second.Click(second.Registry.GamePausePanel!.MainMenuButton);
 
         // Leaving asks first.
         Assert.Equal(SceneState.Game, second.State);
         second.WaitOutInputHold();
-        second.Click(second.Registry.TheUIGameMainPanel!.Popups.Confirm.YesBtn);
+        second.Click(second.Registry.GameMainPanel!.Popups.Confirm.YesBtn);
         Assert.Equal(SceneState.Main, second.State);
         Assert.Null(again.Screen);
         Assert.True(screen.IsDestroyed);
@@ -115,7 +115,7 @@ public sealed class FullGameTests : IDisposable
         var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(app, runner));
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
         app.CollectDailyReward();
-        app.Click(app.Registry.TheUIMainMenuPanel!.StageButton(0).SelectBtn);
+        app.Click(app.Registry.MainMenuPanel!.StageButton(0).SelectBtn);
         var session = runner.Screen!.Session;
         Assert.True(app.Host.RunUntil(() => session.IsAimEnabled, 1000));
 
@@ -126,9 +126,9 @@ public sealed class FullGameTests : IDisposable
 
         app.Host.PressBack();
         app.WaitOutInputHold();
-        app.Click(app.Registry.TheUIGamePausePopupPanel!.MainMenuButton);
+        app.Click(app.Registry.GamePausePanel!.MainMenuButton);
         app.WaitOutInputHold();
-        app.Click(app.Registry.TheUIGameMainPanel!.Popups.Confirm.YesBtn);
+        app.Click(app.Registry.GameMainPanel!.Popups.Confirm.YesBtn);
         Assert.Equal(SceneState.Main, app.State);
         Assert.Equal(1f, app.Host.Loop.Clock.TimeScale);
     }
@@ -170,9 +170,9 @@ public sealed class FullGameTests : IDisposable
 
         var gold = app.Host.Loop.Services.Get<DataManager>().RawMarketDataCollection.DataArray.First(m => m?.ID == "SHOP14")!.RewardQuantity;
         Assert.True(gold > 0);
-        var parade = app.Registry.TheUIParadeRewardPanel!;
+        var parade = app.Registry.ParadeRewardPanel!;
         Assert.Equal(gold, parade.Position4Gold);
-        Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), ((Quarrow.Engine.Scenes.TextNode)parade.TheItemAssets[3].Root.FindChild("Gift")!).Text);
+        Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), ((Quarrow.Engine.Scenes.TextNode)parade.ItemAssets[3].Root.FindChild("Gift")!).Text);
     }
 
     [Fact]
@@ -233,11 +233,11 @@ public sealed class FullGameTests : IDisposable
             Assert.Equal(SceneState.Main, app.State);
             if (endless)
             {
-                app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, TheGameModeType = GameModeType.Infinity });
+                app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, GameModeKind = GameModeType.Infinity });
             }
             else
             {
-                app.Click(app.Registry.TheUIMainMenuPanel!.StageButton(0).SelectBtn);
+                app.Click(app.Registry.MainMenuPanel!.StageButton(0).SelectBtn);
             }
         }
 
@@ -272,9 +272,9 @@ public sealed class FullGameTests : IDisposable
         var user = app.Host.Loop.Services.Get<UserData>();
         Assert.Equal(330, user.Gold);
 
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         app.Click(menu.BallShopBtn);
-        var shop = app.Registry.TheUIShopPopupPanel!;
+        var shop = app.Registry.ShopPanel!;
         Assert.Equal((int)UIShopPopupPanel.TabType.Ball, shop.SelectedTabIndex);
         app.WaitOutInputHold();
         app.Click(shop.RowInView(1)!.BuyBtn);
@@ -289,7 +289,7 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal("BAL002", session.SelectedBallData.ID);
 
         // In a stage the game screen opens the same shop; putting the old ball in use switches the session's ball.
-        app.Registry.TheUIGameMainPanel!.OnClickGoldBtn((int)UIShopPopupPanel.TabType.Ball);
+        app.Registry.GameMainPanel!.OnClickGoldBtn((int)UIShopPopupPanel.TabType.Ball);
         app.Host.Step();
         Assert.True(shop.IsInStack);
         app.WaitOutInputHold();

@@ -11,7 +11,7 @@ public sealed class GameHostStartTests
         using var app = new AppHarness(start: false);
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Services: app.Services), app.Host.Loop);
         Assert.NotNull(game.Startup);
-        Assert.Same(game.Title, game.Startup!.TheCanvasGroup);
+        Assert.Same(game.Title, game.Startup!.CanvasGroup);
         Assert.True(app.Host.RunUntil(() => game.Startup.IsFinished, 1000));
         Assert.True(game.Title!.IsDestroyed);
         Assert.Equal(SceneState.Main, app.State);
@@ -20,7 +20,7 @@ public sealed class GameHostStartTests
         game.QuitRequested += () => quits++;
         game.BackKey();
         app.Host.Step();
-        var exit = app.Registry.TheUIExitPanel!;
+        var exit = app.Registry.ExitPanel!;
         Assert.True(exit.Node.Active);
         app.WaitOutInputHold();
 
@@ -137,13 +137,13 @@ public sealed class GameHostStartTests
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Services: app.Services, ScreenSize: (width, height)), app.Host.Loop);
         Assert.True(app.Host.RunUntil(() => game.Startup!.IsFinished, 1000));
         var metrics = app.App;
-        Assert.Equal((physicRatio, cameraHalfHeight), (metrics.ReferenceScreenPhysicRatio, app.Registry.TheCamera.OrthographicSize), new ToleranceComparer());
+        Assert.Equal((physicRatio, cameraHalfHeight), (metrics.ReferenceScreenPhysicRatio, app.Registry.MainCamera.OrthographicSize), new ToleranceComparer());
 
         // The window is resized to the canvas's own size, and back.
         game.SetScreenSize(720, 1280);
-        Assert.Equal((1f, 6.4f), (metrics.ReferenceScreenPhysicRatio, app.Registry.TheCamera.OrthographicSize), new ToleranceComparer());
+        Assert.Equal((1f, 6.4f), (metrics.ReferenceScreenPhysicRatio, app.Registry.MainCamera.OrthographicSize), new ToleranceComparer());
         game.SetScreenSize(width, height);
-        Assert.Equal((physicRatio, cameraHalfHeight), (metrics.ReferenceScreenPhysicRatio, app.Registry.TheCamera.OrthographicSize), new ToleranceComparer());
+        Assert.Equal((physicRatio, cameraHalfHeight), (metrics.ReferenceScreenPhysicRatio, app.Registry.MainCamera.OrthographicSize), new ToleranceComparer());
     }
 
     private sealed class ToleranceComparer : IEqualityComparer<(float, float)>

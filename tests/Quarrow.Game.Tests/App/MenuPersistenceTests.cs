@@ -58,7 +58,7 @@ public sealed class MenuPersistenceTests : IDisposable
 
     private static UISettingPanel OpenSettings(AppHarness app)
     {
-        app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+        app.Click(app.Registry.MainMenuPanel!.SettingBtn);
         var settings = app.Registry.TheUISettingPanel!;
         Assert.True(settings.Node.Active);
         app.WaitOutInputHold();
@@ -100,9 +100,9 @@ public sealed class MenuPersistenceTests : IDisposable
     {
         using (var app = Launch())
         {
-            var menu = app.Registry.TheUIMainMenuPanel!;
+            var menu = app.Registry.MainMenuPanel!;
             var settings = OpenSettings(app);
-            Assert.Equal("Endless", menu.InfinityModeBtn.Label.Text);
+            Assert.Equal("Endless", menu.EndlessModeBtn.Label.Text);
             app.Click(settings.LanguageBtn);
             var languages = settings.TheUILanguagePanel;
             Assert.True(languages.Node.Active);
@@ -119,8 +119,8 @@ public sealed class MenuPersistenceTests : IDisposable
             app.Host.PointerUp(japanese.Node.WorldPosition);
             app.Host.Step();
             Assert.Equal(GameLanguage.Japanese, app.Host.Loop.Services.Get<UserData>().Settings.LastLanguage);
-            Assert.Equal("エンドレス", menu.InfinityModeBtn.Label.Text);
-            Assert.Equal("NotoSansCJKjp", menu.InfinityModeBtn.Label.Style.Font);
+            Assert.Equal("エンドレス", menu.EndlessModeBtn.Label.Text);
+            Assert.Equal("NotoSansCJKjp", menu.EndlessModeBtn.Label.Style.Font);
             Assert.Equal("設定", ((Quarrow.Engine.Scenes.TextNode)settings.Node.Find("Body/Title")!).Text);
             Assert.Equal("オン", settings.SFXToggle.Button.Label.Text);
             Assert.StartsWith("ユーザーID : ", settings.UserIDText.Text, StringComparison.Ordinal);
@@ -130,7 +130,7 @@ public sealed class MenuPersistenceTests : IDisposable
 
             // Every live localised text that is shown holds the Japanese entry of its key.
             var texts = app.Host.Loop.Services.Get<Localization>();
-            foreach (var text in texts.LocalizeTextList.OfType<LocalizeTMText>())
+            foreach (var text in texts.LocalizeTextList.OfType<LocalizedText>())
             {
                 if (text.Key.Length > 0 && !text.IsForceLanguage && text.TextInst!.ActiveInHierarchy && text.ParamValues is null)
                 {
@@ -140,7 +140,7 @@ public sealed class MenuPersistenceTests : IDisposable
         }
 
         using var next = Launch();
-        Assert.Equal("エンドレス", next.Registry.TheUIMainMenuPanel!.InfinityModeBtn.Label.Text);
+        Assert.Equal("エンドレス", next.Registry.MainMenuPanel!.EndlessModeBtn.Label.Text);
     }
 
     [Theory]

@@ -18,20 +18,20 @@ public sealed class SceneStateTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         app.Click(menu.StageButton(1).SelectBtn);
         Assert.Equal(SceneState.Game, app.State);
         Assert.Equal(app.Host.Loop.Clock.FrameCount, app.Calls.FrameOf("Session.StartStage(1)"));
         Assert.False(app.Registry.MainScreenRectFrame.Active);
 
         app.Host.PressBack();
-        var pause = app.Registry.TheUIGamePausePopupPanel!;
+        var pause = app.Registry.GamePausePanel!;
         Assert.True(pause.Node.Active);
         Assert.Equal(0f, app.Host.Loop.Clock.TimeScale);
         app.WaitOutInputHold();
         app.Click(pause.MainMenuButton);
         app.WaitOutInputHold();
-        app.Click(app.Registry.TheUIGameMainPanel!.Popups.Confirm.YesBtn);
+        app.Click(app.Registry.GameMainPanel!.Popups.Confirm.YesBtn);
         Assert.Equal(SceneState.Main, app.State);
         Assert.True(app.Calls.Has("Session.EndSession"));
         Assert.Equal(1f, app.Host.Loop.Clock.TimeScale);
@@ -44,7 +44,7 @@ public sealed class SceneStateTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         Assert.Equal(StageButtonState.Locked, menu.StageButton(3).State);
         app.Click(menu.StageButton(3).SelectBtn);
         menu.OnClickStage(3);
@@ -53,8 +53,8 @@ public sealed class SceneStateTests
 
         // A tap on a locked stage says which stage opens it.
         var toast = Assert.Single(app.Toasts.AllNotify.Take(1));
-        Assert.Equal("UI_STAGE_LOCKED_MSG", toast.Text.GetBehaviour<LocalizeTMText>()!.Key);
-        Assert.Equal([3], toast.Text.GetBehaviour<LocalizeTMText>()!.ParamValues!);
+        Assert.Equal("UI_STAGE_LOCKED_MSG", toast.Text.GetBehaviour<LocalizedText>()!.Key);
+        Assert.Equal([3], toast.Text.GetBehaviour<LocalizedText>()!.ParamValues!);
     }
 
     [Fact]
@@ -64,12 +64,12 @@ public sealed class SceneStateTests
         app.Data.StageCount = 61;
         app.Player.UnlockedStageCount = 62;
         app.RunStartUp();
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         Assert.Equal(13, menu._itemTotalCount);
         menu.StageList.JumpToDataIndex(12);
         var last = menu.RowInView(12)!;
-        Assert.Single(last.TheUIStageSelectItemPanels, b => b.Node.Active);
-        Assert.Equal("61", last.TheUIStageSelectItemPanels[0].StageText.Text);
+        Assert.Single(last.StageButtons, b => b.Node.Active);
+        Assert.Equal("61", last.StageButtons[0].StageText.Text);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class SceneStateTests
         using var app = new AppHarness();
         app.Player.IsDailyRewardDue = true;
         app.RunStartUp();
-        var daily = Assert.IsType<UIDailyRewardPanel>(app.Registry.TheUIDailyRewardPanel);
+        var daily = Assert.IsType<UIDailyRewardPanel>(app.Registry.DailyRewardPanel);
         Assert.True(daily.IsInStack);
         daily.CloseImmediately();
         app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
@@ -105,7 +105,7 @@ public sealed class SceneStateTests
         app.States.GameSceneWarmUp = () => warmUps++;
         app.RunStartUp();
         app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
-        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, TheGameModeType = GameModeType.Infinity });
+        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, GameModeKind = GameModeType.Infinity });
         Assert.Equal(1, warmUps);
         Assert.True(app.Calls.Has("Session.StartEndless"));
     }
@@ -120,7 +120,7 @@ public sealed class SceneStateTests
         app.Player.SelectedSkinIndex = skin;
         app.RunStartUp();
         app.States.UpdateCameraBGColor();
-        Assert.Equal(Color32.FromHex(hex), app.Registry.TheCamera.ClearColor);
+        Assert.Equal(Color32.FromHex(hex), app.Registry.MainCamera.ClearColor);
     }
 
     [Fact]

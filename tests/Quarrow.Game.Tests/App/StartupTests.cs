@@ -61,7 +61,7 @@ public sealed class StartupTests
         Assert.Null(app.Entry.MainSceneNode);
         app.RunStartUp();
         var waited = app.Entry.MainSceneLoadStart - app.Entry.IdentitySoundStart;
-        Assert.InRange(waited, TitleSceneEntry.kMinTitleSeconds, TitleSceneEntry.kMinTitleSeconds + EngineClock.TargetFrameTime + 1e-6);
+        Assert.InRange(waited, TitleSceneEntry.MinTitleSeconds, TitleSceneEntry.MinTitleSeconds + EngineClock.TargetFrameTime + 1e-6);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class StartupTests
     {
         using var app = new AppHarness();
         app.Host.RunUntil(() => app.Entry.MainSceneNode is not null, 1000);
-        var title = app.Entry.TheCanvasGroup;
+        var title = app.Entry.CanvasGroup;
         Assert.Equal(1f, title.Alpha);
         app.Host.StepSeconds(0.17);
         Assert.InRange(title.Alpha, 0.35f, 0.65f);
@@ -140,7 +140,7 @@ public sealed class StartupTests
     {
         using var app = new AppHarness(firstRun: true, country: "kr");
         app.RunStartUp();
-        var terms = app.Registry.TheUITermsPanel!;
+        var terms = app.Registry.TermsPanel!;
         Assert.True(terms.Node.Active);
         Assert.Equal(SceneState.Title, app.State);
         Assert.False(app.Calls.Has("Session.StartStage(0)"));

@@ -131,7 +131,7 @@ public sealed class AdsManagerTests
         Assert.False(ads.IsRewardVideoLoaded());
         Assert.Equal(0, network.Loads);
 
-        ads.ATTCode = 3;
+        ads.TrackingAuthorization = 3;
         Assert.True(ads.IsRewardVideoLoaded());
         Assert.Equal(1, network.Loads);
     }

@@ -354,7 +354,7 @@ public sealed class MenuEventVocabularyTests : IDisposable
             }
 
             Assert.True(session.IsGameOver, "the first stage was not won");
-            Assert.True(first.Host.RunUntil(() => first.Registry.TheUIGameMainPanel!.Popups.Success.IsOpen, 600));
+            Assert.True(first.Host.RunUntil(() => first.Registry.GameMainPanel!.Popups.Success.IsOpen, 600));
             var score = session.TheWorld.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var won = Since();
             Assert.Equal(
@@ -372,7 +372,7 @@ public sealed class MenuEventVocabularyTests : IDisposable
             second.CollectDailyReward();
             Assert.Equal(EventVocabularyTests.Lines(EventVocabularyTests.Pair("daliy_Bonus")), EventVocabularyTests.Shown(Since()));
 
-            var menu = second.Registry.TheUIMainMenuPanel!;
+            var menu = second.Registry.MainMenuPanel!;
             var registry = second.Registry;
             void Watch()
             {
@@ -391,7 +391,7 @@ public sealed class MenuEventVocabularyTests : IDisposable
             // The three free gifts of the day, each paid by a video.
             second.Click(menu.SequentialRewardBtn);
             second.WaitOutInputHold();
-            var sequential = registry.TheUISequentialRewardPanel!;
+            var sequential = registry.SequentialRewardPanel!;
             foreach (var gift in new[] { "Free_gift_300", "Free_gift_500", "Free_gift_700" })
             {
                 second.Click(sequential.GetBtn);
@@ -406,17 +406,17 @@ public sealed class MenuEventVocabularyTests : IDisposable
             // The gift parade, position after position: the second is paid by a video, the others by a press.
             second.Click(menu.ParadeRewardBtn);
             second.WaitOutInputHold();
-            var parade = registry.TheUIParadeRewardPanel!;
-            second.Click(parade.TheItemAssets[0].GetBtn);
+            var parade = registry.ParadeRewardPanel!;
+            second.Click(parade.ItemAssets[0].GetBtn);
             Assert.Equal("attribution gold parade_100 {count=1}\nevent gold_parade_100 {count=1}", EventVocabularyTests.Shown(Since()));
             second.WaitOutInputHold();
-            second.Click(parade.TheItemAssets[1].GetBtn);
+            second.Click(parade.ItemAssets[1].GetBtn);
             Watch();
             EventVocabularyTests.AssertVideo("gold_parade_500", Since());
             foreach (var (position, name) in new[] { (2, "gold_parade_500"), (3, "gold_parade_1000"), (4, "gold_parade_1000") })
             {
                 second.WaitOutInputHold();
-                second.Click(parade.TheItemAssets[position].GetBtn);
+                second.Click(parade.ItemAssets[position].GetBtn);
                 Assert.Equal(EventVocabularyTests.Lines(EventVocabularyTests.Pair(name)), EventVocabularyTests.Shown(Since()));
             }
 
@@ -426,8 +426,8 @@ public sealed class MenuEventVocabularyTests : IDisposable
             // The gold shop's video.
             second.Click(menu.GoldShopBtn);
             second.WaitOutInputHold();
-            var goldShop = registry.TheUIShopPopupPanel!;
-            second.Click(goldShop.TheUIShopGoldPopupAssets[0].BuyBtn);
+            var goldShop = registry.ShopPanel!;
+            second.Click(goldShop.ShopGoldAssets[0].BuyBtn);
             Watch();
             EventVocabularyTests.AssertVideo("reward1_gold10", Since());
             second.Click(goldShop.CloseBtn);
@@ -435,7 +435,7 @@ public sealed class MenuEventVocabularyTests : IDisposable
 
             second.Host.Loop.Services.Get<UserData>().AddCurrency(UnifiedInventoryCurrencyType.Gold, 1000);
             second.Click(menu.BallShopBtn);
-            var shop = second.Registry.TheUIShopPopupPanel!;
+            var shop = second.Registry.ShopPanel!;
             second.WaitOutInputHold();
             second.Click(shop.RowInView(1)!.BuyBtn);
             Assert.Equal("BAL002", second.Host.Loop.Services.Get<UserData>().SelectedBallID);

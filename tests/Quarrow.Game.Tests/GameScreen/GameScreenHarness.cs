@@ -61,7 +61,7 @@ internal sealed class GameScreenHarness : IDisposable
 
     public DateTime Today { get; set; } = new(2026, 12, 24, 10, 0, 0);
 
-    public GamePopups Popups => Hud.Popups;
+    public GameScreenPopups Popups => Hud.Popups;
 
     /// <summary>The run's open popups.</summary>
     public PopupStack Stack => Headless.Loop.Services.Get<PopupStack>();

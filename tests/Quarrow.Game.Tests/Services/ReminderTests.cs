@@ -113,7 +113,7 @@ public sealed class ReminderTests : IDisposable
     public void TurningTheSwitchOffCancelsWhatIsScheduledAndOnSchedulesAFreshSeven()
     {
         using var app = Launch(alarm: true);
-        app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+        app.Click(app.Registry.MainMenuPanel!.SettingBtn);
         var settings = app.Registry.TheUISettingPanel!;
         Assert.True(settings.Node.Active);
         app.WaitOutInputHold();

@@ -89,7 +89,7 @@ public sealed class EconomyScreenTests : IDisposable
 
     private UIShopPopupPanel OpenShop(UIShopPopupPanel.TabType tab)
     {
-        var shop = Registry.TheUIShopPopupPanel!;
+        var shop = Registry.ShopPanel!;
         shop.Open(tab);
         _app.Host.Step();
         return shop;
@@ -138,7 +138,7 @@ public sealed class EconomyScreenTests : IDisposable
         SetGold(260);
         _video.Next = end;
         var shop = OpenShop(UIShopPopupPanel.TabType.Gold);
-        var offer = shop.TheUIShopGoldPopupAssets[0];
+        var offer = shop.ShopGoldAssets[0];
         Assert.Equal("+40", offer.RewardText.Text);
         Assert.True(offer.BuyBtn.Interactable);
         _app.WaitOutInputHold();
@@ -165,11 +165,11 @@ public sealed class EconomyScreenTests : IDisposable
     [InlineData(int.MaxValue)]
     public void ATabOutsideTheTabsShowsTheGoldTab(int tab)
     {
-        var shop = Registry.TheUIShopPopupPanel!;
+        var shop = Registry.ShopPanel!;
         shop.Open((UIShopPopupPanel.TabType)tab);
         _app.Host.Step();
         Assert.Equal(0, shop.SelectedTabIndex);
-        Assert.True(shop.TheUIShopPopupTabAssets[0].ThePanelAnimator.Active);
+        Assert.True(shop.ShopTabAssets[0].ThePanelAnimator.Active);
     }
 
     [Fact]
@@ -195,12 +195,12 @@ public sealed class EconomyScreenTests : IDisposable
     [Fact]
     public void TheDailyRewardPaysOnceADayIsDoubledByAVideoAndComesBackTheNextDay()
     {
-        var daily = (UIDailyRewardPanel)Registry.TheUIDailyRewardPanel!;
+        var daily = (UIDailyRewardPanel)Registry.DailyRewardPanel!;
         var gold0 = User.Gold;
         daily.Activate();
         daily.Open();
-        Assert.True(daily.TheUIDailyRewardAssets[0].TodayImage.Active);
-        Assert.Equal("30", daily.TheUIDailyRewardAssets[0].GoldQuantityText.Text);
+        Assert.True(daily.DailyRewardAssets[0].TodayImage.Active);
+        Assert.Equal("30", daily.DailyRewardAssets[0].GoldQuantityText.Text);
         Assert.True(daily.AD2XGetBtn.Node.Active);
         _app.WaitOutInputHold();
         Press(daily.AD2XGetBtn);
@@ -224,8 +224,8 @@ public sealed class EconomyScreenTests : IDisposable
         var items = User.GetItemCount("ITM002");
         _app.Host.StepSeconds(0.1);
         Assert.True(daily.IsInStack);
-        Assert.True(daily.TheUIDailyRewardAssets[1].TodayImage.Active);
-        Assert.True(daily.TheUIDailyRewardAssets[0].GetMark.Active);
+        Assert.True(daily.DailyRewardAssets[1].TodayImage.Active);
+        Assert.True(daily.DailyRewardAssets[0].GetMark.Active);
         _app.WaitOutInputHold();
         Press(daily.GetBtn);
         Assert.Equal(items + 1, User.GetItemCount("ITM002"));
@@ -237,7 +237,7 @@ public sealed class EconomyScreenTests : IDisposable
     {
         _utc = new DateTime(2026, 6, 10, 23, 59, 0, DateTimeKind.Utc).AddSeconds(30);
         var gold0 = User.Gold;
-        var sequential = Registry.TheUISequentialRewardPanel!;
+        var sequential = Registry.SequentialRewardPanel!;
         sequential.Activate();
         sequential.Open();
         _app.WaitOutInputHold();
@@ -262,14 +262,14 @@ public sealed class EconomyScreenTests : IDisposable
         Assert.Equal("00:00:28", sequential.TimeLeftText.Text);
         sequential.CloseImmediately();
 
-        var parade = Registry.TheUIParadeRewardPanel!;
+        var parade = Registry.ParadeRewardPanel!;
         parade.Activate();
         parade.Open();
         _app.WaitOutInputHold();
         var items = Enumerable.Range(1, 4).Select(k => User.GetItemCount($"ITM00{k}")).ToArray();
         for (var i = 0; i < 6; i++)
         {
-            var next = parade.TheItemAssets[Math.Min(parade.Day, 4)].GetBtn;
+            var next = parade.ItemAssets[Math.Min(parade.Day, 4)].GetBtn;
             Press(next);
             _app.Host.Step();
         }
@@ -288,6 +288,6 @@ public sealed class EconomyScreenTests : IDisposable
         _app.Host.StepSeconds(1.05);
         Assert.Equal(0, parade.Day);
         Assert.False(parade.TimeLeftRoot.Active);
-        Assert.True(parade.TheItemAssets[0].GetBtn.Interactable);
+        Assert.True(parade.ItemAssets[0].GetBtn.Interactable);
     }
 }

@@ -64,7 +64,7 @@ public sealed class MainMenuStarRewardTests : IDisposable
         user.AddCurrency(UnifiedInventoryCurrencyType.Star, 35 - user.Star);
         var gold = user.Gold;
         _app.Player.Stars = 35;
-        var menu = _app.Registry.TheUIMainMenuPanel!;
+        var menu = _app.Registry.MainMenuPanel!;
         menu.UpdateCurrencyStar();
         var launched = 0;
         menu.LaunchRewardIcon = (_, arrive) => launched++;
@@ -72,7 +72,7 @@ public sealed class MainMenuStarRewardTests : IDisposable
         {
             _app.Click(menu.CurrencyStarRewardBtn);
             _app.Host.Step();
-            var reward = _app.Registry.TheUIGameMainPanel!.Popups.RewardGet;
+            var reward = _app.Registry.GameMainPanel!.Popups.RewardGet;
             Assert.True(reward.IsOpen);
             Assert.True(menu.IsGoldBtnOverlaid);
             _app.WaitOutInputHold();
@@ -98,14 +98,14 @@ public sealed class MainMenuStarRewardTests : IDisposable
         var user = _app.Host.Loop.Services.Get<UserData>();
         user.AddCurrency(UnifiedInventoryCurrencyType.Star, 30 - user.Star);
         _app.Player.Stars = 30;
-        var menu = _app.Registry.TheUIMainMenuPanel!;
+        var menu = _app.Registry.MainMenuPanel!;
         menu.UpdateCurrencyStar();
-        var effects = _app.Registry.TheUIGameMainPanel!.Popups.Effects;
+        var effects = _app.Registry.GameMainPanel!.Popups.Effects;
         _app.Click(menu.CurrencyStarRewardBtn);
         _app.Host.Step();
         _app.WaitOutInputHold();
         _app.Player.Gold += 150;
-        _app.Click(_app.Registry.TheUIGameMainPanel.Popups.RewardGet.GetBtn);
+        _app.Click(_app.Registry.GameMainPanel.Popups.RewardGet.GetBtn);
         Assert.True(_app.Host.RunUntil(() => effects.UserRewardPool.CountTaken > 0, 60));
         var arrived = effects.ArrivedCount;
         Assert.True(_app.Host.RunUntil(() => effects.UserRewardPool.CountTaken == 0 && effects.ArrivedCount >= arrived + 5, 600));

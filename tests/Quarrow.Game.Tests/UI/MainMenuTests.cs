@@ -40,7 +40,7 @@ public sealed class MainMenuTests
             a.Player.TimedGiftDays = (sequentialDay, paradeDay);
             a.Player.MainMenuFreeGold = true;
         });
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         menu.OnDayChanged();
 
         var row = menu.BallShopBtn.Node.Parent!.Children.Where(n => n.Active).ToList();
@@ -71,9 +71,9 @@ public sealed class MainMenuTests
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 2000));
         Assert.Equal(1, app.ErrorCount("찌그러트리자"));
         Assert.Equal(1, app.ErrorCount("scaleFactor 0.75"));
-        app.Registry.TheUIMainMenuPanel!.Setup();
+        app.Registry.MainMenuPanel!.Setup();
         Assert.Equal(1, app.ErrorCount("찌그러트리자"));
-        app.Registry.TheUIMainMenuPanel!.ForceSetup();
+        app.Registry.MainMenuPanel!.ForceSetup();
         Assert.Equal(2, app.ErrorCount("찌그러트리자"));
     }
 
@@ -85,7 +85,7 @@ public sealed class MainMenuTests
     public void TheListOpensTwoRowsAboveTheLastPlayedStage(int lastPlayed, int topRow)
     {
         using var app = Started(120, 121, lastPlayed);
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         Assert.Equal(topRow, menu.StageList.TopDataIndex);
         Assert.NotNull(menu.StageButtonInView(lastPlayed));
     }
@@ -94,7 +94,7 @@ public sealed class MainMenuTests
     public void ScrollingThroughEveryStageReusesTheSameRowsAndReachesTheLastOne()
     {
         using var app = Started(123, 40, 0);
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         var list = menu.StageList;
         // At most the rows that can overlap the view at once: 25 rows of stages are shown by these few.
         var fit = (int)MathF.Ceiling(list.ViewportSize.Y / UIStageSelectCellViewItemPanel.RowHeight) + 1;
@@ -115,7 +115,7 @@ public sealed class MainMenuTests
             {
                 var row = (UIStageSelectCellViewItemPanel)cell;
                 rowObjects.Add(row);
-                foreach (var button in row.TheUIStageSelectItemPanels)
+                foreach (var button in row.StageButtons)
                 {
                     if (button.Node.Active)
                     {
@@ -136,15 +136,15 @@ public sealed class MainMenuTests
 
         // The last row holds the three stages past the last full row.
         var last = menu.RowInView(24)!;
-        Assert.Equal([120, 121, 122], last.TheUIStageSelectItemPanels.Where(b => b.Node.Active).Select(b => b._stageDataIndex));
-        Assert.Equal(StageButtonState.Locked, last.TheUIStageSelectItemPanels[0].State);
+        Assert.Equal([120, 121, 122], last.StageButtons.Where(b => b.Node.Active).Select(b => b._stageDataIndex));
+        Assert.Equal(StageButtonState.Locked, last.StageButtons[0].State);
     }
 
     [Fact]
     public void ADragThatStartsOnAStageButtonScrollsInsteadOfStartingItAndTheListSnapsToARow()
     {
         using var app = Started(120, 121, 0);
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         var list = menu.StageList;
         var from = menu.StageButton(6).Node.WorldPosition;
         app.Host.Drag(from, from + new Vector2(0f, 2.3f), 4);
@@ -181,7 +181,7 @@ public sealed class MainMenuTests
                 a.Player.Ranks[i] = i % 4;
             }
         });
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         for (var k = 0; k < 20; k++)
         {
             var button = menu.StageButton(k);
@@ -205,7 +205,7 @@ public sealed class MainMenuTests
             a.Player.Stars = stars;
             a.Data.StarRewardRequireCount = required;
         });
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         Assert.Equal($"{stars}/{required}", menu.StarRewardText.Text);
         Assert.Equal(fill, menu.StarRewardBarValue, 3);
         Assert.Equal(button, menu.CurrencyStarRewardBtn.Node.ActiveInHierarchy);
@@ -228,7 +228,7 @@ public sealed class MainMenuTests
     public void AGoldRewardQueuedByAnotherScreenCountsTheGoldUpOnceItsIconsArrive()
     {
         using var app = Started(40, 3, 0);
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         Assert.Equal("200", menu.GoldQuantityText.Text);
         app.Player.Gold = 450;
         var launched = 0;
@@ -256,7 +256,7 @@ public sealed class MainMenuTests
     public void TheGoldCounterCanBeLiftedAboveAPopupAndPutBack()
     {
         using var app = Started(40, 3, 0);
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         var settings = app.Registry.TheUISettingPanel!;
         settings.Activate();
         settings.Open();
@@ -273,7 +273,7 @@ public sealed class MainMenuTests
     public void TheScreenFollowsASkinChangedInAGame()
     {
         using var app = Started(40, 3, 0, a => a.Player.SelectedSkinIndex = 1);
-        var menu = app.Registry.TheUIMainMenuPanel!;
+        var menu = app.Registry.MainMenuPanel!;
         var cover = (Quarrow.Engine.Scenes.NineSliceNode)menu.Node.Find("Header/Cover")!;
         var title = (Quarrow.Engine.Scenes.TextNode)menu.Node.Find("Header/Title")!;
         Assert.Equal(SceneStateManager.DarkSkinColor, cover.Color);
@@ -283,6 +283,6 @@ public sealed class MainMenuTests
         app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         Assert.Equal(SceneStateManager.LightSkinColor, cover.Color);
         Assert.Equal(UIStyle.Ink, title.Color);
-        Assert.Equal(SceneStateManager.LightSkinColor, app.Registry.TheCamera.ClearColor);
+        Assert.Equal(SceneStateManager.LightSkinColor, app.Registry.MainCamera.ClearColor);
     }
 }

@@ -124,7 +124,7 @@ public sealed class PopupStackTests
         app.Host.PressBack();
         Assert.False(popup.IsDestroyed);
         Assert.Same(popup, app.Popups.Top);
-        Assert.False(app.Registry.TheUIExitPanel!.Node.Active);
+        Assert.False(app.Registry.ExitPanel!.Node.Active);
 
         popup.isCloseLock = false;
         app.Host.PressBack();
@@ -137,7 +137,7 @@ public sealed class PopupStackTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        var exit = app.Registry.TheUIExitPanel!;
+        var exit = app.Registry.ExitPanel!;
         exit.Activate();
         exit.Open();
         var gone = Make<UITemplatePopup>(app.Registry.PopupRootRTTrans, "Gone");
@@ -154,7 +154,7 @@ public sealed class PopupStackTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        var exit = app.Registry.TheUIExitPanel!;
+        var exit = app.Registry.ExitPanel!;
         var body = exit.Node.FindChild("Body")!;
         for (var round = 0; round < 2; round++)
         {

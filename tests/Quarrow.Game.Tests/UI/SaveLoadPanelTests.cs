@@ -52,7 +52,7 @@ public sealed class SaveLoadPanelTests : IDisposable
 
     private static UISaveLoadPanel Press(AppHarness app, bool save)
     {
-        app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+        app.Click(app.Registry.MainMenuPanel!.SettingBtn);
         var settings = app.Registry.TheUISettingPanel!;
         Assert.True(settings.Node.Active);
         app.WaitOutInputHold();

@@ -18,7 +18,7 @@ public sealed class SettingsPanelTests
     {
         var app = new AppHarness();
         app.RunStartUp();
-        app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+        app.Click(app.Registry.MainMenuPanel!.SettingBtn);
         app.WaitOutInputHold();
         var settings = app.Registry.TheUISettingPanel!;
         Assert.True(settings.Node.Active);
@@ -51,7 +51,7 @@ public sealed class SettingsPanelTests
         using var app = new AppHarness();
         app.RunStartUp();
         using var table = new TextTable(app).Add("UI_USER_ID", (Quarrow.Game.Data.GameLanguage.English, "User ID : {0}"));
-        app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+        app.Click(app.Registry.MainMenuPanel!.SettingBtn);
         app.WaitOutInputHold();
         var settings = app.Registry.TheUISettingPanel!;
         Assert.Equal("muid-1", app.Player.Muid);
@@ -62,7 +62,7 @@ public sealed class SettingsPanelTests
         app.WaitOutInputHold();
 
         app.Click(settings.SaveBtn);
-        Assert.Equal("UI_CLOUD_NOT_READY", app.Toasts.AllNotify[^1].Text.GetBehaviour<LocalizeTMText>()!.Key);
+        Assert.Equal("UI_CLOUD_NOT_READY", app.Toasts.AllNotify[^1].Text.GetBehaviour<LocalizedText>()!.Key);
     }
 
     public static TheoryData<string?, bool> Links => new()
@@ -99,7 +99,7 @@ public sealed class SettingsPanelTests
             .Add("UI_SHARE_COPIED", (Quarrow.Game.Data.GameLanguage.English, "Copied"));
         var shell = new LoggingPlatformShell();
         app.Host.Loop.Services.Register(new PlatformShell(shell));
-        app.Click(app.Registry.TheUIMainMenuPanel!.ShareBtn);
+        app.Click(app.Registry.MainMenuPanel!.ShareBtn);
 
         Assert.Matches(@"^(one|two|three) https://", shell.Clipboard);
         Assert.Equal("Copied", app.Toasts.AllNotify[^1].Text.Text);
@@ -136,7 +136,7 @@ public sealed class SettingsPanelTests
             // The panel was opened before the store was set: open it again to show the store's value.
             settings.Close();
             app.WaitOutInputHold();
-            app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+            app.Click(app.Registry.MainMenuPanel!.SettingBtn);
             app.WaitOutInputHold();
             Assert.True(settings.AnalyticsToggle.IsOn);
             Assert.True(settings.AnalyticsToggle.IconOnOff[0].Active);
@@ -161,7 +161,7 @@ public sealed class SettingsPanelTests
             // The choice is shown again at the next opening, and on queues events again.
             settings.Close();
             app.WaitOutInputHold();
-            app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+            app.Click(app.Registry.MainMenuPanel!.SettingBtn);
             app.WaitOutInputHold();
             Assert.False(settings.AnalyticsToggle.IsOn);
             app.Click(settings.AnalyticsToggle.Button);
@@ -178,7 +178,7 @@ public sealed class SettingsPanelTests
                 Assert.Equal(0, pipeline.Pending);
                 settings.Close();
                 app.WaitOutInputHold();
-                app.Click(app.Registry.TheUIMainMenuPanel!.SettingBtn);
+                app.Click(app.Registry.MainMenuPanel!.SettingBtn);
                 app.WaitOutInputHold();
                 Assert.False(settings.AnalyticsToggle.IsOn);
                 app.Click(settings.AnalyticsToggle.Button);

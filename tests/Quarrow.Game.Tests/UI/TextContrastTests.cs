@@ -46,7 +46,7 @@ public sealed class TextContrastTests
         foreach (var button in All(root).SelectMany(n => n.Behaviours.OfType<UIButton>()))
         {
             var label = button.Label;
-            if ((string.IsNullOrWhiteSpace(label.Text) && label.GetBehaviour<LocalizeTMText>() is null) || button.Color.A < 200 || !button.Interactable)
+            if ((string.IsNullOrWhiteSpace(label.Text) && label.GetBehaviour<LocalizedText>() is null) || button.Color.A < 200 || !button.Interactable)
             {
                 continue;
             }

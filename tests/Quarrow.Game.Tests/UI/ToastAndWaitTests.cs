@@ -64,8 +64,8 @@ public sealed class ToastAndWaitTests
         var toast = Toast(app, "stuck", 0.5f);
 
         // Knock the animator out of its path: "OpenPopup" is never reached.
-        toast.TheAnimator.ResetTrigger(UIPanel.OpenTrigger);
-        toast.TheAnimator.Play("Hidden");
+        toast.PanelAnimator.ResetTrigger(UIPanel.OpenTrigger);
+        toast.PanelAnimator.Play("Hidden");
         app.Host.StepSeconds((2 * AnimatorWait.DefaultTimeoutSeconds) + 1);
         Assert.Empty(app.Toasts.AllNotify);
     }

@@ -49,13 +49,13 @@ public sealed class AdsManager : IRewardedVideoEvents
         _network = network;
         _loop = loop;
         Sound = sound;
-        ATTCode = attCode;
+        TrackingAuthorization = attCode;
         Log.Info("AdsManager: initialised");
         RequestRewardBasedVideo();
     }
 
     /// <summary>Tracking authorisation; while it is 0 (not answered yet) no video is requested.</summary>
-    public int ATTCode { get; set; }
+    public int TrackingAuthorization { get; set; }
 
     /// <summary>The sound that pauses while a video is on screen.</summary>
     public ISoundOutput? Sound { get; set; }
@@ -96,7 +96,7 @@ public sealed class AdsManager : IRewardedVideoEvents
 
     public void RequestRewardBasedVideo()
     {
-        if (ATTCode == 0)
+        if (TrackingAuthorization == 0)
         {
             // Asked again once the player has answered the tracking question.
             _requestPending = true;

@@ -59,7 +59,7 @@ public sealed class LocalPushManager(IReminderDelivery? delivery = null, GameRan
 
     private static readonly Color32 Accent = new(47, 119, 237, 255);
 
-    public static readonly ImmutableArray<NotifyInfo> kLocaleInfos =
+    public static readonly ImmutableArray<NotifyInfo> ReminderTexts =
     [
         new(1, 86400000L, "GAME_TITLE", Accent),
         new(2, 172800000L, "GAME_TITLE", Accent),
@@ -71,7 +71,7 @@ public sealed class LocalPushManager(IReminderDelivery? delivery = null, GameRan
     ];
 
     /// <summary>The message texts' keys; shuffled in place at each scheduling.</summary>
-    public readonly List<string> kDescriptionLocKeys = ["PUSH_01", "PUSH_02", "PUSH_03"];
+    public readonly List<string> DescriptionTextKeys = ["PUSH_01", "PUSH_02", "PUSH_03"];
 
     /// <summary>The text of a key in a language; set by the composition root (the texts live with the UI).</summary>
     public Func<string, GameLanguage, string> Text { get; set; } = (key, _) => key;
@@ -94,7 +94,7 @@ public sealed class LocalPushManager(IReminderDelivery? delivery = null, GameRan
 
     public void ClearAll()
     {
-        foreach (var info in kLocaleInfos)
+        foreach (var info in ReminderTexts)
         {
             Delivery.Cancel(info.ID);
         }
@@ -104,17 +104,17 @@ public sealed class LocalPushManager(IReminderDelivery? delivery = null, GameRan
 
     public void SetPush()
     {
-        kDescriptionLocKeys.ShuffleList(_random);
+        DescriptionTextKeys.ShuffleList(_random);
         var language = Language();
-        for (var i = 0; i < kLocaleInfos.Length; i++)
+        for (var i = 0; i < ReminderTexts.Length; i++)
         {
-            var info = kLocaleInfos[i];
+            var info = ReminderTexts[i];
             var title = Text(info.TitleKey, language);
-            var message = Text(kDescriptionLocKeys[i % kDescriptionLocKeys.Count], language);
+            var message = Text(DescriptionTextKeys[i % DescriptionTextKeys.Count], language);
             Delivery.Schedule(new ReminderRequest(info.ID, TimeSpan.FromMilliseconds(info.DelayMS), title, message, info.Color));
         }
 
-        Log.Info($"Notifications: {kLocaleInfos.Length} reminders scheduled, 1 to {kLocaleInfos.Length} days ahead");
+        Log.Info($"Notifications: {ReminderTexts.Length} reminders scheduled, 1 to {ReminderTexts.Length} days ahead");
     }
 
     void INotificationService.ClearShown() => ClearShowing();

@@ -43,15 +43,15 @@ public sealed class UICommonNotification : UIPanel
 
     private UICommonNotification(Animator animator, SpriteNode image, TextNode text, NineSliceNode background)
     {
-        TheAnimator = animator;
+        PanelAnimator = animator;
         Image = image;
         Text = text;
         Background = background;
     }
 
-    public Animator TheAnimator { get; }
+    public Animator PanelAnimator { get; }
 
-    public override Animator? RootAnimator => TheAnimator;
+    public override Animator? RootAnimator => PanelAnimator;
 
     public SpriteNode Image { get; }
 
@@ -133,7 +133,7 @@ public sealed class UICommonNotification : UIPanel
         var showText = pType != NotificationType.LOCIMAGE;
         Image.Active = !showText;
         Text.Active = showText;
-        if (showText && Text.GetBehaviour<LocalizeTMText>() is { } loc)
+        if (showText && Text.GetBehaviour<LocalizedText>() is { } loc)
         {
             // A key is shown translated; a literal text keeps the player's language's font.
             if (pType == NotificationType.LOCTEXT)
@@ -151,13 +151,13 @@ public sealed class UICommonNotification : UIPanel
             Text.Text = locKey;
         }
 
-        TheAnimator.Rebind();
+        PanelAnimator.Rebind();
         base.Open();
-        TheAnimator.SetTrigger(OpenTrigger);
+        PanelAnimator.SetTrigger(OpenTrigger);
         if (Node.TryResolve<EngineLoop>() is { } loop)
         {
             loop.Tasks.Stop(_life);
-            _life = loop.Tasks.Start(Node, etorLife(loop.Clock, showPeriod));
+            _life = loop.Tasks.Start(Node, LifeRoutine(loop.Clock, showPeriod));
         }
 
         shown.Remove(this);
@@ -193,12 +193,12 @@ public sealed class UICommonNotification : UIPanel
 
     protected override void OnDestroyed() => _shown?.Remove(this);
 
-    private IEnumerator etorLife(EngineClock clock, float showPeriod)
+    private IEnumerator LifeRoutine(EngineClock clock, float showPeriod)
     {
-        yield return AnimatorWait.UntilStateEnds(clock, TheAnimator, AnimatorController.BaseLayerName + "." + OpenPopupState);
+        yield return AnimatorWait.UntilStateEnds(clock, PanelAnimator, AnimatorController.BaseLayerName + "." + OpenPopupState);
         yield return Wait.Realtime(showPeriod);
-        TheAnimator.SetTrigger(CloseNotifyTrigger);
-        yield return AnimatorWait.UntilStateEnds(clock, TheAnimator, AnimatorController.BaseLayerName + "." + CloseNotifyState);
+        PanelAnimator.SetTrigger(CloseNotifyTrigger);
+        yield return AnimatorWait.UntilStateEnds(clock, PanelAnimator, AnimatorController.BaseLayerName + "." + CloseNotifyState);
         _life = null;
         Close();
     }

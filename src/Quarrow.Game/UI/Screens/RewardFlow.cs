@@ -79,7 +79,7 @@ internal static class RewardFlow
     /// <summary>Flies what was paid from <paramref name="from"/> to the gold counter of the main screen of <paramref name="popup"/>'s run.</summary>
     public static void Fly(Node popup, RewardPaid paid, Vector2 from)
     {
-        var menu = SceneInstanceManager.Of(popup)?.TheUIMainMenuPanel;
+        var menu = SceneInstanceManager.Of(popup)?.MainMenuPanel;
         if (menu is null || popup.TryResolve<SceneStateManager>() is null)
         {
             return;
@@ -113,7 +113,7 @@ internal static class RewardFlow
         }
 
         // Putting it back leaves the counter alone: gold still flying in counts up with its "+N" when it lands.
-        registry.TheUIMainMenuPanel?.OverayGoldBtn(on);
+        registry.MainMenuPanel?.OverayGoldBtn(on);
     }
 
     public static IReadOnlyDictionary<string, int>? DailyPackage(DataManager? tables, int day)

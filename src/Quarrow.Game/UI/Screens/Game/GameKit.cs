@@ -179,7 +179,7 @@ public static class GameButton
         }
 
         var iconSize = icon.Size.X;
-        var hasLabel = !string.IsNullOrEmpty(button.Label.Text) || button.Label.GetBehaviour<LocalizeTMText>() is not null;
+        var hasLabel = !string.IsNullOrEmpty(button.Label.Text) || button.Label.GetBehaviour<LocalizedText>() is not null;
         var iconX = hasLabel ? (-size.X * 0.5f) + (iconSize * 0.5f) + 0.14f : 0f;
         icon.LocalPosition = new Vector2(iconX, 0f);
         if (hasLabel)

@@ -89,7 +89,7 @@ public sealed class UIGameMainPanel : UIPanel
 
     public UIGamePausePopupPanel? PausePopup { get; private set; }
 
-    public GamePopups Popups { get; private set; } = null!;
+    public GameScreenPopups Popups { get; private set; } = null!;
 
     public StagePlayScreen? Screen { get; private set; }
 
@@ -140,7 +140,7 @@ public sealed class UIGameMainPanel : UIPanel
         panel.PopupRoot = popupRoot;
         panel.PausePopup = pause;
         panel.Build(hud);
-        panel.Popups = GamePopups.Create(panel, popupRoot);
+        panel.Popups = GameScreenPopups.Create(panel, popupRoot);
         return panel;
     }
 
@@ -543,7 +543,7 @@ public sealed class UIGameMainPanel : UIPanel
             return;
         }
 
-        GamePopup[] holding = [Popups.Success, Popups.Failure, Popups.InfinityResult, Popups.LastChance, Popups.ItemPurchase, Popups.IntroHelp, Popups.ItemHelp, Popups.RewardGet];
+        GamePopup[] holding = [Popups.Success, Popups.Failure, Popups.EndlessResult, Popups.LastChance, Popups.ItemPurchase, Popups.IntroHelp, Popups.ItemHelp, Popups.RewardGet];
         if (holding.Any(p => p.IsOpen))
         {
             return;

@@ -34,7 +34,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>Seconds between two flying icons of one reward.</summary>
     public const float RewardIconInterval = 0.0334f;
 
-    public static readonly IReadOnlyList<string> kShareLocKeys = ["RELEASE_01", "RELEASE_02", "RELEASE_03"];
+    public static readonly IReadOnlyList<string> ShareTextKeys = ["RELEASE_01", "RELEASE_02", "RELEASE_03"];
 
     /// <summary>Top and bottom of the stage list's view, in world units of the reference canvas.</summary>
     public const float ListTop = 3.85f;
@@ -43,7 +43,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     private static readonly Color32 _toastColor = Color32.White;
 
     private readonly StringBuilder _goldSB = new(16);
-    private readonly List<string> _shareKeys = [.. kShareLocKeys];
+    private readonly List<string> _shareKeys = [.. ShareTextKeys];
 
     // The round buttons under the list, left to right; hidden ones take no room.
     private const float RoundButtonGap = 0.2f;
@@ -108,10 +108,10 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     public UIButton MoregameBtn { get; private set; } = null!;
 
-    public UIButton InfinityModeBtn { get; private set; } = null!;
+    public UIButton EndlessModeBtn { get; private set; } = null!;
 
     /// <summary>Kept under its old name for the screens and tests that press it.</summary>
-    public UIButton EndlessButton => InfinityModeBtn;
+    public UIButton EndlessButton => EndlessModeBtn;
 
     public UIButton CurrencyStarRewardBtn { get; private set; } = null!;
 
@@ -130,7 +130,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     public float _itemRowHeight => UIStageSelectCellViewItemPanel.RowHeight;
 
-    public StageListBanner? TheBanner { get; private set; }
+    public StageListBanner? Banner { get; private set; }
 
     /// <summary>Every row object the list has made (for checking that rows are reused).</summary>
     public List<UIStageSelectCellViewItemPanel> MadeRows { get; } = [];
@@ -213,9 +213,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         panel.ShareBtn = panel.RoundButton(row, "ShareBtn", 4, "UI_SHARE", panel.OnClickShareBtn, n => UIIcons.Share(n, Vector2.Zero, 0.58f, UIStyle.Paper));
         panel.MoregameBtn = panel.RoundButton(row, "MoregameBtn", 5, "UI_MORE_GAMES", panel.OnClickMoregameBtn, n => UIIcons.Grid(n, Vector2.Zero, 0.56f, UIStyle.Paper));
         panel._buttonRow.Arrange(panel._buttonRow.Fit());
-        panel.InfinityModeBtn = UIButton.Create(footer, "InfinityModeBtn", "", new Vector2(0f, -5.55f), new Vector2(4.8f, 0.95f), UIStyle.Deep, panel.OnClickInfinityModeBtn, 0.44f);
-        panel.InfinityModeBtn.Label.Localize("UI_ENDLESS");
-        UIIcons.Endless(panel.InfinityModeBtn.Node, new Vector2(-1.8f, 0f), 0.62f, UIStyle.Sun);
+        panel.EndlessModeBtn = UIButton.Create(footer, "InfinityModeBtn", "", new Vector2(0f, -5.55f), new Vector2(4.8f, 0.95f), UIStyle.Deep, panel.OnClickEndlessModeBtn, 0.44f);
+        panel.EndlessModeBtn.Label.Localize("UI_ENDLESS");
+        UIIcons.Endless(panel.EndlessModeBtn.Node, new Vector2(-1.8f, 0f), 0.62f, UIStyle.Sun);
         return panel;
     }
 
@@ -284,7 +284,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         base.Open();
         UpdateSkin();
         var banners = Banners;
-        TheBanner = banners?.Promotion();
+        Banner = banners?.Promotion();
         UpdateTimedGifts();
         UpdateFreeGold();
         var bonus = banners?.GoldBonusPercent() ?? 0;
@@ -337,7 +337,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     public bool IsLastPlayedRow(int row) => row == LastPlayedRow;
 
     /// <summary>The last played stage's row is twice as tall when there is a banner for its slot.</summary>
-    public bool IsBannerRow(int row) => IsLastPlayedRow(row) && (TheBanner is not null || (Banners?.House() is { Count: > 0 }));
+    public bool IsBannerRow(int row) => IsLastPlayedRow(row) && (Banner is not null || (Banners?.House() is { Count: > 0 }));
 
     /// <summary>One of the maker's banners at random, else the promotion banner; the same one while the list stays loaded.</summary>
     internal StageListBanner? PickRowBanner()
@@ -348,7 +348,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }
 
         var own = Banners?.House();
-        _rowBanner = own is { Count: > 0 } ? own[Node.Resolve<GameRandom>().RandomRange(0, own.Count)] : TheBanner;
+        _rowBanner = own is { Count: > 0 } ? own[Node.Resolve<GameRandom>().RandomRange(0, own.Count)] : Banner;
         return _rowBanner;
     }
 
@@ -386,7 +386,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     /// <summary>The button of stage <paramref name="stageIndex"/>, when its row is in view.</summary>
     public UIStageSelectItemPanel? StageButtonInView(int stageIndex) =>
-        RowInView(stageIndex / StageSelectCellViewCount)?.TheUIStageSelectItemPanels[stageIndex % StageSelectCellViewCount];
+        RowInView(stageIndex / StageSelectCellViewCount)?.StageButtons[stageIndex % StageSelectCellViewCount];
 
     // ---- counters --------------------------------------------------------------------------------
 
@@ -501,15 +501,15 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         {
             TheSceneState = SceneState.Game,
             IntValue = stageIndex,
-            TheGameModeType = GameModeType.Normal,
+            GameModeKind = GameModeType.Normal,
         });
     }
 
-    public void OnClickInfinityModeBtn() =>
+    public void OnClickEndlessModeBtn() =>
         _run?.TryGet<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage
         {
             TheSceneState = SceneState.Game,
-            TheGameModeType = GameModeType.Infinity,
+            GameModeKind = GameModeType.Infinity,
         });
 
     public void OnClickGoldShopBtn() => OpenOrSoon(OpenShop, true);
@@ -703,11 +703,11 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         var count = RewardIconCount(info);
         if (Node?.TryResolve<EngineLoop>() is { } loop)
         {
-            loop.Tasks.Start(Node, etorLaunchIcons(info, count, arrive));
+            loop.Tasks.Start(Node, LaunchIconsRoutine(info, count, arrive));
         }
     }
 
-    private IEnumerator etorLaunchIcons(UserRewardInfo info, int count, Action? arrive)
+    private IEnumerator LaunchIconsRoutine(UserRewardInfo info, int count, Action? arrive)
     {
         for (var i = 0; i < count; i++)
         {
@@ -748,7 +748,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     public static UICommonNotification? ShowNotifyLocKeyFormat(SceneInstanceManager? registry, string locKey, params object?[] args)
     {
         var toast = ShowNotifyLocKey(registry, locKey, _toastColor, 2.5f);
-        toast?.Text.GetBehaviour<LocalizeTMText>()?.ForceKeyChangeWithFormat(locKey, args);
+        toast?.Text.GetBehaviour<LocalizedText>()?.ForceKeyChangeWithFormat(locKey, args);
         return toast;
     }
 }

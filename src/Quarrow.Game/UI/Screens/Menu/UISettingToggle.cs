@@ -48,6 +48,6 @@ public sealed class UISettingToggle
         IconOnOff[0].Active = on;
         IconOnOff[1].Active = !on;
         Button.Color = on ? UIStyle.Leaf : UIStyle.Locked;
-        Button.Label.GetBehaviour<LocalizeTMText>()?.ForceKeyChange(on ? "UI_ON" : "UI_OFF");
+        Button.Label.GetBehaviour<LocalizedText>()?.ForceKeyChange(on ? "UI_ON" : "UI_OFF");
     }
 }

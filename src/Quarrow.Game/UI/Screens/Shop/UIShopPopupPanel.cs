@@ -54,9 +54,9 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
 
     public UIButton CloseBtn { get; private set; } = null!;
 
-    public UIShopPopupTabAsset[] TheUIShopPopupTabAssets { get; private set; } = [];
+    public UIShopPopupTabAsset[] ShopTabAssets { get; private set; } = [];
 
-    public UIShopGoldPopupAsset[] TheUIShopGoldPopupAssets { get; private set; } = [];
+    public UIShopGoldPopupAsset[] ShopGoldAssets { get; private set; } = [];
 
     public RecyclingListView BallList { get; private set; } = null!;
 
@@ -91,7 +91,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
             tabs[i] = new UIShopPopupTabAsset(toggle, toggle.Label, content);
         }
 
-        panel.TheUIShopPopupTabAssets = tabs;
+        panel.ShopTabAssets = tabs;
 
         // Gold tab: the video offer.
         var gold = tabs[0].ThePanelAnimator;
@@ -108,7 +108,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         var bonusRoot = offer.AddChild(new Node("BonusMark") { LocalPosition = new Vector2(-2.3f, 0.85f), Active = false });
         bonusRoot.AddChild(new NineSliceNode("Badge", "shape/roundrect") { Size = new Vector2(1.1f, 0.42f), Border = new Vector4(0.12f), Color = UIStyle.Accent });
         var bonus = bonusRoot.AddChild(new TextNode("BonusMarkText", "") { Style = new TextStyle(GameFonts.Bold, 0.26f, Color32.White) });
-        panel.TheUIShopGoldPopupAssets = [new UIShopGoldPopupAsset(reward, buy, bonus, bonusRoot)];
+        panel.ShopGoldAssets = [new UIShopGoldPopupAsset(reward, buy, bonus, bonusRoot)];
 
         // Ball tab: the recycling list of skins.
         var ball = tabs[1].ThePanelAnimator;
@@ -145,7 +145,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         _itemTotalCount = Balls.Count;
         SelectTab((int)tabType);
         RewardFlow.OverlayGold(Node, true);
-        if (InGame && SceneInstanceManager.Of(Node)?.TheUIGameMainPanel is { } hud && !_hudGoldLifted)
+        if (InGame && SceneInstanceManager.Of(Node)?.GameMainPanel is { } hud && !_hudGoldLifted)
         {
             _hudGoldLifted = true;
             hud.OverayGoldBtn(true);
@@ -161,16 +161,16 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
     /// <summary>Shows tab <paramref name="index"/> (an index outside the tabs falls back to the gold tab) and refreshes it.</summary>
     public void SelectTab(int index)
     {
-        if (index < 0 || index >= TheUIShopPopupTabAssets.Length)
+        if (index < 0 || index >= ShopTabAssets.Length)
         {
             Log.Warning($"the shop has no tab {index}; the gold tab is shown");
             index = 0;
         }
 
         SelectedTabIndex = index;
-        for (var i = 0; i < TheUIShopPopupTabAssets.Length; i++)
+        for (var i = 0; i < ShopTabAssets.Length; i++)
         {
-            var tab = TheUIShopPopupTabAssets[i];
+            var tab = ShopTabAssets[i];
             var on = i == index;
             tab.ThePanelAnimator.Active = on;
             tab.TheText.Color = on ? TabSelectFontColor : TabUnselectFontColor;
@@ -200,7 +200,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
 
     public void UpdateGoldShop()
     {
-        var row = TheUIShopGoldPopupAssets[0];
+        var row = ShopGoldAssets[0];
         var offer = GoldOffer;
         row.RewardText.Text = "+" + (offer?.RewardQuantity ?? 0).ToString(CultureInfo.InvariantCulture);
         row.BuyBtn.Interactable = offer is not null && RewardFlow.VideoReady(Node.Resolve<AdsManager>());
@@ -220,7 +220,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
             return;
         }
 
-        var from = TheUIShopGoldPopupAssets[0].BuyBtn.Node.WorldPosition;
+        var from = ShopGoldAssets[0].BuyBtn.Node.WorldPosition;
         RewardFlow.ShowVideo(
             Node.Resolve<AdsManager>(),
             () =>
@@ -263,7 +263,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         if (_hudGoldLifted)
         {
             _hudGoldLifted = false;
-            SceneInstanceManager.Of(Node)?.TheUIGameMainPanel?.OverayGoldBtn(false);
+            SceneInstanceManager.Of(Node)?.GameMainPanel?.OverayGoldBtn(false);
         }
 
         return base.CloseImmediately();
@@ -353,11 +353,11 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
     {
         if (InGame)
         {
-            SceneInstanceManager.Of(Node)?.TheUIGameMainPanel?.Session?.ChangeSelectBall(id);
+            SceneInstanceManager.Of(Node)?.GameMainPanel?.Session?.ChangeSelectBall(id);
         }
     }
 
-    private void RefreshGold() => SceneInstanceManager.Of(Node)?.TheUIMainMenuPanel?.OnForceCurrencyGold();
+    private void RefreshGold() => SceneInstanceManager.Of(Node)?.MainMenuPanel?.OnForceCurrencyGold();
 
     // ---- list data source ------------------------------------------------------------------------
 

@@ -150,7 +150,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         _countTime = -1f;
         ShowStars(_countBegin);
         Say(StageText, "UI_STAGE", session.StageIndex + 1);
-        ADGoldBtn.Label.Text = "+" + UIGameInfinityResultPanel.VideoGold(Hud).ToString(CultureInfo.InvariantCulture);
+        ADGoldBtn.Label.Text = "+" + UIGameEndlessResultPanel.VideoGold(Hud).ToString(CultureInfo.InvariantCulture);
         session.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameSuccess);
         InputsBlocked = true;
         Show();
@@ -234,7 +234,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
     {
         if (!InputsBlocked)
         {
-            UIGameInfinityResultPanel.VideoGoldFlow(Hud, ADGoldBtn, w => _waitingForVideo = w, "reward3_gold10");
+            UIGameEndlessResultPanel.VideoGoldFlow(Hud, ADGoldBtn, w => _waitingForVideo = w, "reward3_gold10");
         }
     }
 

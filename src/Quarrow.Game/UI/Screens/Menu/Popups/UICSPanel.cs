@@ -34,7 +34,7 @@ public sealed class UICSPanel : UIPopupPanel
     {
         base.Open();
         UserIDText.Text = _settings.UserIDText.Text;
-        UserIDText.GetBehaviour<LocalizeTMText>()?.Apply();
+        UserIDText.GetBehaviour<LocalizedText>()?.Apply();
     }
 
     public void OnClickPageBtn()

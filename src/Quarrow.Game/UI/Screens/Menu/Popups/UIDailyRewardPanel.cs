@@ -46,7 +46,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
 
     private readonly Dictionary<string, int> _packageQuantityDict = new(StringComparer.Ordinal);
 
-    public UIDailyRewardAsset[] TheUIDailyRewardAssets { get; private set; } = [];
+    public UIDailyRewardAsset[] DailyRewardAssets { get; private set; } = [];
 
     public UIButton GetBtn { get; private set; } = null!;
 
@@ -75,7 +75,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
             cells[i] = Cell(body, i, new Vector2(x, row == 0 ? 1.95f : -0.25f), size);
         }
 
-        panel.TheUIDailyRewardAssets = cells;
+        panel.DailyRewardAssets = cells;
         panel.GetBtn = MenuDialog.Button(body, "GetBtn", "UI_COLLECT", new Vector2(-1.55f, -2.95f), new Vector2(2.8f, 0.95f), UIStyle.Leaf, panel.OnClickGetBtn, 0.34f);
         panel.AD2XGetBtn = MenuDialog.Button(body, "AD2XGetBtn", "UI_COLLECT_X2", new Vector2(1.55f, -2.95f), new Vector2(2.8f, 0.95f), UIStyle.Accent, panel.OnClickAD2XGetBtn, 0.3f);
         panel.AD2XGetBtn.Label.LocalPosition = new Vector2(0.3f, 0f);
@@ -138,9 +138,9 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
     public void Refresh()
     {
         var d = DayIndex;
-        for (var i = 0; i < TheUIDailyRewardAssets.Length; i++)
+        for (var i = 0; i < DailyRewardAssets.Length; i++)
         {
-            var cell = TheUIDailyRewardAssets[i];
+            var cell = DailyRewardAssets[i];
             cell.DayTextLoc.Node().Active = i != d;
             if (i != d)
             {
@@ -222,11 +222,11 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
             LastPaid = user.PayDailyReward(day => RewardFlow.DailyPackage(tables, day), _isRewardGoldDouble ? 2 : 1, RewardFlow.TodayTicks(Node));
         }
 
-        if (d < TheUIDailyRewardAssets.Length)
+        if (d < DailyRewardAssets.Length)
         {
-            TheUIDailyRewardAssets[d].GetMark.Active = true;
-            TheUIDailyRewardAssets[d].GetMark.LocalScale = new Vector2(1.4f);
-            Node.Resolve<EngineLoop>().Tweens.Scale(TheUIDailyRewardAssets[d].GetMark, Vector2.One, 0.25f);
+            DailyRewardAssets[d].GetMark.Active = true;
+            DailyRewardAssets[d].GetMark.LocalScale = new Vector2(1.4f);
+            Node.Resolve<EngineLoop>().Tweens.Scale(DailyRewardAssets[d].GetMark, Vector2.One, 0.25f);
         }
 
         if (!LastPaid.IsNothing)

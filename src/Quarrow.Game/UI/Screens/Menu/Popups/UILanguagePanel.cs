@@ -39,7 +39,7 @@ public sealed class UILanguagePanel : UIPopupPanel
         {
             _buttons[k].Node.Active = true;
             _buttons[k].Color = pairs[k].Value == current ? UIStyle.Accent : UIStyle.Deep;
-            _buttons[k].Label.GetBehaviour<LocalizeTMText>()?.Apply();
+            _buttons[k].Label.GetBehaviour<LocalizedText>()?.Apply();
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class UILanguagePanel : UIPopupPanel
             var language = pairs[k].Value;
             var at = new Vector2(k % 2 == 0 ? -1.5f : 1.5f, -(k / 2) * 0.9f);
             var button = UIButton.Create(_grid, "Lang_" + pairs[k].Key, "", at, new Vector2(2.8f, 0.74f), UIStyle.Deep, () => OnClickLanguage(language), 0.3f);
-            var loc = button.Label.AddBehaviour(new LocalizeTMText { IsForceLanguage = true, ForceLanguage = language });
+            var loc = button.Label.AddBehaviour(new LocalizedText { IsForceLanguage = true, ForceLanguage = language });
             loc.ForceKeyChange("LANG_NAME");
             UIStyle.SetSortingLayer(button.Node, _grid.SortingLayer);
             _buttons.Add(button);

@@ -19,7 +19,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
 {
     public sealed record ParadeItem(Node Root, UIButton GetBtn, Node CheckAnim, Node LockImage);
 
-    public ParadeItem[] TheItemAssets { get; private set; } = [];
+    public ParadeItem[] ItemAssets { get; private set; } = [];
 
     public int Position4Gold => Position4GoldIn(Node.TryResolve<DataManager>());
 
@@ -36,8 +36,8 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
         var panel = node.AddBehaviour(new UIParadeRewardPanel());
         self = panel;
         panel.CloseBtn = body.FindChild("CloseBtn")!.GetBehaviour<UIButton>()!;
-        panel.TheItemAssets = new ParadeItem[RewardGrants.ParadeRewardMaxCount];
-        for (var i = 0; i < panel.TheItemAssets.Length; i++)
+        panel.ItemAssets = new ParadeItem[RewardGrants.ParadeRewardMaxCount];
+        for (var i = 0; i < panel.ItemAssets.Length; i++)
         {
             var index = i;
             var row = body.AddChild(new Node($"Position{i + 1}") { LocalPosition = new Vector2(0f, 2.95f - (i * 1.22f)) });
@@ -58,7 +58,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
             RewardFlow.Check(check, Vector2.Zero, 0.6f, UIStyle.Leaf);
             var lockImage = row.AddChild(new Node("Lock") { LocalPosition = new Vector2(1.85f, 0f), Active = false });
             UIIcons.Lock(lockImage, Vector2.Zero, 0.5f, UIStyle.Locked);
-            panel.TheItemAssets[i] = new ParadeItem(row, get, check, lockImage);
+            panel.ItemAssets[i] = new ParadeItem(row, get, check, lockImage);
         }
 
         panel.TimeLeftRoot = Countdown(body, new Vector2(0f, -3.6f), out var t);
@@ -110,9 +110,9 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
         }
 
         TimeLeftRoot.Active = d > 4;
-        for (var i = 0; i < TheItemAssets.Length; i++)
+        for (var i = 0; i < ItemAssets.Length; i++)
         {
-            var item = TheItemAssets[i];
+            var item = ItemAssets[i];
             var taken = i < d;
             var next = i == d;
             item.CheckAnim.Active = taken;
@@ -136,7 +136,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
             return;
         }
 
-        var from = TheItemAssets[n - 1].GetBtn.Node.WorldPosition;
+        var from = ItemAssets[n - 1].GetBtn.Node.WorldPosition;
         if (n == 2)
         {
             if (!RewardFlow.VideoReady(Node.Resolve<AdsManager>()))
@@ -168,6 +168,6 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
         RewardFlow.LogEvent(Node, attribution, analytics);
         RewardFlow.Fly(Node, paid, from);
         UpdateItems(true);
-        SceneInstanceManager.Of(Node)?.TheUIMainMenuPanel?.OnDayChanged();
+        SceneInstanceManager.Of(Node)?.MainMenuPanel?.OnDayChanged();
     }
 }

@@ -19,13 +19,13 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
 {
     public UIButton GetBtn { get; private set; } = null!;
 
-    public NineSliceNode TheSliderFill { get; private set; } = null!;
+    public NineSliceNode SliderFill { get; private set; } = null!;
 
-    public float TheSlider { get; private set; }
+    public float Slider { get; private set; }
 
     public TextNode RewardCountText { get; private set; } = null!;
 
-    public Node[] TheItemAssets { get; private set; } = [];
+    public Node[] ItemAssets { get; private set; } = [];
 
     public static UISequentialRewardPanel Create(Node popupRoot)
     {
@@ -34,8 +34,8 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
         var panel = node.AddBehaviour(new UISequentialRewardPanel());
         self = panel;
         panel.CloseBtn = body.FindChild("CloseBtn")!.GetBehaviour<UIButton>()!;
-        panel.TheItemAssets = new Node[RewardGrants.SequentialRewardMaxCount];
-        for (var i = 0; i < panel.TheItemAssets.Length; i++)
+        panel.ItemAssets = new Node[RewardGrants.SequentialRewardMaxCount];
+        for (var i = 0; i < panel.ItemAssets.Length; i++)
         {
             var slot = body.AddChild(new Node($"Gift{i}") { LocalPosition = new Vector2((i - 1) * 1.95f, 1.45f) });
             slot.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(1.75f, 1.9f), Border = new Vector4(0.18f), Color = UIStyle.Sun });
@@ -45,12 +45,12 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
             var check = slot.AddChild(new Node("CheckAnim") { Active = false });
             check.AddChild(new NineSliceNode("Shade", "shape/roundrect") { Size = new Vector2(1.75f, 1.9f), Border = new Vector4(0.18f), Color = new Color32(0x20, 0x20, 0x28, 0x88) });
             RewardFlow.Check(check, Vector2.Zero, 0.9f, UIStyle.Leaf);
-            panel.TheItemAssets[i] = slot;
+            panel.ItemAssets[i] = slot;
         }
 
         var bar = body.AddChild(new Node("Gauge") { LocalPosition = new Vector2(0f, -0.05f) });
         bar.AddChild(new NineSliceNode("Track", "shape/roundrect") { Size = new Vector2(5.6f, 0.36f), Border = new Vector4(0.17f), Color = UIStyle.Deep });
-        panel.TheSliderFill = bar.AddChild(new NineSliceNode("Fill", "shape/roundrect") { Size = new Vector2(0.3f, 0.28f), Border = new Vector4(0.13f), Color = UIStyle.Leaf });
+        panel.SliderFill = bar.AddChild(new NineSliceNode("Fill", "shape/roundrect") { Size = new Vector2(0.3f, 0.28f), Border = new Vector4(0.13f), Color = UIStyle.Leaf });
         panel.RewardCountText = UIStyle.AddText(body, "RewardCountText", "0 / 3", new Vector2(0f, -0.65f), 0.3f, UIStyle.Ink);
         panel.GetBtn = UIButton.Create(body, "GetBtn", "", new Vector2(0f, -1.65f), new Vector2(3.6f, 1.0f), UIStyle.Accent, panel.OnClickGetBtn, 0.32f);
         panel.GetBtn.Label.Localize("UI_WATCH_VIDEO");
@@ -74,21 +74,21 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
         GetBtn.Interactable = d < RewardGrants.SequentialRewardMaxCount;
         TimeLeftRoot.Active = d > 2;
         var firstOpen = true;
-        for (var i = 0; i < TheItemAssets.Length; i++)
+        for (var i = 0; i < ItemAssets.Length; i++)
         {
             var taken = i < d;
-            TheItemAssets[i].FindChild("CheckAnim")!.Active = taken;
+            ItemAssets[i].FindChild("CheckAnim")!.Active = taken;
             var notify = !taken && firstOpen;
             firstOpen &= taken;
-            TheItemAssets[i].FindChild("Notify")!.Active = notify;
+            ItemAssets[i].FindChild("Notify")!.Active = notify;
         }
 
         // The gauge reaches up to the gift to come: a third before the first, full once the third is taken.
-        TheSlider = Math.Min(3, d + 1) * RewardGrants.SequentialRewardEachTick;
-        var width = Math.Max(0.3f, 5.52f * TheSlider);
-        TheSliderFill.Active = TheSlider > 0f;
-        TheSliderFill.Size = new Vector2(width, 0.28f);
-        TheSliderFill.LocalPosition = new Vector2((-5.52f / 2f) + (width / 2f), 0f);
+        Slider = Math.Min(3, d + 1) * RewardGrants.SequentialRewardEachTick;
+        var width = Math.Max(0.3f, 5.52f * Slider);
+        SliderFill.Active = Slider > 0f;
+        SliderFill.Size = new Vector2(width, 0.28f);
+        SliderFill.LocalPosition = new Vector2((-5.52f / 2f) + (width / 2f), 0f);
         RewardCountText.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", d, RewardGrants.SequentialRewardMaxCount);
     }
 
@@ -118,7 +118,7 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
             RewardFlow.LogEvent(Node, n switch { 1 => "Free_gift_300", 2 => "Free_gift_500", _ => "Free_gift_700" });
             RewardFlow.Fly(Node, paid, from);
             UpdateItems(true);
-            SceneInstanceManager.Of(Node)?.TheUIMainMenuPanel?.OnDayChanged();
+            SceneInstanceManager.Of(Node)?.MainMenuPanel?.OnDayChanged();
         });
     }
 }

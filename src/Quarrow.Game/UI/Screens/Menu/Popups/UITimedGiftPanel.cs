@@ -49,7 +49,7 @@ public abstract class UITimedGiftPanel : UIPopupPanel
     {
         _countdownRun++;
         RewardFlow.OverlayGold(Node, false);
-        SceneInstanceManager.Of(Node)?.TheUIMainMenuPanel?.OnDayChanged();
+        SceneInstanceManager.Of(Node)?.MainMenuPanel?.OnDayChanged();
         return base.CloseImmediately();
     }
 
@@ -64,11 +64,11 @@ public abstract class UITimedGiftPanel : UIPopupPanel
         TickCountdown();
         if (Node?.TryResolve<EngineLoop>() is { } loop)
         {
-            loop.Tasks.Start(Node, etorCountdown(run));
+            loop.Tasks.Start(Node, CountdownRoutine(run));
         }
     }
 
-    private IEnumerator etorCountdown(int run)
+    private IEnumerator CountdownRoutine(int run)
     {
         while (run == _countdownRun && IsInStack)
         {

@@ -23,7 +23,7 @@ public sealed class UIStageSelectCellViewItemPanel : UICellViewPanel, IRecyclabl
     {
     }
 
-    public IReadOnlyList<UIStageSelectItemPanel> TheUIStageSelectItemPanels => _items;
+    public IReadOnlyList<UIStageSelectItemPanel> StageButtons => _items;
 
     /// <summary>The banner's picture; an empty sprite (nothing drawn) while the slot is empty.</summary>
     public SpriteNode bannerImage { get; private set; } = null!;
@@ -35,7 +35,7 @@ public sealed class UIStageSelectCellViewItemPanel : UICellViewPanel, IRecyclabl
 
     public string _adlink { get; private set; } = "";
 
-    public UIMainMenuPanel? TheUIMainMenuPanel { get; private set; }
+    public UIMainMenuPanel? MainMenuPanel { get; private set; }
 
     public static UIStageSelectCellViewItemPanel Create(Node parent)
     {
@@ -57,7 +57,7 @@ public sealed class UIStageSelectCellViewItemPanel : UICellViewPanel, IRecyclabl
     public void Open(UIMainMenuPanel menu, int dataIndex)
     {
         base.Open();
-        TheUIMainMenuPanel = menu;
+        MainMenuPanel = menu;
         DataIndex = dataIndex;
         var withBanner = menu.IsBannerRow(dataIndex);
         var height = withBanner ? 2f * RowHeight : RowHeight;
@@ -85,7 +85,7 @@ public sealed class UIStageSelectCellViewItemPanel : UICellViewPanel, IRecyclabl
 
     public override void RefreshCellView()
     {
-        var menu = TheUIMainMenuPanel ?? FindMenu();
+        var menu = MainMenuPanel ?? FindMenu();
         if (menu is not null)
         {
             Open(menu, DataIndex);

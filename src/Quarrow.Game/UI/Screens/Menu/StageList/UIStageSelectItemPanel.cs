@@ -27,7 +27,7 @@ public sealed class UIStageSelectItemPanel : UIPanel
 
     public Node LockIconImage { get; private set; } = null!;
 
-    public UIStageSelectCellViewItemPanel TheUIStageSelectCellViewItemPanel { get; private set; } = null!;
+    public UIStageSelectCellViewItemPanel StageCell { get; private set; } = null!;
 
     public int _dataIndex { get; private set; }
 
@@ -42,7 +42,7 @@ public sealed class UIStageSelectItemPanel : UIPanel
     {
         var button = UIButton.Create(row, "UIStageSelectItemPanel" + cellIndex.ToString(CultureInfo.InvariantCulture), "", position, new Vector2(1.12f, 1.08f), UIStyle.Locked, null, 0.42f);
         button.Label.LocalPosition = new Vector2(0f, 0.1f);
-        var item = button.Node.AddBehaviour(new UIStageSelectItemPanel { SelectBtn = button, TheUIStageSelectCellViewItemPanel = owner, _cellIndex = cellIndex });
+        var item = button.Node.AddBehaviour(new UIStageSelectItemPanel { SelectBtn = button, StageCell = owner, _cellIndex = cellIndex });
         for (var s = 0; s < StarCount; s++)
         {
             item._stars[s] = button.Node.AddChild(new SpriteNode("Star" + s.ToString(CultureInfo.InvariantCulture), "ui/star")
@@ -102,7 +102,7 @@ public sealed class UIStageSelectItemPanel : UIPanel
 
     public void OnClickSelectBtn()
     {
-        if (TheUIStageSelectCellViewItemPanel.TheUIMainMenuPanel is { } menu)
+        if (StageCell.MainMenuPanel is { } menu)
         {
             menu.OnClickStage(_stageDataIndex);
         }

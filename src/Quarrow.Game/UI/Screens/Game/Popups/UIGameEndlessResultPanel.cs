@@ -16,7 +16,7 @@ using Quarrow.Game.World.Views;
 namespace Quarrow.Game.UI.Screens.Game;
 
 /// <summary>The end of an endless run: score and best, free gold for a video, retry or the main screen.</summary>
-public sealed class UIGameInfinityResultPanel : GamePopup
+public sealed class UIGameEndlessResultPanel : GamePopup
 {
     private const float Height = 7.0f;
     private const float CaptionDrop = 1.5f;
@@ -45,9 +45,9 @@ public sealed class UIGameInfinityResultPanel : GamePopup
 
     public TextNode NewRecordText { get; private set; } = null!;
 
-    public static UIGameInfinityResultPanel Create(Node root, UIGameMainPanel hud)
+    public static UIGameEndlessResultPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameInfinityResultPanel", Height, "UI_GAME_OVER", new UIGameInfinityResultPanel());
+        var p = Build(root, hud, "UIGameInfinityResultPanel", Height, "UI_GAME_OVER", new UIGameEndlessResultPanel());
         var c = Theme.Colors;
         var t = Theme.Text;
         p.Line("ScoreCaption", "UI_SCORE", CaptionDrop, t.Body);

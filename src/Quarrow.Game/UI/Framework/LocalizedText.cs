@@ -142,7 +142,7 @@ public sealed class Localization
 /// a missing key or language shows nothing and logs an error. A language change redraws every active text
 /// at once; inactive texts redraw when they are next shown.
 /// </summary>
-public class LocalizeTMText : Behaviour, ILanguageChange
+public class LocalizedText : Behaviour, ILanguageChange
 {
     private object?[]? _paramValues;
     private bool _stale = true;
@@ -285,18 +285,18 @@ public class LocalizeTMText : Behaviour, ILanguageChange
 public static class LocalizeExtensions
 {
     /// <summary>Shows <paramref name="key"/> on the label in the player's language (adds the component once).</summary>
-    public static LocalizeTMText Localize(this TextNode text, string key, int tmFontIndex = -1)
+    public static LocalizedText Localize(this TextNode text, string key, int tmFontIndex = -1)
     {
-        var loc = text.GetBehaviour<LocalizeTMText>() ?? text.AddBehaviour(new LocalizeTMText { TMFontIndex = tmFontIndex });
+        var loc = text.GetBehaviour<LocalizedText>() ?? text.AddBehaviour(new LocalizedText { TMFontIndex = tmFontIndex });
         loc.TMFontIndex = tmFontIndex;
         loc.ForceKeyChange(key);
         return loc;
     }
 
     /// <summary>As <see cref="Localize"/>, with "{0}"-style arguments.</summary>
-    public static LocalizeTMText LocalizeFormat(this TextNode text, string key, params object?[] values)
+    public static LocalizedText LocalizeFormat(this TextNode text, string key, params object?[] values)
     {
-        var loc = text.GetBehaviour<LocalizeTMText>() ?? text.AddBehaviour(new LocalizeTMText());
+        var loc = text.GetBehaviour<LocalizedText>() ?? text.AddBehaviour(new LocalizedText());
         loc.ForceKeyChangeWithFormat(key, values);
         return loc;
     }
@@ -305,9 +305,9 @@ public static class LocalizeExtensions
     /// A label that shows a literal (a number, a name) but keeps the player's language's font, so digits and
     /// names stay in step with the localised texts around them.
     /// </summary>
-    public static LocalizeTMText FollowLanguageFont(this TextNode text, int tmFontIndex = -1)
+    public static LocalizedText FollowLanguageFont(this TextNode text, int tmFontIndex = -1)
     {
-        var loc = text.GetBehaviour<LocalizeTMText>() ?? text.AddBehaviour(new LocalizeTMText { TMFontIndex = tmFontIndex });
+        var loc = text.GetBehaviour<LocalizedText>() ?? text.AddBehaviour(new LocalizedText { TMFontIndex = tmFontIndex });
         loc.TMFontIndex = tmFontIndex;
         loc.ForceKeyChange("");
         return loc;

@@ -15,7 +15,7 @@ using Quarrow.Game.World.Views;
 namespace Quarrow.Game.UI.Screens.Game;
 
 /// <summary>The popups of the game screen, made once with the screen and shown as the game needs them.</summary>
-public sealed class GamePopups : IGameResultScreens
+public sealed class GameScreenPopups : IGameResultScreens
 {
     private UIGameMainPanel _hud = null!;
     private TextNode _toast = null!;
@@ -25,7 +25,7 @@ public sealed class GamePopups : IGameResultScreens
 
     public UIGameResultFailurePanel Failure { get; private set; } = null!;
 
-    public UIGameInfinityResultPanel InfinityResult { get; private set; } = null!;
+    public UIGameEndlessResultPanel EndlessResult { get; private set; } = null!;
 
     public UIGameResultSuccessPanel Success { get; private set; } = null!;
 
@@ -49,14 +49,14 @@ public sealed class GamePopups : IGameResultScreens
     public string? LastToast { get; private set; }
 
     public IEnumerable<GamePopup> All =>
-        [LastChance, Failure, InfinityResult, Success, RewardGet, ItemPurchase, Confirm, IntroHelp, ItemHelp, Rating];
+        [LastChance, Failure, EndlessResult, Success, RewardGet, ItemPurchase, Confirm, IntroHelp, ItemHelp, Rating];
 
-    public static GamePopups Create(UIGameMainPanel hud, Node popupRoot)
+    public static GameScreenPopups Create(UIGameMainPanel hud, Node popupRoot)
     {
-        var p = new GamePopups { _hud = hud };
+        var p = new GameScreenPopups { _hud = hud };
         p.LastChance = UIGameLastChancePanel.Create(popupRoot, hud);
         p.Failure = UIGameResultFailurePanel.Create(popupRoot, hud);
-        p.InfinityResult = UIGameInfinityResultPanel.Create(popupRoot, hud);
+        p.EndlessResult = UIGameEndlessResultPanel.Create(popupRoot, hud);
         p.Success = UIGameResultSuccessPanel.Create(popupRoot, hud);
         p.RewardGet = UIRewardGetPanel.Create(popupRoot, hud);
         p.ItemPurchase = UIGameItemPurchasePanel.Create(popupRoot, hud);
@@ -152,7 +152,7 @@ public sealed class GamePopups : IGameResultScreens
 
     public void OpenStageFailure() => Failure.OpenResult();
 
-    public void OpenInfinityResult(int score, int turn, bool newBest) => InfinityResult.OpenResult(score, turn, newBest);
+    public void OpenInfinityResult(int score, int turn, bool newBest) => EndlessResult.OpenResult(score, turn, newBest);
 
     public void AnswerLastChance(bool accept)
     {
@@ -171,7 +171,7 @@ public sealed class GamePopups : IGameResultScreens
         }
     }
 
-    private sealed class ToastTimer(GamePopups popups) : Behaviour
+    private sealed class ToastTimer(GameScreenPopups popups) : Behaviour
     {
         protected override void Update() => popups.StepToast(Node.Clock.UnscaledDeltaTime);
     }
