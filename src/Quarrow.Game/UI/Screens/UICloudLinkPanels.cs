@@ -128,6 +128,11 @@ public sealed class UIKeypadPanel : UIPopupPanel
     private TypedText? _keyboard;
     private int _max;
     private bool _code;
+    private NineSliceNode _plate = null!;
+    private Node _closeBtn = null!;
+    private Node _field = null!;
+    private Node _codeGrid = null!;
+    private Node _nameGrid = null!;
 
     public TextNode TitleText { get; private set; } = null!;
 
@@ -152,15 +157,19 @@ public sealed class UIKeypadPanel : UIPopupPanel
         UIKeypadPanel panel = null!;
         var node = MenuDialog.Build(popupRoot, "UIKeypadPanel", "UI_CLOUD_LINK", new Vector2(6.6f, 9.6f), out var body, () => panel.Close());
         panel = node.AddBehaviour(new UIKeypadPanel());
+        panel._plate = (NineSliceNode)body.FindChild("Plate")!;
+        panel._closeBtn = body.FindChild("CloseBtn")!;
         panel.TitleText = (TextNode)body.FindChild("Title")!;
-        panel.DescText = UIStyle.AddText(body, "Desc", "", new Vector2(0f, 3.25f), 0.26f, UIStyle.Ink, 5.6f);
-        body.AddChild(new NineSliceNode("Field", "shape/roundrect") { Size = new Vector2(5.8f, 0.85f), Border = new Vector4(0.2f), Color = UIStyle.Deep, LocalPosition = new Vector2(0f, 2.3f) });
-        panel.FieldText = UIStyle.AddText(body, "FieldText", "", new Vector2(0f, 2.3f), 0.38f, UIStyle.Paper, 5.6f);
+        panel.DescText = UIStyle.AddText(body, "Desc", "", default, 0.26f, UIStyle.Ink, 5.6f);
+        panel._field = body.AddChild(new NineSliceNode("Field", "shape/roundrect") { Size = new Vector2(5.8f, 0.85f), Border = new Vector4(0.2f), Color = UIStyle.Deep });
+        panel.FieldText = UIStyle.AddText(panel._field, "FieldText", "", default, 0.38f, UIStyle.Paper, 5.6f);
         panel.FieldText.FollowLanguageFont();
-        panel.MakeKeys(body, LinkCode.Alphabet, panel._codeKeys);
-        panel.MakeKeys(body, NameKeys, panel._nameKeys);
-        panel.StatusText = UIStyle.AddText(body, "Status", "", new Vector2(0f, -2.85f), 0.24f, UIStyle.Accent, 5.8f);
-        panel.ActionBtn = MenuDialog.Button(body, "ActionBtn", "UI_CLOUD_LINK_BTN", new Vector2(0f, -3.85f), new Vector2(3.2f, 0.8f), UIStyle.Deep, panel.OnClickAction);
+        panel._codeGrid = body.AddChild(new Node("CodeKeys"));
+        panel._nameGrid = body.AddChild(new Node("NameKeys"));
+        panel.MakeKeys(panel._codeGrid, LinkCode.Alphabet, panel._codeKeys);
+        panel.MakeKeys(panel._nameGrid, NameKeys, panel._nameKeys);
+        panel.StatusText = UIStyle.AddText(body, "Status", "", default, 0.24f, UIStyle.Accent, 5.8f);
+        panel.ActionBtn = MenuDialog.Button(body, "ActionBtn", "UI_CLOUD_LINK_BTN", default, new Vector2(3.2f, 0.8f), UIStyle.Deep, panel.OnClickAction);
         return panel;
     }
 
@@ -257,15 +266,9 @@ public sealed class UIKeypadPanel : UIPopupPanel
         ActionBtn.Label.Localize(action);
         ActionBtn.Interactable = true;
         StatusText.Text = "";
-        foreach (var k in _codeKeys)
-        {
-            k.Node.Active = code;
-        }
-
-        foreach (var k in _nameKeys)
-        {
-            k.Node.Active = !code;
-        }
+        _codeGrid.Active = code;
+        _nameGrid.Active = !code;
+        Layout((code ? _codeKeys.Count : _nameKeys.Count + Columns - 1) / Columns);
 
         ShowField();
         Listen(true);
@@ -284,6 +287,24 @@ public sealed class UIKeypadPanel : UIPopupPanel
         }
     }
 
+    /// <summary>The plate fits the rows of keys shown: title, hint, field, keys, a line for problems, the button.</summary>
+    private void Layout(int rows)
+    {
+        var height = 5.8f + ((rows - 1) * 0.78f);
+        var top = height / 2f;
+        _plate.Size = new Vector2(6.6f, height);
+        TitleText.LocalPosition = new Vector2(0f, top - 0.65f);
+        _closeBtn.LocalPosition = new Vector2(2.75f, top - 0.55f);
+        DescText.LocalPosition = new Vector2(0f, top - 1.4f);
+        _field.LocalPosition = new Vector2(0f, top - 2.3f);
+        var firstRow = top - 3.4f;
+        _codeGrid.LocalPosition = new Vector2(0f, firstRow);
+        _nameGrid.LocalPosition = new Vector2(0f, firstRow);
+        var status = firstRow - ((rows - 1) * 0.78f) - 0.7f;
+        StatusText.LocalPosition = new Vector2(0f, status);
+        ActionBtn.Node.LocalPosition = new Vector2(0f, status - 0.85f);
+    }
+
     private void ShowField() => FieldText.Text = (_code ? LinkCode.Grouped(Typed) : Typed) + "_";
 
     private void MakeKeys(Node body, string chars, List<UIButton> keys)
@@ -292,23 +313,25 @@ public sealed class UIKeypadPanel : UIPopupPanel
         for (var i = 0; i < all.Length; i++)
         {
             var c = all[i];
-            var at = new Vector2((i % Columns - ((Columns - 1) / 2f)) * 0.74f, 1.25f - (i / Columns * 0.78f));
+            var at = new Vector2((i % Columns - ((Columns - 1) / 2f)) * 0.74f, -(i / Columns * 0.78f));
             var label = c is '\b' or ' ' ? "" : c.ToString();
-            var key = UIButton.Create(body, KeyName(c), label, at, new Vector2(0.66f, 0.66f), c == '\b' ? UIStyle.Accent : UIStyle.Deep, () => Type(c), 0.3f);
+            var key = UIButton.Create(body, KeyName(c), label, at, new Vector2(0.66f, 0.66f), c == '\b' ? UIStyle.Sun : UIStyle.Deep, () => Type(c), 0.3f);
             key.Label.FollowLanguageFont();
             if (c == '\b')
             {
-                foreach (var angle in new[] { 45f, -45f })
+                // A left arrow: rub out the last character.
+                key.Node.AddChild(new SpriteNode("Shaft", "shape/rect") { Size = new Vector2(0.34f, 0.07f), LocalPosition = new Vector2(0.03f, 0f), Color = UIStyle.Ink });
+                foreach (var angle in new[] { 40f, -40f })
                 {
-                    key.Node.AddChild(new SpriteNode("X", "shape/rect") { Size = new Vector2(0.36f, 0.07f), LocalRotation = angle, Color = Quarrow.Engine.Rendering.Color32.White });
+                    var y = angle > 0 ? 0.055f : -0.055f;
+                    key.Node.AddChild(new SpriteNode("Head", "shape/rect") { Size = new Vector2(0.18f, 0.07f), LocalPosition = new Vector2(-0.08f, y), LocalRotation = angle, Color = UIStyle.Ink });
                 }
             }
             else if (c == ' ')
             {
-                key.Node.AddChild(new SpriteNode("Space", "shape/rect") { Size = new Vector2(0.36f, 0.07f), LocalPosition = new Vector2(0f, -0.12f), Color = Quarrow.Engine.Rendering.Color32.White });
+                key.Node.AddChild(new SpriteNode("Space", "shape/rect") { Size = new Vector2(0.3f, 0.05f), LocalPosition = new Vector2(0f, -0.1f), Color = Quarrow.Engine.Rendering.Color32.White });
             }
 
-            key.Node.Active = false;
             keys.Add(key);
         }
     }

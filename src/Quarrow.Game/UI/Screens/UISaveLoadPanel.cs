@@ -275,7 +275,7 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 
         LocalRows = Column("Local", "UI_CLOUD_THIS_COMPUTER", -1.5f, UIStyle.Deep);
         CloudRows = Column("Cloud", "UI_CLOUD_CLOUD_COPY", 1.5f, UIStyle.Leaf);
-        KeepBtn = MenuDialog.Button(body, "KeepBtn", "UI_CLOUD_KEEP_LOCAL", new Vector2(-1.5f, -3.1f), new Vector2(2.85f, 0.8f), UIStyle.Deep, OnClickKeep, 0.26f);
+        KeepBtn = MenuDialog.Button(body, "KeepBtn", "UI_CLOUD_KEEP_LOCAL", new Vector2(-1.5f, -2.85f), new Vector2(2.85f, 0.8f), UIStyle.Deep, OnClickKeep, 0.26f);
         KeepBtn.Node.Active = false;
     }
 
@@ -298,12 +298,13 @@ public sealed class UISaveLoadPanel : UIPopupPanel
         KeepBtn.Node.Active = compare;
         if (compare)
         {
-            _plate.Size = new Vector2(6.4f, 9.4f);
-            textTitle.LocalPosition = new Vector2(0f, 4.05f);
-            CloseBtn.Node.LocalPosition = new Vector2(2.65f, 4.15f);
-            textContent.LocalPosition = new Vector2(0f, 3.1f);
-            Compare.LocalPosition = new Vector2(0f, 0.35f);
-            YesBtn.Node.LocalPosition = new Vector2(1.5f, -3.1f);
+            _plate.Size = new Vector2(6.4f, 7.6f);
+            textTitle.LocalPosition = new Vector2(0f, 3.15f);
+            CloseBtn.Node.LocalPosition = new Vector2(2.65f, 3.25f);
+            textContent.LocalPosition = new Vector2(0f, 2.3f);
+            Compare.LocalPosition = new Vector2(0f, -0.05f);
+            KeepBtn.Node.LocalPosition = new Vector2(-1.5f, -2.85f);
+            YesBtn.Node.LocalPosition = new Vector2(1.5f, -2.85f);
             YesBtn.Plate.Size = new Vector2(2.85f, 0.8f);
             YesBtn.Hit.Size = YesBtn.Plate.Size;
             YesBtn.Label.Style = YesBtn.Label.Style with { Size = 0.26f };
