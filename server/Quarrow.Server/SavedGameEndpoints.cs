@@ -78,7 +78,8 @@ public static class SavedGameEndpoints
 
             metrics.Stored.WithLabels("saved_game_slots").Inc();
             log.LogInformation("saved games: {Id} committed {Slot} revision {Revision} ({Bytes} bytes)", Short(account), slot, commit.Revision, put.Data.Length);
-            return Results.Json(new JsonObject { ["committedAt"] = commit.CommittedAt.ToUnixTimeMilliseconds(), ["revision"] = commit.Revision });
+            // "version" is the revision's older name, which game builds before revisions read.
+            return Results.Json(new JsonObject { ["committedAt"] = commit.CommittedAt.ToUnixTimeMilliseconds(), ["revision"] = commit.Revision, ["version"] = commit.Revision });
         });
 
         app.MapPost("/saves/link-code", async (HttpRequest req, SavedGameStore store, ServerMetrics metrics, Refusals refusals, CancellationToken ct) =>
@@ -150,6 +151,7 @@ public static class SavedGameEndpoints
                 ["data"] = Convert.ToBase64String(found.Data),
                 ["committedAt"] = found.CommittedAt.ToUnixTimeMilliseconds(),
                 ["revision"] = found.Revision,
+                ["version"] = found.Revision,
                 ["device"] = found.Device,
             });
         });
