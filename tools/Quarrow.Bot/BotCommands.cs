@@ -21,6 +21,10 @@ internal static class BotCommands
                                                     one stage (1 is the first), turn by turn with -v; with
                                                     N items of each kind and gold for undos
           endless  [--runs N] [--max-turns N]       endless runs and the turns they reach
+          player   --stages A-B [--variant a|b] [--seeds N] [--level casual|regular|careful] [-v]
+                                                    the player model (N seeds, default 20, level regular) and
+                                                    the oracle (the bar's 5 seeds) on stages A to B (1 is the
+                                                    first; variant a unless told); one line per stage
 
         Common options: --workers N (default 6), --data DIR (the compiled tables; default the repository's).
         """;
@@ -46,6 +50,7 @@ internal static class BotCommands
                 "generate" => new StageGenerator(content, GameContent.RepositoryRoot(), (ulong)o.Int("--seed", (int)StageGenerator.DefaultSeed), o.Int("--stages", StageGenerator.DefaultGenerated)).Run(o.Flag("-v")),
                 "play" => Play(content, o),
                 "endless" => Endless(content, o),
+                "player" => Player(content, o),
                 _ => throw new ArgumentException($"unknown command \"{args[0]}\""),
             };
         }
@@ -82,6 +87,61 @@ internal static class BotCommands
         Console.WriteLine($"{stage.ID} ({stage.MapFilePath}, {stage.BallCount} balls): {(r.Cleared ? "cleared" : "lost")} in {r.Turns} turns, score {r.Score}, {r.Stars} stars, {r.BallsFired} balls fired, {r.ItemsUsed} items, {r.Undos} undos; {r.Frames} frames ({r.Frames / 60.0:F0} s of play) in {watch.Elapsed.TotalSeconds:F2} s");
         return r.Cleared ? 0 : 1;
     }
+
+    /// <summary>The player model's seeds: 20 by default, apart from the oracle's.</summary>
+    public static IEnumerable<int> PlayerSeeds(int n) => Enumerable.Range(1, n).Select(s => 2000 + s);
+
+    private static (int First, int Last) StageRange(string? text, int count)
+    {
+        if (text is null)
+        {
+            throw new ArgumentException("--stages needs a range such as 1-5");
+        }
+
+        var parts = text.Split('-');
+        if (parts.Length is < 1 or > 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var a) ||
+            !int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var b) || a < 1 || b < a || b > count)
+        {
+            throw new ArgumentException($"--stages {text}: give A-B with 1 ≤ A ≤ B ≤ {count}");
+        }
+
+        return (a, b);
+    }
+
+    private static int Player(GameContent content, Options o)
+    {
+        var variant = o.Str("--variant") switch
+        {
+            null or "a" => 0,
+            "b" => 1,
+            var v => throw new ArgumentException($"--variant {v}: a or b"),
+        };
+        var table = content.Variants[variant];
+        var (first, last) = StageRange(o.Str("--stages"), table.Length);
+        var skill = PlayerSkill.Named(o.Str("--level") ?? PlayerSkill.Regular.Name);
+        var seeds = Math.Max(1, o.Int("--seeds", 20));
+        var stages = Enumerable.Range(first - 1, last - first + 1).ToArray();
+        var maps = stages.ToDictionary(i => i, i => content.Map(table[i]));
+        var jobs = stages.SelectMany(i => PlayerSeeds(seeds).Select(seed => (Index: i, Seed: seed, Oracle: false))
+            .Concat(ClearBar.SeedList.Select(seed => (Index: i, Seed: seed, Oracle: true)))).ToList();
+        var watch = Stopwatch.StartNew();
+        var results = BotRunner.Map($"stages {first}-{last} ({(variant == 0 ? "A" : "B")}): {seeds} player runs and {ClearBar.Seeds} oracle runs each", jobs, j => j.Oracle
+            ? BotRunner.Play(content, new StageJob("", table[j.Index], maps[j.Index], j.Seed, new BotOptions()))
+            : new PlayerBot(content.Catalog, content.Ball, j.Seed, skill) { Trace = o.Flag("-v") && seeds == 1 ? Console.WriteLine : null }.PlayStage(table[j.Index], maps[j.Index]));
+        foreach (var i in stages)
+        {
+            var player = jobs.Select((j, k) => (j, k)).Where(p => p.j.Index == i && !p.j.Oracle).Select(p => results[p.k]).ToArray();
+            var oracle = jobs.Select((j, k) => (j, k)).Where(p => p.j.Index == i && p.j.Oracle).Select(p => results[p.k]).ToArray();
+            Console.WriteLine(PlayerLine(i + 1, player, oracle));
+        }
+
+        Console.Error.WriteLine($"level {skill.Name}, variant {(variant == 0 ? "A" : "B")}: {jobs.Count} runs in {watch.Elapsed.TotalSeconds:F1} s");
+        return 0;
+    }
+
+    /// <summary>The per-stage line of the player command.</summary>
+    public static string PlayerLine(int number, IReadOnlyCollection<RunResult> player, IReadOnlyCollection<RunResult> oracle) =>
+        string.Create(CultureInfo.InvariantCulture, $"stage {number}: player clears {player.Count(r => r.Cleared)}/{player.Count}, stars 1:{player.Count(r => r.Cleared && r.Stars == 1)} 2:{player.Count(r => r.Cleared && r.Stars == 2)} 3:{player.Count(r => r.Cleared && r.Stars == 3)}, oracle clears {oracle.Count(r => r.Cleared)}/{oracle.Count}");
 
     public static RunResult[] EndlessRuns(GameContent content, int runs, BotOptions options) =>
         BotRunner.Map("endless runs", Enumerable.Range(1, runs).ToList(), seed =>
