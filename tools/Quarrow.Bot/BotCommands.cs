@@ -17,6 +17,10 @@ internal static class BotCommands
                                                     (default DIR: docs); exit 1 when a stage is below the bar
           generate [--seed N] [--stages N] [-v]     regenerate the stages after the hand-made ones, both stage tables
                                                     and the endless rows (then run ./tools/build-content.sh)
+          tune                                      the player model on every shipped stage of both variants:
+                                                    stages that break the curve are eased (the oracle checks
+                                                    them again) and both tables get the stars from its scores
+                                                    (then run ./tools/build-content.sh)
           play     STAGE [--variant a|b] [--seed N] [--items N] [--undo-gold N] [-v]
                                                     one stage (1 is the first), turn by turn with -v; with
                                                     N items of each kind and gold for undos
@@ -48,6 +52,7 @@ internal static class BotCommands
             {
                 "report" => Report(content, o),
                 "generate" => new StageGenerator(content, GameContent.RepositoryRoot(), (ulong)o.Int("--seed", (int)StageGenerator.DefaultSeed), o.Int("--stages", StageGenerator.DefaultGenerated)).Run(o.Flag("-v")),
+                "tune" => new StageGenerator(content, GameContent.RepositoryRoot(), StageGenerator.DefaultSeed, 0).Retune(),
                 "play" => Play(content, o),
                 "endless" => Endless(content, o),
                 "player" => Player(content, o),
