@@ -28,7 +28,6 @@ public sealed class CloudLoadPanelTests : IDisposable
 
     public void Dispose()
     {
-        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -66,7 +65,7 @@ public sealed class CloudLoadPanelTests : IDisposable
 
     private static UISaveLoadPanel Press(HeadlessHost host, bool save)
     {
-        var registry = SceneInstanceManager.Instance!;
+        var registry = SceneInstanceManager.Of(host.Loop.Services)!;
         Tap(host, registry.TheUIMainMenuPanel!.SettingBtn);
         Settle(host);
         var settings = registry.TheUISettingPanel!;
@@ -115,7 +114,7 @@ public sealed class CloudLoadPanelTests : IDisposable
             Banners = banners,
         });
         Assert.True(host.RunUntil(() => entry.IsFinished, 1000));
-        var registry = SceneInstanceManager.Instance!;
+        var registry = SceneInstanceManager.Of(host.Loop.Services)!;
         if (registry.TheUIDailyRewardPanel is UIDailyRewardPanel { IsInStack: true } daily)
         {
             Settle(host);
@@ -123,7 +122,7 @@ public sealed class CloudLoadPanelTests : IDisposable
             host.StepSeconds(1);
         }
 
-        Assert.Equal(SceneState.Main, SceneStateManager.Instance.TheState);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
         var user = host.Loop.Services.Get<UserData>();
         var goldAtSave = user.GetCurrency(UnifiedInventoryCurrencyType.Gold);
         Assert.Equal(3, user.NextStageIndex);
@@ -159,9 +158,9 @@ public sealed class CloudLoadPanelTests : IDisposable
 
         Assert.False(panel.Node.Active);
         Assert.False(registry.TheUISettingPanel!.Node.Active);
-        Assert.Equal(SceneState.Main, SceneStateManager.Instance.TheState);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
         Assert.Equal(entries + 1, banners.MainScreenEntries);
-        Assert.Equal(0, ApplicationManager.Instance.PreventEmptyCount);
+        Assert.Equal(0, host.Loop.Services.Get<ApplicationManager>().PreventEmptyCount);
         Assert.Equal(goldAtSave, host.Loop.Services.Get<UserData>().GetCurrency(UnifiedInventoryCurrencyType.Gold));
         Assert.Equal(3, host.Loop.Services.Get<UserData>().NextStageIndex);
         Assert.Equal(later, await File.ReadAllBytesAsync(Path.Combine(_dir, "cloudbackup")));

@@ -76,9 +76,9 @@ public sealed class UISaveLoadPanel : UIPopupPanel
     {
         Activate();
         base.Open();
-        if (!_blocking && !ApplicationManager.IsInstanceNull)
+        if (!_blocking && Node.TryResolve<ApplicationManager>() is { } app)
         {
-            ApplicationManager.Instance.SetPreventEmpty(true);
+            app.SetPreventEmpty(true);
             _blocking = true;
         }
 
@@ -89,9 +89,9 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 
     public override bool Close()
     {
-        if (_blocking && !ApplicationManager.IsInstanceNull)
+        if (_blocking && Node.TryResolve<ApplicationManager>() is { } app)
         {
-            ApplicationManager.Instance.SetPreventEmpty(false);
+            app.SetPreventEmpty(false);
         }
 
         _blocking = false;
@@ -139,9 +139,9 @@ public sealed class UISaveLoadPanel : UIPopupPanel
         textContent.Localize(contentKey);
 
         // The blocker covers the whole screen, this popup's buttons too: it stays up only while the work runs.
-        if (state != SaveLoadState.Working && _blocking && !ApplicationManager.IsInstanceNull)
+        if (state != SaveLoadState.Working && _blocking && Node.TryResolve<ApplicationManager>() is { } app)
         {
-            ApplicationManager.Instance.SetPreventEmpty(false);
+            app.SetPreventEmpty(false);
             _blocking = false;
         }
 
@@ -167,12 +167,12 @@ public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
 
     public UISaveLoadPanel? Panel => _panel is { IsDestroyed: false } p ? p : null;
 
-    /// <summary>Opens the panel for a save (true) or a load (false) and starts it.</summary>
-    public void Open(bool save)
+    /// <summary>Opens the panel for a save (true) or a load (false) and starts it; <paramref name="from"/>: the settings panel's node.</summary>
+    public void Open(bool save, Node from)
     {
         if (Panel is not { } panel)
         {
-            if (SceneInstanceManager.Instance?.TheUISettingPanel?.Node.Parent is not { } root)
+            if (SceneInstanceManager.Of(from)?.TheUISettingPanel?.Node.Parent is not { } root)
             {
                 return;
             }
@@ -205,8 +205,8 @@ public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
             }
 
             panel.Close();
-            SceneInstanceManager.Instance?.TheUISettingPanel?.Close();
-            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main, StringValue = "NoInterstitialAds" });
+            SceneInstanceManager.Of(panel.Node)?.TheUISettingPanel?.Close();
+            panel.Node.TryResolve<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main, StringValue = "NoInterstitialAds" });
         };
         cloud.LoadGame();
     }
