@@ -95,9 +95,6 @@ internal static class BotCommands
         return r.Cleared ? 0 : 1;
     }
 
-    /// <summary>The player model's seeds: 20 by default, apart from the oracle's.</summary>
-    public static IEnumerable<int> PlayerSeeds(int n) => Enumerable.Range(1, n).Select(s => 2000 + s);
-
     private static (int First, int Last) StageRange(string? text, int count)
     {
         if (text is null)
@@ -129,7 +126,7 @@ internal static class BotCommands
         var seeds = Math.Max(1, o.Int("--seeds", 20));
         var stages = Enumerable.Range(first - 1, last - first + 1).ToArray();
         var maps = stages.ToDictionary(i => i, i => content.Map(table[i]));
-        var jobs = stages.SelectMany(i => PlayerSeeds(seeds).Select(seed => (Index: i, Seed: seed, Oracle: false))
+        var jobs = stages.SelectMany(i => PlayerTarget.PlayerSeeds(seeds).Select(seed => (Index: i, Seed: seed, Oracle: false))
             .Concat(ClearBar.SeedList.Select(seed => (Index: i, Seed: seed, Oracle: true)))).ToList();
         var watch = Stopwatch.StartNew();
         var results = BotRunner.Map($"stages {first}-{last} ({(variant == 0 ? "A" : "B")}): {seeds} player runs and {ClearBar.Seeds} oracle runs each", jobs, j => j.Oracle
@@ -139,16 +136,12 @@ internal static class BotCommands
         {
             var player = jobs.Select((j, k) => (j, k)).Where(p => p.j.Index == i && !p.j.Oracle).Select(p => results[p.k]).ToArray();
             var oracle = jobs.Select((j, k) => (j, k)).Where(p => p.j.Index == i && p.j.Oracle).Select(p => results[p.k]).ToArray();
-            Console.WriteLine(PlayerLine(i + 1, player, oracle));
+            Console.WriteLine(PlayerTarget.PlayerLine(i + 1, player, oracle));
         }
 
         Console.Error.WriteLine($"level {skill.Name}, variant {(variant == 0 ? "A" : "B")}: {jobs.Count} runs in {watch.Elapsed.TotalSeconds:F1} s");
         return 0;
     }
-
-    /// <summary>The per-stage line of the player command.</summary>
-    public static string PlayerLine(int number, IReadOnlyCollection<RunResult> player, IReadOnlyCollection<RunResult> oracle) =>
-        string.Create(CultureInfo.InvariantCulture, $"stage {number}: player clears {player.Count(r => r.Cleared)}/{player.Count}, stars 1:{player.Count(r => r.Cleared && r.Stars == 1)} 2:{player.Count(r => r.Cleared && r.Stars == 2)} 3:{player.Count(r => r.Cleared && r.Stars == 3)}, oracle clears {oracle.Count(r => r.Cleared)}/{oracle.Count}");
 
     public static RunResult[] EndlessRuns(GameContent content, int runs, BotOptions options) =>
         BotRunner.Map("endless runs", Enumerable.Range(1, runs).ToList(), seed =>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarrow.Bot;
-using Quarrow.Bot.Generator;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 
@@ -153,7 +152,7 @@ public class PlayerModelTests
     public void ThePlayerLineNamesTheStageItsClearsAndItsStars()
     {
         RunResult Run(bool cleared, int stars) => new(cleared, 5, 100, stars, 10, 50, 0, 0, 1000);
-        var line = BotCommands.PlayerLine(3, [Run(true, 1), Run(true, 3), Run(false, 0), Run(true, 3)], [Run(true, 2), Run(true, 2)]);
+        var line = PlayerTarget.PlayerLine(3, [Run(true, 1), Run(true, 3), Run(false, 0), Run(true, 3)], [Run(true, 2), Run(true, 2)]);
 
         Assert.Equal("stage 3: player clears 3/4, stars 1:1 2:0 3:2, oracle clears 2/2", line);
     }
