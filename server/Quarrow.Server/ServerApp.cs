@@ -37,6 +37,8 @@ public static partial class ServerApp
 
         var app = builder.Build();
         var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        metrics.Watch("level_reports", () => app.Services.GetRequiredService<LevelReportStore>().Committed);
+        metrics.Watch("game_events", () => app.Services.GetRequiredService<EventStore>().Committed);
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
         var log = app.Logger;
         log.LogInformation("storage: {Db}; content: {Content}", db.Description, settings.ContentDir);
