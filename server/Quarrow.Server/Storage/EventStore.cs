@@ -22,7 +22,7 @@ public sealed class EventStore
     {
         _db = db;
         _writer = new GroupCommit<GameEvent, int>(db, db.Dialect == SqlDialect.Postgres ? WritePostgresAsync : WriteSqliteAsync,
-            writers: db.Dialect == SqlDialect.Postgres ? ServerDatabase.PostgresGroupWriters : 1);
+            transaction: db.Dialect != SqlDialect.Postgres, writers: db.Dialect == SqlDialect.Postgres ? ServerDatabase.PostgresGroupWriters : 1);
     }
 
     public static readonly Migration[] Migrations =

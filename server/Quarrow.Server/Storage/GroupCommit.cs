@@ -69,19 +69,25 @@ public sealed class GroupCommit<TItem, TResult> : IAsyncDisposable
     private readonly Channel<Entry[]> _queue = Channel.CreateUnbounded<Entry[]>();
     private readonly Lock _start = new();
     private readonly int _writers;
+    private readonly bool _transaction;
     private Task[]? _running;
     private long _groups;
     private long _items;
 
+    /// <param name="transaction">
+    /// False when the write commits by itself (a PostgreSQL batch outside a transaction is one implicit transaction,
+    /// committed with the batch's one round trip).
+    /// </param>
     /// <param name="writers">
     /// How many groups may be written at once, each on its own connection: one for SQLite, which takes one writer
     /// at a time anyway; a few for PostgreSQL, which commits side by side, so one group's round trips are not
     /// every other request's wait.
     /// </param>
-    public GroupCommit(ServerDatabase db, Write write, int writers = 1)
+    public GroupCommit(ServerDatabase db, Write write, bool transaction = true, int writers = 1)
     {
         _db = db;
         _write = write;
+        _transaction = transaction;
         _writers = Math.Max(1, writers);
         db.Track(this);
     }
@@ -118,36 +124,29 @@ public sealed class GroupCommit<TItem, TResult> : IAsyncDisposable
         {
             while (true)
             {
-                if (!reader.TryPeek(out _))
+                // ReadAsync hands each entry to one waiting writer; the others sleep on.
+                if (!reader.TryRead(out var first))
                 {
-                    if (session is null)
+                    using var quiet = session is null ? null : new CancellationTokenSource(IdleClose);
+                    try
                     {
-                        if (!await reader.WaitToReadAsync().ConfigureAwait(false))
-                        {
-                            break;
-                        }
+                        first = await reader.ReadAsync(quiet?.Token ?? CancellationToken.None).ConfigureAwait(false);
                     }
-                    else
+                    catch (ChannelClosedException)
                     {
-                        using var quiet = new CancellationTokenSource(IdleClose);
-                        try
-                        {
-                            if (!await reader.WaitToReadAsync(quiet.Token).ConfigureAwait(false))
-                            {
-                                break;
-                            }
-                        }
-                        catch (OperationCanceledException)
-                        {
-                            await CloseQuietlyAsync(session).ConfigureAwait(false);
-                            session = null;
-                            continue;
-                        }
+                        break;
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        await CloseQuietlyAsync(session!).ConfigureAwait(false);
+                        session = null;
+                        continue;
                     }
                 }
 
                 group.Clear();
-                var count = 0;
+                group.AddRange(first);
+                var count = first.Sum(e => e.Items.Count);
                 while (count < MaxGroupItems && reader.TryRead(out var batch))
                 {
                     group.AddRange(batch);
@@ -219,6 +218,12 @@ public sealed class GroupCommit<TItem, TResult> : IAsyncDisposable
     {
         var results = new TResult[items.Count];
         using var turn = await _db.WriterTurnAsync().ConfigureAwait(false);
+        if (!_transaction)
+        {
+            await _write(session, items, results, CancellationToken.None).ConfigureAwait(false);
+            return results;
+        }
+
         await using var tx = await session.Connection.BeginTransactionAsync().ConfigureAwait(false);
         session.Transaction = tx;
         try

@@ -19,7 +19,7 @@ public sealed class LevelReportStore
     {
         _db = db;
         _writer = new GroupCommit<LevelReport, (long Id, bool Added)>(db, db.Dialect == SqlDialect.Postgres ? WritePostgresAsync : WriteSqliteAsync,
-            writers: db.Dialect == SqlDialect.Postgres ? ServerDatabase.PostgresGroupWriters : 1);
+            transaction: db.Dialect != SqlDialect.Postgres, writers: db.Dialect == SqlDialect.Postgres ? ServerDatabase.PostgresGroupWriters : 1);
     }
 
     /// <summary>Groups committed and reports in them since the start.</summary>

@@ -38,7 +38,7 @@ public sealed class ServerDatabase : IAsyncDisposable
     }
 
     /// <summary>Groups written side by side on PostgreSQL, each on its own connection of the pool.</summary>
-    public const int PostgresGroupWriters = 4;
+    public const int PostgresGroupWriters = 8;
 
     public SqlDialect Dialect => _postgres is null ? SqlDialect.Sqlite : SqlDialect.Postgres;
 
