@@ -24,8 +24,9 @@ public class StageStartBenchmarks
     public int StartStage()
     {
         var headless = new HeadlessHost(GameRoot.NewRun(7)) { RenderEachFrame = false };
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 7, Stage: Stage, Data: _data), headless.Loop);
-        var session = game.StagePlay!.Session;
+        // The play field alone, as the game screen makes it for a stage start.
+        var screen = headless.Scene.AddChild(new Quarrow.Game.World.Views.StagePlayScreen(headless.Loop, _data, Stage));
+        var session = screen.Session;
         var frames = 0;
         while (!session.IsAimEnabled && frames < 3000)
         {

@@ -34,16 +34,18 @@ internal sealed class MenuTour
     /// <summary>Runs before each frame's update.</summary>
     public void BeforeFrame(QuarrowGameHost host)
     {
-        if (IsDone || host.Startup is not { IsFinished: true } || SceneInstanceManager.Instance is not { } registry || ApplicationManager.IsInstanceNull)
+        var run = host.Loop.Services;
+        if (IsDone || host.Startup is not { IsFinished: true } || SceneInstanceManager.Of(run) is not { } registry || run.TryGet<ApplicationManager>() is not { } app)
         {
             return;
         }
 
-        var state = SceneStateManager.Instance.TheState;
+        var states = run.Get<SceneStateManager>();
+        var state = states.TheState;
         if (state == SceneState.Game && !_leftGame)
         {
             _leftGame = true;
-            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            states.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
             _wait = SettleFrames;
             return;
         }
@@ -89,7 +91,7 @@ internal sealed class MenuTour
                 settings.Close();
             }
 
-            ApplicationManager.Instance.Services.Player.LastLanguage = language;
+            app.Services.Player.LastLanguage = language;
         }
         else
         {
@@ -135,10 +137,10 @@ internal sealed class ScrollBench
     public bool Still { get; init; }
 
     /// <summary>Runs at the start of a frame, before the update.</summary>
-    public void BeginFrame()
+    public void BeginFrame(QuarrowGameHost host)
     {
         _frameStart = GC.GetAllocatedBytesForCurrentThread();
-        if (SceneInstanceManager.Instance?.TheUIMainMenuPanel is not { IsActive: true } menu || SceneStateManager.Instance.TheState != SceneState.Main)
+        if (SceneInstanceManager.Of(host.Loop.Services)?.TheUIMainMenuPanel is not { IsActive: true } menu || host.Loop.Services.TryGet<SceneStateManager>()?.TheState != SceneState.Main)
         {
             return;
         }
@@ -162,10 +164,10 @@ internal sealed class ScrollBench
     }
 
     /// <summary>Runs after the frame was drawn.</summary>
-    public void EndFrame()
+    public void EndFrame(QuarrowGameHost host)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStart;
-        if (++_frames <= WarmUpFrames || SceneStateManager.IsInstanceNull || SceneStateManager.Instance.TheState != SceneState.Main)
+        if (++_frames <= WarmUpFrames || host.Loop.Services.TryGet<SceneStateManager>()?.TheState != SceneState.Main)
         {
             return;
         }

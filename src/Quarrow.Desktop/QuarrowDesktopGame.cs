@@ -116,12 +116,14 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         StartPhases.Mark("backend");
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
         StartPhases.Mark("sound");
-        // A stage or an endless run keeps its results in the player's saved data; the host writes it at the end of a frame.
-        // The screen metrics are those of the picture as the window shows it, in real pixels.
+        // A stage or an endless run asked for on the command line is opened by the normal start-up, so it is reported,
+        // saved and told about as one chosen on the stage list. The screen metrics are those of the picture as the
+        // window shows it, in real pixels.
         var box = CurrentLetterbox();
+        var start = StartTarget.From(_options.Stage, _options.Endless, _options.Popup, new Quarrow.Game.World.Views.StagePlayOptions(_options.Balls, _options.AimDegrees, _options.Hold, _options.Night));
         // A held volley is a measurement: another window taking the focus must not pause it. Links from the game
-        // (banners, other games, the store) open in the system browser.
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, _options.Stage, Balls: _options.Balls, AimDegrees: _options.AimDegrees, Night: _options.Night, Endless: _options.Endless, HoldBalls: _options.Hold, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PlayerProgress: true, Popup: _options.Popup, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopShell(), Reminders: _reminders));
+        // (banners, other games, the store) open in the system browser; the clipboard is the window's.
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopPlatformShell(), Reminders: _reminders));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -211,7 +213,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             delta = 1.0 / TargetFps;
         }
 
-        _scroll?.BeginFrame();
+        _scroll?.BeginFrame(_host);
         _tour?.BeforeFrame(_host);
         foreach (var (x, y, frame) in _options.Taps)
         {
@@ -311,7 +313,11 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         base.EndDraw();
         var presented = Stopwatch.GetTimestamp();
         _framesDrawn++;
-        _scroll?.EndFrame();
+        if (_host is not null)
+        {
+            _scroll?.EndFrame(_host);
+        }
+
         if (_bench is not null)
         {
             _bench.AddPresent(presented - _phaseStart);

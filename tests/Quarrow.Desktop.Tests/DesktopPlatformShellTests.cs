@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quarrow.Desktop.Tests;
 
 /// <summary>The desktop hands a link to the system's opener as one argument, whatever characters it holds.</summary>
@@ -42,5 +44,59 @@ public sealed class DesktopPlatformShellTests : IDisposable
 
         Assert.Equal(["1", uri.AbsoluteUri], lines);
         Assert.False(new DesktopPlatformShell { Opener = Path.Combine(_dir, "missing") }.OpenBrowser(uri));
+    }
+}
+
+/// <summary>The desktop's clipboard is the window's (SDL): what the game copies is what the clipboard then holds.</summary>
+public sealed class DesktopClipboardTests
+{
+    private const uint SdlInitVideo = 0x20;
+
+    [DllImport("libSDL2-2.0.so.0")]
+    private static extern int SDL_InitSubSystem(uint flags);
+
+    [DllImport("libSDL2-2.0.so.0")]
+    private static extern void SDL_QuitSubSystem(uint flags);
+
+    [DllImport("libSDL2-2.0.so.0")]
+    private static extern IntPtr SDL_GetClipboardText();
+
+    [DllImport("libSDL2-2.0.so.0")]
+    private static extern void SDL_free(IntPtr memory);
+
+    [Fact]
+    public void CopiedTextReachesTheWindowsClipboardWholeAndInUtf8()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        GameProcess.RequireDisplay();
+        Assert.Equal(0, SDL_InitSubSystem(SdlInitVideo));
+        try
+        {
+            const string text = "Quarrow — 벽돌 ✓ https://example.test/?a=1&b=2";
+            Assert.True(new DesktopPlatformShell().SetClipboardText(text));
+            var held = SDL_GetClipboardText();
+            try
+            {
+                Assert.Equal(text, Marshal.PtrToStringUTF8(held));
+            }
+            finally
+            {
+                SDL_free(held);
+            }
+        }
+        finally
+        {
+            SDL_QuitSubSystem(SdlInitVideo);
+        }
+    }
+
+    [Fact]
+    public void WithoutTheWindowsLibraryNothingIsCopied()
+    {
+        Assert.False(new DesktopPlatformShell { ClipboardLibraries = ["libquarrow-no-such-library.so"] }.SetClipboardText("x"));
     }
 }

@@ -142,7 +142,7 @@ public sealed class SmokeTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedStageMapIsNamedAndExits1()
+    public void ADamagedStageMapOpenedAtLaunchIsNamedAndThePlayerIsToldOnTheMainScreen()
     {
         GameProcess.RequireDisplay();
         var copy = Path.Combine(_temp, "program");
@@ -152,12 +152,16 @@ public sealed class SmokeTests : IDisposable
         bytes[1] = 0xc1; // a byte MessagePack never uses
         File.WriteAllBytes(map, bytes);
 
-        var run = GameProcess.Run(["--stage", "0", "--screenshot", Path.Combine(_temp, "x.png"), "--data-dir", Path.Combine(_temp, "data")], programDir: copy);
+        var run = GameProcess.Run(["--stage", "0", "--frames", "120", "--screenshot", Path.Combine(_temp, "x.png"), "--data-dir", Path.Combine(_temp, "data")], programDir: copy);
 
-        Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Contains("MapData/stage001", run.StdErr, StringComparison.Ordinal);
-        Assert.DoesNotContain("needs a display", run.StdErr, StringComparison.Ordinal);
-        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+        // As for a stage chosen on the stage list: the map is named, the run ends before it starts, and the main screen says why.
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var console = run.StdOut + run.StdErr;
+        Assert.Contains("MapData/stage001", console, StringComparison.Ordinal);
+        Assert.Contains("back to the main screen", console, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", console, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(_temp, "data", "quarrow.log"));
+        Assert.Contains("stage 0 could not be started", log, StringComparison.Ordinal);
     }
 
     [Fact]

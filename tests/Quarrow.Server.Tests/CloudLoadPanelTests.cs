@@ -29,7 +29,6 @@ public sealed class CloudLoadPanelTests : IDisposable
 
     public void Dispose()
     {
-        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -67,7 +66,7 @@ public sealed class CloudLoadPanelTests : IDisposable
 
     private static UISaveLoadPanel Press(HeadlessHost host, bool save)
     {
-        var registry = SceneInstanceManager.Instance!;
+        var registry = SceneInstanceManager.Of(host.Loop.Services)!;
         Tap(host, registry.TheUIMainMenuPanel!.SettingBtn);
         Settle(host);
         var settings = registry.TheUISettingPanel!;
@@ -116,7 +115,7 @@ public sealed class CloudLoadPanelTests : IDisposable
             Banners = banners,
         });
         Assert.True(host.RunUntil(() => entry.IsFinished, 1000));
-        var registry = SceneInstanceManager.Instance!;
+        var registry = SceneInstanceManager.Of(host.Loop.Services)!;
         if (registry.TheUIDailyRewardPanel is UIDailyRewardPanel { IsInStack: true } daily)
         {
             Settle(host);
@@ -124,7 +123,7 @@ public sealed class CloudLoadPanelTests : IDisposable
             host.StepSeconds(1);
         }
 
-        Assert.Equal(SceneState.Main, SceneStateManager.Instance.TheState);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
         var user = host.Loop.Services.Get<UserData>();
         var goldAtSave = user.GetCurrency(UnifiedInventoryCurrencyType.Gold);
         Assert.Equal(3, user.NextStageIndex);
@@ -161,9 +160,9 @@ public sealed class CloudLoadPanelTests : IDisposable
 
         Assert.False(panel.Node.Active);
         Assert.False(registry.TheUISettingPanel!.Node.Active);
-        Assert.Equal(SceneState.Main, SceneStateManager.Instance.TheState);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
         Assert.Equal(entries + 1, banners.MainScreenEntries);
-        Assert.Equal(0, ApplicationManager.Instance.PreventEmptyCount);
+        Assert.Equal(0, host.Loop.Services.Get<ApplicationManager>().PreventEmptyCount);
         Assert.Equal(goldAtSave, host.Loop.Services.Get<UserData>().GetCurrency(UnifiedInventoryCurrencyType.Gold));
         Assert.Equal(3, host.Loop.Services.Get<UserData>().NextStageIndex);
         Assert.Equal(later, await File.ReadAllBytesAsync(Path.Combine(_dir, "cloudbackup")));
@@ -215,7 +214,6 @@ public sealed class CloudLoadPanelTests : IDisposable
     /// <summary>Starts the whole game over the computer's folder against the server, up to the main screen.</summary>
     private static HeadlessHost Launch(Computer c, RunningServer server)
     {
-        GameRoot.Reset();
         var host = c.Host = new HeadlessHost(GameRoot.NewRun(7));
         var cloud = host.Loop.Services.Get<OnlineServices>().Cloud;
         cloud.ClientFactory = () => new CloudSaves(server.Address, Path.Combine(c.Dir, CloudSaves.AccountFileName), TimeSpan.FromSeconds(5), c.Name, server.TrustingHandler());
@@ -230,14 +228,14 @@ public sealed class CloudLoadPanelTests : IDisposable
             Banners = new CountingBanners(),
         });
         Assert.True(host.RunUntil(() => entry.IsFinished, 1000));
-        if (SceneInstanceManager.Instance!.TheUIDailyRewardPanel is UIDailyRewardPanel { IsInStack: true } daily)
+        if (SceneInstanceManager.Of(host.Loop.Services)!.TheUIDailyRewardPanel is UIDailyRewardPanel { IsInStack: true } daily)
         {
             Settle(host);
             Tap(host, daily.GetBtn);
             host.StepSeconds(1);
         }
 
-        Assert.Equal(SceneState.Main, SceneStateManager.Instance.TheState);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
         return host;
     }
 
@@ -325,7 +323,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         Assert.Equal(laptopGold, Gold(host));
         Tap(host, panel.CloseBtn);
         Settle(host);
-        SceneInstanceManager.Instance!.TheUISettingPanel!.Close();
+        SceneInstanceManager.Of(host.Loop.Services)!.TheUISettingPanel!.Close();
         Settle(host);
         panel = Press(host, save: true);
         Assert.Equal(SaveLoadState.SaveConflict, panel.State);
@@ -337,7 +335,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         WaitFor(host, () => !panel.Node.Active);
         host.StepSeconds(0.5);
         Assert.Equal(deskGold, Gold(host));
-        Assert.Equal(SceneState.Main, SceneStateManager.Instance.TheState);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
 
         // The laptop plays on and saves over what it loaded.
         Earn(host, 77);
@@ -415,7 +413,7 @@ public sealed class CloudLoadPanelTests : IDisposable
             Assert.NotNull(keypad.KeyFor('A'));
             keypad.Close();
             panel.Close();
-            SceneInstanceManager.Instance!.TheUISettingPanel!.Close();
+            SceneInstanceManager.Of(host.Loop.Services)!.TheUISettingPanel!.Close();
             Settle(host);
         }
     }

@@ -10,9 +10,9 @@ namespace Quarrow.Game.App;
 public readonly record struct FBLazyLog(Func<bool> CapturedFunc);
 
 /// <summary>
-/// The application-wide singleton: screen metrics, the back key, the input blocker, the end-of-frame save,
-/// the gate in front of event analytics and the player's country code. It lives from the first
-/// <see cref="Initialize"/> to the end of the process.
+/// The application of one run: screen metrics, the back key, the input blocker, the end-of-frame save,
+/// the gate in front of event analytics and the player's country code. The start routine makes it with
+/// <see cref="Initialize"/> and registers it on the run's services, where screens and managers find it.
 /// </summary>
 public sealed class ApplicationManager : IUpdatable
 {
@@ -22,8 +22,6 @@ public sealed class ApplicationManager : IUpdatable
     public const float ReferenceHeight = 1280f;
 
     public const string PreventUITag = "PreventUI";
-
-    private static ApplicationManager? _instance;
 
     // The run's sound manager, whose duplicate guard advances with the frames.
     private SoundManager? _sound;
@@ -44,13 +42,11 @@ public sealed class ApplicationManager : IUpdatable
         ApplyScreenSettings(screenWidth, screenHeight, dpi);
     }
 
-    public static ApplicationManager Instance =>
-        _instance ?? throw new InvalidOperationException("ApplicationManager.Initialize has not run");
-
-    public static bool IsInstanceNull => _instance is null;
-
     /// <summary>The run's loop the manager is hooked on.</summary>
     public EngineLoop Loop { get; }
+
+    // The run's services, where the scene states and the main scene's registry are found.
+    private ServiceRegistry _run => Loop.Services;
 
     public AppServices Services { get; }
 
@@ -85,41 +81,29 @@ public sealed class ApplicationManager : IUpdatable
     public event Action? QuitRequested;
 
     /// <summary>
-    /// Creates the manager on <paramref name="loop"/> if it does not exist: registers the serializer's resolvers,
-    /// then starts the static tables, the player's data and the sound manager, in that order. Does nothing the
-    /// second time.
+    /// Makes the run's manager on <paramref name="loop"/> and registers it there, unless the run has one: registers
+    /// the serializer's resolvers, then starts the static tables and the player's data, in that order. The second
+    /// time it returns the run's manager and does nothing else.
     /// </summary>
-    public static void Initialize(EngineLoop loop, AppServices services, int screenWidth, int screenHeight, float dpi = 96f)
+    public static ApplicationManager Initialize(EngineLoop loop, AppServices services, int screenWidth, int screenHeight, float dpi = 96f)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        if (_instance is not null)
+        if (loop.Services.TryGet<ApplicationManager>() is { } existing)
         {
-            return;
+            return existing;
         }
 
-        _instance = new ApplicationManager(loop, services, screenWidth, screenHeight, dpi);
-        _instance._popups = loop.Services.TryGet<PopupStack>();
-        loop.Register(_instance);
-        _instance._sound = loop.Services.TryGet<SoundManager>();
-        loop.Input.BackPressed += _instance.OnBackKey;
-        loop.EndOfFrame += _instance.OnEndOfFrame;
+        var app = loop.Services.Register(new ApplicationManager(loop, services, screenWidth, screenHeight, dpi));
+        app._popups = loop.Services.TryGet<PopupStack>();
+        loop.Register(app);
+        app._sound = loop.Services.TryGet<SoundManager>();
+        loop.Input.BackPressed += app.OnBackKey;
+        loop.EndOfFrame += app.OnEndOfFrame;
 
         RegisterResolvers();
         services.GameData.Initialize();
         services.Player.Initialize();
-    }
-
-    /// <summary>Drops the singleton and its hooks on the loop (a new headless run, or a test).</summary>
-    internal static void ResetInstance()
-    {
-        if (_instance?.Loop is { } loop)
-        {
-            loop.Unregister(_instance);
-            loop.Input.BackPressed -= _instance.OnBackKey;
-            loop.EndOfFrame -= _instance.OnEndOfFrame;
-        }
-
-        _instance = null;
+        return app;
     }
 
     /// <summary>Per frame: the sound manager's duplicate guard.</summary>
@@ -138,7 +122,7 @@ public sealed class ApplicationManager : IUpdatable
         PreferUIResolution = new Vector2(width / (height / ReferenceHeight), ReferenceHeight);
         PreferWidthScale = Math.Min(1f, PreferUIResolution.X / ReferenceWidth);
         ReferenceScreenPhysicRatio = height / ReferenceHeight;
-        SceneInstanceManager.Instance?.FitCamera(PreferWidthScale);
+        SceneInstanceManager.Of(_run)?.FitCamera(PreferWidthScale);
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "WIDTH:{0}, HEIGHT:{1}, DPI:{2}", width, height, dpi));
     }
 
@@ -147,18 +131,18 @@ public sealed class ApplicationManager : IUpdatable
     {
         var before = _preventEmptyCount;
         _preventEmptyCount = Math.Max(0, _preventEmptyCount + (isActive ? 1 : -1));
-        if (!SceneInstanceManager.IsInstanceValid)
+        if (SceneInstanceManager.Of(_run) is not { } registry)
         {
             return;
         }
 
         if (isActive && _preventEmptyCount == 1)
         {
-            SceneInstanceManager.Instance!.SetPreventOverlay(true);
+            registry.SetPreventOverlay(true);
         }
         else if (!isActive && before > 0 && _preventEmptyCount == 0)
         {
-            SceneInstanceManager.Instance!.SetPreventOverlay(false);
+            registry.SetPreventOverlay(false);
         }
     }
 
@@ -225,12 +209,12 @@ public sealed class ApplicationManager : IUpdatable
     /// <summary>The back key (Esc): closes the top popup, or pauses the game, or offers to quit.</summary>
     public void OnBackKey()
     {
-        if (_preventEmptyCount > 0 || SceneStateManager.IsInstanceNull)
+        if (_preventEmptyCount > 0 || _run.TryGet<SceneStateManager>() is not { } states)
         {
             return;
         }
 
-        var state = SceneStateManager.Instance.TheState;
+        var state = states.TheState;
         if (state == SceneState.Title)
         {
             return;
@@ -244,7 +228,7 @@ public sealed class ApplicationManager : IUpdatable
             return;
         }
 
-        var registry = SceneInstanceManager.Instance;
+        var registry = SceneInstanceManager.Of(_run);
         if (registry is null)
         {
             return;
@@ -283,7 +267,7 @@ public sealed class ApplicationManager : IUpdatable
     private void ShowPlayerNotice()
     {
         if (Services.Player.PendingNotice is { } notice
-            && Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyMessage(notice, Quarrow.Engine.Rendering.Color32.White, PlayerNoticeSeconds) is not null)
+            && Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyMessage(SceneInstanceManager.Of(_run), notice, Quarrow.Engine.Rendering.Color32.White, PlayerNoticeSeconds) is not null)
         {
             Log.Info($"told the player: {notice}");
             Services.Player.NoticeShown();

@@ -18,12 +18,11 @@ public static class GameApp
     public const string DeveloperKeysPreference = "DeveloperKeys";
 
     /// <summary>Settings from the environment, then the preferences file (a value there wins).</summary>
-    public static AppSettings LoadSettings()
+    public static AppSettings LoadSettings(Engine.IO.Preferences prefs)
     {
         var settings = AppSettings.FromArgs([]);
         try
         {
-            var prefs = Engine.IO.Preferences.Shared;
             if (prefs.GetString(CountryCodePreference, "") is { Length: > 0 } country)
             {
                 settings = settings with { CountryCode = country };
@@ -58,6 +57,7 @@ public static class GameApp
         PlugInBanners(loop, online);
         var saves = new PlayerSaves(new UserDataEnvironment
         {
+            Preferences = new EnginePreferenceStore(services.Get<Engine.IO.Preferences>()),
             CountryCode = () => settings.ResolveCountryCode(),
             LocalNow = () => clock.LocalNow,
             DiceRandom = random.DiceRandom,
@@ -136,15 +136,17 @@ public static class GameApp
 
     /// <summary>
     /// Starts the start routine on <paramref name="loop"/>, fading <paramref name="title"/> out at its end. The screen
-    /// metrics come from the picture's real pixel size (by default the canvas's).
+    /// metrics come from the picture's real pixel size (by default the canvas's). <paramref name="start"/>: a stage or an
+    /// endless run to open instead of the main screen (the real services play it as <see cref="StartTarget.Play"/> says;
+    /// services handed in bring their own runner).
     /// </summary>
-    public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null, int? screenWidth = null, int? screenHeight = null)
+    public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null, int? screenWidth = null, int? screenHeight = null, StartTarget? start = null)
     {
         // The run's managers (the sound over the host's output, the online services) were made with the run (GameRoot.Compose).
-        services ??= CreateServices(loop, LoadSettings(), new PlayfieldGameRunner(loop, sound));
+        services ??= CreateServices(loop, LoadSettings(loop.Services.Get<Engine.IO.Preferences>()), new PlayfieldGameRunner(loop, sound, start?.Play));
         var w = screenWidth ?? loop.Camera.CanvasWidth;
         var h = screenHeight ?? loop.Camera.CanvasHeight;
-        var entry = TitleSceneEntry.Start(loop, services, title, w, h);
+        var entry = TitleSceneEntry.Start(loop, services, title, w, h, target: start);
         return entry;
     }
 }

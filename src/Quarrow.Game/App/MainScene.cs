@@ -19,14 +19,20 @@ public static class MainScene
 {
     public const string NodeName = "MainScene";
 
-    /// <summary>The main screen and its popups; what they show at once comes from the run's services on <paramref name="loop"/>.</summary>
-    public static Node Build(EngineLoop loop)
+    /// <summary>
+    /// The main scene of the run on <paramref name="loop"/>; its registry registers itself there. What it shows at
+    /// once comes from the run. It is drawn in the player's skin, or in <paramref name="skinIndex"/> when a launch
+    /// asked for one.
+    /// </summary>
+    public static Node Build(EngineLoop loop, int? skinIndex = null)
     {
         var camera = loop.Camera;
-        var skin = loop.Services.Get<UISkin>();
-        if (!ApplicationManager.IsInstanceNull)
+        var run = loop.Services;
+        var skin = run.Get<UISkin>();
+        var services = run.TryGet<ApplicationManager>()?.Services;
+        if ((skinIndex ?? services?.Player.SelectedSkinIndex) is { } look)
         {
-            skin.Apply(ApplicationManager.Instance.Services.Player.SelectedSkinIndex);
+            skin.Apply(look);
         }
 
         // The scene is built before it joins the run's scene: its parts find the run's services through its root.
@@ -39,21 +45,21 @@ public static class MainScene
         var mainCanvas = mainFrame.AddChild(new Node("MainCanvas"));
         var stageSelect = mainFrame.AddChild(new Node("StageSelectCanvas"));
         var myGold = mainFrame.AddChild(new Node("MyGoldCanvas"));
-        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold, camera);
+        var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold, camera, run);
 
         var gameFrame = root.AddChild(new Node("GameScreenRectFrame") { Active = false });
         var popupRoot = root.AddChild(new Node("PopupRoot"));
         var exit = UIExitPanel.Create(popupRoot);
         var pause = UIGamePausePopupPanel.Create(popupRoot);
         var gameMain = UIGameMainPanel.Create(gameFrame, popupRoot, pause);
-        gameMain.LeaveToMainAction = static () => SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        gameMain.LeaveToMainAction = () => run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         var terms = UITermsPanel.Create(popupRoot);
-        var settings = UISettingPanel.Create(popupRoot);
+        var settings = UISettingPanel.Create(popupRoot, services);
         var daily = UIDailyRewardPanel.Create(popupRoot);
         var shop = UIShopPopupPanel.Create(popupRoot);
         var sequential = UISequentialRewardPanel.Create(popupRoot);
-        var parade = UIParadeRewardPanel.Create(popupRoot, loop.Services.TryGet<Data.DataManager>());
-        WireEconomy(mainMenu, gameMain, shop, sequential, parade);
+        var parade = UIParadeRewardPanel.Create(popupRoot, run.TryGet<Data.DataManager>());
+        WireEconomy(run, mainMenu, gameMain, shop, sequential, parade);
 
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
         var toastPool = new ObjectPool<Node>(() => WithLayer(UICommonNotification.Create(), UIStyle.ToastLayer), name: "UICommonNotificationPool");
@@ -70,6 +76,7 @@ public static class MainScene
         UIStyle.SetSortingLayer(prevent, UIStyle.BlockerLayer);
         root.AddBehaviour(new SceneInstanceManager
         {
+            Run = run,
             PopupRootRTTrans = popupRoot,
             PreventEmptyTrans = prevent,
             MainScreenRectFrame = mainFrame,
@@ -96,7 +103,7 @@ public static class MainScene
     }
 
     /// <summary>The main screen's and the game screen's ways into the shop and the two gift ladders.</summary>
-    private static void WireEconomy(UIMainMenuPanel mainMenu, UIGameMainPanel gameMain, UIShopPopupPanel shop, UITimedGiftPanel sequential, UITimedGiftPanel parade)
+    private static void WireEconomy(ServiceRegistry run, UIMainMenuPanel mainMenu, UIGameMainPanel gameMain, UIShopPopupPanel shop, UITimedGiftPanel sequential, UITimedGiftPanel parade)
     {
         static void Show(UITimedGiftPanel panel)
         {
@@ -124,14 +131,14 @@ public static class MainScene
         mainMenu.OpenRewardGetPanel = gold =>
         {
             var reward = gameMain.Popups.RewardGet;
-            if (reward.IsOpen || gameMain.Node.TryResolve<UserData>() is not { } user || ApplicationManager.IsInstanceNull
-                || SceneInstanceManager.Instance?.TheUIMainMenuPanel is not { } menu)
+            if (reward.IsOpen || gameMain.Node.TryResolve<UserData>() is not { } user || run.TryGet<ApplicationManager>() is not { } app
+                || SceneInstanceManager.Of(run)?.TheUIMainMenuPanel is not { } menu)
             {
                 return;
             }
 
             menu.OverayGoldBtn(true);
-            reward.OpenReward(gold, ApplicationManager.Instance.Services.GameData.StarRewardRequireCount, new UserDataWallet(user), menu.OnStarRewardGranted);
+            reward.OpenReward(gold, app.Services.GameData.StarRewardRequireCount, new UserDataWallet(user), menu.OnStarRewardGranted);
         };
         gameMain.OpenShopAction = tab => shop.Open((UIShopPopupPanel.TabType)tab);
         gameMain.Popups.Failure.OpenGiftAction = gift => Show(gift == "parade" ? parade : sequential);

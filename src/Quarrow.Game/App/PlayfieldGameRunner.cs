@@ -16,6 +16,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
 {
     private readonly EngineLoop _loop;
     private readonly ISoundOutput? _sound;
+    private readonly StagePlayOptions? _play;
 
     private readonly Action<UIPopup> _onPopupChanged;
     private StagePlayScreen? _screen;
@@ -25,14 +26,22 @@ public sealed class PlayfieldGameRunner : IGameRunner
     {
     }
 
-    public PlayfieldGameRunner(EngineLoop loop, ISoundOutput? sound)
+    /// <param name="play">How every run of this launch is played (a ball count, the automatic aim …); null: as the player plays.</param>
+    public PlayfieldGameRunner(EngineLoop loop, ISoundOutput? sound, StagePlayOptions? play = null)
     {
         _loop = loop;
         _sound = sound;
+        _play = play;
         _onPopupChanged = _ => SyncPause();
     }
 
     public StagePlayScreen? Screen => _screen;
+
+    /// <summary>The tables the runs are played from; null: the run's.</summary>
+    public DataManager? Data { get; init; }
+
+    /// <summary>Where each run keeps its results; null: the player's saved data.</summary>
+    public Func<IProgressStore>? Progress { get; init; }
 
     public void StartStage(int stageIndex) => Open(stageIndex, endless: false);
 
@@ -41,22 +50,27 @@ public sealed class PlayfieldGameRunner : IGameRunner
     private void Open(int stageIndex, bool endless)
     {
         EndSession();
-        if (SceneInstanceManager.Instance?.TheUIGameMainPanel?.FieldRoot is not { } root || _loop.Services.TryGet<DataManager>() is not { } tables)
+        var registry = SceneInstanceManager.Of(_loop.Services);
+        var app = _loop.Services.TryGet<ApplicationManager>();
+        var data = Data ?? _loop.Services.TryGet<DataManager>();
+        if (registry?.TheUIGameMainPanel is not { FieldRoot: { } root } hud || data is null)
         {
             Log.Error($"{(endless ? "the endless run" : $"stage {stageIndex}")} cannot start: the game screen or the tables are missing");
             return;
         }
 
-        var skin = !ApplicationManager.IsInstanceNull && ApplicationManager.Instance.Services.Player.SelectedSkinIndex == 1
+        var skin = (_play?.SkinIndex ?? app?.Services.Player.SelectedSkinIndex) == 1
             ? PlayfieldSkin.Night
             : PlayfieldSkin.Day;
         try
         {
             // The session writes clears, bests and play counts into the player's data itself.
-            var progress = _loop.Services.TryGet<UserData>() is { } user ? new UserDataProgressStore(user, () => ApplicationManager.Instance.GetCountryCode()) : null;
+            var progress = Progress?.Invoke() ?? (_loop.Services.TryGet<UserData>() is { } user ? new UserDataProgressStore(user, () => app?.GetCountryCode() ?? "AA") : null);
+            // Results go to the application's report queue (the web API client in a real launch).
+            var reports = app?.Services.Reports as Quarrow.Game.Services.IReportService;
             // The run starts with the ball the player has in use (chosen in the shop).
-            _screen = root.AddChild(new StagePlayScreen(_loop, tables, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress));
-            SceneInstanceManager.Instance.TheUIGameMainPanel.Bind(_screen, IGameWallet.For(_screen.Session.Progress));
+            _screen = root.AddChild(new StagePlayScreen(_loop, data, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress, play: _play, reports: reports));
+            hud.Bind(_screen, IGameWallet.For(_screen.Session.Progress));
             var popups = _loop.Services.Get<PopupStack>();
             popups.Opened.AddListener(_onPopupChanged);
             popups.Closed.AddListener(_onPopupChanged);
@@ -92,8 +106,8 @@ public sealed class PlayfieldGameRunner : IGameRunner
         void Leave()
         {
             EndSession();
-            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
-            Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyMessage(notice, Quarrow.Engine.Rendering.Color32.White, StartFailureNoticeSeconds);
+            _loop.Services.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyMessage(SceneInstanceManager.Of(_loop.Services), notice, Quarrow.Engine.Rendering.Color32.White, StartFailureNoticeSeconds);
         }
 
         // Not from inside the entry into the game screen that is still running.
@@ -122,7 +136,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
     {
         if (_screen is { IsDestroyed: false } screen)
         {
-            var pause = SceneInstanceManager.Instance?.TheUIGamePausePopupPanel;
+            var pause = SceneInstanceManager.Of(_loop.Services)?.TheUIGamePausePopupPanel;
             screen.Session.IsPausePopupShowing = pause is not null && pause.IsInStack;
         }
     }

@@ -17,7 +17,6 @@ namespace Quarrow.Game.App;
 /// </summary>
 public sealed class QuarrowGameHost
 {
-    private readonly Player.PlayerSaves? _directUser;
     private readonly bool _pauseOnFocusLoss;
     private (int Width, int Height) _screenSize;
 
@@ -35,7 +34,6 @@ public sealed class QuarrowGameHost
         }
         else
         {
-            GameRoot.Reset();
             GameRoot.Compose(loop, Sound, options.Shell, options.Reminders, options.Seed);
         }
 
@@ -46,59 +44,14 @@ public sealed class QuarrowGameHost
         Loop.Camera.ClearColor = TitleScreen.DayBackground;
 
         _screenSize = options.ScreenSize ?? (Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
-        var direct = options.Endless || options.Stage is not null;
-        var progress = options.Progress;
-        if (direct && progress is null && options.PlayerProgress)
+
+        // Every run starts on the title; a stage or an endless run asked for at launch is opened by the same start-up,
+        // which then skips the title's wait and the main screen.
+        Title = Loop.Scene.AddChild(new TitleScreen());
+        if (options.StartGame)
         {
-            // Made after the run's reset above, so it is the player's data the rest of the run sees.
-            var saves = Player.PlayerSaves.Load(new Player.UserDataEnvironment());
-            UserDataProfile.Install(Loop.Services, saves);
-            progress = new UserDataProgressStore(saves.Profile);
-        }
-
-        // A stage or an endless run opened directly keeps its results in the player's data: this host saves
-        // it at the end of each frame. Otherwise the application manager does, so there is one saver either way.
-        if (direct && progress is UserDataProgressStore store && Loop.Services.TryGet<Player.PlayerSaves>() is { } playerSaves && playerSaves.Profile == store.User)
-        {
-            _directUser = playerSaves;
-            Loop.EndOfFrame += _directUser.SaveIfDirty;
-        }
-
-        if (direct)
-        {
-            var data = options.Data ?? Loop.Services.TryGet<DataManager>() ?? new DataManager(DataManager.DefaultDataFolder);
-            DataManagerSource.Install(Loop.Services, data);
-
-            // The player's stage variant, as a full start would pick it once the saved data is read.
-            if (_directUser?.Profile.ABTestingIndexLog is { } variant)
-            {
-                data.OnChangeABTestingStageInfo(variant);
-            }
-
-            // A new host starts with the stand-in video (and its run's own, empty popup stack).
-            Loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(Loop.Scene), Sound, loop: Loop));
-            GameScreen = BuildDirectGameScreen(Loop.Scene);
-            var skin = options.Night ? PlayfieldSkin.Night : PlayfieldSkin.Day;
-            StagePlay = options.Endless
-                ? GameScreen.FieldRoot.AddChild(new StagePlayScreen(Loop, data, 0, skin, Sound, endless: true, progress: progress) { AutoAimDegrees = options.AimDegrees })
-                : GameScreen.FieldRoot.AddChild(new StagePlayScreen(Loop, data, options.Stage!.Value, skin, Sound, progress: progress) { BallCountOverride = options.Balls, AutoAimDegrees = options.AimDegrees, HoldBallsInFlight = options.HoldBalls });
-        }
-
-        if (StagePlay is not null && GameScreen is not null)
-        {
-            GameScreen.Bind(StagePlay, UI.Screens.Game.IGameWallet.For(StagePlay.Session.Progress));
-            GameScreen.PendingPopup = options.Popup;
-            Loop.Input.BackPressed += OnDirectBackKey;
-        }
-
-        if (StagePlay is null)
-        {
-            Title = Loop.Scene.AddChild(new TitleScreen());
-            if (options.StartGame)
-            {
-                Startup = GameApp.Start(Loop, Title, Sound, options.Services, _screenSize.Width, _screenSize.Height);
-                ApplicationManager.Instance.QuitRequested += () => QuitRequested?.Invoke();
-            }
+            Startup = GameApp.Start(Loop, Title, Sound, options.Services, _screenSize.Width, _screenSize.Height, options.Start);
+            Startup.App.QuitRequested += () => QuitRequested?.Invoke();
         }
 
         Log.Info($"Quarrow started{(options.Seed is { } s ? $" with seed {s}" : string.Empty)}; sound {(Sound.IsAvailable ? "on" : "off")}");
@@ -106,51 +59,24 @@ public sealed class QuarrowGameHost
 
     public EngineLoop Loop { get; }
 
-    /// <summary>The game screen over a stage or endless run opened directly; null otherwise.</summary>
-    public UI.Screens.Game.UIGameMainPanel? GameScreen { get; }
+    private ApplicationManager? App => Loop.Services.TryGet<ApplicationManager>();
 
-    // A stage opened directly has the game screen and its popups, but no main screen around them.
-    private static UI.Screens.Game.UIGameMainPanel BuildDirectGameScreen(Node scene)
-    {
-        var frame = scene.AddChild(new Node("GameScreenRectFrame"));
-        var popupRoot = scene.AddChild(new Node("PopupRoot"));
-        var pause = UI.Screens.UIGamePausePopupPanel.Create(popupRoot);
-        var hud = UI.Screens.Game.UIGameMainPanel.Create(frame, popupRoot, pause);
-        UI.Framework.UIStyle.SetSortingLayer(hud.Node, UI.Framework.UIStyle.HudLayer);
-        UI.Framework.UIStyle.SetSortingLayer(popupRoot, UI.Framework.UIStyle.PopupLayer);
-        return hud;
-    }
-
-    /// <summary>The back key of a stage opened directly: closes the top popup, or pauses.</summary>
-    private void OnDirectBackKey()
-    {
-        if (Loop.Services.Get<UI.Framework.PopupStack>().Top is { } top)
-        {
-            top.Close();
-        }
-        else
-        {
-            GameScreen?.OnClickPauseBtn();
-        }
-    }
+    /// <summary>The game screen of the main scene, once it is built; null before.</summary>
+    public UI.Screens.Game.UIGameMainPanel? GameScreen => SceneInstanceManager.Of(Loop.Services)?.TheUIGameMainPanel;
 
     public ISoundOutput Sound { get; }
 
-    /// <summary>The title picture; null when the game was opened on a stage.</summary>
-    public TitleScreen? Title { get; }
+    /// <summary>The title picture the run starts on; the start-up destroys it once the main scene or the game screen is up.</summary>
+    public TitleScreen Title { get; }
 
-    /// <summary>The stage being played when the game was opened with a stage; else null.</summary>
-    public StagePlayScreen? StagePlay { get; }
+    /// <summary>The stage or endless run being played on the game screen, whether or not a popup is up; else null.</summary>
+    public StagePlayScreen? StagePlay =>
+        App?.Services.Session is PlayfieldGameRunner { Screen: { IsDestroyed: false } screen } ? screen : null;
 
-    /// <summary>The play field the keys act on: the one opened directly, or the game screen's while no popup is up.</summary>
-    private StagePlayScreen? ActivePlay => Loop.Services.Get<UI.Framework.PopupStack>().Top is null ? CurrentPlay : null;
+    /// <summary>The play field the keys act on: the game screen's while no popup is up.</summary>
+    private StagePlayScreen? ActivePlay => Loop.Services.Get<UI.Framework.PopupStack>().Top is null ? StagePlay : null;
 
-    /// <summary>The play field being played, whether or not a popup is up.</summary>
-    private StagePlayScreen? CurrentPlay =>
-        StagePlay ?? (!ApplicationManager.IsInstanceNull
-            && ApplicationManager.Instance.Services.Session is PlayfieldGameRunner { Screen: { IsDestroyed: false } screen } ? screen : null);
-
-    /// <summary>The start routine, when the game was started (not on a stage opened directly).</summary>
+    /// <summary>The start routine, when the game was started.</summary>
     public TitleSceneEntry? Startup { get; }
 
     /// <summary>The player chose to quit (the exit panel): the window should close.</summary>
@@ -170,9 +96,9 @@ public sealed class QuarrowGameHost
         }
 
         _screenSize = (width, height);
-        if (!ApplicationManager.IsInstanceNull)
+        if (App is { } app)
         {
-            ApplicationManager.Instance.ApplyScreenSettings(width, height, ApplicationManager.Instance.Dpi);
+            app.ApplyScreenSettings(width, height, app.Dpi);
         }
     }
 
@@ -208,24 +134,14 @@ public sealed class QuarrowGameHost
     /// <summary>Which digit keys are down, for the developer keys (only read when they are turned on).</summary>
     public void SetDigitKeys(Func<int, bool> isDown)
     {
-        if (!SceneStateManager.IsInstanceNull)
+        if (Loop.Services.TryGet<SceneStateManager>() is { } states)
         {
-            SceneStateManager.Instance.DigitKeyDown = isDown;
+            states.DigitKeyDown = isDown;
         }
     }
 
     /// <summary>The window closes: what changed since the last frame is saved once more.</summary>
-    public void Quit()
-    {
-        if (_directUser is not null)
-        {
-            _directUser.SaveNow();
-        }
-        else if (!ApplicationManager.IsInstanceNull)
-        {
-            ApplicationManager.Instance.OnQuit();
-        }
-    }
+    public void Quit() => App?.OnQuit();
 
     /// <summary>Keys 1 … 4: the four in-game items (type 0 … 3).</summary>
     public void ItemKey(int type) => ActivePlay?.UseItem(type);
@@ -234,7 +150,7 @@ public sealed class QuarrowGameHost
     public void UndoKey() => ActivePlay?.Undo();
 
     /// <summary>After a loss: L accepts the continue, N refuses it.</summary>
-    public void LastChanceKey(bool accept) => CurrentPlay?.AnswerLastChance(accept);
+    public void LastChanceKey(bool accept) => StagePlay?.AnswerLastChance(accept);
 
     /// <summary>The window went to the background or came back: sound pauses with it.</summary>
     public void SetFocus(bool focused)
@@ -248,8 +164,7 @@ public sealed class QuarrowGameHost
         if (!focused && _pauseOnFocusLoss)
         {
             // A run left in the background comes back paused.
-            var hud = GameScreen ?? SceneInstanceManager.Instance?.TheUIGameMainPanel;
-            hud?.OnApplicationPause();
+            GameScreen?.OnApplicationPause();
         }
 
         if (Loop.Services.TryGet<SoundManager>() is { } sound)

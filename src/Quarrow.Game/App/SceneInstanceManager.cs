@@ -9,16 +9,18 @@ namespace Quarrow.Game.App;
 
 /// <summary>
 /// The main scene's registry: the panels, pools, frames and the camera that screens reach each other through.
-/// It exists while the main scene exists; a second one is ignored.
+/// It is registered on the run's services while the main scene exists; a second one is ignored.
 /// </summary>
 public sealed class SceneInstanceManager : Behaviour
 {
-    private static SceneInstanceManager? _instance;
+    /// <summary>The run's registry of the main scene, while that scene exists; else null.</summary>
+    public static SceneInstanceManager? Of(ServiceRegistry? run) => run?.TryGet<SceneInstanceManager>() is { Node.IsDestroyed: false } i ? i : null;
 
-    public static SceneInstanceManager? Instance => _instance is { Node.IsDestroyed: false } i ? i : null;
+    /// <summary>The registry of the main scene of the run <paramref name="node"/> is in, while that scene exists; else null.</summary>
+    public static SceneInstanceManager? Of(Node? node) => node?.TryResolve<SceneInstanceManager>() is { Node.IsDestroyed: false } i ? i : null;
 
-    /// <summary>Whether the main scene's registry exists.</summary>
-    public static bool IsInstanceValid => Instance is not null;
+    /// <summary>The run's services, where this registry is found and where it finds the application.</summary>
+    public ServiceRegistry Run { get; init; } = null!;
 
     /// <summary>Parent of popups made from templates.</summary>
     public Node PopupRootRTTrans { get; init; } = null!;
@@ -87,16 +89,16 @@ public sealed class SceneInstanceManager : Behaviour
 
     protected override void OnAttached()
     {
-        if (_instance is { Node.IsDestroyed: false })
+        if (Of(Run) is not null)
         {
             Log.Warning("a second SceneInstanceManager was ignored");
             return;
         }
 
-        _instance = this;
-        if (!ApplicationManager.IsInstanceNull)
+        Run.Register(this);
+        if (Run.TryGet<ApplicationManager>() is { } app)
         {
-            FitCamera(ApplicationManager.Instance.PreferWidthScale);
+            FitCamera(app.PreferWidthScale);
         }
 
         MainCanvas.Active = false;
@@ -106,10 +108,7 @@ public sealed class SceneInstanceManager : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
+        Run.Unregister(this);
     }
 
     /// <summary>Narrow screens keep the 7.2-unit width and show more height.</summary>
@@ -120,6 +119,4 @@ public sealed class SceneInstanceManager : Behaviour
             TheCamera.OrthographicSize = 6.4f / preferWidthScale;
         }
     }
-
-    internal static void ResetInstance() => _instance = null;
 }

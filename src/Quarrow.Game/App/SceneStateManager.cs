@@ -18,22 +18,21 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     // Developer keys in the order they are looked at; the first one down acts.
     private static readonly ImmutableArray<int> _developerKeys = [1, 2, 3, 5, 6, 7, 9];
 
-    private static SceneStateManager? _instance;
-
     private readonly EngineLoop _loop;
     private bool _isCachingGameScene;
     private BT_GameStateParam _gameStateParam;
 
-    private SceneStateManager(EngineLoop loop)
+    /// <summary>The scene states of the run on <paramref name="loop"/>, updated by it each frame (the composition root makes it).</summary>
+    public SceneStateManager(EngineLoop loop)
     {
+        ArgumentNullException.ThrowIfNull(loop);
         _loop = loop;
         loop.Register(this);
     }
 
-    /// <summary>The run's state machine, made on the run's loop by the composition root.</summary>
-    public static SceneStateManager Instance => _instance ?? throw new InvalidOperationException("no run has made its scene state manager (GameRoot.Compose)");
+    private ApplicationManager? App => _loop.Services.TryGet<ApplicationManager>();
 
-    public static bool IsInstanceNull => _instance is null;
+    private SceneInstanceManager? Registry => SceneInstanceManager.Of(_loop.Services);
 
     public SceneState TheState { get; private set; } = SceneState.Title;
 
@@ -55,7 +54,10 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     public void ChangeState(SceneState newState) => TheState = newState;
 
     /// <summary>Sets the state in the next frame, without entry actions.</summary>
-    public void ChangeStateLazy(SceneState newState) => _loop.Tweens.DelayedCall(0f, () => TheState = newState);
+    public void ChangeStateLazy(SceneState newState)
+    {
+        _loop.Tweens.DelayedCall(0f, () => TheState = newState);
+    }
 
     public void SendMessage(IMessage message)
     {
@@ -84,12 +86,12 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     /// <summary>The camera's clear colour from the selected skin.</summary>
     public void UpdateCameraBGColor()
     {
-        if (SceneInstanceManager.Instance is not { } registry || ApplicationManager.IsInstanceNull)
+        if (Registry is not { } registry || App is not { } app)
         {
             return;
         }
 
-        registry.TheCamera.ClearColor = ApplicationManager.Instance.Services.Player.SelectedSkinIndex switch
+        registry.TheCamera.ClearColor = app.Services.Player.SelectedSkinIndex switch
         {
             1 => DarkSkinColor,
             0 => LightSkinColor,
@@ -112,34 +114,17 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
             director(UserRewardInfoQueue.Dequeue());
         }
 
-        if (!ApplicationManager.IsInstanceNull && ApplicationManager.Instance.Services.Settings.DeveloperKeys && DigitKeyDown is { } down)
+        if (App is { } app && app.Services.Settings.DeveloperKeys && DigitKeyDown is { } down)
         {
             foreach (var key in _developerKeys)
             {
                 if (down(key))
                 {
-                    OnDeveloperKey(key);
+                    OnDeveloperKey(app, key);
                     break;
                 }
             }
         }
-    }
-
-    /// <summary>Makes the run's state machine on <paramref name="loop"/>, dropping an earlier one.</summary>
-    internal static SceneStateManager Create(EngineLoop loop)
-    {
-        ResetInstance();
-        return _instance = new SceneStateManager(loop);
-    }
-
-    internal static void ResetInstance()
-    {
-        if (_instance?._loop is { } loop)
-        {
-            loop.Unregister(_instance);
-        }
-
-        _instance = null;
     }
 
     /// <summary>The local day changed: the main screen re-reads its gifts and offers a daily reward that became due.</summary>
@@ -150,7 +135,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
             return;
         }
 
-        SceneInstanceManager.Instance?.TheUIMainMenuPanel?.OnDayChanged();
+        Registry?.TheUIMainMenuPanel?.OnDayChanged();
         OfferDailyReward();
     }
 
@@ -159,7 +144,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
 
     private void OfferDailyReward()
     {
-        var app = ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance;
+        var app = App;
         var today = _loop.Services.Get<GameClock>().TodayTicks;
         if (app is null || _dailyOfferedDay == today || !app.Services.Player.IsDailyRewardDue)
         {
@@ -167,7 +152,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
         }
 
         _dailyOfferedDay = today;
-        if (SceneInstanceManager.Instance?.TheUIDailyRewardPanel is { } daily)
+        if (Registry?.TheUIDailyRewardPanel is { } daily)
         {
             daily.Activate();
             daily.Open();
@@ -181,8 +166,8 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     private void EnterMain(string? openingMethod)
     {
         _ = openingMethod;
-        var app = ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance;
-        var registry = SceneInstanceManager.Instance;
+        var app = App;
+        var registry = Registry;
         var wasGame = TheState == SceneState.Game;
         OfferDailyReward();
 
@@ -212,7 +197,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     private void EnterGame()
     {
         TheState = SceneState.Game;
-        var registry = SceneInstanceManager.Instance;
+        var registry = Registry;
         if (!_isCachingGameScene)
         {
             _isCachingGameScene = true;
@@ -239,12 +224,12 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
             }
         }
 
-        if (ApplicationManager.IsInstanceNull)
+        if (App is not { } app)
         {
             return;
         }
 
-        var session = ApplicationManager.Instance.Services.Session;
+        var session = app.Services.Session;
         switch (_gameStateParam.gameModeType)
         {
             case GameModeType.Infinity:
@@ -256,9 +241,9 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
         }
     }
 
-    private static void OnDeveloperKey(int key)
+    private void OnDeveloperKey(ApplicationManager app, int key)
     {
-        var player = ApplicationManager.Instance.Services.Player;
+        var player = app.Services.Player;
         if (player is not IPlayerDeveloperActions dev)
         {
             Log.Info($"developer key {key}: the player's data does not take developer changes");
@@ -272,7 +257,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
                 break;
             case 2:
                 dev.MakeDailyRewardDue();
-                if (SceneInstanceManager.Instance?.TheUIDailyRewardPanel is { } daily)
+                if (Registry?.TheUIDailyRewardPanel is { } daily)
                 {
                     daily.Activate();
                     daily.Open();

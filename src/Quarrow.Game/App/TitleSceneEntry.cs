@@ -11,7 +11,8 @@ namespace Quarrow.Game.App;
 /// <summary>
 /// The start routine: data, the player's data, sound and the outside services one step per frame; the
 /// title for at least <see cref="kMinTitleSeconds"/> after the identity sound; then the main scene on top,
-/// the first-run path or the main menu, and the title fading out.
+/// the first-run path or the main menu, and the title fading out. With a <see cref="StartTarget"/> (a stage or an
+/// endless run asked for at launch) the title does not wait or fade and the game screen opens on it directly.
 /// </summary>
 public sealed class TitleSceneEntry
 {
@@ -27,17 +28,26 @@ public sealed class TitleSceneEntry
     public const string FirstRunCountry = "KR";
 
     private readonly EngineLoop _loop;
+    private readonly ApplicationManager _app;
+    private readonly StartTarget? _target;
     private readonly Node _titleScene;
     private readonly WaitForSeconds _loadPoll = Wait.Realtime(kFadeSeconds);
     private double _identitySoundStart;
     private bool _isFirstUser;
     private float _fadeElapsed;
 
-    private TitleSceneEntry(EngineLoop loop, Node titleScene)
+    private TitleSceneEntry(EngineLoop loop, ApplicationManager app, Node titleScene, StartTarget? target)
     {
         _loop = loop;
+        _app = app;
         _titleScene = titleScene;
+        _target = target;
     }
+
+    private SceneStateManager States => _loop.Services.Get<SceneStateManager>();
+
+    /// <summary>The run's application manager, made by <see cref="Start"/>.</summary>
+    public ApplicationManager App => _app;
 
     /// <summary>The title picture whose opacity fades at the end.</summary>
     public Node TheCanvasGroup => _titleScene;
@@ -57,14 +67,14 @@ public sealed class TitleSceneEntry
     /// <summary>Set once the static tables have finished loading.</summary>
     public bool NeedDataLoadComplete { get; private set; }
 
-    /// <summary>
-    /// Puts the title scene on the loop's scene, initialises the application and starts the routine; its
-    /// first step runs in this frame.
-    /// </summary>
     /// <summary>Set when the static tables could not be read: start-up stopped on the title.</summary>
     public Exception? LoadFailure { get; private set; }
 
-    public static TitleSceneEntry Start(EngineLoop loop, AppServices services, Node titleScene, int screenWidth, int screenHeight, float dpi = 96f)
+    /// <summary>
+    /// Puts the title scene on the loop's scene, initialises the application and starts the routine; its
+    /// first step runs in this frame. <paramref name="target"/>: what to open instead of the main screen (null: the main screen).
+    /// </summary>
+    public static TitleSceneEntry Start(EngineLoop loop, AppServices services, Node titleScene, int screenWidth, int screenHeight, float dpi = 96f, StartTarget? target = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         if (titleScene.Parent is null)
@@ -72,7 +82,7 @@ public sealed class TitleSceneEntry
             loop.Scene.AddChild(titleScene);
         }
 
-        ApplicationManager.Initialize(loop, services, screenWidth, screenHeight, dpi);
+        var app = ApplicationManager.Initialize(loop, services, screenWidth, screenHeight, dpi);
 
         // The launch settings' app identifier is the one every report and request of the run says.
         if (loop.Services.TryGet<Services.Online.OnlineServices>() is { } online)
@@ -80,7 +90,7 @@ public sealed class TitleSceneEntry
             online.BundleId = services.Settings.PackageId;
         }
 
-        var entry = new TitleSceneEntry(loop, titleScene);
+        var entry = new TitleSceneEntry(loop, app, titleScene, target);
         entry.Task = loop.Tasks.Start(entry, entry.etorStart());
         return entry;
     }
@@ -89,17 +99,17 @@ public sealed class TitleSceneEntry
     /// The first-run report: marks it made (so it is never made twice), reports stage 0 to the web API and
     /// the analytics, and starts stage 0 without the main menu.
     /// </summary>
-    public static void MakeFirstUserReport()
+    public void MakeFirstUserReport()
     {
-        var app = ApplicationManager.Instance;
+        var app = _app;
         var s = app.Services;
         s.Player.MarkFirstUserStage0Sent();
         var report = new LevelSetReport(s.Settings.PackageId, s.Player.Muid, s.Player.GetAppFullVersion(), 0, true, 0, 0, "", 0, app.GetCountryCode());
         s.Reports.LevelSet(report, ok => Log.Info($"AccountManager.LevelSet[SendFirstUserStage0] result: {(ok ? "true" : "false")}"));
         s.UsageAnalytics.LogEvent("GameEnd", new Dictionary<string, string> { ["StageTotal_First"] = "0" });
         app.FBaseLogEvent("stage_0000", new KeyValuePair<string, string>("count", "1"));
-        SceneInstanceManager.Instance?.OnReadyMainScene();
-        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage
+        SceneInstanceManager.Of(_loop.Services)?.OnReadyMainScene();
+        States.SendMessage(new SceneChangeStateMessage
         {
             TheSceneState = SceneState.Game,
             IntValue = 0,
@@ -110,12 +120,12 @@ public sealed class TitleSceneEntry
 
     private IEnumerator etorStart()
     {
-        var app = ApplicationManager.Instance;
+        var app = _app;
         var s = app.Services;
         var sound = _loop.Services.Get<SoundManager>();
         NeedDataLoadComplete = false;
         _isFirstUser = false;
-        SceneStateManager.Instance.ChangeState(SceneState.Title);
+        States.ChangeState(SceneState.Title);
         yield return null;
 
         // The switches pass themselves on to the sound manager.
@@ -182,16 +192,16 @@ public sealed class TitleSceneEntry
         _isFirstUser = s.Player.FirstUserStage0Quantity == 0;
         yield return null;
 
-        while (_loop.Clock.UnscaledTime - _identitySoundStart < kMinTitleSeconds)
+        while (_target is null && _loop.Clock.UnscaledTime - _identitySoundStart < kMinTitleSeconds)
         {
             yield return null;
         }
 
         MainSceneLoadStart = _loop.Clock.UnscaledTime;
-        var load = _loop.AsyncLoad(MainScene.NodeName, () => MainScene.Build(_loop));
+        var load = _loop.AsyncLoad(MainScene.NodeName, () => MainScene.Build(_loop, _target?.Play?.SkinIndex));
         while (!load.IsDone)
         {
-            yield return _loadPoll;
+            yield return _target is null ? _loadPoll : null;
         }
 
         if (load.Result is not { } main)
@@ -208,8 +218,28 @@ public sealed class TitleSceneEntry
         backdrop.SetAsFirstSibling();
         _titleScene.SetAsLastSibling();
         UIStyle.SetSortingLayer(_titleScene, UIStyle.TitleLayer);
-        SceneStateManager.Instance.UpdateCameraBGColor();
-        var registry = SceneInstanceManager.Instance;
+        States.UpdateCameraBGColor();
+        var registry = SceneInstanceManager.Of(_loop.Services);
+        if (_target is { } target)
+        {
+            // Asked for at launch: that run, on the game screen, as if chosen on the main screen (the first-run
+            // path waits for a start without one).
+            registry?.OnReadyMainScene();
+            States.SendMessage(new SceneChangeStateMessage
+            {
+                TheSceneState = SceneState.Game,
+                IntValue = target.Stage ?? 0,
+                TheGameModeType = target.Endless ? GameModeType.Infinity : GameModeType.Normal,
+            });
+            if (target.Popup is { } popup && registry?.TheUIGameMainPanel is { } hud)
+            {
+                hud.PendingPopup = popup;
+            }
+
+            _titleScene.Destroy();
+            yield break;
+        }
+
         if (_isFirstUser)
         {
             s.Banners.RequestBannerInternal();
@@ -227,7 +257,7 @@ public sealed class TitleSceneEntry
         else
         {
             registry?.OnReadyMainScene();
-            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         }
 
         _titleScene.Alpha = 1f;

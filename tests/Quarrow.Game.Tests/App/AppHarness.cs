@@ -261,7 +261,7 @@ public sealed class AppHarness : IDisposable
 
     public TitleSceneEntry Entry { get; } = null!;
 
-    public SceneInstanceManager Registry => SceneInstanceManager.Instance!;
+    public SceneInstanceManager Registry => SceneInstanceManager.Of(Host.Loop.Services)!;
 
     /// <summary>The run's open popups.</summary>
     public Quarrow.Game.UI.Framework.PopupStack Popups => Host.Loop.Services.Get<Quarrow.Game.UI.Framework.PopupStack>();
@@ -269,7 +269,12 @@ public sealed class AppHarness : IDisposable
     /// <summary>The run's toasts on screen.</summary>
     public Quarrow.Game.UI.Framework.ToastStack Toasts => Host.Loop.Services.Get<Quarrow.Game.UI.Framework.ToastStack>();
 
-    public SceneState State => SceneStateManager.Instance.TheState;
+    /// <summary>The run's application manager (once the start routine, or a test, made it).</summary>
+    public ApplicationManager App => Host.Loop.Services.Get<ApplicationManager>();
+
+    public SceneStateManager States => Host.Loop.Services.Get<SceneStateManager>();
+
+    public SceneState State => States.TheState;
 
     /// <summary>Steps until the start routine has ended (title faded and gone).</summary>
     public void RunStartUp()
@@ -300,17 +305,16 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        GameRoot.Reset();
     }
 
     private void OnLog(LogLevel level, string text) => Logs.Add((level, text));
 }
 
-/// <summary>Tests that share the game's singletons and the engine clock run one at a time.</summary>
+/// <summary>Tests that change the process's environment variables run alone, since every run reads them.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AppCollection
+public sealed class ProcessEnvironmentCollection
 {
-    public const string Name = "Application";
+    public const string Name = "Process environment";
 }
 
 internal static class NodeExtensions
@@ -328,4 +332,63 @@ internal static class NodeExtensions
     }
 
     public static Vector2 Center(this Node node) => node.WorldPosition;
+}
+
+/// <summary>
+/// The game host started through its one start-up on a stage or an endless run, as a launch's --stage or --endless
+/// does: recording services around a real play field runner, which keeps the results where <paramref name="progress"/>
+/// says (by default in memory) and plays from <paramref name="data"/> (by default the run's tables).
+/// </summary>
+public sealed class StageLaunch : IDisposable
+{
+    public StageLaunch(StartTarget target, uint seed = 3, Quarrow.Game.Data.DataManager? data = null, Func<Quarrow.Game.World.IProgressStore>? progress = null, Quarrow.Engine.Audio.ISoundOutput? sound = null, bool renderEachFrame = true)
+    {
+        App = new AppHarness(start: false);
+        App.Host.RenderEachFrame = renderEachFrame;
+        Runner = new PlayfieldGameRunner(App.Host.Loop, sound, target.Play) { Data = data, Progress = progress ?? (() => new Quarrow.Game.World.MemoryProgressStore()) };
+        var s = App.Services;
+        var services = new AppServices
+        {
+            // The shipped tables (and texts), as a launch reads them.
+            GameData = new DataManagerSource(App.Host.Loop.Services),
+            Player = s.Player,
+            Session = Runner,
+            Settings = s.Settings,
+            Attribution = s.Attribution,
+            GameServices = s.GameServices,
+            Promotion = s.Promotion,
+            Ads = s.Ads,
+            UsageAnalytics = s.UsageAnalytics,
+            EventAnalytics = s.EventAnalytics,
+            Notifications = s.Notifications,
+            Banners = s.Banners,
+            Reports = s.Reports,
+        };
+        Game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: seed, Sound: sound, Start: target, Services: services), App.Host.Loop);
+    }
+
+    /// <summary>A stage of the current table opened at launch.</summary>
+    public static StageLaunch Stage(int stage, uint seed = 3, int? balls = null, float? aim = null, bool hold = false, bool night = false, Quarrow.Game.Data.DataManager? data = null, Func<Quarrow.Game.World.IProgressStore>? progress = null, Quarrow.Engine.Audio.ISoundOutput? sound = null) =>
+        new(new StartTarget(stage, Play: new Quarrow.Game.World.Views.StagePlayOptions(balls, aim, hold, night)), seed, data, progress, sound);
+
+    /// <summary>An endless run opened at launch.</summary>
+    public static StageLaunch Endless(uint seed = 3, float? aim = null, Quarrow.Game.Data.DataManager? data = null, Func<Quarrow.Game.World.IProgressStore>? progress = null) =>
+        new(new StartTarget(Endless: true, Play: new Quarrow.Game.World.Views.StagePlayOptions(AimDegrees: aim)), seed, data, progress);
+
+    public AppHarness App { get; }
+
+    public HeadlessHost Headless => App.Host;
+
+    public QuarrowGameHost Game { get; }
+
+    public PlayfieldGameRunner Runner { get; }
+
+    /// <summary>Steps until the board can be aimed (the start-up is through and the run has begun).</summary>
+    public StageLaunch WaitForAim()
+    {
+        Assert.True(Headless.RunUntil(() => Game.StagePlay is { Session.IsAimEnabled: true }, 3000), $"the board never became aimable (state {App.Host.Loop.Services.TryGet<SceneStateManager>()?.TheState}): {string.Join(" | ", App.Logs.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text))}");
+        return this;
+    }
+
+    public void Dispose() => App.Dispose();
 }

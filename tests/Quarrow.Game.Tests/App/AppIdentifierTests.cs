@@ -6,7 +6,6 @@ using Quarrow.Game.World.Views;
 namespace Quarrow.Game.Tests.App;
 
 /// <summary>Every report and request of a run names the app by the one setting, <see cref="AppSettings.PackageId"/>.</summary>
-[Collection(AppCollection.Name)]
 public sealed class AppIdentifierTests
 {
     private static readonly Lazy<DataManager> Data = new(() => new DataManager(DataManager.DefaultDataFolder));
@@ -38,10 +37,9 @@ public sealed class AppIdentifierTests
     }
 
     [Fact]
-    public void AStageOpenedDirectlyReportsUnderTheDefaultIdentifier()
+    public void AStageOpenedAtLaunchReportsUnderTheDefaultIdentifier()
     {
-        using var app = new AppHarness(start: false);
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Data: Data.Value), app.Host.Loop);
-        Assert.Equal(new AppSettings().PackageId, game.StagePlay!.Session.Services.BundleID);
+        using var launch = StageLaunch.Stage(0, data: Data.Value).WaitForAim();
+        Assert.Equal(new AppSettings().PackageId, launch.Game.StagePlay!.Session.Services.BundleID);
     }
 }

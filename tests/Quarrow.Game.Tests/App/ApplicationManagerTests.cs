@@ -4,7 +4,6 @@ using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.Tests.App;
 
-[Collection(AppCollection.Name)]
 public sealed class ApplicationManagerTests
 {
     [Theory]
@@ -15,7 +14,7 @@ public sealed class ApplicationManagerTests
     {
         using var app = new AppHarness(start: false);
         ApplicationManager.Initialize(app.Host.Loop, app.Services, w, h);
-        var m = ApplicationManager.Instance;
+        var m = app.App;
         Assert.Equal(uiWidth, m.PreferUIResolution.X, 3);
         Assert.Equal(1280f, m.PreferUIResolution.Y);
         Assert.Equal(widthScale, m.PreferWidthScale, 4);
@@ -35,11 +34,11 @@ public sealed class ApplicationManagerTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        var before = ApplicationManager.Instance.LastSelectedGO;
+        var before = app.App.LastSelectedGO;
         var button = UIButton.Create(app.Host.Loop.Scene, "Probe", "Probe", default, new System.Numerics.Vector2(1f, 0.5f), Engine.Rendering.Color32.White);
         button.Tag = tag;
         button.Press();
-        Assert.Same(noted ? button.Node : before, ApplicationManager.Instance.LastSelectedGO);
+        Assert.Same(noted ? button.Node : before, app.App.LastSelectedGO);
     }
 
     [Theory]
@@ -72,7 +71,7 @@ public sealed class ApplicationManagerTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        var m = ApplicationManager.Instance;
+        var m = app.App;
         var overlay = app.Registry.PreventEmptyTrans;
 
         // Lowering at depth 0 stays at 0 and leaves the overlay alone.
@@ -97,10 +96,10 @@ public sealed class ApplicationManagerTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        ApplicationManager.Instance.SetPreventEmpty(true);
+        app.App.SetPreventEmpty(true);
         app.Click(app.Registry.TheUIMainMenuPanel!.EndlessButton);
         Assert.Equal(SceneState.Main, app.State);
-        ApplicationManager.Instance.SetPreventEmpty(false);
+        app.App.SetPreventEmpty(false);
         app.Click(app.Registry.TheUIMainMenuPanel!.EndlessButton);
         Assert.Equal(SceneState.Game, app.State);
         Assert.True(app.Calls.Has("Session.StartEndless"));
@@ -111,7 +110,7 @@ public sealed class ApplicationManagerTests
     {
         using var app = new AppHarness(answerAnalytics: false);
         app.RunStartUp();
-        var m = ApplicationManager.Instance;
+        var m = app.App;
         m.FBaseLogEvent("a");
         m.FBaseLogEvent("b", new KeyValuePair<string, string>("k", "v"));
         Assert.Empty(app.Outside.EventAnalyticsEvents);
@@ -137,7 +136,7 @@ public sealed class ApplicationManagerTests
     {
         using var app = new AppHarness(answerAnalytics: false);
         app.RunStartUp();
-        var m = ApplicationManager.Instance;
+        var m = app.App;
         var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
         {
             for (var i = 0; i < 200; i++)

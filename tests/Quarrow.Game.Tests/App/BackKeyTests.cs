@@ -3,7 +3,6 @@ using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.Tests.App;
 
-[Collection(AppCollection.Name)]
 public sealed class BackKeyTests
 {
     private static AppHarness InState(SceneState state)
@@ -25,14 +24,14 @@ public sealed class BackKeyTests
     public void BackDoesNothingWhileTheBlockerIsUp(SceneState state)
     {
         using var app = InState(state);
-        ApplicationManager.Instance.SetPreventEmpty(true);
+        app.App.SetPreventEmpty(true);
         app.Host.PressBack();
         Assert.Empty(app.Popups.Popups);
         Assert.False(app.Registry.TheUIExitPanel!.Node.Active);
         Assert.False(app.Registry.TheUIGamePausePopupPanel!.Node.Active);
         Assert.Equal(state, app.State);
 
-        ApplicationManager.Instance.SetPreventEmpty(false);
+        app.App.SetPreventEmpty(false);
         app.Host.PressBack();
         Assert.Single(app.Popups.Popups);
     }
@@ -42,7 +41,7 @@ public sealed class BackKeyTests
     {
         using var app = InState(SceneState.Main);
         var quit = 0;
-        ApplicationManager.Instance.QuitRequested += () => quit++;
+        app.App.QuitRequested += () => quit++;
         app.Host.PressBack();
         var exit = app.Registry.TheUIExitPanel!;
         Assert.True(exit.Node.Active);

@@ -8,7 +8,6 @@ using Quarrow.Game.World;
 namespace Quarrow.Game.Tests.App;
 
 /// <summary>The real tables and saved data, the title picture and the plain screens, driven by scripted input.</summary>
-[Collection(AppCollection.Name)]
 public sealed class FullGameTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-app-").FullName;
@@ -18,7 +17,6 @@ public sealed class FullGameTests : IDisposable
 
     public void Dispose()
     {
-        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -51,7 +49,7 @@ public sealed class FullGameTests : IDisposable
             var runner = new PlayfieldGameRunner(first.Host.Loop);
             var entry = GameApp.Start(first.Host.Loop, new TitleScreen(), services: Launch(first, runner));
             Assert.True(first.Host.RunUntil(() => entry.IsFinished, 1000));
-            Assert.Equal(SceneState.Game, SceneStateManager.Instance.TheState);
+            Assert.Equal(SceneState.Game, first.States.TheState);
             Assert.Equal(0, runner.Screen!.StageIndex);
             Assert.Same(first.Registry.TheUIGameMainPanel!.FieldRoot, runner.Screen.Parent);
 
@@ -157,7 +155,7 @@ public sealed class FullGameTests : IDisposable
 
         Directory.Delete(upd + ".tmp");
         saves.Profile.AddCurrency(UnifiedInventoryCurrencyType.Gold, 50);
-        ApplicationManager.Instance.OnQuit();
+        app.App.OnQuit();
         Assert.False(saves.IsDirtyUserData);
         Assert.Equal(250, PlayerSaves.Load(env).Profile.Gold);
     }
@@ -197,9 +195,11 @@ public sealed class FullGameTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AMapThatWillNotLoadEndsTheStartWithANoticeAndTheMainScreen(bool endless)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void AMapThatWillNotLoadEndsTheStartWithANoticeAndTheMainScreen(bool endless, bool atLaunch)
     {
         // A copy of the shipped data with the map of stage 0 (or every endless map) damaged.
         var data = Path.Combine(_dir, "data");
@@ -222,19 +222,23 @@ public sealed class FullGameTests : IDisposable
         SaveReturningPlayer();
         using var app = new AppHarness(start: false);
         var runner = new PlayfieldGameRunner(app.Host.Loop);
-        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(app, runner, new DataManagerSource(app.Host.Loop.Services, data)));
+        var target = atLaunch ? new StartTarget(endless ? null : 0, endless) : null;
+        var entry = GameApp.Start(app.Host.Loop, new TitleScreen(), services: Launch(app, runner, new DataManagerSource(app.Host.Loop.Services, data)), start: target);
         Assert.True(app.Host.RunUntil(() => entry.IsFinished, 1000));
-        app.CollectDailyReward();
-        Assert.Equal(SceneState.Main, app.State);
 
-        var menu = app.Registry.TheUIMainMenuPanel!;
-        if (endless)
+        // Asked for on the command line, the run is the start-up's own; otherwise it is chosen on the main screen.
+        if (!atLaunch)
         {
-            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, TheGameModeType = GameModeType.Infinity });
-        }
-        else
-        {
-            app.Click(menu.StageButton(0).SelectBtn);
+            app.CollectDailyReward();
+            Assert.Equal(SceneState.Main, app.State);
+            if (endless)
+            {
+                app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, TheGameModeType = GameModeType.Infinity });
+            }
+            else
+            {
+                app.Click(app.Registry.TheUIMainMenuPanel!.StageButton(0).SelectBtn);
+            }
         }
 
         Assert.True(app.Host.RunUntil(() => app.State == SceneState.Main && runner.Screen is null, 600), $"still in {app.State}");

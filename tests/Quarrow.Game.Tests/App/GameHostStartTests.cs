@@ -3,7 +3,6 @@ using Quarrow.Game.App;
 namespace Quarrow.Game.Tests.App;
 
 /// <summary>The host the window and the headless runs share starts the game on its title.</summary>
-[Collection(AppCollection.Name)]
 public sealed class GameHostStartTests
 {
     [Fact]
@@ -44,30 +43,65 @@ public sealed class GameHostStartTests
         Assert.Equal(saves + 1, app.Player.Saves);
     }
 
-    [Fact]
-    public void AStageOpenedDirectlySavesItsProgressAtTheEndOfAFrameAndOnQuit()
+    /// <summary>The player's saved data in a folder of its own, in use from now on (a returning player unless <paramref name="edit"/> says more).</summary>
+    private static Game.Player.UserDataEnvironment SavedPlayer(string dir, Action<Game.Player.UserData>? edit = null)
     {
-        using var app = new AppHarness(start: false);
-        using var folder = new Player.PlayerTestFolder();
-        var user = UserDataProfile.Install(app.Host.Loop.Services, folder.Load());
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Progress: new Game.World.UserDataProgressStore(user.Profile)), app.Host.Loop);
-        app.Host.Step();
-        Assert.Equal(1, user.MainWriteCount);
-        Assert.True(File.Exists(folder.Upd));
+        var env = new Game.Player.UserDataEnvironment
+        {
+            ResolveDataPath = name => Path.Combine(dir, name.TrimStart('/')),
+            Preferences = new Game.Player.MemoryPreferenceStore(),
+        };
+        var saved = Game.Player.PlayerSaves.Load(env);
+        saved.Profile.SetLogValue("SendFirstUserStage0", 1);
+        edit?.Invoke(saved.Profile);
+        Assert.True(saved.SaveRawData());
+        return env;
+    }
 
-        user.Profile.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
-        user.Profile.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
-        app.Host.Step();
-        Assert.Equal(2, user.MainWriteCount);
+    /// <summary>The game started by the host on <paramref name="target"/>, over the real tables and saved data, through the normal start-up.</summary>
+    private static QuarrowGameHost LaunchOn(AppHarness app, Game.Player.UserDataEnvironment env, StartTarget target) =>
+        new(new QuarrowGameHostOptions(Seed: 3, Start: target, Services: new AppServices
+        {
+            GameData = new DataManagerSource(app.Host.Loop.Services),
+            Player = new UserDataProfile(app.Host.Loop.Services, new Game.Player.PlayerSaves(env)),
+            Session = new PlayfieldGameRunner(app.Host.Loop, null, target.Play),
+            Settings = new AppSettings { CountryCode = "US" },
+        }), app.Host.Loop);
 
-        user.Profile.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
-        game.Quit();
-        Assert.Equal(3, user.MainWriteCount);
-        Assert.Equal(215, folder.Load().Profile.Gold);
+    [Fact]
+    public void AStageOpenedAtLaunchSavesItsProgressAtTheEndOfAFrameAndOnQuit()
+    {
+        var dir = Directory.CreateTempSubdirectory("quarrow-launch-").FullName;
+        try
+        {
+            var env = SavedPlayer(dir);
+            using var app = new AppHarness(start: false);
+            var game = LaunchOn(app, env, new StartTarget(0));
+            Assert.True(app.Host.RunUntil(() => game.StagePlay is { Session.IsAimEnabled: true }, 3000));
+            Assert.Equal(SceneState.Game, app.State);
+            var saves = app.Host.Loop.Services.Get<Game.Player.PlayerSaves>();
+            var user = saves.Profile;
+            var gold = user.Gold;
+            var writes = saves.MainWriteCount;
+
+            user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
+            user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
+            app.Host.Step();
+            Assert.Equal(writes + 1, saves.MainWriteCount);
+
+            user.AddCurrency(Game.Player.UnifiedInventoryCurrencyType.Gold, 5);
+            game.Quit();
+            Assert.Equal(writes + 2, saves.MainWriteCount);
+            Assert.Equal(gold + 15, Game.Player.PlayerSaves.Load(env).Profile.Gold);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
-    public void AStageOpenedDirectlyPlaysThePlayersStageVariant()
+    public void AStageOpenedAtLaunchPlaysThePlayersStageVariant()
     {
         var variantA = new Game.Data.DataManager(Game.Data.DataManager.DefaultDataFolder);
         var variantB = new Game.Data.DataManager(Game.Data.DataManager.DefaultDataFolder);
@@ -75,15 +109,21 @@ public sealed class GameHostStartTests
         var stage = Enumerable.Range(0, variantA.RawStageDataCollection.DataArray.Length)
             .First(i => variantA.RawStageDataCollection.DataArray[i]!.BallCount != variantB.RawStageDataCollection.DataArray[i]!.BallCount);
 
-        using var app = new AppHarness(start: false);
-        using var folder = new Player.PlayerTestFolder();
-        var user = UserDataProfile.Install(app.Host.Loop.Services, folder.Load());
-        user.Profile.SetLogValue("ABTestingIndex", 1);
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: stage, Progress: new Game.World.UserDataProgressStore(user.Profile)), app.Host.Loop);
-        app.Host.Step();
+        var dir = Directory.CreateTempSubdirectory("quarrow-launch-").FullName;
+        try
+        {
+            var env = SavedPlayer(dir, user => user.SetLogValue("ABTestingIndex", 1));
+            using var app = new AppHarness(start: false);
+            var game = LaunchOn(app, env, new StartTarget(stage));
+            Assert.True(app.Host.RunUntil(() => game.StagePlay is { Session.IsAimEnabled: true }, 3000));
 
-        Assert.Equal(1, app.Host.Loop.Services.Get<Game.Data.DataManager>().StageVariantIndex);
-        Assert.Equal(variantB.RawStageDataCollection.DataArray[stage]!.BallCount, game.StagePlay!.Session.BallCount);
+            Assert.Equal(1, app.Host.Loop.Services.Get<Game.Data.DataManager>().StageVariantIndex);
+            Assert.Equal(variantB.RawStageDataCollection.DataArray[stage]!.BallCount, game.StagePlay!.Session.BallCount);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     /// <summary>Picture sizes in window pixels, and the height they show relative to the reference and the camera's half height.</summary>
@@ -96,7 +136,7 @@ public sealed class GameHostStartTests
         using var app = new AppHarness(start: false);
         var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Services: app.Services, ScreenSize: (width, height)), app.Host.Loop);
         Assert.True(app.Host.RunUntil(() => game.Startup!.IsFinished, 1000));
-        var metrics = ApplicationManager.Instance;
+        var metrics = app.App;
         Assert.Equal((physicRatio, cameraHalfHeight), (metrics.ReferenceScreenPhysicRatio, app.Registry.TheCamera.OrthographicSize), new ToleranceComparer());
 
         // The window is resized to the canvas's own size, and back.
@@ -121,6 +161,6 @@ public sealed class GameHostStartTests
         Assert.Null(game.Startup);
         app.Host.StepSeconds(3);
         Assert.False(game.Title!.IsDestroyed);
-        Assert.True(ApplicationManager.IsInstanceNull);
+        Assert.False(app.Host.Loop.Services.Has<ApplicationManager>());
     }
 }

@@ -7,7 +7,6 @@ using Quarrow.Game.World;
 
 namespace Quarrow.Game.Tests.App;
 
-[Collection(AppCollection.Name)]
 public sealed class SceneStateTests
 {
     private sealed class OtherMessage : IMessage
@@ -78,9 +77,9 @@ public sealed class SceneStateTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        SceneStateManager.Instance.SendMessage(new OtherMessage());
+        app.States.SendMessage(new OtherMessage());
         Assert.Equal(1, app.ErrorCount("OtherMessage"));
-        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Title });
+        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Title });
         Assert.Equal(SceneState.Main, app.State);
     }
 
@@ -93,7 +92,7 @@ public sealed class SceneStateTests
         var daily = Assert.IsType<UIDailyRewardPanel>(app.Registry.TheUIDailyRewardPanel);
         Assert.True(daily.IsInStack);
         daily.CloseImmediately();
-        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         Assert.False(daily.IsInStack);
         Assert.Equal(3, app.Calls.Count("Banners.GetNextBanner"));
     }
@@ -103,10 +102,10 @@ public sealed class SceneStateTests
     {
         using var app = new AppHarness(firstRun: true);
         var warmUps = 0;
-        SceneStateManager.Instance.GameSceneWarmUp = () => warmUps++;
+        app.States.GameSceneWarmUp = () => warmUps++;
         app.RunStartUp();
-        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
-        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, TheGameModeType = GameModeType.Infinity });
+        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, TheGameModeType = GameModeType.Infinity });
         Assert.Equal(1, warmUps);
         Assert.True(app.Calls.Has("Session.StartEndless"));
     }
@@ -120,7 +119,7 @@ public sealed class SceneStateTests
         using var app = new AppHarness();
         app.Player.SelectedSkinIndex = skin;
         app.RunStartUp();
-        SceneStateManager.Instance.UpdateCameraBGColor();
+        app.States.UpdateCameraBGColor();
         Assert.Equal(Color32.FromHex(hex), app.Registry.TheCamera.ClearColor);
     }
 
@@ -130,9 +129,9 @@ public sealed class SceneStateTests
         using var app = new AppHarness();
         app.RunStartUp();
         var seen = new List<int>();
-        SceneStateManager.Instance.RewardDirector = r => seen.Add(r.Quantity);
-        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 5, default, default));
-        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 7, default, default));
+        app.States.RewardDirector = r => seen.Add(r.Quantity);
+        app.States.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 5, default, default));
+        app.States.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 7, default, default));
         app.Host.Step();
         Assert.Equal([5], seen);
         app.Host.Step();
@@ -144,19 +143,19 @@ public sealed class SceneStateTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        SceneStateManager.Instance.RewardDirector = null;
-        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 5, default, default));
-        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 7, default, default));
+        app.States.RewardDirector = null;
+        app.States.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 5, default, default));
+        app.States.UserRewardInfoQueue.Enqueue(new UserRewardInfo(null, 0, 7, default, default));
         app.Host.StepSeconds(1);
-        Assert.Equal(2, SceneStateManager.Instance.UserRewardInfoQueue.Count);
+        Assert.Equal(2, app.States.UserRewardInfoQueue.Count);
 
         var seen = new List<int>();
-        SceneStateManager.Instance.RewardDirector = r => seen.Add(r.Quantity);
+        app.States.RewardDirector = r => seen.Add(r.Quantity);
         app.Host.Step();
         app.Host.Step();
         app.Host.Step();
         Assert.Equal([5, 7], seen);
-        Assert.Empty(SceneStateManager.Instance.UserRewardInfoQueue);
+        Assert.Empty(app.States.UserRewardInfoQueue);
     }
 
     [Fact]
@@ -165,7 +164,7 @@ public sealed class SceneStateTests
         using var app = new AppHarness();
         app.RunStartUp();
         var down = new HashSet<int> { 3, 1 };
-        SceneStateManager.Instance.DigitKeyDown = down.Contains;
+        app.States.DigitKeyDown = down.Contains;
         app.Host.Step();
         Assert.DoesNotContain(app.Logs, l => l.Text.StartsWith("developer key", StringComparison.Ordinal));
 
@@ -178,7 +177,7 @@ public sealed class SceneStateTests
             Settings = new AppSettings { DeveloperKeys = true },
         };
         TitleSceneEntry.Start(dev.Host.Loop, services, TitleSceneEntry.BuildDefaultTitle(), 720, 1280);
-        SceneStateManager.Instance.DigitKeyDown = down.Contains;
+        dev.States.DigitKeyDown = down.Contains;
         dev.Host.Step();
         Assert.Single(dev.Logs, l => l.Text.StartsWith("developer key 1", StringComparison.Ordinal));
         Assert.DoesNotContain(dev.Logs, l => l.Text.StartsWith("developer key 3", StringComparison.Ordinal));

@@ -3,7 +3,6 @@ using Quarrow.Game.App;
 
 namespace Quarrow.Game.Tests.App;
 
-[Collection(AppCollection.Name)]
 public sealed class StartupTests
 {
     [Fact]
@@ -117,7 +116,7 @@ public sealed class StartupTests
         app.RunStartUp();
         Assert.Equal(SceneState.Game, app.State);
         Assert.True(app.Calls.Has("Session.StartStage(0)"));
-        Assert.True(SceneStateManager.Instance.GameStateParam.isFirstGameUser);
+        Assert.True(app.States.GameStateParam.isFirstGameUser);
         Assert.False(app.Registry.MainScreenRectFrame.Active);
         Assert.True(app.Registry.GameScreenRectFrame.Active);
 
@@ -175,7 +174,7 @@ public sealed class StartupTests
         app.Host.Step();
         Assert.Equal(1, app.Player.Saves);
         app.Player.Dirty = true;
-        ApplicationManager.Instance.OnQuit();
+        app.App.OnQuit();
         Assert.Equal(2, app.Player.Saves);
     }
 
@@ -183,9 +182,9 @@ public sealed class StartupTests
     public void InitializeTwiceKeepsTheFirstManager()
     {
         using var app = new AppHarness();
-        var first = ApplicationManager.Instance;
+        var first = app.App;
         ApplicationManager.Initialize(app.Host.Loop, app.Services, 100, 100);
-        Assert.Same(first, ApplicationManager.Instance);
+        Assert.Same(first, app.App);
         Assert.Equal(1, app.Calls.Count("GameData.Initialize"));
     }
 }

@@ -8,18 +8,22 @@ using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
+using Quarrow.Game.Tests.App;
 
 namespace Quarrow.Game.Tests.GameScreen;
 
-/// <summary>The real game screen over a stage opened directly, on the headless host, with the stand-in video and a wallet on a hand-set day.</summary>
+/// <summary>The real game screen over a stage opened at launch, on the headless host, with the stand-in video and a wallet on a hand-set day.</summary>
 internal sealed class GameScreenHarness : IDisposable
 {
-    private static readonly Lazy<DataManager> _data = new(() => new DataManager(DataManager.DefaultDataFolder));
-
     public GameScreenHarness(int stage = 1, StandInVideoBehaviour video = StandInVideoBehaviour.AlwaysReady, long gold = 2000, bool endless = false)
     {
-        Headless = new HeadlessHost();
-        Game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 5, Stage: endless ? null : stage, Endless: endless) with { Data = _data.Value }, Headless.Loop);
+        // Tables of its own: a run switches their stage variant and fills their endless maps as it goes, and
+        // harnesses run side by side.
+        var data = new DataManager(DataManager.DefaultDataFolder);
+        _launch = endless ? StageLaunch.Endless(seed: 5, data: data) : StageLaunch.Stage(stage, seed: 5, data: data);
+        Headless = _launch.Headless;
+        Game = _launch.Game;
+        Assert.True(Headless.RunUntil(() => Game.StagePlay is not null, 3000), "the run never started");
         Video = new StandInVideoNetwork(video, Headless.Scene);
         Ads = Game.Loop.Services.Register(new AdsManager(Video, loop: Game.Loop) { AttributionSink = (name, _) => Attribution.Add(name) });
         Screen = Game.StagePlay!;
@@ -28,8 +32,15 @@ internal sealed class GameScreenHarness : IDisposable
         progress.Gold = gold;
         Wallet = new MemoryWallet(progress, () => Today);
         Hud.Bind(Screen, Wallet);
+
+        // The game screen's own flows: a failure names its gift offer and a purchase short of gold says so, without
+        // opening the main scene's gift popups or gold shop over them.
+        Popups.Failure.OpenGiftAction = null;
+        Hud.OpenShopAction = null;
         Assert.True(Headless.RunUntil(() => Session.IsAimEnabled, 3000));
     }
+
+    private readonly StageLaunch _launch;
 
     public HeadlessHost Headless { get; }
 
@@ -113,5 +124,6 @@ internal sealed class GameScreenHarness : IDisposable
     public void Dispose()
     {
         Game.Loop.Clock.TimeScale = 1f;
+        _launch.Dispose();
     }
 }

@@ -8,7 +8,6 @@ using Quarrow.Game.UI.Screens;
 
 namespace Quarrow.Game.Tests.Panels;
 
-[Collection(AppCollection.Name)]
 public sealed class MainMenuTests
 {
     private static AppHarness Started(int stages, int unlocked, int lastPlayed, Action<AppHarness>? setUp = null)
@@ -257,7 +256,7 @@ public sealed class MainMenuTests
         Assert.Equal(UIStyle.Paper, title.Color);
 
         app.Player.SelectedSkinIndex = 0;
-        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         Assert.Equal(SceneStateManager.LightSkinColor, cover.Color);
         Assert.Equal(UIStyle.Ink, title.Color);
         Assert.Equal(SceneStateManager.LightSkinColor, app.Registry.TheCamera.ClearColor);

@@ -10,7 +10,6 @@ using Quarrow.Game.UI.Screens;
 namespace Quarrow.Game.Tests.App;
 
 /// <summary>The settings panel's cloud buttons and the popup's states, in the real menu.</summary>
-[Collection(AppCollection.Name)]
 public sealed class SaveLoadPanelTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-cloud-").FullName;
@@ -18,7 +17,6 @@ public sealed class SaveLoadPanelTests : IDisposable
 
     public void Dispose()
     {
-        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -64,7 +62,7 @@ public sealed class SaveLoadPanelTests : IDisposable
         Assert.Equal(SaveLoadState.Working, panel.State);
         Assert.False(panel.YesBtn.Node.Active || panel.CloseBtn.Node.Active);
         Assert.True(panel.ProgressAnim.Active);
-        Assert.True(ApplicationManager.Instance.PreventEmptyCount > 0);
+        Assert.True(app.App.PreventEmptyCount > 0);
         return panel;
     }
 
@@ -96,7 +94,7 @@ public sealed class SaveLoadPanelTests : IDisposable
         app.WaitOutInputHold();
         app.Click(panel.YesBtn);
         Assert.False(panel.Node.Active);
-        Assert.Equal(0, ApplicationManager.Instance.PreventEmptyCount);
+        Assert.Equal(0, app.App.PreventEmptyCount);
         Assert.Equal(gold, app.Host.Loop.Services.Get<UserData>().GetCurrency(UnifiedInventoryCurrencyType.Gold));
         Assert.False(File.Exists(Path.Combine(_dir, "cloudbackup")));
     }
@@ -138,6 +136,6 @@ public sealed class SaveLoadPanelTests : IDisposable
         app.WaitOutInputHold();
         app.Click(panel.CloseBtn);
         Assert.False(panel.Node.Active);
-        Assert.Equal(0, ApplicationManager.Instance.PreventEmptyCount);
+        Assert.Equal(0, app.App.PreventEmptyCount);
     }
 }

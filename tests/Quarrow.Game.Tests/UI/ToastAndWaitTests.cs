@@ -9,22 +9,21 @@ using Quarrow.Game.UI.Screens;
 
 namespace Quarrow.Game.Tests.Panels;
 
-[Collection(AppCollection.Name)]
 public sealed class ToastAndWaitTests
 {
-    private static UICommonNotification Toast(string text, float period = 2.5f) =>
-        UIMainMenuPanel.ShowNotifyMessage(text, Engine.Rendering.Color32.White, period)!;
+    private static UICommonNotification Toast(AppHarness app, string text, float period = 2.5f) =>
+        UIMainMenuPanel.ShowNotifyMessage(app.Registry, text, Engine.Rendering.Color32.White, period)!;
 
     [Fact]
     public void AFourthToastClosesTheOldestFirst()
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        var first = Toast("one");
-        Toast("two");
-        Toast("three");
+        var first = Toast(app, "one");
+        Toast(app, "two");
+        Toast(app, "three");
         Assert.Equal(2 * UICommonNotification.SlotHeight, first.targetOffsetY);
-        Toast("four");
+        Toast(app, "four");
         Assert.Equal(["two", "three", "four"], app.Toasts.AllNotify.Select(t => t.Text.Text));
         Assert.Equal(3, app.Registry.UICommonNotificationPool!.CountTaken);
     }
@@ -34,9 +33,9 @@ public sealed class ToastAndWaitTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        Toast("one");
-        var middle = Toast("two");
-        Toast("three");
+        Toast(app, "one");
+        var middle = Toast(app, "two");
+        Toast(app, "three");
         middle.Close();
         middle.Close();
         Assert.Equal(["one", "three"], app.Toasts.AllNotify.Select(t => t.Text.Text));
@@ -48,7 +47,7 @@ public sealed class ToastAndWaitTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        var toast = Toast("COMMON_40", 2.5f);
+        var toast = Toast(app, "COMMON_40", 2.5f);
         app.Host.StepSeconds(2.5);
         Assert.Single(app.Toasts.AllNotify);
         app.Host.StepSeconds(0.6);
@@ -62,7 +61,7 @@ public sealed class ToastAndWaitTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        var toast = Toast("stuck", 0.5f);
+        var toast = Toast(app, "stuck", 0.5f);
 
         // Knock the animator out of its path: "OpenPopup" is never reached.
         toast.TheAnimator.ResetTrigger(UIPanel.OpenTrigger);
@@ -76,11 +75,11 @@ public sealed class ToastAndWaitTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        Toast("one");
-        var two = Toast("two");
+        Toast(app, "one");
+        var two = Toast(app, "two");
         two.Node.Destroy();
         Assert.Equal(["one"], app.Toasts.AllNotify.Select(t => t.Text.Text));
-        Toast("three");
+        Toast(app, "three");
         Assert.Equal(2, app.Toasts.AllNotify.Count);
     }
 

@@ -2,20 +2,24 @@ using System.Numerics;
 using Quarrow.Engine.Headless;
 using Quarrow.Engine.Rendering;
 using Quarrow.Game.App;
+using Quarrow.Game.Tests.App;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
 namespace Quarrow.Game.Tests.World;
 
-public class StagePlayScreenTests
+/// <summary>A stage opened at launch, through the normal start-up, on the game screen.</summary>
+public sealed class StagePlayScreenTests : IDisposable
 {
-    private static (HeadlessHost Headless, QuarrowGameHost Game) Open(int stage, bool night = false)
+    private StageLaunch? _launch;
+
+    public void Dispose() => _launch?.Dispose();
+
+    private (HeadlessHost Headless, QuarrowGameHost Game) Open(int stage, bool night = false)
     {
-        var headless = new HeadlessHost(GameRoot.NewRun());
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: stage, Night: night), headless.Loop);
-        headless.RunUntil(() => game.StagePlay!.Session.IsAimEnabled, 3000);
-        headless.Step();
-        return (headless, game);
+        _launch = StageLaunch.Stage(stage, night: night).WaitForAim();
+        _launch.Headless.Step();
+        return (_launch.Headless, _launch.Game);
     }
 
     [Fact]
@@ -24,7 +28,8 @@ public class StagePlayScreenTests
         var (headless, game) = Open(0);
         var screen = game.StagePlay!;
         var frame = headless.Renderer;
-        Assert.Null(game.Title);
+        Assert.True(game.Title.IsDestroyed);
+        Assert.Equal(SceneState.Game, _launch!.App.State);
         Assert.Equal(PlayfieldSkin.Day.Background, frame.ClearColor);
         var stage = screen.Session.TheWorld.TheStageData!;
         Assert.True(frame.HasText(NumberTexts.Times(stage.BallCount)));
@@ -71,9 +76,8 @@ public class StagePlayScreenTests
     [Fact]
     public void TheSpeedUpSignSaysFasterAtTheSecondStep()
     {
-        var headless = new HeadlessHost(GameRoot.NewRun());
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Balls: 30, HoldBalls: true), headless.Loop);
-        headless.RunUntil(() => game.StagePlay!.Session.IsAimEnabled, 3000);
+        _launch = StageLaunch.Stage(0, balls: 30, hold: true).WaitForAim();
+        var (headless, game) = (_launch.Headless, _launch.Game);
         var session = game.StagePlay!.Session;
         session.OnFireShooting(Vector2.Normalize(new Vector2(0.4f, 1f)));
         Assert.True(headless.RunUntil(() => session.Clock.TimeScale > 1.5f, 2000));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quarrow.Engine.Headless;
 using Quarrow.Engine.Rendering;
 using Quarrow.Game.App;
+using Quarrow.Game.Tests.App;
 
 namespace Quarrow.Game.Tests.World;
 
@@ -14,10 +15,10 @@ public class SteadyFrameAllocationTests
     [Fact]
     public void AFrameWithAHeldVolleyInFlightAllocatesNothing()
     {
-        var headless = new HeadlessHost(GameRoot.NewRun()) { RenderEachFrame = false };
         using var folder = new Player.PlayerTestFolder();
-        var user = UserDataProfile.Install(headless.Loop.Services, folder.Load());
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 3, Balls: 120, AimDegrees: 12, HoldBalls: true, Progress: new Game.World.UserDataProgressStore(user.Profile)), headless.Loop);
+        var saves = folder.Load();
+        using var launch = new StageLaunch(new StartTarget(3, Play: new Game.World.Views.StagePlayOptions(120, 12, HoldBalls: true)), progress: () => new Game.World.UserDataProgressStore(saves.Profile), renderEachFrame: false);
+        var (headless, game) = (launch.Headless, launch.Game);
         Assert.True(headless.RunUntil(() => game.VolleyInFlight, 20000), "the volley never got fully into the air");
         var backend = new DiscardingBackend();
         for (var i = 0; i < 120; i++)

@@ -1,6 +1,7 @@
 using Quarrow.Engine.Audio;
 using Quarrow.Engine.Headless;
 using Quarrow.Game.App;
+using Quarrow.Game.Tests.App;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.World.Views;
 
@@ -12,9 +13,8 @@ public class WorldSoundTests
     public void AnEffectStartsAtMostOncePerHoldingPeriodOfRealTime()
     {
         var sound = new RecordingSound();
-        var headless = new HeadlessHost(GameRoot.NewRun());
-        var game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: 3, Stage: 0, Sound: sound), headless.Loop);
-        headless.RunUntil(() => game.StagePlay!.Session.IsAimEnabled, 3000);
+        using var launch = StageLaunch.Stage(0, sound: sound).WaitForAim();
+        var (headless, game) = (launch.Headless, launch.Game);
         headless.Step();
         var view = game.StagePlay!.View;
         int Hits() => sound.Played.Count(n => n == "brick_hit");

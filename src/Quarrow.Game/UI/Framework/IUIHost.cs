@@ -3,8 +3,8 @@ using Quarrow.Engine.Scenes;
 namespace Quarrow.Game.UI.Framework;
 
 /// <summary>
-/// What the UI parts need from the application around them, handed in through <see cref="UIRuntime.Host"/>,
-/// so this folder knows nothing of the application layer.
+/// What the UI parts need from the application around them, registered on the run's services (absent in
+/// tests of a bare scene), so this folder knows nothing of the application layer.
 /// </summary>
 public interface IUIHost
 {

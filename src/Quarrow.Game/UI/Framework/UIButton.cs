@@ -80,7 +80,7 @@ public sealed class UIButton : Behaviour
             return;
         }
 
-        UIRuntime.Host?.NoteSelected(Node, Tag);
+        Node.TryResolve<IUIHost>()?.NoteSelected(Node, Tag);
 
         Node.TryResolve<SoundManager>()?.PlaySFX(AudioIndex, 1f);
 

@@ -168,7 +168,7 @@ public class UIPopup : Behaviour, UIWindow
                 return;
             }
 
-            var parent = UIRuntime.Host?.PopupRoot ?? loop.Scene;
+            var parent = loop.Services.TryGet<IUIHost>()?.PopupRoot ?? loop.Scene;
             var node = template();
             node.SetParent(parent);
             UIStyle.SetSortingLayer(node, parent.SortingLayer);

@@ -54,21 +54,21 @@ internal static class RewardFlow
         ads.ShowVideoAds();
     }
 
-    public static void LogEvent(string name) => UIMainMenuPanel.LogEvent(name);
+    public static void LogEvent(Node from, string name) => UIMainMenuPanel.LogEvent(from, name);
 
-    /// <summary>The attribution and analytics names differ for some gifts.</summary>
-    public static void LogEvent(string attribution, string analytics)
+    /// <summary>The attribution and analytics names differ for some gifts; <paramref name="from"/>: the popup sending them.</summary>
+    public static void LogEvent(Node from, string attribution, string analytics)
     {
-        if (ApplicationManager.IsInstanceNull)
+        if (from.TryResolve<ApplicationManager>() is not { } app)
         {
             return;
         }
 
-        var services = ApplicationManager.Instance.Services;
+        var services = app.Services;
         try
         {
             services.Attribution.LogEvent(attribution, new Dictionary<string, string> { ["count"] = "1" });
-            ApplicationManager.Instance.FBaseLogEvent(analytics, new KeyValuePair<string, string>("count", "1"));
+            app.FBaseLogEvent(analytics, new KeyValuePair<string, string>("count", "1"));
         }
         catch (Exception e)
         {
@@ -76,11 +76,11 @@ internal static class RewardFlow
         }
     }
 
-    /// <summary>Flies what was paid from <paramref name="from"/> to the gold counter of the main screen.</summary>
-    public static void Fly(RewardPaid paid, Vector2 from)
+    /// <summary>Flies what was paid from <paramref name="from"/> to the gold counter of the main screen of <paramref name="popup"/>'s run.</summary>
+    public static void Fly(Node popup, RewardPaid paid, Vector2 from)
     {
-        var menu = SceneInstanceManager.Instance?.TheUIMainMenuPanel;
-        if (menu is null || SceneStateManager.IsInstanceNull)
+        var menu = SceneInstanceManager.Of(popup)?.TheUIMainMenuPanel;
+        if (menu is null || popup.TryResolve<SceneStateManager>() is null)
         {
             return;
         }
@@ -98,16 +98,16 @@ internal static class RewardFlow
         }
     }
 
-    /// <summary>The gold counter over the popups while a reward or shop popup is open.</summary>
-    public static void OverlayGold(bool on)
+    /// <summary>The gold counter over the popups while a reward or shop popup (<paramref name="popup"/>) is open.</summary>
+    public static void OverlayGold(Node popup, bool on)
     {
-        var registry = SceneInstanceManager.Instance;
+        var registry = SceneInstanceManager.Of(popup);
         if (registry is null)
         {
             return;
         }
 
-        if (!SceneStateManager.IsInstanceNull && SceneStateManager.Instance.TheState == SceneState.Game)
+        if (popup.TryResolve<SceneStateManager>() is { TheState: SceneState.Game })
         {
             return;
         }

@@ -130,7 +130,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         _isRewardGoldDouble = false;
         AD2XGetBtn.Node.Active = RewardFlow.VideoReady(Node.Resolve<AdsManager>());
         GetBtn.Interactable = true;
-        RewardFlow.OverlayGold(true);
+        RewardFlow.OverlayGold(Node, true);
         Refresh();
     }
 
@@ -232,21 +232,16 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         if (!LastPaid.IsNothing)
         {
             Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
-            RewardFlow.Fly(LastPaid, GetBtn.Node.WorldPosition);
-            RewardFlow.LogEvent("daliy_Bonus");
+            RewardFlow.Fly(Node, LastPaid, GetBtn.Node.WorldPosition);
+            RewardFlow.LogEvent(Node, "daliy_Bonus");
         }
 
-        if (!ApplicationManager.IsInstanceNull)
-        {
-            ApplicationManager.Instance.SetPreventEmpty(true);
-        }
+        var app = Node.TryResolve<ApplicationManager>();
+        app?.SetPreventEmpty(true);
 
         Node.Resolve<EngineLoop>().Tasks.Start(Node, RewardFlow.CloseAfter(CloseDelaySeconds, () =>
         {
-            if (!ApplicationManager.IsInstanceNull)
-            {
-                ApplicationManager.Instance.SetPreventEmpty(false);
-            }
+            app?.SetPreventEmpty(false);
 
             base.Close();
         }));
@@ -254,7 +249,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
 
     public override bool CloseImmediately()
     {
-        RewardFlow.OverlayGold(false);
+        RewardFlow.OverlayGold(Node, false);
         return base.CloseImmediately();
     }
 }

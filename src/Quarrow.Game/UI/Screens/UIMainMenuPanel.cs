@@ -134,7 +134,10 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     public int LastPlayedStageIndex => Services?.Player.LastPlayedStageIndex ?? 0;
 
-    private static AppServices? Services => ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance.Services;
+    /// <summary>The run this screen was made for (null: a bare screen, as in some tests).</summary>
+    private ServiceRegistry? _run;
+
+    private AppServices? Services => _run?.TryGet<ApplicationManager>()?.Services;
 
     /// <summary>The run's screen text colours.</summary>
     private UISkin Skin => Node.Resolve<UISkin>();
@@ -144,10 +147,13 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>Rows of the list for a number of stages: rounded up, so a last row of fewer than five is listed too.</summary>
     public static int RowCountFor(int stageCount) => (Math.Max(0, stageCount) + StageSelectCellViewCount - 1) / StageSelectCellViewCount;
 
-    /// <summary>Builds the screen under <paramref name="mainCanvas"/> (header and buttons) and <paramref name="stageSelectCanvas"/> (the list), laid out for <paramref name="camera"/>'s canvas.</summary>
-    public static UIMainMenuPanel Create(Node mainCanvas, Node stageSelectCanvas, Node? goldCanvas = null, Camera? camera = null)
+    /// <summary>
+    /// Builds the screen under <paramref name="mainCanvas"/> (header and buttons) and <paramref name="stageSelectCanvas"/> (the list),
+    /// laid out for <paramref name="camera"/>'s canvas, for the run whose services are <paramref name="run"/> (null: a bare screen).
+    /// </summary>
+    public static UIMainMenuPanel Create(Node mainCanvas, Node stageSelectCanvas, Node? goldCanvas = null, Camera? camera = null, ServiceRegistry? run = null)
     {
-        var panel = mainCanvas.AddBehaviour(new UIMainMenuPanel { _camera = camera });
+        var panel = mainCanvas.AddBehaviour(new UIMainMenuPanel { _camera = camera, _run = run });
         var skin = panel.Skin;
 
         // The list first: the header and the buttons are drawn over the rows that scroll out of the view.
@@ -156,10 +162,10 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         panel.StageList.CellViewSnapped += (list, _) => list.Inertia = true;
 
         var header = mainCanvas.AddChild(new Node("Header"));
-        panel._covers.Add(header.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListTop + 4f), Color = BackgroundColor() }));
+        panel._covers.Add(header.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListTop + 4f), Color = panel.BackgroundColor() }));
         panel._edges.Add(header.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListTop), Color = skin.ScreenSubText with { A = 90 } }));
         var footer = mainCanvas.AddChild(new Node("Footer"));
-        panel._covers.Add(footer.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListBottom - 4f), Color = BackgroundColor() }));
+        panel._covers.Add(footer.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListBottom - 4f), Color = panel.BackgroundColor() }));
         panel._edges.Add(footer.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListBottom), Color = skin.ScreenSubText with { A = 90 } }));
 
         // Gold counter: the plate opens the gold shop, and so does its "+".
@@ -215,8 +221,8 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         return button;
     }
 
-    private static Color32 BackgroundColor() =>
-        !ApplicationManager.IsInstanceNull && ApplicationManager.Instance.Services.Player.SelectedSkinIndex == 0 ? SceneStateManager.LightSkinColor : SceneStateManager.DarkSkinColor;
+    private Color32 BackgroundColor() =>
+        Services?.Player.SelectedSkinIndex == 0 ? SceneStateManager.LightSkinColor : SceneStateManager.DarkSkinColor;
 
     /// <summary>How much the banner row is squeezed on a screen wider than 9 : 16 (1 otherwise).</summary>
     public float scaleFactorForBanner { get; private set; } = 1f;
@@ -255,9 +261,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     {
         Setup();
         _itemTotalCount = RowCountFor(StageCount);
-        if (!SceneStateManager.IsInstanceNull)
+        if (_run?.TryGet<SceneStateManager>() is { } states)
         {
-            SceneStateManager.Instance.RewardDirector = DirectorUserRewardInfo;
+            states.RewardDirector = DirectorUserRewardInfo;
         }
 
         base.OnCreate();
@@ -469,7 +475,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
         if (stageIndex > ClearedStageCount)
         {
-            ShowNotifyLocKeyFormat("UI_STAGE_LOCKED_MSG", ClearedStageCount + 1);
+            ShowNotifyLocKeyFormat(SceneInstanceManager.Of(_run), "UI_STAGE_LOCKED_MSG", ClearedStageCount + 1);
             return;
         }
 
@@ -478,7 +484,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
             services.Player.LastPlayedStageIndex = stageIndex;
         }
 
-        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage
+        _run?.TryGet<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage
         {
             TheSceneState = SceneState.Game,
             IntValue = stageIndex,
@@ -487,7 +493,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     }
 
     public void OnClickInfinityModeBtn() =>
-        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage
+        _run?.TryGet<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage
         {
             TheSceneState = SceneState.Game,
             TheGameModeType = GameModeType.Infinity,
@@ -501,7 +507,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     public void OnClickSettingBtn()
     {
-        if (SceneInstanceManager.Instance?.TheUISettingPanel is { } settings)
+        if (SceneInstanceManager.Of(_run)?.TheUISettingPanel is { } settings)
         {
             settings.Activate();
             settings.Open();
@@ -528,7 +534,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }
         else
         {
-            ShowNotifyLocKey("UI_COMING_SOON", _toastColor, 2f);
+            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_COMING_SOON", _toastColor, 2f);
         }
     }
 
@@ -537,7 +543,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     {
         if (!VideoLoaded())
         {
-            ShowNotifyLocKey("UI_VIDEO_NOT_READY", _toastColor, 2f);
+            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_VIDEO_NOT_READY", _toastColor, 2f);
             return;
         }
 
@@ -551,7 +557,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
             }
 
             granted = true;
-            LogEvent("reward2_gold10");
+            LogEvent(Node, "reward2_gold10");
             (FreeGoldGranted ?? GrantFreeGold)();
         }, static () => { });
     }
@@ -606,14 +612,14 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         var text = Node.Resolve<Localization>().GetLocalizeText(_shareKeys[0]);
         var link = Services?.Settings.StorePageUrl ?? "";
         var shared = Node.Resolve<PlatformShell>().CopyToClipboard(string.IsNullOrEmpty(link) ? text : text + " " + link);
-        ShowNotifyLocKey(shared ? "UI_SHARE_COPIED" : "UI_LINK_FAILED", _toastColor, 2.5f);
+        ShowNotifyLocKey(SceneInstanceManager.Of(_run), shared ? "UI_SHARE_COPIED" : "UI_LINK_FAILED", _toastColor, 2.5f);
     }
 
     public void OnClickMoregameBtn()
     {
         if (!Node.Resolve<PlatformShell>().OpenLink(Services?.Settings.MoreGamesUrl))
         {
-            ShowNotifyLocKey("UI_LINK_FAILED", _toastColor, 2.5f);
+            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_LINK_FAILED", _toastColor, 2.5f);
         }
     }
 
@@ -621,7 +627,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     {
         if (open is null)
         {
-            ShowNotifyLocKey("UI_COMING_SOON", _toastColor, 2f);
+            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_COMING_SOON", _toastColor, 2f);
             return;
         }
 
@@ -629,18 +635,19 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     }
 
     /// <summary>The attribution and event analytics event <paramref name="name"/> with "count" = "1".</summary>
-    internal static void LogEvent(string name)
+    internal static void LogEvent(Node from, string name)
     {
-        if (Services is not { } services)
+        if (from.TryResolve<ApplicationManager>() is not { } app)
         {
             return;
         }
 
+        var services = app.Services;
         try
         {
             services.Attribution.LogEvent(name, new Dictionary<string, string> { ["count"] = "1" });
             // Through the start-up gate: held back until the service has said it is ready.
-            ApplicationManager.Instance.FBaseLogEvent(name, new KeyValuePair<string, string>("count", "1"));
+            app.FBaseLogEvent(name, new KeyValuePair<string, string>("count", "1"));
         }
         catch (Exception e)
         {
@@ -660,7 +667,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
             info = info with { TargetPos = new Vector3(target, 0f) };
         }
 
-        SceneStateManager.Instance.UserRewardInfoQueue.Enqueue(info);
+        _run?.TryGet<SceneStateManager>()?.UserRewardInfoQueue.Enqueue(info);
     }
 
     /// <summary>How many icons a reward flies with.</summary>
@@ -710,9 +717,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     // ---- toasts ----------------------------------------------------------------------------------
 
     /// <summary>Shows a toast; with the pool's capacity on screen the oldest closes first.</summary>
-    public static UICommonNotification? ShowNotifyMessage(string locKey, Color32 contentsColor, float showPeriod, NotificationType pType = NotificationType.KEYISTEXT, float scale = 1f, float holdOffsetY = 0f)
+    public static UICommonNotification? ShowNotifyMessage(SceneInstanceManager? registry, string locKey, Color32 contentsColor, float showPeriod, NotificationType pType = NotificationType.KEYISTEXT, float scale = 1f, float holdOffsetY = 0f)
     {
-        if (SceneInstanceManager.Instance is not { UICommonNotificationPool: ObjectPool<Node> pool, UICommonNotificationRoot: Node root })
+        if (registry is not { UICommonNotificationPool: ObjectPool<Node> pool, UICommonNotificationRoot: Node root })
         {
             return null;
         }
@@ -721,13 +728,13 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     }
 
     /// <summary>As <see cref="ShowNotifyMessage"/>, with the text taken as a localisation key (shown translated).</summary>
-    public static UICommonNotification? ShowNotifyLocKey(string locKey, Color32 contentsColor, float showPeriod, float scale = 1f, float holdOffsetY = 0f) =>
-        ShowNotifyMessage(locKey, contentsColor, showPeriod, NotificationType.LOCTEXT, scale, holdOffsetY);
+    public static UICommonNotification? ShowNotifyLocKey(SceneInstanceManager? registry, string locKey, Color32 contentsColor, float showPeriod, float scale = 1f, float holdOffsetY = 0f) =>
+        ShowNotifyMessage(registry, locKey, contentsColor, showPeriod, NotificationType.LOCTEXT, scale, holdOffsetY);
 
     /// <summary>A translated toast with "{0}" arguments.</summary>
-    public static UICommonNotification? ShowNotifyLocKeyFormat(string locKey, params object?[] args)
+    public static UICommonNotification? ShowNotifyLocKeyFormat(SceneInstanceManager? registry, string locKey, params object?[] args)
     {
-        var toast = ShowNotifyLocKey(locKey, _toastColor, 2.5f);
+        var toast = ShowNotifyLocKey(registry, locKey, _toastColor, 2.5f);
         toast?.Text.GetBehaviour<LocalizeTMText>()?.ForceKeyChangeWithFormat(locKey, args);
         return toast;
     }

@@ -47,7 +47,7 @@ public sealed class UIExitPanel : UIPopupPanel
     public void OnClickYesBtn()
     {
         Close();
-        ApplicationManager.Instance.RequestQuit();
+        Node.Resolve<ApplicationManager>().RequestQuit();
     }
 }
 
@@ -191,7 +191,7 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
         }
         else
         {
-            SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            Node.Resolve<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         }
     }
 }

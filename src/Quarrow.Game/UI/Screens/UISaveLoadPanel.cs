@@ -131,9 +131,9 @@ public sealed class UISaveLoadPanel : UIPopupPanel
     {
         Activate();
         base.Open();
-        if (!_blocking && !ApplicationManager.IsInstanceNull)
+        if (!_blocking && Node.TryResolve<ApplicationManager>() is { } app)
         {
-            ApplicationManager.Instance.SetPreventEmpty(true);
+            app.SetPreventEmpty(true);
             _blocking = true;
         }
 
@@ -144,9 +144,9 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 
     public override bool Close()
     {
-        if (_blocking && !ApplicationManager.IsInstanceNull)
+        if (_blocking && Node.TryResolve<ApplicationManager>() is { } app)
         {
-            ApplicationManager.Instance.SetPreventEmpty(false);
+            app.SetPreventEmpty(false);
         }
 
         _blocking = false;
@@ -225,9 +225,9 @@ public sealed class UISaveLoadPanel : UIPopupPanel
     /// <summary>Shows the working state again under the same title (a choice being carried out).</summary>
     public void ShowWorking()
     {
-        if (!_blocking && !ApplicationManager.IsInstanceNull)
+        if (!_blocking && Node.TryResolve<ApplicationManager>() is { } app)
         {
-            ApplicationManager.Instance.SetPreventEmpty(true);
+            app.SetPreventEmpty(true);
             _blocking = true;
         }
 
@@ -333,9 +333,9 @@ public sealed class UISaveLoadPanel : UIPopupPanel
         textContent.Localize(contentKey);
 
         // The blocker covers the whole screen, this popup's buttons too: it stays up only while the work runs.
-        if (state != SaveLoadState.Working && _blocking && !ApplicationManager.IsInstanceNull)
+        if (state != SaveLoadState.Working && _blocking && Node.TryResolve<ApplicationManager>() is { } app)
         {
-            ApplicationManager.Instance.SetPreventEmpty(false);
+            app.SetPreventEmpty(false);
             _blocking = false;
         }
 
@@ -371,12 +371,12 @@ public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
 
     public UIKeypadPanel? Keypad => Panel is null ? null : _keypad;
 
-    /// <summary>Opens the panel for a save (true) or a load (false) and starts it.</summary>
-    public void Open(bool save)
+    /// <summary>Opens the panel for a save (true) or a load (false) and starts it; <paramref name="from"/>: the settings panel's node.</summary>
+    public void Open(bool save, Node from)
     {
         if (Panel is not { } panel)
         {
-            if (SceneInstanceManager.Instance?.TheUISettingPanel?.Node.Parent is not { } root)
+            if (SceneInstanceManager.Of(from)?.TheUISettingPanel?.Node.Parent is not { } root)
             {
                 return;
             }
@@ -422,6 +422,7 @@ public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
 
     private void Wire(UISaveLoadPanel panel)
     {
+        var keypad = _keypad!;
         panel.OnKeepLocal = seen =>
         {
             // This computer's data goes over exactly the copy the player looked at; a newer one is refused again.
@@ -431,26 +432,26 @@ public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
         };
         panel.OnShowCode = () => _code!.Open();
         _code!.OnRefused = panel.OnRefused;
-        panel.OnRename = () => _keypad!.OpenName(cloud.DeviceName, name =>
+        panel.OnRename = () => keypad.OpenName(cloud.DeviceName, name =>
         {
             cloud.DeviceName = name;
             panel.ShowDeviceName(cloud.DeviceName);
-            _keypad.Close();
+            keypad.Close();
         });
-        panel.OnLinkWithCode = () => _keypad!.OpenCode(code => cloud.Link(code, failure =>
+        panel.OnLinkWithCode = () => keypad.OpenCode(code => cloud.Link(code, failure =>
         {
             switch (failure)
             {
                 case CloudFailure.None:
                     // Linked: look at what the account holds straight away, so the player can bring it here.
-                    _keypad.Close();
-                    UIMainMenuPanel.ShowNotifyLocKey("UI_CLOUD_LINKED", Quarrow.Engine.Rendering.Color32.White, 3f);
-                    Open(save: false);
+                    keypad.Close();
+                    UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(panel.Node), "UI_CLOUD_LINKED", Quarrow.Engine.Rendering.Color32.White, 3f);
+                    Open(save: false, panel.Node);
                     break;
-                case CloudFailure.WrongCode: _keypad.ShowProblem("UI_CLOUD_WRONG_CODE"); break;
-                case CloudFailure.TooManyTries: _keypad.ShowProblem("UI_CLOUD_TOO_MANY"); break;
-                case CloudFailure.Insecure: _keypad.ShowProblem("UI_CLOUD_INSECURE"); break;
-                default: _keypad.ShowProblem("DISCONNECT_01"); break;
+                case CloudFailure.WrongCode: keypad.ShowProblem("UI_CLOUD_WRONG_CODE"); break;
+                case CloudFailure.TooManyTries: keypad.ShowProblem("UI_CLOUD_TOO_MANY"); break;
+                case CloudFailure.Insecure: keypad.ShowProblem("UI_CLOUD_INSECURE"); break;
+                default: keypad.ShowProblem("DISCONNECT_01"); break;
             }
         }));
     }
@@ -484,7 +485,7 @@ public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
         }
 
         panel.Close();
-        SceneInstanceManager.Instance?.TheUISettingPanel?.Close();
-        SceneStateManager.Instance.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main, StringValue = "NoInterstitialAds" });
+        SceneInstanceManager.Of(panel.Node)?.TheUISettingPanel?.Close();
+        panel.Node.TryResolve<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main, StringValue = "NoInterstitialAds" });
     }
 }

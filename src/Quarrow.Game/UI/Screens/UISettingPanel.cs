@@ -43,7 +43,8 @@ internal static class MenuDialog
         return button;
     }
 
-    public static AppServices? Services => ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance.Services;
+    /// <summary>The application's services as the dialog <paramref name="node"/> finds them in its run (null outside one).</summary>
+    public static AppServices? ServicesOf(Node node) => node.TryResolve<ApplicationManager>()?.Services;
 
     public static void Show(UIPopupPanel? panel)
     {
@@ -140,7 +141,8 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public UIHelpPanel TheUIHelpPanel { get; set; } = null!;
 
-    public static UISettingPanel Create(Node popupRoot)
+    /// <param name="services">The application's services, for the texts read once (the rights notice, the version); null: none.</param>
+    public static UISettingPanel Create(Node popupRoot, AppServices? services = null)
     {
         UISettingPanel panel = null!;
         var node = MenuDialog.Build(popupRoot, "UISettingPanel", "UI_SETTINGS", new Vector2(6.6f, 10.6f), out var body, () => panel.Close());
@@ -162,9 +164,9 @@ public sealed class UISettingPanel : UIPopupPanel
 
         panel.UserIDText = UIStyle.AddText(body, "UserIDText", "", new Vector2(0f, -3.1f), 0.3f, UIStyle.Ink, 6f);
         panel.VersionText = UIStyle.AddText(body, "VersionText", "", new Vector2(0f, -3.9f), 0.24f, UIStyle.Deep, 6f);
-        panel.RightsText = UIStyle.AddText(body, "RightsText", MenuDialog.Services?.Settings.RightsNotice ?? "", new Vector2(0f, -4.35f), 0.22f, UIStyle.Deep, 6f);
+        panel.RightsText = UIStyle.AddText(body, "RightsText", services?.Settings.RightsNotice ?? "", new Vector2(0f, -4.35f), 0.22f, UIStyle.Deep, 6f);
         panel.RightsText.FollowLanguageFont();
-        panel.VersionText.LocalizeFormat("UI_VERSION", MenuDialog.Services?.Player.GetAppFullVersion() ?? "");
+        panel.VersionText.LocalizeFormat("UI_VERSION", services?.Player.GetAppFullVersion() ?? "");
 
         panel.TheUILanguagePanel = UILanguagePanel.Create(popupRoot);
         panel.TheUICSPanel = UICSPanel.Create(popupRoot, panel);
@@ -179,7 +181,7 @@ public sealed class UISettingPanel : UIPopupPanel
     public override void Open()
     {
         base.Open();
-        var player = MenuDialog.Services?.Player;
+        var player = MenuDialog.ServicesOf(Node)?.Player;
         SFXToggle.SetIsOn(player?.IsSFX ?? true);
         BGMToggle.SetIsOn(player?.IsBGM ?? true);
         AlarmToggle.ShowState(player?.IsAlarm ?? true);
@@ -192,7 +194,7 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnChangeSFX(bool on)
     {
-        if (MenuDialog.Services is { } s && s.Player.IsSFX != on)
+        if (MenuDialog.ServicesOf(Node) is { } s && s.Player.IsSFX != on)
         {
             s.Player.IsSFX = on;
         }
@@ -200,7 +202,7 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnChangeBGM(bool on)
     {
-        if (MenuDialog.Services is { } s && s.Player.IsBGM != on)
+        if (MenuDialog.ServicesOf(Node) is { } s && s.Player.IsBGM != on)
         {
             s.Player.IsBGM = on;
         }
@@ -208,7 +210,7 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnChangeAlarm(bool on)
     {
-        if (MenuDialog.Services is not { } s)
+        if (MenuDialog.ServicesOf(Node) is not { } s)
         {
             return;
         }
@@ -246,9 +248,9 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public void OnClickTermsBtn()
     {
-        if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.Services?.Settings.PrivacyPolicyUrl))
+        if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.ServicesOf(Node)?.Settings.PrivacyPolicyUrl))
         {
-            UIMainMenuPanel.ShowNotifyLocKey("UI_LINK_FAILED", Color32.White, 2.5f);
+            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_LINK_FAILED", Color32.White, 2.5f);
         }
     }
 
@@ -265,11 +267,11 @@ public sealed class UISettingPanel : UIPopupPanel
         // The cloud save panel, once the platform has one; until then the two buttons say so.
         if (Node.TryResolve<SaveLoadFlow>() is { } flow)
         {
-            flow.Open(save);
+            flow.Open(save, Node);
         }
         else
         {
-            UIMainMenuPanel.ShowNotifyLocKey("UI_CLOUD_NOT_READY", Color32.White, 2.5f);
+            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_CLOUD_NOT_READY", Color32.White, 2.5f);
         }
     }
 }
@@ -325,7 +327,7 @@ public sealed class UILanguagePanel : UIPopupPanel
     /// <summary>Makes <paramref name="language"/> the player's; choosing the current one changes nothing.</summary>
     public void OnClickLanguage(GameLanguage language)
     {
-        if (MenuDialog.Services is { } s)
+        if (MenuDialog.ServicesOf(Node) is { } s)
         {
             s.Player.LastLanguage = language;
         }
@@ -368,9 +370,9 @@ public sealed class UICSPanel : UIPopupPanel
 
     public void OnClickPageBtn()
     {
-        if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.Services?.Settings.CustomerServiceUrl))
+        if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.ServicesOf(Node)?.Settings.CustomerServiceUrl))
         {
-            UIMainMenuPanel.ShowNotifyLocKey("UI_LINK_FAILED", Color32.White, 2.5f);
+            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_LINK_FAILED", Color32.White, 2.5f);
         }
     }
 }

@@ -150,8 +150,8 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
 
         _itemTotalCount = Balls.Count;
         SelectTab((int)tabType);
-        RewardFlow.OverlayGold(true);
-        if (InGame && SceneInstanceManager.Instance?.TheUIGameMainPanel is { } hud && !_hudGoldLifted)
+        RewardFlow.OverlayGold(Node, true);
+        if (InGame && SceneInstanceManager.Of(Node)?.TheUIGameMainPanel is { } hud && !_hudGoldLifted)
         {
             _hudGoldLifted = true;
             hud.OverayGoldBtn(true);
@@ -162,7 +162,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
 
     public override void Open() => Open(TabType.Gold);
 
-    private static bool InGame => !SceneStateManager.IsInstanceNull && SceneStateManager.Instance.TheState == SceneState.Game;
+    private bool InGame => Node.TryResolve<SceneStateManager>() is { TheState: SceneState.Game };
 
     /// <summary>Shows tab <paramref name="index"/> (an index outside the tabs falls back to the gold tab) and refreshes it.</summary>
     public void SelectTab(int index)
@@ -236,10 +236,10 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
                     return;
                 }
 
-                RewardFlow.LogEvent("reward1_gold10");
+                RewardFlow.LogEvent(Node, "reward1_gold10");
                 var paid = user.PayVideoGold(offer.RewardQuantity);
                 LastVideoGold = paid.Gold;
-                RewardFlow.Fly(paid, from);
+                RewardFlow.Fly(Node, paid, from);
                 RefreshGold();
                 UpdateGoldShop();
             },
@@ -265,11 +265,11 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
 
     public override bool CloseImmediately()
     {
-        RewardFlow.OverlayGold(false);
+        RewardFlow.OverlayGold(Node, false);
         if (_hudGoldLifted)
         {
             _hudGoldLifted = false;
-            SceneInstanceManager.Instance?.TheUIGameMainPanel?.OverayGoldBtn(false);
+            SceneInstanceManager.Of(Node)?.TheUIGameMainPanel?.OverayGoldBtn(false);
         }
 
         return base.CloseImmediately();
@@ -296,7 +296,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         if (result == BallPurchaseResult.NotEnoughGold)
         {
             SelectTab((int)TabType.Gold);
-            UIMainMenuPanel.ShowNotifyLocKey("COMMON_40", Color32.White, 2.5f);
+            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "COMMON_40", Color32.White, 2.5f);
             return result;
         }
 
@@ -307,15 +307,15 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
 
         if (BallPurchaseEvents.TryGetValue(ball.ID!, out var name))
         {
-            RewardFlow.LogEvent(name);
+            RewardFlow.LogEvent(Node, name);
         }
 
-        if (!ApplicationManager.IsInstanceNull)
+        if (Node.TryResolve<ApplicationManager>() is { } app)
         {
             try
             {
                 // A usage event, as "GameEnd" is: the purchase goes with the players' play, not the event counts.
-                ApplicationManager.Instance.Services.UsageAnalytics.LogEvent("PurchaseBall", new Dictionary<string, string> { ["BallDataID"] = ball.ID! });
+                app.Services.UsageAnalytics.LogEvent("PurchaseBall", new Dictionary<string, string> { ["BallDataID"] = ball.ID! });
             }
             catch (Exception e)
             {
@@ -355,15 +355,15 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         return true;
     }
 
-    private static void SwitchSessionBall(string id)
+    private void SwitchSessionBall(string id)
     {
         if (InGame)
         {
-            SceneInstanceManager.Instance?.TheUIGameMainPanel?.Session?.ChangeSelectBall(id);
+            SceneInstanceManager.Of(Node)?.TheUIGameMainPanel?.Session?.ChangeSelectBall(id);
         }
     }
 
-    private static void RefreshGold() => SceneInstanceManager.Instance?.TheUIMainMenuPanel?.OnForceCurrencyGold();
+    private void RefreshGold() => SceneInstanceManager.Of(Node)?.TheUIMainMenuPanel?.OnForceCurrencyGold();
 
     // ---- list data source ------------------------------------------------------------------------
 

@@ -127,7 +127,7 @@ public sealed class UIStageSelectCellViewItemPanel : UICellViewPanel, IRecyclabl
             return;
         }
 
-        UIMainMenuPanel.LogEvent("stage_banner");
+        UIMainMenuPanel.LogEvent(Node, "stage_banner");
         Node.Resolve<Services.PlatformShell>().OpenLink(_adlink);
     }
 

@@ -38,7 +38,7 @@ public abstract class UITimedGiftPanel : UIPopupPanel
     public override void Open()
     {
         base.Open();
-        RewardFlow.OverlayGold(true);
+        RewardFlow.OverlayGold(Node, true);
         User?.ResetTimedGiftsForDay(TodayTicks);
         _shownDay = TodayTicks;
         UpdateDailyTimeStamp();
@@ -48,8 +48,8 @@ public abstract class UITimedGiftPanel : UIPopupPanel
     public override bool CloseImmediately()
     {
         _countdownRun++;
-        RewardFlow.OverlayGold(false);
-        SceneInstanceManager.Instance?.TheUIMainMenuPanel?.OnDayChanged();
+        RewardFlow.OverlayGold(Node, false);
+        SceneInstanceManager.Of(Node)?.TheUIMainMenuPanel?.OnDayChanged();
         return base.CloseImmediately();
     }
 
@@ -206,10 +206,10 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
                 return;
             }
 
-            RewardFlow.LogEvent(n switch { 1 => "Free_gift_300", 2 => "Free_gift_500", _ => "Free_gift_700" });
-            RewardFlow.Fly(paid, from);
+            RewardFlow.LogEvent(Node, n switch { 1 => "Free_gift_300", 2 => "Free_gift_500", _ => "Free_gift_700" });
+            RewardFlow.Fly(Node, paid, from);
             UpdateItems(true);
-            SceneInstanceManager.Instance?.TheUIMainMenuPanel?.OnDayChanged();
+            SceneInstanceManager.Of(Node)?.TheUIMainMenuPanel?.OnDayChanged();
         });
     }
 }
@@ -365,9 +365,9 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
         }
 
         var (attribution, analytics) = RewardGrants.ParadeEvents[n - 1];
-        RewardFlow.LogEvent(attribution, analytics);
-        RewardFlow.Fly(paid, from);
+        RewardFlow.LogEvent(Node, attribution, analytics);
+        RewardFlow.Fly(Node, paid, from);
         UpdateItems(true);
-        SceneInstanceManager.Instance?.TheUIMainMenuPanel?.OnDayChanged();
+        SceneInstanceManager.Of(Node)?.TheUIMainMenuPanel?.OnDayChanged();
     }
 }

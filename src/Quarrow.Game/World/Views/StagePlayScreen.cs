@@ -32,30 +32,26 @@ public sealed class SelectorWorldRandom(GameRandom random) : IWorldRandom
 
 /// <summary>
 /// Plays one stage of the shipped table in the scene: drag to aim, release to fire, gather with
-/// <see cref="GatherBalls"/>. When the run ends a banner offers the next stage (after a clear) or a retry.
+/// <see cref="GatherBalls"/>. The game screen over it shows the results and starts the next run.
 /// </summary>
 public sealed class StagePlayScreen : Node
 {
     private readonly EngineLoop _loop;
     private readonly DataManager _data;
     private readonly WorldView _view;
-    private readonly Node _banner;
-    private readonly TextNode _bannerTitle;
-    private readonly TextNode _bannerScore;
-    private readonly TextNode _bannerHint;
     private readonly TextNode _hint;
     private readonly Action<PointerEvent> _onDown;
     private readonly Action<PointerEvent> _onUp;
-    private float _bannerTime;
-    private int? _ballCountOverride;
+    private readonly StagePlayOptions _play;
     private float _autoAimWait = -1f;
     private PlayfieldSkin _skin;
 
-    public StagePlayScreen(EngineLoop loop, DataManager data, int stageIndex, PlayfieldSkin? skin = null, ISoundOutput? sound = null, string? ballId = null, bool endless = false, IProgressStore? progress = null)
+    public StagePlayScreen(EngineLoop loop, DataManager data, int stageIndex, PlayfieldSkin? skin = null, ISoundOutput? sound = null, string? ballId = null, bool endless = false, IProgressStore? progress = null, StagePlayOptions? play = null, Quarrow.Game.Services.IReportService? reports = null)
         : base("StagePlayScreen")
     {
         _loop = loop;
         _data = data;
+        _play = play ?? new StagePlayOptions();
         WantsUpdate = true;
         skin ??= PlayfieldSkin.Day;
         _skin = skin;
@@ -66,10 +62,13 @@ public sealed class StagePlayScreen : Node
         Session = new GameManager(new WorldLayout(), catalog, ball, new EngineWorldClock(loop.Clock), new SelectorWorldRandom(loop.Services.Get<GameRandom>()), loop.Camera.ScreenToWorld);
         _view = AddChild(new WorldView(Session, skin, sound));
         Session.Presenter = _view;
-        // The run's report queue (once it runs), its analytics pipeline and its app identifier.
+        Session.TheWorld.KeepBallsInFlight = _play.HoldBalls;
+
+        // The application's report queue (handed in by the game screen's runner; else the run's, once it runs), the
+        // run's analytics pipeline and its app identifier.
         var online = loop.Services.TryGet<Services.Online.OnlineServices>();
         var pipeline = loop.Services.TryGet<Services.Analytics.EventPipeline>();
-        Session.Services = GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, online?.SessionReports,
+        Session.Services = GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, reports ?? online?.SessionReports,
             pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = Hud;
@@ -86,21 +85,13 @@ public sealed class StagePlayScreen : Node
             SortingOrder = 30,
         });
 
-        _banner = AddChild(new Node("ResultBanner") { LocalPosition = new Vector2(0f, 0.4f), SortingOrder = 60 });
-        _banner.AddChild(new NineSliceNode("Shade", "shape/roundrect") { Size = new Vector2(5.6f, 2.9f), Border = new Vector4(0.3f), Color = Color32.Black.WithAlpha(0.2f), LocalPosition = new Vector2(0f, -0.08f), SortingOrder = 60 });
-        _banner.AddChild(new NineSliceNode("Panel", "shape/roundrect") { Size = new Vector2(5.6f, 2.9f), Border = new Vector4(0.3f), Color = skin.Board, SortingOrder = 61 });
-        _bannerTitle = _banner.AddChild(new TextNode("Title") { Style = new TextStyle(GameFonts.Display, 0.62f, skin.Ink), LocalPosition = new Vector2(0f, 0.75f), SortingOrder = 62 });
-        _bannerScore = _banner.AddChild(new TextNode("Score") { Style = new TextStyle(GameFonts.Bold, 0.36f, skin.MutedInk), LocalPosition = new Vector2(0f, 0f), SortingOrder = 62 });
-        _bannerHint = _banner.AddChild(new TextNode("Hint") { Style = new TextStyle(GameFonts.Regular, 0.27f, skin.MutedInk), LocalPosition = new Vector2(0f, -0.75f), SortingOrder = 62 });
-        _banner.Active = false;
-
         _onDown = OnPointerDown;
         _onUp = OnPointerUp;
         loop.Input.PointerDown += _onDown;
         loop.Input.PointerUp += _onUp;
         Destroyed += _ => Detach();
         Session.RunFinished += OnGameEnded;
-        Session.AllBallReady += () => _autoAimWait = AutoAimDegrees is null ? -1f : 0.6f;
+        Session.AllBallReady += () => _autoAimWait = _play.AimDegrees is null ? -1f : 0.6f;
         try
         {
             if (endless)
@@ -129,29 +120,13 @@ public sealed class StagePlayScreen : Node
     public GameManager Session { get; }
 
     /// <summary>When set, every stage starts with this many balls instead of its own count.</summary>
-    public int? BallCountOverride
-    {
-        get => _ballCountOverride;
-        init
-        {
-            _ballCountOverride = value;
-            if (value is { } n && Session.TheWorld.TurnCount == 0)
-            {
-                Session.BallCount = n;
-                Session.Presenter.SetBallCounter(n);
-            }
-        }
-    }
+    public int? BallCountOverride => _play.Balls;
 
     /// <summary>For the window benchmark: balls bounce off the floor, so the whole volley stays in flight.</summary>
-    public bool HoldBallsInFlight
-    {
-        get => Session.TheWorld.KeepBallsInFlight;
-        init => Session.TheWorld.KeepBallsInFlight = value;
-    }
+    public bool HoldBallsInFlight => Session.TheWorld.KeepBallsInFlight;
 
     /// <summary>When set, each volley fires by itself at this angle from straight up (negative: to the left).</summary>
-    public float? AutoAimDegrees { get; init; }
+    public float? AutoAimDegrees => _play.AimDegrees;
 
     public WorldView View => _view;
 
@@ -235,11 +210,10 @@ public sealed class StagePlayScreen : Node
         var map = _data.LoadStageMap(stage.MapFilePath ?? string.Empty);
         StageIndex = stageIndex;
         IsEndless = false;
-        _banner.Active = false;
         _hint.Active = !HasGameScreen;
         Session.BeginStageRun();
         Session.StartStage(stageIndex, stage, map);
-        if (_ballCountOverride is { } balls)
+        if (_play.Balls is { } balls)
         {
             Session.BallCount = balls;
             Session.Presenter.SetBallCounter(balls);
@@ -253,7 +227,6 @@ public sealed class StagePlayScreen : Node
     public void StartEndless()
     {
         IsEndless = true;
-        _banner.Active = false;
         _hint.Active = !HasGameScreen;
         _view.SetStage(new StageData { ID = "ENDLESS", Text = "Endless", Star2Score = 1, Star3Score = 2 }, 0);
         ShowStageHeader(false);
@@ -282,10 +255,10 @@ public sealed class StagePlayScreen : Node
     public void GatherBalls() => Session.GatherBalls();
 
     /// <summary>An item key (1 … 4 in the window uses type 0 … 3).</summary>
-    public bool UseItem(int type) => !_banner.Active && Session.UseGameItem(type);
+    public bool UseItem(int type) => Session.UseGameItem(type);
 
     /// <summary>The undo key: the flying volley is taken back.</summary>
-    public bool Undo() => !_banner.Active && Session.RequestUndo();
+    public bool Undo() => Session.RequestUndo();
 
     /// <summary>The answer to the continue offer after a loss (L accepts, N refuses).</summary>
     public void AnswerLastChance(bool accept)
@@ -309,17 +282,12 @@ public sealed class StagePlayScreen : Node
         Session.DragController.Update(input.IsPointerDown, input.PointerScreenPosition);
         StepAutoAim();
         _view.Sync();
-        if (_banner.Active)
-        {
-            _bannerTime += _loop.Clock.UnscaledDeltaTime;
-            _banner.LocalScale = new Vector2(Math.Min(1f, 0.85f + (_bannerTime * 1.2f)));
-        }
     }
 
     /// <summary>The automatic aim: the guide shows for a moment, then the volley fires.</summary>
     private void StepAutoAim()
     {
-        if (_autoAimWait < 0f || AutoAimDegrees is not { } degrees || !Session.IsAimEnabled)
+        if (_autoAimWait < 0f || _play.AimDegrees is not { } degrees || !Session.IsAimEnabled)
         {
             return;
         }
@@ -343,23 +311,6 @@ public sealed class StagePlayScreen : Node
             return;
         }
 
-        if (_banner.Active)
-        {
-            if (_bannerTime > 0.4f)
-            {
-                if (IsEndless)
-                {
-                    StartEndless();
-                }
-                else
-                {
-                    StartStage(Session.LastResultSuccess ? StageIndex + 1 : StageIndex);
-                }
-            }
-
-            return;
-        }
-
         if (Session.IsInputBlocked || Session.IsLastChanceOffered)
         {
             return;
@@ -372,33 +323,7 @@ public sealed class StagePlayScreen : Node
 
     private void OnGameEnded(bool success)
     {
-        if (HasGameScreen)
-        {
-            // The game screen's result popups take it from here.
-            _hint.Active = false;
-            return;
-        }
-
-        var world = Session.TheWorld;
-        var stage = world.TheStageData;
-        if (IsEndless)
-        {
-            _bannerTitle.Text = "Run over";
-            _bannerScore.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Score {world.Score}  ·  turn {world.TurnCount + 1}{(Hud.LastInfinityNewBest ? "  ·  new best!" : string.Empty)}");
-            _bannerHint.Text = "Tap for a new run";
-            _bannerTime = 0f;
-            _banner.Active = true;
-            _hint.Active = false;
-            return;
-        }
-
-        var rank = Session.LastStarRank;
-        _bannerTitle.Text = success ? "Stage clear!" : "Game over";
-        _bannerScore.Text = success ? $"Score {world.Score}  ·  {rank} {(rank == 1 ? "star" : "stars")}" : $"Score {world.Score}";
-        var last = StageIndex + 1 >= StageCount;
-        _bannerHint.Text = success ? (last ? "Tap to play it again" : "Tap for the next stage") : "Tap to try again";
-        _bannerTime = 0f;
-        _banner.Active = true;
+        // The game screen's result popups take it from here.
         _hint.Active = false;
     }
 

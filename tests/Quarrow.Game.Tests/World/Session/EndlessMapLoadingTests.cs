@@ -1,18 +1,22 @@
 using Quarrow.Engine.Headless;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
+using Quarrow.Game.Tests.App;
 
 namespace Quarrow.Game.Tests.World.Session;
 
 /// <summary>The endless maps are decoded when an endless run needs them, each file once, shared by its records.</summary>
-public class EndlessMapLoadingTests
+public sealed class EndlessMapLoadingTests : IDisposable
 {
-    private static (HeadlessHost Headless, QuarrowGameHost Game) Start(DataManager data, QuarrowGameHostOptions options)
+    private readonly List<StageLaunch> _launches = [];
+
+    public void Dispose() => _launches.ForEach(l => l.Dispose());
+
+    private (HeadlessHost Headless, QuarrowGameHost Game) Start(StageLaunch launch)
     {
-        var headless = new HeadlessHost(GameRoot.NewRun());
-        var game = new QuarrowGameHost(options with { Data = data }, headless.Loop);
-        Assert.True(headless.RunUntil(() => game.StagePlay!.Session.IsAimEnabled, 3000));
-        return (headless, game);
+        _launches.Add(launch);
+        launch.WaitForAim();
+        return (launch.Headless, launch.Game);
     }
 
     [Fact]
@@ -20,7 +24,7 @@ public class EndlessMapLoadingTests
     {
         var data = new DataManager(DataManager.DefaultDataFolder);
 
-        var (headless, game) = Start(data, new QuarrowGameHostOptions(Seed: 5, Stage: 2));
+        var (headless, game) = Start(StageLaunch.Stage(2, seed: 5, data: data));
         headless.StepSeconds(0.5);
 
         Assert.Equal(0, data.DecodedInfinityMapCount);
@@ -36,7 +40,7 @@ public class EndlessMapLoadingTests
         var files = records.Select(r => r.MapFilePath).Distinct().Count();
         Assert.True(files < records.Count, "the shipped endless records should share map files for this test to mean anything");
 
-        Start(data, new QuarrowGameHostOptions(Seed: 5, Endless: true));
+        Start(StageLaunch.Endless(seed: 5, data: data));
 
         Assert.Equal(files, data.DecodedInfinityMapCount);
         foreach (var group in records.GroupBy(r => r.MapFilePath))
@@ -47,7 +51,7 @@ public class EndlessMapLoadingTests
         }
 
         // A second run (a new session over the same tables) starts on the maps already in.
-        var (_, second) = Start(data, new QuarrowGameHostOptions(Seed: 6, Endless: true));
+        var (_, second) = Start(StageLaunch.Endless(seed: 6, data: data));
         Assert.True(second.StagePlay!.Session.IsInfinityMapsLoaded);
         Assert.Equal(files, data.DecodedInfinityMapCount);
         Assert.Same(records[0].MapData, data.LoadInfinityMap(records[0].MapFilePath!));

@@ -2,29 +2,30 @@ using System.Numerics;
 using Quarrow.Engine;
 using Quarrow.Engine.Headless;
 using Quarrow.Game.App;
+using Quarrow.Game.Tests.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 
 namespace Quarrow.Game.Tests.World.Session;
 
 /// <summary>The session's keys in the real game host, over the shipped tables.</summary>
-public class WindowSessionTests
+public sealed class WindowSessionTests : IDisposable
 {
     private static readonly Lazy<DataManager> _data = new(() => new DataManager(DataManager.DefaultDataFolder));
+    private StageLaunch? _launch;
 
-    private static (HeadlessHost Headless, QuarrowGameHost Game, GameManager Session) Start(QuarrowGameHostOptions options)
+    public void Dispose() => _launch?.Dispose();
+
+    private (HeadlessHost Headless, QuarrowGameHost Game, GameManager Session) Start(StageLaunch launch)
     {
-        var headless = new HeadlessHost(GameRoot.NewRun());
-        var game = new QuarrowGameHost(options with { Data = _data.Value }, headless.Loop);
-        var session = game.StagePlay!.Session;
-        Assert.True(headless.RunUntil(() => session.IsAimEnabled, 3000));
-        return (headless, game, session);
+        _launch = launch.WaitForAim();
+        return (launch.Headless, launch.Game, launch.Game.StagePlay!.Session);
     }
 
     [Fact]
     public void EndlessStartsFromTheShippedRowSetsAndTheItemKeysWork()
     {
-        var (headless, game, session) = Start(new QuarrowGameHostOptions(Seed: 3, Endless: true));
+        var (headless, game, session) = Start(StageLaunch.Endless(seed: 3, data: _data.Value));
         Assert.Equal(GameModeType.Infinity, session.TheWorld.LastGameModeType);
         Assert.NotEmpty(session.TheWorld.AllBricks);
         Assert.All(session.TheWorld.AllBricks, b => Assert.Equal(12, b.VertIndex));
@@ -45,7 +46,7 @@ public class WindowSessionTests
     [Fact]
     public void UndoKeyTakesBackTheVolleyAndTheLastChanceKeysAnswerTheOffer()
     {
-        var (headless, game, session) = Start(new QuarrowGameHostOptions(Seed: 4, Stage: 0, Balls: 20));
+        var (headless, game, session) = Start(StageLaunch.Stage(0, seed: 4, balls: 20, data: _data.Value));
         var before = session.TheWorld.AllBricks.Select(b => (b.HorzIndex, b.VertIndex, b.HealthPoint)).Order().ToList();
         session.OnFireShooting(Vector2.Normalize(new Vector2(0.2f, 1f)));
         Assert.True(headless.RunUntil(() => session.TheWorld.Score > 0, 3000));

@@ -1064,7 +1064,7 @@ public sealed class UIRatingPanel : GamePopup
     public void OnClickYesBtn()
     {
         Close();
-        var link = StorePageUrl ?? (ApplicationManager.IsInstanceNull ? null : ApplicationManager.Instance.Services.Settings.StorePageUrl);
+        var link = StorePageUrl ?? Node.TryResolve<ApplicationManager>()?.Services.Settings.StorePageUrl;
         Node.Resolve<PlatformShell>().OpenLink(link);
     }
 }

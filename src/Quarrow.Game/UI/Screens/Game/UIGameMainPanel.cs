@@ -505,7 +505,13 @@ public sealed class UIGameMainPanel : UIPanel
             case "pause": OnClickPauseBtn(); break;
             case "itemshop": Popups.ItemPurchase.OpenFor(this); break;
             case "lastchance": Popups.OpenLastChance(mode); break;
-            case "failure": Popups.OpenStageFailure(); break;
+            case "failure":
+                // The popup's own picture: the gift popup it would offer stays shut.
+                var gift = Popups.Failure.OpenGiftAction;
+                Popups.Failure.OpenGiftAction = null;
+                Popups.OpenStageFailure();
+                Popups.Failure.OpenGiftAction = gift;
+                break;
             case "success": Popups.OpenStageSuccess(3, 0); break;
             case "endless": Popups.OpenInfinityResult(1234, 25, true); break;
             case "reward": Popups.RewardGet.OpenReward(Popups.Success.RewardGold, 0, null); break;
