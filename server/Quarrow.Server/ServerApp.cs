@@ -18,7 +18,16 @@ public static partial class ServerApp
         var envelope = new Envelope(settings.ApiKey, settings.ApiIv);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args ?? [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(settings.Urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxBodyBytes);
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        var certificate = LoadCertificate(settings);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            if (certificate is not null)
+            {
+                k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
+            }
+        });
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
@@ -37,6 +46,8 @@ public static partial class ServerApp
 
         var app = builder.Build();
         var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        metrics.Watch("level_reports", () => app.Services.GetRequiredService<LevelReportStore>().Committed);
+        metrics.Watch("game_events", () => app.Services.GetRequiredService<EventStore>().Committed);
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
         var log = app.Logger;
         log.LogInformation("storage: {Db}; content: {Content}", db.Description, settings.ContentDir);
@@ -62,6 +73,8 @@ public static partial class ServerApp
                 : Results.Text("storage unreachable\n", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable));
         app.MapMetrics("/metrics", metrics.Registry);
 
+        // Every success is the same sealed answer (fixed key and IV): sealed once.
+        var stored = Results.Text(envelope.Seal(Reply(true, null)), EnvelopeContentType, Encoding.UTF8);
         app.MapPost("/api3/LevelSet", async (HttpRequest req, LevelReportStore store, Refusals refusals, CancellationToken ct) =>
         {
             // Every refusal is sealed: the game tells the API's own "no" from a proxy's error page by it.
@@ -86,16 +99,20 @@ public static partial class ServerApp
 
             var (id, added) = await store.AddOnceAsync(report, ct).ConfigureAwait(false);
             (added ? metrics.Stored : metrics.Repeats).WithLabels("level_reports").Inc();
-            if (added)
+            // Asked first: the call itself would box its numbers even when the line is not written.
+            if (log.IsEnabled(LogLevel.Information))
             {
-                log.LogInformation("LevelSet #{Id}: level {Level} {Result}, score {Score}", id, report.Level, report.Success ? "cleared" : "failed", report.Score);
-            }
-            else
-            {
-                log.LogInformation("LevelSet #{Id}: a resend of report {ReportId}, already stored", id, report.ReportId);
+                if (added)
+                {
+                    log.LogInformation("LevelSet #{Id}: level {Level} {Result}, score {Score}", id, report.Level, report.Success ? "cleared" : "failed", report.Score);
+                }
+                else
+                {
+                    log.LogInformation("LevelSet #{Id}: a resend of report {ReportId}, already stored", id, report.ReportId);
+                }
             }
 
-            return Results.Text(envelope.Seal(Reply(true, null)), EnvelopeContentType, Encoding.UTF8);
+            return stored;
         }).RequireRateLimiting(RateLimits.Reports);
 
         SavedGameEndpoints.Map(app);
@@ -141,6 +158,26 @@ public static partial class ServerApp
         }
 
         return app;
+    }
+
+    /// <summary>The certificate of the https addresses: a PEM file with its key file, or a PKCS#12 file with its password.</summary>
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2? LoadCertificate(ServerSettings settings)
+    {
+        if (string.IsNullOrWhiteSpace(settings.CertificatePath))
+        {
+            return null;
+        }
+
+        var path = settings.CertificatePath;
+        if (path.EndsWith(".pem", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".crt", StringComparison.OrdinalIgnoreCase))
+        {
+            using var pem = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(path, string.IsNullOrEmpty(settings.CertificateKey) ? null : settings.CertificateKey);
+
+            // Kestrel needs the key in a form the platform's TLS can use; a PEM-loaded key is ephemeral.
+            return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(pem.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pkcs12), null);
+        }
+
+        return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(path, settings.CertificateKey);
     }
 
     private static bool IsLoopbackOnly(string urls) =>
