@@ -11,6 +11,20 @@ namespace Quarrow.Game.Tests.GameScreen;
 public sealed class GameScreenHudTests
 {
     [Fact]
+    public void TheGoldCounterPulsesAsGoldLandsAndSettlesBackToItsSize()
+    {
+        using var h = new GameScreenHarness();
+        var effects = h.Popups.Effects;
+        var before = effects.ArrivedCount;
+        effects.FlyGold(Vector2.Zero, 50);
+        Assert.True(h.Headless.RunUntil(() => effects.ArrivedCount >= before + 5, 600));
+        Assert.True(h.Hud.GoldBtn.Node.LocalScale.X > 1.01f);
+
+        h.Headless.StepSeconds(1.0);
+        Assert.Equal(1f, h.Hud.GoldBtn.Node.LocalScale.X, 2);
+    }
+
+    [Fact]
     public void TheLowerStripAimsBetweenVolleysAndGathersWhileOneFlies()
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady);

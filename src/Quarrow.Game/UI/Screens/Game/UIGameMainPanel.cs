@@ -462,6 +462,9 @@ public sealed class UIGameMainPanel : UIPanel
         _score.LocalScale = Vector2.Lerp(_score.LocalScale, Vector2.One, Math.Min(1f, dt * 10f));
         _endlessScore.LocalScale = Vector2.Lerp(_endlessScore.LocalScale, Vector2.One, Math.Min(1f, dt * 10f));
 
+        // Landing gold makes the counter pulse; it settles back to its size.
+        GoldBtn.Node.LocalScale = Vector2.Lerp(GoldBtn.Node.LocalScale, Vector2.One, Math.Min(1f, dt * 10f));
+
         if (Session is { } session && session.TheWorld.TheStageData is { } stage && stage.Star3Score > 0)
         {
             var target = Math.Clamp(session.TheWorld.Score / (float)stage.Star3Score, 0f, 1f);
