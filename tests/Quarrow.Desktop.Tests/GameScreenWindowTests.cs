@@ -5,7 +5,7 @@ public sealed class GameScreenWindowTests : IDisposable
 {
     private static readonly (int R, int G, int B) Slate = (0x5A, 0x5F, 0x7A);
     private static readonly (int R, int G, int B) ItemBlue = (0x4C, 0x7D, 0xD9);
-    private static readonly (int R, int G, int B) Green = (0x4C, 0xAF, 0x72);
+    private static readonly (int R, int G, int B) Green = (0x46, 0xA1, 0x69);
     private static readonly (int R, int G, int B) Paper = (0xFB, 0xF6, 0xEA);
     private static readonly (int R, int G, int B) StarGold = (0xFF, 0xC8, 0x3D);
     private static readonly (int R, int G, int B) Night = (0x1F, 0x24, 0x27);
