@@ -100,6 +100,10 @@ public sealed class RecyclingListView : Behaviour
     /// <summary>Distance a press must move before the list takes it as a drag.</summary>
     public float DragThreshold { get; set; } = 0.15f;
 
+    /// <summary>How far one wheel notch scrolls; 0 (the default) steps one cell per notch, which suits a list of
+    /// like cells but not a page of long paragraphs.</summary>
+    public float WheelDistance { get; set; }
+
     /// <summary>The list has glided onto a cell: its data index.</summary>
     public event Action<RecyclingListView, int>? CellViewSnapped;
 
@@ -414,6 +418,12 @@ public sealed class RecyclingListView : Behaviour
         // One cell per notch, from the cell at the top; turning away from the player shows earlier cells.
         _velocity = 0f;
         _snapping = false;
+        if (WheelDistance > 0f)
+        {
+            SetScroll(_scroll - (e.Notches * WheelDistance));
+            return;
+        }
+
         var top = IndexAt(_scroll + 0.001f);
         var steps = (int)MathF.Round(e.Notches);
         if (steps == 0)

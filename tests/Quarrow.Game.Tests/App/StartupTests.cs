@@ -155,8 +155,8 @@ public sealed class StartupTests
         Assert.False(app.Calls.Has("Reports.LevelSet(0)"));
         Assert.Equal(0, app.Player.FirstUserStage0Quantity);
 
+        // Ticking the second one is the consent: the panel closes by itself.
         app.Click(terms.PrivacyButton);
-        app.Click(terms.StartButton);
         Assert.False(terms.Node.Active);
         Assert.Equal(SceneState.Game, app.State);
         Assert.True(app.Calls.Has("Session.StartStage(0)"));

@@ -17,6 +17,8 @@ namespace Quarrow.Game.UI.Screens;
 /// </summary>
 public sealed class UIScrollingText : IListViewDataSource
 {
+    private const float LineHeight = 1.45f;
+
     private readonly float _textSize;
     private readonly float _width;
     private string[] _paragraphs = [];
@@ -36,7 +38,8 @@ public sealed class UIScrollingText : IListViewDataSource
     {
         var node = parent.AddChild(new Node(name) { LocalPosition = at });
         node.AddChild(new NineSliceNode("Frame", "shape/roundrect") { Size = size + new Vector2(0.16f), Border = new Vector4(0.14f), Color = UIStyle.Locked with { A = 120 } });
-        var list = node.AddBehaviour(new RecyclingListView(size) { Snapping = false });
+        // A notch moves the page by three lines, however long its paragraphs are.
+        var list = node.AddBehaviour(new RecyclingListView(size) { Snapping = false, WheelDistance = textSize * LineHeight * 3f });
         var text = new UIScrollingText(list, textSize, size.X - 0.2f);
         list.DataSource = text;
         return text;
@@ -62,7 +65,7 @@ public sealed class UIScrollingText : IListViewDataSource
         }
 
         var lines = MathF.Max(1f, MathF.Ceiling(ems * _textSize / _width));
-        return (lines * _textSize * 1.45f) + 0.18f;
+        return (lines * _textSize * LineHeight) + 0.18f;
     }
 
     public IRecyclableCell GetCellView(RecyclingListView list, int dataIndex)

@@ -83,10 +83,15 @@ public sealed class UITermsPanel : UIPopupPanel
     /// <summary>The player has not agreed yet: the dialog stays.</summary>
     public override bool Close() => IsAccepted && base.Close();
 
+    // Ticking the second agreement is the consent: the panel closes and the first stage starts.
     private void Toggle(ref bool value)
     {
         value = !value;
         Refresh();
+        if (IsAccepted)
+        {
+            OnClickStartBtn();
+        }
     }
 
     private void Refresh()
