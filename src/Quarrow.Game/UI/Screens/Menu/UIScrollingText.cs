@@ -18,6 +18,8 @@ namespace Quarrow.Game.UI.Screens;
 public sealed class UIScrollingText : IListViewDataSource
 {
     private const float LineHeight = 1.45f;
+    private const float FrameRim = 0.08f;
+    private const float LatinEms = 0.32f;
 
     private readonly float _textSize;
     private readonly float _width;
@@ -34,14 +36,29 @@ public sealed class UIScrollingText : IListViewDataSource
 
     public string Key { get; private set; } = "";
 
-    public static UIScrollingText Create(Node parent, string name, Vector2 at, Vector2 size, float textSize)
+    /// <summary>Sorting order of what covers the page outside its box; the dialog's other parts go above it.</summary>
+    public const int CoverOrder = 1;
+
+    /// <summary>
+    /// A page at <paramref name="at"/> of <paramref name="size"/>. The list draws no mask, so plates of the dialog's
+    /// colour <paramref name="cover"/> the lines that scroll out of the box, <paramref name="coverAbove"/> and
+    /// <paramref name="coverBelow"/> high; the dialog draws its other parts above them.
+    /// </summary>
+    public static UIScrollingText Create(Node parent, string name, Vector2 at, Vector2 size, float textSize, Color32 cover, float coverAbove, float coverBelow)
     {
         var node = parent.AddChild(new Node(name) { LocalPosition = at });
-        node.AddChild(new NineSliceNode("Frame", "shape/roundrect") { Size = size + new Vector2(0.16f), Border = new Vector4(0.14f), Color = UIStyle.Locked with { A = 120 } });
+        var frame = size + new Vector2(FrameRim * 2f);
+        node.AddChild(new NineSliceNode("Frame", "shape/roundrect") { Size = frame, Border = new Vector4(0.14f), Color = UIStyle.Locked with { A = 120 } });
         // A notch moves the page by three lines, however long its paragraphs are.
         var list = node.AddBehaviour(new RecyclingListView(size) { Snapping = false, WheelDistance = textSize * LineHeight * 3f });
         var text = new UIScrollingText(list, textSize, size.X - 0.2f);
         list.DataSource = text;
+        foreach (var (cname, height, sign) in new[] { ("CoverAbove", coverAbove, 1f), ("CoverBelow", coverBelow, -1f) })
+        {
+            var y = sign * ((frame.Y + height) / 2f);
+            node.AddChild(new NineSliceNode(cname, "shape/rect") { Size = new Vector2(frame.X, height), Color = cover, LocalPosition = new Vector2(0f, y), SortingOrder = CoverOrder });
+        }
+
         return text;
     }
 
@@ -49,7 +66,7 @@ public sealed class UIScrollingText : IListViewDataSource
     public void Show(string key)
     {
         Key = key;
-        _paragraphs = List.Node.Resolve<Localization>().GetLocalizeText(key).Split("\\n", StringSplitOptions.RemoveEmptyEntries);
+        _paragraphs = List.Node.Resolve<Localization>().GetLocalizeText(key).Split(["\\n", "\n"], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         List.ReloadData(0f);
     }
 
@@ -57,11 +74,12 @@ public sealed class UIScrollingText : IListViewDataSource
 
     public float GetCellViewSize(RecyclingListView list, int dataIndex)
     {
-        // Wide scripts take about one em per character, Latin about half of one.
+        // Wide scripts take about one em per character; Latin letters a third of one (measured 0.27 in the
+        // page's font, with room for the waste of wrapping at word ends).
         var ems = 0f;
         foreach (var c in _paragraphs[dataIndex])
         {
-            ems += c >= 0x2E80 ? 1f : 0.55f;
+            ems += c >= 0x2E80 ? 1f : LatinEms;
         }
 
         var lines = MathF.Max(1f, MathF.Ceiling(ems * _textSize / _width));
