@@ -99,6 +99,27 @@ public sealed class ObjectBall
         ChangeShootingState();
     }
 
+    /// <summary>Takes over <paramref name="other"/>'s whole flight: where it is, where it heads and what it is inside.</summary>
+    internal void CopyFlightOf(ObjectBall other)
+    {
+        Radius = other.Radius;
+        ReflectDir = other.ReflectDir;
+        Direction = other.Direction;
+        Speed = other.Speed;
+        MoveTargetPoint = other.MoveTargetPoint;
+        ReturnVelocity = other.ReturnVelocity;
+        TheState = other.TheState;
+        TheBallData = other.TheBallData;
+        RotateVelocity = other.RotateVelocity;
+        TheBTShootingParam = other.TheBTShootingParam;
+        Position = other.Position;
+        Rotation = other.Rotation;
+        Alpha = other.Alpha;
+        IsVisible = other.IsVisible;
+        _lastHitCollider = other._lastHitCollider;
+        Array.Copy(other._insideTriggers, _insideTriggers, _insideTriggers.Length);
+    }
+
     public void ChangeReadyState()
     {
         _lastHitCollider = null;

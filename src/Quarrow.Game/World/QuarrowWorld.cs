@@ -198,6 +198,12 @@ public sealed partial class QuarrowWorld : IMessageService
     /// </summary>
     public bool KeepBallsInFlight { get; set; }
 
+    /// <summary>
+    /// For benchmarks only: a volley leaves all at once, every ball placed where a real volley's ball would be once the
+    /// last one has left, so a measurement of thousands of balls starts at once instead of after minutes of launching.
+    /// </summary>
+    public bool LaunchVolleyAtOnce { get; set; }
+
     /// <summary>Area effects still queued (one goes off per tick).</summary>
     public int PendingAreaEffectCount => _actionTypeBlockCacheList.Count;
 
@@ -714,6 +720,12 @@ public sealed partial class QuarrowWorld : IMessageService
             return;
         }
 
+        if (LaunchVolleyAtOnce && p.BallShootingCount == 0)
+        {
+            LaunchWholeVolley();
+            return;
+        }
+
         p.Elapsed += _btTimeData;
         if (p.Elapsed < Constant.WorldBallShootingDelay)
         {
@@ -733,6 +745,44 @@ public sealed partial class QuarrowWorld : IMessageService
         ball.Init(Constant.DefaultBallSpeed, Session.SelectedBallData);
         ball.Shooting(p.ShootingDir);
     }
+
+    // Every ball of a volley follows the same path, one firing delay of game time behind the one before: a pilot ball
+    // flies that path for the whole launch and leaves a copy of itself at each firing delay, the youngest at the firing
+    // point and the pilot itself as the first ball fired. One ball's flight instead of every ball's.
+    private void LaunchWholeVolley()
+    {
+        ref var p = ref _shooting;
+        var count = Session.BallCount;
+        var pilot = TakeBall();
+        pilot.Position = Session.BallFirePoint;
+        pilot.Init(Constant.DefaultBallSpeed, Session.SelectedBallData);
+        pilot.Shooting(p.ShootingDir);
+        var firstNew = _allBalls.Count;
+        for (var age = 0; age < count - 1; age++)
+        {
+            var copy = TakeBall();
+            copy.CopyFlightOf(pilot);
+            _allBalls.Add(copy);
+            for (var step = 0; step < HeldLaunchSubsteps; step++)
+            {
+                pilot.Tick(Constant.WorldBallShootingDelay / HeldLaunchSubsteps);
+            }
+        }
+
+        _allBalls.Add(pilot);
+
+        // Firing order: the oldest (the pilot) first, as the balls of a real volley were added.
+        _allBalls.Reverse(firstNew, _allBalls.Count - firstNew);
+        p.BallShootingCount = count;
+        p.Elapsed = 0f;
+
+        // The launch took this much play: the volley's speed-ups are where they would be after it.
+        p.ShootingRealElapsed += (count - 1) * Constant.WorldBallShootingDelay;
+        Presenter.SetBallCounter(0);
+    }
+
+    // A firing delay is four frames of the 60 Hz step: the pilot flies in steps of that length.
+    private const int HeldLaunchSubsteps = 4;
 
     private void OnReturnBall(ObjectBall? ball)
     {
