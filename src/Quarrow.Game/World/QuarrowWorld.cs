@@ -198,6 +198,11 @@ public sealed partial class QuarrowWorld : IMessageService
     /// </summary>
     public bool KeepBallsInFlight { get; set; }
 
+    /// <summary>Balls turned off a repeating or idle path since the world was made (for tools).</summary>
+    public BallRescueCounts BallRescues { get; private set; }
+
+    internal void CountBallRescue(BallRescue kind) => BallRescues = BallRescues.With(kind);
+
     /// <summary>Area effects still queued (one goes off per tick).</summary>
     public int PendingAreaEffectCount => _actionTypeBlockCacheList.Count;
 
