@@ -100,18 +100,18 @@ public sealed class EndlessRows
     internal void AddRow(int turnCount)
     {
         BlockHP = InfinityRows.BlockHP(turnCount, _world.Random.DiceRandom(0.5f));
-        var record = Stages?.FindByTurn(turnCount);
-        if (record is null)
+        var found = Stages is { } table ? InfinityRows.RowFor(table, turnCount) : null;
+        if (found is not { } row)
         {
-            Log.Error($"QuarrowWorld: no endless row set covers turn {turnCount + 1}");
+            Log.Error($"QuarrowWorld: no endless row set covers turn {(long)turnCount + 1}");
             return;
         }
 
+        var (record, index) = row;
         var map = record.MapData;
-        var index = turnCount + 1 - record.TurnMin;
-        if (map is null || (uint)index >= (uint)record.MapLineIndexList.Count)
+        if (map is null)
         {
-            Log.Error($"QuarrowWorld: endless row set \"{record.ID}\" has no row for turn {turnCount + 1} (map {(map is null ? "not loaded" : $"of {map.RowCount} rows")})");
+            Log.Error($"QuarrowWorld: endless row set \"{record.ID}\" has no map for turn {(long)turnCount + 1}");
             return;
         }
 
