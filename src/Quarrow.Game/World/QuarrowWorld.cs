@@ -627,6 +627,87 @@ public sealed partial class QuarrowWorld : IMessageService
         Presenter.BrickCreated(brick);
     }
 
+    /// <summary>
+    /// A brick of a snapshot record joins the board. For an undo it fades in as restored and takes its shield phase
+    /// from its row; from a board snapshot it appears as at a stage's start and keeps the phase it had.
+    /// </summary>
+    internal ObjectBrick PlaceBrick(in BrickRecord record, bool forUndo)
+    {
+        var data = Catalog.GetBlock(record.BlockDataID);
+        var brick = CreateBrick(data);
+        brick.Init(data, record.HealthPoint, record.DataObjectIndex, record.OriginHorzIndex, record.OriginVertIndex, record.HorzIndex, record.VertIndex, record.BlockColorID, 0.5f);
+        if (!forUndo)
+        {
+            brick.RestoreShieldPhase(record.ShieldOddIndex);
+        }
+
+        if (LastGameModeType == GameModeType.Normal)
+        {
+            if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
+            {
+                SetWarpBricks(null, brick);
+            }
+            else if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
+            {
+                SetWarpBricks(brick, null);
+            }
+        }
+
+        if (forUndo)
+        {
+            brick.ChangeUndoState();
+        }
+
+        _allBricks.Add(brick);
+        Presenter.BrickCreated(brick);
+        return brick;
+    }
+
+    /// <summary>
+    /// A run on the board of a snapshot, played as a stage: its bricks appear where they stood, the turn count,
+    /// score, counters and iron block come back, and the turn begins once the bricks have appeared. A board from
+    /// endless mode counts its standing bricks as the objective.
+    /// </summary>
+    public void InitFromSnapshot(BoardSnapshot snapshot, StageData stage)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        ArgumentNullException.ThrowIfNull(stage);
+        LastGameModeType = GameModeType.Normal;
+        TheStageData = stage;
+        TheStageMapData = null;
+        ResetRun();
+        TurnCount = snapshot.TurnCount;
+        Score = snapshot.Score;
+        _grid = new ObjectBrick?[Constant.GameGridXCount, snapshot.RowCount];
+        ref var p = ref _appearance;
+        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
+        p.BlockAppearIndex = 0;
+        p.TotalBlockCount = 0;
+        p.Elapsed = 0f;
+        p.ExitAppearanceBrickCount = 0;
+        p.WarpEnterBrickInst = null;
+        p.WarpExitBrickInst = null;
+        var objective = 0;
+        foreach (var record in snapshot.Bricks)
+        {
+            if (PlaceBrick(record, forUndo: false).IsObjectiveKind)
+            {
+                objective++;
+            }
+        }
+
+        var fromStage = snapshot.Mode == GameModeType.Normal;
+        p.TotalObjectiveBlockCount = fromStage ? snapshot.TotalObjectiveBlockCount : objective;
+        p.DestroyedObjectiveBlockCount = fromStage ? snapshot.DestroyedObjectiveBlockCount : 0;
+        RecountBrickStatistics();
+        if (snapshot.IronBlock is { } iron)
+        {
+            Items.PlaceIronBlock(iron);
+        }
+
+        TheState = State.StageAppearance;
+    }
+
     /// <summary>A new brick object with its collider on the brick layer.</summary>
     internal ObjectBrick CreateBrick(BlockData data)
     {

@@ -189,13 +189,19 @@ public sealed class FieldItems
 
     public ItemIronBlock CreateItemIronBlock(float ballWorldXPos, out bool isLeft)
     {
-        DestroyIronBlock();
         isLeft = ballWorldXPos >= 0f;
         var start = _world.Layout.BricksStartPoint;
-        var end = new Vector2(start.X + (isLeft ? 1.28f : 5.12f), start.Y);
+        var block = PlaceIronBlock(new IronBlockRecord(new Vector2(start.X + (isLeft ? 1.28f : 5.12f), start.Y), isLeft));
+        return block;
+    }
+
+    /// <summary>The iron block at its resting place (a new one, or one a board snapshot held); one at a time.</summary>
+    internal ItemIronBlock PlaceIronBlock(IronBlockRecord record)
+    {
+        DestroyIronBlock();
         var size = new Vector2(Constant.GameItemIronBlockSize, Constant.GameGridSizeY - Constant.GameGridMarginSize);
-        var collider = _world.Collision.AddBox(end, size, Constant.LayerItemIronBlock);
-        var block = new ItemIronBlock(collider, end, isLeft);
+        var collider = _world.Collision.AddBox(record.EndPosition, size, Constant.LayerItemIronBlock);
+        var block = new ItemIronBlock(collider, record.EndPosition, record.IsLeft);
         IronBlock = block;
         ItemView?.IronBlockCreated(block);
         return block;
