@@ -32,7 +32,11 @@ public static class EventEndpoints
             metrics.Repeats.WithLabels("game_events").Inc(batch.Count - added);
 
             // Names only: the parameters stay in the store.
-            log.LogInformation("events: {Stored} of {Received} stored: {Names}", added, batch.Count, string.Join(" ", batch.Select(e => e.Service + "/" + e.Name)));
+            if (log.IsEnabled(LogLevel.Information))
+            {
+                log.LogInformation("events: {Stored} of {Received} stored: {Names}", added, batch.Count, string.Join(" ", batch.Select(e => e.Service + "/" + e.Name)));
+            }
+
             return Results.Json(new { stored = added, received = batch.Count });
         }).RequireRateLimiting(RateLimits.Events);
     }

@@ -37,6 +37,8 @@ public static partial class ServerApp
 
         var app = builder.Build();
         var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        metrics.Watch("level_reports", () => app.Services.GetRequiredService<LevelReportStore>().Committed);
+        metrics.Watch("game_events", () => app.Services.GetRequiredService<EventStore>().Committed);
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
         var log = app.Logger;
         log.LogInformation("storage: {Db}; content: {Content}", db.Description, settings.ContentDir);
@@ -62,6 +64,8 @@ public static partial class ServerApp
                 : Results.Text("storage unreachable\n", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable));
         app.MapMetrics("/metrics", metrics.Registry);
 
+        // Every success is the same sealed answer (fixed key and IV): sealed once.
+        var stored = Results.Text(envelope.Seal(Reply(true, null)), EnvelopeContentType, Encoding.UTF8);
         app.MapPost("/api3/LevelSet", async (HttpRequest req, LevelReportStore store, Refusals refusals, CancellationToken ct) =>
         {
             // Every refusal is sealed: the game tells the API's own "no" from a proxy's error page by it.
@@ -86,16 +90,20 @@ public static partial class ServerApp
 
             var (id, added) = await store.AddOnceAsync(report, ct).ConfigureAwait(false);
             (added ? metrics.Stored : metrics.Repeats).WithLabels("level_reports").Inc();
-            if (added)
+            // Asked first: the call itself would box its numbers even when the line is not written.
+            if (log.IsEnabled(LogLevel.Information))
             {
-                log.LogInformation("LevelSet #{Id}: level {Level} {Result}, score {Score}", id, report.Level, report.Success ? "cleared" : "failed", report.Score);
-            }
-            else
-            {
-                log.LogInformation("LevelSet #{Id}: a resend of report {ReportId}, already stored", id, report.ReportId);
+                if (added)
+                {
+                    log.LogInformation("LevelSet #{Id}: level {Level} {Result}, score {Score}", id, report.Level, report.Success ? "cleared" : "failed", report.Score);
+                }
+                else
+                {
+                    log.LogInformation("LevelSet #{Id}: a resend of report {ReportId}, already stored", id, report.ReportId);
+                }
             }
 
-            return Results.Text(envelope.Seal(Reply(true, null)), EnvelopeContentType, Encoding.UTF8);
+            return stored;
         }).RequireRateLimiting(RateLimits.Reports);
 
         SavedGameEndpoints.Map(app);

@@ -16,7 +16,22 @@ public sealed class ServerMetrics
         Refusals = Factory.CreateCounter("quarrow_refusals_total", "Requests refused as unusable, by endpoint and HTTP status.", ["endpoint", "status"]);
         Stored = Factory.CreateCounter("quarrow_stored_rows_total", "Rows written, by table (a repeated report or event is not counted).", ["table"]);
         Repeats = Factory.CreateCounter("quarrow_repeats_total", "Reports and events that were already stored and answered as such, by table.", ["table"]);
+        GroupCommits = Factory.CreateCounter("quarrow_group_commits_total", "Transactions of the group writers, by table (rows over commits is the mean group size).", ["table"]);
+        GroupRows = Factory.CreateCounter("quarrow_group_rows_total", "Rows written in those transactions (repeats included), by table.", ["table"]);
     }
+
+    public Counter GroupCommits { get; }
+
+    public Counter GroupRows { get; }
+
+    /// <summary>Shows a group writer's counts, read whenever the metrics are collected.</summary>
+    public void Watch(string table, Func<(long Groups, long Items)> committed) =>
+        Registry.AddBeforeCollectCallback(() =>
+        {
+            var (groups, items) = committed();
+            GroupCommits.WithLabels(table).IncTo(groups);
+            GroupRows.WithLabels(table).IncTo(items);
+        });
 
     public CollectorRegistry Registry { get; }
 

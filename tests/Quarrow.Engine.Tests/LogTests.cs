@@ -2,7 +2,15 @@ using Quarrow.Engine;
 
 namespace Quarrow.Engine.Tests;
 
+/// <summary>The process's console and log file are shared by every test: the tests that read them run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessLogCollection
+{
+    public const string Name = "Process log";
+}
+
 /// <summary>A caught failure reads as one short line on the console and in full (type, inner, stack) in the log file.</summary>
+[Collection(ProcessLogCollection.Name)]
 public sealed class LogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-log-").FullName;

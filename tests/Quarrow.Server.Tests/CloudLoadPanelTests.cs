@@ -28,7 +28,6 @@ public sealed class CloudLoadPanelTests : IDisposable
 
     public void Dispose()
     {
-        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -15,12 +15,9 @@ namespace Quarrow.Server.Tests;
 public sealed class LaunchTargetDeliveryTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-launchtarget-").FullName;
-    private readonly Preferences _prefsBefore = Preferences.Shared;
 
     public void Dispose()
     {
-        GameRoot.Reset();
-        Preferences.Shared = _prefsBefore;
         try
         {
             Directory.Delete(_dir, recursive: true);
@@ -37,7 +34,6 @@ public sealed class LaunchTargetDeliveryTests : IDisposable
 
         // The launch's own settings: the data folder, and online.json there pointing at this server.
         AppFolders.Override(_dir);
-        Preferences.Shared = new Preferences(AppFolders.InData(Preferences.DefaultFileName));
         File.WriteAllText(AppFolders.InData("online.json"), $$"""{ "apiBaseUrl": "{{server.Address}}", "promotionBaseUrl": "{{server.Address}}", "houseBannerBaseUrl": "{{server.Address}}" }""");
 
         Log.ToConsole = false;

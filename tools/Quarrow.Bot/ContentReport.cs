@@ -9,6 +9,15 @@ namespace Quarrow.Bot;
 /// <summary>The bot's figures of one shipped stage in one variant.</summary>
 internal sealed record StageFigures(int Index, string Id, string Map, int Balls, int TurnBudget, int Star2, int Star3, RunResult[] Runs)
 {
+    /// <summary>The player model's runs on the stage (the tuning level).</summary>
+    public RunResult[] PlayerRuns { get; init; } = [];
+
+    public int PlayerClears => PlayerRuns.Count(r => r.Cleared);
+    public double PlayerClearRate => PlayerRuns.Length == 0 ? 0 : PlayerClears / (double)PlayerRuns.Length;
+
+    /// <summary>The player's runs that ended with <paramref name="stars"/> stars (0: lost).</summary>
+    public int PlayerStars(int stars) => PlayerRuns.Count(r => r.Cleared ? r.Stars == stars : stars == 0);
+
     public int Clears => Runs.Count(r => r.Cleared);
     public double ClearRate => Runs.Length == 0 ? 0 : Clears / (double)Runs.Length;
     public bool MeetsBar => Clears >= ClearBar.MinClears;
@@ -62,26 +71,41 @@ internal static class ContentReport
     public static void WritePlot(string path, IReadOnlyList<StageFigures> a, IReadOnlyList<StageFigures> b, IReadOnlyList<RunResult> endless)
     {
         var multi = new ScottPlot.Multiplot();
-        multi.AddPlots(4);
+        multi.AddPlots(6);
         var x = a.Select(f => (double)(f.Index + 1)).ToArray();
+        var players = a.Count == 0 ? 0 : a[0].PlayerRuns.Length;
 
         var rate = multi.GetPlot(0);
-        rate.Title($"Bot clear rate per stage ({ClearBar.Seeds} seeded runs; bar: {ClearBar.MinClears} of {ClearBar.Seeds})");
+        rate.Title($"Clear rate per stage: oracle ({ClearBar.Seeds} seeds; bar {ClearBar.MinClears} of {ClearBar.Seeds}) and {PlayerTarget.Level.Name} player model ({players} seeds; floor {PlayerTarget.MinClearRate:P0})");
         var ra = rate.Add.Scatter(x, a.Select(f => f.ClearRate * 100).ToArray());
-        ra.LegendText = "variant A";
+        ra.LegendText = "oracle, A";
         ra.MarkerSize = 3;
         var rb = rate.Add.Scatter(x, b.Select(f => f.ClearRate * 100).ToArray());
-        rb.LegendText = "variant B";
+        rb.LegendText = "oracle, B";
         rb.MarkerSize = 3;
         rb.LinePattern = ScottPlot.LinePattern.Dashed;
+        var pa = rate.Add.Scatter(x, a.Select(f => f.PlayerClearRate * 100).ToArray());
+        pa.LegendText = "player, A";
+        pa.MarkerSize = 3;
+        pa.LineWidth = 2;
+        var pb = rate.Add.Scatter(x, b.Select(f => f.PlayerClearRate * 100).ToArray());
+        pb.LegendText = "player, B";
+        pb.MarkerSize = 3;
+        pb.LinePattern = ScottPlot.LinePattern.Dashed;
         var bar = rate.Add.HorizontalLine(ClearBar.MinClears * 100.0 / ClearBar.Seeds);
         bar.LinePattern = ScottPlot.LinePattern.Dotted;
-        bar.LegendText = "clear bar";
+        bar.LegendText = "oracle bar";
+        var floor = rate.Add.HorizontalLine(PlayerTarget.MinClearRate * 100);
+        floor.LinePattern = ScottPlot.LinePattern.Dotted;
+        floor.LegendText = "player floor";
         rate.Axes.SetLimitsY(0, 105);
         rate.YLabel("clear rate (%)");
         rate.ShowLegend(ScottPlot.Alignment.LowerLeft);
 
-        var turns = multi.GetPlot(1);
+        StarPanel(multi.GetPlot(1), "A", a);
+        StarPanel(multi.GetPlot(2), "B", b);
+
+        var turns = multi.GetPlot(3);
         turns.Title("Turns used (median of cleared runs) against the map's turn budget");
         var ta = turns.Add.Scatter(x, a.Select(f => f.MedianTurns).ToArray());
         ta.LegendText = "turns used, A";
@@ -96,7 +120,7 @@ internal static class ContentReport
         turns.YLabel("turns");
         turns.ShowLegend(ScottPlot.Alignment.UpperLeft);
 
-        var spare = multi.GetPlot(2);
+        var spare = multi.GetPlot(4);
         spare.Title("Difficulty: rows to spare under the falling bricks (median of the fewest in each run; lower is harder)");
         var sa = spare.Add.Scatter(x, a.Select(f => f.MedianSpare).ToArray());
         sa.LegendText = "rows to spare, A";
@@ -117,17 +141,21 @@ internal static class ContentReport
         spare.Axes.SetLimitsY(0, 8);
         spare.ShowLegend(ScottPlot.Alignment.UpperRight);
 
-        var stars = multi.GetPlot(3);
+        var stars = multi.GetPlot(5);
         var endlessText = endless.Count == 0 ? "" : $"; endless: median {Median(endless.Select(r => r.Turns))} turns over {endless.Count} runs";
-        stars.Title($"Star thresholds (variant A) and the bot's median score{endlessText}");
+        stars.Title($"Star thresholds (variant A) and the median cleared scores{endlessText}");
         var s2 = stars.Add.Scatter(x, a.Select(f => (double)f.Star2).ToArray());
         s2.LegendText = "2 stars";
         s2.MarkerSize = 2;
         var s3 = stars.Add.Scatter(x, a.Select(f => (double)f.Star3).ToArray());
         s3.LegendText = "3 stars";
         s3.MarkerSize = 2;
+        var pmed = stars.Add.Scatter(x, a.Select(f => Median(f.PlayerRuns.Where(r => r.Cleared).Select(r => r.Score))).ToArray());
+        pmed.LegendText = "player median score";
+        pmed.MarkerSize = 3;
+        pmed.LineWidth = 0;
         var med = stars.Add.Scatter(x, a.Select(f => f.MedianScore).ToArray());
-        med.LegendText = "bot median score";
+        med.LegendText = "oracle median score";
         med.MarkerSize = 3;
         med.LineWidth = 0;
         stars.YLabel("score");
@@ -135,28 +163,67 @@ internal static class ContentReport
         stars.ShowLegend(ScottPlot.Alignment.UpperLeft);
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        multi.SavePng(path, 1400, 1900);
+        multi.SavePng(path, 1400, 2800);
+    }
+
+    /// <summary>The player model's runs per stage stacked by their result: lost, 1, 2 and 3 stars.</summary>
+    private static void StarPanel(Plot plot, string variant, IReadOnlyList<StageFigures> figures)
+    {
+        plot.Title($"Player model's stars per stage, variant {variant} (share of its runs; target: {PlayerTarget.Star2Reach:P0} of clears reach 2, 1 in {Math.Round(1 / PlayerTarget.Star3Reach)} reach 3)");
+        var colours = new[] { Colors.LightGray, Colors.SandyBrown, Colors.SteelBlue, Colors.SeaGreen };
+        var names = new[] { "lost", "1 star", "2 stars", "3 stars" };
+        var bars = new List<ScottPlot.Bar>();
+        foreach (var f in figures)
+        {
+            var n = Math.Max(1, f.PlayerRuns.Length);
+            var bottom = 0.0;
+            foreach (var stars in new[] { 3, 2, 1, 0 })
+            {
+                var share = f.PlayerStars(stars) * 100.0 / n;
+                bars.Add(new ScottPlot.Bar { Position = f.Index + 1, ValueBase = bottom, Value = bottom + share, FillColor = colours[stars], LineWidth = 0, Size = 1 });
+                bottom += share;
+            }
+        }
+
+        plot.Add.Bars(bars);
+        for (var k = 3; k >= 0; k--)
+        {
+            plot.Legend.ManualItems.Add(new LegendItem { LabelText = names[k], FillColor = colours[k] });
+        }
+
+        plot.Axes.SetLimitsY(0, 100);
+        plot.YLabel("runs (%)");
+        plot.ShowLegend(ScottPlot.Alignment.LowerLeft);
     }
 
     public static string Table(IReadOnlyList<StageFigures> a, IReadOnlyList<StageFigures> b, IReadOnlyList<RunResult> endless, string command)
     {
         var sb = new StringBuilder();
         sb.Append("# Bot report: every shipped stage\n\n");
-        sb.Append(CultureInfo.InvariantCulture, $"Made by `{command}`: the bot plays the real game (the same world, balls and bricks as the window, at the fixed frame step) on {ClearBar.Seeds} seeds per stage and variant, without items or undo. ");
-        sb.Append(CultureInfo.InvariantCulture, $"Clear bar: at least {ClearBar.MinClears} clears in {ClearBar.Seeds} runs, in both variants.\n\n");
-        sb.Append(CultureInfo.InvariantCulture, $"Stages: {a.Count}. Below the bar: A {a.Count(f => !f.MeetsBar)}, B {b.Count(f => !f.MeetsBar)}.");
+        var players = a.Count == 0 ? 0 : a[0].PlayerRuns.Length;
+        sb.Append(CultureInfo.InvariantCulture, $"Made by `{command}`. Two bots play the real game (the same world, balls and bricks as the window, at the fixed frame step). ");
+        sb.Append(CultureInfo.InvariantCulture, $"The oracle looks ahead on a copy of the board before every shot and plays {ClearBar.Seeds} seeds per stage and variant without items, undo or continue; its clear bar proves every stage clearable: at least {ClearBar.MinClears} clears in {ClearBar.Seeds} runs, in both variants. ");
+        sb.Append(CultureInfo.InvariantCulture, $"The player model ({PlayerTarget.Level.Name}: {PlayerTarget.Level.AimSpread:0.#}° hand, reads the guide and its bounce, one of each item, one continue) plays {players} seeds per stage and variant; the star thresholds come from its scores ({PlayerTarget.Star2Reach:P0} of its cleared runs reach 2 stars, 1 in {Math.Round(1 / PlayerTarget.Star3Reach)} reach 3), ");
+        sb.Append(CultureInfo.InvariantCulture, $"and its clear rate (the lower of the two variants) is the curve: at least {PlayerTarget.MinClearRate:P0} on every stage and at least half of its ten neighbours' median, hard stages (under {PlayerTarget.HardRate:P0}) at least {PlayerTarget.HardGap + 1} places apart, the last stage no easier than the ten before it.\n\n");
+        sb.Append(CultureInfo.InvariantCulture, $"Stages: {a.Count}. Oracle below the bar: A {a.Count(f => !f.MeetsBar)}, B {b.Count(f => !f.MeetsBar)}. Player curve: {PlayerTuner.Report(a.Select(f => f.PlayerRuns).ToArray(), b.Select(f => f.PlayerRuns).ToArray())}.");
+        var cleared = a.Concat(b).SelectMany(f => f.PlayerRuns).Where(r => r.Cleared).ToArray();
+        if (cleared.Length > 0)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $" Player's cleared runs over both variants: 1 star {cleared.Count(r => r.Stars == 1) * 100.0 / cleared.Length:0}%, 2 stars {cleared.Count(r => r.Stars == 2) * 100.0 / cleared.Length:0}%, 3 stars {cleared.Count(r => r.Stars == 3) * 100.0 / cleared.Length:0}%.");
+        }
+
         if (endless.Count > 0)
         {
             sb.Append(CultureInfo.InvariantCulture, $" Endless: {endless.Count} runs, turns reached {string.Join(", ", endless.Select(r => r.Turns))} (median {Median(endless.Select(r => r.Turns))}).");
         }
 
-        sb.Append("\n\n| # | map | balls A/B | turn budget | clears A | clears B | turns A (median) | turns B | rows to spare A | balls fired A (median) | score A (median) | stars 2/3 A | stars 2/3 B | median stars A |\n");
-        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
+        sb.Append("\n\n| # | map | balls A/B | turn budget | oracle clears A | oracle clears B | player clears A | player clears B | player stars 1/2/3 A | player stars 1/2/3 B | turns A (oracle median) | rows to spare A | score A (oracle median) | score A (player median) | stars 2/3 A | stars 2/3 B |\n");
+        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         for (var i = 0; i < a.Count; i++)
         {
             var fa = a[i];
             var fb = b[i];
-            sb.Append(CultureInfo.InvariantCulture, $"| {i + 1} | {fa.Map} | {fa.Balls}/{fb.Balls} | {fa.TurnBudget} | {fa.Clears}/{fa.Runs.Length}{(fa.MeetsBar ? "" : " **below**")} | {fb.Clears}/{fb.Runs.Length}{(fb.MeetsBar ? "" : " **below**")} | {fa.MedianTurns:0.#} | {fb.MedianTurns:0.#} | {fa.MedianSpare:0.#} | {fa.MedianBallsFired:0} | {fa.MedianScore:0} | {fa.Star2}/{fa.Star3} | {fb.Star2}/{fb.Star3} | {fa.MedianStars:0.#} |\n");
+            sb.Append(CultureInfo.InvariantCulture, $"| {fa.Index + 1} | {fa.Map} | {fa.Balls}/{fb.Balls} | {fa.TurnBudget} | {fa.Clears}/{fa.Runs.Length}{(fa.MeetsBar ? "" : " **below**")} | {fb.Clears}/{fb.Runs.Length}{(fb.MeetsBar ? "" : " **below**")} | {fa.PlayerClears}/{fa.PlayerRuns.Length} | {fb.PlayerClears}/{fb.PlayerRuns.Length} | {fa.PlayerStars(1)}/{fa.PlayerStars(2)}/{fa.PlayerStars(3)} | {fb.PlayerStars(1)}/{fb.PlayerStars(2)}/{fb.PlayerStars(3)} | {fa.MedianTurns:0.#} | {fa.MedianSpare:0.#} | {fa.MedianScore:0} | {Median(fa.PlayerRuns.Where(r => r.Cleared).Select(r => r.Score)):0} | {fa.Star2}/{fa.Star3} | {fb.Star2}/{fb.Star3} |\n");
         }
 
         return sb.ToString();

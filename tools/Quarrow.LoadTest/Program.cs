@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -17,6 +19,9 @@ using Spectre.Console;
 //
 //   dotnet run -c Release --project tools/Quarrow.LoadTest -- --clients 32 --seconds 20 [--postgres "Host=…"]
 //
+// With --url it loads a server that is already running there instead (another build, or bench/Quarrow.BareServer)
+// and counts the stored rows in the SQLite file given with --sqlite or the PostgreSQL database given with --postgres.
+//
 // With --servers N (and --postgres) it scales out instead: N server processes over that database behind HAProxy,
 // clients that resend what got no success answer (as the game does, with the same report and event ids), and with
 // --kill one server killed with SIGKILL halfway and started again. Acknowledged reports and events must all be
@@ -26,6 +31,8 @@ var seconds = 20.0;
 string? postgres = null;
 var servers = 0;
 var kill = false;
+string? url = null;
+string? sqliteFile = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -42,11 +49,17 @@ for (var i = 0; i < args.Length; i++)
         case "--servers" when i + 1 < args.Length:
             servers = Math.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture), 1, 16);
             break;
+        case "--url" when i + 1 < args.Length:
+            url = args[++i].TrimEnd('/');
+            break;
+        case "--sqlite" when i + 1 < args.Length:
+            sqliteFile = args[++i];
+            break;
         case "--kill":
             kill = true;
             break;
         case "--help" or "-h":
-            Console.WriteLine("usage: Quarrow.LoadTest [--clients N (1-1024, default 32)] [--seconds S (1-600, default 20)] [--postgres CONNECTION-STRING] [--servers N (behind HAProxy; needs --postgres)] [--kill]");
+            Console.WriteLine("usage: Quarrow.LoadTest [--clients N (1-1024, default 32)] [--seconds S (1-600, default 20)] [--postgres CONNECTION-STRING] [--servers N (behind HAProxy; needs --postgres)] [--kill] [--url ADDRESS-OF-A-RUNNING-SERVER [--sqlite ITS-FILE]]");
             return 0;
         default:
             Console.Error.WriteLine($"unknown argument: {args[i]} (try --help)");
@@ -59,18 +72,43 @@ if (servers > 0)
     return await ScaleOutAsync();
 }
 
-var dataDir = Directory.CreateTempSubdirectory("quarrow-load-").FullName;
-var settings = new ServerSettings { Urls = "http://127.0.0.1:0", DataDir = dataDir, Postgres = postgres ?? "" };
-// One log line per report would measure the console, not the server.
-var app = await ServerApp.BuildAsync(settings, args: ["--Logging:LogLevel:Default=Warning"]);
-await app.StartAsync();
-var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-var store = app.Services.GetRequiredService<LevelReportStore>();
-var storage = postgres is null ? "SQLite" : "PostgreSQL";
-var envelope = new Envelope(settings.ApiKey, settings.ApiIv);
+string? dataDir = null;
+WebApplication? app = null;
+ServerDatabase counted;
+string address;
+if (url is null)
+{
+    dataDir = Directory.CreateTempSubdirectory("quarrow-load-").FullName;
+    var settings = new ServerSettings { Urls = "http://127.0.0.1:0", DataDir = dataDir, Postgres = postgres ?? "", RateLimits = false };
+    // One log line per report would measure the console, not the server.
+    app = await ServerApp.BuildAsync(settings, args: ["--Logging:LogLevel:Default=Warning"]);
+    await app.StartAsync();
+    address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    counted = app.Services.GetRequiredService<ServerDatabase>();
+}
+else
+{
+    address = url;
+    counted = postgres is not null ? ServerDatabase.OpenPostgres(postgres) : sqliteFile is not null ? ServerDatabase.OpenSqlite(sqliteFile) : null!;
+}
 
-// A PostgreSQL database given here may hold reports from before: only what this run adds is counted.
-var before = await store.CountAsync();
+var storage = postgres is null ? "SQLite" : "PostgreSQL";
+var envelope = new Envelope(ServerSettings.DevelopmentKey, ServerSettings.DevelopmentIv);
+
+async Task<long> CountAsync()
+{
+    if (counted is null)
+    {
+        return -1;
+    }
+
+    await using var c = await counted.OpenConnectionAsync();
+    await using var cmd = ServerDatabase.Command(c, null, "SELECT COUNT(*) FROM level_reports");
+    return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+}
+
+// A database given here may hold reports from before: only what this run adds is counted.
+var before = await CountAsync();
 
 long sent = 0, acknowledged = 0, refused = 0, failed = 0;
 var latencies = new List<double>[clients];
@@ -136,7 +174,8 @@ await AnsiConsole.Progress()
     });
 
 var elapsed = clock.Elapsed.TotalSeconds;
-var stored = await store.CountAsync() - before;
+// Without a database to count in, what was acknowledged is taken as stored.
+var stored = counted is null ? acknowledged : await CountAsync() - before;
 var sorted = latencies.SelectMany(l => l).Order().ToArray();
 double Pct(double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
@@ -144,13 +183,24 @@ var table = new Table().AddColumns("storage", "clients", "seconds", "sent", "ack
 table.AddRow(storage, $"{clients}", $"{elapsed:0.0}", $"{sent}", $"{acknowledged}", $"{stored}", $"{Math.Max(0, acknowledged - stored)}", $"{refused}", $"{failed}",
     $"{stored / elapsed:0}", $"{Pct(0.50):0.0}", $"{Pct(0.99):0.0}");
 AnsiConsole.Write(table);
-Console.WriteLine(FormattableString.Invariant($"result: storage={storage} clients={clients} seconds={elapsed:0.0} sent={sent} acknowledged={acknowledged} stored={stored} lost={Math.Max(0, acknowledged - stored)} refused={refused} failed={failed} p50_ms={Pct(0.50):0.0} p99_ms={Pct(0.99):0.0}"));
+Console.WriteLine(FormattableString.Invariant($"result: storage={storage} clients={clients} seconds={elapsed:0.0} per_second={stored / elapsed:0} sent={sent} acknowledged={acknowledged} stored={stored} lost={Math.Max(0, acknowledged - stored)} refused={refused} failed={failed} p50_ms={Pct(0.50):0.0} p99_ms={Pct(0.99):0.0}"));
 
-await app.StopAsync();
-await app.DisposeAsync();
+if (app is not null)
+{
+    await app.StopAsync();
+    await app.DisposeAsync();
+}
+else if (counted is not null)
+{
+    await counted.DisposeAsync();
+}
+
 try
 {
-    Directory.Delete(dataDir, recursive: true);
+    if (dataDir is not null)
+    {
+        Directory.Delete(dataDir, recursive: true);
+    }
 }
 catch (IOException)
 {

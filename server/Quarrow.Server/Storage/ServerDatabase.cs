@@ -28,11 +28,17 @@ public sealed class ServerDatabase : IAsyncDisposable
     // SQLite takes one writer at a time; queueing writers here is cheaper than letting them spin on the file lock.
     private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
 
+    // The group writers over this database: stopped, their queues written out, before the database closes.
+    private readonly List<IAsyncDisposable> _writers = [];
+
     private ServerDatabase(NpgsqlDataSource? postgres, string? sqlite)
     {
         _postgres = postgres;
         _sqlite = sqlite;
     }
+
+    /// <summary>Groups written side by side on PostgreSQL, each on its own connection of the pool.</summary>
+    public const int PostgresGroupWriters = 8;
 
     public SqlDialect Dialect => _postgres is null ? SqlDialect.Sqlite : SqlDialect.Postgres;
 
@@ -52,6 +58,14 @@ public sealed class ServerDatabase : IAsyncDisposable
     public static ServerDatabase OpenPostgres(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
+
+        // Every statement of the stores is one of a few fixed texts: prepared once per connection, PostgreSQL plans
+        // each of them once instead of on every use. An operator's own setting wins.
+        if (b.MaxAutoPrepare == 0)
+        {
+            b.MaxAutoPrepare = 32;
+        }
+
         return new ServerDatabase(NpgsqlDataSource.Create(b.ConnectionString), null)
         {
             Description = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}",
@@ -94,26 +108,36 @@ public sealed class ServerDatabase : IAsyncDisposable
     /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct = default)
     {
-        var serial = Dialect == SqlDialect.Sqlite;
-        if (serial)
+        using var turn = await WriterTurnAsync(ct).ConfigureAwait(false);
+        await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var result = await write(c, tx).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return result;
+    }
+
+    /// <summary>A turn at writing: on SQLite writers take turns, on PostgreSQL the turn is always free.</summary>
+    public async ValueTask<WriterTurn> WriterTurnAsync(CancellationToken ct = default)
+    {
+        if (Dialect != SqlDialect.Sqlite)
         {
-            await _sqliteWriter.WaitAsync(ct).ConfigureAwait(false);
+            return default;
         }
 
-        try
+        await _sqliteWriter.WaitAsync(ct).ConfigureAwait(false);
+        return new WriterTurn(_sqliteWriter);
+    }
+
+    public readonly struct WriterTurn(SemaphoreSlim? held) : IDisposable
+    {
+        public void Dispose() => held?.Release();
+    }
+
+    internal void Track(IAsyncDisposable writer)
+    {
+        lock (_writers)
         {
-            await using var c = await OpenConnectionAsync(ct).ConfigureAwait(false);
-            await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-            var result = await write(c, tx).ConfigureAwait(false);
-            await tx.CommitAsync(ct).ConfigureAwait(false);
-            return result;
-        }
-        finally
-        {
-            if (serial)
-            {
-                _sqliteWriter.Release();
-            }
+            _writers.Add(writer);
         }
     }
 
@@ -183,6 +207,18 @@ public sealed class ServerDatabase : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        IAsyncDisposable[] writers;
+        lock (_writers)
+        {
+            writers = [.. _writers];
+            _writers.Clear();
+        }
+
+        foreach (var w in writers)
+        {
+            await w.DisposeAsync().ConfigureAwait(false);
+        }
+
         if (_postgres is not null)
         {
             await _postgres.DisposeAsync().ConfigureAwait(false);

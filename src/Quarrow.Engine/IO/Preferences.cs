@@ -25,12 +25,8 @@ public sealed class Preferences
         Load();
     }
 
-    /// <summary>The store of the game, in the data folder; created on first use.</summary>
-    public static Preferences Shared
-    {
-        get => field ??= new Preferences(AppFolders.InData(DefaultFileName));
-        set;
-    }
+    /// <summary>The game's store in the data folder: one per run, made by whoever composes it.</summary>
+    public static Preferences InDataFolder() => new(AppFolders.InData(DefaultFileName));
 
     public string Path { get; }
 

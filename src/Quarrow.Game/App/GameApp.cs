@@ -18,12 +18,11 @@ public static class GameApp
     public const string DeveloperKeysPreference = "DeveloperKeys";
 
     /// <summary>Settings from the environment, then the preferences file (a value there wins).</summary>
-    public static AppSettings LoadSettings()
+    public static AppSettings LoadSettings(Engine.IO.Preferences prefs)
     {
         var settings = AppSettings.FromArgs([]);
         try
         {
-            var prefs = Engine.IO.Preferences.Shared;
             if (prefs.GetString(CountryCodePreference, "") is { Length: > 0 } country)
             {
                 settings = settings with { CountryCode = country };
@@ -58,6 +57,7 @@ public static class GameApp
         PlugInBanners(loop, online);
         var saves = new PlayerSaves(new UserDataEnvironment
         {
+            Preferences = new EnginePreferenceStore(services.Get<Engine.IO.Preferences>()),
             CountryCode = () => settings.ResolveCountryCode(),
             LocalNow = () => clock.LocalNow,
             DiceRandom = random.DiceRandom,
@@ -143,7 +143,7 @@ public static class GameApp
     public static TitleSceneEntry Start(EngineLoop loop, Node title, ISoundOutput? sound = null, AppServices? services = null, int? screenWidth = null, int? screenHeight = null, StartTarget? start = null)
     {
         // The run's managers (the sound over the host's output, the online services) were made with the run (GameRoot.Compose).
-        services ??= CreateServices(loop, LoadSettings(), new PlayfieldGameRunner(loop, sound, start?.Play));
+        services ??= CreateServices(loop, LoadSettings(loop.Services.Get<Engine.IO.Preferences>()), new PlayfieldGameRunner(loop, sound, start?.Play));
         var w = screenWidth ?? loop.Camera.CanvasWidth;
         var h = screenHeight ?? loop.Camera.CanvasHeight;
         var entry = TitleSceneEntry.Start(loop, services, title, w, h, target: start);

@@ -12,40 +12,19 @@ using Quarrow.Game.World;
 namespace Quarrow.Game.App;
 
 /// <summary>
-/// Where a run of the game is put together: the one place that drops every manager and makes the fresh ones a
-/// run starts with, its random source and day clock among them (the frame clock is the new loop's own). The window, the headless hosts
-/// and the tests start a run here, so nothing of an earlier run in the same process carries over.
+/// Where a run of the game is put together. Every manager, the random source and the day clock of a run are made
+/// here and registered on the run's loop, whose clock and scene are its own, so two runs in one process (two tests
+/// side by side) share nothing. The window, the headless hosts and the tests start a run here.
 /// <para>
-/// Managers keep their static <c>Instance</c> as the access point. A new manager adds one line to
-/// <see cref="Drops"/>: its <c>ResetInstance</c>. A test fails when a static field of the game assembly
-/// still holds something after <see cref="Reset"/>.
+/// A new manager is one line in <see cref="Compose"/>: made with what it uses and registered on the run's services.
+/// Nodes find it with <c>Resolve</c>; other code is handed it.
 /// </para>
 /// </summary>
 public static class GameRoot
 {
-    /// <summary>
-    /// How each piece of process-wide state of a run is dropped, one line each.
-    /// </summary>
-    private static readonly Action[] Drops =
-    [
-    ];
-
-    /// <summary>
-    /// Drops every manager of the run. The managers are made again on first use, by <see cref="Compose"/> or by the
-    /// start routine; the random source is the run's (<see cref="Compose"/>).
-    /// </summary>
-    public static void Reset()
-    {
-        foreach (var drop in Drops)
-        {
-            drop();
-        }
-    }
-
-    /// <summary>A fresh run: everything dropped, and a new loop with its own clock and a random source seeded with <paramref name="seed"/>.</summary>
+    /// <summary>A fresh run: a new loop with its own clock, its services composed, its random source seeded with <paramref name="seed"/>.</summary>
     public static EngineLoop NewRun(uint? seed = null, ISoundOutput? sound = null, IPlatformShell? shell = null, IReminderDelivery? reminders = null)
     {
-        Reset();
         var loop = EngineLoop.Create();
         Compose(loop, sound, shell, reminders, seed);
         return loop;
@@ -75,7 +54,8 @@ public static class GameRoot
         services.Register(new SoundManager(sound is null ? null : new SoundOutputSfxPlayer(sound)) { Clock = loop.Clock }).Initialize();
         services.Register(new AdsManager(new NoVideoNetwork(), loop: loop));
         services.Register(new OnlineServices(loop, new AppSettings().PackageId));
-        services.Register(new AnalyticsSharing());
+        var preferences = services.Register(Engine.IO.Preferences.InDataFolder());
+        services.Register(new AnalyticsSharing(new Player.EnginePreferenceStore(preferences)));
         services.Register(new LocalPushManager(reminders, services.Get<GameRandom>()));
         services.Register(new PlatformShell(shell));
         services.Register(new PopupStack());

@@ -34,7 +34,6 @@ public sealed class QuarrowGameHost
         }
         else
         {
-            GameRoot.Reset();
             GameRoot.Compose(loop, Sound, options.Shell, options.Reminders, options.Seed);
         }
 

@@ -17,10 +17,10 @@ public sealed class UserDataEnvironment
     /// <summary>The device's local clock; every saved time mark is in its ticks.</summary>
     public Func<DateTime> LocalNow { get; init; } = () => DateTime.Now;
 
-    /// <summary>The switches' store; the engine's shared preferences file unless one is given.</summary>
+    /// <summary>The switches' store; the preferences file in this environment's data folder unless one is given (a run hands in its own).</summary>
     public IPreferenceStore Preferences
     {
-        get => field ??= new EnginePreferenceStore(Engine.IO.Preferences.Shared);
+        get => field ??= new EnginePreferenceStore(new Engine.IO.Preferences(ResolveDataPath(Engine.IO.Preferences.DefaultFileName)));
         init;
     }
 

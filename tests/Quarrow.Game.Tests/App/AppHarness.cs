@@ -305,17 +305,16 @@ public sealed class AppHarness : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        GameRoot.Reset();
     }
 
     private void OnLog(LogLevel level, string text) => Logs.Add((level, text));
 }
 
-/// <summary>Tests that share the game's singletons and the engine clock run one at a time.</summary>
+/// <summary>Tests that change the process's environment variables run alone, since every run reads them.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AppCollection
+public sealed class ProcessEnvironmentCollection
 {
-    public const string Name = "Application";
+    public const string Name = "Process environment";
 }
 
 internal static class NodeExtensions

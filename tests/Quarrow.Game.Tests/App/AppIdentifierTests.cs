@@ -6,7 +6,6 @@ using Quarrow.Game.World.Views;
 namespace Quarrow.Game.Tests.App;
 
 /// <summary>Every report and request of a run names the app by the one setting, <see cref="AppSettings.PackageId"/>.</summary>
-[Collection(AppCollection.Name)]
 public sealed class AppIdentifierTests
 {
     private static readonly Lazy<DataManager> Data = new(() => new DataManager(DataManager.DefaultDataFolder));

@@ -4,7 +4,6 @@ using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.Tests.App;
 
-[Collection(AppCollection.Name)]
 public sealed class ApplicationManagerTests
 {
     [Theory]

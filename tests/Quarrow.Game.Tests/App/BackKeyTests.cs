@@ -3,7 +3,6 @@ using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.Tests.App;
 
-[Collection(AppCollection.Name)]
 public sealed class BackKeyTests
 {
     private static AppHarness InState(SceneState state)

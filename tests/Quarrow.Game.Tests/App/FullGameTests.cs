@@ -8,7 +8,6 @@ using Quarrow.Game.World;
 namespace Quarrow.Game.Tests.App;
 
 /// <summary>The real tables and saved data, the title picture and the plain screens, driven by scripted input.</summary>
-[Collection(AppCollection.Name)]
 public sealed class FullGameTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-app-").FullName;
@@ -18,7 +17,6 @@ public sealed class FullGameTests : IDisposable
 
     public void Dispose()
     {
-        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

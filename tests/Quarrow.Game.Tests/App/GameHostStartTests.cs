@@ -3,7 +3,6 @@ using Quarrow.Game.App;
 namespace Quarrow.Game.Tests.App;
 
 /// <summary>The host the window and the headless runs share starts the game on its title.</summary>
-[Collection(AppCollection.Name)]
 public sealed class GameHostStartTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Quarrow.Game.UI.Screens;
 namespace Quarrow.Game.Tests.App;
 
 /// <summary>The settings with the real tables and saved data: the switches survive a restart, a language change redraws the screen.</summary>
-[Collection(AppCollection.Name)]
 public sealed class MenuPersistenceTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-menu-").FullName;

@@ -7,7 +7,6 @@ using Quarrow.Game.World;
 
 namespace Quarrow.Game.Tests.App;
 
-[Collection(AppCollection.Name)]
 public sealed class SceneStateTests
 {
     private sealed class OtherMessage : IMessage

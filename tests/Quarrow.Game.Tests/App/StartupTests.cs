@@ -3,7 +3,6 @@ using Quarrow.Game.App;
 
 namespace Quarrow.Game.Tests.App;
 
-[Collection(AppCollection.Name)]
 public sealed class StartupTests
 {
     [Fact]

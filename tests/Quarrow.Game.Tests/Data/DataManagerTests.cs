@@ -5,11 +5,6 @@ using Quarrow.Game.Data;
 
 namespace Quarrow.Game.Tests.Data;
 
-// The singleton and its A/B source are process-wide: these tests must not run beside each other.
-[CollectionDefinition(nameof(DataManagerSingleton), DisableParallelization = true)]
-public class DataManagerSingleton;
-
-[Collection(nameof(DataManagerSingleton))]
 public sealed class DataManagerTests : IDisposable
 {
     private readonly List<(LogLevel Level, string Text)> _log = [];
@@ -18,13 +13,11 @@ public sealed class DataManagerTests : IDisposable
     {
         Log.ToConsole = false;
         Log.Written += OnLog;
-        GameRoot.Reset();
     }
 
     public void Dispose()
     {
         Log.Written -= OnLog;
-        GameRoot.Reset();
     }
 
     [Fact]

@@ -284,7 +284,6 @@ public sealed class EventVocabularyTests : IDisposable
 }
 
 /// <summary>The vocabulary of the start and the main screen: the whole game over real saved data and tables, events read back from the pipeline's file.</summary>
-[Collection(AppCollection.Name)]
 public sealed class MenuEventVocabularyTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-menu-events-").FullName;
@@ -292,7 +291,6 @@ public sealed class MenuEventVocabularyTests : IDisposable
 
     public void Dispose()
     {
-        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -9,7 +9,6 @@ using Quarrow.Game.UI.Screens;
 namespace Quarrow.Game.Tests.Services;
 
 /// <summary>What the reminders ask of the platform: at a start, and when the player flips the switch.</summary>
-[Collection(AppCollection.Name)]
 public sealed class ReminderTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-push-").FullName;

@@ -10,7 +10,6 @@ using Quarrow.Game.Util;
 namespace Quarrow.Game.Tests.Panels;
 
 /// <summary>The shop, the daily reward and the gift ladders over the real tables and a real saved-data folder.</summary>
-[Collection(AppCollection.Name)]
 public sealed class EconomyScreenTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-economy-").FullName;
@@ -36,7 +35,6 @@ public sealed class EconomyScreenTests : IDisposable
     public void Dispose()
     {
         _app.Dispose();
-        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

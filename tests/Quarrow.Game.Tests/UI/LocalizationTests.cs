@@ -40,7 +40,6 @@ internal sealed class TextTable : IDisposable
     public void Dispose() => (_texts.LanguageSource, _texts.TableSource, _texts.FontSource) = _shipped;
 }
 
-[Collection(AppCollection.Name)]
 public sealed class LocalizationTests
 {
     private const GameLanguage En = GameLanguage.English;

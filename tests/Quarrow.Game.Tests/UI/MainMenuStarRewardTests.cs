@@ -9,7 +9,6 @@ using Quarrow.Game.Util;
 namespace Quarrow.Game.Tests.Panels;
 
 /// <summary>The main screen's star reward button and the star reward popup, over a real saved-data folder.</summary>
-[Collection(AppCollection.Name)]
 public sealed class MainMenuStarRewardTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-star-reward-").FullName;
@@ -34,7 +33,6 @@ public sealed class MainMenuStarRewardTests : IDisposable
     public void Dispose()
     {
         _app.Dispose();
-        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

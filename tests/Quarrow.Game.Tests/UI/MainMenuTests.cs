@@ -8,7 +8,6 @@ using Quarrow.Game.UI.Screens;
 
 namespace Quarrow.Game.Tests.Panels;
 
-[Collection(AppCollection.Name)]
 public sealed class MainMenuTests
 {
     private static AppHarness Started(int stages, int unlocked, int lastPlayed, Action<AppHarness>? setUp = null)

@@ -5,7 +5,6 @@ using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.Tests.Panels;
 
-[Collection(AppCollection.Name)]
 public sealed class PopupStackTests
 {
     private static T Make<T>(Node parent, string name, bool active = true)

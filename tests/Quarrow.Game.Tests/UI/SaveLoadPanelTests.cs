@@ -10,7 +10,6 @@ using Quarrow.Game.UI.Screens;
 namespace Quarrow.Game.Tests.App;
 
 /// <summary>The settings panel's cloud buttons and the popup's states, in the real menu.</summary>
-[Collection(AppCollection.Name)]
 public sealed class SaveLoadPanelTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("quarrow-cloud-").FullName;
@@ -18,7 +17,6 @@ public sealed class SaveLoadPanelTests : IDisposable
 
     public void Dispose()
     {
-        GameRoot.Reset();
         Directory.Delete(_dir, recursive: true);
     }
 

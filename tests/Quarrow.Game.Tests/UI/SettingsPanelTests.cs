@@ -11,7 +11,7 @@ using Quarrow.Game.UI.Screens;
 
 namespace Quarrow.Game.Tests.Panels;
 
-[Collection(AppCollection.Name)]
+[Collection(ProcessEnvironmentCollection.Name)]
 public sealed class SettingsPanelTests
 {
     private static (AppHarness App, UISettingPanel Settings) Opened()

@@ -4,7 +4,6 @@ using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.Tests.Panels;
 
-[Collection(AppCollection.Name)]
 public sealed class SoundManagerTests
 {
     private sealed class CountingPlayer : ISfxPlayer

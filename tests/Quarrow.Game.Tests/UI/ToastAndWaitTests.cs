@@ -9,7 +9,6 @@ using Quarrow.Game.UI.Screens;
 
 namespace Quarrow.Game.Tests.Panels;
 
-[Collection(AppCollection.Name)]
 public sealed class ToastAndWaitTests
 {
     private static UICommonNotification Toast(AppHarness app, string text, float period = 2.5f) =>

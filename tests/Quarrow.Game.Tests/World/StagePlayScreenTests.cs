@@ -9,7 +9,6 @@ using Quarrow.Game.World.Views;
 namespace Quarrow.Game.Tests.World;
 
 /// <summary>A stage opened at launch, through the normal start-up, on the game screen.</summary>
-[Collection(AppCollection.Name)]
 public sealed class StagePlayScreenTests : IDisposable
 {
     private StageLaunch? _launch;

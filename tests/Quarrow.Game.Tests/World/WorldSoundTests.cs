@@ -7,7 +7,6 @@ using Quarrow.Game.World.Views;
 
 namespace Quarrow.Game.Tests.World;
 
-[Collection(AppCollection.Name)]
 public class WorldSoundTests
 {
     [Fact]

@@ -36,7 +36,8 @@ internal sealed record BotOptions
 
 /// <summary>One run of the bot on a stage or an endless run.</summary>
 /// <param name="Spare">The fewest empty rows seen under the lowest falling brick at the start of a turn (how close the run came to a loss).</param>
-internal sealed record RunResult(bool Cleared, int Turns, int Score, int Stars, int BallsAtEnd, int BallsFired, int ItemsUsed, int Undos, long Frames, int Spare = 0);
+/// <param name="Continues">Continues taken after a loss (the player model takes one).</param>
+internal sealed record RunResult(bool Cleared, int Turns, int Score, int Stars, int BallsAtEnd, int BallsFired, int ItemsUsed, int Undos, long Frames, int Spare = 0, int Continues = 0);
 
 /// <summary>
 /// A player made of look-ahead: for every shot it tries a fan of angles on the board's snapshot in a second,

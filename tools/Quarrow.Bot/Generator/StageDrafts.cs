@@ -41,14 +41,15 @@ internal static class StageDrafts
         ["009", "008", "007"], ["010", "006", "005"], ["002", "009", "008"], ["004", "011", "003"], ["005", "010", "007"],
     ];
 
-    /// <summary>
-    /// The difficulty of generated stage <paramref name="i"/> of <paramref name="count"/>: it climbs through each
-    /// block of ten (seven rising stages, two on a plateau), the tenth is a breather a little below the plateau, and
-    /// each block starts where the last plateau was, so the curve rises in steps without a saw-tooth.
-    /// </summary>
     /// <summary>How far a breather stage drops below its block's plateau (about a third of a free row).</summary>
     public const double Breather = 0.12;
 
+    /// <summary>
+    /// The difficulty of generated stage <paramref name="i"/> of <paramref name="count"/>: it climbs through each
+    /// block of ten (seven rising stages, two on a plateau), the tenth is a breather a little below the plateau
+    /// (except the very last stage), and each block starts where the last plateau was, so the curve rises in steps
+    /// without a saw-tooth.
+    /// </summary>
     public static double Difficulty(int i, int count)
     {
         var blocks = (count + 9) / 10;
@@ -56,7 +57,8 @@ internal static class StageDrafts
         var inBlock = i % 10;
         var low = block / (double)blocks;
         var high = (block + 1) / (double)blocks;
-        if (inBlock == 9)
+        // The last stage closes the list on its plateau, not on a breather.
+        if (inBlock == 9 && i != count - 1)
         {
             return Math.Clamp(high - Breather, 0, 1);
         }

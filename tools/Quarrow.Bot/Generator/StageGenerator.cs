@@ -93,14 +93,18 @@ internal sealed class StageGenerator(GameContent content, string root, ulong see
             pending = failed;
         }
 
+        // The curve and the stars come from the player model; the oracle has proved every stage clearable.
+        var tuner = new PlayerTuner(content, _kinds);
+        var (playerA, playerB) = tuner.Run(stages);
         foreach (var s in stages.Where(s => !s.HandMade))
         {
             File.WriteAllText(Path.Combine(Content, "maps", s.MapName + ".txt"), s.Map.ToText($"{s.MapName}: generated ({s.Note}), seed {seed}"));
         }
 
-        WriteTable("a", stages, runs.Select(r => r.A).ToArray(), s => s.BallsA);
-        WriteTable("b", stages, runs.Select(r => r.B).ToArray(), s => s.BallsB);
+        WriteTable("a", stages, playerA, s => s.BallsA);
+        WriteTable("b", stages, playerB, s => s.BallsB);
         WriteHandBalls(stages);
+        AnsiConsole.MarkupLine(Markup.Escape($"player model: {PlayerTuner.Report(playerA, playerB)}"));
         if (verbose)
         {
             for (var i = 0; i < stages.Count; i++)
@@ -118,6 +122,42 @@ internal sealed class StageGenerator(GameContent content, string root, ulong see
         var below = pending.Count;
         AnsiConsole.MarkupLine(Markup.Escape($"{stages.Count} stages ({first} hand-made); {below} below the bar of {ClearBar.MinClears} clears in {ClearBar.Seeds} seeds; endless density offset {offset:+0.00;-0.00}, turns {string.Join(", ", endlessRuns.Select(r => r.Turns))}"));
         return below == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The shipped stages as they stand: the player model plays them, the stages that break the curve are eased
+    /// (their maps or ball counts rewritten), and both tables get thresholds from the player model's scores.
+    /// </summary>
+    public int Retune()
+    {
+        var hand = ReadTsv(Path.Combine(root, "tools", "stage-generator", "hand_stages.tsv")).Select(r => r["MapFilePath"]).ToHashSet(StringComparer.Ordinal);
+        var a = ReadTsv(Path.Combine(Content, "tables", "stages_a.tsv"));
+        var b = ReadTsv(Path.Combine(Content, "tables", "stages_b.tsv"));
+        var titles = new Dictionary<string, string>(StringComparer.Ordinal);
+        var stages = new List<GeneratedStage>();
+        for (var i = 0; i < a.Count; i++)
+        {
+            var name = a[i]["MapFilePath"];
+            var path = Path.Combine(Content, "maps", name + ".txt");
+            titles[name] = File.ReadLines(path).FirstOrDefault(l => l.StartsWith('#'))?.TrimStart('#', ' ') ?? name;
+            stages.Add(new GeneratedStage(name, "", Int(a[i]["BallCount"]), Int(b[i]["BallCount"]), MapGrid.Read(path), hand.Contains(name), 0));
+        }
+
+        var tuner = new PlayerTuner(content, _kinds);
+        var (playerA, playerB) = tuner.Run(stages);
+        foreach (var i in tuner.Changed.Where(i => !stages[i].HandMade))
+        {
+            var s = stages[i];
+            var title = titles[s.MapName];
+            File.WriteAllText(Path.Combine(Content, "maps", s.MapName + ".txt"), s.Map.ToText(title.Contains("retuned for players", StringComparison.Ordinal) ? title : title + "; retuned for players"));
+        }
+
+        WriteTable("a", stages, playerA, s => s.BallsA);
+        WriteTable("b", stages, playerB, s => s.BallsB);
+        WriteHandBalls(stages);
+        var report = PlayerTuner.Report(playerA, playerB);
+        AnsiConsole.MarkupLine(Markup.Escape($"{stages.Count} stages, {tuner.Changed.Count} retuned; player model: {report}"));
+        return report.StartsWith("the curve holds", StringComparison.Ordinal) ? 0 : 1;
     }
 
     private static string Summary(RunResult[] runs) => string.Join(' ', runs.Select(r => $"{(r.Cleared ? "won" : "lost")}/{r.Turns}t/{r.Score}/{r.Spare}r"));
@@ -170,26 +210,6 @@ internal sealed class StageGenerator(GameContent content, string root, ulong see
         return lo;
     }
 
-    /// <summary>
-    /// Star thresholds from the bot's cleared runs: the second star a little under the middle score (a good run
-    /// gets it), the third at the second-best score (only a strong run gets it).
-    /// </summary>
-    public static (int Star2, int Star3) Stars(IEnumerable<RunResult> runs, int objectiveBricks)
-    {
-        var scores = runs.Where(r => r.Cleared).Select(r => r.Score).Order().ToArray();
-        if (scores.Length == 0)
-        {
-            scores = [10 * Math.Max(1, objectiveBricks)];
-        }
-
-        var middle = scores[scores.Length / 2];
-        var strong = scores[Math.Max(0, scores.Length - 2)];
-        var floor = 10 * Math.Max(1, objectiveBricks);
-        var s2 = Math.Max(floor, (int)(middle * 0.85 / 10) * 10);
-        var s3 = Math.Max(s2 + 10, strong / 10 * 10);
-        return (s2, s3);
-    }
-
     private int Objectives(MapGrid map)
     {
         var n = 0;
@@ -217,11 +237,12 @@ internal sealed class StageGenerator(GameContent content, string root, ulong see
         }
 
         sb.Append("# Generated by tools/Quarrow.Bot (generate); hand-made maps are listed in tools/stage-generator/hand_stages.tsv.\n");
-        sb.Append($"# Star thresholds come from the bot's scores on this variant ({ClearBar.Seeds} seeded runs of the real game per stage).\n");
+        sb.Append($"# Star thresholds come from the {PlayerTarget.Level.Name} player model's scores on this variant ({PlayerTarget.Seeds} seeded runs of the real game per stage):\n");
+        sb.Append($"# {PlayerTarget.Star2Reach:P0} of its cleared runs reach the second star, one in {Math.Round(1 / PlayerTarget.Star3Reach)} the third.\n");
         sb.Append("DataIndex\tID\tText\tIconPath\tBallCount\tMapFilePath\tStar2Score\tStar3Score\n");
         for (var n = 0; n < stages.Count; n++)
         {
-            var (s2, s3) = Stars(runs[n], Objectives(stages[n].Map));
+            var (s2, s3) = PlayerTarget.Stars(runs[n], Objectives(stages[n].Map));
             sb.Append(CultureInfo.InvariantCulture, $"\tSTG{n + 1:000}\t{n + 1}\t\t{balls(stages[n])}\t{stages[n].MapName}\t{s2}\t{s3}\n");
         }
 

@@ -17,14 +17,20 @@ public sealed class AnalyticsSharing
     /// <summary>"0", "off" or "false" keeps every event on this machine whatever the preference says.</summary>
     public const string EnvironmentVariable = "QUARROW_ANALYTICS_SHARING";
 
-    /// <summary>Where the preference lives: the player's switches' store once the run's saved data is in place (it sets it), else the preferences file.</summary>
-    public IPreferenceStore Store
+    private readonly IPreferenceStore _file;
+
+    /// <param name="file">The run's preferences file, read until the run's saved data hands in the player's store.</param>
+    public AnalyticsSharing(IPreferenceStore file)
     {
-        get => field ?? (_shared ??= new EnginePreferenceStore(Engine.IO.Preferences.Shared));
-        set;
+        _file = file;
     }
 
-    private IPreferenceStore? _shared;
+    /// <summary>Where the preference lives: the player's switches' store once the run's saved data is in place (it sets it), else the run's preferences file.</summary>
+    public IPreferenceStore Store
+    {
+        get => field ?? _file;
+        set;
+    }
 
     /// <summary>The run's event pipeline, whose unsent events go when sharing is turned off; set by whoever makes it.</summary>
     public EventPipeline? Pipeline { get; set; }

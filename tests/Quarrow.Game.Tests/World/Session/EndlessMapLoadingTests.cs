@@ -6,7 +6,6 @@ using Quarrow.Game.Tests.App;
 namespace Quarrow.Game.Tests.World.Session;
 
 /// <summary>The endless maps are decoded when an endless run needs them, each file once, shared by its records.</summary>
-[Collection(AppCollection.Name)]
 public sealed class EndlessMapLoadingTests : IDisposable
 {
     private readonly List<StageLaunch> _launches = [];

@@ -9,7 +9,6 @@ using Quarrow.Game.World;
 namespace Quarrow.Game.Tests.World.Session;
 
 /// <summary>The session's keys in the real game host, over the shipped tables.</summary>
-[Collection(AppCollection.Name)]
 public sealed class WindowSessionTests : IDisposable
 {
     private static readonly Lazy<DataManager> _data = new(() => new DataManager(DataManager.DefaultDataFolder));
