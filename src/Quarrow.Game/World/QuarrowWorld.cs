@@ -137,13 +137,6 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>The turn snapshot and the state of an undo in progress.</summary>
     public TurnUndo Undo { get; }
 
-    /// <summary>The snapshot of the current turn (kept by <see cref="Undo"/>); the session hands its own instance over.</summary>
-    public PackedGameTurnData TheGameTurnData
-    {
-        get => Undo.Snapshot;
-        set => Undo.Snapshot = value;
-    }
-
     public IGameSession Session { get; }
     public CollisionWorld Collision { get; }
     public WorldLayout Layout { get; }
@@ -270,6 +263,46 @@ public sealed partial class QuarrowWorld : IMessageService
         ResetRun();
         TurnCount = 0;
         ChangeStageAppearanceState();
+    }
+
+    /// <summary>An endless run: an empty board that gets one new row at the top every turn; the first comes at once.</summary>
+    public void InitWithInfinityStage()
+    {
+        LastGameModeType = GameModeType.Infinity;
+        ResetRun();
+        TurnCount = -1;
+        Endless.Reset();
+
+        _grid = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
+
+        ref var p = ref _appearance;
+        p.TotalObjectiveBlockCount = 0;
+        p.DestroyedObjectiveBlockCount = 0;
+        p.BlockAppearIndex = 0;
+        p.ExitAppearanceBrickCount = 0;
+        p.TotalBlockCount = 0;
+        p.WarpEnterBrickInst = null;
+        p.WarpExitBrickInst = null;
+        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
+
+        Endless.DrawPlans();
+
+        ChangeCollectBallState();
+    }
+
+    /// <summary>
+    /// Between volleys, a stage whose objective bricks an item (or its chain) took last is cleared at once. The
+    /// objective counters are kept in stage mode only; an endless run never clears.
+    /// </summary>
+    internal void EndIfStageCleared()
+    {
+        ref var p = ref _appearance;
+        if (LastGameModeType == GameModeType.Normal && TheState == State.AllBallReady && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
+        {
+            _collect.ResultSuccess = true;
+            TheState = State.GameOver;
+            _gameOver.Elapsed = 0f;
+        }
     }
 
     /// <summary>Called by the session once per frame with the frame's scaled delta time.</summary>
@@ -451,7 +484,7 @@ public sealed partial class QuarrowWorld : IMessageService
             brick.Destroy(true);
         }
 
-        StoreTurnGameData();
+        Undo.StoreTurnGameData();
         _collect.UseLastChance = true;
         if (LastGameModeType == GameModeType.Normal)
         {
@@ -721,7 +754,7 @@ public sealed partial class QuarrowWorld : IMessageService
     private void ChangeAllBallReadyState()
     {
         RebuildGrid();
-        StoreTurnGameData();
+        Undo.StoreTurnGameData();
         Undo.StoreTurnStart();
         Undo.OnTurnBegins();
         if (Session.SingleTurnBallCount > 0)
@@ -739,15 +772,6 @@ public sealed partial class QuarrowWorld : IMessageService
         TheState = State.AllBallReady;
         Session.SendMessage(_allBallReadyMessage);
     }
-
-    /// <summary>Stores the board (and its counters) in the turn's snapshot, kept by <see cref="Undo"/>.</summary>
-    public void StoreTurnGameData() => Undo.StoreBoard();
-
-    /// <summary>The second half of an undo on the board: the snapshot's bricks, score and counters come back.</summary>
-    public void RestoreTurnGameData() => Undo.Restore();
-
-    /// <summary>The cell of the snapshot, for views and tests.</summary>
-    public PackedGameBlockTurnData? TurnRecordAt(int x, int y) => Undo.RecordAt(x, y);
 
     private void OnShootingDir(Vector2 direction)
     {

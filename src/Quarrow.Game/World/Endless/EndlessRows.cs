@@ -3,51 +3,6 @@ using Quarrow.Game.Data;
 
 namespace Quarrow.Game.World;
 
-/// <summary>Endless mode: an empty board that gets one new row at the top every turn.</summary>
-public sealed partial class QuarrowWorld
-{
-    /// <summary>The endless row sets with their loaded maps (kept by <see cref="Endless"/>); the session hands them over.</summary>
-    public InfinityStageDataCollection? InfinityStages
-    {
-        get => Endless.Stages;
-        set => Endless.Stages = value;
-    }
-
-    /// <summary>The row that entered at the last turn, as (record, map row), for views and tests.</summary>
-    public (InfinityStageData? Record, int Line) LastInfinityRow => Endless.LastRow;
-
-    /// <summary>The points of a plain brick of the last endless row.</summary>
-    public int InfinityBlockHP
-    {
-        get => Endless.BlockHP;
-        set => Endless.BlockHP = value;
-    }
-
-    public void InitWithInfinityStage()
-    {
-        LastGameModeType = GameModeType.Infinity;
-        ResetRun();
-        TurnCount = -1;
-        Endless.Reset();
-
-        _grid = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
-
-        ref var p = ref _appearance;
-        p.TotalObjectiveBlockCount = 0;
-        p.DestroyedObjectiveBlockCount = 0;
-        p.BlockAppearIndex = 0;
-        p.ExitAppearanceBrickCount = 0;
-        p.TotalBlockCount = 0;
-        p.WarpEnterBrickInst = null;
-        p.WarpExitBrickInst = null;
-        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
-
-        Endless.DrawPlans();
-
-        ChangeCollectBallState();
-    }
-}
-
 /// <summary>
 /// The endless rows: the row sets with their plans, the row that entered last and its points. Owned by the
 /// world (<see cref="QuarrowWorld.Endless"/>), which asks for a new row at each turn.

@@ -57,7 +57,7 @@ public sealed class TurnUndo
     /// The board records, written from the world's board snapshot: every on-screen cell empty except the cells
     /// where a standing brick has its corner (the rows above the screen are not kept).
     /// </summary>
-    internal void StoreBoard()
+    public void StoreTurnGameData()
     {
         var w = _world;
         var board = BoardSnapshot.Take(w);

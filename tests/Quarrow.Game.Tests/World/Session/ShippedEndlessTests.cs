@@ -20,7 +20,7 @@ public class ShippedEndlessTests
             Assert.True(map.RowCount >= record.TurnMax - record.TurnMin + 1, $"{record.ID} serves {record.TurnMax - record.TurnMin + 1} turns with {map.RowCount} rows");
         }
 
-        Assert.All(QuarrowWorld.RandomLaserBlockIDs, id => Assert.NotEqual(0, data.RawBlockDataCollection.DataDict[id].ItemTypeInt));
+        Assert.All(FieldItems.RandomLaserBlockIDs, id => Assert.NotEqual(0, data.RawBlockDataCollection.DataDict[id].ItemTypeInt));
     }
 
     [Fact]
@@ -59,9 +59,9 @@ public class ShippedEndlessTests
                     Assert.True(++frames < 400_000, $"turn {turn} never settled");
                 }
 
-                var (record, line) = gm.TheWorld.LastInfinityRow;
+                var (record, line) = gm.TheWorld.Endless.LastRow;
                 Assert.NotNull(record);
-                var hp = gm.TheWorld.InfinityBlockHP;
+                var hp = gm.TheWorld.Endless.BlockHP;
                 var t = gm.TheWorld.TurnCount;
                 Assert.Contains(hp, new[] { InfinityRows.BlockHP(t, true), InfinityRows.BlockHP(t, false) });
                 if (!gm.IsGameOver)
@@ -114,7 +114,7 @@ public class ShippedEndlessTests
 
             // The record of the last turns, its plan read round and round from the record's first turn.
             var last = data.RawInfinityStageDataCollection.DataArray.OfType<InfinityStageData>().MaxBy(r => r.TurnMax)!;
-            var (record, line) = world.LastInfinityRow;
+            var (record, line) = world.Endless.LastRow;
             Assert.Same(last, record);
             var plan = last.MapLineIndexList;
             Assert.Equal(plan[(int)(((long)turnCount + 1 - last.TurnMin) % plan.Count)], line);
