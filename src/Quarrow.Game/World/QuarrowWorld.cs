@@ -97,9 +97,6 @@ public sealed partial class QuarrowWorld : IMessageService
         public float Elapsed;
     }
 
-    private const int FirstRowsOneByOneCells = 176;
-    private const int LaterCellsPerTick = 20;
-
     private readonly GridCoordinate[] _gridXYCache = new GridCoordinate[Constant.GridXYCacheCount];
     private readonly GridCoordinate[] _laserCellCache = new GridCoordinate[Constant.GridXYCacheCount];
     private readonly List<ItemActionTypeBlockCache> _actionTypeBlockCacheList = [];
@@ -107,9 +104,6 @@ public sealed partial class QuarrowWorld : IMessageService
     private readonly Stack<ObjectBall> _ballPool = new();
     private readonly List<ObjectBrick> _liveBricks = [];
     private readonly List<ObjectBrick> _pendingRemovals = [];
-    private readonly AllBallReadyQuarrowWorldMessage _allBallReadyMessage = new();
-    private readonly AllBlockDropStateWorldMessage _allBlockDropMessage = new();
-    private readonly GameOverQuarrowWorldMessage _gameOverMessage = new();
     private float _btTimeData;
     private int _gridXYCacheUseCount;
 
@@ -122,7 +116,11 @@ public sealed partial class QuarrowWorld : IMessageService
         Clock = clock;
         Random = random;
         Presenter = presenter ?? new NullWorldPresenter();
-        _appearance.HighestBrickVertHPs = new int[Constant.GameGridXCount];
+        Appearance = new AppearancePhase(this);
+        Aiming = new AimingPhase(this);
+        Shooting = new ShootingPhase(this);
+        Collecting = new CollectingPhase(this);
+        GameOver = new GameOverPhase(this);
         Undo = new TurnUndo(this);
         Items = new FieldItems(this);
         Endless = new EndlessRows(this);
@@ -134,8 +132,15 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>The in-game items and the iron block of the turn.</summary>
     public FieldItems Items { get; }
 
-    /// <summary>The turn snapshot and the state of an undo in progress.</summary>
+    /// <summary>The turn snapshot and the state of an undo in progress (the undo's phase of the turn).</summary>
     public TurnUndo Undo { get; }
+
+    // The phases of the turn cycle, each with its record and its transitions; the world runs the one its state names.
+    public AppearancePhase Appearance { get; }
+    public AimingPhase Aiming { get; }
+    public ShootingPhase Shooting { get; }
+    public CollectingPhase Collecting { get; }
+    public GameOverPhase GameOver { get; }
 
     public IGameSession Session { get; }
     public CollisionWorld Collision { get; }
@@ -167,20 +172,13 @@ public sealed partial class QuarrowWorld : IMessageService
     public StageData? TheStageData { get; private set; }
     public int TurnCount { get; private set; }
 
-    private BTStageAppearanceParam _appearance;
-    private BTAllBallReadyParam _allBallReady;
-    private BTBallShootingParam _shooting;
-    private BTCollectBallParam _collect;
-    private BTGameOverParam _gameOver;
-    private BTUndoTurnParam _undoTurn;
-
-    // The turn's state records: read by views, the HUD and tools; written only by the world's own methods.
-    public ref readonly BTStageAppearanceParam TheBTStageAppearanceParam => ref _appearance;
-    public ref readonly BTAllBallReadyParam TheBTAllBallReadyParam => ref _allBallReady;
-    public ref readonly BTBallShootingParam TheBTBallShootingParam => ref _shooting;
-    public ref readonly BTCollectBallParam TheBTCollectBallParam => ref _collect;
-    public ref readonly BTGameOverParam TheBTGameOverParam => ref _gameOver;
-    public ref readonly BTUndoTurnParam TheBTUndoTurnParam => ref _undoTurn;
+    // The turn's state records, each owned by its phase: read by views, the HUD and tools, written only by the phase.
+    public ref readonly BTStageAppearanceParam TheBTStageAppearanceParam => ref Appearance.Record;
+    public ref readonly BTAllBallReadyParam TheBTAllBallReadyParam => ref Aiming.Record;
+    public ref readonly BTBallShootingParam TheBTBallShootingParam => ref Shooting.Record;
+    public ref readonly BTCollectBallParam TheBTCollectBallParam => ref Collecting.Record;
+    public ref readonly BTGameOverParam TheBTGameOverParam => ref GameOver.Record;
+    public ref readonly BTUndoTurnParam TheBTUndoTurnParam => ref Undo.Record;
 
     /// <summary>Every brick object that still exists, including collected extra-ball bricks outside <see cref="AllBricks"/>.</summary>
     public IReadOnlyList<ObjectBrick> LiveBrickObjects => _liveBricks;
@@ -210,35 +208,34 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>A collected extra ball waits for the first ball home before it flies there.</summary>
     internal void WaitForFirstReturn(ObjectBrick brick) => _extraBallWaitingBricks.Add(brick);
 
-    /// <summary>The undo puts the objective count back to what the restored board holds.</summary>
-    internal void SetDestroyedObjectiveCount(int count) => _appearance.DestroyedObjectiveBlockCount = count;
+    /// <summary>The phases move the world from state to state.</summary>
+    internal void SetState(State state) => TheState = state;
 
-    /// <summary>The undo records where the restored warp bricks are.</summary>
-    internal void SetWarpBricks(ObjectBrick? enter, ObjectBrick? exit)
+    /// <summary>The turn counts on (at each collection).</summary>
+    internal void NextTurn() => TurnCount++;
+
+    /// <summary>A fresh grid of the board's size.</summary>
+    internal void NewGrid(int columns, int rows) => _grid = new ObjectBrick?[columns, rows];
+
+    /// <summary>A ball fired by the volley joins the flying ones.</summary>
+    internal void AddFlyingBall(ObjectBall ball) => _allBalls.Add(ball);
+
+    /// <summary>A ball is home; false when it was not one of the flying ones.</summary>
+    internal bool RemoveFlyingBall(ObjectBall ball) => _allBalls.Remove(ball);
+
+    /// <summary>The first ball is home: the collected extra balls fly to it.</summary>
+    internal void ReleaseExtraBallsWaiting()
     {
-        if (enter is not null)
+        foreach (var brick in _extraBallWaitingBricks)
         {
-            _appearance.WarpEnterBrickInst = enter;
+            if (!brick.IsRemoved)
+            {
+                brick.ChangeAbsorbExtraBallState();
+            }
         }
 
-        if (exit is not null)
-        {
-            _appearance.WarpExitBrickInst = exit;
-        }
+        _extraBallWaitingBricks.Clear();
     }
-
-    /// <summary>A brick an item placed counts as one more appearance.</summary>
-    internal void CountBrickAppearance() => _appearance.BlockAppearIndex++;
-
-    /// <summary>The thunderbolt took a column whole: its highest points are gone.</summary>
-    internal void ClearColumnHighest(int column) => _appearance.HighestBrickVertHPs[column] = 0;
-
-    internal void SetComboCount(int count) => _shooting.ComboCount = count;
-
-    /// <summary>How many balls the volley still waits for; the first ball home ends the wait at zero.</summary>
-    internal void SetBallReturnCount(int count) => _shooting.BallReturnCount = count;
-
-    internal void RestartUndoTurnTimer() => _undoTurn.Elapsed = 0f;
 
     internal DestroyObjectBrickMessage DestroyMessage { get; } = new();
 
@@ -262,7 +259,7 @@ public sealed partial class QuarrowWorld : IMessageService
         TheStageData = aStageData;
         ResetRun();
         TurnCount = 0;
-        ChangeStageAppearanceState();
+        Appearance.Enter(aStageMapData);
     }
 
     /// <summary>An endless run: an empty board that gets one new row at the top every turn; the first comes at once.</summary>
@@ -274,20 +271,9 @@ public sealed partial class QuarrowWorld : IMessageService
         Endless.Reset();
 
         _grid = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
-
-        ref var p = ref _appearance;
-        p.TotalObjectiveBlockCount = 0;
-        p.DestroyedObjectiveBlockCount = 0;
-        p.BlockAppearIndex = 0;
-        p.ExitAppearanceBrickCount = 0;
-        p.TotalBlockCount = 0;
-        p.WarpEnterBrickInst = null;
-        p.WarpExitBrickInst = null;
-        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
-
+        Appearance.ResetLayout();
         Endless.DrawPlans();
-
-        ChangeCollectBallState();
+        Collecting.Enter();
     }
 
     /// <summary>
@@ -296,12 +282,11 @@ public sealed partial class QuarrowWorld : IMessageService
     /// </summary>
     internal void EndIfStageCleared()
     {
-        ref var p = ref _appearance;
+        ref readonly var p = ref Appearance.Record;
         if (LastGameModeType == GameModeType.Normal && TheState == State.AllBallReady && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
         {
-            _collect.ResultSuccess = true;
-            TheState = State.GameOver;
-            _gameOver.Elapsed = 0f;
+            Collecting.SetResult(true);
+            GameOver.Enter();
         }
     }
 
@@ -317,31 +302,20 @@ public sealed partial class QuarrowWorld : IMessageService
 
         _btTimeData = delta;
 
-        // The tree: the area-effect step first, then each state's step if the state matches when reached.
+        // The tree: the area-effect step first, then each phase's step if the state names it when reached (a phase
+        // that hands over to a later one lets it run in the same tick).
         ProcessActionQueueStep();
-        if (TheState == State.StageAppearance)
+        foreach (var phase in (ReadOnlySpan<TurnPhase>)[Appearance, Shooting, Collecting, GameOver])
         {
-            StepStageAppearance();
-        }
-
-        if (TheState == State.BallShooting)
-        {
-            StepBallShooting();
-        }
-
-        if (TheState == State.CollectBall)
-        {
-            StepCollectBall();
-        }
-
-        if (TheState == State.GameOver)
-        {
-            StepGameOver();
+            if (TheState == phase.State)
+            {
+                phase.Step(delta);
+            }
         }
 
         if (Undo.TryFinishWaiting(Session.IsUndoProcessing))
         {
-            ChangeAllBallReadyState();
+            Aiming.Enter();
         }
 
         TickBalls(delta);
@@ -354,16 +328,16 @@ public sealed partial class QuarrowWorld : IMessageService
         switch (message)
         {
             case ShootingDirGameManagerMessage m:
-                OnShootingDir(m.Direction);
+                Shooting.Enter(m.Direction);
                 break;
             case ReturnBallGameManagerMessage m:
-                OnReturnBall(m.TheObjectBall);
+                Shooting.OnBallReturned(m.TheObjectBall);
                 break;
             case DestroyObjectBrickMessage m:
                 OnDestroyBrick(m.TheObjectBrick);
                 break;
             case AppearanceExitStateBrickMessage:
-                _appearance.ExitAppearanceBrickCount++;
+                Appearance.OnBrickAppeared();
                 break;
             default:
                 Log.Error($"QuarrowWorld.SendMessage: unknown message {message?.GetType().Name ?? "null"}");
@@ -389,7 +363,7 @@ public sealed partial class QuarrowWorld : IMessageService
 
     public bool IsAllZeroHighestBrickVertHP()
     {
-        foreach (var v in _appearance.HighestBrickVertHPs)
+        foreach (var v in Appearance.Record.HighestBrickVertHPs)
         {
             if (v > 0)
             {
@@ -424,7 +398,7 @@ public sealed partial class QuarrowWorld : IMessageService
         // Every fired ball may already be home (nothing in flight): end the turn now rather than wait forever.
         if (_allBalls.Count == 0)
         {
-            OnAllFiredBallsBack();
+            Shooting.OnAllFiredBallsBack();
         }
     }
 
@@ -432,8 +406,8 @@ public sealed partial class QuarrowWorld : IMessageService
     {
         ResetTransient();
         TheState = State.None;
-        _collect.ResultSuccess = false;
-        _appearance.DestroyedObjectiveBlockCount = 0;
+        Collecting.SetResult(false);
+        Appearance.SetDestroyedObjectiveCount(0);
         foreach (var brick in _allBricks)
         {
             brick.Destroy(false);
@@ -485,22 +459,22 @@ public sealed partial class QuarrowWorld : IMessageService
         }
 
         Undo.StoreTurnGameData();
-        _collect.UseLastChance = true;
+        Collecting.UseLastChance(true);
         if (LastGameModeType == GameModeType.Normal)
         {
-            ChangeCollectBallState();
+            Collecting.Enter();
             return;
         }
 
         Clock.TimeScale = 1f;
         Presenter.DoGameSpeedAutoUp(true);
-        AbsorbExtraBalls();
+        Collecting.AbsorbExtraBalls();
         RecountBrickStatistics();
         ClearGrid();
-        _collect.UseLastChance = false;
+        Collecting.UseLastChance(false);
         Items.DestroyIronBlock();
         Presenter.ShowWarning(false);
-        ChangeAllBallReadyState();
+        Aiming.Enter();
     }
 
     /// <summary>Hands out a pooled ball object (the world keeps its own pool of balls).</summary>
@@ -526,138 +500,32 @@ public sealed partial class QuarrowWorld : IMessageService
 
     internal void QueueObjectRemoval(ObjectBrick brick) => _pendingRemovals.Add(brick);
 
-    // ---- States ----
+    // ---- Bricks ----
 
-    private void ChangeStageAppearanceState()
+    private void OnDestroyBrick(ObjectBrick brick)
     {
-        var map = TheStageMapData!;
-        var columns = map.TheBlockDatas.GetLength(0);
-        var rows = map.TheBlockDatas.GetLength(1);
-        _grid = new ObjectBrick?[columns, rows];
-        ref var p = ref _appearance;
-        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
-        p.BlockAppearIndex = 0;
-        p.TotalObjectiveBlockCount = 0;
-        p.DestroyedObjectiveBlockCount = 0;
-        p.Elapsed = Constant.WorldBlockAppearanceDelay;
-        p.ExitAppearanceBrickCount = 0;
-        p.TotalBlockCount = columns * rows;
-        p.WarpEnterBrickInst = null;
-        p.WarpExitBrickInst = null;
-
-        p.HighestBrickHP = 0;
-        p.LowestBrickHP = 9999;
-        for (var x = 0; x < columns; x++)
+        var data = brick.TheBlockData;
+        if (data.ActionTypeInt != 0)
         {
-            for (var y = 0; y < rows; y++)
+            var entry = _actionCachePool.Count > 0 ? _actionCachePool.Pop() : new ItemActionTypeBlockCache();
+            entry.TheGridCoordinate = new GridCoordinate(brick.HorzIndex, brick.VertIndex);
+            entry.TheBlockData = data;
+            _actionTypeBlockCacheList.Add(entry);
+        }
+
+        _willRemoveBricks.Add(brick);
+        if (data.ItemTypeInt == 0)
+        {
+            var points = Shooting.ComboPoints();
+            Session.DoScoreDirector(points, brick.Position + brick.BodyOffset);
+            Score += points;
+            Presenter.UpdateScore(Score);
+            Shooting.CountCombo();
+            if (data.ActionTypeInt != Constant.BrickActionTypeSteel)
             {
-                var cell = map.TheBlockDatas[x, y];
-                if (cell is null)
-                {
-                    continue;
-                }
-
-                var data = Catalog.GetBlock(cell.DataID);
-                if (data.ItemTypeInt != 0 || data.ActionTypeInt == Constant.BrickActionTypeSteel)
-                {
-                    continue;
-                }
-
-                p.HighestBrickHP = Math.Max(p.HighestBrickHP, cell.HealthPoint);
-                p.LowestBrickHP = Math.Min(p.LowestBrickHP, cell.HealthPoint);
-                if (y <= Constant.GameGridLastVisibleRow && x < p.HighestBrickVertHPs.Length && cell.HealthPoint > p.HighestBrickVertHPs[x])
-                {
-                    p.HighestBrickVertHPs[x] = cell.HealthPoint;
-                }
+                Appearance.CountObjectiveDestroyed();
             }
         }
-
-        p.HighLowRemBrickHP = p.HighestBrickHP - p.LowestBrickHP;
-        TheState = State.StageAppearance;
-    }
-
-    private void StepStageAppearance()
-    {
-        ref var p = ref _appearance;
-        if (p.BlockAppearIndex >= p.TotalBlockCount)
-        {
-            if (p.ExitAppearanceBrickCount >= _allBricks.Count)
-            {
-                ChangeAllBallReadyState();
-            }
-
-            return;
-        }
-
-        p.Elapsed += _btTimeData;
-        if (p.Elapsed < Constant.WorldBlockAppearanceDelay)
-        {
-            return;
-        }
-
-        p.Elapsed -= Constant.WorldBlockAppearanceDelay;
-        var map = TheStageMapData!.TheBlockDatas;
-        var columns = Constant.GameGridXCount;
-        if (p.BlockAppearIndex < FirstRowsOneByOneCells)
-        {
-            while (p.BlockAppearIndex < p.TotalBlockCount)
-            {
-                var x = p.BlockAppearIndex % columns;
-                var y = p.BlockAppearIndex / columns;
-                var cell = map[x, y];
-                p.BlockAppearIndex++;
-                if (cell is null)
-                {
-                    _grid[x, y] = null;
-                    continue;
-                }
-
-                MakeBrickFromCell(cell);
-                break;
-            }
-
-            return;
-        }
-
-        var made = 0;
-        while (p.BlockAppearIndex < p.TotalBlockCount && made < LaterCellsPerTick)
-        {
-            var x = p.BlockAppearIndex % columns;
-            var y = p.BlockAppearIndex / columns;
-            var cell = map[x, y];
-            p.BlockAppearIndex++;
-            if (cell is null)
-            {
-                _grid[x, y] = null;
-                continue;
-            }
-
-            MakeBrickFromCell(cell);
-            made++;
-        }
-    }
-
-    private void MakeBrickFromCell(StageMapBlockData cell)
-    {
-        var data = Catalog.GetBlock(cell.DataID);
-        if (data.ItemTypeInt == 0 && data.ActionTypeInt != Constant.BrickActionTypeSteel)
-        {
-            _appearance.TotalObjectiveBlockCount++;
-        }
-
-        var brick = CreateBrick(data);
-        brick.Init(data, cell.HealthPoint, cell.DataObjectIndex, cell.HorzIndex, cell.VertIndex, cell.HorzIndex, cell.VertIndex, cell.BlockColorID, 0.5f);
-        if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
-        {
-            _appearance.WarpEnterBrickInst = brick;
-        }
-        else if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
-        {
-            _appearance.WarpExitBrickInst = brick;
-        }
-
-        _allBricks.Add(brick);
-        Presenter.BrickCreated(brick);
     }
 
     /// <summary>
@@ -678,11 +546,11 @@ public sealed partial class QuarrowWorld : IMessageService
         {
             if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
             {
-                SetWarpBricks(null, brick);
+                Appearance.SetWarpBricks(null, brick);
             }
             else if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
             {
-                SetWarpBricks(brick, null);
+                Appearance.SetWarpBricks(brick, null);
             }
         }
 
@@ -712,14 +580,7 @@ public sealed partial class QuarrowWorld : IMessageService
         TurnCount = snapshot.TurnCount;
         Score = snapshot.Score;
         _grid = new ObjectBrick?[Constant.GameGridXCount, snapshot.RowCount];
-        ref var p = ref _appearance;
-        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
-        p.BlockAppearIndex = 0;
-        p.TotalBlockCount = 0;
-        p.Elapsed = 0f;
-        p.ExitAppearanceBrickCount = 0;
-        p.WarpEnterBrickInst = null;
-        p.WarpExitBrickInst = null;
+        Appearance.ResetLayout();
         var objective = 0;
         foreach (var record in snapshot.Bricks)
         {
@@ -730,8 +591,7 @@ public sealed partial class QuarrowWorld : IMessageService
         }
 
         var fromStage = snapshot.Mode == GameModeType.Normal;
-        p.TotalObjectiveBlockCount = fromStage ? snapshot.TotalObjectiveBlockCount : objective;
-        p.DestroyedObjectiveBlockCount = fromStage ? snapshot.DestroyedObjectiveBlockCount : 0;
+        Appearance.SetObjectiveCounts(fromStage ? snapshot.TotalObjectiveBlockCount : objective, fromStage ? snapshot.DestroyedObjectiveBlockCount : 0);
         RecountBrickStatistics();
         if (snapshot.IronBlock is { } iron)
         {
@@ -749,286 +609,6 @@ public sealed partial class QuarrowWorld : IMessageService
         brick.TheCollider = Collision.AddBox(Vector2.Zero, new Vector2(Constant.GameGridSize - Constant.GameGridMarginSize), Constant.LayerBrick, brick);
         _liveBricks.Add(brick);
         return brick;
-    }
-
-    private void ChangeAllBallReadyState()
-    {
-        RebuildGrid();
-        Undo.StoreTurnGameData();
-        Undo.StoreTurnStart();
-        Undo.OnTurnBegins();
-        if (Session.SingleTurnBallCount > 0)
-        {
-            Session.BallCount -= Session.SingleTurnBallCount;
-            Session.SingleTurnBallCount = 0;
-            Presenter.SetBallCounter(Session.BallCount);
-        }
-
-        Items.ApplyRetryFreeItem();
-
-        _shooting.BallShootingCount = 0;
-
-        // The state is set before the session hears of it, so a session that fires at once is not overwritten.
-        TheState = State.AllBallReady;
-        Session.SendMessage(_allBallReadyMessage);
-    }
-
-    private void OnShootingDir(Vector2 direction)
-    {
-        if (TheState != State.AllBallReady)
-        {
-            Log.Warning($"QuarrowWorld: a shot arrived in state {TheState} and was ignored");
-            return;
-        }
-
-        ref var p = ref _shooting;
-        p.ShootingDir = direction;
-        p.ShootingRealElapsed = 0f;
-        p.Elapsed = 0f;
-        p.BallReturnCount = 0;
-        p.ComboCount = 0;
-        p.IsAnyReturnBall = false;
-        p.IsFirstTouchReturnBall = false;
-        var v = Session.SelectedBallData.ReflectValue;
-        p.ReflectRandomAngle = Random.RandomRange(-v, v);
-        TheState = State.BallShooting;
-    }
-
-    private void StepBallShooting()
-    {
-        ref var p = ref _shooting;
-        if (!Session.IsPausePopupShowing)
-        {
-            p.ShootingRealElapsed += Clock.UnscaledDeltaTime;
-        }
-
-        var times = Constant.GameSpeedUpTimes;
-        var scales = Constant.GameSpeedUpScales;
-        if (Session.IsPausePopupShowing)
-        {
-            // The pause owns the clock's scale; it brings the volley's scale back when it closes.
-        }
-        else if (!Approximately(Clock.TimeScale, scales[1]) && p.ShootingRealElapsed >= times[1])
-        {
-            Presenter.DoGameSpeedAutoUp(false);
-            Clock.TimeScale = scales[1];
-        }
-        else if (!Approximately(Clock.TimeScale, scales[0]) && p.ShootingRealElapsed >= times[0] && p.ShootingRealElapsed < times[1])
-        {
-            Presenter.DoGameSpeedAutoUp(false);
-            Clock.TimeScale = scales[0];
-        }
-
-        if (p.BallShootingCount >= Session.BallCount)
-        {
-            return;
-        }
-
-        p.Elapsed += _btTimeData;
-        if (p.Elapsed < Constant.WorldBallShootingDelay)
-        {
-            return;
-        }
-
-        p.BallShootingCount++;
-        p.Elapsed -= Constant.WorldBallShootingDelay;
-        if (!p.IsAnyReturnBall)
-        {
-            Presenter.SetBallCounter(Session.BallCount - p.BallShootingCount);
-        }
-
-        var ball = TakeBall();
-        ball.Position = Session.BallFirePoint;
-        _allBalls.Add(ball);
-        ball.Init(Constant.DefaultBallSpeed, Session.SelectedBallData);
-        ball.Shooting(p.ShootingDir);
-    }
-
-    private void OnReturnBall(ObjectBall? ball)
-    {
-        if (ball is null || !_allBalls.Remove(ball))
-        {
-            return;
-        }
-
-        ref var p = ref _shooting;
-        p.IsAnyReturnBall = true;
-        p.BallReturnCount++;
-        if (!p.IsFirstTouchReturnBall)
-        {
-            p.IsFirstTouchReturnBall = true;
-            Presenter.OnReturnBallFirstTouch();
-            foreach (var brick in _extraBallWaitingBricks)
-            {
-                if (!brick.IsRemoved)
-                {
-                    brick.ChangeAbsorbExtraBallState();
-                }
-            }
-
-            _extraBallWaitingBricks.Clear();
-        }
-
-        Presenter.SetBallCounter(p.BallReturnCount);
-        if (p.BallShootingCount == p.BallReturnCount && (TheState is State.BallShooting or State.None))
-        {
-            OnAllFiredBallsBack();
-        }
-    }
-
-    private void OnAllFiredBallsBack()
-    {
-        // After an undo the turn is replayed from its snapshot, also when the balls come home late.
-        if (!Session.IsUndoProcessing && !Undo.ReplaysTurn)
-        {
-            ChangeCollectBallState();
-        }
-        else
-        {
-            Undo.WaitForUndoEnd();
-        }
-    }
-
-    private void OnDestroyBrick(ObjectBrick brick)
-    {
-        var data = brick.TheBlockData;
-        if (data.ActionTypeInt != 0)
-        {
-            var entry = _actionCachePool.Count > 0 ? _actionCachePool.Pop() : new ItemActionTypeBlockCache();
-            entry.TheGridCoordinate = new GridCoordinate(brick.HorzIndex, brick.VertIndex);
-            entry.TheBlockData = data;
-            _actionTypeBlockCacheList.Add(entry);
-        }
-
-        _willRemoveBricks.Add(brick);
-        if (data.ItemTypeInt == 0)
-        {
-            ref var p = ref _shooting;
-            var points = Constant.BlockDestroyBaseScore + (Constant.BlockDestroyComboScore * p.ComboCount);
-            Session.DoScoreDirector(points, brick.Position + brick.BodyOffset);
-            Score += points;
-            Presenter.UpdateScore(Score);
-            p.ComboCount++;
-            if (data.ActionTypeInt != Constant.BrickActionTypeSteel)
-            {
-                _appearance.DestroyedObjectiveBlockCount++;
-            }
-        }
-    }
-
-    private void ChangeCollectBallState()
-    {
-        Clock.TimeScale = 1f;
-        Presenter.DoGameSpeedAutoUp(true);
-        ref var c = ref _collect;
-        if (LastGameModeType == GameModeType.Normal)
-        {
-            c.ResultSuccess = true;
-            if (_appearance.DestroyedObjectiveBlockCount >= _appearance.TotalObjectiveBlockCount)
-            {
-                TheState = State.GameOver;
-                _gameOver.Elapsed = 0f;
-                return;
-            }
-        }
-        else
-        {
-            TurnCount++;
-            Endless.AddRow(TurnCount);
-        }
-
-        AbsorbExtraBalls();
-        if (LastGameModeType == GameModeType.Normal)
-        {
-            TurnCount++;
-        }
-
-        c.BeginOffsetY = 0f;
-        c.TargetOffsetY = TurnCount * -Constant.GameGridSizeY;
-        c.Elapsed = 0f;
-        RecountBrickStatistics();
-        if (!c.UseLastChance)
-        {
-            for (var i = _allBricks.Count - 1; i >= 0; i--)
-            {
-                var brick = _allBricks[i];
-                brick.ChangeDropdownState();
-                brick.UpdateColorize();
-            }
-
-            Session.SendMessage(_allBlockDropMessage);
-        }
-        else
-        {
-            // The continue counts a turn without a drop: the shields change phase where they stand.
-            foreach (var brick in _allBricks)
-            {
-                brick.RefreshShieldShown();
-            }
-        }
-
-        ClearGrid();
-        c.UseLastChance = false;
-        Items.DestroyIronBlock();
-        TheState = State.CollectBall;
-    }
-
-
-
-    private void AbsorbExtraBalls()
-    {
-        if (Session.ExtraBallCount > 0)
-        {
-            Session.BallCount += Session.ExtraBallCount;
-            Session.ExtraBallCount = 0;
-            Presenter.SetBallCounter(Session.BallCount);
-        }
-    }
-
-    private void StepCollectBall()
-    {
-        _collect.Elapsed += _btTimeData;
-        foreach (var brick in _allBricks)
-        {
-            if (brick.TheState == ObjectBrick.State.Dropdown && !brick.IsRemoved)
-            {
-                return;
-            }
-        }
-
-        var anyWarning = false;
-        for (var i = 0; i < _allBricks.Count; i++)
-        {
-            if (_allBricks[i].TestOverBoard(TurnCount, out var warning))
-            {
-                _collect.ResultSuccess = false;
-                TheState = State.GameOver;
-                _gameOver.Elapsed = 0f;
-                return;
-            }
-
-            anyWarning |= warning;
-        }
-
-        if (anyWarning)
-        {
-            Presenter.ShowWarning(true);
-            Presenter.PlaySfx(Constant.AudEffID_BlockWarning);
-        }
-        else
-        {
-            Presenter.ShowWarning(false);
-        }
-
-        ChangeAllBallReadyState();
-    }
-
-    private void StepGameOver()
-    {
-        TheState = State.None;
-        _gameOver.Elapsed += _btTimeData;
-        _gameOverMessage.IsSuccess = _collect.ResultSuccess;
-        Session.SendMessage(_gameOverMessage);
     }
 
     // ---- Grid and statistics ----
@@ -1089,30 +669,7 @@ public sealed partial class QuarrowWorld : IMessageService
     internal void SetCell(int x, int y, ObjectBrick? brick) => _grid[x, y] = brick;
 
     /// <summary>Highest and lowest points and the per-column highest for the next turn (before the drop).</summary>
-    public void RecountBrickStatistics()
-    {
-        ref var p = ref _appearance;
-        p.HighestBrickHP = 0;
-        p.LowestBrickHP = 9999;
-        Array.Clear(p.HighestBrickVertHPs);
-        foreach (var brick in _allBricks)
-        {
-            if (!brick.IsObjectiveKind)
-            {
-                continue;
-            }
-
-            p.HighestBrickHP = Math.Max(p.HighestBrickHP, brick.HealthPoint);
-            p.LowestBrickHP = Math.Min(p.LowestBrickHP, brick.HealthPoint);
-            var x = brick.HorzIndex;
-            if ((uint)x < (uint)p.HighestBrickVertHPs.Length && brick.HealthPoint > p.HighestBrickVertHPs[x] && brick.VertIndex - 1 <= Constant.GameGridLastVisibleRow)
-            {
-                p.HighestBrickVertHPs[x] = brick.HealthPoint;
-            }
-        }
-
-        p.HighLowRemBrickHP = p.HighestBrickHP - p.LowestBrickHP;
-    }
+    public void RecountBrickStatistics() => Appearance.RecountBrickStatistics();
 
     /// <summary>The brick in a cell, or null when the cell is empty or its brick is gone.</summary>
     public ObjectBrick? BrickAt(int x, int y)
@@ -1191,10 +748,10 @@ public sealed partial class QuarrowWorld : IMessageService
         ResetTransient();
         _allBricks.Clear();
         Score = 0;
-        _shooting = default;
-        _collect = default;
-        _gameOver = default;
-        _undoTurn = default;
+        Shooting.Reset();
+        Collecting.Reset();
+        GameOver.Reset();
+        Undo.ResetRecord();
     }
 
     private void ResetTransient()
@@ -1238,7 +795,6 @@ public sealed partial class QuarrowWorld : IMessageService
         _actionTypeBlockCacheList.Clear();
     }
 
-    private static bool Approximately(float a, float b) => MathF.Abs(a - b) < 1e-4f;
 }
 
 /// <summary>The session's end of a run, reached by the world when a continue is refused.</summary>

@@ -179,7 +179,7 @@ public sealed class FieldItems
             brick.Init(data, 1, 9999, x, y, x, y, "BKC001", 1.5f);
             _world.AddBrick(brick);
             _world.SetCell(x, y, brick);
-            _world.CountBrickAppearance();
+            _world.Appearance.CountBrickAppearance();
             _world.Presenter.BrickCreated(brick);
         }
 
@@ -233,7 +233,7 @@ public sealed class FieldItems
         list.RemoveAll(e => e.Item2 != top);
         _world.Random.Shuffle(list);
         var c = list[0].Item1;
-        _world.ClearColumnHighest(c);
+        _world.Appearance.ClearColumnHighest(c);
 
         var grid = _world.TheBrickObjects;
         var rows = Math.Min(grid.GetLength(1), Constant.GameGridScreenYCount);
@@ -249,7 +249,7 @@ public sealed class FieldItems
             }
         }
 
-        _world.SetComboCount(0);
+        _world.Shooting.SetComboCount(0);
         _world.Undo.StoreTurnGameData();
         _world.Presenter.PlaySfx(Constant.AudEffID_BlockBomb);
         ItemView?.SpawnThunderEffect(new Vector2(_world.Layout.BricksStartPoint.X + (c * Constant.GameGridSize), _world.Layout.BricksStartPoint.Y));

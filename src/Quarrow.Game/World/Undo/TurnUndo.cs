@@ -14,10 +14,17 @@ public sealed class TurnUndo
     // Set when every ball came home while the undo still played: the turn begins again once it has finished.
     private bool _waitingForUndoEnd;
 
+    private QuarrowWorld.BTUndoTurnParam _record;
+
     internal TurnUndo(QuarrowWorld world)
     {
         _world = world;
     }
+
+    /// <summary>The undo's record, read-only outside the world.</summary>
+    public ref readonly QuarrowWorld.BTUndoTurnParam Record => ref _record;
+
+    internal void ResetRecord() => _record = default;
 
     /// <summary>The snapshot of the current turn; the session hands its own instance over at creation.</summary>
     public PackedGameTurnData Snapshot { get; set; } = PackedGameTurnData.CreateFilled();
@@ -137,7 +144,7 @@ public sealed class TurnUndo
             }
         }
 
-        w.SetDestroyedObjectiveCount(Snapshot.DestroyedObjectiveBlockCount);
+        w.Appearance.SetDestroyedObjectiveCount(Snapshot.DestroyedObjectiveBlockCount);
         if (w.LastGameModeType == GameModeType.Normal)
         {
             // Bricks above the screen are not in the snapshot: one a beam broke during the volley stays broken,
@@ -151,9 +158,9 @@ public sealed class TurnUndo
                 }
             }
 
-            w.SetDestroyedObjectiveCount(p.TotalObjectiveBlockCount - standing);
+            w.Appearance.SetDestroyedObjectiveCount(p.TotalObjectiveBlockCount - standing);
         }
-        w.RestartUndoTurnTimer();
+        _record.Elapsed = 0f;
         w.SetScore(Snapshot.Score);
 
         // The grid is rebuilt from the restored bricks when the turn begins again.

@@ -122,7 +122,7 @@ public class ItemTests
     {
         var h = new SessionHarness();
         h.Start(new MapBuilder(16).Put(2, 3, hp: 5).Put(2, 8, TestKinds.Tall2, 2).Put(2, 14, hp: 3).Put(7, 4, hp: 4).Build());
-        h.World.SetComboCount(2);
+        h.World.Shooting.SetComboCount(2);
 
         Assert.True(h.Session.UseGameItem(3));
         h.Step();
