@@ -26,7 +26,7 @@ public sealed class ObjectBall
 
     public struct BTShootingParam
     {
-        public int LastEnterShootingFrameCount;
+        public int LastEnterShootingFrameCount { get; internal set; }
     }
 
     public struct BTGatherParam;
@@ -66,8 +66,12 @@ public sealed class ObjectBall
     public State TheState { get; private set; }
     public BallData? TheBallData { get; private set; }
     public float RotateVelocity { get; private set; }
-    public BTShootingParam TheBTShootingParam;
-    public BTGatherParam TheBTGatherParam;
+    private BTShootingParam _shootingRecord;
+    private BTGatherParam _gatherRecord;
+
+    // The ball's state records, read-only outside it.
+    public ref readonly BTShootingParam TheBTShootingParam => ref _shootingRecord;
+    public ref readonly BTGatherParam TheBTGatherParam => ref _gatherRecord;
 
     public Vector2 Position { get; set; }
 
@@ -122,7 +126,7 @@ public sealed class ObjectBall
         _flightSeconds = 0f;
         IsVisible = true;
         Alpha = 1f;
-        TheBTShootingParam.LastEnterShootingFrameCount = (int)_world.Clock.FrameCount;
+        _shootingRecord.LastEnterShootingFrameCount = (int)_world.Clock.FrameCount;
         CastBricks(false);
         TheState = State.Shooting;
     }

@@ -27,10 +27,10 @@ public sealed partial class QuarrowWorld : IMessageService
         MainBT = 0,
     }
 
-    public struct GridCoordinate
+    public readonly struct GridCoordinate
     {
-        public int X;
-        public int Y;
+        public int X { get; }
+        public int Y { get; }
 
         public GridCoordinate(int x, int y)
         {
@@ -38,63 +38,66 @@ public sealed partial class QuarrowWorld : IMessageService
             Y = y;
         }
 
-        public override readonly string ToString() => $"({X}, {Y})";
+        public override string ToString() => $"({X}, {Y})";
     }
 
     public sealed class ItemActionTypeBlockCache
     {
-        public GridCoordinate TheGridCoordinate;
-        public BlockData TheBlockData = null!;
+        public GridCoordinate TheGridCoordinate { get; internal set; }
+        public BlockData TheBlockData { get; internal set; } = null!;
     }
 
     public struct BTStageAppearanceParam
     {
-        public int TotalBlockCount;
-        public int TotalObjectiveBlockCount;
-        public int DestroyedObjectiveBlockCount;
-        public int BlockAppearIndex;
-        public float Elapsed;
-        public int ExitAppearanceBrickCount;
-        public int HighestBrickHP;
-        public int LowestBrickHP;
-        public int HighLowRemBrickHP;
-        public int[] HighestBrickVertHPs;
-        public ObjectBrick? WarpEnterBrickInst;
-        public ObjectBrick? WarpExitBrickInst;
+        public int TotalBlockCount { get; internal set; }
+        public int TotalObjectiveBlockCount { get; internal set; }
+        public int DestroyedObjectiveBlockCount { get; internal set; }
+        public int BlockAppearIndex { get; internal set; }
+        public float Elapsed { get; internal set; }
+        public int ExitAppearanceBrickCount { get; internal set; }
+        public int HighestBrickHP { get; internal set; }
+        public int LowestBrickHP { get; internal set; }
+        public int HighLowRemBrickHP { get; internal set; }
+        /// <summary>The strongest objective brick on screen per column (the thunderbolt's target), read-only outside the world.</summary>
+        public readonly ReadOnlySpan<int> HighestBrickVertHPs => HighestColumns;
+
+        internal int[] HighestColumns { get; set; }
+        public ObjectBrick? WarpEnterBrickInst { get; internal set; }
+        public ObjectBrick? WarpExitBrickInst { get; internal set; }
     }
 
     public struct BTAllBallReadyParam;
 
     public struct BTBallShootingParam
     {
-        public float ShootingRealElapsed;
-        public float Elapsed;
-        public int BallShootingCount;
-        public Vector2 ShootingDir;
-        public int BallReturnCount;
-        public bool IsAnyReturnBall;
-        public bool IsFirstTouchReturnBall;
-        public int ComboCount;
-        public float ReflectRandomAngle;
+        public float ShootingRealElapsed { get; internal set; }
+        public float Elapsed { get; internal set; }
+        public int BallShootingCount { get; internal set; }
+        public Vector2 ShootingDir { get; internal set; }
+        public int BallReturnCount { get; internal set; }
+        public bool IsAnyReturnBall { get; internal set; }
+        public bool IsFirstTouchReturnBall { get; internal set; }
+        public int ComboCount { get; internal set; }
+        public float ReflectRandomAngle { get; internal set; }
     }
 
     public struct BTCollectBallParam
     {
-        public float Elapsed;
-        public float BeginOffsetY;
-        public float TargetOffsetY;
-        public bool ResultSuccess;
-        public bool UseLastChance;
+        public float Elapsed { get; internal set; }
+        public float BeginOffsetY { get; internal set; }
+        public float TargetOffsetY { get; internal set; }
+        public bool ResultSuccess { get; internal set; }
+        public bool UseLastChance { get; internal set; }
     }
 
     public struct BTGameOverParam
     {
-        public float Elapsed;
+        public float Elapsed { get; internal set; }
     }
 
     public struct BTUndoTurnParam
     {
-        public float Elapsed;
+        public float Elapsed { get; internal set; }
     }
 
     private readonly GridCoordinate[] _gridXYCache = new GridCoordinate[Constant.GridXYCacheCount];

@@ -16,7 +16,7 @@ public sealed class AppearancePhase : TurnPhase
     internal AppearancePhase(QuarrowWorld world)
         : base(world)
     {
-        _record.HighestBrickVertHPs = new int[Constant.GameGridXCount];
+        _record.HighestColumns = new int[Constant.GameGridXCount];
     }
 
     public override QuarrowWorld.State State => QuarrowWorld.State.StageAppearance;
@@ -33,7 +33,7 @@ public sealed class AppearancePhase : TurnPhase
         var rows = map.TheBlockDatas.GetLength(1);
         World.NewGrid(columns, rows);
         ref var p = ref _record;
-        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
+        p.HighestColumns ??= new int[Constant.GameGridXCount];
         p.BlockAppearIndex = 0;
         p.TotalObjectiveBlockCount = 0;
         p.DestroyedObjectiveBlockCount = 0;
@@ -63,9 +63,9 @@ public sealed class AppearancePhase : TurnPhase
 
                 p.HighestBrickHP = Math.Max(p.HighestBrickHP, cell.HealthPoint);
                 p.LowestBrickHP = Math.Min(p.LowestBrickHP, cell.HealthPoint);
-                if (y <= Constant.GameGridLastVisibleRow && x < p.HighestBrickVertHPs.Length && cell.HealthPoint > p.HighestBrickVertHPs[x])
+                if (y <= Constant.GameGridLastVisibleRow && x < p.HighestColumns.Length && cell.HealthPoint > p.HighestColumns[x])
                 {
-                    p.HighestBrickVertHPs[x] = cell.HealthPoint;
+                    p.HighestColumns[x] = cell.HealthPoint;
                 }
             }
         }
@@ -78,7 +78,7 @@ public sealed class AppearancePhase : TurnPhase
     internal void ResetLayout()
     {
         ref var p = ref _record;
-        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
+        p.HighestColumns ??= new int[Constant.GameGridXCount];
         p.TotalObjectiveBlockCount = 0;
         p.DestroyedObjectiveBlockCount = 0;
         p.BlockAppearIndex = 0;
@@ -163,7 +163,7 @@ public sealed class AppearancePhase : TurnPhase
     internal void CountBrickAppearance() => _record.BlockAppearIndex++;
 
     /// <summary>The thunderbolt took a column whole: its highest points are gone.</summary>
-    internal void ClearColumnHighest(int column) => _record.HighestBrickVertHPs[column] = 0;
+    internal void ClearColumnHighest(int column) => _record.HighestColumns[column] = 0;
 
     /// <summary>Highest and lowest points and the per-column highest for the next turn (before the drop).</summary>
     internal void RecountBrickStatistics()
@@ -171,7 +171,7 @@ public sealed class AppearancePhase : TurnPhase
         ref var p = ref _record;
         p.HighestBrickHP = 0;
         p.LowestBrickHP = 9999;
-        Array.Clear(p.HighestBrickVertHPs);
+        Array.Clear(p.HighestColumns);
         foreach (var brick in World.AllBricks)
         {
             if (!brick.IsObjectiveKind)
@@ -182,9 +182,9 @@ public sealed class AppearancePhase : TurnPhase
             p.HighestBrickHP = Math.Max(p.HighestBrickHP, brick.HealthPoint);
             p.LowestBrickHP = Math.Min(p.LowestBrickHP, brick.HealthPoint);
             var x = brick.HorzIndex;
-            if ((uint)x < (uint)p.HighestBrickVertHPs.Length && brick.HealthPoint > p.HighestBrickVertHPs[x] && brick.VertIndex - 1 <= Constant.GameGridLastVisibleRow)
+            if ((uint)x < (uint)p.HighestColumns.Length && brick.HealthPoint > p.HighestColumns[x] && brick.VertIndex - 1 <= Constant.GameGridLastVisibleRow)
             {
-                p.HighestBrickVertHPs[x] = brick.HealthPoint;
+                p.HighestColumns[x] = brick.HealthPoint;
             }
         }
 
