@@ -32,6 +32,11 @@ public class FieldSoundnessTests
         var faults = results.Where(r => r.Counts.Count > 0).Select(r => $"{r.Run}: {string.Join(" | ", r.Events.Take(3))}; did {string.Join(", ", r.Actions.Take(10))}").ToList();
         Assert.Empty(faults);
 
+        // Every volley ended by itself, well within a minute of game time after its last ball.
+        Assert.Equal(0, results.Sum(r => r.LongVolleys));
+        var longest = results.MaxBy(r => r.LongestAfterLastShot)!;
+        Assert.True(longest.LongestAfterLastShot < 60.0, $"{longest.Run} turn {longest.LongestAfterLastShotTurn}: {longest.LongestAfterLastShot:0.0} s after the last ball");
+
         // The sample really exercised what it is meant to.
         Assert.True(results.Sum(r => r.Turns) > 200, $"{results.Sum(r => r.Turns)} turns");
         Assert.True(results.Sum(r => r.Items) > 10 && results.Sum(r => r.Undos) > 5 && results.Sum(r => r.Gathers) > 3, "items, undos and gathers were played");
