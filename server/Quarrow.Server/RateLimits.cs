@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.RateLimiting;
 namespace Quarrow.Server;
 
 /// <summary>
-/// Per client address limits on the endpoints that write: account creation, reports and event batches. A request
+/// Per client address limits on the endpoints that write: account creation, transfer-code tries, reports and event batches. A request
 /// over the limit gets 429 with Retry-After, which the game's queue and outbox wait out. Behind a load balancer the
 /// client's address is the one in X-Forwarded-For, believed only from the configured trusted proxies.
 /// </summary>
@@ -16,6 +16,7 @@ public static class RateLimits
     public const string Accounts = "accounts";
     public const string Reports = "reports";
     public const string Events = "events";
+    public const string Links = "links";
 
     public static void Add(WebApplicationBuilder builder, ServerSettings settings)
     {
@@ -45,6 +46,7 @@ public static class RateLimits
             o.AddPolicy(Accounts, ctx => Bucket(ctx, Accounts, settings.RateLimits ? settings.AccountsPerMinute : 0));
             o.AddPolicy(Reports, ctx => Bucket(ctx, Reports, settings.RateLimits ? settings.ReportsPerMinute : 0));
             o.AddPolicy(Events, ctx => Bucket(ctx, Events, settings.RateLimits ? settings.EventBatchesPerMinute : 0));
+            o.AddPolicy(Links, ctx => Bucket(ctx, Links, settings.RateLimits ? settings.LinkTriesPerMinute : 0));
             o.OnRejected = (ctx, _) =>
             {
                 var wait = ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromSeconds(1);

@@ -18,6 +18,9 @@ public static class SavedGameEndpoints
 
     public const int MaxDescriptionLength = 256;
 
+    /// <summary>The longest computer name kept with a slot or a link.</summary>
+    public const int MaxDeviceNameLength = 64;
+
     public static void Map(WebApplication app)
     {
         var log = app.Logger;
@@ -59,16 +62,71 @@ public static class SavedGameEndpoints
                 return refusals.Refuse("saves", body.Status, body.Error);
             }
 
-            if (!TryParseSlot(body.Bytes!, out var description, out var data, out var error))
+            if (!TryParseSlot(body.Bytes!, out var put, out var error))
             {
                 return refusals.Refuse("saves", StatusCodes.Status400BadRequest, error, Results.Text(error, statusCode: StatusCodes.Status400BadRequest));
             }
 
-            var (at, version) = await store.CommitAsync(account, slot, description, data, ct).ConfigureAwait(false);
+            var commit = await store.CommitAsync(account, slot, put.Description, put.Data, put.Revision, put.Device, ct).ConfigureAwait(false);
+            if (!commit.Committed)
+            {
+                // The writer has not seen the slot's current copy: it must look at it first (the game asks its player).
+                return refusals.Refuse("saves", StatusCodes.Status412PreconditionFailed,
+                    $"{Short(account)} sent revision {(put.Revision is { } r ? r.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")} but {slot} is at {commit.Revision}",
+                    Results.Json(new JsonObject { ["revision"] = commit.Revision }, statusCode: StatusCodes.Status412PreconditionFailed));
+            }
+
             metrics.Stored.WithLabels("saved_game_slots").Inc();
-            log.LogInformation("saved games: {Id} committed {Slot} v{Version} ({Bytes} bytes)", Short(account), slot, version, data.Length);
-            return Results.Json(new JsonObject { ["committedAt"] = at.ToUnixTimeMilliseconds(), ["version"] = version });
+            log.LogInformation("saved games: {Id} committed {Slot} revision {Revision} ({Bytes} bytes)", Short(account), slot, commit.Revision, put.Data.Length);
+            // "version" is the revision's older name, which game builds before revisions read.
+            return Results.Json(new JsonObject { ["committedAt"] = commit.CommittedAt.ToUnixTimeMilliseconds(), ["revision"] = commit.Revision, ["version"] = commit.Revision });
         });
+
+        app.MapPost("/saves/link-code", async (HttpRequest req, SavedGameStore store, ServerMetrics metrics, Refusals refusals, CancellationToken ct) =>
+        {
+            if (await Authorise(req, store, ct).ConfigureAwait(false) is not { } account)
+            {
+                return refusals.Refuse("link-code", StatusCodes.Status401Unauthorized, "wrong or missing credentials", Results.StatusCode(StatusCodes.Status401Unauthorized));
+            }
+
+            var body = await RequestBody.ReadAsync(req, ct).ConfigureAwait(false);
+            if (!body.Ok)
+            {
+                return refusals.Refuse("link-code", body.Status, body.Error);
+            }
+
+            var code = await store.NewLinkCodeAsync(account, ct).ConfigureAwait(false);
+            metrics.Stored.WithLabels("saved_game_link_codes").Inc();
+            log.LogInformation("saved games: {Id} has a new transfer code; the one before is void", Short(account));
+            return Results.Json(new JsonObject { ["code"] = code });
+        });
+
+        app.MapPost("/saves/link", async (HttpRequest req, SavedGameStore store, ServerMetrics metrics, Refusals refusals, CancellationToken ct) =>
+        {
+            var body = await RequestBody.ReadAsync(req, ct).ConfigureAwait(false);
+            if (!body.Ok)
+            {
+                return refusals.Refuse("link", body.Status, body.Error);
+            }
+
+            using var doc = StrictJson.Parse(body.Bytes, out var error, maxDepth: 4, maxString: 256);
+            if (doc?.RootElement is not { ValueKind: JsonValueKind.Object } o
+                || !o.TryGetProperty("code", out var c) || c.ValueKind != JsonValueKind.String
+                || !TryDeviceName(o, out var name))
+            {
+                return refusals.Refuse("link", StatusCodes.Status400BadRequest, doc is null ? error : "a link is {\"code\": text, \"name\": text}");
+            }
+
+            if (await store.LinkAsync(c.GetString()!, name, ct).ConfigureAwait(false) is not { } link)
+            {
+                // Never the code itself in the log: it is a credential.
+                return refusals.Refuse("link", StatusCodes.Status403Forbidden, "no live transfer code matches", Results.Json(new JsonObject { ["error"] = "wrong code" }, statusCode: StatusCodes.Status403Forbidden));
+            }
+
+            metrics.Stored.WithLabels("saved_game_links").Inc();
+            log.LogInformation("saved games: a computer was linked by a transfer code as {Id}", Short(link.Id));
+            return Results.Json(new JsonObject { ["id"] = link.Id, ["secret"] = link.Secret });
+        }).RequireRateLimiting(RateLimits.Links);
 
         app.MapGet("/saves/{slot}", async (string slot, HttpRequest req, SavedGameStore store, CancellationToken ct) =>
         {
@@ -92,7 +150,9 @@ public static class SavedGameEndpoints
                 ["description"] = found.Description,
                 ["data"] = Convert.ToBase64String(found.Data),
                 ["committedAt"] = found.CommittedAt.ToUnixTimeMilliseconds(),
-                ["version"] = found.Version,
+                ["revision"] = found.Revision,
+                ["version"] = found.Revision,
+                ["device"] = found.Device,
             });
         });
     }
@@ -129,13 +189,14 @@ public static class SavedGameEndpoints
             return null;
         }
 
-        return await store.CheckAsync(id, secret, ct).ConfigureAwait(false) ? id : null;
+        return await store.CheckAsync(id, secret, ct).ConfigureAwait(false);
     }
 
-    private static bool TryParseSlot(byte[] utf8, out string description, out byte[] data, out string error)
+    private readonly record struct SlotPut(string Description, byte[] Data, long? Revision, string Device);
+
+    private static bool TryParseSlot(byte[] utf8, out SlotPut put, out string error)
     {
-        description = "";
-        data = [];
+        put = default;
         using var doc = StrictJson.Parse(utf8, out error, maxDepth: 4, maxString: MaxBodyBytes);
         if (doc is null)
         {
@@ -147,7 +208,25 @@ public static class SavedGameEndpoints
             || !o.TryGetProperty("description", out var d) || d.ValueKind != JsonValueKind.String
             || !o.TryGetProperty("data", out var v) || v.ValueKind != JsonValueKind.String)
         {
-            error = "a slot is {\"description\": text, \"data\": base64}";
+            error = "a slot is {\"description\": text, \"data\": base64, \"revision\": the revision last seen, \"device\": text}";
+            return false;
+        }
+
+        long? revision = null;
+        if (o.TryGetProperty("revision", out var r) && r.ValueKind != JsonValueKind.Null)
+        {
+            if (r.ValueKind != JsonValueKind.Number || !r.TryGetInt64(out var n) || n < 0)
+            {
+                error = "revision is a whole number from 0";
+                return false;
+            }
+
+            revision = n;
+        }
+
+        if (!TryDeviceName(o, out var device))
+        {
+            error = $"device is a text of up to {MaxDeviceNameLength} characters without control characters";
             return false;
         }
 
@@ -158,6 +237,7 @@ public static class SavedGameEndpoints
             return false;
         }
 
+        byte[] data;
         try
         {
             data = Convert.FromBase64String(v.GetString()!);
@@ -168,8 +248,26 @@ public static class SavedGameEndpoints
             return false;
         }
 
-        description = desc;
+        put = new SlotPut(desc, data, revision, device);
         error = "";
+        return true;
+    }
+
+    /// <summary>The optional "device" (or "name") text: a computer's name as its player calls it.</summary>
+    private static bool TryDeviceName(JsonElement o, out string name)
+    {
+        name = "";
+        if (!o.TryGetProperty("device", out var e) && !o.TryGetProperty("name", out e))
+        {
+            return true;
+        }
+
+        if (e.ValueKind != JsonValueKind.String || e.GetString() is not { } text || text.Length > MaxDeviceNameLength || text.Any(char.IsControl))
+        {
+            return false;
+        }
+
+        name = text.Trim();
         return true;
     }
 

@@ -18,7 +18,16 @@ public static partial class ServerApp
         var envelope = new Envelope(settings.ApiKey, settings.ApiIv);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args ?? [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(settings.Urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxBodyBytes);
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        var certificate = LoadCertificate(settings);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            if (certificate is not null)
+            {
+                k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
+            }
+        });
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
@@ -149,6 +158,26 @@ public static partial class ServerApp
         }
 
         return app;
+    }
+
+    /// <summary>The certificate of the https addresses: a PEM file with its key file, or a PKCS#12 file with its password.</summary>
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2? LoadCertificate(ServerSettings settings)
+    {
+        if (string.IsNullOrWhiteSpace(settings.CertificatePath))
+        {
+            return null;
+        }
+
+        var path = settings.CertificatePath;
+        if (path.EndsWith(".pem", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".crt", StringComparison.OrdinalIgnoreCase))
+        {
+            using var pem = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(path, string.IsNullOrEmpty(settings.CertificateKey) ? null : settings.CertificateKey);
+
+            // Kestrel needs the key in a form the platform's TLS can use; a PEM-loaded key is ephemeral.
+            return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(pem.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pkcs12), null);
+        }
+
+        return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(path, settings.CertificateKey);
     }
 
     private static bool IsLoopbackOnly(string urls) =>

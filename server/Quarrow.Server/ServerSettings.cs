@@ -36,6 +36,15 @@ public sealed record ServerSettings
     /// <summary>New cloud-save accounts per client address and minute (also the burst allowed at once).</summary>
     public int AccountsPerMinute { get; init; } = 5;
 
+    /// <summary>Transfer-code tries (linking a computer) per client address and minute, also the burst allowed at once.</summary>
+    public int LinkTriesPerMinute { get; init; } = 5;
+
+    /// <summary>A PEM or PKCS#12 certificate file: Kestrel serves the https addresses of <see cref="Urls"/> with it.</summary>
+    public string CertificatePath { get; init; } = "";
+
+    /// <summary>The private key's PEM file beside a PEM certificate, or the PKCS#12 file's password. Never logged.</summary>
+    public string CertificateKey { get; init; } = "";
+
     /// <summary>Reports per client address and minute; a queue drained after an outage fits in one burst of this size.</summary>
     public int ReportsPerMinute { get; init; } = 300;
 
@@ -63,6 +72,9 @@ public sealed record ServerSettings
             ApiIv = Get("Server:ApiIv", "QUARROW_API_IV", d.ApiIv),
             RateLimits = Get("Server:RateLimits", "QUARROW_SERVER_RATE_LIMITS", "on").Trim().ToLowerInvariant() is not ("off" or "0" or "false" or "no"),
             AccountsPerMinute = Number(Get("Server:AccountsPerMinute", "QUARROW_SERVER_ACCOUNTS_PER_MINUTE", ""), d.AccountsPerMinute),
+            LinkTriesPerMinute = Number(Get("Server:LinkTriesPerMinute", "QUARROW_SERVER_LINK_TRIES_PER_MINUTE", ""), d.LinkTriesPerMinute),
+            CertificatePath = Get("Server:CertificatePath", "QUARROW_SERVER_CERTIFICATE", d.CertificatePath),
+            CertificateKey = Get("Server:CertificateKey", "QUARROW_SERVER_CERTIFICATE_KEY", d.CertificateKey),
             ReportsPerMinute = Number(Get("Server:ReportsPerMinute", "QUARROW_SERVER_REPORTS_PER_MINUTE", ""), d.ReportsPerMinute),
             EventBatchesPerMinute = Number(Get("Server:EventBatchesPerMinute", "QUARROW_SERVER_EVENTS_PER_MINUTE", ""), d.EventBatchesPerMinute),
             TrustedProxies = Get("Server:TrustedProxies", "QUARROW_SERVER_TRUSTED_PROXIES", d.TrustedProxies),

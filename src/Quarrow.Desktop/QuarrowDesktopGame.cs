@@ -145,6 +145,13 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         Log.Info($"window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}, canvas {CanvasWidth}x{CanvasHeight}, target {TargetFps} fps");
+        Window.TextInput += (_, e) =>
+        {
+            if (IsActive && _host is { } host)
+            {
+                host.TextTyped(e.Character);
+            }
+        };
         _sdlInput = SdlInputEvents.TryStart();
         _clock.Start();
         StartPhases.Mark("host");

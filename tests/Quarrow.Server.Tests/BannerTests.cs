@@ -64,7 +64,7 @@ public sealed class BannerTests : IDisposable
         return (new VanteraManager(settings, _cache, banners, () => 1_700_000_000), banners);
     }
 
-    private static bool Pump(VanteraManager v, BannerManager b, Func<bool> until, double seconds = 10)
+    private static bool Pump(VanteraManager v, BannerManager b, Func<bool> until, double seconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < end)

@@ -87,7 +87,8 @@ public static class FuzzRun
                 new JsonObject { ["id"] = "fuzz-2", ["service"] = "usage", ["name"] = "GameEnd", ["parameters"] = new JsonObject(), ["localTime"] = "2025-01-01T10:00:01.000" }),
         };
         var banner = new JsonObject { ["market_div"] = "AOS", ["bundle_id"] = "com.quarrow.desktop", ["nation"] = "US" };
-        var slot = new JsonObject { ["description"] = "Stage 12", ["data"] = Convert.ToBase64String(Encoding.UTF8.GetBytes("saved bytes")) };
+        var slot = new JsonObject { ["description"] = "Stage 12", ["data"] = Convert.ToBase64String(Encoding.UTF8.GetBytes("saved bytes")), ["revision"] = 1, ["device"] = "Desk" };
+        var link = new JsonObject { ["code"] = "ABCD-EFGH-JKMN-PQRS", ["name"] = "Laptop" };
 
         return
         [
@@ -97,6 +98,8 @@ public static class FuzzRun
             new("saves PUT", HttpMethod.Put, "/saves/savegame", r => FuzzBodies.Make(r, slot) with { Authorization = r.Next(20) == 0 ? RandomAuth(r) : basic }),
             new("saves GET", HttpMethod.Get, "/saves/savegame", r => new FuzzBody([], null, "credentials", Authorization: r.Next(4) == 0 ? basic : RandomAuth(r))),
             new("accounts", HttpMethod.Post, "/saves/accounts", r => FuzzBodies.Make(r, new JsonObject())),
+            new("link-code", HttpMethod.Post, "/saves/link-code", r => FuzzBodies.Make(r, new JsonObject()) with { Authorization = r.Next(4) == 0 ? RandomAuth(r) : basic }),
+            new("link", HttpMethod.Post, "/saves/link", r => FuzzBodies.Make(r, link)),
             new("vantera", HttpMethod.Get, "/vantera/", r => new FuzzBody([], null, "query", Query: "cfg=" + (r.Next(4) == 0 ? "quarrow" : Uri.EscapeDataString(RandomText(r))))),
         ];
     }

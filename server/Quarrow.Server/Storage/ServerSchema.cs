@@ -9,5 +9,6 @@ public static class ServerSchema
         .. SavedGameStore.Migrations,
         .. EventStore.Migrations,
         .. LevelReportStore.ReportIdMigrations,
+        .. SavedGameStore.LinkMigrations,
     ];
 }

@@ -59,6 +59,7 @@ public static class GameRoot
         services.Register(new LocalPushManager(reminders, services.Get<GameRandom>()));
         services.Register(new PlatformShell(shell));
         services.Register(new PopupStack());
+        services.Register(new TypedText());
         services.Register(new ToastStack());
         services.Register(new UISkin());
         services.Register(new Localization());

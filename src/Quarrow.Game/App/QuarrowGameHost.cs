@@ -122,6 +122,9 @@ public sealed class QuarrowGameHost
 
     public void BackKey() => Loop.Input.PushBack();
 
+    /// <summary>A character the keyboard typed (for a text field that listens; nothing else reads it).</summary>
+    public void TextTyped(char c) => Loop.Services.TryGet<UI.Framework.TypedText>()?.Type(c);
+
     /// <summary>A mouse-wheel turn of <paramref name="notches"/> clicks (positive: away from the player) at a canvas point.</summary>
     public void Wheel(Vector2 canvas, float notches) => Loop.Input.PushWheel(canvas, notches);
 

@@ -257,6 +257,9 @@ public sealed class PlayerSaves
     /// <summary>Whether the bytes would load: decoded, upgraded and checked in a copy; nothing here changes.</summary>
     public bool CanReadExternal(byte[] bytes, out string error) => TryDecodeExternal(bytes, out _, out error);
 
+    /// <summary>What bytes handed in from outside hold, read as a load would read them; null when they would not load.</summary>
+    public SaveSummary? SummarizeExternal(byte[] bytes) => TryDecodeExternal(bytes, out var data, out _) ? SaveSummary.Of(data) : null;
+
     /// <summary>
     /// The main record in the LZ4 container (the cloud backup). While the run plays on a copy of a newer
     /// version's data it throws <see cref="InvalidOperationException"/>: the copy lacks what that version added.

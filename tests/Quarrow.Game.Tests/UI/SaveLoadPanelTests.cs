@@ -103,7 +103,7 @@ public sealed class SaveLoadPanelTests : IDisposable
     {
         { "save complete", SaveLoadState.SaveComplete, "SETTING_09", "COMMON_03" },
         { "save failed", SaveLoadState.SaveFailed, "DISCONNECT_01", "COMMON_03" },
-        { "load offer", SaveLoadState.LoadOffer, "SETTING_12", "SETTING_10" },
+        { "load offer", SaveLoadState.LoadOffer, "UI_CLOUD_CHOOSE_LOAD", "UI_CLOUD_TAKE_CLOUD" },
         { "nothing to load", SaveLoadState.NothingToLoad, "SETTING_13", "COMMON_03" },
         { "loading", SaveLoadState.Loading, "SETTING_11", "COMMON_03" },
     };

@@ -15,6 +15,7 @@ public sealed class GpgsManager(EngineLoop loop)
     private readonly ConcurrentQueue<Action> _answers = new();
     private CloudSaves? _client;
     private Pump? _pump;
+    private CloudResult _lastSignIn;
 
     /// <summary>After a save: (null, the slot). After a read: (the bytes, null).</summary>
     public Action<byte[]?, SavedGameMetadata?>? OnSaveWorkSuccess { get; set; }
@@ -56,22 +57,53 @@ public sealed class GpgsManager(EngineLoop loop)
             return;
         }
 
-        if (c.IsSignedIn)
+        if (c.IsSignedIn && c.IsSecure)
         {
             onComplete(true);
             return;
         }
 
-        Run(c.LoginAsync, onComplete, false);
+        Run(c.SignInAsync, r =>
+        {
+            _lastSignIn = r;
+            onComplete(r.Ok);
+        }, new CloudResult(null, CloudFailure.Offline, "the request failed"));
     }
 
-    public void SaveGame()
+    /// <summary>A save over a slot another computer moved on: the slot as it is now, with its data, for the player to compare.</summary>
+    public Action<SavedGameMetadata>? OnConflict { get; set; }
+
+    /// <summary>The server refused this computer (its link), or the address is unsafe for credentials.</summary>
+    public Action<CloudFailure>? OnRefused { get; set; }
+
+    /// <summary>This computer's name as the slots show it.</summary>
+    public string DeviceName
+    {
+        get => _client?.DeviceName ?? "";
+        set
+        {
+            if (_client is { } c)
+            {
+                c.DeviceName = value;
+            }
+        }
+    }
+
+    /// <summary>The transfer code this computer made last, to show again.</summary>
+    public string? KeptLinkCode => _client?.KeptLinkCode;
+
+    public void SaveGame() => Commit(null);
+
+    /// <summary>Writes this computer's data over <paramref name="seen"/>, the cloud copy the player looked at and chose to replace.</summary>
+    public void KeepLocal(SavedGameMetadata seen) => Commit(seen.Revision);
+
+    private void Commit(long? overRevision)
     {
         Login(ok =>
         {
             if (!ok)
             {
-                OnSaveWorkFail?.Invoke();
+                Fail(_lastSignIn);
                 return;
             }
 
@@ -89,19 +121,35 @@ public sealed class GpgsManager(EngineLoop loop)
             }
 
             var description = "Saved Game at " + LocalNow().ToString(CultureInfo.CurrentCulture);
-            Run(() => _client!.CommitAsync(data, description), r =>
+            Run(() => _client!.CommitAsync(data, description, overRevision), r =>
             {
                 if (r.Slot is { } slot)
                 {
                     Log.Info("Game " + description + " written");
                     OnSaveWorkSuccess?.Invoke(null, slot);
                 }
+                else if (r.Failure == CloudFailure.Conflict)
+                {
+                    // Another computer saved since this one last saw the slot: nothing is written before the player chooses.
+                    Log.Warning("Error saving game: the cloud copy is newer than this computer's last look at it (" + r.Status + ")");
+                    Run(_client!.OpenAsync, open =>
+                    {
+                        if (open.Slot is { } now)
+                        {
+                            OnConflict?.Invoke(now);
+                        }
+                        else
+                        {
+                            Fail(open);
+                        }
+                    }, new CloudResult(null, CloudFailure.Offline, "the request failed"));
+                }
                 else
                 {
                     Log.Warning("Error saving game: " + r.Status);
-                    OnSaveWorkFail?.Invoke();
+                    Fail(r);
                 }
-            }, (null, "the request failed"));
+            }, new CloudResult(null, CloudFailure.Offline, "the request failed"));
         });
     }
 
@@ -112,7 +160,11 @@ public sealed class GpgsManager(EngineLoop loop)
         {
             if (!ok)
             {
-                OnSaveWorkFail?.Invoke();
+                if (!Refused(_lastSignIn))
+                {
+                    OnSaveWorkFail?.Invoke();
+                }
+
                 return;
             }
 
@@ -121,14 +173,18 @@ public sealed class GpgsManager(EngineLoop loop)
                 if (r.Slot is not { } slot)
                 {
                     Log.Warning("Error opening game: " + r.Status);
-                    OnLoadCheck?.Invoke(null);
+                    if (!Refused(r))
+                    {
+                        OnLoadCheck?.Invoke(null);
+                    }
+
                     return;
                 }
 
                 Log.Info("Loading from " + CloudSaves.SlotName);
                 Log.Info(slot.Description);
                 OnLoadCheck?.Invoke(IsEmptyDescription(slot.Description) ? null : slot);
-            }, (null, "the request failed"));
+            }, new CloudResult(null, CloudFailure.Offline, "the request failed"));
         });
     }
 
@@ -148,6 +204,56 @@ public sealed class GpgsManager(EngineLoop loop)
                 OnSaveWorkFail?.Invoke();
             }
         });
+    }
+
+    /// <summary>The local data now is the copy of <paramref name="slot"/>: the next save goes over it.</summary>
+    public void Loaded(SavedGameMetadata slot) => _client?.Seen(slot.Revision);
+
+    /// <summary>Asks for a new transfer code (the old one stops linking); the answer comes on the game's thread.</summary>
+    public void NewLinkCode(Action<string?, CloudFailure> done)
+    {
+        Login(ok =>
+        {
+            if (!ok)
+            {
+                done(null, _lastSignIn.Failure == CloudFailure.None ? CloudFailure.Offline : _lastSignIn.Failure);
+                return;
+            }
+
+            Run(_client!.NewLinkCodeAsync, r => done(r.Code, r.Failure), (null, CloudFailure.Offline));
+        });
+    }
+
+    /// <summary>Links this computer to the account of <paramref name="code"/>; the answer comes on the game's thread.</summary>
+    public void Link(string code, Action<CloudFailure> done)
+    {
+        if (_client is not { } c)
+        {
+            done(CloudFailure.Offline);
+            return;
+        }
+
+        Run(() => c.LinkAsync(code), done, CloudFailure.Offline);
+    }
+
+    private void Fail(CloudResult r)
+    {
+        if (!Refused(r))
+        {
+            OnSaveWorkFail?.Invoke();
+        }
+    }
+
+    /// <summary>A refusal of this computer (not of the network) goes to <see cref="OnRefused"/>.</summary>
+    private bool Refused(CloudResult r)
+    {
+        if (r.Failure is not (CloudFailure.NotLinked or CloudFailure.Insecure) || OnRefused is not { } refused)
+        {
+            return false;
+        }
+
+        refused(r.Failure);
+        return true;
     }
 
     /// <summary>An empty description, or the text some writers leave for none, means no saved game.</summary>

@@ -17,6 +17,15 @@ public enum SaveLoadState
     LoadOffer,
     NothingToLoad,
     Loading,
+
+    /// <summary>A save found the cloud moved on since this computer last saw it: both sides shown, the player chooses.</summary>
+    SaveConflict,
+
+    /// <summary>The server no longer takes this computer's credentials.</summary>
+    NotLinked,
+
+    /// <summary>The address would carry the credentials in the clear: nothing was sent.</summary>
+    Insecure,
 }
 
 /// <summary>
@@ -28,6 +37,44 @@ public sealed class UISaveLoadPanel : UIPopupPanel
     private bool _blocking;
     private Action? _yes;
     private GpgsManager _cloud = null!;
+    private NineSliceNode _plate = null!;
+    private Vector2 _plateSize;
+    private Vector2 _titleAt;
+    private Vector2 _closeAt;
+    private Vector2 _yesAt;
+    private Vector2 _yesSize;
+
+    /// <summary>Both sides of a choice: this computer's data and the cloud copy, side by side.</summary>
+    public Node Compare { get; private set; } = null!;
+
+    /// <summary>The rows of each side: stage, stars, gold, balls, when, from which computer.</summary>
+    public TextNode[] LocalRows { get; private set; } = [];
+
+    public TextNode[] CloudRows { get; private set; } = [];
+
+    /// <summary>In a choice: this computer's data goes over the cloud copy.</summary>
+    public UIButton KeepBtn { get; private set; } = null!;
+
+    /// <summary>Below the panel once it has an answer: this computer's name, its transfer code and linking by a code.</summary>
+    public Node LinkStrip { get; private set; } = null!;
+
+    public TextNode DeviceNameText { get; private set; } = null!;
+
+    public UIButton RenameBtn { get; private set; } = null!;
+
+    public UIButton ShowCodeBtn { get; private set; } = null!;
+
+    public UIButton LinkBtn { get; private set; } = null!;
+
+    /// <summary>What the choice buttons do; set by the flow.</summary>
+    public Action<SavedGameMetadata>? OnKeepLocal { get; set; }
+
+    /// <summary>The link strip's buttons; set by the flow.</summary>
+    public Action? OnShowCode { get; set; }
+
+    public Action? OnLinkWithCode { get; set; }
+
+    public Action? OnRename { get; set; }
 
     public UIButton YesBtn { get; private set; } = null!;
 
@@ -68,6 +115,14 @@ public sealed class UISaveLoadPanel : UIPopupPanel
         }
 
         panel.YesBtn = MenuDialog.Button(body, "YesBtn", "COMMON_03", new Vector2(0f, -1.5f), new Vector2(3.2f, 0.8f), UIStyle.Deep, panel.OnClickYes);
+        panel._plate = (NineSliceNode)body.FindChild("Plate")!;
+        panel._plateSize = panel._plate.Size;
+        panel._titleAt = panel.textTitle.LocalPosition;
+        panel._closeAt = panel.CloseBtn.Node.LocalPosition;
+        panel._yesAt = panel.YesBtn.Node.LocalPosition;
+        panel._yesSize = panel.YesBtn.Plate.Size;
+        panel.BuildCompare(body);
+        panel.BuildLinkStrip(body);
         return panel;
     }
 
@@ -112,7 +167,8 @@ public sealed class UISaveLoadPanel : UIPopupPanel
         }
         else
         {
-            Show(SaveLoadState.LoadOffer, "SETTING_12", "SETTING_10", OnLoad);
+            var saves = Node.TryResolve<PlayerSaves>();
+            OnCompare(game, saves is null ? null : SaveSummary.Of(saves.Profile.ThePackedUserData), game.Data is { } d && saves is not null ? saves.SummarizeExternal(d) : null, _cloud.DeviceName, saving: false);
         }
     }
 
@@ -130,6 +186,144 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 
     public void OnClickYes() => _yes?.Invoke();
 
+    public void OnClickKeep()
+    {
+        if (lastGamedata is { } seen && OnKeepLocal is { } keep)
+        {
+            keep(seen);
+        }
+    }
+
+    /// <summary>
+    /// Both sides of a load or of a refused save: this computer's data (<paramref name="local"/>) and the cloud copy
+    /// (<paramref name="cloud"/>, null when it would not load). Nothing changes until the player picks one.
+    /// </summary>
+    public void OnCompare(SavedGameMetadata game, SaveSummary? local, SaveSummary? cloud, string deviceName, bool saving)
+    {
+        lastGamedata = game;
+        Show(saving ? SaveLoadState.SaveConflict : SaveLoadState.LoadOffer, saving ? "UI_CLOUD_CHOOSE_SAVE" : "UI_CLOUD_CHOOSE_LOAD", "UI_CLOUD_TAKE_CLOUD", OnLoad);
+        Fill(LocalRows, local, null, deviceName);
+        LocalRows[4].Localize("UI_CLOUD_NOW");
+        Fill(CloudRows, cloud, game.CommittedAt.ToLocalTime().ToString("g", System.Globalization.CultureInfo.CurrentCulture), string.IsNullOrEmpty(game.Device) ? "?" : game.Device);
+        YesBtn.Interactable = cloud is not null;
+        YesBtn.Color = cloud is not null ? UIStyle.Deep : UIStyle.Locked;
+    }
+
+    /// <summary>This computer was refused (its link) or nothing was sent (an unsafe address).</summary>
+    public void OnRefused(CloudFailure failure)
+    {
+        if (failure == CloudFailure.Insecure)
+        {
+            Show(SaveLoadState.Insecure, "UI_CLOUD_INSECURE", "COMMON_03", () => Close());
+        }
+        else
+        {
+            Show(SaveLoadState.NotLinked, "UI_CLOUD_NOT_LINKED", "UI_CLOUD_LINK", () => OnLinkWithCode?.Invoke());
+        }
+    }
+
+    /// <summary>Shows the working state again under the same title (a choice being carried out).</summary>
+    public void ShowWorking()
+    {
+        if (!_blocking && Node.TryResolve<ApplicationManager>() is { } app)
+        {
+            app.SetPreventEmpty(true);
+            _blocking = true;
+        }
+
+        Show(SaveLoadState.Working, "COMMON_33", null, null);
+    }
+
+    /// <summary>Refreshes the name shown in the link strip.</summary>
+    public void ShowDeviceName(string name) => DeviceNameText.LocalizeFormat("UI_CLOUD_NAME", name);
+
+    private static void Fill(TextNode[] rows, SaveSummary? s, string? when, string device)
+    {
+        var n = System.Globalization.CultureInfo.InvariantCulture;
+        string[] keys = ["UI_CLOUD_STAGE", "UI_CLOUD_STARS", "UI_CLOUD_GOLD", "UI_CLOUD_BALLS"];
+        object[] values = s is null ? ["?", "?", "?", "?"] : [s.Stage.ToString(n), s.Stars.ToString(n), s.Gold.ToString(n), s.Balls.ToString(n)];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            rows[i].LocalizeFormat(keys[i], values[i]);
+        }
+
+        if (when is not null)
+        {
+            rows[4].GetBehaviour<LocalizeTMText>()?.ForceKeyChange("");
+            rows[4].Text = when;
+        }
+        rows[5].LocalizeFormat("UI_CLOUD_FROM", device);
+    }
+
+    private void BuildCompare(Node body)
+    {
+        Compare = body.AddChild(new Node("Compare") { Active = false });
+        TextNode[] Column(string name, string header, float x, Color32 color)
+        {
+            var col = Compare.AddChild(new Node(name) { LocalPosition = new Vector2(x, 0f) });
+            col.AddChild(new NineSliceNode("Card", "shape/roundrect") { Size = new Vector2(2.85f, 3.55f), Border = new Vector4(0.2f), Color = color, LocalPosition = new Vector2(0f, -0.05f) });
+            UIStyle.AddText(col, "Header", "", new Vector2(0f, 1.4f), 0.28f, UIStyle.Paper, 2.7f).Localize(header);
+            var rows = new TextNode[6];
+            for (var i = 0; i < rows.Length; i++)
+            {
+                rows[i] = UIStyle.AddText(col, "Row" + i, "", new Vector2(0f, 0.85f - (i * 0.48f)), i < 4 ? 0.27f : 0.22f, UIStyle.Paper, 2.65f);
+                rows[i].FollowLanguageFont();
+            }
+
+            return rows;
+        }
+
+        LocalRows = Column("Local", "UI_CLOUD_THIS_COMPUTER", -1.5f, UIStyle.Deep);
+        CloudRows = Column("Cloud", "UI_CLOUD_CLOUD_COPY", 1.5f, UIStyle.Leaf);
+        KeepBtn = MenuDialog.Button(body, "KeepBtn", "UI_CLOUD_KEEP_LOCAL", new Vector2(-1.5f, -2.85f), new Vector2(2.85f, 0.8f), UIStyle.Deep, OnClickKeep, 0.26f);
+        KeepBtn.Node.Active = false;
+    }
+
+    private void BuildLinkStrip(Node body)
+    {
+        // A card of its own under the panel, so the panel's own states look as they always did.
+        LinkStrip = body.AddChild(new Node("LinkStrip") { Active = false, LocalPosition = new Vector2(0f, -3.85f) });
+        LinkStrip.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(6.2f, 2.1f), Border = new Vector4(0.3f), Color = UIStyle.Paper });
+        DeviceNameText = UIStyle.AddText(LinkStrip, "DeviceName", "", new Vector2(-0.75f, 0.5f), 0.26f, UIStyle.Ink, 4.2f);
+        DeviceNameText.FollowLanguageFont();
+        RenameBtn = MenuDialog.Button(LinkStrip, "RenameBtn", "UI_CLOUD_RENAME", new Vector2(2.05f, 0.5f), new Vector2(1.7f, 0.6f), UIStyle.Accent, () => OnRename?.Invoke(), 0.24f);
+        ShowCodeBtn = MenuDialog.Button(LinkStrip, "ShowCodeBtn", "UI_CLOUD_SHOW_CODE", new Vector2(-1.5f, -0.4f), new Vector2(2.85f, 0.72f), UIStyle.Deep, () => OnShowCode?.Invoke(), 0.26f);
+        LinkBtn = MenuDialog.Button(LinkStrip, "LinkBtn", "UI_CLOUD_LINK", new Vector2(1.5f, -0.4f), new Vector2(2.85f, 0.72f), UIStyle.Deep, () => OnLinkWithCode?.Invoke(), 0.26f);
+    }
+
+    /// <summary>The choice states take a taller plate; every other state keeps the panel's own size and places.</summary>
+    private void Layout(bool compare)
+    {
+        Compare.Active = compare;
+        KeepBtn.Node.Active = compare;
+        if (compare)
+        {
+            _plate.Size = new Vector2(6.4f, 7.6f);
+            textTitle.LocalPosition = new Vector2(0f, 3.15f);
+            CloseBtn.Node.LocalPosition = new Vector2(2.65f, 3.25f);
+            textContent.LocalPosition = new Vector2(0f, 2.3f);
+            Compare.LocalPosition = new Vector2(0f, -0.05f);
+            KeepBtn.Node.LocalPosition = new Vector2(-1.5f, -2.85f);
+            YesBtn.Node.LocalPosition = new Vector2(1.5f, -2.85f);
+            YesBtn.Plate.Size = new Vector2(2.85f, 0.8f);
+            YesBtn.Hit.Size = YesBtn.Plate.Size;
+            YesBtn.Label.Style = YesBtn.Label.Style with { Size = 0.26f };
+        }
+        else
+        {
+            _plate.Size = _plateSize;
+            textTitle.LocalPosition = _titleAt;
+            CloseBtn.Node.LocalPosition = _closeAt;
+            textContent.LocalPosition = new Vector2(0f, 0.35f);
+            YesBtn.Node.LocalPosition = _yesAt;
+            YesBtn.Plate.Size = _yesSize;
+            YesBtn.Hit.Size = _yesSize;
+            YesBtn.Label.Style = YesBtn.Label.Style with { Size = 0.3f };
+            YesBtn.Interactable = true;
+            YesBtn.Color = UIStyle.Deep;
+        }
+    }
+
     private void Show(SaveLoadState state, string contentKey, string? yesKey, Action? yes)
     {
         State = state;
@@ -145,6 +339,8 @@ public sealed class UISaveLoadPanel : UIPopupPanel
             _blocking = false;
         }
 
+        Layout(state is SaveLoadState.LoadOffer or SaveLoadState.SaveConflict);
+        LinkStrip.Active = state is not (SaveLoadState.Working or SaveLoadState.Loading or SaveLoadState.LoadOffer or SaveLoadState.SaveConflict);
         ProgressAnim.Active = state == SaveLoadState.Working;
         YesBtn.Node.Active = yesKey is not null;
         CloseBtn.Node.Active = state != SaveLoadState.Working;
@@ -156,16 +352,24 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 }
 
 /// <summary>
-/// The settings panel's cloud buttons: what each outcome shows, and a load that replaces the data. A launch with a
-/// cloud slot registers one on the run's services; without it the two buttons say the cloud is not ready.
+/// The settings panel's cloud buttons: what each outcome shows, the choice between this computer's data and a cloud
+/// copy that differs, a load that replaces the data only once chosen, and linking computers by a transfer code. A
+/// launch with a cloud slot registers one on the run's services; without it the two buttons say the cloud is not ready.
 /// </summary>
 /// <param name="cloud">The run's cloud slot.</param>
 /// <param name="backupPath">Where a replaced local copy is kept before a cloud copy takes its place.</param>
 public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
 {
     private UISaveLoadPanel? _panel;
+    private UITransferCodePanel? _code;
+    private UIKeypadPanel? _keypad;
+    private bool _saving;
 
     public UISaveLoadPanel? Panel => _panel is { IsDestroyed: false } p ? p : null;
+
+    public UITransferCodePanel? CodePanel => Panel is null ? null : _code;
+
+    public UIKeypadPanel? Keypad => Panel is null ? null : _keypad;
 
     /// <summary>Opens the panel for a save (true) or a load (false) and starts it; <paramref name="from"/>: the settings panel's node.</summary>
     public void Open(bool save, Node from)
@@ -178,36 +382,110 @@ public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
             }
 
             panel = _panel = UISaveLoadPanel.Create(root, cloud);
+            _code = UITransferCodePanel.Create(root, cloud);
+            _keypad = UIKeypadPanel.Create(root);
 
-            // Made after the menu's popups, it joins their layer so it is drawn and pressed above them.
+            // Made after the menu's popups, they join their layer so they are drawn and pressed above them.
             UIStyle.SetSortingLayer(panel.Node, root.SortingLayer);
+            UIStyle.SetSortingLayer(_code.Node, root.SortingLayer);
+            UIStyle.SetSortingLayer(_keypad.Node, root.SortingLayer);
+            Wire(panel);
         }
 
+        _saving = save;
+        panel.Open(save ? "SETTING_08" : "SETTING_10");
+        panel.ShowDeviceName(cloud.DeviceName);
+        cloud.OnSaveWorkSuccess = (data, _) => Done(panel, data);
+        cloud.OnSaveWorkFail = () =>
+        {
+            if (_saving)
+            {
+                panel.OnSaveFailure();
+            }
+            else
+            {
+                panel.OnNothingToLoad();
+            }
+        };
+        cloud.OnLoadCheck = panel.OnLoadCheck;
+        cloud.OnConflict = slot => Compare(panel, slot, saving: true);
+        cloud.OnRefused = panel.OnRefused;
         if (save)
         {
-            panel.Open("SETTING_08");
-            cloud.OnSaveWorkSuccess = (_, _) => panel.OnSaveComplete();
-            cloud.OnSaveWorkFail = panel.OnSaveFailure;
             cloud.SaveGame();
+        }
+        else
+        {
+            cloud.LoadGame();
+        }
+    }
+
+    private void Wire(UISaveLoadPanel panel)
+    {
+        var keypad = _keypad!;
+        panel.OnKeepLocal = seen =>
+        {
+            // This computer's data goes over exactly the copy the player looked at; a newer one is refused again.
+            _saving = true;
+            panel.ShowWorking();
+            cloud.KeepLocal(seen);
+        };
+        panel.OnShowCode = () => _code!.Open();
+        _code!.OnRefused = panel.OnRefused;
+        panel.OnRename = () => keypad.OpenName(cloud.DeviceName, name =>
+        {
+            cloud.DeviceName = name;
+            panel.ShowDeviceName(cloud.DeviceName);
+            keypad.Close();
+        });
+        panel.OnLinkWithCode = () => keypad.OpenCode(code => cloud.Link(code, failure =>
+        {
+            switch (failure)
+            {
+                case CloudFailure.None:
+                    // Linked: look at what the account holds straight away, so the player can bring it here.
+                    keypad.Close();
+                    UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(panel.Node), "UI_CLOUD_LINKED", Quarrow.Engine.Rendering.Color32.White, 3f);
+                    Open(save: false, panel.Node);
+                    break;
+                case CloudFailure.WrongCode: keypad.ShowProblem("UI_CLOUD_WRONG_CODE"); break;
+                case CloudFailure.TooManyTries: keypad.ShowProblem("UI_CLOUD_TOO_MANY"); break;
+                case CloudFailure.Insecure: keypad.ShowProblem("UI_CLOUD_INSECURE"); break;
+                default: keypad.ShowProblem("DISCONNECT_01"); break;
+            }
+        }));
+    }
+
+    private void Compare(UISaveLoadPanel panel, SavedGameMetadata slot, bool saving)
+    {
+        var saves = panel.Node.TryResolve<PlayerSaves>();
+        var local = saves is null ? null : SaveSummary.Of(saves.Profile.ThePackedUserData);
+        var copy = saves is not null && slot.Data is { } d ? saves.SummarizeExternal(d) : null;
+        panel.OnCompare(slot, local, copy, cloud.DeviceName, saving);
+    }
+
+    private void Done(UISaveLoadPanel panel, byte[]? data)
+    {
+        if (data is null)
+        {
+            panel.OnSaveComplete();
             return;
         }
 
-        panel.Open("SETTING_10");
-        cloud.OnLoadCheck = panel.OnLoadCheck;
-        cloud.OnSaveWorkFail = panel.OnNothingToLoad;
-        cloud.OnSaveWorkSuccess = (data, _) =>
+        var path = backupPath();
+        if (panel.Node.TryResolve<PlayerSaves>() is not { } saves || !CloudSaves.Restore(saves, data, path))
         {
-            var path = backupPath();
-            if (data is null || panel.Node.TryResolve<PlayerSaves>() is not { } saves || !CloudSaves.Restore(saves, data, path))
-            {
-                panel.OnNothingToLoad();
-                return;
-            }
+            panel.OnNothingToLoad();
+            return;
+        }
 
-            panel.Close();
-            SceneInstanceManager.Of(panel.Node)?.TheUISettingPanel?.Close();
-            panel.Node.TryResolve<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main, StringValue = "NoInterstitialAds" });
-        };
-        cloud.LoadGame();
+        if (panel.lastGamedata is { } slot)
+        {
+            cloud.Loaded(slot);
+        }
+
+        panel.Close();
+        SceneInstanceManager.Of(panel.Node)?.TheUISettingPanel?.Close();
+        panel.Node.TryResolve<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main, StringValue = "NoInterstitialAds" });
     }
 }

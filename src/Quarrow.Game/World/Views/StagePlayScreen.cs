@@ -73,7 +73,7 @@ public sealed class StagePlayScreen : Node
             pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = Hud;
-        Session.TheWorld.ItemPresenter = Hud;
+        Session.TheWorld.Items.Presenter = Hud;
 
         // The endless maps are loaded by an endless run's start, never by a stage's.
         loop.Camera.ClearColor = skin.Background;
