@@ -40,7 +40,7 @@ public class SessionBenchmarks
     }
 
     [Benchmark]
-    public void StoreTurnGameData() => _session.TheWorld.StoreTurnGameData();
+    public void StoreTurnGameData() => _session.TheWorld.Undo.StoreTurnGameData();
 
     [Benchmark]
     public byte[] EncodeSnapshot() => _session.TheGameTurnData.Encode();

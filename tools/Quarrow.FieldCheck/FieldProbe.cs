@@ -38,10 +38,33 @@ public enum FieldFault
 /// <summary>One fault seen during a run.</summary>
 public readonly record struct FieldFaultEvent(FieldFault Fault, int Turn, long Frame, string Detail);
 
-/// <summary>One seeded run: a shipped stage (by index) or, with <see cref="Endless"/>, an endless run.</summary>
-public sealed record FieldRun(int StageIndex, int Seed, bool Endless = false, int MaxTurns = 30)
+/// <summary>How a run aims its shots.</summary>
+public enum FieldAim
 {
-    public override string ToString() => Endless ? $"endless seed {Seed}" : $"stage {StageIndex} seed {Seed}";
+    /// <summary>Anywhere within the aim's limits, drawn per shot.</summary>
+    Random,
+
+    /// <summary>Straight up.</summary>
+    Vertical,
+
+    /// <summary>Fully left: the aim's 85° limit.</summary>
+    LeftLimit,
+
+    /// <summary>Fully right: the aim's 85° limit.</summary>
+    RightLimit,
+
+    /// <summary>At a corner or seam of a standing brick, 0.001° to one side.</summary>
+    Corner,
+}
+
+/// <summary>
+/// One seeded run: a shipped stage (by index) of a stage variant (0 = A, 1 = B) or, with <see cref="Endless"/>, an
+/// endless run; its shots aimed as <see cref="Aim"/> says.
+/// </summary>
+public sealed record FieldRun(int StageIndex, int Seed, bool Endless = false, int MaxTurns = 30, int Variant = 0, FieldAim Aim = FieldAim.Random)
+{
+    public override string ToString() =>
+        (Endless ? $"endless seed {Seed}" : $"stage {StageIndex}{(Variant == 0 ? "A" : "B")} seed {Seed}") + (Aim == FieldAim.Random ? "" : $" aim {Aim}");
 }
 
 /// <summary>What one run did and found.</summary>
@@ -58,6 +81,20 @@ public sealed class FieldRunResult
 
     /// <summary>Volleys still flying at the bound (balls shut in), gathered by the probe.</summary>
     public int LongVolleys { get; set; }
+
+    /// <summary>The longest game time a volley of the run went on after its last ball was fired, and its turn.</summary>
+    public double LongestAfterLastShot { get; set; }
+
+    public int LongestAfterLastShotTurn { get; set; }
+
+    /// <summary>Balls the world took off a path that never ends, by reason.</summary>
+    public BallRescueCounts Rescues { get; set; }
+
+    /// <summary>The turn of the first such turn-off, or -1 (the runs' boards match an older build's before it).</summary>
+    public int FirstDeflectionTurn { get; set; } = -1;
+
+    /// <summary>One line per turn start: the board, score and ball stock, to compare builds.</summary>
+    public List<string> Boards { get; } = [];
     public List<FieldFaultEvent> Events { get; } = [];
 
     /// <summary>What the player did, turn by turn ("t3 item 2", "t3 undo"), to replay a fault by hand.</summary>
@@ -103,18 +140,27 @@ public sealed class FieldProbe
     private const float HitchSeconds = 0.1f;
 
     private readonly DataManager _data;
+    private readonly DataManager? _variantB;
     private readonly WorldCatalog _catalog;
     private readonly BallData[] _balls;
 
-    public FieldProbe(DataManager data)
+    /// <summary>A probe over the tables of <paramref name="data"/> (variant A); <paramref name="variantB"/> plays variant B's stages.</summary>
+    public FieldProbe(DataManager data, DataManager? variantB = null)
     {
         _data = data ?? throw new ArgumentNullException(nameof(data));
+        _variantB = variantB;
         _catalog = new WorldCatalog(data.RawBlockDataCollection.DataArray.OfType<BlockData>(), data.RawBlockColorDataCollection.DataArray.OfType<BlockColorData>());
         _balls = [.. data.RawBallDataCollection.DataArray.OfType<BallData>()];
     }
 
-    /// <summary>Number of shipped stages.</summary>
+    /// <summary>Number of shipped stages (of variant A).</summary>
     public int StageCount => _data.RawStageDataCollection.DataArray.Length;
+
+    /// <summary>Number of stages of a variant.</summary>
+    public int StageCountOf(int variant) => Tables(variant).RawStageDataCollection.DataArray.Length;
+
+    private DataManager Tables(int variant) =>
+        variant == 0 ? _data : _variantB ?? throw new InvalidOperationException("this probe was given no variant B tables");
 
     public FieldRunResult Play(FieldRun run)
     {
@@ -168,8 +214,9 @@ public sealed class FieldProbe
         }
         else
         {
-            var stage = _data.RawStageDataCollection.DataArray[run.StageIndex]!;
-            gm.StartStage(run.StageIndex, stage, _data.LoadStageMap(stage.MapFilePath!));
+            var tables = Tables(run.Variant);
+            var stage = tables.RawStageDataCollection.DataArray[run.StageIndex]!;
+            gm.StartStage(run.StageIndex, stage, tables.LoadStageMap(stage.MapFilePath!));
         }
 
         var held = new Dictionary<ObjectBall, int>();
@@ -210,6 +257,7 @@ public sealed class FieldProbe
             }
 
             CheckCounters(gm, result, turn, clock.FrameCount);
+            result.Boards.Add(BoardLine(gm, turn));
             if (rnd.Next(4) == 0)
             {
                 var item = rnd.Next(4);
@@ -246,13 +294,14 @@ public sealed class FieldProbe
             }
 
             var angle = (float)((rnd.NextDouble() * 170) - 85);
-            gm.OnFireShooting(ObjectBall.Rotate(new Vector2(0f, 1f), angle));
+            gm.OnFireShooting(run.Aim == FieldAim.Random ? ObjectBall.Rotate(new Vector2(0f, 1f), angle) : Aim(run.Aim, gm, rnd));
 
             // The volley: maybe an undo or a gather at a random moment.
             var undoAt = rnd.Next(5) == 0 ? rnd.Next(30, 900) : -1;
             var gatherAt = rnd.Next(6) == 0 ? rnd.Next(30, 1500) : -1;
             var pauseAt = rnd.Next(8) == 0 ? rnd.Next(30, 1200) : -1;
             var frames = 0;
+            var afterLastShot = 0.0;
             held.Clear();
             last.Clear();
             while (!gm.IsAimEnabled && !gm.IsGameOver && !gm.IsLastChanceOffered)
@@ -282,7 +331,15 @@ public sealed class FieldProbe
                     result.Hitches++;
                 }
 
+                // Game time after the last ball left (or the gather stopped the firing).
+                var allFired = world.TheState != QuarrowWorld.State.BallShooting || world.TheBTBallShootingParam.BallShootingCount >= gm.BallCount;
+                var gameTime = dt * clock.TimeScale;
                 Step(gm, clock, dt, result);
+                if (allFired)
+                {
+                    afterLastShot += gameTime;
+                }
+
                 CheckBalls(gm, result, turn, clock, dt, held, last);
                 // Balls can be shut in by closed shields until the player gathers them, as a player would.
                 if (++frames == TurnFrameLimit)
@@ -298,7 +355,76 @@ public sealed class FieldProbe
                     return;
                 }
             }
+
+            if (afterLastShot > result.LongestAfterLastShot)
+            {
+                result.LongestAfterLastShot = afterLastShot;
+                result.LongestAfterLastShotTurn = turn;
+            }
+
+            NoteDeflections(world, result, turn);
         }
+    }
+
+    private static void NoteDeflections(QuarrowWorld world, FieldRunResult result, int turn)
+    {
+        var counts = world.BallRescues;
+        if (counts.Total > result.Rescues.Total && result.FirstDeflectionTurn < 0)
+        {
+            result.FirstDeflectionTurn = turn;
+        }
+
+        result.Rescues = counts;
+    }
+
+    /// <summary>The adversarial aims: straight up, the limits, or a hair beside a corner or seam of a standing brick.</summary>
+    private static Vector2 Aim(FieldAim aim, GameManager gm, Random rnd)
+    {
+        switch (aim)
+        {
+            case FieldAim.Vertical:
+                return new Vector2(0f, 1f);
+            case FieldAim.LeftLimit:
+                return BallDragController.ClampAim(new Vector2(-1f, 0f));
+            case FieldAim.RightLimit:
+                return BallDragController.ClampAim(new Vector2(1f, 0f));
+        }
+
+        var from = gm.BallFirePoint;
+        var corners = new List<Vector2>();
+        foreach (var brick in gm.TheWorld.AllBricks)
+        {
+            if (brick.TheCollider is { } c && !brick.IsDestroying && brick.VertIndex <= Constant.GameGridLastVisibleRow)
+            {
+                corners.Add(c.Min);
+                corners.Add(c.Max);
+                corners.Add(new Vector2(c.Min.X, c.Max.Y));
+                corners.Add(new Vector2(c.Max.X, c.Min.Y));
+            }
+        }
+
+        if (corners.Count == 0)
+        {
+            return new Vector2(0f, 1f);
+        }
+
+        var target = corners[rnd.Next(corners.Count)];
+        var dir = Vector2.Normalize(target - from);
+        return BallDragController.ClampAim(ObjectBall.Rotate(dir, rnd.Next(2) == 0 ? 0.001f : -0.001f));
+    }
+
+    /// <summary>The board at a turn's start as one line: every brick's cell, kind, colour and points, score, stock, firing x.</summary>
+    private static string BoardLine(GameManager gm, int turn)
+    {
+        var world = gm.TheWorld;
+        var text = new System.Text.StringBuilder();
+        text.Append(System.Globalization.CultureInfo.InvariantCulture, $"t{turn} s{world.Score} b{gm.BallCount} x{gm.BallFirePoint.X:R} o{world.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount}");
+        foreach (var b in world.AllBricks.OrderBy(b => b.HorzIndex).ThenBy(b => b.VertIndex).ThenBy(b => b.DataID, StringComparer.Ordinal))
+        {
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $" {b.HorzIndex},{b.VertIndex}:{b.DataID}:{b.ColorID}:{b.HealthPoint}");
+        }
+
+        return text.ToString();
     }
 
     /// <summary>The pause popup's part: the clock stops, the volley's clock with it; on resume the scale comes back.</summary>

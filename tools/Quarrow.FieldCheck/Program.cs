@@ -4,9 +4,16 @@ using Quarrow.FieldCheck;
 using Quarrow.Game.Data;
 using Spectre.Console;
 
-// Plays seeded random volleys over every shipped stage (and endless runs) and reports every broken field rule.
-// Usage: field-check [--seeds N] [--endless N] [--turns N] [--stages FIRST-LAST] [--data DIR] [--threads N]
+// Plays seeded random volleys over every shipped stage of both variants (and endless runs), plus the adversarial
+// aims (straight up, the 85° limits, a hair beside brick corners and seams), and reports every broken field rule
+// and the longest game time a volley went on after its last ball was fired.
+// Usage: field-check [--seeds N] [--endless N] [--turns N] [--stages FIRST-LAST] [--variants A|B|AB] [--no-aims]
+//                    [--boards FILE] [--run STAGE{A|B}:SEED:AIM] [--data DIR] [--threads N]
 var seeds = 10;
+var variants = new List<int> { 0, 1 };
+var aims = true;
+FieldRun? only = null;
+string? boardsFile = null;
 var endless = 20;
 var turns = 30;
 var first = 0;
@@ -25,6 +32,28 @@ try
             case "--turns": turns = PositiveInt(Next(), "--turns"); break;
             case "--threads": threads = PositiveInt(Next(), "--threads"); break;
             case "--data": dataDir = Next(); break;
+            case "--no-aims": aims = false; break;
+            case "--run":
+                // One run by hand, e.g. "208A:3522:RightLimit": stage and variant, world seed, aim.
+                var parts = Next().Split(':');
+                var stageText = parts[0].TrimEnd('A', 'B', 'a', 'b');
+                only = new FieldRun(
+                    int.Parse(stageText, System.Globalization.CultureInfo.InvariantCulture),
+                    parts.Length > 1 ? int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : 1,
+                    MaxTurns: turns,
+                    Variant: parts[0].EndsWith('B') || parts[0].EndsWith('b') ? 1 : 0,
+                    Aim: parts.Length > 2 ? Enum.Parse<FieldAim>(parts[2], ignoreCase: true) : FieldAim.Random);
+                break;
+            case "--boards": boardsFile = Next(); break;
+            case "--variants":
+                var which = Next().ToUpperInvariant();
+                variants = [.. which.Where(c => c is 'A' or 'B').Distinct().Select(c => c - 'A')];
+                if (variants.Count == 0 || variants.Count != which.Length)
+                {
+                    throw new ArgumentException("--variants takes A, B or AB");
+                }
+
+                break;
             case "--stages":
                 var range = Next().Split('-', 2);
                 first = int.Parse(range[0], System.Globalization.CultureInfo.InvariantCulture);
@@ -34,7 +63,7 @@ try
                 DumpStage(int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture));
                 return 0;
             case "--help" or "-h":
-                Console.WriteLine("field-check [--seeds N] [--endless N] [--turns N] [--stages FIRST-LAST] [--data DIR] [--threads N]");
+                Console.WriteLine("field-check [--seeds N] [--endless N] [--turns N] [--stages FIRST-LAST] [--variants A|B|AB] [--no-aims] [--boards FILE] [--run STAGE{A|B}:SEED:AIM] [--data DIR] [--threads N]");
                 return 0;
             default: throw new ArgumentException($"unknown option {args[i]}");
         }
@@ -49,20 +78,47 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
 Quarrow.Engine.Log.ToConsole = false;
 // Each thread plays on its own tables: a run shuffles the endless row plans in place.
 var folder = dataDir ?? DataManager.DefaultDataFolder;
-var probe = new FieldProbe(new DataManager(folder));
-using var probes = new ThreadLocal<FieldProbe>(() => new FieldProbe(new DataManager(folder)));
-var runs = new List<FieldRun>();
-for (var stage = first; stage <= Math.Min(lastStage, probe.StageCount - 1); stage++)
+DataManager VariantTables(int variant)
 {
-    for (var seed = 1; seed <= seeds; seed++)
+    var tables = new DataManager(folder);
+    if (variant != 0)
     {
-        runs.Add(new FieldRun(stage, seed, MaxTurns: turns));
+        tables.OnChangeABTestingStageInfo(variant);
+    }
+
+    return tables;
+}
+
+var probe = new FieldProbe(VariantTables(0), VariantTables(1));
+using var probes = new ThreadLocal<FieldProbe>(() => new FieldProbe(VariantTables(0), VariantTables(1)));
+var runs = new List<FieldRun>();
+foreach (var variant in variants)
+{
+    for (var stage = first; stage <= Math.Min(lastStage, probe.StageCountOf(variant) - 1); stage++)
+    {
+        for (var seed = 1; seed <= seeds; seed++)
+        {
+            runs.Add(new FieldRun(stage, seed, MaxTurns: turns, Variant: variant));
+        }
+
+        if (aims)
+        {
+            foreach (var aim in (FieldAim[])[FieldAim.Vertical, FieldAim.LeftLimit, FieldAim.RightLimit, FieldAim.Corner])
+            {
+                runs.Add(new FieldRun(stage, 1, MaxTurns: turns, Variant: variant, Aim: aim));
+            }
+        }
     }
 }
 
 for (var seed = 1; seed <= endless; seed++)
 {
     runs.Add(new FieldRun(0, seed, Endless: true, MaxTurns: turns));
+}
+
+if (only is not null)
+{
+    runs = [only with { MaxTurns = turns }];
 }
 
 var results = new ConcurrentBag<FieldRunResult>();
@@ -79,7 +135,7 @@ AnsiConsole.Progress()
         });
     });
 
-var all = results.OrderBy(r => r.Run.Endless).ThenBy(r => r.Run.StageIndex).ThenBy(r => r.Run.Seed).ToList();
+var all = results.OrderBy(r => r.Run.Endless).ThenBy(r => r.Run.Variant).ThenBy(r => r.Run.StageIndex).ThenBy(r => r.Run.Aim).ThenBy(r => r.Run.Seed).ToList();
 var table = new Table().AddColumns("fault", "events", "runs with it");
 foreach (var fault in Enum.GetValues<FieldFault>())
 {
@@ -91,6 +147,30 @@ foreach (var fault in Enum.GetValues<FieldFault>())
 AnsiConsole.Write(table);
 AnsiConsole.WriteLine(FormattableString.Invariant(
     $"{all.Count} runs, {all.Sum(r => r.Turns)} turns, {all.Sum(r => r.Frames)} frames, {all.Sum(r => r.Items)} items, {all.Sum(r => r.Undos)} undos, {all.Sum(r => r.Gathers)} gathers, {all.Sum(r => r.Pauses)} pauses, {all.Sum(r => r.Hitches)} long frames, {all.Sum(r => r.LongVolleys)} volleys gathered at the bound in {watch.Elapsed.TotalSeconds:0.0} s"));
+var longest = all.OrderByDescending(r => r.LongestAfterLastShot).Take(5).ToList();
+AnsiConsole.WriteLine(FormattableString.Invariant(
+    $"longest volley after its last ball was fired: {longest.FirstOrDefault()?.LongestAfterLastShot ?? 0:0.0} s of game time"));
+var rescues = all.Aggregate(default(Quarrow.Game.World.BallRescueCounts), (sum, r) => sum + r.Rescues);
+AnsiConsole.WriteLine(FormattableString.Invariant(
+    $"balls taken off a path that never ends, in {all.Count(r => r.Rescues.Total > 0)} runs: {rescues.Repeats} repeating, {rescues.Idles} idle, {rescues.Homes} sent home after turns, {rescues.FlightLimits} at the flight limit"));
+foreach (var r in longest)
+{
+    AnsiConsole.WriteLine(FormattableString.Invariant($"  {r.LongestAfterLastShot,6:0.0} s  {r.Run} turn {r.LongestAfterLastShotTurn}"));
+}
+
+if (boardsFile is not null)
+{
+    using var boards = new StreamWriter(boardsFile);
+    foreach (var r in all)
+    {
+        boards.WriteLine(FormattableString.Invariant($"# {r.Run} deflected-from {r.FirstDeflectionTurn}"));
+        foreach (var line in r.Boards)
+        {
+            boards.WriteLine(line);
+        }
+    }
+}
+
 var faulty = all.Where(r => r.Counts.Count > 0).ToList();
 foreach (var r in faulty.Take(30))
 {

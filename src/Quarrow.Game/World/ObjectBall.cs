@@ -26,7 +26,7 @@ public sealed class ObjectBall
 
     public struct BTShootingParam
     {
-        public int LastEnterShootingFrameCount;
+        public int LastEnterShootingFrameCount { get; internal set; }
     }
 
     public struct BTGatherParam;
@@ -41,6 +41,15 @@ public sealed class ObjectBall
     // Pass-through items the ball is inside and has already set off.
     private readonly BoxCollider?[] _insideTriggers = new BoxCollider?[4];
     private BoxCollider? _lastHitCollider;
+    private Vector2 _targetNormal;
+
+    // The path since the ball last changed the board: its contacts (to see it repeat), its game time, its turn-offs.
+    private readonly Contact[] _contacts = new Contact[Constant.BallContactMemory];
+    private int _contactCount;
+    private int _contactNext;
+    private float _idleSeconds;
+    private float _flightSeconds;
+    private int _deflections;
 
     internal ObjectBall(QuarrowWorld world)
     {
@@ -57,8 +66,12 @@ public sealed class ObjectBall
     public State TheState { get; private set; }
     public BallData? TheBallData { get; private set; }
     public float RotateVelocity { get; private set; }
-    public BTShootingParam TheBTShootingParam;
-    public BTGatherParam TheBTGatherParam;
+    private BTShootingParam _shootingRecord;
+    private BTGatherParam _gatherRecord;
+
+    // The ball's state records, read-only outside it.
+    public ref readonly BTShootingParam TheBTShootingParam => ref _shootingRecord;
+    public ref readonly BTGatherParam TheBTGatherParam => ref _gatherRecord;
 
     public Vector2 Position { get; set; }
 
@@ -99,6 +112,35 @@ public sealed class ObjectBall
         ChangeShootingState();
     }
 
+    /// <summary>Takes over <paramref name="other"/>'s whole flight: where it is, where it heads and what it is inside.</summary>
+    internal void CopyFlightOf(ObjectBall other)
+    {
+        Radius = other.Radius;
+        ReflectDir = other.ReflectDir;
+        Direction = other.Direction;
+        Speed = other.Speed;
+        MoveTargetPoint = other.MoveTargetPoint;
+        ReturnVelocity = other.ReturnVelocity;
+        TheState = other.TheState;
+        TheBallData = other.TheBallData;
+        RotateVelocity = other.RotateVelocity;
+        _shootingRecord = other._shootingRecord;
+        _gatherRecord = other._gatherRecord;
+        Position = other.Position;
+        Rotation = other.Rotation;
+        Alpha = other.Alpha;
+        IsVisible = other.IsVisible;
+        _lastHitCollider = other._lastHitCollider;
+        _targetNormal = other._targetNormal;
+        Array.Copy(other._insideTriggers, _insideTriggers, _insideTriggers.Length);
+        Array.Copy(other._contacts, _contacts, _contacts.Length);
+        _contactCount = other._contactCount;
+        _contactNext = other._contactNext;
+        _idleSeconds = other._idleSeconds;
+        _flightSeconds = other._flightSeconds;
+        _deflections = other._deflections;
+    }
+
     public void ChangeReadyState()
     {
         _lastHitCollider = null;
@@ -109,9 +151,11 @@ public sealed class ObjectBall
 
     private void ChangeShootingState()
     {
+        ForgetPath();
+        _flightSeconds = 0f;
         IsVisible = true;
         Alpha = 1f;
-        TheBTShootingParam.LastEnterShootingFrameCount = (int)_world.Clock.FrameCount;
+        _shootingRecord.LastEnterShootingFrameCount = (int)_world.Clock.FrameCount;
         CastBricks(false);
         TheState = State.Shooting;
     }
@@ -173,6 +217,7 @@ public sealed class ObjectBall
 
         var chosen = _castHitCache[found];
         _lastHitCollider = chosen.Collider;
+        _targetNormal = chosen.Normal;
         MoveTargetPoint = chosen.Centroid;
         var d = Direction;
         var n = chosen.Normal;
@@ -419,6 +464,16 @@ public sealed class ObjectBall
 
     private void TickShooting(float dt)
     {
+        _idleSeconds += dt;
+        _flightSeconds += dt;
+        if (_flightSeconds >= Constant.BallFlightLimitSeconds && !_world.KeepBallsInFlight)
+        {
+            // However it keeps changing the board, a ball's flight has an end: it comes home as gathered.
+            _world.CountBallRescue(BallRescue.FlightLimit);
+            ChangeGatherState();
+            return;
+        }
+
         Rotation += dt * RotateVelocity;
         var step = dt * Speed;
         var next = Position + (Direction * step);
@@ -442,9 +497,16 @@ public sealed class ObjectBall
             return;
         }
 
+        var changed = false;
+        var contact = MoveTargetPoint;
+        var arriving = Direction;
         if (collider.Enabled && collider.Owner is ObjectBrick brick)
         {
+            // Only this contact's own brick counts: points taken off it, or its extra ball collected. (A laser
+            // set off again and again changes other bricks, yet a ball can pump it on a path that never ends.)
+            var (points, going) = (brick.HealthPoint, brick.IsDestroying);
             var hit = brick.OnTriggerBall(this);
+            changed = brick.HealthPoint != points || brick.IsDestroying != going;
             if (hit != BallHitResult.Reflect)
             {
                 EnterTrigger(collider);
@@ -459,14 +521,17 @@ public sealed class ObjectBall
                         PassThroughTarget(step);
                     }
 
+                    TurnOffIfEndless(collider, contact, arriving, changed, surface: null);
                     return;
                 case BallHitResult.Fan:
                     Direction = Rotate(new Vector2(0f, 1f), _world.Random.RandomRange(-Constant.BrickFanUpAngleRange, Constant.BrickFanUpAngleRange));
                     Position = MoveTargetPoint;
                     CastBricks(false);
+                    TurnOffIfEndless(collider, contact, arriving, changed, surface: null);
                     return;
                 case BallHitResult.Pass:
                     PassThroughTarget(step);
+                    TurnOffIfEndless(collider, contact, arriving, changed, surface: null);
                     return;
             }
         }
@@ -478,8 +543,104 @@ public sealed class ObjectBall
         var rest = MathF.Max(0f, step - Vector2.Distance(MoveTargetPoint, Position));
         Position = MoveTargetPoint;
         Direction = ReflectDir;
+        if (IsEndless(collider, contact, arriving, changed))
+        {
+            TurnOff(_targetNormal);
+            if (TheState != State.Shooting)
+            {
+                return;
+            }
+        }
+
         CastBricks(false);
         AdvanceTowardTarget(rest);
+    }
+
+    /// <summary>After a pass-through contact (an item, a warp, a fan): a ball on a path that never ends is turned off it where it is.</summary>
+    private void TurnOffIfEndless(BoxCollider collider, Vector2 contact, Vector2 arriving, bool changed, Vector2? surface)
+    {
+        if (TheState != State.Shooting || !IsEndless(collider, contact, arriving, changed))
+        {
+            return;
+        }
+
+        TurnOff(surface);
+        if (TheState == State.Shooting)
+        {
+            CastBricks(false);
+        }
+    }
+
+    /// <summary>One bounce of the ball's path, remembered to see the path close.</summary>
+    private readonly record struct Contact(BoxCollider Collider, Vector2 Point, Vector2 Arriving);
+
+    /// <summary>
+    /// A contact that changed the board starts the path afresh (false). Otherwise the contact is remembered, and the
+    /// ball counts as on a path that never ends (true) when it comes back to a remembered contact (the same
+    /// collider, the same spot, the same heading) or has changed nothing for too long.
+    /// </summary>
+    private bool IsEndless(BoxCollider collider, Vector2 contact, Vector2 arriving, bool changed)
+    {
+        if (changed || _world.KeepBallsInFlight)
+        {
+            ForgetPath();
+            return false;
+        }
+
+        const float samePoint = 1e-3f;
+        const float sameHeading = 0.9999999f;
+        for (var i = 0; i < _contactCount; i++)
+        {
+            ref readonly var c = ref _contacts[i];
+            if (ReferenceEquals(c.Collider, collider) && Vector2.DistanceSquared(c.Point, contact) < samePoint * samePoint && Vector2.Dot(c.Arriving, arriving) > sameHeading)
+            {
+                _world.CountBallRescue(BallRescue.Repeat);
+                return true;
+            }
+        }
+
+        _contacts[_contactNext] = new Contact(collider, contact, arriving);
+        _contactNext = (_contactNext + 1) % _contacts.Length;
+        _contactCount = Math.Min(_contactCount + 1, _contacts.Length);
+        if (_idleSeconds < Constant.BallIdleDeflectSeconds + (Constant.BallIdleDeflectStepSeconds * _deflections))
+        {
+            return false;
+        }
+
+        _world.CountBallRescue(BallRescue.Idle);
+        return true;
+    }
+
+    /// <summary>
+    /// The way out of a path that never ends: the ball's heading is turned by a growing angle, to the side that
+    /// heads further down (never back into the surface it leaves, if any), and after a few turns that changed
+    /// nothing the ball comes home as gathered.
+    /// </summary>
+    private void TurnOff(Vector2? surface)
+    {
+
+        _deflections++;
+        _contactCount = 0;
+        _contactNext = 0;
+        if (_deflections > Constant.BallDeflectionsBeforeHome)
+        {
+            _world.CountBallRescue(BallRescue.Home);
+            ChangeGatherState();
+            return;
+        }
+
+        var angle = Constant.BallDeflectAngle * _deflections;
+        var down = Rotate(Direction, angle).Y <= Rotate(Direction, -angle).Y ? angle : -angle;
+        Direction = surface is { } normal ? RandomReflect(Direction, normal, down) : Rotate(Direction, down);
+    }
+
+    private void ForgetPath()
+    {
+        _contactCount = 0;
+        _contactNext = 0;
+        _idleSeconds = 0f;
+        _deflections = 0;
+        Array.Clear(_contacts);
     }
 
     /// <summary>Flies on through the target (an item brick, or a brick already gone) and casts again.</summary>

@@ -207,6 +207,18 @@ public sealed class ObjectBrick
         ChangeAppearanceState();
     }
 
+    /// <summary>A brick put back from a board snapshot keeps the shield phase it had, wherever it has dropped to.</summary>
+    internal void RestoreShieldPhase(int shieldOddIndex)
+    {
+        if (!IsShieldKind)
+        {
+            return;
+        }
+
+        ShieldOddIndex = shieldOddIndex;
+        IsShieldShownClosed = !IsShieldOpen;
+    }
+
     /// <summary>Body size and offset by the kind's cells; the collider is 0.04 smaller on each axis.</summary>
     public void UpdateFeature()
     {

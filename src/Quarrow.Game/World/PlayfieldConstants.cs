@@ -112,6 +112,27 @@ public static partial class Constant
     /// <summary>Degrees a bounce is turned off the straight reflection, so that no ball repeats a perpendicular path forever.</summary>
     public const float ReflectThresholdsAngle = 0.05f;
 
+    /// <summary>
+    /// Game seconds a flying ball may go without a contact that changes the board (points taken, an extra ball
+    /// collected) before it is turned off its path.
+    /// </summary>
+    public const float BallIdleDeflectSeconds = 20f;
+
+    /// <summary>Further game seconds without a change before each later turn-off.</summary>
+    public const float BallIdleDeflectStepSeconds = 5f;
+
+    /// <summary>Degrees of the first turn-off of a ball on a repeating or idle path; each further one turns this much more.</summary>
+    public const float BallDeflectAngle = 7f;
+
+    /// <summary>Turn-offs without a board change after which the ball comes home by itself, as gathered.</summary>
+    public const int BallDeflectionsBeforeHome = 4;
+
+    /// <summary>Game seconds a ball may fly at most; then it comes home by itself, as gathered.</summary>
+    public const float BallFlightLimitSeconds = 50f;
+
+    /// <summary>Contacts a ball remembers to see its path repeat (a closed path of up to this many bounces).</summary>
+    public const int BallContactMemory = 64;
+
     /// <summary>Spin of a ball's picture after a bounce, in degrees per second.</summary>
     public const float ReflectRotateVelocity = 1080f;
 

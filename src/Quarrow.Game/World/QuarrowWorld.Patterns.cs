@@ -175,7 +175,7 @@ public sealed partial class QuarrowWorld
         // A chain set off by an item before the shot belongs to the item: the snapshot keeps what it broke.
         if (TheState == State.AllBallReady)
         {
-            StoreTurnGameData();
+            Undo.StoreTurnGameData();
             EndIfStageCleared();
         }
     }

@@ -27,10 +27,10 @@ public sealed partial class QuarrowWorld : IMessageService
         MainBT = 0,
     }
 
-    public struct GridCoordinate
+    public readonly struct GridCoordinate
     {
-        public int X;
-        public int Y;
+        public int X { get; }
+        public int Y { get; }
 
         public GridCoordinate(int x, int y)
         {
@@ -38,67 +38,67 @@ public sealed partial class QuarrowWorld : IMessageService
             Y = y;
         }
 
-        public override readonly string ToString() => $"({X}, {Y})";
+        public override string ToString() => $"({X}, {Y})";
     }
 
     public sealed class ItemActionTypeBlockCache
     {
-        public GridCoordinate TheGridCoordinate;
-        public BlockData TheBlockData = null!;
+        public GridCoordinate TheGridCoordinate { get; internal set; }
+        public BlockData TheBlockData { get; internal set; } = null!;
     }
 
     public struct BTStageAppearanceParam
     {
-        public int TotalBlockCount;
-        public int TotalObjectiveBlockCount;
-        public int DestroyedObjectiveBlockCount;
-        public int BlockAppearIndex;
-        public float Elapsed;
-        public int ExitAppearanceBrickCount;
-        public int HighestBrickHP;
-        public int LowestBrickHP;
-        public int HighLowRemBrickHP;
-        public int[] HighestBrickVertHPs;
-        public ObjectBrick? WarpEnterBrickInst;
-        public ObjectBrick? WarpExitBrickInst;
+        public int TotalBlockCount { get; internal set; }
+        public int TotalObjectiveBlockCount { get; internal set; }
+        public int DestroyedObjectiveBlockCount { get; internal set; }
+        public int BlockAppearIndex { get; internal set; }
+        public float Elapsed { get; internal set; }
+        public int ExitAppearanceBrickCount { get; internal set; }
+        public int HighestBrickHP { get; internal set; }
+        public int LowestBrickHP { get; internal set; }
+        public int HighLowRemBrickHP { get; internal set; }
+        /// <summary>The strongest objective brick on screen per column (the thunderbolt's target), read-only outside the world.</summary>
+        public readonly ReadOnlySpan<int> HighestBrickVertHPs => HighestColumns;
+
+        internal int[] HighestColumns { get; set; }
+        public ObjectBrick? WarpEnterBrickInst { get; internal set; }
+        public ObjectBrick? WarpExitBrickInst { get; internal set; }
     }
 
     public struct BTAllBallReadyParam;
 
     public struct BTBallShootingParam
     {
-        public float ShootingRealElapsed;
-        public float Elapsed;
-        public int BallShootingCount;
-        public Vector2 ShootingDir;
-        public int BallReturnCount;
-        public bool IsAnyReturnBall;
-        public bool IsFirstTouchReturnBall;
-        public int ComboCount;
-        public float ReflectRandomAngle;
+        public float ShootingRealElapsed { get; internal set; }
+        public float Elapsed { get; internal set; }
+        public int BallShootingCount { get; internal set; }
+        public Vector2 ShootingDir { get; internal set; }
+        public int BallReturnCount { get; internal set; }
+        public bool IsAnyReturnBall { get; internal set; }
+        public bool IsFirstTouchReturnBall { get; internal set; }
+        public int ComboCount { get; internal set; }
+        public float ReflectRandomAngle { get; internal set; }
     }
 
     public struct BTCollectBallParam
     {
-        public float Elapsed;
-        public float BeginOffsetY;
-        public float TargetOffsetY;
-        public bool ResultSuccess;
-        public bool UseLastChance;
+        public float Elapsed { get; internal set; }
+        public float BeginOffsetY { get; internal set; }
+        public float TargetOffsetY { get; internal set; }
+        public bool ResultSuccess { get; internal set; }
+        public bool UseLastChance { get; internal set; }
     }
 
     public struct BTGameOverParam
     {
-        public float Elapsed;
+        public float Elapsed { get; internal set; }
     }
 
     public struct BTUndoTurnParam
     {
-        public float Elapsed;
+        public float Elapsed { get; internal set; }
     }
-
-    private const int FirstRowsOneByOneCells = 176;
-    private const int LaterCellsPerTick = 20;
 
     private readonly GridCoordinate[] _gridXYCache = new GridCoordinate[Constant.GridXYCacheCount];
     private readonly GridCoordinate[] _laserCellCache = new GridCoordinate[Constant.GridXYCacheCount];
@@ -107,9 +107,6 @@ public sealed partial class QuarrowWorld : IMessageService
     private readonly Stack<ObjectBall> _ballPool = new();
     private readonly List<ObjectBrick> _liveBricks = [];
     private readonly List<ObjectBrick> _pendingRemovals = [];
-    private readonly AllBallReadyQuarrowWorldMessage _allBallReadyMessage = new();
-    private readonly AllBlockDropStateWorldMessage _allBlockDropMessage = new();
-    private readonly GameOverQuarrowWorldMessage _gameOverMessage = new();
     private float _btTimeData;
     private int _gridXYCacheUseCount;
 
@@ -122,7 +119,11 @@ public sealed partial class QuarrowWorld : IMessageService
         Clock = clock;
         Random = random;
         Presenter = presenter ?? new NullWorldPresenter();
-        _appearance.HighestBrickVertHPs = new int[Constant.GameGridXCount];
+        Appearance = new AppearancePhase(this);
+        Aiming = new AimingPhase(this);
+        Shooting = new ShootingPhase(this);
+        Collecting = new CollectingPhase(this);
+        GameOver = new GameOverPhase(this);
         Undo = new TurnUndo(this);
         Items = new FieldItems(this);
         Endless = new EndlessRows(this);
@@ -134,15 +135,15 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>The in-game items and the iron block of the turn.</summary>
     public FieldItems Items { get; }
 
-    /// <summary>The turn snapshot and the state of an undo in progress.</summary>
+    /// <summary>The turn snapshot and the state of an undo in progress (the undo's phase of the turn).</summary>
     public TurnUndo Undo { get; }
 
-    /// <summary>The snapshot of the current turn (kept by <see cref="Undo"/>); the session hands its own instance over.</summary>
-    public PackedGameTurnData TheGameTurnData
-    {
-        get => Undo.Snapshot;
-        set => Undo.Snapshot = value;
-    }
+    // The phases of the turn cycle, each with its record and its transitions; the world runs the one its state names.
+    public AppearancePhase Appearance { get; }
+    public AimingPhase Aiming { get; }
+    public ShootingPhase Shooting { get; }
+    public CollectingPhase Collecting { get; }
+    public GameOverPhase GameOver { get; }
 
     public IGameSession Session { get; }
     public CollisionWorld Collision { get; }
@@ -174,20 +175,13 @@ public sealed partial class QuarrowWorld : IMessageService
     public StageData? TheStageData { get; private set; }
     public int TurnCount { get; private set; }
 
-    private BTStageAppearanceParam _appearance;
-    private BTAllBallReadyParam _allBallReady;
-    private BTBallShootingParam _shooting;
-    private BTCollectBallParam _collect;
-    private BTGameOverParam _gameOver;
-    private BTUndoTurnParam _undoTurn;
-
-    // The turn's state records: read by views, the HUD and tools; written only by the world's own methods.
-    public ref readonly BTStageAppearanceParam TheBTStageAppearanceParam => ref _appearance;
-    public ref readonly BTAllBallReadyParam TheBTAllBallReadyParam => ref _allBallReady;
-    public ref readonly BTBallShootingParam TheBTBallShootingParam => ref _shooting;
-    public ref readonly BTCollectBallParam TheBTCollectBallParam => ref _collect;
-    public ref readonly BTGameOverParam TheBTGameOverParam => ref _gameOver;
-    public ref readonly BTUndoTurnParam TheBTUndoTurnParam => ref _undoTurn;
+    // The turn's state records, each owned by its phase: read by views, the HUD and tools, written only by the phase.
+    public ref readonly BTStageAppearanceParam TheBTStageAppearanceParam => ref Appearance.Record;
+    public ref readonly BTAllBallReadyParam TheBTAllBallReadyParam => ref Aiming.Record;
+    public ref readonly BTBallShootingParam TheBTBallShootingParam => ref Shooting.Record;
+    public ref readonly BTCollectBallParam TheBTCollectBallParam => ref Collecting.Record;
+    public ref readonly BTGameOverParam TheBTGameOverParam => ref GameOver.Record;
+    public ref readonly BTUndoTurnParam TheBTUndoTurnParam => ref Undo.Record;
 
     /// <summary>Every brick object that still exists, including collected extra-ball bricks outside <see cref="AllBricks"/>.</summary>
     public IReadOnlyList<ObjectBrick> LiveBrickObjects => _liveBricks;
@@ -197,6 +191,17 @@ public sealed partial class QuarrowWorld : IMessageService
     /// take no points off the bricks, so the board stays full. Never set in play; the gather still brings the balls home.
     /// </summary>
     public bool KeepBallsInFlight { get; set; }
+
+    /// <summary>
+    /// For benchmarks only: a volley leaves all at once, every ball placed where a real volley's ball would be once the
+    /// last one has left, so a measurement of thousands of balls starts at once instead of after minutes of launching.
+    /// </summary>
+    public bool LaunchVolleyAtOnce { get; set; }
+
+    /// <summary>Balls turned off a repeating or idle path since the world was made (for tools).</summary>
+    public BallRescueCounts BallRescues { get; private set; }
+
+    internal void CountBallRescue(BallRescue kind) => BallRescues = BallRescues.With(kind);
 
     /// <summary>Area effects still queued (one goes off per tick).</summary>
     public int PendingAreaEffectCount => _actionTypeBlockCacheList.Count;
@@ -212,35 +217,34 @@ public sealed partial class QuarrowWorld : IMessageService
     /// <summary>A collected extra ball waits for the first ball home before it flies there.</summary>
     internal void WaitForFirstReturn(ObjectBrick brick) => _extraBallWaitingBricks.Add(brick);
 
-    /// <summary>The undo puts the objective count back to what the restored board holds.</summary>
-    internal void SetDestroyedObjectiveCount(int count) => _appearance.DestroyedObjectiveBlockCount = count;
+    /// <summary>The phases move the world from state to state.</summary>
+    internal void SetState(State state) => TheState = state;
 
-    /// <summary>The undo records where the restored warp bricks are.</summary>
-    internal void SetWarpBricks(ObjectBrick? enter, ObjectBrick? exit)
+    /// <summary>The turn counts on (at each collection).</summary>
+    internal void NextTurn() => TurnCount++;
+
+    /// <summary>A fresh grid of the board's size.</summary>
+    internal void NewGrid(int columns, int rows) => _grid = new ObjectBrick?[columns, rows];
+
+    /// <summary>A ball fired by the volley joins the flying ones.</summary>
+    internal void AddFlyingBall(ObjectBall ball) => _allBalls.Add(ball);
+
+    /// <summary>A ball is home; false when it was not one of the flying ones.</summary>
+    internal bool RemoveFlyingBall(ObjectBall ball) => _allBalls.Remove(ball);
+
+    /// <summary>The first ball is home: the collected extra balls fly to it.</summary>
+    internal void ReleaseExtraBallsWaiting()
     {
-        if (enter is not null)
+        foreach (var brick in _extraBallWaitingBricks)
         {
-            _appearance.WarpEnterBrickInst = enter;
+            if (!brick.IsRemoved)
+            {
+                brick.ChangeAbsorbExtraBallState();
+            }
         }
 
-        if (exit is not null)
-        {
-            _appearance.WarpExitBrickInst = exit;
-        }
+        _extraBallWaitingBricks.Clear();
     }
-
-    /// <summary>A brick an item placed counts as one more appearance.</summary>
-    internal void CountBrickAppearance() => _appearance.BlockAppearIndex++;
-
-    /// <summary>The thunderbolt took a column whole: its highest points are gone.</summary>
-    internal void ClearColumnHighest(int column) => _appearance.HighestBrickVertHPs[column] = 0;
-
-    internal void SetComboCount(int count) => _shooting.ComboCount = count;
-
-    /// <summary>How many balls the volley still waits for; the first ball home ends the wait at zero.</summary>
-    internal void SetBallReturnCount(int count) => _shooting.BallReturnCount = count;
-
-    internal void RestartUndoTurnTimer() => _undoTurn.Elapsed = 0f;
 
     internal DestroyObjectBrickMessage DestroyMessage { get; } = new();
 
@@ -264,7 +268,35 @@ public sealed partial class QuarrowWorld : IMessageService
         TheStageData = aStageData;
         ResetRun();
         TurnCount = 0;
-        ChangeStageAppearanceState();
+        Appearance.Enter(aStageMapData);
+    }
+
+    /// <summary>An endless run: an empty board that gets one new row at the top every turn; the first comes at once.</summary>
+    public void InitWithInfinityStage()
+    {
+        LastGameModeType = GameModeType.Infinity;
+        ResetRun();
+        TurnCount = -1;
+        Endless.Reset();
+
+        _grid = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
+        Appearance.ResetLayout();
+        Endless.DrawPlans();
+        Collecting.Enter();
+    }
+
+    /// <summary>
+    /// Between volleys, a stage whose objective bricks an item (or its chain) took last is cleared at once. The
+    /// objective counters are kept in stage mode only; an endless run never clears.
+    /// </summary>
+    internal void EndIfStageCleared()
+    {
+        ref readonly var p = ref Appearance.Record;
+        if (LastGameModeType == GameModeType.Normal && TheState == State.AllBallReady && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
+        {
+            Collecting.SetResult(true);
+            GameOver.Enter();
+        }
     }
 
     /// <summary>Called by the session once per frame with the frame's scaled delta time.</summary>
@@ -279,31 +311,20 @@ public sealed partial class QuarrowWorld : IMessageService
 
         _btTimeData = delta;
 
-        // The tree: the area-effect step first, then each state's step if the state matches when reached.
+        // The tree: the area-effect step first, then each phase's step if the state names it when reached (a phase
+        // that hands over to a later one lets it run in the same tick).
         ProcessActionQueueStep();
-        if (TheState == State.StageAppearance)
+        foreach (var phase in (ReadOnlySpan<TurnPhase>)[Appearance, Shooting, Collecting, GameOver])
         {
-            StepStageAppearance();
-        }
-
-        if (TheState == State.BallShooting)
-        {
-            StepBallShooting();
-        }
-
-        if (TheState == State.CollectBall)
-        {
-            StepCollectBall();
-        }
-
-        if (TheState == State.GameOver)
-        {
-            StepGameOver();
+            if (TheState == phase.State)
+            {
+                phase.Step(delta);
+            }
         }
 
         if (Undo.TryFinishWaiting(Session.IsUndoProcessing))
         {
-            ChangeAllBallReadyState();
+            Aiming.Enter();
         }
 
         TickBalls(delta);
@@ -316,16 +337,16 @@ public sealed partial class QuarrowWorld : IMessageService
         switch (message)
         {
             case ShootingDirGameManagerMessage m:
-                OnShootingDir(m.Direction);
+                Shooting.Enter(m.Direction);
                 break;
             case ReturnBallGameManagerMessage m:
-                OnReturnBall(m.TheObjectBall);
+                Shooting.OnBallReturned(m.TheObjectBall);
                 break;
             case DestroyObjectBrickMessage m:
                 OnDestroyBrick(m.TheObjectBrick);
                 break;
             case AppearanceExitStateBrickMessage:
-                _appearance.ExitAppearanceBrickCount++;
+                Appearance.OnBrickAppeared();
                 break;
             default:
                 Log.Error($"QuarrowWorld.SendMessage: unknown message {message?.GetType().Name ?? "null"}");
@@ -351,7 +372,7 @@ public sealed partial class QuarrowWorld : IMessageService
 
     public bool IsAllZeroHighestBrickVertHP()
     {
-        foreach (var v in _appearance.HighestBrickVertHPs)
+        foreach (var v in Appearance.Record.HighestBrickVertHPs)
         {
             if (v > 0)
             {
@@ -386,7 +407,7 @@ public sealed partial class QuarrowWorld : IMessageService
         // Every fired ball may already be home (nothing in flight): end the turn now rather than wait forever.
         if (_allBalls.Count == 0)
         {
-            OnAllFiredBallsBack();
+            Shooting.OnAllFiredBallsBack();
         }
     }
 
@@ -394,8 +415,8 @@ public sealed partial class QuarrowWorld : IMessageService
     {
         ResetTransient();
         TheState = State.None;
-        _collect.ResultSuccess = false;
-        _appearance.DestroyedObjectiveBlockCount = 0;
+        Collecting.SetResult(false);
+        Appearance.SetDestroyedObjectiveCount(0);
         foreach (var brick in _allBricks)
         {
             brick.Destroy(false);
@@ -446,23 +467,23 @@ public sealed partial class QuarrowWorld : IMessageService
             brick.Destroy(true);
         }
 
-        StoreTurnGameData();
-        _collect.UseLastChance = true;
+        Undo.StoreTurnGameData();
+        Collecting.UseLastChance(true);
         if (LastGameModeType == GameModeType.Normal)
         {
-            ChangeCollectBallState();
+            Collecting.Enter();
             return;
         }
 
         Clock.TimeScale = 1f;
         Presenter.DoGameSpeedAutoUp(true);
-        AbsorbExtraBalls();
+        Collecting.AbsorbExtraBalls();
         RecountBrickStatistics();
         ClearGrid();
-        _collect.UseLastChance = false;
+        Collecting.UseLastChance(false);
         Items.DestroyIronBlock();
         Presenter.ShowWarning(false);
-        ChangeAllBallReadyState();
+        Aiming.Enter();
     }
 
     /// <summary>Hands out a pooled ball object (the world keeps its own pool of balls).</summary>
@@ -488,296 +509,7 @@ public sealed partial class QuarrowWorld : IMessageService
 
     internal void QueueObjectRemoval(ObjectBrick brick) => _pendingRemovals.Add(brick);
 
-    // ---- States ----
-
-    private void ChangeStageAppearanceState()
-    {
-        var map = TheStageMapData!;
-        var columns = map.TheBlockDatas.GetLength(0);
-        var rows = map.TheBlockDatas.GetLength(1);
-        _grid = new ObjectBrick?[columns, rows];
-        ref var p = ref _appearance;
-        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
-        p.BlockAppearIndex = 0;
-        p.TotalObjectiveBlockCount = 0;
-        p.DestroyedObjectiveBlockCount = 0;
-        p.Elapsed = Constant.WorldBlockAppearanceDelay;
-        p.ExitAppearanceBrickCount = 0;
-        p.TotalBlockCount = columns * rows;
-        p.WarpEnterBrickInst = null;
-        p.WarpExitBrickInst = null;
-
-        p.HighestBrickHP = 0;
-        p.LowestBrickHP = 9999;
-        for (var x = 0; x < columns; x++)
-        {
-            for (var y = 0; y < rows; y++)
-            {
-                var cell = map.TheBlockDatas[x, y];
-                if (cell is null)
-                {
-                    continue;
-                }
-
-                var data = Catalog.GetBlock(cell.DataID);
-                if (data.ItemTypeInt != 0 || data.ActionTypeInt == Constant.BrickActionTypeSteel)
-                {
-                    continue;
-                }
-
-                p.HighestBrickHP = Math.Max(p.HighestBrickHP, cell.HealthPoint);
-                p.LowestBrickHP = Math.Min(p.LowestBrickHP, cell.HealthPoint);
-                if (y <= Constant.GameGridLastVisibleRow && x < p.HighestBrickVertHPs.Length && cell.HealthPoint > p.HighestBrickVertHPs[x])
-                {
-                    p.HighestBrickVertHPs[x] = cell.HealthPoint;
-                }
-            }
-        }
-
-        p.HighLowRemBrickHP = p.HighestBrickHP - p.LowestBrickHP;
-        TheState = State.StageAppearance;
-    }
-
-    private void StepStageAppearance()
-    {
-        ref var p = ref _appearance;
-        if (p.BlockAppearIndex >= p.TotalBlockCount)
-        {
-            if (p.ExitAppearanceBrickCount >= _allBricks.Count)
-            {
-                ChangeAllBallReadyState();
-            }
-
-            return;
-        }
-
-        p.Elapsed += _btTimeData;
-        if (p.Elapsed < Constant.WorldBlockAppearanceDelay)
-        {
-            return;
-        }
-
-        p.Elapsed -= Constant.WorldBlockAppearanceDelay;
-        var map = TheStageMapData!.TheBlockDatas;
-        var columns = Constant.GameGridXCount;
-        if (p.BlockAppearIndex < FirstRowsOneByOneCells)
-        {
-            while (p.BlockAppearIndex < p.TotalBlockCount)
-            {
-                var x = p.BlockAppearIndex % columns;
-                var y = p.BlockAppearIndex / columns;
-                var cell = map[x, y];
-                p.BlockAppearIndex++;
-                if (cell is null)
-                {
-                    _grid[x, y] = null;
-                    continue;
-                }
-
-                MakeBrickFromCell(cell);
-                break;
-            }
-
-            return;
-        }
-
-        var made = 0;
-        while (p.BlockAppearIndex < p.TotalBlockCount && made < LaterCellsPerTick)
-        {
-            var x = p.BlockAppearIndex % columns;
-            var y = p.BlockAppearIndex / columns;
-            var cell = map[x, y];
-            p.BlockAppearIndex++;
-            if (cell is null)
-            {
-                _grid[x, y] = null;
-                continue;
-            }
-
-            MakeBrickFromCell(cell);
-            made++;
-        }
-    }
-
-    private void MakeBrickFromCell(StageMapBlockData cell)
-    {
-        var data = Catalog.GetBlock(cell.DataID);
-        if (data.ItemTypeInt == 0 && data.ActionTypeInt != Constant.BrickActionTypeSteel)
-        {
-            _appearance.TotalObjectiveBlockCount++;
-        }
-
-        var brick = CreateBrick(data);
-        brick.Init(data, cell.HealthPoint, cell.DataObjectIndex, cell.HorzIndex, cell.VertIndex, cell.HorzIndex, cell.VertIndex, cell.BlockColorID, 0.5f);
-        if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
-        {
-            _appearance.WarpEnterBrickInst = brick;
-        }
-        else if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
-        {
-            _appearance.WarpExitBrickInst = brick;
-        }
-
-        _allBricks.Add(brick);
-        Presenter.BrickCreated(brick);
-    }
-
-    /// <summary>A new brick object with its collider on the brick layer.</summary>
-    internal ObjectBrick CreateBrick(BlockData data)
-    {
-        _ = data;
-        var brick = new ObjectBrick(this);
-        brick.TheCollider = Collision.AddBox(Vector2.Zero, new Vector2(Constant.GameGridSize - Constant.GameGridMarginSize), Constant.LayerBrick, brick);
-        _liveBricks.Add(brick);
-        return brick;
-    }
-
-    private void ChangeAllBallReadyState()
-    {
-        RebuildGrid();
-        StoreTurnGameData();
-        Undo.StoreTurnStart();
-        Undo.OnTurnBegins();
-        if (Session.SingleTurnBallCount > 0)
-        {
-            Session.BallCount -= Session.SingleTurnBallCount;
-            Session.SingleTurnBallCount = 0;
-            Presenter.SetBallCounter(Session.BallCount);
-        }
-
-        Items.ApplyRetryFreeItem();
-
-        _shooting.BallShootingCount = 0;
-
-        // The state is set before the session hears of it, so a session that fires at once is not overwritten.
-        TheState = State.AllBallReady;
-        Session.SendMessage(_allBallReadyMessage);
-    }
-
-    /// <summary>Stores the board (and its counters) in the turn's snapshot, kept by <see cref="Undo"/>.</summary>
-    public void StoreTurnGameData() => Undo.StoreBoard();
-
-    /// <summary>The second half of an undo on the board: the snapshot's bricks, score and counters come back.</summary>
-    public void RestoreTurnGameData() => Undo.Restore();
-
-    /// <summary>The cell of the snapshot, for views and tests.</summary>
-    public PackedGameBlockTurnData? TurnRecordAt(int x, int y) => Undo.RecordAt(x, y);
-
-    private void OnShootingDir(Vector2 direction)
-    {
-        if (TheState != State.AllBallReady)
-        {
-            Log.Warning($"QuarrowWorld: a shot arrived in state {TheState} and was ignored");
-            return;
-        }
-
-        ref var p = ref _shooting;
-        p.ShootingDir = direction;
-        p.ShootingRealElapsed = 0f;
-        p.Elapsed = 0f;
-        p.BallReturnCount = 0;
-        p.ComboCount = 0;
-        p.IsAnyReturnBall = false;
-        p.IsFirstTouchReturnBall = false;
-        var v = Session.SelectedBallData.ReflectValue;
-        p.ReflectRandomAngle = Random.RandomRange(-v, v);
-        TheState = State.BallShooting;
-    }
-
-    private void StepBallShooting()
-    {
-        ref var p = ref _shooting;
-        if (!Session.IsPausePopupShowing)
-        {
-            p.ShootingRealElapsed += Clock.UnscaledDeltaTime;
-        }
-
-        var times = Constant.GameSpeedUpTimes;
-        var scales = Constant.GameSpeedUpScales;
-        if (Session.IsPausePopupShowing)
-        {
-            // The pause owns the clock's scale; it brings the volley's scale back when it closes.
-        }
-        else if (!Approximately(Clock.TimeScale, scales[1]) && p.ShootingRealElapsed >= times[1])
-        {
-            Presenter.DoGameSpeedAutoUp(false);
-            Clock.TimeScale = scales[1];
-        }
-        else if (!Approximately(Clock.TimeScale, scales[0]) && p.ShootingRealElapsed >= times[0] && p.ShootingRealElapsed < times[1])
-        {
-            Presenter.DoGameSpeedAutoUp(false);
-            Clock.TimeScale = scales[0];
-        }
-
-        if (p.BallShootingCount >= Session.BallCount)
-        {
-            return;
-        }
-
-        p.Elapsed += _btTimeData;
-        if (p.Elapsed < Constant.WorldBallShootingDelay)
-        {
-            return;
-        }
-
-        p.BallShootingCount++;
-        p.Elapsed -= Constant.WorldBallShootingDelay;
-        if (!p.IsAnyReturnBall)
-        {
-            Presenter.SetBallCounter(Session.BallCount - p.BallShootingCount);
-        }
-
-        var ball = TakeBall();
-        ball.Position = Session.BallFirePoint;
-        _allBalls.Add(ball);
-        ball.Init(Constant.DefaultBallSpeed, Session.SelectedBallData);
-        ball.Shooting(p.ShootingDir);
-    }
-
-    private void OnReturnBall(ObjectBall? ball)
-    {
-        if (ball is null || !_allBalls.Remove(ball))
-        {
-            return;
-        }
-
-        ref var p = ref _shooting;
-        p.IsAnyReturnBall = true;
-        p.BallReturnCount++;
-        if (!p.IsFirstTouchReturnBall)
-        {
-            p.IsFirstTouchReturnBall = true;
-            Presenter.OnReturnBallFirstTouch();
-            foreach (var brick in _extraBallWaitingBricks)
-            {
-                if (!brick.IsRemoved)
-                {
-                    brick.ChangeAbsorbExtraBallState();
-                }
-            }
-
-            _extraBallWaitingBricks.Clear();
-        }
-
-        Presenter.SetBallCounter(p.BallReturnCount);
-        if (p.BallShootingCount == p.BallReturnCount && (TheState is State.BallShooting or State.None))
-        {
-            OnAllFiredBallsBack();
-        }
-    }
-
-    private void OnAllFiredBallsBack()
-    {
-        // After an undo the turn is replayed from its snapshot, also when the balls come home late.
-        if (!Session.IsUndoProcessing && !Undo.ReplaysTurn)
-        {
-            ChangeCollectBallState();
-        }
-        else
-        {
-            Undo.WaitForUndoEnd();
-        }
-    }
+    // ---- Bricks ----
 
     private void OnDestroyBrick(ObjectBrick brick)
     {
@@ -793,132 +525,99 @@ public sealed partial class QuarrowWorld : IMessageService
         _willRemoveBricks.Add(brick);
         if (data.ItemTypeInt == 0)
         {
-            ref var p = ref _shooting;
-            var points = Constant.BlockDestroyBaseScore + (Constant.BlockDestroyComboScore * p.ComboCount);
+            var points = Shooting.ComboPoints();
             Session.DoScoreDirector(points, brick.Position + brick.BodyOffset);
             Score += points;
             Presenter.UpdateScore(Score);
-            p.ComboCount++;
+            Shooting.CountCombo();
             if (data.ActionTypeInt != Constant.BrickActionTypeSteel)
             {
-                _appearance.DestroyedObjectiveBlockCount++;
+                Appearance.CountObjectiveDestroyed();
             }
         }
     }
 
-    private void ChangeCollectBallState()
+    /// <summary>
+    /// A brick of a snapshot record joins the board. For an undo it fades in as restored and takes its shield phase
+    /// from its row; from a board snapshot it appears as at a stage's start and keeps the phase it had.
+    /// </summary>
+    internal ObjectBrick PlaceBrick(in BrickRecord record, bool forUndo)
     {
-        Clock.TimeScale = 1f;
-        Presenter.DoGameSpeedAutoUp(true);
-        ref var c = ref _collect;
+        var data = Catalog.GetBlock(record.BlockDataID);
+        var brick = CreateBrick(data);
+        brick.Init(data, record.HealthPoint, record.DataObjectIndex, record.OriginHorzIndex, record.OriginVertIndex, record.HorzIndex, record.VertIndex, record.BlockColorID, 0.5f);
+        if (!forUndo)
+        {
+            brick.RestoreShieldPhase(record.ShieldOddIndex);
+        }
+
         if (LastGameModeType == GameModeType.Normal)
         {
-            c.ResultSuccess = true;
-            if (_appearance.DestroyedObjectiveBlockCount >= _appearance.TotalObjectiveBlockCount)
+            if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
             {
-                TheState = State.GameOver;
-                _gameOver.Elapsed = 0f;
-                return;
+                Appearance.SetWarpBricks(null, brick);
+            }
+            else if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
+            {
+                Appearance.SetWarpBricks(brick, null);
             }
         }
-        else
+
+        if (forUndo)
         {
-            TurnCount++;
-            Endless.AddRow(TurnCount);
+            brick.ChangeUndoState();
         }
 
-        AbsorbExtraBalls();
-        if (LastGameModeType == GameModeType.Normal)
+        _allBricks.Add(brick);
+        Presenter.BrickCreated(brick);
+        return brick;
+    }
+
+    /// <summary>
+    /// A run on the board of a snapshot, played as a stage: its bricks appear where they stood, the turn count,
+    /// score, counters and iron block come back, and the turn begins once the bricks have appeared. A board from
+    /// endless mode counts its standing bricks as the objective.
+    /// </summary>
+    public void InitFromSnapshot(BoardSnapshot snapshot, StageData stage)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        ArgumentNullException.ThrowIfNull(stage);
+        LastGameModeType = GameModeType.Normal;
+        TheStageData = stage;
+        TheStageMapData = null;
+        ResetRun();
+        TurnCount = snapshot.TurnCount;
+        Score = snapshot.Score;
+        _grid = new ObjectBrick?[Constant.GameGridXCount, snapshot.RowCount];
+        Appearance.ResetLayout();
+        var objective = 0;
+        foreach (var record in snapshot.Bricks)
         {
-            TurnCount++;
+            if (PlaceBrick(record, forUndo: false).IsObjectiveKind)
+            {
+                objective++;
+            }
         }
 
-        c.BeginOffsetY = 0f;
-        c.TargetOffsetY = TurnCount * -Constant.GameGridSizeY;
-        c.Elapsed = 0f;
+        var fromStage = snapshot.Mode == GameModeType.Normal;
+        Appearance.SetObjectiveCounts(fromStage ? snapshot.TotalObjectiveBlockCount : objective, fromStage ? snapshot.DestroyedObjectiveBlockCount : 0);
         RecountBrickStatistics();
-        if (!c.UseLastChance)
+        if (snapshot.IronBlock is { } iron)
         {
-            for (var i = _allBricks.Count - 1; i >= 0; i--)
-            {
-                var brick = _allBricks[i];
-                brick.ChangeDropdownState();
-                brick.UpdateColorize();
-            }
-
-            Session.SendMessage(_allBlockDropMessage);
-        }
-        else
-        {
-            // The continue counts a turn without a drop: the shields change phase where they stand.
-            foreach (var brick in _allBricks)
-            {
-                brick.RefreshShieldShown();
-            }
+            Items.PlaceIronBlock(iron);
         }
 
-        ClearGrid();
-        c.UseLastChance = false;
-        Items.DestroyIronBlock();
-        TheState = State.CollectBall;
+        TheState = State.StageAppearance;
     }
 
-
-
-    private void AbsorbExtraBalls()
+    /// <summary>A new brick object with its collider on the brick layer.</summary>
+    internal ObjectBrick CreateBrick(BlockData data)
     {
-        if (Session.ExtraBallCount > 0)
-        {
-            Session.BallCount += Session.ExtraBallCount;
-            Session.ExtraBallCount = 0;
-            Presenter.SetBallCounter(Session.BallCount);
-        }
-    }
-
-    private void StepCollectBall()
-    {
-        _collect.Elapsed += _btTimeData;
-        foreach (var brick in _allBricks)
-        {
-            if (brick.TheState == ObjectBrick.State.Dropdown && !brick.IsRemoved)
-            {
-                return;
-            }
-        }
-
-        var anyWarning = false;
-        for (var i = 0; i < _allBricks.Count; i++)
-        {
-            if (_allBricks[i].TestOverBoard(TurnCount, out var warning))
-            {
-                _collect.ResultSuccess = false;
-                TheState = State.GameOver;
-                _gameOver.Elapsed = 0f;
-                return;
-            }
-
-            anyWarning |= warning;
-        }
-
-        if (anyWarning)
-        {
-            Presenter.ShowWarning(true);
-            Presenter.PlaySfx(Constant.AudEffID_BlockWarning);
-        }
-        else
-        {
-            Presenter.ShowWarning(false);
-        }
-
-        ChangeAllBallReadyState();
-    }
-
-    private void StepGameOver()
-    {
-        TheState = State.None;
-        _gameOver.Elapsed += _btTimeData;
-        _gameOverMessage.IsSuccess = _collect.ResultSuccess;
-        Session.SendMessage(_gameOverMessage);
+        _ = data;
+        var brick = new ObjectBrick(this);
+        brick.TheCollider = Collision.AddBox(Vector2.Zero, new Vector2(Constant.GameGridSize - Constant.GameGridMarginSize), Constant.LayerBrick, brick);
+        _liveBricks.Add(brick);
+        return brick;
     }
 
     // ---- Grid and statistics ----
@@ -979,30 +678,7 @@ public sealed partial class QuarrowWorld : IMessageService
     internal void SetCell(int x, int y, ObjectBrick? brick) => _grid[x, y] = brick;
 
     /// <summary>Highest and lowest points and the per-column highest for the next turn (before the drop).</summary>
-    public void RecountBrickStatistics()
-    {
-        ref var p = ref _appearance;
-        p.HighestBrickHP = 0;
-        p.LowestBrickHP = 9999;
-        Array.Clear(p.HighestBrickVertHPs);
-        foreach (var brick in _allBricks)
-        {
-            if (!brick.IsObjectiveKind)
-            {
-                continue;
-            }
-
-            p.HighestBrickHP = Math.Max(p.HighestBrickHP, brick.HealthPoint);
-            p.LowestBrickHP = Math.Min(p.LowestBrickHP, brick.HealthPoint);
-            var x = brick.HorzIndex;
-            if ((uint)x < (uint)p.HighestBrickVertHPs.Length && brick.HealthPoint > p.HighestBrickVertHPs[x] && brick.VertIndex - 1 <= Constant.GameGridLastVisibleRow)
-            {
-                p.HighestBrickVertHPs[x] = brick.HealthPoint;
-            }
-        }
-
-        p.HighLowRemBrickHP = p.HighestBrickHP - p.LowestBrickHP;
-    }
+    public void RecountBrickStatistics() => Appearance.RecountBrickStatistics();
 
     /// <summary>The brick in a cell, or null when the cell is empty or its brick is gone.</summary>
     public ObjectBrick? BrickAt(int x, int y)
@@ -1081,10 +757,10 @@ public sealed partial class QuarrowWorld : IMessageService
         ResetTransient();
         _allBricks.Clear();
         Score = 0;
-        _shooting = default;
-        _collect = default;
-        _gameOver = default;
-        _undoTurn = default;
+        Shooting.Reset();
+        Collecting.Reset();
+        GameOver.Reset();
+        Undo.ResetRecord();
     }
 
     private void ResetTransient()
@@ -1128,7 +804,6 @@ public sealed partial class QuarrowWorld : IMessageService
         _actionTypeBlockCacheList.Clear();
     }
 
-    private static bool Approximately(float a, float b) => MathF.Abs(a - b) < 1e-4f;
 }
 
 /// <summary>The session's end of a run, reached by the world when a continue is refused.</summary>

@@ -155,7 +155,7 @@ public class BallFlightTests
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 50).Build());
-        h.World.SetBallReturnCount(1);
+        h.World.Shooting.SetBallReturnCount(1);
         h.Session.BallReturnPoint = new Vector2(3f, -4.2f);
 
         var returning = h.World.TakeBall();

@@ -36,34 +36,54 @@ public class BotPlayTests
     }
 
     /// <summary>
-    /// The look-ahead plays a copy of the board in a second session; on stages without random deflections the
-    /// copy's volley must end exactly as the real one does (same bricks, points and stock).
+    /// The look-ahead plays the board's snapshot in a second session; on stages without random deflections the
+    /// copy's volley must end exactly as the real one does (same bricks, points, shield phases, stock and score),
+    /// also with the iron block an item put down that turn.
     /// </summary>
     [Theory]
-    [InlineData(2, 30f)]
-    [InlineData(4, -20f)]
-    [InlineData(7, 12f)]
-    [InlineData(11, -45f)]
-    [InlineData(18, 60f)]
-    public void ACopiedBoardPlaysTheNextVolleyAsTheRealBoardDoes(int number, float angle)
+    [InlineData(2, 30f, false)]
+    [InlineData(4, -20f, false)]
+    [InlineData(5, 15f, false)]
+    [InlineData(7, 12f, false)]
+    [InlineData(8, 25f, false)]
+    [InlineData(11, -45f, false)]
+    [InlineData(18, 60f, false)]
+    [InlineData(4, -20f, true)]
+    [InlineData(11, 5f, true)]
+    public void ABoardsSnapshotPlaysTheNextVolleyAsTheRealBoardDoes(int number, float angle, bool ironBlock)
     {
         var content = _content.Value;
         var stage = content.Variants[0][number - 1];
-        var real = new HeadlessGame(content.Catalog, content.Ball, 3);
+        var real = new HeadlessGame(content.Catalog, content.Ball, 3, new MemoryProgressStore(gold: 0, itemsEach: 1));
         Assert.Equal(VolleyEnd.Ready, real.StartStage(stage, content.Map(stage)));
 
-        // One volley first, so the copy starts from a board that has moved and a firing point off the centre.
+        // Volleys first, so the copy starts from a board that has moved (shields in another phase) and a firing
+        // point off the centre.
         Assert.Equal(VolleyEnd.Ready, real.Fire(-angle));
-        var copy = new HeadlessGame(BoardCopy.LookAheadCatalog(content.Catalog), content.Ball, 3);
-        Assert.Equal(VolleyEnd.Ready, copy.StartStage(new StageData { ID = "COPY", BallCount = real.Session.BallCount, Star2Score = 1, Star3Score = 2 }, BoardCopy.Capture(real.World), real.Session.BallFirePoint.X));
-        Assert.Equal(Board(real), Board(copy));
+        Assert.Equal(VolleyEnd.Ready, real.Fire(angle / 2f));
+        if (ironBlock)
+        {
+            Assert.True(real.Session.UseGameItem(GameItemIds.TypeIronBlock));
+            Assert.Equal(VolleyEnd.Ready, real.Settle());
+        }
 
+        var snapshot = BoardSnapshot.Take(real.World);
+        Assert.Equal(ironBlock, snapshot.IronBlock is not null);
+        var copy = new HeadlessGame(content.Catalog, content.Ball, 3);
+        Assert.Equal(VolleyEnd.Ready, copy.StartFrom(new StageData { ID = "COPY", BallCount = real.Session.BallCount, Star2Score = 1, Star3Score = 2 }, snapshot));
+        Assert.Equal(Board(real), Board(copy));
+        Assert.Equal(real.World.Items.IronBlock?.EndPosition, copy.World.Items.IronBlock?.EndPosition);
+
+        var frames = copy.Frames;
         var realEnd = real.Fire(angle);
         var copyEnd = copy.Fire(angle);
+        Assert.True(copy.Frames - frames > 60, $"the copy's volley flew {copy.Frames - frames} frames");
 
         Assert.Equal(realEnd, copyEnd);
         Assert.Equal(Board(real), Board(copy));
         Assert.Equal(real.Session.BallCount, copy.Session.BallCount);
+        Assert.Equal(real.World.Score, copy.World.Score);
+        Assert.Equal(real.World.TurnCount, copy.World.TurnCount);
         Assert.Equal(real.Session.BallFirePoint.X, copy.Session.BallFirePoint.X, 3);
     }
 
@@ -96,5 +116,5 @@ public class BotPlayTests
     }
 
     private static string Board(HeadlessGame g) =>
-        string.Join(";", g.World.AllBricks.Where(b => !b.IsDestroying && !b.IsRemoved).Select(b => $"{b.DataID}@{b.HorzIndex},{b.VertIndex}:{b.HealthPoint}").Order(StringComparer.Ordinal));
+        string.Join(";", g.World.AllBricks.Where(b => !b.IsDestroying && !b.IsRemoved).Select(b => $"{b.DataID}@{b.HorzIndex},{b.VertIndex}:{b.HealthPoint}{(b.IsShieldKind ? (b.IsShieldOpen ? " open" : " closed") : "")}").Order(StringComparer.Ordinal));
 }

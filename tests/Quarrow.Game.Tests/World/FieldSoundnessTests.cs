@@ -32,6 +32,11 @@ public class FieldSoundnessTests
         var faults = results.Where(r => r.Counts.Count > 0).Select(r => $"{r.Run}: {string.Join(" | ", r.Events.Take(3))}; did {string.Join(", ", r.Actions.Take(10))}").ToList();
         Assert.Empty(faults);
 
+        // Every volley ended by itself, well within a minute of game time after its last ball.
+        Assert.Equal(0, results.Sum(r => r.LongVolleys));
+        var longest = results.MaxBy(r => r.LongestAfterLastShot)!;
+        Assert.True(longest.LongestAfterLastShot < 60.0, $"{longest.Run} turn {longest.LongestAfterLastShotTurn}: {longest.LongestAfterLastShot:0.0} s after the last ball");
+
         // The sample really exercised what it is meant to.
         Assert.True(results.Sum(r => r.Turns) > 200, $"{results.Sum(r => r.Turns)} turns");
         Assert.True(results.Sum(r => r.Items) > 10 && results.Sum(r => r.Undos) > 5 && results.Sum(r => r.Gathers) > 3, "items, undos and gathers were played");
@@ -130,6 +135,98 @@ public class FieldSoundnessTests
             // An angle that leaves the surface is taken as drawn.
             Assert.Equal(degrees, ObjectBall.SignedAngle(reflect, turned), 2);
         }
+    }
+
+    [Fact]
+    public void AVolleyLaunchedAtOnceIsStrungAlongItsPathOneFiringDelayApartAndStaysUp()
+    {
+        const int balls = 300;
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 12, hp: 500).Put(10, 12, hp: 500).Put(5, 8, hp: 500).Build(), balls: balls);
+        h.World.KeepBallsInFlight = true;
+        h.World.LaunchVolleyAtOnce = true;
+        h.Fire(new Vector2(0.3f, 1f));
+        h.RunUntil(() => h.World.TheBTBallShootingParam.BallShootingCount > 0, 10);
+
+        // All of it in the air on that frame, the youngest (fired last) nearest the firing point.
+        var fired = h.World.AllBalls.ToList();
+        Assert.Equal(balls, h.World.TheBTBallShootingParam.BallShootingCount);
+        Assert.Equal(balls, fired.Count);
+        Assert.Equal(balls, fired.Distinct().Count());
+        Assert.All(fired, b => Assert.True(b.TheState == ObjectBall.State.Shooting && b.IsVisible));
+        var spacing = Constant.DefaultBallSpeed * Constant.WorldBallShootingDelay;
+        Assert.True(Vector2.Distance(fired[^1].Position, h.Session.BallFirePoint) <= spacing, $"the last ball fired is at {fired[^1].Position}");
+
+        // Neighbours in firing order are one firing delay of flight apart along the path (never further, a bounce
+        // only shortens the chord), so the volley is spread out, not stacked at the firing point.
+        var gaps = fired.Zip(fired.Skip(1), (a, b) => Vector2.Distance(a.Position, b.Position)).Order().ToList();
+        Assert.True(gaps[^1] <= spacing + 1e-3f, $"neighbours {gaps[^1]} apart, more than {spacing}");
+        Assert.True(gaps[gaps.Count / 2] >= spacing * 0.9f, $"the median gap is {gaps[gaps.Count / 2]}");
+
+        h.Steps(120);
+        Assert.Equal(balls, h.World.AllBalls.Count);
+    }
+
+    [Fact]
+    public void TheVolleyThatOnceFlewForMinutesOnAShippedStageEndsByItself()
+    {
+        // World seed 3522, stage 208 of variant A, the first shot fully right: one ball of 57 used to keep flying
+        // on a closed path for more than twelve minutes of game time, until the player gathered.
+        var data = _data.Value;
+        var index = Array.FindIndex(data.RawStageDataCollection.DataArray, s => s?.ID == "STG208");
+        var stage = data.RawStageDataCollection.DataArray[index]!;
+        Assert.Equal(57, stage.BallCount);
+        var catalog = new WorldCatalog(data.RawBlockDataCollection.DataArray.OfType<BlockData>(), data.RawBlockColorDataCollection.DataArray.OfType<BlockColorData>());
+        var clock = new ManualClock();
+        var gm = new GameManager(new WorldLayout(), catalog, data.RawBallDataCollection.DataArray.OfType<BallData>().First(), clock, new Quarrow.Game.World.Views.SelectorWorldRandom(new Quarrow.Game.Util.GameRandom(3522)));
+        gm.StartStage(index, stage, data.LoadStageMap(stage.MapFilePath!));
+        var world = gm.TheWorld;
+        var afterLastShot = Fly(gm, clock, BallDragController.ClampAim(new Vector2(1f, 0f)));
+        Assert.True(afterLastShot < 60f, $"the volley went on {afterLastShot:0.0} s after its last ball, {world.AllBalls.Count} still flying");
+        Assert.True(world.BallRescues.Repeats + world.BallRescues.Idles > 0, $"the world turned the ball off its closed path: {world.BallRescues}");
+    }
+
+    [Fact]
+    public void ABallShutInWithBricksItKeepsHittingStillComesHomeAtTheLongestFlight()
+    {
+        // Stage 213 of variant A, seed 6: one ball grinds down a maze of bricks of many points for minutes.
+        var result = new FieldProbe(_data.Value).Play(new FieldRun(213, 6, MaxTurns: 1));
+        Assert.Empty(result.Events);
+        Assert.True(result.Rescues.FlightLimits > 0, $"{result.Rescues}");
+        Assert.InRange(result.LongestAfterLastShot, Constant.BallFlightLimitSeconds - 10f, 60f);
+        Assert.Equal(0, result.LongVolleys);
+    }
+
+    /// <summary>Fires and plays the volley to its end (or 20 minutes); the game time it went on after its last ball.</summary>
+    private static float Fly(GameManager gm, ManualClock clock, Vector2 aim)
+    {
+        var world = gm.TheWorld;
+        for (var i = 0; i < 20_000 && !(world.TheState == QuarrowWorld.State.AllBallReady && gm.IsAimEnabled); i++)
+        {
+            Step(gm, clock);
+        }
+
+        gm.OnFireShooting(aim);
+        var after = 0f;
+        for (var i = 0; i < 60 * 60 * 20 && !gm.IsGameOver && !(world.TheState == QuarrowWorld.State.AllBallReady && gm.IsAimEnabled); i++)
+        {
+            var allFired = world.TheState != QuarrowWorld.State.BallShooting || world.TheBTBallShootingParam.BallShootingCount >= gm.BallCount;
+            var dt = SessionDriver.Frame * clock.TimeScale;
+            Step(gm, clock);
+            if (allFired)
+            {
+                after += dt;
+            }
+        }
+
+        return after;
+    }
+
+    private static void Step(GameManager gm, ManualClock clock)
+    {
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = SessionDriver.Frame;
+        gm.Update(SessionDriver.Frame * clock.TimeScale);
     }
 
     [Fact]

@@ -118,9 +118,9 @@ public class ShippedStageTests
             }
 
             var item = rnd.Next(6);
-            if (item < 4 && (item != 3 || !gm.TheWorld.IsAllZeroHighestBrickVertHP()) && (item != 2 || gm.TheWorld.ItemIronBlock is null))
+            if (item < 4 && (item != 3 || !gm.TheWorld.IsAllZeroHighestBrickVertHP()) && (item != 2 || gm.TheWorld.Items.IronBlock is null))
             {
-                gm.TheWorld.ExecuteGameItem(item);
+                gm.TheWorld.Items.Execute(item);
             }
 
             if (gm.TheWorld.TheState == QuarrowWorld.State.AllBallReady)

@@ -98,6 +98,13 @@ internal sealed class HeadlessGame
         return Settle();
     }
 
+    /// <summary>Starts a run on the board of a snapshot, played as <paramref name="stage"/>, and runs until the first shot.</summary>
+    public VolleyEnd StartFrom(StageData stage, BoardSnapshot snapshot)
+    {
+        Session.StartFromSnapshot(0, stage, snapshot);
+        return Settle();
+    }
+
     /// <summary>Starts an endless run (the endless records' maps must be set) and runs until the first shot.</summary>
     public VolleyEnd StartEndless()
     {

@@ -40,7 +40,7 @@ internal sealed record BotOptions
 internal sealed record RunResult(bool Cleared, int Turns, int Score, int Stars, int BallsAtEnd, int BallsFired, int ItemsUsed, int Undos, long Frames, int Spare = 0, int Continues = 0);
 
 /// <summary>
-/// A player made of look-ahead: for every shot it tries a fan of angles on a copy of the board in a second,
+/// A player made of look-ahead: for every shot it tries a fan of angles on the board's snapshot in a second,
 /// equally real session, refines around the best ones, and fires the best in the real session.
 /// </summary>
 internal sealed class StageBot
@@ -61,7 +61,7 @@ internal sealed class StageBot
         _ball = ball;
         _seed = seed;
         _options = options ?? new BotOptions();
-        _look = new HeadlessGame(BoardCopy.LookAheadCatalog(catalog), ball, seed ^ 0x5bd1e995);
+        _look = new HeadlessGame(catalog, ball, seed ^ 0x5bd1e995);
         _hand = new Random(seed);
     }
 
@@ -83,7 +83,7 @@ internal sealed class StageBot
         var spare = int.MaxValue;
         while (end == VolleyEnd.Ready && turns < _options.MaxStageTurns)
         {
-            spare = Math.Min(spare, BoardCopy.LowestFalling(game.World));
+            spare = Math.Min(spare, BoardMeasure.LowestFalling(game.World));
             end = PlayTurn(game, ref fired, ref items, ref undos);
             turns++;
         }
@@ -215,10 +215,9 @@ internal sealed class StageBot
     private List<(float Angle, double Value)> Search(HeadlessGame game)
     {
         _tried.Clear();
-        var map = BoardCopy.Capture(game.World);
+        var board = BoardSnapshot.Take(game.World);
         var stage = new StageData { ID = "LOOKAHEAD", BallCount = game.Session.BallCount, Star2Score = 1, Star3Score = 2 };
-        var fireX = game.Session.BallFirePoint.X;
-        var before = BoardCopy.Measure(game.World);
+        var before = BoardMeasure.Measure(game.World);
         // Each seed lays its fan a little differently, as players look at a board differently.
         var step = 2f * MaxAngle / (_options.FanAngles - 1);
         var offset = ((float)_hand.NextDouble() - 0.5f) * step;
@@ -259,7 +258,7 @@ internal sealed class StageBot
 
             // A fixed mix, not HashCode.Combine: that one is seeded anew by every process.
             _look.Random.Reseed(unchecked((_seed * 7_919) + (game.World.TurnCount * 104_729) + (_lookCount++ * 1_299_709)));
-            var start = _look.StartStage(stage, map, fireX);
+            var start = _look.StartFrom(stage, board);
             if (start != VolleyEnd.Ready)
             {
                 _tried.Add((angle, 0));
@@ -273,9 +272,9 @@ internal sealed class StageBot
 
     private static double Value(VolleyEnd end, (int Points, int Bricks, int Lowest, float Danger) before, HeadlessGame look)
     {
-        var after = BoardCopy.Measure(look.World);
+        var after = BoardMeasure.Measure(look.World);
         var removed = before.Points - after.Points;
-        if (end == VolleyEnd.Cleared && !BoardCopy.HasClosedShields(look.World))
+        if (end == VolleyEnd.Cleared)
         {
             return 1e9 + look.World.Score;
         }

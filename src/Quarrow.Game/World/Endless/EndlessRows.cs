@@ -3,51 +3,6 @@ using Quarrow.Game.Data;
 
 namespace Quarrow.Game.World;
 
-/// <summary>Endless mode: an empty board that gets one new row at the top every turn.</summary>
-public sealed partial class QuarrowWorld
-{
-    /// <summary>The endless row sets with their loaded maps (kept by <see cref="Endless"/>); the session hands them over.</summary>
-    public InfinityStageDataCollection? InfinityStages
-    {
-        get => Endless.Stages;
-        set => Endless.Stages = value;
-    }
-
-    /// <summary>The row that entered at the last turn, as (record, map row), for views and tests.</summary>
-    public (InfinityStageData? Record, int Line) LastInfinityRow => Endless.LastRow;
-
-    /// <summary>The points of a plain brick of the last endless row.</summary>
-    public int InfinityBlockHP
-    {
-        get => Endless.BlockHP;
-        set => Endless.BlockHP = value;
-    }
-
-    public void InitWithInfinityStage()
-    {
-        LastGameModeType = GameModeType.Infinity;
-        ResetRun();
-        TurnCount = -1;
-        Endless.Reset();
-
-        _grid = new ObjectBrick?[Constant.GameGridXCount, Constant.GameGridLogicalYCount];
-
-        ref var p = ref _appearance;
-        p.TotalObjectiveBlockCount = 0;
-        p.DestroyedObjectiveBlockCount = 0;
-        p.BlockAppearIndex = 0;
-        p.ExitAppearanceBrickCount = 0;
-        p.TotalBlockCount = 0;
-        p.WarpEnterBrickInst = null;
-        p.WarpExitBrickInst = null;
-        p.HighestBrickVertHPs ??= new int[Constant.GameGridXCount];
-
-        Endless.DrawPlans();
-
-        ChangeCollectBallState();
-    }
-}
-
 /// <summary>
 /// The endless rows: the row sets with their plans, the row that entered last and its points. Owned by the
 /// world (<see cref="QuarrowWorld.Endless"/>), which asks for a new row at each turn.
@@ -100,18 +55,18 @@ public sealed class EndlessRows
     internal void AddRow(int turnCount)
     {
         BlockHP = InfinityRows.BlockHP(turnCount, _world.Random.DiceRandom(0.5f));
-        var record = Stages?.FindByTurn(turnCount);
-        if (record is null)
+        var found = Stages is { } table ? InfinityRows.RowFor(table, turnCount) : null;
+        if (found is not { } row)
         {
-            Log.Error($"QuarrowWorld: no endless row set covers turn {turnCount + 1}");
+            Log.Error($"QuarrowWorld: no endless row set covers turn {(long)turnCount + 1}");
             return;
         }
 
+        var (record, index) = row;
         var map = record.MapData;
-        var index = turnCount + 1 - record.TurnMin;
-        if (map is null || (uint)index >= (uint)record.MapLineIndexList.Count)
+        if (map is null)
         {
-            Log.Error($"QuarrowWorld: endless row set \"{record.ID}\" has no row for turn {turnCount + 1} (map {(map is null ? "not loaded" : $"of {map.RowCount} rows")})");
+            Log.Error($"QuarrowWorld: endless row set \"{record.ID}\" has no map for turn {(long)turnCount + 1}");
             return;
         }
 

@@ -82,18 +82,66 @@ public static class InfinityRows
     }
 
     /// <summary>
+    /// The most points an endless brick has: a row's points and a doubled cell's stop here, so that no count of
+    /// points leaves 32 bits however long a run lasts.
+    /// </summary>
+    public const int MaxBrickPoints = 1_000_000_000;
+
+    /// <summary>
     /// The points of a plain brick of the row made at <paramref name="turnCount"/>: the turn ± 5 % of it, rounded to
-    /// the nearest whole number with halves to the even one, and at least 1. <paramref name="up"/> is the coin.
+    /// the nearest whole number with halves to the even one, at least 1 and at most <see cref="MaxBrickPoints"/>.
+    /// <paramref name="up"/> is the coin.
     /// </summary>
     public static int BlockHP(int turnCount, bool up)
     {
         // Decimal keeps 10 × 0.05 at exactly one half, so the tie rule is the one that applies.
-        var wobble = (int)Math.Round(turnCount * 0.05m, MidpointRounding.ToEven);
-        return Math.Max(1, up ? turnCount + wobble : turnCount - wobble);
+        var wobble = (long)Math.Round(turnCount * 0.05m, MidpointRounding.ToEven);
+        return (int)Math.Clamp(up ? (long)turnCount + wobble : (long)turnCount - wobble, 1L, MaxBrickPoints);
     }
 
-    /// <summary>A double-strength cell (its map points are 2) gets twice the row's points.</summary>
-    public static int CellHP(int rowHP, int cellHealthPoint) => cellHealthPoint == 2 ? rowHP * 2 : rowHP;
+    /// <summary>A double-strength cell (its map points are 2) gets twice the row's points, at most <see cref="MaxBrickPoints"/>.</summary>
+    public static int CellHP(int rowHP, int cellHealthPoint) =>
+        cellHealthPoint == 2 ? (int)Math.Min(2L * rowHP, MaxBrickPoints) : rowHP;
+
+    /// <summary>
+    /// The record and the place in its row plan for the row made at <paramref name="turnCount"/>. The record is the
+    /// first whose turns hold the turn; past the table's last turn it is the record that serves the last turns, played
+    /// again and again. Within its record the row is the plan's entry for the turn counted from the record's first
+    /// turn, the plan read round and round when it is shorter (past the table's end, or a map with fewer rows than its
+    /// turns). Null when no record holds the turn and the table does not end before it, or the plan is empty.
+    /// </summary>
+    public static (InfinityStageData Record, int PlanIndex)? RowFor(InfinityStageDataCollection table, int turnCount)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var record = table.FindByTurn(turnCount);
+        if (record is null)
+        {
+            InfinityStageData? last = null;
+            foreach (var r in table.DataArray)
+            {
+                if (r is not null && (last is null || r.TurnMax > last.TurnMax))
+                {
+                    last = r;
+                }
+            }
+
+            if (last is null || turnCount <= last.TurnMax - 1)
+            {
+                return null;
+            }
+
+            record = last;
+        }
+
+        var plan = record.MapLineIndexList.Count;
+        if (plan == 0)
+        {
+            return null;
+        }
+
+        var offset = (long)turnCount + 1 - record.TurnMin;
+        return (record, (int)(((offset % plan) + plan) % plan));
+    }
 }
 
 /// <summary>The coin and the shuffle of the play field, built on its float draw.</summary>

@@ -64,6 +64,12 @@ public interface IGameItemDirector
 /// </summary>
 public sealed class FieldItems
 {
+    /// <summary>The laser item bricks the random-laser item places, in this order.</summary>
+    public static readonly ImmutableArray<string> RandomLaserBlockIDs = ["BLK029", "BLK030", "BLK032", "BLK033"];
+
+    /// <summary>The random-laser item never places a laser below this row.</summary>
+    public const int RandomLaserLowestRow = 5;
+
     private readonly QuarrowWorld _world;
     private readonly List<(int, int)> _highestBrickVertHPList = [];
 
@@ -139,7 +145,7 @@ public sealed class FieldItems
         }
 
         Array.Clear(temp);
-        _world.StoreTurnGameData();
+        _world.Undo.StoreTurnGameData();
         (_world.Session as IGameItemDirector)?.DoCameraShake(0f, 0.334f);
         _world.Presenter.PlaySfx(Constant.AudEffID_GameItemAllBlockHPHalf);
     }
@@ -154,7 +160,7 @@ public sealed class FieldItems
         candidates.Clear();
         for (var x = 0; x < columns; x++)
         {
-            for (var y = QuarrowWorld.RandomLaserLowestRow; y < rows; y++)
+            for (var y = FieldItems.RandomLaserLowestRow; y < rows; y++)
             {
                 var b = grid[x, y];
                 if (b is null || b.IsDestroying || b.IsRemoved)
@@ -165,19 +171,19 @@ public sealed class FieldItems
         }
 
         _world.Random.Shuffle(candidates);
-        for (var k = 0; k < QuarrowWorld.RandomLaserBlockIDs.Length && k < candidates.Count; k++)
+        for (var k = 0; k < FieldItems.RandomLaserBlockIDs.Length && k < candidates.Count; k++)
         {
             var (x, y) = (candidates[k].X, candidates[k].Y);
-            var data = _world.Catalog.GetBlock(QuarrowWorld.RandomLaserBlockIDs[k]);
+            var data = _world.Catalog.GetBlock(FieldItems.RandomLaserBlockIDs[k]);
             var brick = _world.CreateBrick(data);
             brick.Init(data, 1, 9999, x, y, x, y, "BKC001", 1.5f);
             _world.AddBrick(brick);
             _world.SetCell(x, y, brick);
-            _world.CountBrickAppearance();
+            _world.Appearance.CountBrickAppearance();
             _world.Presenter.BrickCreated(brick);
         }
 
-        _world.StoreTurnGameData();
+        _world.Undo.StoreTurnGameData();
     }
 
     /// <summary>Lays the iron block on the half of the bottom row away from the firing point and slides it in.</summary>
@@ -189,13 +195,19 @@ public sealed class FieldItems
 
     public ItemIronBlock CreateItemIronBlock(float ballWorldXPos, out bool isLeft)
     {
-        DestroyIronBlock();
         isLeft = ballWorldXPos >= 0f;
         var start = _world.Layout.BricksStartPoint;
-        var end = new Vector2(start.X + (isLeft ? 1.28f : 5.12f), start.Y);
+        var block = PlaceIronBlock(new IronBlockRecord(new Vector2(start.X + (isLeft ? 1.28f : 5.12f), start.Y), isLeft));
+        return block;
+    }
+
+    /// <summary>The iron block at its resting place (a new one, or one a board snapshot held); one at a time.</summary>
+    internal ItemIronBlock PlaceIronBlock(IronBlockRecord record)
+    {
+        DestroyIronBlock();
         var size = new Vector2(Constant.GameItemIronBlockSize, Constant.GameGridSizeY - Constant.GameGridMarginSize);
-        var collider = _world.Collision.AddBox(end, size, Constant.LayerItemIronBlock);
-        var block = new ItemIronBlock(collider, end, isLeft);
+        var collider = _world.Collision.AddBox(record.EndPosition, size, Constant.LayerItemIronBlock);
+        var block = new ItemIronBlock(collider, record.EndPosition, record.IsLeft);
         IronBlock = block;
         ItemView?.IronBlockCreated(block);
         return block;
@@ -221,7 +233,7 @@ public sealed class FieldItems
         list.RemoveAll(e => e.Item2 != top);
         _world.Random.Shuffle(list);
         var c = list[0].Item1;
-        _world.ClearColumnHighest(c);
+        _world.Appearance.ClearColumnHighest(c);
 
         var grid = _world.TheBrickObjects;
         var rows = Math.Min(grid.GetLength(1), Constant.GameGridScreenYCount);
@@ -237,8 +249,8 @@ public sealed class FieldItems
             }
         }
 
-        _world.SetComboCount(0);
-        _world.StoreTurnGameData();
+        _world.Shooting.SetComboCount(0);
+        _world.Undo.StoreTurnGameData();
         _world.Presenter.PlaySfx(Constant.AudEffID_BlockBomb);
         ItemView?.SpawnThunderEffect(new Vector2(_world.Layout.BricksStartPoint.X + (c * Constant.GameGridSize), _world.Layout.BricksStartPoint.Y));
     }
@@ -265,53 +277,5 @@ public sealed class FieldItems
         block.IsDestroyed = true;
         block.Collider.World?.Remove(block.Collider);
         ItemView?.IronBlockRemoved(block);
-    }
-}
-
-/// <summary>The world's side of the items: its entry points forward to <see cref="QuarrowWorld.Items"/>.</summary>
-public sealed partial class QuarrowWorld
-{
-    /// <summary>The laser item bricks the random-laser item places, in this order.</summary>
-    public static readonly ImmutableArray<string> RandomLaserBlockIDs = ["BLK029", "BLK030", "BLK032", "BLK033"];
-
-    /// <summary>The random-laser item never places a laser below this row.</summary>
-    public const int RandomLaserLowestRow = 5;
-
-    /// <summary>Shows the items' own objects; the world's presenter is asked when none is set.</summary>
-    public IGameItemPresenter? ItemPresenter
-    {
-        get => Items.Presenter;
-        set => Items.Presenter = value;
-    }
-
-    /// <summary>The iron block of this turn, if the item was used.</summary>
-    public ItemIronBlock? ItemIronBlock => Items.IronBlock;
-
-    /// <summary>0 half points, 1 random lasers, 2 iron block, 3 thunderbolt. Used while the world waits for a shot.</summary>
-    public void ExecuteGameItem(int type) => Items.Execute(type);
-
-    public void DoItemAllBlockHPHalf() => Items.DoItemAllBlockHPHalf();
-
-    public void DoItemRandomLaser() => Items.DoItemRandomLaser();
-
-    public void DoItemIronBlock(float ballWorldXPos) => Items.DoItemIronBlock(ballWorldXPos);
-
-    public ItemIronBlock CreateItemIronBlock(float ballWorldXPos, out bool isLeft) => Items.CreateItemIronBlock(ballWorldXPos, out isLeft);
-
-    public void DoItemThunderBolt() => Items.DoItemThunderBolt();
-
-    /// <summary>
-    /// Between volleys, a stage whose objective bricks an item (or its chain) took last is cleared at once. The
-    /// objective counters are kept in stage mode only; an endless run never clears.
-    /// </summary>
-    internal void EndIfStageCleared()
-    {
-        ref var p = ref _appearance;
-        if (LastGameModeType == GameModeType.Normal && TheState == State.AllBallReady && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
-        {
-            _collect.ResultSuccess = true;
-            TheState = State.GameOver;
-            _gameOver.Elapsed = 0f;
-        }
     }
 }

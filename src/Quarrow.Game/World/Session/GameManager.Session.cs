@@ -47,7 +47,7 @@ public sealed partial class GameManager : IGameItemDirector
         set
         {
             _services = value ?? new GameSessionServices();
-            TheWorld.InfinityStages = _services.InfinityStages;
+            TheWorld.Endless.Stages = _services.InfinityStages;
         }
     }
 
@@ -106,8 +106,8 @@ public sealed partial class GameManager : IGameItemDirector
     private void InitSession()
     {
         TheGameTurnData = PackedGameTurnData.CreateFilled();
-        TheWorld.TheGameTurnData = TheGameTurnData;
-        TheWorld.InfinityStages = _services.InfinityStages;
+        TheWorld.Undo.Snapshot = TheGameTurnData;
+        TheWorld.Endless.Stages = _services.InfinityStages;
     }
 
     private void OnStartRun()
@@ -218,6 +218,7 @@ public sealed partial class GameManager : IGameItemDirector
     private IEnumerator EtorLoadInfinityMaps()
     {
         SessionPresenter.SetEndlessButtonInteractable(false);
+        _services.Maps?.PrepareInfinityMaps();
         _failedInfinityMaps.Clear();
         var records = _services.InfinityStages?.DataArray ?? [];
         var byFile = new Dictionary<string, List<InfinityStageData>>(StringComparer.Ordinal);
@@ -364,7 +365,7 @@ public sealed partial class GameManager : IGameItemDirector
         // Single-turn balls given after the snapshot (the first chance) are in the stock now; keeping them in the
         // restored total lets the next turn's start take them back without dropping below the turn's stock.
         var givenAfterSnapshot = SingleTurnBallCount;
-        TheWorld.RestoreTurnGameData();
+        TheWorld.Undo.Restore();
         SingleTurnBallCount += snapshot.SingleTurnBallCount;
         BallCount = snapshot.TotalBallCount + givenAfterSnapshot;
         BallFirePoint = new Vector2(snapshot.ReturnBallPosX, BallFirePoint.Y);
@@ -429,7 +430,7 @@ public sealed partial class GameManager : IGameItemDirector
         return GameItemIds.EffectOf(GameItemSlots[type]) switch
         {
             GameItemIds.TypeAllBlockHPHalf or GameItemIds.TypeThunderBolt => !TheWorld.IsAllZeroHighestBrickVertHP(),
-            GameItemIds.TypeIronBlock => TheWorld.ItemIronBlock is null,
+            GameItemIds.TypeIronBlock => TheWorld.Items.IronBlock is null,
             < 0 => false,
             _ => true,
         };
@@ -461,7 +462,7 @@ public sealed partial class GameManager : IGameItemDirector
         }
 
         Progress.PropertyChanged();
-        TheWorld.ExecuteGameItem(effect);
+        TheWorld.Items.Execute(effect);
         if (TheWorld.TheState == QuarrowWorld.State.GameOver)
         {
             // The thunderbolt took the last objective bricks: no shot is aimed any more.
@@ -475,7 +476,7 @@ public sealed partial class GameManager : IGameItemDirector
     public void DoItemIronBlockDirector(bool isLeft)
     {
         SessionRoutines.Stop(_crtItemIronBlockDirector);
-        if (TheWorld.ItemIronBlock is { } block)
+        if (TheWorld.Items.IronBlock is { } block)
         {
             _crtItemIronBlockDirector = _routines.Start(EtorItemIronBlockDirector(block, isLeft));
         }

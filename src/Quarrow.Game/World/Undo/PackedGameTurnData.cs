@@ -40,17 +40,24 @@ public sealed class PackedGameBlockTurnData
     public bool IsExistBlock => HealthPoint > 0;
 
     /// <summary>Takes the brick's cell, origin, points, map index, kind and colour.</summary>
-    public void Set(ObjectBrick brick)
+    public void Set(ObjectBrick brick) => Set(BrickRecord.Of(brick));
+
+    /// <summary>Takes a snapshot's brick: its cell, origin, points, map index, kind and colour (the record has no shield phase).</summary>
+    public void Set(in BrickRecord brick)
     {
         HorzIndex = brick.HorzIndex;
         VertIndex = brick.VertIndex;
         OriginHorzIndex = brick.OriginHorzIndex;
         OriginVertIndex = brick.OriginVertIndex;
         HealthPoint = brick.HealthPoint;
-        DataObjectIndex = brick.GridIndex;
-        BlockDataID = brick.DataID;
-        BlockColorID = brick.ColorID;
+        DataObjectIndex = brick.DataObjectIndex;
+        BlockDataID = brick.BlockDataID;
+        BlockColorID = brick.BlockColorID;
     }
+
+    /// <summary>The snapshot's brick of this record; its shield phase is taken from its row, as a restored brick's is.</summary>
+    public BrickRecord ToBrickRecord() =>
+        new(HorzIndex, VertIndex, OriginHorzIndex, OriginVertIndex, HealthPoint, DataObjectIndex, BlockDataID ?? "", BlockColorID, VertIndex % 2);
 
     public void SetEmpty() => HealthPoint = EmptyHealthPoint;
 

@@ -14,10 +14,17 @@ public sealed class TurnUndo
     // Set when every ball came home while the undo still played: the turn begins again once it has finished.
     private bool _waitingForUndoEnd;
 
+    private QuarrowWorld.BTUndoTurnParam _record;
+
     internal TurnUndo(QuarrowWorld world)
     {
         _world = world;
     }
+
+    /// <summary>The undo's record, read-only outside the world.</summary>
+    public ref readonly QuarrowWorld.BTUndoTurnParam Record => ref _record;
+
+    internal void ResetRecord() => _record = default;
 
     /// <summary>The snapshot of the current turn; the session hands its own instance over at creation.</summary>
     public PackedGameTurnData Snapshot { get; set; } = PackedGameTurnData.CreateFilled();
@@ -53,10 +60,14 @@ public sealed class TurnUndo
         return true;
     }
 
-    /// <summary>The board records: every on-screen cell empty except the cells where a standing brick has its corner.</summary>
-    internal void StoreBoard()
+    /// <summary>
+    /// The board records, written from the world's board snapshot: every on-screen cell empty except the cells
+    /// where a standing brick has its corner (the rows above the screen are not kept).
+    /// </summary>
+    public void StoreTurnGameData()
     {
         var w = _world;
+        var board = BoardSnapshot.Take(w);
         var records = Snapshot.TheGameBlockTurnDatas;
         var columns = records.GetLength(0);
         var rows = records.GetLength(1);
@@ -68,22 +79,18 @@ public sealed class TurnUndo
             }
         }
 
-        foreach (var brick in w.AllBricks)
+        foreach (var brick in board.Bricks)
         {
-            var x = brick.HorzIndex;
-            var y = brick.VertIndex;
-            if (brick.IsDestroying || brick.IsRemoved || (uint)x >= (uint)columns || (uint)y >= (uint)rows)
+            if ((uint)brick.HorzIndex < (uint)columns && (uint)brick.VertIndex < (uint)rows)
             {
-                continue;
+                records[brick.HorzIndex, brick.VertIndex]!.Set(brick);
             }
-
-            records[x, y]!.Set(brick);
         }
 
         // The board and its counters are taken together: an item that broke bricks after the turn began keeps
         // what it broke and what it scored across an undo, so the objective count always matches the board.
-        Snapshot.DestroyedObjectiveBlockCount = w.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount;
-        Snapshot.Score = w.Score;
+        Snapshot.DestroyedObjectiveBlockCount = board.DestroyedObjectiveBlockCount;
+        Snapshot.Score = board.Score;
     }
 
     /// <summary>The stock, score, objective count and firing point at the start of the turn.</summary>
@@ -130,33 +137,14 @@ public sealed class TurnUndo
             for (var y = 0; y < records.GetLength(1); y++)
             {
                 var record = records[x, y];
-                if (record is null || !record.IsExistBlock)
+                if (record is not null && record.IsExistBlock)
                 {
-                    continue;
+                    w.PlaceBrick(record.ToBrickRecord(), forUndo: true);
                 }
-
-                var data = w.Catalog.GetBlock(record.BlockDataID);
-                var brick = w.CreateBrick(data);
-                brick.Init(data, record.HealthPoint, record.DataObjectIndex, record.OriginHorzIndex, record.OriginVertIndex, record.HorzIndex, record.VertIndex, record.BlockColorID, 0.5f);
-                if (w.LastGameModeType == GameModeType.Normal)
-                {
-                    if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
-                    {
-                        w.SetWarpBricks(null, brick);
-                    }
-                    else if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
-                    {
-                        w.SetWarpBricks(brick, null);
-                    }
-                }
-
-                brick.ChangeUndoState();
-                w.AddBrick(brick);
-                w.Presenter.BrickCreated(brick);
             }
         }
 
-        w.SetDestroyedObjectiveCount(Snapshot.DestroyedObjectiveBlockCount);
+        w.Appearance.SetDestroyedObjectiveCount(Snapshot.DestroyedObjectiveBlockCount);
         if (w.LastGameModeType == GameModeType.Normal)
         {
             // Bricks above the screen are not in the snapshot: one a beam broke during the volley stays broken,
@@ -170,9 +158,9 @@ public sealed class TurnUndo
                 }
             }
 
-            w.SetDestroyedObjectiveCount(p.TotalObjectiveBlockCount - standing);
+            w.Appearance.SetDestroyedObjectiveCount(p.TotalObjectiveBlockCount - standing);
         }
-        w.RestartUndoTurnTimer();
+        _record.Elapsed = 0f;
         w.SetScore(Snapshot.Score);
 
         // The grid is rebuilt from the restored bricks when the turn begins again.

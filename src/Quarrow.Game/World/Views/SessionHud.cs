@@ -156,7 +156,7 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
                 : string.Empty;
         }
 
-        var block = world.ItemIronBlock;
+        var block = world.Items.IronBlock;
         _ironBlock.Active = block is not null;
         if (block is not null)
         {

@@ -63,6 +63,7 @@ public sealed class StagePlayScreen : Node
         _view = AddChild(new WorldView(Session, skin, sound));
         Session.Presenter = _view;
         Session.TheWorld.KeepBallsInFlight = _play.HoldBalls;
+        Session.TheWorld.LaunchVolleyAtOnce = _play.HoldBalls;
 
         // The application's report queue (handed in by the game screen's runner; else the run's, once it runs), the
         // run's analytics pipeline and its app identifier.
@@ -72,7 +73,7 @@ public sealed class StagePlayScreen : Node
             pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = Hud;
-        Session.TheWorld.ItemPresenter = Hud;
+        Session.TheWorld.Items.Presenter = Hud;
 
         // The endless maps are loaded by an endless run's start, never by a stage's.
         loop.Camera.ClearColor = skin.Background;

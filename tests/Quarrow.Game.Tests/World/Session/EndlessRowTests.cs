@@ -74,6 +74,9 @@ public class EndlessRowTests
     [InlineData(20, 21, 19)]
     [InlineData(30, 32, 28)] // 1.5 rounds to 2
     [InlineData(50, 52, 48)] // 2.5 rounds to 2
+    [InlineData(100_000, 105_000, 95_000)]
+    [InlineData(999_999_999, InfinityRows.MaxBrickPoints, 949_999_999)]
+    [InlineData(int.MaxValue, InfinityRows.MaxBrickPoints, InfinityRows.MaxBrickPoints)]
     public void RowPointsWobbleByFivePercentRoundedHalfToEven(int turn, int up, int down)
     {
         Assert.Equal(up, InfinityRows.BlockHP(turn, true));
@@ -84,6 +87,8 @@ public class EndlessRowTests
     [InlineData(7, 2, 14)]
     [InlineData(7, 1, 7)]
     [InlineData(7, 3, 7)]
+    [InlineData(InfinityRows.MaxBrickPoints, 2, InfinityRows.MaxBrickPoints)]
+    [InlineData(600_000_000, 2, InfinityRows.MaxBrickPoints)]
     public void OnlyCellsMarkedTwoAreDoubled(int rowHp, int cellHp, int expected) =>
         Assert.Equal(expected, InfinityRows.CellHP(rowHp, cellHp));
 }

@@ -56,7 +56,7 @@ public class EndlessRunTests
         // The first row, entered at row 13, has moved into view at row 12 with 1-point bricks (2 when doubled).
         var first = Assert.Single(h.World.AllBricks);
         Assert.Equal((0, 12), (first.HorzIndex, first.VertIndex));
-        Assert.Equal(plan[0], h.World.LastInfinityRow.Line);
+        Assert.Equal(plan[0], h.World.Endless.LastRow.Line);
         Assert.Equal(plan[0] == 3 ? 2 : 1, first.HealthPoint);
         Assert.Equal(0, h.World.TheBTStageAppearanceParam.TotalObjectiveBlockCount);
         Assert.Equal(15, h.World.TheBrickObjects.GetLength(1));
@@ -64,7 +64,7 @@ public class EndlessRunTests
         h.Fire(Up);
         h.UntilReady();
         Assert.Equal(1, h.World.TurnCount);
-        Assert.Equal(plan[1], h.World.LastInfinityRow.Line);
+        Assert.Equal(plan[1], h.World.Endless.LastRow.Line);
         Assert.Equal([11, 12], h.World.AllBricks.Select(b => b.VertIndex).Order());
     }
 

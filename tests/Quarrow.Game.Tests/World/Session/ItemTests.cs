@@ -22,7 +22,7 @@ public class ItemTests
         Assert.Equal(2, h.Progress.GetItemCount("ITM001"));
         Assert.Equal(1, h.Progress.PlayRecord.Item1UseCount);
         Assert.Contains(Constant.AudEffID_GameItemAllBlockHPHalf, h.Presenter.Sounds);
-        Assert.Equal(4, h.World.TurnRecordAt(4, 5)!.HealthPoint);
+        Assert.Equal(4, h.World.Undo.RecordAt(4, 5)!.HealthPoint);
 
         // The camera shakes for a third of a second and comes back to rest.
         h.Steps(30);
@@ -56,7 +56,7 @@ public class ItemTests
         Assert.Equal(["BLK029", "BLK030"], lasers.Select(b => b.DataID));
         Assert.Equal([(3, 7), (9, 12)], lasers.Select(b => (b.HorzIndex, b.VertIndex)).Order());
         Assert.All(lasers, b => Assert.Equal((1, 9999), (b.HealthPoint, b.GridIndex)));
-        Assert.True(h.World.TurnRecordAt(3, 7)!.IsExistBlock);
+        Assert.True(h.World.Undo.RecordAt(3, 7)!.IsExistBlock);
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public class ItemTests
     {
         var h = new SessionHarness(new SeededRandom(seed));
         h.Start(new MapBuilder(13).Put(5, 9, hp: 3).Build());
-        h.World.DoItemRandomLaser();
+        h.World.Items.DoItemRandomLaser();
         var lasers = h.World.AllBricks.Where(b => b.IsItem).ToList();
         Assert.Equal(4, lasers.Count);
         Assert.All(lasers, b => Assert.InRange(b.VertIndex, 5, 12));
@@ -84,7 +84,7 @@ public class ItemTests
     {
         var h = new SessionHarness();
         h.Start(new MapBuilder(13).Put(5, 9).Build());
-        var block = h.World.CreateItemIronBlock(fireX, out var isLeft);
+        var block = h.World.Items.CreateItemIronBlock(fireX, out var isLeft);
         var start = h.World.Layout.BricksStartPoint;
         Assert.Equal(left, isLeft);
         Assert.Equal(new Vector2(start.X + offsetX, start.Y), block.EndPosition);
@@ -98,7 +98,7 @@ public class ItemTests
         var h = new SessionHarness();
         h.Start(new MapBuilder(13).Put(5, 12, hp: 30).Build(), balls: 2);
         Assert.True(h.Session.UseGameItem(2));
-        var block = h.World.ItemIronBlock!;
+        var block = h.World.Items.IronBlock!;
         Assert.True(block.IsLeft);
         Assert.True(h.Session.IsInputBlocked);
         Assert.False(h.Session.CanUseGameItem(2));
@@ -112,7 +112,7 @@ public class ItemTests
 
         h.Fire(new Vector2(-0.3f, 1f));
         h.UntilReady();
-        Assert.Null(h.World.ItemIronBlock);
+        Assert.Null(h.World.Items.IronBlock);
         Assert.True(block.IsDestroyed);
         Assert.Null(block.Collider.World);
     }
@@ -122,7 +122,7 @@ public class ItemTests
     {
         var h = new SessionHarness();
         h.Start(new MapBuilder(16).Put(2, 3, hp: 5).Put(2, 8, TestKinds.Tall2, 2).Put(2, 14, hp: 3).Put(7, 4, hp: 4).Build());
-        h.World.SetComboCount(2);
+        h.World.Shooting.SetComboCount(2);
 
         Assert.True(h.Session.UseGameItem(3));
         h.Step();
@@ -131,7 +131,7 @@ public class ItemTests
         Assert.Equal(20 + 25, h.World.Score);
         Assert.Equal(0, h.World.TheBTBallShootingParam.ComboCount);
         Assert.Equal(0, h.World.TheBTStageAppearanceParam.HighestBrickVertHPs[2]);
-        Assert.False(h.World.TurnRecordAt(2, 3)!.IsExistBlock);
+        Assert.False(h.World.Undo.RecordAt(2, 3)!.IsExistBlock);
         Assert.False(h.Session.IsGameOver);
     }
 
@@ -143,7 +143,7 @@ public class ItemTests
         {
             var h = new SessionHarness(new SeededRandom(seed));
             h.Start(new MapBuilder(13).Put(1, 4, hp: 6).Put(5, 4, hp: 6).Put(9, 4, hp: 6).Put(3, 4, hp: 2).Build());
-            h.World.DoItemThunderBolt();
+            h.World.Items.DoItemThunderBolt();
             struck.Add(h.World.AllBricks.Single(b => b.IsDestroying).HorzIndex);
         }
 
@@ -179,7 +179,7 @@ public class ItemTests
         Assert.False(h.Session.ADRetryUsing);
         Assert.Equal(4, h.World.AllBricks.Count(b => b.IsItem));
         Assert.Equal(3, h.Progress.GetItemCount("ITM002"));
-        Assert.True(h.World.TurnRecordAt(h.World.AllBricks.First(b => b.IsItem).HorzIndex, h.World.AllBricks.First(b => b.IsItem).VertIndex)!.IsExistBlock);
+        Assert.True(h.World.Undo.RecordAt(h.World.AllBricks.First(b => b.IsItem).HorzIndex, h.World.AllBricks.First(b => b.IsItem).VertIndex)!.IsExistBlock);
     }
 
     [Fact]

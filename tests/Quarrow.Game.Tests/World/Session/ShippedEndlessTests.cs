@@ -20,7 +20,7 @@ public class ShippedEndlessTests
             Assert.True(map.RowCount >= record.TurnMax - record.TurnMin + 1, $"{record.ID} serves {record.TurnMax - record.TurnMin + 1} turns with {map.RowCount} rows");
         }
 
-        Assert.All(QuarrowWorld.RandomLaserBlockIDs, id => Assert.NotEqual(0, data.RawBlockDataCollection.DataDict[id].ItemTypeInt));
+        Assert.All(FieldItems.RandomLaserBlockIDs, id => Assert.NotEqual(0, data.RawBlockDataCollection.DataDict[id].ItemTypeInt));
     }
 
     [Fact]
@@ -59,9 +59,9 @@ public class ShippedEndlessTests
                     Assert.True(++frames < 400_000, $"turn {turn} never settled");
                 }
 
-                var (record, line) = gm.TheWorld.LastInfinityRow;
+                var (record, line) = gm.TheWorld.Endless.LastRow;
                 Assert.NotNull(record);
-                var hp = gm.TheWorld.InfinityBlockHP;
+                var hp = gm.TheWorld.Endless.BlockHP;
                 var t = gm.TheWorld.TurnCount;
                 Assert.Contains(hp, new[] { InfinityRows.BlockHP(t, true), InfinityRows.BlockHP(t, false) });
                 if (!gm.IsGameOver)
@@ -77,5 +77,53 @@ public class ShippedEndlessTests
 
         Assert.Empty(errors);
         Assert.True(gm.TheWorld.TurnCount > 5);
+    }
+
+    [Theory]
+    [InlineData(99_998)]
+    [InlineData(99_999)] // the table's last turn (turn 100 000 as shown)
+    [InlineData(100_000)] // the first turn past it
+    [InlineData(123_456)]
+    [InlineData(5_000_000)]
+    [InlineData(int.MaxValue - 1)]
+    public void EndlessRowsKeepComingPastTheTablesLastTurn(int turnCount)
+    {
+        var data = _data.Value;
+        var catalog = new WorldCatalog(data.RawBlockDataCollection.DataArray.OfType<BlockData>(), data.RawBlockColorDataCollection.DataArray.OfType<BlockColorData>());
+        var gm = new GameManager(new WorldLayout(), catalog, data.RawBallDataCollection.DataArray.OfType<BallData>().First(), new ManualClock(), new SeededRandom(4))
+        {
+            Services = GameSessionServices.FromData(data, new ImmediateMapLoader(data.LoadStageMap, data.LoadInfinityMap)),
+        };
+        var errors = new List<string>();
+        void Sink(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Add(text);
+            }
+        }
+
+        Log.Written += Sink;
+        try
+        {
+            gm.StartGameModeInfinity();
+            var world = gm.TheWorld;
+            var before = world.AllBricks.Count;
+            world.Endless.AddRow(turnCount);
+            Assert.Empty(errors);
+
+            // The record of the last turns, its plan read round and round from the record's first turn.
+            var last = data.RawInfinityStageDataCollection.DataArray.OfType<InfinityStageData>().MaxBy(r => r.TurnMax)!;
+            var (record, line) = world.Endless.LastRow;
+            Assert.Same(last, record);
+            var plan = last.MapLineIndexList;
+            Assert.Equal(plan[(int)(((long)turnCount + 1 - last.TurnMin) % plan.Count)], line);
+            Assert.True(world.AllBricks.Count > before, "the row has bricks");
+            Assert.All(world.AllBricks.Skip(before), b => Assert.InRange(b.HealthPoint, 1, InfinityRows.MaxBrickPoints));
+        }
+        finally
+        {
+            Log.Written -= Sink;
+        }
     }
 }

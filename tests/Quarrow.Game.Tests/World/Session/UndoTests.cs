@@ -98,7 +98,7 @@ public class UndoTests
         UndoAndReplayStart(h);
 
         Assert.Equal(turnStart.X, h.Session.BallFirePoint.X, 4);
-        Assert.Equal(turnStart.X, h.World.TheGameTurnData.ReturnBallPosX, 4);
+        Assert.Equal(turnStart.X, h.World.Undo.Snapshot.ReturnBallPosX, 4);
         Assert.Equal(1, h.World.TurnCount);
     }
 
@@ -135,8 +135,8 @@ public class UndoTests
     {
         var h = new SessionHarness();
         h.Start(new MapBuilder(13).Put(5, 4, TestKinds.Tall2, 5).Put(0, 10).Build(), balls: 3);
-        Assert.True(h.World.TurnRecordAt(5, 4)!.IsExistBlock);
-        Assert.Equal(-1, h.World.TurnRecordAt(5, 5)!.HealthPoint);
+        Assert.True(h.World.Undo.RecordAt(5, 4)!.IsExistBlock);
+        Assert.Equal(-1, h.World.Undo.RecordAt(5, 5)!.HealthPoint);
 
         h.Fire(Up);
         h.RunUntil(() => h.World.AllBricks.Single(b => b.DataID == TestKinds.Tall2).HealthPoint < 5);

@@ -31,10 +31,10 @@ public sealed class WindowSessionTests : IDisposable
         Assert.All(session.TheWorld.AllBricks, b => Assert.Equal(12, b.VertIndex));
 
         game.ItemKey(2);
-        Assert.NotNull(session.TheWorld.ItemIronBlock);
+        Assert.NotNull(session.TheWorld.Items.IronBlock);
         headless.StepSeconds(1.2);
         Assert.False(session.IsInputBlocked);
-        Assert.Equal(session.TheWorld.ItemIronBlock!.EndPosition, session.TheWorld.ItemIronBlock.Position);
+        Assert.Equal(session.TheWorld.Items.IronBlock!.EndPosition, session.TheWorld.Items.IronBlock.Position);
 
         game.ItemKey(1);
         Assert.Contains(session.TheWorld.AllBricks, b => b.DataID == "BLK029");

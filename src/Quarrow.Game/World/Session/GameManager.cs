@@ -94,21 +94,40 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
     {
         ArgumentNullException.ThrowIfNull(stage);
         ArgumentNullException.ThrowIfNull(map);
+        BeginRun(stageIndex, stage.BallCount, singleTurnBalls: 0, extraBalls: 0);
+        LastStageMapData = map;
+        TheWorld.InitWithNormalStage(map, stage);
+    }
+
+    /// <summary>
+    /// Starts a run on the board of a snapshot (as the bot's look-ahead does): its stock, single-turn and extra balls
+    /// and firing point with it, played as the given stage.
+    /// </summary>
+    public void StartFromSnapshot(int stageIndex, StageData stage, BoardSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        ArgumentNullException.ThrowIfNull(snapshot);
+        BeginRun(stageIndex, snapshot.BallCount, snapshot.SingleTurnBallCount, snapshot.ExtraBallCount);
+        BallReturnPoint = new Vector2(snapshot.FirePointX, BallReturnPoint.Y);
+        LastStageMapData = null;
+        TheWorld.InitFromSnapshot(snapshot, stage);
+    }
+
+    private void BeginRun(int stageIndex, int balls, int singleTurnBalls, int extraBalls)
+    {
         TheWorld.TerminateWorld();
         OnStartRun();
         Clock.TimeScale = 1f;
         ChangeSelectBall(SelectedBallData);
         StageIndex = stageIndex;
-        ExtraBallCount = 0;
-        SingleTurnBallCount = 0;
-        BallCount = stage.BallCount;
+        ExtraBallCount = extraBalls;
+        SingleTurnBallCount = singleTurnBalls;
+        BallCount = balls;
         IsGameOver = false;
         IsAimEnabled = false;
         IsGatherEnabled = false;
         DragController.Enabled = false;
         _presenter.SetBallCounter(BallCount);
-        LastStageMapData = map;
-        TheWorld.InitWithNormalStage(map, stage);
     }
 
     /// <summary>Once per frame with the frame's scaled delta time.</summary>

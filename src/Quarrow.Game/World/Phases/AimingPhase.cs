@@ -1,0 +1,44 @@
+namespace Quarrow.Game.World;
+
+/// <summary>
+/// The turn begins and waits for the player's shot: the grid is rebuilt, the turn's snapshot written, the single-turn
+/// balls taken back, and the session told that it may aim. The shot moves the turn to <see cref="ShootingPhase"/>.
+/// </summary>
+public sealed class AimingPhase : TurnPhase
+{
+    private QuarrowWorld.BTAllBallReadyParam _record;
+    private readonly AllBallReadyQuarrowWorldMessage _readyMessage = new();
+
+    internal AimingPhase(QuarrowWorld world)
+        : base(world)
+    {
+    }
+
+    public override QuarrowWorld.State State => QuarrowWorld.State.AllBallReady;
+
+    /// <summary>The record (it has no fields), read-only outside the world.</summary>
+    public ref readonly QuarrowWorld.BTAllBallReadyParam Record => ref _record;
+
+    internal void Enter()
+    {
+        var w = World;
+        w.RebuildGrid();
+        w.Undo.StoreTurnGameData();
+        w.Undo.StoreTurnStart();
+        w.Undo.OnTurnBegins();
+        var session = w.Session;
+        if (session.SingleTurnBallCount > 0)
+        {
+            session.BallCount -= session.SingleTurnBallCount;
+            session.SingleTurnBallCount = 0;
+            w.Presenter.SetBallCounter(session.BallCount);
+        }
+
+        w.Items.ApplyRetryFreeItem();
+        w.Shooting.ResetFiredCount();
+
+        // The state is set before the session hears of it, so a session that fires at once is not overwritten.
+        w.SetState(State);
+        session.SendMessage(_readyMessage);
+    }
+}
