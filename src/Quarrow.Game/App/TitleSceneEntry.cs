@@ -10,7 +10,7 @@ namespace Quarrow.Game.App;
 
 /// <summary>
 /// The start routine: data, the player's data, sound and the outside services one step per frame; the
-/// title for at least <see cref="kMinTitleSeconds"/> after the identity sound; then the main scene on top,
+/// title for at least <see cref="MinTitleSeconds"/> after the identity sound; then the main scene on top,
 /// the first-run path or the main menu, and the title fading out. With a <see cref="StartTarget"/> (a stage or an
 /// endless run asked for at launch) the title does not wait or fade and the game screen opens on it directly.
 /// </summary>

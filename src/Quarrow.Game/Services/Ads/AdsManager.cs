@@ -42,7 +42,7 @@ public sealed class AdsManager : IRewardedVideoEvents
     private bool _requestPending;
     private int _loadGeneration;
 
-    /// <param name="attCode">The tracking authorisation at start (see <see cref="ATTCode"/>).</param>
+    /// <param name="attCode">The tracking authorisation at start (see <see cref="TrackingAuthorization"/>).</param>
     /// <param name="loop">The run's loop, whose next frame gets a closed video's result (none: at once).</param>
     public AdsManager(IRewardedVideoNetwork network, ISoundOutput? sound = null, int attCode = 3, EngineLoop? loop = null)
     {
