@@ -318,6 +318,13 @@ public sealed class AppHarness : IDisposable
     private void OnLog(LogLevel level, string text) => Logs.Add((level, text));
 }
 
+/// <summary>Allocation counts are measurements: they run alone, so that no other test's work can land on their thread.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MeasurementCollection
+{
+    public const string Name = "Measurements";
+}
+
 /// <summary>Tests that change the process's environment variables run alone, since every run reads them.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessEnvironmentCollection

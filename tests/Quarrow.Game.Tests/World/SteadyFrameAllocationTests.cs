@@ -10,6 +10,7 @@ namespace Quarrow.Game.Tests.World;
 /// With a whole volley in flight the game makes no garbage: a frame's update, the end-of-frame save check and the
 /// walk over the scene's draw calls allocate nothing once warm (the window benchmark's steady state).
 /// </summary>
+[Collection(MeasurementCollection.Name)]
 public class SteadyFrameAllocationTests
 {
     [Fact]
