@@ -89,6 +89,7 @@ internal sealed class BareGame : Game
     private long _update, _render, _present;
     private long _measureStart, _lastPresent;
     private long _allocStart;
+    private TimeSpan _cpuStart;
     private int _gcStart;
     private double _firstFrameMs = -1;
     private long _drawCalls;
@@ -228,6 +229,7 @@ internal sealed class BareGame : Game
             _update = _render = _present = 0;
             _allocStart = GC.GetTotalAllocatedBytes(precise: true);
             _gcStart = GC.CollectionCount(0);
+            _cpuStart = Environment.CpuUsage.TotalTime;
         }
 
         _lastPresent = now;
@@ -246,7 +248,8 @@ internal sealed class BareGame : Game
             var seconds = Stopwatch.GetElapsedTime(_measureStart, _lastPresent).TotalSeconds;
             double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / n;
             var alloc = (GC.GetTotalAllocatedBytes(precise: true) - _allocStart) / (double)n;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare: {n} frames, {_options.Balls} balls, first frame {_firstFrameMs:0} ms after start, peak {peak:0.0} MB"));
+            var cpu = (Environment.CpuUsage.TotalTime - _cpuStart).TotalMilliseconds / n;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare: {n} frames, {_options.Balls} balls, first frame {_firstFrameMs:0} ms after start, peak {peak:0.0} MB, {cpu:0.000} ms of CPU a frame over all threads"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare: fps={n / seconds:0.0} frame_ms={seconds * 1000 / n:0.000} update_ms={Ms(_update):0.000} render_ms={Ms(_render):0.000} present_ms={Ms(_present):0.000} alloc_bytes_per_frame={alloc:0} gc={GC.CollectionCount(0) - _gcStart} draw_calls={_drawCalls}"));
         }
 

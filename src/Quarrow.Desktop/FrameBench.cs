@@ -35,6 +35,7 @@ internal sealed class FrameBench
     private long _startAllocated;
     private long _endAllocated;
     private long _startAllocatedAll;
+    private TimeSpan _startCpu;
     private long _endAllocatedAll;
     private int _startCollections;
     private int _endCollections;
@@ -95,6 +96,7 @@ internal sealed class FrameBench
             _startAllocated = GC.GetAllocatedBytesForCurrentThread();
             _startAllocatedAll = GC.GetTotalAllocatedBytes(precise: true);
             _startCollections = GC.CollectionCount(0);
+            _startCpu = Environment.CpuUsage.TotalTime;
         }
         else if (measuring && _count < MaxFrames)
         {
@@ -148,7 +150,9 @@ internal sealed class FrameBench
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _count;
         var alloc = (_endAllocated - _startAllocated) / (double)_count;
         var allocAll = (_endAllocatedAll - _startAllocatedAll) / (double)_count;
-        yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames in {seconds:0.00} s, {_count / seconds:0.0} fps on average, 95th percentile frame {p95:0.0} ms, 95th percentile work {workP95:0.0} ms ({over} frames of work over the {BudgetMs:0.0} ms budget), {_drawCalls} draw call{(_drawCalls == 1 ? "" : "s")} in the last frame, first frame {_firstFrameMs:0} ms after start, longest of the first {StartFrames} frames {_longestStartMs:0.0} ms, peak {peakMb:0.0} MB, {allocAll:0} bytes a frame allocated by all threads");
+        // Read once the window closes (reading it every frame would allocate in the frames measured).
+        var cpu = (Environment.CpuUsage.TotalTime - _startCpu).TotalMilliseconds / _count;
+        yield return string.Create(CultureInfo.InvariantCulture, $"bench: {_count} frames in {seconds:0.00} s, {_count / seconds:0.0} fps on average, 95th percentile frame {p95:0.0} ms, 95th percentile work {workP95:0.0} ms ({over} frames of work over the {BudgetMs:0.0} ms budget), {_drawCalls} draw call{(_drawCalls == 1 ? "" : "s")} in the last frame, first frame {_firstFrameMs:0} ms after start, longest of the first {StartFrames} frames {_longestStartMs:0.0} ms, peak {peakMb:0.0} MB, {allocAll:0} bytes a frame allocated by all threads, {cpu:0.000} ms of CPU a frame over all threads");
         yield return string.Create(CultureInfo.InvariantCulture, $"bench: fps={_count / seconds:0.0} frame_ms={frameMs:0.000} update_ms={Ms(_updateTicks):0.000} render_ms={Ms(_renderTicks):0.000} present_ms={Ms(_presentTicks):0.000} alloc_bytes_per_frame={alloc:0} gc={_endCollections - _startCollections} draw_calls={_drawCalls}");
     }
 }

@@ -65,6 +65,9 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         // The fonts need no graphics device: they are read and parsed while MonoGame opens the window.
         _fontsLoading = Task.Run(() => FontLibrary.Load(Path.Combine(_assets, "fonts")));
         _picturesLoading = Task.Run(() => SpritePictures.Read(Path.Combine(_assets, "sprites")));
+
+        // What the start's frames would otherwise build for the first time on the main thread: the language tables.
+        _ = Task.Run(() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Quarrow.Game.UI.Framework.LocalizationKeywordMapper).TypeHandle));
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,

@@ -74,6 +74,55 @@ public class SceneTests
         Assert.Equal(["back", "a-first", "a-second", "b-order2", "top"], rec.DrawOrder);
     }
 
+    [Fact]
+    public void ASpriteRunDrawsWhatASpriteNodePerCopyWouldInTheirOrder()
+    {
+        // Under a moved, scaled, half-faded parent: each copy must come out as a node at its position would.
+        Scene Build(bool asRun, out Node parent)
+        {
+            var scene = new Scene();
+            parent = scene.AddChild(new Node("parent") { LocalPosition = new Vector2(0.3f, -1.7f), LocalScale = new Vector2(1.5f), Alpha = 0.5f });
+            var copies = new (Vector2 At, Color32 Color)[] { (new Vector2(0.1f, 2f), new Color32(200, 100, 50, 255)), (new Vector2(-3f, 0.25f), new Color32(200, 100, 50, 90)), (new Vector2(1f, 1f), new Color32(1, 2, 3, 0)) };
+            if (asRun)
+            {
+                var run = parent.AddChild(new SpriteRunNode("run", "shape/circle") { Size = new Vector2(0.18f), SortingOrder = 12 });
+                foreach (var (at, color) in copies)
+                {
+                    run.Add(at, color);
+                }
+            }
+            else
+            {
+                foreach (var (at, color) in copies)
+                {
+                    parent.AddChild(new SpriteNode("ball", "shape/circle") { Size = new Vector2(0.18f), LocalPosition = at, Color = color, SortingOrder = 12 });
+                }
+            }
+
+            parent.AddChild(new SpriteNode("over", "over") { SortingOrder = 13 });
+            return scene;
+        }
+
+        var nodes = new RecordingRenderer();
+        Build(asRun: false, out _).Render(nodes, new Camera());
+        var run = new RecordingRenderer();
+        var scene = Build(asRun: true, out var parent);
+        scene.Render(run, new Camera());
+        Assert.Equal(nodes.Sprites, run.Sprites);
+        Assert.Equal(3, run.Sprites.Count);
+
+        // Emptied, the run draws nothing; refilled, it draws again without the scene being rebuilt around it.
+        var runNode = (SpriteRunNode)parent.FindChild("run")!;
+        runNode.Clear();
+        var empty = new RecordingRenderer();
+        scene.Render(empty, new Camera());
+        Assert.Equal(["over"], empty.Sprites.Select(d => d.Sprite));
+        runNode.Add(Vector2.Zero, Color32.White);
+        var again = new RecordingRenderer();
+        scene.Render(again, new Camera());
+        Assert.Equal(["shape/circle", "over"], again.Sprites.Select(d => d.Sprite));
+    }
+
     public static TheoryData<string, string[]> ChangesBetweenFrames => new()
     {
         { "nothing", ["a", "b", "c", "d"] },

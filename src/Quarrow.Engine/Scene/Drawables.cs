@@ -201,3 +201,66 @@ public class LineNode : Node
         backend.DrawLine(new LineDraw(new ReadOnlyMemory<Vector2>(_world, 0, _count), Width, c, DashLength, GapLength));
     }
 }
+
+/// <summary>One copy of a <see cref="SpriteRunNode"/>'s sprite: its centre in the node's space and its tint.</summary>
+public readonly record struct SpriteRunItem(Vector2 Position, Color32 Color);
+
+/// <summary>
+/// Many copies of one sprite at one size, drawn in one pass in the order they were added: a volley of balls is one
+/// node that its owner refills each frame, instead of a node per ball that the scene walks, keys and updates. Each
+/// copy is drawn exactly as a <see cref="SpriteNode"/> of that sprite at its position under this node would be.
+/// </summary>
+public sealed class SpriteRunNode : Node
+{
+    private SpriteRunItem[] _items = new SpriteRunItem[64];
+
+    public SpriteRunNode(string name = "SpriteRun", string sprite = "")
+        : base(name)
+    {
+        Sprite = sprite;
+    }
+
+    public string Sprite { get; set; }
+
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    /// <summary>Copies to draw this frame.</summary>
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<SpriteRunItem> Items => _items.AsSpan(0, Count);
+
+    public void Clear() => Count = 0;
+
+    public void Add(Vector2 position, Color32 color)
+    {
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        _items[Count++] = new SpriteRunItem(position, color);
+    }
+
+    internal override bool IsDrawable => Count > 0 && !string.IsNullOrEmpty(Sprite);
+
+    internal override bool IsDrawableKind => true;
+
+    internal override void Draw(IRenderBackend backend, float alpha)
+    {
+        var world = WorldMatrix;
+        var pivot = new Vector2(0.5f, 0.5f);
+        var sprite = Sprite;
+        var size = Size;
+        for (var i = 0; i < Count; i++)
+        {
+            ref readonly var item = ref _items[i];
+            var c = ColorMath.Fade(item.Color, alpha);
+            if (c.A == 0)
+            {
+                continue;
+            }
+
+            backend.DrawSprite(new SpriteDraw(sprite, Matrix3x2.CreateTranslation(item.Position) * world, size, c, pivot));
+        }
+    }
+}

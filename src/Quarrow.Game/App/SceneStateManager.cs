@@ -173,6 +173,9 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
 
         app?.Services.Banners.RequestBannerInternal();
         app?.Services.Banners.GetNextBanner();
+
+        // While the main screen shows, a worker decodes the endless maps, so the endless button starts at once.
+        _loop.Services.TryGet<Quarrow.Game.Data.DataManager>()?.PrepareInfinityMaps();
         TheState = SceneState.Main;
         if (wasGame)
         {

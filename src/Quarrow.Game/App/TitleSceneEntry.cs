@@ -174,6 +174,13 @@ public sealed class TitleSceneEntry
         }
 
         NeedDataLoadComplete = true;
+
+        // An endless run asked for at launch comes before any main screen: its maps are decoded on a worker from now.
+        if (_target is { Endless: true })
+        {
+            _loop.Services.TryGet<Quarrow.Game.Data.DataManager>()?.PrepareInfinityMaps();
+        }
+
         s.UsageAnalytics.SetVersionName(s.Player.GetAppFullVersion());
         s.UsageAnalytics.Init();
         yield return null;

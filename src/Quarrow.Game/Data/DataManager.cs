@@ -30,6 +30,7 @@ public sealed partial class DataManager
     public static readonly IReadOnlyList<string> StageTableNames = ["stages_a", "stages_b"];
 
     private readonly Dictionary<string, StageMapData> _infinityMaps = new(StringComparer.Ordinal);
+    private Task? _infinityPreparation;
 
     /// <summary>
     /// Creates the manager from <paramref name="dataFolder"/> and decodes every table. Throws
@@ -146,6 +147,49 @@ public sealed partial class DataManager
         lock (_infinityMaps)
         {
             return _infinityMaps.TryAdd(mapFilePath, map) ? map : _infinityMaps[mapFilePath];
+        }
+    }
+
+    /// <summary>
+    /// Starts decoding every endless record's map file on a worker (once; later calls hand back the same work), so an
+    /// endless run finds them decoded instead of decoding them on the frames of its start. The worker goes from the
+    /// last file to the first while a run's own load asks from the first on, so a run that starts before the worker
+    /// is through decodes only what the worker has not reached (and whichever thread decodes a file, it is kept once).
+    /// A file the worker cannot read is left to the run's own load, which reports it.
+    /// </summary>
+    public Task PrepareInfinityMaps()
+    {
+        lock (_infinityMaps)
+        {
+            if (_infinityPreparation is { } running)
+            {
+                return running;
+            }
+
+            var files = RawInfinityStageDataCollection.DataArray.Select(r => r?.MapFilePath).OfType<string>().Distinct(StringComparer.Ordinal).Reverse().ToArray();
+            return _infinityPreparation = Task.Run(() =>
+            {
+                foreach (var file in files)
+                {
+                    try
+                    {
+                        LoadInfinityMap(file);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        // Told when the run asks for it.
+                    }
+                }
+            });
+        }
+    }
+
+    /// <summary>The endless map of a file if it has been decoded already.</summary>
+    public StageMapData? DecodedInfinityMap(string mapFilePath)
+    {
+        lock (_infinityMaps)
+        {
+            return _infinityMaps.GetValueOrDefault(mapFilePath);
         }
     }
 

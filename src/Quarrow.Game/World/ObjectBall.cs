@@ -112,6 +112,35 @@ public sealed class ObjectBall
         ChangeShootingState();
     }
 
+    /// <summary>Takes over <paramref name="other"/>'s whole flight: where it is, where it heads and what it is inside.</summary>
+    internal void CopyFlightOf(ObjectBall other)
+    {
+        Radius = other.Radius;
+        ReflectDir = other.ReflectDir;
+        Direction = other.Direction;
+        Speed = other.Speed;
+        MoveTargetPoint = other.MoveTargetPoint;
+        ReturnVelocity = other.ReturnVelocity;
+        TheState = other.TheState;
+        TheBallData = other.TheBallData;
+        RotateVelocity = other.RotateVelocity;
+        _shootingRecord = other._shootingRecord;
+        _gatherRecord = other._gatherRecord;
+        Position = other.Position;
+        Rotation = other.Rotation;
+        Alpha = other.Alpha;
+        IsVisible = other.IsVisible;
+        _lastHitCollider = other._lastHitCollider;
+        _targetNormal = other._targetNormal;
+        Array.Copy(other._insideTriggers, _insideTriggers, _insideTriggers.Length);
+        Array.Copy(other._contacts, _contacts, _contacts.Length);
+        _contactCount = other._contactCount;
+        _contactNext = other._contactNext;
+        _idleSeconds = other._idleSeconds;
+        _flightSeconds = other._flightSeconds;
+        _deflections = other._deflections;
+    }
+
     public void ChangeReadyState()
     {
         _lastHitCollider = null;

@@ -192,6 +192,12 @@ public sealed partial class QuarrowWorld : IMessageService
     /// </summary>
     public bool KeepBallsInFlight { get; set; }
 
+    /// <summary>
+    /// For benchmarks only: a volley leaves all at once, every ball placed where a real volley's ball would be once the
+    /// last one has left, so a measurement of thousands of balls starts at once instead of after minutes of launching.
+    /// </summary>
+    public bool LaunchVolleyAtOnce { get; set; }
+
     /// <summary>Balls turned off a repeating or idle path since the world was made (for tools).</summary>
     public BallRescueCounts BallRescues { get; private set; }
 

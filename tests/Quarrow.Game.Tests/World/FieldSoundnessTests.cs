@@ -138,6 +138,36 @@ public class FieldSoundnessTests
     }
 
     [Fact]
+    public void AVolleyLaunchedAtOnceIsStrungAlongItsPathOneFiringDelayApartAndStaysUp()
+    {
+        const int balls = 300;
+        var h = new WorldHarness();
+        h.Start(new MapBuilder(13).Put(0, 12, hp: 500).Put(10, 12, hp: 500).Put(5, 8, hp: 500).Build(), balls: balls);
+        h.World.KeepBallsInFlight = true;
+        h.World.LaunchVolleyAtOnce = true;
+        h.Fire(new Vector2(0.3f, 1f));
+        h.RunUntil(() => h.World.TheBTBallShootingParam.BallShootingCount > 0, 10);
+
+        // All of it in the air on that frame, the youngest (fired last) nearest the firing point.
+        var fired = h.World.AllBalls.ToList();
+        Assert.Equal(balls, h.World.TheBTBallShootingParam.BallShootingCount);
+        Assert.Equal(balls, fired.Count);
+        Assert.Equal(balls, fired.Distinct().Count());
+        Assert.All(fired, b => Assert.True(b.TheState == ObjectBall.State.Shooting && b.IsVisible));
+        var spacing = Constant.DefaultBallSpeed * Constant.WorldBallShootingDelay;
+        Assert.True(Vector2.Distance(fired[^1].Position, h.Session.BallFirePoint) <= spacing, $"the last ball fired is at {fired[^1].Position}");
+
+        // Neighbours in firing order are one firing delay of flight apart along the path (never further, a bounce
+        // only shortens the chord), so the volley is spread out, not stacked at the firing point.
+        var gaps = fired.Zip(fired.Skip(1), (a, b) => Vector2.Distance(a.Position, b.Position)).Order().ToList();
+        Assert.True(gaps[^1] <= spacing + 1e-3f, $"neighbours {gaps[^1]} apart, more than {spacing}");
+        Assert.True(gaps[gaps.Count / 2] >= spacing * 0.9f, $"the median gap is {gaps[gaps.Count / 2]}");
+
+        h.Steps(120);
+        Assert.Equal(balls, h.World.AllBalls.Count);
+    }
+
+    [Fact]
     public void TheVolleyThatOnceFlewForMinutesOnAShippedStageEndsByItself()
     {
         // World seed 3522, stage 208 of variant A, the first shot fully right: one ball of 57 used to keep flying

@@ -87,6 +87,12 @@ public sealed class ShootingPhase : TurnPhase
             return;
         }
 
+        if (w.LaunchVolleyAtOnce && p.BallShootingCount == 0)
+        {
+            LaunchWholeVolley();
+            return;
+        }
+
         p.Elapsed += dt;
         if (p.Elapsed < Constant.WorldBallShootingDelay)
         {
@@ -105,6 +111,48 @@ public sealed class ShootingPhase : TurnPhase
         w.AddFlyingBall(ball);
         ball.Init(Constant.DefaultBallSpeed, session.SelectedBallData);
         ball.Shooting(p.ShootingDir);
+    }
+
+    // A firing delay is four frames of the 60 Hz step: the pilot flies in steps of that length.
+    private const int HeldLaunchSubsteps = 4;
+
+    // Every ball of a volley follows the same path, one firing delay of game time behind the one before: a pilot ball
+    // flies that path for the whole launch and leaves a copy of itself at each firing delay, the youngest at the firing
+    // point and the pilot itself as the first ball fired. One ball's flight instead of every ball's.
+    private void LaunchWholeVolley()
+    {
+        var w = World;
+        var session = w.Session;
+        ref var p = ref _record;
+        var count = session.BallCount;
+        var pilot = w.TakeBall();
+        pilot.Position = session.BallFirePoint;
+        pilot.Init(Constant.DefaultBallSpeed, session.SelectedBallData);
+        pilot.Shooting(p.ShootingDir);
+        var copies = new ObjectBall[count - 1];
+        for (var age = 0; age < copies.Length; age++)
+        {
+            copies[age] = w.TakeBall();
+            copies[age].CopyFlightOf(pilot);
+            for (var step = 0; step < HeldLaunchSubsteps; step++)
+            {
+                pilot.Tick(Constant.WorldBallShootingDelay / HeldLaunchSubsteps);
+            }
+        }
+
+        // Firing order: the oldest (the pilot) first, as the balls of a real volley join the flight.
+        w.AddFlyingBall(pilot);
+        for (var i = copies.Length - 1; i >= 0; i--)
+        {
+            w.AddFlyingBall(copies[i]);
+        }
+
+        p.BallShootingCount = count;
+        p.Elapsed = 0f;
+
+        // The launch took this much play: the volley's speed-ups come where they would after it.
+        p.ShootingRealElapsed += (count - 1) * Constant.WorldBallShootingDelay;
+        w.Presenter.SetBallCounter(0);
     }
 
     /// <summary>A ball of the volley is home (the session's message).</summary>

@@ -218,6 +218,7 @@ public sealed partial class GameManager : IGameItemDirector
     private IEnumerator EtorLoadInfinityMaps()
     {
         SessionPresenter.SetEndlessButtonInteractable(false);
+        _services.Maps?.PrepareInfinityMaps();
         _failedInfinityMaps.Clear();
         var records = _services.InfinityStages?.DataArray ?? [];
         var byFile = new Dictionary<string, List<InfinityStageData>>(StringComparer.Ordinal);

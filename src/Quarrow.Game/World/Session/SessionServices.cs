@@ -21,6 +21,11 @@ public interface IMapLoader
     IMapLoadRequest LoadStageMap(string mapFilePath);
 
     IMapLoadRequest LoadInfinityMap(string mapFilePath);
+
+    /// <summary>The endless maps are about to be asked for: a loader that can decode them ahead starts now.</summary>
+    void PrepareInfinityMaps()
+    {
+    }
 }
 
 /// <summary>Maps read through the engine's asynchronous loading from the data folder.</summary>
@@ -29,8 +34,14 @@ public sealed class EngineMapLoader(EngineLoop loop, DataManager data) : IMapLoa
     public IMapLoadRequest LoadStageMap(string mapFilePath) =>
         new Request(loop.AsyncLoad(Format(Constant.MapData_APathFormat, mapFilePath), () => data.LoadStageMap(mapFilePath)));
 
+    /// <summary>
+    /// An endless map, handed in at the next frame's load phase like every load: the one the tables' worker decoded
+    /// ahead (<see cref="DataManager.PrepareInfinityMaps"/>) when it is in, else decoded then on the main thread.
+    /// </summary>
     public IMapLoadRequest LoadInfinityMap(string mapFilePath) =>
         new Request(loop.AsyncLoad(Format(Constant.InifinityMapDataPathFormat, mapFilePath), () => data.LoadInfinityMap(mapFilePath)));
+
+    public void PrepareInfinityMaps() => data.PrepareInfinityMaps();
 
     private static string Format(string format, string path) => string.Format(System.Globalization.CultureInfo.InvariantCulture, format, path);
 

@@ -63,6 +63,7 @@ public sealed class StagePlayScreen : Node
         _view = AddChild(new WorldView(Session, skin, sound));
         Session.Presenter = _view;
         Session.TheWorld.KeepBallsInFlight = _play.HoldBalls;
+        Session.TheWorld.LaunchVolleyAtOnce = _play.HoldBalls;
 
         // The application's report queue (handed in by the game screen's runner; else the run's, once it runs), the
         // run's analytics pipeline and its app identifier.

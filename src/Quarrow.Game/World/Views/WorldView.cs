@@ -25,7 +25,7 @@ public sealed class WorldView : Node, IWorldPresenter
     private readonly Node _bricks;
     private readonly Node _balls;
     private readonly Node _effects;
-    private readonly ObjectPool<SpriteNode> _ballPool;
+    private readonly SpriteRunNode _ballRun;
     private readonly EffectPool<BreakEffect> _breaks;
     private readonly EffectPool<BeamEffect> _beams;
     private readonly EffectPool<FloatingText> _texts;
@@ -97,10 +97,9 @@ public sealed class WorldView : Node, IWorldPresenter
         _balls = AddChild(new Node("Balls"));
         _effects = AddChild(new Node("Effects"));
 
+        // The balls in flight: one run of circles refilled from the ball list each frame.
         _ballColor = PlayfieldSkin.BallColor(session.SelectedBallData.SpritePath);
-        _ballPool = new ObjectPool<SpriteNode>(() => new SpriteNode("Ball", "shape/circle") { SortingOrder = 12 }, name: "BallPool");
-        AddChild(_ballPool.Root);
-        _ballPool.Prewarm(64);
+        _ballRun = _balls.AddChild(new SpriteRunNode("BallRun", "shape/circle") { SortingOrder = 12 });
         _breaks = new EffectPool<BreakEffect>(() => new BreakEffect { SortingOrder = 20 }, _effects, "BreakPool", 16);
         var board = (new Vector2(layout.LeftWall, layout.FloorTop), new Vector2(layout.RightWall, layout.CeilingBottom));
         _beams = new EffectPool<BeamEffect>(() => new BeamEffect { SortingOrder = 19, Board = board }, _effects, "BeamPool", 8);
@@ -176,11 +175,7 @@ public sealed class WorldView : Node, IWorldPresenter
             (live[i].View as BrickView)?.Sync();
         }
 
-        var balls = world.AllBalls;
-        for (var i = 0; i < balls.Count; i++)
-        {
-            SyncBall(balls[i]);
-        }
+        SyncBalls(world.AllBalls);
 
         SyncGuide();
         SyncFiring(world);
@@ -249,21 +244,11 @@ public sealed class WorldView : Node, IWorldPresenter
 
     public void BallSpawned(ObjectBall ball)
     {
-        var node = _ballPool.Take(ball.Position, _balls);
-        node.Color = _ballColor;
-        node.Size = new Vector2(_session.SelectedBallData.Size / 100f);
-        ball.View = node;
+        _ballRun.Size = new Vector2(_session.SelectedBallData.Size / 100f);
+        ball.View = _ballRun;
     }
 
-    public void BallDespawned(ObjectBall ball)
-    {
-        if (ball.View is SpriteNode node)
-        {
-            _ballPool.Return(node);
-        }
-
-        ball.View = null;
-    }
+    public void BallDespawned(ObjectBall ball) => ball.View = null;
 
     public void SpawnBreakEffect(Vector2 position, DataColor? particleColor)
     {
@@ -346,16 +331,18 @@ public sealed class WorldView : Node, IWorldPresenter
 
     // ---- Per-frame sync ----
 
-    private void SyncBall(ObjectBall ball)
+    // In the order the balls were fired, the order their draws always had.
+    private void SyncBalls(IReadOnlyList<ObjectBall> balls)
     {
-        if (ball.View is not SpriteNode node)
+        _ballRun.Clear();
+        for (var i = 0; i < balls.Count; i++)
         {
-            return;
+            var ball = balls[i];
+            if (ball.IsVisible && ReferenceEquals(ball.View, _ballRun))
+            {
+                _ballRun.Add(ball.Position, _ballColor.WithAlpha(ball.Alpha));
+            }
         }
-
-        node.Active = ball.IsVisible;
-        node.LocalPosition = ball.Position;
-        node.Color = _ballColor.WithAlpha(ball.Alpha);
     }
 
     private void SyncGuide()

@@ -33,6 +33,24 @@ public sealed class EndlessMapLoadingTests : IDisposable
     }
 
     [Fact]
+    public async Task AnEndlessRunTakesTheMapsTheWorkerDecodedBeforehand()
+    {
+        var data = new DataManager(DataManager.DefaultDataFolder);
+        var records = data.RawInfinityStageDataCollection.DataArray.Select(r => r!).ToList();
+        var files = records.Select(r => r.MapFilePath!).Distinct().ToList();
+        Assert.Same(data.PrepareInfinityMaps(), data.PrepareInfinityMaps());
+        await data.PrepareInfinityMaps().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(files.Count, data.DecodedInfinityMapCount);
+        var decoded = files.ToDictionary(f => f, f => data.DecodedInfinityMap(f));
+
+        var (_, game) = Start(StageLaunch.Endless(seed: 5, data: data));
+
+        Assert.True(game.StagePlay!.Session.IsInfinityMapsLoaded);
+        Assert.Equal(files.Count, data.DecodedInfinityMapCount);
+        Assert.All(records, r => Assert.Same(decoded[r.MapFilePath!], r.MapData));
+    }
+
+    [Fact]
     public void AnEndlessRunDecodesEachFileOnceAndALaterRunReusesThem()
     {
         var data = new DataManager(DataManager.DefaultDataFolder);
