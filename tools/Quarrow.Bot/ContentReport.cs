@@ -169,7 +169,7 @@ internal static class ContentReport
     /// <summary>The player model's runs per stage stacked by their result: lost, 1, 2 and 3 stars.</summary>
     private static void StarPanel(Plot plot, string variant, IReadOnlyList<StageFigures> figures)
     {
-        plot.Title($"Player model's stars per stage, variant {variant} (share of its runs; target: {PlayerTarget.Star2Reach:P0} of clears reach 2, 1 in {Math.Round(1 / PlayerTarget.Star3Reach)} reach 3)");
+        plot.Title($"Player model's stars per stage, variant {variant} (share of its runs; target: {PlayerTarget.Star2Reach:P0} of clears reach 2 ({PlayerTarget.Star2ReachFirst:P0} on stages 1-{PlayerTarget.GentleStages}), 1 in {Math.Round(1 / PlayerTarget.Star3Reach)} reach 3)");
         var colours = new[] { Colors.LightGray, Colors.SandyBrown, Colors.SteelBlue, Colors.SeaGreen };
         var names = new[] { "lost", "1 star", "2 stars", "3 stars" };
         var bars = new List<ScottPlot.Bar>();
@@ -203,7 +203,7 @@ internal static class ContentReport
         var players = a.Count == 0 ? 0 : a[0].PlayerRuns.Length;
         sb.Append(CultureInfo.InvariantCulture, $"Made by `{command}`. Two bots play the real game (the same world, balls and bricks as the window, at the fixed frame step). ");
         sb.Append(CultureInfo.InvariantCulture, $"The oracle looks ahead on a copy of the board before every shot and plays {ClearBar.Seeds} seeds per stage and variant without items, undo or continue; its clear bar proves every stage clearable: at least {ClearBar.MinClears} clears in {ClearBar.Seeds} runs, in both variants. ");
-        sb.Append(CultureInfo.InvariantCulture, $"The player model ({PlayerTarget.Level.Name}: {PlayerTarget.Level.AimSpread:0.#}° hand, reads the guide and its bounce, one of each item, one continue) plays {players} seeds per stage and variant; the star thresholds come from its scores ({PlayerTarget.Star2Reach:P0} of its cleared runs reach 2 stars, 1 in {Math.Round(1 / PlayerTarget.Star3Reach)} reach 3), ");
+        sb.Append(CultureInfo.InvariantCulture, $"The player model ({PlayerTarget.Level.Name}: {PlayerTarget.Level.AimSpread:0.#}° hand, reads the guide and its bounce, {PlayerTarget.Level.ItemsEach} of each item, one continue) plays {players} seeds per stage and variant; the star thresholds come from its scores ({PlayerTarget.Star2Reach:P0} of its cleared runs reach 2 stars, {PlayerTarget.Star2ReachFirst:P0} on stages 1–{PlayerTarget.GentleStages} easing to {PlayerTarget.Star2Reach:P0} by stage {PlayerTarget.GentleUntil}, 1 in {Math.Round(1 / PlayerTarget.Star3Reach)} reach 3), ");
         sb.Append(CultureInfo.InvariantCulture, $"and its clear rate (the lower of the two variants) is the curve: at least {PlayerTarget.MinClearRate:P0} on every stage and at least half of its ten neighbours' median, hard stages (under {PlayerTarget.HardRate:P0}) at least {PlayerTarget.HardGap + 1} places apart, the last stage no easier than the ten before it.\n\n");
         sb.Append(CultureInfo.InvariantCulture, $"Stages: {a.Count}. Oracle below the bar: A {a.Count(f => !f.MeetsBar)}, B {b.Count(f => !f.MeetsBar)}. Player curve: {PlayerTuner.Report(a.Select(f => f.PlayerRuns).ToArray(), b.Select(f => f.PlayerRuns).ToArray())}.");
         var cleared = a.Concat(b).SelectMany(f => f.PlayerRuns).Where(r => r.Cleared).ToArray();

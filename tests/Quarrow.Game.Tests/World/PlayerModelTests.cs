@@ -104,9 +104,10 @@ public class PlayerModelTests
     }
 
     /// <summary>
-    /// The thresholds keep their promise on any spread of scores: at least 60% of the cleared runs reach the
-    /// second star, at least one in six the third (more only where scores tie), never more than the second's
-    /// share; lost runs do not count.
+    /// The thresholds keep their promise on any spread of scores and at every place in the stage list: at least
+    /// the stage's share of the cleared runs (90% on the first stages, 60% from stage 20) reach the second star, at
+    /// least one in six the third (more only where scores tie), never more than the second's share; lost runs do
+    /// not count.
     /// </summary>
     [Theory]
     [InlineData(new[] { 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000, 1100, 1200, 1300, 1400, 1500, 1600, 1700, 1800, 1900, 2000 })]
@@ -118,16 +119,31 @@ public class PlayerModelTests
         var runs = scores.Select(s => new RunResult(true, 5, s, 0, 10, 50, 0, 0, 1000))
             .Append(new RunResult(false, 9, 5000, 0, 10, 90, 0, 0, 1000)).ToArray();
 
-        var (s2, s3) = PlayerTarget.Stars(runs, 4);
-        var reach2 = scores.Count(s => s >= s2) / (double)scores.Length;
-        var reach3 = scores.Count(s => s >= s3) / (double)scores.Length;
+        foreach (var index in new[] { 0, 4, 5, 12, 19, 150 })
+        {
+            var (s2, s3) = PlayerTarget.Stars(runs, 4, index);
+            var reach2 = scores.Count(s => s >= s2) / (double)scores.Length;
+            var reach3 = scores.Count(s => s >= s3) / (double)scores.Length;
 
-        Assert.True(s2 > 0 && s3 > s2, $"{s2}/{s3}");
-        Assert.True(reach2 >= PlayerTarget.Star2Reach, $"2 stars reached by {reach2:P0}");
-        Assert.True(reach3 < reach2 || reach2 == 0, $"3 stars reached by {reach3:P0}, 2 by {reach2:P0}");
-        Assert.True(scores.Length < 6 || reach3 >= PlayerTarget.Star3Reach, $"3 stars reached by {reach3:P0}");
-        Assert.True(scores.Distinct().Count() < scores.Length || reach3 <= 0.25, $"3 stars reached by {reach3:P0}");
+            Assert.True(s2 > 0 && s3 > s2, $"stage {index + 1}: {s2}/{s3}");
+            Assert.True(reach2 >= PlayerTarget.Star2ReachAt(index) - 1e-9, $"stage {index + 1}: 2 stars reached by {reach2:P0}");
+            Assert.True(reach3 < reach2 || reach2 == 0, $"stage {index + 1}: 3 stars reached by {reach3:P0}, 2 by {reach2:P0}");
+            Assert.True(scores.Length < 6 || reach3 >= PlayerTarget.Star3Reach, $"stage {index + 1}: 3 stars reached by {reach3:P0}");
+            Assert.True(scores.Distinct().Count() < scores.Length || reach3 <= 0.25, $"stage {index + 1}: 3 stars reached by {reach3:P0}");
+        }
     }
+
+    /// <summary>The second star's share: gentle on the first five stages, easing evenly, the general share from stage 20.</summary>
+    [Theory]
+    [InlineData(0, 0.9)]
+    [InlineData(4, 0.9)]
+    [InlineData(5, 0.88)]
+    [InlineData(11, 0.76)]
+    [InlineData(18, 0.62)]
+    [InlineData(19, 0.6)]
+    [InlineData(219, 0.6)]
+    public void TheSecondStarsShareIsGentleOnTheFirstStages(int index, double share) =>
+        Assert.Equal(share, PlayerTarget.Star2ReachAt(index), 9);
 
     /// <summary>Which stages break the curve, as (stage index, too easy).</summary>
     public static TheoryData<double[], (int, bool)[]> Curves => new()

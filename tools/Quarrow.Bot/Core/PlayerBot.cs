@@ -14,23 +14,26 @@ namespace Quarrow.Bot;
 /// <param name="AimSpread">Standard deviation, in degrees, of the fired aim around the intended one.</param>
 /// <param name="ReadsBounce">Whether a target seen on the guide's 2-unit bounce piece counts (a bank shot).</param>
 /// <param name="LowRowWeight">How much the lowest row matters against the points a volley can take.</param>
-/// <param name="ItemsEach">Items of each kind held at the start of the run.</param>
+/// <param name="ItemsEach">Items of each kind held at the start of the run (every level: what a new profile holds).</param>
 internal sealed record PlayerSkill(string Name, float AimSpread, bool ReadsBounce, double LowRowWeight, int ItemsEach)
 {
+    /// <summary>The items of each kind a new profile starts with: the stock a person plays the first stages on.</summary>
+    private const int NewProfileItems = (int)Quarrow.Game.Player.UserData.GameItemAppStartCount;
+
     /// <summary>
     /// A first-week player: a 3° hand (a fingertip's wobble of about 2 mm at the 4 cm a drag usually reaches
-    /// from the firing point), aims only at what the guide's first line touches, keeps one of each item.
+    /// from the firing point), aims only at what the guide's first line touches.
     /// </summary>
-    public static PlayerSkill Casual { get; } = new("casual", 3.0f, false, 1.0, 1);
+    public static PlayerSkill Casual { get; } = new("casual", 3.0f, false, 1.0, NewProfileItems);
 
     /// <summary>
     /// The level the stars are tuned on: a 2° hand (about 1.4 mm at 4 cm; a brick 5 units away spans ±3.7°, so
     /// most shots hit the brick aimed at and about one in ten strays to a neighbour), reads the bounce piece.
     /// </summary>
-    public static PlayerSkill Regular { get; } = new("regular", 2.0f, true, 1.5, 1);
+    public static PlayerSkill Regular { get; } = new("regular", 2.0f, true, 1.5, NewProfileItems);
 
     /// <summary>A practised player: a 1° hand, reads the bounce, clears the lowest row first.</summary>
-    public static PlayerSkill Careful { get; } = new("careful", 1.0f, true, 2.0, 1);
+    public static PlayerSkill Careful { get; } = new("careful", 1.0f, true, 2.0, NewProfileItems);
 
     public static IReadOnlyList<PlayerSkill> All { get; } = [Casual, Regular, Careful];
 

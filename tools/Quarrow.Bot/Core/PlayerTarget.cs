@@ -5,7 +5,9 @@ namespace Quarrow.Bot;
 /// <summary>
 /// What the stars and the curve are tuned to: the regular player model on 20 seeds per stage and variant.
 /// The stars: the median cleared run earns the second star — 60% of the cleared runs reach it — and one
-/// cleared run in six reaches the third. The curve: every stage is cleared in at least half of the runs and in
+/// cleared run in six reaches the third. The first stages are gentler: there 90% of the cleared runs reach the
+/// second star, easing to 60% by stage 20, because a person playing them for the first time scores below the
+/// model (hand runs on stages 2 and 3 scored about 0.85–0.95 of its median) and should still see two stars. The curve: every stage is cleared in at least half of the runs and in
 /// at least half of the median rate of its ten neighbours; a hard stage (under three clears in four) has no
 /// other hard stage within two places of it; the last stage is no easier than the ten before it.
 /// </summary>
@@ -13,6 +15,9 @@ internal static class PlayerTarget
 {
     public const int Seeds = 20;
     public const double Star2Reach = 0.6;
+    public const double Star2ReachFirst = 0.9;
+    public const int GentleStages = 5;
+    public const int GentleUntil = 20;
     public const double Star3Reach = 1.0 / 6.0;
     public const double MinClearRate = 0.5;
     public const double HardRate = 0.75;
@@ -31,10 +36,20 @@ internal static class PlayerTarget
         string.Create(CultureInfo.InvariantCulture, $"stage {number}: player clears {player.Count(r => r.Cleared)}/{player.Count}, stars 1:{player.Count(r => r.Cleared && r.Stars == 1)} 2:{player.Count(r => r.Cleared && r.Stars == 2)} 3:{player.Count(r => r.Cleared && r.Stars == 3)}, oracle clears {oracle.Count(r => r.Cleared)}/{oracle.Count}");
 
     /// <summary>
-    /// The thresholds from the tuning level's cleared scores: the second star at the score 60% of them reach, the
-    /// third at the score one in six reaches (rounded down to tens, so the share that reaches them is kept).
+    /// The share of cleared runs that reaches the second star on the stage at <paramref name="index"/> (0 is the
+    /// first): 90% on the first five, falling evenly to 60% at stage 20 and after.
     /// </summary>
-    public static (int Star2, int Star3) Stars(IEnumerable<RunResult> runs, int objectiveBricks)
+    public static double Star2ReachAt(int index) =>
+        index < GentleStages ? Star2ReachFirst
+        : index >= GentleUntil - 1 ? Star2Reach
+        : Star2ReachFirst + ((Star2Reach - Star2ReachFirst) * (index - GentleStages + 1) / (GentleUntil - GentleStages));
+
+    /// <summary>
+    /// The thresholds from the tuning level's cleared scores on the stage at <paramref name="index"/>: the second
+    /// star at the score <see cref="Star2ReachAt"/> of them reach, the third at the score one in six reaches
+    /// (rounded down to tens, so the share that reaches them is kept).
+    /// </summary>
+    public static (int Star2, int Star3) Stars(IEnumerable<RunResult> runs, int objectiveBricks, int index)
     {
         var scores = runs.Where(r => r.Cleared).Select(r => r.Score).Order().ToArray();
         var floor = 10 * Math.Max(1, objectiveBricks);
@@ -44,7 +59,7 @@ internal static class PlayerTarget
         }
 
         var n = scores.Length;
-        var s2 = Math.Max(10, scores[Math.Clamp((int)Math.Floor((1 - Star2Reach) * n), 0, n - 1)] / 10 * 10);
+        var s2 = Math.Max(10, scores[Math.Clamp((int)Math.Floor(((1 - Star2ReachAt(index)) * n) + 1e-9), 0, n - 1)] / 10 * 10);
         var s3 = scores[Math.Clamp(n - (int)Math.Ceiling(Star3Reach * n), 0, n - 1)] / 10 * 10;
         return (s2, Math.Max(s2 + 10, s3));
     }
