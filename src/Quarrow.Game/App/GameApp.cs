@@ -58,6 +58,7 @@ public static class GameApp
         var saves = new PlayerSaves(new UserDataEnvironment
         {
             Preferences = new EnginePreferenceStore(services.Get<Engine.IO.Preferences>()),
+            SystemLanguage = DesktopLocale.FromEnvironment,
             CountryCode = () => settings.ResolveCountryCode(),
             LocalNow = () => clock.LocalNow,
             DiceRandom = random.DiceRandom,
