@@ -25,6 +25,9 @@ public static class GameSprites
     public const string Coin = "ui/coin";
     public const string Star = "ui/star";
     public const string StarEmpty = "ui/star_empty";
+
+    /// <summary>The star not earned at the size the result shows it (the icon size would be blown up and blur).</summary>
+    public const string StarEmptyLarge = "ui/star_empty_large";
     public const string ItemHalf = "ui/item_half";
     public const string ItemLaser = "ui/item_laser";
     public const string ItemIron = "ui/item_iron";

@@ -92,7 +92,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         for (var i = 0; i < 3; i++)
         {
             var size = new Vector2(i == 1 ? MiddleStarSize : StarSize);
-            p._stars[i] = p.Body.AddChild(new SpriteNode($"ScoreStarAnim{i}", GameSprites.StarEmpty) { Size = size, Color = c.StarUnearned });
+            p._stars[i] = p.Body.AddChild(new SpriteNode($"ScoreStarAnim{i}", GameSprites.StarEmptyLarge) { Size = size, Color = c.StarUnearned });
             stars.Add(p._stars[i], size, i == 1 ? new Vector2(0f, MiddleStarRise) : default);
         }
 
@@ -133,8 +133,8 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         CurrencyStarRewardBtn.Node.Active = false;
         for (var i = 0; i < 3; i++)
         {
-            _stars[i].Sprite = GameSprites.StarEmpty;
-            _stars[i].Color = new Color32(0x9A, 0x90, 0x80);
+            _stars[i].Sprite = GameSprites.StarEmptyLarge;
+            _stars[i].Color = Theme.Colors.StarUnearned;
             _stars[i].LocalScale = Vector2.One;
             _starAt[i] = i < clearRank ? 0.7f + (0.4f * i) : -1f;
         }
