@@ -24,6 +24,9 @@ public sealed class UITheme
     public ThemeSizes Sizes { get; } = new();
 
     public ThemeSounds Sounds { get; } = new();
+
+    /// <summary>The game screen's own sizes and timings.</summary>
+    public GameScreenTheme Game { get; } = new();
 }
 
 /// <summary>The palette.</summary>

@@ -39,6 +39,15 @@ public readonly record struct Insets(float Left, float Top, float Right, float B
 
     public static Insets Symmetric(float horizontal, float vertical) => new(horizontal, vertical, horizontal, vertical);
 
+    /// <summary>Room kept at one edge only (a title's drop below the top, a button's distance from the right).</summary>
+    public static Insets FromLeft(float v) => new(v, 0f, 0f, 0f);
+
+    public static Insets FromTop(float v) => new(0f, v, 0f, 0f);
+
+    public static Insets FromRight(float v) => new(0f, 0f, v, 0f);
+
+    public static Insets FromBottom(float v) => new(0f, 0f, 0f, v);
+
     public float Horizontal => Left + Right;
 
     public float Vertical => Top + Bottom;

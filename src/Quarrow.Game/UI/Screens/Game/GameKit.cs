@@ -11,12 +11,12 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>Numbers of the game screen.</summary>
 public static class GameScreenConstants
 {
-    public const int GameIntroHelpShowStageIndex = 0;
-    public const int GameItemHelpShowStageIndex = 4;
-    public const int AudEffID_UIGameFail = 7;
-    public const int AudEffID_UIGameSuccess = 8;
-    public const int AudEffID_UIRewardGet = 9;
-    public const int AudEffID_UIResultGetStar = 14;
+    public const int GameIntroHelpShowStageIndex = Constant.GameIntroHelpShowStageIndex;
+    public const int GameItemHelpShowStageIndex = Constant.GameItemHelpShowStageIndex;
+    public const int AudEffID_UIGameFail = Constant.AudEffID_UIGameFail;
+    public const int AudEffID_UIGameSuccess = Constant.AudEffID_UIGameSuccess;
+    public const int AudEffID_UIRewardGet = Constant.AudEffID_UIRewardGet;
+    public const int AudEffID_UIResultGetStar = Constant.AudEffID_UIResultGetStar;
 }
 
 /// <summary>The names of the sprites rendered from content/sprites (see content/README.md).</summary>

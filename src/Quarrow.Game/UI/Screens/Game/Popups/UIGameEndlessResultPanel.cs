@@ -18,15 +18,7 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>The end of an endless run: score and best, free gold for a video, retry or the main screen.</summary>
 public sealed class UIGameEndlessResultPanel : GamePopup
 {
-    private const float Height = 7.0f;
-    private const float CaptionDrop = 1.5f;
-    private const float ScoreDrop = 2.15f;
-    private const float BestDrop = 2.9f;
-    private const float RecordDrop = 3.35f;
-    private const float HalfWidth = 2.3f;
-    private const float HalfGap = 0.1f;
-    private const float ActionsLift = 1.5f;
-    private const float ActionsPitch = 1.25f;
+    private static EndlessResultLook Look => Theme.Game.EndlessResult;
 
     protected override bool ShowsGoldAbove => true;
 
@@ -47,18 +39,18 @@ public sealed class UIGameEndlessResultPanel : GamePopup
 
     public static UIGameEndlessResultPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameInfinityResultPanel", Height, "UI_GAME_OVER", new UIGameEndlessResultPanel());
+        var p = Build(root, hud, "UIGameInfinityResultPanel", Look.Height, "UI_GAME_OVER", new UIGameEndlessResultPanel());
         var c = Theme.Colors;
         var t = Theme.Text;
-        p.Line("ScoreCaption", "UI_SCORE", CaptionDrop, t.Body);
-        p.CurrentScoreText = p.NumberLine("CurrentScoreText", ScoreDrop, t.Score);
-        p.BestScoreText = p.NumberLine("BestScoreText", BestDrop, t.Body);
-        p.NewRecordText = p.Line("NewRecordText", "UI_NEW_RECORD", RecordDrop, t.Body with { Color = c.Orange });
+        p.Line("ScoreCaption", "UI_SCORE", Look.CaptionDrop, t.Body);
+        p.CurrentScoreText = p.NumberLine("CurrentScoreText", Look.ScoreDrop, t.Score);
+        p.BestScoreText = p.NumberLine("BestScoreText", Look.BestDrop, t.Body);
+        p.NewRecordText = p.Line("NewRecordText", "UI_NEW_RECORD", Look.RecordDrop, t.Body with { Color = c.Orange });
         p.ADGoldBtn = p.Button("ADGoldBtn", string.Empty, GameSprites.Video, Theme.Sizes.WideButton, c.Green, p.OnClickADGoldBtn);
-        var half = Theme.Sizes.HalfButton with { X = HalfWidth };
+        var half = Theme.Sizes.HalfButton with { X = Look.HalfWidth };
         p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, half, c.Blue, p.OnClickRetryBtn);
         p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, half, c.Slate, () => p.Close());
-        p.Actions(ActionsLift, ActionsPitch, p.ADGoldBtn, Side(HalfGap, p.RetryBtn, p.MainBtn));
+        p.Actions(Look.ActionsLift, Look.ActionsPitch, p.ADGoldBtn, Side(Look.HalfGap, p.RetryBtn, p.MainBtn));
         return p;
     }
 

@@ -18,23 +18,7 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>The in-game item shop: the four items for gold.</summary>
 public sealed class UIGameItemPurchasePanel : GamePopup
 {
-    private const float Height = 8.2f;
-    private const float RowsTop = 1.425f;
-    private const float RowPitch = 1.35f;
-    private const float RowWidth = 5.6f;
-    private const float RowHeight = 1.2f;
-    private const float IconSize = 0.9f;
-    private const float IconInset = 0.15f;
-    private const float NameX = -0.65f;
-    private const float NameRise = 0.22f;
-    private const float NameSize = 0.28f;
-    private const float NameWidth = 2.6f;
-    private const float CountDrop = 0.24f;
-    private const float CountSize = 0.24f;
-    private const float BuyWidth = 1.9f;
-    private const float BuyHeight = 0.85f;
-    private const float BuyInset = 0.1f;
-    private const float ActionsLift = 0.65f;
+    private static ItemShopLook Look => Theme.Game.ItemShop;
 
     protected override bool ShowsGoldAbove => true;
 
@@ -47,35 +31,35 @@ public sealed class UIGameItemPurchasePanel : GamePopup
 
     public static UIGameItemPurchasePanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameItemPurchasePanel", Height, "UI_ITEM_SHOP", new UIGameItemPurchasePanel());
+        var p = Build(root, hud, "UIGameItemPurchasePanel", Look.Height, "UI_ITEM_SHOP", new UIGameItemPurchasePanel());
         var c = Theme.Colors;
 
         // One row per item down the plate: its picture at the left, its name over the count, the buy button at the right.
-        var rows = StackLayout.Column(padding: new Insets(0f, RowsTop, 0f, 0f), justify: StackJustify.Start);
+        var rows = StackLayout.Column(padding: new Insets(0f, Look.RowsTop, 0f, 0f), justify: StackJustify.Start);
         for (var i = 0; i < 4; i++)
         {
-            rows.Add((Node?)null, new Vector2(RowWidth, RowPitch));
+            rows.Add((Node?)null, new Vector2(Look.RowWidth, Look.RowPitch));
         }
 
         var places = rows.Arrange(p.PlateSize);
-        var row = new Vector2(RowWidth, RowHeight);
-        var icon = new Vector2(IconSize);
-        var buy = new Vector2(BuyWidth, BuyHeight);
+        var row = new Vector2(Look.RowWidth, Look.RowHeight);
+        var icon = new Vector2(Look.IconSize);
+        var buy = new Vector2(Look.BuyWidth, Look.BuyHeight);
         for (var i = 0; i < 4; i++)
         {
             var slot = i;
             var at = places[i];
             GamePanels.Plate(p.Body, $"Row{i}", row, c.RowPlate, at);
-            p.Body.AddChild(new SpriteNode($"Icon{i}", GameSprites.ItemIcons[i]) { Size = icon, LocalPosition = at + Place.In(row, Anchor.Left, icon, new Insets(IconInset, 0f, 0f, 0f)) });
-            var name = GamePanels.Text(p.Body, $"Name{i}", "ITEM_NAME_" + GameItemIds.All[i], at + new Vector2(NameX, NameRise), NameSize, c.Ink, NameWidth);
+            p.Body.AddChild(new SpriteNode($"Icon{i}", GameSprites.ItemIcons[i]) { Size = icon, LocalPosition = at + Place.In(row, Anchor.Left, icon, new Insets(Look.IconInset, 0f, 0f, 0f)) });
+            var name = GamePanels.Text(p.Body, $"Name{i}", "ITEM_NAME_" + GameItemIds.All[i], at + new Vector2(Look.NameX, Look.NameRise), Look.NameSize, c.Ink, Look.NameWidth);
             name.Align = TextAlign.Center;
-            p._counts[i] = GamePanels.Number(p.Body, $"QuantityText{i}", at + new Vector2(NameX, -CountDrop), CountSize, c.Muted);
+            p._counts[i] = GamePanels.Number(p.Body, $"QuantityText{i}", at + new Vector2(Look.NameX, -Look.CountDrop), Look.CountSize, c.Muted);
             p._buy[i] = p.Button($"BuyBtn{i}", string.Empty, GameSprites.Coin, buy, c.Green, () => p.OnClickBuyBtn(slot), Theme.Text.SmallButton);
-            p._buy[i].Node.LocalPosition = at + Place.In(row, Anchor.Right, buy, new Insets(0f, 0f, BuyInset, 0f));
+            p._buy[i].Node.LocalPosition = at + Place.In(row, Anchor.Right, buy, new Insets(0f, 0f, Look.BuyInset, 0f));
         }
 
         p.CloseBtn = p.Button("CloseBtn", "UI_CLOSE", GameSprites.Close, Theme.Sizes.QuietButton, c.Slate, () => p.Close(), Theme.Text.SmallButton);
-        p.Actions(ActionsLift, Theme.Sizes.ButtonPitch, p.CloseBtn);
+        p.Actions(Look.ActionsLift, Theme.Sizes.ButtonPitch, p.CloseBtn);
         return p;
     }
 

@@ -18,13 +18,7 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>A lost stage: retry, retry with a video (a free laser storm on the first turn), or the main screen.</summary>
 public sealed class UIGameResultFailurePanel : GamePopup
 {
-    private const float Height = 6.2f;
-    private const float StageDrop = 1.4f;
-    private const float StageTextSize = 0.36f;
-    private const float LaserSize = 0.6f;
-    private const float LaserInset = 0.45f;
-    private const float HomeHeight = 0.9f;
-    private const float ActionsLift = 1.25f;
+    private static FailureLook Look => Theme.Game.Failure;
 
     private bool _retryHandled;
 
@@ -49,17 +43,17 @@ public sealed class UIGameResultFailurePanel : GamePopup
 
     public static UIGameResultFailurePanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameResultFailurePanel", Height, "UI_STAGE_FAILED", new UIGameResultFailurePanel());
+        var p = Build(root, hud, "UIGameResultFailurePanel", Look.Height, "UI_STAGE_FAILED", new UIGameResultFailurePanel());
         var c = Theme.Colors;
         var wide = Theme.Sizes.WideButton;
-        p.StageText = p.NumberLine("StageText", StageDrop, Theme.Text.Caption with { Size = StageTextSize });
+        p.StageText = p.NumberLine("StageText", Look.StageDrop, Theme.Text.Caption with { Size = Look.StageTextSize });
         p.ADRetryBtn = p.Button("ADRetryBtn", "UI_RETRY_WITH_LASER", GameSprites.Video, wide, c.Green, p.OnClickADRetryBtn);
-        var laser = new Vector2(LaserSize);
-        p.ADRetryBtn.Node.AddChild(new SpriteNode("Laser", GameSprites.ItemLaser) { Size = laser, LocalPosition = Place.In(wide, Anchor.Right, laser, Anchor.Center, new Vector2(-LaserInset, 0f)) });
+        var laser = new Vector2(Look.LaserSize);
+        p.ADRetryBtn.Node.AddChild(new SpriteNode("Laser", GameSprites.ItemLaser) { Size = laser, LocalPosition = Place.In(wide, Anchor.Right, laser, Anchor.Center, new Vector2(-Look.LaserInset, 0f)) });
         p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, wide, c.Blue, p.OnClickRetryBtn);
-        p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, wide with { Y = HomeHeight }, c.Slate, () => p.Close());
+        p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, wide with { Y = Look.HomeHeight }, c.Slate, () => p.Close());
         p.CloseBtn = p.MainBtn;
-        p.Actions(ActionsLift, Theme.Sizes.ButtonPitch, p.ADRetryBtn, p.RetryBtn, p.MainBtn);
+        p.Actions(Look.ActionsLift, Theme.Sizes.ButtonPitch, p.ADRetryBtn, p.RetryBtn, p.MainBtn);
         return p;
     }
 
