@@ -269,9 +269,6 @@ public sealed class ToastLook
     public float Seconds { get; } = 2.5f;
 
     public float FadeSeconds { get; } = 0.3f;
-
-    /// <summary>The first stage's aiming hint opens this long after the stage.</summary>
-    public float IntroHelpDelay { get; } = 1f;
 }
 
 /// <summary>The pause popup.</summary>
@@ -349,7 +346,9 @@ public sealed class IntroHelpLook
 
     public Vector2 HandTip { get; } = new(0.2f, -0.3f);
 
-    /// <summary>With something else up, the hint tries again after this.</summary>
+    /// <summary>The hint opens this long after the stage starts; with something else up, it tries again after the second.</summary>
+    public float OpenDelay { get; } = 1f;
+
     public float RetrySeconds { get; } = 0.2f;
 }
 

@@ -17,11 +17,7 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public sealed class UserRewardItem : Node, IPoolable
 {
-    public const float LaunchSeconds = 0.8f;
-    public const float Mass = 0.3f;
-    public const float Gravity = -9.81f;
-    public const float HomingForce = 15f;
-    public const float PhysicsStep = 0.02f;
+    private static GameEffectsLook Look => UITheme.Default.Game.Effects;
 
     private readonly SpriteNode _icon;
     private Vector2 _position;
@@ -40,7 +36,7 @@ public sealed class UserRewardItem : Node, IPoolable
     public UserRewardItem()
         : base("UserRewardItem")
     {
-        _icon = AddChild(new SpriteNode("Icon", GameSprites.Coin) { Size = new Vector2(0.55f) });
+        _icon = AddChild(new SpriteNode("Icon", GameSprites.Coin) { Size = new Vector2(Look.FlyerSize) });
         WantsUpdate = true;
     }
 
@@ -66,17 +62,17 @@ public sealed class UserRewardItem : Node, IPoolable
 
         // The throw: sideways 0.5 … 1 to a random side, upwards 3.5 … 5.
         var random = Resolve<GameRandom>();
-        var x = random.RandomRange(0.5f, 1f);
+        var x = random.RandomRange(Look.ThrowSideways.X, Look.ThrowSideways.Y);
         x = random.DiceRandom(0.5f) ? x : -x;
-        _momentum = new Vector2(x, random.RandomRange(3.5f, 5f));
+        _momentum = new Vector2(x, random.RandomRange(Look.ThrowUp.X, Look.ThrowUp.Y));
         LocalPosition = from;
-        LocalScale = new Vector2(0.01f);
+        LocalScale = new Vector2(Look.FlyerSmallest);
         IsFlying = true;
     }
 
     public void OnTakenFromPool()
     {
-        LocalScale = new Vector2(0.01f);
+        LocalScale = new Vector2(Look.FlyerSmallest);
     }
 
     public void OnReturnedToPool() => IsFlying = false;
@@ -90,10 +86,11 @@ public sealed class UserRewardItem : Node, IPoolable
 
         var dt = Clock.UnscaledDeltaTime;
         _accumulator += dt;
-        while (_accumulator >= PhysicsStep && IsFlying)
+        var step = Look.PhysicsStep;
+        while (_accumulator >= step && IsFlying)
         {
-            _accumulator -= PhysicsStep;
-            StepPhysics(PhysicsStep);
+            _accumulator -= step;
+            StepPhysics(step);
         }
 
         if (!IsFlying)
@@ -106,8 +103,8 @@ public sealed class UserRewardItem : Node, IPoolable
         if (_stateNumber == 0)
         {
             LocalPosition = drawn;
-            LocalScale = new Vector2(EaseOutExpo(Math.Min(1f, _elapsed / LaunchSeconds)));
-            if (_elapsed > LaunchSeconds)
+            LocalScale = new Vector2(UIMotion.EaseOutExpo(UIMotion.Share(_elapsed, Look.LaunchSeconds)));
+            if (_elapsed > Look.LaunchSeconds)
             {
                 _homingDistance = Math.Max(0.001f, Vector2.Distance(_targetPosition, _position));
                 LocalPosition = _position;
@@ -125,7 +122,7 @@ public sealed class UserRewardItem : Node, IPoolable
         }
 
         LocalPosition = drawn;
-        LocalScale = new Vector2(EaseOutExpo(Math.Clamp(Vector2.Distance(_targetPosition, _position) / _homingDistance, 0f, 1f)));
+        LocalScale = new Vector2(UIMotion.EaseOutExpo(UIMotion.Share(Vector2.Distance(_targetPosition, _position), _homingDistance)));
     }
 
     /// <summary>One physics step (public for tests that step the flight by hand).</summary>
@@ -133,8 +130,8 @@ public sealed class UserRewardItem : Node, IPoolable
     {
         if (_stateNumber == 0)
         {
-            _momentum.Y += Gravity * step;
-            _velocity = _momentum / Mass;
+            _momentum.Y += Look.Gravity * step;
+            _velocity = _momentum / Look.Mass;
             _position += _velocity * step;
             return;
         }
@@ -143,12 +140,12 @@ public sealed class UserRewardItem : Node, IPoolable
         {
             _homingStarted = true;
             var to = _targetPosition - _position;
-            _direction = to.LengthSquared() > 0f ? Vector2.Normalize(to) : new Vector2(0f, 1f);
+            _direction = to.LengthSquared() > 0f ? Vector2.Normalize(to) : Vector2.UnitY;
             _momentum = Vector2.Zero;
         }
 
-        _momentum += _direction * HomingForce * step;
-        _velocity = _momentum / Mass;
+        _momentum += _direction * Look.HomingForce * step;
+        _velocity = _momentum / Look.Mass;
         var next = _position + (_velocity * step);
         var rest = _targetPosition - next;
         if (rest.LengthSquared() <= 1e-8f || Vector2.Dot(Vector2.Normalize(rest), _direction) <= 0f)
@@ -179,6 +176,4 @@ public sealed class UserRewardItem : Node, IPoolable
 
         _giveBack?.Invoke(this);
     }
-
-    public static float EaseOutExpo(float t) => 0.01f + (0.99f * (1f - MathF.Pow(2f, -10f * t)));
 }
