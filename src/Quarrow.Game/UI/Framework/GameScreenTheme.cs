@@ -713,5 +713,8 @@ public sealed class ItemShopLook
 
     public float BuyInset { get; } = 0.1f;
 
+    /// <summary>The "+1" of a purchase rises from this far above its button.</summary>
+    public Vector2 BoughtTextRise { get; } = new(0f, 0.5f);
+
     public float ActionsLift { get; } = 0.65f;
 }

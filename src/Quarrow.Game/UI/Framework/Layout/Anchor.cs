@@ -48,6 +48,9 @@ public readonly record struct Insets(float Left, float Top, float Right, float B
 
     public static Insets FromBottom(float v) => new(0f, 0f, 0f, v);
 
+    /// <summary>Room kept at the right and top edges (a badge in a button's corner).</summary>
+    public static Insets FromTopRight(float right, float top) => new(0f, top, right, 0f);
+
     public float Horizontal => Left + Right;
 
     public float Vertical => Top + Bottom;

@@ -132,7 +132,7 @@ public sealed class StandInVideoPanel : Behaviour
         var panel = node.AddBehaviour(new StandInVideoPanel { _events = events, _cutAt = cutShortAfter });
         panel._count = node.AddChild(new TextNode("Count") { Style = new TextStyle(GameFonts.Display, look.CountSize, colors.Sun), LocalPosition = Vector2.UnitY * -look.CountDrop });
         panel._bar = new FillBar(node, "Track", "Fill", GameSprites.Bar, look.Bar, Vector2.UnitY * -look.BarDrop, colors.Deep, colors.Accent);
-        var skip = Place.In(theme.Sizes.Canvas, Anchor.TopRight, look.SkipButton, new Insets(0f, look.SkipInset.Y, look.SkipInset.X, 0f));
+        var skip = Place.In(theme.Sizes.Canvas, Anchor.TopRight, look.SkipButton, Insets.FromTopRight(look.SkipInset.X, look.SkipInset.Y));
         panel.SkipButton = GameButton.Create(node, "SkipBtn", GameText.Get(texts, "UI_CLOSE"), null, skip, look.SkipButton, colors.Slate, panel.Skip, look.SkipTextSize);
         UIStyle.SetSortingLayer(node, SortingLayer);
         panel.Refresh();

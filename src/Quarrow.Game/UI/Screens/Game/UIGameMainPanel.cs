@@ -192,7 +192,7 @@ public sealed class UIGameMainPanel : UIPanel
         var item = Look.ItemButton;
         var items = StackLayout.Row(Look.ItemGap, Insets.FromLeft(Look.ItemsInset), StackJustify.Start);
         var badge = new Vector2(Look.Badge);
-        var badgeAt = Place.In(item, Anchor.TopRight, Vector2.Zero, Anchor.Center, padding: new Insets(0f, Look.BadgeInset, Look.BadgeInset, 0f));
+        var badgeAt = Place.In(item, Anchor.TopRight, Vector2.Zero, Anchor.Center, padding: Insets.FromTopRight(Look.BadgeInset, Look.BadgeInset));
         for (var i = 0; i < _itemButtons.Length; i++)
         {
             var slot = i;
@@ -232,7 +232,7 @@ public sealed class UIGameMainPanel : UIPanel
         var undo = Look.UndoButton;
         UndoTurnBtn = GameButton.Create(_gatherStrip, "UndoTurnBtn", Constant.UndoTurnGoldQuantity.ToString(CultureInfo.InvariantCulture), GameSprites.Undo, Vector2.Zero, undo, colors.Orange, OnClickUndoTurnBtn, Look.UndoTextSize);
         var undoCoin = new Vector2(Look.UndoCoin);
-        UndoTurnBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = undoCoin, LocalPosition = Place.In(undo, Anchor.TopRight, Vector2.Zero, Anchor.Center, padding: new Insets(0f, Look.UndoCoinInset.Y, Look.UndoCoinInset.X, 0f)) });
+        UndoTurnBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = undoCoin, LocalPosition = Place.In(undo, Anchor.TopRight, Vector2.Zero, Anchor.Center, padding: Insets.FromTopRight(Look.UndoCoinInset.X, Look.UndoCoinInset.Y)) });
         StackLayout.Row(Look.GatherGap, right, StackJustify.End).Add(GatherBtn.Node, Look.GatherButton).Add(UndoTurnBtn.Node, undo).Arrange(across, strip);
         _gatherStrip.Active = false;
 

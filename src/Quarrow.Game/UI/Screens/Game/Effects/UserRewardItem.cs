@@ -25,7 +25,7 @@ public sealed class UserRewardItem : Node, IPoolable
     private Vector2 _momentum;
     private Vector2 _targetPosition;
     private Vector2 _direction;
-    private int _stateNumber;
+    private Flight _stateNumber;
     private bool _homingStarted;
     private float _elapsed;
     private float _accumulator;
@@ -41,7 +41,7 @@ public sealed class UserRewardItem : Node, IPoolable
     }
 
     /// <summary>0 while launched, 1 while homing.</summary>
-    public int StateNumber => _stateNumber;
+    public int StateNumber => (int)_stateNumber;
 
     public Vector2 Position => _position;
 
@@ -54,7 +54,7 @@ public sealed class UserRewardItem : Node, IPoolable
         _icon.Sprite = sprite;
         _onCompleteAction = onComplete;
         _giveBack = giveBack;
-        _stateNumber = 0;
+        _stateNumber = Flight.Launched;
         _homingStarted = false;
         _elapsed = 0f;
         _accumulator = 0f;
@@ -100,7 +100,7 @@ public sealed class UserRewardItem : Node, IPoolable
 
         _elapsed += dt;
         var drawn = _position + (_velocity * _accumulator);
-        if (_stateNumber == 0)
+        if (_stateNumber == Flight.Launched)
         {
             LocalPosition = drawn;
             LocalScale = new Vector2(UIMotion.EaseOutExpo(UIMotion.Share(_elapsed, Look.LaunchSeconds)));
@@ -109,7 +109,7 @@ public sealed class UserRewardItem : Node, IPoolable
                 _homingDistance = Math.Max(0.001f, Vector2.Distance(_targetPosition, _position));
                 LocalPosition = _position;
                 LocalScale = Vector2.One;
-                _stateNumber = 1;
+                _stateNumber = Flight.Homing;
             }
 
             return;
@@ -128,7 +128,7 @@ public sealed class UserRewardItem : Node, IPoolable
     /// <summary>One physics step (public for tests that step the flight by hand).</summary>
     public void StepPhysics(float step)
     {
-        if (_stateNumber == 0)
+        if (_stateNumber == Flight.Launched)
         {
             _momentum.Y += Look.Gravity * step;
             _velocity = _momentum / Look.Mass;
@@ -175,5 +175,11 @@ public sealed class UserRewardItem : Node, IPoolable
         }
 
         _giveBack?.Invoke(this);
+    }
+
+    private enum Flight
+    {
+        Launched,
+        Homing,
     }
 }

@@ -72,7 +72,7 @@ public sealed class UIGameEndlessResultPanel : GamePopup
 
     /// <summary>The free gold of a video: the first gold offer of the market.</summary>
     public static int VideoGold(UIGameMainPanel hud) =>
-        hud.Screen?.Data.RawMarketDataCollection.GoldTypeArray.FirstOrDefault()?.RewardQuantity is { } q and > 0 ? q : 10;
+        hud.Screen?.Data.RawMarketDataCollection.GoldTypeArray.FirstOrDefault()?.RewardQuantity is { } q and > 0 ? q : Constant.DefaultVideoGoldQuantity;
 
     /// <summary>A video for free gold: on success the gold is added and flies to the gold display.</summary>
     public static void VideoGoldFlow(UIGameMainPanel hud, UIButton from, Action<bool> waiting, string? eventName = null)

@@ -27,10 +27,8 @@ public sealed class UIGameIntroHelpPanel : GamePopup
     /// <summary>The hand's sweep either side of straight up, in degrees.</summary>
     public static float SweepDegrees => Look.SweepDegrees;
 
-    /// <summary>No opening is waiting.</summary>
-    private const float NotWaiting = -1f;
-
-    private float _openIn = NotWaiting;
+    // Time left until the hint opens; none while no opening waits.
+    private float? _openIn;
     private float _time;
     private SpriteNode _hand = null!;
 
@@ -79,7 +77,7 @@ public sealed class UIGameIntroHelpPanel : GamePopup
 
     public void OpenNow()
     {
-        _openIn = NotWaiting;
+        _openIn = null;
         Index = 0;
         _time = 0f;
         NextBtn.Node.Active = true;
@@ -89,22 +87,28 @@ public sealed class UIGameIntroHelpPanel : GamePopup
     /// <summary>Waits for its moment even while closed, so it can open itself a second after the stage.</summary>
     public void Tick(float dt)
     {
-        if (_openIn < 0f)
+        if (_openIn is not { } left)
         {
             return;
         }
 
-        _openIn -= dt;
-        if (_openIn < 0f && Session is { IsAimEnabled: true, TheWorld.TurnCount: 0, DragController.IsBegin: false } && Stack?.Top is null && !Hud.IsPointerDown)
+        left -= dt;
+        _openIn = left;
+        if (left >= 0f)
+        {
+            return;
+        }
+
+        if (Session is { IsAimEnabled: true, TheWorld.TurnCount: 0, DragController.IsBegin: false } && Stack?.Top is null && !Hud.IsPointerDown)
         {
             OpenNow();
         }
-        else if (_openIn < 0f && Session is { TheWorld.TurnCount: > 0 })
+        else if (Session is { TheWorld.TurnCount: > 0 })
         {
             // The first shot went off before the hint: nothing left to teach.
-            _openIn = NotWaiting;
+            _openIn = null;
         }
-        else if (_openIn < 0f)
+        else
         {
             // Something else is up (a popup, the stage still sliding in): try again shortly.
             _openIn = Look.RetrySeconds;

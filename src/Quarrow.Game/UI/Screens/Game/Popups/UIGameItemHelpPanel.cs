@@ -20,7 +20,7 @@ public sealed class UIGameItemHelpPanel : GamePopup
 {
     private static ItemHelpLook Look => Theme.Game.ItemHelp;
 
-    private readonly Node[] _pages = new Node[4];
+    private readonly Node[] _pages = new Node[GameItemIds.All.Count];
 
     public int Index { get; private set; }
 
@@ -32,7 +32,7 @@ public sealed class UIGameItemHelpPanel : GamePopup
         var t = Theme.Text;
         var width = Theme.Sizes.PopupWideTextWidth;
         p.Line("Hint", "UI_HELP_ITEMS", Look.HintDrop, t.Body with { Size = Look.HintSize }, width);
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < p._pages.Length; i++)
         {
             var page = p.Body.AddChild(new Node($"ContentRoot{i}") { Active = false });
             page.AddChild(new SpriteNode("Icon", GameSprites.ItemIcons[i]) { Size = new Vector2(Look.IconSize), LocalPosition = p.AtDrop(Look.IconDrop) });

@@ -22,8 +22,8 @@ public sealed class UIGameItemPurchasePanel : GamePopup
 
     protected override bool ShowsGoldAbove => true;
 
-    private readonly UIButton[] _buy = new UIButton[4];
-    private readonly TextNode[] _counts = new TextNode[4];
+    private readonly UIButton[] _buy = new UIButton[GameItemIds.All.Count];
+    private readonly TextNode[] _counts = new TextNode[GameItemIds.All.Count];
 
     public IReadOnlyList<UIButton> BuyButtons => _buy;
 
@@ -35,8 +35,8 @@ public sealed class UIGameItemPurchasePanel : GamePopup
         var c = Theme.Colors;
 
         // One row per item down the plate: its picture at the left, its name over the count, the buy button at the right.
-        var rows = StackLayout.Column(padding: new Insets(0f, Look.RowsTop, 0f, 0f), justify: StackJustify.Start);
-        for (var i = 0; i < 4; i++)
+        var rows = StackLayout.Column(padding: Insets.FromTop(Look.RowsTop), justify: StackJustify.Start);
+        for (var i = 0; i < GameItemIds.All.Count; i++)
         {
             rows.Add((Node?)null, new Vector2(Look.RowWidth, Look.RowPitch));
         }
@@ -45,17 +45,17 @@ public sealed class UIGameItemPurchasePanel : GamePopup
         var row = new Vector2(Look.RowWidth, Look.RowHeight);
         var icon = new Vector2(Look.IconSize);
         var buy = new Vector2(Look.BuyWidth, Look.BuyHeight);
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < GameItemIds.All.Count; i++)
         {
             var slot = i;
             var at = places[i];
             GamePanels.Plate(p.Body, $"Row{i}", row, c.RowPlate, at);
-            p.Body.AddChild(new SpriteNode($"Icon{i}", GameSprites.ItemIcons[i]) { Size = icon, LocalPosition = at + Place.In(row, Anchor.Left, icon, new Insets(Look.IconInset, 0f, 0f, 0f)) });
+            p.Body.AddChild(new SpriteNode($"Icon{i}", GameSprites.ItemIcons[i]) { Size = icon, LocalPosition = at + Place.In(row, Anchor.Left, icon, Insets.FromLeft(Look.IconInset)) });
             var name = GamePanels.Text(p.Body, $"Name{i}", "ITEM_NAME_" + GameItemIds.All[i], at + new Vector2(Look.NameX, Look.NameRise), Look.NameSize, c.Ink, Look.NameWidth);
             name.Align = TextAlign.Center;
             p._counts[i] = GamePanels.Number(p.Body, $"QuantityText{i}", at + new Vector2(Look.NameX, -Look.CountDrop), Look.CountSize, c.Muted);
             p._buy[i] = p.Button($"BuyBtn{i}", string.Empty, GameSprites.Coin, buy, c.Green, () => p.OnClickBuyBtn(slot), Theme.Text.SmallButton);
-            p._buy[i].Node.LocalPosition = at + Place.In(row, Anchor.Right, buy, new Insets(0f, 0f, Look.BuyInset, 0f));
+            p._buy[i].Node.LocalPosition = at + Place.In(row, Anchor.Right, buy, Insets.FromRight(Look.BuyInset));
         }
 
         p.CloseBtn = p.Button("CloseBtn", "UI_CLOSE", GameSprites.Close, Theme.Sizes.QuietButton, c.Slate, () => p.Close(), Theme.Text.SmallButton);
@@ -68,7 +68,7 @@ public sealed class UIGameItemPurchasePanel : GamePopup
         var inventory = Hud.Screen?.Data.RawItemDataCollection;
         var id = GameItemIds.All[slot];
         var record = inventory?.InventoryArray.FirstOrDefault(r => r?.ID == id) ?? (inventory?.DataDict.TryGetValue(id, out var d) == true ? d : null);
-        return record?.Price is { } price and > 0 ? price : 100;
+        return record?.Price is { } price and > 0 ? price : Constant.DefaultItemGoldPrice;
     }
 
     public void OpenFor(UIGameMainPanel hud)
@@ -79,7 +79,7 @@ public sealed class UIGameItemPurchasePanel : GamePopup
 
     private void Refresh()
     {
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < GameItemIds.All.Count; i++)
         {
             _counts[i].Text = string.Create(CultureInfo.InvariantCulture, $"X {Wallet?.GetItemCount(GameItemIds.All[i]) ?? 0}");
             _buy[i].Label.Text = Price(i).ToString(CultureInfo.InvariantCulture);
@@ -103,6 +103,6 @@ public sealed class UIGameItemPurchasePanel : GamePopup
         wallet.AddItem(GameItemIds.All[slot], 1);
         wallet.Changed();
         Refresh();
-        Hud.Popups.Effects.FloatText("+1", _buy[slot].Node.WorldPosition + new Vector2(0f, 0.5f), GamePanels.Green);
+        Hud.Popups.Effects.FloatText("+1", _buy[slot].Node.WorldPosition + Look.BoughtTextRise, GamePanels.Green);
     }
 }

@@ -23,8 +23,8 @@ public sealed class UIGameLastChancePanel : GamePopup
 {
     private static LastChanceLook Look => Theme.Game.LastChance;
 
-    public const int LastChanceGoldDiscountQuantity = 600;
-    public const int LastChanceGoldQuantity = 900;
+    public const int LastChanceGoldDiscountQuantity = Constant.LastChanceGoldDiscountQuantity;
+    public const int LastChanceGoldQuantity = Constant.LastChanceGoldQuantity;
 
     private GameModeType _mode;
     private bool _adSuccessHandled;

@@ -49,7 +49,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
         p.StageText = p.NumberLine("StageText", Look.StageDrop, Theme.Text.Caption with { Size = Look.StageTextSize });
         p.ADRetryBtn = p.Button("ADRetryBtn", "UI_RETRY_WITH_LASER", GameSprites.Video, wide, c.Green, p.OnClickADRetryBtn);
         var laser = new Vector2(Look.LaserSize);
-        p.ADRetryBtn.Node.AddChild(new SpriteNode("Laser", GameSprites.ItemLaser) { Size = laser, LocalPosition = Place.In(wide, Anchor.Right, laser, Anchor.Center, new Vector2(-Look.LaserInset, 0f)) });
+        p.ADRetryBtn.Node.AddChild(new SpriteNode("Laser", GameSprites.ItemLaser) { Size = laser, LocalPosition = Place.In(wide, Anchor.Right, laser, Anchor.Center, padding: Insets.FromRight(Look.LaserInset)) });
         p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, wide, c.Blue, p.OnClickRetryBtn);
         p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, wide with { Y = Look.HomeHeight }, c.Slate, () => p.Close());
         p.CloseBtn = p.MainBtn;
@@ -63,7 +63,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
         if (Session is { } session)
         {
             Say(StageText, "UI_STAGE", session.StageIndex + 1);
-            session.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameFail);
+            session.Presenter.PlaySfx(Theme.Sounds.StageFailed);
         }
 
         Show();

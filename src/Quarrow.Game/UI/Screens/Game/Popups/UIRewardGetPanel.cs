@@ -107,12 +107,12 @@ public sealed class UIRewardGetPanel : GamePopup
         LastGoldGranted = gold;
         if (granted is not null)
         {
-            Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            Node.TryResolve<SoundManager>()?.PlaySFX(Theme.Sounds.RewardGet, 1f);
             granted(GetBtn.Node.WorldPosition, gold);
             return;
         }
 
-        Session?.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIRewardGet);
+        Session?.Presenter.PlaySfx(Theme.Sounds.RewardGet);
         Hud.Popups.Effects.FlyGold(GetBtn.Node.WorldPosition, gold);
         _from?.ForceUpdateCurrencyStar();
     }
