@@ -124,6 +124,7 @@ internal sealed class TextCheckWalk : IDisposable
         Reset();
         See("main screen");
         paths.Enqueue([]);
+        paths.Enqueue([BackKey]);
 
         while (paths.TryDequeue(out var path))
         {
@@ -149,6 +150,9 @@ internal sealed class TextCheckWalk : IDisposable
         Pressed = explored.Count;
     }
 
+    /// <summary>A step of a walk that presses the back key (Esc) instead of a button.</summary>
+    public const string BackKey = "[back]";
+
     /// <summary>How many different sets of buttons the last <see cref="PressEverything"/> came upon.</summary>
     public int Pressed { get; private set; }
 
@@ -156,6 +160,13 @@ internal sealed class TextCheckWalk : IDisposable
     {
         foreach (var key in path)
         {
+            if (key == BackKey)
+            {
+                App.Host.PressBack();
+                See(string.Join(" > ", path), 70);
+                continue;
+            }
+
             if (Pressable().FirstOrDefault(b => KeyOf(b) == key) is not { } button)
             {
                 return false;
