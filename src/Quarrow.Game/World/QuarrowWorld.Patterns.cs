@@ -132,8 +132,8 @@ public sealed partial class QuarrowWorld
     public void OnProcessActionTypeBrick(ItemActionTypeBlockCache entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        var kind = PatternOfAction(entry.TheBlockData.ActionTypeInt);
-        _gridXYCacheUseCount = CollectPattern(kind, entry.TheGridCoordinate.X, entry.TheGridCoordinate.Y, _grid.GetLength(1), _gridXYCache);
+        var kind = PatternOfAction(entry.Block.ActionTypeInt);
+        _gridXYCacheUseCount = CollectPattern(kind, entry.Coordinate.X, entry.Coordinate.Y, _grid.GetLength(1), _gridXYCache);
         for (var i = 0; i < _gridXYCacheUseCount; i++)
         {
             var cell = _gridXYCache[i];
@@ -164,16 +164,16 @@ public sealed partial class QuarrowWorld
 
         var entry = _actionTypeBlockCacheList[0];
         _actionTypeBlockCacheList.RemoveAt(0);
-        if (entry.TheBlockData.ActionTypeInt != 0)
+        if (entry.Block.ActionTypeInt != 0)
         {
             OnProcessActionTypeBrick(entry);
         }
 
-        entry.TheBlockData = null!;
+        entry.Block = null!;
         _actionCachePool.Push(entry);
 
         // A chain set off by an item before the shot belongs to the item: the snapshot keeps what it broke.
-        if (TheState == State.AllBallReady)
+        if (CurrentState == State.AllBallReady)
         {
             Undo.StoreTurnGameData();
             EndIfStageCleared();

@@ -29,8 +29,8 @@ public sealed class AppearancePhase : TurnPhase
     /// <summary>A stage begins: its map's cells are counted and the appearance starts.</summary>
     internal void Enter(StageMapData map)
     {
-        var columns = map.TheBlockDatas.GetLength(0);
-        var rows = map.TheBlockDatas.GetLength(1);
+        var columns = map.Blocks.GetLength(0);
+        var rows = map.Blocks.GetLength(1);
         World.NewGrid(columns, rows);
         ref var p = ref _record;
         p.HighestColumns ??= new int[Constant.GameGridXCount];
@@ -49,7 +49,7 @@ public sealed class AppearancePhase : TurnPhase
         {
             for (var y = 0; y < rows; y++)
             {
-                var cell = map.TheBlockDatas[x, y];
+                var cell = map.Blocks[x, y];
                 if (cell is null)
                 {
                     continue;
@@ -109,7 +109,7 @@ public sealed class AppearancePhase : TurnPhase
         }
 
         p.Elapsed -= Constant.WorldBlockAppearanceDelay;
-        var map = World.TheStageMapData!.TheBlockDatas;
+        var map = World.StageMap!.Blocks;
         var columns = Constant.GameGridXCount;
         var oneByOne = p.BlockAppearIndex < FirstRowsOneByOneCells;
         var made = 0;

@@ -32,14 +32,14 @@ public sealed partial class GameManager : IGameItemDirector
     private SessionRoutines.Handle? _crtCameraShake;
     private SessionRoutines.Handle? _crtGameOver;
     private SessionRoutines.Handle? _crtUndo;
-    private SessionRoutines.Handle? _crtInfinityMaps;
+    private SessionRoutines.Handle? _crtEndlessMaps;
     private ISessionPresenter _sessionPresenter = new NullSessionPresenter();
     private GameSessionServices _services = new();
     private int _inputBlock;
     private float _lastDelta;
 
     /// <summary>The turn snapshot, shared with the world.</summary>
-    public PackedGameTurnData TheGameTurnData { get; private set; } = null!;
+    public PackedGameTurnData TurnData { get; private set; } = null!;
 
     public GameSessionServices Services
     {
@@ -47,7 +47,7 @@ public sealed partial class GameManager : IGameItemDirector
         set
         {
             _services = value ?? new GameSessionServices();
-            TheWorld.Endless.Stages = _services.InfinityStages;
+            World.Endless.Stages = _services.EndlessStages;
         }
     }
 
@@ -70,7 +70,7 @@ public sealed partial class GameManager : IGameItemDirector
     public bool IsStageStarting => _crtStartStage?.IsRunning == true;
 
     /// <summary>Every endless map has been loaded; the endless button may be used.</summary>
-    public bool IsInfinityMapsLoaded { get; private set; }
+    public bool IsEndlessMapsLoaded { get; private set; }
 
     /// <summary>Why the last run could not start (a map that would not load), or null.</summary>
     public string? StartFailure { get; private set; }
@@ -78,7 +78,7 @@ public sealed partial class GameManager : IGameItemDirector
     /// <summary>A run could not start: the reason. The screen must not go on with an empty board.</summary>
     public event Action<string>? StartFailed;
 
-    private readonly List<string> _failedInfinityMaps = [];
+    private readonly List<string> _failedEndlessMaps = [];
 
     private void FailStart(string reason)
     {
@@ -105,9 +105,9 @@ public sealed partial class GameManager : IGameItemDirector
 
     private void InitSession()
     {
-        TheGameTurnData = PackedGameTurnData.CreateFilled();
-        TheWorld.Undo.Snapshot = TheGameTurnData;
-        TheWorld.Endless.Stages = _services.InfinityStages;
+        TurnData = PackedGameTurnData.CreateFilled();
+        World.Undo.Snapshot = TurnData;
+        World.Endless.Stages = _services.EndlessStages;
     }
 
     private void OnStartRun()
@@ -198,30 +198,30 @@ public sealed partial class GameManager : IGameItemDirector
     /// Loads the endless maps (an endless run needs them; a stage never does): each file once, one file a frame,
     /// shared by every record that names it. Records that already hold their map (an earlier run) are not loaded again.
     /// </summary>
-    public void StartInfinityMapLoading()
+    public void StartEndlessMapLoading()
     {
-        if (_crtInfinityMaps?.IsRunning == true || IsInfinityMapsLoaded)
+        if (_crtEndlessMaps?.IsRunning == true || IsEndlessMapsLoaded)
         {
             return;
         }
 
-        var records = _services.InfinityStages?.DataArray ?? [];
+        var records = _services.EndlessStages?.DataArray ?? [];
         if (Array.TrueForAll(records, r => r?.MapFilePath is null || r.MapData is not null))
         {
-            IsInfinityMapsLoaded = true;
+            IsEndlessMapsLoaded = true;
             return;
         }
 
-        _crtInfinityMaps = _routines.Start(EtorLoadInfinityMaps());
+        _crtEndlessMaps = _routines.Start(EtorLoadEndlessMaps());
     }
 
-    private IEnumerator EtorLoadInfinityMaps()
+    private IEnumerator EtorLoadEndlessMaps()
     {
         SessionPresenter.SetEndlessButtonInteractable(false);
-        _services.Maps?.PrepareInfinityMaps();
-        _failedInfinityMaps.Clear();
-        var records = _services.InfinityStages?.DataArray ?? [];
-        var byFile = new Dictionary<string, List<InfinityStageData>>(StringComparer.Ordinal);
+        _services.Maps?.PrepareEndlessMaps();
+        _failedEndlessMaps.Clear();
+        var records = _services.EndlessStages?.DataArray ?? [];
+        var byFile = new Dictionary<string, List<EndlessStageData>>(StringComparer.Ordinal);
         foreach (var record in records)
         {
             if (record?.MapFilePath is { } path && record.MapData is null)
@@ -242,7 +242,7 @@ public sealed partial class GameManager : IGameItemDirector
                 break;
             }
 
-            var request = maps.LoadInfinityMap(path);
+            var request = maps.LoadEndlessMap(path);
             while (!request.IsDone)
             {
                 yield return null;
@@ -255,36 +255,36 @@ public sealed partial class GameManager : IGameItemDirector
 
             if (request.Result is null)
             {
-                _failedInfinityMaps.Add(path);
+                _failedEndlessMaps.Add(path);
                 Log.Error($"GameManager: the endless map \"{path}\" of {string.Join(", ", named.Select(r => $"\"{r.ID}\""))} could not be loaded: {request.Error?.Message}");
             }
         }
 
-        IsInfinityMapsLoaded = true;
+        IsEndlessMapsLoaded = true;
         SessionPresenter.SetEndlessButtonInteractable(true);
     }
 
     /// <summary>Starts an endless run: one ball, an empty board, a new row each turn.</summary>
-    public void StartGameModeInfinity()
+    public void StartGameModeEndless()
     {
-        if (!IsInfinityMapsLoaded)
+        if (!IsEndlessMapsLoaded)
         {
             // The endless button waits for the maps; a start asked for earlier begins when they are in.
-            StartInfinityMapLoading();
+            StartEndlessMapLoading();
             SessionRoutines.Stop(_crtStartStage);
-            _crtStartStage = _routines.Start(EtorStartInfinityWhenLoaded());
+            _crtStartStage = _routines.Start(EtorStartEndlessWhenLoaded());
             return;
         }
 
-        if (_failedInfinityMaps.Count > 0)
+        if (_failedEndlessMaps.Count > 0)
         {
             // Rows drawn from a missing map would leave the board empty, turn after turn.
-            FailStart($"the endless run cannot start: the map{(_failedInfinityMaps.Count > 1 ? "s" : string.Empty)} {string.Join(", ", _failedInfinityMaps.Select(p => $"\"{p}\""))} could not be loaded");
+            FailStart($"the endless run cannot start: the map{(_failedEndlessMaps.Count > 1 ? "s" : string.Empty)} {string.Join(", ", _failedEndlessMaps.Select(p => $"\"{p}\""))} could not be loaded");
             return;
         }
 
         StartFailure = null;
-        TheWorld.TerminateWorld();
+        World.TerminateWorld();
         OnStartRun();
         Clock.TimeScale = 1f;
         ChangeSelectBall(Progress.SelectedBallID);
@@ -300,18 +300,18 @@ public sealed partial class GameManager : IGameItemDirector
         DragController.Enabled = false;
         Presenter.SetBallCounter(BallCount);
         LastStageMapData = null;
-        TheWorld.InitWithInfinityStage();
-        SessionPresenter.OpenGameScreen(GameModeType.Infinity);
+        World.InitWithEndlessStage();
+        SessionPresenter.OpenGameScreen(GameModeType.Endless);
     }
 
-    private IEnumerator EtorStartInfinityWhenLoaded()
+    private IEnumerator EtorStartEndlessWhenLoaded()
     {
-        while (!IsInfinityMapsLoaded)
+        while (!IsEndlessMapsLoaded)
         {
             yield return null;
         }
 
-        StartGameModeInfinity();
+        StartGameModeEndless();
     }
 
     // ---- Ball stock ----
@@ -347,25 +347,25 @@ public sealed partial class GameManager : IGameItemDirector
     /// <summary>A volley is in the air and may be taken back.</summary>
     public bool CanUndo =>
         IsGatherEnabled && !IsUndoProcessing && !IsInputBlocked &&
-        TheWorld.TheState is QuarrowWorld.State.BallShooting or QuarrowWorld.State.None;
+        World.CurrentState is QuarrowWorld.State.BallShooting or QuarrowWorld.State.None;
 
     /// <summary>The two halves of an undo: gathering the balls (true), then restoring the board (false).</summary>
     public void UndoTurn(bool isGatherBallState)
     {
         if (isGatherBallState)
         {
-            TheWorld.DestroyExtraBallWaitingBricks();
+            World.DestroyExtraBallWaitingBricks();
             Clock.TimeScale = 1f;
-            TheWorld.GatherBalls();
+            World.GatherBalls();
             return;
         }
 
-        var snapshot = TheGameTurnData;
+        var snapshot = TurnData;
 
         // Single-turn balls given after the snapshot (the first chance) are in the stock now; keeping them in the
         // restored total lets the next turn's start take them back without dropping below the turn's stock.
         var givenAfterSnapshot = SingleTurnBallCount;
-        TheWorld.Undo.Restore();
+        World.Undo.Restore();
         SingleTurnBallCount += snapshot.SingleTurnBallCount;
         BallCount = snapshot.TotalBallCount + givenAfterSnapshot;
         BallFirePoint = new Vector2(snapshot.ReturnBallPosX, BallFirePoint.Y);
@@ -422,15 +422,15 @@ public sealed partial class GameManager : IGameItemDirector
     /// <summary>Whether the item in slot <paramref name="type"/> can be used now (stock aside).</summary>
     public bool CanUseGameItem(int type)
     {
-        if (!IsAimEnabled || IsInputBlocked || TheWorld.TheState != QuarrowWorld.State.AllBallReady || (uint)type >= (uint)GameItemSlots.Count)
+        if (!IsAimEnabled || IsInputBlocked || World.CurrentState != QuarrowWorld.State.AllBallReady || (uint)type >= (uint)GameItemSlots.Count)
         {
             return false;
         }
 
         return GameItemIds.EffectOf(GameItemSlots[type]) switch
         {
-            GameItemIds.TypeAllBlockHPHalf or GameItemIds.TypeThunderBolt => !TheWorld.IsAllZeroHighestBrickVertHP(),
-            GameItemIds.TypeIronBlock => TheWorld.Items.IronBlock is null,
+            GameItemIds.TypeAllBlockHPHalf or GameItemIds.TypeThunderBolt => !World.IsAllZeroHighestBrickVertHP(),
+            GameItemIds.TypeIronBlock => World.Items.IronBlock is null,
             < 0 => false,
             _ => true,
         };
@@ -462,8 +462,8 @@ public sealed partial class GameManager : IGameItemDirector
         }
 
         Progress.PropertyChanged();
-        TheWorld.Items.Execute(effect);
-        if (TheWorld.TheState == QuarrowWorld.State.GameOver)
+        World.Items.Execute(effect);
+        if (World.CurrentState == QuarrowWorld.State.GameOver)
         {
             // The thunderbolt took the last objective bricks: no shot is aimed any more.
             IsAimEnabled = false;
@@ -476,7 +476,7 @@ public sealed partial class GameManager : IGameItemDirector
     public void DoItemIronBlockDirector(bool isLeft)
     {
         SessionRoutines.Stop(_crtItemIronBlockDirector);
-        if (TheWorld.Items.IronBlock is { } block)
+        if (World.Items.IronBlock is { } block)
         {
             _crtItemIronBlockDirector = _routines.Start(EtorItemIronBlockDirector(block, isLeft));
         }
@@ -545,7 +545,7 @@ public sealed partial class GameManager : IGameItemDirector
 
             SetCamera(Constant.CameraRestPosition);
             IsLastChanceOffered = true;
-            SessionPresenter.OpenLastChancePopup(TheWorld.LastGameModeType);
+            SessionPresenter.OpenLastChancePopup(World.LastGameModeType);
         }
         finally
         {
@@ -572,17 +572,17 @@ public sealed partial class GameManager : IGameItemDirector
             IsGameOver = false;
         }
 
-        TheWorld.ExecLastChance(use);
+        World.ExecLastChance(use);
     }
 
     private void FinishRun(bool isSuccess)
     {
-        var mode = TheWorld.LastGameModeType;
-        var stage = TheWorld.TheStageData;
+        var mode = World.LastGameModeType;
+        var stage = World.Stage;
         var i = mode == GameModeType.Normal && stage is not null ? stage.DataIndex : 0;
         var level = i + 1;
         var record = Progress.PlayRecord;
-        var p = TheWorld.TheBTStageAppearanceParam;
+        var p = World.AppearanceRecord;
 
         if (mode == GameModeType.Normal)
         {
@@ -597,7 +597,7 @@ public sealed partial class GameManager : IGameItemDirector
                     // A clear bought with a continue is recorded locally but not reported as a success.
                     IsSuccess = isSuccess && record.LastChanceCount < 1,
                     BallCount = BallCount,
-                    TurnDownCount = TheWorld.TurnCount,
+                    TurnDownCount = World.TurnCount,
                     BallDataID = SelectedBallData.ID ?? string.Empty,
                     LevelGold = record.StageGetGold,
                     UserData = null,
@@ -605,7 +605,7 @@ public sealed partial class GameManager : IGameItemDirector
                     LastChanceCount = record.LastChanceRealLogCount,
                     DestroyedBlockCount = p.DestroyedObjectiveBlockCount,
                     TotalBlockCount = p.TotalObjectiveBlockCount,
-                    Score = TheWorld.Score,
+                    Score = World.Score,
                     Item1UseCount = record.Item1UseCount,
                     Item2UseCount = record.Item2UseCount,
                     Item3UseCount = record.Item3UseCount,
@@ -618,7 +618,7 @@ public sealed partial class GameManager : IGameItemDirector
         var firstPlay = false;
         if (mode == GameModeType.Normal)
         {
-            firstPlay = RunAnalytics.Build(_analyticsLogDict, Progress, i, isSuccess, TheWorld.Score);
+            firstPlay = RunAnalytics.Build(_analyticsLogDict, Progress, i, isSuccess, World.Score);
             _services.Analytics.SendUsageEvent(UsageEventGameEnd, _analyticsLogDict);
         }
         else
@@ -634,15 +634,15 @@ public sealed partial class GameManager : IGameItemDirector
             }
             else
             {
-                var newBest = RecordInfinityBest();
-                SessionPresenter.OpenInfinityResultPopup(TheWorld.Score, TheWorld.TurnCount + 1, newBest);
+                var newBest = RecordEndlessBest();
+                SessionPresenter.OpenEndlessResultPopup(World.Score, World.TurnCount + 1, newBest);
             }
 
             RunFinished?.Invoke(false);
             return;
         }
 
-        var rank = stage is null ? 1 : StageResultRules.StarRank(TheWorld.Score, stage.Star2Score, stage.Star3Score);
+        var rank = stage is null ? 1 : StageResultRules.StarRank(World.Score, stage.Star2Score, stage.Star3Score);
         var stages = _services.Stages;
         var medals = Progress.RecordStageClear(i, rank, j => (uint)j < (uint)stages.Count ? stages[j]?.ID : null);
         Progress.PropertyChanged();
@@ -660,22 +660,22 @@ public sealed partial class GameManager : IGameItemDirector
     }
 
     /// <summary>The endless bests, kept per mode: a higher score or turn replaces the saved one.</summary>
-    private bool RecordInfinityBest()
+    private bool RecordEndlessBest()
     {
-        var score = TheWorld.Score;
-        var turn = TheWorld.TurnCount + 1;
-        var bestScore = Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey);
-        var bestTurn = Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestTurnKey);
+        var score = World.Score;
+        var turn = World.TurnCount + 1;
+        var bestScore = Progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey);
+        var bestTurn = Progress.GetGameModeInt(GameModeType.Endless, Constant.BestTurnKey);
         var newBest = false;
         if (score > bestScore)
         {
-            Progress.SetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey, score);
+            Progress.SetGameModeInt(GameModeType.Endless, Constant.BestScoreKey, score);
             newBest = true;
         }
 
         if (turn > bestTurn)
         {
-            Progress.SetGameModeInt(GameModeType.Infinity, Constant.BestTurnKey, turn);
+            Progress.SetGameModeInt(GameModeType.Endless, Constant.BestTurnKey, turn);
         }
 
         Progress.PropertyChanged();

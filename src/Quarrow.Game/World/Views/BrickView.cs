@@ -33,7 +33,7 @@ public sealed class BrickView : Node
         Brick = brick;
         _skin = skin;
         _visibleTop = visibleTop;
-        var data = brick.TheBlockData;
+        var data = brick.Block;
         var size = brick.BodySize;
         var face = size - new Vector2(Gap);
         _isItemToken = data.ItemTypeInt != 0;
@@ -114,7 +114,7 @@ public sealed class BrickView : Node
         LocalPosition = b.Position + b.BodyOffset;
         _pivot.LocalScale = new Vector2(b.Scale * b.SpriteScale);
 
-        var body = b.TheBlockData.IsColorize ? b.BodyColor.ToColor32() : _baseColor;
+        var body = b.Block.IsColorize ? b.BodyColor.ToColor32() : _baseColor;
         if (b.IsShieldKind && b.IsShieldShownClosed)
         {
             body = Blend(body, PlayfieldSkin.Shield, 0.35f);
@@ -155,7 +155,7 @@ public sealed class BrickView : Node
             _label.Alpha = b.LabelAlpha;
         }
 
-        if (b.TheState == ObjectBrick.State.ExtraBall || b.TheState == ObjectBrick.State.AbsorbExtraBall || (b.IsExtraBallItem && b.IsDestroying))
+        if (b.CurrentState == ObjectBrick.State.ExtraBall || b.CurrentState == ObjectBrick.State.AbsorbExtraBall || (b.IsExtraBallItem && b.IsDestroying))
         {
             _shade.Active = false;
         }
@@ -181,7 +181,7 @@ public sealed class BrickView : Node
 
     private void AddKindMarks(ObjectBrick brick, Vector2 face)
     {
-        var data = brick.TheBlockData;
+        var data = brick.Block;
         var white = Color32.White;
         switch (data.ActionTypeInt)
         {
