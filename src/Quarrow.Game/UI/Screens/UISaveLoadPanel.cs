@@ -36,7 +36,7 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 {
     private bool _blocking;
     private Action? _yes;
-    private GpgsManager _cloud = null!;
+    private CloudSaveService _cloud = null!;
     private NineSliceNode _plate = null!;
     private Vector2 _plateSize;
     private Vector2 _titleAt;
@@ -100,7 +100,7 @@ public sealed class UISaveLoadPanel : UIPopupPanel
     public string YesKey { get; private set; } = "";
 
     /// <param name="cloud">The run's cloud slot, which an offered load reads.</param>
-    public static UISaveLoadPanel Create(Node popupRoot, GpgsManager cloud)
+    public static UISaveLoadPanel Create(Node popupRoot, CloudSaveService cloud)
     {
         UISaveLoadPanel panel = null!;
         var node = MenuDialog.Build(popupRoot, "UISaveLoadPanel", "SETTING_08", new Vector2(6.2f, 5.2f), out var body, () => panel.Close());
@@ -358,7 +358,7 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 /// </summary>
 /// <param name="cloud">The run's cloud slot.</param>
 /// <param name="backupPath">Where a replaced local copy is kept before a cloud copy takes its place.</param>
-public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
+public sealed class SaveLoadFlow(CloudSaveService cloud, Func<string> backupPath)
 {
     private UISaveLoadPanel? _panel;
     private UITransferCodePanel? _code;

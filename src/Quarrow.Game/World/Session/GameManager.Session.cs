@@ -27,12 +27,12 @@ public sealed partial class GameManager : IGameItemDirector
     private readonly SessionRoutines _routines = new();
     private readonly Dictionary<string, string> _analyticsLogDict = new(32);
     private readonly Dictionary<string, string> _attributionValues = new(1) { ["count"] = "1" };
-    private SessionRoutines.Handle? _crtStartStage;
-    private SessionRoutines.Handle? _crtItemIronBlockDirector;
-    private SessionRoutines.Handle? _crtCameraShake;
-    private SessionRoutines.Handle? _crtGameOver;
-    private SessionRoutines.Handle? _crtUndo;
-    private SessionRoutines.Handle? _crtEndlessMaps;
+    private SessionRoutines.Handle? _startStageRoutine;
+    private SessionRoutines.Handle? _itemIronBlockDirectorRoutine;
+    private SessionRoutines.Handle? _cameraShakeRoutine;
+    private SessionRoutines.Handle? _gameOverRoutine;
+    private SessionRoutines.Handle? _undoRoutine;
+    private SessionRoutines.Handle? _endlessMapsRoutine;
     private ISessionPresenter _sessionPresenter = new NullSessionPresenter();
     private GameSessionServices _services = new();
     private int _inputBlock;
@@ -67,7 +67,7 @@ public sealed partial class GameManager : IGameItemDirector
     /// <summary>A loss waits for the player's answer to the continue offer.</summary>
     public bool IsLastChanceOffered { get; private set; }
 
-    public bool IsStageStarting => _crtStartStage?.IsRunning == true;
+    public bool IsStageStarting => _startStageRoutine?.IsRunning == true;
 
     /// <summary>Every endless map has been loaded; the endless button may be used.</summary>
     public bool IsEndlessMapsLoaded { get; private set; }
@@ -113,10 +113,10 @@ public sealed partial class GameManager : IGameItemDirector
     private void OnStartRun()
     {
         IsLastChanceOffered = false;
-        SessionRoutines.Stop(_crtGameOver);
-        SessionRoutines.Stop(_crtUndo);
-        SessionRoutines.Stop(_crtItemIronBlockDirector);
-        SessionRoutines.Stop(_crtCameraShake);
+        SessionRoutines.Stop(_gameOverRoutine);
+        SessionRoutines.Stop(_undoRoutine);
+        SessionRoutines.Stop(_itemIronBlockDirectorRoutine);
+        SessionRoutines.Stop(_cameraShakeRoutine);
         IsUndoProcessing = false;
 
         // A routine stopped half-way leaves its block raised; the new run starts with input free.
@@ -147,8 +147,8 @@ public sealed partial class GameManager : IGameItemDirector
     public void StartStage(int stageIndex, Action? onCompleteAction)
     {
         BeginStageRun();
-        SessionRoutines.Stop(_crtStartStage);
-        _crtStartStage = _routines.Start(EtorStartStage(stageIndex, onCompleteAction));
+        SessionRoutines.Stop(_startStageRoutine);
+        _startStageRoutine = _routines.Start(StartStageRoutine(stageIndex, onCompleteAction));
     }
 
     /// <summary>One more play, and a fresh per-run record; for callers that start a stage from a map they loaded.</summary>
@@ -158,7 +158,7 @@ public sealed partial class GameManager : IGameItemDirector
         Progress.InitPlayRecordInfo();
     }
 
-    private IEnumerator EtorStartStage(int stageIndex, Action? onCompleteAction)
+    private IEnumerator StartStageRoutine(int stageIndex, Action? onCompleteAction)
     {
         ChangeSelectBall(Progress.SelectedBallID);
         var stages = _services.Stages;
@@ -200,7 +200,7 @@ public sealed partial class GameManager : IGameItemDirector
     /// </summary>
     public void StartEndlessMapLoading()
     {
-        if (_crtEndlessMaps?.IsRunning == true || IsEndlessMapsLoaded)
+        if (_endlessMapsRoutine?.IsRunning == true || IsEndlessMapsLoaded)
         {
             return;
         }
@@ -212,10 +212,10 @@ public sealed partial class GameManager : IGameItemDirector
             return;
         }
 
-        _crtEndlessMaps = _routines.Start(EtorLoadEndlessMaps());
+        _endlessMapsRoutine = _routines.Start(LoadEndlessMapsRoutine());
     }
 
-    private IEnumerator EtorLoadEndlessMaps()
+    private IEnumerator LoadEndlessMapsRoutine()
     {
         SessionPresenter.SetEndlessButtonInteractable(false);
         _services.Maps?.PrepareEndlessMaps();
@@ -271,8 +271,8 @@ public sealed partial class GameManager : IGameItemDirector
         {
             // The endless button waits for the maps; a start asked for earlier begins when they are in.
             StartEndlessMapLoading();
-            SessionRoutines.Stop(_crtStartStage);
-            _crtStartStage = _routines.Start(EtorStartEndlessWhenLoaded());
+            SessionRoutines.Stop(_startStageRoutine);
+            _startStageRoutine = _routines.Start(StartEndlessWhenLoadedRoutine());
             return;
         }
 
@@ -304,7 +304,7 @@ public sealed partial class GameManager : IGameItemDirector
         SessionPresenter.OpenGameScreen(GameModeType.Endless);
     }
 
-    private IEnumerator EtorStartEndlessWhenLoaded()
+    private IEnumerator StartEndlessWhenLoadedRoutine()
     {
         while (!IsEndlessMapsLoaded)
         {
@@ -393,12 +393,12 @@ public sealed partial class GameManager : IGameItemDirector
 
         Progress.PlayRecord.Item5UseCount = 1;
         Progress.PropertyChanged();
-        SessionRoutines.Stop(_crtUndo);
-        _crtUndo = _routines.Start(EtorUndo());
+        SessionRoutines.Stop(_undoRoutine);
+        _undoRoutine = _routines.Start(UndoRoutine());
         return true;
     }
 
-    private IEnumerator EtorUndo()
+    private IEnumerator UndoRoutine()
     {
         IsUndoProcessing = true;
         IsGatherEnabled = false;
@@ -475,14 +475,14 @@ public sealed partial class GameManager : IGameItemDirector
 
     public void DoItemIronBlockDirector(bool isLeft)
     {
-        SessionRoutines.Stop(_crtItemIronBlockDirector);
+        SessionRoutines.Stop(_itemIronBlockDirectorRoutine);
         if (World.Items.IronBlock is { } block)
         {
-            _crtItemIronBlockDirector = _routines.Start(EtorItemIronBlockDirector(block, isLeft));
+            _itemIronBlockDirectorRoutine = _routines.Start(ItemIronBlockDirectorRoutine(block, isLeft));
         }
     }
 
-    private IEnumerator EtorItemIronBlockDirector(ItemIronBlock block, bool isLeft)
+    private IEnumerator ItemIronBlockDirectorRoutine(ItemIronBlock block, bool isLeft)
     {
         BlockInput(true);
         try
@@ -523,11 +523,11 @@ public sealed partial class GameManager : IGameItemDirector
             return;
         }
 
-        SessionRoutines.Stop(_crtGameOver);
-        _crtGameOver = _routines.Start(EtorLossShake());
+        SessionRoutines.Stop(_gameOverRoutine);
+        _gameOverRoutine = _routines.Start(LossShakeRoutine());
     }
 
-    private IEnumerator EtorLossShake()
+    private IEnumerator LossShakeRoutine()
     {
         BlockInput(true);
         try
@@ -687,11 +687,11 @@ public sealed partial class GameManager : IGameItemDirector
     public void DoCameraShake(float frequency, float period)
     {
         _ = frequency;
-        SessionRoutines.Stop(_crtCameraShake);
-        _crtCameraShake = _routines.Start(EtorCameraShake(period));
+        SessionRoutines.Stop(_cameraShakeRoutine);
+        _cameraShakeRoutine = _routines.Start(CameraShakeRoutine(period));
     }
 
-    private IEnumerator EtorCameraShake(float period)
+    private IEnumerator CameraShakeRoutine(float period)
     {
         var elapsed = 0f;
         while (elapsed < period)

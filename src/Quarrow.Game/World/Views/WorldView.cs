@@ -18,7 +18,7 @@ namespace Quarrow.Game.World.Views;
 public sealed class WorldView : Node, IWorldPresenter
 {
     /// <summary>Real seconds during which a started effect is not started again.</summary>
-    public const double SoundHoldingPeriod = SoundManager.kHoldingPeriod;
+    public const double SoundHoldingPeriod = SoundManager.HoldingPeriod;
 
     private readonly GameManager _session;
     private readonly ISoundOutput _sound;
