@@ -22,6 +22,9 @@ public sealed class BlockData
     public int ItemTypeInt { get; init; }
     public int ActionTypeInt { get; init; }
 
+    public BrickItem Item => (BrickItem)ItemTypeInt;
+    public BrickAction Action => (BrickAction)ActionTypeInt;
+
     public bool IsWide => BigTypeInt is > 10 and < 20;
     public bool IsTall => BigTypeInt is > 20 and < 30;
 

@@ -161,22 +161,22 @@ public sealed class ObjectBrick
 
     public int ActionTypeInt => Block.ActionTypeInt;
 
-    public bool IsItem => Block.ItemTypeInt != 0;
+    public bool IsItem => Block.Item != 0;
 
-    public bool IsExtraBallItem => Block.ItemTypeInt is >= Constant.BrickItemTypeExtraBall1 and <= Constant.BrickItemTypeExtraBall5;
+    public bool IsExtraBallItem => Block.Item is >= BrickItem.ExtraBall1 and <= BrickItem.ExtraBall5;
 
-    public bool IsShieldKind => Block.ActionTypeInt is Constant.BrickActionTypeShield or Constant.BrickActionTypeAnchorShield;
+    public bool IsShieldKind => Block.Action is BrickAction.Shield or BrickAction.AnchorShield;
 
-    public bool IsAnchoredKind => Block.ActionTypeInt is Constant.BrickActionTypeAnchor or Constant.BrickActionTypeAnchorShield or Constant.BrickActionTypeSteel;
+    public bool IsAnchoredKind => Block.Action is BrickAction.Anchor or BrickAction.AnchorShield or BrickAction.Steel;
 
     /// <summary>Counts toward the stage's objective and the points statistics: not an item, not steel.</summary>
-    public bool IsObjectiveKind => Block.ItemTypeInt == 0 && Block.ActionTypeInt != Constant.BrickActionTypeSteel;
+    public bool IsObjectiveKind => Block.Item == 0 && Block.Action != BrickAction.Steel;
 
     /// <summary>Open on alternate turns: (ShieldOddIndex + TurnCount) mod 2 = 1.</summary>
     public bool IsShieldOpen => ((ShieldOddIndex + _world.TurnCount) % 2) == Constant.BrickShieldOpenOdd;
 
     /// <summary>Steel always blocks; a shield kind blocks while closed.</summary>
-    public bool IsBlocking => Block.ActionTypeInt == Constant.BrickActionTypeSteel || (IsShieldKind && !IsShieldOpen);
+    public bool IsBlocking => Block.Action == BrickAction.Steel || (IsShieldKind && !IsShieldOpen);
 
     /// <summary>An item brick that was used this turn and goes at the next drop.</summary>
     public bool IsItemTriggered => _isItemTriggered;
@@ -460,14 +460,14 @@ public sealed class ObjectBrick
         else
         {
             reflectType = BallHitResult.Pass;
-            var item = Block.ItemTypeInt;
-            if (item == Constant.BrickItemTypeWarpEnter)
+            var item = Block.Item;
+            if (item == BrickItem.WarpEnter)
             {
                 OnWarpEnter(ref reflectType);
                 return reflectType;
             }
 
-            if (item == Constant.BrickItemTypeWarpExit || (IsExtraBallItem && IsDestroying))
+            if (item == BrickItem.WarpExit || (IsExtraBallItem && IsDestroying))
             {
                 return reflectType;
             }
@@ -487,20 +487,20 @@ public sealed class ObjectBrick
             return;
         }
 
-        var item = Block.ItemTypeInt;
+        var item = Block.Item;
         switch (item)
         {
-            case Constant.BrickItemTypeFan:
+            case BrickItem.Fan:
                 _world.Presenter.PlaySfx(Constant.AudEffID_BrickHit);
                 DoTriggerItem();
                 reflectType = BallHitResult.Fan;
                 _isItemTriggered = true;
                 break;
-            case Constant.BrickItemTypeVLaser:
-            case Constant.BrickItemTypeHLaser:
-            case Constant.BrickItemTypeCLaser:
-            case Constant.BrickItemTypePLaser:
-            case Constant.BrickItemTypeXLaser:
+            case BrickItem.ColumnLaser:
+            case BrickItem.RowLaser:
+            case BrickItem.SquareLaser:
+            case BrickItem.PlusLaser:
+            case BrickItem.DiagonalLaser:
                 _world.Presenter.PlaySfx(Constant.AudEffID_ItemLaser);
                 _world.Presenter.SpawnLaserEffect(item, Position);
                 DoTriggerItem();
@@ -622,8 +622,8 @@ public sealed class ObjectBrick
         if (fromGameLogic)
         {
             _world.SendBrickMessage(_world.DestroyMessage, this);
-            var action = Block.ActionTypeInt;
-            if (action is >= Constant.BrickActionTypeBomb and <= Constant.BrickActionTypeXBomb)
+            var action = Block.Action;
+            if (action is >= BrickAction.Bomb and <= BrickAction.DiagonalBomb)
             {
                 _world.Presenter.PlaySfx(Constant.AudEffID_BlockBomb);
                 _world.Presenter.SpawnBombEffect(action, Position + BodyOffset);

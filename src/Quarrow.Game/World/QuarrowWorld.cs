@@ -514,7 +514,7 @@ public sealed partial class QuarrowWorld : IMessageService
     private void OnDestroyBrick(ObjectBrick brick)
     {
         var data = brick.Block;
-        if (data.ActionTypeInt != 0)
+        if (data.Action != 0)
         {
             var entry = _actionCachePool.Count > 0 ? _actionCachePool.Pop() : new ItemActionTypeBlockCache();
             entry.Coordinate = new GridCoordinate(brick.HorzIndex, brick.VertIndex);
@@ -523,14 +523,14 @@ public sealed partial class QuarrowWorld : IMessageService
         }
 
         _willRemoveBricks.Add(brick);
-        if (data.ItemTypeInt == 0)
+        if (data.Item == 0)
         {
             var points = Shooting.ComboPoints();
             Session.DoScoreDirector(points, brick.Position + brick.BodyOffset);
             Score += points;
             Presenter.UpdateScore(Score);
             Shooting.CountCombo();
-            if (data.ActionTypeInt != Constant.BrickActionTypeSteel)
+            if (data.Action != BrickAction.Steel)
             {
                 Appearance.CountObjectiveDestroyed();
             }
@@ -553,11 +553,11 @@ public sealed partial class QuarrowWorld : IMessageService
 
         if (LastGameModeType == GameModeType.Normal)
         {
-            if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
+            if (data.Item == BrickItem.WarpExit)
             {
                 Appearance.SetWarpBricks(null, brick);
             }
-            else if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
+            else if (data.Item == BrickItem.WarpEnter)
             {
                 Appearance.SetWarpBricks(brick, null);
             }

@@ -418,11 +418,11 @@ public class BeamClipTests
     }
 
     [Theory]
-    [InlineData(Constant.BrickItemTypeXLaser, 9, 11, 2)]
-    [InlineData(Constant.BrickItemTypePLaser, 1, 2, 2)]
-    [InlineData(Constant.BrickItemTypeHLaser, 10, 0, 1)]
-    [InlineData(Constant.BrickItemTypeVLaser, 0, 12, 1)]
-    public void TheLaserBeamsOfThePlayFieldStayInsideItsWalls(int itemType, int x, int y, int barCount)
+    [InlineData(BrickItem.DiagonalLaser, 9, 11, 2)]
+    [InlineData(BrickItem.PlusLaser, 1, 2, 2)]
+    [InlineData(BrickItem.RowLaser, 10, 0, 1)]
+    [InlineData(BrickItem.ColumnLaser, 0, 12, 1)]
+    public void TheLaserBeamsOfThePlayFieldStayInsideItsWalls(BrickItem itemType, int x, int y, int barCount)
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(5, 12, hp: 50).Build());

@@ -56,7 +56,7 @@ public sealed class AppearancePhase : TurnPhase
                 }
 
                 var data = World.Catalog.GetBlock(cell.DataID);
-                if (data.ItemTypeInt != 0 || data.ActionTypeInt == Constant.BrickActionTypeSteel)
+                if (data.Item != 0 || data.Action == BrickAction.Steel)
                 {
                     continue;
                 }
@@ -194,18 +194,18 @@ public sealed class AppearancePhase : TurnPhase
     private void MakeBrickFromCell(StageMapBlockData cell)
     {
         var data = World.Catalog.GetBlock(cell.DataID);
-        if (data.ItemTypeInt == 0 && data.ActionTypeInt != Constant.BrickActionTypeSteel)
+        if (data.Item == 0 && data.Action != BrickAction.Steel)
         {
             _record.TotalObjectiveBlockCount++;
         }
 
         var brick = World.CreateBrick(data);
         brick.Init(data, cell.HealthPoint, cell.DataObjectIndex, cell.HorzIndex, cell.VertIndex, cell.HorzIndex, cell.VertIndex, cell.BlockColorID, 0.5f);
-        if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
+        if (data.Item == BrickItem.WarpEnter)
         {
             _record.WarpEnterBrickInst = brick;
         }
-        else if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
+        else if (data.Item == BrickItem.WarpExit)
         {
             _record.WarpExitBrickInst = brick;
         }

@@ -257,17 +257,17 @@ public sealed class WorldView : Node, IWorldPresenter
         _breaks.Play(effect);
     }
 
-    public void SpawnBombEffect(int actionType, Vector2 position)
+    public void SpawnBombEffect(BrickAction action, Vector2 position)
     {
         var effect = _beams.Take(position);
-        effect.Setup(QuarrowWorld.PatternOfAction(actionType), PlayfieldSkin.Blast, 0.5f, 0.45f);
+        effect.Setup(QuarrowWorld.PatternOfAction(action), PlayfieldSkin.Blast, 0.5f, 0.45f);
         _beams.Play(effect);
     }
 
-    public void SpawnLaserEffect(int itemType, Vector2 position)
+    public void SpawnLaserEffect(BrickItem item, Vector2 position)
     {
         var effect = _beams.Take(position);
-        effect.Setup(QuarrowWorld.PatternOfItem(itemType), PlayfieldSkin.LaserBeam, 0.12f, 0.25f);
+        effect.Setup(QuarrowWorld.PatternOfItem(item), PlayfieldSkin.LaserBeam, 0.12f, 0.25f);
         _beams.Play(effect);
     }
 
