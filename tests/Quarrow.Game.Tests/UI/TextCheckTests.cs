@@ -69,7 +69,7 @@ public sealed class TextCheckTests
     public void EveryStateOfTheCloudPanelsDrawsOnlyTableTexts(GameLanguage language)
     {
         using var walk = new TextCheckWalk(language);
-        var settings = walk.App.Registry.TheUISettingPanel!;
+        var settings = walk.App.Registry.SettingPanel!;
         var flow = walk.App.Host.Loop.Services.Get<SaveLoadFlow>();
         var slot = new SavedGameMetadata("Saved Game at 1", DateTimeOffset.UnixEpoch, 1, "Desk");
         var states = new List<(string Moment, Action<UISaveLoadPanel> Show)>
@@ -233,7 +233,7 @@ public sealed class TextCheckTests
             notes.See("volley", 60);
             Assert.True(h.Headless.RunUntil(() => IsShown(h, "SpeedSign"), 60 * 10), "no speed-up sign");
             notes.See("speed up", 5);
-            Assert.True(h.Headless.RunUntil(() => h.Session.TheWorld.TheBTBallShootingParam.ShootingRealElapsed >= 12f && IsShown(h, "SpeedSign"), 60 * 6), "no second speed-up sign");
+            Assert.True(h.Headless.RunUntil(() => h.Session.World.ShootingRecord.ShootingRealElapsed >= 12f && IsShown(h, "SpeedSign"), 60 * 6), "no second speed-up sign");
             notes.See("faster", 5);
             Assert.True(h.Screen.Undo());
             h.Headless.Step();

@@ -86,7 +86,7 @@ internal sealed class TextCheckWalk : IDisposable
 
         if (App.State != SceneState.Main)
         {
-            App.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            App.States.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
             Assert.True(App.Host.RunUntil(() => App.State == SceneState.Main, 600), "the main screen did not come back");
         }
 
