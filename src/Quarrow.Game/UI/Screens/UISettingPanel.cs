@@ -80,7 +80,6 @@ public sealed class UISettingPanel : UIPopupPanel
         panel.VersionText = UIStyle.AddText(body, "VersionText", "", new Vector2(0f, -3.9f), 0.24f, UIStyle.Deep, 6f);
         panel.RightsText = UIStyle.AddText(body, "RightsText", "", new Vector2(0f, -4.35f), 0.22f, UIStyle.Deep, 6f);
         panel.RightsText.Localize(services?.Settings.RightsNotice ?? "UI_RIGHTS");
-        panel.RightsText.FollowLanguageFont();
         panel.VersionText.LocalizeFormat("UI_VERSION", services?.Player.GetAppFullVersion() ?? "");
 
         panel.LanguagePanel = UILanguagePanel.Create(popupRoot);
