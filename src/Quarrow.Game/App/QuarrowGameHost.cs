@@ -38,6 +38,11 @@ public sealed class QuarrowGameHost
         }
 
         Loop = loop;
+        if (options.TextCheck)
+        {
+            // Before anything is built, so that every text the run looks up is marked.
+            TextCheck.TurnOn(Loop);
+        }
 
         // Pointer positions arrive in canvas pixels from every host.
         Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
@@ -107,10 +112,10 @@ public sealed class QuarrowGameHost
     /// window benchmark measures (with the balls held in flight it lasts until the window closes).
     /// </summary>
     public bool VolleyInFlight => StagePlay is { Session: { } session }
-        && session.TheWorld.TheState == QuarrowWorld.State.BallShooting
+        && session.World.CurrentState == QuarrowWorld.State.BallShooting
         && session.BallCount > 0
-        && session.TheWorld.TheBTBallShootingParam.BallShootingCount >= session.BallCount
-        && session.TheWorld.TheBTBallShootingParam.BallReturnCount == 0;
+        && session.World.ShootingRecord.BallShootingCount >= session.BallCount
+        && session.World.ShootingRecord.BallReturnCount == 0;
 
     public void Render(IRenderBackend backend) => Loop.Render(backend);
 

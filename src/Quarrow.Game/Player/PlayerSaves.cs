@@ -118,10 +118,11 @@ public sealed class PlayerSaves
     /// <summary>Failed writes in a row of one file after which the player is told (once per launch).</summary>
     public const int FailedSavesBeforeNotice = 3;
 
-    public const string RestoredNotice = "Your saved progress was damaged. The previous copy was restored.";
-    public const string LostNotice = "Your saved progress could not be read, so a new game was started. The damaged file was kept.";
-    public const string SavesFailingNotice = "Your progress cannot be saved right now. Check the free space and rights of the game's data folder.";
-    public const string NewerVersionNotice = "Your progress was saved by a newer version of Quarrow and is kept as it is. This version plays on a copy and saves nothing; update the game to go on.";
+    // The notices are text keys: the screen that shows one shows it in the player's language.
+    public const string RestoredNotice = "UI_NOTICE_SAVE_RESTORED";
+    public const string LostNotice = "UI_NOTICE_SAVE_LOST";
+    public const string SavesFailingNotice = "UI_NOTICE_SAVE_FAILING";
+    public const string NewerVersionNotice = "UI_NOTICE_SAVE_NEWER";
 
     private readonly Queue<string> _notices = new();
     private readonly List<string> _rangeFixes = [];
@@ -174,14 +175,14 @@ public sealed class PlayerSaves
     private ReadOnlyMemory<byte> EncodeUserData()
     {
         _saveBuffer.ResetWrittenCount();
-        PackedDataSerializer.WriteUserData(_saveBuffer, Profile.ThePackedUserData);
+        PackedDataSerializer.WriteUserData(_saveBuffer, Profile.Data);
         return _saveBuffer.WrittenMemory;
     }
 
     private ReadOnlyMemory<byte> EncodeLocalOnlyData()
     {
         _saveBuffer.ResetWrittenCount();
-        PackedDataSerializer.WriteLocalOnlyData(_saveBuffer, Profile.ThePackedLocalOnlyData);
+        PackedDataSerializer.WriteLocalOnlyData(_saveBuffer, Profile.LocalOnlyData);
         return _saveBuffer.WrittenMemory;
     }
 
@@ -266,7 +267,7 @@ public sealed class PlayerSaves
     /// </summary>
     public byte[] GetThePackedUserData() => IsOnCopyOfNewerData
         ? throw new InvalidOperationException("the saved data belongs to a newer version of the game; this version does not back up its copy")
-        : Lz4Framing.Wrap(PackedDataSerializer.SerializeUserData(Profile.ThePackedUserData));
+        : Lz4Framing.Wrap(PackedDataSerializer.SerializeUserData(Profile.Data));
 
     /// <summary>Decodes bytes handed in from outside: a newer version's data, or any data over a newer version's file, is refused.</summary>
     private bool TryDecodeExternal(byte[] bytes, out PackedUserData data, out string error)
@@ -322,15 +323,15 @@ public sealed class PlayerSaves
             UnifiedInventory.SetLog(data, UnifiedInventory.StageLastTouchIndexKey, -1);
             UnifiedInventory.SetLog(data, UnifiedInventory.SendFirstUserStage0Key, 0);
 
-            data.ThePackedServiceData = new PackedServiceData();
-            data.ThePackedUserPersonalData = new PackedUserPersonalData
+            data.ServiceData = new PackedServiceData();
+            data.PersonalData = new PackedUserPersonalData
             {
                 MUID = SafeDeviceId(),
                 LastPlayedStageIndex = 0,
                 SelectedSkinIndex = 1,
                 SelectedBallID = UserData.DefaultBallDataID,
             };
-            data.ThePackedUserStageInfo = [];
+            data.StageInfos = [];
             data.GameModeIntDict = SaveRepair.NewGameModeDict();
 
             // Last, because it needs the static tables: a failure here leaves the rest of the data in place.
@@ -380,7 +381,7 @@ public sealed class PlayerSaves
     {
         var local = PackedDataSerializer.DeserializeLocalOnlyData(bytes);
         SaveDataMigration.CheckVersion(local.DataVersion, "the local-only record");
-        local.TheWebAPIRequestQueue ??= new PackedWebAPIRequestQueue();
+        local.RequestQueue ??= new PackedWebAPIRequestQueue();
         return local;
     }
 

@@ -11,7 +11,7 @@ namespace Quarrow.Game.UI.Screens;
 /// <summary>The account's transfer code: shown, copied to the clipboard, or replaced by a new one (the old one stops linking).</summary>
 public sealed class UITransferCodePanel : UIPopupPanel
 {
-    private GpgsManager _cloud = null!;
+    private CloudSaveService _cloud = null!;
 
     public TextNode CodeText { get; private set; } = null!;
 
@@ -27,7 +27,7 @@ public sealed class UITransferCodePanel : UIPopupPanel
     /// <summary>The server refused this computer while a code was asked for.</summary>
     public Action<CloudFailure>? OnRefused { get; set; }
 
-    public static UITransferCodePanel Create(Node popupRoot, GpgsManager cloud)
+    public static UITransferCodePanel Create(Node popupRoot, CloudSaveService cloud)
     {
         UITransferCodePanel panel = null!;
         var node = MenuDialog.Build(popupRoot, "UITransferCodePanel", "UI_CLOUD_CODE", new Vector2(6.2f, 5.2f), out var body, () => panel.Close());
@@ -108,7 +108,7 @@ public sealed class UITransferCodePanel : UIPopupPanel
     {
         Code = code;
         CodeText.GetBehaviour<LocalizedText>()?.ForceKeyChange("");
-        CodeText.Text = code;
+        CodeText.Text = Node.Resolve<Localization>().Verbatim(code);
         CopyBtn.Interactable = true;
     }
 }
@@ -305,7 +305,7 @@ public sealed class UIKeypadPanel : UIPopupPanel
         ActionBtn.Node.LocalPosition = new Vector2(0f, status - 0.85f);
     }
 
-    private void ShowField() => FieldText.Text = (_code ? LinkCode.Grouped(Typed) : Typed) + "_";
+    private void ShowField() => FieldText.Text = Node.Resolve<Localization>().Verbatim((_code ? LinkCode.Grouped(Typed) : Typed) + "_");
 
     private void MakeKeys(Node body, string chars, List<UIButton> keys)
     {
@@ -314,7 +314,7 @@ public sealed class UIKeypadPanel : UIPopupPanel
         {
             var c = all[i];
             var at = new Vector2((i % Columns - ((Columns - 1) / 2f)) * 0.74f, -(i / Columns * 0.78f));
-            var label = c is '\b' or ' ' ? "" : c.ToString();
+            var label = c is '\b' or ' ' ? "" : body.TryResolve<Localization>()?.Verbatim(c.ToString()) ?? c.ToString();
             var key = UIButton.Create(body, KeyName(c), label, at, new Vector2(0.66f, 0.66f), c == '\b' ? UIStyle.Sun : UIStyle.Deep, () => Type(c), 0.3f);
             key.Label.FollowLanguageFont();
             if (c == '\b')

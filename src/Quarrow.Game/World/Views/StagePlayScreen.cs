@@ -1,3 +1,4 @@
+using Quarrow.Game.UI.Framework;
 using System.Numerics;
 using Quarrow.Engine;
 using Quarrow.Engine.Audio;
@@ -62,8 +63,8 @@ public sealed class StagePlayScreen : Node
         Session = new GameManager(new WorldLayout(), catalog, ball, new EngineWorldClock(loop.Clock), new SelectorWorldRandom(loop.Services.Get<GameRandom>()), loop.Camera.ScreenToWorld);
         _view = AddChild(new WorldView(Session, skin, sound));
         Session.Presenter = _view;
-        Session.TheWorld.KeepBallsInFlight = _play.HoldBalls;
-        Session.TheWorld.LaunchVolleyAtOnce = _play.HoldBalls;
+        Session.World.KeepBallsInFlight = _play.HoldBalls;
+        Session.World.LaunchVolleyAtOnce = _play.HoldBalls;
 
         // The application's report queue (handed in by the game screen's runner; else the run's, once it runs), the
         // run's analytics pipeline and its app identifier.
@@ -73,18 +74,19 @@ public sealed class StagePlayScreen : Node
             pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = Hud;
-        Session.TheWorld.Items.Presenter = Hud;
+        Session.World.Items.Presenter = Hud;
 
         // The endless maps are loaded by an endless run's start, never by a stage's.
         loop.Camera.ClearColor = skin.Background;
 
-        _hint = AddChild(new TextNode("Hint", "Drag to aim, release to fire. Space gathers, U undoes.")
+        _hint = AddChild(new TextNode("Hint")
         {
             Style = new TextStyle(GameFonts.Regular, 0.22f, skin.MutedInk),
             Align = TextAlign.Center,
             LocalPosition = new Vector2(0f, -6.0f),
             SortingOrder = 30,
         });
+        _hint.Localize("UI_PLAY_HINT");
 
         _onDown = OnPointerDown;
         _onUp = OnPointerUp;
@@ -124,7 +126,7 @@ public sealed class StagePlayScreen : Node
     public int? BallCountOverride => _play.Balls;
 
     /// <summary>For the window benchmark: balls bounce off the floor, so the whole volley stays in flight.</summary>
-    public bool HoldBallsInFlight => Session.TheWorld.KeepBallsInFlight;
+    public bool HoldBallsInFlight => Session.World.KeepBallsInFlight;
 
     /// <summary>When set, each volley fires by itself at this angle from straight up (negative: to the left).</summary>
     public float? AutoAimDegrees => _play.AimDegrees;
@@ -231,7 +233,7 @@ public sealed class StagePlayScreen : Node
         _hint.Active = !HasGameScreen;
         _view.SetStage(new StageData { ID = "ENDLESS", Text = "Endless", Star2Score = 1, Star3Score = 2 }, 0);
         ShowStageHeader(false);
-        Session.StartGameModeInfinity();
+        Session.StartGameModeEndless();
         Log.Info("endless run started");
     }
 
@@ -248,7 +250,7 @@ public sealed class StagePlayScreen : Node
 
         if (!stage && _view.FindChild("StageTitle") is TextNode title)
         {
-            title.Text = "Endless";
+            title.Localize("UI_ENDLESS");
         }
     }
 

@@ -18,7 +18,7 @@ namespace Quarrow.Game.World.Views;
 public sealed class WorldView : Node, IWorldPresenter
 {
     /// <summary>Real seconds during which a started effect is not started again.</summary>
-    public const double SoundHoldingPeriod = SoundManager.kHoldingPeriod;
+    public const double SoundHoldingPeriod = SoundManager.HoldingPeriod;
 
     /// <summary>
     /// From the firing line down to the danger sign's middle: the sign sits between the board's edge and the top of
@@ -124,14 +124,14 @@ public sealed class WorldView : Node, IWorldPresenter
         _warning = AddChild(new Node("WarningSign") { LocalPosition = new Vector2(-2.75f, floor - WarningSignDrop), SortingOrder = 30 });
         _warning.AddChild(new SpriteNode("Triangle", "shape/triangle") { Size = new Vector2(0.56f, 0.48f), Color = PlayfieldSkin.Warning, SortingOrder = 30 });
         _warning.AddChild(new TextNode("Mark", "!") { Style = new TextStyle(GameFonts.Bold, 0.3f, Color32.White), LocalPosition = new Vector2(0f, -0.05f), SortingOrder = 31 });
-        _warning.AddChild(new TextNode("Text", "Danger!") { Style = new TextStyle(GameFonts.Bold, 0.26f, PlayfieldSkin.Warning), Align = TextAlign.Left, LocalPosition = new Vector2(0.38f, -0.01f), SortingOrder = 31 });
+        _warning.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.26f, PlayfieldSkin.Warning), Align = TextAlign.Left, LocalPosition = new Vector2(0.38f, -0.01f), SortingOrder = 31 }).Localize("UI_DANGER");
         _warning.Active = false;
 
         // The speed-up sign of long volleys.
         _speedSign = AddChild(new Node("SpeedSign") { LocalPosition = new Vector2(2.4f, floor - 0.55f), SortingOrder = 30 });
         _speedSign.AddChild(new SpriteNode("T1", "shape/triangle") { Size = new Vector2(0.22f, 0.22f), LocalRotation = -90f, LocalPosition = new Vector2(-0.5f, 0f), Color = skin.Ink, SortingOrder = 30 });
         _speedSign.AddChild(new SpriteNode("T2", "shape/triangle") { Size = new Vector2(0.22f, 0.22f), LocalRotation = -90f, LocalPosition = new Vector2(-0.32f, 0f), Color = skin.Ink, SortingOrder = 30 });
-        _speedText = _speedSign.AddChild(new TextNode("Text", "Speed up") { Style = new TextStyle(GameFonts.Bold, 0.24f, skin.Ink), Align = TextAlign.Left, LocalPosition = new Vector2(-0.15f, -0.01f), SortingOrder = 30 });
+        _speedText = _speedSign.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.24f, skin.Ink), Align = TextAlign.Left, LocalPosition = new Vector2(-0.15f, -0.01f), SortingOrder = 30 });
         _speedSign.Active = false;
 
         // Header: stage title, score and the star bar.
@@ -157,7 +157,7 @@ public sealed class WorldView : Node, IWorldPresenter
     public void SetStage(StageData stage, int stageIndex)
     {
         _stage = stage;
-        _stageTitle.Text = $"Stage {(string.IsNullOrEmpty(stage.Text) ? (stageIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : stage.Text)}";
+        _stageTitle.LocalizeFormat("UI_STAGE", string.IsNullOrEmpty(stage.Text) ? stageIndex + 1 : stage.Text);
         _scoreValue = -1;
         var barY = _starFill.LocalPosition.Y;
         var star2 = stage.Star3Score > 0 ? Math.Clamp((float)stage.Star2Score / stage.Star3Score, 0f, 1f) : 0.5f;
@@ -176,7 +176,7 @@ public sealed class WorldView : Node, IWorldPresenter
     /// <summary>Brings every drawn object in line with the model; once per frame after the session's update.</summary>
     public void Sync()
     {
-        var world = _session.TheWorld;
+        var world = _session.World;
         var live = world.LiveBrickObjects;
         for (var i = 0; i < live.Count; i++)
         {
@@ -265,17 +265,17 @@ public sealed class WorldView : Node, IWorldPresenter
         _breaks.Play(effect);
     }
 
-    public void SpawnBombEffect(int actionType, Vector2 position)
+    public void SpawnBombEffect(BrickAction action, Vector2 position)
     {
         var effect = _beams.Take(position);
-        effect.Setup(QuarrowWorld.PatternOfAction(actionType), PlayfieldSkin.Blast, 0.5f, 0.45f);
+        effect.Setup(QuarrowWorld.PatternOfAction(action), PlayfieldSkin.Blast, 0.5f, 0.45f);
         _beams.Play(effect);
     }
 
-    public void SpawnLaserEffect(int itemType, Vector2 position)
+    public void SpawnLaserEffect(BrickItem item, Vector2 position)
     {
         var effect = _beams.Take(position);
-        effect.Setup(QuarrowWorld.PatternOfItem(itemType), PlayfieldSkin.LaserBeam, 0.12f, 0.25f);
+        effect.Setup(QuarrowWorld.PatternOfItem(item), PlayfieldSkin.LaserBeam, 0.12f, 0.25f);
         _beams.Play(effect);
     }
 
@@ -331,7 +331,7 @@ public sealed class WorldView : Node, IWorldPresenter
         }
 
         // The world shows the sign before it raises the clock, so the step is told by the volley's real time.
-        _speedText.Text = _session.TheWorld.TheBTBallShootingParam.ShootingRealElapsed >= Constant.GameSpeedUpTimes[1] ? "Faster" : "Speed up";
+        _speedText.Localize(_session.World.ShootingRecord.ShootingRealElapsed >= Constant.GameSpeedUpTimes[1] ? "UI_FASTER" : "UI_SPEED_UP");
         _speedSignTime = 0f;
         _speedSign.Alpha = 1f;
         _speedSign.Active = true;
@@ -389,13 +389,13 @@ public sealed class WorldView : Node, IWorldPresenter
         var size = _session.SelectedBallData.Size / 100f;
         _firingBall.Size = new Vector2(size);
         _firingBall.Color = _ballColor;
-        var ready = world.TheState == QuarrowWorld.State.AllBallReady;
-        var shooting = world.TheState == QuarrowWorld.State.BallShooting && world.TheBTBallShootingParam.BallShootingCount < _session.BallCount;
-        _firingBall.Active = ready || shooting || world.TheBTBallShootingParam.IsAnyReturnBall;
-        var at = ready ? _session.BallFirePoint : (world.TheBTBallShootingParam.IsAnyReturnBall ? _firingPoint : _session.BallFirePoint);
+        var ready = world.CurrentState == QuarrowWorld.State.AllBallReady;
+        var shooting = world.CurrentState == QuarrowWorld.State.BallShooting && world.ShootingRecord.BallShootingCount < _session.BallCount;
+        _firingBall.Active = ready || shooting || world.ShootingRecord.IsAnyReturnBall;
+        var at = ready ? _session.BallFirePoint : (world.ShootingRecord.IsAnyReturnBall ? _firingPoint : _session.BallFirePoint);
         _firingBall.LocalPosition = at;
         _counter.LocalPosition = at + new Vector2(0f, -0.36f);
-        _counter.Active = world.TheState != QuarrowWorld.State.StageAppearance;
+        _counter.Active = world.CurrentState != QuarrowWorld.State.StageAppearance;
         var s = _counter.LocalScale.X;
         if (s > 1f)
         {

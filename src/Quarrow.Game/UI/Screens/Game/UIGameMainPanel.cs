@@ -327,7 +327,7 @@ public sealed class UIGameMainPanel : UIPanel
             _starPop[i] = NoPop;
         }
 
-        if (Session is { } s && s.TheWorld.TheStageData is { } stage && s.TheWorld.LastGameModeType == GameModeType.Normal && stage.Star3Score > 0)
+        if (Session is { } s && s.World.Stage is { } stage && s.World.LastGameModeType == GameModeType.Normal && stage.Star3Score > 0)
         {
             // The middle mark sits where the second rank begins along the bar.
             var margin = Look.MiddleMarkMargin;
@@ -369,12 +369,12 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         HideFieldHeader();
-        var world = session.TheWorld;
-        var endless = world.LastGameModeType == GameModeType.Infinity;
+        var world = session.World;
+        var endless = world.LastGameModeType == GameModeType.Endless;
         _stageGroup.Active = !endless;
         _endlessGroup.Active = endless;
         // The best is part of the key: a run that sets a new best shows it at once, behind its result.
-        var best = endless ? session.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey) : 0;
+        var best = endless ? session.Progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey) : 0;
         var captionKey = (endless, endless ? world.TurnCount : session.StageIndex, best);
         if (captionKey != _captionKey)
         {
@@ -382,7 +382,7 @@ public sealed class UIGameMainPanel : UIPanel
             if (endless)
             {
                 _caption.LocalizeFormat("UI_TURN", world.TurnCount + 1);
-                _best.Text = GameText.Get(Texts, "UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
+                _best.Text = GameText.Format(Texts, "UI_BEST_SCORE_VALUE", best);
             }
             else
             {
@@ -407,7 +407,7 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         // The strips: aiming between volleys, gathering while one flies.
-        var aiming = session.IsAimEnabled && world.TheState == QuarrowWorld.State.AllBallReady;
+        var aiming = session.IsAimEnabled && world.CurrentState == QuarrowWorld.State.AllBallReady;
         var gathering = session.IsGatherEnabled || session.IsUndoProcessing;
         _aimStrip.Active = aiming || _aimStripAlpha > Look.StripGoneAlpha;
         _gatherStrip.Active = gathering;
@@ -438,20 +438,20 @@ public sealed class UIGameMainPanel : UIPanel
     }
 
     private static bool IsItemHelpStage(GameManager session) =>
-        session.TheWorld.LastGameModeType == GameModeType.Normal && session.TheWorld.TheStageData?.DataIndex == GameScreenConstants.GameItemHelpShowStageIndex;
+        session.World.LastGameModeType == GameModeType.Normal && session.World.Stage?.DataIndex == GameScreenConstants.GameItemHelpShowStageIndex;
 
     private static string HelpLine(Localization texts) =>
-        $"1–4 {GameText.Get(texts, "UI_ITEMS")} · Space {GameText.Get(texts, "UI_GATHER")} · U {GameText.Get(texts, "UI_UNDO")} · Esc {GameText.Get(texts, "UI_PAUSE")}";
+        GameText.Format(texts, "UI_KEYS_HELP", GameText.Get(texts, "UI_ITEMS"), GameText.Get(texts, "UI_GATHER"), GameText.Get(texts, "UI_UNDO"), GameText.Get(texts, "UI_PAUSE"));
 
     /// <summary>The star marks follow the rank of the score; the bar heads for score ÷ the third threshold.</summary>
     private void UpdateScore()
     {
-        if (Session is not { } session || session.TheWorld.LastGameModeType != GameModeType.Normal || session.TheWorld.TheStageData is not { } stage)
+        if (Session is not { } session || session.World.LastGameModeType != GameModeType.Normal || session.World.Stage is not { } stage)
         {
             return;
         }
 
-        var score = session.TheWorld.Score;
+        var score = session.World.Score;
         var rank = StageResultRules.StarRank(score, stage.Star2Score, stage.Star3Score);
         if (rank > _lastRankCount)
         {
@@ -508,9 +508,9 @@ public sealed class UIGameMainPanel : UIPanel
         // Landing gold makes the counter pulse; it settles back to its size.
         UIMotion.Settle(GoldBtn.Node, Look.PopSettleRate, dt);
 
-        if (Session is { } session && session.TheWorld.TheStageData is { } stage && stage.Star3Score > 0)
+        if (Session is { } session && session.World.Stage is { } stage && stage.Star3Score > 0)
         {
-            var target = UIMotion.Share(session.TheWorld.Score, stage.Star3Score);
+            var target = UIMotion.Share(session.World.Score, stage.Star3Score);
             _barValue = UIMotion.SmoothDamp(_barValue, target, ref _barVelocity, Look.BarSmoothSeconds, dt);
             _bar.Show(_barValue);
         }
@@ -534,7 +534,7 @@ public sealed class UIGameMainPanel : UIPanel
 
         PendingPopup = null;
         Popups.CloseAll();
-        var mode = session.TheWorld.LastGameModeType;
+        var mode = session.World.LastGameModeType;
         switch (name)
         {
             case "pause": OnClickPauseBtn(); break;
@@ -548,7 +548,7 @@ public sealed class UIGameMainPanel : UIPanel
                 Popups.Failure.OpenGiftAction = gift;
                 break;
             case "success": Popups.OpenStageSuccess(3, 0); break;
-            case "endless": Popups.OpenInfinityResult(1234, 25, true); break;
+            case "endless": Popups.OpenEndlessResult(1234, 25, true); break;
             case "reward": Popups.RewardGet.OpenReward(Popups.Success.RewardGold, 0, null); break;
             case "itemhelp": Popups.ItemHelp.Show(); break;
         }

@@ -99,11 +99,11 @@ public sealed class UIGameIntroHelpPanel : GamePopup
             return;
         }
 
-        if (Session is { IsAimEnabled: true, TheWorld.TurnCount: 0, DragController.IsBegin: false } && Stack?.Top is null && !Hud.IsPointerDown)
+        if (Session is { IsAimEnabled: true, World.TurnCount: 0, DragController.IsBegin: false } && Stack?.Top is null && !Hud.IsPointerDown)
         {
             OpenNow();
         }
-        else if (Session is { TheWorld.TurnCount: > 0 })
+        else if (Session is { World.TurnCount: > 0 })
         {
             // The first shot went off before the hint: nothing left to teach.
             _openIn = null;

@@ -74,7 +74,7 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
     {
         base.Open();
         var session = _hud?.Session;
-        var stage = session is not null && session.TheWorld.LastGameModeType == GameModeType.Normal;
+        var stage = session is not null && session.World.LastGameModeType == GameModeType.Normal;
         StageText.Node().Active = stage;
         if (stage)
         {
@@ -136,8 +136,8 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
     private void ShowSound()
     {
         var on = _hud?.Wallet?.IsSFX ?? true;
-        SoundButton.Label.Localize(on ? "UI_ON" : "UI_OFF");
-        SoundButton.Label.Text = GameText.Get(Node.Resolve<Localization>(), "UI_SOUND") + ": " + SoundButton.Label.Text;
+        var texts = Node.Resolve<Localization>();
+        SoundButton.Label.LocalizeFormat("UI_SETTING_STATE", GameText.Get(texts, "UI_SOUND"), GameText.Get(texts, on ? "UI_ON" : "UI_OFF"));
         SoundButton.Relayout();
         if (SoundButton.Icon() is { } icon)
         {
@@ -156,7 +156,7 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
         }
         else
         {
-            Node.Resolve<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            Node.Resolve<SceneStateManager>().SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
         }
     }
 }
