@@ -531,16 +531,20 @@ public sealed class LastChanceLook
 /// <summary>The rating request.</summary>
 public sealed class RatingLook
 {
+    /// <summary>The plate's height.</summary>
     public float Height { get; } = 4.6f;
 
+    /// <summary>The text's middle, below the plate's top.</summary>
     public float DescDrop { get; } = 1.8f;
 
     public float LaterHeight { get; } = 0.75f;
 
     public float LaterTextSize { get; } = 0.28f;
 
+    /// <summary>The last choice's middle, above the plate's bottom.</summary>
     public float ActionsLift { get; } = 0.7f;
 
+    /// <summary>Choice to choice, middle to middle.</summary>
     public float ActionsPitch { get; } = 1.0f;
 
     public Vector2 RateSize { get; } = new(4.2f, 0.9f);
