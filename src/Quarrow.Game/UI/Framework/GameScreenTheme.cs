@@ -11,7 +11,9 @@ namespace Quarrow.Game.UI.Framework;
 /// </summary>
 public sealed class GameScreenTheme
 {
-    public HudLook Hud { get; } = new();
+    public GameScreenTheme(ThemeColors colors) => Hud = new HudLook(colors);
+
+    public HudLook Hud { get; }
 
     public GameButtonLook Buttons { get; } = new();
 
@@ -50,6 +52,7 @@ public sealed class GameScreenTheme
 /// <summary>The game screen's bar at the top and its strips under the board.</summary>
 public sealed class HudLook
 {
+    public HudLook(ThemeColors colors) => ItemColors = [colors.Blue, Color32.FromHex("#D9506A"), colors.Slate, colors.Gold];
     // The top bar: pause and the Day/Night switch at the left, the stage in the middle, the gold at the right.
 
     /// <summary>From the canvas's top edge to the top bar's middle.</summary>
@@ -122,7 +125,7 @@ public sealed class HudLook
     public float ItemsInset { get; } = 0.26f;
 
     /// <summary>The item buttons' colours, by item type.</summary>
-    public ImmutableArray<Color32> ItemColors { get; } = [Color32.FromHex("#4C7DD9"), Color32.FromHex("#D9506A"), Color32.FromHex("#5A5F7A"), Color32.FromHex("#F2B33D")];
+    public ImmutableArray<Color32> ItemColors { get; }
 
     public float Badge { get; } = 0.42f;
 

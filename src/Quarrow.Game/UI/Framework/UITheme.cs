@@ -13,6 +13,7 @@ public sealed class UITheme
 {
     private UITheme()
     {
+        Game = new GameScreenTheme(Colors);
     }
 
     public static UITheme Default { get; } = new();
@@ -26,7 +27,7 @@ public sealed class UITheme
     public ThemeSounds Sounds { get; } = new();
 
     /// <summary>The game screen's own sizes and timings.</summary>
-    public GameScreenTheme Game { get; } = new();
+    public GameScreenTheme Game { get; }
 }
 
 /// <summary>The palette.</summary>
