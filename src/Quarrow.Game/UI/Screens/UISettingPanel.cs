@@ -69,7 +69,7 @@ public sealed class UISettingPanel : UIPopupPanel
         panel.SFXToggle = new UISettingToggle(body, "SFX", "UI_SOUND", 3.6f, "ui/sound_on", "ui/sound_off", panel.OnChangeSFX);
         panel.BGMToggle = new UISettingToggle(body, "BGM", "UI_MUSIC", 2.7f, "ui/music_on", "ui/music_off", panel.OnChangeBGM);
         panel.AlarmToggle = new UISettingToggle(body, "Alarm", "UI_NOTIFICATIONS", 1.8f, "ui/bell_on", "ui/bell_off", panel.OnChangeAlarm);
-        panel.AlarmWhileRunningText = UIStyle.AddText(body.FindChild("Alarm")!, "WhileRunningText", "", new Vector2(-0.35f, -0.3f), 0.18f, UIStyle.Deep, 3.2f);
+        panel.AlarmWhileRunningText = UIStyle.AddText(body.FindChild("Alarm")!, "WhileRunningText", "", new Vector2(-0.35f, -0.33f), 0.22f, UIStyle.Deep, 3.6f);
         panel.AlarmWhileRunningText.Localize("UI_REMINDERS_WHILE_RUNNING");
         panel.AlarmWhileRunningText.Active = false;
         panel.AnalyticsToggle = new UISettingToggle(body, "Analytics", "UI_SHARE_DATA", 0.9f, "ui/share_data_on", "ui/share_data_off", panel.OnChangeAnalytics);
