@@ -71,8 +71,8 @@ public class StarMarkSoundTests
 
         Assert.True(headless.RunUntil(() => game.GameScreen?.IsStarLit(0) == true, 3000), "the first mark never lit");
         var hud = game.GameScreen!;
-        var world = game.StagePlay!.Session.TheWorld;
-        var stage = world.TheStageData!;
+        var world = game.StagePlay!.Session.World;
+        var stage = world.Stage!;
         Assert.Equal(0, Sounds());
         headless.StepSeconds(0.6);
         Assert.Equal(0, Sounds());
