@@ -715,7 +715,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
 
         // What is batched so far lies under the rectangle: it goes first.
         _batch.End();
-        RegionClear.Fill(area, _device.PresentationParameters.BackBufferHeight, color.ToVector4(), _lastClear.ToVector4(), _clip);
+        RegionClear.Fill(area, _device.PresentationParameters.BackBufferHeight, color.ToVector4(), _lastClear.ToVector4(), _device.ScissorRectangle, _clip is not null);
         BeginBatch();
     }
 
