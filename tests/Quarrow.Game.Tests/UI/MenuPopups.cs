@@ -15,15 +15,15 @@ internal static class MenuPopups
         var app = name == "terms" ? new AppHarness(firstRun: true, country: "KR") : new AppHarness();
         app.RunStartUp();
         var registry = app.Registry;
-        var settings = registry.TheUISettingPanel!;
+        var settings = registry.SettingPanel!;
         UIPopupPanel popup = name switch
         {
             "daily reward" => registry.DailyRewardPanel!,
             "free gift" => registry.SequentialRewardPanel!,
             "gift parade" => registry.ParadeRewardPanel!,
-            "languages" => settings.TheUILanguagePanel,
-            "help" => settings.TheUIHelpPanel,
-            "customer service" => settings.TheUICSPanel,
+            "languages" => settings.LanguagePanel,
+            "help" => settings.HelpPanel,
+            "customer service" => settings.SupportPanel,
             "quit" => registry.ExitPanel!,
             _ => registry.TermsPanel!,
         };
