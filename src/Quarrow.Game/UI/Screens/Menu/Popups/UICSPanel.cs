@@ -51,7 +51,7 @@ public sealed class UICSPanel : UIPopupPanel
     {
         if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.ServicesOf(Node)?.Settings.CustomerServiceUrl))
         {
-            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_LINK_FAILED", Color32.White, 2.5f);
+            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_LINK_FAILED", Color32.White, UITheme.Default.Menu.Dialog.LongToastSeconds);
         }
     }
 }
