@@ -200,6 +200,9 @@ public sealed class HudLook
 
     public float StarSettleRate { get; } = 8f;
 
+    /// <summary>A score mark's sound follows its lighting by this long.</summary>
+    public float StarSoundDelay { get; } = 0.7f;
+
     public float ScorePop { get; } = 1.15f;
 
     /// <summary>How fast the score and the gold display settle back to their size after a pop.</summary>

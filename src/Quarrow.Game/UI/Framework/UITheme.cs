@@ -26,6 +26,9 @@ public sealed class UITheme
 
     public ThemeSounds Sounds { get; } = new();
 
+    /// <summary>The main screen, its stage list and the popups opened from it.</summary>
+    public MenuTheme Menu { get; } = new();
+
     /// <summary>The game screen's own sizes and timings.</summary>
     public GameScreenTheme Game { get; }
 }

@@ -41,6 +41,7 @@ public static partial class Constant
     public const int AudEffID_UIGameSuccess = 8;
     public const int AudEffID_UIRewardGet = 9;
     public const int AudEffID_UIResultGetStar = 14;
+    public const int AudEffID_UIGameGetStarShort = 17;
 
     /// <summary>The stage whose start shows the aiming hint, the one whose start explains the items, the one whose clear asks for a rating (indices).</summary>
     public const int GameIntroHelpShowStageIndex = 0;

@@ -82,6 +82,18 @@ public static class Place
 
     public static float Snap(float v) => (float)(Math.Round(v * 1000.0) / 1000.0);
 
+    /// <summary>
+    /// As <see cref="In(Vector2, Anchor, Vector2, Insets, Vector2)"/> without padding, offset or rounding: for a part
+    /// whose size changes while it shows (a gauge's fill), placed anew with every change.
+    /// </summary>
+    public static Vector2 At(Vector2 parent, Anchor anchor, Vector2 size) => anchor.Of(parent) - anchor.Of(size);
+
+    /// <summary>
+    /// The middle of part <paramref name="index"/> of <paramref name="count"/> equal parts <paramref name="pitch"/>
+    /// apart, centred on zero (a row of equal cells).
+    /// </summary>
+    public static float Spread(int index, int count, float pitch) => (index - ((count - 1) * 0.5f)) * pitch;
+
     /// <summary>A child whose origin is the same point as its anchor (the top edge of a child on the parent's top edge).</summary>
     public static Vector2 In(Vector2 parent, Anchor anchor, Vector2 size, Insets padding = default, Vector2 offset = default) =>
         In(parent, anchor, size, anchor, offset, padding);

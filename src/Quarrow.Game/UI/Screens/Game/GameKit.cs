@@ -17,6 +17,7 @@ public static class GameScreenConstants
     public const int AudEffID_UIGameSuccess = Constant.AudEffID_UIGameSuccess;
     public const int AudEffID_UIRewardGet = Constant.AudEffID_UIRewardGet;
     public const int AudEffID_UIResultGetStar = Constant.AudEffID_UIResultGetStar;
+    public const int AudEffID_UIGameGetStarShort = Constant.AudEffID_UIGameGetStarShort;
 }
 
 /// <summary>The names of the sprites rendered from content/sprites (see content/README.md).</summary>

@@ -26,6 +26,9 @@ public sealed class UIGameMainPanel : UIPanel
     private readonly TextNode[] _itemCounts = new TextNode[GameItemIds.All.Count];
     private readonly SpriteNode[] _stars = new SpriteNode[StageResultRules.ScoreStarRankCount];
     private readonly float[] _starPop = new float[StageResultRules.ScoreStarRankCount];
+
+    // Time until a lit mark's sound; none while none is due.
+    private readonly float?[] _starSound = new float?[StageResultRules.ScoreStarRankCount];
     private Action<UIPopup>? _onPopupOpened;
     private PopupStack? _popupStack;
     private Node _top = null!;
@@ -325,6 +328,7 @@ public sealed class UIGameMainPanel : UIPanel
             _stars[i].Sprite = GameSprites.StarEmpty;
             _stars[i].LocalScale = Vector2.One;
             _starPop[i] = NoPop;
+            _starSound[i] = null;
         }
 
         if (Session is { } s && s.World.Stage is { } stage && s.World.LastGameModeType == GameModeType.Normal && stage.Star3Score > 0)
@@ -468,6 +472,7 @@ public sealed class UIGameMainPanel : UIPanel
             {
                 _stars[k].Sprite = GameSprites.StarEmpty;
                 _starPop[k] = NoPop;
+                _starSound[k] = null;
             }
         }
 
@@ -482,6 +487,7 @@ public sealed class UIGameMainPanel : UIPanel
             _stars[index].Sprite = GameSprites.Star;
             _stars[index].LocalScale = new Vector2(Look.StarPop);
             _starPop[index] = NoPop;
+            _starSound[index] = Look.StarSoundDelay;
         }
     }
 
@@ -496,6 +502,16 @@ public sealed class UIGameMainPanel : UIPanel
                 {
                     _starPop[i] = 0f;
                     LightStar(i, 0f);
+                }
+            }
+
+            if (_starSound[i] is { } due)
+            {
+                due -= dt;
+                _starSound[i] = due >= 0f ? due : null;
+                if (due < 0f)
+                {
+                    Session?.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameGetStarShort);
                 }
             }
 
