@@ -2,7 +2,7 @@ using Quarrow.Game;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 
-namespace Quarrow.Bot;
+namespace Quarrow.Game.World.Bots;
 
 /// <summary>How hard the bot thinks and what it may use besides aiming.</summary>
 internal sealed record BotOptions

@@ -4,7 +4,7 @@ using Quarrow.Game;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 
-namespace Quarrow.Bot;
+namespace Quarrow.Game.World.Bots;
 
 /// <summary>
 /// How a person plays, as parameters: how far a released finger strays from the intended aim, whether the
