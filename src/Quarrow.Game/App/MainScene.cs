@@ -7,6 +7,7 @@ using Quarrow.Engine.Scenes;
 using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens;
+using Quarrow.Game.UI.Screens.Editor;
 using Quarrow.Game.UI.Screens.Game;
 
 namespace Quarrow.Game.App;
@@ -48,11 +49,20 @@ public static class MainScene
         var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold, camera, run);
 
         var gameFrame = root.AddChild(new Node("GameScreenRectFrame") { Active = false });
+        var editorFrame = root.AddChild(new Node("EditorScreenRectFrame"));
+        var files = run.TryGet<StageFiles>() ?? run.Register(new StageFiles(run, () => Engine.IO.AppFolders.InData(StagePackFile.FileName)));
+        var editor = StageEditorScreen.Create(editorFrame, run, files);
         var popupRoot = root.AddChild(new Node("PopupRoot"));
         var exit = UIExitPanel.Create(popupRoot);
         var pause = UIGamePausePopupPanel.Create(popupRoot);
         var gameMain = UIGameMainPanel.Create(gameFrame, popupRoot, pause);
-        gameMain.LeaveToMainAction = () => run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        gameMain.LeaveToMainAction = () =>
+        {
+            run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+
+            // A test play goes back to the editor it came from.
+            editor.ReturnFromTestPlay();
+        };
         var terms = UITermsPanel.Create(popupRoot);
         var settings = UISettingPanel.Create(popupRoot, services);
         var daily = UIDailyRewardPanel.Create(popupRoot);

@@ -19,6 +19,26 @@ public sealed class StageVerdictTests
         return (new StageData { ID = "MY001", BallCount = 20, Star2Score = 1, Star3Score = 2 }, layout.ToMap("MY001", blocks));
     }
 
+    [Fact]
+    public void AStageBuiltInTheEditorGetsAVerdict()
+    {
+        var c = Content.Value;
+        var layout = new StageLayout(10);
+        for (var x = 1; x < 10; x++)
+        {
+            layout[x, 7] = new LayoutBrick("BLK001", 5, "BKC006");
+        }
+
+        layout[4, 9] = new LayoutBrick("BLK020", 5, "BKC006");
+        layout[5, 6] = new LayoutBrick("BLK006", 5, "BKC006");
+        var blocks = StageLayoutRules.Catalogue(c.Data).Blocks;
+        var runner = new StageVerdictRunner(c.Catalog, c.Ball);
+        runner.Start(new Quarrow.Game.Player.PackStage("MY001", "t", 30, 1, 2, layout).ToStageData(), layout.ToMap("MY001", blocks), 11);
+        PollUntil(runner, () => runner.Result is not null || runner.Failure is not null);
+        Assert.True(runner.Failure is null, runner.Failure);
+        Assert.Equal(StageVerdictRunner.Seeds, runner.Result!.OracleClears);
+    }
+
     private static void PollUntil(StageVerdictRunner runner, Func<bool> done)
     {
         for (var i = 0; i < 6000 && !done(); i++)

@@ -20,7 +20,7 @@ public sealed class StageVerdictRunner(WorldCatalog catalog, BallData ball)
 {
     public const int Seeds = 5;
 
-    private readonly ConcurrentQueue<(int Generation, VerdictProgress? Progress, StageVerdict? Result)> _news = new();
+    private readonly ConcurrentQueue<(int Generation, VerdictProgress? Progress, StageVerdict? Result, string? Failure)> _news = new();
     private CancellationTokenSource? _cancel;
     private int _generation;
 
@@ -55,6 +55,7 @@ public sealed class StageVerdictRunner(WorldCatalog catalog, BallData ball)
         _generation++;
         Progress = null;
         Result = null;
+        Failure = null;
     }
 
     /// <summary>Takes the worker's news (call once a frame on the loop's thread).</summary>
@@ -72,6 +73,12 @@ public sealed class StageVerdictRunner(WorldCatalog catalog, BallData ball)
                 Progress = p;
             }
 
+            if (item.Failure is { } f)
+            {
+                Failure = f;
+                Progress = null;
+            }
+
             if (item.Result is { } r)
             {
                 Result = r;
@@ -81,7 +88,23 @@ public sealed class StageVerdictRunner(WorldCatalog catalog, BallData ball)
         }
     }
 
+    /// <summary>Why the last verdict could not be worked out (a run that failed), or null.</summary>
+    public string? Failure { get; private set; }
+
     private void Work(StageData stage, StageMapData map, int objectiveBricks, int generation, CancellationToken token)
+    {
+        try
+        {
+            Play(stage, map, objectiveBricks, generation, token);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Engine.Log.Error("the bots' verdict failed", e);
+            _news.Enqueue((generation, null, null, e.Message));
+        }
+    }
+
+    private void Play(StageData stage, StageMapData map, int objectiveBricks, int generation, CancellationToken token)
     {
         var oracle = new List<RunResult>();
         var player = new List<RunResult>();
@@ -90,16 +113,16 @@ public sealed class StageVerdictRunner(WorldCatalog catalog, BallData ball)
         {
             token.ThrowIfCancellationRequested();
             oracle.Add(new StageBot(catalog, ball, 1000 + seed, BotOptions.Quick).PlayStage(stage, map));
-            _news.Enqueue((generation, new VerdictProgress(++done, Seeds * 2), null));
+            _news.Enqueue((generation, new VerdictProgress(++done, Seeds * 2), null, null));
             token.ThrowIfCancellationRequested();
             player.Add(new PlayerBot(catalog, ball, 2000 + seed, PlayerTarget.Level).PlayStage(stage, map));
-            _news.Enqueue((generation, new VerdictProgress(++done, Seeds * 2), null));
+            _news.Enqueue((generation, new VerdictProgress(++done, Seeds * 2), null, null));
         }
 
         token.ThrowIfCancellationRequested();
         var (star2, star3) = PlayerTarget.Stars(player.Concat(oracle), objectiveBricks, PlayerTarget.GentleUntil);
         var cleared = oracle.Where(r => r.Cleared).ToList();
         var spare = cleared.Count == 0 ? 0 : cleared.Min(r => r.Spare);
-        _news.Enqueue((generation, null, new StageVerdict(Seeds, oracle.Count(r => r.Cleared), player.Count(r => r.Cleared), star2, star3, spare)));
+        _news.Enqueue((generation, null, new StageVerdict(Seeds, oracle.Count(r => r.Cleared), player.Count(r => r.Cleared), star2, star3, spare), null));
     }
 }

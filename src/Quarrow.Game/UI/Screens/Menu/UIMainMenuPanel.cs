@@ -108,6 +108,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     public UIButton MoregameBtn { get; private set; } = null!;
 
+    /// <summary>Opens the stage editor.</summary>
+    public UIButton? CreateBtn { get; private set; }
+
     public UIButton EndlessModeBtn { get; private set; } = null!;
 
     /// <summary>Kept under its old name for the screens and tests that press it.</summary>
@@ -216,6 +219,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         panel.EndlessModeBtn = UIButton.Create(footer, "InfinityModeBtn", "", new Vector2(0f, -5.55f), new Vector2(4.8f, 0.95f), UIStyle.Deep, panel.OnClickEndlessModeBtn, 0.44f);
         panel.EndlessModeBtn.Label.Localize("UI_ENDLESS");
         UIIcons.Endless(panel.EndlessModeBtn.Node, new Vector2(-1.8f, 0f), 0.62f, UIStyle.Sun);
+        panel.CreateBtn = Editor.StageEditorEntry.CreateButton(footer, run);
         return panel;
     }
 
@@ -354,13 +358,18 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     // ---- list data source ------------------------------------------------------------------------
 
-    public int GetNumberOfCells(RecyclingListView list) => _itemTotalCount;
+    public int GetNumberOfCells(RecyclingListView list) => _itemTotalCount + Editor.MyStagesListRow.RowCount(_run);
 
     public float GetCellViewSize(RecyclingListView list, int dataIndex) => IsBannerRow(dataIndex) ? 2f * _itemRowHeight : _itemRowHeight;
 
     public IRecyclableCell GetCellView(RecyclingListView list, int dataIndex)
     {
-        if (list.GetReusableCell() is not UIStageSelectCellViewItemPanel row)
+        if (dataIndex >= _itemTotalCount)
+        {
+            return Editor.MyStagesListRow.Cell(list, dataIndex - _itemTotalCount, _run);
+        }
+
+        if (list.GetReusableCell<UIStageSelectCellViewItemPanel>() is not { } row)
         {
             row = UIStageSelectCellViewItemPanel.Create(list.Content);
             MadeRows.Add(row);
