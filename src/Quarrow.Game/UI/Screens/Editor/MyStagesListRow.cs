@@ -72,7 +72,12 @@ public sealed class MyStagesListRow : Behaviour, IRecyclableCell
         SectionRow = sectionRow;
         var stages = files?.Store?.Pack.Stages ?? [];
         _heading.Active = sectionRow == 0;
-        if (sectionRow == 0 && stages.Count == 0)
+        if (sectionRow == 0 && files?.Store?.LoadProblem is { } problem)
+        {
+            // A refused pack is said where its stages would be, for as long as this run lasts.
+            _heading.LocalizeFormat("EDITOR_REFUSED", problem);
+        }
+        else if (sectionRow == 0 && stages.Count == 0)
         {
             _heading.Localize("EDITOR_STAGES_NONE");
         }

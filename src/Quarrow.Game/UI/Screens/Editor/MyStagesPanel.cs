@@ -127,6 +127,10 @@ public sealed class MyStagesPanel : Behaviour
         _rows.Clear();
         var stages = _files.Store?.Pack.Stages ?? [];
         _empty.Active = stages.Count == 0;
+        if (_files.Store?.LoadProblem is { } problem)
+        {
+            _empty.LocalizeFormat("EDITOR_REFUSED", problem);
+        }
         var shown = stages.Skip(_first).Take(RowsPerPage).ToList();
         ShownIds = shown.Select(s => s.Id).ToList();
         var texts = _run.TryGet<Localization>();

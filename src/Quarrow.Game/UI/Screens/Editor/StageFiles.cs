@@ -16,6 +16,8 @@ public sealed class StageFiles(ServiceRegistry run, Func<string> packPath)
     /// <summary>Usage events of the editor (counted, nothing else: the stages themselves stay on the device).</summary>
     public const string UsageEvent = "StageEditor";
 
+    private const float NoticeSeconds = 4f;
+
     private StagePackStore? _store;
 
     public StageEditorScreen? Editor { get; set; }
@@ -156,6 +158,6 @@ public sealed class StageFiles(ServiceRegistry run, Func<string> packPath)
         var text = run.TryGet<Localization>()?.Format(key, args) is { Length: > 0 } t ? t : key;
         LastNotice = text;
         Log.Info($"stage files: {text}");
-        UIMainMenuPanel.ShowNotifyMessage(SceneInstanceManager.Of(run), text, Engine.Rendering.Color32.White, 4f);
+        UIMainMenuPanel.ShowNotifyMessage(SceneInstanceManager.Of(run), text, Engine.Rendering.Color32.White, NoticeSeconds);
     }
 }
