@@ -14,9 +14,9 @@ public static class GameStarts
         var registry = SceneInstanceManager.Of(run);
         run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage
         {
-            TheSceneState = SceneState.Game,
+            NextState = SceneState.Game,
             IntValue = target.Stage ?? 0,
-            GameModeKind = target.Endless ? GameModeType.Infinity : GameModeType.Normal,
+            GameModeKind = target.Endless ? GameModeType.Endless : GameModeType.Normal,
             Play = target.Play,
         });
         if (target.Popup is { } popup && registry?.GameMainPanel is { } hud)

@@ -58,7 +58,7 @@ public static class MainScene
         var gameMain = UIGameMainPanel.Create(gameFrame, popupRoot, pause);
         gameMain.LeaveToMainAction = () =>
         {
-            run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
 
             // A test play goes back to the editor it came from.
             editor.ReturnFromTestPlay();
@@ -97,7 +97,7 @@ public static class MainScene
             MainMenuPanel = mainMenu,
             ExitPanel = exit,
             TermsPanel = terms,
-            TheUISettingPanel = settings,
+            SettingPanel = settings,
             RatingPanel = gameMain.Popups.Rating,
             DailyRewardPanel = daily,
             ShopPanel = shop,

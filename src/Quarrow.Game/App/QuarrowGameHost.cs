@@ -107,10 +107,10 @@ public sealed class QuarrowGameHost
     /// window benchmark measures (with the balls held in flight it lasts until the window closes).
     /// </summary>
     public bool VolleyInFlight => StagePlay is { Session: { } session }
-        && session.TheWorld.TheState == QuarrowWorld.State.BallShooting
+        && session.World.CurrentState == QuarrowWorld.State.BallShooting
         && session.BallCount > 0
-        && session.TheWorld.TheBTBallShootingParam.BallShootingCount >= session.BallCount
-        && session.TheWorld.TheBTBallShootingParam.BallReturnCount == 0;
+        && session.World.ShootingRecord.BallShootingCount >= session.BallCount
+        && session.World.ShootingRecord.BallReturnCount == 0;
 
     public void Render(IRenderBackend backend) => Loop.Render(backend);
 
@@ -134,7 +134,7 @@ public sealed class QuarrowGameHost
     /// </summary>
     public bool TryOpenEditor(string? file)
     {
-        if (Loop.Services.TryGet<SceneStateManager>() is not { TheState: SceneState.Main }
+        if (Loop.Services.TryGet<SceneStateManager>() is not { CurrentState: SceneState.Main }
             || Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Editor is not { } editor)
         {
             return false;

@@ -163,7 +163,7 @@ public sealed class StageLayout
             };
         }
 
-        return new StageMapData { StageID = stageId, TheBlockDatas = cells };
+        return new StageMapData { StageID = stageId, Blocks = cells };
     }
 
     public static StageLayout FromMap(StageMapData map)
@@ -173,7 +173,7 @@ public sealed class StageLayout
         {
             for (var y = 0; y < map.RowCount; y++)
             {
-                if (map.TheBlockDatas[x, y] is { DataID: { } kind } c)
+                if (map.Blocks[x, y] is { DataID: { } kind } c)
                 {
                     layout[x, y] = new LayoutBrick(kind, c.HealthPoint, c.BlockColorID ?? StageLayoutRules.DefaultColor);
                 }
