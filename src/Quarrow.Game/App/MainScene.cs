@@ -50,7 +50,7 @@ public static class MainScene
 
         var gameFrame = root.AddChild(new Node("GameScreenRectFrame") { Active = false });
         var editorFrame = root.AddChild(new Node("EditorScreenRectFrame"));
-        var files = run.TryGet<StageFiles>() ?? run.Register(new StageFiles(run, () => Engine.IO.AppFolders.InData(StagePackFile.FileName)));
+        var files = run.TryGet<StageFiles>() ?? run.Register(new StageFiles(run, () => PackPath(run)));
         var editor = StageEditorScreen.Create(editorFrame, run, files);
         var popupRoot = root.AddChild(new Node("PopupRoot"));
         var exit = UIExitPanel.Create(popupRoot);
@@ -153,6 +153,9 @@ public static class MainScene
         gameMain.OpenShopAction = tab => shop.Open((UIShopPopupPanel.TabType)tab);
         gameMain.Popups.Failure.OpenGiftAction = gift => Show(gift == "parade" ? parade : sequential);
     }
+
+    /// <summary>The player's stage pack, in the folder of the player's saves.</summary>
+    private static string? PackPath(ServiceRegistry run) => run.TryGet<PlayerSaves>()?.DataPath(StagePackFile.FileName);
 
     private static Node WithLayer(Node node, int layer)
     {

@@ -11,7 +11,7 @@ namespace Quarrow.Game.UI.Screens.Editor;
 /// The player's own stages on this run: the pack in the data folder (read once the tables are in), the editor that
 /// changes it, the way a pack stage is played, and files dropped onto the window or chosen to import.
 /// </summary>
-public sealed class StageFiles(ServiceRegistry run, Func<string> packPath)
+public sealed class StageFiles(ServiceRegistry run, Func<string?> packPath)
 {
     /// <summary>Usage events of the editor (counted, nothing else: the stages themselves stay on the device).</summary>
     public const string UsageEvent = "StageEditor";
@@ -27,10 +27,10 @@ public sealed class StageFiles(ServiceRegistry run, Func<string> packPath)
     {
         get
         {
-            if (_store is null && run.TryGet<DataManager>() is { } data)
+            if (_store is null && run.TryGet<DataManager>() is { } data && packPath() is { } path)
             {
                 var (blocks, colors) = StageLayoutRules.Catalogue(data);
-                _store = new StagePackStore(packPath(), blocks, colors);
+                _store = new StagePackStore(path, blocks, colors);
                 _store.Load();
                 if (_store.LoadProblem is { } problem)
                 {
