@@ -68,8 +68,8 @@ public sealed class MyStagesPanel : Behaviour
         _empty = Node.AddChild(new TextNode("Empty", "") { Style = theme.Text.Body, LocalPosition = new Vector2(0f, FirstRowY), MaxWidth = PlateWidth - 0.8f });
         _empty.Localize("EDITOR_NO_STAGES");
         _page = Node.AddChild(new TextNode("Page", "") { Style = theme.Text.Body with { Size = TextSize }, LocalPosition = new Vector2(0f, ActionsY + 0.85f) });
-        UIButton.Create(Node, "PageUpBtn", "^", new Vector2(2.9f, ActionsY + 0.85f), new Vector2(0.6f, 0.5f), theme.Colors.Slate, () => Page(-1), 0.3f);
-        UIButton.Create(Node, "PageDownBtn", "v", new Vector2(2.2f, ActionsY + 0.85f), new Vector2(0.6f, 0.5f), theme.Colors.Slate, () => Page(1), 0.3f);
+        UIButton.Create(Node, "PageUpBtn", "^", new Vector2(2.2f, ActionsY + 0.85f), new Vector2(0.6f, 0.5f), theme.Colors.Slate, () => Page(-1), 0.3f);
+        UIButton.Create(Node, "PageDownBtn", "v", new Vector2(2.9f, ActionsY + 0.85f), new Vector2(0.6f, 0.5f), theme.Colors.Slate, () => Page(1), 0.3f);
 
         var actions = StackLayout.Row(spacing: 0.1f);
         var create = UIButton.Create(Node, "NewBtn", "", Vector2.Zero, ActionButton, theme.Colors.Green, NewStage, TextSize);

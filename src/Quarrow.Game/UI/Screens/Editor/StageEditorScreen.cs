@@ -48,6 +48,7 @@ public sealed class StageEditorScreen : Behaviour
     private readonly List<NineSliceNode> _colorPlates = [];
     private readonly List<TextNode> _rowNumbers = [];
     private readonly List<NineSliceNode> _cells = [];
+    private readonly List<NineSliceNode> _tinted = [];
     private ServiceRegistry _run = null!;
     private StageFiles _files = null!;
     private Node _board = null!;
@@ -272,7 +273,11 @@ public sealed class StageEditorScreen : Behaviour
         var scale = room / Math.Max(w, h);
         var size = new Vector2(w * scale, h * scale);
         var color = kind.IsColorize ? ColorOf(Color).BeginColor.ToColor32() : UITheme.Default.Colors.Locked;
-        parent.AddChild(new NineSliceNode("Shape", "shape/roundrect") { Size = size, Border = new Vector4(0.05f), Color = color });
+        var shape = parent.AddChild(new NineSliceNode("Shape", "shape/roundrect") { Size = size, Border = new Vector4(0.05f), Color = color });
+        if (kind.IsColorize)
+        {
+            _tinted.Add(shape);
+        }
         parent.AddChild(new TextNode("Glyph", Glyph(kind)) { Style = new TextStyle(GameFonts.Bold, 0.2f, Color32.White), MaxWidth = room + 0.1f });
     }
 
@@ -700,6 +705,12 @@ public sealed class StageEditorScreen : Behaviour
         }
 
         _eraserPlate.Color = Kind is null ? theme.Gold : theme.Slate;
+        var tint = ColorOf(Color).BeginColor.ToColor32();
+        foreach (var shape in _tinted)
+        {
+            // The palette shows the kinds that take a colour in the colour the brush places.
+            shape.Color = tint;
+        }
         var chosen = _colors.FindIndex(c => c.ID == Color);
         _colorRing.Active = chosen >= 0 && chosen < _colorPlates.Count;
         if (_colorRing.Active)
