@@ -71,6 +71,15 @@ public static class MainScene
         var parade = UIParadeRewardPanel.Create(popupRoot, run.TryGet<Data.DataManager>());
         WireEconomy(run, mainMenu, gameMain, shop, sequential, parade);
 
+        // A pack dropped onto the window while the stage list shows appears in its "My stages" at once.
+        files.Changed += () =>
+        {
+            if (mainFrame.ActiveInHierarchy)
+            {
+                mainMenu.ReloadList();
+            }
+        };
+
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
         var toastPool = new ObjectPool<Node>(() => WithLayer(UICommonNotification.Create(), UIStyle.ToastLayer), name: "UICommonNotificationPool");
         root.AddChild(toastPool.Root);
