@@ -58,7 +58,7 @@ public sealed class FileChooserPanel : Behaviour
         _folderText = Node.AddChild(new TextNode("Folder", "") { Style = theme.Text.Body with { Size = 0.2f }, LocalPosition = new Vector2(0f, 3.75f), MaxWidth = PlateWidth - 0.6f });
         _page = Node.AddChild(new TextNode("Page", "") { Style = theme.Text.Body with { Size = TextSize }, LocalPosition = new Vector2(-2.4f, -3.3f) });
         UIButton.Create(Node, "PageUpBtn", "^", new Vector2(1.9f, -3.3f), new Vector2(0.8f, 0.55f), theme.Colors.Slate, () => Page(-1), 0.3f);
-        UIButton.Create(Node, "PageDownBtn", "v", new Vector2(2.8f, -3.3f), new Vector2(0.8f, 0.55f), theme.Colors.Slate, () => Page(1), 0.3f);
+        UIButton.Create(Node, "PageDownBtn", "", new Vector2(2.8f, -3.3f), new Vector2(0.8f, 0.55f), theme.Colors.Slate, () => Page(1), 0.3f).Label.Localize("EDITOR_SIGN_DOWN");
         var actions = StackLayout.Row(spacing: 0.12f);
         var up = UIButton.Create(Node, "UpBtn", "", Vector2.Zero, ActionButton, theme.Colors.Blue, GoUp, TextSize);
         up.Label.Localize("EDITOR_UP");
@@ -166,13 +166,15 @@ public sealed class FileChooserPanel : Behaviour
         var entries = Entries();
         var shown = entries.Skip(_first).Take(RowsPerPage).ToList();
         Shown = shown;
-        _folderText.Text = Folder;
+        // Folder and file names are the player's own.
+        var texts = _run.TryGet<Localization>();
+        _folderText.Text = texts?.Verbatim(Folder) ?? Folder;
         var theme = UITheme.Default;
         for (var i = 0; i < shown.Count; i++)
         {
             var name = shown[i];
             var color = name.EndsWith('/') ? theme.Colors.Deep : theme.Colors.Green;
-            var button = UIButton.Create(Node, "Entry", name, new Vector2(0f, FirstRowY - (i * RowPitch)), new Vector2(PlateWidth - 0.6f, RowPitch - 0.1f), color, () => Choose(name), TextSize);
+            var button = UIButton.Create(Node, "Entry", texts?.Verbatim(name) ?? name, new Vector2(0f, FirstRowY - (i * RowPitch)), new Vector2(PlateWidth - 0.6f, RowPitch - 0.1f), color, () => Choose(name), TextSize);
             _rows.Add(button.Node);
         }
 

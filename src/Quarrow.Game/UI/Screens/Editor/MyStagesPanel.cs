@@ -69,7 +69,7 @@ public sealed class MyStagesPanel : Behaviour
         _empty.Localize("EDITOR_NO_STAGES");
         _page = Node.AddChild(new TextNode("Page", "") { Style = theme.Text.Body with { Size = TextSize }, LocalPosition = new Vector2(0f, ActionsY + 0.85f) });
         UIButton.Create(Node, "PageUpBtn", "^", new Vector2(2.2f, ActionsY + 0.85f), new Vector2(0.6f, 0.5f), theme.Colors.Slate, () => Page(-1), 0.3f);
-        UIButton.Create(Node, "PageDownBtn", "v", new Vector2(2.9f, ActionsY + 0.85f), new Vector2(0.6f, 0.5f), theme.Colors.Slate, () => Page(1), 0.3f);
+        UIButton.Create(Node, "PageDownBtn", "", new Vector2(2.9f, ActionsY + 0.85f), new Vector2(0.6f, 0.5f), theme.Colors.Slate, () => Page(1), 0.3f).Label.Localize("EDITOR_SIGN_DOWN");
 
         var actions = StackLayout.Row(spacing: 0.1f);
         var create = UIButton.Create(Node, "NewBtn", "", Vector2.Zero, ActionButton, theme.Colors.Green, NewStage, TextSize);
@@ -141,7 +141,7 @@ public sealed class MyStagesPanel : Behaviour
             var row = _list.AddChild(new Node("Row_" + stage.Id) { LocalPosition = new Vector2(0f, FirstRowY - (i * RowPitch)) });
             _rows.Add(row);
             row.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(PlateWidth - 0.4f, RowPitch - 0.1f), Border = new Vector4(0.15f), Color = theme.Colors.RowPlate });
-            row.AddChild(new TextNode("Name", stage.Title) { Style = theme.Text.Body with { Color = theme.Colors.Ink, Size = TextSize }, Align = TextAlign.Left, LocalPosition = new Vector2(-3.0f, 0.17f), MaxWidth = 2.9f });
+            row.AddChild(new TextNode("Name", texts?.Verbatim(stage.Title) ?? stage.Title) { Style = theme.Text.Body with { Color = theme.Colors.Ink, Size = TextSize }, Align = TextAlign.Left, LocalPosition = new Vector2(-3.0f, 0.17f), MaxWidth = 2.9f });
             var best = texts?.Format("EDITOR_BEST", stage.BestScore) ?? stage.BestScore.ToString(CultureInfo.InvariantCulture);
             row.AddChild(new TextNode("Best", best) { Style = theme.Text.Body with { Size = 0.2f }, Align = TextAlign.Left, LocalPosition = new Vector2(-3.0f, -0.2f), MaxWidth = 1.8f });
             for (var s = 0; s < 3; s++)

@@ -221,7 +221,7 @@ public sealed class StageEditorScreen : Behaviour
 
         var up = UIButton.Create(_board, "ScrollUpBtn", "^", new Vector2(size.X + 0.38f, size.Y - 0.4f), new Vector2(0.55f, 0.7f), theme.Colors.Slate, () => ScrollBy(3), 0.34f);
         _ = up;
-        UIButton.Create(_board, "ScrollDownBtn", "v", new Vector2(size.X + 0.38f, 0.4f), new Vector2(0.55f, 0.7f), theme.Colors.Slate, () => ScrollBy(-3), 0.34f);
+        UIButton.Create(_board, "ScrollDownBtn", "", new Vector2(size.X + 0.38f, 0.4f), new Vector2(0.55f, 0.7f), theme.Colors.Slate, () => ScrollBy(-3), 0.34f).Label.Localize("EDITOR_SIGN_DOWN");
     }
 
     private void BuildPalette(UITheme theme)
@@ -240,7 +240,8 @@ public sealed class StageEditorScreen : Behaviour
         }
 
         var eraserAt = new Vector2(left + (slot % PaletteColumns * PalettePitch), PaletteTop - (slot / PaletteColumns * PalettePitch));
-        var eraser = UIButton.Create(palette, "EraserBtn", "X", eraserAt, new Vector2(PaletteCell), theme.Colors.Slate, () => ChooseKind(null), 0.3f);
+        var eraser = UIButton.Create(palette, "EraserBtn", "", eraserAt, new Vector2(PaletteCell), theme.Colors.Slate, () => ChooseKind(null), 0.3f);
+        eraser.Label.Localize("EDITOR_SIGN_ERASER");
         _eraserPlate = eraser.Plate;
 
         var rows = (slot / PaletteColumns) + 1;
@@ -278,32 +279,43 @@ public sealed class StageEditorScreen : Behaviour
         {
             _tinted.Add(shape);
         }
-        parent.AddChild(new TextNode("Glyph", Glyph(kind)) { Style = new TextStyle(GameFonts.Bold, 0.2f, Color32.White), MaxWidth = room + 0.1f });
+        var glyph = parent.AddChild(new TextNode("Glyph", Figure(kind)) { Style = new TextStyle(GameFonts.Bold, 0.2f, Color32.White), MaxWidth = room + 0.1f });
+        if (SignKey(kind) is { } key)
+        {
+            glyph.Localize(key);
+        }
     }
 
-    /// <summary>A short sign per kind; digits and Latin letters only, so every language's font has them.</summary>
-    public static string Glyph(BlockData kind) => (kind.ActionTypeInt, kind.ItemTypeInt) switch
+    /// <summary>
+    /// A kind's sign: the text key of what it does (a bomb, a laser …), or null when its size or its extra balls say it
+    /// (a figure: no letters).
+    /// </summary>
+    public static string? SignKey(BlockData kind) => (kind.ActionTypeInt, kind.ItemTypeInt) switch
     {
-        (1, _) => "S",
-        (2, _) => "A",
-        (3, _) => "AS",
-        (4, _) => "St",
-        (5, _) => "B",
-        (6, _) => "B|",
-        (7, _) => "B-",
-        (8, _) => "B+",
-        (9, _) => "Bx",
-        (_, 1) => "F",
-        (_, 2) => "L|",
-        (_, 3) => "L-",
-        (_, 4) => "Lo",
-        (_, 5) => "W",
-        (_, 6) => "w",
-        (_, 7) => "L+",
-        (_, 8) => "Lx",
-        (_, >= 101 and <= 105) => "+" + (kind.ItemTypeInt - 100).ToString(CultureInfo.InvariantCulture),
-        _ => kind.IsWide || kind.IsTall ? Math.Max(kind.CellWidth, kind.CellHeight).ToString(CultureInfo.InvariantCulture) : "1",
+        (1, _) => "EDITOR_SIGN_SHIELD",
+        (2, _) => "EDITOR_SIGN_ANCHOR",
+        (3, _) => "EDITOR_SIGN_ANCHOR_SHIELD",
+        (4, _) => "EDITOR_SIGN_STEEL",
+        (5, _) => "EDITOR_SIGN_BOMB",
+        (6, _) => "EDITOR_SIGN_VBOMB",
+        (7, _) => "EDITOR_SIGN_HBOMB",
+        (8, _) => "EDITOR_SIGN_PBOMB",
+        (9, _) => "EDITOR_SIGN_XBOMB",
+        (_, 1) => "EDITOR_SIGN_FAN",
+        (_, 2) => "EDITOR_SIGN_VLASER",
+        (_, 3) => "EDITOR_SIGN_HLASER",
+        (_, 4) => "EDITOR_SIGN_CLASER",
+        (_, 5) => "EDITOR_SIGN_WARP_IN",
+        (_, 6) => "EDITOR_SIGN_WARP_OUT",
+        (_, 7) => "EDITOR_SIGN_PLASER",
+        (_, 8) => "EDITOR_SIGN_XLASER",
+        _ => null,
     };
+
+    /// <summary>The figure of a kind without a sign: its extra balls ("+2") or its size ("3"); "1" for a plain brick.</summary>
+    public static string Figure(BlockData kind) => kind.ItemTypeInt is >= 101 and <= 105
+        ? "+" + (kind.ItemTypeInt - 100).ToString(CultureInfo.InvariantCulture)
+        : Math.Max(kind.CellWidth, kind.CellHeight).ToString(CultureInfo.InvariantCulture);
 
     private BlockColorData ColorOf(string id) =>
         _colorById.TryGetValue(id, out var c) ? c : _colors.FirstOrDefault() ?? new BlockColorData { ID = id, BeginColor = DataColor.FromColor32(UITheme.Default.Colors.Accent), EndColor = DataColor.FromColor32(UITheme.Default.Colors.Accent) };
@@ -668,8 +680,10 @@ public sealed class StageEditorScreen : Behaviour
             var color = kind is { IsColorize: true } ? ColorOf(b.Color).TintFor(b.HealthPoint, highest).ToColor32() : UITheme.Default.Colors.Locked;
             var node = _bricks.AddChild(new Node("Brick") { LocalPosition = centre });
             node.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2((w * Cell) - 0.05f, (h * Cell) - 0.05f), Border = new Vector4(0.06f), Color = color });
-            var label = kind is null || StageLayoutRules.IsObjective(kind) && kind.ActionTypeInt == 0 ? b.HealthPoint.ToString(CultureInfo.InvariantCulture)
-                : Glyph(kind) + (StageLayoutRules.IsObjective(kind) ? " " + b.HealthPoint.ToString(CultureInfo.InvariantCulture) : "");
+            var points = b.HealthPoint.ToString(CultureInfo.InvariantCulture);
+            var sign = kind is null ? null : SignKey(kind) is { } key ? Texts?.GetLocalizeText(key) : kind.ItemTypeInt != 0 ? Figure(kind) : null;
+            var label = sign is null ? points
+                : kind is not null && StageLayoutRules.IsObjective(kind) && Texts is { } texts ? texts.Join(" ", [sign, points]) : sign;
             node.AddChild(new TextNode("Points", label) { Style = new TextStyle(GameFonts.Bold, 0.2f, Color32.White), MaxWidth = (w * Cell) - 0.04f });
         }
 
