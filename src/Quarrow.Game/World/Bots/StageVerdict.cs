@@ -112,10 +112,10 @@ public sealed class StageVerdictRunner(WorldCatalog catalog, BallData ball)
         foreach (var seed in Enumerable.Range(1, Seeds))
         {
             token.ThrowIfCancellationRequested();
-            oracle.Add(new StageBot(catalog, ball, 1000 + seed, BotOptions.Quick).PlayStage(stage, map));
+            oracle.Add(new StageBot(catalog, ball, 1000 + seed, BotOptions.Quick) { Cancel = token }.PlayStage(stage, map));
             _news.Enqueue((generation, new VerdictProgress(++done, Seeds * 2), null, null));
             token.ThrowIfCancellationRequested();
-            player.Add(new PlayerBot(catalog, ball, 2000 + seed, PlayerTarget.Level).PlayStage(stage, map));
+            player.Add(new PlayerBot(catalog, ball, 2000 + seed, PlayerTarget.Level) { Cancel = token }.PlayStage(stage, map));
             _news.Enqueue((generation, new VerdictProgress(++done, Seeds * 2), null, null));
         }
 

@@ -17,6 +17,9 @@ public static class StageEditorEntry
     public static UIButton CreateButton(Node parent, ServiceRegistry? run)
     {
         var button = UIButton.Create(parent, "CreateBtn", "+", Position, Size, UIStyle.Deep, () => Open(run), 0.56f, UIStyle.Sun);
+
+        // A frame rather than a plate: the way in stays light beside the endless mode's button.
+        button.Plate.Hollow = true;
         var name = button.Node.AddChild(new TextNode("Name", "") { Style = new TextStyle(Data.GameFonts.Bold, NameSize, UIStyle.Sun), LocalPosition = new Vector2(0f, -NameDrop), MaxWidth = 1.3f });
         name.Localize("EDITOR_CREATE");
         return button;
