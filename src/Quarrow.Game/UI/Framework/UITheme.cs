@@ -24,6 +24,14 @@ public sealed class UITheme
     public ThemeSizes Sizes { get; } = new();
 
     public ThemeSounds Sounds { get; } = new();
+
+    public ShopTheme Shop { get; } = new();
+
+    public SettingsTheme Settings { get; } = new();
+
+    public CloudTheme Cloud { get; } = new();
+
+    public TickTheme Tick { get; } = new();
 }
 
 /// <summary>The palette.</summary>

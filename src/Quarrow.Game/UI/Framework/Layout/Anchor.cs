@@ -39,6 +39,18 @@ public readonly record struct Insets(float Left, float Top, float Right, float B
 
     public static Insets Symmetric(float horizontal, float vertical) => new(horizontal, vertical, horizontal, vertical);
 
+    /// <summary>Room at one edge only.</summary>
+    public static Insets FromTop(float v) => new(0f, v, 0f, 0f);
+
+    public static Insets FromBottom(float v) => new(0f, 0f, 0f, v);
+
+    public static Insets FromLeft(float v) => new(v, 0f, 0f, 0f);
+
+    public static Insets FromRight(float v) => new(0f, 0f, v, 0f);
+
+    /// <summary>Room over and under, none at the sides (a column down a plate).</summary>
+    public static Insets Vertically(float top, float bottom) => new(0f, top, 0f, bottom);
+
     public float Horizontal => Left + Right;
 
     public float Vertical => Top + Bottom;

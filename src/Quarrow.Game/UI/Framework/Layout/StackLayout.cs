@@ -64,6 +64,16 @@ public sealed class StackLayout
         return this;
     }
 
+    /// <summary>
+    /// An empty slot of a fixed size, for parts made after the layout (a plate fitted to its column first): its index
+    /// is where <see cref="Arrange"/> gives its place.
+    /// </summary>
+    public int Slot(Vector2 size)
+    {
+        _items.Add(new Item(null, size, 0f, null, default));
+        return _items.Count - 1;
+    }
+
     /// <summary>A stack of its own (a row of buttons in a column) laid out in a slot of <paramref name="size"/>.</summary>
     public StackLayout Add(StackLayout inner, Vector2 size)
     {
@@ -95,7 +105,10 @@ public sealed class StackLayout
         return this;
     }
 
-    /// <summary>The smallest box that holds the items, their gaps and the padding (fill items at no length).</summary>
+    /// <summary>
+    /// The smallest box that holds the items, their gaps and the padding (fill items at no length), to the thousandth
+    /// as positions are: a plate fitted to a column is as tall as the same design written out by hand.
+    /// </summary>
     public Vector2 Fit()
     {
         var along = 0f;
@@ -117,9 +130,9 @@ public sealed class StackLayout
         }
 
         along += Gaps(counted);
-        return Axis == StackAxis.Row
+        return Place.Snap(Axis == StackAxis.Row
             ? new Vector2(along + Padding.Horizontal, across + Padding.Vertical)
-            : new Vector2(across + Padding.Horizontal, along + Padding.Vertical);
+            : new Vector2(across + Padding.Horizontal, along + Padding.Vertical));
     }
 
     /// <summary>
