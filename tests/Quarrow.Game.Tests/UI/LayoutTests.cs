@@ -53,6 +53,20 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void ASlotsIndexIsWhereArrangeGivesItsPlaceWithGapsInBetween()
+    {
+        var column = StackLayout.Column(justify: StackJustify.Start);
+        var first = column.Slot(new Vector2(2f, 1f));
+        column.Space(0.5f);
+        var second = column.Slot(new Vector2(2f, 2f));
+        var places = column.Arrange(new Vector2(2f, 3.5f));
+
+        Assert.Equal((0, 2), (first, second));
+        Assert.Equal(new Vector2(0f, 1.25f), places[first], new VectorNear());
+        Assert.Equal(new Vector2(0f, -0.75f), places[second], new VectorNear());
+    }
+
+    [Fact]
     public void AFitIsToTheThousandthSoAPlateFittedToAColumnIsAsTallAsTheSameDesignWrittenOut()
     {
         // Summed in floats, 1.25 + 4 x 0.9 + 0.175 + 3 x 0.95 + 0.275 + 0.5 + 0.325 + 2 x 0.45 + 0.725 is 10.599999.

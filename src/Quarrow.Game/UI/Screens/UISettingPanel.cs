@@ -31,6 +31,11 @@ public sealed class UISettingPanel : UIPopupPanel
     /// <summary>Whether the game's analytics events go to its server (they are always kept in the local file).</summary>
     public UISettingToggle AnalyticsToggle { get; private set; } = null!;
 
+    /// <summary>Full screen or a window, where the platform has a window; else null.</summary>
+    public UISettingToggle? FullScreenToggle { get; private set; }
+
+    private IWindowMode? _window;
+
     public UIButton LanguageBtn { get; private set; } = null!;
 
     public UIButton TermsBtn { get; private set; } = null!;
@@ -86,6 +91,8 @@ public sealed class UISettingPanel : UIPopupPanel
         var width = t.PlateWidth;
         var column = StackLayout.Column(padding: Insets.Vertically(t.Top, t.Bottom), justify: StackJustify.Start);
         var switchSlots = Switches.Select(_ => column.Slot(new Vector2(width, t.SwitchPitch))).ToArray();
+        var window = popupRoot.TryResolve<IWindowMode>();
+        int? windowSlot = window is null ? null : column.Slot(new Vector2(width, t.SwitchPitch));
         column.Space(t.SwitchesGap);
         var pairSlots = Pairs.Select(_ => column.Slot(new Vector2(width, t.ButtonPitch))).ToArray();
         column.Space(t.ButtonsGap);
@@ -103,6 +110,15 @@ public sealed class UISettingPanel : UIPopupPanel
         {
             var changed = s.Changed;
             s.Keep(panel, new UISettingToggle(body, s.Name, s.Label, places[switchSlots[i]].Y, s.OnIcon, s.OffIcon, on => changed(panel, on)));
+        }
+
+        if (windowSlot is { } slot)
+        {
+            panel._window = window;
+            panel.FullScreenToggle = new UISettingToggle(body, "FullScreen", "UI_FULLSCREEN", places[slot].Y, "ui/fullscreen_on", "ui/fullscreen_off", panel.OnChangeFullScreen);
+
+            // F11 changes it too, while the settings are open or not.
+            window!.Changed += on => panel.FullScreenToggle.ShowState(on);
         }
 
         // The cloud's buttons look off until the platform has a cloud (Open colours them).
@@ -147,6 +163,10 @@ public sealed class UISettingPanel : UIPopupPanel
         BGMToggle.SetIsOn(player?.IsBGM ?? true);
         AlarmToggle.ShowState(player?.IsAlarm ?? true);
         AnalyticsToggle.ShowState(Node.Resolve<AnalyticsSharing>().IsOn);
+        if (_window is { } window)
+        {
+            FullScreenToggle?.ShowState(window.IsFullScreen);
+        }
         UserIDText.LocalizeFormat("UI_USER_ID", ShortId(player?.Muid));
         var enabled = Node.TryResolve<SaveLoadFlow>() is not null;
         SaveBtn.Color = enabled ? UIStyle.Deep : UIStyle.Locked;
@@ -166,6 +186,14 @@ public sealed class UISettingPanel : UIPopupPanel
         if (MenuDialog.ServicesOf(Node) is { } s && s.Player.IsBGM != on)
         {
             s.Player.IsBGM = on;
+        }
+    }
+
+    public void OnChangeFullScreen(bool on)
+    {
+        if (_window is { } window && window.IsFullScreen != on)
+        {
+            window.SetFullScreen(on);
         }
     }
 
