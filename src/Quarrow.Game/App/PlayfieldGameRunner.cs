@@ -106,7 +106,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
         void Leave()
         {
             EndSession();
-            _loop.Services.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            _loop.Services.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
             Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyMessage(SceneInstanceManager.Of(_loop.Services), notice, Quarrow.Engine.Rendering.Color32.White, StartFailureNoticeSeconds);
         }
 

@@ -47,8 +47,8 @@ public sealed class TextSizeTests
     {
         using var app = new AppHarness();
         app.RunStartUp();
-        var root = app.Registry.TheUISettingPanel!.Node.Parent!;
-        var cloud = new Quarrow.Game.Services.Online.GpgsManager(app.Host.Loop);
+        var root = app.Registry.SettingPanel!.Node.Parent!;
+        var cloud = new Quarrow.Game.Services.Online.CloudSaveService(app.Host.Loop);
         var panel = Quarrow.Game.UI.Screens.UISaveLoadPanel.Create(root, cloud);
         var keypad = Quarrow.Game.UI.Screens.UIKeypadPanel.Create(root);
         Node[] made = [panel.Node, Quarrow.Game.UI.Screens.UITransferCodePanel.Create(root, cloud).Node, keypad.Node];

@@ -12,7 +12,7 @@ namespace Quarrow.Game.UI.Screens;
 /// <summary>The account's transfer code: shown, copied to the clipboard, or replaced by a new one (the old one stops linking).</summary>
 public sealed class UITransferCodePanel : UIPopupPanel
 {
-    private GpgsManager _cloud = null!;
+    private CloudSaveService _cloud = null!;
 
     public TextNode CodeText { get; private set; } = null!;
 
@@ -30,7 +30,7 @@ public sealed class UITransferCodePanel : UIPopupPanel
 
     private static CloudTheme Look => UITheme.Default.Cloud;
 
-    public static UITransferCodePanel Create(Node popupRoot, GpgsManager cloud)
+    public static UITransferCodePanel Create(Node popupRoot, CloudSaveService cloud)
     {
         var t = Look;
         UITransferCodePanel panel = null!;

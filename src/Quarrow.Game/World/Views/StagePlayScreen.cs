@@ -62,8 +62,8 @@ public sealed class StagePlayScreen : Node
         Session = new GameManager(new WorldLayout(), catalog, ball, new EngineWorldClock(loop.Clock), new SelectorWorldRandom(loop.Services.Get<GameRandom>()), loop.Camera.ScreenToWorld);
         _view = AddChild(new WorldView(Session, skin, sound));
         Session.Presenter = _view;
-        Session.TheWorld.KeepBallsInFlight = _play.HoldBalls;
-        Session.TheWorld.LaunchVolleyAtOnce = _play.HoldBalls;
+        Session.World.KeepBallsInFlight = _play.HoldBalls;
+        Session.World.LaunchVolleyAtOnce = _play.HoldBalls;
 
         // The application's report queue (handed in by the game screen's runner; else the run's, once it runs), the
         // run's analytics pipeline and its app identifier.
@@ -73,7 +73,7 @@ public sealed class StagePlayScreen : Node
             pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = Hud;
-        Session.TheWorld.Items.Presenter = Hud;
+        Session.World.Items.Presenter = Hud;
 
         // The endless maps are loaded by an endless run's start, never by a stage's.
         loop.Camera.ClearColor = skin.Background;
@@ -124,7 +124,7 @@ public sealed class StagePlayScreen : Node
     public int? BallCountOverride => _play.Balls;
 
     /// <summary>For the window benchmark: balls bounce off the floor, so the whole volley stays in flight.</summary>
-    public bool HoldBallsInFlight => Session.TheWorld.KeepBallsInFlight;
+    public bool HoldBallsInFlight => Session.World.KeepBallsInFlight;
 
     /// <summary>When set, each volley fires by itself at this angle from straight up (negative: to the left).</summary>
     public float? AutoAimDegrees => _play.AimDegrees;
@@ -231,7 +231,7 @@ public sealed class StagePlayScreen : Node
         _hint.Active = !HasGameScreen;
         _view.SetStage(new StageData { ID = "ENDLESS", Text = "Endless", Star2Score = 1, Star3Score = 2 }, 0);
         ShowStageHeader(false);
-        Session.StartGameModeInfinity();
+        Session.StartGameModeEndless();
         Log.Info("endless run started");
     }
 

@@ -104,7 +104,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         panel.ShopTabAssets = tabs;
 
         // Gold tab: the video offer, its coin and lines at the left, the video button at the right.
-        var gold = tabs[(int)TabType.Gold].ThePanelAnimator;
+        var gold = tabs[(int)TabType.Gold].PanelAnimator;
         var offer = gold.AddChild(new Node("GoldOffer0") { LocalPosition = Vector2.UnitY * t.OfferRise });
         offer.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = t.Offer, Border = new Vector4(t.OfferBorder), Color = UIStyle.Sun });
         var coinSize = new Vector2(t.OfferCoin);
@@ -130,7 +130,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         panel.ShopGoldAssets = [new UIShopGoldPopupAsset(reward, buy, bonus, bonusRoot)];
 
         // Ball tab: the recycling list of skins.
-        var ball = tabs[(int)TabType.Ball].ThePanelAnimator;
+        var ball = tabs[(int)TabType.Ball].PanelAnimator;
         var listNode = ball.AddChild(new Node("BallList") { LocalPosition = Vector2.UnitY * t.ListRise });
         panel.BallList = listNode.AddBehaviour(new RecyclingListView(t.List) { DataSource = panel });
         panel.BallList.CellViewSnapped += (list, _) => list.Inertia = true;
@@ -175,7 +175,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
 
     public override void Open() => Open(TabType.Gold);
 
-    private bool InGame => Node.TryResolve<SceneStateManager>() is { TheState: SceneState.Game };
+    private bool InGame => Node.TryResolve<SceneStateManager>() is { CurrentState: SceneState.Game };
 
     /// <summary>Shows tab <paramref name="index"/> (an index outside the tabs falls back to the gold tab) and refreshes it.</summary>
     public void SelectTab(int index)
@@ -191,9 +191,9 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         {
             var tab = ShopTabAssets[i];
             var on = i == index;
-            tab.ThePanelAnimator.Active = on;
-            tab.TheText.Color = on ? TabSelectFontColor : TabUnselectFontColor;
-            tab.TheToggle.Color = on ? UIStyle.Deep : UIStyle.Locked;
+            tab.PanelAnimator.Active = on;
+            tab.Label.Color = on ? TabSelectFontColor : TabUnselectFontColor;
+            tab.Toggle.Color = on ? UIStyle.Deep : UIStyle.Locked;
         }
 
         if (index == (int)TabType.Gold)
