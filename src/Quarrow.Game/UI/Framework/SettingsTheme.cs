@@ -18,6 +18,12 @@ public sealed class SettingsTheme
     /// <summary>A switch's row, middle to middle.</summary>
     public float SwitchPitch { get; } = 0.9f;
 
+    /// <summary>
+    /// Over the window's full-screen switch: with it the plate grows by 96 canvas pixels, so the lines keep to whole
+    /// pixels at 540 × 960 and 360 × 640, as without it (text between two pixels is drawn faint).
+    /// </summary>
+    public float WindowSwitchGap { get; } = 0.06f;
+
     /// <summary>Between the switches and the buttons, and between the buttons and the player's id.</summary>
     public float SwitchesGap { get; } = 0.175f;
 

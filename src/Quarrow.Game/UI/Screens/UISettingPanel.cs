@@ -92,7 +92,7 @@ public sealed class UISettingPanel : UIPopupPanel
         var column = StackLayout.Column(padding: Insets.Vertically(t.Top, t.Bottom), justify: StackJustify.Start);
         var switchSlots = Switches.Select(_ => column.Slot(new Vector2(width, t.SwitchPitch))).ToArray();
         var window = popupRoot.TryResolve<IWindowMode>();
-        int? windowSlot = window is null ? null : column.Slot(new Vector2(width, t.SwitchPitch));
+        int? windowSlot = window is null ? null : column.Space(t.WindowSwitchGap).Slot(new Vector2(width, t.SwitchPitch));
         column.Space(t.SwitchesGap);
         var pairSlots = Pairs.Select(_ => column.Slot(new Vector2(width, t.ButtonPitch))).ToArray();
         column.Space(t.ButtonsGap);
