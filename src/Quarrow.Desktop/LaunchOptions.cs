@@ -34,6 +34,8 @@ public sealed class LaunchOptions
           --scroll            with --bench: scroll the stage list up and down at full speed all along
           --text-sample LANG  show sample texts of language LANG (en, ja, ko, zhs, zht, fr, pt, de, es,
                               ru, it, th, id, vi) in its font and six text styles, or of all 14 (all)
+          --text-check        log every drawn text that did not come from the text table (numbers and the
+                              game's name aside), and list them when the window closes
           --tap X,Y@FRAME     press and release at canvas pixel X,Y (of the 720x1280 canvas) on frame FRAME; may be repeated
           --help              show this text
         """;
@@ -94,6 +96,9 @@ public sealed class LaunchOptions
     /// </summary>
     public bool RemembersWindow => ScreenshotPath is null && MenuTour is null && !Bench && TextSample is null;
 
+    /// <summary>--text-check: every drawn text that is not the text table's is logged.</summary>
+    public bool TextCheck { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says which one is wrong.</summary>
@@ -129,6 +134,9 @@ public sealed class LaunchOptions
                     break;
                 case "--scroll":
                     o.Scroll = true;
+                    break;
+                case "--text-check":
+                    o.TextCheck = true;
                     break;
                 case "--menu-tour":
                     if (!TakeValue(args, ref i, ref value, arg, out error))

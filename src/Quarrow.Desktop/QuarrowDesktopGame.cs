@@ -137,7 +137,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         var start = StartTarget.From(_options.Stage, _options.Endless, _options.Popup, new Quarrow.Game.World.Views.StagePlayOptions(_options.Balls, _options.AimDegrees, _options.Hold, _options.Night));
         // A held volley is a measurement: another window taking the focus must not pause it. Links from the game
         // (banners, other games, the store) open in the system browser; the clipboard is the window's.
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopPlatformShell(), Reminders: _reminders, Window: _windowMode));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopPlatformShell(), Reminders: _reminders, TextCheck: _options.TextCheck, Window: _windowMode));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -260,11 +260,25 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         if (!_surfacePrimed && GraphicsDevice is { } device)
         {
             // The window is made at SDL's default size and then resized; the GL driver learns the new surface
-            // size only at a buffer swap. Swap one cleared frame first, so the first real frame fills the window
-            // (and a one-frame screenshot is whole).
+            // size only at a buffer swap. Swap empty frames first, so the first real frame fills the window (and a
+            // one-frame screenshot is whole): they show the first frame's background, not a dark flash, and the
+            // second fills the window the first one taught the driver.
             _surfacePrimed = true;
-            device.Clear(_barColor);
-            device.Present();
+            for (var i = 0; i < 2; i++)
+            {
+                if (_backend is not null && _host is not null)
+                {
+                    _backend.SetOutput(CurrentLetterbox(), _barColor);
+                    _backend.BeginFrame(_host.Loop.Camera.View, _host.Loop.Camera.ClearColor);
+                    _backend.EndFrame();
+                }
+                else
+                {
+                    device.Clear(_barColor);
+                }
+
+                device.Present();
+            }
         }
 
         return base.BeginDraw();
@@ -368,6 +382,15 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _host?.Quit();
+        if (_host?.Loop.Services.TryGet<Quarrow.Game.UI.Framework.TextCheck>() is { } check)
+        {
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"text check: {check.Found.Count} drawn texts not from the text table"));
+            foreach (var text in check.Found)
+            {
+                Console.WriteLine("  \"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"");
+            }
+        }
+
         if (_bench is not null)
         {
             foreach (var line in _bench.Report())

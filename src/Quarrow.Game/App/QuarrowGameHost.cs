@@ -38,6 +38,11 @@ public sealed class QuarrowGameHost
         }
 
         Loop = loop;
+        if (options.TextCheck)
+        {
+            // Before anything is built, so that every text the run looks up is marked.
+            TextCheck.TurnOn(Loop);
+        }
 
         // The window's switch is there before the menu is built, so the settings show it from the start.
         if (options.Window is { } window)

@@ -155,10 +155,10 @@ public sealed class TitleSceneEntry
         s.Ads.InitAdsManager();
 
         // On the desktop the rewarded video is the stand-in the launch settings choose; the game's sound pauses while it shows.
-        _loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(_loop.Scene), new SfxPause(sound.Player), loop: _loop)
+        _loop.Services.Register(VideoShortfallNotes.Attach(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(_loop.Scene), new SfxPause(sound.Player), loop: _loop)
         {
             AttributionSink = (name, values) => s.Attribution.LogEvent(name, values),
-        });
+        }, _loop.Services));
         yield return null;
 
         while (!s.GameData.IsLoadComplete)
@@ -174,6 +174,10 @@ public sealed class TitleSceneEntry
         }
 
         NeedDataLoadComplete = true;
+        foreach (var title in _titleScene.Children.OfType<TitleScreen>().Prepend(_titleScene as TitleScreen))
+        {
+            title?.ShowSubtitle();
+        }
 
         // An endless run asked for at launch comes before any main screen: its maps are decoded on a worker from now.
         if (_target is { Endless: true })

@@ -46,6 +46,13 @@ public sealed class SettingsTheme
 
     public float GlobeInset { get; } = 0.14f;
 
+    /// <summary>The note under the reminders' label that they appear only while the game runs.</summary>
+    public Vector2 AlarmNoteAt { get; } = new(-0.35f, -0.33f);
+
+    public float AlarmNoteSize { get; } = 0.22f;
+
+    public float AlarmNoteWidth { get; } = 3.6f;
+
     /// <summary>The player's id, then the version and rights lines.</summary>
     public float IdLine { get; } = 0.5f;
 

@@ -120,7 +120,7 @@ public sealed class UITransferCodePanel : UIPopupPanel
     {
         Code = code;
         CodeText.GetBehaviour<LocalizedText>()?.ForceKeyChange("");
-        CodeText.Text = code;
+        CodeText.Text = Node.Resolve<Localization>().Verbatim(code);
         CopyBtn.Interactable = true;
     }
 }
@@ -330,7 +330,7 @@ public sealed class UIKeypadPanel : UIPopupPanel
 
     private int Rows(bool code) => (code ? _codeKeys.Count : _nameKeys.Count + Columns - 1) / Columns;
 
-    private void ShowField() => FieldText.Text = (_code ? LinkCode.Grouped(Typed) : Typed) + "_";
+    private void ShowField() => FieldText.Text = Node.Resolve<Localization>().Verbatim((_code ? LinkCode.Grouped(Typed) : Typed) + "_");
 
     private void MakeKeys(Node body, string chars, List<UIButton> keys)
     {
@@ -340,7 +340,7 @@ public sealed class UIKeypadPanel : UIPopupPanel
             var c = all[i];
             var t = Look;
             var at = new Vector2((i % Columns - ((Columns - 1) / 2f)) * t.KeyPitch.X, -(i / Columns * t.KeyPitch.Y));
-            var label = c is '\b' or ' ' ? "" : c.ToString();
+            var label = c is '\b' or ' ' ? "" : body.TryResolve<Localization>()?.Verbatim(c.ToString()) ?? c.ToString();
             var key = UIButton.Create(body, KeyName(c), label, at, new Vector2(t.Key), c == '\b' ? UIStyle.Sun : UIStyle.Deep, () => Type(c), t.KeyLabel);
             if (label.Length > 0)
             {

@@ -8,6 +8,7 @@ using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Analytics;
+using Quarrow.Game.Services.Notifications;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Framework.Layout;
 
@@ -27,6 +28,9 @@ public sealed class UISettingPanel : UIPopupPanel
     public UISettingToggle BGMToggle { get; private set; } = null!;
 
     public UISettingToggle AlarmToggle { get; private set; } = null!;
+
+    /// <summary>Under the reminders switch where nothing keeps reminders after the game closes.</summary>
+    public TextNode AlarmWhileRunningText { get; private set; } = null!;
 
     /// <summary>Whether the game's analytics events go to its server (they are always kept in the local file).</summary>
     public UISettingToggle AnalyticsToggle { get; private set; } = null!;
@@ -112,6 +116,10 @@ public sealed class UISettingPanel : UIPopupPanel
             s.Keep(panel, new UISettingToggle(body, s.Name, s.Label, places[switchSlots[i]].Y, s.OnIcon, s.OffIcon, on => changed(panel, on)));
         }
 
+        panel.AlarmWhileRunningText = UIStyle.AddText(body.FindChild("Alarm")!, "WhileRunningText", "", t.AlarmNoteAt, t.AlarmNoteSize, UIStyle.Deep, t.AlarmNoteWidth);
+        panel.AlarmWhileRunningText.Localize("UI_REMINDERS_WHILE_RUNNING");
+        panel.AlarmWhileRunningText.Active = false;
+
         if (windowSlot is { } slot)
         {
             panel._window = window;
@@ -141,8 +149,8 @@ public sealed class UISettingPanel : UIPopupPanel
 
         panel.UserIDText = UIStyle.AddText(body, "UserIDText", "", places[idSlot], t.IdSize, UIStyle.Ink, t.TextWidth);
         panel.VersionText = UIStyle.AddText(body, "VersionText", "", places[versionSlot], t.VersionSize, UIStyle.Deep, t.TextWidth);
-        panel.RightsText = UIStyle.AddText(body, "RightsText", services?.Settings.RightsNotice ?? "", places[rightsSlot], t.RightsSize, UIStyle.Deep, t.TextWidth);
-        panel.RightsText.FollowLanguageFont();
+        panel.RightsText = UIStyle.AddText(body, "RightsText", "", places[rightsSlot], t.RightsSize, UIStyle.Deep, t.TextWidth);
+        panel.RightsText.Localize(services?.Settings.RightsNotice ?? "UI_RIGHTS");
         panel.VersionText.LocalizeFormat("UI_VERSION", services?.Player.GetAppFullVersion() ?? "");
 
         panel.LanguagePanel = UILanguagePanel.Create(popupRoot);
@@ -162,6 +170,7 @@ public sealed class UISettingPanel : UIPopupPanel
         SFXToggle.SetIsOn(player?.IsSFX ?? true);
         BGMToggle.SetIsOn(player?.IsBGM ?? true);
         AlarmToggle.ShowState(player?.IsAlarm ?? true);
+        AlarmWhileRunningText.Active = Node.TryResolve<LocalPushManager>()?.Delivery.RemindsOnlyWhileRunning ?? false;
         AnalyticsToggle.ShowState(Node.Resolve<AnalyticsSharing>().IsOn);
         if (_window is { } window)
         {

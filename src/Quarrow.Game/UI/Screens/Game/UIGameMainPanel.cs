@@ -32,6 +32,9 @@ public sealed class UIGameMainPanel : UIPanel
     private readonly TextNode[] _itemCounts = new TextNode[4];
     private readonly SpriteNode[] _stars = new SpriteNode[3];
     private readonly float[] _starPop = new float[3];
+
+    // Seconds until a lit mark's sound; below 0: none due.
+    private readonly float[] _starSound = [-1f, -1f, -1f];
     private Action<UIPopup>? _onPopupOpened;
     private PopupStack? _popupStack;
     private Node _top = null!;
@@ -280,6 +283,7 @@ public sealed class UIGameMainPanel : UIPanel
             _stars[i].Sprite = GameSprites.StarEmpty;
             _stars[i].LocalScale = Vector2.One;
             _starPop[i] = -1f;
+            _starSound[i] = -1f;
         }
 
         if (Session is { } s && s.World.Stage is { } stage && s.World.LastGameModeType == GameModeType.Normal && stage.Star3Score > 0)
@@ -339,7 +343,7 @@ public sealed class UIGameMainPanel : UIPanel
             if (endless)
             {
                 _caption.LocalizeFormat("UI_TURN", world.TurnCount + 1);
-                _best.Text = GameText.Get(Texts, "UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
+                _best.Text = GameText.Format(Texts, "UI_BEST_SCORE_VALUE", best);
             }
             else
             {
@@ -398,7 +402,7 @@ public sealed class UIGameMainPanel : UIPanel
         session.World.LastGameModeType == GameModeType.Normal && session.World.Stage?.DataIndex == GameScreenConstants.GameItemHelpShowStageIndex;
 
     private static string HelpLine(Localization texts) =>
-        $"1–4 {GameText.Get(texts, "UI_ITEMS")} · Space {GameText.Get(texts, "UI_GATHER")} · U {GameText.Get(texts, "UI_UNDO")} · Esc {GameText.Get(texts, "UI_PAUSE")}";
+        GameText.Format(texts, "UI_KEYS_HELP", GameText.Get(texts, "UI_ITEMS"), GameText.Get(texts, "UI_GATHER"), GameText.Get(texts, "UI_UNDO"), GameText.Get(texts, "UI_PAUSE"));
 
     /// <summary>The star marks follow the rank of the score; the bar heads for score ÷ the third threshold.</summary>
     private void UpdateScore()
@@ -425,6 +429,7 @@ public sealed class UIGameMainPanel : UIPanel
             {
                 _stars[k].Sprite = GameSprites.StarEmpty;
                 _starPop[k] = -1f;
+                _starSound[k] = -1f;
             }
         }
 
@@ -439,6 +444,7 @@ public sealed class UIGameMainPanel : UIPanel
             _stars[index].Sprite = GameSprites.Star;
             _stars[index].LocalScale = new Vector2(1.5f);
             _starPop[index] = -1f;
+            _starSound[index] = GameScreenConstants.StarMarkSoundDelay;
         }
     }
 
@@ -453,6 +459,15 @@ public sealed class UIGameMainPanel : UIPanel
                 {
                     _starPop[i] = 0f;
                     LightStar(i, 0f);
+                }
+            }
+
+            if (_starSound[i] >= 0f)
+            {
+                _starSound[i] -= dt;
+                if (_starSound[i] < 0f)
+                {
+                    Session?.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameGetStarShort);
                 }
             }
 

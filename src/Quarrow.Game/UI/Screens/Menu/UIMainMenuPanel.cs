@@ -77,6 +77,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>Launches one flying reward icon (from, to, arrival action); without it the arrival runs at once.</summary>
     public Action<UserRewardInfo, Action?>? LaunchRewardIcon { get; set; }
 
+    /// <summary>Shows the "+N" note at a point (the effects above the popups show it); null: no note.</summary>
+    public Action<string, Vector2>? ShowRewardNote { get; set; }
+
     /// <summary>The run's banner slot and gold bonus, when a launch plugged them in.</summary>
     private MenuBanners? Banners => Node?.TryResolve<MenuBanners>();
 
@@ -400,6 +403,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>Counts a gold increase up with its "+N" note; a decrease or no change shows nothing new.</summary>
     public void OnChangeCurrencyGold()
     {
+        PopGoldCounter();
         var now = Services?.Player.Gold ?? 0;
         var increase = unchecked((int)(now - _prevCurrencyGold));
         if (increase <= 0)
@@ -411,6 +415,24 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         LastGoldIncrease = string.Format(CultureInfo.InvariantCulture, "+{0:#,##0;''}", increase);
         _prevCurrencyGold = now;
         WriteGold(now);
+
+        // Under the counter: above it is the screen's edge.
+        ShowRewardNote?.Invoke(LastGoldIncrease, GoldQuantityText.WorldPosition + new Vector2(0f, -0.65f));
+    }
+
+    /// <summary>The gold counter pulses as a reward lands on it and settles back.</summary>
+    public void PopGoldCounter() => GoldBtnCanvas.LocalScale = new Vector2(GoldCounterPopScale);
+
+    public const float GoldCounterPopScale = 1.12f;
+
+    protected override void Update()
+    {
+        var scale = GoldBtnCanvas.LocalScale;
+        if (scale.X != 1f)
+        {
+            var next = scale.X + ((1f - scale.X) * Math.Min(1f, Node.Clock.UnscaledDeltaTime * 10f));
+            GoldBtnCanvas.LocalScale = new Vector2(Math.Abs(next - 1f) < 0.002f ? 1f : next);
+        }
     }
 
     /// <summary>The "+N" text of the last gold increase.</summary>
@@ -696,7 +718,11 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     {
         Action? arrive = info.InventoryItem?.ItemType switch
         {
-            UnifiedInventoryItemType.GameItem => () => Node?.TryResolve<SoundManager>()?.PlaySFX(SoundEffects.UserRewardGet, 1f),
+            UnifiedInventoryItemType.GameItem => () =>
+            {
+                PopGoldCounter();
+                Node?.TryResolve<SoundManager>()?.PlaySFX(SoundEffects.UserRewardGet, 1f);
+            },
             UnifiedInventoryItemType.Currency when info.SubType == 0 => OnChangeCurrencyGold,
             _ => null,
         };

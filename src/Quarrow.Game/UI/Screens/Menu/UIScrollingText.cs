@@ -36,15 +36,8 @@ public sealed class UIScrollingText : IListViewDataSource
 
     public string Key { get; private set; } = "";
 
-    /// <summary>Sorting order of what covers the page outside its box; the dialog's other parts go above it.</summary>
-    public const int CoverOrder = 1;
-
-    /// <summary>
-    /// A page at <paramref name="at"/> of <paramref name="size"/>. The list draws no mask, so plates of the dialog's
-    /// colour <paramref name="cover"/> the lines that scroll out of the box, <paramref name="coverAbove"/> and
-    /// <paramref name="coverBelow"/> high; the dialog draws its other parts above them.
-    /// </summary>
-    public static UIScrollingText Create(Node parent, string name, Vector2 at, Vector2 size, float textSize, Color32 cover, float coverAbove, float coverBelow)
+    /// <summary>A page at <paramref name="at"/> of <paramref name="size"/>; the list clips the lines that scroll out of it.</summary>
+    public static UIScrollingText Create(Node parent, string name, Vector2 at, Vector2 size, float textSize)
     {
         var node = parent.AddChild(new Node(name) { LocalPosition = at });
         var frame = size + new Vector2(FrameRim * 2f);
@@ -53,12 +46,6 @@ public sealed class UIScrollingText : IListViewDataSource
         var list = node.AddBehaviour(new RecyclingListView(size) { Snapping = false, WheelDistance = textSize * LineHeight * 3f });
         var text = new UIScrollingText(list, textSize, size.X - 0.2f);
         list.DataSource = text;
-        foreach (var (cname, height, sign) in new[] { ("CoverAbove", coverAbove, 1f), ("CoverBelow", coverBelow, -1f) })
-        {
-            var y = sign * ((frame.Y + height) / 2f);
-            node.AddChild(new NineSliceNode(cname, "shape/rect") { Size = new Vector2(frame.X, height), Color = cover, LocalPosition = new Vector2(0f, y), SortingOrder = CoverOrder });
-        }
-
         return text;
     }
 

@@ -39,32 +39,14 @@ public sealed class UITermsPanel : UIPopupPanel
         var node = MenuDialog.Build(popupRoot, "UITermsPanel", "UI_TERMS", new Vector2(6.7f, 11.4f), out var body, null);
         var panel = node.AddBehaviour(new UITermsPanel());
         UIStyle.AddText(body, "Desc", "", new Vector2(0f, 4.3f), 0.28f, UIStyle.Ink, 6f).Localize("UI_TERMS_DESC");
-        // Each page's covers reach the dialog's edge above and the next part below, under the dialog's other parts.
         var page = new Vector2(6.0f, 2.8f);
-        panel.Agreement1TexLoc = UIScrollingText.Create(body, "Agreement1", new Vector2(0f, 2.35f), page, 0.24f, UIStyle.Paper, 1.8f, 0.84f);
+        panel.Agreement1TexLoc = UIScrollingText.Create(body, "Agreement1", new Vector2(0f, 2.35f), page, 0.24f);
         panel.TermsButton = Tick(body, "TermsBtn", "UI_TERMS", new Vector2(0f, 0.5f), () => panel.Toggle(ref panel._terms));
-        panel.Agreement2TexLoc = UIScrollingText.Create(body, "Agreement2", new Vector2(0f, -1.45f), page, 0.24f, UIStyle.Paper, 0.84f, 2.7f);
+        panel.Agreement2TexLoc = UIScrollingText.Create(body, "Agreement2", new Vector2(0f, -1.45f), page, 0.24f);
         panel.PrivacyButton = Tick(body, "PrivacyBtn", "UI_PRIVACY", new Vector2(0f, -3.3f), () => panel.Toggle(ref panel._privacy));
         panel.StartButton = MenuDialog.Button(body, "StartBtn", "UI_AGREE", new Vector2(0f, -4.55f), new Vector2(4.2f, 0.85f), UIStyle.Accent, panel.OnClickStartBtn, 0.34f);
-        foreach (var part in body.Children)
-        {
-            if (part.Name is not ("Plate" or "Agreement1" or "Agreement2"))
-            {
-                Above(part, UIScrollingText.CoverOrder + 1);
-            }
-        }
-
         panel.Refresh();
         return panel;
-    }
-
-    private static void Above(Node node, int order)
-    {
-        node.SortingOrder = order;
-        foreach (var child in node.Children)
-        {
-            Above(child, order);
-        }
     }
 
     private static UIButton Tick(Node body, string name, string key, Vector2 at, Action onClick)
