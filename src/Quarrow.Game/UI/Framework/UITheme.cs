@@ -25,6 +25,9 @@ public sealed class UITheme
 
     public ThemeSounds Sounds { get; } = new();
 
+    /// <summary>The main screen, its stage list and the popups opened from it.</summary>
+    public MenuTheme Menu { get; } = new();
+
     public ShopTheme Shop { get; } = new();
 
     public SettingsTheme Settings { get; } = new();

@@ -94,16 +94,16 @@ public sealed class UISettingPanel : UIPopupPanel
         // One column down the plate: the switches, the pairs of buttons, the player's id and the version lines.
         var width = t.PlateWidth;
         var column = StackLayout.Column(padding: Insets.Vertically(t.Top, t.Bottom), justify: StackJustify.Start);
-        var switchSlots = Switches.Select(_ => column.Slot(new Vector2(width, t.SwitchPitch))).ToArray();
+        var switchSlots = Switches.Select(_ => column.Reserve(new Vector2(width, t.SwitchPitch))).ToArray();
         var window = popupRoot.TryResolve<IWindowMode>();
-        int? windowSlot = window is null ? null : column.Space(t.WindowSwitchGap).Slot(new Vector2(width, t.SwitchPitch));
+        int? windowSlot = window is null ? null : column.Space(t.WindowSwitchGap).Reserve(new Vector2(width, t.SwitchPitch));
         column.Space(t.SwitchesGap);
-        var pairSlots = Pairs.Select(_ => column.Slot(new Vector2(width, t.ButtonPitch))).ToArray();
+        var pairSlots = Pairs.Select(_ => column.Reserve(new Vector2(width, t.ButtonPitch))).ToArray();
         column.Space(t.ButtonsGap);
-        var idSlot = column.Slot(new Vector2(width, t.IdLine));
+        var idSlot = column.Reserve(new Vector2(width, t.IdLine));
         column.Space(t.IdGap);
-        var versionSlot = column.Slot(new Vector2(width, t.FooterLine));
-        var rightsSlot = column.Slot(new Vector2(width, t.FooterLine));
+        var versionSlot = column.Reserve(new Vector2(width, t.FooterLine));
+        var rightsSlot = column.Reserve(new Vector2(width, t.FooterLine));
         var plate = column.Fit() with { X = width };
         var places = column.Arrange(plate);
 

@@ -64,13 +64,16 @@ public sealed class StackLayout
         return this;
     }
 
+    /// <summary>Room for a part that is not a node of its own (its place is read from <see cref="Arrange"/>'s answer).</summary>
+    public StackLayout Slot(Vector2 size) => Add((Node?)null, size);
+
     /// <summary>
-    /// An empty slot of a fixed size, for parts made after the layout (a plate fitted to its column first): its index
-    /// is where <see cref="Arrange"/> gives its place.
+    /// As <see cref="Slot"/>, for parts made after the layout (a plate fitted to its column first): the slot's index,
+    /// where <see cref="Arrange"/> gives its place.
     /// </summary>
-    public int Slot(Vector2 size)
+    public int Reserve(Vector2 size)
     {
-        _items.Add(new Item(null, size, 0f, null, default));
+        Slot(size);
         return _items.Count - 1;
     }
 
