@@ -17,12 +17,14 @@ public sealed class LaunchOptions
                               (with --hold, after N frames measured once the volley is in flight)
           --data-dir DIR      keep saves, preferences, log and cache under DIR
           --seed N            seed of the random source (default: from the clock)
-          --window WxH        start with a window of W x H pixels (default 540x960)
+          --window WxH        start with a window of W x H pixels (default: as the last run left it, first 540x960);
+                              F11 or the settings' switch turns full screen on and off
           --stage N           open stage N of the shipped stage table (0 is the first) instead of the title
           --balls N           with --stage: play with N balls instead of the stage's own count
           --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
           --night             with --stage or --endless: the Night look instead of Day
           --endless           start an endless run instead of the title
+          --editor [FILE]     open the stage editor once the main screen shows (on the first stage of the pack FILE)
           --popup NAME        with --stage or --endless: open a game popup once the board is ready (pause, itemshop,
                               lastchance, failure, success, endless, reward, itemhelp), for screenshots
           --hold              with --stage and --bench: balls bounce off the floor and bricks take no damage: a whole volley stays in flight over a full board
@@ -86,6 +88,20 @@ public sealed class LaunchOptions
 
     public bool Endless { get; private set; }
 
+    /// <summary>--editor: the stage editor opens on the main screen.</summary>
+    public bool Editor { get; private set; }
+
+    /// <summary>--editor FILE: the pack whose first stage the editor opens on.</summary>
+    public string? EditorFile { get; private set; }
+    /// <summary>--window was given: its size wins over the one the last run left.</summary>
+    public bool WindowGiven { get; private set; }
+
+    /// <summary>
+    /// The window opens as the last run left it and is kept for the next one; screenshots, the menu tour, the
+    /// measurements and the text samples always get the window they ask for and leave the kept one alone.
+    /// </summary>
+    public bool RemembersWindow => ScreenshotPath is null && MenuTour is null && !Bench && TextSample is null;
+
     /// <summary>--text-check: every drawn text that is not the text table's is logged.</summary>
     public bool TextCheck { get; private set; }
 
@@ -115,6 +131,18 @@ public sealed class LaunchOptions
                     break;
                 case "--endless":
                     o.Endless = true;
+                    break;
+                case "--editor":
+                    o.Editor = true;
+                    if (value is not null)
+                    {
+                        o.EditorFile = value;
+                    }
+                    else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.EditorFile = args[++i];
+                    }
+
                     break;
                 case "--bench":
                     o.Bench = true;
@@ -272,6 +300,7 @@ public sealed class LaunchOptions
 
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowGiven = true;
                     break;
                 case "--text-sample":
                     if (!TakeValue(args, ref i, ref value, arg, out error))
@@ -314,6 +343,12 @@ public sealed class LaunchOptions
         if (o.Uncapped && !o.Bench)
         {
             error = "--uncapped only applies together with --bench";
+            return null;
+        }
+
+        if (o.Editor && (o.Stage is not null || o.Endless || o.MenuTour is not null))
+        {
+            error = "--editor opens on the main screen: it does not go with --stage, --endless or --menu-tour";
             return null;
         }
 

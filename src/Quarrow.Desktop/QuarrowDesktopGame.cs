@@ -6,6 +6,8 @@ using Quarrow.Desktop.Audio;
 using Quarrow.Desktop.Input;
 using Quarrow.Desktop.Rendering;
 using Quarrow.Engine;
+using Quarrow.Engine.IO;
+using Quarrow.Engine.Platform;
 using Quarrow.Game.App;
 using Num = System.Numerics;
 
@@ -35,12 +37,19 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private QuarrowGameHost? _host;
     private TextSampleScreen? _textSample;
     private bool _pointerDown;
+    private bool _editorOpened;
+    private bool _rightDown;
     private int? _wheelValue;
     private readonly WindowInputRouter _router = new();
     private readonly List<WindowInputEvent> _inputEvents = [];
     private SdlInputEvents? _sdlInput;
     private HostInput? _hostInput;
     private bool _escDown;
+    private bool _f11Down;
+
+    // The window as the last run left it (null: none kept, or this run asks for its own window).
+    private readonly WindowState? _savedWindow;
+    private DesktopWindow? _windowMode;
     private bool _spaceDown;
     private readonly bool[] _sessionKeysDown = new bool[SessionKeys.Length];
 
@@ -68,10 +77,13 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
         // What the start's frames would otherwise build for the first time on the main thread: the language tables.
         _ = Task.Run(() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Quarrow.Game.UI.Framework.LocalizationKeywordMapper).TypeHandle));
+        // The size the last run left wins over the default, and --window wins over both.
+        _savedWindow = options.RemembersWindow ? WindowState.Read(Preferences.InDataFolder()) : null;
+        var keepSize = _savedWindow is not null && !options.WindowGiven;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredBackBufferWidth = keepSize ? _savedWindow!.Value.Width : options.WindowWidth,
+            PreferredBackBufferHeight = keepSize ? _savedWindow!.Value.Height : options.WindowHeight,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -117,6 +129,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         // The pictures are in the atlas now; their bytes can go.
         _picturesLoading = null;
         StartPhases.Mark("backend");
+        _windowMode = PlaceWindow();
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
         StartPhases.Mark("sound");
         // A stage or an endless run asked for on the command line is opened by the normal start-up, so it is reported,
@@ -126,7 +139,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         var start = StartTarget.From(_options.Stage, _options.Endless, _options.Popup, new Quarrow.Game.World.Views.StagePlayOptions(_options.Balls, _options.AimDegrees, _options.Hold, _options.Night));
         // A held volley is a measurement: another window taking the focus must not pause it. Links from the game
         // (banners, other games, the store) open in the system browser; the clipboard is the window's.
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopPlatformShell(), Reminders: _reminders, TextCheck: _options.TextCheck));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopPlatformShell(), Reminders: _reminders, TextCheck: _options.TextCheck, Window: _windowMode));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -152,6 +165,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 host.TextTyped(e.Character);
             }
         };
+        // A stage pack dropped onto the window is imported into the player's own stages.
+        Window.FileDrop += (_, e) => _host?.FilesDropped(e.Files);
         _sdlInput = SdlInputEvents.TryStart();
         _clock.Start();
         StartPhases.Mark("host");
@@ -205,6 +220,10 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         ReadInput();
+        if (_options.Editor && !_editorOpened)
+        {
+            _editorOpened = _host.TryOpenEditor(_options.EditorFile);
+        }
 
         // Real time between frames drives the loop; a stall (dragging the window, a breakpoint) is clamped by the loop.
         var now = _clock.Elapsed;
@@ -239,6 +258,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _bench?.AddUpdate(Stopwatch.GetTimestamp() - _phaseStart);
+        _windowMode?.AfterFrame();
 
         base.Update(gameTime);
     }
@@ -361,7 +381,14 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        // Whatever changed since the last frame is written before the window goes.
+        // Whatever changed since the last frame is written before the window goes, the window's size and place too.
+        if (_options.RemembersWindow && _windowMode is { } window && _host?.Loop.Services.TryGet<Preferences>() is { } prefs)
+        {
+            window.Track();
+            window.State.Write(prefs);
+            prefs.Save();
+        }
+
         _host?.Quit();
         if (_host?.Loop.Services.TryGet<Quarrow.Game.UI.Framework.TextCheck>() is { } check)
         {
@@ -404,7 +431,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         if (_sdlInput is { } stream)
         {
             stream.Drain(_inputEvents);
-            _router.Deliver(_inputEvents, CurrentLetterbox(), IsActive, _hostInput ??= new HostInput(_host!));
+            _router.Deliver(_inputEvents, CurrentLetterbox(), IsActive, _hostInput ??= new HostInput(_host!, _windowMode));
             return;
         }
 
@@ -416,6 +443,14 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _escDown = esc;
+
+        var f11 = keyboard.IsKeyDown(Keys.F11);
+        if (f11 && !_f11Down && IsActive)
+        {
+            _windowMode?.Toggle();
+        }
+
+        _f11Down = f11;
 
         var space = keyboard.IsKeyDown(Keys.Space);
         if (space && !_spaceDown && IsActive)
@@ -445,6 +480,13 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         var box = CurrentLetterbox();
         var at = box.WindowToCanvas(new Num.Vector2(mouse.X, mouse.Y));
         var pressed = mouse.LeftButton == ButtonState.Pressed;
+        var right = mouse.RightButton == ButtonState.Pressed;
+        if (right && !_rightDown && IsActive && box.Contains(new Num.Vector2(mouse.X, mouse.Y)))
+        {
+            _host!.SecondaryClick(at);
+        }
+
+        _rightDown = right;
 
         // The wheel's total since the window opened; one click of a common wheel is 120.
         var wheel = mouse.ScrollWheelValue;
@@ -475,7 +517,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>The game host's side of the window's keys and pointer.</summary>
-    private sealed class HostInput(QuarrowGameHost host) : IWindowInputSink
+    private sealed class HostInput(QuarrowGameHost host, DesktopWindow? window) : IWindowInputSink
     {
         public void PointerDown(Num.Vector2 canvas) => host.PointerDown(canvas);
 
@@ -495,8 +537,12 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 case GameKey.Undo: host.UndoKey(); break;
                 case GameKey.LastChanceAccept: host.LastChanceKey(accept: true); break;
                 case GameKey.LastChanceRefuse: host.LastChanceKey(accept: false); break;
+                case GameKey.Redo: host.RedoKey(); break;
+                case GameKey.FullScreen: window?.Toggle(); break;
             }
         }
+
+        public void SecondaryClick(Num.Vector2 canvas) => host.SecondaryClick(canvas);
     }
 
     private bool SaveScreenshot(string path, int frames)
@@ -531,6 +577,37 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             Console.Error.WriteLine($"Quarrow: the screenshot could not be written to {path}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Puts the window where the last run left it when the player can still reach it there, else centred on the
+    /// primary monitor, no larger than it; then full screen again if it was. Runs once the window exists.
+    /// </summary>
+    private DesktopWindow PlaceWindow()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (_options.RemembersWindow)
+        {
+            var saved = _savedWindow is { } s ? (s.X, s.Y) : ((int X, int Y)?)null;
+            var place = WindowPlacement.Place(pp.BackBufferWidth, pp.BackBufferHeight, saved, DesktopWindow.Monitors());
+            if (place.Width != pp.BackBufferWidth || place.Height != pp.BackBufferHeight)
+            {
+                _graphics.PreferredBackBufferWidth = place.Width;
+                _graphics.PreferredBackBufferHeight = place.Height;
+                _graphics.ApplyChanges();
+            }
+
+            var window = new DesktopWindow(_graphics, Window, place);
+            window.MoveTo(place.X, place.Y);
+            if (_savedWindow is { FullScreen: true } && !_options.WindowGiven)
+            {
+                window.SetFullScreen(true);
+            }
+
+            return window;
+        }
+
+        return new DesktopWindow(_graphics, Window, new PixelRect(Window.Position.X, Window.Position.Y, pp.BackBufferWidth, pp.BackBufferHeight));
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -100,6 +100,9 @@ public interface IGameRunner
 {
     void StartStage(int stageIndex);
 
+    /// <summary>As <see cref="StartStage(int)"/>, played as <paramref name="play"/> says (null: as the launch says).</summary>
+    void StartStage(int stageIndex, Quarrow.Game.World.Views.StagePlayOptions? play) => StartStage(stageIndex);
+
     void StartEndless();
 
     /// <summary>Ends the run and clears the play field (back to the main screen).</summary>

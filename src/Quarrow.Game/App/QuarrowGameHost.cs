@@ -44,6 +44,12 @@ public sealed class QuarrowGameHost
             TextCheck.TurnOn(Loop);
         }
 
+        // The window's switch is there before the menu is built, so the settings show it from the start.
+        if (options.Window is { } window)
+        {
+            Loop.Services.Register(window);
+        }
+
         // Pointer positions arrive in canvas pixels from every host.
         Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
         Loop.Camera.ClearColor = TitleScreen.DayBackground;
@@ -127,6 +133,31 @@ public sealed class QuarrowGameHost
 
     public void BackKey() => Loop.Input.PushBack();
 
+    /// <summary>A right click at a canvas point (the editor erases with it).</summary>
+    public void SecondaryClick(Vector2 canvas) => Loop.Input.PushSecondaryClick(canvas);
+
+    /// <summary>Files dropped onto the window: a stage pack among them is imported into the player's own stages.</summary>
+    public void FilesDropped(IReadOnlyList<string> paths) => Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Dropped(paths);
+
+    /// <summary>
+    /// Opens the stage editor (on the first stage of the pack <paramref name="file"/>, when given) once the main screen
+    /// shows; false while it is not there yet.
+    /// </summary>
+    public bool TryOpenEditor(string? file)
+    {
+        if (Loop.Services.TryGet<SceneStateManager>() is not { CurrentState: SceneState.Main }
+            || Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Editor is not { } editor)
+        {
+            return false;
+        }
+
+        editor.OpenFile(file);
+        return true;
+    }
+
+    /// <summary>The redo key (Y) of the editor.</summary>
+    public void RedoKey() => Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Editor?.Redo();
+
     /// <summary>A character the keyboard typed (for a text field that listens; nothing else reads it).</summary>
     public void TextTyped(char c) => Loop.Services.TryGet<UI.Framework.TypedText>()?.Type(c);
 
@@ -152,7 +183,17 @@ public sealed class QuarrowGameHost
     public void ItemKey(int type) => ActivePlay?.UseItem(type);
 
     /// <summary>The undo key (U): the flying volley is taken back.</summary>
-    public void UndoKey() => ActivePlay?.Undo();
+    public void UndoKey()
+    {
+        // The editor, when it is open, takes back its last change; else the flying volley is taken back.
+        if (Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Editor is { IsOpen: true } editor)
+        {
+            editor.Undo();
+            return;
+        }
+
+        ActivePlay?.Undo();
+    }
 
     /// <summary>After a loss: L accepts the continue, N refuses it.</summary>
     public void LastChanceKey(bool accept) => StagePlay?.AnswerLastChance(accept);

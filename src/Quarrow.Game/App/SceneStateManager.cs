@@ -75,6 +75,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
                 _gameStateParam.lastStageIndex = change.IntValue;
                 _gameStateParam.gameModeType = change.GameModeKind;
                 _gameStateParam.isFirstGameUser = change.IsFirstGameUser;
+                _gameStateParam.play = change.Play;
                 EnterGame();
                 break;
             case SceneState.Main:
@@ -239,7 +240,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
                 session.StartEndless();
                 break;
             case GameModeType.Normal:
-                session.StartStage(_gameStateParam.lastStageIndex);
+                session.StartStage(_gameStateParam.lastStageIndex, _gameStateParam.play);
                 break;
         }
     }

@@ -70,8 +70,11 @@ public sealed class StagePlayScreen : Node
         // run's analytics pipeline and its app identifier.
         var online = loop.Services.TryGet<Services.Online.OnlineServices>();
         var pipeline = loop.Services.TryGet<Services.Analytics.EventPipeline>();
-        Session.Services = GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, reports ?? online?.SessionReports,
-            pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
+        // An own stage is counted by the editor's own events, not as a stage of the game's.
+        Session.Services = _play.Own is not null
+            ? GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, reports ?? new Services.MemoryReportService(), new Services.MemoryAnalytics(), online?.BundleId)
+            : GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, reports ?? online?.SessionReports,
+                pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = Hud;
         Session.World.Items.Presenter = Hud;
@@ -202,6 +205,13 @@ public sealed class StagePlayScreen : Node
     /// <summary>Starts stage <paramref name="stageIndex"/> of the current stage table (clamped to the table).</summary>
     public void StartStage(int stageIndex)
     {
+        if (_play.Own is { } own)
+        {
+            // The player's own stage is the only one of its run: again and next both play it.
+            StartStage(0, own.Stage, own.Map);
+            return;
+        }
+
         var stages = _data.RawStageDataCollection.DataArray;
         if (stages.Length == 0)
         {
@@ -210,7 +220,11 @@ public sealed class StagePlayScreen : Node
 
         stageIndex = Math.Clamp(stageIndex, 0, stages.Length - 1);
         var stage = stages[stageIndex] ?? throw new InvalidOperationException($"stage {stageIndex} is missing from the stage table");
-        var map = _data.LoadStageMap(stage.MapFilePath ?? string.Empty);
+        StartStage(stageIndex, stage, _data.LoadStageMap(stage.MapFilePath ?? string.Empty));
+    }
+
+    private void StartStage(int stageIndex, StageData stage, StageMapData map)
+    {
         StageIndex = stageIndex;
         IsEndless = false;
         _hint.Active = !HasGameScreen;
@@ -225,6 +239,9 @@ public sealed class StagePlayScreen : Node
         ShowStageHeader(true);
         Log.Info($"stage {stageIndex} ({stage.ID}, map {stage.MapFilePath}) started with {stage.BallCount} balls");
     }
+
+    /// <summary>The player's own stage this screen plays, or null for the table's.</summary>
+    public OwnStage? Own => _play.Own;
 
     /// <summary>Starts an endless run (it begins as soon as the endless maps are in).</summary>
     public void StartEndless()
@@ -328,6 +345,11 @@ public sealed class StagePlayScreen : Node
     {
         // The game screen's result popups take it from here.
         _hint.Active = false;
+        if (_play.Own is { Finished: { } finished } own && !IsEndless)
+        {
+            var score = Session.World.Score;
+            finished(success, score, success ? StageResultRules.StarRank(score, own.Stage.Star2Score, own.Stage.Star3Score) : 0);
+        }
     }
 
     private void Detach()

@@ -51,6 +51,9 @@ public readonly record struct Insets(float Left, float Top, float Right, float B
     /// <summary>Room kept at the right and top edges (a badge in a button's corner).</summary>
     public static Insets FromTopRight(float right, float top) => new(0f, top, right, 0f);
 
+    /// <summary>Room over and under, none at the sides (a column down a plate).</summary>
+    public static Insets Vertically(float top, float bottom) => new(0f, top, 0f, bottom);
+
     public float Horizontal => Left + Right;
 
     public float Vertical => Top + Bottom;

@@ -128,7 +128,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         _countEnd = wallet.Stars;
         _countTime = Never;
         ShowStars(_countBegin);
-        Say(StageText, "UI_STAGE", session.StageIndex + 1);
+        Editor.OwnStageCaption.Show(StageText, Hud.Screen, session.StageIndex);
         ADGoldBtn.Label.Text = "+" + UIGameEndlessResultPanel.VideoGold(Hud).ToString(CultureInfo.InvariantCulture);
         session.Presenter.PlaySfx(Theme.Sounds.StageCleared);
         InputsBlocked = true;
