@@ -76,10 +76,13 @@ public sealed class ShopTheme
 
     public float BadgeTextSize { get; } = 0.26f;
 
-    /// <summary>The ball list: its box and its lift over the content's middle.</summary>
-    public Vector2 List { get; } = new(6.4f, 7.4f);
+    /// <summary>
+    /// The ball list: its box and its lift over the content's middle. The box reaches down to the plate's rim, so
+    /// the sixth row shows whole; it is clipped to the box.
+    /// </summary>
+    public Vector2 List { get; } = new(6.4f, 7.8f);
 
-    public float ListRise { get; } = 0.1f;
+    public float ListRise { get; } = -0.1f;
 
     /// <summary>A row of the ball list, middle to middle; its plate leaves a gap to the next.</summary>
     public float RowPitch { get; } = 1.3f;
