@@ -196,6 +196,18 @@ public static class StageLayoutRules
     public const int MaxBalls = 999;
     public const string DefaultColor = "BKC001";
 
+    /// <summary>The editor's steps: the ball count by one, a brick's points by one or by ten.</summary>
+    public const int BallStep = 1;
+    public const int PointsStep = 1;
+    public const int PointsBigStep = 10;
+
+    /// <summary>The star thresholds the editor suggests before the bots have played: per brick to clear, and the third star's lead.</summary>
+    public const int StarPointsPerBrick = 10;
+
+    /// <summary>Thresholds in order for a check or a bots' run that does not read them.</summary>
+    public const int AnyStar2 = 1;
+    public const int AnyStar3 = 2;
+
     /// <summary>The fault of a multi-cell brick anchored at (x, y) of a map with <paramref name="rows"/> rows, if it does not fit.</summary>
     public static LayoutFault? FitFault(BlockData block, int x, int y, int rows)
     {

@@ -37,6 +37,9 @@ public sealed class UITheme
 
     public TickTheme Tick { get; } = new();
 
+    /// <summary>The stage editor, the player's stages and the file chooser.</summary>
+    public EditorTheme Editor { get; } = new();
+
     /// <summary>The game screen's own sizes and timings.</summary>
     public GameScreenTheme Game { get; }
 }

@@ -22,24 +22,12 @@ namespace Quarrow.Game.UI.Screens.Editor;
 /// </summary>
 public sealed class StageEditorScreen : Behaviour
 {
-    private const float Cell = 0.48f;
-    private const int ViewRows = 13;
-    private const float BoardTop = 4.6f;
-    private const float BoardX = 0.2f;
-    private const float HeaderY = 5.95f;
-    private const float ToolsY = 5.15f;
-    private const float StatusY = -1.95f;
-    private const float PaletteTop = -2.5f;
-    private const float PalettePitch = 0.6f;
-    private const float PaletteCell = 0.54f;
-    private const int PaletteColumns = 11;
-    private const float TextSize = 0.24f;
-    private const float VerdictDelay = 0.6f;
-    private static readonly Vector2 HeaderButton = new(1.55f, 0.68f);
-    private static readonly Vector2 ToolButton = new(0.95f, 0.6f);
-    private static readonly Vector2 StepButton = new(0.55f, 0.55f);
-    private static readonly Color32 FaultColor = Color32.FromHex("#D9534F");
-    private static readonly Color32 GridColor = new(0xFF, 0xFF, 0xFF, 0x14);
+    // Its sizes, gaps and colours are the theme's (EditorScreenLook); its rows are laid out down the canvas.
+    private static EditorScreenLook Look => UITheme.Default.Editor.Screen;
+
+    private static float Cell => Look.Cell;
+
+    private static int ViewRows => Look.ViewRows;
 
     private readonly List<BlockData> _kinds = [];
     private readonly List<BlockColorData> _colors = [];
@@ -84,7 +72,7 @@ public sealed class StageEditorScreen : Behaviour
 
     public string Color { get; private set; } = StageLayoutRules.DefaultColor;
 
-    public int Points { get; private set; } = 1;
+    public int Points { get; private set; } = StageLayoutRules.MinPoints;
 
     /// <summary>The lowest row in view.</summary>
     public int Scroll => _scroll;
@@ -144,53 +132,88 @@ public sealed class StageEditorScreen : Behaviour
 
         var root = Node;
         UIStyle.AddBackdrop(root, theme.Colors.Deep);
+        var look = Look;
+        var tone = theme.Colors;
+        var line = theme.Text.Body with { Color = tone.Paper, Size = look.LabelSize };
 
         // Header: back, my stages, test play, save.
-        var header = StackLayout.Row(spacing: 0.25f);
-        var back = UIButton.Create(root, "BackBtn", "", Vector2.Zero, HeaderButton, theme.Colors.Slate, Close, TextSize);
-        back.Label.Localize("EDITOR_BACK");
-        var stages = UIButton.Create(root, "StagesBtn", "", Vector2.Zero, HeaderButton, theme.Colors.Purple, OpenStages, TextSize);
-        stages.Label.Localize("EDITOR_STAGES");
-        _test = UIButton.Create(root, "TestBtn", "", Vector2.Zero, HeaderButton, theme.Colors.Green, TestPlay, TextSize);
-        _test.Label.Localize("EDITOR_TEST");
-        _save = UIButton.Create(root, "SaveBtn", "", Vector2.Zero, HeaderButton, theme.Colors.Orange, Save, TextSize);
-        _save.Label.Localize("EDITOR_SAVE");
-        header.Add(back.Node, HeaderButton).Add(stages.Node, HeaderButton).Add(_test.Node, HeaderButton).Add(_save.Node, HeaderButton);
-        header.Arrange(header.Fit(), new Vector2(0f, HeaderY));
+        var header = StackLayout.Row(spacing: look.HeaderGap);
+        foreach (var (name, key, color, click) in new (string, string, Color32, Action)[]
+        {
+            ("BackBtn", "EDITOR_BACK", tone.Slate, Close), ("StagesBtn", "EDITOR_STAGES", tone.Purple, OpenStages),
+            ("TestBtn", "EDITOR_TEST", tone.Green, TestPlay), ("SaveBtn", "EDITOR_SAVE", tone.Orange, Save),
+        })
+        {
+            var button = Button(root, name, key, look.HeaderButton, color, click);
+            header.Add(button.Node, look.HeaderButton);
+            _test = name == "TestBtn" ? button : _test;
+            _save = name == "SaveBtn" ? button : _save;
+        }
 
         // Tools: undo, redo, rows, the ball count.
-        var tools = StackLayout.Row(spacing: 0.1f);
-        _undo = UIButton.Create(root, "UndoBtn", "", Vector2.Zero, ToolButton, theme.Colors.Slate, () => Undo(), TextSize);
-        _undo.Label.Localize("EDITOR_UNDO");
-        _redo = UIButton.Create(root, "RedoBtn", "", Vector2.Zero, ToolButton, theme.Colors.Slate, () => Redo(), TextSize);
-        _redo.Label.Localize("EDITOR_REDO");
-        var addRow = UIButton.Create(root, "RowAddBtn", "", Vector2.Zero, ToolButton, theme.Colors.Blue, InsertRow, TextSize);
-        addRow.Label.Localize("EDITOR_ROW_ADD");
-        var removeRow = UIButton.Create(root, "RowRemoveBtn", "", Vector2.Zero, ToolButton, theme.Colors.Blue, RemoveRow, TextSize);
-        removeRow.Label.Localize("EDITOR_ROW_REMOVE");
-        var fewer = UIButton.Create(root, "BallsDownBtn", "-", Vector2.Zero, StepButton, theme.Colors.Slate, () => StepBalls(-1), 0.36f);
-        _balls = root.AddChild(new TextNode("Balls", "") { Style = theme.Text.Body with { Color = theme.Colors.Paper, Size = TextSize }, MaxWidth = 1.3f });
-        var more = UIButton.Create(root, "BallsUpBtn", "+", Vector2.Zero, StepButton, theme.Colors.Slate, () => StepBalls(1), 0.36f);
-        tools.Add(_undo.Node, ToolButton).Add(_redo.Node, ToolButton).Add(addRow.Node, ToolButton).Add(removeRow.Node, ToolButton)
-            .Add(fewer.Node, StepButton).Add(_balls, new Vector2(1.3f, 0.5f)).Add(more.Node, StepButton);
-        tools.Arrange(tools.Fit(), new Vector2(0f, ToolsY));
+        var tools = StackLayout.Row(spacing: look.ToolGap);
+        _undo = Button(root, "UndoBtn", "EDITOR_UNDO", look.ToolButton, tone.Slate, () => Undo());
+        _redo = Button(root, "RedoBtn", "EDITOR_REDO", look.ToolButton, tone.Slate, () => Redo());
+        var addRow = Button(root, "RowAddBtn", "EDITOR_ROW_ADD", look.ToolButton, tone.Blue, InsertRow);
+        var removeRow = Button(root, "RowRemoveBtn", "EDITOR_ROW_REMOVE", look.ToolButton, tone.Blue, RemoveRow);
+        var fewer = UIButton.Create(root, "BallsDownBtn", "-", Vector2.Zero, look.StepButton, tone.Slate, () => StepBalls(-StageLayoutRules.BallStep), look.StepSignSize);
+        _balls = root.AddChild(new TextNode("Balls", "") { Style = line, MaxWidth = look.BallsLine.X });
+        var more = UIButton.Create(root, "BallsUpBtn", "+", Vector2.Zero, look.StepButton, tone.Slate, () => StepBalls(StageLayoutRules.BallStep), look.StepSignSize);
+        tools.Add(_undo.Node, look.ToolButton).Add(_redo.Node, look.ToolButton).Add(addRow.Node, look.ToolButton).Add(removeRow.Node, look.ToolButton)
+            .Add(fewer.Node, look.StepButton).Add(_balls, look.BallsLine).Add(more.Node, look.StepButton);
 
-        BuildBoard(theme);
-        _status = root.AddChild(new TextNode("Status", "") { Style = theme.Text.Body with { Color = theme.Colors.Sun, Size = TextSize }, LocalPosition = new Vector2(0f, StatusY), MaxWidth = 7f });
-        BuildPalette(theme);
-        _verdictLine = root.AddChild(new TextNode("Verdict", "") { Style = theme.Text.Body with { Color = theme.Colors.Paper, Size = TextSize }, LocalPosition = new Vector2(0f, -5.6f), MaxWidth = 7f });
-        _verdictStars = root.AddChild(new TextNode("VerdictStars", "") { Style = theme.Text.Body with { Color = theme.Colors.Paper, Size = TextSize }, LocalPosition = new Vector2(0f, -6.0f), MaxWidth = 7f });
+        // The palette: the kinds and the eraser in a grid, the colours under them, then the points' row.
+        var grid = new GridLayout(look.PaletteColumns, look.PaletteCell, look.PaletteGap);
+        var gridBox = grid.Fit(_kinds.Count + 1);
+        var points = PointsRow();
+
+        // Down the canvas: the bars, the board, its status line, the palette and the verdict's two lines.
+        var boardSize = new Vector2(StageLayout.Columns * Cell, ViewRows * Cell);
+        var column = StackLayout.Column(padding: Insets.FromTop(look.TopDrop), justify: StackJustify.Start);
+        column.Add(header, header.Fit()).Space(look.ToolsDrop).Add(tools, tools.Fit()).Space(look.BoardDrop);
+        var boardAt = column.Reserve(boardSize);
+        column.Space(look.StatusDrop);
+        var statusAt = column.Reserve(new Vector2(look.LineWidth, look.LineHeight));
+        column.Space(look.PaletteDrop);
+        var kindsAt = column.Reserve(gridBox);
+        column.Space(look.ColorsDrop);
+        var colorsAt = column.Reserve(new Vector2(gridBox.X, look.ColorCell.Y));
+        column.Space(look.PointsDrop);
+        var pointsAt = column.Reserve(points.Fit());
+        column.Space(look.VerdictDrop);
+        var verdictAt = column.Reserve(new Vector2(look.LineWidth, look.LineHeight));
+        column.Space(look.VerdictStarsDrop);
+        var starsAt = column.Reserve(new Vector2(look.LineWidth, look.LineHeight));
+        var places = column.Arrange(theme.Sizes.Canvas);
+
+        BuildBoard(theme, Place.Snap(places[boardAt] + new Vector2(look.BoardShift, 0f) - (boardSize / 2f)));
+        _status = root.AddChild(new TextNode("Status", "") { Style = line with { Color = tone.Sun }, LocalPosition = places[statusAt], MaxWidth = look.LineWidth });
+        BuildPalette(theme, grid, places[kindsAt], places[colorsAt].Y, places[pointsAt]);
+        _verdictLine = root.AddChild(new TextNode("Verdict", "") { Style = line, LocalPosition = places[verdictAt], MaxWidth = look.LineWidth });
+        _verdictStars = root.AddChild(new TextNode("VerdictStars", "") { Style = line, LocalPosition = places[starsAt], MaxWidth = look.LineWidth });
         _stages = MyStagesPanel.Create(root, _run, _files);
         Refresh();
     }
 
-    private Vector2 BoardOrigin => new(BoardX - (StageLayout.Columns * Cell / 2f), BoardTop - (ViewRows * Cell));
+    private static UIButton Button(Node parent, string name, string key, Vector2 size, Color32 color, Action click)
+    {
+        var button = UIButton.Create(parent, name, "", Vector2.Zero, size, color, click, Look.LabelSize);
+        button.Label.Localize(key);
+        return button;
+    }
+
+    private UIButton PointsButton(Node parent, string name, int by) =>
+        UIButton.Create(parent, name, by.ToString("+0;-0", CultureInfo.InvariantCulture), Vector2.Zero, Look.ToolButton, UITheme.Default.Colors.Slate, () => StepPoints(by), Look.LabelSize);
+
+    private Vector2 BoardOrigin { get; set; }
 
     /// <summary>The centre of cell (x, row in view) in the board's space.</summary>
     private static Vector2 CellCentre(int x, int viewRow) => new((x + 0.5f) * Cell, (viewRow + 0.5f) * Cell);
 
-    private void BuildBoard(UITheme theme)
+    private void BuildBoard(UITheme theme, Vector2 origin)
     {
+        var look = Look;
+        BoardOrigin = origin;
         var size = new Vector2(StageLayout.Columns * Cell, ViewRows * Cell);
         _board = Node.AddChild(new Node("Board") { LocalPosition = BoardOrigin });
         _board.AddChild(new NineSliceNode("Face", "shape/rect") { Size = size, LocalPosition = size / 2f, Color = theme.Colors.Ink });
@@ -198,11 +221,11 @@ public sealed class StageEditorScreen : Behaviour
         {
             for (var y = 0; y < ViewRows; y++)
             {
-                _cells.Add(_board.AddChild(new NineSliceNode("Cell", "shape/rect") { Size = new Vector2(Cell - 0.03f), LocalPosition = CellCentre(x, y), Color = GridColor }));
+                _cells.Add(_board.AddChild(new NineSliceNode("Cell", "shape/rect") { Size = new Vector2(Cell - look.CellGap), LocalPosition = CellCentre(x, y), Color = look.Grid }));
             }
         }
 
-        _selectedRow = _board.AddChild(new NineSliceNode("SelectedRow", "shape/rect") { Size = new Vector2(size.X, Cell), Color = theme.Colors.Sun with { A = 0x30 } });
+        _selectedRow = _board.AddChild(new NineSliceNode("SelectedRow", "shape/rect") { Size = new Vector2(size.X, Cell), Color = look.SelectedRow });
         _bricks = _board.AddChild(new Node("Bricks"));
         _marks = _board.AddChild(new Node("Marks"));
         var hit = _board.AddBehaviour(new HitArea(size, size / 2f));
@@ -214,56 +237,72 @@ public sealed class StageEditorScreen : Behaviour
         for (var y = 0; y < ViewRows; y++)
         {
             var viewRow = y;
-            var number = _board.AddChild(new TextNode("RowNumber", "") { Style = theme.Text.Body with { Color = theme.Colors.Paper, Size = 0.2f }, LocalPosition = new Vector2(-0.35f, CellCentre(0, y).Y), MaxWidth = 0.6f });
-            number.AddBehaviour(new HitArea(new Vector2(0.6f, Cell))).Click += _ => SelectRow(_scroll + viewRow);
+            var number = _board.AddChild(new TextNode("RowNumber", "") { Style = theme.Text.Body with { Color = theme.Colors.Paper, Size = look.RowNumberSize }, LocalPosition = new Vector2(-look.RowNumberInset, CellCentre(0, y).Y), MaxWidth = look.RowNumberWidth });
+            number.AddBehaviour(new HitArea(new Vector2(look.RowNumberWidth, Cell))).Click += _ => SelectRow(_scroll + viewRow);
             _rowNumbers.Add(number);
         }
 
-        var up = UIButton.Create(_board, "ScrollUpBtn", "^", new Vector2(size.X + 0.38f, size.Y - 0.4f), new Vector2(0.55f, 0.7f), theme.Colors.Slate, () => ScrollBy(3), 0.34f);
-        _ = up;
-        UIButton.Create(_board, "ScrollDownBtn", "", new Vector2(size.X + 0.38f, 0.4f), new Vector2(0.55f, 0.7f), theme.Colors.Slate, () => ScrollBy(-3), 0.34f).Label.Localize("EDITOR_SIGN_DOWN");
+        // The scroll buttons stand right of the board's top and bottom corners (the board's node is its bottom-left).
+        var button = look.ScrollButton;
+        var up = (size / 2f) + Place.In(size, Anchor.TopRight, button, Anchor.TopLeft, new Vector2(look.ScrollButtonGap, -look.ScrollButtonInset));
+        var down = (size / 2f) + Place.In(size, Anchor.BottomRight, button, Anchor.BottomLeft, new Vector2(look.ScrollButtonGap, look.ScrollButtonInset));
+        UIButton.Create(_board, "ScrollUpBtn", "^", up, button, theme.Colors.Slate, () => ScrollBy(look.ScrollStep), look.ScrollSignSize);
+        UIButton.Create(_board, "ScrollDownBtn", "", down, button, theme.Colors.Slate, () => ScrollBy(-look.ScrollStep), look.ScrollSignSize).Label.Localize("EDITOR_SIGN_DOWN");
     }
 
-    private void BuildPalette(UITheme theme)
+    /// <summary>The points' row: -10, -1, the points, +1, +10 (<paramref name="palette"/> null: its room only).</summary>
+    private StackLayout PointsRow(Node? palette = null)
     {
+        var look = Look;
+        var row = StackLayout.Row(spacing: look.ToolGap);
+        var big = StageLayoutRules.PointsBigStep;
+        var small = StageLayoutRules.PointsStep;
+        if (palette is null)
+        {
+            return row.Slot(look.ToolButton).Slot(look.ToolButton).Slot(look.PointsLine).Slot(look.ToolButton).Slot(look.ToolButton);
+        }
+
+        var minusBig = PointsButton(palette, "PointsMinus10", -big);
+        var minusSmall = PointsButton(palette, "PointsMinus1", -small);
+        _points = palette.AddChild(new TextNode("Points", "") { Style = UITheme.Default.Text.Body with { Color = UITheme.Default.Colors.Paper, Size = look.LabelSize }, MaxWidth = look.PointsLine.X });
+        var plusSmall = PointsButton(palette, "PointsPlus1", small);
+        var plusBig = PointsButton(palette, "PointsPlus10", big);
+        return row.Add(minusBig.Node, look.ToolButton).Add(minusSmall.Node, look.ToolButton).Add(_points, look.PointsLine).Add(plusSmall.Node, look.ToolButton).Add(plusBig.Node, look.ToolButton);
+    }
+
+    private void BuildPalette(UITheme theme, GridLayout grid, Vector2 kindsCentre, float colorsY, Vector2 pointsCentre)
+    {
+        var look = Look;
         var palette = Node.AddChild(new Node("Palette"));
-        var left = -(PaletteColumns - 1) * PalettePitch / 2f;
+        var cells = _kinds.Count + 1;
+        var first = kindsCentre + grid.FirstCell(cells);
+        Vector2 At(int slot) => Place.Snap(first + grid.Offset(slot));
         var slot = 0;
         foreach (var kind in _kinds)
         {
-            var at = new Vector2(left + (slot % PaletteColumns * PalettePitch), PaletteTop - (slot / PaletteColumns * PalettePitch));
             var id = kind.ID!;
-            var button = UIButton.Create(palette, "Kind_" + id, "", at, new Vector2(PaletteCell), theme.Colors.Slate, () => ChooseKind(id), 0.2f);
+            var button = UIButton.Create(palette, "Kind_" + id, "", At(slot), look.PaletteCell, theme.Colors.Slate, () => ChooseKind(id), look.KindSignSize);
             _kindPlates.Add(button.Plate);
-            DrawKind(button.Node, kind, PaletteCell - 0.12f);
+            DrawKind(button.Node, kind, look.PaletteCell.X - look.KindInset);
             slot++;
         }
 
-        var eraserAt = new Vector2(left + (slot % PaletteColumns * PalettePitch), PaletteTop - (slot / PaletteColumns * PalettePitch));
-        var eraser = UIButton.Create(palette, "EraserBtn", "", eraserAt, new Vector2(PaletteCell), theme.Colors.Slate, () => ChooseKind(null), 0.3f);
+        var eraser = UIButton.Create(palette, "EraserBtn", "", At(slot), look.PaletteCell, theme.Colors.Slate, () => ChooseKind(null), look.EraserSignSize);
         eraser.Label.Localize("EDITOR_SIGN_ERASER");
         _eraserPlate = eraser.Plate;
 
-        var rows = (slot / PaletteColumns) + 1;
-        var colorY = PaletteTop - (rows * PalettePitch) - 0.05f;
-        for (var i = 0; i < _colors.Count && i < PaletteColumns; i++)
+        for (var i = 0; i < _colors.Count && i < look.PaletteColumns; i++)
         {
             var c = _colors[i];
             var id = c.ID!;
-            var button = UIButton.Create(palette, "Color_" + id, "", new Vector2(left + (i * PalettePitch), colorY), new Vector2(PaletteCell, 0.42f), c.BeginColor.ToColor32(), () => ChooseColor(id));
+            var at = new Vector2(At(i).X, colorsY);
+            var button = UIButton.Create(palette, "Color_" + id, "", at, look.ColorCell, c.BeginColor.ToColor32(), () => ChooseColor(id));
             _colorPlates.Add(button.Plate);
         }
 
-        _colorRing = palette.AddChild(new NineSliceNode("ColorRing", "shape/roundrect") { Size = new Vector2(PaletteCell + 0.06f, 0.48f), Border = new Vector4(0.08f), Color = theme.Colors.Gold, Hollow = true });
-        var pointsY = colorY - 0.6f;
-        var row = StackLayout.Row(spacing: 0.1f);
-        var minus10 = UIButton.Create(palette, "PointsMinus10", "-10", Vector2.Zero, ToolButton, theme.Colors.Slate, () => StepPoints(-10), TextSize);
-        var minus1 = UIButton.Create(palette, "PointsMinus1", "-1", Vector2.Zero, ToolButton, theme.Colors.Slate, () => StepPoints(-1), TextSize);
-        _points = palette.AddChild(new TextNode("Points", "") { Style = theme.Text.Body with { Color = theme.Colors.Paper, Size = TextSize }, MaxWidth = 1.8f });
-        var plus1 = UIButton.Create(palette, "PointsPlus1", "+1", Vector2.Zero, ToolButton, theme.Colors.Slate, () => StepPoints(1), TextSize);
-        var plus10 = UIButton.Create(palette, "PointsPlus10", "+10", Vector2.Zero, ToolButton, theme.Colors.Slate, () => StepPoints(10), TextSize);
-        row.Add(minus10.Node, ToolButton).Add(minus1.Node, ToolButton).Add(_points, new Vector2(1.8f, 0.5f)).Add(plus1.Node, ToolButton).Add(plus10.Node, ToolButton);
-        row.Arrange(row.Fit(), new Vector2(0f, pointsY));
+        _colorRing = palette.AddChild(new NineSliceNode("ColorRing", "shape/roundrect") { Size = look.ColorCell + look.ColorRingGrowth, Border = new Vector4(look.ColorRingBorder), Color = theme.Colors.Gold, Hollow = true });
+        var points = PointsRow(palette);
+        points.Arrange(points.Fit(), pointsCentre);
     }
 
     /// <summary>A kind's picture: its size as a bar (wide or tall) and a glyph of what it does.</summary>
@@ -274,12 +313,12 @@ public sealed class StageEditorScreen : Behaviour
         var scale = room / Math.Max(w, h);
         var size = new Vector2(w * scale, h * scale);
         var color = kind.IsColorize ? ColorOf(Color).BeginColor.ToColor32() : UITheme.Default.Colors.Locked;
-        var shape = parent.AddChild(new NineSliceNode("Shape", "shape/roundrect") { Size = size, Border = new Vector4(0.05f), Color = color });
+        var shape = parent.AddChild(new NineSliceNode("Shape", "shape/roundrect") { Size = size, Border = new Vector4(Look.KindBorder), Color = color });
         if (kind.IsColorize)
         {
             _tinted.Add(shape);
         }
-        var glyph = parent.AddChild(new TextNode("Glyph", Figure(kind)) { Style = new TextStyle(GameFonts.Bold, 0.2f, Color32.White), MaxWidth = room + 0.1f });
+        var glyph = parent.AddChild(new TextNode("Glyph", Figure(kind)) { Style = new TextStyle(GameFonts.Bold, Look.KindSignSize, Color32.White), MaxWidth = room + Look.KindSignOverhang });
         if (SignKey(kind) is { } key)
         {
             glyph.Localize(key);
@@ -290,31 +329,31 @@ public sealed class StageEditorScreen : Behaviour
     /// A kind's sign: the text key of what it does (a bomb, a laser …), or null when its size or its extra balls say it
     /// (a figure: no letters).
     /// </summary>
-    public static string? SignKey(BlockData kind) => (kind.ActionTypeInt, kind.ItemTypeInt) switch
+    public static string? SignKey(BlockData kind) => (kind.Action, kind.Item) switch
     {
-        (1, _) => "EDITOR_SIGN_SHIELD",
-        (2, _) => "EDITOR_SIGN_ANCHOR",
-        (3, _) => "EDITOR_SIGN_ANCHOR_SHIELD",
-        (4, _) => "EDITOR_SIGN_STEEL",
-        (5, _) => "EDITOR_SIGN_BOMB",
-        (6, _) => "EDITOR_SIGN_VBOMB",
-        (7, _) => "EDITOR_SIGN_HBOMB",
-        (8, _) => "EDITOR_SIGN_PBOMB",
-        (9, _) => "EDITOR_SIGN_XBOMB",
-        (_, 1) => "EDITOR_SIGN_FAN",
-        (_, 2) => "EDITOR_SIGN_VLASER",
-        (_, 3) => "EDITOR_SIGN_HLASER",
-        (_, 4) => "EDITOR_SIGN_CLASER",
-        (_, 5) => "EDITOR_SIGN_WARP_IN",
-        (_, 6) => "EDITOR_SIGN_WARP_OUT",
-        (_, 7) => "EDITOR_SIGN_PLASER",
-        (_, 8) => "EDITOR_SIGN_XLASER",
+        (BrickAction.Shield, _) => "EDITOR_SIGN_SHIELD",
+        (BrickAction.Anchor, _) => "EDITOR_SIGN_ANCHOR",
+        (BrickAction.AnchorShield, _) => "EDITOR_SIGN_ANCHOR_SHIELD",
+        (BrickAction.Steel, _) => "EDITOR_SIGN_STEEL",
+        (BrickAction.Bomb, _) => "EDITOR_SIGN_BOMB",
+        (BrickAction.ColumnBomb, _) => "EDITOR_SIGN_VBOMB",
+        (BrickAction.RowBomb, _) => "EDITOR_SIGN_HBOMB",
+        (BrickAction.PlusBomb, _) => "EDITOR_SIGN_PBOMB",
+        (BrickAction.DiagonalBomb, _) => "EDITOR_SIGN_XBOMB",
+        (_, BrickItem.Fan) => "EDITOR_SIGN_FAN",
+        (_, BrickItem.ColumnLaser) => "EDITOR_SIGN_VLASER",
+        (_, BrickItem.RowLaser) => "EDITOR_SIGN_HLASER",
+        (_, BrickItem.SquareLaser) => "EDITOR_SIGN_CLASER",
+        (_, BrickItem.WarpEnter) => "EDITOR_SIGN_WARP_IN",
+        (_, BrickItem.WarpExit) => "EDITOR_SIGN_WARP_OUT",
+        (_, BrickItem.PlusLaser) => "EDITOR_SIGN_PLASER",
+        (_, BrickItem.DiagonalLaser) => "EDITOR_SIGN_XLASER",
         _ => null,
     };
 
     /// <summary>The figure of a kind without a sign: its extra balls ("+2") or its size ("3"); "1" for a plain brick.</summary>
-    public static string Figure(BlockData kind) => kind.ItemTypeInt is >= 101 and <= 105
-        ? "+" + (kind.ItemTypeInt - 100).ToString(CultureInfo.InvariantCulture)
+    public static string Figure(BlockData kind) => kind.Item is >= BrickItem.ExtraBall1 and <= BrickItem.ExtraBall5
+        ? "+" + (kind.Item - BrickItem.ExtraBall1 + 1).ToString(CultureInfo.InvariantCulture)
         : Math.Max(kind.CellWidth, kind.CellHeight).ToString(CultureInfo.InvariantCulture);
 
     private BlockColorData ColorOf(string id) =>
@@ -394,7 +433,7 @@ public sealed class StageEditorScreen : Behaviour
         var local = _board.InverseTransformPoint(world);
         var x = (int)MathF.Floor(local.X / Cell);
         var y = (int)MathF.Floor(local.Y / Cell);
-        if (x is < 0 or >= StageLayout.Columns || y is < 0 or >= ViewRows || _scroll + y >= Draft.Layout.Rows)
+        if (x is < 0 or >= StageLayout.Columns || y < 0 || y >= ViewRows || _scroll + y >= Draft.Layout.Rows)
         {
             return null;
         }
@@ -524,8 +563,8 @@ public sealed class StageEditorScreen : Behaviour
             return (v.Star2, v.Star3);
         }
 
-        var floor = 10 * Math.Max(1, Draft.ObjectiveBricks());
-        return (floor, floor + 10);
+        var floor = StageLayoutRules.StarPointsPerBrick * Math.Max(1, Draft.ObjectiveBricks());
+        return (floor, floor + StageLayoutRules.StarPointsPerBrick);
     }
 
     private bool RefuseIfInvalid()
@@ -599,10 +638,10 @@ public sealed class StageEditorScreen : Behaviour
         {
             Verdict?.Cancel();
             _sinceChange += Node.Clock.UnscaledDeltaTime;
-            if (Problems.Count == 0 && _sinceChange >= VerdictDelay && Verdict is not null && _files.Store is { } store)
+            if (Problems.Count == 0 && _sinceChange >= Look.VerdictDelay && Verdict is not null && _files.Store is { } store)
             {
                 _verdictRevision = Draft.Revision;
-                var stage = Draft.ToStage(1, 2);
+                var stage = Draft.ToStage(StageLayoutRules.AnyStar2, StageLayoutRules.AnyStar3);
                 Verdict.Start(stage.ToStageData(), stage.Layout.ToMap(stage.Id, store.Blocks), Draft.ObjectiveBricks());
             }
         }
@@ -679,18 +718,18 @@ public sealed class StageEditorScreen : Behaviour
             var centre = new Vector2((x + (w / 2f)) * Cell, (y - _scroll + (h / 2f)) * Cell);
             var color = kind is { IsColorize: true } ? ColorOf(b.Color).TintFor(b.HealthPoint, highest).ToColor32() : UITheme.Default.Colors.Locked;
             var node = _bricks.AddChild(new Node("Brick") { LocalPosition = centre });
-            node.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2((w * Cell) - 0.05f, (h * Cell) - 0.05f), Border = new Vector4(0.06f), Color = color });
+            node.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2((w * Cell) - Look.BrickGap, (h * Cell) - Look.BrickGap), Border = new Vector4(Look.BrickBorder), Color = color });
             var points = b.HealthPoint.ToString(CultureInfo.InvariantCulture);
-            var sign = kind is null ? null : SignKey(kind) is { } key ? Texts?.GetLocalizeText(key) : kind.ItemTypeInt != 0 ? Figure(kind) : null;
+            var sign = kind is null ? null : SignKey(kind) is { } key ? Texts?.GetLocalizeText(key) : kind.Item != BrickItem.None ? Figure(kind) : null;
             var label = sign is null ? points
                 : kind is not null && StageLayoutRules.IsObjective(kind) && Texts is { } texts ? texts.Join(" ", [sign, points]) : sign;
-            node.AddChild(new TextNode("Points", label) { Style = new TextStyle(GameFonts.Bold, 0.2f, Color32.White), MaxWidth = (w * Cell) - 0.04f });
+            node.AddChild(new TextNode("Points", label) { Style = new TextStyle(GameFonts.Bold, Look.BrickTextSize, Color32.White), MaxWidth = (w * Cell) - Look.BrickTextInset });
         }
 
         foreach (var p in Problems.Where(p => !p.IsStageWide && p.Row >= _scroll && p.Row < _scroll + ViewRows))
         {
-            var mark = _marks.AddChild(new NineSliceNode("Fault", "shape/roundrect") { Size = new Vector2(Cell - 0.02f), Border = new Vector4(0.06f), Color = FaultColor, Hollow = true, LocalPosition = CellCentre(p.Column, p.Row - _scroll) });
-            mark.AddChild(new TextNode("Bang", "!") { Style = new TextStyle(GameFonts.Bold, 0.3f, FaultColor), LocalPosition = new Vector2(Cell * 0.3f, Cell * 0.3f) });
+            var mark = _marks.AddChild(new NineSliceNode("Fault", "shape/roundrect") { Size = new Vector2(Cell - Look.FaultGap), Border = new Vector4(Look.BrickBorder), Color = Look.Fault, Hollow = true, LocalPosition = CellCentre(p.Column, p.Row - _scroll) });
+            mark.AddChild(new TextNode("Bang", "!") { Style = new TextStyle(GameFonts.Bold, Look.FaultBangSize, Look.Fault), LocalPosition = new Vector2(Cell * Look.FaultBangShift) });
         }
 
         for (var y = 0; y < ViewRows; y++)
@@ -707,7 +746,7 @@ public sealed class StageEditorScreen : Behaviour
         _selectedRow.Active = _row >= _scroll && _row < _scroll + ViewRows;
         _selectedRow.LocalPosition = new Vector2(StageLayout.Columns * Cell / 2f, (_row - _scroll + 0.5f) * Cell);
         _status.Text = Problems.Count > 0 ? FaultText(Problems[0]) : Texts?.GetLocalizeText("EDITOR_HINT") ?? "";
-        _status.Color = Problems.Count > 0 ? FaultColor : UITheme.Default.Colors.Sun;
+        _status.Color = Problems.Count > 0 ? Look.Fault : UITheme.Default.Colors.Sun;
         _balls.LocalizeFormat("EDITOR_BALLS", Draft.Balls);
         _points.LocalizeFormat("EDITOR_POINTS", Points);
         _undo.Interactable = Draft.CanUndo;
