@@ -204,6 +204,10 @@ public static class StageLayoutRules
     /// <summary>The star thresholds the editor suggests before the bots have played: per brick to clear, and the third star's lead.</summary>
     public const int StarPointsPerBrick = 10;
 
+    /// <summary>A new stage's thresholds until the bots have played it.</summary>
+    public const int NewStar2 = 10;
+    public const int NewStar3 = 20;
+
     /// <summary>Thresholds in order for a check or a bots' run that does not read them.</summary>
     public const int AnyStar2 = 1;
     public const int AnyStar3 = 2;

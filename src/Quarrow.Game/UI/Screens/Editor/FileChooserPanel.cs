@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarrow.Engine;
+using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
@@ -16,12 +17,8 @@ public sealed class FileChooserPanel : Behaviour
 {
     public const int RowsPerPage = 8;
     public const string PackExtension = ".qpack";
-    private const float PlateWidth = 6.6f;
-    private const float PlateHeight = 10f;
-    private const float RowPitch = 0.75f;
-    private const float FirstRowY = 2.9f;
-    private const float TextSize = 0.24f;
-    private static readonly Vector2 ActionButton = new(1.9f, 0.7f);
+    // Its sizes are the theme's (FileChooserLook); its parts hang from the plate's top and stand on its bottom edge.
+    private static FileChooserLook Look => UITheme.Default.Editor.Chooser;
 
     private readonly List<Node> _rows = [];
     private ServiceRegistry _run = null!;
@@ -52,22 +49,21 @@ public sealed class FileChooserPanel : Behaviour
     private void Build()
     {
         var theme = UITheme.Default;
+        var look = Look;
+        var plate = look.Plate;
         UIStyle.AddBackdrop(Node, theme.Colors.Dim);
-        Node.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(PlateWidth, PlateHeight), Border = new Vector4(0.25f), Color = theme.Colors.Paper });
-        _title = Node.AddChild(new TextNode("Title", "") { Style = theme.Text.Caption with { Color = theme.Colors.Ink }, LocalPosition = new Vector2(0f, 4.3f), MaxWidth = PlateWidth - 0.6f });
-        _folderText = Node.AddChild(new TextNode("Folder", "") { Style = theme.Text.Body with { Size = 0.2f }, LocalPosition = new Vector2(0f, 3.75f), MaxWidth = PlateWidth - 0.6f });
-        _page = Node.AddChild(new TextNode("Page", "") { Style = theme.Text.Body with { Size = TextSize }, LocalPosition = new Vector2(-2.4f, -3.3f) });
-        UIButton.Create(Node, "PageUpBtn", "^", new Vector2(1.9f, -3.3f), new Vector2(0.8f, 0.55f), theme.Colors.Slate, () => Page(-1), 0.3f);
-        UIButton.Create(Node, "PageDownBtn", "", new Vector2(2.8f, -3.3f), new Vector2(0.8f, 0.55f), theme.Colors.Slate, () => Page(1), 0.3f).Label.Localize("EDITOR_SIGN_DOWN");
-        var actions = StackLayout.Row(spacing: 0.12f);
-        var up = UIButton.Create(Node, "UpBtn", "", Vector2.Zero, ActionButton, theme.Colors.Blue, GoUp, TextSize);
-        up.Label.Localize("EDITOR_UP");
-        _here = UIButton.Create(Node, "HereBtn", "", Vector2.Zero, ActionButton, theme.Colors.Green, () => Pick(Folder), TextSize);
-        _here.Label.Localize("EDITOR_HERE");
-        var cancel = UIButton.Create(Node, "CancelBtn", "", Vector2.Zero, ActionButton, theme.Colors.Slate, Hide, TextSize);
-        cancel.Label.Localize("EDITOR_CANCEL");
-        actions.Add(up.Node, ActionButton).Add(_here.Node, ActionButton).Add(cancel.Node, ActionButton);
-        actions.Arrange(actions.Fit(), new Vector2(0f, -4.2f));
+        Node.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = plate, Border = new Vector4(look.PlateBorder), Color = theme.Colors.Paper });
+        _title = Node.AddChild(new TextNode("Title", "") { Style = theme.Text.Caption with { Color = theme.Colors.Ink }, LocalPosition = FromTop(look.TitleDrop), MaxWidth = plate.X - look.TextInset });
+        _folderText = Node.AddChild(new TextNode("Folder", "") { Style = theme.Text.Body with { Size = look.FolderSize }, LocalPosition = FromTop(look.FolderDrop), MaxWidth = plate.X - look.TextInset });
+        _page = Node.AddChild(new TextNode("Page", "") { Style = theme.Text.Body with { Size = look.LabelSize }, LocalPosition = new Vector2(look.PageX, look.PageY) });
+        UIButton.Create(Node, "PageUpBtn", "^", new Vector2(look.PageButtonsX, look.PageY), look.PageButton, theme.Colors.Slate, () => Page(-1), look.PageSignSize);
+        UIButton.Create(Node, "PageDownBtn", "", new Vector2(look.PageButtonsX + look.PageButtonPitch, look.PageY), look.PageButton, theme.Colors.Slate, () => Page(1), look.PageSignSize).Label.Localize("EDITOR_SIGN_DOWN");
+        var actions = StackLayout.Row(spacing: look.ActionGap);
+        var up = Button("UpBtn", "EDITOR_UP", theme.Colors.Blue, GoUp);
+        _here = Button("HereBtn", "EDITOR_HERE", theme.Colors.Green, () => Pick(Folder));
+        var cancel = Button("CancelBtn", "EDITOR_CANCEL", theme.Colors.Slate, Hide);
+        actions.Add(up.Node, look.ActionButton).Add(_here.Node, look.ActionButton).Add(cancel.Node, look.ActionButton);
+        actions.Arrange(actions.Fit(), new Vector2(0f, Place.Snap((-plate.Y / 2f) + look.ActionsLift)));
         if (_run.TryGet<EngineLoop>() is { } loop)
         {
             loop.Input.Wheel += e =>
@@ -78,6 +74,16 @@ public sealed class FileChooserPanel : Behaviour
                 }
             };
         }
+    }
+
+    /// <summary>A point on the plate's middle line <paramref name="drop"/> below its top edge.</summary>
+    private static Vector2 FromTop(float drop) => new(0f, Place.Snap((Look.Plate.Y / 2f) - drop));
+
+    private UIButton Button(string name, string key, Color32 color, Action click)
+    {
+        var button = UIButton.Create(Node, name, "", Vector2.Zero, Look.ActionButton, color, click, Look.LabelSize);
+        button.Label.Localize(key);
+        return button;
     }
 
     /// <summary>Shows the folders and packs; <paramref name="picked"/> hears the pack chosen.</summary>
@@ -170,11 +176,14 @@ public sealed class FileChooserPanel : Behaviour
         var texts = _run.TryGet<Localization>();
         _folderText.Text = texts?.Verbatim(Folder) ?? Folder;
         var theme = UITheme.Default;
+        var look = Look;
+        var first = FromTop(look.FirstRowDrop).Y;
+        var size = new Vector2(look.Plate.X - look.TextInset, look.RowPitch - look.RowGap);
         for (var i = 0; i < shown.Count; i++)
         {
             var name = shown[i];
             var color = name.EndsWith('/') ? theme.Colors.Deep : theme.Colors.Green;
-            var button = UIButton.Create(Node, "Entry", texts?.Verbatim(name) ?? name, new Vector2(0f, FirstRowY - (i * RowPitch)), new Vector2(PlateWidth - 0.6f, RowPitch - 0.1f), color, () => Choose(name), TextSize);
+            var button = UIButton.Create(Node, "Entry", texts?.Verbatim(name) ?? name, new Vector2(0f, first - (i * look.RowPitch)), size, color, () => Choose(name), look.LabelSize);
             _rows.Add(button.Node);
         }
 

@@ -5,6 +5,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Engine.Widgets;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 
 namespace Quarrow.Game.UI.Screens.Editor;
 
@@ -15,8 +16,8 @@ namespace Quarrow.Game.UI.Screens.Editor;
 public sealed class MyStagesListRow : Behaviour, IRecyclableCell
 {
     public const int PerRow = 5;
-    private const float ButtonSpacing = 1.3f;
-    private static readonly Vector2 ButtonSize = new(1.12f, 1.08f);
+    // Its sizes are the theme's (MyStagesRowLook).
+    private static MyStagesRowLook Look => UITheme.Default.Editor.ListRow;
 
     private readonly List<UIButton> _buttons = [];
     private readonly List<SpriteNode[]> _stars = [];
@@ -46,17 +47,17 @@ public sealed class MyStagesListRow : Behaviour, IRecyclableCell
         var node = parent.AddChild(new Node("MyStagesListRow"));
         var row = node.AddBehaviour(new MyStagesListRow());
         var theme = UITheme.Default;
-        row._heading = node.AddChild(new TextNode("Heading", "") { Style = theme.Text.Caption with { Color = theme.Colors.Sun }, MaxWidth = 6.6f });
+        row._heading = node.AddChild(new TextNode("Heading", "") { Style = theme.Text.Caption with { Color = theme.Colors.Sun }, MaxWidth = Look.HeadingWidth });
         row._heading.Localize("EDITOR_STAGES");
         for (var i = 0; i < PerRow; i++)
         {
             var slot = i;
-            var button = UIButton.Create(node, "MyStage" + i.ToString(CultureInfo.InvariantCulture), "", new Vector2((i - 2) * ButtonSpacing, 0f), ButtonSize, theme.Colors.Purple, () => row.Play(slot), 0.36f);
-            button.Label.LocalPosition = new Vector2(0f, 0.1f);
-            var stars = new SpriteNode[3];
+            var button = UIButton.Create(node, "MyStage" + i.ToString(CultureInfo.InvariantCulture), "", new Vector2(Place.Spread(i, PerRow, Look.ButtonPitch), 0f), Look.Button, theme.Colors.Purple, () => row.Play(slot), Look.NumberSize);
+            button.Label.LocalPosition = new Vector2(0f, Look.NumberLift);
+            var stars = new SpriteNode[Player.PackStage.MaxStars];
             for (var s = 0; s < stars.Length; s++)
             {
-                stars[s] = button.Node.AddChild(new SpriteNode("Star" + s.ToString(CultureInfo.InvariantCulture), "ui/star") { Size = new Vector2(0.3f), LocalPosition = new Vector2((s - 1) * 0.3f, -0.3f) });
+                stars[s] = button.Node.AddChild(new SpriteNode("Star" + s.ToString(CultureInfo.InvariantCulture), "ui/star") { Size = new Vector2(Look.Star), LocalPosition = new Vector2(Place.Spread(s, stars.Length, Look.Star), -Look.StarsDrop) });
             }
 
             row._buttons.Add(button);
@@ -98,7 +99,7 @@ public sealed class MyStagesListRow : Behaviour, IRecyclableCell
 
             var stage = stages[index];
             _buttons[i].Label.Text = (index + 1).ToString(CultureInfo.InvariantCulture);
-            for (var s = 0; s < 3; s++)
+            for (var s = 0; s < _stars[i].Length; s++)
             {
                 _stars[i][s].Color = s < stage.BestStars ? Color32.White : UITheme.Default.Colors.StarUnearned;
             }

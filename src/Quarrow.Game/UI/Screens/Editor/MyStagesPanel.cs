@@ -16,15 +16,8 @@ namespace Quarrow.Game.UI.Screens.Editor;
 public sealed class MyStagesPanel : Behaviour
 {
     public const int RowsPerPage = 7;
-    private const float PlateWidth = 6.8f;
-    private const float PlateHeight = 10.4f;
-    private const float RowPitch = 1.0f;
-    private const float FirstRowY = 3.3f;
-    private const float TitleY = 4.55f;
-    private const float ActionsY = -4.4f;
-    private const float TextSize = 0.24f;
-    private static readonly Vector2 RowButton = new(0.95f, 0.6f);
-    private static readonly Vector2 ActionButton = new(1.5f, 0.7f);
+    // Its sizes are the theme's (MyStagesLook); its parts hang from the plate's top and stand on its bottom edge.
+    private static MyStagesLook Look => UITheme.Default.Editor.Stages;
 
     private readonly List<Node> _rows = [];
     private ServiceRegistry _run = null!;
@@ -60,29 +53,41 @@ public sealed class MyStagesPanel : Behaviour
     private void Build()
     {
         var theme = UITheme.Default;
+        var look = Look;
+        var plate = look.Plate;
         UIStyle.AddBackdrop(Node, theme.Colors.Dim);
-        Node.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(PlateWidth, PlateHeight), Border = new Vector4(0.25f), Color = theme.Colors.Paper });
-        var title = Node.AddChild(new TextNode("Title", "") { Style = theme.Text.Title, LocalPosition = new Vector2(0f, TitleY), MaxWidth = PlateWidth - 1f });
+        Node.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = plate, Border = new Vector4(look.PlateBorder), Color = theme.Colors.Paper });
+        var title = Node.AddChild(new TextNode("Title", "") { Style = theme.Text.Title, LocalPosition = FromTop(look.TitleDrop), MaxWidth = plate.X - look.TitleInset });
         title.Localize("EDITOR_STAGES");
         _list = Node.AddChild(new Node("Rows"));
-        _empty = Node.AddChild(new TextNode("Empty", "") { Style = theme.Text.Body, LocalPosition = new Vector2(0f, FirstRowY), MaxWidth = PlateWidth - 0.8f });
+        _empty = Node.AddChild(new TextNode("Empty", "") { Style = theme.Text.Body, LocalPosition = FromTop(look.FirstRowDrop), MaxWidth = plate.X - look.EmptyInset });
         _empty.Localize("EDITOR_NO_STAGES");
-        _page = Node.AddChild(new TextNode("Page", "") { Style = theme.Text.Body with { Size = TextSize }, LocalPosition = new Vector2(0f, ActionsY + 0.85f) });
-        UIButton.Create(Node, "PageUpBtn", "^", new Vector2(2.2f, ActionsY + 0.85f), new Vector2(0.6f, 0.5f), theme.Colors.Slate, () => Page(-1), 0.3f);
-        UIButton.Create(Node, "PageDownBtn", "", new Vector2(2.9f, ActionsY + 0.85f), new Vector2(0.6f, 0.5f), theme.Colors.Slate, () => Page(1), 0.3f).Label.Localize("EDITOR_SIGN_DOWN");
 
-        var actions = StackLayout.Row(spacing: 0.1f);
-        var create = UIButton.Create(Node, "NewBtn", "", Vector2.Zero, ActionButton, theme.Colors.Green, NewStage, TextSize);
-        create.Label.Localize("EDITOR_NEW");
-        var import = UIButton.Create(Node, "ImportBtn", "", Vector2.Zero, ActionButton, theme.Colors.Blue, () => _chooser.ChooseFile(path => _files.Import(path)), TextSize);
-        import.Label.Localize("EDITOR_IMPORT");
-        var export = UIButton.Create(Node, "ExportBtn", "", Vector2.Zero, ActionButton, theme.Colors.Blue, () => _chooser.ChooseFolder(folder => _files.Export(folder)), TextSize);
-        export.Label.Localize("EDITOR_EXPORT");
-        var close = UIButton.Create(Node, "CloseBtn", "", Vector2.Zero, ActionButton, theme.Colors.Slate, Hide, TextSize);
-        close.Label.Localize("EDITOR_BACK");
-        actions.Add(create.Node, ActionButton).Add(import.Node, ActionButton).Add(export.Node, ActionButton).Add(close.Node, ActionButton);
-        actions.Arrange(actions.Fit(), new Vector2(0f, ActionsY));
+        var actionsY = Place.Snap((-plate.Y / 2f) + look.ActionsLift);
+
+        // The page line over the actions, its buttons at the plate's right.
+        var pageY = Place.Snap(actionsY + look.PageLift);
+        _page = Node.AddChild(new TextNode("Page", "") { Style = theme.Text.Body with { Size = look.LabelSize }, LocalPosition = new Vector2(0f, pageY) });
+        UIButton.Create(Node, "PageUpBtn", "^", new Vector2(look.PageButtonsX, pageY), look.PageButton, theme.Colors.Slate, () => Page(-1), look.PageSignSize);
+        UIButton.Create(Node, "PageDownBtn", "", new Vector2(look.PageButtonsX + look.PageButtonPitch, pageY), look.PageButton, theme.Colors.Slate, () => Page(1), look.PageSignSize).Label.Localize("EDITOR_SIGN_DOWN");
+        var actions = StackLayout.Row(spacing: look.ActionGap);
+        var create = Button("NewBtn", "EDITOR_NEW", theme.Colors.Green, NewStage);
+        var import = Button("ImportBtn", "EDITOR_IMPORT", theme.Colors.Blue, () => _chooser.ChooseFile(path => _files.Import(path)));
+        var export = Button("ExportBtn", "EDITOR_EXPORT", theme.Colors.Blue, () => _chooser.ChooseFolder(folder => _files.Export(folder)));
+        var close = Button("CloseBtn", "EDITOR_BACK", theme.Colors.Slate, Hide);
+        actions.Add(create.Node, look.ActionButton).Add(import.Node, look.ActionButton).Add(export.Node, look.ActionButton).Add(close.Node, look.ActionButton);
+        actions.Arrange(actions.Fit(), new Vector2(0f, actionsY));
         _chooser = FileChooserPanel.Create(Node, _run);
+    }
+
+    /// <summary>A point on the plate's middle line <paramref name="drop"/> below its top edge.</summary>
+    private static Vector2 FromTop(float drop) => new(0f, Place.Snap((Look.Plate.Y / 2f) - drop));
+
+    private UIButton Button(string name, string key, Color32 color, Action click)
+    {
+        var button = UIButton.Create(Node, name, "", Vector2.Zero, Look.ActionButton, color, click, Look.LabelSize);
+        button.Label.Localize(key);
+        return button;
     }
 
     public void Show()
@@ -110,7 +115,7 @@ public sealed class MyStagesPanel : Behaviour
         Hide();
         if (_files.Editor is { } editor && _files.Store is { } store)
         {
-            editor.Open(new PackStage(store.NewId(), NewTitle(store), Editor.StageDraft.NewBalls, 10, 20, new Data.StageLayout(Editor.StageDraft.NewRows)));
+            editor.Open(new PackStage(store.NewId(), NewTitle(store), Editor.StageDraft.NewBalls, Data.StageLayoutRules.NewStar2, Data.StageLayoutRules.NewStar3, new Data.StageLayout(Editor.StageDraft.NewRows)));
         }
     }
 
@@ -135,18 +140,22 @@ public sealed class MyStagesPanel : Behaviour
         ShownIds = shown.Select(s => s.Id).ToList();
         var texts = _run.TryGet<Localization>();
         var theme = UITheme.Default;
+        var look = Look;
+        var rowSize = new Vector2(look.Plate.X - look.RowInset, look.RowPitch - look.RowGap);
+        var first = FromTop(look.FirstRowDrop).Y;
+        var left = -rowSize.X / 2f;
         for (var i = 0; i < shown.Count; i++)
         {
             var stage = shown[i];
-            var row = _list.AddChild(new Node("Row_" + stage.Id) { LocalPosition = new Vector2(0f, FirstRowY - (i * RowPitch)) });
+            var row = _list.AddChild(new Node("Row_" + stage.Id) { LocalPosition = new Vector2(0f, first - (i * look.RowPitch)) });
             _rows.Add(row);
-            row.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(PlateWidth - 0.4f, RowPitch - 0.1f), Border = new Vector4(0.15f), Color = theme.Colors.RowPlate });
-            row.AddChild(new TextNode("Name", texts?.Verbatim(stage.Title) ?? stage.Title) { Style = theme.Text.Body with { Color = theme.Colors.Ink, Size = TextSize }, Align = TextAlign.Left, LocalPosition = new Vector2(-3.0f, 0.17f), MaxWidth = 2.9f });
+            row.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = rowSize, Border = new Vector4(look.RowBorder), Color = theme.Colors.RowPlate });
+            row.AddChild(new TextNode("Name", texts?.Verbatim(stage.Title) ?? stage.Title) { Style = theme.Text.Body with { Color = theme.Colors.Ink, Size = look.LabelSize }, Align = TextAlign.Left, LocalPosition = new Vector2(left + look.NameInset, look.NameLift), MaxWidth = look.NameWidth });
             var best = texts?.Format("EDITOR_BEST", stage.BestScore) ?? stage.BestScore.ToString(CultureInfo.InvariantCulture);
-            row.AddChild(new TextNode("Best", best) { Style = theme.Text.Body with { Size = 0.2f }, Align = TextAlign.Left, LocalPosition = new Vector2(-3.0f, -0.2f), MaxWidth = 1.8f });
-            for (var s = 0; s < 3; s++)
+            row.AddChild(new TextNode("Best", best) { Style = theme.Text.Body with { Size = look.BestSize }, Align = TextAlign.Left, LocalPosition = new Vector2(left + look.NameInset, -look.BestDrop), MaxWidth = look.BestWidth });
+            for (var s = 0; s < PackStage.MaxStars; s++)
             {
-                var star = UIIcons.Star(row, new Vector2(-0.95f + (s * 0.3f), -0.2f), 0.26f);
+                var star = UIIcons.Star(row, new Vector2(look.StarsX + (s * look.StarPitch), -look.BestDrop), look.Star);
                 if (s >= stage.BestStars)
                 {
                     star.Color = theme.Colors.StarUnearned;
@@ -154,12 +163,18 @@ public sealed class MyStagesPanel : Behaviour
             }
 
             var id = stage.Id;
-            var play = UIButton.Create(row, "PlayBtn", "", new Vector2(0.55f, 0f), RowButton, theme.Colors.Green, () => PlayStage(id), 0.22f);
-            play.Label.Localize("EDITOR_PLAY");
-            var edit = UIButton.Create(row, "EditBtn", "", new Vector2(1.55f, 0f), RowButton, theme.Colors.Orange, () => EditStage(id), 0.22f);
-            edit.Label.Localize("EDITOR_EDIT");
-            var delete = UIButton.Create(row, "DeleteBtn", "", new Vector2(2.55f, 0f), RowButton, theme.Colors.Red, () => _files.Remove(id), 0.22f);
-            delete.Label.Localize("EDITOR_DELETE");
+            var actions = new (string Name, string Key, Color32 Color, Action Click)[]
+            {
+                ("PlayBtn", "EDITOR_PLAY", theme.Colors.Green, () => PlayStage(id)),
+                ("EditBtn", "EDITOR_EDIT", theme.Colors.Orange, () => EditStage(id)),
+                ("DeleteBtn", "EDITOR_DELETE", theme.Colors.Red, () => _files.Remove(id)),
+            };
+            for (var a = 0; a < actions.Length; a++)
+            {
+                var (name, key, color, click) = actions[a];
+                var at = new Vector2(look.RowButtonsX + (a * look.RowButtonPitch), 0f);
+                UIButton.Create(row, name, "", at, look.RowButton, color, click, look.RowLabelSize).Label.Localize(key);
+            }
         }
 
         var pages = Math.Max(1, (stages.Count + RowsPerPage - 1) / RowsPerPage);
