@@ -47,7 +47,10 @@ public sealed class PlayfieldGameRunner : IGameRunner
 
     public void StartEndless() => Open(0, endless: true);
 
-    private void Open(int stageIndex, bool endless)
+    /// <summary>Watches a replay on the game screen: its own session, driven by the recording, saving and reporting nothing.</summary>
+    public void Watch(Quarrow.Game.World.Replays.Replay replay) => Open(replay.StageIndex, replay.Mode == GameModeType.Infinity, replay);
+
+    private void Open(int stageIndex, bool endless, Quarrow.Game.World.Replays.Replay? watch = null)
     {
         EndSession();
         var registry = SceneInstanceManager.Of(_loop.Services);
@@ -59,17 +62,20 @@ public sealed class PlayfieldGameRunner : IGameRunner
             return;
         }
 
+        // A replay is shown in the look the screens have now (the HUD's colours follow it), whichever it was played in.
         var skin = (_play?.SkinIndex ?? app?.Services.Player.SelectedSkinIndex) == 1
             ? PlayfieldSkin.Night
             : PlayfieldSkin.Day;
         try
         {
             // The session writes clears, bests and play counts into the player's data itself.
-            var progress = Progress?.Invoke() ?? (_loop.Services.TryGet<UserData>() is { } user ? new UserDataProgressStore(user, () => app?.GetCountryCode() ?? "AA") : null);
+            var progress = watch is not null
+                ? Quarrow.Game.World.Replays.ReplaySession.ProgressFor(watch)
+                : Progress?.Invoke() ?? (_loop.Services.TryGet<UserData>() is { } user ? new UserDataProgressStore(user, () => app?.GetCountryCode() ?? "AA") : null);
             // Results go to the application's report queue (the web API client in a real launch).
             var reports = app?.Services.Reports as Quarrow.Game.Services.IReportService;
             // The run starts with the ball the player has in use (chosen in the shop).
-            _screen = root.AddChild(new StagePlayScreen(_loop, data, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress, play: _play, reports: reports));
+            _screen = root.AddChild(new StagePlayScreen(_loop, data, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress, play: _play, reports: reports, watch: watch));
             hud.Bind(_screen, IGameWallet.For(_screen.Session.Progress));
             var popups = _loop.Services.Get<PopupStack>();
             popups.Opened.AddListener(_onPopupChanged);

@@ -143,6 +143,12 @@ public sealed class QuarrowGameHost
     /// <summary>The window closes: what changed since the last frame is saved once more.</summary>
     public void Quit() => App?.OnQuit();
 
+    /// <summary>Writes the replay of the run in play as it stands (an error stopped the game); its file, or null.</summary>
+    public string? KeepRunSoFar() =>
+        StagePlay is { Recorder.Current: { } replay } && Loop.Services.TryGet<World.Replays.ReplayLibrary>() is { } library
+            ? library.KeepCut(replay)
+            : null;
+
     /// <summary>Keys 1 … 4: the four in-game items (type 0 … 3).</summary>
     public void ItemKey(int type) => ActivePlay?.UseItem(type);
 

@@ -237,6 +237,7 @@ public sealed class TitleSceneEntry
                 TheSceneState = SceneState.Game,
                 IntValue = target.Stage ?? 0,
                 GameModeKind = target.Endless ? GameModeType.Infinity : GameModeType.Normal,
+                Watch = target.Watch,
             });
             if (target.Popup is { } popup && registry?.GameMainPanel is { } hud)
             {

@@ -84,6 +84,9 @@ public sealed class UIGameMainPanel : UIPanel
 
     public IReadOnlyList<UIButton> ItemButtons => _itemButtons;
 
+    /// <summary>The controls shown instead of the strips while a replay is watched.</summary>
+    public ReplayControls Replay { get; private set; } = null!;
+
     /// <summary>The aiming slider's touch area (<c>UIBallControllerPanel</c>).</summary>
     public HitArea BallControllerArea { get; private set; } = null!;
 
@@ -206,6 +209,8 @@ public sealed class UIGameMainPanel : UIPanel
         UndoTurnBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(0.34f), LocalPosition = new Vector2(0.88f, 0.28f) });
         _gatherStrip.Active = false;
 
+        Replay = ReplayControls.Create(hud, LeaveToMain, Restart);
+
         _help = hud.AddChild(new TextNode("KeysHelp") { LocalPosition = new Vector2(0f, -6.2f), Style = new TextStyle(GameFonts.Regular, 0.2f, skin.ScreenSubText), MaxWidth = 7f });
         _help.FollowLanguageFont();
     }
@@ -292,7 +297,7 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         UpdateSkinIcon();
-        _help.Text = HelpLine(Texts);
+        _help.Text = Screen?.IsWatching == true ? ReplayHelpLine(Texts) : HelpLine(Texts);
         Popups.OnRunStarted();
         Sync();
     }
@@ -363,6 +368,24 @@ public sealed class UIGameMainPanel : UIPanel
             _gold.Text = wallet.Gold.ToString(CultureInfo.InvariantCulture);
         }
 
+        var watching = Screen?.IsWatching == true;
+        PauseButton.Node.Active = !watching;
+        ColorChangeBtn.Node.Active = !watching;
+        GoldBtn.Node.Active = !watching;
+        if (watching)
+        {
+            // A replay plays itself: its controls stand where the strips would.
+            _aimStrip.Active = false;
+            _gatherStrip.Active = false;
+            Replay.Sync(Screen!);
+            return;
+        }
+
+        if (Replay.IsShown)
+        {
+            Replay.Hide();
+        }
+
         // The strips: aiming between volleys, gathering while one flies.
         var aiming = session.IsAimEnabled && world.TheState == QuarrowWorld.State.AllBallReady;
         var gathering = session.IsGatherEnabled || session.IsUndoProcessing;
@@ -396,6 +419,9 @@ public sealed class UIGameMainPanel : UIPanel
 
     private static bool IsItemHelpStage(GameManager session) =>
         session.TheWorld.LastGameModeType == GameModeType.Normal && session.TheWorld.TheStageData?.DataIndex == GameScreenConstants.GameItemHelpShowStageIndex;
+
+    private static string ReplayHelpLine(Localization texts) =>
+        $"{GameText.Get(texts, "UI_REPLAY")} · Space {GameText.Get(texts, "UI_PAUSE")} · 1 2 4 ×1 ×2 ×4 · 3 {GameText.Get(texts, "UI_REPLAY_END")} · Esc";
 
     private static string HelpLine(Localization texts) =>
         $"1–4 {GameText.Get(texts, "UI_ITEMS")} · Space {GameText.Get(texts, "UI_GATHER")} · U {GameText.Get(texts, "UI_UNDO")} · Esc {GameText.Get(texts, "UI_PAUSE")}";
@@ -526,6 +552,13 @@ public sealed class UIGameMainPanel : UIPanel
 
     public void OnClickPauseBtn()
     {
+        if (Screen?.IsWatching == true)
+        {
+            // Esc pauses a replay (its own button leaves it).
+            Replay.TogglePause();
+            return;
+        }
+
         if (PausePopup is { } pause && !pause.IsInStack)
         {
             pause.Bind(this);
@@ -540,6 +573,11 @@ public sealed class UIGameMainPanel : UIPanel
     /// </summary>
     public void OnApplicationPause()
     {
+        if (Screen?.IsWatching == true)
+        {
+            return;
+        }
+
         if (Session is null || Screen is not { IsDestroyed: false } || !IsActive || Node.Resolve<AdsManager>().IsShowingRewardBasedVideo
             || Session.IsInputBlocked || (PausePopup?.IsInStack ?? true))
         {
@@ -803,12 +841,29 @@ public sealed class UIGameMainPanel : UIPanel
         }
     }
 
+    /// <summary>Watches the run just played (its replay), on a screen of its own, from the next frame.</summary>
+    public void WatchLastRun()
+    {
+        if (Screen?.LastReplay is not { } replay)
+        {
+            return;
+        }
+
+        Popups.CloseAll();
+        Node.Clock.TimeScale = 1f;
+        NextFrame(() => Node.TryResolve<Quarrow.Game.App.ApplicationManager>()?.Services.Session.Watch(replay));
+    }
+
     /// <summary>The same stage again, or a new endless run, in the next frame.</summary>
     public void Restart() => NextFrame(() =>
     {
         if (Screen is { } screen)
         {
-            if (screen.IsEndless)
+            if (screen.Playback is { } watched)
+            {
+                screen.Watch(watched.Replay);
+            }
+            else if (screen.IsEndless)
             {
                 screen.StartEndless();
             }

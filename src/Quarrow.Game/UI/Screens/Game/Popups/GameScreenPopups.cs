@@ -115,7 +115,7 @@ public sealed class GameScreenPopups : IGameResultScreens
     {
         CloseAll();
         FirstChanceHidden = false;
-        if (_hud.Session is not { } session || _hud.Screen is not { IsEndless: false })
+        if (_hud.Session is not { } session || _hud.Screen is not { IsEndless: false, IsWatching: false })
         {
             return;
         }

@@ -18,7 +18,8 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>The end of an endless run: score and best, free gold for a video, retry or the main screen.</summary>
 public sealed class UIGameEndlessResultPanel : GamePopup
 {
-    private const float Height = 7.0f;
+    private const float Height = 7.0f + WatchPitch;
+    private const float WatchPitch = 1.25f;              // the Watch row: one more row of the choices
     private const float CaptionDrop = 1.5f;
     private const float ScoreDrop = 2.15f;
     private const float BestDrop = 2.9f;
@@ -36,6 +37,8 @@ public sealed class UIGameEndlessResultPanel : GamePopup
     public UIButton RetryBtn { get; private set; } = null!;
 
     public UIButton MainBtn { get; private set; } = null!;
+
+    public UIButton WatchBtn { get; private set; } = null!;
 
     public UIButton ADGoldBtn { get; private set; } = null!;
 
@@ -58,7 +61,8 @@ public sealed class UIGameEndlessResultPanel : GamePopup
         var half = Theme.Sizes.HalfButton with { X = HalfWidth };
         p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, half, c.Blue, p.OnClickRetryBtn);
         p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, half, c.Slate, () => p.Close());
-        p.Actions(ActionsLift, ActionsPitch, p.ADGoldBtn, Side(HalfGap, p.RetryBtn, p.MainBtn));
+        p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
+        p.Actions(ActionsLift, ActionsPitch, p.ADGoldBtn, Side(HalfGap, p.RetryBtn, p.MainBtn), p.WatchBtn);
         return p;
     }
 
@@ -66,6 +70,7 @@ public sealed class UIGameEndlessResultPanel : GamePopup
     {
         _retryHandled = false;
         _waitingForVideo = false;
+        ShowWatch(WatchBtn);
         var best = Session?.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey) ?? score;
         CurrentScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
         BestScoreText.Text = GameText.Get(Node.Resolve<Localization>(), "UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
@@ -114,6 +119,13 @@ public sealed class UIGameEndlessResultPanel : GamePopup
         _retryHandled = true;
         Close();
         Hud.Restart();
+    }
+
+    public void OnClickWatchBtn()
+    {
+        _retryHandled = true;
+        Close();
+        Hud.WatchLastRun();
     }
 
     protected override void OnClosed()

@@ -18,7 +18,8 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>A lost stage: retry, retry with a video (a free laser storm on the first turn), or the main screen.</summary>
 public sealed class UIGameResultFailurePanel : GamePopup
 {
-    private const float Height = 6.2f;
+    private const float Height = 6.2f + WatchPitch;
+    private const float WatchPitch = 1.2f;               // the Watch row: one more row (the theme's button pitch)
     private const float StageDrop = 1.4f;
     private const float StageTextSize = 0.36f;
     private const float LaserSize = 0.6f;
@@ -35,6 +36,8 @@ public sealed class UIGameResultFailurePanel : GamePopup
     public UIButton ADRetryBtn { get; private set; } = null!;
 
     public UIButton MainBtn { get; private set; } = null!;
+
+    public UIButton WatchBtn { get; private set; } = null!;
 
     public TextNode StageText { get; private set; } = null!;
 
@@ -59,7 +62,8 @@ public sealed class UIGameResultFailurePanel : GamePopup
         p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, wide, c.Blue, p.OnClickRetryBtn);
         p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, wide with { Y = HomeHeight }, c.Slate, () => p.Close());
         p.CloseBtn = p.MainBtn;
-        p.Actions(ActionsLift, Theme.Sizes.ButtonPitch, p.ADRetryBtn, p.RetryBtn, p.MainBtn);
+        p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
+        p.Actions(ActionsLift, Theme.Sizes.ButtonPitch, p.ADRetryBtn, p.RetryBtn, p.MainBtn, p.WatchBtn);
         return p;
     }
 
@@ -72,6 +76,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
             session.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameFail);
         }
 
+        ShowWatch(WatchBtn);
         Show();
         GiftOffer = ChooseGift();
         if (GiftOffer is { } gift)
@@ -142,6 +147,13 @@ public sealed class UIGameResultFailurePanel : GamePopup
             Hud.Restart();
         };
         ads.ShowVideoAds();
+    }
+
+    public void OnClickWatchBtn()
+    {
+        _retryHandled = true;
+        Close();
+        Hud.WatchLastRun();
     }
 
     protected override void OnClosed()

@@ -25,7 +25,8 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     public const int RatingOpenStageIndex = 14;
 
-    private const float Height = 8.2f;
+    private const float Height = 8.2f + WatchPitch;
+    private const float WatchPitch = 1.0f;               // the Watch row: one more row of the choices
     private const float StageDrop = 1.35f;
     private const float StarsDrop = 2.55f;
     private const float StarSize = 1.2f;
@@ -72,6 +73,8 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     public UIButton CloseBtn { get; private set; } = null!;
 
+    public UIButton WatchBtn { get; private set; } = null!;
+
     public UIButton CurrencyStarRewardBtn { get; private set; } = null!;
 
     /// <summary>All inputs of the popup are held while the stars are revealed and counted.</summary>
@@ -111,7 +114,8 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         p.NextBtn = p.Button("NextBtn", "UI_NEXT", GameSprites.Play, Theme.Sizes.HalfButton with { Y = Theme.Sizes.WideButton.Y }, c.Orange, p.OnClickNextBtn, Theme.Text.Button with { Size = NextTextSize });
         p.NextBtn.Node.AddBehaviour(new UIButtonParticleLead(new Vector2(NextGlowWidth, NextGlowHeight)));
         p.CloseBtn = p.Button("CloseBtn", "UI_HOME", GameSprites.Home, new Vector2(HomeWidth, Theme.Sizes.WideButton.Y), c.Slate, () => p.Close());
-        p.Actions(ActionsLift, ActionsPitch, p.CurrencyStarRewardBtn, p.ADGoldBtn, LastRowGap, Side(LastRowButtonGap, p.CloseBtn, p.NextBtn));
+        p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
+        p.Actions(ActionsLift, ActionsPitch, p.CurrencyStarRewardBtn, p.ADGoldBtn, LastRowGap, Side(LastRowButtonGap, p.CloseBtn, p.NextBtn), p.WatchBtn);
         return p;
     }
 
@@ -121,6 +125,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     public void OpenResult(int clearRank, int newMarks)
     {
+        ShowWatch(WatchBtn);
         if (Session is not { } session || Wallet is not { } wallet)
         {
             return;
@@ -278,6 +283,18 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         }
 
         return false;
+    }
+
+    public void OnClickWatchBtn()
+    {
+        if (InputsBlocked)
+        {
+            return;
+        }
+
+        _nextStageHandled = true;
+        Close();
+        Hud.WatchLastRun();
     }
 
     protected override void OnClosed()
