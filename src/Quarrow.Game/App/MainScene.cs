@@ -55,6 +55,7 @@ public static class MainScene
         gameMain.LeaveToMainAction = () => run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
         var terms = UITermsPanel.Create(popupRoot);
         var settings = UISettingPanel.Create(popupRoot, services);
+        var replays = UIReplayListPanel.Create(popupRoot);
         var daily = UIDailyRewardPanel.Create(popupRoot);
         var shop = UIShopPopupPanel.Create(popupRoot);
         var sequential = UISequentialRewardPanel.Create(popupRoot);
@@ -88,6 +89,7 @@ public static class MainScene
             ExitPanel = exit,
             TermsPanel = terms,
             TheUISettingPanel = settings,
+            ReplayListPanel = replays,
             RatingPanel = gameMain.Popups.Rating,
             DailyRewardPanel = daily,
             ShopPanel = shop,

@@ -190,6 +190,10 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         panel.SettingBtn = UIButton.Create(header, "SettingBtn", "", new Vector2(3.05f, 5.75f), new Vector2(0.82f, 0.82f), UIStyle.Deep, panel.OnClickSettingBtn);
         UIIcons.Gear(panel.SettingBtn.Node, Vector2.Zero, 0.6f, UIStyle.Paper);
 
+        // The kept replays, beside the settings.
+        panel.ReplaysBtn = UIButton.Create(header, "ReplaysBtn", "", new Vector2(ReplaysBtnX, 5.75f), new Vector2(0.82f, 0.82f), UIStyle.Deep, panel.OnClickReplaysBtn);
+        UIIcons.Icon(panel.ReplaysBtn.Node, Game.GameSprites.Play, new Vector2(0.04f, 0f), 0.5f, UIStyle.Paper);
+
         panel._screenTexts.Add(UIStyle.AddText(header, "Title", "Quarrow", new Vector2(0f, 4.95f), 0.7f, skin.ScreenText));
 
         // Star gauge.
@@ -517,6 +521,20 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     public void OnClickBallShopBtn() => OpenOrSoon(OpenShop, false);
 
     public void OnClickGiftBtn(bool sequential) => OpenOrSoon(OpenGiftPanel, sequential);
+
+    private const float ReplaysBtnX = 2.1f;
+
+    public UIButton ReplaysBtn { get; private set; } = null!;
+
+    /// <summary>Opens the list of kept replays.</summary>
+    public void OnClickReplaysBtn()
+    {
+        if (SceneInstanceManager.Of(_run)?.ReplayListPanel is { } list)
+        {
+            list.Activate();
+            list.Open();
+        }
+    }
 
     public void OnClickSettingBtn()
     {
