@@ -111,9 +111,11 @@ public sealed class ReplayLibrary(string folder)
                 break;
             }
 
+            // A deleted file's info no longer knows its length.
+            var length = f.Length;
             if (Delete(f, keep))
             {
-                total -= f.Length;
+                total -= length;
             }
         }
     }
