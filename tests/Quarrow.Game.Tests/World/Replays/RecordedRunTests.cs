@@ -101,4 +101,88 @@ public sealed class RecordedRunTests : IDisposable
         Assert.NotNull(changed.FirstMismatchTurn);
         Assert.InRange(changed.FirstMismatchTurn!.Value, 1, replay.Turns.Length);
     }
+
+    [Fact]
+    public void AnEndlessRunRecordedInTheHostVerifies()
+    {
+        _launch = StageLaunch.Endless(seed: 5, data: _data.Value);
+        var replay = PlayStage(_launch, _folder, 0, Fan, maxTurns: 400, items: false);
+        Assert.Equal(GameModeType.Infinity, replay.Mode);
+        var check = ReplaySession.Check(ReplayFile.Decode(ReplayFile.Encode(replay)), _data.Value);
+        Assert.True(check.Match, check.Describe(replay));
+    }
+
+    [Fact]
+    public void CheckingAReplayTwiceGivesTheSameRunBitForBit()
+    {
+        _launch = StageLaunch.Stage(4, seed: 21, balls: 8, data: _data.Value);
+        var replay = PlayStage(_launch, _folder, 4, t => Fan(t + 3), maxTurns: 8);
+        using var first = ReplaySession.Create(replay, _data.Value);
+        using var second = ReplaySession.Create(replay, _data.Value);
+        var boards = new List<ulong>();
+        first.Session.AllBallReady += () => boards.Add(BoardDigest.Of(first.Session.TheWorld));
+        var again = new List<ulong>();
+        second.Session.AllBallReady += () => again.Add(BoardDigest.Of(second.Session.TheWorld));
+        Assert.Equal(first.Finish(), second.Finish());
+        Assert.Equal(boards, again);
+        Assert.NotEmpty(boards);
+    }
+
+    [Fact]
+    public void WatchingARunChangesNoSaveAndReportsNothing()
+    {
+        var stores = new List<MemoryProgressStore>();
+        _launch = new StageLaunch(new Quarrow.Game.App.StartTarget(1, Play: new Quarrow.Game.World.Views.StagePlayOptions(10)), 7, _data.Value, () =>
+        {
+            var store = new MemoryProgressStore();
+            stores.Add(store);
+            return store;
+        });
+        var replay = PlayStage(_launch, _folder, 1, Fan);
+        var played = stores.Single();
+        var before = (played.Gold, played.GamePlayCount, played.ChangeCount, Items: string.Join(",", GameItemIds.All.Select(played.GetItemCount)), Stages: played.Stages.Count);
+        var calls = _launch.App.Calls.Entries.Count;
+        var kept = Directory.GetFiles(_folder).Length;
+
+        _launch.Runner.Watch(replay);
+        var screen = _launch.Game.StagePlay!;
+        Assert.True(screen.IsWatching);
+        screen.PlaybackSpeed = 4;
+        Assert.True(_launch.Headless.RunUntil(() => screen.Playback!.IsAtEnd, 20_000));
+
+        Assert.Null(screen.Playback!.FirstMismatchTurn);
+        Assert.Equal(replay.Result.Score, screen.Session.TheWorld.Score);
+        Assert.Single(stores);
+        Assert.Equal(before, (played.Gold, played.GamePlayCount, played.ChangeCount, string.Join(",", GameItemIds.All.Select(played.GetItemCount)), played.Stages.Count));
+        Assert.Equal(calls, _launch.App.Calls.Entries.Count);
+        Assert.Equal(kept, Directory.GetFiles(_folder).Length);
+        Assert.Null(screen.Recorder);
+
+        // The pointer does not aim in a replay, and the keys only steer the playback.
+        _launch.Game.ItemKey(1);
+        Assert.Equal(2, screen.PlaybackSpeed);
+        Assert.Equal(calls, _launch.App.Calls.Entries.Count);
+    }
+
+    [Fact]
+    public void TheRunSoFarIsWrittenWhenTheGameStopsOnAnError()
+    {
+        _launch = StageLaunch.Stage(0, seed: 2, balls: 6, data: _data.Value);
+        _launch.Headless.Loop.Services.Register(new ReplayLibrary(_folder));
+        _launch.WaitForAim();
+        var session = _launch.Game.StagePlay!.Session;
+        session.OnFireShooting(Fan(0));
+        _launch.Headless.StepFrames(40);
+
+        var path = _launch.Game.KeepRunSoFar();
+        Assert.NotNull(path);
+        Assert.StartsWith(ReplayLibrary.CutPrefix, Path.GetFileName(path), StringComparison.Ordinal);
+        var cut = ReplayFile.Read(path!);
+        Assert.False(cut.Result.Complete);
+        Assert.Contains(cut.Inputs, i => i.Input.Kind == SessionInputKind.Fire);
+
+        // What was recorded up to the error plays back to the same boards.
+        var check = ReplaySession.Check(cut, _data.Value);
+        Assert.True(check.Match, check.Describe(cut));
+    }
 }
