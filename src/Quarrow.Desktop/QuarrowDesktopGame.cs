@@ -161,6 +161,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 host.TextTyped(e.Character);
             }
         };
+        // A replay file dropped onto the window is watched.
+        Window.FileDrop += (_, e) => _host?.FilesDropped(e.Files);
         _sdlInput = SdlInputEvents.TryStart();
         _clock.Start();
         StartPhases.Mark("host");

@@ -143,6 +143,47 @@ public sealed class QuarrowGameHost
     /// <summary>The window closes: what changed since the last frame is saved once more.</summary>
     public void Quit() => App?.OnQuit();
 
+    /// <summary>
+    /// Files dropped onto the window: the first replay among them is watched (leaving whatever was on screen); one
+    /// that cannot be played here is refused with a notice and a log line that says why. Returns the reason, or null.
+    /// </summary>
+    public string? FilesDropped(IReadOnlyList<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var path = paths.FirstOrDefault(p => p.EndsWith(World.Replays.ReplayFile.Extension, StringComparison.OrdinalIgnoreCase)) ?? paths.FirstOrDefault();
+        if (path is null)
+        {
+            return "nothing was dropped";
+        }
+
+        string? why;
+        try
+        {
+            var replay = World.Replays.ReplayFile.Read(path);
+            why = Loop.Services.TryGet<DataManager>() is { } data ? World.Replays.ReplaySession.Unplayable(replay, data) : "the game is still starting";
+            if (why is null && Loop.Services.TryGet<SceneStateManager>() is { } states)
+            {
+                Log.Info($"dropped replay {path}: watching {replay.Describe()}");
+                // Whatever dialog was up gives way (a result's own closing runs first, then the replay opens).
+                foreach (var popup in Loop.Services.Get<UI.Framework.PopupStack>().Popups.Reverse().ToArray())
+                {
+                    popup.CloseImmediately();
+                }
+
+                states.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, IntValue = replay.StageIndex, GameModeKind = replay.Mode, Watch = replay });
+                return null;
+            }
+        }
+        catch (World.Replays.ReplayFileException e)
+        {
+            why = e.Message;
+        }
+
+        Log.Warning($"the dropped file {path} cannot be watched: {why}");
+        UI.Screens.UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Loop.Services), "UI_REPLAY_UNPLAYABLE", Color32.White, 3f);
+        return why;
+    }
+
     /// <summary>Writes the replay of the run in play as it stands (an error stopped the game); its file, or null.</summary>
     public string? KeepRunSoFar() =>
         StagePlay is { Recorder.Current: { } replay } && Loop.Services.TryGet<World.Replays.ReplayLibrary>() is { } library

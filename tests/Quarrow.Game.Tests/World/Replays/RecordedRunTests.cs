@@ -185,4 +185,38 @@ public sealed class RecordedRunTests : IDisposable
         var check = ReplaySession.Check(cut, _data.Value);
         Assert.True(check.Match, check.Describe(cut));
     }
+
+    [Theory]
+    [InlineData("replay", null)]
+    [InlineData("cut", ReplayProblem.Damaged)]
+    [InlineData("foreign", ReplayProblem.Foreign)]
+    public void AReplayDroppedOntoTheWindowIsWatchedAndAnythingElseIsRefused(string dropped, ReplayProblem? problem)
+    {
+        _launch = StageLaunch.Stage(0, seed: 6, balls: 15, data: _data.Value);
+        var replay = PlayStage(_launch, _folder, 0, Fan);
+        var path = Path.Combine(_folder, "dropped" + ReplayFile.Extension);
+        var bytes = ReplayFile.Encode(replay);
+        File.WriteAllBytes(path, dropped switch
+        {
+            "replay" => bytes,
+            "cut" => bytes[..(bytes.Length - 5)],
+            _ => "just some text"u8.ToArray(),
+        });
+
+        // The window's drop event hands the host the dropped paths.
+        var why = _launch.Game.FilesDropped(["/nowhere/readme.txt", path]);
+        _launch.Headless.StepFrames(3);
+        if (problem is null)
+        {
+            Assert.Null(why);
+            Assert.True(_launch.Game.StagePlay?.IsWatching, "the dropped replay is not being watched");
+            Assert.Equal(replay.Seed, _launch.Game.StagePlay!.Playback!.Replay.Seed);
+        }
+        else
+        {
+            Assert.NotNull(why);
+            Assert.False(_launch.Game.StagePlay?.IsWatching ?? false);
+            Assert.Equal(problem, Assert.Throws<ReplayFileException>(() => ReplayFile.Read(path)).Problem);
+        }
+    }
 }
