@@ -24,8 +24,8 @@ public class DataLoadBenchmarks
         _tables = Directory.EnumerateFiles(tables, "*" + DataManager.FileExtension)
             .ToDictionary(f => Path.GetFileNameWithoutExtension(f), File.ReadAllBytes);
         var data = new DataManager(_folder);
-        _endlessRecordMaps = [.. data.RawInfinityStageDataCollection.DataArray.Select(r => r!.MapFilePath!)];
-        Console.WriteLine($"// data folder {_folder}: {_tables.Count} tables, {_tables.Values.Sum(b => b.Length)} bytes, {data.RawStageDataCollection.DataArray.Length} stages, {data.RawInfinityStageDataCollection.DataArray.Length} endless records");
+        _endlessRecordMaps = [.. data.RawEndlessStageDataCollection.DataArray.Select(r => r!.MapFilePath!)];
+        Console.WriteLine($"// data folder {_folder}: {_tables.Count} tables, {_tables.Values.Sum(b => b.Length)} bytes, {data.RawStageDataCollection.DataArray.Length} stages, {data.RawEndlessStageDataCollection.DataArray.Length} endless records");
     }
 
     [Benchmark(Description = "decode all tables")]
@@ -40,7 +40,7 @@ public class DataLoadBenchmarks
         var settings = GameSettingDataCollection.Decode(_tables["game_settings"]);
         var stages = StageDataCollection.Decode(_tables["stages_a"], "stages_a");
         stages.BuildDataDict("stages_a");
-        var infinity = InfinityStageDataCollection.Decode(_tables["infinity"]);
+        var infinity = EndlessStageDataCollection.Decode(_tables["infinity"]);
         infinity.BuildDataDict();
         var market = MarketDataCollection.Decode(_tables["market"]);
         market.BuildDataDict();
@@ -65,7 +65,7 @@ public class DataLoadBenchmarks
         var rows = 0;
         foreach (var map in _endlessRecordMaps)
         {
-            rows += data.LoadInfinityMap(map).RowCount;
+            rows += data.LoadEndlessMap(map).RowCount;
         }
 
         return rows;

@@ -41,7 +41,7 @@ public class HeadlessVolleyBenchmarks
             }
         }
 
-        _map = new StageMapData { StageID = "BENCH", TheBlockDatas = cells };
+        _map = new StageMapData { StageID = "BENCH", Blocks = cells };
         var catalog = new WorldCatalog(
             [new BlockData { ID = "BLK001", IsColorize = true }],
             [new BlockColorData { ID = "BKC001", BeginColor = new DataColor(1f, 0.5f, 0.2f, 1f), EndColor = new DataColor(0.6f, 0.2f, 0.1f, 1f) }]);
@@ -58,8 +58,8 @@ public class HeadlessVolleyBenchmarks
     private (int Frames, double GameSeconds) Volley()
     {
         _session.StartStage(0, _stage, _map);
-        var world = _session.TheWorld;
-        while (!(world.TheState == QuarrowWorld.State.AllBallReady && _session.IsAimEnabled))
+        var world = _session.World;
+        while (!(world.CurrentState == QuarrowWorld.State.AllBallReady && _session.IsAimEnabled))
         {
             Step();
         }
@@ -73,7 +73,7 @@ public class HeadlessVolleyBenchmarks
             Step();
             frames++;
         }
-        while (!(world.TheState == QuarrowWorld.State.AllBallReady && _session.IsAimEnabled) && frames < 100_000);
+        while (!(world.CurrentState == QuarrowWorld.State.AllBallReady && _session.IsAimEnabled) && frames < 100_000);
 
         return (frames, game);
     }

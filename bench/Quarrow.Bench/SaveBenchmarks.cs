@@ -46,7 +46,7 @@ public class SaveBenchmarks
             _data.SetLogValue($"Log{l:00}", l * 1000L);
         }
 
-        var queue = _data.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue;
+        var queue = _data.LocalOnlyData.RequestQueue!.Items;
         for (var q = 0; q < 100; q++)
         {
             queue.Enqueue(new PackedWebAPIRequestQueueItem
@@ -68,7 +68,7 @@ public class SaveBenchmarks
     public int SerializeMainRecord()
     {
         _buffer.ResetWrittenCount();
-        PackedDataSerializer.WriteUserData(_buffer, _data.ThePackedUserData);
+        PackedDataSerializer.WriteUserData(_buffer, _data.Data);
         return _buffer.WrittenCount;
     }
 

@@ -31,8 +31,8 @@ public class SessionBenchmarks
             [new BlockColorData { ID = "BKC001", BeginColor = new DataColor(1f, 0.5f, 0.2f, 1f), EndColor = new DataColor(0.6f, 0.2f, 0.1f, 1f) }]);
         var clock = new Clock();
         _session = new GameManager(new WorldLayout(), catalog, new BallData { ID = "BAL001", Size = 18f }, clock, new Random());
-        _session.StartStage(0, new StageData { ID = "BENCH", BallCount = 1 }, new StageMapData { TheBlockDatas = cells });
-        while (_session.TheWorld.TheState != QuarrowWorld.State.AllBallReady)
+        _session.StartStage(0, new StageData { ID = "BENCH", BallCount = 1 }, new StageMapData { Blocks = cells });
+        while (_session.World.CurrentState != QuarrowWorld.State.AllBallReady)
         {
             clock.FrameCount++;
             _session.Update(1f / 60f);
@@ -40,10 +40,10 @@ public class SessionBenchmarks
     }
 
     [Benchmark]
-    public void StoreTurnGameData() => _session.TheWorld.Undo.StoreTurnGameData();
+    public void StoreTurnGameData() => _session.World.Undo.StoreTurnGameData();
 
     [Benchmark]
-    public byte[] EncodeSnapshot() => _session.TheGameTurnData.Encode();
+    public byte[] EncodeSnapshot() => _session.TurnData.Encode();
 
     private sealed class Clock : IWorldClock
     {

@@ -34,7 +34,7 @@ public class StageStartBenchmarks
             frames++;
         }
 
-        if (_data.DecodedInfinityMapCount != 0)
+        if (_data.DecodedEndlessMapCount != 0)
         {
             throw new InvalidOperationException("a stage start decoded endless maps");
         }

@@ -45,9 +45,9 @@ public class WorldBenchmarks
             [new BlockColorData { ID = "BKC001", BeginColor = new DataColor(1f, 0.5f, 0.2f, 1f), EndColor = new DataColor(0.6f, 0.2f, 0.1f, 1f) }]);
         var clock = new BenchClock();
         _session = new GameManager(new WorldLayout(), catalog, new BallData { ID = "BAL001", Size = 18f }, clock, new BenchRandom());
-        _session.StartStage(0, new StageData { ID = "BENCH", BallCount = Balls }, new StageMapData { TheBlockDatas = cells });
-        var world = _session.TheWorld;
-        while (world.TheState != QuarrowWorld.State.AllBallReady)
+        _session.StartStage(0, new StageData { ID = "BENCH", BallCount = Balls }, new StageMapData { Blocks = cells });
+        var world = _session.World;
+        while (world.CurrentState != QuarrowWorld.State.AllBallReady)
         {
             clock.FrameCount++;
             _session.Update(Frame);
@@ -55,7 +55,7 @@ public class WorldBenchmarks
 
         clock.FrameCount++;
         _session.OnFireShooting(Vector2.Normalize(new Vector2(0.35f, 1f)));
-        while (world.TheBTBallShootingParam.BallShootingCount < Balls)
+        while (world.ShootingRecord.BallShootingCount < Balls)
         {
             _session.Update(Frame);
         }

@@ -41,11 +41,11 @@ internal sealed class MenuTour
         }
 
         var states = run.Get<SceneStateManager>();
-        var state = states.TheState;
+        var state = states.CurrentState;
         if (state == SceneState.Game && !_leftGame)
         {
             _leftGame = true;
-            states.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            states.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
             _wait = SettleFrames;
             return;
         }
@@ -73,7 +73,7 @@ internal sealed class MenuTour
         }
 
         var language = LocalizationKeywordMapper.LanguageByKeywordOrdered[_step / 2].Value;
-        var settings = registry.TheUISettingPanel!;
+        var settings = registry.SettingPanel!;
 
         // What the main screen opened by itself (the day's reward) would cover the settings in every picture.
         foreach (var popup in host.Loop.Services.Get<PopupStack>().Popups.Reverse().ToArray())
@@ -140,7 +140,7 @@ internal sealed class ScrollBench
     public void BeginFrame(QuarrowGameHost host)
     {
         _frameStart = GC.GetAllocatedBytesForCurrentThread();
-        if (SceneInstanceManager.Of(host.Loop.Services)?.MainMenuPanel is not { IsActive: true } menu || host.Loop.Services.TryGet<SceneStateManager>()?.TheState != SceneState.Main)
+        if (SceneInstanceManager.Of(host.Loop.Services)?.MainMenuPanel is not { IsActive: true } menu || host.Loop.Services.TryGet<SceneStateManager>()?.CurrentState != SceneState.Main)
         {
             return;
         }
@@ -167,7 +167,7 @@ internal sealed class ScrollBench
     public void EndFrame(QuarrowGameHost host)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStart;
-        if (++_frames <= WarmUpFrames || host.Loop.Services.TryGet<SceneStateManager>()?.TheState != SceneState.Main)
+        if (++_frames <= WarmUpFrames || host.Loop.Services.TryGet<SceneStateManager>()?.CurrentState != SceneState.Main)
         {
             return;
         }

@@ -69,7 +69,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         var registry = SceneInstanceManager.Of(host.Loop.Services)!;
         Tap(host, registry.MainMenuPanel!.SettingBtn);
         Settle(host);
-        var settings = registry.TheUISettingPanel!;
+        var settings = registry.SettingPanel!;
         Tap(host, save ? settings.SaveBtn : settings.LoadBtn);
         var panel = host.Loop.Services.Get<SaveLoadFlow>().Panel!;
         Assert.Equal(SaveLoadState.Working, panel.State);
@@ -123,7 +123,7 @@ public sealed class CloudLoadPanelTests : IDisposable
             host.StepSeconds(1);
         }
 
-        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().CurrentState);
         var user = host.Loop.Services.Get<UserData>();
         var goldAtSave = user.GetCurrency(UnifiedInventoryCurrencyType.Gold);
         Assert.Equal(3, user.NextStageIndex);
@@ -134,7 +134,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         Tap(host, panel.YesBtn);
         Settle(host);
         Assert.False(panel.Node.Active);
-        registry.TheUISettingPanel!.Close();
+        registry.SettingPanel!.Close();
         Settle(host);
 
         // Play on: more gold, two more stages; the main screen shows them.
@@ -159,8 +159,8 @@ public sealed class CloudLoadPanelTests : IDisposable
         host.StepSeconds(0.5);
 
         Assert.False(panel.Node.Active);
-        Assert.False(registry.TheUISettingPanel!.Node.Active);
-        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
+        Assert.False(registry.SettingPanel!.Node.Active);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().CurrentState);
         Assert.Equal(entries + 1, banners.MainScreenEntries);
         Assert.Equal(0, host.Loop.Services.Get<ApplicationManager>().PreventEmptyCount);
         Assert.Equal(goldAtSave, host.Loop.Services.Get<UserData>().GetCurrency(UnifiedInventoryCurrencyType.Gold));
@@ -235,7 +235,7 @@ public sealed class CloudLoadPanelTests : IDisposable
             host.StepSeconds(1);
         }
 
-        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().CurrentState);
         return host;
     }
 
@@ -323,7 +323,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         Assert.Equal(laptopGold, Gold(host));
         Tap(host, panel.CloseBtn);
         Settle(host);
-        SceneInstanceManager.Of(host.Loop.Services)!.TheUISettingPanel!.Close();
+        SceneInstanceManager.Of(host.Loop.Services)!.SettingPanel!.Close();
         Settle(host);
         panel = Press(host, save: true);
         Assert.Equal(SaveLoadState.SaveConflict, panel.State);
@@ -335,7 +335,7 @@ public sealed class CloudLoadPanelTests : IDisposable
         WaitFor(host, () => !panel.Node.Active);
         host.StepSeconds(0.5);
         Assert.Equal(deskGold, Gold(host));
-        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().TheState);
+        Assert.Equal(SceneState.Main, host.Loop.Services.Get<SceneStateManager>().CurrentState);
 
         // The laptop plays on and saves over what it loaded.
         Earn(host, 77);
@@ -413,7 +413,7 @@ public sealed class CloudLoadPanelTests : IDisposable
             Assert.NotNull(keypad.KeyFor('A'));
             keypad.Close();
             panel.Close();
-            SceneInstanceManager.Of(host.Loop.Services)!.TheUISettingPanel!.Close();
+            SceneInstanceManager.Of(host.Loop.Services)!.SettingPanel!.Close();
             Settle(host);
         }
     }

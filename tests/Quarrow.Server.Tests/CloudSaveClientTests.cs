@@ -225,7 +225,7 @@ public sealed class CloudSaveClientTests
     [InlineData("Saved Game at 1", false)]
     [InlineData("(null) ", false)]
     public void AnEmptyOrNullDescriptionMeansNoSavedGame(string description, bool empty) =>
-        Assert.Equal(empty, GpgsManager.IsEmptyDescription(description));
+        Assert.Equal(empty, CloudSaveService.IsEmptyDescription(description));
 
     private static int FreePort()
     {

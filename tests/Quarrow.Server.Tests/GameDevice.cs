@@ -57,9 +57,9 @@ public sealed class GameDevice : IDisposable
 
     public OnlineSettings Settings => new() { ApiBaseUrl = ApiBaseUrl };
 
-    public List<string> QueueBodies => [.. User.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!)];
+    public List<string> QueueBodies => [.. User.LocalOnlyData.RequestQueue!.Items.Select(q => q.BodyJsonString!)];
 
-    public List<PackedRejectedWebAPIRequest> Rejected => User.ThePackedLocalOnlyData.TheRejectedWebAPIRequests ?? [];
+    public List<PackedRejectedWebAPIRequest> Rejected => User.LocalOnlyData.RejectedRequests ?? [];
 
     private UserDataEnvironment Environment => new()
     {

@@ -78,11 +78,11 @@ public sealed class LaunchTargetDeliveryTests : IDisposable
             lock (lines)
             {
                 var st = game.StagePlay?.Session;
-                return $"aim {st?.IsAimEnabled} state {st?.TheWorld.TheState} turn {st?.TheWorld.TurnCount} blocked {st?.IsInputBlocked} top {host.Loop.Services.Get<Quarrow.Game.UI.Framework.PopupStack>().Top?.GetType().Name} frames {host.Loop.Clock.FrameCount} " + string.Join(" | ", lines.TakeLast(8));
+                return $"aim {st?.IsAimEnabled} state {st?.World.CurrentState} turn {st?.World.TurnCount} blocked {st?.IsInputBlocked} top {host.Loop.Services.Get<Quarrow.Game.UI.Framework.PopupStack>().Top?.GetType().Name} frames {host.Loop.Clock.FrameCount} " + string.Join(" | ", lines.TakeLast(8));
             }
         }
 
-        Assert.Equal(SceneState.Game, host.Loop.Services.Get<SceneStateManager>().TheState);
+        Assert.Equal(SceneState.Game, host.Loop.Services.Get<SceneStateManager>().CurrentState);
         Assert.NotNull(game.StagePlay);
         Assert.True(reported, $"the stage's LevelSet report never reached the server: {Tail()}");
         Assert.True(eventsArrived, $"the stage's events never reached the server: {Tail()}");

@@ -266,7 +266,7 @@ public sealed class ReportQueueTests
         using var device = new GameDevice(server.Address);
         var earlier = Enumerable.Range(0, NetworkHelper.MaxRejected - 2)
             .Select(i => new PackedRejectedWebAPIRequest { URL = "LevelSet", Method = "POST", BodyJsonString = $"{{\"old\":{i}}}", StatusCode = 400, Reason = "x" }).ToList();
-        device.User.ThePackedLocalOnlyData.TheRejectedWebAPIRequests = earlier;
+        device.User.LocalOnlyData.RejectedRequests = earlier;
         for (var i = 0; i < 4; i++)
         {
             device.Net.AddToQueue("LevelSet", "POST", $"{{\"bad\":{i}}}", null);

@@ -44,7 +44,7 @@ internal sealed record StageFigures(int Index, string Id, string Map, int Balls,
     public static int Budget(StageMapData map, WorldCatalogLike kinds)
     {
         var top = 0;
-        var cells = map.TheBlockDatas;
+        var cells = map.Blocks;
         for (var x = 0; x < cells.GetLength(0); x++)
         {
             for (var y = 0; y < cells.GetLength(1); y++)

@@ -98,7 +98,7 @@ public static partial class ContentCompiler
     private static readonly string[] DailyRewardColumns = ["DataIndex", "ID", "Name", "CustomData"];
     private static readonly string[] SettingColumns = ["GameShooting_AngleMin", "MainReward_StarRequireCount", "MainReward_StarRewardGoldQuantity"];
     private static readonly string[] StageColumns = ["DataIndex", "ID", "Text", "IconPath", "BallCount", "MapFilePath", "Star2Score", "Star3Score"];
-    private static readonly string[] InfinityColumns = ["DataIndex", "ID", "TurnMin", "TurnMax", "MapFilePath"];
+    private static readonly string[] EndlessColumns = ["DataIndex", "ID", "TurnMin", "TurnMax", "MapFilePath"];
     private static readonly string[] SoundColumns = ["DataIndex", "ID", "AudioPath"];
     private static readonly string[] MarketArrayNames = ["Gold", "Extra1", "Extra2", "Extra3"];
 
@@ -120,7 +120,7 @@ public static partial class ContentCompiler
         var settings = CompileSettings(c);
         var stagesA = CompileStages(c, "stages_a");
         var stagesB = CompileStages(c, "stages_b");
-        var infinity = CompileInfinity(c, options);
+        var infinity = CompileEndless(c, options);
         var sounds = CompileSounds(c);
         var texts = CompileLocalization(c);
 
@@ -161,7 +161,7 @@ public static partial class ContentCompiler
         Add(GameSettingDataCollection.TableName, new GameSettingDataCollection { DataSingle = settings }.Encode());
         Add("stages_a", new StageDataCollection { DataArray = [.. stagesA.Select(s => s.Record)] }.Encode());
         Add("stages_b", new StageDataCollection { DataArray = [.. stagesB.Select(s => s.Record)] }.Encode());
-        Add(InfinityStageDataCollection.TableName, new InfinityStageDataCollection { DataArray = [.. infinity.Select(s => s.Record)] }.Encode());
+        Add(EndlessStageDataCollection.TableName, new EndlessStageDataCollection { DataArray = [.. infinity.Select(s => s.Record)] }.Encode());
         Add(SoundDataCollection.TableName, new SoundDataCollection { DataArray = [.. sounds] }.Encode());
         Add(LocalizationDataCollection.TableName, texts.Encode());
         foreach (var (path, map) in maps.Compiled)
@@ -311,7 +311,7 @@ public static partial class ContentCompiler
             result.Add(new BallData
             {
                 DataIndex = index, ID = id, Price = row.Int("Price"), Size = size, SizeInt = row.Int("SizeInt"),
-                TheBallReflectType = (BallReflectType)reflect, ReflectValue = row.Float("ReflectValue"),
+                ReflectType = (BallReflectType)reflect, ReflectValue = row.Float("ReflectValue"),
                 SpritePath = row.Str("SpritePath"), ParticlePath = row.Str("ParticlePath"),
             });
         }
@@ -347,7 +347,7 @@ public static partial class ContentCompiler
             var position = byType[type].Count;
             var record = new ItemData
             {
-                DataIndex = index, ID = id, NameLoc = row.Str("NameLoc"), TheItemType = (ItemType)type, Price = row.Int("Price"), SpritePath = row.Str("SpritePath"),
+                DataIndex = index, ID = id, NameLoc = row.Str("NameLoc"), Kind = (ItemType)type, Price = row.Int("Price"), SpritePath = row.Str("SpritePath"),
                 InventoryDataIndex = type == 0 ? position : -1, OneTimeDataIndex = type == 1 ? position : -1, ADDataIndex = type == 2 ? position : -1,
             };
             CheckFilled(row, "InventoryDataIndex", record.InventoryDataIndex);
@@ -553,10 +553,10 @@ public static partial class ContentCompiler
         return map;
     }
 
-    private static List<(InfinityStageData Record, TsvRow Row)> CompileInfinity(Context c, CompileOptions options)
+    private static List<(EndlessStageData Record, TsvRow Row)> CompileEndless(Context c, CompileOptions options)
     {
-        var table = c.Table("infinity", InfinityColumns);
-        var result = new List<(InfinityStageData, TsvRow)>();
+        var table = c.Table("infinity", EndlessColumns);
+        var result = new List<(EndlessStageData, TsvRow)>();
         foreach (var (row, id, index) in Keyed(table, null))
         {
             var min = row.Int("TurnMin");
@@ -571,7 +571,7 @@ public static partial class ContentCompiler
                 row.Error($"TurnMax {max} is below TurnMin {min}");
             }
 
-            result.Add((new InfinityStageData { DataIndex = index, ID = id, TurnMin = min, TurnMax = max, MapFilePath = MapPath(row) }, row));
+            result.Add((new EndlessStageData { DataIndex = index, ID = id, TurnMin = min, TurnMax = max, MapFilePath = MapPath(row) }, row));
         }
 
         if (table is null)

@@ -240,6 +240,6 @@ internal sealed class MapCompiler(ContentCompiler.Context context, Dictionary<st
             }
         }
 
-        return new StageMapData { StageID = ownerId, TheBlockDatas = blockDatas };
+        return new StageMapData { StageID = ownerId, Blocks = blockDatas };
     }
 }

@@ -174,7 +174,7 @@ public sealed class FieldProbe
         var progress = new MemoryProgressStore(gold: 1_000_000, itemsEach: 1000);
         var gm = new GameManager(new WorldLayout(), _catalog, ball, clock, new ProbeRandom(run.Seed))
         {
-            Services = GameSessionServices.FromData(_data, new ImmediateMapLoader(_data.LoadStageMap, _data.LoadInfinityMap), progress),
+            Services = GameSessionServices.FromData(_data, new ImmediateMapLoader(_data.LoadStageMap, _data.LoadEndlessMap), progress),
         };
         progress.SelectedBallID = ball.ID ?? "BAL001";
         var turn = 0;
@@ -197,7 +197,7 @@ public sealed class FieldProbe
         finally
         {
             Log.Written -= Sink;
-            gm.TheWorld.TerminateWorld();
+            gm.World.TerminateWorld();
         }
 
         result.Turns = turn;
@@ -207,10 +207,10 @@ public sealed class FieldProbe
 
     private void Drive(FieldRun run, GameManager gm, ProbeClock clock, Random rnd, FieldRunResult result, ref int turn)
     {
-        var world = gm.TheWorld;
+        var world = gm.World;
         if (run.Endless)
         {
-            gm.StartGameModeInfinity();
+            gm.StartGameModeEndless();
         }
         else
         {
@@ -232,7 +232,7 @@ public sealed class FieldProbe
                 Step(gm, clock, rnd.NextDouble() < hitchChance ? HitchSeconds : Frame, result);
                 if (++waited > TurnFrameLimit)
                 {
-                    result.Add(FieldFault.TurnTooLong, turn, clock.FrameCount, $"no aim after {waited} frames in {world.TheState}");
+                    result.Add(FieldFault.TurnTooLong, turn, clock.FrameCount, $"no aim after {waited} frames in {world.CurrentState}");
                     return;
                 }
             }
@@ -265,7 +265,7 @@ public sealed class FieldProbe
                 {
                     result.Items++;
                     result.Actions.Add($"t{turn} item {item}");
-                    if (gm.IsGameOver || world.TheState != QuarrowWorld.State.AllBallReady)
+                    if (gm.IsGameOver || world.CurrentState != QuarrowWorld.State.AllBallReady)
                     {
                         // The thunderbolt may clear the stage at once; let the world report it.
                         for (var i = 0; i < 10 && !gm.IsGameOver; i++)
@@ -332,7 +332,7 @@ public sealed class FieldProbe
                 }
 
                 // Game time after the last ball left (or the gather stopped the firing).
-                var allFired = world.TheState != QuarrowWorld.State.BallShooting || world.TheBTBallShootingParam.BallShootingCount >= gm.BallCount;
+                var allFired = world.CurrentState != QuarrowWorld.State.BallShooting || world.ShootingRecord.BallShootingCount >= gm.BallCount;
                 var gameTime = dt * clock.TimeScale;
                 Step(gm, clock, dt, result);
                 if (allFired)
@@ -351,7 +351,7 @@ public sealed class FieldProbe
 
                 if (frames > TurnFrameLimit + GatheredFrameLimit)
                 {
-                    result.Add(FieldFault.TurnTooLong, turn, clock.FrameCount, $"the volley did not end {GatheredFrameLimit} frames after its gather ({world.AllBalls.Count} balls, state {world.TheState})");
+                    result.Add(FieldFault.TurnTooLong, turn, clock.FrameCount, $"the volley did not end {GatheredFrameLimit} frames after its gather ({world.AllBalls.Count} balls, state {world.CurrentState})");
                     return;
                 }
             }
@@ -392,9 +392,9 @@ public sealed class FieldProbe
 
         var from = gm.BallFirePoint;
         var corners = new List<Vector2>();
-        foreach (var brick in gm.TheWorld.AllBricks)
+        foreach (var brick in gm.World.AllBricks)
         {
-            if (brick.TheCollider is { } c && !brick.IsDestroying && brick.VertIndex <= Constant.GameGridLastVisibleRow)
+            if (brick.Collider is { } c && !brick.IsDestroying && brick.VertIndex <= Constant.GameGridLastVisibleRow)
             {
                 corners.Add(c.Min);
                 corners.Add(c.Max);
@@ -416,9 +416,9 @@ public sealed class FieldProbe
     /// <summary>The board at a turn's start as one line: every brick's cell, kind, colour and points, score, stock, firing x.</summary>
     private static string BoardLine(GameManager gm, int turn)
     {
-        var world = gm.TheWorld;
+        var world = gm.World;
         var text = new System.Text.StringBuilder();
-        text.Append(System.Globalization.CultureInfo.InvariantCulture, $"t{turn} s{world.Score} b{gm.BallCount} x{gm.BallFirePoint.X:R} o{world.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount}");
+        text.Append(System.Globalization.CultureInfo.InvariantCulture, $"t{turn} s{world.Score} b{gm.BallCount} x{gm.BallFirePoint.X:R} o{world.AppearanceRecord.DestroyedObjectiveBlockCount}");
         foreach (var b in world.AllBricks.OrderBy(b => b.HorzIndex).ThenBy(b => b.VertIndex).ThenBy(b => b.DataID, StringComparer.Ordinal))
         {
             text.Append(System.Globalization.CultureInfo.InvariantCulture, $" {b.HorzIndex},{b.VertIndex}:{b.DataID}:{b.ColorID}:{b.HealthPoint}");
@@ -433,7 +433,7 @@ public sealed class FieldProbe
         var before = clock.TimeScale;
         clock.TimeScale = 0f;
         gm.IsPausePopupShowing = true;
-        var balls = gm.TheWorld.AllBalls;
+        var balls = gm.World.AllBalls;
         var count = balls.Count;
         var positions = balls.Select(b => b.Position).ToArray();
         for (var i = 0; i < frames; i++)
@@ -462,7 +462,7 @@ public sealed class FieldProbe
     {
         var layout = gm.Layout;
         var touching = new BoxCollider[8];
-        foreach (var ball in gm.TheWorld.AllBalls)
+        foreach (var ball in gm.World.AllBalls)
         {
             var p = ball.Position;
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(ball.Direction.X) || !float.IsFinite(ball.Direction.Y))
@@ -471,7 +471,7 @@ public sealed class FieldProbe
                 continue;
             }
 
-            if (ball.TheState != ObjectBall.State.Shooting)
+            if (ball.CurrentState != ObjectBall.State.Shooting)
             {
                 held.Remove(ball);
                 last.Remove(ball);
@@ -523,13 +523,13 @@ public sealed class FieldProbe
 
     private static void CheckCounters(GameManager gm, FieldRunResult result, int turn, long frame)
     {
-        var world = gm.TheWorld;
+        var world = gm.World;
         if (world.LastGameModeType != GameModeType.Normal)
         {
             return;
         }
 
-        var p = world.TheBTStageAppearanceParam;
+        var p = world.AppearanceRecord;
         var standing = world.AllBricks.Count(b => b.IsObjectiveKind && !b.IsDestroying && !b.IsRemoved);
         if (p.DestroyedObjectiveBlockCount + standing != p.TotalObjectiveBlockCount)
         {

@@ -199,7 +199,7 @@ void DumpStage(int index)
         var line = new System.Text.StringBuilder(FormattableString.Invariant($"{y,3} "));
         for (var x = 0; x < map.ColumnCount; x++)
         {
-            var cell = map.TheBlockDatas[x, y];
+            var cell = map.Blocks[x, y];
             var b = cell is null ? null : blocks[cell.DataID!];
             line.Append(b is null ? "   ." : b.ActionTypeInt == 4 ? "   #" : b.ItemTypeInt != 0 ? FormattableString.Invariant($" i{b.ItemTypeInt,2}") : FormattableString.Invariant($"{cell!.HealthPoint,4}"));
         }

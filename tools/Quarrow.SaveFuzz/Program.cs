@@ -136,7 +136,7 @@ internal sealed class Fuzzer(FuzzOptions options)
             u.AddCurrency(UnifiedInventoryCurrencyType.Star, stages * 2);
             u.GrantBall("BAL007");
             u.Personal.SelectedBallID = "BAL007";
-            u.SetGameModeInt(Quarrow.Game.World.GameModeType.Infinity, UserData.BestScoreKey, 777 + stages);
+            u.SetGameModeInt(Quarrow.Game.World.GameModeType.Endless, UserData.BestScoreKey, 777 + stages);
             Queue(u, $"{{\"level\":{stages}}}");
             saves.SaveNow();
             u.AddCurrency(UnifiedInventoryCurrencyType.Gold, 300);
@@ -202,7 +202,7 @@ internal sealed class Fuzzer(FuzzOptions options)
         var reported = loaded.LoadProblems.Count > 0;
         if (local)
         {
-            var items = loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue;
+            var items = loaded.Profile.LocalOnlyData.RequestQueue!.Items;
             var queue = string.Join("|", items.Select(q => q.BodyJsonString));
             if (queue == source.NewerQueue)
             {
@@ -252,7 +252,7 @@ internal sealed class Fuzzer(FuzzOptions options)
 
     /// <summary>The stage count is what it was and no inventory entry went missing: only values changed.</summary>
     private static bool ChangedValuesOnly(RealSave source, UserData loaded) =>
-        loaded.NextStageIndex == source.NewerStages && loaded.ThePackedUserData.ThePackedUserUnifiedInventory?.UnifiedInventoryDict?.Values.Sum(l => l?.Count ?? 0) >= source.NewerEntries;
+        loaded.NextStageIndex == source.NewerStages && loaded.Data.Inventory?.UnifiedInventoryDict?.Values.Sum(l => l?.Count ?? 0) >= source.NewerEntries;
 
     private byte[] Mutate(byte[] bytes, out string how)
     {
@@ -332,7 +332,7 @@ internal sealed class Fuzzer(FuzzOptions options)
         return MessagePackSerializer.Serialize<object>(tree, MessagePackSerializerOptions.Standard);
     }
 
-    internal static string State(UserData u) => Convert.ToHexString(PackedDataSerializer.SerializeUserData(u.ThePackedUserData));
+    internal static string State(UserData u) => Convert.ToHexString(PackedDataSerializer.SerializeUserData(u.Data));
 
     internal static UserDataEnvironment Environment(string dir) => new UserDataEnvironment
     {
@@ -347,7 +347,7 @@ internal sealed class Fuzzer(FuzzOptions options)
 
     private static void Queue(UserData u, string body)
     {
-        u.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
+        u.LocalOnlyData.RequestQueue!.Items.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
         u.DirtyLocalOnlyData();
     }
 
@@ -388,7 +388,7 @@ internal sealed class RealSave
             saves.LoadRawDataExternal(newer);
             NewerState = Fuzzer.State(u);
             NewerStages = u.NextStageIndex;
-            NewerEntries = u.ThePackedUserData.ThePackedUserUnifiedInventory!.UnifiedInventoryDict!.Values.Sum(l => l?.Count ?? 0);
+            NewerEntries = u.Data.Inventory!.UnifiedInventoryDict!.Values.Sum(l => l?.Count ?? 0);
             saves.LoadRawDataExternal(older);
             OlderState = Fuzzer.State(u);
         }
@@ -401,7 +401,7 @@ internal sealed class RealSave
         }
 
         NewerQueue = Queue(newerLocal);
-        NewerQueueLength = PackedDataSerializer.DeserializeLocalOnlyData(newerLocal).TheWebAPIRequestQueue!.TheQueue.Count;
+        NewerQueueLength = PackedDataSerializer.DeserializeLocalOnlyData(newerLocal).RequestQueue!.Items.Count;
         OlderQueue = Queue(olderLocal);
     }
 
@@ -428,5 +428,5 @@ internal sealed class RealSave
     public string OlderQueue { get; }
 
     private static string Queue(byte[] local) =>
-        string.Join("|", PackedDataSerializer.DeserializeLocalOnlyData(local).TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString));
+        string.Join("|", PackedDataSerializer.DeserializeLocalOnlyData(local).RequestQueue!.Items.Select(q => q.BodyJsonString));
 }

@@ -66,7 +66,7 @@ internal static class Child
         Console.Out.Flush();
 
         var side = Path.Combine(dir, Harness.SideFile);
-        var queue = data.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue;
+        var queue = data.LocalOnlyData.RequestQueue!.Items;
         while (true)
         {
             counter++;
@@ -82,7 +82,7 @@ internal static class Child
             data.DirtyLocalOnlyData();
             if (inPlace)
             {
-                WriteInPlace(Path.Combine(dir, "upd"), PackedDataSerializer.SerializeUserData(data.ThePackedUserData));
+                WriteInPlace(Path.Combine(dir, "upd"), PackedDataSerializer.SerializeUserData(data.Data));
                 saves.CheckDirtyLocalOnlyData();
                 AtomicFile.WriteAllText(side, counter.ToString(CultureInfo.InvariantCulture));
                 continue;
@@ -205,7 +205,7 @@ internal static class Parent
             var saves = PlayerSaves.Load(Harness.Environment(dir));
             var data = saves.Profile;
             var progress = data.GetLogValue(Harness.CounterLog);
-            var queue = data.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue;
+            var queue = data.LocalOnlyData.RequestQueue!.Items;
             var newestReport = queue.Count > 0 ? long.Parse(queue.Last().BodyJsonString!, CultureInfo.InvariantCulture) : 0;
 
             if (problems.Exists(p => p.Contains("unreadable", StringComparison.Ordinal)))

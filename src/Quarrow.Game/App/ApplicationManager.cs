@@ -214,7 +214,7 @@ public sealed class ApplicationManager : IUpdatable
             return;
         }
 
-        var state = states.TheState;
+        var state = states.CurrentState;
         if (state == SceneState.Title)
         {
             return;

@@ -52,7 +52,7 @@ public static class MainScene
         var exit = UIExitPanel.Create(popupRoot);
         var pause = UIGamePausePopupPanel.Create(popupRoot);
         var gameMain = UIGameMainPanel.Create(gameFrame, popupRoot, pause);
-        gameMain.LeaveToMainAction = () => run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        gameMain.LeaveToMainAction = () => run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
         var terms = UITermsPanel.Create(popupRoot);
         var settings = UISettingPanel.Create(popupRoot, services);
         var replays = UIReplayListPanel.Create(popupRoot);
@@ -88,7 +88,7 @@ public static class MainScene
             MainMenuPanel = mainMenu,
             ExitPanel = exit,
             TermsPanel = terms,
-            TheUISettingPanel = settings,
+            SettingPanel = settings,
             ReplayListPanel = replays,
             RatingPanel = gameMain.Popups.Rating,
             DailyRewardPanel = daily,

@@ -48,7 +48,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
     public void StartEndless() => Open(0, endless: true);
 
     /// <summary>Watches a replay on the game screen: its own session, driven by the recording, saving and reporting nothing.</summary>
-    public void Watch(Quarrow.Game.World.Replays.Replay replay) => Open(replay.StageIndex, replay.Mode == GameModeType.Infinity, replay);
+    public void Watch(Quarrow.Game.World.Replays.Replay replay) => Open(replay.StageIndex, replay.Mode == GameModeType.Endless, replay);
 
     private void Open(int stageIndex, bool endless, Quarrow.Game.World.Replays.Replay? watch = null)
     {
@@ -112,7 +112,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
         void Leave()
         {
             EndSession();
-            _loop.Services.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            _loop.Services.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
             Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyMessage(SceneInstanceManager.Of(_loop.Services), notice, Quarrow.Engine.Rendering.Color32.White, StartFailureNoticeSeconds);
         }
 

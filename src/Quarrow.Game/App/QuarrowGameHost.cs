@@ -107,10 +107,10 @@ public sealed class QuarrowGameHost
     /// window benchmark measures (with the balls held in flight it lasts until the window closes).
     /// </summary>
     public bool VolleyInFlight => StagePlay is { Session: { } session }
-        && session.TheWorld.TheState == QuarrowWorld.State.BallShooting
+        && session.World.CurrentState == QuarrowWorld.State.BallShooting
         && session.BallCount > 0
-        && session.TheWorld.TheBTBallShootingParam.BallShootingCount >= session.BallCount
-        && session.TheWorld.TheBTBallShootingParam.BallReturnCount == 0;
+        && session.World.ShootingRecord.BallShootingCount >= session.BallCount
+        && session.World.ShootingRecord.BallReturnCount == 0;
 
     public void Render(IRenderBackend backend) => Loop.Render(backend);
 
@@ -170,7 +170,7 @@ public sealed class QuarrowGameHost
                     popup.CloseImmediately();
                 }
 
-                states.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, IntValue = replay.StageIndex, GameModeKind = replay.Mode, Watch = replay });
+                states.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Game, IntValue = replay.StageIndex, GameModeKind = replay.Mode, Watch = replay });
                 return null;
             }
         }

@@ -14,7 +14,7 @@ public enum SceneState
 /// <summary>Asks <see cref="SceneStateManager"/> to enter a state (Main or Game).</summary>
 public sealed class SceneChangeStateMessage : IMessage
 {
-    public SceneState TheSceneState { get; init; }
+    public SceneState NextState { get; init; }
 
     /// <summary>For Main: how it was opened ("NoInterstitialAds" after a cloud load); nothing reads it yet.</summary>
     public string? StringValue { get; init; }

@@ -44,7 +44,7 @@ public sealed class SceneInstanceManager : Behaviour
 
     public UITermsPanel? TermsPanel { get; init; }
 
-    public UISettingPanel? TheUISettingPanel { get; init; }
+    public UISettingPanel? SettingPanel { get; init; }
 
     public UIReplayListPanel? ReplayListPanel { get; init; }
 

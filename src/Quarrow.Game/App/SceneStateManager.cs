@@ -34,7 +34,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
 
     private SceneInstanceManager? Registry => SceneInstanceManager.Of(_loop.Services);
 
-    public SceneState TheState { get; private set; } = SceneState.Title;
+    public SceneState CurrentState { get; private set; } = SceneState.Title;
 
     /// <summary>Rewards waiting to be shown as flying icons, oldest first.</summary>
     public Queue<UserRewardInfo> UserRewardInfoQueue { get; } = new();
@@ -51,12 +51,12 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     public BT_GameStateParam GameStateParam => _gameStateParam;
 
     /// <summary>Sets the state without running entry actions.</summary>
-    public void ChangeState(SceneState newState) => TheState = newState;
+    public void ChangeState(SceneState newState) => CurrentState = newState;
 
     /// <summary>Sets the state in the next frame, without entry actions.</summary>
     public void ChangeStateLazy(SceneState newState)
     {
-        _loop.Tweens.DelayedCall(0f, () => TheState = newState);
+        _loop.Tweens.DelayedCall(0f, () => CurrentState = newState);
     }
 
     public void SendMessage(IMessage message)
@@ -69,7 +69,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
             return;
         }
 
-        switch (change.TheSceneState)
+        switch (change.NextState)
         {
             case SceneState.Game:
                 _gameStateParam.lastStageIndex = change.IntValue;
@@ -131,7 +131,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
     /// <summary>The local day changed: the main screen re-reads its gifts and offers a daily reward that became due.</summary>
     public void OnDayChanged()
     {
-        if (TheState != SceneState.Main)
+        if (CurrentState != SceneState.Main)
         {
             return;
         }
@@ -169,15 +169,15 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
         _ = openingMethod;
         var app = App;
         var registry = Registry;
-        var wasGame = TheState == SceneState.Game;
+        var wasGame = CurrentState == SceneState.Game;
         OfferDailyReward();
 
         app?.Services.Banners.RequestBannerInternal();
         app?.Services.Banners.GetNextBanner();
 
         // While the main screen shows, a worker decodes the endless maps, so the endless button starts at once.
-        _loop.Services.TryGet<Quarrow.Game.Data.DataManager>()?.PrepareInfinityMaps();
-        TheState = SceneState.Main;
+        _loop.Services.TryGet<Quarrow.Game.Data.DataManager>()?.PrepareEndlessMaps();
+        CurrentState = SceneState.Main;
         if (wasGame)
         {
             app?.Services.Session.EndSession();
@@ -202,7 +202,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
 
     private void EnterGame()
     {
-        TheState = SceneState.Game;
+        CurrentState = SceneState.Game;
         var registry = Registry;
         if (!_isCachingGameScene)
         {
@@ -245,7 +245,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
 
         switch (_gameStateParam.gameModeType)
         {
-            case GameModeType.Infinity:
+            case GameModeType.Endless:
                 session.StartEndless();
                 break;
             case GameModeType.Normal:

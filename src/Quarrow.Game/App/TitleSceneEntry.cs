@@ -111,7 +111,7 @@ public sealed class TitleSceneEntry
         SceneInstanceManager.Of(_loop.Services)?.OnReadyMainScene();
         States.SendMessage(new SceneChangeStateMessage
         {
-            TheSceneState = SceneState.Game,
+            NextState = SceneState.Game,
             IntValue = 0,
             GameModeKind = GameModeType.Normal,
             IsFirstGameUser = true,
@@ -178,7 +178,7 @@ public sealed class TitleSceneEntry
         // An endless run asked for at launch comes before any main screen: its maps are decoded on a worker from now.
         if (_target is { Endless: true })
         {
-            _loop.Services.TryGet<Quarrow.Game.Data.DataManager>()?.PrepareInfinityMaps();
+            _loop.Services.TryGet<Quarrow.Game.Data.DataManager>()?.PrepareEndlessMaps();
         }
 
         s.UsageAnalytics.SetVersionName(s.Player.GetAppFullVersion());
@@ -234,9 +234,9 @@ public sealed class TitleSceneEntry
             registry?.OnReadyMainScene();
             States.SendMessage(new SceneChangeStateMessage
             {
-                TheSceneState = SceneState.Game,
+                NextState = SceneState.Game,
                 IntValue = target.Stage ?? 0,
-                GameModeKind = target.Endless ? GameModeType.Infinity : GameModeType.Normal,
+                GameModeKind = target.Endless ? GameModeType.Endless : GameModeType.Normal,
                 Watch = target.Watch,
             });
             if (target.Popup is { } popup && registry?.GameMainPanel is { } hud)
@@ -265,7 +265,7 @@ public sealed class TitleSceneEntry
         else
         {
             registry?.OnReadyMainScene();
-            States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            States.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
         }
 
         _titleScene.Alpha = 1f;

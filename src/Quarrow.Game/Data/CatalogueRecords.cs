@@ -22,6 +22,9 @@ public sealed class BlockData
     public int ItemTypeInt { get; init; }
     public int ActionTypeInt { get; init; }
 
+    public BrickItem Item => (BrickItem)ItemTypeInt;
+    public BrickAction Action => (BrickAction)ActionTypeInt;
+
     public bool IsWide => BigTypeInt is > 10 and < 20;
     public bool IsTall => BigTypeInt is > 20 and < 30;
 
@@ -155,7 +158,7 @@ public sealed class BallData
     /// <summary>Diameter in reference-screen pixels.</summary>
     public float Size { get; init; }
     public int SizeInt { get; init; }
-    public BallReflectType TheBallReflectType { get; init; }
+    public BallReflectType ReflectType { get; init; }
     public float ReflectValue { get; init; }
     public string? SpritePath { get; init; }
     public string? ParticlePath { get; init; }
@@ -194,7 +197,7 @@ public sealed class BallData
         return new BallData
         {
             DataIndex = dataIndex, ID = id, Price = price, Size = size, SizeInt = sizeInt,
-            TheBallReflectType = (BallReflectType)reflectType, ReflectValue = reflectValue, SpritePath = sprite, ParticlePath = particle,
+            ReflectType = (BallReflectType)reflectType, ReflectValue = reflectValue, SpritePath = sprite, ParticlePath = particle,
         };
     }
 
@@ -208,7 +211,7 @@ public sealed class BallData
         static (ref MessagePackWriter w, BallData v) => w.Write(v.Price),
         static (ref MessagePackWriter w, BallData v) => w.Write(v.Size),
         static (ref MessagePackWriter w, BallData v) => w.Write(v.SizeInt),
-        static (ref MessagePackWriter w, BallData v) => w.Write((int)v.TheBallReflectType),
+        static (ref MessagePackWriter w, BallData v) => w.Write((int)v.ReflectType),
         static (ref MessagePackWriter w, BallData v) => w.Write(v.ReflectValue),
         static (ref MessagePackWriter w, BallData v) => w.Write(v.SpritePath),
         static (ref MessagePackWriter w, BallData v) => w.Write(v.ParticlePath),
@@ -229,7 +232,7 @@ public sealed class ItemData
     public int ADDataIndex { get; init; }
     public string? ID { get; init; }
     public string? NameLoc { get; init; }
-    public ItemType TheItemType { get; init; }
+    public ItemType Kind { get; init; }
     public int Price { get; init; }
     public string? SpritePath { get; init; }
 
@@ -263,7 +266,7 @@ public sealed class ItemData
         return new ItemData
         {
             DataIndex = dataIndex, InventoryDataIndex = inventoryIndex, OneTimeDataIndex = oneTimeIndex, ADDataIndex = adIndex,
-            ID = id, NameLoc = nameLoc, TheItemType = (ItemType)itemType, Price = price, SpritePath = sprite,
+            ID = id, NameLoc = nameLoc, Kind = (ItemType)itemType, Price = price, SpritePath = sprite,
         };
     }
 
@@ -278,7 +281,7 @@ public sealed class ItemData
         static (ref MessagePackWriter w, ItemData v) => w.Write(v.ADDataIndex),
         static (ref MessagePackWriter w, ItemData v) => w.Write(v.ID),
         static (ref MessagePackWriter w, ItemData v) => w.Write(v.NameLoc),
-        static (ref MessagePackWriter w, ItemData v) => w.Write((int)v.TheItemType),
+        static (ref MessagePackWriter w, ItemData v) => w.Write((int)v.Kind),
         static (ref MessagePackWriter w, ItemData v) => w.Write(v.Price),
         static (ref MessagePackWriter w, ItemData v) => w.Write(v.SpritePath),
     ];

@@ -115,20 +115,20 @@ public sealed class StageDataCollection
     public byte[] Encode() => MsgPack.Serialize(this, static (ref MessagePackWriter w, StageDataCollection c) => DataDicts.WriteSingleArrayCollection(ref w, c.DataArray, StageData.Write));
 }
 
-public sealed class InfinityStageDataCollection
+public sealed class EndlessStageDataCollection
 {
     public const string TableName = "infinity";
 
-    public InfinityStageData?[] DataArray { get; init; } = [];
-    public Dictionary<string, InfinityStageData> DataDict { get; private set; } = [];
+    public EndlessStageData?[] DataArray { get; init; } = [];
+    public Dictionary<string, EndlessStageData> DataDict { get; private set; } = [];
 
     /// <summary>0-based turn → the record whose [TurnMin − 1, TurnMax − 1] holds it.</summary>
-    public IntervalLookup<InfinityStageData> DataRangeTree { get; private set; } = new();
+    public IntervalLookup<EndlessStageData> DataRangeTree { get; private set; } = new();
 
     public void BuildDataDict(string tableName = TableName)
     {
         DataDict = DataDicts.Build(tableName, DataArray, d => d.ID);
-        var tree = new IntervalLookup<InfinityStageData>();
+        var tree = new IntervalLookup<EndlessStageData>();
         foreach (var record in DataArray)
         {
             if (record is null)
@@ -148,12 +148,12 @@ public sealed class InfinityStageDataCollection
     }
 
     /// <summary>The record that supplies the row of 0-based turn <paramref name="turnCount"/>, or null past the table.</summary>
-    public InfinityStageData? FindByTurn(int turnCount) => DataRangeTree.TryGetFirst(turnCount, out var r) ? r : null;
+    public EndlessStageData? FindByTurn(int turnCount) => DataRangeTree.TryGetFirst(turnCount, out var r) ? r : null;
 
-    public static InfinityStageDataCollection Decode(ReadOnlyMemory<byte> bytes, string fileName = TableName) =>
-        MsgPack.Deserialize(bytes, fileName, (ref MessagePackReader r) => new InfinityStageDataCollection { DataArray = DataDicts.ReadSingleArrayCollection(ref r, InfinityStageData.Read) });
+    public static EndlessStageDataCollection Decode(ReadOnlyMemory<byte> bytes, string fileName = TableName) =>
+        MsgPack.Deserialize(bytes, fileName, (ref MessagePackReader r) => new EndlessStageDataCollection { DataArray = DataDicts.ReadSingleArrayCollection(ref r, EndlessStageData.Read) });
 
-    public byte[] Encode() => MsgPack.Serialize(this, static (ref MessagePackWriter w, InfinityStageDataCollection c) => DataDicts.WriteSingleArrayCollection(ref w, c.DataArray, InfinityStageData.Write));
+    public byte[] Encode() => MsgPack.Serialize(this, static (ref MessagePackWriter w, EndlessStageDataCollection c) => DataDicts.WriteSingleArrayCollection(ref w, c.DataArray, EndlessStageData.Write));
 }
 
 public sealed class GameSettingDataCollection

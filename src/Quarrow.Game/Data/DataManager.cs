@@ -9,7 +9,7 @@ public sealed record RawDataBytesCollection(string Name, byte[] Bytes);
 
 /// <summary>
 /// Owner of the static tables of a run (made per run, or handed in, and registered on the run's services): reads every table once from the data folder
-/// (<c>&lt;executable folder&gt;/data</c>: <c>tables/*.bytes</c>, <c>MapData/*.bytes</c>, <c>InfinityMapData/*.bytes</c>),
+/// (<c>&lt;executable folder&gt;/data</c>: <c>tables/*.bytes</c>, <c>MapData/*.bytes</c>, <c>EndlessMapData/*.bytes</c>),
 /// builds the lookups and switches the stage table between its two variants.
 /// </summary>
 public sealed partial class DataManager
@@ -52,7 +52,7 @@ public sealed partial class DataManager
     public RawDataBytesCollection RawDataBlockColorCollection { get; private set; } = null!;
     public RawDataBytesCollection RawDataBallCollection { get; private set; } = null!;
     public RawDataBytesCollection[] RawDataStageCollection { get; private set; } = [];
-    public RawDataBytesCollection RawDataInfinityStageCollection { get; private set; } = null!;
+    public RawDataBytesCollection RawDataEndlessStageCollection { get; private set; } = null!;
     public RawDataBytesCollection RawDataGameSettingCollection { get; private set; } = null!;
     public RawDataBytesCollection RawDataMarketCollection { get; private set; } = null!;
     public RawDataBytesCollection RawDataItemCollection { get; private set; } = null!;
@@ -64,7 +64,7 @@ public sealed partial class DataManager
     public BlockColorDataCollection RawBlockColorDataCollection { get; private set; } = new();
     public BallDataCollection RawBallDataCollection { get; private set; } = new();
     public StageDataCollection RawStageDataCollection { get; private set; } = new();
-    public InfinityStageDataCollection RawInfinityStageDataCollection { get; private set; } = new();
+    public EndlessStageDataCollection RawEndlessStageDataCollection { get; private set; } = new();
     public GameSettingDataCollection RawGameSettingDataCollection { get; private set; } = new();
     public MarketDataCollection RawMarketDataCollection { get; private set; } = new();
     public ItemDataCollection RawItemDataCollection { get; private set; } = new();
@@ -151,7 +151,7 @@ public sealed partial class DataManager
     /// The map of an endless row set ("InfinityMapData/{0}"): decoded the first time a file is asked for and kept,
     /// so the many endless records that name the same file share one decoded map (maps are only read).
     /// </summary>
-    public StageMapData LoadInfinityMap(string mapFilePath)
+    public StageMapData LoadEndlessMap(string mapFilePath)
     {
         lock (_infinityMaps)
         {
@@ -175,7 +175,7 @@ public sealed partial class DataManager
     /// is through decodes only what the worker has not reached (and whichever thread decodes a file, it is kept once).
     /// A file the worker cannot read is left to the run's own load, which reports it.
     /// </summary>
-    public Task PrepareInfinityMaps()
+    public Task PrepareEndlessMaps()
     {
         lock (_infinityMaps)
         {
@@ -184,14 +184,14 @@ public sealed partial class DataManager
                 return running;
             }
 
-            var files = RawInfinityStageDataCollection.DataArray.Select(r => r?.MapFilePath).OfType<string>().Distinct(StringComparer.Ordinal).Reverse().ToArray();
+            var files = RawEndlessStageDataCollection.DataArray.Select(r => r?.MapFilePath).OfType<string>().Distinct(StringComparer.Ordinal).Reverse().ToArray();
             return _infinityPreparation = Task.Run(() =>
             {
                 foreach (var file in files)
                 {
                     try
                     {
-                        LoadInfinityMap(file);
+                        LoadEndlessMap(file);
                     }
                     catch (Exception e) when (e is not OutOfMemoryException)
                     {
@@ -203,7 +203,7 @@ public sealed partial class DataManager
     }
 
     /// <summary>The endless map of a file if it has been decoded already.</summary>
-    public StageMapData? DecodedInfinityMap(string mapFilePath)
+    public StageMapData? DecodedEndlessMap(string mapFilePath)
     {
         lock (_infinityMaps)
         {
@@ -212,7 +212,7 @@ public sealed partial class DataManager
     }
 
     /// <summary>How many endless map files have been decoded so far.</summary>
-    public int DecodedInfinityMapCount
+    public int DecodedEndlessMapCount
     {
         get
         {
@@ -294,10 +294,10 @@ public sealed partial class DataManager
         _longestStageTableLength = RawDataStageCollection.Max(c => DecodeStages(c).DataArray.Length);
         OnChangeABTestingStageInfo(0);
 
-        RawDataInfinityStageCollection = ReadTable(InfinityStageDataCollection.TableName);
-        var infinity = InfinityStageDataCollection.Decode(RawDataInfinityStageCollection.Bytes);
+        RawDataEndlessStageCollection = ReadTable(EndlessStageDataCollection.TableName);
+        var infinity = EndlessStageDataCollection.Decode(RawDataEndlessStageCollection.Bytes);
         infinity.BuildDataDict();
-        RawInfinityStageDataCollection = infinity;
+        RawEndlessStageDataCollection = infinity;
 
         RawDataMarketCollection = ReadTable(MarketDataCollection.TableName);
         var market = MarketDataCollection.Decode(RawDataMarketCollection.Bytes);

@@ -140,10 +140,10 @@ public sealed class StageMapData
     public const int GameGridXCount = 11;
 
     public string? StageID { get; init; }
-    public StageMapBlockData?[,] TheBlockDatas { get; init; } = new StageMapBlockData?[GameGridXCount, 0];
+    public StageMapBlockData?[,] Blocks { get; init; } = new StageMapBlockData?[GameGridXCount, 0];
 
-    public int ColumnCount => TheBlockDatas.GetLength(0);
-    public int RowCount => TheBlockDatas.GetLength(1);
+    public int ColumnCount => Blocks.GetLength(0);
+    public int RowCount => Blocks.GetLength(1);
 
     public static StageMapData? Read(ref MessagePackReader r)
     {
@@ -165,7 +165,7 @@ public sealed class StageMapData
             }
         }
 
-        return new StageMapData { StageID = id, TheBlockDatas = cells ?? new StageMapBlockData?[GameGridXCount, 0] };
+        return new StageMapData { StageID = id, Blocks = cells ?? new StageMapBlockData?[GameGridXCount, 0] };
     }
 
     public static void Write(ref MessagePackWriter w, StageMapData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
@@ -174,7 +174,7 @@ public sealed class StageMapData
     private static readonly ImmutableArray<MsgPackWriteAction<StageMapData>> Fields =
     [
         static (ref MessagePackWriter w, StageMapData v) => w.Write(v.StageID),
-        static (ref MessagePackWriter w, StageMapData v) => MsgPack.Write2D(ref w, v.TheBlockDatas, StageMapBlockData.Write),
+        static (ref MessagePackWriter w, StageMapData v) => MsgPack.Write2D(ref w, v.Blocks, StageMapBlockData.Write),
     ];
 
     /// <summary>A map file's bytes: LZ4-framed when the plain form is 64 bytes or more.</summary>
@@ -201,7 +201,7 @@ public sealed class StageMapData
 }
 
 /// <summary>An endless-mode row set serving the 1-based turns TurnMin … TurnMax.</summary>
-public sealed class InfinityStageData
+public sealed class EndlessStageData
 {
     public int DataIndex { get; init; }
     public string? ID { get; init; }
@@ -220,7 +220,7 @@ public sealed class InfinityStageData
     /// <summary>The map's row indexes in the order the run uses them.</summary>
     public List<int> MapLineIndexList { get; } = [];
 
-    public static InfinityStageData? Read(ref MessagePackReader r)
+    public static EndlessStageData? Read(ref MessagePackReader r)
     {
         if (r.TryReadNil())
         {
@@ -243,18 +243,18 @@ public sealed class InfinityStageData
             }
         }
 
-        return new InfinityStageData { DataIndex = dataIndex, ID = id, TurnMin = turnMin, TurnMax = turnMax, MapFilePath = map };
+        return new EndlessStageData { DataIndex = dataIndex, ID = id, TurnMin = turnMin, TurnMax = turnMax, MapFilePath = map };
     }
 
-    public static void Write(ref MessagePackWriter w, InfinityStageData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
+    public static void Write(ref MessagePackWriter w, EndlessStageData? v) => MsgPack.WriteFields(ref w, v, Fields.AsSpan());
 
     /// <summary>One writer per array position; the header count is their number.</summary>
-    private static readonly ImmutableArray<MsgPackWriteAction<InfinityStageData>> Fields =
+    private static readonly ImmutableArray<MsgPackWriteAction<EndlessStageData>> Fields =
     [
-        static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.DataIndex),
-        static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.ID),
-        static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.TurnMin),
-        static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.TurnMax),
-        static (ref MessagePackWriter w, InfinityStageData v) => w.Write(v.MapFilePath),
+        static (ref MessagePackWriter w, EndlessStageData v) => w.Write(v.DataIndex),
+        static (ref MessagePackWriter w, EndlessStageData v) => w.Write(v.ID),
+        static (ref MessagePackWriter w, EndlessStageData v) => w.Write(v.TurnMin),
+        static (ref MessagePackWriter w, EndlessStageData v) => w.Write(v.TurnMax),
+        static (ref MessagePackWriter w, EndlessStageData v) => w.Write(v.MapFilePath),
     ];
 }

@@ -171,10 +171,10 @@ public static class PackedDataSerializer
 
     internal static readonly NamedFields<PackedUserData> UserDataFields = new(
         F("DataVersion", static (ref MessagePackWriter w, PackedUserData d) => w.Write(d.DataVersion), static (ref MessagePackReader r, PackedUserData d, string f) => d.DataVersion = ReadInt64(ref r, f)),
-        F("ThePackedServiceData", static (ref MessagePackWriter w, PackedUserData d) => ServiceFields.Write(ref w, d.ThePackedServiceData), static (ref MessagePackReader r, PackedUserData d, string f) => d.ThePackedServiceData = Section(ServiceFields.Read(ref r), f), static d => d.ThePackedServiceData is null),
-        F("ThePackedUserPersonalData", static (ref MessagePackWriter w, PackedUserData d) => PersonalFields.Write(ref w, d.ThePackedUserPersonalData), static (ref MessagePackReader r, PackedUserData d, string f) => d.ThePackedUserPersonalData = Section(PersonalFields.Read(ref r), f), static d => d.ThePackedUserPersonalData is null),
-        F("ThePackedUserStageInfo", static (ref MessagePackWriter w, PackedUserData d) => WriteStageList(ref w, d.ThePackedUserStageInfo), static (ref MessagePackReader r, PackedUserData d, string f) => d.ThePackedUserStageInfo = Section(ReadStageList(ref r), f), static d => d.ThePackedUserStageInfo is null),
-        F("ThePackedUserUnifiedInventory", static (ref MessagePackWriter w, PackedUserData d) => InventoryFields.Write(ref w, d.ThePackedUserUnifiedInventory), static (ref MessagePackReader r, PackedUserData d, string f) => d.ThePackedUserUnifiedInventory = Section(InventoryFields.Read(ref r), f), static d => d.ThePackedUserUnifiedInventory is null),
+        F("ThePackedServiceData", static (ref MessagePackWriter w, PackedUserData d) => ServiceFields.Write(ref w, d.ServiceData), static (ref MessagePackReader r, PackedUserData d, string f) => d.ServiceData = Section(ServiceFields.Read(ref r), f), static d => d.ServiceData is null),
+        F("ThePackedUserPersonalData", static (ref MessagePackWriter w, PackedUserData d) => PersonalFields.Write(ref w, d.PersonalData), static (ref MessagePackReader r, PackedUserData d, string f) => d.PersonalData = Section(PersonalFields.Read(ref r), f), static d => d.PersonalData is null),
+        F("ThePackedUserStageInfo", static (ref MessagePackWriter w, PackedUserData d) => WriteStageList(ref w, d.StageInfos), static (ref MessagePackReader r, PackedUserData d, string f) => d.StageInfos = Section(ReadStageList(ref r), f), static d => d.StageInfos is null),
+        F("ThePackedUserUnifiedInventory", static (ref MessagePackWriter w, PackedUserData d) => InventoryFields.Write(ref w, d.Inventory), static (ref MessagePackReader r, PackedUserData d, string f) => d.Inventory = Section(InventoryFields.Read(ref r), f), static d => d.Inventory is null),
         F("GameModeIntDict", static (ref MessagePackWriter w, PackedUserData d) => WriteGameModeDict(ref w, d.GameModeIntDict), static (ref MessagePackReader r, PackedUserData d, string f) => d.GameModeIntDict = Section(ReadGameModeDict(ref r), f), static d => d.GameModeIntDict is null))
     {
         IsNewerLayout = static d => SaveDataMigration.IsNewer(d.DataVersion),
@@ -186,7 +186,7 @@ public static class PackedDataSerializer
         F("BodyJsonString", static (ref MessagePackWriter w, PackedWebAPIRequestQueueItem q) => w.Write(q.BodyJsonString), static (ref MessagePackReader r, PackedWebAPIRequestQueueItem q, string f) => q.BodyJsonString = ReadString(ref r, f)));
 
     internal static readonly PositionalFields<PackedWebAPIRequestQueue> QueueFields = new(
-        F("TheQueue", static (ref MessagePackWriter w, PackedWebAPIRequestQueue q) => WriteQueueItems(ref w, q.TheQueue), static (ref MessagePackReader r, PackedWebAPIRequestQueue q, string f) => ReadQueueItems(ref r, q.TheQueue)));
+        F("TheQueue", static (ref MessagePackWriter w, PackedWebAPIRequestQueue q) => WriteQueueItems(ref w, q.Items), static (ref MessagePackReader r, PackedWebAPIRequestQueue q, string f) => ReadQueueItems(ref r, q.Items)));
 
     internal static readonly PositionalFields<PackedRejectedWebAPIRequest> RejectedFields = new(
         F("URL", static (ref MessagePackWriter w, PackedRejectedWebAPIRequest q) => w.Write(q.URL), static (ref MessagePackReader r, PackedRejectedWebAPIRequest q, string f) => q.URL = ReadString(ref r, f)),
@@ -199,8 +199,8 @@ public static class PackedDataSerializer
     // The refused list came after the queue: files without it read as before, and older readers skip it.
     internal static readonly NamedFields<PackedLocalOnlyData> LocalOnlyFields = new(
         F("DataVersion", static (ref MessagePackWriter w, PackedLocalOnlyData d) => w.Write(d.DataVersion), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.DataVersion = ReadInt64(ref r, f)),
-        F("TheWebAPIRequestQueue", static (ref MessagePackWriter w, PackedLocalOnlyData d) => QueueFields.Write(ref w, d.TheWebAPIRequestQueue), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.TheWebAPIRequestQueue = Section(QueueFields.Read(ref r), f), static d => d.TheWebAPIRequestQueue is null),
-        F("TheRejectedWebAPIRequests", static (ref MessagePackWriter w, PackedLocalOnlyData d) => WriteRejected(ref w, d.TheRejectedWebAPIRequests), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.TheRejectedWebAPIRequests = ReadRejected(ref r), static d => d.TheRejectedWebAPIRequests is null))
+        F("TheWebAPIRequestQueue", static (ref MessagePackWriter w, PackedLocalOnlyData d) => QueueFields.Write(ref w, d.RequestQueue), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.RequestQueue = Section(QueueFields.Read(ref r), f), static d => d.RequestQueue is null),
+        F("TheRejectedWebAPIRequests", static (ref MessagePackWriter w, PackedLocalOnlyData d) => WriteRejected(ref w, d.RejectedRequests), static (ref MessagePackReader r, PackedLocalOnlyData d, string f) => d.RejectedRequests = ReadRejected(ref r), static d => d.RejectedRequests is null))
     {
         IsNewerLayout = static d => SaveDataMigration.IsNewer(d.DataVersion),
     };
@@ -218,6 +218,23 @@ public static class PackedDataSerializer
         [typeof(PackedWebAPIRequestQueue)] = QueueFields.Names,
         [typeof(PackedWebAPIRequestQueueItem)] = QueueItemFields.Names,
         [typeof(PackedRejectedWebAPIRequest)] = RejectedFields.Names,
+    }.ToFrozenDictionary();
+
+    /// <summary>
+    /// The record property a saved key is read into: the key itself, except for the sections whose properties got
+    /// plain names while the files keep the old keys.
+    /// </summary>
+    internal static string PropertyOf(string savedKey) => RenamedKeys.TryGetValue(savedKey, out var property) ? property : savedKey;
+
+    private static readonly FrozenDictionary<string, string> RenamedKeys = new Dictionary<string, string>
+    {
+        ["ThePackedServiceData"] = nameof(PackedUserData.ServiceData),
+        ["ThePackedUserPersonalData"] = nameof(PackedUserData.PersonalData),
+        ["ThePackedUserStageInfo"] = nameof(PackedUserData.StageInfos),
+        ["ThePackedUserUnifiedInventory"] = nameof(PackedUserData.Inventory),
+        ["TheWebAPIRequestQueue"] = nameof(PackedLocalOnlyData.RequestQueue),
+        ["TheRejectedWebAPIRequests"] = nameof(PackedLocalOnlyData.RejectedRequests),
+        ["TheQueue"] = nameof(PackedWebAPIRequestQueue.Items),
     }.ToFrozenDictionary();
 
     /// <param name="isAbsent">For a record section: true when the record has none, so the key is left out

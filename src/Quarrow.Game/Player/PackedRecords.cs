@@ -44,14 +44,14 @@ public sealed class PackedUserData : PackedChangeNotifier
         set => Set(ref _dataVersion, value);
     }
 
-    public PackedServiceData? ThePackedServiceData { get; set; }
+    public PackedServiceData? ServiceData { get; set; }
 
-    public PackedUserPersonalData? ThePackedUserPersonalData { get; set; }
+    public PackedUserPersonalData? PersonalData { get; set; }
 
     /// <summary>Element i is the record of stage i; a stage is cleared exactly when it has a record.</summary>
-    public List<PackedUserStageInfo?>? ThePackedUserStageInfo { get; set; }
+    public List<PackedUserStageInfo?>? StageInfos { get; set; }
 
-    public PackedUserUnifiedInventory? ThePackedUserUnifiedInventory { get; set; }
+    public PackedUserUnifiedInventory? Inventory { get; set; }
 
     public Dictionary<GameModeType, Dictionary<string, int>?>? GameModeIntDict { get; set; }
 }
@@ -214,13 +214,13 @@ public sealed class PackedLocalOnlyData
 {
     public long DataVersion { get; set; }
 
-    public PackedWebAPIRequestQueue? TheWebAPIRequestQueue { get; set; }
+    public PackedWebAPIRequestQueue? RequestQueue { get; set; }
 
     /// <summary>
     /// Requests the server refused for good (a 4xx answer other than 408 and 429), oldest first, kept so that one
     /// bad report never blocks the queue and is still there to look at. Written only when it has entries.
     /// </summary>
-    public List<PackedRejectedWebAPIRequest>? TheRejectedWebAPIRequests { get; set; }
+    public List<PackedRejectedWebAPIRequest>? RejectedRequests { get; set; }
 }
 
 /// <summary>One refused request: [URL, Method, BodyJsonString, StatusCode, Reason, RejectedTicks].</summary>
@@ -242,10 +242,10 @@ public sealed class PackedRejectedWebAPIRequest
     public long RejectedTicks { get; set; }
 }
 
-/// <summary>The saved queue of web requests: [TheQueue], oldest first (sent first).</summary>
+/// <summary>The saved queue of web requests: [Items], oldest first (sent first).</summary>
 public sealed class PackedWebAPIRequestQueue
 {
-    public Queue<PackedWebAPIRequestQueueItem> TheQueue { get; set; } = new();
+    public Queue<PackedWebAPIRequestQueueItem> Items { get; set; } = new();
 }
 
 /// <summary>One queued web request: [URL, Method, BodyJsonString].</summary>

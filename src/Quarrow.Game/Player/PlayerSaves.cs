@@ -174,14 +174,14 @@ public sealed class PlayerSaves
     private ReadOnlyMemory<byte> EncodeUserData()
     {
         _saveBuffer.ResetWrittenCount();
-        PackedDataSerializer.WriteUserData(_saveBuffer, Profile.ThePackedUserData);
+        PackedDataSerializer.WriteUserData(_saveBuffer, Profile.Data);
         return _saveBuffer.WrittenMemory;
     }
 
     private ReadOnlyMemory<byte> EncodeLocalOnlyData()
     {
         _saveBuffer.ResetWrittenCount();
-        PackedDataSerializer.WriteLocalOnlyData(_saveBuffer, Profile.ThePackedLocalOnlyData);
+        PackedDataSerializer.WriteLocalOnlyData(_saveBuffer, Profile.LocalOnlyData);
         return _saveBuffer.WrittenMemory;
     }
 
@@ -266,7 +266,7 @@ public sealed class PlayerSaves
     /// </summary>
     public byte[] GetThePackedUserData() => IsOnCopyOfNewerData
         ? throw new InvalidOperationException("the saved data belongs to a newer version of the game; this version does not back up its copy")
-        : Lz4Framing.Wrap(PackedDataSerializer.SerializeUserData(Profile.ThePackedUserData));
+        : Lz4Framing.Wrap(PackedDataSerializer.SerializeUserData(Profile.Data));
 
     /// <summary>Decodes bytes handed in from outside: a newer version's data, or any data over a newer version's file, is refused.</summary>
     private bool TryDecodeExternal(byte[] bytes, out PackedUserData data, out string error)
@@ -322,15 +322,15 @@ public sealed class PlayerSaves
             UnifiedInventory.SetLog(data, UnifiedInventory.StageLastTouchIndexKey, -1);
             UnifiedInventory.SetLog(data, UnifiedInventory.SendFirstUserStage0Key, 0);
 
-            data.ThePackedServiceData = new PackedServiceData();
-            data.ThePackedUserPersonalData = new PackedUserPersonalData
+            data.ServiceData = new PackedServiceData();
+            data.PersonalData = new PackedUserPersonalData
             {
                 MUID = SafeDeviceId(),
                 LastPlayedStageIndex = 0,
                 SelectedSkinIndex = 1,
                 SelectedBallID = UserData.DefaultBallDataID,
             };
-            data.ThePackedUserStageInfo = [];
+            data.StageInfos = [];
             data.GameModeIntDict = SaveRepair.NewGameModeDict();
 
             // Last, because it needs the static tables: a failure here leaves the rest of the data in place.
@@ -380,7 +380,7 @@ public sealed class PlayerSaves
     {
         var local = PackedDataSerializer.DeserializeLocalOnlyData(bytes);
         SaveDataMigration.CheckVersion(local.DataVersion, "the local-only record");
-        local.TheWebAPIRequestQueue ??= new PackedWebAPIRequestQueue();
+        local.RequestQueue ??= new PackedWebAPIRequestQueue();
         return local;
     }
 

@@ -83,7 +83,7 @@ public sealed class PlayerSettings
     public const string IsRatingKey = "IsRating";
     public const string MainMenuFreeGoldKey = "MainMenuFreeGold";
     public const string NormalLastChanceAdsTodayKey = "NormalLastChanceAdsToday";
-    public const string InfinityLastChanceAdsTodayKey = "InfinityLastChanceAdsToday";
+    public const string EndlessLastChanceAdsTodayKey = "InfinityLastChanceAdsToday";
 
     private const long DayTicks = TimeSpan.TicksPerDay;
 
@@ -159,10 +159,10 @@ public sealed class PlayerSettings
         set => SetToday(NormalLastChanceAdsTodayKey, value);
     }
 
-    public bool DidInfinityLastChanceAdsToday
+    public bool DidEndlessLastChanceAdsToday
     {
-        get => IsToday(InfinityLastChanceAdsTodayKey);
-        set => SetToday(InfinityLastChanceAdsTodayKey, value);
+        get => IsToday(EndlessLastChanceAdsTodayKey);
+        set => SetToday(EndlessLastChanceAdsTodayKey, value);
     }
 
     /// <summary>

@@ -37,7 +37,7 @@ public static class SaveRepair
     }
 
     /// <summary>Whether a repair of <paramref name="data"/> would need <see cref="SaveRepairContext.PlayerId"/>.</summary>
-    public static bool NeedsPlayerId(PackedUserData data) => string.IsNullOrEmpty(data.ThePackedUserPersonalData?.MUID);
+    public static bool NeedsPlayerId(PackedUserData data) => string.IsNullOrEmpty(data.PersonalData?.MUID);
 
     /// <summary>
     /// Fills what a sparse or damaged record lacks, so no later lookup throws: the records and lists,
@@ -45,9 +45,9 @@ public static class SaveRepair
     /// </summary>
     private static void FillMissing(PackedUserData data, string playerId)
     {
-        data.ThePackedServiceData ??= new PackedServiceData();
-        data.ThePackedUserPersonalData ??= new PackedUserPersonalData { SelectedSkinIndex = 1 };
-        var personal = data.ThePackedUserPersonalData;
+        data.ServiceData ??= new PackedServiceData();
+        data.PersonalData ??= new PackedUserPersonalData { SelectedSkinIndex = 1 };
+        var personal = data.PersonalData;
         if (string.IsNullOrEmpty(personal.MUID))
         {
             personal.MUID = playerId;
@@ -58,7 +58,7 @@ public static class SaveRepair
             personal.SelectedBallID = UserData.DefaultBallDataID;
         }
 
-        var stages = data.ThePackedUserStageInfo ??= [];
+        var stages = data.StageInfos ??= [];
         for (var i = 0; i < stages.Count; i++)
         {
             // A lost entry still means "cleared": keep the place with the least the player earned.
@@ -78,11 +78,11 @@ public static class SaveRepair
         {
             if (!modes.TryGetValue(mode, out var counters) || counters is null)
             {
-                modes[mode] = mode == GameModeType.Infinity ? NewInfinityCounters() : [];
+                modes[mode] = mode == GameModeType.Endless ? NewEndlessCounters() : [];
             }
         }
 
-        var infinity = modes[GameModeType.Infinity]!;
+        var infinity = modes[GameModeType.Endless]!;
         infinity.TryAdd(UserData.BestScoreKey, 0);
         infinity.TryAdd(UserData.BestTurnKey, 0);
     }
@@ -114,7 +114,7 @@ public static class SaveRepair
             }
         }
 
-        var stages = data.ThePackedUserStageInfo!;
+        var stages = data.StageInfos!;
         if (tableLength is > 0 && stages.Count > tableLength)
         {
             Fixed("the number of stage records", stages.Count, tableLength.Value);
@@ -145,7 +145,7 @@ public static class SaveRepair
             }
         }
 
-        var personal = data.ThePackedUserPersonalData!;
+        var personal = data.PersonalData!;
         var lastStageBound = tableLength is > 0 ? tableLength.Value - 1 : int.MaxValue;
         if (personal.LastPlayedStageIndex < 0 || personal.LastPlayedStageIndex > lastStageBound)
         {
@@ -166,7 +166,7 @@ public static class SaveRepair
             personal.SelectedBallID = UserData.DefaultBallDataID;
         }
 
-        var service = data.ThePackedServiceData!;
+        var service = data.ServiceData!;
         if (service.DailyRewardDay is < 0 or >= DailyRewardDays)
         {
             Fixed("the daily reward day", service.DailyRewardDay, 0);
@@ -175,7 +175,7 @@ public static class SaveRepair
 
         foreach (var counter in new[] { UserData.BestScoreKey, UserData.BestTurnKey })
         {
-            var infinity = data.GameModeIntDict![GameModeType.Infinity]!;
+            var infinity = data.GameModeIntDict![GameModeType.Endless]!;
             if (infinity[counter] < 0)
             {
                 Fixed($"the endless {counter}", infinity[counter], 0);
@@ -189,23 +189,23 @@ public static class SaveRepair
         var dict = new Dictionary<GameModeType, Dictionary<string, int>?>();
         foreach (var mode in Enum.GetValues<GameModeType>())
         {
-            dict[mode] = mode == GameModeType.Infinity ? NewInfinityCounters() : [];
+            dict[mode] = mode == GameModeType.Endless ? NewEndlessCounters() : [];
         }
 
         return dict;
     }
 
-    private static Dictionary<string, int> NewInfinityCounters() => new(StringComparer.Ordinal) { [UserData.BestScoreKey] = 0, [UserData.BestTurnKey] = 0 };
+    private static Dictionary<string, int> NewEndlessCounters() => new(StringComparer.Ordinal) { [UserData.BestScoreKey] = 0, [UserData.BestTurnKey] = 0 };
 
     // ---- a deep copy, so the caller's record stays as it was ---------------------------------------
 
     private static PackedUserData Copy(PackedUserData d) => new()
     {
         DataVersion = d.DataVersion,
-        ThePackedServiceData = d.ThePackedServiceData is { } s ? Copy(s) : null,
-        ThePackedUserPersonalData = d.ThePackedUserPersonalData is { } p ? Copy(p) : null,
-        ThePackedUserStageInfo = d.ThePackedUserStageInfo?.Select(st => st is null ? null : Copy(st)).ToList(),
-        ThePackedUserUnifiedInventory = d.ThePackedUserUnifiedInventory is { } inv ? Copy(inv) : null,
+        ServiceData = d.ServiceData is { } s ? Copy(s) : null,
+        PersonalData = d.PersonalData is { } p ? Copy(p) : null,
+        StageInfos = d.StageInfos?.Select(st => st is null ? null : Copy(st)).ToList(),
+        Inventory = d.Inventory is { } inv ? Copy(inv) : null,
         GameModeIntDict = d.GameModeIntDict?.ToDictionary(e => e.Key, e => e.Value is null ? null : new Dictionary<string, int>(e.Value, e.Value.Comparer)),
     };
 

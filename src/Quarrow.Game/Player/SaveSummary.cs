@@ -5,7 +5,7 @@ namespace Quarrow.Game.Player;
 public sealed record SaveSummary(int Stage, long Stars, long Gold, int Balls)
 {
     public static SaveSummary Of(PackedUserData data) => new(
-        (data.ThePackedUserStageInfo?.Count ?? 0) + 1,
+        (data.StageInfos?.Count ?? 0) + 1,
         UnifiedInventory.GetCurrency(data, UnifiedInventoryCurrencyType.Star),
         UnifiedInventory.GetCurrency(data, UnifiedInventoryCurrencyType.Gold),
         UnifiedInventory.GetList(data, UnifiedInventoryItemType.BallInventory, create: false)?.Count ?? 0);

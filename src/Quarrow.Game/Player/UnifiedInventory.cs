@@ -13,7 +13,7 @@ public static class UnifiedInventory
     /// <summary>The list of one kind; created (and stored) when <paramref name="create"/> is set and it is missing.</summary>
     public static List<PackedUnifiedInventoryItem>? GetList(PackedUserData data, UnifiedInventoryItemType type, bool create)
     {
-        var holder = data.ThePackedUserUnifiedInventory;
+        var holder = data.Inventory;
         if (holder is null)
         {
             if (!create)
@@ -21,7 +21,7 @@ public static class UnifiedInventory
                 return null;
             }
 
-            holder = data.ThePackedUserUnifiedInventory = new PackedUserUnifiedInventory();
+            holder = data.Inventory = new PackedUserUnifiedInventory();
         }
 
         var dict = holder.UnifiedInventoryDict;

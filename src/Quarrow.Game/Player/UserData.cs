@@ -33,15 +33,15 @@ public sealed class UserData
         _mainChanged = mainChanged;
         _localChanged = localChanged;
         _propertyChanged = PropertyChanged;
-        ThePackedUserData = new PackedUserData { DataVersion = PackedUserData.SaveDataVersion };
-        ThePackedLocalOnlyData = NewLocalOnlyData();
+        Data = new PackedUserData { DataVersion = PackedUserData.SaveDataVersion };
+        LocalOnlyData = NewLocalOnlyData();
     }
 
     // ---- state -----------------------------------------------------------------------------------
 
-    public PackedUserData ThePackedUserData { get; private set; }
+    public PackedUserData Data { get; private set; }
 
-    public PackedLocalOnlyData ThePackedLocalOnlyData { get; private set; }
+    public PackedLocalOnlyData LocalOnlyData { get; private set; }
 
     public PlayRecordInfo LastPlayRecordInfo { get; private set; } = new();
 
@@ -63,26 +63,26 @@ public sealed class UserData
     /// <summary>Puts <paramref name="data"/> in place of the main record and wires its change reports to this profile.</summary>
     public void Install(PackedUserData data)
     {
-        if (!ReferenceEquals(ThePackedUserData, data))
+        if (!ReferenceEquals(Data, data))
         {
             // A replaced record that someone still holds must not mark the new data.
-            Wire(ThePackedUserData, null);
+            Wire(Data, null);
         }
 
-        ThePackedUserData = data;
+        Data = data;
         Wire(data, _propertyChanged);
         UpdateUserStageInfoDict();
     }
 
     /// <summary>Puts <paramref name="data"/> in place of the device-only record.</summary>
-    public void InstallLocalOnly(PackedLocalOnlyData data) => ThePackedLocalOnlyData = data;
+    public void InstallLocalOnly(PackedLocalOnlyData data) => LocalOnlyData = data;
 
     private static void Wire(PackedUserData data, Action? handler)
     {
         data.SetChangeHandler(handler);
-        data.ThePackedServiceData?.SetChangeHandler(handler);
-        data.ThePackedUserPersonalData?.SetChangeHandler(handler);
-        if (data.ThePackedUserStageInfo is { } stages)
+        data.ServiceData?.SetChangeHandler(handler);
+        data.PersonalData?.SetChangeHandler(handler);
+        if (data.StageInfos is { } stages)
         {
             foreach (var stage in stages)
             {
@@ -92,23 +92,23 @@ public sealed class UserData
     }
 
     internal static PackedLocalOnlyData NewLocalOnlyData() =>
-        new() { DataVersion = PackedUserData.SaveDataVersion, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
+        new() { DataVersion = PackedUserData.SaveDataVersion, RequestQueue = new PackedWebAPIRequestQueue() };
 
     // ---- inventory -------------------------------------------------------------------------------
 
     public const string BestScoreKey = "BestScore";
     public const string BestTurnKey = "BestTurn";
 
-    public long Gold => UnifiedInventory.GetCurrency(ThePackedUserData, UnifiedInventoryCurrencyType.Gold);
+    public long Gold => UnifiedInventory.GetCurrency(Data, UnifiedInventoryCurrencyType.Gold);
 
-    public long Star => UnifiedInventory.GetCurrency(ThePackedUserData, UnifiedInventoryCurrencyType.Star);
+    public long Star => UnifiedInventory.GetCurrency(Data, UnifiedInventoryCurrencyType.Star);
 
-    public long GetCurrency(UnifiedInventoryCurrencyType currency) => UnifiedInventory.GetCurrency(ThePackedUserData, currency);
+    public long GetCurrency(UnifiedInventoryCurrencyType currency) => UnifiedInventory.GetCurrency(Data, currency);
 
     /// <summary>Adds to a balance (earnings); the data is marked changed.</summary>
     public void AddCurrency(UnifiedInventoryCurrencyType currency, long amount)
     {
-        var entry = UnifiedInventory.GetCurrencyEntry(ThePackedUserData, currency);
+        var entry = UnifiedInventory.GetCurrencyEntry(Data, currency);
         entry.Quantity = Math.Max(0, entry.Quantity + amount);
         PropertyChanged();
     }
@@ -121,17 +121,17 @@ public sealed class UserData
             return false;
         }
 
-        UnifiedInventory.GetCurrencyEntry(ThePackedUserData, currency).Quantity -= amount;
+        UnifiedInventory.GetCurrencyEntry(Data, currency).Quantity -= amount;
         PropertyChanged();
         return true;
     }
 
-    public bool OwnsBall(string ballId) => UnifiedInventory.OwnsBall(ThePackedUserData, ballId);
+    public bool OwnsBall(string ballId) => UnifiedInventory.OwnsBall(Data, ballId);
 
     /// <summary>Gives a ball skin unless it is owned; true when it was added.</summary>
     public bool GrantBall(string ballId)
     {
-        var added = UnifiedInventory.GrantBall(ThePackedUserData, ballId);
+        var added = UnifiedInventory.GrantBall(Data, ballId);
         if (added)
         {
             PropertyChanged();
@@ -140,24 +140,24 @@ public sealed class UserData
         return added;
     }
 
-    public long GetItemCount(string itemId) => UnifiedInventory.GetItemCount(ThePackedUserData, itemId);
+    public long GetItemCount(string itemId) => UnifiedInventory.GetItemCount(Data, itemId);
 
     /// <summary>Adds items (a negative amount uses them, never below 0); returns the new count.</summary>
     public long AddItems(string itemId, long amount)
     {
         var count = GetItemCount(itemId);
-        var result = UnifiedInventory.AddItems(ThePackedUserData, itemId, Math.Max(-count, amount));
+        var result = UnifiedInventory.AddItems(Data, itemId, Math.Max(-count, amount));
         PropertyChanged();
         return result;
     }
 
-    public bool TryGetLogValue(string key, out long value) => UnifiedInventory.TryGetLog(ThePackedUserData, key, out value);
+    public bool TryGetLogValue(string key, out long value) => UnifiedInventory.TryGetLog(Data, key, out value);
 
     public long GetLogValue(string key, long missing = 0) => TryGetLogValue(key, out var v) ? v : missing;
 
     public void SetLogValue(string key, long value)
     {
-        UnifiedInventory.SetLog(ThePackedUserData, key, value);
+        UnifiedInventory.SetLog(Data, key, value);
         PropertyChanged();
     }
 
@@ -172,13 +172,13 @@ public sealed class UserData
 
     public string SelectedBallID
     {
-        get => ThePackedUserData.ThePackedUserPersonalData?.SelectedBallID is { Length: > 0 } id ? id : DefaultBallDataID;
+        get => Data.PersonalData?.SelectedBallID is { Length: > 0 } id ? id : DefaultBallDataID;
         set => Personal.SelectedBallID = value;
     }
 
-    public PackedUserPersonalData Personal => ThePackedUserData.ThePackedUserPersonalData ??= NewWired(new PackedUserPersonalData { SelectedSkinIndex = 1 });
+    public PackedUserPersonalData Personal => Data.PersonalData ??= NewWired(new PackedUserPersonalData { SelectedSkinIndex = 1 });
 
-    public PackedServiceData Service => ThePackedUserData.ThePackedServiceData ??= NewWired(new PackedServiceData());
+    public PackedServiceData Service => Data.ServiceData ??= NewWired(new PackedServiceData());
 
     private T NewWired<T>(T record)
         where T : PackedChangeNotifier
@@ -189,11 +189,11 @@ public sealed class UserData
 
     /// <summary>A per-mode counter; 0 when it has never been set.</summary>
     public int GetGameModeInt(GameModeType mode, string key) =>
-        ThePackedUserData.GameModeIntDict is { } d && d.TryGetValue(mode, out var m) && m is not null && m.TryGetValue(key, out var v) ? v : 0;
+        Data.GameModeIntDict is { } d && d.TryGetValue(mode, out var m) && m is not null && m.TryGetValue(key, out var v) ? v : 0;
 
     public void SetGameModeInt(GameModeType mode, string key, int value)
     {
-        var modes = ThePackedUserData.GameModeIntDict ??= [];
+        var modes = Data.GameModeIntDict ??= [];
         if (!modes.TryGetValue(mode, out var counters) || counters is null)
         {
             counters = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -206,7 +206,7 @@ public sealed class UserData
 
     // ---- stages ----------------------------------------------------------------------------------
 
-    public List<PackedUserStageInfo?> StageInfos => ThePackedUserData.ThePackedUserStageInfo ??= [];
+    public List<PackedUserStageInfo?> StageInfos => Data.StageInfos ??= [];
 
     /// <summary>The next playable stage: the one at the stage list's length.</summary>
     public int NextStageIndex => StageInfos.Count;

@@ -9,7 +9,7 @@ namespace Quarrow.Game.World;
 /// </summary>
 public sealed class BallDragController
 {
-    public const float kSPointLerpTime = 0.334f;
+    public const float FirePointLerpTime = 0.334f;
 
     private const int CastHitCacheCount = 16;
     private const float CastDistance = 9999f;
@@ -116,7 +116,7 @@ public sealed class BallDragController
         }
 
         _lastRawPoint = screenPoint;
-        var smoothed = LowPassFilter(screenPoint, ref _intermediateValueBuf, kSPointLerpTime, false);
+        var smoothed = LowPassFilter(screenPoint, ref _intermediateValueBuf, FirePointLerpTime, false);
         var world = _screenToWorld(smoothed);
         if (world.Y < _layout.AimCancelY)
         {

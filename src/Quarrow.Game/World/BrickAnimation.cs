@@ -70,7 +70,7 @@ public sealed class BrickAnimation
         _hitPulseOn = false;
         LabelScale = 1f;
         _brick.UpdateColorize();
-        _hitPulseBegin = _brick.TheBlockData.IsColorize ? _brick.BodyColor : White;
+        _hitPulseBegin = _brick.Block.IsColorize ? _brick.BodyColor : White;
         _hitPulseOn = true;
         _hitPulseE = 0f;
         StepHitPulse();
@@ -154,7 +154,7 @@ public sealed class BrickAnimation
 
         var p = _hitPulseE / HitPulseTime;
         LabelScale = 1f + (0.8f * p);
-        if (_brick.TheBlockData.IsColorize)
+        if (_brick.Block.IsColorize)
         {
             _brick.ShowBodyColor(DataColor.Lerp(_hitPulseBegin, _layout.TriggerColor, p));
         }
@@ -197,9 +197,9 @@ public sealed class BrickAnimation
             return;
         }
 
-        if (_brick.TheBlockData.IsColorize)
+        if (_brick.Block.IsColorize)
         {
-            _brick.ShowBodyColor(DataColor.Lerp(_brick.TheBlockColorData.AppearanceColor, _entryFlashTarget, _entryFlashE / EntryFlashTime));
+            _brick.ShowBodyColor(DataColor.Lerp(_brick.BlockColor.AppearanceColor, _entryFlashTarget, _entryFlashE / EntryFlashTime));
         }
     }
 

@@ -4,5 +4,5 @@ namespace Quarrow.Game.World;
 public enum GameModeType
 {
     Normal = 0,
-    Infinity = 1,
+    Endless = 1,
 }

@@ -8,7 +8,7 @@ public interface IGameManagerMessage : IMessage;
 
 public interface IObjectBrickMessage : IMessage
 {
-    ObjectBrick TheObjectBrick { get; }
+    ObjectBrick Brick { get; }
 }
 
 public sealed class AllBallReadyQuarrowWorldMessage : IQuarrowWorldMessage;
@@ -27,15 +27,15 @@ public sealed class ShootingDirGameManagerMessage : IGameManagerMessage
 
 public sealed class ReturnBallGameManagerMessage : IGameManagerMessage
 {
-    public ObjectBall? TheObjectBall { get; set; }
+    public ObjectBall? Ball { get; set; }
 }
 
 public sealed class DestroyObjectBrickMessage : IObjectBrickMessage
 {
-    public ObjectBrick TheObjectBrick { get; set; } = null!;
+    public ObjectBrick Brick { get; set; } = null!;
 }
 
 public sealed class AppearanceExitStateBrickMessage : IObjectBrickMessage
 {
-    public ObjectBrick TheObjectBrick { get; set; } = null!;
+    public ObjectBrick Brick { get; set; } = null!;
 }

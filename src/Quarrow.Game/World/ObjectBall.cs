@@ -63,15 +63,15 @@ public sealed class ObjectBall
     public float Speed { get; private set; }
     public Vector2 MoveTargetPoint { get; private set; }
     public float ReturnVelocity { get; private set; }
-    public State TheState { get; private set; }
-    public BallData? TheBallData { get; private set; }
+    public State CurrentState { get; private set; }
+    public BallData? Skin { get; private set; }
     public float RotateVelocity { get; private set; }
     private BTShootingParam _shootingRecord;
     private BTGatherParam _gatherRecord;
 
     // The ball's state records, read-only outside it.
-    public ref readonly BTShootingParam TheBTShootingParam => ref _shootingRecord;
-    public ref readonly BTGatherParam TheBTGatherParam => ref _gatherRecord;
+    public ref readonly BTShootingParam ShootingRecord => ref _shootingRecord;
+    public ref readonly BTGatherParam GatherRecord => ref _gatherRecord;
 
     public Vector2 Position { get; set; }
 
@@ -100,7 +100,7 @@ public sealed class ObjectBall
     {
         ArgumentNullException.ThrowIfNull(aBallData);
         Speed = aSpeed;
-        TheBallData = aBallData;
+        Skin = aBallData;
         Radius = aBallData.Size / 200f;
         ChangeReadyState();
         Rotation = 0f;
@@ -121,8 +121,8 @@ public sealed class ObjectBall
         Speed = other.Speed;
         MoveTargetPoint = other.MoveTargetPoint;
         ReturnVelocity = other.ReturnVelocity;
-        TheState = other.TheState;
-        TheBallData = other.TheBallData;
+        CurrentState = other.CurrentState;
+        Skin = other.Skin;
         RotateVelocity = other.RotateVelocity;
         _shootingRecord = other._shootingRecord;
         _gatherRecord = other._gatherRecord;
@@ -146,7 +146,7 @@ public sealed class ObjectBall
         _lastHitCollider = null;
         Array.Clear(_insideTriggers);
         IsVisible = false;
-        TheState = State.Ready;
+        CurrentState = State.Ready;
     }
 
     private void ChangeShootingState()
@@ -157,7 +157,7 @@ public sealed class ObjectBall
         Alpha = 1f;
         _shootingRecord.LastEnterShootingFrameCount = (int)_world.Clock.FrameCount;
         CastBricks(false);
-        TheState = State.Shooting;
+        CurrentState = State.Shooting;
     }
 
     /// <summary>Finds the next target and the direction to leave it in.</summary>
@@ -223,9 +223,9 @@ public sealed class ObjectBall
         var n = chosen.Normal;
         var reflect = SafeNormalize(d - (2f * Vector2.Dot(d, n) * n));
 
-        if (TheBallData?.TheBallReflectType == BallReflectType.Random && chosen.Collider.Layer != Constant.LayerSideUpBound)
+        if (Skin?.ReflectType == BallReflectType.Random && chosen.Collider.Layer != Constant.LayerSideUpBound)
         {
-            reflect = RandomReflect(reflect, n, _world.TheBTBallShootingParam.ReflectRandomAngle);
+            reflect = RandomReflect(reflect, n, _world.ShootingRecord.ReflectRandomAngle);
         }
         else
         {
@@ -448,7 +448,7 @@ public sealed class ObjectBall
             return;
         }
 
-        switch (TheState)
+        switch (CurrentState)
         {
             case State.Shooting:
                 TickShooting(dt);
@@ -491,7 +491,7 @@ public sealed class ObjectBall
             return;
         }
 
-        if (collider.Layer == Constant.LayerReturnBound && _world.Clock.FrameCount > TheBTShootingParam.LastEnterShootingFrameCount + FloorGraceFrames && !_world.KeepBallsInFlight)
+        if (collider.Layer == Constant.LayerReturnBound && _world.Clock.FrameCount > ShootingRecord.LastEnterShootingFrameCount + FloorGraceFrames && !_world.KeepBallsInFlight)
         {
             ChangeReturnState();
             return;
@@ -546,7 +546,7 @@ public sealed class ObjectBall
         if (IsEndless(collider, contact, arriving, changed))
         {
             TurnOff(_targetNormal);
-            if (TheState != State.Shooting)
+            if (CurrentState != State.Shooting)
             {
                 return;
             }
@@ -559,13 +559,13 @@ public sealed class ObjectBall
     /// <summary>After a pass-through contact (an item, a warp, a fan): a ball on a path that never ends is turned off it where it is.</summary>
     private void TurnOffIfEndless(BoxCollider collider, Vector2 contact, Vector2 arriving, bool changed, Vector2? surface)
     {
-        if (TheState != State.Shooting || !IsEndless(collider, contact, arriving, changed))
+        if (CurrentState != State.Shooting || !IsEndless(collider, contact, arriving, changed))
         {
             return;
         }
 
         TurnOff(surface);
-        if (TheState == State.Shooting)
+        if (CurrentState == State.Shooting)
         {
             CastBricks(false);
         }
@@ -659,7 +659,7 @@ public sealed class ObjectBall
     /// </summary>
     private void AdvanceTowardTarget(float rest)
     {
-        if (rest <= 0f || TheState != State.Shooting)
+        if (rest <= 0f || CurrentState != State.Shooting)
         {
             return;
         }
@@ -671,14 +671,14 @@ public sealed class ObjectBall
     /// <summary>Teleports through the stage's warp exit, turned by 0.05°; false when the stage has no exit (any more).</summary>
     public bool OnEnterWarpItem()
     {
-        var exit = _world.TheBTStageAppearanceParam.WarpExitBrickInst;
-        if (exit is null || exit.IsRemoved || exit.TheCollider?.World is null)
+        var exit = _world.AppearanceRecord.WarpExitBrickInst;
+        if (exit is null || exit.IsRemoved || exit.Collider?.World is null)
         {
             return false;
         }
 
         Position = exit.Position;
-        EnterTrigger(exit.TheCollider);
+        EnterTrigger(exit.Collider);
         var angle = SignedAngle(new Vector2(0f, 1f), Direction) + Constant.ReflectThresholdsAngle;
         Direction = Rotate(new Vector2(0f, 1f), angle);
         CastBricks(false);
@@ -687,7 +687,7 @@ public sealed class ObjectBall
 
     public void ChangeReturnState()
     {
-        ref readonly var shooting = ref _world.TheBTBallShootingParam;
+        ref readonly var shooting = ref _world.ShootingRecord;
         if (shooting.BallReturnCount == 0)
         {
             var start = _world.Session.BallStartPoint;
@@ -703,7 +703,7 @@ public sealed class ObjectBall
         MoveTargetPoint = _world.Session.BallReturnPoint;
         Direction = SafeNormalize(MoveTargetPoint - Position);
         ReturnVelocity = Speed;
-        TheState = State.Return;
+        CurrentState = State.Return;
     }
 
     public void ChangeGatherState()
@@ -711,7 +711,7 @@ public sealed class ObjectBall
         MoveTargetPoint = _world.Session.BallReturnPoint;
         Direction = SafeNormalize(MoveTargetPoint - Position);
         ReturnVelocity = 0f;
-        TheState = State.Gather;
+        CurrentState = State.Gather;
     }
 
     private void TickReturn(float dt, bool gather)

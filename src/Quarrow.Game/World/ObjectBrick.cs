@@ -85,7 +85,7 @@ public sealed class ObjectBrick
     /// <summary>The brick's view timers and what they produce (scales, blends, the label's opacity).</summary>
     public BrickAnimation Animation { get; }
 
-    public BlockData TheBlockData { get; private set; } = null!;
+    public BlockData Block { get; private set; } = null!;
     public string? DataID { get; private set; }
     public int HealthPoint { get; private set; }
     public int GridIndex { get; private set; }
@@ -94,10 +94,10 @@ public sealed class ObjectBrick
     public int OriginHorzIndex { get; private set; }
     public int OriginVertIndex { get; private set; }
     public string? ColorID { get; private set; }
-    public BlockColorData TheBlockColorData { get; private set; } = null!;
+    public BlockColorData BlockColor { get; private set; } = null!;
     public int ShieldOddIndex { get; private set; }
     public bool IsDestroying { get; private set; }
-    public State TheState { get; private set; }
+    public State CurrentState { get; private set; }
     public float Monmentum { get; private set; }
 
     /// <summary>The body colour before any tint: plain white, which the view multiplies with the kind's own colour.</summary>
@@ -105,14 +105,14 @@ public sealed class ObjectBrick
 
     public int LastDamageActionFrameCount { get; private set; } = -1;
 
-    public ref readonly BTAppearanceParam TheBTAppearanceParam => ref Animation.Appearance;
-    public ref readonly BTDropdownParam TheBTDropdownParam => ref Animation.Dropdown;
-    public ref readonly BTUndoParam TheBTUndoParam => ref Animation.Undo;
-    public ref readonly BTExtraBallParam TheBTExtraBallParam => ref Animation.ExtraBall;
-    public ref readonly BTAbsorbExtraBallParam TheBTAbsorbExtraBallParam => ref Animation.AbsorbExtraBall;
+    public ref readonly BTAppearanceParam AppearanceRecord => ref Animation.Appearance;
+    public ref readonly BTDropdownParam DropdownRecord => ref Animation.Dropdown;
+    public ref readonly BTUndoParam UndoRecord => ref Animation.Undo;
+    public ref readonly BTExtraBallParam ExtraBallRecord => ref Animation.ExtraBall;
+    public ref readonly BTAbsorbExtraBallParam AbsorbExtraBallRecord => ref Animation.AbsorbExtraBall;
 
     /// <summary>The box ball casts hit; null once the brick object is gone.</summary>
-    public BoxCollider? TheCollider { get; internal set; }
+    public BoxCollider? Collider { get; internal set; }
 
     /// <summary>Set at the end of the frame in which the brick was removed: from then on it counts as absent.</summary>
     public bool IsRemoved { get; private set; }
@@ -157,26 +157,26 @@ public sealed class ObjectBrick
     /// <summary>Set by the view layer to its node for this brick.</summary>
     public object? View { get; set; }
 
-    public int ItemTypeInt => TheBlockData.ItemTypeInt;
+    public int ItemTypeInt => Block.ItemTypeInt;
 
-    public int ActionTypeInt => TheBlockData.ActionTypeInt;
+    public int ActionTypeInt => Block.ActionTypeInt;
 
-    public bool IsItem => TheBlockData.ItemTypeInt != 0;
+    public bool IsItem => Block.Item != 0;
 
-    public bool IsExtraBallItem => TheBlockData.ItemTypeInt is >= Constant.BrickItemTypeExtraBall1 and <= Constant.BrickItemTypeExtraBall5;
+    public bool IsExtraBallItem => Block.Item is >= BrickItem.ExtraBall1 and <= BrickItem.ExtraBall5;
 
-    public bool IsShieldKind => TheBlockData.ActionTypeInt is Constant.BrickActionTypeShield or Constant.BrickActionTypeAnchorShield;
+    public bool IsShieldKind => Block.Action is BrickAction.Shield or BrickAction.AnchorShield;
 
-    public bool IsAnchoredKind => TheBlockData.ActionTypeInt is Constant.BrickActionTypeAnchor or Constant.BrickActionTypeAnchorShield or Constant.BrickActionTypeSteel;
+    public bool IsAnchoredKind => Block.Action is BrickAction.Anchor or BrickAction.AnchorShield or BrickAction.Steel;
 
     /// <summary>Counts toward the stage's objective and the points statistics: not an item, not steel.</summary>
-    public bool IsObjectiveKind => TheBlockData.ItemTypeInt == 0 && TheBlockData.ActionTypeInt != Constant.BrickActionTypeSteel;
+    public bool IsObjectiveKind => Block.Item == 0 && Block.Action != BrickAction.Steel;
 
     /// <summary>Open on alternate turns: (ShieldOddIndex + TurnCount) mod 2 = 1.</summary>
     public bool IsShieldOpen => ((ShieldOddIndex + _world.TurnCount) % 2) == Constant.BrickShieldOpenOdd;
 
     /// <summary>Steel always blocks; a shield kind blocks while closed.</summary>
-    public bool IsBlocking => TheBlockData.ActionTypeInt == Constant.BrickActionTypeSteel || (IsShieldKind && !IsShieldOpen);
+    public bool IsBlocking => Block.Action == BrickAction.Steel || (IsShieldKind && !IsShieldOpen);
 
     /// <summary>An item brick that was used this turn and goes at the next drop.</summary>
     public bool IsItemTriggered => _isItemTriggered;
@@ -187,7 +187,7 @@ public sealed class ObjectBrick
     public void Init(BlockData aBlockData, int aHealthPoint, int aGridIndex, int aOriginHorzIndex, int aOriginVertIndex, int aHorzIndex, int aVertIndex, string? aColorID, float appearMomentumRatio)
     {
         Animation.Scale = 1f;
-        TheBlockData = aBlockData;
+        Block = aBlockData;
         HealthPoint = Math.Max(0, aHealthPoint);
         GridIndex = aGridIndex;
         OriginHorzIndex = aOriginHorzIndex;
@@ -197,7 +197,7 @@ public sealed class ObjectBrick
         ColorID = aColorID;
         _appearMomentumRatio = appearMomentumRatio;
         DataID = aBlockData.ID;
-        TheBlockColorData = _world.Catalog.GetColor(aColorID);
+        BlockColor = _world.Catalog.GetColor(aColorID);
         IsDestroying = false;
         _isItemTriggered = false;
         UpdateFeature();
@@ -222,7 +222,7 @@ public sealed class ObjectBrick
     /// <summary>Body size and offset by the kind's cells; the collider is 0.04 smaller on each axis.</summary>
     public void UpdateFeature()
     {
-        var big = TheBlockData.BigTypeInt;
+        var big = Block.BigTypeInt;
         var n = big % 10;
         Vector2 size;
         Vector2 offset;
@@ -244,9 +244,9 @@ public sealed class ObjectBrick
 
         BodySize = size;
         BodyOffset = offset;
-        if (TheCollider is not null)
+        if (Collider is not null)
         {
-            TheCollider.Size = new Vector2(Math.Max(0f, size.X - Constant.GameGridMarginSize), Math.Max(0f, size.Y - Constant.GameGridMarginSize));
+            Collider.Size = new Vector2(Math.Max(0f, size.X - Constant.GameGridMarginSize), Math.Max(0f, size.Y - Constant.GameGridMarginSize));
             SyncCollider();
         }
     }
@@ -258,7 +258,7 @@ public sealed class ObjectBrick
 
     public void UpdateColorize()
     {
-        if (!TheBlockData.IsColorize)
+        if (!Block.IsColorize)
         {
             return;
         }
@@ -269,14 +269,14 @@ public sealed class ObjectBrick
     /// <summary>The tint for a number of points: BeginColor towards EndColor by points ÷ the stage's highest.</summary>
     public DataColor ColorFor(int points)
     {
-        var highest = _world.TheBTStageAppearanceParam.HighestBrickHP;
+        var highest = _world.AppearanceRecord.HighestBrickHP;
         var t = Math.Clamp((float)points / highest, 0f, 1f);
         if (float.IsNaN(t))
         {
             t = 0f;
         }
 
-        return DataColor.Lerp(TheBlockColorData.BeginColor, TheBlockColorData.EndColor, t);
+        return DataColor.Lerp(BlockColor.BeginColor, BlockColor.EndColor, t);
     }
 
     public void UpdatePosition()
@@ -288,9 +288,9 @@ public sealed class ObjectBrick
     public void EnableBrick(bool on)
     {
         IsEnabled = on;
-        if (TheCollider is not null)
+        if (Collider is not null)
         {
-            TheCollider.Enabled = on;
+            Collider.Enabled = on;
         }
     }
 
@@ -302,7 +302,7 @@ public sealed class ObjectBrick
         }
 
         Animation.Tick(dt);
-        switch (TheState)
+        switch (CurrentState)
         {
             case State.Appearance:
                 TickAppearance(dt);
@@ -353,7 +353,7 @@ public sealed class ObjectBrick
             IsShieldShownClosed = !IsShieldOpen;
         }
 
-        TheState = State.Appearance;
+        CurrentState = State.Appearance;
     }
 
     private void TickAppearance(float dt)
@@ -428,13 +428,13 @@ public sealed class ObjectBrick
             IsShieldShownClosed = !IsShieldOpen;
         }
 
-        TheState = State.Ready;
+        CurrentState = State.Ready;
     }
 
     /// <summary>A shield kind standing in Ready shows its phase for the current turn again.</summary>
     internal void RefreshShieldShown()
     {
-        if (IsShieldKind && TheState == State.Ready && !IsRemoved)
+        if (IsShieldKind && CurrentState == State.Ready && !IsRemoved)
         {
             IsShieldShownClosed = !IsShieldOpen;
         }
@@ -460,14 +460,14 @@ public sealed class ObjectBrick
         else
         {
             reflectType = BallHitResult.Pass;
-            var item = TheBlockData.ItemTypeInt;
-            if (item == Constant.BrickItemTypeWarpEnter)
+            var item = Block.Item;
+            if (item == BrickItem.WarpEnter)
             {
                 OnWarpEnter(ref reflectType);
                 return reflectType;
             }
 
-            if (item == Constant.BrickItemTypeWarpExit || (IsExtraBallItem && IsDestroying))
+            if (item == BrickItem.WarpExit || (IsExtraBallItem && IsDestroying))
             {
                 return reflectType;
             }
@@ -487,24 +487,24 @@ public sealed class ObjectBrick
             return;
         }
 
-        var item = TheBlockData.ItemTypeInt;
+        var item = Block.Item;
         switch (item)
         {
-            case Constant.BrickItemTypeFan:
+            case BrickItem.Fan:
                 _world.Presenter.PlaySfx(Constant.AudEffID_BrickHit);
                 DoTriggerItem();
                 reflectType = BallHitResult.Fan;
                 _isItemTriggered = true;
                 break;
-            case Constant.BrickItemTypeVLaser:
-            case Constant.BrickItemTypeHLaser:
-            case Constant.BrickItemTypeCLaser:
-            case Constant.BrickItemTypePLaser:
-            case Constant.BrickItemTypeXLaser:
+            case BrickItem.ColumnLaser:
+            case BrickItem.RowLaser:
+            case BrickItem.SquareLaser:
+            case BrickItem.PlusLaser:
+            case BrickItem.DiagonalLaser:
                 _world.Presenter.PlaySfx(Constant.AudEffID_ItemLaser);
                 _world.Presenter.SpawnLaserEffect(item, Position);
                 DoTriggerItem();
-                _world.OnProcessItemTypeBrick(HorzIndex, VertIndex, TheBlockData);
+                _world.OnProcessItemTypeBrick(HorzIndex, VertIndex, Block);
                 _isItemTriggered = true;
                 break;
             default:
@@ -522,7 +522,7 @@ public sealed class ObjectBrick
         _world.Presenter.PlaySfx(Constant.AudEffID_BrickHit);
         DoTriggerItem();
         _isItemTriggered = true;
-        var exit = _world.TheBTStageAppearanceParam.WarpExitBrickInst;
+        var exit = _world.AppearanceRecord.WarpExitBrickInst;
         if (exit is not null && !exit.IsRemoved)
         {
             exit.DoTriggerItem();
@@ -622,8 +622,8 @@ public sealed class ObjectBrick
         if (fromGameLogic)
         {
             _world.SendBrickMessage(_world.DestroyMessage, this);
-            var action = TheBlockData.ActionTypeInt;
-            if (action is >= Constant.BrickActionTypeBomb and <= Constant.BrickActionTypeXBomb)
+            var action = Block.Action;
+            if (action is >= BrickAction.Bomb and <= BrickAction.DiagonalBomb)
             {
                 _world.Presenter.PlaySfx(Constant.AudEffID_BlockBomb);
                 _world.Presenter.SpawnBombEffect(action, Position + BodyOffset);
@@ -631,7 +631,7 @@ public sealed class ObjectBrick
 
             if (!IsItem)
             {
-                _world.Presenter.SpawnBreakEffect(Position + BodyOffset, TheBlockData.IsColorize ? TheBlockColorData.BeginColor : null);
+                _world.Presenter.SpawnBreakEffect(Position + BodyOffset, Block.IsColorize ? BlockColor.BeginColor : null);
             }
         }
 
@@ -660,12 +660,12 @@ public sealed class ObjectBrick
     internal void FinishRemoval()
     {
         IsRemoved = true;
-        TheState = State.None;
+        CurrentState = State.None;
         Animation.StopPulses();
-        if (TheCollider is not null)
+        if (Collider is not null)
         {
-            TheCollider.World?.Remove(TheCollider);
-            TheCollider = null;
+            Collider.World?.Remove(Collider);
+            Collider = null;
         }
     }
 
@@ -680,7 +680,7 @@ public sealed class ObjectBrick
 
         if (IsItem && _isItemTriggered)
         {
-            TheState = State.None;
+            CurrentState = State.None;
             Destroy(true);
             return;
         }
@@ -710,7 +710,7 @@ public sealed class ObjectBrick
         }
 
         Animation.Dropdown.TargetYOffset = _world.Layout.BricksStartPoint.Y + (Constant.GameGridSizeY * targetRow);
-        TheState = State.Dropdown;
+        CurrentState = State.Dropdown;
     }
 
     /// <summary>Anchored kinds never drop; any other brick stays when an anchored brick stands below it with no gap.</summary>
@@ -721,7 +721,7 @@ public sealed class ObjectBrick
             return true;
         }
 
-        var grid = _world.TheBrickObjects;
+        var grid = _world.Bricks;
         if (HorzIndex < 0 || HorzIndex >= grid.GetLength(0))
         {
             return false;
@@ -790,7 +790,7 @@ public sealed class ObjectBrick
 
             if (IsExtraBallItem)
             {
-                _world.Session.AddExtraBall(TheBlockData.ItemTypeInt - 100);
+                _world.Session.AddExtraBall(Block.ItemTypeInt - 100);
             }
 
             Destroy(true);
@@ -813,16 +813,16 @@ public sealed class ObjectBrick
         UpdatePosition();
         UpdateColorize();
         var current = BodyColor;
-        Animation.Undo.BeginColor = (TheBlockData.IsColorize ? TheBlockColorData.AppearanceColor : current) with { A = 1f };
+        Animation.Undo.BeginColor = (Block.IsColorize ? BlockColor.AppearanceColor : current) with { A = 1f };
         Animation.Undo.EndColor = current;
         Animation.LabelAlpha = 0f;
-        TheState = State.Undo;
+        CurrentState = State.Undo;
     }
 
     /// <summary>A brick leaving its undo fade early (a quick volley, a ball hit) is drawn in full from then on.</summary>
     private void FinishUndoFade()
     {
-        if (TheState != State.Undo)
+        if (CurrentState != State.Undo)
         {
             return;
         }
@@ -853,7 +853,7 @@ public sealed class ObjectBrick
     private void CollectExtraBall()
     {
         FinishUndoFade();
-        var n = TheBlockData.ItemTypeInt - 100;
+        var n = Block.ItemTypeInt - 100;
         _world.Session.AddExtraBall(n);
         _world.Presenter.PlaySfx(Constant.AudEffID_ItemBallPlus);
         _world.Presenter.ShowExtraBallText(Position, n);
@@ -864,9 +864,9 @@ public sealed class ObjectBrick
 
     private void ChangeExtraBallState()
     {
-        if (TheCollider is not null)
+        if (Collider is not null)
         {
-            TheCollider.Layer = Constant.LayerDefault;
+            Collider.Layer = Constant.LayerDefault;
         }
 
         var target = _world.Session.BallReturnPoint;
@@ -882,7 +882,7 @@ public sealed class ObjectBrick
         };
         Monmentum = -0.05f;
         Animation.SpriteScale = 1f;
-        TheState = State.ExtraBall;
+        CurrentState = State.ExtraBall;
     }
 
     private void TickExtraBall(float dt)
@@ -896,14 +896,14 @@ public sealed class ObjectBrick
 
         if ((StepFall(ref p.NeedPositioningState, p.TargetYOffset, dt, gravityScale: 2.5f) & FallStep.Snapped) != 0)
         {
-            if (_world.TheBTBallShootingParam.IsFirstTouchReturnBall)
+            if (_world.ShootingRecord.IsFirstTouchReturnBall)
             {
                 ChangeAbsorbExtraBallState();
             }
             else
             {
                 _world.WaitForFirstReturn(this);
-                TheState = State.None;
+                CurrentState = State.None;
             }
         }
     }
@@ -915,13 +915,13 @@ public sealed class ObjectBrick
             return;
         }
 
-        if (TheCollider is not null)
+        if (Collider is not null)
         {
-            TheCollider.Layer = Constant.LayerDefault;
+            Collider.Layer = Constant.LayerDefault;
         }
 
         Animation.AbsorbExtraBall = new BTAbsorbExtraBallParam { ReturnVelocity = 0.1f, MoveTargetPoint = _world.Session.BallReturnPoint };
-        TheState = State.AbsorbExtraBall;
+        CurrentState = State.AbsorbExtraBall;
     }
 
     private void TickAbsorbExtraBall(float dt)
@@ -935,7 +935,7 @@ public sealed class ObjectBrick
         {
             Position = p.MoveTargetPoint;
             SyncCollider();
-            TheState = State.None;
+            CurrentState = State.None;
             RemoveObject();
             _world.Presenter.PopBallCounter();
             return;
@@ -959,9 +959,9 @@ public sealed class ObjectBrick
 
     private void SyncCollider()
     {
-        if (TheCollider is not null)
+        if (Collider is not null)
         {
-            TheCollider.Center = Position + BodyOffset;
+            Collider.Center = Position + BodyOffset;
         }
     }
 }

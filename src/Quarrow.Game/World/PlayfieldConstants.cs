@@ -37,26 +37,7 @@ public static partial class Constant
     /// <summary>Length of the scratch lists that collect the cells of one bomb or laser pattern (more than any pattern touches).</summary>
     public const int GridXYCacheCount = 26;
 
-    public const int BrickActionTypeShield = 1;
-    public const int BrickActionTypeAnchor = 2;
-    public const int BrickActionTypeAnchorShield = 3;
-    public const int BrickActionTypeSteel = 4;
-    public const int BrickActionTypeBomb = 5;
-    public const int BrickActionTypeVBomb = 6;
-    public const int BrickActionTypeHBomb = 7;
-    public const int BrickActionTypePBomb = 8;
-    public const int BrickActionTypeXBomb = 9;
-
-    public const int BrickItemTypeFan = 1;
-    public const int BrickItemTypeVLaser = 2;
-    public const int BrickItemTypeHLaser = 3;
-    public const int BrickItemTypeCLaser = 4;
-    public const int BrickItemTypeWarpEnter = 5;
-    public const int BrickItemTypeWarpExit = 6;
-    public const int BrickItemTypePLaser = 7;
-    public const int BrickItemTypeXLaser = 8;
-    public const int BrickItemTypeExtraBall1 = 101;
-    public const int BrickItemTypeExtraBall5 = 105;
+    // The brick kinds are the enums BrickAction and BrickItem (Data/BrickKinds.cs).
 
     /// <summary>A shield is open in the turns where (its row's parity + the turn count) % 2 equals this.</summary>
     public const int BrickShieldOpenOdd = 1;

@@ -16,23 +16,23 @@ public sealed partial class QuarrowWorld
         Diagonals,
     }
 
-    public static PatternKind PatternOfAction(int actionType) => actionType switch
+    public static PatternKind PatternOfAction(BrickAction action) => action switch
     {
-        Constant.BrickActionTypeBomb => PatternKind.Square,
-        Constant.BrickActionTypeVBomb => PatternKind.Column,
-        Constant.BrickActionTypeHBomb => PatternKind.Row,
-        Constant.BrickActionTypePBomb => PatternKind.Plus,
-        Constant.BrickActionTypeXBomb => PatternKind.Diagonals,
+        BrickAction.Bomb => PatternKind.Square,
+        BrickAction.ColumnBomb => PatternKind.Column,
+        BrickAction.RowBomb => PatternKind.Row,
+        BrickAction.PlusBomb => PatternKind.Plus,
+        BrickAction.DiagonalBomb => PatternKind.Diagonals,
         _ => PatternKind.None,
     };
 
-    public static PatternKind PatternOfItem(int itemType) => itemType switch
+    public static PatternKind PatternOfItem(BrickItem item) => item switch
     {
-        Constant.BrickItemTypeCLaser => PatternKind.Square,
-        Constant.BrickItemTypeVLaser => PatternKind.Column,
-        Constant.BrickItemTypeHLaser => PatternKind.Row,
-        Constant.BrickItemTypePLaser => PatternKind.Plus,
-        Constant.BrickItemTypeXLaser => PatternKind.Diagonals,
+        BrickItem.SquareLaser => PatternKind.Square,
+        BrickItem.ColumnLaser => PatternKind.Column,
+        BrickItem.RowLaser => PatternKind.Row,
+        BrickItem.PlusLaser => PatternKind.Plus,
+        BrickItem.DiagonalLaser => PatternKind.Diagonals,
         _ => PatternKind.None,
     };
 
@@ -132,8 +132,8 @@ public sealed partial class QuarrowWorld
     public void OnProcessActionTypeBrick(ItemActionTypeBlockCache entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        var kind = PatternOfAction(entry.TheBlockData.ActionTypeInt);
-        _gridXYCacheUseCount = CollectPattern(kind, entry.TheGridCoordinate.X, entry.TheGridCoordinate.Y, _grid.GetLength(1), _gridXYCache);
+        var kind = PatternOfAction(entry.Block.Action);
+        _gridXYCacheUseCount = CollectPattern(kind, entry.Coordinate.X, entry.Coordinate.Y, _grid.GetLength(1), _gridXYCache);
         for (var i = 0; i < _gridXYCacheUseCount; i++)
         {
             var cell = _gridXYCache[i];
@@ -145,7 +145,7 @@ public sealed partial class QuarrowWorld
     public void OnProcessItemTypeBrick(int gridX, int gridY, BlockData blockData)
     {
         ArgumentNullException.ThrowIfNull(blockData);
-        var kind = PatternOfItem(blockData.ItemTypeInt);
+        var kind = PatternOfItem(blockData.Item);
         var count = CollectPattern(kind, gridX, gridY, _grid.GetLength(1), _laserCellCache);
         for (var i = 0; i < count; i++)
         {
@@ -164,16 +164,16 @@ public sealed partial class QuarrowWorld
 
         var entry = _actionTypeBlockCacheList[0];
         _actionTypeBlockCacheList.RemoveAt(0);
-        if (entry.TheBlockData.ActionTypeInt != 0)
+        if (entry.Block.Action != 0)
         {
             OnProcessActionTypeBrick(entry);
         }
 
-        entry.TheBlockData = null!;
+        entry.Block = null!;
         _actionCachePool.Push(entry);
 
         // A chain set off by an item before the shot belongs to the item: the snapshot keeps what it broke.
-        if (TheState == State.AllBallReady)
+        if (CurrentState == State.AllBallReady)
         {
             Undo.StoreTurnGameData();
             EndIfStageCleared();

@@ -43,8 +43,8 @@ public sealed partial class QuarrowWorld : IMessageService
 
     public sealed class ItemActionTypeBlockCache
     {
-        public GridCoordinate TheGridCoordinate { get; internal set; }
-        public BlockData TheBlockData { get; internal set; } = null!;
+        public GridCoordinate Coordinate { get; internal set; }
+        public BlockData Block { get; internal set; } = null!;
     }
 
     public struct BTStageAppearanceParam
@@ -153,9 +153,9 @@ public sealed partial class QuarrowWorld : IMessageService
     public IWorldRandom Random { get; }
     public IWorldPresenter Presenter { get; set; }
 
-    public State TheState { get; private set; }
+    public State CurrentState { get; private set; }
     public GameModeType LastGameModeType { get; private set; }
-    public StageMapData? TheStageMapData { get; private set; }
+    public StageMapData? StageMap { get; private set; }
     private readonly List<ObjectBall> _allBalls = [];
     private readonly List<ObjectBrick> _allBricks = [];
     private readonly List<ObjectBrick> _willRemoveBricks = [];
@@ -170,18 +170,18 @@ public sealed partial class QuarrowWorld : IMessageService
     private ObjectBrick?[,] _grid = new ObjectBrick?[Constant.GameGridXCount, 0];
 
     /// <summary>The cell grid, read-only outside the world; see <see cref="SetCell"/>.</summary>
-    public BrickGridView TheBrickObjects => new(_grid);
+    public BrickGridView Bricks => new(_grid);
 
-    public StageData? TheStageData { get; private set; }
+    public StageData? Stage { get; private set; }
     public int TurnCount { get; private set; }
 
     // The turn's state records, each owned by its phase: read by views, the HUD and tools, written only by the phase.
-    public ref readonly BTStageAppearanceParam TheBTStageAppearanceParam => ref Appearance.Record;
-    public ref readonly BTAllBallReadyParam TheBTAllBallReadyParam => ref Aiming.Record;
-    public ref readonly BTBallShootingParam TheBTBallShootingParam => ref Shooting.Record;
-    public ref readonly BTCollectBallParam TheBTCollectBallParam => ref Collecting.Record;
-    public ref readonly BTGameOverParam TheBTGameOverParam => ref GameOver.Record;
-    public ref readonly BTUndoTurnParam TheBTUndoTurnParam => ref Undo.Record;
+    public ref readonly BTStageAppearanceParam AppearanceRecord => ref Appearance.Record;
+    public ref readonly BTAllBallReadyParam AimingRecord => ref Aiming.Record;
+    public ref readonly BTBallShootingParam ShootingRecord => ref Shooting.Record;
+    public ref readonly BTCollectBallParam CollectingRecord => ref Collecting.Record;
+    public ref readonly BTGameOverParam GameOverRecord => ref GameOver.Record;
+    public ref readonly BTUndoTurnParam UndoRecord => ref Undo.Record;
 
     /// <summary>Every brick object that still exists, including collected extra-ball bricks outside <see cref="AllBricks"/>.</summary>
     public IReadOnlyList<ObjectBrick> LiveBrickObjects => _liveBricks;
@@ -218,7 +218,7 @@ public sealed partial class QuarrowWorld : IMessageService
     internal void WaitForFirstReturn(ObjectBrick brick) => _extraBallWaitingBricks.Add(brick);
 
     /// <summary>The phases move the world from state to state.</summary>
-    internal void SetState(State state) => TheState = state;
+    internal void SetState(State state) => CurrentState = state;
 
     /// <summary>The turn counts on (at each collection).</summary>
     internal void NextTurn() => TurnCount++;
@@ -264,17 +264,17 @@ public sealed partial class QuarrowWorld : IMessageService
         ArgumentNullException.ThrowIfNull(aStageMapData);
         ArgumentNullException.ThrowIfNull(aStageData);
         LastGameModeType = GameModeType.Normal;
-        TheStageMapData = aStageMapData;
-        TheStageData = aStageData;
+        StageMap = aStageMapData;
+        Stage = aStageData;
         ResetRun();
         TurnCount = 0;
         Appearance.Enter(aStageMapData);
     }
 
     /// <summary>An endless run: an empty board that gets one new row at the top every turn; the first comes at once.</summary>
-    public void InitWithInfinityStage()
+    public void InitWithEndlessStage()
     {
-        LastGameModeType = GameModeType.Infinity;
+        LastGameModeType = GameModeType.Endless;
         ResetRun();
         TurnCount = -1;
         Endless.Reset();
@@ -292,7 +292,7 @@ public sealed partial class QuarrowWorld : IMessageService
     internal void EndIfStageCleared()
     {
         ref readonly var p = ref Appearance.Record;
-        if (LastGameModeType == GameModeType.Normal && TheState == State.AllBallReady && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
+        if (LastGameModeType == GameModeType.Normal && CurrentState == State.AllBallReady && p.DestroyedObjectiveBlockCount >= p.TotalObjectiveBlockCount)
         {
             Collecting.SetResult(true);
             GameOver.Enter();
@@ -316,7 +316,7 @@ public sealed partial class QuarrowWorld : IMessageService
         ProcessActionQueueStep();
         foreach (var phase in (ReadOnlySpan<TurnPhase>)[Appearance, Shooting, Collecting, GameOver])
         {
-            if (TheState == phase.State)
+            if (CurrentState == phase.State)
             {
                 phase.Step(delta);
             }
@@ -340,10 +340,10 @@ public sealed partial class QuarrowWorld : IMessageService
                 Shooting.Enter(m.Direction);
                 break;
             case ReturnBallGameManagerMessage m:
-                Shooting.OnBallReturned(m.TheObjectBall);
+                Shooting.OnBallReturned(m.Ball);
                 break;
             case DestroyObjectBrickMessage m:
-                OnDestroyBrick(m.TheObjectBrick);
+                OnDestroyBrick(m.Brick);
                 break;
             case AppearanceExitStateBrickMessage:
                 Appearance.OnBrickAppeared();
@@ -360,10 +360,10 @@ public sealed partial class QuarrowWorld : IMessageService
         switch (message)
         {
             case DestroyObjectBrickMessage d:
-                d.TheObjectBrick = brick;
+                d.Brick = brick;
                 break;
             case AppearanceExitStateBrickMessage a:
-                a.TheObjectBrick = brick;
+                a.Brick = brick;
                 break;
         }
 
@@ -387,12 +387,12 @@ public sealed partial class QuarrowWorld : IMessageService
     public void GatherBalls()
     {
         // Only a volley can be gathered; anywhere else the state change would stall the turn.
-        if (TheState != State.BallShooting)
+        if (CurrentState != State.BallShooting)
         {
             return;
         }
 
-        TheState = State.None;
+        CurrentState = State.None;
         for (var i = _allBalls.Count - 1; i >= 0; i--)
         {
             var ball = _allBalls[i];
@@ -414,7 +414,7 @@ public sealed partial class QuarrowWorld : IMessageService
     public void TerminateWorld()
     {
         ResetTransient();
-        TheState = State.None;
+        CurrentState = State.None;
         Collecting.SetResult(false);
         Appearance.SetDestroyedObjectiveCount(0);
         foreach (var brick in _allBricks)
@@ -513,24 +513,24 @@ public sealed partial class QuarrowWorld : IMessageService
 
     private void OnDestroyBrick(ObjectBrick brick)
     {
-        var data = brick.TheBlockData;
-        if (data.ActionTypeInt != 0)
+        var data = brick.Block;
+        if (data.Action != 0)
         {
             var entry = _actionCachePool.Count > 0 ? _actionCachePool.Pop() : new ItemActionTypeBlockCache();
-            entry.TheGridCoordinate = new GridCoordinate(brick.HorzIndex, brick.VertIndex);
-            entry.TheBlockData = data;
+            entry.Coordinate = new GridCoordinate(brick.HorzIndex, brick.VertIndex);
+            entry.Block = data;
             _actionTypeBlockCacheList.Add(entry);
         }
 
         _willRemoveBricks.Add(brick);
-        if (data.ItemTypeInt == 0)
+        if (data.Item == 0)
         {
             var points = Shooting.ComboPoints();
             Session.DoScoreDirector(points, brick.Position + brick.BodyOffset);
             Score += points;
             Presenter.UpdateScore(Score);
             Shooting.CountCombo();
-            if (data.ActionTypeInt != Constant.BrickActionTypeSteel)
+            if (data.Action != BrickAction.Steel)
             {
                 Appearance.CountObjectiveDestroyed();
             }
@@ -553,11 +553,11 @@ public sealed partial class QuarrowWorld : IMessageService
 
         if (LastGameModeType == GameModeType.Normal)
         {
-            if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
+            if (data.Item == BrickItem.WarpExit)
             {
                 Appearance.SetWarpBricks(null, brick);
             }
-            else if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
+            else if (data.Item == BrickItem.WarpEnter)
             {
                 Appearance.SetWarpBricks(brick, null);
             }
@@ -583,8 +583,8 @@ public sealed partial class QuarrowWorld : IMessageService
         ArgumentNullException.ThrowIfNull(snapshot);
         ArgumentNullException.ThrowIfNull(stage);
         LastGameModeType = GameModeType.Normal;
-        TheStageData = stage;
-        TheStageMapData = null;
+        Stage = stage;
+        StageMap = null;
         ResetRun();
         TurnCount = snapshot.TurnCount;
         Score = snapshot.Score;
@@ -607,7 +607,7 @@ public sealed partial class QuarrowWorld : IMessageService
             Items.PlaceIronBlock(iron);
         }
 
-        TheState = State.StageAppearance;
+        CurrentState = State.StageAppearance;
     }
 
     /// <summary>A new brick object with its collider on the brick layer.</summary>
@@ -615,7 +615,7 @@ public sealed partial class QuarrowWorld : IMessageService
     {
         _ = data;
         var brick = new ObjectBrick(this);
-        brick.TheCollider = Collision.AddBox(Vector2.Zero, new Vector2(Constant.GameGridSize - Constant.GameGridMarginSize), Constant.LayerBrick, brick);
+        brick.Collider = Collision.AddBox(Vector2.Zero, new Vector2(Constant.GameGridSize - Constant.GameGridMarginSize), Constant.LayerBrick, brick);
         _liveBricks.Add(brick);
         return brick;
     }
@@ -637,7 +637,7 @@ public sealed partial class QuarrowWorld : IMessageService
                 grid[x, y] = brick;
             }
 
-            var big = brick.TheBlockData.BigTypeInt;
+            var big = brick.Block.BigTypeInt;
             var n = big % 10;
             if (big is >= 10 and <= 19)
             {

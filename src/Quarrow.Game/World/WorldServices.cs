@@ -62,9 +62,9 @@ public interface IWorldPresenter
     /// <summary>The break effect of a destroyed brick; <paramref name="particleColor"/> is set for colorized bricks.</summary>
     void SpawnBreakEffect(Vector2 position, DataColor? particleColor);
 
-    void SpawnBombEffect(int actionType, Vector2 position);
+    void SpawnBombEffect(BrickAction action, Vector2 position);
 
-    void SpawnLaserEffect(int itemType, Vector2 position);
+    void SpawnLaserEffect(BrickItem item, Vector2 position);
 
     /// <summary>The score pop-up of a destroyed brick.</summary>
     void ShowScorePopup(int points, Vector2 position);
@@ -99,8 +99,8 @@ public class NullWorldPresenter : IWorldPresenter
     public virtual void BallSpawned(ObjectBall ball) { }
     public virtual void BallDespawned(ObjectBall ball) { }
     public virtual void SpawnBreakEffect(Vector2 position, DataColor? particleColor) { }
-    public virtual void SpawnBombEffect(int actionType, Vector2 position) { }
-    public virtual void SpawnLaserEffect(int itemType, Vector2 position) { }
+    public virtual void SpawnBombEffect(BrickAction action, Vector2 position) { }
+    public virtual void SpawnLaserEffect(BrickItem item, Vector2 position) { }
     public virtual void ShowScorePopup(int points, Vector2 position) { }
     public virtual void ShowExtraBallText(Vector2 position, int count) { }
     public virtual void SetBallCounter(int count) { }

@@ -282,7 +282,7 @@ public sealed class AppHarness : IDisposable
 
     public SceneStateManager States => Host.Loop.Services.Get<SceneStateManager>();
 
-    public SceneState State => States.TheState;
+    public SceneState State => States.CurrentState;
 
     /// <summary>Steps until the start routine has ended (title faded and gone).</summary>
     public void RunStartUp()
@@ -401,7 +401,7 @@ public sealed class StageLaunch : IDisposable
     /// <summary>Steps until the board can be aimed (the start-up is through and the run has begun).</summary>
     public StageLaunch WaitForAim()
     {
-        Assert.True(Headless.RunUntil(() => Game.StagePlay is { Session.IsAimEnabled: true }, 3000), $"the board never became aimable (state {App.Host.Loop.Services.TryGet<SceneStateManager>()?.TheState}): {string.Join(" | ", App.Logs.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text))}");
+        Assert.True(Headless.RunUntil(() => Game.StagePlay is { Session.IsAimEnabled: true }, 3000), $"the board never became aimable (state {App.Host.Loop.Services.TryGet<SceneStateManager>()?.CurrentState}): {string.Join(" | ", App.Logs.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text))}");
         return this;
     }
 

@@ -49,7 +49,7 @@ public sealed class FullGameTests : IDisposable
             var runner = new PlayfieldGameRunner(first.Host.Loop);
             var entry = GameApp.Start(first.Host.Loop, new TitleScreen(), services: Launch(first, runner));
             Assert.True(first.Host.RunUntil(() => entry.IsFinished, 1000));
-            Assert.Equal(SceneState.Game, first.States.TheState);
+            Assert.Equal(SceneState.Game, first.States.CurrentState);
             Assert.Equal(0, runner.Screen!.StageIndex);
             Assert.Same(first.Registry.GameMainPanel!.FieldRoot, runner.Screen.Parent);
 
@@ -120,7 +120,7 @@ public sealed class FullGameTests : IDisposable
         Assert.True(app.Host.RunUntil(() => session.IsAimEnabled, 1000));
 
         // A volley that stays in flight long enough for the automatic speed-up.
-        session.TheWorld.KeepBallsInFlight = true;
+        session.World.KeepBallsInFlight = true;
         session.OnFireShooting(new System.Numerics.Vector2(0.3f, 1f));
         Assert.True(app.Host.RunUntil(() => app.Host.Loop.Clock.TimeScale > 1f, 2000));
 
@@ -212,7 +212,7 @@ public sealed class FullGameTests : IDisposable
 
         var shipped = new DataManager(data);
         var damaged = endless
-            ? [.. shipped.RawInfinityStageDataCollection.DataArray.Select(r => r?.MapFilePath).OfType<string>().Distinct().Select(p => Path.Combine(data, "InfinityMapData", p + ".bytes"))]
+            ? [.. shipped.RawEndlessStageDataCollection.DataArray.Select(r => r?.MapFilePath).OfType<string>().Distinct().Select(p => Path.Combine(data, "InfinityMapData", p + ".bytes"))]
             : new[] { Path.Combine(data, "MapData", shipped.RawStageDataCollection.DataArray[0]!.MapFilePath + ".bytes") };
         foreach (var map in damaged)
         {
@@ -233,7 +233,7 @@ public sealed class FullGameTests : IDisposable
             Assert.Equal(SceneState.Main, app.State);
             if (endless)
             {
-                app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, GameModeKind = GameModeType.Infinity });
+                app.States.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Game, GameModeKind = GameModeType.Endless });
             }
             else
             {

@@ -59,7 +59,7 @@ public sealed class MenuPersistenceTests : IDisposable
     private static UISettingPanel OpenSettings(AppHarness app)
     {
         app.Click(app.Registry.MainMenuPanel!.SettingBtn);
-        var settings = app.Registry.TheUISettingPanel!;
+        var settings = app.Registry.SettingPanel!;
         Assert.True(settings.Node.Active);
         app.WaitOutInputHold();
         return settings;
@@ -104,7 +104,7 @@ public sealed class MenuPersistenceTests : IDisposable
             var settings = OpenSettings(app);
             Assert.Equal("Endless", menu.EndlessModeBtn.Label.Text);
             app.Click(settings.LanguageBtn);
-            var languages = settings.TheUILanguagePanel;
+            var languages = settings.LanguagePanel;
             Assert.True(languages.Node.Active);
             app.WaitOutInputHold();
 

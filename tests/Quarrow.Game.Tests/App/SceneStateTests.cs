@@ -79,7 +79,7 @@ public sealed class SceneStateTests
         app.RunStartUp();
         app.States.SendMessage(new OtherMessage());
         Assert.Equal(1, app.ErrorCount("OtherMessage"));
-        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Title });
+        app.States.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Title });
         Assert.Equal(SceneState.Main, app.State);
     }
 
@@ -92,7 +92,7 @@ public sealed class SceneStateTests
         var daily = Assert.IsType<UIDailyRewardPanel>(app.Registry.DailyRewardPanel);
         Assert.True(daily.IsInStack);
         daily.CloseImmediately();
-        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        app.States.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
         Assert.False(daily.IsInStack);
         Assert.Equal(3, app.Calls.Count("Banners.GetNextBanner"));
     }
@@ -104,8 +104,8 @@ public sealed class SceneStateTests
         var warmUps = 0;
         app.States.GameSceneWarmUp = () => warmUps++;
         app.RunStartUp();
-        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
-        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Game, GameModeKind = GameModeType.Infinity });
+        app.States.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
+        app.States.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Game, GameModeKind = GameModeType.Endless });
         Assert.Equal(1, warmUps);
         Assert.True(app.Calls.Has("Session.StartEndless"));
     }

@@ -14,7 +14,7 @@ public class BadInputTests
         ["daily_rewards"] = b => DailyRewardDataCollection.Decode(b),
         ["game_settings"] = b => GameSettingDataCollection.Decode(b),
         ["stages_a"] = b => StageDataCollection.Decode(b, "stages_a"),
-        ["infinity"] = b => InfinityStageDataCollection.Decode(b),
+        ["infinity"] = b => EndlessStageDataCollection.Decode(b),
         ["localization"] = b => LocalizationDataCollection.Decode(b),
         ["sounds"] = b => SoundDataCollection.Decode(b),
     };

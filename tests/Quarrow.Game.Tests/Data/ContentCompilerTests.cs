@@ -84,17 +84,17 @@ public class ContentCompilerTests
         var map = data.LoadStageMap("s002");
 
         // Line order is top row first; object indexes run from row 0, left to right.
-        var row0 = map.TheBlockDatas[0, 0]!;
+        var row0 = map.Blocks[0, 0]!;
         Assert.Equal(("BLK002", 0, 0, 0, 1, "BKC001", false), (row0.DataID, row0.DataObjectIndex, row0.HorzIndex, row0.VertIndex, row0.HealthPoint, row0.BlockColorID, row0.BigAnchor));
-        Assert.Equal(1, map.TheBlockDatas[1, 0]!.DataObjectIndex);
-        Assert.Equal(("BKC002", 2), (map.TheBlockDatas[0, 1]!.BlockColorID, map.TheBlockDatas[0, 1]!.DataObjectIndex));
-        var tall = map.TheBlockDatas[1, 1]!;
+        Assert.Equal(1, map.Blocks[1, 0]!.DataObjectIndex);
+        Assert.Equal(("BKC002", 2), (map.Blocks[0, 1]!.BlockColorID, map.Blocks[0, 1]!.DataObjectIndex));
+        var tall = map.Blocks[1, 1]!;
         Assert.Equal(("BLK022", true, 1, 1), (tall.DataID, tall.BigAnchor, tall.HorzIndex, tall.VertIndex));
-        Assert.Null(map.TheBlockDatas[1, 2]); // covered by the tall brick
-        var wide = map.TheBlockDatas[8, 1]!;
+        Assert.Null(map.Blocks[1, 2]); // covered by the tall brick
+        var wide = map.Blocks[8, 1]!;
         Assert.Equal(("BLK013", 9, true), (wide.DataID, wide.HealthPoint, wide.BigAnchor));
-        Assert.Null(map.TheBlockDatas[9, 1]);
-        Assert.Null(map.TheBlockDatas[10, 1]);
+        Assert.Null(map.Blocks[9, 1]);
+        Assert.Null(map.Blocks[10, 1]);
     }
 
     [Fact]

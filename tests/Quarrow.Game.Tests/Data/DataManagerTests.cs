@@ -28,7 +28,7 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(["BLK001", "BLK002", "BLK012", "BLK013", "BLK022", "BLK101"], data.RawBlockDataCollection.DataArray.Select(b => b!.ID));
         Assert.Equal(13, data.RawBlockDataCollection.DataDict["BLK013"].BigTypeInt);
         Assert.Equal(2, data.RawBlockColorDataCollection.DataDict.Count);
-        Assert.Equal(BallReflectType.Random, data.RawBallDataCollection.DataDict["BAL002"].TheBallReflectType);
+        Assert.Equal(BallReflectType.Random, data.RawBallDataCollection.DataDict["BAL002"].ReflectType);
         Assert.Equal(30, data.RawGameSettingDataCollection.DataSingle!.MainReward_StarRequireCount);
         Assert.Equal("SHOP01", data.RawMarketDataCollection.GoldTypeArray[0]!.ID);
         Assert.Equal(30, data.RawMarketDataCollection.DataDict["SHOP14"].RewardQuantity);
@@ -49,7 +49,7 @@ public sealed class DataManagerTests : IDisposable
     {
         var data = new DataManager(TestContent.FixtureDataFolder);
 
-        Assert.Equal(expected, data.RawInfinityStageDataCollection.FindByTurn(turn)?.ID);
+        Assert.Equal(expected, data.RawEndlessStageDataCollection.FindByTurn(turn)?.ID);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class DataManagerTests : IDisposable
         var data = new DataManager(TestContent.FixtureDataFolder);
 
         var stage = data.LoadStageMap("s002");
-        var endless = data.LoadInfinityMap("inf02");
+        var endless = data.LoadEndlessMap("inf02");
 
         Assert.Equal((11, 3), (stage.ColumnCount, stage.RowCount));
         Assert.Equal("STG002", stage.StageID);

@@ -68,9 +68,9 @@ public class FramingTests
         Assert.Equal(2, balls.Length);
         var shortBall = balls[0]!;
         Assert.Equal((4, "BAL005", 250), (shortBall.DataIndex, shortBall.ID, shortBall.Price));
-        Assert.Equal((0f, 0, BallReflectType.Normal, 0f, (string?)null), (shortBall.Size, shortBall.SizeInt, shortBall.TheBallReflectType, shortBall.ReflectValue, shortBall.SpritePath));
+        Assert.Equal((0f, 0, BallReflectType.Normal, 0f, (string?)null), (shortBall.Size, shortBall.SizeInt, shortBall.ReflectType, shortBall.ReflectValue, shortBall.SpritePath));
         var longBall = balls[1]!;
-        Assert.Equal(("s1", 1.5f, BallReflectType.Random, 1.5f, "s7", "s8"), (longBall.ID, longBall.Size, longBall.TheBallReflectType, longBall.ReflectValue, longBall.SpritePath, longBall.ParticlePath));
+        Assert.Equal(("s1", 1.5f, BallReflectType.Random, 1.5f, "s7", "s8"), (longBall.ID, longBall.Size, longBall.ReflectType, longBall.ReflectValue, longBall.SpritePath, longBall.ParticlePath));
     }
 
     [Fact]
@@ -133,9 +133,9 @@ public class FramingTests
     [Fact]
     public void SmallMapIsStoredPlainAndLargeMapAsExt32Lz4()
     {
-        var small = new StageMapData { StageID = "S", TheBlockDatas = new StageMapBlockData?[11, 1] };
-        var large = new StageMapData { StageID = "STG001", TheBlockDatas = new StageMapBlockData?[11, 20] };
-        large.TheBlockDatas[3, 19] = new StageMapBlockData { DataID = "BLK001", HorzIndex = 3, VertIndex = 19, HealthPoint = 12, BlockColorID = "BKC001" };
+        var small = new StageMapData { StageID = "S", Blocks = new StageMapBlockData?[11, 1] };
+        var large = new StageMapData { StageID = "STG001", Blocks = new StageMapBlockData?[11, 20] };
+        large.Blocks[3, 19] = new StageMapBlockData { DataID = "BLK001", HorzIndex = 3, VertIndex = 19, HealthPoint = 12, BlockColorID = "BKC001" };
 
         var smallBytes = StageMapData.Encode(small);
         var largeBytes = StageMapData.Encode(large);
@@ -154,8 +154,8 @@ public class FramingTests
         Assert.Equal((11, 1), (StageMapData.Decode(smallBytes, "small").ColumnCount, StageMapData.Decode(smallBytes, "small").RowCount));
         var decoded = StageMapData.Decode(largeBytes, "large");
         Assert.Equal((11, 20), (decoded.ColumnCount, decoded.RowCount));
-        Assert.Equal(("BLK001", 12, "BKC001"), (decoded.TheBlockDatas[3, 19]!.DataID, decoded.TheBlockDatas[3, 19]!.HealthPoint, decoded.TheBlockDatas[3, 19]!.BlockColorID));
-        Assert.Null(decoded.TheBlockDatas[3, 18]);
+        Assert.Equal(("BLK001", 12, "BKC001"), (decoded.Blocks[3, 19]!.DataID, decoded.Blocks[3, 19]!.HealthPoint, decoded.Blocks[3, 19]!.BlockColorID));
+        Assert.Null(decoded.Blocks[3, 18]);
     }
 
     [Theory]
@@ -198,7 +198,7 @@ public class FramingTests
     [Fact]
     public void DamagedMapFrameBecomesAnErrorNamingTheMap()
     {
-        var map = new StageMapData { StageID = "STG001", TheBlockDatas = new StageMapBlockData?[11, 10] };
+        var map = new StageMapData { StageID = "STG001", Blocks = new StageMapBlockData?[11, 10] };
         var bytes = StageMapData.Encode(map);
 
         var e = Assert.Throws<DataFormatException>(() => StageMapData.Decode(bytes.AsMemory(0, bytes.Length - 3), "MapData/s001"));

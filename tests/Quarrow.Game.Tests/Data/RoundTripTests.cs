@@ -30,7 +30,7 @@ public class RoundTripTests
         },
         {
             "balls",
-            new BallDataCollection { DataArray = [new BallData { DataIndex = 1, ID = "BAL002", Price = 1500, Size = 26.5f, SizeInt = 2, TheBallReflectType = BallReflectType.Random, ReflectValue = 12.5f, SpritePath = "S", ParticlePath = "Q" }] },
+            new BallDataCollection { DataArray = [new BallData { DataIndex = 1, ID = "BAL002", Price = 1500, Size = 26.5f, SizeInt = 2, ReflectType = BallReflectType.Random, ReflectValue = 12.5f, SpritePath = "S", ParticlePath = "Q" }] },
             o => ((BallDataCollection)o).Encode(), b => BallDataCollection.Decode(b)
         },
         {
@@ -73,8 +73,8 @@ public class RoundTripTests
         },
         {
             "infinity",
-            new InfinityStageDataCollection { DataArray = [new InfinityStageData { DataIndex = 0, ID = "INF001", TurnMin = 1, TurnMax = 10, MapFilePath = "inf01" }] },
-            o => ((InfinityStageDataCollection)o).Encode(), b => InfinityStageDataCollection.Decode(b)
+            new EndlessStageDataCollection { DataArray = [new EndlessStageData { DataIndex = 0, ID = "INF001", TurnMin = 1, TurnMax = 10, MapFilePath = "inf01" }] },
+            o => ((EndlessStageDataCollection)o).Encode(), b => EndlessStageDataCollection.Decode(b)
         },
         {
             "sounds",
@@ -131,7 +131,7 @@ public class RoundTripTests
     }
 
     private static ItemData Item(int index, string id, ItemType type) =>
-        new() { DataIndex = index, InventoryDataIndex = type == ItemType.Inventory ? 0 : -1, OneTimeDataIndex = type == ItemType.OneTime ? 0 : -1, ADDataIndex = type == ItemType.AD ? 0 : -1, ID = id, NameLoc = "L", TheItemType = type, Price = 100 + index, SpritePath = "Items/" + id };
+        new() { DataIndex = index, InventoryDataIndex = type == ItemType.Inventory ? 0 : -1, OneTimeDataIndex = type == ItemType.OneTime ? 0 : -1, ADDataIndex = type == ItemType.AD ? 0 : -1, ID = id, NameLoc = "L", Kind = type, Price = 100 + index, SpritePath = "Items/" + id };
 
     private static MarketData Offer(int index, string id) =>
         new() { DataIndex = index, GoldDataIndex = -1, ID = id, NameLoc = "M", RewardType = ShopType.GoldParade, RewardQuantity = 30, CostType = ShopType.Ad, IconPath = "Icon", BonusIntValue = 20, CustomData = "{}" };
@@ -141,7 +141,7 @@ public class RoundTripTests
         var cells = new StageMapBlockData?[11, 4];
         cells[0, 0] = new StageMapBlockData { DataID = "BLK001", DataObjectIndex = 0, HorzIndex = 0, VertIndex = 0, HealthPoint = 3, BlockColorID = "BKC001" };
         cells[9, 3] = new StageMapBlockData { DataID = "BLK013", DataObjectIndex = 1, HorzIndex = 9, VertIndex = 3, HealthPoint = 40, BigAnchor = true, BlockColorID = "BKC002" };
-        return new StageMapData { StageID = "STG001", TheBlockDatas = cells };
+        return new StageMapData { StageID = "STG001", Blocks = cells };
     }
 
     /// <summary>Compares every public property, into arrays, dictionaries and nested records.</summary>

@@ -41,8 +41,8 @@ public class ShippedDataTests
         Assert.NotEmpty(data.RawStageDataCollection.DataArray);
 
         // Every endless turn finds a record whose map has a row for it, and every stage map loads.
-        var endless = data.RawInfinityStageDataCollection;
-        var rows = endless.DataArray.Select(r => r!.MapFilePath!).Distinct().ToDictionary(p => p, p => data.LoadInfinityMap(p).RowCount);
+        var endless = data.RawEndlessStageDataCollection;
+        var rows = endless.DataArray.Select(r => r!.MapFilePath!).Distinct().ToDictionary(p => p, p => data.LoadEndlessMap(p).RowCount);
         for (var turn = 0; turn < 100_000; turn++)
         {
             var record = endless.FindByTurn(turn);

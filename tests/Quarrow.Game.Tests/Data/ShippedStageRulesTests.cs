@@ -36,7 +36,7 @@ public class ShippedStageRulesTests
         var faults = new List<string>();
         foreach (var stage in data.RawStageDataCollection.DataArray.OfType<StageData>())
         {
-            var cells = data.LoadStageMap(stage.MapFilePath!).TheBlockDatas;
+            var cells = data.LoadStageMap(stage.MapFilePath!).Blocks;
             var rows = cells.GetLength(1);
             var warps = new Dictionary<int, int>();
             for (var x = 0; x < cells.GetLength(0); x++)

@@ -20,7 +20,7 @@ internal static class TestContent
 
     public static string FixtureContent => Path.Combine(RepoRoot, "tests", "Quarrow.Game.Tests", "Data", "Fixtures", "content");
 
-    /// <summary>A data folder holding the compiled fixture (tables/, MapData/, InfinityMapData/).</summary>
+    /// <summary>A data folder holding the compiled fixture (tables/, MapData/, EndlessMapData/).</summary>
     public static string FixtureDataFolder => CompiledFixture.Value;
 
     /// <summary>Copies the fixture content to a fresh folder so a test can break it.</summary>

@@ -133,7 +133,7 @@ public sealed class EventVocabularyTests : IDisposable
         h.Session.Services = new GameSessionServices
         {
             Stages = s.Stages,
-            InfinityStages = s.InfinityStages,
+            EndlessStages = s.EndlessStages,
             Balls = s.Balls,
             Maps = s.Maps,
             Progress = s.Progress,
@@ -168,17 +168,17 @@ public sealed class EventVocabularyTests : IDisposable
         AssertVideo("ball50", Since());
 
         // An undo of a flying volley sends nothing.
-        h.Session.TheWorld.KeepBallsInFlight = true;
+        h.Session.World.KeepBallsInFlight = true;
         h.Session.OnFireShooting(new Vector2(0.2f, 1f));
         h.Headless.StepSeconds(0.5);
         h.Hud.OnClickUndoTurnBtn();
         Assert.True(h.Session.IsUndoProcessing);
-        h.Session.TheWorld.KeepBallsInFlight = false;
+        h.Session.World.KeepBallsInFlight = false;
         Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled && !h.Session.IsUndoProcessing, 3000));
         Assert.Empty(Since());
 
         // Every item, each from its button; the thunderbolt takes the last brick. Items send no event of their own.
-        for (var slot = 0; slot < 4 && h.Session.TheWorld.TheState != QuarrowWorld.State.GameOver; slot++)
+        for (var slot = 0; slot < 4 && h.Session.World.CurrentState != QuarrowWorld.State.GameOver; slot++)
         {
             Assert.True(h.Headless.RunUntil(() => h.Session.CanUseGameItem(slot), 600), $"item {slot} cannot be used");
             h.Click(h.Hud.ItemButtons[slot]);
@@ -203,7 +203,7 @@ public sealed class EventVocabularyTests : IDisposable
 
         // The end of the play: "GameEnd" with the first-time marks, then stage 10's milestone to both services.
         var end = Since();
-        var score = h.Session.TheWorld.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var score = h.Session.World.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(
             Lines($"usage GameEnd {{Item1UseCount=1, Item2UseCount=1, StageScore={score}, StageTotal=10, StageTotal_First=10, StageWin=10, StageWin_First=10, UseFirstChance=10}}\n" + Pair("stage_0010")),
             Shown(end));
@@ -274,7 +274,7 @@ public sealed class EventVocabularyTests : IDisposable
     {
         using var h = new GameScreenHarness(endless: true, gold: 0);
         FeedPipeline(h);
-        Assert.Equal(GameModeType.Infinity, h.Session.TheWorld.LastGameModeType);
+        Assert.Equal(GameModeType.Endless, h.Session.World.LastGameModeType);
         h.PlayToLoss();
         h.Click(h.Popups.LastChance.CloseBtn);
         Assert.True(h.Headless.RunUntil(() => h.Session.IsGameOver && !h.Popups.LastChance.IsOpen, 600));
@@ -344,7 +344,7 @@ public sealed class MenuEventVocabularyTests : IDisposable
                 if (session.IsAimEnabled)
                 {
                     // At the lowest brick, a little to one side or the other.
-                    var target = session.TheWorld.AllBricks.OrderBy(b => b.Position.Y).First().Position;
+                    var target = session.World.AllBricks.OrderBy(b => b.Position.Y).First().Position;
                     var aim = target - session.BallFirePoint + new Vector2(turn % 2 == 0 ? 0.15f : -0.15f, 0f);
                     session.OnFireShooting(Vector2.Normalize(aim));
                 }
@@ -355,7 +355,7 @@ public sealed class MenuEventVocabularyTests : IDisposable
 
             Assert.True(session.IsGameOver, "the first stage was not won");
             Assert.True(first.Host.RunUntil(() => first.Registry.GameMainPanel!.Popups.Success.IsOpen, 600));
-            var score = session.TheWorld.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var score = session.World.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var won = Since();
             Assert.Equal(
                 EventVocabularyTests.Lines($"usage GameEnd {{StageScore={score}, StageTotal=1, StageTotal_First=1, StageWin=1, StageWin_First=1}}\n" + EventVocabularyTests.Pair("stage_0001")),

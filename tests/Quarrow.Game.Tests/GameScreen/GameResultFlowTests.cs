@@ -62,7 +62,7 @@ public sealed class GameResultFlowTests
         Assert.False(h.Popups.LastChance.AdLastChanceBtn.Node.Active);
 
         // The endless mode keeps its own daily video.
-        Assert.False(h.Wallet.DidLastChanceVideoToday(GameModeType.Infinity));
+        Assert.False(h.Wallet.DidLastChanceVideoToday(GameModeType.Endless));
 
         h.Click(h.Popups.LastChance.CloseBtn);
         Assert.True(h.Headless.RunUntil(() => h.Popups.Failure.IsOpen, 120));
@@ -111,8 +111,8 @@ public sealed class GameResultFlowTests
         Assert.Equal(lasers, analytics.AttributionEvents.Any(e => e.Name == "Retry_ad"));
         Assert.False(h.Popups.Failure.IsOpen);
         Assert.Equal(plays + 1, h.Session.Progress.GamePlayCount);
-        Assert.Equal(0, h.Session.TheWorld.TurnCount);
-        Assert.Equal(lasers, h.Session.TheWorld.AllBricks.Any(b => LaserBricks.Contains(b.DataID)));
+        Assert.Equal(0, h.Session.World.TurnCount);
+        Assert.Equal(lasers, h.Session.World.AllBricks.Any(b => LaserBricks.Contains(b.DataID)));
     }
 
     [Fact]

@@ -32,12 +32,12 @@ public sealed class GameScreenHudTests
         Assert.False(h.Hud.IsGatherStripShown);
         Assert.All(h.Hud.ItemButtons, b => Assert.True(b.Node.ActiveInHierarchy));
 
-        h.Session.TheWorld.KeepBallsInFlight = true;
+        h.Session.World.KeepBallsInFlight = true;
         h.Session.OnFireShooting(new Vector2(0.2f, 1f));
         h.Headless.StepSeconds(0.5);
         Assert.True(h.Hud.IsGatherStripShown);
         Assert.False(h.Hud.IsAimStripShown);
-        h.Session.TheWorld.KeepBallsInFlight = false;
+        h.Session.World.KeepBallsInFlight = false;
         h.Click(h.Hud.GatherBtn);
         Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 2000));
         Assert.True(h.Hud.IsAimStripShown);
@@ -99,7 +99,7 @@ public sealed class GameScreenHudTests
     public void UndoCosts200GoldAndIsNotOfferedBelowIt(long gold, bool undone, long goldAfter)
     {
         using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady, gold: gold);
-        h.Session.TheWorld.KeepBallsInFlight = true;
+        h.Session.World.KeepBallsInFlight = true;
         h.Session.OnFireShooting(new Vector2(0.2f, 1f));
         h.Headless.StepSeconds(0.5);
         Assert.Equal(undone, h.Hud.UndoTurnBtn.Interactable);
@@ -186,7 +186,7 @@ public sealed class GameScreenHudTests
 
         h.Click(pause.RetryButton);
         Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 3000));
-        Assert.Equal(0, h.Session.TheWorld.TurnCount);
+        Assert.Equal(0, h.Session.World.TurnCount);
         Assert.Equal(1f, h.Game.Loop.Clock.TimeScale);
 
         h.Hud.OnClickPauseBtn();

@@ -92,11 +92,11 @@ public class DamagedSaveTests
     }
 
     /// <summary>What the player would miss: the whole main record, written canonically.</summary>
-    private static string State(PlayerSaves u) => Convert.ToHexString(PackedDataSerializer.SerializeUserData(u.Profile.ThePackedUserData));
+    private static string State(PlayerSaves u) => Convert.ToHexString(PackedDataSerializer.SerializeUserData(u.Profile.Data));
 
     private static void Queue(PlayerSaves u, string body)
     {
-        u.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
+        u.Profile.LocalOnlyData.RequestQueue!.Items.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
         u.Profile.DirtyLocalOnlyData();
     }
 
@@ -301,7 +301,7 @@ public class DamagedSaveTests
         var damaged = Signed(tree);
         pair.Place(local: damaged);
         var loaded = pair.Folder.Load();
-        Assert.Equal(["one"], loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString));
+        Assert.Equal(["one"], loaded.Profile.LocalOnlyData.RequestQueue!.Items.Select(q => q.BodyJsonString));
         Assert.Contains(loaded.LoadProblems, p => p.Contains($"impossible version {version ?? 0}"));
         Assert.Contains(loaded.LoadProblems, p => p.Contains("using the last good copy of /lod"));
         Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(pair.Folder.Dir, "lodbroken")));
@@ -337,7 +337,7 @@ public class DamagedSaveTests
         Assert.Contains(loaded.LoadProblems, p => p.Contains($"/upd was saved by a newer version of the game (version {version}"));
         Assert.Contains(loaded.LoadProblems, p => p.Contains("/lod was saved by a newer version"));
         Assert.Equal(1300, loaded.Profile.Gold); // the progress it holds is played
-        Assert.Equal(["one", "two"], loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString));
+        Assert.Equal(["one", "two"], loaded.Profile.LocalOnlyData.RequestQueue!.Items.Select(q => q.BodyJsonString));
 
         // A run: changes in several frames, each ended by its saves, then the saves of quitting.
         for (var frame = 0; frame < 5; frame++)
@@ -453,7 +453,7 @@ public class DamagedSaveTests
             damaged[at] ^= (byte)(1 << (at % 8));
             pair.Place(local: damaged);
             var loaded = pair.Folder.Load();
-            var queue = loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString).ToList();
+            var queue = loaded.Profile.LocalOnlyData.RequestQueue!.Items.Select(q => q.BodyJsonString).ToList();
             if (queue.SequenceEqual(["one", "two"]))
             {
                 continue; // read exactly (a flip in the checksum's own key)
@@ -582,7 +582,7 @@ public class DamagedSaveTests
                 Assert.Equal(pair.OlderState, State(loaded));
                 break;
             case "lod":
-                Assert.Equal(["one"], loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString));
+                Assert.Equal(["one"], loaded.Profile.LocalOnlyData.RequestQueue!.Items.Select(q => q.BodyJsonString));
                 goto default;
             default:
                 Assert.Equal(pair.NewerState, State(loaded));

@@ -13,7 +13,7 @@ public class PackedDataSerializerTests
         var d = new PackedUserData
         {
             DataVersion = 9,
-            ThePackedServiceData = new PackedServiceData
+            ServiceData = new PackedServiceData
             {
                 DailyRewardDay = 3,
                 DailyRewardDayResetTimeStamp = 639_000_000_000_000_000,
@@ -22,17 +22,17 @@ public class PackedDataSerializerTests
                 ParadeRewardDay = 4,
                 ParadeRewardDayResetTimeStamp = 639_000_000_200_000_000,
             },
-            ThePackedUserPersonalData = new PackedUserPersonalData { MUID = "abc", LastPlayedStageIndex = stages - 1, SelectedSkinIndex = 2, SelectedBallID = "BAL007" },
-            ThePackedUserStageInfo = [],
-            ThePackedUserUnifiedInventory = new PackedUserUnifiedInventory { UnifiedInventoryDict = [] },
-            GameModeIntDict = new() { [GameModeType.Normal] = [], [GameModeType.Infinity] = new() { ["BestScore"] = 123456, ["BestTurn"] = 321 } },
+            PersonalData = new PackedUserPersonalData { MUID = "abc", LastPlayedStageIndex = stages - 1, SelectedSkinIndex = 2, SelectedBallID = "BAL007" },
+            StageInfos = [],
+            Inventory = new PackedUserUnifiedInventory { UnifiedInventoryDict = [] },
+            GameModeIntDict = new() { [GameModeType.Normal] = [], [GameModeType.Endless] = new() { ["BestScore"] = 123456, ["BestTurn"] = 321 } },
         };
         for (var i = 0; i < stages; i++)
         {
-            d.ThePackedUserStageInfo.Add(new PackedUserStageInfo { StageIndex = i, StageID = $"STG{i:0000}", ClearCount = i % 5 + 1, ClearRank = i % 3 + 1, HighScore = 1 });
+            d.StageInfos.Add(new PackedUserStageInfo { StageIndex = i, StageID = $"STG{i:0000}", ClearCount = i % 5 + 1, ClearRank = i % 3 + 1, HighScore = 1 });
         }
 
-        var dict = d.ThePackedUserUnifiedInventory.UnifiedInventoryDict;
+        var dict = d.Inventory.UnifiedInventoryDict;
         dict[UnifiedInventoryItemType.Currency] = [new(UnifiedInventoryItemType.Currency, null, 98_765), new(UnifiedInventoryItemType.Currency, null, 4321)];
         dict[UnifiedInventoryItemType.Log] =
         [
@@ -48,13 +48,13 @@ public class PackedDataSerializerTests
 
     internal static PackedLocalOnlyData FullLocalRecord(int requests = 3)
     {
-        var local = new PackedLocalOnlyData { DataVersion = 9, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
+        var local = new PackedLocalOnlyData { DataVersion = 9, RequestQueue = new PackedWebAPIRequestQueue() };
         for (var i = 0; i < requests; i++)
         {
-            local.TheWebAPIRequestQueue.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = $"{{\"level\":{i}}}", OnCompleteAction = _ => { } });
+            local.RequestQueue.Items.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = $"{{\"level\":{i}}}", OnCompleteAction = _ => { } });
         }
 
-        local.TheRejectedWebAPIRequests =
+        local.RejectedRequests =
         [
             new PackedRejectedWebAPIRequest { URL = "LevelSet", Method = "POST", BodyJsonString = "{\"level\":9}", StatusCode = 400, Reason = "HTTP 400: refused", RejectedTicks = 638_000_000_000_000_000 },
         ];
@@ -77,7 +77,7 @@ public class PackedDataSerializerTests
             var properties = type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
                 .Where(p => p.CanWrite && p.PropertyType != typeof(Action<string>))
                 .Select(p => p.Name);
-            Assert.Equal(properties.Order(), names.Order());
+            Assert.Equal(properties.Order(), names.Select(PackedDataSerializer.PropertyOf).Order());
             Assert.True(set.TryGetValue(type, out var given), $"the fixtures hold no {type.Name}");
             Assert.Equal(names.Order(), given.Order());
         }
@@ -113,7 +113,7 @@ public class PackedDataSerializerTests
         var given = set.TryGetValue(value.GetType(), out var g) ? g : set[value.GetType()] = [];
         foreach (var name in names)
         {
-            var field = value.GetType().GetProperty(name)!.GetValue(value);
+            var field = value.GetType().GetProperty(PackedDataSerializer.PropertyOf(name))!.GetValue(value);
             var isDefault = field switch
             {
                 null => true,
@@ -185,12 +185,12 @@ public class PackedDataSerializerTests
         var localBytes = PackedDataSerializer.SerializeLocalOnlyData(FullLocalRecord());
         Assert.Equal(localBytes, PackedDataSerializer.SerializeLocalOnlyData(PackedDataSerializer.DeserializeLocalOnlyData(localBytes)));
 
-        var log = back.ThePackedUserUnifiedInventory!.UnifiedInventoryDict![UnifiedInventoryItemType.Log]!;
+        var log = back.Inventory!.UnifiedInventoryDict![UnifiedInventoryItemType.Log]!;
         Assert.Equal(new byte[] { 1, 2, 3 }, log[3].ExtraData);
         Assert.Equal(long.MinValue, log[3].Quantity);
         Assert.Equal(UnifiedInventoryItemType.Currency, log[0].ItemType);
-        Assert.Equal("BAL007", back.ThePackedUserPersonalData!.SelectedBallID);
-        Assert.Equal(321, back.GameModeIntDict![GameModeType.Infinity]!["BestTurn"]);
+        Assert.Equal("BAL007", back.PersonalData!.SelectedBallID);
+        Assert.Equal(321, back.GameModeIntDict![GameModeType.Endless]!["BestTurn"]);
     }
 
     [Fact]
@@ -261,13 +261,13 @@ public class PackedDataSerializerTests
 
         var d = PackedDataSerializer.DeserializeUserData(bytes);
         Assert.Equal(0, d.DataVersion);
-        Assert.Null(d.ThePackedUserPersonalData!.SelectedBallID);
-        Assert.Equal(0, d.ThePackedUserPersonalData.SelectedSkinIndex);
-        Assert.Equal(5, d.ThePackedServiceData!.DailyRewardDay);
-        Assert.Equal(0, d.ThePackedServiceData.ParadeRewardDayResetTimeStamp);
-        Assert.Equal(3, d.ThePackedUserStageInfo![0]!.ClearRank);
-        Assert.Equal(0, d.ThePackedUserStageInfo[0]!.HighScore);
-        Assert.Null(d.ThePackedUserUnifiedInventory);
+        Assert.Null(d.PersonalData!.SelectedBallID);
+        Assert.Equal(0, d.PersonalData.SelectedSkinIndex);
+        Assert.Equal(5, d.ServiceData!.DailyRewardDay);
+        Assert.Equal(0, d.ServiceData.ParadeRewardDayResetTimeStamp);
+        Assert.Equal(3, d.StageInfos![0]!.ClearRank);
+        Assert.Equal(0, d.StageInfos[0]!.HighScore);
+        Assert.Null(d.Inventory);
     }
 
     [Fact]
@@ -314,7 +314,7 @@ public class PackedDataSerializerTests
             w.Write("second holder element");
         });
 
-        var items = PackedDataSerializer.DeserializeUserData(bytes).ThePackedUserUnifiedInventory!.UnifiedInventoryDict![UnifiedInventoryItemType.GameItem]!;
+        var items = PackedDataSerializer.DeserializeUserData(bytes).Inventory!.UnifiedInventoryDict![UnifiedInventoryItemType.GameItem]!;
         Assert.Equal([("ITM001", 9L), ("ITM002", 4L)], items.Select(i => (i.ID!, i.Quantity)));
     }
 
@@ -347,15 +347,15 @@ public class PackedDataSerializerTests
     [Fact]
     public void QueueKeepsItsOrderAndLosesTheCallbacks()
     {
-        var local = new PackedLocalOnlyData { DataVersion = 9, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
+        var local = new PackedLocalOnlyData { DataVersion = 9, RequestQueue = new PackedWebAPIRequestQueue() };
         for (var i = 0; i < 3; i++)
         {
-            local.TheWebAPIRequestQueue.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = $"{{\"level\":{i}}}", OnCompleteAction = _ => { } });
+            local.RequestQueue.Items.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = $"{{\"level\":{i}}}", OnCompleteAction = _ => { } });
         }
 
         var back = PackedDataSerializer.DeserializeLocalOnlyData(PackedDataSerializer.SerializeLocalOnlyData(local));
-        Assert.Equal(["{\"level\":0}", "{\"level\":1}", "{\"level\":2}"], back.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
-        Assert.All(back.TheWebAPIRequestQueue.TheQueue, q => Assert.Null(q.OnCompleteAction));
+        Assert.Equal(["{\"level\":0}", "{\"level\":1}", "{\"level\":2}"], back.RequestQueue!.Items.Select(q => q.BodyJsonString!));
+        Assert.All(back.RequestQueue.Items, q => Assert.Null(q.OnCompleteAction));
     }
 
     private static void WriteDeep(ref MessagePackWriter w, int depth)

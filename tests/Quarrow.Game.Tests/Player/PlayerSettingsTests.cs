@@ -79,7 +79,7 @@ public class PlayerSettingsTests
         Store(f.Preferences, "InfinityLastChanceAdsToday", stored is string t ? t.Replace("today", markDay) : stored);
         var u = new UserData(f.Environment);
         Assert.Equal(expected, u.Settings.DidNormalLastChanceAdsToday);
-        Assert.Equal(expected, u.Settings.DidInfinityLastChanceAdsToday);
+        Assert.Equal(expected, u.Settings.DidEndlessLastChanceAdsToday);
     }
 
     [Fact]
@@ -89,12 +89,12 @@ public class PlayerSettingsTests
         var u = new UserData(f.Environment);
         u.Settings.DidNormalLastChanceAdsToday = true;
         Assert.True(u.Settings.DidNormalLastChanceAdsToday);
-        Assert.False(u.Settings.DidInfinityLastChanceAdsToday);
+        Assert.False(u.Settings.DidEndlessLastChanceAdsToday);
         Assert.Equal(new DateTime(2026, 5, 1).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Preferences.GetString("NormalLastChanceAdsToday", null));
 
         f.Now = new DateTime(2026, 5, 2, 0, 1, 0);
         Assert.False(u.Settings.DidNormalLastChanceAdsToday);
-        u.Settings.DidInfinityLastChanceAdsToday = false;
+        u.Settings.DidEndlessLastChanceAdsToday = false;
         Assert.Equal("0", f.Preferences.GetString("InfinityLastChanceAdsToday", null));
     }
 
@@ -174,7 +174,7 @@ public class EnginePreferenceStoreTests
         Assert.Equal(sfx, u.Settings.IsSFX);
         Assert.Equal(alarm, u.Settings.IsAlarm);
         Assert.Equal(adsToday, u.Settings.DidNormalLastChanceAdsToday);
-        Assert.Equal(adsToday, u.Settings.DidInfinityLastChanceAdsToday);
+        Assert.Equal(adsToday, u.Settings.DidEndlessLastChanceAdsToday);
         Assert.Equal(language, Quarrow.Game.UI.Framework.LocalizationKeywordMapper.KeywordByLanguage[u.Settings.LastLanguage]);
 
         // Writes go through to the file at once.

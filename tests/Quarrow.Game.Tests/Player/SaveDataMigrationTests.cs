@@ -24,8 +24,8 @@ public class SaveDataMigrationTests
     /// <summary>A record as the first layout held it: currencies, balls and two items, no log list.</summary>
     internal static PackedUserData VersionOne()
     {
-        var d = new PackedUserData { DataVersion = 1, ThePackedUserUnifiedInventory = new PackedUserUnifiedInventory { UnifiedInventoryDict = [] } };
-        var dict = d.ThePackedUserUnifiedInventory.UnifiedInventoryDict;
+        var d = new PackedUserData { DataVersion = 1, Inventory = new PackedUserUnifiedInventory { UnifiedInventoryDict = [] } };
+        var dict = d.Inventory.UnifiedInventoryDict;
         dict[UnifiedInventoryItemType.Currency] = [new(UnifiedInventoryItemType.Currency, null, 750), new(UnifiedInventoryItemType.Currency, null, 12)];
         dict[UnifiedInventoryItemType.BallInventory] = [new(UnifiedInventoryItemType.BallInventory, "BAL001", 0)];
         dict[UnifiedInventoryItemType.GameItem] = [new(UnifiedInventoryItemType.GameItem, "ITM001", 8), new(UnifiedInventoryItemType.GameItem, "ITM002", 0)];
@@ -125,7 +125,7 @@ public class SaveDataMigrationTests
         var (context, dice) = Context();
         Assert.Contains("impossible version", Assert.Throws<InvalidDataException>(() => SaveDataMigration.MigrateUserData(d, context)).Message);
         Assert.Empty(dice);
-        var local = new PackedLocalOnlyData { DataVersion = version, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
+        var local = new PackedLocalOnlyData { DataVersion = version, RequestQueue = new PackedWebAPIRequestQueue() };
         Assert.Throws<InvalidDataException>(() => SaveDataMigration.MigrateLocalOnlyData(local));
     }
 
@@ -136,7 +136,7 @@ public class SaveDataMigrationTests
     [InlineData(12, false, 12)]
     public void LocalOnlyVersionsStepUpWithoutContentChanges(long version, bool changed, long after)
     {
-        var local = new PackedLocalOnlyData { DataVersion = version, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
+        var local = new PackedLocalOnlyData { DataVersion = version, RequestQueue = new PackedWebAPIRequestQueue() };
         Assert.Equal(changed, SaveDataMigration.MigrateLocalOnlyData(local));
         Assert.Equal(after, local.DataVersion);
     }

@@ -40,67 +40,67 @@ public class SaveRepairTests
             d => Item(d, "ITM002").Quantity = 0,
             [Line("the count of item ITM002", -3, 0)]),
         ["more stage records than the table has stages"] = new(
-            d => d.ThePackedUserStageInfo!.AddRange([Stage(3, 2), Stage(4, 1)]),
+            d => d.StageInfos!.AddRange([Stage(3, 2), Stage(4, 1)]),
             _ => { },
             [Line("the number of stage records", 5, 3)],
             StageTable: 3),
         ["more stage records while the table is unknown are kept"] = new(
-            d => d.ThePackedUserStageInfo!.AddRange([Stage(3, 2), Stage(4, 1)]),
-            d => d.ThePackedUserStageInfo!.AddRange([Stage(3, 2), Stage(4, 1)]),
+            d => d.StageInfos!.AddRange([Stage(3, 2), Stage(4, 1)]),
+            d => d.StageInfos!.AddRange([Stage(3, 2), Stage(4, 1)]),
             [],
             StageTable: null),
         ["a stage record at the wrong index"] = new(
-            d => d.ThePackedUserStageInfo![1]!.StageIndex = 77,
+            d => d.StageInfos![1]!.StageIndex = 77,
             _ => { },
             [Line("the index of stage record 1", 77, 1)]),
         ["a rank above three stars"] = new(
-            d => d.ThePackedUserStageInfo![2]!.ClearRank = 9,
-            d => d.ThePackedUserStageInfo![2]!.ClearRank = 3,
+            d => d.StageInfos![2]!.ClearRank = 9,
+            d => d.StageInfos![2]!.ClearRank = 3,
             [Line("the rank of stage 2", 9, 3)]),
         ["a rank of no star"] = new(
-            d => d.ThePackedUserStageInfo![0]!.ClearRank = 0,
-            d => d.ThePackedUserStageInfo![0]!.ClearRank = 1,
+            d => d.StageInfos![0]!.ClearRank = 0,
+            d => d.StageInfos![0]!.ClearRank = 1,
             [Line("the rank of stage 0", 0, 1)]),
         ["a stage record with no clear"] = new(
-            d => d.ThePackedUserStageInfo![1]!.ClearCount = 0,
-            d => d.ThePackedUserStageInfo![1]!.ClearCount = 1,
+            d => d.StageInfos![1]!.ClearCount = 0,
+            d => d.StageInfos![1]!.ClearCount = 1,
             [Line("the clear count of stage 1", 0, 1)]),
         ["a negative last played stage"] = new(
-            d => d.ThePackedUserPersonalData!.LastPlayedStageIndex = -3,
-            d => d.ThePackedUserPersonalData!.LastPlayedStageIndex = 0,
+            d => d.PersonalData!.LastPlayedStageIndex = -3,
+            d => d.PersonalData!.LastPlayedStageIndex = 0,
             [Line("the last played stage", -3, 0)]),
         ["a last played stage beyond the table"] = new(
-            d => d.ThePackedUserPersonalData!.LastPlayedStageIndex = 50,
-            d => d.ThePackedUserPersonalData!.LastPlayedStageIndex = 11,
+            d => d.PersonalData!.LastPlayedStageIndex = 50,
+            d => d.PersonalData!.LastPlayedStageIndex = 11,
             [Line("the last played stage", 50, 11)]),
         ["a last played stage while the table is unknown is kept"] = new(
-            d => d.ThePackedUserPersonalData!.LastPlayedStageIndex = 50,
-            d => d.ThePackedUserPersonalData!.LastPlayedStageIndex = 50,
+            d => d.PersonalData!.LastPlayedStageIndex = 50,
+            d => d.PersonalData!.LastPlayedStageIndex = 50,
             [],
             StageTable: null),
         ["an unknown skin"] = new(
-            d => d.ThePackedUserPersonalData!.SelectedSkinIndex = 5,
-            d => d.ThePackedUserPersonalData!.SelectedSkinIndex = 1,
+            d => d.PersonalData!.SelectedSkinIndex = 5,
+            d => d.PersonalData!.SelectedSkinIndex = 1,
             [Line("the selected skin", 5, 1)]),
         ["a negative skin"] = new(
-            d => d.ThePackedUserPersonalData!.SelectedSkinIndex = -1,
-            d => d.ThePackedUserPersonalData!.SelectedSkinIndex = 1,
+            d => d.PersonalData!.SelectedSkinIndex = -1,
+            d => d.PersonalData!.SelectedSkinIndex = 1,
             [Line("the selected skin", -1, 1)]),
         ["the light skin is kept"] = new(
-            d => d.ThePackedUserPersonalData!.SelectedSkinIndex = 0,
-            d => d.ThePackedUserPersonalData!.SelectedSkinIndex = 0,
+            d => d.PersonalData!.SelectedSkinIndex = 0,
+            d => d.PersonalData!.SelectedSkinIndex = 0,
             []),
         ["a selected ball that is not owned"] = new(
-            d => d.ThePackedUserPersonalData!.SelectedBallID = "BAL999",
-            d => d.ThePackedUserPersonalData!.SelectedBallID = "BAL001",
+            d => d.PersonalData!.SelectedBallID = "BAL999",
+            d => d.PersonalData!.SelectedBallID = "BAL001",
             [Line("the selected ball (not owned)", "BAL999", "BAL001")]),
         ["a daily reward day past the cycle"] = new(
-            d => d.ThePackedServiceData!.DailyRewardDay = 7,
-            d => d.ThePackedServiceData!.DailyRewardDay = 0,
+            d => d.ServiceData!.DailyRewardDay = 7,
+            d => d.ServiceData!.DailyRewardDay = 0,
             [Line("the daily reward day", 7, 0)]),
         ["a negative daily reward day"] = new(
-            d => d.ThePackedServiceData!.DailyRewardDay = -1,
-            d => d.ThePackedServiceData!.DailyRewardDay = 0,
+            d => d.ServiceData!.DailyRewardDay = -1,
+            d => d.ServiceData!.DailyRewardDay = 0,
             [Line("the daily reward day", -1, 0)]),
         ["negative endless bests"] = new(
             d => (Endless(d)[UserData.BestScoreKey], Endless(d)[UserData.BestTurnKey]) = (-10, -1),
@@ -110,32 +110,32 @@ public class SaveRepairTests
             d =>
             {
                 Gold(d).Quantity = -1;
-                d.ThePackedUserStageInfo![2]!.ClearRank = 4;
-                d.ThePackedUserPersonalData!.SelectedSkinIndex = 2;
+                d.StageInfos![2]!.ClearRank = 4;
+                d.PersonalData!.SelectedSkinIndex = 2;
             },
             d =>
             {
                 Gold(d).Quantity = 0;
-                d.ThePackedUserStageInfo![2]!.ClearRank = 3;
+                d.StageInfos![2]!.ClearRank = 3;
             },
             [Line("the Gold balance", -1, 0), Line("the rank of stage 2", 4, 3), Line("the selected skin", 2, 1)]),
 
         // Missing parts are filled in silently: nothing was out of range, something was absent.
         ["a lost stage record keeps its place as the least earned"] = new(
-            d => d.ThePackedUserStageInfo![1] = null,
-            d => d.ThePackedUserStageInfo![1] = new PackedUserStageInfo { StageIndex = 1, ClearCount = 1, ClearRank = 1, HighScore = 1 },
+            d => d.StageInfos![1] = null,
+            d => d.StageInfos![1] = new PackedUserStageInfo { StageIndex = 1, ClearCount = 1, ClearRank = 1, HighScore = 1 },
             []),
         ["no player id takes the device's"] = new(
-            d => d.ThePackedUserPersonalData!.MUID = "",
-            d => d.ThePackedUserPersonalData!.MUID = PlayerId,
+            d => d.PersonalData!.MUID = "",
+            d => d.PersonalData!.MUID = PlayerId,
             []),
         ["no personal record"] = new(
-            d => d.ThePackedUserPersonalData = null,
-            d => d.ThePackedUserPersonalData = new PackedUserPersonalData { MUID = PlayerId, SelectedSkinIndex = 1, SelectedBallID = "BAL001" },
+            d => d.PersonalData = null,
+            d => d.PersonalData = new PackedUserPersonalData { MUID = PlayerId, SelectedSkinIndex = 1, SelectedBallID = "BAL001" },
             []),
         ["no reward counters"] = new(
-            d => d.ThePackedServiceData = null,
-            d => d.ThePackedServiceData = new PackedServiceData(),
+            d => d.ServiceData = null,
+            d => d.ServiceData = new PackedServiceData(),
             []),
         ["no mode counters"] = new(
             d => d.GameModeIntDict = null,
@@ -185,11 +185,11 @@ public class SaveRepairTests
 
         Gold(result).Quantity = 1;
         Item(result, "ITM001").ExtraData![0] ^= 0xFF;
-        result.ThePackedUserStageInfo![0]!.ClearRank = 2;
-        result.ThePackedUserPersonalData!.MUID = "other";
-        result.ThePackedServiceData!.ParadeRewardDay = 3;
+        result.StageInfos![0]!.ClearRank = 2;
+        result.PersonalData!.MUID = "other";
+        result.ServiceData!.ParadeRewardDay = 3;
         Endless(result)[UserData.BestScoreKey] = 5;
-        result.ThePackedUserStageInfo.Clear();
+        result.StageInfos.Clear();
 
         Assert.Equal(before, Bytes(damaged));
     }
@@ -208,13 +208,13 @@ public class SaveRepairTests
         items.Add(new PackedUnifiedInventoryItem(UnifiedInventoryItemType.GameItem, "ITM002", 5));
         UnifiedInventory.GetList(d, UnifiedInventoryItemType.Log, create: true);
         UnifiedInventory.SetLog(d, UnifiedInventory.ABTestingIndexKey, 1);
-        d.ThePackedServiceData = new PackedServiceData { DailyRewardDay = 3, DailyRewardDayResetTimeStamp = 638_000_000_000_000_000, SequentialRewardDay = 1, ParadeRewardDay = 2 };
-        d.ThePackedUserPersonalData = new PackedUserPersonalData { MUID = "saved-player", LastPlayedStageIndex = 2, SelectedSkinIndex = 1, SelectedBallID = "BAL004" };
-        d.ThePackedUserStageInfo = [Stage(0, 3), Stage(1, 2), Stage(2, 1)];
+        d.ServiceData = new PackedServiceData { DailyRewardDay = 3, DailyRewardDayResetTimeStamp = 638_000_000_000_000_000, SequentialRewardDay = 1, ParadeRewardDay = 2 };
+        d.PersonalData = new PackedUserPersonalData { MUID = "saved-player", LastPlayedStageIndex = 2, SelectedSkinIndex = 1, SelectedBallID = "BAL004" };
+        d.StageInfos = [Stage(0, 3), Stage(1, 2), Stage(2, 1)];
         d.GameModeIntDict = new Dictionary<GameModeType, Dictionary<string, int>?>
         {
             [GameModeType.Normal] = new(StringComparer.Ordinal),
-            [GameModeType.Infinity] = new(StringComparer.Ordinal) { [UserData.BestScoreKey] = 1234, [UserData.BestTurnKey] = 56 },
+            [GameModeType.Endless] = new(StringComparer.Ordinal) { [UserData.BestScoreKey] = 1234, [UserData.BestTurnKey] = 56 },
         };
         return d;
     }
@@ -231,7 +231,7 @@ public class SaveRepairTests
     private static List<PackedUnifiedInventoryItem> Balls(PackedUserData d) => UnifiedInventory.GetList(d, UnifiedInventoryItemType.BallInventory, create: true)!;
 
     private static Dictionary<string, int> Endless(PackedUserData d) =>
-        (d.GameModeIntDict ??= [])[GameModeType.Infinity] ??= new Dictionary<string, int>(StringComparer.Ordinal);
+        (d.GameModeIntDict ??= [])[GameModeType.Endless] ??= new Dictionary<string, int>(StringComparer.Ordinal);
 
     private static byte[] Bytes(PackedUserData d) => PackedDataSerializer.SerializeUserData(d);
 }

@@ -26,7 +26,7 @@ public class UserDataTests
         Assert.Equal(0, u.Profile.GetLogValue("SendFirstUserStage0", missing: 99));
         Assert.Equal("device-0123456789", u.Profile.Personal.MUID);
         Assert.Equal(1, u.Profile.Personal.SelectedSkinIndex);
-        Assert.Equal(0, u.Profile.GetGameModeInt(GameModeType.Infinity, "BestScore"));
+        Assert.Equal(0, u.Profile.GetGameModeInt(GameModeType.Endless, "BestScore"));
         Assert.Equal("2.1.0_A", u.Profile.GetAppFullVersion());
 
         Assert.False(File.Exists(f.Upd));
@@ -36,7 +36,7 @@ public class UserDataTests
         Assert.False(u.IsDirtyUserData || u.IsDirtyLocalOnlyData);
 
         var again = f.Load();
-        Assert.Equal(PackedDataSerializer.SerializeUserData(u.Profile.ThePackedUserData), PackedDataSerializer.SerializeUserData(again.Profile.ThePackedUserData));
+        Assert.Equal(PackedDataSerializer.SerializeUserData(u.Profile.Data), PackedDataSerializer.SerializeUserData(again.Profile.Data));
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public class UserDataTests
         Assert.Equal(0, u.Profile.Gold);
         Assert.True(u.Profile.GrantBall("BAL005"));
         Assert.False(u.Profile.GrantBall("BAL005"));
-        Assert.Equal(2, u.Profile.ThePackedUserData.ThePackedUserUnifiedInventory!.UnifiedInventoryDict![UnifiedInventoryItemType.BallInventory]!.Count);
+        Assert.Equal(2, u.Profile.Data.Inventory!.UnifiedInventoryDict![UnifiedInventoryItemType.BallInventory]!.Count);
         Assert.Equal(5, u.Profile.AddItems("ITM009", 5));
         Assert.Equal(0, u.Profile.AddItems("ITM001", -10));
         Assert.False(u.Profile.TryGetLogValue("NoSuchLog", out _));
@@ -105,7 +105,7 @@ public class UserDataTests
         File.WriteAllBytes(f.Upd, PackedDataSerializer.SerializeUserData(SaveDataMigrationTests.VersionOne()));
 
         var u = f.Load();
-        Assert.Equal(9, u.Profile.ThePackedUserData.DataVersion);
+        Assert.Equal(9, u.Profile.Data.DataVersion);
         Assert.Equal(750, u.Profile.Gold);
         Assert.Equal(8, u.Profile.GetItemCount("ITM001"));
         Assert.Equal(3, u.Profile.GetItemCount("ITM004"));
@@ -121,7 +121,7 @@ public class UserDataTests
         using var f = new PlayerTestFolder();
 
         // Version 9 but nearly empty: no ball chosen, variant out of range, no per-mode counters.
-        var d = new PackedUserData { DataVersion = 9, ThePackedUserPersonalData = new PackedUserPersonalData { MUID = "m" } };
+        var d = new PackedUserData { DataVersion = 9, PersonalData = new PackedUserPersonalData { MUID = "m" } };
         UnifiedInventory.SetLog(d, "ABTestingIndex", 5);
         File.WriteAllBytes(f.Upd, PackedDataSerializer.SerializeUserData(d));
 
@@ -131,7 +131,7 @@ public class UserDataTests
         Assert.True(u.Profile.OwnsBall("BAL001"));
         Assert.Equal(0, u.Profile.GetStageVariantIndex(2));
         Assert.Equal(0, u.Profile.Gold);
-        Assert.Equal(0, u.Profile.GetGameModeInt(GameModeType.Infinity, "BestTurn"));
+        Assert.Equal(0, u.Profile.GetGameModeInt(GameModeType.Endless, "BestTurn"));
         Assert.Equal("2.1.0_A", u.Profile.GetAppFullVersion());
         Assert.Equal("m", u.Profile.Personal.MUID);
 
@@ -159,7 +159,7 @@ public class UserDataTests
         Assert.Equal(1200, loaded.Profile.Gold);
         Assert.Equal([1], File.ReadAllBytes(Path.Combine(f.Dir, "updbroken")));
         Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(f.Dir, "updbroken.1")));
-        Assert.Equal("kept", Assert.Single(loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue).BodyJsonString);
+        Assert.Equal("kept", Assert.Single(loaded.Profile.LocalOnlyData.RequestQueue!.Items).BodyJsonString);
 
         loaded.SaveIfDirty();
         Assert.Equal(1200, f.Load().Profile.Gold);
@@ -180,7 +180,7 @@ public class UserDataTests
         var loaded = f.Load();
         Assert.Equal(200, loaded.Profile.Gold);
         Assert.True(loaded.IsDirtyUserData);
-        Assert.Equal(["one", "two"], loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
+        Assert.Equal(["one", "two"], loaded.Profile.LocalOnlyData.RequestQueue!.Items.Select(q => q.BodyJsonString!));
         Assert.True(File.Exists(Path.Combine(f.Dir, "updbroken")));
     }
 
@@ -197,11 +197,11 @@ public class UserDataTests
         File.WriteAllBytes(f.Lod, garbage);
 
         var loaded = f.Load();
-        Assert.Equal(["one"], loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
+        Assert.Equal(["one"], loaded.Profile.LocalOnlyData.RequestQueue!.Items.Select(q => q.BodyJsonString!));
         Assert.Equal(garbage, File.ReadAllBytes(Path.Combine(f.Dir, "lodbroken")));
         loaded.SaveIfDirty();
         File.Delete(f.Lod);
-        Assert.Equal(["one"], f.Load().Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Select(q => q.BodyJsonString!));
+        Assert.Equal(["one"], f.Load().Profile.LocalOnlyData.RequestQueue!.Items.Select(q => q.BodyJsonString!));
     }
 
     [Theory]
@@ -273,7 +273,7 @@ public class UserDataTests
             var loaded = f.Load();
             Assert.Equal(977, loaded.Profile.Gold);
             Assert.Equal(30, loaded.Profile.NextStageIndex);
-            Assert.Equal("report", loaded.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Peek().BodyJsonString);
+            Assert.Equal("report", loaded.Profile.LocalOnlyData.RequestQueue!.Items.Peek().BodyJsonString);
             foreach (var aside in Directory.GetFiles(f.Dir, "updbroken*"))
             {
                 File.Delete(aside);
@@ -314,9 +314,9 @@ public class UserDataTests
         var loads = 0;
         u.Loaded += () => loads++;
         u.SaveIfDirty();
-        var before = u.Profile.ThePackedUserData;
+        var before = u.Profile.Data;
         Assert.False(u.LoadRawDataExternal([0xC9, 0, 0, 0, 9, 99, 0xD2, 0x7F, 0xFF, 0xFF, 0xFF, 0]));
-        Assert.Same(before, u.Profile.ThePackedUserData);
+        Assert.Same(before, u.Profile.Data);
         Assert.False(u.IsDirtyUserData);
         Assert.Equal(0, loads);
 
@@ -326,11 +326,11 @@ public class UserDataTests
         Assert.Equal(300, u.Profile.Gold);
         Assert.Equal(1, loads);
         Assert.True(u.IsDirtyUserData);
-        Assert.Equal("unsaved", Assert.Single(u.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue).BodyJsonString);
+        Assert.Equal("unsaved", Assert.Single(u.Profile.LocalOnlyData.RequestQueue!.Items).BodyJsonString);
 
         // The new records report changes; the replaced ones no longer do.
         u.SaveIfDirty();
-        before.ThePackedServiceData!.DailyRewardDay = 6;
+        before.ServiceData!.DailyRewardDay = 6;
         Assert.False(u.IsDirtyUserData);
         u.Profile.Service.DailyRewardDay = 6;
         Assert.True(u.IsDirtyUserData);
@@ -355,7 +355,7 @@ public class UserDataTests
         });
 
         Assert.Equal(750, u.Profile.Gold);
-        Assert.Equal(9, u.Profile.ThePackedUserData.DataVersion);
+        Assert.Equal(9, u.Profile.Data.DataVersion);
         Assert.False(string.IsNullOrEmpty(u.Profile.Personal.MUID));
         Assert.False(File.Exists(Path.Combine(f.Dir, "updbroken")));
     }
@@ -393,7 +393,7 @@ public class UserDataTests
 
     private static void QueueReport(PlayerSaves u, string body)
     {
-        u.Profile.ThePackedLocalOnlyData.TheWebAPIRequestQueue!.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
+        u.Profile.LocalOnlyData.RequestQueue!.Items.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = body });
         u.Profile.DirtyLocalOnlyData();
     }
 

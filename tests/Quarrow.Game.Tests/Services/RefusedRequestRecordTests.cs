@@ -9,18 +9,18 @@ public sealed class RefusedRequestRecordTests
     [Fact]
     public void RefusedRequestsComeBackWholeAndInOrderBesideTheQueue()
     {
-        var local = new PackedLocalOnlyData { DataVersion = 9, TheWebAPIRequestQueue = new PackedWebAPIRequestQueue() };
-        local.TheWebAPIRequestQueue.TheQueue.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = "{\"level\":3}" });
-        local.TheRejectedWebAPIRequests =
+        var local = new PackedLocalOnlyData { DataVersion = 9, RequestQueue = new PackedWebAPIRequestQueue() };
+        local.RequestQueue.Items.Enqueue(new PackedWebAPIRequestQueueItem { URL = "LevelSet", Method = "POST", BodyJsonString = "{\"level\":3}" });
+        local.RejectedRequests =
         [
             new() { URL = "LevelSet", Method = "POST", BodyJsonString = "{\"level\":1}", StatusCode = 400, Reason = "HTTP 400: bad", RejectedTicks = 638_000_000_000_000_000 },
             new() { URL = "LevelSet", Method = "POST", BodyJsonString = "{\"level\":2}", StatusCode = 404, Reason = null, RejectedTicks = 1 },
         ];
         var back = PackedDataSerializer.DeserializeLocalOnlyData(PackedDataSerializer.SerializeLocalOnlyData(local));
         Assert.Equal(
-            local.TheRejectedWebAPIRequests.Select(r => (r.URL, r.Method, r.BodyJsonString, r.StatusCode, r.Reason, r.RejectedTicks)),
-            back.TheRejectedWebAPIRequests!.Select(r => (r.URL, r.Method, r.BodyJsonString, r.StatusCode, r.Reason, r.RejectedTicks)));
-        Assert.Equal("{\"level\":3}", Assert.Single(back.TheWebAPIRequestQueue!.TheQueue).BodyJsonString);
+            local.RejectedRequests.Select(r => (r.URL, r.Method, r.BodyJsonString, r.StatusCode, r.Reason, r.RejectedTicks)),
+            back.RejectedRequests!.Select(r => (r.URL, r.Method, r.BodyJsonString, r.StatusCode, r.Reason, r.RejectedTicks)));
+        Assert.Equal("{\"level\":3}", Assert.Single(back.RequestQueue!.Items).BodyJsonString);
     }
 
     [Fact]
@@ -44,8 +44,8 @@ public sealed class RefusedRequestRecordTests
         var current = PackedDataSerializer.SerializeLocalOnlyData(new PackedLocalOnlyData { DataVersion = 9 });
         var old = Reframe(buffer.WrittenMemory.ToArray(), current);
         var back = PackedDataSerializer.DeserializeLocalOnlyData(old);
-        Assert.Null(back.TheRejectedWebAPIRequests);
-        Assert.Equal("{\"level\":5}", Assert.Single(back.TheWebAPIRequestQueue!.TheQueue).BodyJsonString);
+        Assert.Null(back.RejectedRequests);
+        Assert.Equal("{\"level\":5}", Assert.Single(back.RequestQueue!.Items).BodyJsonString);
     }
 
     /// <summary>The plain record in the same outer framing that the serializer writes now.</summary>

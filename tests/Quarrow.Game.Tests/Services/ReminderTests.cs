@@ -114,7 +114,7 @@ public sealed class ReminderTests : IDisposable
     {
         using var app = Launch(alarm: true);
         app.Click(app.Registry.MainMenuPanel!.SettingBtn);
-        var settings = app.Registry.TheUISettingPanel!;
+        var settings = app.Registry.SettingPanel!;
         Assert.True(settings.Node.Active);
         app.WaitOutInputHold();
 

@@ -103,7 +103,7 @@ public sealed class EconomyScreenTests : IDisposable
         SetGold(gold);
         var shop = OpenShop(UIShopPopupPanel.TabType.Ball);
         var row = shop.RowInView(1)!;
-        Assert.Equal("BAL002", row.TheBallData!.ID);
+        Assert.Equal("BAL002", row.Skin!.ID);
         Assert.True(row.BuyBtn.Node.Active);
         Assert.Equal("300", row.BuyText.Text);
         _app.WaitOutInputHold();
@@ -169,7 +169,7 @@ public sealed class EconomyScreenTests : IDisposable
         shop.Open((UIShopPopupPanel.TabType)tab);
         _app.Host.Step();
         Assert.Equal(0, shop.SelectedTabIndex);
-        Assert.True(shop.ShopTabAssets[0].ThePanelAnimator.Active);
+        Assert.True(shop.ShopTabAssets[0].PanelAnimator.Active);
     }
 
     [Fact]
@@ -184,8 +184,8 @@ public sealed class EconomyScreenTests : IDisposable
             shop.BallList.JumpToDataIndex(i);
             _app.Host.Step();
             var row = shop.RowInView(i)!;
-            seen.Add(row.TheBallData!.ID!);
-            Assert.Equal(row.TheBallData.Size / 100f * UIBallShopCellViewItemPanel.PictureScale, row.SpriteImage.Size.X, 3);
+            seen.Add(row.Skin!.ID!);
+            Assert.Equal(row.Skin.Size / 100f * UIBallShopCellViewItemPanel.PictureScale, row.SpriteImage.Size.X, 3);
         }
 
         Assert.Equal(count, seen.Count);

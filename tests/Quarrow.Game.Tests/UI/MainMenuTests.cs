@@ -257,7 +257,7 @@ public sealed class MainMenuTests
     {
         using var app = Started(40, 3, 0);
         var menu = app.Registry.MainMenuPanel!;
-        var settings = app.Registry.TheUISettingPanel!;
+        var settings = app.Registry.SettingPanel!;
         settings.Activate();
         settings.Open();
         var gold = menu.GoldShopBtn.Node.WorldPosition;
@@ -280,7 +280,7 @@ public sealed class MainMenuTests
         Assert.Equal(UIStyle.Paper, title.Color);
 
         app.Player.SelectedSkinIndex = 0;
-        app.States.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+        app.States.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
         Assert.Equal(SceneStateManager.LightSkinColor, cover.Color);
         Assert.Equal(UIStyle.Ink, title.Color);
         Assert.Equal(SceneStateManager.LightSkinColor, app.Registry.MainCamera.ClearColor);

@@ -53,7 +53,7 @@ public sealed class SaveLoadPanelTests : IDisposable
     private static UISaveLoadPanel Press(AppHarness app, bool save)
     {
         app.Click(app.Registry.MainMenuPanel!.SettingBtn);
-        var settings = app.Registry.TheUISettingPanel!;
+        var settings = app.Registry.SettingPanel!;
         Assert.True(settings.Node.Active);
         app.WaitOutInputHold();
         app.Click(save ? settings.SaveBtn : settings.LoadBtn);

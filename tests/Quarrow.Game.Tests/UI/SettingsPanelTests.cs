@@ -20,7 +20,7 @@ public sealed class SettingsPanelTests
         app.RunStartUp();
         app.Click(app.Registry.MainMenuPanel!.SettingBtn);
         app.WaitOutInputHold();
-        var settings = app.Registry.TheUISettingPanel!;
+        var settings = app.Registry.SettingPanel!;
         Assert.True(settings.Node.Active);
         return (app, settings);
     }
@@ -31,12 +31,12 @@ public sealed class SettingsPanelTests
         var (app, settings) = Opened();
         using var _ = app;
         app.Click(settings.HelpBtn);
-        Assert.True(settings.TheUIHelpPanel.Node.Active);
+        Assert.True(settings.HelpPanel.Node.Active);
         Assert.False(settings.Node.Active);
         app.WaitOutInputHold();
 
         app.Host.PressBack();
-        Assert.False(settings.TheUIHelpPanel.Node.Active);
+        Assert.False(settings.HelpPanel.Node.Active);
         Assert.True(settings.Node.Active);
         app.WaitOutInputHold();
 
@@ -53,11 +53,11 @@ public sealed class SettingsPanelTests
         using var table = new TextTable(app).Add("UI_USER_ID", (Quarrow.Game.Data.GameLanguage.English, "User ID : {0}"));
         app.Click(app.Registry.MainMenuPanel!.SettingBtn);
         app.WaitOutInputHold();
-        var settings = app.Registry.TheUISettingPanel!;
+        var settings = app.Registry.SettingPanel!;
         Assert.Equal("muid-1", app.Player.Muid);
         Assert.Equal("User ID : muid-1", settings.UserIDText.Text);
         app.Click(settings.CSBtn);
-        Assert.Equal("User ID : muid-1", settings.TheUICSPanel.UserIDText.Text);
+        Assert.Equal("User ID : muid-1", settings.SupportPanel.UserIDText.Text);
         app.Host.PressBack();
         app.WaitOutInputHold();
 

@@ -44,8 +44,8 @@ public class AimTests
         Assert.True(Vector2.Distance(expected, drag.Direction) < 1e-3f);
         drag.OnPointerUp();
         Assert.False(drag.IsDotLineVisible);
-        Assert.Equal(QuarrowWorld.State.BallShooting, h.World.TheState);
-        Assert.Equal(drag.Direction, h.World.TheBTBallShootingParam.ShootingDir);
+        Assert.Equal(QuarrowWorld.State.BallShooting, h.World.CurrentState);
+        Assert.Equal(drag.Direction, h.World.ShootingRecord.ShootingDir);
 
         // A second touch during the volley does nothing.
         drag.OnPointerDown(new Vector2(-1f, 1f));
@@ -83,13 +83,13 @@ public class AimTests
 
         Assert.False(drag.IsBegin);
         drag.OnPointerUp();
-        Assert.Equal(QuarrowWorld.State.AllBallReady, h.World.TheState);
+        Assert.Equal(QuarrowWorld.State.AllBallReady, h.World.CurrentState);
 
         drag.Update(false, default);
         drag.OnPointerDown(new Vector2(0.5f, 1f));
         drag.Update(true, new Vector2(0.5f, 1f));
         drag.OnPointerUp();
-        Assert.Equal(QuarrowWorld.State.BallShooting, h.World.TheState);
+        Assert.Equal(QuarrowWorld.State.BallShooting, h.World.CurrentState);
     }
 
     [Fact]

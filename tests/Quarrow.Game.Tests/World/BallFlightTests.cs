@@ -71,7 +71,7 @@ public class BallFlightTests
         h.Fire(item.Position - h.Session.BallFirePoint);
         h.RunUntil(() => h.World.AllBalls.Count == 1);
         var ball = FlyingBall(h);
-        h.RunUntil(() => ReferenceEquals(ball.LastHitCollider, item.TheCollider) && Vector2.Distance(ball.Position, ball.MoveTargetPoint) < 0.3f);
+        h.RunUntil(() => ReferenceEquals(ball.LastHitCollider, item.Collider) && Vector2.Distance(ball.Position, ball.MoveTargetPoint) < 0.3f);
         h.Clock.TimeScale = 2.334f;
         h.Step(hitch);
         for (var i = 0; i < 2000 && h.World.AllBalls.Contains(ball); i++)
@@ -93,7 +93,7 @@ public class BallFlightTests
         h.RunUntil(() => h.World.AllBalls.Count == 1);
         var ball = FlyingBall(h);
         h.Steps(3);
-        Assert.Equal(ObjectBall.State.Shooting, ball.TheState);
+        Assert.Equal(ObjectBall.State.Shooting, ball.CurrentState);
         Assert.True(ball.Direction.Y > 0f);
         Assert.Contains(ball, h.World.AllBalls);
     }
@@ -111,7 +111,7 @@ public class BallFlightTests
         ball.Position = new Vector2(landX, -4.2f);
         ball.ChangeReturnState();
         Assert.Equal(new Vector2(expectedX, h.Session.BallStartPoint.Y), h.Session.BallReturnPoint);
-        Assert.Equal(ObjectBall.State.Ready, ball.TheState);
+        Assert.Equal(ObjectBall.State.Ready, ball.CurrentState);
         Assert.False(ball.IsActive);
     }
 
@@ -120,7 +120,7 @@ public class BallFlightTests
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(5, 6, hp: 50).Put(6, 6, hp: 50).Build());
-        var left = h.BrickAt(5, 6).TheCollider!;
+        var left = h.BrickAt(5, 6).Collider!;
 
         // Under the seam between the two bricks, touching both bottom corners.
         var ball = h.World.TakeBall();
@@ -144,7 +144,7 @@ public class BallFlightTests
         h.Fire(Up);
         h.RunUntil(() => h.World.AllBalls.Count == 1);
         var ball = FlyingBall(h);
-        Assert.Same(brick.TheCollider, ball.LastHitCollider);
+        Assert.Same(brick.Collider, ball.LastHitCollider);
         brick.Destroy(true);
         h.RunUntil(() => ball.Position.Y > brick.Position.Y + 0.5f);
         Assert.Equal(Constant.LayerSideUpBound, ball.LastHitCollider!.Layer);
@@ -197,7 +197,7 @@ public class BallFlightTests
         Assert.Equal(48f, ObjectBall.SignedAngle(Up, ball.Direction), 2);
         Assert.Contains(Constant.AudEffID_BrickHit, h.Presenter.Sounds);
 
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.AllBallReady);
         Assert.True(fan.IsRemoved);
         Assert.DoesNotContain(fan, h.World.AllBricks);
     }
@@ -217,7 +217,7 @@ public class BallFlightTests
         Assert.True(exit.IsItemTriggered);
         Assert.Equal(0.05f, ObjectBall.SignedAngle(Up, ball.Direction), 3);
 
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.AllBallReady);
         Assert.True(enter.IsRemoved);
         Assert.True(exit.IsRemoved);
     }

@@ -107,7 +107,7 @@ public class BotPlayTests
 
         var stage = new StageData { ID = "WALL", BallCount = 3, Star2Score = 100, Star3Score = 200 };
         var result = new StageBot(content.Catalog, content.Ball, 7, new BotOptions { ItemsEach = itemsEach, UndoGold = gold })
-            .PlayStage(stage, new StageMapData { StageID = "WALL", TheBlockDatas = cells });
+            .PlayStage(stage, new StageMapData { StageID = "WALL", Blocks = cells });
 
         Assert.False(result.Cleared, result.ToString());
         Assert.Equal(itemsEach > 0, result.ItemsUsed > 0);

@@ -11,7 +11,7 @@ public class BrickRulesTests
     {
         h.Fire(new Vector2(0.3f, 1f));
         h.World.GatherBalls();
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady || h.Session.IsGameOver);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.AllBallReady || h.Session.IsGameOver);
     }
 
     private static BallHitResult Hit(WorldHarness h, ObjectBrick brick) => brick.OnTriggerBall(h.World.TakeBall());
@@ -129,17 +129,17 @@ public class BrickRulesTests
         Assert.Equal(3, h.Session.ExtraBallCount);
         Assert.Equal([3], h.Presenter.ExtraBallTexts);
         Assert.DoesNotContain(extra, h.World.AllBricks);
-        Assert.Equal(ObjectBrick.State.ExtraBall, extra.TheState);
-        Assert.Equal(Constant.LayerDefault, extra.TheCollider!.Layer);
+        Assert.Equal(ObjectBrick.State.ExtraBall, extra.CurrentState);
+        Assert.Equal(Constant.LayerDefault, extra.Collider!.Layer);
 
-        h.RunUntil(() => extra.TheState == ObjectBrick.State.None || extra.TheState == ObjectBrick.State.AbsorbExtraBall);
-        if (!h.World.TheBTBallShootingParam.IsFirstTouchReturnBall)
+        h.RunUntil(() => extra.CurrentState == ObjectBrick.State.None || extra.CurrentState == ObjectBrick.State.AbsorbExtraBall);
+        if (!h.World.ShootingRecord.IsFirstTouchReturnBall)
         {
             Assert.Contains(extra, h.World.ExtraBallWaitingBricks);
             Assert.Equal(h.Session.BallReturnPoint.Y, extra.Position.Y);
         }
 
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.AllBallReady);
         h.RunUntil(() => extra.IsRemoved, 600);
         Assert.Equal(4, h.Session.BallCount);
     }
@@ -150,7 +150,7 @@ public class BrickRulesTests
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 5, hp: 40).Put(1, 5, hp: 10).Build());
         var expected = DataColor.Lerp(TestKinds.Begin, TestKinds.End, 0.25f);
-        Assert.Equal(40, h.World.TheBTStageAppearanceParam.HighestBrickHP);
+        Assert.Equal(40, h.World.AppearanceRecord.HighestBrickHP);
         AssertColor(expected, h.BrickAt(1, 5).BodyColor);
         AssertColor(TestKinds.End, h.BrickAt(0, 5).BodyColor);
     }
@@ -173,9 +173,9 @@ public class BrickRulesTests
         brick.Init(data, 5, 0, 2, 4, 2, 4, "BKC001", 0.5f);
         var start = h.Session.Layout.BricksStartPoint;
         Assert.Equal(start.Y + (Constant.GameGridSizeY * (4 + 1 + 15)), brick.Position.Y, 4);
-        Assert.Equal(ObjectBrick.State.Appearance, brick.TheState);
+        Assert.Equal(ObjectBrick.State.Appearance, brick.CurrentState);
 
-        h.RunUntil(() => brick.TheState == ObjectBrick.State.Ready, 600);
+        h.RunUntil(() => brick.CurrentState == ObjectBrick.State.Ready, 600);
         Assert.Equal(start.Y + (Constant.GameGridSizeY * 4), brick.Position.Y, 4);
     }
 
@@ -199,10 +199,10 @@ public class BrickRulesTests
         h.Start(new MapBuilder(15).Put(3, 13, hp: 9).Put(0, 12, hp: 9).Build());
         var hidden = h.BrickAt(3, 13);
         Assert.False(hidden.IsEnabled);
-        Assert.False(hidden.TheCollider!.Enabled);
+        Assert.False(hidden.Collider!.Enabled);
         SkipTurn(h);
         Assert.Equal(12, hidden.VertIndex);
         Assert.True(hidden.IsEnabled);
-        Assert.True(hidden.TheCollider!.Enabled);
+        Assert.True(hidden.Collider!.Enabled);
     }
 }

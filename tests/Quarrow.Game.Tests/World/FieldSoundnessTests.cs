@@ -55,7 +55,7 @@ public class FieldSoundnessTests
         var h = new WorldHarness(new FixedRandom(0.5f));
         h.Start(new MapBuilder(13).Put(5, 7, hp: 50).Put(5, 6, itemKind).Put(0, 12, hp: 50).Build());
         var brick = h.BrickAt(5, 7);
-        var collider = brick.TheCollider!;
+        var collider = brick.Collider!;
         var ball = h.World.TakeBall();
         ball.Init(15f, h.Ball);
         ball.Position = new Vector2(collider.Center.X + 0.05f, collider.Min.Y - ball.Radius);
@@ -64,7 +64,7 @@ public class FieldSoundnessTests
         ball.CastBricks(false);
         Assert.True(ball.Direction.Y < 0f, $"left along {ball.Direction}");
 
-        for (var i = 0; i < 240 && ball.TheState == ObjectBall.State.Shooting; i++)
+        for (var i = 0; i < 240 && ball.CurrentState == ObjectBall.State.Shooting; i++)
         {
             h.Clock.FrameCount++;
             ball.Tick(i % 7 == 0 ? 0.1f : WorldHarness.Frame);
@@ -79,10 +79,10 @@ public class FieldSoundnessTests
             h.UntilReadyAgain();
             var aim = new Vector2(collider.Center.X + dx, collider.Min.Y) - h.Session.BallFirePoint;
             h.Fire(aim);
-            for (var i = 0; i < 60 * 30 && h.World.TheState != QuarrowWorld.State.AllBallReady; i++)
+            for (var i = 0; i < 60 * 30 && h.World.CurrentState != QuarrowWorld.State.AllBallReady; i++)
             {
                 h.Step(i % 5 == 0 ? 0.1f : WorldHarness.Frame);
-                foreach (var b in h.World.AllBalls.Where(b => b.TheState == ObjectBall.State.Shooting))
+                foreach (var b in h.World.AllBalls.Where(b => b.CurrentState == ObjectBall.State.Shooting))
                 {
                     AssertNotInside(b, collider);
                     AssertOnBoard(h, b);
@@ -98,7 +98,7 @@ public class FieldSoundnessTests
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 7, hp: 50).Put(10, 12, hp: 50).Build());
-        var collider = h.BrickAt(0, 7).TheCollider!;
+        var collider = h.BrickAt(0, 7).Collider!;
         var layout = h.Session.Layout;
         var ball = h.World.TakeBall();
         ball.Init(15f, h.Ball);
@@ -107,7 +107,7 @@ public class FieldSoundnessTests
         ball.Position = new Vector2(layout.LeftWall + ball.Radius, collider.Min.Y - ball.Radius);
         ball.Shooting(Vector2.Normalize(new Vector2(-1f, 1f)));
         Assert.True(ball.Direction.X >= 0f && ball.Direction.Y <= 0f, $"left along {ball.Direction}");
-        for (var i = 0; i < 120 && ball.TheState == ObjectBall.State.Shooting; i++)
+        for (var i = 0; i < 120 && ball.CurrentState == ObjectBall.State.Shooting; i++)
         {
             h.Clock.FrameCount++;
             ball.Tick(frame);
@@ -146,14 +146,14 @@ public class FieldSoundnessTests
         h.World.KeepBallsInFlight = true;
         h.World.LaunchVolleyAtOnce = true;
         h.Fire(new Vector2(0.3f, 1f));
-        h.RunUntil(() => h.World.TheBTBallShootingParam.BallShootingCount > 0, 10);
+        h.RunUntil(() => h.World.ShootingRecord.BallShootingCount > 0, 10);
 
         // All of it in the air on that frame, the youngest (fired last) nearest the firing point.
         var fired = h.World.AllBalls.ToList();
-        Assert.Equal(balls, h.World.TheBTBallShootingParam.BallShootingCount);
+        Assert.Equal(balls, h.World.ShootingRecord.BallShootingCount);
         Assert.Equal(balls, fired.Count);
         Assert.Equal(balls, fired.Distinct().Count());
-        Assert.All(fired, b => Assert.True(b.TheState == ObjectBall.State.Shooting && b.IsVisible));
+        Assert.All(fired, b => Assert.True(b.CurrentState == ObjectBall.State.Shooting && b.IsVisible));
         var spacing = Constant.DefaultBallSpeed * Constant.WorldBallShootingDelay;
         Assert.True(Vector2.Distance(fired[^1].Position, h.Session.BallFirePoint) <= spacing, $"the last ball fired is at {fired[^1].Position}");
 
@@ -180,7 +180,7 @@ public class FieldSoundnessTests
         var clock = new ManualClock();
         var gm = new GameManager(new WorldLayout(), catalog, data.RawBallDataCollection.DataArray.OfType<BallData>().First(), clock, new Quarrow.Game.World.Views.SelectorWorldRandom(new Quarrow.Game.Util.GameRandom(3522)));
         gm.StartStage(index, stage, data.LoadStageMap(stage.MapFilePath!));
-        var world = gm.TheWorld;
+        var world = gm.World;
         var afterLastShot = Fly(gm, clock, BallDragController.ClampAim(new Vector2(1f, 0f)));
         Assert.True(afterLastShot < 60f, $"the volley went on {afterLastShot:0.0} s after its last ball, {world.AllBalls.Count} still flying");
         Assert.True(world.BallRescues.Repeats + world.BallRescues.Idles > 0, $"the world turned the ball off its closed path: {world.BallRescues}");
@@ -200,17 +200,17 @@ public class FieldSoundnessTests
     /// <summary>Fires and plays the volley to its end (or 20 minutes); the game time it went on after its last ball.</summary>
     private static float Fly(GameManager gm, ManualClock clock, Vector2 aim)
     {
-        var world = gm.TheWorld;
-        for (var i = 0; i < 20_000 && !(world.TheState == QuarrowWorld.State.AllBallReady && gm.IsAimEnabled); i++)
+        var world = gm.World;
+        for (var i = 0; i < 20_000 && !(world.CurrentState == QuarrowWorld.State.AllBallReady && gm.IsAimEnabled); i++)
         {
             Step(gm, clock);
         }
 
         gm.OnFireShooting(aim);
         var after = 0f;
-        for (var i = 0; i < 60 * 60 * 20 && !gm.IsGameOver && !(world.TheState == QuarrowWorld.State.AllBallReady && gm.IsAimEnabled); i++)
+        for (var i = 0; i < 60 * 60 * 20 && !gm.IsGameOver && !(world.CurrentState == QuarrowWorld.State.AllBallReady && gm.IsAimEnabled); i++)
         {
-            var allFired = world.TheState != QuarrowWorld.State.BallShooting || world.TheBTBallShootingParam.BallShootingCount >= gm.BallCount;
+            var allFired = world.CurrentState != QuarrowWorld.State.BallShooting || world.ShootingRecord.BallShootingCount >= gm.BallCount;
             var dt = SessionDriver.Frame * clock.TimeScale;
             Step(gm, clock);
             if (allFired)
@@ -243,10 +243,10 @@ public class FieldSoundnessTests
         h.Clock.TimeScale = 0f;
         h.Session.IsPausePopupShowing = true;
         var positions = h.World.AllBalls.Select(b => b.Position).ToArray();
-        var fired = h.World.TheBTBallShootingParam.BallShootingCount;
+        var fired = h.World.ShootingRecord.BallShootingCount;
         h.Steps(600);
         Assert.Equal(0f, h.Clock.TimeScale);
-        Assert.Equal(fired, h.World.TheBTBallShootingParam.BallShootingCount);
+        Assert.Equal(fired, h.World.ShootingRecord.BallShootingCount);
         Assert.Equal(positions, h.World.AllBalls.Select(b => b.Position).ToArray());
 
         h.Session.IsPausePopupShowing = false;
@@ -265,7 +265,7 @@ public class FieldSoundnessTests
         Assert.True(h.Session.UseGameItem(GameItemIds.TypeThunderBolt));
         h.Steps(3);
         var afterItem = h.World.Score;
-        Assert.Equal(3, h.World.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount);
+        Assert.Equal(3, h.World.AppearanceRecord.DestroyedObjectiveBlockCount);
         var board = h.Board();
 
         h.Fire(new Vector2(-0.2f, 1f));
@@ -274,7 +274,7 @@ public class FieldSoundnessTests
         h.UntilReady();
 
         Assert.Equal(board, h.Board());
-        Assert.Equal(3, h.World.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount);
+        Assert.Equal(3, h.World.AppearanceRecord.DestroyedObjectiveBlockCount);
         Assert.Equal(afterItem, h.World.Score);
 
         // The last brick falls to a second thunderbolt: the stage is cleared at once.
@@ -308,7 +308,7 @@ public class FieldSoundnessTests
         var ball = h.World.AllBalls[0];
         h.RunUntil(() => enter.IsItemTriggered, 300);
         h.RunUntil(() => ball.Position.Y > enter.Position.Y + 0.5f, 60);
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady, 60 * 30);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.AllBallReady, 60 * 30);
     }
 
     [Theory]
@@ -319,7 +319,7 @@ public class FieldSoundnessTests
     {
         var h = new WorldHarness(new FixedRandom(0.5f));
         h.Start(new MapBuilder(13).Put(5, 6, TestKinds.Fan).Put(lx, ly, laser).Put(10, 12, hp: 50).Build());
-        var fan = h.BrickAt(5, 6).TheCollider!;
+        var fan = h.BrickAt(5, 6).Collider!;
         var seam = lx != 5 ? new Vector2(fan.Max.X + 0.02f, fan.Min.Y) : new Vector2(fan.Center.X, fan.Min.Y - 0.02f);
         h.Fire(seam - h.Session.BallFirePoint);
         h.RunUntil(() => h.World.AllBalls.Count == 1);
@@ -331,7 +331,7 @@ public class FieldSoundnessTests
         {
             var before = ball.Position;
             h.Step();
-            still = Vector2.Distance(before, ball.Position) < 0.01f && ball.TheState == ObjectBall.State.Shooting ? still + 1 : 0;
+            still = Vector2.Distance(before, ball.Position) < 0.01f && ball.CurrentState == ObjectBall.State.Shooting ? still + 1 : 0;
             Assert.True(still <= 3, $"held at {ball.Position} for {still} frames");
             var now = h.Presenter.Sounds.Count(s => s == Constant.AudEffID_ItemLaser);
             if (now > sounds)
@@ -370,22 +370,22 @@ public class EndlessBestShownTests
         using var h = new Quarrow.Game.Tests.GameScreen.GameScreenHarness(endless: true);
         var best = (Quarrow.Engine.Scenes.TextNode)h.Hud.Node!.FindDescendant("InfinityModeBestScoreText")!;
         var progress = h.Session.Progress;
-        Assert.Equal(0, progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey));
+        Assert.Equal(0, progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey));
 
         // Volleys until some bricks broke, then the run ends with that score: a new best.
-        for (var turn = 0; turn < 10 && h.Session.TheWorld.Score == 0; turn++)
+        for (var turn = 0; turn < 10 && h.Session.World.Score == 0; turn++)
         {
             h.Session.OnFireShooting(Vector2.Normalize(new Vector2(0.15f * (turn - 5), 1f)));
             Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled || h.Session.IsGameOver, 60 * 60));
         }
 
-        var score = h.Session.TheWorld.Score;
+        var score = h.Session.World.Score;
         Assert.True(score > 0);
         h.Headless.RunUntil(() => false, 3);
         Assert.EndsWith(" 0", best.Text);
 
         h.Session.OnGameOver(false);
-        Assert.Equal(score, progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey));
+        Assert.Equal(score, progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey));
         h.Headless.RunUntil(() => false, 3);
         Assert.EndsWith(" " + score.ToString(System.Globalization.CultureInfo.InvariantCulture), best.Text);
     }
@@ -418,11 +418,11 @@ public class BeamClipTests
     }
 
     [Theory]
-    [InlineData(Constant.BrickItemTypeXLaser, 9, 11, 2)]
-    [InlineData(Constant.BrickItemTypePLaser, 1, 2, 2)]
-    [InlineData(Constant.BrickItemTypeHLaser, 10, 0, 1)]
-    [InlineData(Constant.BrickItemTypeVLaser, 0, 12, 1)]
-    public void TheLaserBeamsOfThePlayFieldStayInsideItsWalls(int itemType, int x, int y, int barCount)
+    [InlineData(BrickItem.DiagonalLaser, 9, 11, 2)]
+    [InlineData(BrickItem.PlusLaser, 1, 2, 2)]
+    [InlineData(BrickItem.RowLaser, 10, 0, 1)]
+    [InlineData(BrickItem.ColumnLaser, 0, 12, 1)]
+    public void TheLaserBeamsOfThePlayFieldStayInsideItsWalls(BrickItem itemType, int x, int y, int barCount)
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(5, 12, hp: 50).Build());

@@ -60,15 +60,15 @@ public class GridAndPatternTests
         h.Start(new MapBuilder(13).Put(9, 4, TestKinds.Wide3, 5).Put(2, 11, TestKinds.Tall2, 5).Put(0, 0, TestKinds.Steel).Build());
         var wide = h.BrickAt(9, 4);
         var tall = h.BrickAt(2, 11);
-        Assert.Same(wide, h.World.TheBrickObjects[9, 4]);
-        Assert.Same(wide, h.World.TheBrickObjects[10, 4]);
-        Assert.Null(h.World.TheBrickObjects[8, 4]);
-        Assert.Same(tall, h.World.TheBrickObjects[2, 12]);
+        Assert.Same(wide, h.World.Bricks[9, 4]);
+        Assert.Same(wide, h.World.Bricks[10, 4]);
+        Assert.Null(h.World.Bricks[8, 4]);
+        Assert.Same(tall, h.World.Bricks[2, 12]);
 
         // The label and collider sit in the middle of the cells; the collider is 0.04 smaller.
         Assert.Equal(new Vector2(0.64f, 0f), wide.BodyOffset);
-        Assert.Equal(new Vector2(1.92f - 0.04f, 0.6f), wide.TheCollider!.Size, new Vector2Comparer());
-        Assert.Equal(new Vector2(0.6f, 1.24f), tall.TheCollider!.Size, new Vector2Comparer());
+        Assert.Equal(new Vector2(1.92f - 0.04f, 0.6f), wide.Collider!.Size, new Vector2Comparer());
+        Assert.Equal(new Vector2(0.6f, 1.24f), tall.Collider!.Size, new Vector2Comparer());
     }
 
     [Fact]

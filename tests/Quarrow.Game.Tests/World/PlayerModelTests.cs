@@ -22,7 +22,7 @@ public class PlayerModelTests
             cells[x, y] = new StageMapBlockData { DataID = "BLK001", DataObjectIndex = n++, HorzIndex = x, VertIndex = y, HealthPoint = hp, BlockColorID = "BKC001" };
         }
 
-        return new StageMapData { StageID = "FIXTURE", TheBlockDatas = cells };
+        return new StageMapData { StageID = "FIXTURE", Blocks = cells };
     }
 
     /// <summary>

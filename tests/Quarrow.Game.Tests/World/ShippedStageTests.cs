@@ -35,7 +35,7 @@ public class ShippedStageTests
         var frames = 0;
         for (var turn = 0; turn < 60 && !gm.IsGameOver; turn++)
         {
-            while (gm.TheWorld.TheState != QuarrowWorld.State.AllBallReady && !gm.IsGameOver)
+            while (gm.World.CurrentState != QuarrowWorld.State.AllBallReady && !gm.IsGameOver)
             {
                 clock.FrameCount++;
                 clock.UnscaledDeltaTime = 1f / 60f;
@@ -51,7 +51,7 @@ public class ShippedStageTests
             gm.OnFireShooting(ObjectBall.Rotate(new Vector2(0f, 1f), -aims[turn % aims.Length]));
         }
 
-        Assert.True(gm.IsGameOver || gm.TheWorld.TurnCount >= 59);
+        Assert.True(gm.IsGameOver || gm.World.TurnCount >= 59);
     }
 
     public static TheoryData<int> EveryThirdStage()
@@ -83,12 +83,12 @@ public class ShippedStageTests
         var continues = 0;
         for (var turn = 0; turn < 40; turn++)
         {
-            while (gm.TheWorld.TheState != QuarrowWorld.State.AllBallReady)
+            while (gm.World.CurrentState != QuarrowWorld.State.AllBallReady)
             {
                 clock.FrameCount++;
                 clock.UnscaledDeltaTime = 1f / 60f;
                 gm.Update(clock.UnscaledDeltaTime * clock.TimeScale);
-                foreach (var b in gm.TheWorld.AllBalls)
+                foreach (var b in gm.World.AllBalls)
                 {
                     Assert.InRange(b.Position.X, layout.LeftWall, layout.RightWall);
                     Assert.InRange(b.Position.Y, layout.FloorTop - 0.1f, layout.CeilingBottom);
@@ -109,7 +109,7 @@ public class ShippedStageTests
                     gm.OnLastChance(true);
                 }
 
-                if (gm.TheWorld.TheState == QuarrowWorld.State.BallShooting && rnd.Next(400) == 0)
+                if (gm.World.CurrentState == QuarrowWorld.State.BallShooting && rnd.Next(400) == 0)
                 {
                     gm.GatherBalls();
                 }
@@ -118,12 +118,12 @@ public class ShippedStageTests
             }
 
             var item = rnd.Next(6);
-            if (item < 4 && (item != 3 || !gm.TheWorld.IsAllZeroHighestBrickVertHP()) && (item != 2 || gm.TheWorld.Items.IronBlock is null))
+            if (item < 4 && (item != 3 || !gm.World.IsAllZeroHighestBrickVertHP()) && (item != 2 || gm.World.Items.IronBlock is null))
             {
-                gm.TheWorld.Items.Execute(item);
+                gm.World.Items.Execute(item);
             }
 
-            if (gm.TheWorld.TheState == QuarrowWorld.State.AllBallReady)
+            if (gm.World.CurrentState == QuarrowWorld.State.AllBallReady)
             {
                 gm.OnFireShooting(ObjectBall.Rotate(new Vector2(0f, 1f), (float)((rnd.NextDouble() * 170) - 85)));
             }

@@ -31,13 +31,13 @@ public sealed class StagePlayScreenTests : IDisposable
         Assert.True(game.Title.IsDestroyed);
         Assert.Equal(SceneState.Game, _launch!.App.State);
         Assert.Equal(PlayfieldSkin.Day.Background, frame.ClearColor);
-        var stage = screen.Session.TheWorld.TheStageData!;
+        var stage = screen.Session.World.Stage!;
         Assert.True(frame.HasText(NumberTexts.Times(stage.BallCount)));
         Assert.True(frame.HasText($"Stage {stage.Text}"));
-        var bricks = screen.Session.TheWorld.AllBricks.Where(b => b.IsEnabled && b.IsObjectiveKind).ToList();
+        var bricks = screen.Session.World.AllBricks.Where(b => b.IsEnabled && b.IsObjectiveKind).ToList();
         Assert.NotEmpty(bricks);
         Assert.All(bricks, b => Assert.True(frame.HasText(NumberTexts.Plain(b.HealthPoint))));
-        Assert.Equal(bricks.Count + screen.Session.TheWorld.AllBricks.Count(b => b.IsEnabled && !b.IsObjectiveKind), screen.View.BrickViewCount);
+        Assert.Equal(bricks.Count + screen.Session.World.AllBricks.Count(b => b.IsEnabled && !b.IsObjectiveKind), screen.View.BrickViewCount);
     }
 
     [Fact]
@@ -53,12 +53,12 @@ public sealed class StagePlayScreenTests : IDisposable
         Assert.Contains(headless.Renderer.Lines, l => l.DashLength > 0f);
         headless.PointerUp(fire + new Vector2(1.2f, 2f));
         headless.Step();
-        Assert.Equal(QuarrowWorld.State.BallShooting, session.TheWorld.TheState);
+        Assert.Equal(QuarrowWorld.State.BallShooting, session.World.CurrentState);
         headless.StepFrames(20);
         Assert.Contains(headless.Renderer.Sprites, s => s.Sprite == "shape/circle" && s.Color.R > 200);
 
-        Assert.True(headless.RunUntil(() => session.TheWorld.TheState == QuarrowWorld.State.AllBallReady || session.IsGameOver, 20000));
-        Assert.Equal(1, session.TheWorld.TurnCount);
+        Assert.True(headless.RunUntil(() => session.World.CurrentState == QuarrowWorld.State.AllBallReady || session.IsGameOver, 20000));
+        Assert.Equal(1, session.World.TurnCount);
     }
 
     [Fact]
@@ -69,8 +69,8 @@ public sealed class StagePlayScreenTests : IDisposable
         session.OnFireShooting(Vector2.Normalize(new Vector2(0.4f, 1f)));
         headless.StepFrames(12);
         game.GatherKey();
-        Assert.Equal(QuarrowWorld.State.None, session.TheWorld.TheState);
-        Assert.True(headless.RunUntil(() => session.TheWorld.TheState == QuarrowWorld.State.AllBallReady, 3000));
+        Assert.Equal(QuarrowWorld.State.None, session.World.CurrentState);
+        Assert.True(headless.RunUntil(() => session.World.CurrentState == QuarrowWorld.State.AllBallReady, 3000));
     }
 
     [Fact]

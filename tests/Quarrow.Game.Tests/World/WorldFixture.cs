@@ -113,7 +113,7 @@ internal sealed class MapBuilder(int rows)
         return this;
     }
 
-    public StageMapData Build() => new() { StageID = "TEST", TheBlockDatas = _cells };
+    public StageMapData Build() => new() { StageID = "TEST", Blocks = _cells };
 }
 
 /// <summary>Drives a game session frame by frame over a hand-advanced clock at 60 frames a second.</summary>
@@ -124,7 +124,7 @@ internal abstract class SessionDriver
     public ManualClock Clock { get; } = new();
     public RecordingPresenter Presenter { get; } = new();
     public abstract GameManager Session { get; }
-    public QuarrowWorld World => Session.TheWorld;
+    public QuarrowWorld World => Session.World;
 
     public void Step(float real = Frame)
     {
@@ -154,7 +154,7 @@ internal abstract class SessionDriver
             Step();
         }
 
-        Assert.Fail($"condition not reached in {maxFrames} frames (world state {World.TheState})");
+        Assert.Fail($"condition not reached in {maxFrames} frames (world state {World.CurrentState})");
         return maxFrames;
     }
 
@@ -166,7 +166,7 @@ internal sealed class WorldHarness : SessionDriver
 {
     public WorldHarness(IWorldRandom? random = null, float ballSize = 18f, BallReflectType reflect = BallReflectType.Normal, float reflectValue = 0f)
     {
-        Ball = new BallData { ID = "BAL001", Size = ballSize, TheBallReflectType = reflect, ReflectValue = reflectValue, SpritePath = "BAL001" };
+        Ball = new BallData { ID = "BAL001", Size = ballSize, ReflectType = reflect, ReflectValue = reflectValue, SpritePath = "BAL001" };
         Session = new GameManager(new WorldLayout(), TestKinds.Catalog(), Ball, Clock, random ?? new SeededRandom(7), presenter: Presenter);
     }
 
@@ -177,18 +177,18 @@ internal sealed class WorldHarness : SessionDriver
     public void Start(StageMapData map, int balls = 1)
     {
         Session.StartStage(0, new StageData { ID = "STG", BallCount = balls, Star2Score = 100, Star3Score = 200 }, map);
-        RunUntil(() => World.TheState == QuarrowWorld.State.AllBallReady, 2000);
+        RunUntil(() => World.CurrentState == QuarrowWorld.State.AllBallReady, 2000);
     }
 
 
     /// <summary>Runs until the next shot can be aimed.</summary>
-    public void UntilReadyAgain() => RunUntil(() => World.TheState == QuarrowWorld.State.AllBallReady && Session.IsAimEnabled, 60 * 60);
+    public void UntilReadyAgain() => RunUntil(() => World.CurrentState == QuarrowWorld.State.AllBallReady && Session.IsAimEnabled, 60 * 60);
 
     /// <summary>Fires and runs until the next turn can be aimed or the run ends.</summary>
     public void PlayTurn(Vector2 direction)
     {
         Fire(direction);
-        RunUntil(() => World.TheState == QuarrowWorld.State.AllBallReady || Session.IsGameOver);
+        RunUntil(() => World.CurrentState == QuarrowWorld.State.AllBallReady || Session.IsGameOver);
     }
 
     public ObjectBrick BrickAt(int x, int y) =>

@@ -27,9 +27,9 @@ public class WorldTurnCycleTests
 
         Assert.Equal([10, 15, 20, 25, 30], h.Presenter.ScorePopups);
         Assert.Equal(100, h.World.Score);
-        Assert.Equal(5, h.World.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount);
+        Assert.Equal(5, h.World.AppearanceRecord.DestroyedObjectiveBlockCount);
 
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.AllBallReady);
         h.Fire(Up);
         h.World.AllBricks[0].Destroy(true);
         Assert.Equal(10, h.Presenter.ScorePopups[^1]);
@@ -40,12 +40,12 @@ public class WorldTurnCycleTests
     {
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 10, TestKinds.Fan).Put(1, 10, TestKinds.Steel, 5).Put(2, 10, hp: 9).Build());
-        Assert.Equal(1, h.World.TheBTStageAppearanceParam.TotalObjectiveBlockCount);
+        Assert.Equal(1, h.World.AppearanceRecord.TotalObjectiveBlockCount);
         h.Fire(Up);
         h.BrickAt(0, 10).Destroy(true);
         h.BrickAt(1, 10).Destroy(true);
         Assert.Equal(10, h.World.Score);
-        Assert.Equal(0, h.World.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount);
+        Assert.Equal(0, h.World.AppearanceRecord.DestroyedObjectiveBlockCount);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class WorldTurnCycleTests
         Assert.Equal(196, h.World.AllBricks.Count);
         h.Steps(2);
         Assert.Equal(220, h.World.AllBricks.Count);
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.AllBallReady);
     }
 
     [Fact]
@@ -86,9 +86,9 @@ public class WorldTurnCycleTests
         var empty = new WorldHarness();
         empty.Session.StartStage(0, new() { BallCount = 1 }, new MapBuilder(13).Build());
         empty.Step();
-        Assert.Equal(QuarrowWorld.State.StageAppearance, empty.World.TheState);
+        Assert.Equal(QuarrowWorld.State.StageAppearance, empty.World.CurrentState);
         empty.Step();
-        Assert.Equal(QuarrowWorld.State.AllBallReady, empty.World.TheState);
+        Assert.Equal(QuarrowWorld.State.AllBallReady, empty.World.CurrentState);
     }
 
     [Fact]
@@ -98,17 +98,17 @@ public class WorldTurnCycleTests
         h.Start(new MapBuilder(13).Put(0, 12, hp: 999).Build(), balls: 50);
         h.Fire(new Vector2(0.3f, 1f));
         h.Steps(3);
-        Assert.Equal(0, h.World.TheBTBallShootingParam.BallShootingCount);
+        Assert.Equal(0, h.World.ShootingRecord.BallShootingCount);
         h.Steps(37);
-        Assert.InRange(h.World.TheBTBallShootingParam.BallShootingCount, 9, 10);
+        Assert.InRange(h.World.ShootingRecord.BallShootingCount, 9, 10);
 
-        var before = h.World.TheBTBallShootingParam.BallShootingCount;
+        var before = h.World.ShootingRecord.BallShootingCount;
         for (var i = 0; i < 5; i++)
         {
             h.Step(0.3f);
         }
 
-        Assert.Equal(before + 5, h.World.TheBTBallShootingParam.BallShootingCount);
+        Assert.Equal(before + 5, h.World.ShootingRecord.BallShootingCount);
     }
 
     [Fact]
@@ -117,13 +117,13 @@ public class WorldTurnCycleTests
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 999).Build(), balls: 30);
         h.Fire(new Vector2(0.2f, 1f));
-        h.RunUntil(() => h.World.TheBTBallShootingParam.BallShootingCount == 12);
+        h.RunUntil(() => h.World.ShootingRecord.BallShootingCount == 12);
         h.Session.GatherBalls();
-        Assert.Equal(QuarrowWorld.State.None, h.World.TheState);
+        Assert.Equal(QuarrowWorld.State.None, h.World.CurrentState);
         Assert.Contains(Constant.AudEffID_GatherBalls, h.Presenter.Sounds);
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.AllBallReady);
         Assert.Equal(12, h.Presenter.BallsSpawned);
-        Assert.Equal(12, h.World.TheBTBallShootingParam.BallReturnCount);
+        Assert.Equal(12, h.World.ShootingRecord.BallReturnCount);
         Assert.Equal(30, h.Session.BallCount);
         Assert.Equal(1, h.World.TurnCount);
     }
@@ -134,7 +134,7 @@ public class WorldTurnCycleTests
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12).Build());
         h.World.GatherBalls();
-        Assert.Equal(QuarrowWorld.State.AllBallReady, h.World.TheState);
+        Assert.Equal(QuarrowWorld.State.AllBallReady, h.World.CurrentState);
     }
 
     [Fact]
@@ -143,15 +143,15 @@ public class WorldTurnCycleTests
         var h = new WorldHarness();
         h.Start(new MapBuilder(13).Put(0, 12, hp: 9999).Build(), balls: 300);
         h.Fire(new Vector2(0.37f, 1f));
-        h.RunUntil(() => h.World.TheBTBallShootingParam.ShootingRealElapsed >= 7.9f);
+        h.RunUntil(() => h.World.ShootingRecord.ShootingRealElapsed >= 7.9f);
         Assert.Equal(1f, h.Clock.TimeScale);
-        h.RunUntil(() => h.World.TheBTBallShootingParam.ShootingRealElapsed >= 8f);
+        h.RunUntil(() => h.World.ShootingRecord.ShootingRealElapsed >= 8f);
         Assert.Equal(1.667f, h.Clock.TimeScale);
-        h.RunUntil(() => h.World.TheBTBallShootingParam.ShootingRealElapsed >= 12f);
+        h.RunUntil(() => h.World.ShootingRecord.ShootingRealElapsed >= 12f);
         Assert.Equal(2.334f, h.Clock.TimeScale);
         Assert.Equal(2, h.Presenter.SpeedUpStarts);
 
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.AllBallReady);
         Assert.Equal(1f, h.Clock.TimeScale);
         Assert.True(h.Presenter.SpeedUpStops >= 1);
     }
@@ -163,10 +163,10 @@ public class WorldTurnCycleTests
         h.Start(new MapBuilder(13).Put(0, 12, hp: 9999).Build(), balls: 300);
         h.Fire(new Vector2(0.37f, 1f));
         h.Steps(60);
-        var elapsed = h.World.TheBTBallShootingParam.ShootingRealElapsed;
+        var elapsed = h.World.ShootingRecord.ShootingRealElapsed;
         h.Session.IsPausePopupShowing = true;
         h.Steps(60);
-        Assert.Equal(elapsed, h.World.TheBTBallShootingParam.ShootingRealElapsed);
+        Assert.Equal(elapsed, h.World.ShootingRecord.ShootingRealElapsed);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class WorldTurnCycleTests
         Assert.True(result);
         Assert.Equal(0, h.World.TurnCount);
         Assert.Equal(8, h.BrickAt(0, 8).VertIndex);
-        Assert.Equal(QuarrowWorld.State.None, h.World.TheState);
+        Assert.Equal(QuarrowWorld.State.None, h.World.CurrentState);
     }
 
     [Fact]
@@ -232,7 +232,7 @@ public class WorldTurnCycleTests
             h.Fire(Up);
             h.Steps(2);
             h.World.SendMessage(new ShootingDirGameManagerMessage { Direction = new Vector2(1f, 0f) });
-            Assert.Equal(Up, h.World.TheBTBallShootingParam.ShootingDir);
+            Assert.Equal(Up, h.World.ShootingRecord.ShootingDir);
             h.World.SendMessage(new AllBallReadyQuarrowWorldMessage());
             Assert.Contains(logged, t => t.Contains("AllBallReadyQuarrowWorldMessage"));
         }
@@ -294,7 +294,7 @@ public class LastChanceTests
         var survivor = h.BrickAt(7, 3);
         var turns = h.World.TurnCount;
         h.World.ExecLastChance(true);
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.AllBallReady);
 
         Assert.DoesNotContain(h.World.AllBricks, b => b.VertIndex <= 2 && !b.IsItem);
         Assert.False(fan.IsRemoved);
@@ -314,7 +314,7 @@ public class LastChanceTests
 
         // The continue counts a turn without a drop, so every shield changes phase where it stands.
         h.World.ExecLastChance(true);
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.AllBallReady);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.AllBallReady);
         foreach (var shield in h.World.AllBricks.Where(b => b.IsShieldKind))
         {
             Assert.Equal(!shield.IsShieldOpen, shield.IsShieldShownClosed);

@@ -46,12 +46,12 @@ internal sealed class GameContent
     public StageMapData Map(StageData stage) => Data.LoadStageMap(stage.MapFilePath!);
 
     /// <summary>A fresh endless table with its maps (each run draws its own row plans into the records).</summary>
-    public InfinityStageDataCollection Endless()
+    public EndlessStageDataCollection Endless()
     {
-        var table = InfinityStageDataCollection.Decode(Data.RawDataInfinityStageCollection.Bytes);
+        var table = EndlessStageDataCollection.Decode(Data.RawDataEndlessStageCollection.Bytes);
         table.BuildDataDict();
         return table;
     }
 
-    public IMapLoader MapLoader() => new ImmediateMapLoader(Data.LoadStageMap, Data.LoadInfinityMap);
+    public IMapLoader MapLoader() => new ImmediateMapLoader(Data.LoadStageMap, Data.LoadEndlessMap);
 }

@@ -48,7 +48,7 @@ internal sealed class HeadlessGame
 
     private const int SettleFrameLimit = 60 * 60;
 
-    public HeadlessGame(WorldCatalog catalog, BallData ball, int seed, IProgressStore? progress = null, InfinityStageDataCollection? infinity = null, IMapLoader? maps = null)
+    public HeadlessGame(WorldCatalog catalog, BallData ball, int seed, IProgressStore? progress = null, EndlessStageDataCollection? infinity = null, IMapLoader? maps = null)
     {
         Random = new SeededWorldRandom(seed);
         Progress = progress ?? new MemoryProgressStore(gold: 0, itemsEach: 0);
@@ -58,7 +58,7 @@ internal sealed class HeadlessGame
             {
                 Balls = new Dictionary<string, BallData> { [ball.ID ?? "BAL001"] = ball },
                 Progress = Progress,
-                InfinityStages = infinity,
+                EndlessStages = infinity,
                 Maps = maps,
             },
         };
@@ -72,12 +72,12 @@ internal sealed class HeadlessGame
     public SeededWorldRandom Random { get; }
     public IProgressStore Progress { get; }
     public GameManager Session { get; }
-    public QuarrowWorld World => Session.TheWorld;
+    public QuarrowWorld World => Session.World;
 
     /// <summary>Frames stepped since this game was made (the speed figures count them).</summary>
     public long Frames { get; private set; }
 
-    public bool IsReady => World.TheState == QuarrowWorld.State.AllBallReady && Session.IsAimEnabled && !Session.IsInputBlocked;
+    public bool IsReady => World.CurrentState == QuarrowWorld.State.AllBallReady && Session.IsAimEnabled && !Session.IsInputBlocked;
 
     public void Step()
     {
@@ -108,7 +108,7 @@ internal sealed class HeadlessGame
     /// <summary>Starts an endless run (the endless records' maps must be set) and runs until the first shot.</summary>
     public VolleyEnd StartEndless()
     {
-        Session.StartGameModeInfinity();
+        Session.StartGameModeEndless();
         return Settle();
     }
 
@@ -133,7 +133,7 @@ internal sealed class HeadlessGame
                 return Settle();
             }
 
-            if (World.TheState is QuarrowWorld.State.BallShooting)
+            if (World.CurrentState is QuarrowWorld.State.BallShooting)
             {
                 flying += FixedStepClock.Frame * Clock.TimeScale;
                 if (!gathered && flying > GatherAfterSeconds)
@@ -144,7 +144,7 @@ internal sealed class HeadlessGame
             }
         }
 
-        throw new InvalidOperationException($"a volley did not end (world state {World.TheState})");
+        throw new InvalidOperationException($"a volley did not end (world state {World.CurrentState})");
     }
 
     /// <summary>Runs frames until the next shot can be aimed or the run is decided.</summary>
@@ -160,7 +160,7 @@ internal sealed class HeadlessGame
             Step();
         }
 
-        throw new InvalidOperationException($"the world did not settle (state {World.TheState})");
+        throw new InvalidOperationException($"the world did not settle (state {World.CurrentState})");
     }
 
     private VolleyEnd? Outcome()

@@ -94,11 +94,11 @@ internal sealed class StageBot
         return new RunResult(cleared, turns, score, stars, game.Session.BallCount, fired, items, undos, game.Frames + _look.Frames, spare == int.MaxValue ? 0 : spare);
     }
 
-    public RunResult PlayEndless(InfinityStageDataCollection infinity, IMapLoader maps)
+    public RunResult PlayEndless(EndlessStageDataCollection infinity, IMapLoader maps)
     {
         var progress = new MemoryProgressStore(gold: _options.UndoGold, itemsEach: _options.ItemsEach);
         var game = new HeadlessGame(_catalog, _ball, _seed, progress, infinity, maps);
-        game.Session.StartInfinityMapLoading();
+        game.Session.StartEndlessMapLoading();
         var end = game.StartEndless();
         var fired = 0;
         var items = 0;
@@ -175,8 +175,8 @@ internal sealed class StageBot
         public bool Check()
         {
             var world = game.World;
-            if (Undone || world.TheState != QuarrowWorld.State.BallShooting || world.AllBalls.Count != 1 ||
-                world.TheBTBallShootingParam.BallShootingCount < game.Session.BallCount || !game.Session.CanUndo)
+            if (Undone || world.CurrentState != QuarrowWorld.State.BallShooting || world.AllBalls.Count != 1 ||
+                world.ShootingRecord.BallShootingCount < game.Session.BallCount || !game.Session.CanUndo)
             {
                 return true;
             }
@@ -289,5 +289,5 @@ internal sealed class StageBot
         return removed + (12.0 * (before.Bricks - after.Bricks)) - (after.Danger * 1.0) + (perBall * 4.0 * Math.Max(0, gained - StageBallsBefore(look))) + (0.05 * look.World.Score);
     }
 
-    private static int StageBallsBefore(HeadlessGame look) => look.World.TheStageData?.BallCount ?? 0;
+    private static int StageBallsBefore(HeadlessGame look) => look.World.Stage?.BallCount ?? 0;
 }

@@ -135,11 +135,11 @@ internal sealed class EndlessRows(string root, ulong seed)
     }
 
     /// <summary>A fresh endless table over the built maps (a run draws its row plans into its own records).</summary>
-    public static (InfinityStageDataCollection Table, IMapLoader Maps) Table(List<(int First, int Last, string Name)> records, Dictionary<string, StageMapData> maps)
+    public static (EndlessStageDataCollection Table, IMapLoader Maps) Table(List<(int First, int Last, string Name)> records, Dictionary<string, StageMapData> maps)
     {
-        var table = new InfinityStageDataCollection
+        var table = new EndlessStageDataCollection
         {
-            DataArray = [.. records.Select((r, n) => new InfinityStageData { DataIndex = n, ID = $"INF{n + 1:000}", TurnMin = r.First, TurnMax = r.Last, MapFilePath = r.Name })],
+            DataArray = [.. records.Select((r, n) => new EndlessStageData { DataIndex = n, ID = $"INF{n + 1:000}", TurnMin = r.First, TurnMax = r.Last, MapFilePath = r.Name })],
         };
         table.BuildDataDict();
         return (table, new ImmediateMapLoader(name => maps[name], name => maps[name]));

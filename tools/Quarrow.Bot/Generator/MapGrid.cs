@@ -135,7 +135,7 @@ internal sealed class MapGrid
             }
         }
 
-        return new StageMapData { StageID = id, TheBlockDatas = cells };
+        return new StageMapData { StageID = id, Blocks = cells };
     }
 
     public string ToText(string title)

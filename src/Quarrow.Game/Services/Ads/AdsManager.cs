@@ -67,7 +67,7 @@ public sealed class AdsManager : IRewardedVideoEvents
 
     public bool IsShowingRewardBasedVideo { get; private set; }
 
-    public bool rewaredAdsComplete { get; private set; }
+    public bool IsRewardEarned { get; private set; }
 
     public bool isPlayVideo { get; private set; }
 
@@ -146,13 +146,13 @@ public sealed class AdsManager : IRewardedVideoEvents
         _loaded = false;
         isPlayVideo = true;
         IsShowingRewardBasedVideo = true;
-        rewaredAdsComplete = false;
+        IsRewardEarned = false;
         _network.Show(this);
     }
 
     void IRewardedVideoEvents.OnVideoOpened() => Sound?.PauseAll();
 
-    void IRewardedVideoEvents.OnVideoEarnedReward() => rewaredAdsComplete = true;
+    void IRewardedVideoEvents.OnVideoEarnedReward() => IsRewardEarned = true;
 
     void IRewardedVideoEvents.OnVideoClosed() => OnClosed();
 
@@ -160,7 +160,7 @@ public sealed class AdsManager : IRewardedVideoEvents
     void IRewardedVideoEvents.OnVideoFailedToShow()
     {
         Log.Info("AdsManager: the rewarded video could not be shown");
-        rewaredAdsComplete = false;
+        IsRewardEarned = false;
         OnClosed();
     }
 
@@ -189,9 +189,9 @@ public sealed class AdsManager : IRewardedVideoEvents
     {
         Sound?.ResumeAll();
         IsShowingRewardBasedVideo = false;
-        if (rewaredAdsComplete)
+        if (IsRewardEarned)
         {
-            rewaredAdsComplete = false;
+            IsRewardEarned = false;
             CompletedViews++;
             SendAttribution();
             var success = OnRewardVideoSucess;

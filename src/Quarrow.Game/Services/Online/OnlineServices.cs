@@ -25,7 +25,7 @@ public sealed class OnlineServices
     {
         _loop = loop;
         BundleId = bundleId;
-        Cloud = new GpgsManager(loop);
+        Cloud = new CloudSaveService(loop);
     }
 
     /// <summary>Read on first use from the data folder and the environment.</summary>
@@ -58,7 +58,7 @@ public sealed class OnlineServices
     public VanteraManager Promotion => _promotion ??= Updated(new VanteraManager(Settings, AppFolders.TemporaryCachePath, Banners));
 
     /// <summary>The cloud slot of the settings panel's save and load.</summary>
-    public GpgsManager Cloud { get; }
+    public CloudSaveService Cloud { get; }
 
     /// <summary>Starts the web API client over <paramref name="user"/>'s report queue once the player's data is in place (idempotent).</summary>
     public void StartWebApiClient(UserData user)

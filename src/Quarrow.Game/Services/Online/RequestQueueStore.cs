@@ -25,9 +25,9 @@ public sealed class UserDataRequestQueueStore(Func<UserData> user) : IRequestQue
     {
     }
 
-    public Queue<PackedWebAPIRequestQueueItem> Queue => (user().ThePackedLocalOnlyData.TheWebAPIRequestQueue ??= new PackedWebAPIRequestQueue()).TheQueue;
+    public Queue<PackedWebAPIRequestQueueItem> Queue => (user().LocalOnlyData.RequestQueue ??= new PackedWebAPIRequestQueue()).Items;
 
-    public List<PackedRejectedWebAPIRequest> Rejected => user().ThePackedLocalOnlyData.TheRejectedWebAPIRequests ??= [];
+    public List<PackedRejectedWebAPIRequest> Rejected => user().LocalOnlyData.RejectedRequests ??= [];
 
     public void MarkChanged() => user().DirtyLocalOnlyData();
 

@@ -84,7 +84,7 @@ public sealed class SilentSfxPlayer : ISfxPlayer
 public sealed class SoundManager
 {
     /// <summary>Real seconds during which a second start of the same effect is dropped.</summary>
-    public const float kHoldingPeriod = 0.05f;
+    public const float HoldingPeriod = 0.05f;
 
     /// <summary>
     /// Effect names by id; the id is the index. They are the AudioPath names of the shipped sound table without
@@ -244,7 +244,7 @@ public sealed class SoundManager
         {
             var (id, t) = _holdingAudioDuplicates[i];
             t += unscaledDeltaTime;
-            if (t >= kHoldingPeriod)
+            if (t >= HoldingPeriod)
             {
                 _holdingAudioID.Remove(id);
                 _holdingAudioDuplicates.RemoveAt(i);

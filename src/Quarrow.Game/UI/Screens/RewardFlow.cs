@@ -107,7 +107,7 @@ internal static class RewardFlow
             return;
         }
 
-        if (popup.TryResolve<SceneStateManager>() is { TheState: SceneState.Game })
+        if (popup.TryResolve<SceneStateManager>() is { CurrentState: SceneState.Game })
         {
             return;
         }

@@ -11,7 +11,7 @@ namespace Quarrow.Game.UI.Screens;
 /// <summary>The account's transfer code: shown, copied to the clipboard, or replaced by a new one (the old one stops linking).</summary>
 public sealed class UITransferCodePanel : UIPopupPanel
 {
-    private GpgsManager _cloud = null!;
+    private CloudSaveService _cloud = null!;
 
     public TextNode CodeText { get; private set; } = null!;
 
@@ -27,7 +27,7 @@ public sealed class UITransferCodePanel : UIPopupPanel
     /// <summary>The server refused this computer while a code was asked for.</summary>
     public Action<CloudFailure>? OnRefused { get; set; }
 
-    public static UITransferCodePanel Create(Node popupRoot, GpgsManager cloud)
+    public static UITransferCodePanel Create(Node popupRoot, CloudSaveService cloud)
     {
         UITransferCodePanel panel = null!;
         var node = MenuDialog.Build(popupRoot, "UITransferCodePanel", "UI_CLOUD_CODE", new Vector2(6.2f, 5.2f), out var body, () => panel.Close());

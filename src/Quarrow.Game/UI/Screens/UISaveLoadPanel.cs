@@ -36,7 +36,7 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 {
     private bool _blocking;
     private Action? _yes;
-    private GpgsManager _cloud = null!;
+    private CloudSaveService _cloud = null!;
     private NineSliceNode _plate = null!;
     private Vector2 _plateSize;
     private Vector2 _titleAt;
@@ -100,7 +100,7 @@ public sealed class UISaveLoadPanel : UIPopupPanel
     public string YesKey { get; private set; } = "";
 
     /// <param name="cloud">The run's cloud slot, which an offered load reads.</param>
-    public static UISaveLoadPanel Create(Node popupRoot, GpgsManager cloud)
+    public static UISaveLoadPanel Create(Node popupRoot, CloudSaveService cloud)
     {
         UISaveLoadPanel panel = null!;
         var node = MenuDialog.Build(popupRoot, "UISaveLoadPanel", "SETTING_08", new Vector2(6.2f, 5.2f), out var body, () => panel.Close());
@@ -168,7 +168,7 @@ public sealed class UISaveLoadPanel : UIPopupPanel
         else
         {
             var saves = Node.TryResolve<PlayerSaves>();
-            OnCompare(game, saves is null ? null : SaveSummary.Of(saves.Profile.ThePackedUserData), game.Data is { } d && saves is not null ? saves.SummarizeExternal(d) : null, _cloud.DeviceName, saving: false);
+            OnCompare(game, saves is null ? null : SaveSummary.Of(saves.Profile.Data), game.Data is { } d && saves is not null ? saves.SummarizeExternal(d) : null, _cloud.DeviceName, saving: false);
         }
     }
 
@@ -358,7 +358,7 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 /// </summary>
 /// <param name="cloud">The run's cloud slot.</param>
 /// <param name="backupPath">Where a replaced local copy is kept before a cloud copy takes its place.</param>
-public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
+public sealed class SaveLoadFlow(CloudSaveService cloud, Func<string> backupPath)
 {
     private UISaveLoadPanel? _panel;
     private UITransferCodePanel? _code;
@@ -376,7 +376,7 @@ public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
     {
         if (Panel is not { } panel)
         {
-            if (SceneInstanceManager.Of(from)?.TheUISettingPanel?.Node.Parent is not { } root)
+            if (SceneInstanceManager.Of(from)?.SettingPanel?.Node.Parent is not { } root)
             {
                 return;
             }
@@ -459,7 +459,7 @@ public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
     private void Compare(UISaveLoadPanel panel, SavedGameMetadata slot, bool saving)
     {
         var saves = panel.Node.TryResolve<PlayerSaves>();
-        var local = saves is null ? null : SaveSummary.Of(saves.Profile.ThePackedUserData);
+        var local = saves is null ? null : SaveSummary.Of(saves.Profile.Data);
         var copy = saves is not null && slot.Data is { } d ? saves.SummarizeExternal(d) : null;
         panel.OnCompare(slot, local, copy, cloud.DeviceName, saving);
     }
@@ -485,7 +485,7 @@ public sealed class SaveLoadFlow(GpgsManager cloud, Func<string> backupPath)
         }
 
         panel.Close();
-        SceneInstanceManager.Of(panel.Node)?.TheUISettingPanel?.Close();
-        panel.Node.TryResolve<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main, StringValue = "NoInterstitialAds" });
+        SceneInstanceManager.Of(panel.Node)?.SettingPanel?.Close();
+        panel.Node.TryResolve<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main, StringValue = "NoInterstitialAds" });
     }
 }

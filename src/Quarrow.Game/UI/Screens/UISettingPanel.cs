@@ -49,11 +49,11 @@ public sealed class UISettingPanel : UIPopupPanel
 
     public TextNode RightsText { get; private set; } = null!;
 
-    public UILanguagePanel TheUILanguagePanel { get; set; } = null!;
+    public UILanguagePanel LanguagePanel { get; set; } = null!;
 
-    public UICSPanel TheUICSPanel { get; set; } = null!;
+    public UICSPanel SupportPanel { get; set; } = null!;
 
-    public UIHelpPanel TheUIHelpPanel { get; set; } = null!;
+    public UIHelpPanel HelpPanel { get; set; } = null!;
 
     /// <param name="services">The application's services, for the texts read once (the rights notice, the version); null: none.</param>
     public static UISettingPanel Create(Node popupRoot, AppServices? services = null)
@@ -82,9 +82,9 @@ public sealed class UISettingPanel : UIPopupPanel
         panel.RightsText.FollowLanguageFont();
         panel.VersionText.LocalizeFormat("UI_VERSION", services?.Player.GetAppFullVersion() ?? "");
 
-        panel.TheUILanguagePanel = UILanguagePanel.Create(popupRoot);
-        panel.TheUICSPanel = UICSPanel.Create(popupRoot, panel);
-        panel.TheUIHelpPanel = UIHelpPanel.Create(popupRoot, panel);
+        panel.LanguagePanel = UILanguagePanel.Create(popupRoot);
+        panel.SupportPanel = UICSPanel.Create(popupRoot, panel);
+        panel.HelpPanel = UIHelpPanel.Create(popupRoot, panel);
         return panel;
     }
 
@@ -158,7 +158,7 @@ public sealed class UISettingPanel : UIPopupPanel
         }
     }
 
-    public void OnClickLanguageBtn() => MenuDialog.Show(TheUILanguagePanel);
+    public void OnClickLanguageBtn() => MenuDialog.Show(LanguagePanel);
 
     public void OnClickTermsBtn()
     {
@@ -168,11 +168,11 @@ public sealed class UISettingPanel : UIPopupPanel
         }
     }
 
-    public void OnClickCSBtn() => MenuDialog.Show(TheUICSPanel);
+    public void OnClickCSBtn() => MenuDialog.Show(SupportPanel);
 
     public void OnClickHelpBtn()
     {
-        MenuDialog.Show(TheUIHelpPanel);
+        MenuDialog.Show(HelpPanel);
         Close();
     }
 

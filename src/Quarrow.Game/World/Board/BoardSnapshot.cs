@@ -88,7 +88,7 @@ public sealed record BoardSnapshot
         }
 
         var iron = world.Items.IronBlock;
-        ref readonly var p = ref world.TheBTStageAppearanceParam;
+        ref readonly var p = ref world.AppearanceRecord;
         return new BoardSnapshot
         {
             Bricks = bricks.DrainToImmutable(),

@@ -17,10 +17,10 @@ public sealed class EndlessRows
     }
 
     /// <summary>The endless row sets with their loaded maps.</summary>
-    public InfinityStageDataCollection? Stages { get; set; }
+    public EndlessStageDataCollection? Stages { get; set; }
 
     /// <summary>The row that entered at the last turn, as (record, map row).</summary>
-    public (InfinityStageData? Record, int Line) LastRow { get; private set; }
+    public (EndlessStageData? Record, int Line) LastRow { get; private set; }
 
     /// <summary>The points of a plain brick of the last row.</summary>
     public int BlockHP { get; set; }
@@ -41,21 +41,21 @@ public sealed class EndlessRows
             {
                 if (record is not null)
                 {
-                    InfinityRows.DrawPlan(record, _world.Random);
+                    EndlessRowRules.DrawPlan(record, _world.Random);
                 }
             }
         }
         else
         {
-            Log.Error("QuarrowWorld.InitWithInfinityStage: no endless table was given");
+            Log.Error("QuarrowWorld.InitWithEndlessStage: no endless table was given");
         }
     }
 
     /// <summary>The row for the turn just begun enters above the screen, at row 13.</summary>
     internal void AddRow(int turnCount)
     {
-        BlockHP = InfinityRows.BlockHP(turnCount, _world.Random.DiceRandom(0.5f));
-        var found = Stages is { } table ? InfinityRows.RowFor(table, turnCount) : null;
+        BlockHP = EndlessRowRules.BlockHP(turnCount, _world.Random.DiceRandom(0.5f));
+        var found = Stages is { } table ? EndlessRowRules.RowFor(table, turnCount) : null;
         if (found is not { } row)
         {
             Log.Error($"QuarrowWorld: no endless row set covers turn {(long)turnCount + 1}");
@@ -72,7 +72,7 @@ public sealed class EndlessRows
 
         var line = record.MapLineIndexList[index];
         LastRow = (record, line);
-        var cells = map.TheBlockDatas;
+        var cells = map.Blocks;
         const int entryRow = Constant.GameGridScreenYCount;
         for (var x = 0; x < Constant.GameGridXCount; x++)
         {
@@ -85,7 +85,7 @@ public sealed class EndlessRows
 
             var data = _world.Catalog.GetBlock(cell.DataID);
             var brick = _world.CreateBrick(data);
-            var hp = InfinityRows.CellHP(BlockHP, cell.HealthPoint);
+            var hp = EndlessRowRules.CellHP(BlockHP, cell.HealthPoint);
             brick.Init(data, hp, cell.DataObjectIndex, cell.HorzIndex, entryRow, cell.HorzIndex, entryRow, cell.BlockColorID, 0.5f);
             _world.AddBrick(brick);
             _world.Presenter.BrickCreated(brick);

@@ -117,7 +117,7 @@ public sealed class FieldItems
     /// <summary>Halves the points of every brick on screen, each brick once, never below 1.</summary>
     public void DoItemAllBlockHPHalf()
     {
-        var grid = _world.TheBrickObjects;
+        var grid = _world.Bricks;
         var columns = grid.GetLength(0);
         var rows = grid.GetLength(1);
         if (_halfScratch.GetLength(0) != columns || _halfScratch.GetLength(1) != rows)
@@ -153,7 +153,7 @@ public sealed class FieldItems
     /// <summary>Up to four laser bricks on random empty cells of rows 5 … 12.</summary>
     public void DoItemRandomLaser()
     {
-        var grid = _world.TheBrickObjects;
+        var grid = _world.Bricks;
         var columns = Math.Min(grid.GetLength(0), Constant.GameGridXCount);
         var rows = Math.Min(grid.GetLength(1), Constant.GameGridScreenYCount);
         var candidates = _randomLaserCandidates;
@@ -216,7 +216,7 @@ public sealed class FieldItems
     /// <summary>Strikes the column with the strongest objective brick on screen (ties at random) and clears it.</summary>
     public void DoItemThunderBolt()
     {
-        var highest = _world.TheBTStageAppearanceParam.HighestBrickVertHPs;
+        var highest = _world.AppearanceRecord.HighestBrickVertHPs;
         var list = _highestBrickVertHPList;
         list.Clear();
         for (var x = 0; x < Constant.GameGridXCount && x < highest.Length; x++)
@@ -235,7 +235,7 @@ public sealed class FieldItems
         var c = list[0].Item1;
         _world.Appearance.ClearColumnHighest(c);
 
-        var grid = _world.TheBrickObjects;
+        var grid = _world.Bricks;
         var rows = Math.Min(grid.GetLength(1), Constant.GameGridScreenYCount);
         if (c < grid.GetLength(0))
         {

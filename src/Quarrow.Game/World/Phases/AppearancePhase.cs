@@ -29,8 +29,8 @@ public sealed class AppearancePhase : TurnPhase
     /// <summary>A stage begins: its map's cells are counted and the appearance starts.</summary>
     internal void Enter(StageMapData map)
     {
-        var columns = map.TheBlockDatas.GetLength(0);
-        var rows = map.TheBlockDatas.GetLength(1);
+        var columns = map.Blocks.GetLength(0);
+        var rows = map.Blocks.GetLength(1);
         World.NewGrid(columns, rows);
         ref var p = ref _record;
         p.HighestColumns ??= new int[Constant.GameGridXCount];
@@ -49,14 +49,14 @@ public sealed class AppearancePhase : TurnPhase
         {
             for (var y = 0; y < rows; y++)
             {
-                var cell = map.TheBlockDatas[x, y];
+                var cell = map.Blocks[x, y];
                 if (cell is null)
                 {
                     continue;
                 }
 
                 var data = World.Catalog.GetBlock(cell.DataID);
-                if (data.ItemTypeInt != 0 || data.ActionTypeInt == Constant.BrickActionTypeSteel)
+                if (data.Item != 0 || data.Action == BrickAction.Steel)
                 {
                     continue;
                 }
@@ -109,7 +109,7 @@ public sealed class AppearancePhase : TurnPhase
         }
 
         p.Elapsed -= Constant.WorldBlockAppearanceDelay;
-        var map = World.TheStageMapData!.TheBlockDatas;
+        var map = World.StageMap!.Blocks;
         var columns = Constant.GameGridXCount;
         var oneByOne = p.BlockAppearIndex < FirstRowsOneByOneCells;
         var made = 0;
@@ -194,18 +194,18 @@ public sealed class AppearancePhase : TurnPhase
     private void MakeBrickFromCell(StageMapBlockData cell)
     {
         var data = World.Catalog.GetBlock(cell.DataID);
-        if (data.ItemTypeInt == 0 && data.ActionTypeInt != Constant.BrickActionTypeSteel)
+        if (data.Item == 0 && data.Action != BrickAction.Steel)
         {
             _record.TotalObjectiveBlockCount++;
         }
 
         var brick = World.CreateBrick(data);
         brick.Init(data, cell.HealthPoint, cell.DataObjectIndex, cell.HorzIndex, cell.VertIndex, cell.HorzIndex, cell.VertIndex, cell.BlockColorID, 0.5f);
-        if (data.ItemTypeInt == Constant.BrickItemTypeWarpEnter)
+        if (data.Item == BrickItem.WarpEnter)
         {
             _record.WarpEnterBrickInst = brick;
         }
-        else if (data.ItemTypeInt == Constant.BrickItemTypeWarpExit)
+        else if (data.Item == BrickItem.WarpExit)
         {
             _record.WarpExitBrickInst = brick;
         }

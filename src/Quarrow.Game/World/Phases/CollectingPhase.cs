@@ -93,7 +93,7 @@ public sealed class CollectingPhase : TurnPhase
         var bricks = w.AllBricks;
         foreach (var brick in bricks)
         {
-            if (brick.TheState == ObjectBrick.State.Dropdown && !brick.IsRemoved)
+            if (brick.CurrentState == ObjectBrick.State.Dropdown && !brick.IsRemoved)
             {
                 return;
             }

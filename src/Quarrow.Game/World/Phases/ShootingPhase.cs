@@ -35,9 +35,9 @@ public sealed class ShootingPhase : TurnPhase
     internal void Enter(Vector2 direction)
     {
         var w = World;
-        if (w.TheState != QuarrowWorld.State.AllBallReady)
+        if (w.CurrentState != QuarrowWorld.State.AllBallReady)
         {
-            Log.Warning($"QuarrowWorld: a shot arrived in state {w.TheState} and was ignored");
+            Log.Warning($"QuarrowWorld: a shot arrived in state {w.CurrentState} and was ignored");
             return;
         }
 
@@ -175,7 +175,7 @@ public sealed class ShootingPhase : TurnPhase
         }
 
         w.Presenter.SetBallCounter(p.BallReturnCount);
-        if (p.BallShootingCount == p.BallReturnCount && (w.TheState is QuarrowWorld.State.BallShooting or QuarrowWorld.State.None))
+        if (p.BallShootingCount == p.BallReturnCount && (w.CurrentState is QuarrowWorld.State.BallShooting or QuarrowWorld.State.None))
         {
             OnAllFiredBallsBack();
         }

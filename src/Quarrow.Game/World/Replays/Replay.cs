@@ -77,7 +77,7 @@ public sealed record Replay
     public ReplayResult Result { get; init; } = new(false, false, 0, 0, 0);
 
     /// <summary>"stage 12 (STG012, B)" or "endless", for messages.</summary>
-    public string Describe() => Mode == GameModeType.Infinity
+    public string Describe() => Mode == GameModeType.Endless
         ? "endless"
         : $"stage {StageIndex + 1} ({StageId}, {(Variant == 1 ? 'B' : 'A')})";
 }

@@ -30,10 +30,10 @@ public static class ReplayContent
             Add(table.Name, table.Bytes);
         }
 
-        if (mode == GameModeType.Infinity)
+        if (mode == GameModeType.Endless)
         {
-            Add(data.RawDataInfinityStageCollection.Name, data.RawDataInfinityStageCollection.Bytes);
-            foreach (var file in data.RawInfinityStageDataCollection.DataArray.Select(r => r?.MapFilePath).OfType<string>().Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
+            Add(data.RawDataEndlessStageCollection.Name, data.RawDataEndlessStageCollection.Bytes);
+            foreach (var file in data.RawEndlessStageDataCollection.DataArray.Select(r => r?.MapFilePath).OfType<string>().Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
             {
                 Add(file, MapBytes(data, DataManager.InifinityMapDataPathFormat, file));
             }

@@ -252,7 +252,7 @@ public static class ReplayFile
                 case "content": r = r with { ContentDigest = reader.ReadUInt64() }; break;
                 case "mode":
                     var mode = reader.ReadInt32();
-                    r = r with { Mode = mode switch { 0 => GameModeType.Normal, 1 => GameModeType.Infinity, _ => throw new InvalidDataException($"mode {mode} is neither a stage (0) nor endless (1)") } };
+                    r = r with { Mode = mode switch { 0 => GameModeType.Normal, 1 => GameModeType.Endless, _ => throw new InvalidDataException($"mode {mode} is neither a stage (0) nor endless (1)") } };
                     break;
                 case "stage": r = r with { StageIndex = NonNegative(reader.ReadInt32(), key) }; break;
                 case "stageid": r = r with { StageId = reader.ReadString() ?? string.Empty }; break;

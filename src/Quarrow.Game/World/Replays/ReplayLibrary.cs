@@ -170,7 +170,7 @@ public sealed class ReplayLibrary(string folder)
 
     internal static string BestName(Replay r) => BestPrefix + Tag(r) + ReplayFile.Extension;
 
-    private static string Tag(Replay r) => r.Mode == GameModeType.Infinity
+    private static string Tag(Replay r) => r.Mode == GameModeType.Endless
         ? "endless"
         : string.Create(CultureInfo.InvariantCulture, $"s{r.StageIndex + 1:000}{(r.Variant == 1 ? 'B' : 'A')}");
 }

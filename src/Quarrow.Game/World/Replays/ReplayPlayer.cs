@@ -77,9 +77,9 @@ public sealed class ReplayPlayer : IDisposable
             _session.ChangeSelectBall(ball);
         }
 
-        if (Replay.Mode == GameModeType.Infinity)
+        if (Replay.Mode == GameModeType.Endless)
         {
-            _session.StartGameModeInfinity();
+            _session.StartGameModeEndless();
         }
         else
         {
@@ -207,7 +207,7 @@ public sealed class ReplayPlayer : IDisposable
         }
 
         var turns = Replay.Turns;
-        var digest = BoardDigest.Of(_session.TheWorld);
+        var digest = BoardDigest.Of(_session.World);
         if (_turn >= turns.Length || turns[_turn].Digest != digest || turns[_turn].Tick != Tick)
         {
             Diverged(_turn);

@@ -65,7 +65,7 @@ public sealed class ReplayRecorder : IDisposable
     public bool IsRecording => _recording;
 
     /// <summary>The run recorded so far (not complete), or null before its first tick.</summary>
-    public Replay? Current => _header is null || !_recording ? null : Build(new ReplayResult(false, false, _session.TheWorld.Score, _session.TheWorld.TurnCount, 0));
+    public Replay? Current => _header is null || !_recording ? null : Build(new ReplayResult(false, false, _session.World.Score, _session.World.TurnCount, 0));
 
     public void Dispose()
     {
@@ -92,7 +92,7 @@ public sealed class ReplayRecorder : IDisposable
         {
             StageIndex = _session.StageIndex,
             BallId = _session.SelectedBallData.ID ?? string.Empty,
-            Seed = _session.TheWorld.Random is RunRandom r ? r.Seed : 0,
+            Seed = _session.World.Random is RunRandom r ? r.Seed : 0,
             RetryBonus = _session.ADRetryUsing,
             StartedUtc = _utcNow(),
             FirstFrame = _lastFrame,
@@ -113,7 +113,7 @@ public sealed class ReplayRecorder : IDisposable
         var clock = _session.Clock;
         if (_ticks.Count == 0)
         {
-            var mode = _session.TheWorld.LastGameModeType;
+            var mode = _session.World.LastGameModeType;
             var info = _describe(mode, _session.StageIndex);
             _header = _header with
             {
@@ -166,7 +166,7 @@ public sealed class ReplayRecorder : IDisposable
     {
         if (_recording)
         {
-            _turns.Add(new ReplayTurn(_ticks.Count, BoardDigest.Of(_session.TheWorld)));
+            _turns.Add(new ReplayTurn(_ticks.Count, BoardDigest.Of(_session.World)));
         }
     }
 
@@ -179,7 +179,7 @@ public sealed class ReplayRecorder : IDisposable
 
         AddTurn();
         _recording = false;
-        var world = _session.TheWorld;
+        var world = _session.World;
         var stars = success && world.LastGameModeType == GameModeType.Normal ? _session.LastStarRank : 0;
         var replay = Build(new ReplayResult(true, success, world.Score, world.TurnCount, stars));
         RunRecorded?.Invoke(replay);

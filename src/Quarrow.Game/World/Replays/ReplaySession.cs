@@ -109,7 +109,7 @@ public sealed class ReplaySession : IDisposable
 
     /// <summary>The services of a replay's session over <paramref name="data"/>: maps read at once, nothing reported.</summary>
     public static GameSessionServices Services(DataManager data, IProgressStore progress) =>
-        GameSessionServices.FromData(data, new ImmediateMapLoader(data.LoadStageMap, data.LoadInfinityMap), progress, new MemoryReportService(), new MemoryAnalytics());
+        GameSessionServices.FromData(data, new ImmediateMapLoader(data.LoadStageMap, data.LoadEndlessMap), progress, new MemoryReportService(), new MemoryAnalytics());
 
     /// <summary>A bare session for <paramref name="replay"/>: its ball, its seed, the given clock.</summary>
     public static GameManager NewSession(Replay replay, DataManager data, IWorldClock clock, IWorldPresenter? presenter = null, Func<System.Numerics.Vector2, System.Numerics.Vector2>? screenToWorld = null)
@@ -126,11 +126,11 @@ public sealed class ReplaySession : IDisposable
     /// <summary>The endless maps, read now (a replay's run starts without waiting for them).</summary>
     public static void LoadEndlessMaps(DataManager data)
     {
-        foreach (var record in data.RawInfinityStageDataCollection.DataArray)
+        foreach (var record in data.RawEndlessStageDataCollection.DataArray)
         {
             if (record?.MapFilePath is { } path && record.MapData is null)
             {
-                record.MapData = data.LoadInfinityMap(path);
+                record.MapData = data.LoadEndlessMap(path);
             }
         }
     }
@@ -139,7 +139,7 @@ public sealed class ReplaySession : IDisposable
     public static void Begin(ReplayPlayer player, DataManager data)
     {
         var replay = player.Replay;
-        if (replay.Mode == GameModeType.Infinity)
+        if (replay.Mode == GameModeType.Endless)
         {
             LoadEndlessMaps(data);
             player.Begin(null, null);
@@ -163,7 +163,7 @@ public sealed class ReplaySession : IDisposable
     public static ReplayCheck Result(ReplayPlayer player, GameManager session)
     {
         var replay = player.Replay;
-        var world = session.TheWorld;
+        var world = session.World;
         var ended = player.RunFinished == replay.Result.Complete;
         var same = !replay.Result.Complete || (world.Score == replay.Result.Score && world.TurnCount == replay.Result.Turns && session.LastResultSuccess == replay.Result.Success);
         var allTurns = player.TurnsChecked == replay.Turns.Length;
@@ -182,6 +182,6 @@ public sealed class ReplaySession : IDisposable
     public void Dispose()
     {
         Player.Dispose();
-        Session.TheWorld.TerminateWorld();
+        Session.World.TerminateWorld();
     }
 }

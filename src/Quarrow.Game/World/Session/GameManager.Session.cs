@@ -28,19 +28,19 @@ public sealed partial class GameManager : IGameItemDirector
     private readonly SessionRoutines _routines = new();
     private readonly Dictionary<string, string> _analyticsLogDict = new(32);
     private readonly Dictionary<string, string> _attributionValues = new(1) { ["count"] = "1" };
-    private SessionRoutines.Handle? _crtStartStage;
-    private SessionRoutines.Handle? _crtItemIronBlockDirector;
-    private SessionRoutines.Handle? _crtCameraShake;
-    private SessionRoutines.Handle? _crtGameOver;
-    private SessionRoutines.Handle? _crtUndo;
-    private SessionRoutines.Handle? _crtInfinityMaps;
+    private SessionRoutines.Handle? _startStageRoutine;
+    private SessionRoutines.Handle? _itemIronBlockDirectorRoutine;
+    private SessionRoutines.Handle? _cameraShakeRoutine;
+    private SessionRoutines.Handle? _gameOverRoutine;
+    private SessionRoutines.Handle? _undoRoutine;
+    private SessionRoutines.Handle? _endlessMapsRoutine;
     private ISessionPresenter _sessionPresenter = new NullSessionPresenter();
     private GameSessionServices _services = new();
     private int _inputBlock;
     private float _lastDelta;
 
     /// <summary>The turn snapshot, shared with the world.</summary>
-    public PackedGameTurnData TheGameTurnData { get; private set; } = null!;
+    public PackedGameTurnData TurnData { get; private set; } = null!;
 
     public GameSessionServices Services
     {
@@ -48,7 +48,7 @@ public sealed partial class GameManager : IGameItemDirector
         set
         {
             _services = value ?? new GameSessionServices();
-            TheWorld.Endless.Stages = _services.InfinityStages;
+            World.Endless.Stages = _services.EndlessStages;
         }
     }
 
@@ -68,10 +68,10 @@ public sealed partial class GameManager : IGameItemDirector
     /// <summary>A loss waits for the player's answer to the continue offer.</summary>
     public bool IsLastChanceOffered { get; private set; }
 
-    public bool IsStageStarting => _crtStartStage?.IsRunning == true;
+    public bool IsStageStarting => _startStageRoutine?.IsRunning == true;
 
     /// <summary>Every endless map has been loaded; the endless button may be used.</summary>
-    public bool IsInfinityMapsLoaded { get; private set; }
+    public bool IsEndlessMapsLoaded { get; private set; }
 
     /// <summary>Why the last run could not start (a map that would not load), or null.</summary>
     public string? StartFailure { get; private set; }
@@ -79,7 +79,7 @@ public sealed partial class GameManager : IGameItemDirector
     /// <summary>A run could not start: the reason. The screen must not go on with an empty board.</summary>
     public event Action<string>? StartFailed;
 
-    private readonly List<string> _failedInfinityMaps = [];
+    private readonly List<string> _failedEndlessMaps = [];
 
     private void FailStart(string reason)
     {
@@ -106,24 +106,24 @@ public sealed partial class GameManager : IGameItemDirector
 
     private void InitSession()
     {
-        TheGameTurnData = PackedGameTurnData.CreateFilled();
-        TheWorld.Undo.Snapshot = TheGameTurnData;
-        TheWorld.Endless.Stages = _services.InfinityStages;
+        TurnData = PackedGameTurnData.CreateFilled();
+        World.Undo.Snapshot = TurnData;
+        World.Endless.Stages = _services.EndlessStages;
     }
 
     private void OnStartRun()
     {
-        if (TheWorld.Random is RunRandom random)
+        if (World.Random is RunRandom random)
         {
             random.BeginRun();
         }
 
         RunStarting?.Invoke();
         IsLastChanceOffered = false;
-        SessionRoutines.Stop(_crtGameOver);
-        SessionRoutines.Stop(_crtUndo);
-        SessionRoutines.Stop(_crtItemIronBlockDirector);
-        SessionRoutines.Stop(_crtCameraShake);
+        SessionRoutines.Stop(_gameOverRoutine);
+        SessionRoutines.Stop(_undoRoutine);
+        SessionRoutines.Stop(_itemIronBlockDirectorRoutine);
+        SessionRoutines.Stop(_cameraShakeRoutine);
         IsUndoProcessing = false;
 
         // A routine stopped half-way leaves its block raised; the new run starts with input free.
@@ -154,8 +154,8 @@ public sealed partial class GameManager : IGameItemDirector
     public void StartStage(int stageIndex, Action? onCompleteAction)
     {
         BeginStageRun();
-        SessionRoutines.Stop(_crtStartStage);
-        _crtStartStage = _routines.Start(EtorStartStage(stageIndex, onCompleteAction));
+        SessionRoutines.Stop(_startStageRoutine);
+        _startStageRoutine = _routines.Start(StartStageRoutine(stageIndex, onCompleteAction));
     }
 
     /// <summary>One more play, and a fresh per-run record; for callers that start a stage from a map they loaded.</summary>
@@ -165,7 +165,7 @@ public sealed partial class GameManager : IGameItemDirector
         Progress.InitPlayRecordInfo();
     }
 
-    private IEnumerator EtorStartStage(int stageIndex, Action? onCompleteAction)
+    private IEnumerator StartStageRoutine(int stageIndex, Action? onCompleteAction)
     {
         ChangeSelectBall(Progress.SelectedBallID);
         var stages = _services.Stages;
@@ -205,30 +205,30 @@ public sealed partial class GameManager : IGameItemDirector
     /// Loads the endless maps (an endless run needs them; a stage never does): each file once, one file a frame,
     /// shared by every record that names it. Records that already hold their map (an earlier run) are not loaded again.
     /// </summary>
-    public void StartInfinityMapLoading()
+    public void StartEndlessMapLoading()
     {
-        if (_crtInfinityMaps?.IsRunning == true || IsInfinityMapsLoaded)
+        if (_endlessMapsRoutine?.IsRunning == true || IsEndlessMapsLoaded)
         {
             return;
         }
 
-        var records = _services.InfinityStages?.DataArray ?? [];
+        var records = _services.EndlessStages?.DataArray ?? [];
         if (Array.TrueForAll(records, r => r?.MapFilePath is null || r.MapData is not null))
         {
-            IsInfinityMapsLoaded = true;
+            IsEndlessMapsLoaded = true;
             return;
         }
 
-        _crtInfinityMaps = _routines.Start(EtorLoadInfinityMaps());
+        _endlessMapsRoutine = _routines.Start(LoadEndlessMapsRoutine());
     }
 
-    private IEnumerator EtorLoadInfinityMaps()
+    private IEnumerator LoadEndlessMapsRoutine()
     {
         SessionPresenter.SetEndlessButtonInteractable(false);
-        _services.Maps?.PrepareInfinityMaps();
-        _failedInfinityMaps.Clear();
-        var records = _services.InfinityStages?.DataArray ?? [];
-        var byFile = new Dictionary<string, List<InfinityStageData>>(StringComparer.Ordinal);
+        _services.Maps?.PrepareEndlessMaps();
+        _failedEndlessMaps.Clear();
+        var records = _services.EndlessStages?.DataArray ?? [];
+        var byFile = new Dictionary<string, List<EndlessStageData>>(StringComparer.Ordinal);
         foreach (var record in records)
         {
             if (record?.MapFilePath is { } path && record.MapData is null)
@@ -249,7 +249,7 @@ public sealed partial class GameManager : IGameItemDirector
                 break;
             }
 
-            var request = maps.LoadInfinityMap(path);
+            var request = maps.LoadEndlessMap(path);
             while (!request.IsDone)
             {
                 yield return null;
@@ -262,36 +262,36 @@ public sealed partial class GameManager : IGameItemDirector
 
             if (request.Result is null)
             {
-                _failedInfinityMaps.Add(path);
+                _failedEndlessMaps.Add(path);
                 Log.Error($"GameManager: the endless map \"{path}\" of {string.Join(", ", named.Select(r => $"\"{r.ID}\""))} could not be loaded: {request.Error?.Message}");
             }
         }
 
-        IsInfinityMapsLoaded = true;
+        IsEndlessMapsLoaded = true;
         SessionPresenter.SetEndlessButtonInteractable(true);
     }
 
     /// <summary>Starts an endless run: one ball, an empty board, a new row each turn.</summary>
-    public void StartGameModeInfinity()
+    public void StartGameModeEndless()
     {
-        if (!IsInfinityMapsLoaded)
+        if (!IsEndlessMapsLoaded)
         {
             // The endless button waits for the maps; a start asked for earlier begins when they are in.
-            StartInfinityMapLoading();
-            SessionRoutines.Stop(_crtStartStage);
-            _crtStartStage = _routines.Start(EtorStartInfinityWhenLoaded());
+            StartEndlessMapLoading();
+            SessionRoutines.Stop(_startStageRoutine);
+            _startStageRoutine = _routines.Start(StartEndlessWhenLoadedRoutine());
             return;
         }
 
-        if (_failedInfinityMaps.Count > 0)
+        if (_failedEndlessMaps.Count > 0)
         {
             // Rows drawn from a missing map would leave the board empty, turn after turn.
-            FailStart($"the endless run cannot start: the map{(_failedInfinityMaps.Count > 1 ? "s" : string.Empty)} {string.Join(", ", _failedInfinityMaps.Select(p => $"\"{p}\""))} could not be loaded");
+            FailStart($"the endless run cannot start: the map{(_failedEndlessMaps.Count > 1 ? "s" : string.Empty)} {string.Join(", ", _failedEndlessMaps.Select(p => $"\"{p}\""))} could not be loaded");
             return;
         }
 
         StartFailure = null;
-        TheWorld.TerminateWorld();
+        World.TerminateWorld();
         ChangeSelectBall(Progress.SelectedBallID);
         StageIndex = 0;
         OnStartRun();
@@ -307,18 +307,18 @@ public sealed partial class GameManager : IGameItemDirector
         DragController.Enabled = false;
         Presenter.SetBallCounter(BallCount);
         LastStageMapData = null;
-        TheWorld.InitWithInfinityStage();
-        SessionPresenter.OpenGameScreen(GameModeType.Infinity);
+        World.InitWithEndlessStage();
+        SessionPresenter.OpenGameScreen(GameModeType.Endless);
     }
 
-    private IEnumerator EtorStartInfinityWhenLoaded()
+    private IEnumerator StartEndlessWhenLoadedRoutine()
     {
-        while (!IsInfinityMapsLoaded)
+        while (!IsEndlessMapsLoaded)
         {
             yield return null;
         }
 
-        StartGameModeInfinity();
+        StartGameModeEndless();
     }
 
     // ---- Ball stock ----
@@ -355,25 +355,25 @@ public sealed partial class GameManager : IGameItemDirector
     /// <summary>A volley is in the air and may be taken back.</summary>
     public bool CanUndo =>
         IsGatherEnabled && !IsUndoProcessing && !IsInputBlocked &&
-        TheWorld.TheState is QuarrowWorld.State.BallShooting or QuarrowWorld.State.None;
+        World.CurrentState is QuarrowWorld.State.BallShooting or QuarrowWorld.State.None;
 
     /// <summary>The two halves of an undo: gathering the balls (true), then restoring the board (false).</summary>
     public void UndoTurn(bool isGatherBallState)
     {
         if (isGatherBallState)
         {
-            TheWorld.DestroyExtraBallWaitingBricks();
+            World.DestroyExtraBallWaitingBricks();
             Clock.TimeScale = 1f;
-            TheWorld.GatherBalls();
+            World.GatherBalls();
             return;
         }
 
-        var snapshot = TheGameTurnData;
+        var snapshot = TurnData;
 
         // Single-turn balls given after the snapshot (the first chance) are in the stock now; keeping them in the
         // restored total lets the next turn's start take them back without dropping below the turn's stock.
         var givenAfterSnapshot = SingleTurnBallCount;
-        TheWorld.Undo.Restore();
+        World.Undo.Restore();
         SingleTurnBallCount += snapshot.SingleTurnBallCount;
         BallCount = snapshot.TotalBallCount + givenAfterSnapshot;
         BallFirePoint = new Vector2(snapshot.ReturnBallPosX, BallFirePoint.Y);
@@ -402,12 +402,12 @@ public sealed partial class GameManager : IGameItemDirector
         InputTaken?.Invoke(new SessionInput(SessionInputKind.Undo));
         Progress.PlayRecord.Item5UseCount = 1;
         Progress.PropertyChanged();
-        SessionRoutines.Stop(_crtUndo);
-        _crtUndo = _routines.Start(EtorUndo());
+        SessionRoutines.Stop(_undoRoutine);
+        _undoRoutine = _routines.Start(UndoRoutine());
         return true;
     }
 
-    private IEnumerator EtorUndo()
+    private IEnumerator UndoRoutine()
     {
         IsUndoProcessing = true;
         IsGatherEnabled = false;
@@ -431,15 +431,15 @@ public sealed partial class GameManager : IGameItemDirector
     /// <summary>Whether the item in slot <paramref name="type"/> can be used now (stock aside).</summary>
     public bool CanUseGameItem(int type)
     {
-        if (!IsAimEnabled || IsInputBlocked || TheWorld.TheState != QuarrowWorld.State.AllBallReady || (uint)type >= (uint)GameItemSlots.Count)
+        if (!IsAimEnabled || IsInputBlocked || World.CurrentState != QuarrowWorld.State.AllBallReady || (uint)type >= (uint)GameItemSlots.Count)
         {
             return false;
         }
 
         return GameItemIds.EffectOf(GameItemSlots[type]) switch
         {
-            GameItemIds.TypeAllBlockHPHalf or GameItemIds.TypeThunderBolt => !TheWorld.IsAllZeroHighestBrickVertHP(),
-            GameItemIds.TypeIronBlock => TheWorld.Items.IronBlock is null,
+            GameItemIds.TypeAllBlockHPHalf or GameItemIds.TypeThunderBolt => !World.IsAllZeroHighestBrickVertHP(),
+            GameItemIds.TypeIronBlock => World.Items.IronBlock is null,
             < 0 => false,
             _ => true,
         };
@@ -472,8 +472,8 @@ public sealed partial class GameManager : IGameItemDirector
         }
 
         Progress.PropertyChanged();
-        TheWorld.Items.Execute(effect);
-        if (TheWorld.TheState == QuarrowWorld.State.GameOver)
+        World.Items.Execute(effect);
+        if (World.CurrentState == QuarrowWorld.State.GameOver)
         {
             // The thunderbolt took the last objective bricks: no shot is aimed any more.
             IsAimEnabled = false;
@@ -485,14 +485,14 @@ public sealed partial class GameManager : IGameItemDirector
 
     public void DoItemIronBlockDirector(bool isLeft)
     {
-        SessionRoutines.Stop(_crtItemIronBlockDirector);
-        if (TheWorld.Items.IronBlock is { } block)
+        SessionRoutines.Stop(_itemIronBlockDirectorRoutine);
+        if (World.Items.IronBlock is { } block)
         {
-            _crtItemIronBlockDirector = _routines.Start(EtorItemIronBlockDirector(block, isLeft));
+            _itemIronBlockDirectorRoutine = _routines.Start(ItemIronBlockDirectorRoutine(block, isLeft));
         }
     }
 
-    private IEnumerator EtorItemIronBlockDirector(ItemIronBlock block, bool isLeft)
+    private IEnumerator ItemIronBlockDirectorRoutine(ItemIronBlock block, bool isLeft)
     {
         BlockInput(true);
         try
@@ -533,11 +533,11 @@ public sealed partial class GameManager : IGameItemDirector
             return;
         }
 
-        SessionRoutines.Stop(_crtGameOver);
-        _crtGameOver = _routines.Start(EtorLossShake());
+        SessionRoutines.Stop(_gameOverRoutine);
+        _gameOverRoutine = _routines.Start(LossShakeRoutine());
     }
 
-    private IEnumerator EtorLossShake()
+    private IEnumerator LossShakeRoutine()
     {
         BlockInput(true);
         try
@@ -555,7 +555,7 @@ public sealed partial class GameManager : IGameItemDirector
 
             SetCamera(Constant.CameraRestPosition);
             IsLastChanceOffered = true;
-            SessionPresenter.OpenLastChancePopup(TheWorld.LastGameModeType);
+            SessionPresenter.OpenLastChancePopup(World.LastGameModeType);
         }
         finally
         {
@@ -583,17 +583,17 @@ public sealed partial class GameManager : IGameItemDirector
             IsGameOver = false;
         }
 
-        TheWorld.ExecLastChance(use);
+        World.ExecLastChance(use);
     }
 
     private void FinishRun(bool isSuccess)
     {
-        var mode = TheWorld.LastGameModeType;
-        var stage = TheWorld.TheStageData;
+        var mode = World.LastGameModeType;
+        var stage = World.Stage;
         var i = mode == GameModeType.Normal && stage is not null ? stage.DataIndex : 0;
         var level = i + 1;
         var record = Progress.PlayRecord;
-        var p = TheWorld.TheBTStageAppearanceParam;
+        var p = World.AppearanceRecord;
 
         if (mode == GameModeType.Normal)
         {
@@ -608,7 +608,7 @@ public sealed partial class GameManager : IGameItemDirector
                     // A clear bought with a continue is recorded locally but not reported as a success.
                     IsSuccess = isSuccess && record.LastChanceCount < 1,
                     BallCount = BallCount,
-                    TurnDownCount = TheWorld.TurnCount,
+                    TurnDownCount = World.TurnCount,
                     BallDataID = SelectedBallData.ID ?? string.Empty,
                     LevelGold = record.StageGetGold,
                     UserData = null,
@@ -616,7 +616,7 @@ public sealed partial class GameManager : IGameItemDirector
                     LastChanceCount = record.LastChanceRealLogCount,
                     DestroyedBlockCount = p.DestroyedObjectiveBlockCount,
                     TotalBlockCount = p.TotalObjectiveBlockCount,
-                    Score = TheWorld.Score,
+                    Score = World.Score,
                     Item1UseCount = record.Item1UseCount,
                     Item2UseCount = record.Item2UseCount,
                     Item3UseCount = record.Item3UseCount,
@@ -629,7 +629,7 @@ public sealed partial class GameManager : IGameItemDirector
         var firstPlay = false;
         if (mode == GameModeType.Normal)
         {
-            firstPlay = RunAnalytics.Build(_analyticsLogDict, Progress, i, isSuccess, TheWorld.Score);
+            firstPlay = RunAnalytics.Build(_analyticsLogDict, Progress, i, isSuccess, World.Score);
             _services.Analytics.SendUsageEvent(UsageEventGameEnd, _analyticsLogDict);
         }
         else
@@ -645,15 +645,15 @@ public sealed partial class GameManager : IGameItemDirector
             }
             else
             {
-                var newBest = RecordInfinityBest();
-                SessionPresenter.OpenInfinityResultPopup(TheWorld.Score, TheWorld.TurnCount + 1, newBest);
+                var newBest = RecordEndlessBest();
+                SessionPresenter.OpenEndlessResultPopup(World.Score, World.TurnCount + 1, newBest);
             }
 
             RunFinished?.Invoke(false);
             return;
         }
 
-        var rank = stage is null ? 1 : StageResultRules.StarRank(TheWorld.Score, stage.Star2Score, stage.Star3Score);
+        var rank = stage is null ? 1 : StageResultRules.StarRank(World.Score, stage.Star2Score, stage.Star3Score);
         var stages = _services.Stages;
         var medals = Progress.RecordStageClear(i, rank, j => (uint)j < (uint)stages.Count ? stages[j]?.ID : null);
         Progress.PropertyChanged();
@@ -671,22 +671,22 @@ public sealed partial class GameManager : IGameItemDirector
     }
 
     /// <summary>The endless bests, kept per mode: a higher score or turn replaces the saved one.</summary>
-    private bool RecordInfinityBest()
+    private bool RecordEndlessBest()
     {
-        var score = TheWorld.Score;
-        var turn = TheWorld.TurnCount + 1;
-        var bestScore = Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey);
-        var bestTurn = Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestTurnKey);
+        var score = World.Score;
+        var turn = World.TurnCount + 1;
+        var bestScore = Progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey);
+        var bestTurn = Progress.GetGameModeInt(GameModeType.Endless, Constant.BestTurnKey);
         var newBest = false;
         if (score > bestScore)
         {
-            Progress.SetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey, score);
+            Progress.SetGameModeInt(GameModeType.Endless, Constant.BestScoreKey, score);
             newBest = true;
         }
 
         if (turn > bestTurn)
         {
-            Progress.SetGameModeInt(GameModeType.Infinity, Constant.BestTurnKey, turn);
+            Progress.SetGameModeInt(GameModeType.Endless, Constant.BestTurnKey, turn);
         }
 
         Progress.PropertyChanged();
@@ -698,11 +698,11 @@ public sealed partial class GameManager : IGameItemDirector
     public void DoCameraShake(float frequency, float period)
     {
         _ = frequency;
-        SessionRoutines.Stop(_crtCameraShake);
-        _crtCameraShake = _routines.Start(EtorCameraShake(period));
+        SessionRoutines.Stop(_cameraShakeRoutine);
+        _cameraShakeRoutine = _routines.Start(CameraShakeRoutine(period));
     }
 
-    private IEnumerator EtorCameraShake(float period)
+    private IEnumerator CameraShakeRoutine(float period)
     {
         var elapsed = 0f;
         while (elapsed < period)

@@ -23,8 +23,8 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
         _presenter = presenter ?? new NullWorldPresenter();
         Collision = new CollisionWorld();
         layout.AddBounds(Collision);
-        TheWorld = new QuarrowWorld(this, Collision, layout, catalog, clock, random, _presenter);
-        TheWorld.Create();
+        World = new QuarrowWorld(this, Collision, layout, catalog, clock, random, _presenter);
+        World.Create();
         DragController = new BallDragController(this, Collision, layout, screenToWorld ?? (p => p))
         {
             OnFireAction = OnFireShooting,
@@ -37,7 +37,7 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
     public WorldLayout Layout { get; }
     public IWorldClock Clock { get; }
     public CollisionWorld Collision { get; }
-    public QuarrowWorld TheWorld { get; }
+    public QuarrowWorld World { get; }
     public BallDragController DragController { get; }
 
     public IWorldPresenter Presenter
@@ -46,7 +46,7 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
         set
         {
             _presenter = value ?? new NullWorldPresenter();
-            TheWorld.Presenter = _presenter;
+            World.Presenter = _presenter;
         }
     }
 
@@ -125,7 +125,7 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
         ArgumentNullException.ThrowIfNull(map);
         BeginRun(stageIndex, stage.BallCount, singleTurnBalls: 0, extraBalls: 0);
         LastStageMapData = map;
-        TheWorld.InitWithNormalStage(map, stage);
+        World.InitWithNormalStage(map, stage);
     }
 
     /// <summary>
@@ -139,12 +139,12 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
         BeginRun(stageIndex, snapshot.BallCount, snapshot.SingleTurnBallCount, snapshot.ExtraBallCount);
         BallReturnPoint = new Vector2(snapshot.FirePointX, BallReturnPoint.Y);
         LastStageMapData = null;
-        TheWorld.InitFromSnapshot(snapshot, stage);
+        World.InitFromSnapshot(snapshot, stage);
     }
 
     private void BeginRun(int stageIndex, int balls, int singleTurnBalls, int extraBalls)
     {
-        TheWorld.TerminateWorld();
+        World.TerminateWorld();
         StageIndex = stageIndex;
         OnStartRun();
         Clock.TimeScale = 1f;
@@ -163,7 +163,7 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
     public void Update(float delta)
     {
         Ticking?.Invoke(delta);
-        TheWorld.Update(delta);
+        World.Update(delta);
         TickSession(delta);
         Ticked?.Invoke();
     }
@@ -175,7 +175,7 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
         DragController.Enabled = false;
         InputTaken?.Invoke(new SessionInput(SessionInputKind.Fire, dir.X, dir.Y));
         _shootingDirMessage.Direction = dir;
-        TheWorld.SendMessage(_shootingDirMessage);
+        World.SendMessage(_shootingDirMessage);
     }
 
     /// <summary>The player's gather button (Space in the window).</summary>
@@ -184,15 +184,15 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
         if (IsGatherEnabled)
         {
             InputTaken?.Invoke(new SessionInput(SessionInputKind.Gather));
-            TheWorld.GatherBalls();
+            World.GatherBalls();
         }
     }
 
     public void OnBallReturn(ObjectBall ball)
     {
-        _returnBallMessage.TheObjectBall = ball;
-        TheWorld.SendMessage(_returnBallMessage);
-        _returnBallMessage.TheObjectBall = null;
+        _returnBallMessage.Ball = ball;
+        World.SendMessage(_returnBallMessage);
+        _returnBallMessage.Ball = null;
     }
 
     public void SendMessage(IMessage message)

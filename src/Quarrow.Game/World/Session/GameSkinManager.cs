@@ -30,14 +30,14 @@ public sealed class GameSkinManager
     public static readonly Color32 SkinNight_GameBG = Color32.FromHex("#1F2427");
 
     /// <summary>Sprite paths per skin.</summary>
-    public List<AssetSkinEntry<string>> TheAssetSkinAssetsImage { get; } = [];
+    public List<AssetSkinEntry<string>> SkinImages { get; } = [];
 
     /// <summary>Animation controller names per skin.</summary>
-    public List<AssetSkinEntry<string>> TheAssetSkinAssetsAnimator { get; } = [];
+    public List<AssetSkinEntry<string>> SkinAnimators { get; } = [];
 
-    public List<AssetSkinEntry<Color32>> TheAssetSkinColor { get; } = [];
+    public List<AssetSkinEntry<Color32>> SkinColors { get; } = [];
 
-    public List<AssetSkinEntry<Color32>> TheAssetSkinTextColor { get; } = [];
+    public List<AssetSkinEntry<Color32>> SkinTextColors { get; } = [];
 
     public SkinType CurrentSkin { get; private set; }
 
@@ -56,22 +56,22 @@ public sealed class GameSkinManager
     public void UpdateSkin(SkinType skin)
     {
         CurrentSkin = skin;
-        foreach (var e in TheAssetSkinAssetsImage)
+        foreach (var e in SkinImages)
         {
             e.Apply(skin);
         }
 
-        foreach (var e in TheAssetSkinAssetsAnimator)
+        foreach (var e in SkinAnimators)
         {
             e.Apply(skin);
         }
 
-        foreach (var e in TheAssetSkinColor)
+        foreach (var e in SkinColors)
         {
             e.Apply(skin);
         }
 
-        foreach (var e in TheAssetSkinTextColor)
+        foreach (var e in SkinTextColors)
         {
             e.Apply(skin);
         }

@@ -20,10 +20,10 @@ public interface IMapLoader
 {
     IMapLoadRequest LoadStageMap(string mapFilePath);
 
-    IMapLoadRequest LoadInfinityMap(string mapFilePath);
+    IMapLoadRequest LoadEndlessMap(string mapFilePath);
 
     /// <summary>The endless maps are about to be asked for: a loader that can decode them ahead starts now.</summary>
-    void PrepareInfinityMaps()
+    void PrepareEndlessMaps()
     {
     }
 }
@@ -36,12 +36,12 @@ public sealed class EngineMapLoader(EngineLoop loop, DataManager data) : IMapLoa
 
     /// <summary>
     /// An endless map, handed in at the next frame's load phase like every load: the one the tables' worker decoded
-    /// ahead (<see cref="DataManager.PrepareInfinityMaps"/>) when it is in, else decoded then on the main thread.
+    /// ahead (<see cref="DataManager.PrepareEndlessMaps"/>) when it is in, else decoded then on the main thread.
     /// </summary>
-    public IMapLoadRequest LoadInfinityMap(string mapFilePath) =>
-        new Request(loop.AsyncLoad(Format(Constant.InifinityMapDataPathFormat, mapFilePath), () => data.LoadInfinityMap(mapFilePath)));
+    public IMapLoadRequest LoadEndlessMap(string mapFilePath) =>
+        new Request(loop.AsyncLoad(Format(Constant.InifinityMapDataPathFormat, mapFilePath), () => data.LoadEndlessMap(mapFilePath)));
 
-    public void PrepareInfinityMaps() => data.PrepareInfinityMaps();
+    public void PrepareEndlessMaps() => data.PrepareEndlessMaps();
 
     private static string Format(string format, string path) => string.Format(System.Globalization.CultureInfo.InvariantCulture, format, path);
 
@@ -58,7 +58,7 @@ public sealed class ImmediateMapLoader(Func<string, StageMapData> stageMap, Func
 {
     public IMapLoadRequest LoadStageMap(string mapFilePath) => Run(() => stageMap(mapFilePath));
 
-    public IMapLoadRequest LoadInfinityMap(string mapFilePath) => Run(() => infinityMap(mapFilePath));
+    public IMapLoadRequest LoadEndlessMap(string mapFilePath) => Run(() => infinityMap(mapFilePath));
 
     private static Done Run(Func<StageMapData> load)
     {
@@ -84,7 +84,7 @@ public sealed class GameSessionServices
     /// <summary>The stage table in play order.</summary>
     public IReadOnlyList<StageData?> Stages { get; init; } = [];
 
-    public InfinityStageDataCollection? InfinityStages { get; init; }
+    public EndlessStageDataCollection? EndlessStages { get; init; }
 
     /// <summary>Ball kinds by id.</summary>
     public IReadOnlyDictionary<string, BallData> Balls { get; init; } = new Dictionary<string, BallData>();
@@ -107,7 +107,7 @@ public sealed class GameSessionServices
     public static GameSessionServices FromData(DataManager data, IMapLoader maps, IProgressStore? progress = null, IReportService? reports = null, IAnalytics? analytics = null, string? bundleId = null) => new()
     {
         Stages = new CurrentStageTable(data),
-        InfinityStages = data.RawInfinityStageDataCollection,
+        EndlessStages = data.RawEndlessStageDataCollection,
         Balls = data.RawBallDataCollection.DataDict,
         ItemIds = GameItemIds.FromTable(data.RawItemDataCollection),
         Maps = maps,
@@ -155,7 +155,7 @@ public interface ISessionPresenter
 
     void OpenStageFailurePopup();
 
-    void OpenInfinityResultPopup(int score, int turn, bool newBest);
+    void OpenEndlessResultPopup(int score, int turn, bool newBest);
 
     /// <summary>An undo's animation; the session starts its second half when it ends.</summary>
     void PlayUndoAnimation();
@@ -171,6 +171,6 @@ public class NullSessionPresenter : ISessionPresenter
     public virtual void OpenLastChancePopup(GameModeType mode) { }
     public virtual void OpenStageSuccessPopup(int starRank, int medals) { }
     public virtual void OpenStageFailurePopup() { }
-    public virtual void OpenInfinityResultPopup(int score, int turn, bool newBest) { }
+    public virtual void OpenEndlessResultPopup(int score, int turn, bool newBest) { }
     public virtual void PlayUndoAnimation() { }
 }

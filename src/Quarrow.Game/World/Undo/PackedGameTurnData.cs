@@ -106,14 +106,14 @@ public sealed class PackedGameTurnData
         static (ref MessagePackWriter w, PackedGameTurnData v) => w.Write(v.DestroyedObjectiveBlockCount),
         static (ref MessagePackWriter w, PackedGameTurnData v) => w.Write(v.ReturnBallPosX),
         static (ref MessagePackWriter w, PackedGameTurnData v) => w.Write(v.Score),
-        static (ref MessagePackWriter w, PackedGameTurnData v) => MsgPack.Write2D(ref w, v.TheGameBlockTurnDatas, PackedGameBlockTurnData.Write),
+        static (ref MessagePackWriter w, PackedGameTurnData v) => MsgPack.Write2D(ref w, v.BlockTurns, PackedGameBlockTurnData.Write),
     ];
 
     public static int FieldCount => Fields.Length;
 
     public PackedGameTurnData()
     {
-        TheGameBlockTurnDatas = new PackedGameBlockTurnData?[Constant.GameGridXCount, Constant.GameGridScreenYCount];
+        BlockTurns = new PackedGameBlockTurnData?[Constant.GameGridXCount, Constant.GameGridScreenYCount];
     }
 
     /// <summary>The ball stock at the start of the turn, before the single-turn balls were taken back.</summary>
@@ -128,13 +128,13 @@ public sealed class PackedGameTurnData
     public int Score { get; set; }
 
     /// <summary>[column, row] over the 13 rows on screen.</summary>
-    public PackedGameBlockTurnData?[,] TheGameBlockTurnDatas { get; set; }
+    public PackedGameBlockTurnData?[,] BlockTurns { get; set; }
 
     /// <summary>A fresh snapshot with an empty record in every cell.</summary>
     public static PackedGameTurnData CreateFilled()
     {
         var data = new PackedGameTurnData();
-        var cells = data.TheGameBlockTurnDatas;
+        var cells = data.BlockTurns;
         for (var x = 0; x < cells.GetLength(0); x++)
         {
             for (var y = 0; y < cells.GetLength(1); y++)
@@ -165,7 +165,7 @@ public sealed class PackedGameTurnData
                 case 3: v.ReturnBallPosX = r.ReadSingle(); break;
                 case 4: v.Score = r.ReadInt32(); break;
                 case 5:
-                    v.TheGameBlockTurnDatas = MsgPack.Read2D(ref r, PackedGameBlockTurnData.Read)
+                    v.BlockTurns = MsgPack.Read2D(ref r, PackedGameBlockTurnData.Read)
                         ?? new PackedGameBlockTurnData?[Constant.GameGridXCount, Constant.GameGridScreenYCount];
                     break;
                 default: MsgPack.Skip(ref r); break;

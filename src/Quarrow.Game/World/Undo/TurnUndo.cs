@@ -68,7 +68,7 @@ public sealed class TurnUndo
     {
         var w = _world;
         var board = BoardSnapshot.Take(w);
-        var records = Snapshot.TheGameBlockTurnDatas;
+        var records = Snapshot.BlockTurns;
         var columns = records.GetLength(0);
         var rows = records.GetLength(1);
         for (var x = 0; x < columns; x++)
@@ -100,7 +100,7 @@ public sealed class TurnUndo
         var data = Snapshot;
         data.TotalBallCount = w.Session.BallCount;
         data.SingleTurnBallCount = w.Session.SingleTurnBallCount;
-        data.DestroyedObjectiveBlockCount = w.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount;
+        data.DestroyedObjectiveBlockCount = w.AppearanceRecord.DestroyedObjectiveBlockCount;
         data.Score = w.Score;
 
         // The session copies the return point into the firing point right after this; the turn fires from there.
@@ -130,8 +130,8 @@ public sealed class TurnUndo
             w.RemoveBrickAt(i);
         }
 
-        ref readonly var p = ref w.TheBTStageAppearanceParam;
-        var records = Snapshot.TheGameBlockTurnDatas;
+        ref readonly var p = ref w.AppearanceRecord;
+        var records = Snapshot.BlockTurns;
         for (var x = 0; x < records.GetLength(0); x++)
         {
             for (var y = 0; y < records.GetLength(1); y++)
@@ -167,13 +167,13 @@ public sealed class TurnUndo
         w.ClearGrid();
 
         // Balls still on their way home replay the turn instead of ending it.
-        _replayAfterUndo = (w.TheState is QuarrowWorld.State.BallShooting or QuarrowWorld.State.None) && (w.AllBalls.Count > 0 || _waitingForUndoEnd);
+        _replayAfterUndo = (w.CurrentState is QuarrowWorld.State.BallShooting or QuarrowWorld.State.None) && (w.AllBalls.Count > 0 || _waitingForUndoEnd);
     }
 
     /// <summary>The cell of the snapshot, for views and tests.</summary>
     public PackedGameBlockTurnData? RecordAt(int x, int y)
     {
-        var records = Snapshot.TheGameBlockTurnDatas;
+        var records = Snapshot.BlockTurns;
         return (uint)x < (uint)records.GetLength(0) && (uint)y < (uint)records.GetLength(1) ? records[x, y] : null;
     }
 

@@ -33,10 +33,10 @@ public sealed class BrickView : Node
         Brick = brick;
         _skin = skin;
         _visibleTop = visibleTop;
-        var data = brick.TheBlockData;
+        var data = brick.Block;
         var size = brick.BodySize;
         var face = size - new Vector2(Gap);
-        _isItemToken = data.ItemTypeInt != 0;
+        _isItemToken = data.Item != 0;
         _baseColor = BaseColor(data, skin);
 
         _pivot = AddChild(new Node("Pivot"));
@@ -73,7 +73,7 @@ public sealed class BrickView : Node
 
         AddKindMarks(brick, face);
 
-        var showsPoints = data.ItemTypeInt == 0 && data.ActionTypeInt != Constant.BrickActionTypeSteel;
+        var showsPoints = data.Item == 0 && data.Action != BrickAction.Steel;
         if (showsPoints)
         {
             var textSize = Math.Min(0.3f, 0.12f + (0.09f * Math.Min(size.X, size.Y) / Constant.GameGridSize * 2f));
@@ -114,7 +114,7 @@ public sealed class BrickView : Node
         LocalPosition = b.Position + b.BodyOffset;
         _pivot.LocalScale = new Vector2(b.Scale * b.SpriteScale);
 
-        var body = b.TheBlockData.IsColorize ? b.BodyColor.ToColor32() : _baseColor;
+        var body = b.Block.IsColorize ? b.BodyColor.ToColor32() : _baseColor;
         if (b.IsShieldKind && b.IsShieldShownClosed)
         {
             body = Blend(body, PlayfieldSkin.Shield, 0.35f);
@@ -155,7 +155,7 @@ public sealed class BrickView : Node
             _label.Alpha = b.LabelAlpha;
         }
 
-        if (b.TheState == ObjectBrick.State.ExtraBall || b.TheState == ObjectBrick.State.AbsorbExtraBall || (b.IsExtraBallItem && b.IsDestroying))
+        if (b.CurrentState == ObjectBrick.State.ExtraBall || b.CurrentState == ObjectBrick.State.AbsorbExtraBall || (b.IsExtraBallItem && b.IsDestroying))
         {
             _shade.Active = false;
         }
@@ -163,29 +163,29 @@ public sealed class BrickView : Node
 
     private static Color32 BaseColor(BlockData data, PlayfieldSkin skin)
     {
-        if (data.ActionTypeInt == Constant.BrickActionTypeSteel)
+        if (data.Action == BrickAction.Steel)
         {
             return skin.Steel;
         }
 
-        return data.ItemTypeInt switch
+        return data.Item switch
         {
             0 => Color32.FromHex("#E8672F"),
-            Constant.BrickItemTypeFan => PlayfieldSkin.Fan,
-            Constant.BrickItemTypeWarpEnter => PlayfieldSkin.WarpEnter,
-            Constant.BrickItemTypeWarpExit => PlayfieldSkin.WarpExit,
-            >= Constant.BrickItemTypeExtraBall1 => PlayfieldSkin.ExtraBall,
+            BrickItem.Fan => PlayfieldSkin.Fan,
+            BrickItem.WarpEnter => PlayfieldSkin.WarpEnter,
+            BrickItem.WarpExit => PlayfieldSkin.WarpExit,
+            >= BrickItem.ExtraBall1 => PlayfieldSkin.ExtraBall,
             _ => PlayfieldSkin.Laser,
         };
     }
 
     private void AddKindMarks(ObjectBrick brick, Vector2 face)
     {
-        var data = brick.TheBlockData;
+        var data = brick.Block;
         var white = Color32.White;
-        switch (data.ActionTypeInt)
+        switch (data.Action)
         {
-            case Constant.BrickActionTypeSteel:
+            case BrickAction.Steel:
                 // Rivets in the corners and a darker inner plate.
                 Mark("shape/roundrect", new Vector2(face.X - 0.16f, face.Y - 0.16f), Vector2.Zero, 0f, _skin.SteelEdge.WithAlpha(0.55f));
                 var rx = (face.X * 0.5f) - 0.075f;
@@ -196,14 +196,14 @@ public sealed class BrickView : Node
                 }
 
                 break;
-            case Constant.BrickActionTypeAnchor:
-            case Constant.BrickActionTypeAnchorShield:
+            case BrickAction.Anchor:
+            case BrickAction.AnchorShield:
                 // A heavy foot under the brick: it does not drop.
                 Mark("shape/rect", new Vector2(face.X - 0.1f, 0.06f), new Vector2(0f, (-face.Y * 0.5f) + 0.05f), 0f, PlayfieldSkin.Anchor.WithAlpha(0.7f));
                 Mark("shape/triangle", new Vector2(0.13f, 0.1f), new Vector2(0f, (-face.Y * 0.5f) + 0.14f), 180f, PlayfieldSkin.Anchor.WithAlpha(0.7f));
                 break;
-            case >= Constant.BrickActionTypeBomb and <= Constant.BrickActionTypeXBomb:
-                AddBombBadge(data.ActionTypeInt, face);
+            case >= BrickAction.Bomb and <= BrickAction.DiagonalBomb:
+                AddBombBadge(data.Action, face);
                 break;
         }
 
@@ -212,80 +212,80 @@ public sealed class BrickView : Node
             Mark("shape/ring", new Vector2(0.17f), new Vector2((face.X * 0.5f) - 0.11f, (face.Y * 0.5f) - 0.11f), 0f, white.WithAlpha(0.9f));
         }
 
-        switch (data.ItemTypeInt)
+        switch (data.Item)
         {
-            case Constant.BrickItemTypeFan:
+            case BrickItem.Fan:
                 Mark("shape/triangle", new Vector2(0.24f, 0.2f), new Vector2(0f, 0.03f), 0f, white);
                 Mark("shape/rect", new Vector2(0.05f, 0.12f), new Vector2(0f, -0.12f), 0f, white);
                 break;
-            case Constant.BrickItemTypeVLaser:
+            case BrickItem.ColumnLaser:
                 Mark("shape/rect", new Vector2(0.07f, face.Y - 0.02f), Vector2.Zero, 0f, PlayfieldSkin.LaserBeam, order: 1);
                 Mark("shape/rect", new Vector2(0.06f, 0.3f), Vector2.Zero, 0f, white);
                 break;
-            case Constant.BrickItemTypeHLaser:
+            case BrickItem.RowLaser:
                 Mark("shape/rect", new Vector2(face.X - 0.02f, 0.07f), Vector2.Zero, 0f, PlayfieldSkin.LaserBeam, order: 1);
                 Mark("shape/rect", new Vector2(0.3f, 0.06f), Vector2.Zero, 0f, white);
                 break;
-            case Constant.BrickItemTypeCLaser:
+            case BrickItem.SquareLaser:
                 Mark("shape/ring", new Vector2(0.3f), Vector2.Zero, 0f, white);
                 break;
-            case Constant.BrickItemTypePLaser:
+            case BrickItem.PlusLaser:
                 Mark("shape/rect", new Vector2(0.3f, 0.06f), Vector2.Zero, 0f, white);
                 Mark("shape/rect", new Vector2(0.06f, 0.3f), Vector2.Zero, 0f, white);
                 break;
-            case Constant.BrickItemTypeXLaser:
+            case BrickItem.DiagonalLaser:
                 Mark("shape/rect", new Vector2(0.32f, 0.06f), Vector2.Zero, 45f, white);
                 Mark("shape/rect", new Vector2(0.32f, 0.06f), Vector2.Zero, -45f, white);
                 break;
-            case Constant.BrickItemTypeWarpEnter:
+            case BrickItem.WarpEnter:
                 Mark("shape/glow", new Vector2(0.8f), Vector2.Zero, 0f, PlayfieldSkin.WarpEnter.WithAlpha(0.45f), order: 1);
                 Mark("shape/ring", new Vector2(0.34f), Vector2.Zero, 0f, white);
                 Mark("shape/circle", new Vector2(0.14f), Vector2.Zero, 0f, Color32.FromHex("#2A1B4D"));
                 break;
-            case Constant.BrickItemTypeWarpExit:
+            case BrickItem.WarpExit:
                 Mark("shape/glow", new Vector2(0.8f), Vector2.Zero, 0f, PlayfieldSkin.WarpExit.WithAlpha(0.45f), order: 1);
                 Mark("shape/ring", new Vector2(0.34f), Vector2.Zero, 0f, white);
                 Mark("shape/circle", new Vector2(0.12f), Vector2.Zero, 0f, white);
                 break;
-            case >= Constant.BrickItemTypeExtraBall1 and <= Constant.BrickItemTypeExtraBall5:
+            case >= BrickItem.ExtraBall1 and <= BrickItem.ExtraBall5:
                 Mark("shape/glow", new Vector2(0.75f), Vector2.Zero, 0f, PlayfieldSkin.ExtraBall.WithAlpha(0.4f), order: 1);
                 Mark("shape/ring", new Vector2(0.46f), Vector2.Zero, 0f, white.WithAlpha(0.85f));
                 break;
         }
 
-        if (data.ItemTypeInt is Constant.BrickItemTypeCLaser or Constant.BrickItemTypePLaser or Constant.BrickItemTypeXLaser
-            or Constant.BrickItemTypeVLaser or Constant.BrickItemTypeHLaser)
+        if (data.Item is BrickItem.SquareLaser or BrickItem.PlusLaser or BrickItem.DiagonalLaser
+            or BrickItem.ColumnLaser or BrickItem.RowLaser)
         {
             Mark("shape/glow", new Vector2(0.8f), Vector2.Zero, 0f, PlayfieldSkin.Laser.WithAlpha(0.45f), order: 1);
         }
 
-        if (data.ItemTypeInt == Constant.BrickItemTypeFan)
+        if (data.Item == BrickItem.Fan)
         {
             Mark("shape/glow", new Vector2(0.8f), Vector2.Zero, 0f, PlayfieldSkin.Fan.WithAlpha(0.4f), order: 1);
         }
     }
 
-    private void AddBombBadge(int action, Vector2 face)
+    private void AddBombBadge(BrickAction action, Vector2 face)
     {
         var at = new Vector2((face.X * 0.5f) - 0.12f, (face.Y * 0.5f) - 0.12f);
         Mark("shape/circle", new Vector2(0.2f), at, 0f, PlayfieldSkin.BombMark);
         var c = PlayfieldSkin.Blast;
         switch (action)
         {
-            case Constant.BrickActionTypeBomb:
+            case BrickAction.Bomb:
                 Mark("shape/circle", new Vector2(0.08f), at, 0f, c);
                 break;
-            case Constant.BrickActionTypeVBomb:
+            case BrickAction.ColumnBomb:
                 Mark("shape/rect", new Vector2(0.04f, 0.14f), at, 0f, c);
                 break;
-            case Constant.BrickActionTypeHBomb:
+            case BrickAction.RowBomb:
                 Mark("shape/rect", new Vector2(0.14f, 0.04f), at, 0f, c);
                 break;
-            case Constant.BrickActionTypePBomb:
+            case BrickAction.PlusBomb:
                 Mark("shape/rect", new Vector2(0.14f, 0.04f), at, 0f, c);
                 Mark("shape/rect", new Vector2(0.04f, 0.14f), at, 0f, c);
                 break;
-            case Constant.BrickActionTypeXBomb:
+            case BrickAction.DiagonalBomb:
                 Mark("shape/rect", new Vector2(0.15f, 0.04f), at, 45f, c);
                 Mark("shape/rect", new Vector2(0.15f, 0.04f), at, -45f, c);
                 break;

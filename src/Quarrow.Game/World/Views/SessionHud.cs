@@ -18,7 +18,7 @@ public interface IGameResultScreens
 
     void OpenStageFailure();
 
-    void OpenInfinityResult(int score, int turn, bool newBest);
+    void OpenEndlessResult(int score, int turn, bool newBest);
 
     /// <summary>The continue keys (L / N): take the offer shown, or decline it.</summary>
     void AnswerLastChance(bool accept);
@@ -104,7 +104,7 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
     public IGameResultScreens? Popups { get; set; }
 
     /// <summary>The last endless result was a new best score.</summary>
-    public bool LastInfinityNewBest { get; private set; }
+    public bool LastEndlessNewBest { get; private set; }
 
     public string StockText => _stock.Text ?? string.Empty;
 
@@ -143,10 +143,10 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
             _stock.Text = BuildStockText(progress);
         }
 
-        var world = _session.TheWorld;
+        var world = _session.World;
         // The best is part of the key: a run that sets a new best shows it at once, behind its result.
-        var endless = world.LastGameModeType == GameModeType.Infinity;
-        var best = endless ? progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey) : 0;
+        var endless = world.LastGameModeType == GameModeType.Endless;
+        var best = endless ? progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey) : 0;
         var turnKey = endless ? ((long)world.TurnCount << 32) | (uint)best : long.MinValue;
         if (turnKey != _turnKey)
         {
@@ -202,7 +202,7 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
     {
         _stockKey = long.MinValue;
         _turnKey = long.MaxValue;
-        LastInfinityNewBest = false;
+        LastEndlessNewBest = false;
     }
 
     public void OpenLastChancePopup(GameModeType mode)
@@ -223,11 +223,11 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
         Popups?.OpenStageFailure();
     }
 
-    public void OpenInfinityResultPopup(int score, int turn, bool newBest)
+    public void OpenEndlessResultPopup(int score, int turn, bool newBest)
     {
         _lastChance.Active = false;
-        LastInfinityNewBest = newBest;
-        Popups?.OpenInfinityResult(score, turn, newBest);
+        LastEndlessNewBest = newBest;
+        Popups?.OpenEndlessResult(score, turn, newBest);
     }
 
     public void PlayUndoAnimation() => _undoSign.Active = true;

@@ -75,8 +75,8 @@ public sealed class StagePlayScreen : Node
 
         _view = AddChild(new WorldView(Session, skin, sound));
         Session.Presenter = _view;
-        Session.TheWorld.KeepBallsInFlight = _play.HoldBalls;
-        Session.TheWorld.LaunchVolleyAtOnce = _play.HoldBalls;
+        Session.World.KeepBallsInFlight = _play.HoldBalls;
+        Session.World.LaunchVolleyAtOnce = _play.HoldBalls;
 
         // The application's report queue (handed in by the game screen's runner; else the run's, once it runs), the
         // run's analytics pipeline and its app identifier.
@@ -88,7 +88,7 @@ public sealed class StagePlayScreen : Node
                 pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = watch is null ? Hud : new WatchPresenter(Hud);
-        Session.TheWorld.Items.Presenter = Hud;
+        Session.World.Items.Presenter = Hud;
         if (watch is null && !_play.HoldBalls && loop.Services.TryGet<ReplayLibrary>() is { } library)
         {
             Recorder = new ReplayRecorder(Session, (mode, index) => DescribeRun(mode, index));
@@ -176,7 +176,7 @@ public sealed class StagePlayScreen : Node
         Playback?.Dispose();
         var player = new ReplayPlayer(replay, Session, _replayClock ?? throw new InvalidOperationException("this screen plays; it was not made to watch"));
         Playback = player;
-        IsEndless = replay.Mode == GameModeType.Infinity;
+        IsEndless = replay.Mode == GameModeType.Endless;
         _hint.Active = false;
         if (IsEndless)
         {
@@ -185,7 +185,7 @@ public sealed class StagePlayScreen : Node
         }
 
         ReplaySession.Begin(player, _data);
-        if (!IsEndless && Session.TheWorld.TheStageData is { } stage)
+        if (!IsEndless && Session.World.Stage is { } stage)
         {
             StageIndex = replay.StageIndex;
             _view.SetStage(stage, replay.StageIndex);
@@ -245,7 +245,7 @@ public sealed class StagePlayScreen : Node
     public int? BallCountOverride => _play.Balls;
 
     /// <summary>For the window benchmark: balls bounce off the floor, so the whole volley stays in flight.</summary>
-    public bool HoldBallsInFlight => Session.TheWorld.KeepBallsInFlight;
+    public bool HoldBallsInFlight => Session.World.KeepBallsInFlight;
 
     /// <summary>When set, each volley fires by itself at this angle from straight up (negative: to the left).</summary>
     public float? AutoAimDegrees => _play.AimDegrees;
@@ -352,7 +352,7 @@ public sealed class StagePlayScreen : Node
         _hint.Active = !HasGameScreen;
         _view.SetStage(new StageData { ID = "ENDLESS", Text = "Endless", Star2Score = 1, Star3Score = 2 }, 0);
         ShowStageHeader(false);
-        Session.StartGameModeInfinity();
+        Session.StartGameModeEndless();
         Log.Info("endless run started");
     }
 

@@ -18,7 +18,7 @@ namespace Quarrow.Game.World.Views;
 public sealed class WorldView : Node, IWorldPresenter
 {
     /// <summary>Real seconds during which a started effect is not started again.</summary>
-    public const double SoundHoldingPeriod = SoundManager.kHoldingPeriod;
+    public const double SoundHoldingPeriod = SoundManager.HoldingPeriod;
 
     private readonly GameManager _session;
     private readonly ISoundOutput _sound;
@@ -168,7 +168,7 @@ public sealed class WorldView : Node, IWorldPresenter
     /// <summary>Brings every drawn object in line with the model; once per frame after the session's update.</summary>
     public void Sync()
     {
-        var world = _session.TheWorld;
+        var world = _session.World;
         var live = world.LiveBrickObjects;
         for (var i = 0; i < live.Count; i++)
         {
@@ -257,17 +257,17 @@ public sealed class WorldView : Node, IWorldPresenter
         _breaks.Play(effect);
     }
 
-    public void SpawnBombEffect(int actionType, Vector2 position)
+    public void SpawnBombEffect(BrickAction action, Vector2 position)
     {
         var effect = _beams.Take(position);
-        effect.Setup(QuarrowWorld.PatternOfAction(actionType), PlayfieldSkin.Blast, 0.5f, 0.45f);
+        effect.Setup(QuarrowWorld.PatternOfAction(action), PlayfieldSkin.Blast, 0.5f, 0.45f);
         _beams.Play(effect);
     }
 
-    public void SpawnLaserEffect(int itemType, Vector2 position)
+    public void SpawnLaserEffect(BrickItem item, Vector2 position)
     {
         var effect = _beams.Take(position);
-        effect.Setup(QuarrowWorld.PatternOfItem(itemType), PlayfieldSkin.LaserBeam, 0.12f, 0.25f);
+        effect.Setup(QuarrowWorld.PatternOfItem(item), PlayfieldSkin.LaserBeam, 0.12f, 0.25f);
         _beams.Play(effect);
     }
 
@@ -323,7 +323,7 @@ public sealed class WorldView : Node, IWorldPresenter
         }
 
         // The world shows the sign before it raises the clock, so the step is told by the volley's real time.
-        _speedText.Text = _session.TheWorld.TheBTBallShootingParam.ShootingRealElapsed >= Constant.GameSpeedUpTimes[1] ? "Faster" : "Speed up";
+        _speedText.Text = _session.World.ShootingRecord.ShootingRealElapsed >= Constant.GameSpeedUpTimes[1] ? "Faster" : "Speed up";
         _speedSignTime = 0f;
         _speedSign.Alpha = 1f;
         _speedSign.Active = true;
@@ -381,13 +381,13 @@ public sealed class WorldView : Node, IWorldPresenter
         var size = _session.SelectedBallData.Size / 100f;
         _firingBall.Size = new Vector2(size);
         _firingBall.Color = _ballColor;
-        var ready = world.TheState == QuarrowWorld.State.AllBallReady;
-        var shooting = world.TheState == QuarrowWorld.State.BallShooting && world.TheBTBallShootingParam.BallShootingCount < _session.BallCount;
-        _firingBall.Active = ready || shooting || world.TheBTBallShootingParam.IsAnyReturnBall;
-        var at = ready ? _session.BallFirePoint : (world.TheBTBallShootingParam.IsAnyReturnBall ? _firingPoint : _session.BallFirePoint);
+        var ready = world.CurrentState == QuarrowWorld.State.AllBallReady;
+        var shooting = world.CurrentState == QuarrowWorld.State.BallShooting && world.ShootingRecord.BallShootingCount < _session.BallCount;
+        _firingBall.Active = ready || shooting || world.ShootingRecord.IsAnyReturnBall;
+        var at = ready ? _session.BallFirePoint : (world.ShootingRecord.IsAnyReturnBall ? _firingPoint : _session.BallFirePoint);
         _firingBall.LocalPosition = at;
         _counter.LocalPosition = at + new Vector2(0f, -0.36f);
-        _counter.Active = world.TheState != QuarrowWorld.State.StageAppearance;
+        _counter.Active = world.CurrentState != QuarrowWorld.State.StageAppearance;
         var s = _counter.LocalScale.X;
         if (s > 1f)
         {

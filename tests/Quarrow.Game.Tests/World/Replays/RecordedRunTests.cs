@@ -107,7 +107,7 @@ public sealed class RecordedRunTests : IDisposable
     {
         _launch = StageLaunch.Endless(seed: 5, data: _data.Value);
         var replay = PlayStage(_launch, _folder, 0, Fan, maxTurns: 400, items: false);
-        Assert.Equal(GameModeType.Infinity, replay.Mode);
+        Assert.Equal(GameModeType.Endless, replay.Mode);
         var check = ReplaySession.Check(ReplayFile.Decode(ReplayFile.Encode(replay)), _data.Value);
         Assert.True(check.Match, check.Describe(replay));
     }
@@ -120,9 +120,9 @@ public sealed class RecordedRunTests : IDisposable
         using var first = ReplaySession.Create(replay, _data.Value);
         using var second = ReplaySession.Create(replay, _data.Value);
         var boards = new List<ulong>();
-        first.Session.AllBallReady += () => boards.Add(BoardDigest.Of(first.Session.TheWorld));
+        first.Session.AllBallReady += () => boards.Add(BoardDigest.Of(first.Session.World));
         var again = new List<ulong>();
-        second.Session.AllBallReady += () => again.Add(BoardDigest.Of(second.Session.TheWorld));
+        second.Session.AllBallReady += () => again.Add(BoardDigest.Of(second.Session.World));
         Assert.Equal(first.Finish(), second.Finish());
         Assert.Equal(boards, again);
         Assert.NotEmpty(boards);
@@ -151,7 +151,7 @@ public sealed class RecordedRunTests : IDisposable
         Assert.True(_launch.Headless.RunUntil(() => screen.Playback!.IsAtEnd, 20_000));
 
         Assert.Null(screen.Playback!.FirstMismatchTurn);
-        Assert.Equal(replay.Result.Score, screen.Session.TheWorld.Score);
+        Assert.Equal(replay.Result.Score, screen.Session.World.Score);
         Assert.Single(stores);
         Assert.Equal(before, (played.Gold, played.GamePlayCount, played.ChangeCount, string.Join(",", GameItemIds.All.Select(played.GetItemCount)), played.Stages.Count));
         Assert.Equal(calls, _launch.App.Calls.Entries.Count);

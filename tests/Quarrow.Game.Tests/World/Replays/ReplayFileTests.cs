@@ -58,9 +58,9 @@ public sealed class ReplayFileTests
     [Fact]
     public void AnEndlessReplayWithoutTicksReadsBack()
     {
-        var replay = Sample(0) with { Mode = GameModeType.Infinity, StageId = "", Inputs = [], Turns = [], Result = new ReplayResult(false, false, 0, 0, 0) };
+        var replay = Sample(0) with { Mode = GameModeType.Endless, StageId = "", Inputs = [], Turns = [], Result = new ReplayResult(false, false, 0, 0, 0) };
         var read = ReplayFile.Decode(ReplayFile.Encode(replay));
-        Assert.Equal(GameModeType.Infinity, read.Mode);
+        Assert.Equal(GameModeType.Endless, read.Mode);
         Assert.Empty(read.Ticks);
         Assert.False(read.Result.Complete);
     }

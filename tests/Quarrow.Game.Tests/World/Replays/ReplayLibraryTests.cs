@@ -111,12 +111,12 @@ public sealed class ReplayLibraryTests : IDisposable
     {
         var library = new ReplayLibrary(_folder);
         library.Keep(Run(1, stage: 2, score: 50, success: false));
-        library.Keep(Run(2, stage: 5, mode: GameModeType.Infinity));
+        library.Keep(Run(2, stage: 5, mode: GameModeType.Endless));
         File.WriteAllBytes(Path.Combine(_folder, "run-20270102-999999-000-s001A" + ReplayFile.Extension), [1, 2, 3]);
 
         var list = library.List();
         Assert.Equal(4, list.Count);
-        Assert.Equal([GameModeType.Infinity, GameModeType.Infinity, GameModeType.Normal, GameModeType.Normal], list.Select(e => e.Replay.Mode));
+        Assert.Equal([GameModeType.Endless, GameModeType.Endless, GameModeType.Normal, GameModeType.Normal], list.Select(e => e.Replay.Mode));
         Assert.False(list[0].IsBest);
         Assert.True(list[1].IsBest);
     }

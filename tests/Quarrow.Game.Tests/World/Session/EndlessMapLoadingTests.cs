@@ -27,26 +27,26 @@ public sealed class EndlessMapLoadingTests : IDisposable
         var (headless, game) = Start(StageLaunch.Stage(2, seed: 5, data: data));
         headless.StepSeconds(0.5);
 
-        Assert.Equal(0, data.DecodedInfinityMapCount);
-        Assert.False(game.StagePlay!.Session.IsInfinityMapsLoaded);
-        Assert.All(data.RawInfinityStageDataCollection.DataArray, r => Assert.Null(r!.MapData));
+        Assert.Equal(0, data.DecodedEndlessMapCount);
+        Assert.False(game.StagePlay!.Session.IsEndlessMapsLoaded);
+        Assert.All(data.RawEndlessStageDataCollection.DataArray, r => Assert.Null(r!.MapData));
     }
 
     [Fact]
     public async Task AnEndlessRunTakesTheMapsTheWorkerDecodedBeforehand()
     {
         var data = new DataManager(DataManager.DefaultDataFolder);
-        var records = data.RawInfinityStageDataCollection.DataArray.Select(r => r!).ToList();
+        var records = data.RawEndlessStageDataCollection.DataArray.Select(r => r!).ToList();
         var files = records.Select(r => r.MapFilePath!).Distinct().ToList();
-        Assert.Same(data.PrepareInfinityMaps(), data.PrepareInfinityMaps());
-        await data.PrepareInfinityMaps().WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.Equal(files.Count, data.DecodedInfinityMapCount);
-        var decoded = files.ToDictionary(f => f, f => data.DecodedInfinityMap(f));
+        Assert.Same(data.PrepareEndlessMaps(), data.PrepareEndlessMaps());
+        await data.PrepareEndlessMaps().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(files.Count, data.DecodedEndlessMapCount);
+        var decoded = files.ToDictionary(f => f, f => data.DecodedEndlessMap(f));
 
         var (_, game) = Start(StageLaunch.Endless(seed: 5, data: data));
 
-        Assert.True(game.StagePlay!.Session.IsInfinityMapsLoaded);
-        Assert.Equal(files.Count, data.DecodedInfinityMapCount);
+        Assert.True(game.StagePlay!.Session.IsEndlessMapsLoaded);
+        Assert.Equal(files.Count, data.DecodedEndlessMapCount);
         Assert.All(records, r => Assert.Same(decoded[r.MapFilePath!], r.MapData));
     }
 
@@ -54,13 +54,13 @@ public sealed class EndlessMapLoadingTests : IDisposable
     public void AnEndlessRunDecodesEachFileOnceAndALaterRunReusesThem()
     {
         var data = new DataManager(DataManager.DefaultDataFolder);
-        var records = data.RawInfinityStageDataCollection.DataArray.Select(r => r!).ToList();
+        var records = data.RawEndlessStageDataCollection.DataArray.Select(r => r!).ToList();
         var files = records.Select(r => r.MapFilePath).Distinct().Count();
         Assert.True(files < records.Count, "the shipped endless records should share map files for this test to mean anything");
 
         Start(StageLaunch.Endless(seed: 5, data: data));
 
-        Assert.Equal(files, data.DecodedInfinityMapCount);
+        Assert.Equal(files, data.DecodedEndlessMapCount);
         foreach (var group in records.GroupBy(r => r.MapFilePath))
         {
             var first = group.First().MapData;
@@ -70,8 +70,8 @@ public sealed class EndlessMapLoadingTests : IDisposable
 
         // A second run (a new session over the same tables) starts on the maps already in.
         var (_, second) = Start(StageLaunch.Endless(seed: 6, data: data));
-        Assert.True(second.StagePlay!.Session.IsInfinityMapsLoaded);
-        Assert.Equal(files, data.DecodedInfinityMapCount);
-        Assert.Same(records[0].MapData, data.LoadInfinityMap(records[0].MapFilePath!));
+        Assert.True(second.StagePlay!.Session.IsEndlessMapsLoaded);
+        Assert.Equal(files, data.DecodedEndlessMapCount);
+        Assert.Same(records[0].MapData, data.LoadEndlessMap(records[0].MapFilePath!));
     }
 }

@@ -24,7 +24,7 @@ public class EndlessRowTests
         var queue = new Queue<bool>(tosses.Select(c => c == 't'));
         var runs = new List<(int Count, int FirstRow)>();
 
-        InfinityRows.BuildRuns(rows, chance =>
+        EndlessRowRules.BuildRuns(rows, chance =>
         {
             Assert.Equal(0.5f, chance);
             return queue.Dequeue();
@@ -40,7 +40,7 @@ public class EndlessRowTests
     public void AMapOfFewerThanTwoRowsGivesNoRuns(int rows)
     {
         var runs = new List<(int Count, int FirstRow)>();
-        InfinityRows.BuildRuns(rows, _ => true, runs);
+        EndlessRowRules.BuildRuns(rows, _ => true, runs);
         Assert.Empty(runs);
     }
 
@@ -52,9 +52,9 @@ public class EndlessRowTests
         {
             var runs = new List<(int Count, int FirstRow)>();
             var order = new List<int>();
-            InfinityRows.BuildRuns(rows, random.DiceRandom, runs);
+            EndlessRowRules.BuildRuns(rows, random.DiceRandom, runs);
             random.Shuffle(runs);
-            InfinityRows.ExpandRuns(runs, order);
+            EndlessRowRules.ExpandRuns(runs, order);
 
             Assert.Equal(Enumerable.Range(0, rows), order.Order());
             Assert.All(runs, r => Assert.InRange(r.Count, 2, 3));
@@ -75,20 +75,20 @@ public class EndlessRowTests
     [InlineData(30, 32, 28)] // 1.5 rounds to 2
     [InlineData(50, 52, 48)] // 2.5 rounds to 2
     [InlineData(100_000, 105_000, 95_000)]
-    [InlineData(999_999_999, InfinityRows.MaxBrickPoints, 949_999_999)]
-    [InlineData(int.MaxValue, InfinityRows.MaxBrickPoints, InfinityRows.MaxBrickPoints)]
+    [InlineData(999_999_999, EndlessRowRules.MaxBrickPoints, 949_999_999)]
+    [InlineData(int.MaxValue, EndlessRowRules.MaxBrickPoints, EndlessRowRules.MaxBrickPoints)]
     public void RowPointsWobbleByFivePercentRoundedHalfToEven(int turn, int up, int down)
     {
-        Assert.Equal(up, InfinityRows.BlockHP(turn, true));
-        Assert.Equal(down, InfinityRows.BlockHP(turn, false));
+        Assert.Equal(up, EndlessRowRules.BlockHP(turn, true));
+        Assert.Equal(down, EndlessRowRules.BlockHP(turn, false));
     }
 
     [Theory]
     [InlineData(7, 2, 14)]
     [InlineData(7, 1, 7)]
     [InlineData(7, 3, 7)]
-    [InlineData(InfinityRows.MaxBrickPoints, 2, InfinityRows.MaxBrickPoints)]
-    [InlineData(600_000_000, 2, InfinityRows.MaxBrickPoints)]
+    [InlineData(EndlessRowRules.MaxBrickPoints, 2, EndlessRowRules.MaxBrickPoints)]
+    [InlineData(600_000_000, 2, EndlessRowRules.MaxBrickPoints)]
     public void OnlyCellsMarkedTwoAreDoubled(int rowHp, int cellHp, int expected) =>
-        Assert.Equal(expected, InfinityRows.CellHP(rowHp, cellHp));
+        Assert.Equal(expected, EndlessRowRules.CellHP(rowHp, cellHp));
 }

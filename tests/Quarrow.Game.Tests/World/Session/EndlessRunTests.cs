@@ -9,7 +9,7 @@ public class EndlessRunTests
     private static readonly Vector2 Up = SessionHarness.Up;
 
     /// <summary>An endless table of one record for turns 1 … 7 with a 7-row map; each row has one brick in column 0.</summary>
-    private static (InfinityStageDataCollection Table, SlowMapLoader Loader) Table()
+    private static (EndlessStageDataCollection Table, SlowMapLoader Loader) Table()
     {
         var map = new MapBuilder(7);
         for (var r = 0; r < 7; r++)
@@ -17,9 +17,9 @@ public class EndlessRunTests
             map.Put(0, r, hp: r == 3 ? 2 : 1);
         }
 
-        var table = new InfinityStageDataCollection
+        var table = new EndlessStageDataCollection
         {
-            DataArray = [new InfinityStageData { DataIndex = 0, ID = "INF0", TurnMin = 1, TurnMax = 7, MapFilePath = "inf0" }],
+            DataArray = [new EndlessStageData { DataIndex = 0, ID = "INF0", TurnMin = 1, TurnMax = 7, MapFilePath = "inf0" }],
         };
         table.BuildDataDict();
         return (table, new SlowMapLoader(new Dictionary<string, StageMapData> { ["inf0"] = map.Build() }, frames: 2));
@@ -41,15 +41,15 @@ public class EndlessRunTests
     {
         var (table, loader) = Table();
         var h = new SessionHarness(infinity: table, maps: loader);
-        h.Session.StartInfinityMapLoading();
-        h.Session.StartGameModeInfinity();
+        h.Session.StartEndlessMapLoading();
+        h.Session.StartGameModeEndless();
         h.UntilReady();
 
-        Assert.True(h.Session.IsInfinityMapsLoaded);
+        Assert.True(h.Session.IsEndlessMapsLoaded);
         Assert.Equal(1, loader.Requests);
-        Assert.Equal(GameModeType.Infinity, h.World.LastGameModeType);
+        Assert.Equal(GameModeType.Endless, h.World.LastGameModeType);
         Assert.Equal((0, 1), (h.World.TurnCount, h.Session.BallCount));
-        Assert.Equal(["game:Infinity"], h.Screens.Opened);
+        Assert.Equal(["game:Endless"], h.Screens.Opened);
         var plan = table.DataArray[0]!.MapLineIndexList;
         Assert.Equal(Enumerable.Range(0, 7), plan.Order());
 
@@ -58,8 +58,8 @@ public class EndlessRunTests
         Assert.Equal((0, 12), (first.HorzIndex, first.VertIndex));
         Assert.Equal(plan[0], h.World.Endless.LastRow.Line);
         Assert.Equal(plan[0] == 3 ? 2 : 1, first.HealthPoint);
-        Assert.Equal(0, h.World.TheBTStageAppearanceParam.TotalObjectiveBlockCount);
-        Assert.Equal(15, h.World.TheBrickObjects.GetLength(1));
+        Assert.Equal(0, h.World.AppearanceRecord.TotalObjectiveBlockCount);
+        Assert.Equal(15, h.World.Bricks.GetLength(1));
 
         h.Fire(Up);
         h.UntilReady();
@@ -73,14 +73,14 @@ public class EndlessRunTests
     {
         var (table, loader) = Table();
         var h = new SessionHarness(infinity: table, maps: loader);
-        h.Session.StartGameModeInfinity();
+        h.Session.StartGameModeEndless();
         h.UntilReady();
 
         Assert.True(h.Session.UseGameItem(3));
         h.Steps(3);
         Assert.Empty(h.World.AllBricks);
         Assert.False(h.Session.IsGameOver);
-        Assert.Equal(QuarrowWorld.State.AllBallReady, h.World.TheState);
+        Assert.Equal(QuarrowWorld.State.AllBallReady, h.World.CurrentState);
     }
 
     [Fact]
@@ -88,22 +88,22 @@ public class EndlessRunTests
     {
         var (table, loader) = Table();
         var h = new SessionHarness(infinity: table, maps: loader);
-        h.Progress.SetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey, 5);
-        h.Progress.SetGameModeInt(GameModeType.Infinity, Constant.BestTurnKey, 50);
-        h.Session.StartGameModeInfinity();
+        h.Progress.SetGameModeInt(GameModeType.Endless, Constant.BestScoreKey, 5);
+        h.Progress.SetGameModeInt(GameModeType.Endless, Constant.BestTurnKey, 50);
+        h.Session.StartGameModeEndless();
         h.UntilReady();
 
         // Straight up, away from the bricks in column 0: the rows come down until one reaches the bottom.
         PlayUntilLoss(h);
 
-        Assert.Equal("lastchance:Infinity", h.Screens.Opened[^1]);
+        Assert.Equal("lastchance:Endless", h.Screens.Opened[^1]);
         var turns = h.World.TurnCount + 1;
 
         h.Session.OnLastChance(false);
 
         Assert.Equal($"endless:{h.World.Score}:{turns}:{h.World.Score > 5}", h.Screens.Opened[^1]);
-        Assert.Equal(50, h.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestTurnKey));
-        Assert.Equal(Math.Max(5, h.World.Score), h.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey));
+        Assert.Equal(50, h.Progress.GetGameModeInt(GameModeType.Endless, Constant.BestTurnKey));
+        Assert.Equal(Math.Max(5, h.World.Score), h.Progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey));
         Assert.Empty(h.Reports.Reports);
         Assert.Empty(h.Analytics.UsageEvents);
     }
@@ -113,7 +113,7 @@ public class EndlessRunTests
     {
         var (table, loader) = Table();
         var h = new SessionHarness(infinity: table, maps: loader);
-        h.Session.StartGameModeInfinity();
+        h.Session.StartGameModeEndless();
         h.UntilReady();
         PlayUntilLoss(h);
 

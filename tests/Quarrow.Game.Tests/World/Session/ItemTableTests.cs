@@ -5,14 +5,14 @@ namespace Quarrow.Game.Tests.World.Session;
 
 public class ItemTableTests
 {
-    private static ItemData Item(string id, ItemType type = ItemType.Inventory) => new() { ID = id, TheItemType = type };
+    private static ItemData Item(string id, ItemType type = ItemType.Inventory) => new() { ID = id, Kind = type };
 
     [Fact]
     public void TheShippedItemTableListsTheFourFieldItemsInSlotOrder()
     {
         var data = new DataManager(DataManager.DefaultDataFolder);
         Assert.Equal(GameItemIds.All, GameItemIds.FromTable(data.RawItemDataCollection));
-        Assert.Equal(GameItemIds.All, GameSessionServices.FromData(data, new ImmediateMapLoader(data.LoadStageMap, data.LoadInfinityMap)).ItemIds);
+        Assert.Equal(GameItemIds.All, GameSessionServices.FromData(data, new ImmediateMapLoader(data.LoadStageMap, data.LoadEndlessMap)).ItemIds);
     }
 
     public static TheoryData<ItemData?[], string[]> Tables() => new()
@@ -49,6 +49,6 @@ public class ItemTableTests
         Assert.True(session.UseGameItem(0));
         Assert.Equal(before - 1, h.Progress.GetItemCount(GameItemIds.ThunderBolt));
         Assert.Equal(1, h.Progress.PlayRecord.Item4UseCount);
-        Assert.Equal(2, session.TheWorld.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount);
+        Assert.Equal(2, session.World.AppearanceRecord.DestroyedObjectiveBlockCount);
     }
 }

@@ -129,8 +129,8 @@ public class ItemTests
 
         Assert.Equal("BLK001@2,14:3;BLK001@7,4:4", h.Board());
         Assert.Equal(20 + 25, h.World.Score);
-        Assert.Equal(0, h.World.TheBTBallShootingParam.ComboCount);
-        Assert.Equal(0, h.World.TheBTStageAppearanceParam.HighestBrickVertHPs[2]);
+        Assert.Equal(0, h.World.ShootingRecord.ComboCount);
+        Assert.Equal(0, h.World.AppearanceRecord.HighestBrickVertHPs[2]);
         Assert.False(h.World.Undo.RecordAt(2, 3)!.IsExistBlock);
         Assert.False(h.Session.IsGameOver);
     }

@@ -88,8 +88,8 @@ public class GameSkinTests
         var skins = new GameSkinManager();
         string? sprite = null;
         var color = default(Quarrow.Engine.Rendering.Color32);
-        skins.TheAssetSkinAssetsImage.Add(new AssetSkinEntry<string>(v => sprite = v, "day.png", "night.png"));
-        skins.TheAssetSkinTextColor.Add(new AssetSkinEntry<Quarrow.Engine.Rendering.Color32>(v => color = v, GameSkinManager.SkinDay_GameBG, GameSkinManager.SkinNight_GameBG));
+        skins.SkinImages.Add(new AssetSkinEntry<string>(v => sprite = v, "day.png", "night.png"));
+        skins.SkinTextColors.Add(new AssetSkinEntry<Quarrow.Engine.Rendering.Color32>(v => color = v, GameSkinManager.SkinDay_GameBG, GameSkinManager.SkinNight_GameBG));
 
         skins.UpdateSkin(GameSkinManager.FromIndex(1));
 

@@ -25,7 +25,7 @@ internal sealed class RecordingSessionPresenter : NullSessionPresenter
     public override void OpenLastChancePopup(GameModeType mode) => Opened.Add($"lastchance:{mode}");
     public override void OpenStageSuccessPopup(int starRank, int medals) => Opened.Add($"success:{starRank}:{medals}");
     public override void OpenStageFailurePopup() => Opened.Add("failure");
-    public override void OpenInfinityResultPopup(int score, int turn, bool newBest) => Opened.Add($"endless:{score}:{turn}:{newBest}");
+    public override void OpenEndlessResultPopup(int score, int turn, bool newBest) => Opened.Add($"endless:{score}:{turn}:{newBest}");
 }
 
 /// <summary>A map loader whose requests finish after a number of polls.</summary>
@@ -35,7 +35,7 @@ internal sealed class SlowMapLoader(Dictionary<string, StageMapData> maps, int f
 
     public IMapLoadRequest LoadStageMap(string mapFilePath) => Make(mapFilePath);
 
-    public IMapLoadRequest LoadInfinityMap(string mapFilePath) => Make(mapFilePath);
+    public IMapLoadRequest LoadEndlessMap(string mapFilePath) => Make(mapFilePath);
 
     private Request Make(string path)
     {
@@ -72,7 +72,7 @@ internal sealed class SessionHarness : SessionDriver
 {
     public static readonly Vector2 Up = new(0f, 1f);
 
-    public SessionHarness(IWorldRandom? random = null, MemoryProgressStore? progress = null, IReadOnlyList<StageData?>? stages = null, InfinityStageDataCollection? infinity = null, IMapLoader? maps = null, IProgressStore? progressStore = null, IAnalytics? analytics = null)
+    public SessionHarness(IWorldRandom? random = null, MemoryProgressStore? progress = null, IReadOnlyList<StageData?>? stages = null, EndlessStageDataCollection? infinity = null, IMapLoader? maps = null, IProgressStore? progressStore = null, IAnalytics? analytics = null)
     {
         Ball = new BallData { ID = "BAL001", Size = 18f, SpritePath = "BAL001" };
         Progress = progress ?? new MemoryProgressStore();
@@ -82,7 +82,7 @@ internal sealed class SessionHarness : SessionDriver
             Services = new GameSessionServices
             {
                 Stages = stages ?? [],
-                InfinityStages = infinity,
+                EndlessStages = infinity,
                 Balls = new Dictionary<string, BallData> { ["BAL001"] = Ball },
                 Maps = maps,
                 Progress = progressStore ?? Progress,
@@ -109,7 +109,7 @@ internal sealed class SessionHarness : SessionDriver
         UntilReady();
     }
 
-    public void UntilReady() => RunUntil(() => World.TheState == QuarrowWorld.State.AllBallReady && Session.IsAimEnabled, 3000);
+    public void UntilReady() => RunUntil(() => World.CurrentState == QuarrowWorld.State.AllBallReady && Session.IsAimEnabled, 3000);
 
 
     /// <summary>The live bricks as "kind@x,y:hp", sorted, for comparing boards.</summary>

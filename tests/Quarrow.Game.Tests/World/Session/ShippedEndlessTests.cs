@@ -13,9 +13,9 @@ public class ShippedEndlessTests
     public void EveryEndlessRowSetHasARowForEachOfItsTurnsAndTheItemLasersExist()
     {
         var data = _data.Value;
-        foreach (var record in data.RawInfinityStageDataCollection.DataArray.OfType<InfinityStageData>())
+        foreach (var record in data.RawEndlessStageDataCollection.DataArray.OfType<EndlessStageData>())
         {
-            var map = data.LoadInfinityMap(record.MapFilePath!);
+            var map = data.LoadEndlessMap(record.MapFilePath!);
             Assert.True(map.RowCount >= 2, $"{record.ID} has {map.RowCount} rows");
             Assert.True(map.RowCount >= record.TurnMax - record.TurnMin + 1, $"{record.ID} serves {record.TurnMax - record.TurnMin + 1} turns with {map.RowCount} rows");
         }
@@ -32,7 +32,7 @@ public class ShippedEndlessTests
         var clock = new ManualClock();
         var gm = new GameManager(new WorldLayout(), catalog, ball, clock, new SeededRandom(9))
         {
-            Services = GameSessionServices.FromData(data, new ImmediateMapLoader(data.LoadStageMap, data.LoadInfinityMap)),
+            Services = GameSessionServices.FromData(data, new ImmediateMapLoader(data.LoadStageMap, data.LoadEndlessMap)),
         };
         var errors = new List<string>();
         void Sink(LogLevel level, string text)
@@ -46,7 +46,7 @@ public class ShippedEndlessTests
         Log.Written += Sink;
         try
         {
-            gm.StartGameModeInfinity();
+            gm.StartGameModeEndless();
             var aims = new[] { 25f, -30f, 8f, -12f, 50f, -55f };
             var frames = 0;
             for (var turn = 0; turn < 40 && !gm.IsGameOver; turn++)
@@ -59,11 +59,11 @@ public class ShippedEndlessTests
                     Assert.True(++frames < 400_000, $"turn {turn} never settled");
                 }
 
-                var (record, line) = gm.TheWorld.Endless.LastRow;
+                var (record, line) = gm.World.Endless.LastRow;
                 Assert.NotNull(record);
-                var hp = gm.TheWorld.Endless.BlockHP;
-                var t = gm.TheWorld.TurnCount;
-                Assert.Contains(hp, new[] { InfinityRows.BlockHP(t, true), InfinityRows.BlockHP(t, false) });
+                var hp = gm.World.Endless.BlockHP;
+                var t = gm.World.TurnCount;
+                Assert.Contains(hp, new[] { EndlessRowRules.BlockHP(t, true), EndlessRowRules.BlockHP(t, false) });
                 if (!gm.IsGameOver)
                 {
                     gm.OnFireShooting(ObjectBall.Rotate(new Vector2(0f, 1f), -aims[turn % aims.Length]));
@@ -76,7 +76,7 @@ public class ShippedEndlessTests
         }
 
         Assert.Empty(errors);
-        Assert.True(gm.TheWorld.TurnCount > 5);
+        Assert.True(gm.World.TurnCount > 5);
     }
 
     [Theory]
@@ -92,7 +92,7 @@ public class ShippedEndlessTests
         var catalog = new WorldCatalog(data.RawBlockDataCollection.DataArray.OfType<BlockData>(), data.RawBlockColorDataCollection.DataArray.OfType<BlockColorData>());
         var gm = new GameManager(new WorldLayout(), catalog, data.RawBallDataCollection.DataArray.OfType<BallData>().First(), new ManualClock(), new SeededRandom(4))
         {
-            Services = GameSessionServices.FromData(data, new ImmediateMapLoader(data.LoadStageMap, data.LoadInfinityMap)),
+            Services = GameSessionServices.FromData(data, new ImmediateMapLoader(data.LoadStageMap, data.LoadEndlessMap)),
         };
         var errors = new List<string>();
         void Sink(LogLevel level, string text)
@@ -106,20 +106,20 @@ public class ShippedEndlessTests
         Log.Written += Sink;
         try
         {
-            gm.StartGameModeInfinity();
-            var world = gm.TheWorld;
+            gm.StartGameModeEndless();
+            var world = gm.World;
             var before = world.AllBricks.Count;
             world.Endless.AddRow(turnCount);
             Assert.Empty(errors);
 
             // The record of the last turns, its plan read round and round from the record's first turn.
-            var last = data.RawInfinityStageDataCollection.DataArray.OfType<InfinityStageData>().MaxBy(r => r.TurnMax)!;
+            var last = data.RawEndlessStageDataCollection.DataArray.OfType<EndlessStageData>().MaxBy(r => r.TurnMax)!;
             var (record, line) = world.Endless.LastRow;
             Assert.Same(last, record);
             var plan = last.MapLineIndexList;
             Assert.Equal(plan[(int)(((long)turnCount + 1 - last.TurnMin) % plan.Count)], line);
             Assert.True(world.AllBricks.Count > before, "the row has bricks");
-            Assert.All(world.AllBricks.Skip(before), b => Assert.InRange(b.HealthPoint, 1, InfinityRows.MaxBrickPoints));
+            Assert.All(world.AllBricks.Skip(before), b => Assert.InRange(b.HealthPoint, 1, EndlessRowRules.MaxBrickPoints));
         }
         finally
         {

@@ -56,21 +56,21 @@ public class TurnSnapshotFormatTests
         data.TotalBallCount = 3;
         data.ReturnBallPosX = -2.25f;
         data.Score = 45;
-        data.TheGameBlockTurnDatas[10, 12] = new PackedGameBlockTurnData { HorzIndex = 10, VertIndex = 12, HealthPoint = 5, BlockDataID = "BLK002", BlockColorID = "BKC001" };
-        data.TheGameBlockTurnDatas[0, 1] = null;
+        data.BlockTurns[10, 12] = new PackedGameBlockTurnData { HorzIndex = 10, VertIndex = 12, HealthPoint = 5, BlockDataID = "BLK002", BlockColorID = "BKC001" };
+        data.BlockTurns[0, 1] = null;
 
         var back = PackedGameTurnData.Decode(data.Encode())!;
 
         Assert.Equal(3, back.TotalBallCount);
         Assert.Equal(-2.25f, back.ReturnBallPosX);
         Assert.Equal(45, back.Score);
-        Assert.Equal(11, back.TheGameBlockTurnDatas.GetLength(0));
-        Assert.Equal(13, back.TheGameBlockTurnDatas.GetLength(1));
-        var cell = back.TheGameBlockTurnDatas[10, 12]!;
+        Assert.Equal(11, back.BlockTurns.GetLength(0));
+        Assert.Equal(13, back.BlockTurns.GetLength(1));
+        var cell = back.BlockTurns[10, 12]!;
         Assert.True(cell.IsExistBlock);
         Assert.Equal(("BLK002", "BKC001", 5), (cell.BlockDataID, cell.BlockColorID, cell.HealthPoint));
-        Assert.Null(back.TheGameBlockTurnDatas[0, 1]);
-        Assert.False(back.TheGameBlockTurnDatas[0, 0]!.IsExistBlock);
+        Assert.Null(back.BlockTurns[0, 1]);
+        Assert.False(back.BlockTurns[0, 0]!.IsExistBlock);
     }
 
     [Fact]

@@ -35,12 +35,12 @@ public class UndoTests
         Assert.Equal(0, h.World.Score);
         Assert.Equal(5, h.Session.BallCount);
         Assert.Equal(0, h.World.TurnCount);
-        Assert.Equal(0, h.World.TheBTStageAppearanceParam.DestroyedObjectiveBlockCount);
+        Assert.Equal(0, h.World.AppearanceRecord.DestroyedObjectiveBlockCount);
         Assert.Equal(0, h.Progress.Gold);
         Assert.Equal(1, h.Progress.PlayRecord.Item5UseCount);
         Assert.Equal(h.Session.BallStartPoint, h.Session.BallFirePoint);
         Assert.Contains(Constant.AudEffID_UndoAnimClock, h.Presenter.Sounds);
-        Assert.All(h.World.AllBricks.Where(b => b.VertIndex <= 12), b => Assert.Equal(ObjectBrick.State.Undo, b.TheState));
+        Assert.All(h.World.AllBricks.Where(b => b.VertIndex <= 12), b => Assert.Equal(ObjectBrick.State.Undo, b.CurrentState));
 
         // The replayed turn plays on normally.
         h.Fire(Up);
@@ -59,8 +59,8 @@ public class UndoTests
 
         // Straight up into the brick just above the firing point: back in a few frames, while the bricks still fade in.
         h.Fire(Up);
-        h.RunUntil(() => h.World.TheState == QuarrowWorld.State.CollectBall);
-        h.RunUntil(() => h.World.TheState != QuarrowWorld.State.CollectBall);
+        h.RunUntil(() => h.World.CurrentState == QuarrowWorld.State.CollectBall);
+        h.RunUntil(() => h.World.CurrentState != QuarrowWorld.State.CollectBall);
         Assert.All(h.World.AllBricks, b =>
         {
             Assert.Equal(1f, b.LabelAlpha);
@@ -78,7 +78,7 @@ public class UndoTests
         UndoAndReplayStart(h);
         Assert.All(h.World.AllBricks.Where(b => b.IsShieldKind), b =>
         {
-            Assert.Equal(ObjectBrick.State.Undo, b.TheState);
+            Assert.Equal(ObjectBrick.State.Undo, b.CurrentState);
             Assert.Equal(!b.IsShieldOpen, b.IsShieldShownClosed);
         });
     }

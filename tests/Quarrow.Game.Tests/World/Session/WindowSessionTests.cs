@@ -26,18 +26,18 @@ public sealed class WindowSessionTests : IDisposable
     public void EndlessStartsFromTheShippedRowSetsAndTheItemKeysWork()
     {
         var (headless, game, session) = Start(StageLaunch.Endless(seed: 3, data: _data.Value));
-        Assert.Equal(GameModeType.Infinity, session.TheWorld.LastGameModeType);
-        Assert.NotEmpty(session.TheWorld.AllBricks);
-        Assert.All(session.TheWorld.AllBricks, b => Assert.Equal(12, b.VertIndex));
+        Assert.Equal(GameModeType.Endless, session.World.LastGameModeType);
+        Assert.NotEmpty(session.World.AllBricks);
+        Assert.All(session.World.AllBricks, b => Assert.Equal(12, b.VertIndex));
 
         game.ItemKey(2);
-        Assert.NotNull(session.TheWorld.Items.IronBlock);
+        Assert.NotNull(session.World.Items.IronBlock);
         headless.StepSeconds(1.2);
         Assert.False(session.IsInputBlocked);
-        Assert.Equal(session.TheWorld.Items.IronBlock!.EndPosition, session.TheWorld.Items.IronBlock.Position);
+        Assert.Equal(session.World.Items.IronBlock!.EndPosition, session.World.Items.IronBlock.Position);
 
         game.ItemKey(1);
-        Assert.Contains(session.TheWorld.AllBricks, b => b.DataID == "BLK029");
+        Assert.Contains(session.World.AllBricks, b => b.DataID == "BLK029");
         Assert.Equal(2, session.Progress.GetItemCount(Constant.GameInvenItemID_RandomLaser));
         headless.Step();
         Assert.Contains("2 Lasers ×2", game.StagePlay!.Hud.StockText, StringComparison.Ordinal);
@@ -47,15 +47,15 @@ public sealed class WindowSessionTests : IDisposable
     public void UndoKeyTakesBackTheVolleyAndTheLastChanceKeysAnswerTheOffer()
     {
         var (headless, game, session) = Start(StageLaunch.Stage(0, seed: 4, balls: 20, data: _data.Value));
-        var before = session.TheWorld.AllBricks.Select(b => (b.HorzIndex, b.VertIndex, b.HealthPoint)).Order().ToList();
+        var before = session.World.AllBricks.Select(b => (b.HorzIndex, b.VertIndex, b.HealthPoint)).Order().ToList();
         session.OnFireShooting(Vector2.Normalize(new Vector2(0.2f, 1f)));
-        Assert.True(headless.RunUntil(() => session.TheWorld.Score > 0, 3000));
+        Assert.True(headless.RunUntil(() => session.World.Score > 0, 3000));
 
         game.UndoKey();
         Assert.True(session.IsUndoProcessing);
         Assert.True(headless.RunUntil(() => session.IsAimEnabled, 3000));
-        Assert.Equal(before, session.TheWorld.AllBricks.Select(b => (b.HorzIndex, b.VertIndex, b.HealthPoint)).Order().ToList());
-        Assert.Equal(0, session.TheWorld.Score);
+        Assert.Equal(before, session.World.AllBricks.Select(b => (b.HorzIndex, b.VertIndex, b.HealthPoint)).Order().ToList());
+        Assert.Equal(0, session.World.Score);
 
         // Without a continue on offer the continue keys do nothing.
         game.LastChanceKey(true);

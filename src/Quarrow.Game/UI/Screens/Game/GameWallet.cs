@@ -69,13 +69,13 @@ public sealed class UserDataWallet(UserData user) : IGameWallet
     public void AddItem(string itemId, long amount) => user.AddItems(itemId, amount);
 
     public bool DidLastChanceVideoToday(GameModeType mode) =>
-        mode == GameModeType.Infinity ? user.Settings.DidInfinityLastChanceAdsToday : user.Settings.DidNormalLastChanceAdsToday;
+        mode == GameModeType.Endless ? user.Settings.DidEndlessLastChanceAdsToday : user.Settings.DidNormalLastChanceAdsToday;
 
     public void MarkLastChanceVideoToday(GameModeType mode)
     {
-        if (mode == GameModeType.Infinity)
+        if (mode == GameModeType.Endless)
         {
-            user.Settings.DidInfinityLastChanceAdsToday = true;
+            user.Settings.DidEndlessLastChanceAdsToday = true;
         }
         else
         {

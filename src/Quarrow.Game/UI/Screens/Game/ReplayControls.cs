@@ -17,7 +17,7 @@ public sealed class ReplayControls
     private const float StripY = UIGameMainPanel.StripY;
     private const float Pitch = 1.3f;                 // speed button to speed button, middle to middle
     private const float FinishedY = 1.0f;             // the "finished" line, over the board's middle
-    private static readonly int[] Speeds = [1, 2, 4];
+    private static ReadOnlySpan<int> Speeds => [1, 2, 4];
     private static Vector2 SmallSize => new(1.18f, 0.98f);
 
     private readonly Node _root;

@@ -84,6 +84,8 @@ public sealed class UIGameMainPanel : UIPanel
 
     public IReadOnlyList<UIButton> ItemButtons => _itemButtons;
 
+    private bool _watchingShown;
+
     /// <summary>The controls shown instead of the strips while a replay is watched.</summary>
     public ReplayControls Replay { get; private set; } = null!;
 
@@ -287,7 +289,7 @@ public sealed class UIGameMainPanel : UIPanel
             _starPop[i] = -1f;
         }
 
-        if (Session is { } s && s.TheWorld.TheStageData is { } stage && s.TheWorld.LastGameModeType == GameModeType.Normal && stage.Star3Score > 0)
+        if (Session is { } s && s.World.Stage is { } stage && s.World.LastGameModeType == GameModeType.Normal && stage.Star3Score > 0)
         {
             // The middle mark sits where the second rank begins along the bar.
             var x = -2.3f + (4.6f * Math.Clamp(stage.Star2Score / (float)stage.Star3Score, 0.1f, 0.9f));
@@ -331,12 +333,12 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         HideFieldHeader();
-        var world = session.TheWorld;
-        var endless = world.LastGameModeType == GameModeType.Infinity;
+        var world = session.World;
+        var endless = world.LastGameModeType == GameModeType.Endless;
         _stageGroup.Active = !endless;
         _endlessGroup.Active = endless;
         // The best is part of the key: a run that sets a new best shows it at once, behind its result.
-        var best = endless ? session.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey) : 0;
+        var best = endless ? session.Progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey) : 0;
         var captionKey = endless ? (-(long)world.TurnCount - 1) * 0x1_0000_0000L - (uint)best : session.StageIndex;
         if (captionKey != _captionKey)
         {
@@ -369,9 +371,15 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         var watching = Screen?.IsWatching == true;
-        PauseButton.Node.Active = !watching;
-        ColorChangeBtn.Node.Active = !watching;
-        GoldBtn.Node.Active = !watching;
+        if (watching != _watchingShown)
+        {
+            // A replay has its own top-left button and no gold or look to change.
+            _watchingShown = watching;
+            PauseButton.Node.Active = !watching;
+            ColorChangeBtn.Node.Active = !watching;
+            GoldBtn.Node.Active = !watching;
+        }
+
         if (watching)
         {
             // A replay plays itself: its controls stand where the strips would.
@@ -387,7 +395,7 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         // The strips: aiming between volleys, gathering while one flies.
-        var aiming = session.IsAimEnabled && world.TheState == QuarrowWorld.State.AllBallReady;
+        var aiming = session.IsAimEnabled && world.CurrentState == QuarrowWorld.State.AllBallReady;
         var gathering = session.IsGatherEnabled || session.IsUndoProcessing;
         _aimStrip.Active = aiming || _aimStripAlpha > 0.01f;
         _gatherStrip.Active = gathering;
@@ -418,7 +426,7 @@ public sealed class UIGameMainPanel : UIPanel
     }
 
     private static bool IsItemHelpStage(GameManager session) =>
-        session.TheWorld.LastGameModeType == GameModeType.Normal && session.TheWorld.TheStageData?.DataIndex == GameScreenConstants.GameItemHelpShowStageIndex;
+        session.World.LastGameModeType == GameModeType.Normal && session.World.Stage?.DataIndex == GameScreenConstants.GameItemHelpShowStageIndex;
 
     private static string ReplayHelpLine(Localization texts) =>
         $"{GameText.Get(texts, "UI_REPLAY")} · Space {GameText.Get(texts, "UI_PAUSE")} · 1 2 4 ×1 ×2 ×4 · 3 {GameText.Get(texts, "UI_REPLAY_END")} · Esc";
@@ -429,12 +437,12 @@ public sealed class UIGameMainPanel : UIPanel
     /// <summary>The star marks follow the rank of the score; the bar heads for score ÷ the third threshold.</summary>
     private void UpdateScore()
     {
-        if (Session is not { } session || session.TheWorld.LastGameModeType != GameModeType.Normal || session.TheWorld.TheStageData is not { } stage)
+        if (Session is not { } session || session.World.LastGameModeType != GameModeType.Normal || session.World.Stage is not { } stage)
         {
             return;
         }
 
-        var score = session.TheWorld.Score;
+        var score = session.World.Score;
         var rank = StageResultRules.StarRank(score, stage.Star2Score, stage.Star3Score);
         if (rank > _lastRankCount)
         {
@@ -491,9 +499,9 @@ public sealed class UIGameMainPanel : UIPanel
         // Landing gold makes the counter pulse; it settles back to its size.
         GoldBtn.Node.LocalScale = Vector2.Lerp(GoldBtn.Node.LocalScale, Vector2.One, Math.Min(1f, dt * 10f));
 
-        if (Session is { } session && session.TheWorld.TheStageData is { } stage && stage.Star3Score > 0)
+        if (Session is { } session && session.World.Stage is { } stage && stage.Star3Score > 0)
         {
-            var target = Math.Clamp(session.TheWorld.Score / (float)stage.Star3Score, 0f, 1f);
+            var target = Math.Clamp(session.World.Score / (float)stage.Star3Score, 0f, 1f);
             _barValue = SmoothDamp(_barValue, target, ref _barVelocity, 0.4f, dt);
             var width = 0.22f + (4.38f * Math.Clamp(_barValue, 0f, 1f));
             _barFill.Size = new Vector2(width, 0.22f);
@@ -528,7 +536,7 @@ public sealed class UIGameMainPanel : UIPanel
 
         PendingPopup = null;
         Popups.CloseAll();
-        var mode = session.TheWorld.LastGameModeType;
+        var mode = session.World.LastGameModeType;
         switch (name)
         {
             case "pause": OnClickPauseBtn(); break;
@@ -542,7 +550,7 @@ public sealed class UIGameMainPanel : UIPanel
                 Popups.Failure.OpenGiftAction = gift;
                 break;
             case "success": Popups.OpenStageSuccess(3, 0); break;
-            case "endless": Popups.OpenInfinityResult(1234, 25, true); break;
+            case "endless": Popups.OpenEndlessResult(1234, 25, true); break;
             case "reward": Popups.RewardGet.OpenReward(Popups.Success.RewardGold, 0, null); break;
             case "itemhelp": Popups.ItemHelp.Show(); break;
         }

@@ -503,7 +503,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
         _run?.TryGet<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage
         {
-            TheSceneState = SceneState.Game,
+            NextState = SceneState.Game,
             IntValue = stageIndex,
             GameModeKind = GameModeType.Normal,
         });
@@ -512,8 +512,8 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     public void OnClickEndlessModeBtn() =>
         _run?.TryGet<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage
         {
-            TheSceneState = SceneState.Game,
-            GameModeKind = GameModeType.Infinity,
+            NextState = SceneState.Game,
+            GameModeKind = GameModeType.Endless,
         });
 
     public void OnClickGoldShopBtn() => OpenOrSoon(OpenShop, true);
@@ -538,7 +538,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     public void OnClickSettingBtn()
     {
-        if (SceneInstanceManager.Of(_run)?.TheUISettingPanel is { } settings)
+        if (SceneInstanceManager.Of(_run)?.SettingPanel is { } settings)
         {
             settings.Activate();
             settings.Open();

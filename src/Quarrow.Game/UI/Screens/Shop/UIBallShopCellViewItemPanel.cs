@@ -24,7 +24,7 @@ public sealed class UIBallShopCellViewItemPanel : UICellViewPanel, IRecyclableCe
 
     private UIShopPopupPanel _shop = null!;
 
-    public BallData? TheBallData { get; private set; }
+    public BallData? Skin { get; private set; }
 
     public SpriteNode SpriteImage { get; private set; } = null!;
 
@@ -75,11 +75,11 @@ public sealed class UIBallShopCellViewItemPanel : UICellViewPanel, IRecyclableCe
     {
         DataIndex = dataIndex;
         var balls = _shop.Balls;
-        TheBallData = dataIndex >= 0 && dataIndex < balls.Count ? balls[dataIndex] : null;
+        Skin = dataIndex >= 0 && dataIndex < balls.Count ? balls[dataIndex] : null;
         BuyBtn.Node.Active = false;
         UseBtn.Node.Active = false;
         SelectedImage.Active = false;
-        if (TheBallData is not { } ball)
+        if (Skin is not { } ball)
         {
             return;
         }

@@ -94,7 +94,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         panel.ShopTabAssets = tabs;
 
         // Gold tab: the video offer.
-        var gold = tabs[0].ThePanelAnimator;
+        var gold = tabs[0].PanelAnimator;
         var offer = gold.AddChild(new Node("GoldOffer0") { LocalPosition = new Vector2(0f, 2.6f) });
         offer.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(6.2f, 2.2f), Border = new Vector4(0.2f), Color = UIStyle.Sun });
         UIIcons.Coin(offer, new Vector2(-2.3f, 0.1f), 1.1f);
@@ -111,7 +111,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         panel.ShopGoldAssets = [new UIShopGoldPopupAsset(reward, buy, bonus, bonusRoot)];
 
         // Ball tab: the recycling list of skins.
-        var ball = tabs[1].ThePanelAnimator;
+        var ball = tabs[1].PanelAnimator;
         var listNode = ball.AddChild(new Node("BallList") { LocalPosition = new Vector2(0f, 0.1f) });
         panel.BallList = listNode.AddBehaviour(new RecyclingListView(new Vector2(6.4f, ListHeight)) { DataSource = panel });
         panel.BallList.CellViewSnapped += (list, _) => list.Inertia = true;
@@ -156,7 +156,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
 
     public override void Open() => Open(TabType.Gold);
 
-    private bool InGame => Node.TryResolve<SceneStateManager>() is { TheState: SceneState.Game };
+    private bool InGame => Node.TryResolve<SceneStateManager>() is { CurrentState: SceneState.Game };
 
     /// <summary>Shows tab <paramref name="index"/> (an index outside the tabs falls back to the gold tab) and refreshes it.</summary>
     public void SelectTab(int index)
@@ -172,9 +172,9 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         {
             var tab = ShopTabAssets[i];
             var on = i == index;
-            tab.ThePanelAnimator.Active = on;
-            tab.TheText.Color = on ? TabSelectFontColor : TabUnselectFontColor;
-            tab.TheToggle.Color = on ? UIStyle.Deep : UIStyle.Locked;
+            tab.PanelAnimator.Active = on;
+            tab.Label.Color = on ? TabSelectFontColor : TabUnselectFontColor;
+            tab.Toggle.Color = on ? UIStyle.Deep : UIStyle.Locked;
         }
 
         if (index == (int)TabType.Gold)

@@ -17,4 +17,4 @@ using System.Collections.Frozen;
 namespace Quarrow.Game.UI.Screens;
 
 /// <summary>One tab of the shop: its button, its title and its content.</summary>
-public sealed record UIShopPopupTabAsset(UIButton TheToggle, TextNode TheText, Node ThePanelAnimator);
+public sealed record UIShopPopupTabAsset(UIButton Toggle, TextNode Label, Node PanelAnimator);

@@ -152,7 +152,7 @@ public sealed class GameScreenPopups : IGameResultScreens
 
     public void OpenStageFailure() => Failure.OpenResult();
 
-    public void OpenInfinityResult(int score, int turn, bool newBest) => EndlessResult.OpenResult(score, turn, newBest);
+    public void OpenEndlessResult(int score, int turn, bool newBest) => EndlessResult.OpenResult(score, turn, newBest);
 
     public void AnswerLastChance(bool accept)
     {

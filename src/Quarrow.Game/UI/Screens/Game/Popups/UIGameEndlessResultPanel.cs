@@ -71,7 +71,7 @@ public sealed class UIGameEndlessResultPanel : GamePopup
         _retryHandled = false;
         _waitingForVideo = false;
         ShowWatch(WatchBtn);
-        var best = Session?.Progress.GetGameModeInt(GameModeType.Infinity, Constant.BestScoreKey) ?? score;
+        var best = Session?.Progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey) ?? score;
         CurrentScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
         BestScoreText.Text = GameText.Get(Node.Resolve<Localization>(), "UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
         NewRecordText.Node().Active = newBest;

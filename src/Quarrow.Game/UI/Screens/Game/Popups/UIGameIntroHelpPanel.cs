@@ -84,11 +84,11 @@ public sealed class UIGameIntroHelpPanel : GamePopup
         }
 
         _openIn -= dt;
-        if (_openIn < 0f && Session is { IsAimEnabled: true, TheWorld.TurnCount: 0, DragController.IsBegin: false } && Stack?.Top is null && !Hud.IsPointerDown)
+        if (_openIn < 0f && Session is { IsAimEnabled: true, World.TurnCount: 0, DragController.IsBegin: false } && Stack?.Top is null && !Hud.IsPointerDown)
         {
             OpenNow();
         }
-        else if (_openIn < 0f && Session is { TheWorld.TurnCount: > 0 })
+        else if (_openIn < 0f && Session is { World.TurnCount: > 0 })
         {
             // The first shot went off before the hint: nothing left to teach.
             _openIn = -1f;

@@ -70,7 +70,7 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
     {
         base.Open();
         var session = _hud?.Session;
-        var stage = session is not null && session.TheWorld.LastGameModeType == GameModeType.Normal;
+        var stage = session is not null && session.World.LastGameModeType == GameModeType.Normal;
         StageText.Node().Active = stage;
         if (stage)
         {
@@ -152,7 +152,7 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
         }
         else
         {
-            Node.Resolve<SceneStateManager>().SendMessage(new SceneChangeStateMessage { TheSceneState = SceneState.Main });
+            Node.Resolve<SceneStateManager>().SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
         }
     }
 }

@@ -274,7 +274,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     private bool AskForRating()
     {
-        if (Session?.TheWorld.TheStageData?.DataIndex == RatingOpenStageIndex && Wallet is { IsRating: false } wallet)
+        if (Session?.World.Stage?.DataIndex == RatingOpenStageIndex && Wallet is { IsRating: false } wallet)
         {
             wallet.IsRating = true;
             wallet.Changed();

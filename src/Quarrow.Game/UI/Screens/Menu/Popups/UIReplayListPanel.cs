@@ -114,7 +114,7 @@ public sealed class UIReplayListPanel : UIPopupPanel
 
             var entry = _entries[index];
             var r = entry.Replay;
-            var name = r.Mode == GameModeType.Infinity ? GameText.Get(texts, "UI_ENDLESS") : GameText.Format(texts, "UI_STAGE", r.StageIndex + 1);
+            var name = r.Mode == GameModeType.Endless ? GameText.Get(texts, "UI_ENDLESS") : GameText.Format(texts, "UI_STAGE", r.StageIndex + 1);
             row.Stage.Text = entry.IsBest ? name + " · " + GameText.Get(texts, "UI_REPLAY_BEST") : name;
             row.Score.Text = r.Result.Score.ToString("N0", CultureInfo.InvariantCulture);
             row.When.Text = r.StartedUtc.ToLocalTime().ToString("MM-dd HH:mm", CultureInfo.InvariantCulture);
@@ -156,7 +156,7 @@ public sealed class UIReplayListPanel : UIPopupPanel
         Close();
         Node.TryResolve<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage
         {
-            TheSceneState = SceneState.Game,
+            NextState = SceneState.Game,
             IntValue = replay.StageIndex,
             GameModeKind = replay.Mode,
             Watch = replay,

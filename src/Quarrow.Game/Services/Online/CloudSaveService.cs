@@ -10,7 +10,7 @@ namespace Quarrow.Game.Services.Online;
 /// thread pool; each answer is handed to the callbacks on the game's thread, in the frame after it came (on the
 /// frames of the run's loop). One per run, in the run's online services.
 /// </summary>
-public sealed class GpgsManager(EngineLoop loop)
+public sealed class CloudSaveService(EngineLoop loop)
 {
     private readonly ConcurrentQueue<Action> _answers = new();
     private CloudSaves? _client;
@@ -282,14 +282,14 @@ public sealed class GpgsManager(EngineLoop loop)
             }
         }, TaskScheduler.Default);
 
-    private sealed class Pump(GpgsManager cloud) : IUpdatable
+    private sealed class Pump(CloudSaveService cloud) : IUpdatable
     {
         public void Update() => cloud.DeliverAnswers();
     }
 }
 
 /// <summary>The start routine's game services: switches the run's saved games on.</summary>
-public sealed class CloudGameServices(GpgsManager cloud) : Stubs.IGameServices
+public sealed class CloudGameServices(CloudSaveService cloud) : Stubs.IGameServices
 {
     public void Init() => cloud.Init();
 }

@@ -4,7 +4,7 @@ using Quarrow.Game.Data;
 namespace Quarrow.Game.World;
 
 /// <summary>The endless row rules that need no board: the row plan of a map and the points of a turn's row.</summary>
-public static class InfinityRows
+public static class EndlessRowRules
 {
     /// <summary>The text logged when a map is too short to be cut into runs.</summary>
     public const string TooShortMapError = "else if(mapBlockDataArr.GetLength(1) - 1 < index)";
@@ -72,7 +72,7 @@ public static class InfinityRows
     }
 
     /// <summary>A fresh row plan for one endless record from its loaded map.</summary>
-    public static void DrawPlan(InfinityStageData record, IWorldRandom random)
+    public static void DrawPlan(EndlessStageData record, IWorldRandom random)
     {
         ArgumentNullException.ThrowIfNull(record);
         var rows = record.MapData?.RowCount ?? 0;
@@ -110,13 +110,13 @@ public static class InfinityRows
     /// turn, the plan read round and round when it is shorter (past the table's end, or a map with fewer rows than its
     /// turns). Null when no record holds the turn and the table does not end before it, or the plan is empty.
     /// </summary>
-    public static (InfinityStageData Record, int PlanIndex)? RowFor(InfinityStageDataCollection table, int turnCount)
+    public static (EndlessStageData Record, int PlanIndex)? RowFor(EndlessStageDataCollection table, int turnCount)
     {
         ArgumentNullException.ThrowIfNull(table);
         var record = table.FindByTurn(turnCount);
         if (record is null)
         {
-            InfinityStageData? last = null;
+            EndlessStageData? last = null;
             foreach (var r in table.DataArray)
             {
                 if (r is not null && (last is null || r.TurnMax > last.TurnMax))
