@@ -62,6 +62,9 @@ public sealed class UIGameEndlessResultPanel : GamePopup
         p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, half, c.Blue, p.OnClickRetryBtn);
         p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, half, c.Slate, () => p.Close());
         p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
+
+        // The Watch row grows the plate downwards: everything above stays where it was.
+        p.Body.LocalPosition -= new Vector2(0f, WatchPitch / 2f);
         p.Actions(ActionsLift, ActionsPitch, p.ADGoldBtn, Side(HalfGap, p.RetryBtn, p.MainBtn), p.WatchBtn);
         return p;
     }

@@ -63,6 +63,9 @@ public sealed class UIGameResultFailurePanel : GamePopup
         p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, wide with { Y = HomeHeight }, c.Slate, () => p.Close());
         p.CloseBtn = p.MainBtn;
         p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
+
+        // The Watch row grows the plate downwards: everything above stays where it was.
+        p.Body.LocalPosition -= new Vector2(0f, WatchPitch / 2f);
         p.Actions(ActionsLift, Theme.Sizes.ButtonPitch, p.ADRetryBtn, p.RetryBtn, p.MainBtn, p.WatchBtn);
         return p;
     }

@@ -115,6 +115,9 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         p.NextBtn.Node.AddBehaviour(new UIButtonParticleLead(new Vector2(NextGlowWidth, NextGlowHeight)));
         p.CloseBtn = p.Button("CloseBtn", "UI_HOME", GameSprites.Home, new Vector2(HomeWidth, Theme.Sizes.WideButton.Y), c.Slate, () => p.Close());
         p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
+
+        // The Watch row grows the plate downwards: everything above stays where it was.
+        p.Body.LocalPosition -= new Vector2(0f, WatchPitch / 2f);
         p.Actions(ActionsLift, ActionsPitch, p.CurrencyStarRewardBtn, p.ADGoldBtn, LastRowGap, Side(LastRowButtonGap, p.CloseBtn, p.NextBtn), p.WatchBtn);
         return p;
     }
