@@ -37,6 +37,8 @@ public sealed class LaunchOptions
           --verify            with --replay: play it headless as fast as it goes and exit 0 when every turn's board
                               matches the recording, 1 when one differs (the first such turn is named), 2 when the
                               file cannot be used (damaged, another replay version, other tables or maps)
+          --text-check        log every drawn text that did not come from the text table (numbers and the
+                              game's name aside), and list them when the window closes
           --tap X,Y@FRAME     press and release at canvas pixel X,Y (of the 720x1280 canvas) on frame FRAME; may be repeated
           --help              show this text
         """;
@@ -87,6 +89,9 @@ public sealed class LaunchOptions
     public string? TextSample { get; private set; }
 
     public bool Endless { get; private set; }
+
+    /// <summary>--text-check: every drawn text that is not the text table's is logged.</summary>
+    public bool TextCheck { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -139,6 +144,9 @@ public sealed class LaunchOptions
                     break;
                 case "--scroll":
                     o.Scroll = true;
+                    break;
+                case "--text-check":
+                    o.TextCheck = true;
                     break;
                 case "--menu-tour":
                     if (!TakeValue(args, ref i, ref value, arg, out error))

@@ -135,7 +135,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             : StartTarget.From(_options.Stage, _options.Endless, _options.Popup, new Quarrow.Game.World.Views.StagePlayOptions(_options.Balls, _options.AimDegrees, _options.Hold, _options.Night));
         // A held volley is a measurement: another window taking the focus must not pause it. Links from the game
         // (banners, other games, the store) open in the system browser; the clipboard is the window's.
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopPlatformShell(), Reminders: _reminders));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopPlatformShell(), Reminders: _reminders, TextCheck: _options.TextCheck));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -360,6 +360,15 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     {
         // Whatever changed since the last frame is written before the window goes.
         _host?.Quit();
+        if (_host?.Loop.Services.TryGet<Quarrow.Game.UI.Framework.TextCheck>() is { } check)
+        {
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"text check: {check.Found.Count} drawn texts not from the text table"));
+            foreach (var text in check.Found)
+            {
+                Console.WriteLine("  \"" + text.Replace("\n", "\\n", StringComparison.Ordinal) + "\"");
+            }
+        }
+
         if (_bench is not null)
         {
             foreach (var line in _bench.Report())

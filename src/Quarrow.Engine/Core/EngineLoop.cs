@@ -28,6 +28,7 @@ public sealed class EngineLoop
 {
     private readonly List<IUpdatable> _updatables = [];
     private IUpdatable[] _updateSnapshot = [];
+    private WatchingBackend? _watched;
 
     private EngineLoop()
     {
@@ -56,6 +57,9 @@ public sealed class EngineLoop
     public TweenService Tweens { get; }
 
     public ResourceLoader Loader { get; }
+
+    /// <summary>Hears every text drawn by <see cref="Render"/> (null: none, and drawing goes straight to the backend).</summary>
+    public ITextDrawWatch? TextWatch { get; set; }
 
     /// <summary>Raised last in every frame.</summary>
     public event Action? EndOfFrame;
@@ -104,7 +108,18 @@ public sealed class EngineLoop
         }
     }
 
-    public void Render(IRenderBackend backend) => Scene.Render(backend, Camera);
+    public void Render(IRenderBackend backend) => Scene.Render(TextWatch is { } watch ? Watched(backend, watch) : backend, Camera);
+
+    // One wrapper kept for the backend in use, so a watched frame allocates nothing either.
+    private WatchingBackend Watched(IRenderBackend backend, ITextDrawWatch watch)
+    {
+        if (_watched is null || !ReferenceEquals(_watched.Inner, backend) || !ReferenceEquals(_watched.Watch, watch))
+        {
+            _watched = new WatchingBackend(backend, watch);
+        }
+
+        return _watched;
+    }
 
     private void RunUpdatables()
     {

@@ -37,8 +37,8 @@ public sealed record AppSettings
     /// <summary>The customer service page of the settings.</summary>
     public string CustomerServiceUrl { get; init; } = "https://www.example.com/quarrow/support";
 
-    /// <summary>The owner's rights notice under the version line of the settings.</summary>
-    public string RightsNotice { get; init; } = "© 2026 The Quarrow team. All rights reserved.";
+    /// <summary>The text key of the owner's rights notice under the version line of the settings.</summary>
+    public string RightsNotice { get; init; } = "UI_RIGHTS";
 
     /// <summary>
     /// Reads "--country XX" and "--dev-keys" from the command line, then the environment variables

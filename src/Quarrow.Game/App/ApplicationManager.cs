@@ -267,7 +267,7 @@ public sealed class ApplicationManager : IUpdatable
     private void ShowPlayerNotice()
     {
         if (Services.Player.PendingNotice is { } notice
-            && Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyMessage(SceneInstanceManager.Of(_run), notice, Quarrow.Engine.Rendering.Color32.White, PlayerNoticeSeconds) is not null)
+            && Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(_run), notice, Quarrow.Engine.Rendering.Color32.White, PlayerNoticeSeconds) is not null)
         {
             Log.Info($"told the player: {notice}");
             Services.Player.NoticeShown();

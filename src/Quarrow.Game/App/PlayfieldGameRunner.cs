@@ -95,8 +95,9 @@ public sealed class PlayfieldGameRunner : IGameRunner
         }
     }
 
-    public const string StageMapNotice = "This stage could not be loaded: its map is damaged. Please reinstall the game.";
-    public const string EndlessMapNotice = "The endless mode could not be loaded: one of its maps is damaged. Please reinstall the game.";
+    // Text keys, shown in the player's language.
+    public const string StageMapNotice = "UI_NOTICE_STAGE_MAP";
+    public const string EndlessMapNotice = "UI_NOTICE_ENDLESS_MAP";
 
     /// <summary>Seconds the notice of a run that could not start stays on screen.</summary>
     public const float StartFailureNoticeSeconds = 5f;
@@ -113,7 +114,7 @@ public sealed class PlayfieldGameRunner : IGameRunner
         {
             EndSession();
             _loop.Services.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
-            Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyMessage(SceneInstanceManager.Of(_loop.Services), notice, Quarrow.Engine.Rendering.Color32.White, StartFailureNoticeSeconds);
+            Quarrow.Game.UI.Screens.UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(_loop.Services), notice, Quarrow.Engine.Rendering.Color32.White, StartFailureNoticeSeconds);
         }
 
         // Not from inside the entry into the game screen that is still running.

@@ -38,6 +38,11 @@ public sealed class QuarrowGameHost
         }
 
         Loop = loop;
+        if (options.TextCheck)
+        {
+            // Before anything is built, so that every text the run looks up is marked.
+            TextCheck.TurnOn(Loop);
+        }
 
         // Pointer positions arrive in canvas pixels from every host.
         Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);

@@ -174,6 +174,10 @@ public sealed class TitleSceneEntry
         }
 
         NeedDataLoadComplete = true;
+        foreach (var title in _titleScene.Children.OfType<TitleScreen>().Prepend(_titleScene as TitleScreen))
+        {
+            title?.ShowSubtitle();
+        }
 
         // An endless run asked for at launch comes before any main screen: its maps are decoded on a worker from now.
         if (_target is { Endless: true })

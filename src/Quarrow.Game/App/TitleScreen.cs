@@ -1,3 +1,4 @@
+using Quarrow.Game.UI.Framework;
 using Quarrow.Game.Data;
 using System.Numerics;
 using Quarrow.Engine;
@@ -14,7 +15,8 @@ namespace Quarrow.Game.App;
 public sealed class TitleScreen : Node
 {
     public const string GameName = "Quarrow";
-    public const string Subtitle = "Aim. Bounce. Break.";
+    /// <summary>The text key of the line under the name, shown once the texts and the player's language are in.</summary>
+    public const string SubtitleKey = "UI_TAGLINE";
 
     public static readonly Color32 DayBackground = Color32.FromHex("#ECE5D1");
     public static readonly Color32 NightBackground = Color32.FromHex("#1F2427");
@@ -62,7 +64,7 @@ public sealed class TitleScreen : Node
             LocalPosition = new Vector2(0f, 0.45f),
             SortingOrder = 10,
         });
-        AddChild(new TextNode("Subtitle", Subtitle)
+        SubtitleLabel = AddChild(new TextNode("Subtitle")
         {
             Style = new TextStyle(GameFonts.Regular, 0.36f, _muted),
             Align = TextAlign.Center,
@@ -96,6 +98,11 @@ public sealed class TitleScreen : Node
     }
 
     public TextNode NameLabel { get; }
+
+    public TextNode SubtitleLabel { get; }
+
+    /// <summary>The line under the name, in the player's language (the texts are in once the tables and the player's data are).</summary>
+    public void ShowSubtitle() => SubtitleLabel.Localize(SubtitleKey);
 
     protected override void OnUpdate()
     {

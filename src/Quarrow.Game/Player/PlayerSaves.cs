@@ -118,10 +118,11 @@ public sealed class PlayerSaves
     /// <summary>Failed writes in a row of one file after which the player is told (once per launch).</summary>
     public const int FailedSavesBeforeNotice = 3;
 
-    public const string RestoredNotice = "Your saved progress was damaged. The previous copy was restored.";
-    public const string LostNotice = "Your saved progress could not be read, so a new game was started. The damaged file was kept.";
-    public const string SavesFailingNotice = "Your progress cannot be saved right now. Check the free space and rights of the game's data folder.";
-    public const string NewerVersionNotice = "Your progress was saved by a newer version of Quarrow and is kept as it is. This version plays on a copy and saves nothing; update the game to go on.";
+    // The notices are text keys: the screen that shows one shows it in the player's language.
+    public const string RestoredNotice = "UI_NOTICE_SAVE_RESTORED";
+    public const string LostNotice = "UI_NOTICE_SAVE_LOST";
+    public const string SavesFailingNotice = "UI_NOTICE_SAVE_FAILING";
+    public const string NewerVersionNotice = "UI_NOTICE_SAVE_NEWER";
 
     private readonly Queue<string> _notices = new();
     private readonly List<string> _rangeFixes = [];

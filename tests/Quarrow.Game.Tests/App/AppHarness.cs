@@ -356,7 +356,7 @@ internal static class NodeExtensions
 /// </summary>
 public sealed class StageLaunch : IDisposable
 {
-    public StageLaunch(StartTarget target, uint seed = 3, Quarrow.Game.Data.DataManager? data = null, Func<Quarrow.Game.World.IProgressStore>? progress = null, Quarrow.Engine.Audio.ISoundOutput? sound = null, bool renderEachFrame = true)
+    public StageLaunch(StartTarget target, uint seed = 3, Quarrow.Game.Data.DataManager? data = null, Func<Quarrow.Game.World.IProgressStore>? progress = null, Quarrow.Engine.Audio.ISoundOutput? sound = null, bool renderEachFrame = true, Quarrow.Game.Data.GameLanguage? textCheckIn = null)
     {
         App = new AppHarness(start: false);
         App.Host.RenderEachFrame = renderEachFrame;
@@ -379,16 +379,22 @@ public sealed class StageLaunch : IDisposable
             Banners = s.Banners,
             Reports = s.Reports,
         };
-        Game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: seed, Sound: sound, Start: target, Services: services), App.Host.Loop);
+        Game = new QuarrowGameHost(new QuarrowGameHostOptions(Seed: seed, Sound: sound, Start: target, Services: services, TextCheck: textCheckIn is not null), App.Host.Loop);
+        if (textCheckIn is { } language)
+        {
+            // The stand-in player has no language of its own: the texts are told it.
+            App.Player.LastLanguage = language;
+            Game.Loop.Services.Get<Localization>().LanguageSource = () => language;
+        }
     }
 
     /// <summary>A stage of the current table opened at launch.</summary>
-    public static StageLaunch Stage(int stage, uint seed = 3, int? balls = null, float? aim = null, bool hold = false, bool night = false, Quarrow.Game.Data.DataManager? data = null, Func<Quarrow.Game.World.IProgressStore>? progress = null, Quarrow.Engine.Audio.ISoundOutput? sound = null) =>
-        new(new StartTarget(stage, Play: new Quarrow.Game.World.Views.StagePlayOptions(balls, aim, hold, night)), seed, data, progress, sound);
+    public static StageLaunch Stage(int stage, uint seed = 3, int? balls = null, float? aim = null, bool hold = false, bool night = false, Quarrow.Game.Data.DataManager? data = null, Func<Quarrow.Game.World.IProgressStore>? progress = null, Quarrow.Engine.Audio.ISoundOutput? sound = null, Quarrow.Game.Data.GameLanguage? textCheckIn = null) =>
+        new(new StartTarget(stage, Play: new Quarrow.Game.World.Views.StagePlayOptions(balls, aim, hold, night)), seed, data, progress, sound, textCheckIn: textCheckIn);
 
     /// <summary>An endless run opened at launch.</summary>
-    public static StageLaunch Endless(uint seed = 3, float? aim = null, Quarrow.Game.Data.DataManager? data = null, Func<Quarrow.Game.World.IProgressStore>? progress = null) =>
-        new(new StartTarget(Endless: true, Play: new Quarrow.Game.World.Views.StagePlayOptions(AimDegrees: aim)), seed, data, progress);
+    public static StageLaunch Endless(uint seed = 3, float? aim = null, Quarrow.Game.Data.DataManager? data = null, Func<Quarrow.Game.World.IProgressStore>? progress = null, Quarrow.Game.Data.GameLanguage? textCheckIn = null) =>
+        new(new StartTarget(Endless: true, Play: new Quarrow.Game.World.Views.StagePlayOptions(AimDegrees: aim)), seed, data, progress, textCheckIn: textCheckIn);
 
     public AppHarness App { get; }
 

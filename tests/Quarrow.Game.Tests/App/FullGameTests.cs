@@ -243,7 +243,8 @@ public sealed class FullGameTests : IDisposable
 
         Assert.True(app.Host.RunUntil(() => app.State == SceneState.Main && runner.Screen is null, 600), $"still in {app.State}");
         var notice = endless ? PlayfieldGameRunner.EndlessMapNotice : PlayfieldGameRunner.StageMapNotice;
-        Assert.Contains(app.Toasts.AllNotify, t => t.Text.Text == notice);
+        var shown = app.Host.Loop.Services.Get<Quarrow.Game.UI.Framework.Localization>().GetLocalizeText(notice);
+        Assert.Contains(app.Toasts.AllNotify, t => t.Text.Text == shown && shown.Length > 0);
         Assert.True(app.Registry.MainScreenRectFrame.Active);
         Assert.False(app.Registry.GameScreenRectFrame.Active);
 

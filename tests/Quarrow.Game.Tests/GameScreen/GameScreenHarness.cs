@@ -15,12 +15,13 @@ namespace Quarrow.Game.Tests.GameScreen;
 /// <summary>The real game screen over a stage opened at launch, on the headless host, with the stand-in video and a wallet on a hand-set day.</summary>
 internal sealed class GameScreenHarness : IDisposable
 {
-    public GameScreenHarness(int stage = 1, StandInVideoBehaviour video = StandInVideoBehaviour.AlwaysReady, long gold = 2000, bool endless = false)
+    /// <param name="textCheckIn">A language to play in with the run's text check on (null: English, no check).</param>
+    public GameScreenHarness(int stage = 1, StandInVideoBehaviour video = StandInVideoBehaviour.AlwaysReady, long gold = 2000, bool endless = false, GameLanguage? textCheckIn = null, int? balls = null, bool hold = false)
     {
         // Tables of its own: a run switches their stage variant and fills their endless maps as it goes, and
         // harnesses run side by side.
         var data = new DataManager(DataManager.DefaultDataFolder);
-        _launch = endless ? StageLaunch.Endless(seed: 5, data: data) : StageLaunch.Stage(stage, seed: 5, data: data);
+        _launch = endless ? StageLaunch.Endless(seed: 5, data: data, textCheckIn: textCheckIn) : StageLaunch.Stage(stage, seed: 5, balls: balls, hold: hold, data: data, textCheckIn: textCheckIn);
         Headless = _launch.Headless;
         Game = _launch.Game;
         Assert.True(Headless.RunUntil(() => Game.StagePlay is not null, 3000), "the run never started");

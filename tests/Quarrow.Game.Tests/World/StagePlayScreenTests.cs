@@ -82,10 +82,10 @@ public sealed class StagePlayScreenTests : IDisposable
         session.OnFireShooting(Vector2.Normalize(new Vector2(0.4f, 1f)));
         Assert.True(headless.RunUntil(() => session.Clock.TimeScale > 1.5f, 2000));
         headless.Step();
-        Assert.True(headless.Renderer.HasText("Speed up"));
+        Assert.True(headless.Renderer.HasText("Speed up!"));
         Assert.True(headless.RunUntil(() => session.Clock.TimeScale > 2f, 2000));
         headless.Step();
-        Assert.True(headless.Renderer.HasText("Faster"));
+        Assert.True(headless.Renderer.HasText("Faster!"));
     }
 
     [Fact]

@@ -43,6 +43,9 @@ public sealed class Localization
 
     public Func<GameLanguage, LanguageFontMaterials?> FontSource { get; set; }
 
+    /// <summary>The run's text check while it is on: every string handed out here is marked as the table's.</summary>
+    public TextCheck? Check { get; set; }
+
     /// <summary>The player's language (English before the player's data exists).</summary>
     public GameLanguage Current => LanguageSource();
 
@@ -86,7 +89,7 @@ public sealed class Localization
         {
             try
             {
-                return string.Format(CultureInfo.InvariantCulture, text, args);
+                return FromTable(string.Format(CultureInfo.InvariantCulture, text, args));
             }
             catch (FormatException e)
             {
@@ -99,7 +102,38 @@ public sealed class Localization
         if (text.Length == 0 && language != GameLanguage.English && TableSource(key) is { } record
             && record.Text.TryGetValue(GameLanguage.English, out var english) && english is not null)
         {
-            return english;
+            return FromTable(english);
+        }
+
+        return text;
+    }
+
+    private string FromTable(string text)
+    {
+        Check?.Mark(text);
+        return text;
+    }
+
+    /// <summary>
+    /// A text that is the same in every language because it is the player's or the device's own, not the game's
+    /// words: a typed name, a transfer code, the characters on the code's keys. The text check lets it through.
+    /// </summary>
+    public string Verbatim(string text)
+    {
+        Check?.Mark(text);
+        return text;
+    }
+
+    /// <summary>
+    /// Texts of the table (and numbers) joined into one line, which counts as the table's for the text check; a line
+    /// whose words need another order in another language is a key with placeholders instead.
+    /// </summary>
+    public string Join(string separator, IReadOnlyList<string> parts)
+    {
+        var text = string.Join(separator, parts);
+        if (Check is { } check && parts.All(check.Passes))
+        {
+            check.Mark(text);
         }
 
         return text;
@@ -119,7 +153,7 @@ public sealed class Localization
                 throw new KeyNotFoundException($"text \"{key}\" has no {language} entry");
             }
 
-            text = found;
+            text = FromTable(found);
             return true;
         }
         catch (Exception e)

@@ -108,7 +108,7 @@ public sealed class UITransferCodePanel : UIPopupPanel
     {
         Code = code;
         CodeText.GetBehaviour<LocalizedText>()?.ForceKeyChange("");
-        CodeText.Text = code;
+        CodeText.Text = Node.Resolve<Localization>().Verbatim(code);
         CopyBtn.Interactable = true;
     }
 }
@@ -305,7 +305,7 @@ public sealed class UIKeypadPanel : UIPopupPanel
         ActionBtn.Node.LocalPosition = new Vector2(0f, status - 0.85f);
     }
 
-    private void ShowField() => FieldText.Text = (_code ? LinkCode.Grouped(Typed) : Typed) + "_";
+    private void ShowField() => FieldText.Text = Node.Resolve<Localization>().Verbatim((_code ? LinkCode.Grouped(Typed) : Typed) + "_");
 
     private void MakeKeys(Node body, string chars, List<UIButton> keys)
     {
@@ -314,7 +314,7 @@ public sealed class UIKeypadPanel : UIPopupPanel
         {
             var c = all[i];
             var at = new Vector2((i % Columns - ((Columns - 1) / 2f)) * 0.74f, -(i / Columns * 0.78f));
-            var label = c is '\b' or ' ' ? "" : c.ToString();
+            var label = c is '\b' or ' ' ? "" : body.TryResolve<Localization>()?.Verbatim(c.ToString()) ?? c.ToString();
             var key = UIButton.Create(body, KeyName(c), label, at, new Vector2(0.66f, 0.66f), c == '\b' ? UIStyle.Sun : UIStyle.Deep, () => Type(c), 0.3f);
             key.Label.FollowLanguageFont();
             if (c == '\b')

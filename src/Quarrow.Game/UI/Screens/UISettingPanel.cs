@@ -78,8 +78,8 @@ public sealed class UISettingPanel : UIPopupPanel
 
         panel.UserIDText = UIStyle.AddText(body, "UserIDText", "", new Vector2(0f, -3.1f), 0.3f, UIStyle.Ink, 6f);
         panel.VersionText = UIStyle.AddText(body, "VersionText", "", new Vector2(0f, -3.9f), 0.24f, UIStyle.Deep, 6f);
-        panel.RightsText = UIStyle.AddText(body, "RightsText", services?.Settings.RightsNotice ?? "", new Vector2(0f, -4.35f), 0.22f, UIStyle.Deep, 6f);
-        panel.RightsText.FollowLanguageFont();
+        panel.RightsText = UIStyle.AddText(body, "RightsText", "", new Vector2(0f, -4.35f), 0.22f, UIStyle.Deep, 6f);
+        panel.RightsText.Localize(services?.Settings.RightsNotice ?? "UI_RIGHTS");
         panel.VersionText.LocalizeFormat("UI_VERSION", services?.Player.GetAppFullVersion() ?? "");
 
         panel.LanguagePanel = UILanguagePanel.Create(popupRoot);

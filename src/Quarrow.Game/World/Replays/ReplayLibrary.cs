@@ -71,7 +71,7 @@ public sealed class ReplayLibrary(string folder)
         }
     }
 
-    /// <summary>The kept replays that read, newest first (bests after the runs they equal are not listed twice).</summary>
+    /// <summary>The kept replays that read, newest first; a best that is also one of the kept runs is listed once, marked best.</summary>
     public IReadOnlyList<ReplayEntry> List()
     {
         var list = new List<ReplayEntry>();
@@ -87,7 +87,11 @@ public sealed class ReplayLibrary(string folder)
             }
         }
 
-        return [.. list.OrderByDescending(e => e.Replay.StartedUtc).ThenBy(e => e.IsBest)];
+        // A best that is one of the kept runs is listed once, as that run marked best.
+        var merged = list
+            .GroupBy(e => (e.Replay.StartedUtc, e.Replay.Mode, e.Replay.StageIndex, e.Replay.Variant, e.Replay.Seed))
+            .Select(g => g.FirstOrDefault(e => !e.IsBest) is { } run ? run with { IsBest = g.Any(e => e.IsBest) } : g.First());
+        return [.. merged.OrderByDescending(e => e.Replay.StartedUtc)];
     }
 
     /// <summary>Keeps the last runs and the bests under the size cap; <paramref name="keep"/> is never removed.</summary>

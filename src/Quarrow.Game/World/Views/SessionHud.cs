@@ -1,3 +1,4 @@
+using Quarrow.Game.UI.Framework;
 using Quarrow.Game.Data;
 using System.Globalization;
 using System.Numerics;
@@ -31,7 +32,6 @@ public interface IGameResultScreens
 /// </summary>
 public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
 {
-    private static readonly ImmutableArray<string> ItemNames = ["Half", "Lasers", "Iron", "Thunder"];
 
     private readonly EngineLoop _loop;
     private readonly GameManager _session;
@@ -88,15 +88,15 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
 
         _undoSign = AddChild(new Node("UndoSign") { LocalPosition = new Vector2(0f, 0.6f), SortingOrder = 55 });
         _undoSign.AddChild(new NineSliceNode("Panel", "shape/roundrect") { Size = new Vector2(2.6f, 0.9f), Border = new Vector4(0.2f), Color = skin.Board, SortingOrder = 55 });
-        _undoSign.AddChild(new TextNode("Text", "Undo…") { Style = new TextStyle(GameFonts.Display, 0.48f, skin.Ink), Align = TextAlign.Center, SortingOrder = 56 });
+        _undoSign.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Display, 0.48f, skin.Ink), Align = TextAlign.Center, SortingOrder = 56 }).Localize("UI_UNDOING");
         _undoSign.Active = false;
 
         _lastChance = AddChild(new Node("LastChance") { LocalPosition = new Vector2(0f, 0.4f), SortingOrder = 60 });
         _lastChance.AddChild(new NineSliceNode("Shade", "shape/roundrect") { Size = new Vector2(5.8f, 2.9f), Border = new Vector4(0.3f), Color = Color32.Black.WithAlpha(0.2f), LocalPosition = new Vector2(0f, -0.08f), SortingOrder = 60 });
         _lastChance.AddChild(new NineSliceNode("Panel", "shape/roundrect") { Size = new Vector2(5.8f, 2.9f), Border = new Vector4(0.3f), Color = skin.Board, SortingOrder = 61 });
-        _lastChance.AddChild(new TextNode("Title", "Last chance?") { Style = new TextStyle(GameFonts.Display, 0.62f, skin.Ink), Align = TextAlign.Center, LocalPosition = new Vector2(0f, 0.75f), SortingOrder = 62 });
-        _lastChance.AddChild(new TextNode("Offer", "The three bottom rows are cleared.") { Style = new TextStyle(GameFonts.Bold, 0.3f, skin.MutedInk), Align = TextAlign.Center, LocalPosition = new Vector2(0f, 0f), SortingOrder = 62 });
-        _lastChance.AddChild(new TextNode("Keys", "L: play on    N: give up") { Style = new TextStyle(GameFonts.Regular, 0.27f, skin.MutedInk), Align = TextAlign.Center, LocalPosition = new Vector2(0f, -0.75f), SortingOrder = 62 });
+        _lastChance.AddChild(new TextNode("Title") { Style = new TextStyle(GameFonts.Display, 0.62f, skin.Ink), Align = TextAlign.Center, LocalPosition = new Vector2(0f, 0.75f), SortingOrder = 62 }).Localize("UI_LAST_CHANCE");
+        _lastChance.AddChild(new TextNode("Offer") { Style = new TextStyle(GameFonts.Bold, 0.3f, skin.MutedInk), Align = TextAlign.Center, LocalPosition = new Vector2(0f, 0f), SortingOrder = 62 }).Localize("UI_LAST_CHANCE_DESC");
+        _lastChance.AddChild(new TextNode("Keys") { Style = new TextStyle(GameFonts.Regular, 0.27f, skin.MutedInk), Align = TextAlign.Center, LocalPosition = new Vector2(0f, -0.75f), SortingOrder = 62 }).Localize("UI_LAST_CHANCE_KEYS");
         _lastChance.Active = false;
     }
 
@@ -151,8 +151,8 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
         if (turnKey != _turnKey)
         {
             _turnKey = turnKey;
-            _turn.Text = endless
-                ? string.Create(CultureInfo.InvariantCulture, $"Turn {world.TurnCount + 1} · Best {best}")
+            _turn.Text = endless && TryResolve<Localization>() is { } texts
+                ? texts.Format("UI_TURN_BEST", world.TurnCount + 1, best)
                 : string.Empty;
         }
 
@@ -171,15 +171,21 @@ public sealed class SessionHud : Node, ISessionPresenter, IGameItemPresenter
 
     private string BuildStockText(IProgressStore progress)
     {
-        var parts = new List<string>(6);
-        for (var i = 0; i < ItemNames.Length; i++)
+        if (TryResolve<Localization>() is not { } texts)
         {
-            var mark = _session.CanUseGameItem(i) ? string.Empty : "·";
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{i + 1} {ItemNames[i]} ×{progress.GetItemCount(GameItemIds.All[i])}{mark}"));
+            return string.Empty;
         }
 
-        parts.Add(string.Create(CultureInfo.InvariantCulture, $"U undo ({Constant.UndoTurnGoldQuantity} of {progress.Gold} gold)"));
-        return string.Join("   ", parts);
+        var parts = new List<string>(6);
+        for (var i = 0; i < GameItemIds.All.Count; i++)
+        {
+            var mark = _session.CanUseGameItem(i) ? string.Empty : "·";
+            var count = string.Create(CultureInfo.InvariantCulture, $"×{progress.GetItemCount(GameItemIds.All[i])}{mark}");
+            parts.Add(texts.Join(" ", [(i + 1).ToString(CultureInfo.InvariantCulture), texts.GetLocalizeText("ITEM_NAME_" + GameItemIds.All[i]), count]));
+        }
+
+        parts.Add(texts.Format("UI_UNDO_STOCK", Constant.UndoTurnGoldQuantity, progress.Gold));
+        return texts.Join("   ", parts);
     }
 
     // ---- The session's screens ----

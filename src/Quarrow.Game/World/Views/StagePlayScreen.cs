@@ -1,3 +1,4 @@
+using Quarrow.Game.UI.Framework;
 using System.Numerics;
 using Quarrow.Engine;
 using Quarrow.Engine.Audio;
@@ -102,13 +103,14 @@ public sealed class StagePlayScreen : Node
         // The endless maps are loaded by an endless run's start, never by a stage's.
         loop.Camera.ClearColor = skin.Background;
 
-        _hint = AddChild(new TextNode("Hint", "Drag to aim, release to fire. Space gathers, U undoes.")
+        _hint = AddChild(new TextNode("Hint")
         {
             Style = new TextStyle(GameFonts.Regular, 0.22f, skin.MutedInk),
             Align = TextAlign.Center,
             LocalPosition = new Vector2(0f, -6.0f),
             SortingOrder = 30,
         });
+        _hint.Localize("UI_PLAY_HINT");
 
         _onDown = OnPointerDown;
         _onUp = OnPointerUp;
@@ -369,7 +371,7 @@ public sealed class StagePlayScreen : Node
 
         if (!stage && _view.FindChild("StageTitle") is TextNode title)
         {
-            title.Text = "Endless";
+            title.Localize("UI_ENDLESS");
         }
     }
 

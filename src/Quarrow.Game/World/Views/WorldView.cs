@@ -118,14 +118,14 @@ public sealed class WorldView : Node, IWorldPresenter
         _warning = AddChild(new Node("WarningSign") { LocalPosition = new Vector2(-2.75f, floor - 0.55f), SortingOrder = 30 });
         _warning.AddChild(new SpriteNode("Triangle", "shape/triangle") { Size = new Vector2(0.56f, 0.48f), Color = PlayfieldSkin.Warning, SortingOrder = 30 });
         _warning.AddChild(new TextNode("Mark", "!") { Style = new TextStyle(GameFonts.Bold, 0.3f, Color32.White), LocalPosition = new Vector2(0f, -0.05f), SortingOrder = 31 });
-        _warning.AddChild(new TextNode("Text", "Danger!") { Style = new TextStyle(GameFonts.Bold, 0.26f, PlayfieldSkin.Warning), Align = TextAlign.Left, LocalPosition = new Vector2(0.38f, -0.01f), SortingOrder = 31 });
+        _warning.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.26f, PlayfieldSkin.Warning), Align = TextAlign.Left, LocalPosition = new Vector2(0.38f, -0.01f), SortingOrder = 31 }).Localize("UI_DANGER");
         _warning.Active = false;
 
         // The speed-up sign of long volleys.
         _speedSign = AddChild(new Node("SpeedSign") { LocalPosition = new Vector2(2.4f, floor - 0.55f), SortingOrder = 30 });
         _speedSign.AddChild(new SpriteNode("T1", "shape/triangle") { Size = new Vector2(0.22f, 0.22f), LocalRotation = -90f, LocalPosition = new Vector2(-0.5f, 0f), Color = skin.Ink, SortingOrder = 30 });
         _speedSign.AddChild(new SpriteNode("T2", "shape/triangle") { Size = new Vector2(0.22f, 0.22f), LocalRotation = -90f, LocalPosition = new Vector2(-0.32f, 0f), Color = skin.Ink, SortingOrder = 30 });
-        _speedText = _speedSign.AddChild(new TextNode("Text", "Speed up") { Style = new TextStyle(GameFonts.Bold, 0.24f, skin.Ink), Align = TextAlign.Left, LocalPosition = new Vector2(-0.15f, -0.01f), SortingOrder = 30 });
+        _speedText = _speedSign.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.24f, skin.Ink), Align = TextAlign.Left, LocalPosition = new Vector2(-0.15f, -0.01f), SortingOrder = 30 });
         _speedSign.Active = false;
 
         // Header: stage title, score and the star bar.
@@ -151,7 +151,7 @@ public sealed class WorldView : Node, IWorldPresenter
     public void SetStage(StageData stage, int stageIndex)
     {
         _stage = stage;
-        _stageTitle.Text = $"Stage {(string.IsNullOrEmpty(stage.Text) ? (stageIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : stage.Text)}";
+        _stageTitle.LocalizeFormat("UI_STAGE", string.IsNullOrEmpty(stage.Text) ? stageIndex + 1 : stage.Text);
         _scoreValue = -1;
         var barY = _starFill.LocalPosition.Y;
         var star2 = stage.Star3Score > 0 ? Math.Clamp((float)stage.Star2Score / stage.Star3Score, 0f, 1f) : 0.5f;
@@ -323,7 +323,7 @@ public sealed class WorldView : Node, IWorldPresenter
         }
 
         // The world shows the sign before it raises the clock, so the step is told by the volley's real time.
-        _speedText.Text = _session.World.ShootingRecord.ShootingRealElapsed >= Constant.GameSpeedUpTimes[1] ? "Faster" : "Speed up";
+        _speedText.Localize(_session.World.ShootingRecord.ShootingRealElapsed >= Constant.GameSpeedUpTimes[1] ? "UI_FASTER" : "UI_SPEED_UP");
         _speedSignTime = 0f;
         _speedSign.Alpha = 1f;
         _speedSign.Active = true;

@@ -114,11 +114,15 @@ public sealed class ReplayLibraryTests : IDisposable
         library.Keep(Run(2, stage: 5, mode: GameModeType.Endless));
         File.WriteAllBytes(Path.Combine(_folder, "run-20270102-999999-000-s001A" + ReplayFile.Extension), [1, 2, 3]);
 
+        // Each run is also its stage's best: listed once, marked best; the damaged file is left out.
         var list = library.List();
-        Assert.Equal(4, list.Count);
-        Assert.Equal([GameModeType.Endless, GameModeType.Endless, GameModeType.Normal, GameModeType.Normal], list.Select(e => e.Replay.Mode));
-        Assert.False(list[0].IsBest);
-        Assert.True(list[1].IsBest);
+        Assert.Equal([GameModeType.Endless, GameModeType.Normal], list.Select(e => e.Replay.Mode));
+        Assert.All(list, e => Assert.True(e.IsBest));
+        Assert.All(list, e => Assert.StartsWith(ReplayLibrary.RunPrefix, Path.GetFileName(e.Path), StringComparison.Ordinal));
+
+        // Once the run is gone, its best is listed on its own.
+        File.Delete(list[1].Path);
+        Assert.Contains(library.List(), e => e.IsBest && Path.GetFileName(e.Path).StartsWith(ReplayLibrary.BestPrefix, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class WindowSessionTests : IDisposable
         Assert.Contains(session.World.AllBricks, b => b.DataID == "BLK029");
         Assert.Equal(2, session.Progress.GetItemCount(Constant.GameInvenItemID_RandomLaser));
         headless.Step();
-        Assert.Contains("2 Lasers ×2", game.StagePlay!.Hud.StockText, StringComparison.Ordinal);
+        Assert.Contains("2 Laser storm ×2", game.StagePlay!.Hud.StockText, StringComparison.Ordinal);
     }
 
     [Fact]

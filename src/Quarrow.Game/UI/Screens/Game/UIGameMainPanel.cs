@@ -346,7 +346,7 @@ public sealed class UIGameMainPanel : UIPanel
             if (endless)
             {
                 _caption.LocalizeFormat("UI_TURN", world.TurnCount + 1);
-                _best.Text = GameText.Get(Texts, "UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
+                _best.Text = GameText.Format(Texts, "UI_BEST_SCORE_VALUE", best);
             }
             else
             {
@@ -429,10 +429,10 @@ public sealed class UIGameMainPanel : UIPanel
         session.World.LastGameModeType == GameModeType.Normal && session.World.Stage?.DataIndex == GameScreenConstants.GameItemHelpShowStageIndex;
 
     private static string ReplayHelpLine(Localization texts) =>
-        $"{GameText.Get(texts, "UI_REPLAY")} · Space {GameText.Get(texts, "UI_PAUSE")} · 1 2 4 ×1 ×2 ×4 · 3 {GameText.Get(texts, "UI_REPLAY_END")} · Esc";
+        GameText.Format(texts, "UI_REPLAY_KEYS_HELP", GameText.Get(texts, "UI_REPLAY"), GameText.Get(texts, "UI_PAUSE"), GameText.Get(texts, "UI_REPLAY_END"));
 
     private static string HelpLine(Localization texts) =>
-        $"1–4 {GameText.Get(texts, "UI_ITEMS")} · Space {GameText.Get(texts, "UI_GATHER")} · U {GameText.Get(texts, "UI_UNDO")} · Esc {GameText.Get(texts, "UI_PAUSE")}";
+        GameText.Format(texts, "UI_KEYS_HELP", GameText.Get(texts, "UI_ITEMS"), GameText.Get(texts, "UI_GATHER"), GameText.Get(texts, "UI_UNDO"), GameText.Get(texts, "UI_PAUSE"));
 
     /// <summary>The star marks follow the rank of the score; the bar heads for score ÷ the third threshold.</summary>
     private void UpdateScore()

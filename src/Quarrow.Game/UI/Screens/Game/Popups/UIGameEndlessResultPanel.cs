@@ -76,7 +76,7 @@ public sealed class UIGameEndlessResultPanel : GamePopup
         ShowWatch(WatchBtn);
         var best = Session?.Progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey) ?? score;
         CurrentScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
-        BestScoreText.Text = GameText.Get(Node.Resolve<Localization>(), "UI_BEST_SCORE") + " " + best.ToString(CultureInfo.InvariantCulture);
+        BestScoreText.Text = GameText.Format(Node.Resolve<Localization>(), "UI_BEST_SCORE_VALUE", best);
         NewRecordText.Node().Active = newBest;
         ADGoldBtn.Label.Text = "+" + VideoGold(Hud).ToString(CultureInfo.InvariantCulture);
         Show();

@@ -132,8 +132,8 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
     private void ShowSound()
     {
         var on = _hud?.Wallet?.IsSFX ?? true;
-        SoundButton.Label.Localize(on ? "UI_ON" : "UI_OFF");
-        SoundButton.Label.Text = GameText.Get(Node.Resolve<Localization>(), "UI_SOUND") + ": " + SoundButton.Label.Text;
+        var texts = Node.Resolve<Localization>();
+        SoundButton.Label.LocalizeFormat("UI_SETTING_STATE", GameText.Get(texts, "UI_SOUND"), GameText.Get(texts, on ? "UI_ON" : "UI_OFF"));
         SoundButton.Relayout();
         if (SoundButton.Icon() is { } icon)
         {

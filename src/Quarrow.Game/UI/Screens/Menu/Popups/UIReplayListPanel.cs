@@ -26,6 +26,7 @@ public sealed class UIReplayListPanel : UIPopupPanel
     private const float RowHeight = 0.74f;
     private const float PagerY = -3.85f;
     private const float TextSize = 0.26f;
+    private const float BestTextSize = 0.2f;
 
     private readonly List<Row> _rows = [];
     private IReadOnlyList<ReplayEntry> _entries = [];
@@ -52,10 +53,11 @@ public sealed class UIReplayListPanel : UIPopupPanel
             var slot = i;
             var button = UIButton.Create(body, $"ReplayRow{i}", "", new Vector2(0f, FirstRowY - (i * RowPitch)), new Vector2(Width - 0.6f, RowHeight), UIStyle.Deep, () => panel.OnClickRow(slot));
             var row = new Row(button,
-                Text(button.Node, "Stage", new Vector2(-2.85f, 0f), TextAlign.Left),
-                Text(button.Node, "Score", new Vector2(0.55f, 0f), TextAlign.Right),
+                Text(button.Node, "Stage", new Vector2(-2.85f, 0f), TextAlign.Left, TextSize, 1.35f),
+                Text(button.Node, "Best", new Vector2(-1.45f, 0f), TextAlign.Left, BestTextSize, 0.62f),
+                Text(button.Node, "Score", new Vector2(1.22f, 0f), TextAlign.Right),
                 Text(button.Node, "When", new Vector2(2.85f, 0f), TextAlign.Right),
-                [.. Enumerable.Range(0, 3).Select(s => button.Node.AddChild(new SpriteNode($"Star{s}", GameSprites.StarEmpty) { Size = new Vector2(0.3f), LocalPosition = new Vector2(-0.95f + (s * 0.32f), 0f) }))]);
+                [.. Enumerable.Range(0, 3).Select(s => button.Node.AddChild(new SpriteNode($"Star{s}", GameSprites.StarEmpty) { Size = new Vector2(0.3f), LocalPosition = new Vector2(-0.62f + (s * 0.32f), 0f) }))]);
             panel._rows.Add(row);
         }
 
@@ -68,9 +70,9 @@ public sealed class UIReplayListPanel : UIPopupPanel
         return panel;
     }
 
-    private static TextNode Text(Node parent, string name, Vector2 at, TextAlign align)
+    private static TextNode Text(Node parent, string name, Vector2 at, TextAlign align, float size = TextSize, float? maxWidth = null)
     {
-        var text = parent.AddChild(new TextNode(name, "") { LocalPosition = at, Style = new TextStyle(GameFonts.Bold, TextSize, Color32.White), Align = align });
+        var text = parent.AddChild(new TextNode(name, "") { LocalPosition = at, Style = new TextStyle(GameFonts.Bold, size, Color32.White), Align = align, MaxWidth = maxWidth ?? 0f });
         text.FollowLanguageFont();
         return text;
     }
@@ -115,7 +117,14 @@ public sealed class UIReplayListPanel : UIPopupPanel
             var entry = _entries[index];
             var r = entry.Replay;
             var name = r.Mode == GameModeType.Endless ? GameText.Get(texts, "UI_ENDLESS") : GameText.Format(texts, "UI_STAGE", r.StageIndex + 1);
-            row.Stage.Text = entry.IsBest ? name + " · " + GameText.Get(texts, "UI_REPLAY_BEST") : name;
+            row.Stage.Text = name;
+            row.Best.Active = entry.IsBest;
+            if (entry.IsBest)
+            {
+                row.Best.Text = GameText.Get(texts, "UI_REPLAY_BEST");
+            }
+
+            row.Button.Color = entry.IsBest ? UIStyle.Accent : UIStyle.Deep;
             row.Score.Text = r.Result.Score.ToString("N0", CultureInfo.InvariantCulture);
             row.When.Text = r.StartedUtc.ToLocalTime().ToString("MM-dd HH:mm", CultureInfo.InvariantCulture);
             for (var s = 0; s < 3; s++)
@@ -163,5 +172,5 @@ public sealed class UIReplayListPanel : UIPopupPanel
         });
     }
 
-    private sealed record Row(UIButton Button, TextNode Stage, TextNode Score, TextNode When, SpriteNode[] Stars);
+    private sealed record Row(UIButton Button, TextNode Stage, TextNode Best, TextNode Score, TextNode When, SpriteNode[] Stars);
 }
