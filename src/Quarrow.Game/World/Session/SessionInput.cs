@@ -6,7 +6,7 @@ public enum SessionInputKind : byte
     /// <summary>A volley fired in direction (X, Y).</summary>
     Fire = 1,
 
-    /// <summary>The guide line shown towards (X, Y), by a drag or the slider (Value 1); watching shows it, the run does not change.</summary>
+    /// <summary>The guide line shown towards (X, Y), by a drag or the slider; watching shows it, the run does not change.</summary>
     Aim = 2,
 
     Gather = 3,
