@@ -93,7 +93,7 @@ public static class Program
         NativeEnvironment.PinVideoDriver();
 
         // Reminders go to the desktop's notification service; the game checks its own schedule twice a minute.
-        using var reminders = new Reminders.DesktopReminders(checkEvery: TimeSpan.FromSeconds(30));
+        using var reminders = new Reminders.DesktopReminders(checkEvery: TimeSpan.FromSeconds(30), shownFile: AppFolders.InData(Reminders.DesktopReminders.ShownFileName));
 
         QuarrowDesktopGame? game = null;
         var running = false;

@@ -259,11 +259,25 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         if (!_surfacePrimed && GraphicsDevice is { } device)
         {
             // The window is made at SDL's default size and then resized; the GL driver learns the new surface
-            // size only at a buffer swap. Swap one cleared frame first, so the first real frame fills the window
-            // (and a one-frame screenshot is whole).
+            // size only at a buffer swap. Swap empty frames first, so the first real frame fills the window (and a
+            // one-frame screenshot is whole): they show the first frame's background, not a dark flash, and the
+            // second fills the window the first one taught the driver.
             _surfacePrimed = true;
-            device.Clear(_barColor);
-            device.Present();
+            for (var i = 0; i < 2; i++)
+            {
+                if (_backend is not null && _host is not null)
+                {
+                    _backend.SetOutput(CurrentLetterbox(), _barColor);
+                    _backend.BeginFrame(_host.Loop.Camera.View, _host.Loop.Camera.ClearColor);
+                    _backend.EndFrame();
+                }
+                else
+                {
+                    device.Clear(_barColor);
+                }
+
+                device.Present();
+            }
         }
 
         return base.BeginDraw();

@@ -16,7 +16,7 @@ internal sealed class PrivateBus : IAsyncDisposable
 
     public string Address { get; }
 
-    public List<(string App, string Title, string Body, Dictionary<string, VariantValue> Hints, int Timeout)> Shown { get; } = [];
+    public List<(string App, string Icon, string Title, string Body, Dictionary<string, VariantValue> Hints, int Timeout)> Shown { get; } = [];
 
     public List<uint> Closed { get; } = [];
 
@@ -116,7 +116,7 @@ internal sealed class PrivateBus : IAsyncDisposable
                     var r = request.GetBodyReader();
                     var app = r.ReadString();
                     r.ReadUInt32();
-                    r.ReadString();
+                    var icon = r.ReadString();
                     var title = r.ReadString();
                     var body = r.ReadString();
                     r.ReadArrayOfString();
@@ -125,7 +125,7 @@ internal sealed class PrivateBus : IAsyncDisposable
                     uint id;
                     lock (bus.Shown)
                     {
-                        bus.Shown.Add((app, title, body, hints, timeout));
+                        bus.Shown.Add((app, icon, title, body, hints, timeout));
                         id = (uint)(100 + bus.Shown.Count);
                     }
 
@@ -138,9 +138,18 @@ internal sealed class PrivateBus : IAsyncDisposable
                 case "CloseNotification":
                 {
                     var id = request.GetBodyReader().ReadUInt32();
+                    bool known;
                     lock (bus.Closed)
                     {
                         bus.Closed.Add(id);
+                        known = id > 100 && id <= 100 + bus.Shown.Count;
+                    }
+
+                    // As the desktop's service does, an id it never gave (or a closed one) is an error.
+                    if (!known)
+                    {
+                        context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", "no such notification");
+                        break;
                     }
 
                     using var w = context.CreateReplyWriter("");
@@ -189,6 +198,9 @@ public sealed class ReminderDeliveryTests
         Assert.All(bus.Shown, s =>
         {
             Assert.Equal(DesktopReminders.AppName, s.App);
+            Assert.Equal(DesktopReminders.Icon(), s.Icon);
+            Assert.Equal(DesktopReminders.Icon(), s.Hints["image-path"].GetString());
+            Assert.Equal(DesktopReminders.DesktopEntry, s.Hints["desktop-entry"].GetString());
             Assert.Equal("Quarrow", s.Title);
             Assert.Equal("message-new-instant", s.Hints["sound-name"].GetString());
             Assert.Equal(-1, s.Timeout);
@@ -209,6 +221,95 @@ public sealed class ReminderDeliveryTests
         reminders.DeliverDue();
         await reminders.Idle();
         Assert.Equal(2, bus.Shown.Count);
+    }
+
+    [Fact]
+    public async Task RemindersShownByTheGameOrByATimersRunAreTakenAwayAtTheNextStart()
+    {
+        await using var bus = await PrivateBus.StartAsync();
+        var dir = Directory.CreateTempSubdirectory("quarrow-shown-").FullName;
+        var file = Path.Combine(dir, DesktopReminders.ShownFileName);
+        try
+        {
+            var now = Start;
+            using (var first = new DesktopReminders(bus.Address, now: () => now, shownFile: file))
+            {
+                first.Schedule(Reminder(1));
+                first.Schedule(Reminder(2));
+                now = Start.AddDays(3);
+                first.DeliverDue();
+                await first.Idle();
+            }
+
+            // A timer shows one while the game is closed; one the player closed himself is an id the service no longer knows.
+            Assert.Equal(Program.ExitOk, DesktopReminders.ShowNow([DesktopReminders.ShowOption, "3", "Quarrow", "text 3", file], bus.Address));
+            File.AppendAllText(file, "999\n");
+            Assert.Equal([101u, 102u, 103u, 999u], DesktopReminders.ReadShownFile(file));
+            Assert.Equal(DesktopReminders.Icon(), bus.Shown[^1].Icon);
+
+            var lines = new List<string>();
+            void OnLog(LogLevel level, string message)
+            {
+                lock (lines)
+                {
+                    lines.Add(message);
+                }
+            }
+
+            Log.Written += OnLog;
+            try
+            {
+                using var next = new DesktopReminders(bus.Address, now: () => now, shownFile: file);
+                next.ClearShowing();
+                await next.Idle();
+            }
+            finally
+            {
+                Log.Written -= OnLog;
+            }
+
+            Assert.Equal([101u, 102u, 103u, 999u], bus.Closed);
+            Assert.False(File.Exists(file));
+            Assert.DoesNotContain(lines, l => l.Contains("step failed", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public async Task TheGameTellsWhetherRemindersAppearOnlyWhileItRuns(bool userManager, bool onlyWhileRunning)
+    {
+        await using var bus = await PrivateBus.StartAsync(userManager: userManager);
+        using var reminders = new DesktopReminders(bus.Address, run: (_, _) => 0, now: () => Start, showCommand: ["/opt/quarrow/Quarrow"], shownFile: "/data/reminders-shown");
+        Assert.False(reminders.RemindsOnlyWhileRunning);
+        reminders.Cancel(1);
+        await reminders.Idle();
+        Assert.Equal(onlyWhileRunning, reminders.RemindsOnlyWhileRunning);
+    }
+
+    [Fact]
+    public async Task ATimersRunNotesWhatItShowsInTheDataFolder()
+    {
+        await using var bus = await PrivateBus.StartAsync(userManager: true);
+        var commands = new List<string[]>();
+        using var reminders = new DesktopReminders(bus.Address, run: (_, a) => { commands.Add([.. a]); return 0; }, now: () => Start, showCommand: ["/opt/quarrow/Quarrow"], shownFile: "/data/reminders-shown");
+        reminders.Schedule(Reminder(2));
+        await reminders.Idle();
+        Assert.Equal(["/opt/quarrow/Quarrow", DesktopReminders.ShowOption, "2", "Quarrow", "text 2 ; $(touch /tmp/x) 'quoted'", "/data/reminders-shown"], commands.Single().SkipWhile(a => a != "--").Skip(1));
+    }
+
+    [Fact]
+    public void TheIconIsTheProgramsOwnPictureOrElseTheThemesName()
+    {
+        var icon = new Uri(DesktopReminders.Icon());
+        Assert.True(icon.IsFile);
+        Assert.True(File.Exists(icon.LocalPath), icon.LocalPath);
+        Assert.Equal(Path.Combine("assets", "icon", "quarrow.png"), Path.GetRelativePath(AppContext.BaseDirectory, icon.LocalPath));
+        Assert.Equal(DesktopReminders.IconName, DesktopReminders.Icon(Path.Combine(Path.GetTempPath(), "quarrow-no-program-" + Guid.NewGuid().ToString("N"))));
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Quarrow.Desktop.Reminders;
 /// Where the user's service manager runs (systemd --user on the same bus), each reminder is a transient timer
 /// that starts this program with <see cref="ShowOption"/> when due, so it appears after the game has closed;
 /// elsewhere the game keeps the schedule itself and shows what falls due while it runs. With no bus or no
-/// notification service there is one log line and nothing else.
+/// notification service there is one log line and nothing else. The ids of the reminders shown (by the game or by a
+/// timer's short run) are kept in a file of the data folder, so the next start takes them off the screen.
 /// Every bus call and command runs on one background chain, in order, so no frame waits for them.
 /// </summary>
 internal sealed class DesktopReminders : IReminderDelivery, IDisposable
@@ -19,10 +20,20 @@ internal sealed class DesktopReminders : IReminderDelivery, IDisposable
     public const string AppName = "Quarrow";
     private const string UserManagerName = "org.freedesktop.systemd1";
 
+    /// <summary>The file of the data folder that keeps the ids of the reminders on screen, one a line.</summary>
+    public const string ShownFileName = "reminders-shown";
+
+    /// <summary>The desktop entry the reminders belong to (its file's name without ".desktop").</summary>
+    public const string DesktopEntry = "com.quarrow.Quarrow";
+
+    /// <summary>The icon theme's name of the game's icon, used where the program's own picture is missing.</summary>
+    public const string IconName = "quarrow";
+
     private readonly string? _busAddress;
     private readonly Func<string, IReadOnlyList<string>, int> _run;
     private readonly Func<DateTimeOffset> _now;
     private readonly IReadOnlyList<string> _showCommand;
+    private readonly string? _shownFile;
     private readonly object _gate = new();
     private readonly Dictionary<int, (DateTimeOffset Due, ReminderRequest Reminder)> _kept = [];
     private readonly List<uint> _shown = [];
@@ -38,10 +49,12 @@ internal sealed class DesktopReminders : IReminderDelivery, IDisposable
     /// <param name="now">The wall clock; null: the system's.</param>
     /// <param name="showCommand">What a timer starts to show a reminder; null: this program.</param>
     /// <param name="checkEvery">How often the game looks for reminders it keeps itself; null: never (tests call <see cref="DeliverDue"/>).</param>
+    /// <param name="shownFile">Where the ids of the reminders on screen are kept across runs; null: in memory only.</param>
     public DesktopReminders(string? busAddress = null, Func<string, IReadOnlyList<string>, int>? run = null,
-        Func<DateTimeOffset>? now = null, IReadOnlyList<string>? showCommand = null, TimeSpan? checkEvery = null)
+        Func<DateTimeOffset>? now = null, IReadOnlyList<string>? showCommand = null, TimeSpan? checkEvery = null, string? shownFile = null)
     {
         _busAddress = busAddress;
+        _shownFile = shownFile;
         _run = run ?? RunProcess;
         _now = now ?? (() => DateTimeOffset.UtcNow);
         _showCommand = showCommand ?? ThisProgram();
@@ -63,23 +76,46 @@ internal sealed class DesktopReminders : IReminderDelivery, IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether reminders appear only while the game runs (no user service manager keeps them after it closes);
+    /// false until the bus has been asked.
+    /// </summary>
+    public bool RemindsOnlyWhileRunning => _userManager == false;
+
     public void ClearShowing() => Enqueue(async () =>
     {
-        uint[] shown;
+        List<uint> shown;
         lock (_gate)
         {
             shown = [.. _shown];
             _shown.Clear();
         }
 
-        if (shown.Length == 0 || await Bus() is not { } bus)
+        // Those a timer's short run showed, and those of the last run, are in the file.
+        foreach (var id in ReadShownFile(_shownFile))
+        {
+            if (!shown.Contains(id))
+            {
+                shown.Add(id);
+            }
+        }
+
+        DeleteShownFile();
+        if (shown.Count == 0 || await Bus() is not { } bus)
         {
             return;
         }
 
         foreach (var id in shown)
         {
-            await bus.CloseAsync(id).ConfigureAwait(false);
+            try
+            {
+                await bus.CloseAsync(id).ConfigureAwait(false);
+            }
+            catch (Tmds.DBus.Protocol.DBusErrorReplyException)
+            {
+                // The service forgot it already (closed by the player, or a new desktop session): nothing to take away.
+            }
         }
     });
 
@@ -139,6 +175,8 @@ internal sealed class DesktopReminders : IReminderDelivery, IDisposable
                 {
                     _shown.Add(id);
                 }
+
+                AppendShown(_shownFile, id);
             }
         }
     });
@@ -157,12 +195,14 @@ internal sealed class DesktopReminders : IReminderDelivery, IDisposable
     /// <summary>The timer's own short run: shows one reminder and ends. Answers the exit code.</summary>
     public static int ShowNow(IReadOnlyList<string> args, string? busAddress = null)
     {
-        // args: the option, the id, the title, the message.
-        if (args.Count != 4 || !int.TryParse(args[1], out var id))
+        // args: the option, the id, the title, the message, and maybe the file that keeps the shown ids.
+        if (args.Count is not (4 or 5) || !int.TryParse(args[1], out var id))
         {
-            Console.Error.WriteLine($"Quarrow: {ShowOption} takes an id, a title and a message");
+            Console.Error.WriteLine($"Quarrow: {ShowOption} takes an id, a title, a message and the file of shown reminders");
             return Program.ExitUsage;
         }
+
+        var shownFile = args.Count == 5 && args[4].Length > 0 ? args[4] : null;
 
         try
         {
@@ -170,7 +210,7 @@ internal sealed class DesktopReminders : IReminderDelivery, IDisposable
             var shown = Task.Run(async () =>
             {
                 await using var bus = await NotificationBus.ConnectAsync(busAddress).ConfigureAwait(false);
-                await bus.NotifyAsync(AppName, reminder, "").ConfigureAwait(false);
+                AppendShown(shownFile, await bus.NotifyAsync(AppName, reminder, Icon(), DesktopEntry).ConfigureAwait(false));
             });
             if (!shown.Wait(TimeSpan.FromSeconds(20)))
             {
@@ -214,6 +254,7 @@ internal sealed class DesktopReminders : IReminderDelivery, IDisposable
             "--",
             .. _showCommand,
             ShowOption, reminder.ID.ToString(System.Globalization.CultureInfo.InvariantCulture), reminder.Title, reminder.Message,
+            .. _shownFile is null ? Array.Empty<string>() : [_shownFile],
         ];
         var code = RunQuietly("systemd-run", args);
         if (code == 0)
@@ -297,7 +338,7 @@ internal sealed class DesktopReminders : IReminderDelivery, IDisposable
 
         try
         {
-            return await bus.NotifyAsync(AppName, reminder, "").ConfigureAwait(false);
+            return await bus.NotifyAsync(AppName, reminder, Icon(), DesktopEntry).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -308,6 +349,65 @@ internal sealed class DesktopReminders : IReminderDelivery, IDisposable
             }
 
             return null;
+        }
+    }
+
+    /// <summary>The game's icon for a notification: the program's own picture as a file address, else the theme's name.</summary>
+    public static string Icon(string? programFolder = null)
+    {
+        var picture = Path.Combine(programFolder ?? AppContext.BaseDirectory, "assets", "icon", "quarrow.png");
+        return File.Exists(picture) ? new Uri(Path.GetFullPath(picture)).AbsoluteUri : IconName;
+    }
+
+    /// <summary>The ids kept in <paramref name="file"/>; none when it is missing or unreadable.</summary>
+    public static IReadOnlyList<uint> ReadShownFile(string? file)
+    {
+        if (file is null)
+        {
+            return [];
+        }
+
+        try
+        {
+            return [.. File.ReadAllLines(file).Select(l => uint.TryParse(l.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : 0u).Where(id => id != 0)];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    private static void AppendShown(string? file, uint id)
+    {
+        if (file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.AppendAllText(file, id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Notifications: the shown reminder {id} could not be noted ({e.Message}); the next start leaves it on screen");
+        }
+    }
+
+    private void DeleteShownFile()
+    {
+        if (_shownFile is null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(_shownFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Notifications: {ShownFileName} could not be cleared: {e.Message}");
         }
     }
 

@@ -42,8 +42,11 @@ internal sealed class NotificationBus : IAsyncDisposable
         return _connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadBool(), null);
     }
 
-    /// <summary>Shows <paramref name="reminder"/> now; answers the service's id of the notification.</summary>
-    public Task<uint> NotifyAsync(string appName, ReminderRequest reminder, string icon)
+    /// <summary>
+    /// Shows <paramref name="reminder"/> now with the game's <paramref name="icon"/> (a theme name or a file address)
+    /// as its icon and picture; answers the service's id of the notification.
+    /// </summary>
+    public Task<uint> NotifyAsync(string appName, ReminderRequest reminder, string icon, string desktopEntry)
     {
         using var writer = _connection.GetMessageWriter();
         writer.WriteMethodCallHeader(Service, ObjectPath, Service, "Notify", "susssasa{sv}i");
@@ -66,7 +69,14 @@ internal sealed class NotificationBus : IAsyncDisposable
         writer.WriteVariantString("im.received");
         writer.WriteDictionaryEntryStart();
         writer.WriteString("desktop-entry");
-        writer.WriteVariantString("quarrow");
+        writer.WriteVariantString(desktopEntry);
+        if (icon.Length > 0)
+        {
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("image-path");
+            writer.WriteVariantString(icon);
+        }
+
         writer.WriteDictionaryEnd(hints);
         writer.WriteInt32(-1);
         return _connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null);

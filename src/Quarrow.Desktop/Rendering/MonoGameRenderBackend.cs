@@ -56,6 +56,10 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
     };
     private Num.Matrix3x2 _view = Num.Matrix3x2.Identity;
 
+    // The clip in force, in back-buffer pixels (null: none), and the state that makes the batch keep to it.
+    private Rectangle? _clip;
+    private static readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
     // Window pixels per world unit (drawing) and canvas pixels per world unit (measuring and line breaking,
     // so layout never depends on the window's size).
     private float _pixelsPerUnit = 100f;
@@ -132,6 +136,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         }
 
         _device.SetRenderTarget(null);
+        _clip = null;
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         var covers = box.X <= 0 && box.Y <= 0 && box.Width >= pp.BackBufferWidth && box.Height >= pp.BackBufferHeight;
         var background = ToXna(clear);
@@ -153,7 +158,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
             0f, -_pixelsPerUnit,
             (box.Width / 2f) - (camera.Center.X * _pixelsPerUnit), (box.Height / 2f) + (camera.Center.Y * _pixelsPerUnit));
 
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        BeginBatch();
         _inFrame = true;
         if (!covers)
         {
@@ -436,7 +441,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _lastClear = ToXna(target.Clear);
         _device.Clear(_lastClear);
         _currentTarget = target.Name;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        BeginBatch();
     }
 
     public void EraseSprite(in SpriteDraw draw)
@@ -447,7 +452,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         }
 
         _batch.End();
-        _batch.Begin(SpriteSortMode.Deferred, _erase, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        BeginBatch(_erase);
         var src = _sprites.Get(draw.Sprite);
         var m = draw.World * _view;
         if (IsSmall(draw.Size, m) && _shapes.TryGetSmall(src, out var small))
@@ -458,7 +463,7 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         var min = new Num.Vector2(-draw.Pivot.X * draw.Size.X, -draw.Pivot.Y * draw.Size.Y);
         Quad(src.Texture, src.Source, min, draw.Size, m, ToXna(draw.Color));
         _batch.End();
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        BeginBatch();
     }
 
     public void EndRenderTarget()
@@ -479,7 +484,64 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _currentTarget = null;
         _device.SetRenderTarget(null);
         _device.Viewport = _frameViewport;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        BeginBatch();
+    }
+
+    public void SetClip(in ClipRect clip)
+    {
+        // The world rectangle in window pixels (y down), cut to the pixels whose centres it holds, as a quad takes them.
+        var vp = _frameViewport;
+        var x0 = (clip.Min.X * _view.M11) + _view.M31;
+        var x1 = (clip.Max.X * _view.M11) + _view.M31;
+        var y0 = (clip.Max.Y * _view.M22) + _view.M32;
+        var y1 = (clip.Min.Y * _view.M22) + _view.M32;
+        var left = Math.Clamp(FirstCentreFrom(x0), 0, vp.Width);
+        var right = Math.Clamp(FirstCentreFrom(x1), left, vp.Width);
+        var top = Math.Clamp(FirstCentreAfter(y0), 0, vp.Height);
+        var bottom = Math.Clamp(FirstCentreAfter(y1), top, vp.Height);
+        var rect = new Rectangle(vp.X + left, vp.Y + top, right - left, bottom - top);
+        if (_clip == rect)
+        {
+            return;
+        }
+
+        SwitchClip(rect);
+    }
+
+    public void ClearClip()
+    {
+        if (_clip is not null)
+        {
+            SwitchClip(null);
+        }
+    }
+
+    // What is batched so far is drawn under the old clip, the rest under the new one.
+    private void SwitchClip(Rectangle? clip)
+    {
+        if (_inFrame)
+        {
+            _batch.End();
+        }
+
+        _clip = clip;
+        if (_inFrame)
+        {
+            BeginBatch();
+        }
+    }
+
+    // Draws into an offscreen picture are not clipped: the picture is, when it is put on the frame.
+    private void BeginBatch(BlendState? blend = null)
+    {
+        if (_clip is { } clip && _currentTarget is null)
+        {
+            _device.ScissorRectangle = clip;
+            _batch.Begin(SpriteSortMode.Deferred, blend ?? BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissored);
+            return;
+        }
+
+        _batch.Begin(SpriteSortMode.Deferred, blend ?? BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
     }
 
     public void EndFrame()
@@ -628,26 +690,41 @@ public sealed class MonoGameRenderBackend : IRenderBackend, IDisposable
         _batch.Draw(texture, new XnaVector2(origin.X, origin.Y), src, color, rotation, XnaVector2.Zero, new XnaVector2(sx, sy), effects, 0f);
     }
 
-    // A big opaque solid rectangle (the board's face, a screen's cover) is cleared rather than shaded: the pixels a
-    // quad covers are those whose centres lie inside it, so the cleared rectangle is exactly the quad's, and an
-    // opaque colour over anything is that colour, so the picture is the same.
+    // A big opaque solid rectangle (the board's face, a screen's cover) is cleared rather than shaded: an opaque
+    // colour over anything is that colour, so the picture is the same as long as the cleared pixels are exactly the
+    // quad's. The rasteriser snaps corners to 1/256 of a pixel and takes a pixel whose centre lies on an edge only
+    // for the left and the lower edge (the window's y grows downwards here, GL's upwards), so a nine-slice's middle
+    // cleared this way meets its edge pieces without a gap where a seam crosses pixel centres.
     private void FillByClear(float x0, float y0, float x1, float y1, XnaColor color)
     {
         var vp = _frameViewport;
-        var left = Math.Clamp((int)MathF.Ceiling(x0 - 0.5f), 0, vp.Width);
-        var right = Math.Clamp((int)MathF.Ceiling(x1 - 0.5f), 0, vp.Width);
-        var top = Math.Clamp((int)MathF.Ceiling(y0 - 0.5f), 0, vp.Height);
-        var bottom = Math.Clamp((int)MathF.Ceiling(y1 - 0.5f), 0, vp.Height);
-        if (right <= left || bottom <= top)
+        var left = Math.Clamp(FirstCentreFrom(x0), 0, vp.Width);
+        var right = Math.Clamp(FirstCentreFrom(x1), 0, vp.Width);
+        var top = Math.Clamp(FirstCentreAfter(y0), 0, vp.Height);
+        var bottom = Math.Clamp(FirstCentreAfter(y1), 0, vp.Height);
+        var area = new Rectangle(vp.X + left, vp.Y + top, right - left, bottom - top);
+        if (_clip is { } clip)
+        {
+            area = Rectangle.Intersect(area, clip);
+        }
+
+        if (area.Width <= 0 || area.Height <= 0)
         {
             return;
         }
 
         // What is batched so far lies under the rectangle: it goes first.
         _batch.End();
-        RegionClear.Fill(vp.X + left, vp.Y + top, right - left, bottom - top, _device.PresentationParameters.BackBufferHeight, color.ToVector4(), _lastClear.ToVector4());
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        RegionClear.Fill(area, _device.PresentationParameters.BackBufferHeight, color.ToVector4(), _lastClear.ToVector4(), _device.ScissorRectangle, _clip is not null);
+        BeginBatch();
     }
+
+    private static float Snapped(float v) => MathF.Round(v * 256f) / 256f;
+
+    // The first pixel whose centre lies at or past v, and strictly past v.
+    internal static int FirstCentreFrom(float v) => (int)MathF.Ceiling(Snapped(v) - 0.5f);
+
+    internal static int FirstCentreAfter(float v) => (int)MathF.Floor(Snapped(v) - 0.5f) + 1;
 
     private void Segment(Num.Vector2 from, Num.Vector2 dir, float length, float width, XnaColor color)
     {

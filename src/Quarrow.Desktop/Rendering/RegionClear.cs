@@ -25,18 +25,23 @@ internal static unsafe class RegionClear
     public static bool Available => _available ??= Load();
 
     /// <summary>
-    /// Clears the pixels [x, x + w) × [y, y + h) of a back buffer <paramref name="bufferHeight"/> pixels high (y down)
-    /// to <paramref name="color"/>, then puts back <paramref name="restore"/> as the clear colour, the one MonoGame
-    /// last set and believes GL still has. The scissor test is left off, as MonoGame's states without scissoring keep it.
+    /// Clears <paramref name="area"/> (pixels, y down) of a back buffer <paramref name="bufferHeight"/> pixels high
+    /// to <paramref name="color"/>, then puts back what MonoGame last set and believes GL still has: the clear colour
+    /// <paramref name="restore"/>, the scissor rectangle <paramref name="scissor"/> (MonoGame sets it again only when
+    /// it changes) and the scissor test, on while a clip is drawn (<paramref name="scissorOn"/>), else off.
     /// </summary>
-    public static void Fill(int x, int y, int w, int h, int bufferHeight, Microsoft.Xna.Framework.Vector4 color, Microsoft.Xna.Framework.Vector4 restore)
+    public static void Fill(Microsoft.Xna.Framework.Rectangle area, int bufferHeight, Microsoft.Xna.Framework.Vector4 color, Microsoft.Xna.Framework.Vector4 restore, Microsoft.Xna.Framework.Rectangle scissor, bool scissorOn)
     {
         _enable(ScissorTest);
-        _scissor(x, bufferHeight - (y + h), w, h);
+        _scissor(area.X, bufferHeight - (area.Y + area.Height), area.Width, area.Height);
         _clearColor(color.X, color.Y, color.Z, color.W);
         _clear(ColorBufferBit);
         _clearColor(restore.X, restore.Y, restore.Z, restore.W);
-        _disable(ScissorTest);
+        _scissor(scissor.X, bufferHeight - (scissor.Y + scissor.Height), scissor.Width, scissor.Height);
+        if (!scissorOn)
+        {
+            _disable(ScissorTest);
+        }
     }
 
     private static bool Load()

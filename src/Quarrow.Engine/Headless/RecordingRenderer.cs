@@ -33,6 +33,7 @@ public sealed class RecordingRenderer : IRenderBackend
     private readonly List<RecordedDraw> _calls = [];
     private readonly List<RenderTargetDraw> _targets = [];
     private readonly List<SpriteDraw> _erased = [];
+    private readonly List<ClipRect?> _callClips = [];
 
     public CameraView Camera { get; private set; }
 
@@ -59,6 +60,19 @@ public sealed class RecordingRenderer : IRenderBackend
 
     /// <summary>The render target being drawn into, or null while drawing goes to the frame.</summary>
     public string? CurrentTarget { get; private set; }
+
+    /// <summary>The clip in force now (null: none).</summary>
+    public ClipRect? CurrentClip { get; private set; }
+
+    /// <summary>The clip each call of <see cref="Calls"/> was drawn under (null: none).</summary>
+    public IReadOnlyList<ClipRect?> CallClips => _callClips;
+
+    /// <summary>The clip the first text <paramref name="text"/> of the frame was drawn under; throws when no such text was drawn.</summary>
+    public ClipRect? ClipOfText(string text)
+    {
+        var i = _texts.FindIndex(t => t.Text == text);
+        return i < 0 ? throw new ArgumentException($"no text \"{text}\" was drawn", nameof(text)) : _callClips[_calls.FindIndex(c => c.Kind == DrawKind.Text && c.Index == i)];
+    }
 
     /// <summary>Every call of the last frame in draw order.</summary>
     public IReadOnlyList<RecordedDraw> Calls => _calls;
@@ -98,6 +112,8 @@ public sealed class RecordingRenderer : IRenderBackend
         _calls.Clear();
         _targets.Clear();
         _erased.Clear();
+        _callClips.Clear();
+        CurrentClip = null;
         CurrentTarget = null;
         InFrame = true;
     }
@@ -105,24 +121,28 @@ public sealed class RecordingRenderer : IRenderBackend
     public void DrawSprite(in SpriteDraw draw)
     {
         _calls.Add(new RecordedDraw(DrawKind.Sprite, _sprites.Count));
+        _callClips.Add(CurrentClip);
         _sprites.Add(draw);
     }
 
     public void DrawNineSlice(in NineSliceDraw draw)
     {
         _calls.Add(new RecordedDraw(DrawKind.NineSlice, _nineSlices.Count));
+        _callClips.Add(CurrentClip);
         _nineSlices.Add(draw);
     }
 
     public void DrawText(in TextDraw draw)
     {
         _calls.Add(new RecordedDraw(DrawKind.Text, _texts.Count));
+        _callClips.Add(CurrentClip);
         _texts.Add(draw);
     }
 
     public void DrawLine(in LineDraw draw)
     {
         _calls.Add(new RecordedDraw(DrawKind.Line, _lines.Count));
+        _callClips.Add(CurrentClip);
         _lines.Add(new RecordedLine(draw.Points.ToArray(), draw.Width, draw.Color, draw.DashLength, draw.GapLength));
     }
 
@@ -134,6 +154,8 @@ public sealed class RecordingRenderer : IRenderBackend
         }
 
         _calls.Add(new RecordedDraw(DrawKind.BeginRenderTarget, _targets.Count));
+
+        _callClips.Add(CurrentClip);
         _targets.Add(target);
         CurrentTarget = target.Name;
     }
@@ -146,6 +168,8 @@ public sealed class RecordingRenderer : IRenderBackend
         }
 
         _calls.Add(new RecordedDraw(DrawKind.EraseSprite, _erased.Count));
+
+        _callClips.Add(CurrentClip);
         _erased.Add(draw);
     }
 
@@ -157,8 +181,14 @@ public sealed class RecordingRenderer : IRenderBackend
         }
 
         _calls.Add(new RecordedDraw(DrawKind.EndRenderTarget, -1));
+
+        _callClips.Add(CurrentClip);
         CurrentTarget = null;
     }
+
+    public void SetClip(in ClipRect clip) => CurrentClip = clip;
+
+    public void ClearClip() => CurrentClip = null;
 
     public void EndFrame()
     {

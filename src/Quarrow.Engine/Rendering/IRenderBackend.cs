@@ -45,8 +45,27 @@ public interface IRenderBackend
     {
     }
 
+    /// <summary>
+    /// Draws from here on show only inside <paramref name="clip"/> (world units), until the next clip or
+    /// <see cref="ClearClip"/>; a backend takes the pixels whose centres lie inside it.
+    /// </summary>
+    void SetClip(in ClipRect clip)
+    {
+    }
+
+    /// <summary>Draws from here on are not clipped.</summary>
+    void ClearClip()
+    {
+    }
+
     /// <summary>Size of a laid-out text in world units, for labels that fit or wrap their text.</summary>
     Vector2 MeasureText(string text, in TextStyle style);
+}
+
+/// <summary>A clip rectangle in world units: its lower left and upper right corners.</summary>
+public readonly record struct ClipRect(Vector2 Min, Vector2 Max)
+{
+    public bool Contains(Vector2 point) => point.X >= Min.X && point.X <= Max.X && point.Y >= Min.Y && point.Y <= Max.Y;
 }
 
 /// <summary>An orthographic camera: its centre and the half height of the view in world units, and the canvas in pixels.</summary>

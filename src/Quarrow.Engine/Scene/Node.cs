@@ -180,6 +180,29 @@ public class Node
         }
     }
 
+    private ClipBox? _clip;
+
+    /// <summary>
+    /// A rectangle in this node's space that what this node and its subtree draw is cut to (nested clips cut to
+    /// their overlap); null draws unclipped. Only a clip's coming or going changes the draw list; moving it does not.
+    /// </summary>
+    public ClipBox? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (_clip.HasValue != value.HasValue)
+            {
+                TreeChanged();
+            }
+
+            _clip = value;
+        }
+    }
+
+    /// <summary>The nearest node at or above this one with a clip, as of the scene's last draw-list build.</summary>
+    internal Node? ClipOwner { get; set; }
+
     /// <summary>Order within the sorting layer; higher draws later; ties keep tree order.</summary>
     public int SortingOrder
     {
@@ -595,3 +618,6 @@ public abstract class Behaviour
     {
     }
 }
+
+/// <summary>An axis-aligned rectangle of a node's space: its centre and size.</summary>
+public readonly record struct ClipBox(Vector2 Center, Vector2 Size);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quarrow.Engine.Rendering;
 
 namespace Quarrow.Engine.Scenes;
@@ -63,12 +64,27 @@ public sealed class Scene : Node
 
         backend.BeginFrame(camera.View, camera.ClearColor);
         var drawn = 0;
+        Node? clipped = null;
         foreach (var node in _draws)
         {
             var alpha = node.RenderAlpha;
             if (alpha <= 0f || !node.IsDrawable)
             {
                 continue;
+            }
+
+            // Draws of one clipped subtree usually follow each other: the clip is set when it changes.
+            if (!ReferenceEquals(node.ClipOwner, clipped))
+            {
+                clipped = node.ClipOwner;
+                if (clipped is null)
+                {
+                    backend.ClearClip();
+                }
+                else
+                {
+                    backend.SetClip(WorldClip(clipped));
+                }
             }
 
             drawn++;
@@ -82,8 +98,34 @@ public sealed class Scene : Node
             }
         }
 
+        if (clipped is not null)
+        {
+            backend.ClearClip();
+        }
+
         backend.EndFrame();
         LastDrawCount = drawn;
+    }
+
+    // The world rectangle a clip owner's draws are cut to: its box's bounds in world units, cut by the clips above it.
+    private static ClipRect WorldClip(Node owner)
+    {
+        var min = new Vector2(float.NegativeInfinity);
+        var max = new Vector2(float.PositiveInfinity);
+        for (var n = owner; n is not null; n = n.Parent?.ClipOwner)
+        {
+            var box = n.Clip!.Value;
+            var m = n.WorldMatrix;
+            var half = box.Size / 2f;
+            var c = Vector2.Transform(box.Center, m);
+            var ext = new Vector2(
+                (MathF.Abs(m.M11) * half.X) + (MathF.Abs(m.M21) * half.Y),
+                (MathF.Abs(m.M12) * half.X) + (MathF.Abs(m.M22) * half.Y));
+            min = Vector2.Max(min, c - ext);
+            max = Vector2.Min(max, c + ext);
+        }
+
+        return new ClipRect(min, Vector2.Max(min, max));
     }
 
     /// <summary>Runs the per-frame work of active nodes and enabled behaviours, as they stood when the phase began.</summary>
@@ -193,13 +235,19 @@ public sealed class Scene : Node
 
     private static long Key(Node node) => ((long)node.SortingLayer << 32) | (uint)(node.SortingOrder ^ int.MinValue);
 
-    private void CollectDrawables(Node node)
+    private void CollectDrawables(Node node, Node? clip = null)
     {
         if (!node.Active || node.IsDestroyed)
         {
             return;
         }
 
+        if (node.Clip is not null)
+        {
+            clip = node;
+        }
+
+        node.ClipOwner = clip;
         if (node.IsDrawableKind)
         {
             _inTreeOrder.Add(node);
@@ -208,7 +256,7 @@ public sealed class Scene : Node
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectDrawables(children[i]);
+            CollectDrawables(children[i], clip);
         }
     }
 

@@ -36,7 +36,7 @@ public interface IListViewDataSource
 /// notch), and by inertia after a fling; when it slows below <see cref="SnapVelocityThreshold"/> it glides so the
 /// nearest cell's top meets the top of the view and raises <see cref="CellViewSnapped"/>. Inertia is off while
 /// it glides; whoever listens switches it back on.
-/// The list draws no mask: what lies above and below the view is covered by the screen around it.
+/// What the cells draw is clipped to the view, so rows scrolling out of it are cut at its edges.
 /// </summary>
 public sealed class RecyclingListView : Behaviour
 {
@@ -63,7 +63,7 @@ public sealed class RecyclingListView : Behaviour
     public RecyclingListView(Vector2 viewportSize)
     {
         ViewportSize = viewportSize;
-        Content = new Node("Content");
+        Content = new Node("Content") { Clip = new ClipBox(Vector2.Zero, viewportSize) };
     }
 
     public IListViewDataSource? DataSource { get; set; }
@@ -186,6 +186,7 @@ public sealed class RecyclingListView : Behaviour
     {
         _scroll = Math.Clamp(position, 0f, MaxScrollPosition);
         Content.LocalPosition = new Vector2(0f, (ViewportSize.Y / 2f) + _scroll);
+        Content.Clip = new ClipBox(new Vector2(0f, -Content.LocalPosition.Y), ViewportSize);
         Refill();
     }
 

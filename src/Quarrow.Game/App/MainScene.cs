@@ -121,15 +121,22 @@ public static class MainScene
         // The main screen's rewards fly with the game screen's pooled icons (the effects sit above the popups).
         mainMenu.LaunchRewardIcon = (info, arrive) =>
         {
-            if (info.InventoryItem?.ItemType is not Quarrow.Game.Player.UnifiedInventoryItemType.Currency)
+            // Currencies fly as their coin or star, items as their own picture.
+            var sprite = info.InventoryItem switch
+            {
+                { ItemType: Quarrow.Game.Player.UnifiedInventoryItemType.Currency } => info.SubType == 1 ? GameSprites.Star : GameSprites.Coin,
+                { ItemType: Quarrow.Game.Player.UnifiedInventoryItemType.GameItem, ID: { } id } => RewardFlow.ItemIcon(id),
+                _ => null,
+            };
+            if (sprite is null)
             {
                 arrive?.Invoke();
                 return;
             }
 
-            var sprite = info.SubType == 1 ? GameSprites.Star : GameSprites.Coin;
             gameMain.Popups.Effects.Fly(new Vector2(info.FromPos.X, info.FromPos.Y), new Vector2(info.TargetPos.X, info.TargetPos.Y), sprite, arrive);
         };
+        mainMenu.ShowRewardNote = (text, at) => gameMain.Popups.Effects.Note(text, at);
         mainMenu.OpenRewardGetPanel = gold =>
         {
             var reward = gameMain.Popups.RewardGet;

@@ -155,10 +155,10 @@ public sealed class TitleSceneEntry
         s.Ads.InitAdsManager();
 
         // On the desktop the rewarded video is the stand-in the launch settings choose; the game's sound pauses while it shows.
-        _loop.Services.Register(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(_loop.Scene), new SfxPause(sound.Player), loop: _loop)
+        _loop.Services.Register(VideoShortfallNotes.Attach(new Services.Ads.AdsManager(UI.Screens.Game.StandInVideoNetwork.FromEnvironment(_loop.Scene), new SfxPause(sound.Player), loop: _loop)
         {
             AttributionSink = (name, values) => s.Attribution.LogEvent(name, values),
-        });
+        }, _loop.Services));
         yield return null;
 
         while (!s.GameData.IsLoadComplete)

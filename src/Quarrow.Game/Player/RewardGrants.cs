@@ -34,6 +34,9 @@ public static class RewardGrants
     public const int ParadeReward1 = 10;
     public const int ParadeReward2 = 30;
 
+    /// <summary>The parade's position that is paid for a watched video.</summary>
+    public const int ParadeVideoPosition = 2;
+
     /// <summary>The parade positions' events, attribution name first.</summary>
     public static readonly ImmutableArray<(string Attribution, string Analytics)> ParadeEvents =
     [

@@ -164,6 +164,23 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void TheAgreementsPagesClipTheirLinesInsteadOfCoveringThem()
+    {
+        using var app = new AppHarness(firstRun: true, country: "kr");
+        app.RunStartUp();
+        var terms = app.Registry.TermsPanel!;
+        foreach (var page in new[] { terms.Agreement1TexLoc, terms.Agreement2TexLoc })
+        {
+            // The page's lines are cut to its box (the list's clipping of its rows is the engine's).
+            Assert.Equal(page.List.ViewportSize, page.List.Content.Clip?.Size);
+        }
+
+        // No plate of the dialog's colour hides lines any more.
+        static IEnumerable<Quarrow.Engine.Scenes.Node> Under(Quarrow.Engine.Scenes.Node n) => n.Children.SelectMany(c => Under(c).Prepend(c));
+        Assert.DoesNotContain(Under(terms.Node), n => n.Name.StartsWith("Cover", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void PlayerDataIsSavedAtTheEndOfAFrameAndOnQuit()
     {
         using var app = new AppHarness();

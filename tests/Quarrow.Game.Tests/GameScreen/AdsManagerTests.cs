@@ -54,10 +54,10 @@ public sealed class AdsManagerTests
     }
 
     [Theory]
-    [InlineData(Ending.Watched, "success", 1)]
-    [InlineData(Ending.ClosedEarly, "fail", 0)]
-    [InlineData(Ending.FailedToShow, "fail", 0)]
-    public void EachVideoRunsExactlyOneOfItsActionsReportsACompletedViewAndLoadsTheNext(Ending ending, string ran, int views)
+    [InlineData(Ending.Watched, "success", 1, null)]
+    [InlineData(Ending.ClosedEarly, "fail", 0, VideoShortfall.StoppedEarly)]
+    [InlineData(Ending.FailedToShow, "fail", 0, VideoShortfall.CouldNotShow)]
+    public void EachVideoRunsExactlyOneOfItsActionsReportsACompletedViewAndLoadsTheNext(Ending ending, string ran, int views, VideoShortfall? told)
     {
         var host = new HeadlessHost();
         var network = new ScriptedNetwork();
@@ -68,6 +68,7 @@ public sealed class AdsManagerTests
         var outcome = new List<string>();
         ads.OnRewardVideoSucess = () => outcome.Add("success");
         ads.OnRewardVideoFail = () => outcome.Add("fail");
+        ads.ShortfallNotice = shortfall => outcome.Add(shortfall.ToString());
 
         ads.ShowVideoAds();
         Assert.True(ads.IsShowingRewardBasedVideo);
@@ -90,7 +91,8 @@ public sealed class AdsManagerTests
         Assert.Empty(outcome);
         host.Step();
 
-        Assert.Equal([ran], outcome);
+        // A video that paid nothing says why, after its screen has reacted.
+        Assert.Equal(told is { } shortfall ? [ran, shortfall.ToString()] : [ran], outcome);
         Assert.Equal(views, events.Count);
         Assert.All(events, e => Assert.Equal("af_ads_view:1", e));
         Assert.False(ads.IsShowingRewardBasedVideo);

@@ -1,3 +1,4 @@
+using Quarrow.Game.App;
 using System.Numerics;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Screens.Game;
@@ -113,6 +114,60 @@ public sealed class GameResultFlowTests
         Assert.Equal(plays + 1, h.Session.Progress.GamePlayCount);
         Assert.Equal(0, h.Session.World.TurnCount);
         Assert.Equal(lasers, h.Session.World.AllBricks.Any(b => LaserBricks.Contains(b.DataID)));
+    }
+
+    /// <summary>Every video button of the game screen: one that cannot be shown or stops early says so and pays nothing.</summary>
+    [Theory]
+    [InlineData("first chance", StandInVideoBehaviour.Fails, VideoShortfallNotes.CouldNotShowKey)]
+    [InlineData("first chance", StandInVideoBehaviour.CutShort, VideoShortfallNotes.StoppedEarlyKey)]
+    [InlineData("continue", StandInVideoBehaviour.Fails, VideoShortfallNotes.CouldNotShowKey)]
+    [InlineData("continue", StandInVideoBehaviour.CutShort, VideoShortfallNotes.StoppedEarlyKey)]
+    [InlineData("retry", StandInVideoBehaviour.Fails, VideoShortfallNotes.CouldNotShowKey)]
+    [InlineData("retry", StandInVideoBehaviour.CutShort, VideoShortfallNotes.StoppedEarlyKey)]
+    public void AVideoThatCannotBeShownOrStopsEarlySaysSoAndGivesNothing(string button, StandInVideoBehaviour video, string note)
+    {
+        using var h = new GameScreenHarness(stage: 2, video: video, gold: 0);
+        var balls = h.Session.BallCount;
+        switch (button)
+        {
+            case "first chance":
+                h.Click(h.Hud.FirstChanceBtn);
+                break;
+            case "continue":
+                h.StartOn(GameScreenHarness.LosingMap());
+                h.PlayToLoss();
+                balls = h.Session.BallCount;
+                h.Click(h.Popups.LastChance.AdLastChanceBtn);
+                break;
+            default:
+                h.StartOn(GameScreenHarness.LosingMap());
+                h.PlayToLoss();
+                h.Click(h.Popups.LastChance.CloseBtn);
+                Assert.True(h.Headless.RunUntil(() => h.Popups.Failure.IsOpen, 120));
+                h.Click(h.Popups.Failure.ADRetryBtn);
+                break;
+        }
+
+        Assert.True(h.Headless.RunUntil(() => h.LastNote is not null, 600), "no note");
+        Assert.Equal(h.Text(note), h.LastNote);
+        Assert.Empty(h.Attribution);
+        Assert.False(h.Session.Progress.PlayRecord.UseFirstChance);
+        switch (button)
+        {
+            case "first chance":
+                Assert.Equal(balls, h.Session.BallCount);
+                h.Headless.Step();
+                Assert.True(h.Hud.FirstChanceBtn.Node.ActiveInHierarchy);
+                break;
+            case "continue":
+                Assert.True(h.Popups.LastChance.IsOpen);
+                Assert.False(h.Wallet.DidLastChanceVideoToday(GameModeType.Normal));
+                break;
+            default:
+                Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 3000));
+                Assert.Equal("video not watched", h.Popups.Failure.LastVideoRetryOutcome);
+                break;
+        }
     }
 
     [Fact]

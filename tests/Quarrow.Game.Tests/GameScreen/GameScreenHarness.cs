@@ -16,7 +16,8 @@ namespace Quarrow.Game.Tests.GameScreen;
 internal sealed class GameScreenHarness : IDisposable
 {
     /// <param name="textCheckIn">A language to play in with the run's text check on (null: English, no check).</param>
-    public GameScreenHarness(int stage = 1, StandInVideoBehaviour video = StandInVideoBehaviour.AlwaysReady, long gold = 2000, bool endless = false, GameLanguage? textCheckIn = null, int? balls = null, bool hold = false)
+    /// <param name="mainShop">A purchase short of gold opens the main scene's gold shop, as in the game.</param>
+    public GameScreenHarness(int stage = 1, StandInVideoBehaviour video = StandInVideoBehaviour.AlwaysReady, long gold = 2000, bool endless = false, GameLanguage? textCheckIn = null, int? balls = null, bool hold = false, bool mainShop = false)
     {
         // Tables of its own: a run switches their stage variant and fills their endless maps as it goes, and
         // harnesses run side by side.
@@ -26,7 +27,7 @@ internal sealed class GameScreenHarness : IDisposable
         Game = _launch.Game;
         Assert.True(Headless.RunUntil(() => Game.StagePlay is not null, 3000), "the run never started");
         Video = new StandInVideoNetwork(video, Headless.Scene);
-        Ads = Game.Loop.Services.Register(new AdsManager(Video, loop: Game.Loop) { AttributionSink = (name, _) => Attribution.Add(name) });
+        Ads = Game.Loop.Services.Register(VideoShortfallNotes.Attach(new AdsManager(Video, loop: Game.Loop) { AttributionSink = (name, _) => Attribution.Add(name) }, Game.Loop.Services));
         Screen = Game.StagePlay!;
         Hud = Game.GameScreen!;
         var progress = (MemoryProgressStore)Screen.Session.Progress;
@@ -37,7 +38,11 @@ internal sealed class GameScreenHarness : IDisposable
         // The game screen's own flows: a failure names its gift offer and a purchase short of gold says so, without
         // opening the main scene's gift popups or gold shop over them.
         Popups.Failure.OpenGiftAction = null;
-        Hud.OpenShopAction = null;
+        if (!mainShop)
+        {
+            Hud.OpenShopAction = null;
+        }
+
         Assert.True(Headless.RunUntil(() => Session.IsAimEnabled, 3000));
     }
 
@@ -64,6 +69,12 @@ internal sealed class GameScreenHarness : IDisposable
     public DateTime Today { get; set; } = new(2026, 12, 24, 10, 0, 0);
 
     public GameScreenPopups Popups => Hud.Popups;
+
+    /// <summary>The newest note of the run's note stack, or null.</summary>
+    public string? LastNote => Headless.Loop.Services.Get<ToastStack>() is { Count: > 0 } notes ? notes[notes.Count - 1].Text.Text : null;
+
+    /// <summary>The text of <paramref name="key"/> in the run's language.</summary>
+    public string Text(string key) => GameText.Get(Headless.Loop.Services.Get<Localization>(), key);
 
     /// <summary>The run's open popups.</summary>
     public PopupStack Stack => Headless.Loop.Services.Get<PopupStack>();

@@ -1,3 +1,4 @@
+using Quarrow.Game.App;
 using System.Numerics;
 using Quarrow.Engine;
 using Quarrow.Game.Services.Ads;
@@ -127,6 +128,25 @@ public sealed class GameScreenHudTests
         h.Click(shop.BuyButtons[3]);
         Assert.Equal(1, h.Wallet.GetItemCount(GameItemIds.ThunderBolt));
         Assert.Equal(0, h.Wallet.Gold);
+    }
+
+    [Fact]
+    public void APurchaseShortOfGoldOpensTheGoldShopAndTheNoteIsDrawnAboveIt()
+    {
+        using var h = new GameScreenHarness(stage: 2, video: StandInVideoBehaviour.NeverReady, gold: 0, mainShop: true);
+        h.Wallet.AddItem(GameItemIds.ThunderBolt, -99);
+        h.Click(h.Hud.ItemButtons[3]);
+        h.Click(h.Popups.ItemPurchase.BuyButtons[3]);
+        var shop = SceneInstanceManager.Of(h.Headless.Loop.Services)!.ShopPanel!;
+        Assert.True(shop.IsInStack);
+        h.Headless.StepSeconds(0.5);
+
+        var texts = h.Headless.Loop.Services.Get<Localization>();
+        var order = h.Headless.Renderer.DrawOrder.ToList();
+        var note = order.LastIndexOf(GameText.Get(texts, "COMMON_40"));
+        var shopTitle = order.LastIndexOf(GameText.Get(texts, "UI_SHOP"));
+        Assert.True(shopTitle >= 0, "the shop is not drawn");
+        Assert.True(note > shopTitle, $"the note (draw {note}) is under the shop (draw {shopTitle})");
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class EconomyScreenTests : IDisposable
             Preferences = new MemoryPreferenceStore(),
             LocalNow = () => clock.LocalNow,
         }));
-        _app.Host.Loop.Services.Register(new AdsManager(_video, loop: _app.Host.Loop)).RequestRewardBasedVideo();
+        _app.Host.Loop.Services.Register(VideoShortfallNotes.Attach(new AdsManager(_video, loop: _app.Host.Loop), _app.Host.Loop.Services)).RequestRewardBasedVideo();
     }
 
     public void Dispose()
@@ -130,10 +130,10 @@ public sealed class EconomyScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(VideoEnd.Watched, 40)]
-    [InlineData(VideoEnd.Cut, 0)]
-    [InlineData(VideoEnd.Failed, 0)]
-    public void GoldForAVideoIsPaidOnlyForAWatchedOneAndTheOfferStaysUsable(VideoEnd end, long paid)
+    [InlineData(VideoEnd.Watched, 40, null)]
+    [InlineData(VideoEnd.Cut, 0, VideoShortfallNotes.StoppedEarlyKey)]
+    [InlineData(VideoEnd.Failed, 0, VideoShortfallNotes.CouldNotShowKey)]
+    public void GoldForAVideoIsPaidOnlyForAWatchedOneAndTheOfferStaysUsable(VideoEnd end, long paid, string? note)
     {
         SetGold(260);
         _video.Next = end;
@@ -145,6 +145,10 @@ public sealed class EconomyScreenTests : IDisposable
         Press(offer.BuyBtn);
         _app.Host.Step();
         Assert.Equal(260 + paid, User.Gold);
+
+        // A video that paid nothing says why over the shop.
+        var notes = _app.Toasts.AllNotify.Select(t => t.Text.GetBehaviour<Quarrow.Game.UI.Framework.LocalizedText>()?.Key).ToList();
+        Assert.Equal(note is null ? [] : [note], notes);
 
         // Usable again: the next video, watched, pays; then a purchase that needed it goes through.
         _video.Next = VideoEnd.Watched;

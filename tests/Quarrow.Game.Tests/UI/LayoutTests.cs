@@ -124,6 +124,97 @@ public sealed class LayoutTests
         Assert.Equal(-2f, places[0].X, 3);
     }
 
+    [Fact]
+    public void ASlotTakesRoomWithoutANodeAndHiddenNodesBesideItStillCloseUp()
+    {
+        var root = new Node("Root");
+        var hidden = root.AddChild(new Node("Hidden") { Active = false });
+        var row = StackLayout.Row(spacing: 0.5f).Slot(new Vector2(1f, 1f)).Add(hidden, new Vector2(1f, 1f)).Slot(new Vector2(2f, 1f));
+
+        var at = row.Arrange(row.Fit());
+
+        Assert.Equal(new Vector2(3.5f, 1f), row.Fit());
+        Assert.Equal(new Vector2(-1.25f, 0f), at[0], new VectorNear());
+        Assert.Equal(new Vector2(0.75f, 0f), at[2], new VectorNear());
+    }
+
+    public static TheoryData<int, float, float[]> Spreads => new()
+    {
+        // count, pitch; the middles, left to right
+        { 1, 1.3f, [0f] },
+        { 3, 1.95f, [-1.95f, 0f, 1.95f] },
+        { 4, 1.55f, [-2.325f, -0.775f, 0.775f, 2.325f] },
+        { 5, 1.3f, [-2.6f, -1.3f, 0f, 1.3f, 2.6f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spreads))]
+    public void EqualPartsSpreadEvenlyAboutTheMiddleAndMirrorEachOther(int count, float pitch, float[] middles)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Assert.Equal(middles[i], Place.Spread(i, count, pitch), 5);
+            Assert.Equal(-Place.Spread(i, count, pitch), Place.Spread(count - 1 - i, count, pitch));
+        }
+    }
+
+    [Fact]
+    public void AGrowingPartIsPlacedOnItsParentsEdgeWithoutRounding()
+    {
+        // A gauge's fill of any length keeps its left end on the track's left end, to the last bit.
+        var track = new Vector2(4.52f, 0.34f);
+        foreach (var length in new[] { 0.34f, 1.0000001f, 2.2033f, 4.52f })
+        {
+            var at = Place.At(track, Anchor.Left, new Vector2(length, track.Y));
+            Assert.Equal(-track.X / 2f, at.X - (length / 2f));
+            Assert.Equal(0f, at.Y);
+        }
+    }
+
+    public static TheoryData<int, int, float, float> GridCells => new()
+    {
+        // cells in all; cell; its centre x, y in the grid of two columns of 2.8 x 0.74 cells, gaps 0.2 x 0.16
+        { 14, 0, -1.5f, 2.7f },
+        { 14, 1, 1.5f, 2.7f },
+        { 14, 13, 1.5f, -2.7f },
+        // an odd count: the last row holds one cell, on the left
+        { 3, 2, -1.5f, -0.45f },
+        // a single cell is the whole grid
+        { 1, 0, 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(GridCells))]
+    public void AGridFillsRowsLeftToRightTopToBottomAboutItsCentre(int count, int index, float x, float y)
+    {
+        var grid = new GridLayout(2, new Vector2(2.8f, 0.74f), new Vector2(0.2f, 0.16f));
+
+        Assert.Equal(new Vector2(x, y), grid.CellCentre(index, count), new VectorNear());
+    }
+
+    [Fact]
+    public void AGridIsAsWideAsItsFullestRowAndAsHighAsItsRows()
+    {
+        var grid = new GridLayout(3, new Vector2(1f, 0.5f), new Vector2(0.25f, 0.1f));
+
+        Assert.Equal(new Vector2(3.5f, 1.1f), grid.Fit(5), new VectorNear());
+        Assert.Equal(new Vector2(2.25f, 0.5f), grid.Fit(2), new VectorNear());
+        Assert.Equal(Vector2.Zero, grid.Fit(0));
+        Assert.Equal(3, grid.RowsFor(7));
+    }
+
+    [Fact]
+    public void CellsOfAGridColumnLineUpExactly()
+    {
+        // Whole pitches from the first cell: every cell of a column has the very same x, every cell of a row the same y.
+        var grid = new GridLayout(2, new Vector2(2.8f, 0.74f), new Vector2(0.2f, 0.16f));
+        for (var k = 2; k < 14; k++)
+        {
+            Assert.Equal(grid.Offset(k % 2).X, grid.Offset(k).X);
+            Assert.Equal(grid.Offset(k - (k % 2)).Y, grid.Offset(k).Y);
+        }
+    }
+
     private sealed class VectorNear : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;

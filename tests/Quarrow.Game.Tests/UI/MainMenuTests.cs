@@ -252,6 +252,39 @@ public sealed class MainMenuTests
         Assert.Equal("+250", menu.LastGoldIncrease);
     }
 
+    /// <summary>
+    /// Gold and items fly as their own pictures to the gold counter, which pulses as each lands; arriving gold shows
+    /// its "+N" note by the counter.
+    /// </summary>
+    [Theory]
+    [InlineData(Quarrow.Game.Player.UnifiedInventoryItemType.Currency, "0", 250, "ui/coin", "+250")]
+    [InlineData(Quarrow.Game.Player.UnifiedInventoryItemType.GameItem, "ITM002", 2, "ui/item_laser", null)]
+    public void RewardsFlyToTheGoldCounterWhichPopsWhenTheyLand(Quarrow.Game.Player.UnifiedInventoryItemType type, string id, int quantity, string picture, string? note)
+    {
+        using var app = Started(40, 3, 0);
+        var menu = app.Registry.MainMenuPanel!;
+        var effects = app.Registry.GameMainPanel!.Popups.Effects;
+        if (type == Quarrow.Game.Player.UnifiedInventoryItemType.Currency)
+        {
+            app.Player.Gold += quantity;
+        }
+
+        var from = menu.Node.WorldPosition + new System.Numerics.Vector2(0f, -3f);
+        menu.DoUserRewardDirector(new UserRewardInfo(new Quarrow.Game.Player.PackedUnifiedInventoryItem(type, id, quantity), 0, quantity, new System.Numerics.Vector3(from, 0f), default));
+        app.Host.StepSeconds(0.3);
+        Assert.Contains(app.Host.Renderer.Sprites, d => d.Sprite == picture);
+        Assert.Equal(1f, menu.GoldBtnCanvas.LocalScale.X);
+
+        Assert.True(app.Host.RunUntil(() => effects.ArrivedCount > 0, 600), "no icon arrived");
+        Assert.True(menu.GoldBtnCanvas.LocalScale.X > 1.05f, "the counter did not pop");
+        app.Host.Step();
+        var noteText = note ?? "+" + quantity;
+        Assert.Equal(note is not null, app.Host.Renderer.HasText(noteText));
+        app.Host.StepSeconds(2);
+        Assert.Equal(1f, menu.GoldBtnCanvas.LocalScale.X);
+        Assert.False(app.Host.Renderer.HasText(noteText));
+    }
+
     [Fact]
     public void TheGoldCounterCanBeLiftedAboveAPopupAndPutBack()
     {

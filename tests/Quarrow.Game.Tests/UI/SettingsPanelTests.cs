@@ -25,6 +25,37 @@ public sealed class SettingsPanelTests
         return (app, settings);
     }
 
+    private sealed class Delivery(bool onlyWhileRunning) : Quarrow.Game.Services.Notifications.IReminderDelivery
+    {
+        public bool RemindsOnlyWhileRunning => onlyWhileRunning;
+
+        public void ClearShowing()
+        {
+        }
+
+        public void Cancel(int id)
+        {
+        }
+
+        public void Schedule(Quarrow.Game.Services.Notifications.ReminderRequest reminder)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheRemindersSwitchSaysWhenRemindersAppearOnlyWhileTheGameRuns(bool onlyWhileRunning)
+    {
+        using var app = new AppHarness();
+        app.RunStartUp();
+        app.Host.Loop.Services.Get<Quarrow.Game.Services.Notifications.LocalPushManager>().Delivery = new Delivery(onlyWhileRunning);
+        app.Click(app.Registry.MainMenuPanel!.SettingBtn);
+        app.WaitOutInputHold();
+        var settings = app.Registry.SettingPanel!;
+        Assert.Equal(onlyWhileRunning, settings.AlarmWhileRunningText.ActiveInHierarchy);
+    }
+
     [Fact]
     public void TheBackKeyClosesTheSettingsAndTakesHelpBackToThem()
     {

@@ -80,4 +80,14 @@ public sealed class TextContrastTests
         var bad = Unreadable(h.Headless.Scene);
         Assert.True(bad.Count == 0, string.Join("\n", bad));
     }
+
+    [Theory]
+    [MemberData(nameof(MenuPopups.Names), MemberType = typeof(MenuPopups))]
+    public void EveryButtonOfAnOpenMenuPopupReadsAgainstItsPlate(string popup)
+    {
+        // Open, a popup's buttons take the colours of the moment: the current language, the gift to take.
+        using var app = MenuPopups.Open(popup);
+        var bad = Unreadable(app.Host.Scene);
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
 }

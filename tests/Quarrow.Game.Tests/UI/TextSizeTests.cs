@@ -50,4 +50,14 @@ public sealed class TextSizeTests
         var small = TooSmall(h.Headless.Scene);
         Assert.True(small.Count == 0, string.Join("\n", small));
     }
+
+    [Theory]
+    [MemberData(nameof(MenuPopups.Names), MemberType = typeof(MenuPopups))]
+    public void NoLabelOfAnOpenMenuPopupIsSmallerThanTheSmallestSize(string popup)
+    {
+        // Open, a popup shows what it fills in then: the days' amounts, the pages' paragraphs, the languages' names.
+        using var app = MenuPopups.Open(popup);
+        var small = TooSmall(app.Host.Scene);
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
 }

@@ -57,3 +57,37 @@ public class WorldSoundTests
         }
     }
 }
+
+public class StarMarkSoundTests
+{
+    /// <summary>Each score mark the game screen lights sounds once, a moment after it lights.</summary>
+    [Fact]
+    public void EachLitScoreMarkSoundsOnceAMomentAfterItLights()
+    {
+        var sound = new WorldSoundTests.RecordingSound();
+        using var launch = StageLaunch.Stage(2, sound: sound);
+        var (headless, game) = (launch.Headless, launch.Game);
+        int Sounds() => sound.Played.Count(n => n == "ui_game_get_star_short");
+
+        Assert.True(headless.RunUntil(() => game.GameScreen?.IsStarLit(0) == true, 3000), "the first mark never lit");
+        var hud = game.GameScreen!;
+        var world = game.StagePlay!.Session.World;
+        var stage = world.Stage!;
+        Assert.Equal(0, Sounds());
+        headless.StepSeconds(0.6);
+        Assert.Equal(0, Sounds());
+        headless.StepSeconds(0.2);
+        Assert.Equal(1, Sounds());
+
+        world.SetScore(stage.Star2Score);
+        headless.Step();
+        Assert.True(hud.IsStarLit(1));
+        headless.StepSeconds(0.8);
+        Assert.Equal(2, Sounds());
+
+        world.SetScore(stage.Star3Score);
+        headless.StepSeconds(1.5);
+        Assert.True(hud.IsStarLit(2));
+        Assert.Equal(3, Sounds());
+    }
+}

@@ -15,6 +15,16 @@ public interface IRewardedVideoEvents
     void OnVideoFailedToShow();
 }
 
+/// <summary>Why a video paid nothing.</summary>
+public enum VideoShortfall
+{
+    /// <summary>The network could not show the video.</summary>
+    CouldNotShow,
+
+    /// <summary>The video closed before its end (cut off, or skipped).</summary>
+    StoppedEarly,
+}
+
 /// <summary>The ad network's rewarded video unit: it loads one video at a time and shows it.</summary>
 public interface IRewardedVideoNetwork
 {
@@ -41,6 +51,7 @@ public sealed class AdsManager : IRewardedVideoEvents
     private bool _loading;
     private bool _requestPending;
     private int _loadGeneration;
+    private bool _failedToShow;
 
     /// <param name="attCode">The tracking authorisation at start (see <see cref="TrackingAuthorization"/>).</param>
     /// <param name="loop">The run's loop, whose next frame gets a closed video's result (none: at once).</param>
@@ -76,6 +87,12 @@ public sealed class AdsManager : IRewardedVideoEvents
 
     /// <summary>Runs once after the next video closes without its reward; cleared after it runs.</summary>
     public Action? OnRewardVideoFail { get; set; }
+
+    /// <summary>
+    /// Told after a video that paid nothing, once its screen's failure action has run: the player hears why nothing
+    /// came (the start-up shows it as a note).
+    /// </summary>
+    public Action<VideoShortfall>? ShortfallNotice { get; set; }
 
     /// <summary>Completed views reported (for the log and tests).</summary>
     public int CompletedViews { get; private set; }
@@ -147,6 +164,7 @@ public sealed class AdsManager : IRewardedVideoEvents
         isPlayVideo = true;
         IsShowingRewardBasedVideo = true;
         IsRewardEarned = false;
+        _failedToShow = false;
         _network.Show(this);
     }
 
@@ -161,6 +179,7 @@ public sealed class AdsManager : IRewardedVideoEvents
     {
         Log.Info("AdsManager: the rewarded video could not be shown");
         IsRewardEarned = false;
+        _failedToShow = true;
         OnClosed();
     }
 
@@ -203,6 +222,8 @@ public sealed class AdsManager : IRewardedVideoEvents
             var fail = OnRewardVideoFail;
             OnRewardVideoFail = null;
             Run(fail);
+            var shortfall = _failedToShow ? VideoShortfall.CouldNotShow : VideoShortfall.StoppedEarly;
+            Run(ShortfallNotice is { } notice ? () => notice(shortfall) : null);
         }
     }
 

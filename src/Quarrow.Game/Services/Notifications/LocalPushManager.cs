@@ -29,6 +29,9 @@ public interface IReminderDelivery
     void Cancel(int id);
 
     void Schedule(ReminderRequest reminder);
+
+    /// <summary>Reminders appear only while the game runs: nothing on this system keeps them after it closes.</summary>
+    bool RemindsOnlyWhileRunning => false;
 }
 
 /// <summary>Where the platform shows nothing (tests, the headless host): it notes each request in the log.</summary>

@@ -24,6 +24,9 @@ public sealed class UITheme
     public ThemeSizes Sizes { get; } = new();
 
     public ThemeSounds Sounds { get; } = new();
+
+    /// <summary>The main screen, its stage list and the popups opened from it.</summary>
+    public MenuTheme Menu { get; } = new();
 }
 
 /// <summary>The palette.</summary>

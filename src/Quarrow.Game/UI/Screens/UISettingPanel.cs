@@ -7,6 +7,7 @@ using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Analytics;
+using Quarrow.Game.Services.Notifications;
 using Quarrow.Game.UI.Framework;
 
 namespace Quarrow.Game.UI.Screens;
@@ -25,6 +26,9 @@ public sealed class UISettingPanel : UIPopupPanel
     public UISettingToggle BGMToggle { get; private set; } = null!;
 
     public UISettingToggle AlarmToggle { get; private set; } = null!;
+
+    /// <summary>Under the reminders switch where nothing keeps reminders after the game closes.</summary>
+    public TextNode AlarmWhileRunningText { get; private set; } = null!;
 
     /// <summary>Whether the game's analytics events go to its server (they are always kept in the local file).</summary>
     public UISettingToggle AnalyticsToggle { get; private set; } = null!;
@@ -65,6 +69,9 @@ public sealed class UISettingPanel : UIPopupPanel
         panel.SFXToggle = new UISettingToggle(body, "SFX", "UI_SOUND", 3.6f, "ui/sound_on", "ui/sound_off", panel.OnChangeSFX);
         panel.BGMToggle = new UISettingToggle(body, "BGM", "UI_MUSIC", 2.7f, "ui/music_on", "ui/music_off", panel.OnChangeBGM);
         panel.AlarmToggle = new UISettingToggle(body, "Alarm", "UI_NOTIFICATIONS", 1.8f, "ui/bell_on", "ui/bell_off", panel.OnChangeAlarm);
+        panel.AlarmWhileRunningText = UIStyle.AddText(body.FindChild("Alarm")!, "WhileRunningText", "", new Vector2(-0.35f, -0.33f), 0.22f, UIStyle.Deep, 3.6f);
+        panel.AlarmWhileRunningText.Localize("UI_REMINDERS_WHILE_RUNNING");
+        panel.AlarmWhileRunningText.Active = false;
         panel.AnalyticsToggle = new UISettingToggle(body, "Analytics", "UI_SHARE_DATA", 0.9f, "ui/share_data_on", "ui/share_data_off", panel.OnChangeAnalytics);
 
         var size = new Vector2(2.9f, 0.78f);
@@ -99,6 +106,7 @@ public sealed class UISettingPanel : UIPopupPanel
         SFXToggle.SetIsOn(player?.IsSFX ?? true);
         BGMToggle.SetIsOn(player?.IsBGM ?? true);
         AlarmToggle.ShowState(player?.IsAlarm ?? true);
+        AlarmWhileRunningText.Active = Node.TryResolve<LocalPushManager>()?.Delivery.RemindsOnlyWhileRunning ?? false;
         AnalyticsToggle.ShowState(Node.Resolve<AnalyticsSharing>().IsOn);
         UserIDText.LocalizeFormat("UI_USER_ID", ShortId(player?.Muid));
         var enabled = Node.TryResolve<SaveLoadFlow>() is not null;

@@ -22,15 +22,22 @@ public sealed class AimingPhase : TurnPhase
     internal void Enter()
     {
         var w = World;
+        var session = w.Session;
+
+        // The replay after an undo keeps the balls of a video watched in the undone turn: they stay out of the
+        // turn's record (as given after it) and out of what its start takes back, and the next turn takes them.
+        var kept = Math.Min(w.Undo.KeptSingleTurnBalls, session.SingleTurnBallCount);
+        session.BallCount -= kept;
+        session.SingleTurnBallCount -= kept;
         w.RebuildGrid();
         w.Undo.StoreTurnGameData();
         w.Undo.StoreTurnStart();
         w.Undo.OnTurnBegins();
-        var session = w.Session;
-        if (session.SingleTurnBallCount > 0)
+        if (session.SingleTurnBallCount > 0 || kept > 0)
         {
             session.BallCount -= session.SingleTurnBallCount;
-            session.SingleTurnBallCount = 0;
+            session.SingleTurnBallCount = kept;
+            session.BallCount += kept;
             w.Presenter.SetBallCounter(session.BallCount);
         }
 

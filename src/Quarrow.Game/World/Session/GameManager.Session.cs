@@ -370,16 +370,16 @@ public sealed partial class GameManager : IGameItemDirector
 
         var snapshot = TurnData;
 
-        // Single-turn balls given after the snapshot (the first chance) are in the stock now; keeping them in the
-        // restored total lets the next turn's start take them back without dropping below the turn's stock.
+        // Single-turn balls given after the snapshot (the first chance's watched video) are in the stock now: the
+        // replayed turn keeps them, and the turn after it takes them back, so the stock never drops below the turn's.
         var givenAfterSnapshot = SingleTurnBallCount;
-        World.Undo.Restore();
+        World.Undo.Restore(givenAfterSnapshot);
         SingleTurnBallCount += snapshot.SingleTurnBallCount;
         BallCount = snapshot.TotalBallCount + givenAfterSnapshot;
         BallFirePoint = new Vector2(snapshot.ReturnBallPosX, BallFirePoint.Y);
         BallReturnPoint = BallFirePoint;
         Presenter.MoveFiringIndicator(BallFirePoint);
-        Presenter.SetBallCounter(BallCount - SingleTurnBallCount);
+        Presenter.SetBallCounter(BallCount - snapshot.SingleTurnBallCount);
     }
 
     /// <summary>

@@ -14,6 +14,9 @@ public sealed class TurnUndo
     // Set when every ball came home while the undo still played: the turn begins again once it has finished.
     private bool _waitingForUndoEnd;
 
+    // Single-turn balls given after the turn's snapshot (a watched video's) that the replayed turn keeps.
+    private int _keptSingleTurnBalls;
+
     private QuarrowWorld.BTUndoTurnParam _record;
 
     internal TurnUndo(QuarrowWorld world)
@@ -40,10 +43,21 @@ public sealed class TurnUndo
     {
         _replayAfterUndo = false;
         _waitingForUndoEnd = false;
+        _keptSingleTurnBalls = 0;
     }
 
     /// <summary>A turn begins: a replay asked for by an undo is done.</summary>
-    internal void OnTurnBegins() => _replayAfterUndo = false;
+    internal void OnTurnBegins()
+    {
+        _replayAfterUndo = false;
+        _keptSingleTurnBalls = 0;
+    }
+
+    /// <summary>
+    /// The single-turn balls the turn now beginning keeps rather than gives back: on the replay after an undo, those
+    /// given after the undone turn's snapshot (the first chance's video was watched; the replay plays with them).
+    /// </summary>
+    internal int KeptSingleTurnBalls => _replayAfterUndo ? _keptSingleTurnBalls : 0;
 
     /// <summary>Every fired ball is back while an undo plays or after its restore: the turn begins again later.</summary>
     internal void WaitForUndoEnd() => _waitingForUndoEnd = true;
@@ -111,9 +125,11 @@ public sealed class TurnUndo
     /// The second half of an undo on the board: the bricks on screen are replaced by the snapshot's, the ones
     /// above the screen are put back in their cells, and the score and objective count return to the turn's start.
     /// </summary>
-    internal void Restore()
+    /// <param name="keptSingleTurnBalls">Single-turn balls given after the snapshot, which the replayed turn keeps.</param>
+    internal void Restore(int keptSingleTurnBalls = 0)
     {
         var w = _world;
+        _keptSingleTurnBalls = Math.Max(0, keptSingleTurnBalls);
         w.DestroyExtraBallWaitingBricks();
         w.ClearPendingRemovals();
         var bricks = w.AllBricks;

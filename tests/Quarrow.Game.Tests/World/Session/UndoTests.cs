@@ -185,13 +185,36 @@ public class UndoTests
         Assert.Equal("BLK001@3,12:1;BLK001@5,6:40", h.Board());
     }
 
-    [Fact]
-    public void FirstChanceBallsAreTakenBackAfterAnUndoWithoutLosingTheStock()
+    /// <summary>
+    /// The first chance's 50 balls were paid for with a watched video: an undo of that turn replays it with them
+    /// (however often it is undone), and the turn after the replay takes them back, down to the stage's stock.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AnUndoKeepsTheFirstChanceBallsForTheReplayedTurnAndTheNextTurnTakesThemBack(int undos)
     {
-        var h = new SessionHarness();
+        var h = new SessionHarness(progress: new MemoryProgressStore(gold: 1000));
         h.Start(new MapBuilder(13).Put(5, 6, hp: 400).Build(), balls: 3);
         h.Session.ApplyFirstChance();
         Assert.Equal(53, h.Session.BallCount);
+        for (var i = 0; i < undos; i++)
+        {
+            h.Fire(Up);
+            h.Steps(10);
+            UndoAndReplayStart(h);
+            Assert.Equal(0, h.World.TurnCount);
+            Assert.Equal(53, h.Session.BallCount);
+            Assert.Equal(50, h.Session.SingleTurnBallCount);
+        }
+
+        h.Fire(Up);
+        h.UntilReady();
+        Assert.Equal(1, h.World.TurnCount);
+        Assert.Equal(3, h.Session.BallCount);
+        Assert.Equal(0, h.Session.SingleTurnBallCount);
+
+        // An undo of the next turn restores its own stock: the video's balls are gone for good.
         h.Fire(Up);
         h.Steps(10);
         UndoAndReplayStart(h);

@@ -39,6 +39,15 @@ public readonly record struct Insets(float Left, float Top, float Right, float B
 
     public static Insets Symmetric(float horizontal, float vertical) => new(horizontal, vertical, horizontal, vertical);
 
+    /// <summary>Room on one edge only.</summary>
+    public static Insets FromLeft(float v) => new(v, 0f, 0f, 0f);
+
+    public static Insets FromTop(float v) => new(0f, v, 0f, 0f);
+
+    public static Insets FromRight(float v) => new(0f, 0f, v, 0f);
+
+    public static Insets FromBottom(float v) => new(0f, 0f, 0f, v);
+
     public float Horizontal => Left + Right;
 
     public float Vertical => Top + Bottom;
@@ -69,6 +78,18 @@ public static class Place
     public static Vector2 Snap(Vector2 v) => new(Snap(v.X), Snap(v.Y));
 
     public static float Snap(float v) => (float)(Math.Round(v * 1000.0) / 1000.0);
+
+    /// <summary>
+    /// As <see cref="In(Vector2, Anchor, Vector2, Insets, Vector2)"/> without padding, offset or rounding: for a part
+    /// whose size changes while it shows (a gauge's fill), placed anew with every change.
+    /// </summary>
+    public static Vector2 At(Vector2 parent, Anchor anchor, Vector2 size) => anchor.Of(parent) - anchor.Of(size);
+
+    /// <summary>
+    /// The middle of part <paramref name="index"/> of <paramref name="count"/> equal parts <paramref name="pitch"/>
+    /// apart, centred on zero (a row of equal cells).
+    /// </summary>
+    public static float Spread(int index, int count, float pitch) => (index - ((count - 1) * 0.5f)) * pitch;
 
     /// <summary>A child whose origin is the same point as its anchor (the top edge of a child on the parent's top edge).</summary>
     public static Vector2 In(Vector2 parent, Anchor anchor, Vector2 size, Insets padding = default, Vector2 offset = default) =>

@@ -64,6 +64,9 @@ public sealed class StackLayout
         return this;
     }
 
+    /// <summary>Room for a part that is not a node of its own (its place is read from <see cref="Arrange"/>'s answer).</summary>
+    public StackLayout Slot(Vector2 size) => Add((Node?)null, size);
+
     /// <summary>A stack of its own (a row of buttons in a column) laid out in a slot of <paramref name="size"/>.</summary>
     public StackLayout Add(StackLayout inner, Vector2 size)
     {

@@ -17,6 +17,10 @@ public static class GameScreenConstants
     public const int AudEffID_UIGameSuccess = 8;
     public const int AudEffID_UIRewardGet = 9;
     public const int AudEffID_UIResultGetStar = 14;
+    public const int AudEffID_UIGameGetStarShort = 17;
+
+    /// <summary>A score mark's sound follows its lighting by this long.</summary>
+    public const float StarMarkSoundDelay = 0.7f;
 }
 
 /// <summary>The names of the sprites rendered from content/sprites (see content/README.md).</summary>

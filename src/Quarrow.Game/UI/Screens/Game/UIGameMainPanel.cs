@@ -32,6 +32,9 @@ public sealed class UIGameMainPanel : UIPanel
     private readonly TextNode[] _itemCounts = new TextNode[4];
     private readonly SpriteNode[] _stars = new SpriteNode[3];
     private readonly float[] _starPop = new float[3];
+
+    // Seconds until a lit mark's sound; below 0: none due.
+    private readonly float[] _starSound = [-1f, -1f, -1f];
     private Action<UIPopup>? _onPopupOpened;
     private PopupStack? _popupStack;
     private Node _top = null!;
@@ -287,6 +290,7 @@ public sealed class UIGameMainPanel : UIPanel
             _stars[i].Sprite = GameSprites.StarEmpty;
             _stars[i].LocalScale = Vector2.One;
             _starPop[i] = -1f;
+            _starSound[i] = -1f;
         }
 
         if (Session is { } s && s.World.Stage is { } stage && s.World.LastGameModeType == GameModeType.Normal && stage.Star3Score > 0)
@@ -459,6 +463,7 @@ public sealed class UIGameMainPanel : UIPanel
             {
                 _stars[k].Sprite = GameSprites.StarEmpty;
                 _starPop[k] = -1f;
+                _starSound[k] = -1f;
             }
         }
 
@@ -473,6 +478,7 @@ public sealed class UIGameMainPanel : UIPanel
             _stars[index].Sprite = GameSprites.Star;
             _stars[index].LocalScale = new Vector2(1.5f);
             _starPop[index] = -1f;
+            _starSound[index] = GameScreenConstants.StarMarkSoundDelay;
         }
     }
 
@@ -487,6 +493,15 @@ public sealed class UIGameMainPanel : UIPanel
                 {
                     _starPop[i] = 0f;
                     LightStar(i, 0f);
+                }
+            }
+
+            if (_starSound[i] >= 0f)
+            {
+                _starSound[i] -= dt;
+                if (_starSound[i] < 0f)
+                {
+                    Session?.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameGetStarShort);
                 }
             }
 

@@ -4,6 +4,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 
@@ -14,11 +15,13 @@ internal static class DialogFrame
 {
     public static Node Build(Node parent, string name, string title, float height)
     {
+        var t = UITheme.Default.Menu.Dialog;
+        var size = new Vector2(t.ConfirmWidth, height);
         var node = parent.AddChild(new Node(name) { Active = false });
         UIStyle.AddBackdrop(node, UIStyle.Dim);
         var body = node.AddChild(new Node("Body"));
-        body.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(5.8f, height), Border = new Vector4(0.3f), Color = UIStyle.Paper });
-        UIStyle.AddText(body, "Title", title, new Vector2(0f, (height / 2f) - 0.7f), 0.5f, UIStyle.Ink, 5.4f);
+        body.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = size, Border = new Vector4(t.PlateCorner), Color = UIStyle.Paper });
+        UIStyle.AddText(body, "Title", title, MenuDialog.Below(size, t.ConfirmTitleDrop), t.ConfirmTitleSize, UIStyle.Ink, UITheme.Default.Sizes.PopupTextWidth);
         UIStyle.AddPopupAnimator(body, name);
         return node;
     }

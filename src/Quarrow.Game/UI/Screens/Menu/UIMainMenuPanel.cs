@@ -31,14 +31,19 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>Stage buttons in a row.</summary>
     public const int StageSelectCellViewCount = 5;
 
+    private static MainScreenTheme Theme => UITheme.Default.Menu.Main;
+
+    private static Vector2 Canvas => UITheme.Default.Sizes.Canvas;
+
     /// <summary>Seconds between two flying icons of one reward.</summary>
-    public const float RewardIconInterval = 0.0334f;
+    public static float RewardIconInterval => Theme.RewardIconInterval;
 
     public static readonly IReadOnlyList<string> ShareTextKeys = ["RELEASE_01", "RELEASE_02", "RELEASE_03"];
 
     /// <summary>Top and bottom of the stage list's view, in world units of the reference canvas.</summary>
-    public const float ListTop = 3.85f;
-    public const float ListBottom = -3.45f;
+    public static float ListTop => Place.Snap((Canvas.Y * 0.5f) - Theme.ListTopDrop);
+
+    public static float ListBottom => Place.Snap((-Canvas.Y * 0.5f) + Theme.ListBottomLift);
 
     private static readonly Color32 _toastColor = Color32.White;
 
@@ -46,11 +51,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     private readonly List<string> _shareKeys = [.. ShareTextKeys];
 
     // The round buttons under the list, left to right; hidden ones take no room.
-    private const float RoundButtonGap = 0.2f;
-    private const float RoundButtonRise = 0.12f;
-    private readonly StackLayout _buttonRow = StackLayout.Row(spacing: RoundButtonGap);
-
-    private static Vector2 RoundButtonSize => new(0.98f, 0.98f);
+    private readonly StackLayout _buttonRow = StackLayout.Row(spacing: Theme.RoundButtonGap);
     private bool _isFirstOpen = true;
     private long _prevCurrencyGold = long.MinValue;
     private StageListBanner? _rowBanner;
@@ -76,6 +77,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     /// <summary>Launches one flying reward icon (from, to, arrival action); without it the arrival runs at once.</summary>
     public Action<UserRewardInfo, Action?>? LaunchRewardIcon { get; set; }
+
+    /// <summary>Shows the "+N" note at a point (the effects above the popups show it); null: no note.</summary>
+    public Action<string, Vector2>? ShowRewardNote { get; set; }
 
     /// <summary>The run's banner slot and gold bonus, when a launch plugged them in.</summary>
     private MenuBanners? Banners => Node?.TryResolve<MenuBanners>();
@@ -164,71 +168,91 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         var panel = mainCanvas.AddBehaviour(new UIMainMenuPanel { _camera = camera, _run = run });
         var skin = panel.Skin;
 
+        var t = Theme;
+        var canvas = Canvas;
+
         // The list first: the header and the buttons are drawn over the rows that scroll out of the view.
-        var listNode = stageSelectCanvas.AddChild(new Node("StageList") { LocalPosition = new Vector2(0f, (ListTop + ListBottom) / 2f) });
-        panel.StageList = listNode.AddBehaviour(new RecyclingListView(new Vector2(7.2f, ListTop - ListBottom)) { DataSource = panel });
+        var listNode = stageSelectCanvas.AddChild(new Node("StageList") { LocalPosition = (ListTop + ListBottom) * 0.5f * Vector2.UnitY });
+        panel.StageList = listNode.AddBehaviour(new RecyclingListView(new Vector2(canvas.X, ListTop - ListBottom)) { DataSource = panel });
         panel.StageList.CellViewSnapped += (list, _) => list.Inertia = true;
 
+        // Plates of the background over the list's ends, with a line on each edge.
         var header = mainCanvas.AddChild(new Node("Header"));
-        panel._covers.Add(header.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListTop + 4f), Color = panel.BackgroundColor() }));
-        panel._edges.Add(header.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListTop), Color = skin.ScreenSubText with { A = 90 } }));
         var footer = mainCanvas.AddChild(new Node("Footer"));
-        panel._covers.Add(footer.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = new Vector2(20f, 8f), LocalPosition = new Vector2(0f, ListBottom - 4f), Color = panel.BackgroundColor() }));
-        panel._edges.Add(footer.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(7.2f, 0.04f), LocalPosition = new Vector2(0f, ListBottom), Color = skin.ScreenSubText with { A = 90 } }));
+        foreach (var (end, edge, side) in new[] { (header, ListTop, Anchor.Bottom), (footer, ListBottom, Anchor.Top) })
+        {
+            var at = edge * Vector2.UnitY;
+            panel._covers.Add(end.AddChild(new NineSliceNode("Cover", "shape/rect") { Size = t.Cover, LocalPosition = at + Place.In(Vector2.Zero, Anchor.Center, t.Cover, side), Color = panel.BackgroundColor() }));
+            panel._edges.Add(end.AddChild(new NineSliceNode("Edge", "shape/rect") { Size = new Vector2(canvas.X, t.EdgeThickness), LocalPosition = at, Color = skin.ScreenSubText with { A = t.EdgeAlpha } }));
+        }
 
-        // Gold counter: the plate opens the gold shop, and so does its "+".
-        var gold = (goldCanvas ?? header).AddChild(new Node("GoldBtnCanvas") { LocalPosition = new Vector2(-1.95f, 5.75f) });
+        // The header row: the gold counter on the left (its plate opens the gold shop, and so does its "+"), the settings on the right.
+        var headerRow = Insets.FromTop(t.HeaderDrop) with { Left = t.GoldInset, Right = t.SettingInset };
+        var goldAt = Place.In(canvas, Anchor.TopLeft, t.GoldPlate, Anchor.Left, padding: headerRow);
+        var gold = (goldCanvas ?? header).AddChild(new Node("GoldBtnCanvas") { LocalPosition = goldAt });
         panel.GoldBtnCanvas = gold;
-        panel.GoldShopBtn = UIButton.Create(gold, "GoldShopBtn", "", Vector2.Zero, new Vector2(3.1f, 0.72f), UIStyle.Deep, panel.OnClickGoldShopBtn);
-        UIIcons.Coin(gold, new Vector2(-1.22f, 0f), 0.56f);
-        panel.GoldQuantityText = gold.AddChild(new TextNode("GoldQuantityText", "0") { Style = new TextStyle(GameFonts.Bold, 0.38f, Color32.White), LocalPosition = new Vector2(-0.1f, 0f) });
-        panel.ShopBtn = UIButton.Create(gold, "ShopBtn", "+", new Vector2(1.22f, 0f), new Vector2(0.5f, 0.5f), UIStyle.Leaf, panel.OnClickGoldShopBtn, 0.4f);
-        panel.GoldShopBoostRoot = gold.AddChild(new Node("GoldShopBoostRoot") { LocalPosition = new Vector2(1.3f, 0.45f), Active = false });
-        panel.GoldShopBoostRoot.AddChild(new NineSliceNode("Badge", "shape/roundrect") { Size = new Vector2(0.9f, 0.34f), Border = new Vector4(0.1f), Color = UIStyle.Accent });
-        panel.GoldShopBoostText = panel.GoldShopBoostRoot.AddChild(new TextNode("GoldShopBoostText", "") { Style = new TextStyle(GameFonts.Bold, 0.24f, Color32.White) });
+        panel.GoldShopBtn = UIButton.Create(gold, "GoldShopBtn", "", Vector2.Zero, t.GoldPlate, UIStyle.Deep, panel.OnClickGoldShopBtn);
+        UIIcons.Coin(gold, Place.In(t.GoldPlate, Anchor.Left, new Vector2(t.Coin), Insets.FromLeft(t.CoinInset)), t.Coin);
+        panel.GoldQuantityText = gold.AddChild(new TextNode("GoldQuantityText", "0") { Style = new TextStyle(GameFonts.Bold, t.GoldText, Color32.White), LocalPosition = t.GoldTextShift * Vector2.UnitX });
+        panel.ShopBtn = UIButton.Create(gold, "ShopBtn", "+", Place.In(t.GoldPlate, Anchor.Right, t.PlusButton, Insets.FromRight(t.PlusInset)), t.PlusButton, UIStyle.Leaf, panel.OnClickGoldShopBtn, t.PlusText);
+        panel.GoldShopBoostRoot = gold.AddChild(new Node("GoldShopBoostRoot") { LocalPosition = Place.In(t.GoldPlate, Anchor.TopRight, Vector2.Zero, Anchor.Center, t.BoostBadgeShift), Active = false });
+        panel.GoldShopBoostRoot.AddChild(new NineSliceNode("Badge", "shape/roundrect") { Size = t.BoostBadge, Border = new Vector4(t.BoostBadgeCorner), Color = UIStyle.Accent });
+        panel.GoldShopBoostText = panel.GoldShopBoostRoot.AddChild(new TextNode("GoldShopBoostText", "") { Style = new TextStyle(GameFonts.Bold, t.BoostText, Color32.White) });
 
-        panel.SettingBtn = UIButton.Create(header, "SettingBtn", "", new Vector2(3.05f, 5.75f), new Vector2(0.82f, 0.82f), UIStyle.Deep, panel.OnClickSettingBtn);
-        UIIcons.Gear(panel.SettingBtn.Node, Vector2.Zero, 0.6f, UIStyle.Paper);
+        var settingAt = Place.In(canvas, Anchor.TopRight, t.SettingButton, Anchor.Right, padding: headerRow);
+        panel.SettingBtn = UIButton.Create(header, "SettingBtn", "", settingAt, t.SettingButton, UIStyle.Deep, panel.OnClickSettingBtn);
+        UIIcons.Gear(panel.SettingBtn.Node, Vector2.Zero, t.Gear, UIStyle.Paper);
 
         // The kept replays, beside the settings.
-        panel.ReplaysBtn = UIButton.Create(header, "ReplaysBtn", "", new Vector2(ReplaysBtnX, 5.75f), new Vector2(0.82f, 0.82f), UIStyle.Deep, panel.OnClickReplaysBtn);
-        UIIcons.Icon(panel.ReplaysBtn.Node, Game.GameSprites.Play, new Vector2(0.04f, 0f), 0.5f, UIStyle.Paper);
+        var replaysAt = Place.In(canvas, Anchor.TopRight, t.SettingButton, Anchor.Right, padding: headerRow with { Right = t.SettingInset + t.SettingButton.X + ReplaysGap });
+        panel.ReplaysBtn = UIButton.Create(header, "ReplaysBtn", "", replaysAt, t.SettingButton, UIStyle.Deep, panel.OnClickReplaysBtn);
+        UIIcons.Icon(panel.ReplaysBtn.Node, Game.GameSprites.Play, new Vector2(0.04f, 0f), ReplaysIcon, UIStyle.Paper);
 
-        panel._screenTexts.Add(UIStyle.AddText(header, "Title", "Quarrow", new Vector2(0f, 4.95f), 0.7f, skin.ScreenText));
+        panel._screenTexts.Add(UIStyle.AddText(header, "Title", "Quarrow", Place.Snap(MenuDialog.Below(canvas, t.TitleDrop)), t.TitleSize, skin.ScreenText));
 
-        // Star gauge.
-        var bar = header.AddChild(new Node("StarRewardBar") { LocalPosition = new Vector2(-0.35f, 4.3f) });
-        UIIcons.Star(bar, new Vector2(-2.75f, 0f), 0.66f);
-        bar.AddChild(new NineSliceNode("Track", "shape/roundrect") { Size = new Vector2(4.6f, 0.42f), Border = new Vector4(0.2f), Color = UIStyle.Deep });
-        panel.StarRewardBarFill = bar.AddChild(new NineSliceNode("Fill", "shape/roundrect") { Size = new Vector2(0.001f, 0.34f), Border = new Vector4(0.16f), Color = UIStyle.Sun, Active = false });
-        panel.StarRewardText = bar.AddChild(new TextNode("StarRewardText", "0/0") { Style = new TextStyle(GameFonts.Bold, 0.28f, Color32.White, 0.06f, UIStyle.Ink) });
-        panel.CurrencyStarRewardBtn = UIButton.Create(header, "CurrencyStarRewardBtn", "", new Vector2(2.75f, 4.3f), new Vector2(1.0f, 0.74f), UIStyle.Accent, panel.OnClickCurrencyStarRewardBtn);
-        UIIcons.Gift(panel.CurrencyStarRewardBtn.Node, Vector2.Zero, 0.6f, Color32.White);
-        panel.CurrencyStarRewardOffImage = header.AddChild(new Node("CurrencyStarRewardOffImage") { LocalPosition = new Vector2(2.75f, 4.3f) });
-        panel.CurrencyStarRewardOffImage.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(1.0f, 0.74f), Border = new Vector4(0.18f), Color = UIStyle.Locked });
-        UIIcons.Gift(panel.CurrencyStarRewardOffImage, Vector2.Zero, 0.6f, new Color32(0x90, 0x90, 0x90, 0xFF));
+        // The star gauge row: the star, the track with the count, the reward button (or its greyed plate).
+        var gauge = StackLayout.Row(justify: StackJustify.Start, padding: Insets.FromLeft(t.GaugeInset))
+            .Slot(new Vector2(t.GaugeStar))
+            .Space(t.GaugeStarGap)
+            .Slot(t.GaugeTrack)
+            .Space(t.GaugeButtonGap)
+            .Slot(t.GaugeButton)
+            .Arrange(new Vector2(canvas.X, t.GaugeButton.Y), Place.Snap(MenuDialog.Below(canvas, t.GaugeDrop)));
+        var bar = header.AddChild(new Node("StarRewardBar") { LocalPosition = gauge[2] });
+        UIIcons.Star(bar, gauge[0] - gauge[2], t.GaugeStar);
+        bar.AddChild(new NineSliceNode("Track", "shape/roundrect") { Size = t.GaugeTrack, Border = new Vector4(t.GaugeTrackCorner), Color = UIStyle.Deep });
+        panel.StarRewardBarFill = bar.AddChild(new NineSliceNode("Fill", "shape/roundrect") { Size = FillSize(Vector2.Zero), Border = new Vector4(t.GaugeFillCorner), Color = UIStyle.Sun, Active = false });
+        panel.StarRewardText = bar.AddChild(new TextNode("StarRewardText", "0/0") { Style = t.GaugeText });
+        panel.CurrencyStarRewardBtn = UIButton.Create(header, "CurrencyStarRewardBtn", "", gauge[4], t.GaugeButton, UIStyle.Accent, panel.OnClickCurrencyStarRewardBtn);
+        UIIcons.Gift(panel.CurrencyStarRewardBtn.Node, Vector2.Zero, t.GaugeGift, Color32.White);
+        panel.CurrencyStarRewardOffImage = header.AddChild(new Node("CurrencyStarRewardOffImage") { LocalPosition = gauge[4] });
+        panel.CurrencyStarRewardOffImage.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = t.GaugeButton, Border = new Vector4(UITheme.Default.Menu.Dialog.CellCorner), Color = UIStyle.Locked });
+        UIIcons.Gift(panel.CurrencyStarRewardOffImage, Vector2.Zero, t.GaugeGift, t.GiftOff);
 
-        // Buttons under the list: a row of six round buttons with their names, and the endless mode.
-        var row = footer.AddChild(new Node("Buttons") { LocalPosition = new Vector2(0f, -4.2f) });
-        panel.BallShopBtn = panel.RoundButton(row, "BallShopBtn", 0, "UI_BALLS", panel.OnClickBallShopBtn, n => UIIcons.Ball(n, Vector2.Zero, 0.64f));
-        panel.SequentialRewardBtn = panel.RoundButton(row, "SequentialRewardBtn", 1, "UI_FREE_GIFT", () => panel.OnClickGiftBtn(true), n => UIIcons.Gift(n, Vector2.Zero, 0.66f, Color32.White));
-        panel.ParadeRewardBtn = panel.RoundButton(row, "ParadeRewardBtn", 2, "UI_GIFT_PARADE", () => panel.OnClickGiftBtn(false), n => UIIcons.Gift(n, Vector2.Zero, 0.66f, Color32.FromHex("#9FE0C0")));
-        panel.ADFreeGoldBtn = panel.RoundButton(row, "ADFreeGoldBtn", 3, "UI_FREE_GOLD", panel.OnClickADFreeGoldBtn, n => UIIcons.Video(n, Vector2.Zero, 0.66f));
-        panel.ShareBtn = panel.RoundButton(row, "ShareBtn", 4, "UI_SHARE", panel.OnClickShareBtn, n => UIIcons.Share(n, Vector2.Zero, 0.58f, UIStyle.Paper));
-        panel.MoregameBtn = panel.RoundButton(row, "MoregameBtn", 5, "UI_MORE_GAMES", panel.OnClickMoregameBtn, n => UIIcons.Grid(n, Vector2.Zero, 0.56f, UIStyle.Paper));
+        // Buttons under the list: a row of six round buttons with their names, and the endless mode on the bottom.
+        var rowAt = Place.In(Vector2.Zero, Anchor.Center, t.RoundButton, Anchor.Top, (ListBottom - t.RoundButtonDrop) * Vector2.UnitY);
+        var row = footer.AddChild(new Node("Buttons") { LocalPosition = rowAt });
+        panel.BallShopBtn = panel.RoundButton(row, "BallShopBtn", "UI_BALLS", panel.OnClickBallShopBtn, n => UIIcons.Ball(n, Vector2.Zero, t.BallIcon));
+        panel.SequentialRewardBtn = panel.RoundButton(row, "SequentialRewardBtn", "UI_FREE_GIFT", () => panel.OnClickGiftBtn(true), n => UIIcons.Gift(n, Vector2.Zero, t.GiftIcon, Color32.White));
+        panel.ParadeRewardBtn = panel.RoundButton(row, "ParadeRewardBtn", "UI_GIFT_PARADE", () => panel.OnClickGiftBtn(false), n => UIIcons.Gift(n, Vector2.Zero, t.GiftIcon, t.ParadeGift));
+        panel.ADFreeGoldBtn = panel.RoundButton(row, "ADFreeGoldBtn", "UI_FREE_GOLD", panel.OnClickADFreeGoldBtn, n => UIIcons.Video(n, Vector2.Zero, t.VideoIcon));
+        panel.ShareBtn = panel.RoundButton(row, "ShareBtn", "UI_SHARE", panel.OnClickShareBtn, n => UIIcons.Share(n, Vector2.Zero, t.ShareIcon, UIStyle.Paper));
+        panel.MoregameBtn = panel.RoundButton(row, "MoregameBtn", "UI_MORE_GAMES", panel.OnClickMoregameBtn, n => UIIcons.Grid(n, Vector2.Zero, t.MoreGamesIcon, UIStyle.Paper));
         panel._buttonRow.Arrange(panel._buttonRow.Fit());
-        panel.EndlessModeBtn = UIButton.Create(footer, "InfinityModeBtn", "", new Vector2(0f, -5.55f), new Vector2(4.8f, 0.95f), UIStyle.Deep, panel.OnClickEndlessModeBtn, 0.44f);
+        var endlessAt = Place.In(canvas, Anchor.Bottom, t.EndlessButton, Insets.FromBottom(t.EndlessLift));
+        panel.EndlessModeBtn = UIButton.Create(footer, "InfinityModeBtn", "", endlessAt, t.EndlessButton, UIStyle.Deep, panel.OnClickEndlessModeBtn, t.EndlessText);
         panel.EndlessModeBtn.Label.Localize("UI_ENDLESS");
-        UIIcons.Endless(panel.EndlessModeBtn.Node, new Vector2(-1.8f, 0f), 0.62f, UIStyle.Sun);
+        UIIcons.Endless(panel.EndlessModeBtn.Node, Place.In(t.EndlessButton, Anchor.Left, new Vector2(t.EndlessIcon), Insets.FromLeft(t.EndlessIconInset)), t.EndlessIcon, UIStyle.Sun);
         return panel;
     }
 
-    private UIButton RoundButton(Node row, string name, int slot, string labelKey, Action onClick, Action<Node> icon)
+    private UIButton RoundButton(Node row, string name, string labelKey, Action onClick, Action<Node> icon)
     {
-        var button = UIButton.Create(row, name, "", Vector2.Zero, RoundButtonSize, UIStyle.Deep, onClick);
-        _buttonRow.Add(button.Node, RoundButtonSize, new Vector2(0f, RoundButtonRise));
+        var t = Theme;
+        var button = UIButton.Create(row, name, "", Vector2.Zero, t.RoundButton, UIStyle.Deep, onClick);
+        _buttonRow.Add(button.Node, t.RoundButton);
         icon(button.Node);
-        var label = button.Node.AddChild(new TextNode("Name", "") { Style = new TextStyle(GameFonts.Bold, 0.2f, Skin.ScreenText), LocalPosition = new Vector2(0f, -0.7f), MaxWidth = 1.16f });
+        var label = button.Node.AddChild(new TextNode("Name", "") { Style = new TextStyle(GameFonts.Bold, t.RoundLabelText, Skin.ScreenText), LocalPosition = -t.RoundLabelDrop * Vector2.UnitY, MaxWidth = t.RoundLabelWidth });
         label.Localize(labelKey);
         _screenTexts.Add(label);
         return button;
@@ -243,7 +267,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     public bool _isSetup { get; private set; }
 
     /// <summary>The squeeze of a W × H screen: min(H ÷ W ÷ 1.7777778, 1).</summary>
-    public static float ScaleFactorFor(int width, int height) => width <= 0 ? 1f : MathF.Min(height / (float)width / 1.7777778f, 1f);
+    public static float ScaleFactorFor(int width, int height) => width <= 0 ? 1f : MathF.Min(height / (float)width / Theme.Aspect, 1f);
 
     /// <summary>The layout for the screen's proportions, once; a screen wider than 9 : 16 is logged.</summary>
     public void Setup()
@@ -255,7 +279,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
         _isSetup = true;
         var camera = _camera ?? Node?.TryResolve<EngineLoop>()?.Camera;
-        scaleFactorForBanner = ScaleFactorFor(camera?.CanvasWidth ?? 720, camera?.CanvasHeight ?? 1280);
+        scaleFactorForBanner = camera is null ? 1f : ScaleFactorFor(camera.CanvasWidth, camera.CanvasHeight);
         if (scaleFactorForBanner < 1f)
         {
             Log.Error("찌그러트리자");
@@ -319,7 +343,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
         foreach (var edge in _edges)
         {
-            edge.Color = skin.ScreenSubText with { A = 90 };
+            edge.Color = skin.ScreenSubText with { A = Theme.EdgeAlpha };
         }
 
         foreach (var text in _screenTexts)
@@ -333,7 +357,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     {
         _rowBanner = null;
         StageList.ReloadData(0f);
-        StageList.JumpToDataIndex(LastPlayedRow - 2);
+        StageList.JumpToDataIndex(LastPlayedRow - UITheme.Default.Menu.StageList.RowsAboveLastPlayed);
     }
 
     public int LastPlayedRow => Math.Max(0, LastPlayedStageIndex) / StageSelectCellViewCount;
@@ -360,7 +384,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     public int GetNumberOfCells(RecyclingListView list) => _itemTotalCount;
 
-    public float GetCellViewSize(RecyclingListView list, int dataIndex) => IsBannerRow(dataIndex) ? 2f * _itemRowHeight : _itemRowHeight;
+    public float GetCellViewSize(RecyclingListView list, int dataIndex) => IsBannerRow(dataIndex) ? UITheme.Default.Menu.StageList.BannerRowSpan * _itemRowHeight : _itemRowHeight;
 
     public IRecyclableCell GetCellView(RecyclingListView list, int dataIndex)
     {
@@ -404,6 +428,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>Counts a gold increase up with its "+N" note; a decrease or no change shows nothing new.</summary>
     public void OnChangeCurrencyGold()
     {
+        PopGoldCounter();
         var now = Services?.Player.Gold ?? 0;
         var increase = unchecked((int)(now - _prevCurrencyGold));
         if (increase <= 0)
@@ -415,6 +440,24 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         LastGoldIncrease = string.Format(CultureInfo.InvariantCulture, "+{0:#,##0;''}", increase);
         _prevCurrencyGold = now;
         WriteGold(now);
+
+        // Under the counter: above it is the screen's edge.
+        ShowRewardNote?.Invoke(LastGoldIncrease, GoldQuantityText.WorldPosition + new Vector2(0f, -0.65f));
+    }
+
+    /// <summary>The gold counter pulses as a reward lands on it and settles back.</summary>
+    public void PopGoldCounter() => GoldBtnCanvas.LocalScale = new Vector2(GoldCounterPopScale);
+
+    public const float GoldCounterPopScale = 1.12f;
+
+    protected override void Update()
+    {
+        var scale = GoldBtnCanvas.LocalScale;
+        if (scale.X != 1f)
+        {
+            var next = scale.X + ((1f - scale.X) * Math.Min(1f, Node.Clock.UnscaledDeltaTime * 10f));
+            GoldBtnCanvas.LocalScale = new Vector2(Math.Abs(next - 1f) < 0.002f ? 1f : next);
+        }
     }
 
     /// <summary>The "+N" text of the last gold increase.</summary>
@@ -434,13 +477,22 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         var r = Services?.GameData.StarRewardRequireCount ?? 0;
         StarRewardText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", s, r);
         StarRewardBarValue = r <= 0 ? 1f : Math.Clamp(s / (float)r, 0f, 1f);
-        var width = 4.52f * StarRewardBarValue;
-        StarRewardBarFill.Active = width > 0.05f;
-        StarRewardBarFill.Size = new Vector2(MathF.Max(width, 0.34f), 0.34f);
-        StarRewardBarFill.LocalPosition = new Vector2((-4.52f / 2f) + (StarRewardBarFill.Size.X / 2f), 0f);
+        var t = Theme;
+        var track = t.GaugeFillRoom;
+        var width = track.X * StarRewardBarValue;
+        StarRewardBarFill.Active = width > t.GaugeShowsFrom;
+        StarRewardBarFill.Size = FillSize(width * Vector2.UnitX);
+        StarRewardBarFill.LocalPosition = Place.At(track, Anchor.Left, StarRewardBarFill.Size);
         var ready = s >= r;
         CurrencyStarRewardBtn.Node.Active = ready;
         CurrencyStarRewardOffImage.Active = !ready;
+    }
+
+    /// <summary>The gauge's filled part for a length (never shorter than it is high, so its round ends stay round).</summary>
+    private static Vector2 FillSize(Vector2 length)
+    {
+        var height = Theme.GaugeFillRoom.Y;
+        return new Vector2(MathF.Max(length.X, height), height);
     }
 
     /// <summary>A new local day: the gift ladders start again and their buttons show.</summary>
@@ -452,9 +504,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     private void UpdateTimedGifts()
     {
-        var (sequential, parade) = Services?.Player.RefreshTimedGiftDays() ?? (0, 0);
-        SequentialRewardBtn.Node.Active = sequential < 3;
-        ParadeRewardBtn.Node.Active = parade < 5;
+        var (sequential, parade) = Services?.Player.RefreshTimedGiftDays() ?? default;
+        SequentialRewardBtn.Node.Active = sequential < RewardGrants.SequentialRewardMaxCount;
+        ParadeRewardBtn.Node.Active = parade < RewardGrants.ParadeRewardMaxCount;
 
         // The row closes up over a gift that is done, so no hole is left where it was.
         _buttonRow.Arrange(_buttonRow.Fit());
@@ -462,8 +514,8 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     private void UpdateFreeGold()
     {
-        var (sequential, parade) = Services?.Player.RefreshTimedGiftDays() ?? (0, 0);
-        if (sequential > 2 && parade > 4)
+        var (sequential, parade) = Services?.Player.RefreshTimedGiftDays() ?? default;
+        if (sequential >= RewardGrants.SequentialRewardMaxCount && parade >= RewardGrants.ParadeRewardMaxCount)
         {
             ADFreeGoldBtn.Node.Active = !(Services?.Player.MainMenuFreeGold ?? false) && VideoLoaded();
             _buttonRow.Arrange(_buttonRow.Fit());
@@ -522,7 +574,8 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     public void OnClickGiftBtn(bool sequential) => OpenOrSoon(OpenGiftPanel, sequential);
 
-    private const float ReplaysBtnX = 2.1f;
+    private const float ReplaysGap = 0.2f;     // between the replays and the settings button
+    private const float ReplaysIcon = 0.5f;
 
     public UIButton ReplaysBtn { get; private set; } = null!;
 
@@ -565,7 +618,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         }
         else
         {
-            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_COMING_SOON", _toastColor, 2f);
+            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_COMING_SOON", _toastColor, UITheme.Default.Menu.Dialog.ToastSeconds);
         }
     }
 
@@ -574,7 +627,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     {
         if (!VideoLoaded())
         {
-            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_VIDEO_NOT_READY", _toastColor, 2f);
+            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_VIDEO_NOT_READY", _toastColor, UITheme.Default.Menu.Dialog.ToastSeconds);
             return;
         }
 
@@ -643,14 +696,14 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         var text = Node.Resolve<Localization>().GetLocalizeText(_shareKeys[0]);
         var link = Services?.Settings.StorePageUrl ?? "";
         var shared = Node.Resolve<PlatformShell>().CopyToClipboard(string.IsNullOrEmpty(link) ? text : text + " " + link);
-        ShowNotifyLocKey(SceneInstanceManager.Of(_run), shared ? "UI_SHARE_COPIED" : "UI_LINK_FAILED", _toastColor, 2.5f);
+        ShowNotifyLocKey(SceneInstanceManager.Of(_run), shared ? "UI_SHARE_COPIED" : "UI_LINK_FAILED", _toastColor, UITheme.Default.Menu.Dialog.LongToastSeconds);
     }
 
     public void OnClickMoregameBtn()
     {
         if (!Node.Resolve<PlatformShell>().OpenLink(Services?.Settings.MoreGamesUrl))
         {
-            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_LINK_FAILED", _toastColor, 2.5f);
+            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_LINK_FAILED", _toastColor, UITheme.Default.Menu.Dialog.LongToastSeconds);
         }
     }
 
@@ -658,7 +711,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     {
         if (open is null)
         {
-            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_COMING_SOON", _toastColor, 2f);
+            ShowNotifyLocKey(SceneInstanceManager.Of(_run), "UI_COMING_SOON", _toastColor, UITheme.Default.Menu.Dialog.ToastSeconds);
             return;
         }
 
@@ -704,8 +757,8 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>How many icons a reward flies with.</summary>
     public static int RewardIconCount(UserRewardInfo info) => info.InventoryItem?.ItemType switch
     {
-        UnifiedInventoryItemType.GameItem => Math.Clamp(info.Quantity / 2, 1, 7),
-        UnifiedInventoryItemType.Currency when info.SubType == 0 => Math.Clamp(info.Quantity / 100, 5, 10),
+        UnifiedInventoryItemType.GameItem => Math.Clamp(info.Quantity / Theme.ItemsPerIcon, Theme.MinItemIcons, Theme.MaxItemIcons),
+        UnifiedInventoryItemType.Currency when info.SubType == 0 => Math.Clamp(info.Quantity / Theme.GoldPerIcon, Theme.MinGoldIcons, Theme.MaxGoldIcons),
         _ => info.Quantity,
     };
 
@@ -714,7 +767,11 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     {
         Action? arrive = info.InventoryItem?.ItemType switch
         {
-            UnifiedInventoryItemType.GameItem => () => Node?.TryResolve<SoundManager>()?.PlaySFX(SoundEffects.UserRewardGet, 1f),
+            UnifiedInventoryItemType.GameItem => () =>
+            {
+                PopGoldCounter();
+                Node?.TryResolve<SoundManager>()?.PlaySFX(SoundEffects.UserRewardGet, 1f);
+            },
             UnifiedInventoryItemType.Currency when info.SubType == 0 => OnChangeCurrencyGold,
             _ => null,
         };
@@ -765,7 +822,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     /// <summary>A translated toast with "{0}" arguments.</summary>
     public static UICommonNotification? ShowNotifyLocKeyFormat(SceneInstanceManager? registry, string locKey, params object?[] args)
     {
-        var toast = ShowNotifyLocKey(registry, locKey, _toastColor, 2.5f);
+        var toast = ShowNotifyLocKey(registry, locKey, _toastColor, UITheme.Default.Menu.Dialog.LongToastSeconds);
         toast?.Text.GetBehaviour<LocalizedText>()?.ForceKeyChangeWithFormat(locKey, args);
         return toast;
     }

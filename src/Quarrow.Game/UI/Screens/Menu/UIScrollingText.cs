@@ -8,6 +8,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Analytics;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 
 namespace Quarrow.Game.UI.Screens;
 
@@ -17,9 +18,7 @@ namespace Quarrow.Game.UI.Screens;
 /// </summary>
 public sealed class UIScrollingText : IListViewDataSource
 {
-    private const float LineHeight = 1.45f;
-    private const float FrameRim = 0.08f;
-    private const float LatinEms = 0.32f;
+    private static TermsTheme Theme => UITheme.Default.Menu.Terms;
 
     private readonly float _textSize;
     private readonly float _width;
@@ -36,29 +35,20 @@ public sealed class UIScrollingText : IListViewDataSource
 
     public string Key { get; private set; } = "";
 
-    /// <summary>Sorting order of what covers the page outside its box; the dialog's other parts go above it.</summary>
-    public const int CoverOrder = 1;
+    /// <summary>The frame around a page of <paramref name="size"/>.</summary>
+    public static Vector2 FrameOf(Vector2 size) => size + new Vector2(Theme.FrameRim * 2f);
 
-    /// <summary>
-    /// A page at <paramref name="at"/> of <paramref name="size"/>. The list draws no mask, so plates of the dialog's
-    /// colour <paramref name="cover"/> the lines that scroll out of the box, <paramref name="coverAbove"/> and
-    /// <paramref name="coverBelow"/> high; the dialog draws its other parts above them.
-    /// </summary>
-    public static UIScrollingText Create(Node parent, string name, Vector2 at, Vector2 size, float textSize, Color32 cover, float coverAbove, float coverBelow)
+    /// <summary>A page at <paramref name="at"/> of <paramref name="size"/>; the list clips the lines that scroll out of it.</summary>
+    public static UIScrollingText Create(Node parent, string name, Vector2 at, Vector2 size, float textSize)
     {
+        var t = Theme;
         var node = parent.AddChild(new Node(name) { LocalPosition = at });
-        var frame = size + new Vector2(FrameRim * 2f);
-        node.AddChild(new NineSliceNode("Frame", "shape/roundrect") { Size = frame, Border = new Vector4(0.14f), Color = UIStyle.Locked with { A = 120 } });
-        // A notch moves the page by three lines, however long its paragraphs are.
-        var list = node.AddBehaviour(new RecyclingListView(size) { Snapping = false, WheelDistance = textSize * LineHeight * 3f });
-        var text = new UIScrollingText(list, textSize, size.X - 0.2f);
+        var frame = FrameOf(size);
+        node.AddChild(new NineSliceNode("Frame", "shape/roundrect") { Size = frame, Border = new Vector4(t.FrameCorner), Color = UIStyle.Locked with { A = t.FrameAlpha } });
+        // A notch moves the page by a few lines, however long its paragraphs are.
+        var list = node.AddBehaviour(new RecyclingListView(size) { Snapping = false, WheelDistance = textSize * t.LineHeight * t.WheelLines });
+        var text = new UIScrollingText(list, textSize, size.X - t.LineInset);
         list.DataSource = text;
-        foreach (var (cname, height, sign) in new[] { ("CoverAbove", coverAbove, 1f), ("CoverBelow", coverBelow, -1f) })
-        {
-            var y = sign * ((frame.Y + height) / 2f);
-            node.AddChild(new NineSliceNode(cname, "shape/rect") { Size = new Vector2(frame.X, height), Color = cover, LocalPosition = new Vector2(0f, y), SortingOrder = CoverOrder });
-        }
-
         return text;
     }
 
@@ -79,11 +69,11 @@ public sealed class UIScrollingText : IListViewDataSource
         var ems = 0f;
         foreach (var c in _paragraphs[dataIndex])
         {
-            ems += c >= 0x2E80 ? 1f : LatinEms;
+            ems += c >= Theme.WideScriptsFrom ? 1f : Theme.LatinEms;
         }
 
         var lines = MathF.Max(1f, MathF.Ceiling(ems * _textSize / _width));
-        return (lines * _textSize * LineHeight) + 0.18f;
+        return (lines * _textSize * Theme.LineHeight) + Theme.ParagraphGap;
     }
 
     public IRecyclableCell GetCellView(RecyclingListView list, int dataIndex)
@@ -91,7 +81,7 @@ public sealed class UIScrollingText : IListViewDataSource
         if (list.GetReusableCell() is not ParagraphCell cell)
         {
             var node = list.Content.AddChild(new Node("Paragraph"));
-            var text = node.AddChild(new TextNode("Text", "") { Style = new TextStyle(GameFonts.Regular, _textSize, UIStyle.Ink), MaxWidth = _width, Align = TextAlign.Left, LocalPosition = new Vector2(-_width / 2f, 0f) });
+            var text = node.AddChild(new TextNode("Text", "") { Style = new TextStyle(GameFonts.Regular, _textSize, UIStyle.Ink), MaxWidth = _width, Align = TextAlign.Left, LocalPosition = Place.In(_width * Vector2.UnitX, Anchor.Left, Vector2.Zero) });
             text.FollowLanguageFont();
             cell = node.AddBehaviour(new ParagraphCell(text));
 

@@ -8,6 +8,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Analytics;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 
 namespace Quarrow.Game.UI.Screens;
 
@@ -19,12 +20,17 @@ public sealed class UISettingToggle
     internal UISettingToggle(Node body, string name, string labelKey, float y, string onIcon, string offIcon, Action<bool> changed)
     {
         _changed = changed;
-        var row = body.AddChild(new Node(name) { LocalPosition = new Vector2(0f, y) });
-        var on = UIIcons.Icon(row, onIcon, new Vector2(-2.45f, 0f), 0.62f, UIStyle.Deep);
-        var off = UIIcons.Icon(row, offIcon, new Vector2(-2.45f, 0f), 0.62f, UIStyle.Accent);
+        var t = UITheme.Default.Menu.Pages;
+        var row = body.AddChild(new Node(name) { LocalPosition = y * Vector2.UnitY });
+
+        // The icon on the row's left, the switch on its right, the label between.
+        var icon = Place.In(t.ToggleRow, Anchor.Left, new Vector2(t.ToggleIcon), Insets.FromLeft(t.ToggleIconInset));
+        var on = UIIcons.Icon(row, onIcon, icon, t.ToggleIcon, UIStyle.Deep);
+        var off = UIIcons.Icon(row, offIcon, icon, t.ToggleIcon, UIStyle.Accent);
         IconOnOff = [on, off];
-        UIStyle.AddText(row, "Label", "", new Vector2(-0.35f, 0f), 0.32f, UIStyle.Ink, 3.2f).Localize(labelKey);
-        Button = UIButton.Create(row, "Toggle", "", new Vector2(2.2f, 0f), new Vector2(1.3f, 0.62f), UIStyle.Leaf, () => SetIsOn(!IsOn), 0.28f);
+        UIStyle.AddText(row, "Label", "", t.ToggleLabelShift * Vector2.UnitX, t.ToggleLabelText, UIStyle.Ink, t.ToggleLabelWidth).Localize(labelKey);
+        var toggle = Place.In(t.ToggleRow, Anchor.Right, t.ToggleButton, Insets.FromRight(t.ToggleInset));
+        Button = UIButton.Create(row, "Toggle", "", toggle, t.ToggleButton, UIStyle.Leaf, () => SetIsOn(!IsOn), t.ToggleText);
         Button.Label.Localize("UI_ON");
     }
 

@@ -89,11 +89,14 @@ public sealed class GameEffects
     }
 
     /// <summary>The "+N" note next to the gold counter.</summary>
-    public UIGetRewardInfoItemPanel Note(string text)
+    public UIGetRewardInfoItemPanel Note(string text) => Note(text, _hud.GoldBtn.Node.WorldPosition + new Vector2(0f, -0.65f));
+
+    /// <summary>The "+N" note at <paramref name="at"/> (another screen's gold counter).</summary>
+    public UIGetRewardInfoItemPanel Note(string text, Vector2 at)
     {
         var note = GetRewardInfoItemPool.Take(Vector2.Zero, _root);
         UIStyle.SetSortingLayer(note, EffectsLayer);
-        note.Open(_hud.GoldBtn.Node.WorldPosition + new Vector2(0f, -0.65f), text, n => GetRewardInfoItemPool.Return(n));
+        note.Open(at, text, n => GetRewardInfoItemPool.Return(n));
         return note;
     }
 }

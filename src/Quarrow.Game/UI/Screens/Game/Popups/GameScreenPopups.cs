@@ -78,6 +78,9 @@ public sealed class GameScreenPopups : IGameResultScreens
     {
         LastToast = text;
         _toast.Text = text;
+
+        // Above every popup, also one that opens with the note (the shop after a purchase short of gold).
+        UIStyle.SetSortingLayer(_toast.Parent!, UIStyle.ToastLayer);
         _toast.Parent!.Active = true;
         _toast.Parent.Alpha = 1f;
         _toastTime = 2.5f;

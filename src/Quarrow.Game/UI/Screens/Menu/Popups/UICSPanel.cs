@@ -8,6 +8,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Analytics;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 
 namespace Quarrow.Game.UI.Screens;
 
@@ -21,12 +22,21 @@ public sealed class UICSPanel : UIPopupPanel
     public static UICSPanel Create(Node popupRoot, UISettingPanel settings)
     {
         UICSPanel panel = null!;
-        var node = MenuDialog.Build(popupRoot, "UICSPanel", "UI_CUSTOMER_SERVICE", new Vector2(6.2f, 5.2f), out var body, () => panel.Close());
+        var t = UITheme.Default.Menu.Pages;
+        var node = MenuDialog.Build(popupRoot, "UICSPanel", "UI_CUSTOMER_SERVICE", t.ServicePlate, out var body, () => panel.Close());
         panel = node.AddBehaviour(new UICSPanel { _settings = settings });
-        UIStyle.AddText(body, "Desc", "", new Vector2(0f, 0.7f), 0.3f, UIStyle.Ink, 5.4f).Localize("UI_CS_DESC");
-        panel.UserIDText = UIStyle.AddText(body, "UserIDText", "", new Vector2(0f, -0.4f), 0.34f, UIStyle.Deep, 5.6f);
+        var desc = UIStyle.AddText(body, "Desc", "", Vector2.Zero, t.ServiceDescText, UIStyle.Ink, UITheme.Default.Sizes.PopupTextWidth);
+        desc.Localize("UI_CS_DESC");
+        panel.UserIDText = UIStyle.AddText(body, "UserIDText", "", Vector2.Zero, t.ServiceIdText, UIStyle.Deep, t.ServiceIdWidth);
         panel.UserIDText.FollowLanguageFont();
-        MenuDialog.Button(body, "PageBtn", "UI_CUSTOMER_SERVICE", new Vector2(0f, -1.6f), new Vector2(4f, 0.8f), UIStyle.Deep, panel.OnClickPageBtn);
+        var page = MenuDialog.Button(body, "PageBtn", "UI_CUSTOMER_SERVICE", Vector2.Zero, t.ServiceButton, UIStyle.Deep, panel.OnClickPageBtn);
+
+        // From the bottom up: the button, the player's id over it, the explanation over that.
+        StackLayout.Column(justify: StackJustify.End, padding: Insets.FromBottom(t.ServiceLift))
+            .Add(desc, new Vector2(t.ServiceIdWidth, t.ServiceDescLine))
+            .Add(panel.UserIDText, new Vector2(t.ServiceIdWidth, t.ServiceIdLine))
+            .Add(page.Node, t.ServiceButton)
+            .Arrange(t.ServicePlate);
         return panel;
     }
 
@@ -41,7 +51,7 @@ public sealed class UICSPanel : UIPopupPanel
     {
         if (!Node.Resolve<PlatformShell>().OpenLink(MenuDialog.ServicesOf(Node)?.Settings.CustomerServiceUrl))
         {
-            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_LINK_FAILED", Color32.White, 2.5f);
+            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "UI_LINK_FAILED", Color32.White, UITheme.Default.Menu.Dialog.LongToastSeconds);
         }
     }
 }

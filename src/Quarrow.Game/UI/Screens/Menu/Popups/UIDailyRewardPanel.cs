@@ -7,6 +7,7 @@ using Quarrow.Game.App;
 using Quarrow.Game.Player;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.UI.Screens.Game;
 
 namespace Quarrow.Game.UI.Screens;
@@ -42,7 +43,9 @@ public sealed class UIDailyRewardAsset
 /// </summary>
 public sealed class UIDailyRewardPanel : UIPopupPanel
 {
-    public const float CloseDelaySeconds = 0.667f;
+    private static DailyRewardTheme Theme => UITheme.Default.Menu.DailyReward;
+
+    public static float CloseDelaySeconds => Theme.CloseDelaySeconds;
 
     private readonly Dictionary<string, int> _packageQuantityDict = new(StringComparer.Ordinal);
 
@@ -63,44 +66,65 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
 
     public static UIDailyRewardPanel Create(Node popupRoot)
     {
-        var node = MenuDialog.Build(popupRoot, "UIDailyRewardPanel", "UI_DAILY_REWARD", new Vector2(6.8f, 8.6f), out var body, null);
+        var t = Theme;
+        var node = MenuDialog.Build(popupRoot, "UIDailyRewardPanel", "UI_DAILY_REWARD", t.Plate, out var body, null);
         var panel = node.AddBehaviour(new UIDailyRewardPanel());
-        var cells = new UIDailyRewardAsset[7];
-        for (var i = 0; i < 7; i++)
+
+        // The days in rows under the title (four, then three wider ones), each row centred.
+        var cells = new List<UIDailyRewardAsset>();
+        var rows = StackLayout.Column(spacing: t.RowGap, justify: StackJustify.Start, padding: Insets.FromTop(t.RowsDrop));
+        foreach (var size in t.Cells)
         {
-            // Four days on the first row, three on the second; day 7 is the wide one.
-            var row = i < 4 ? 0 : 1;
-            var x = row == 0 ? (i - 1.5f) * 1.55f : (i - 5f) * 1.85f;
-            var size = row == 0 ? new Vector2(1.42f, 2.0f) : new Vector2(i == 6 ? 1.7f : 1.7f, 2.0f);
-            cells[i] = Cell(body, i, new Vector2(x, row == 0 ? 1.95f : -0.25f), size);
+            rows.Slot(size);
         }
 
-        panel.DailyRewardAssets = cells;
-        panel.GetBtn = MenuDialog.Button(body, "GetBtn", "UI_COLLECT", new Vector2(-1.55f, -2.95f), new Vector2(2.8f, 0.95f), UIStyle.Leaf, panel.OnClickGetBtn, 0.34f);
-        panel.AD2XGetBtn = MenuDialog.Button(body, "AD2XGetBtn", "UI_COLLECT_X2", new Vector2(1.55f, -2.95f), new Vector2(2.8f, 0.95f), UIStyle.Accent, panel.OnClickAD2XGetBtn, 0.3f);
-        panel.AD2XGetBtn.Label.LocalPosition = new Vector2(0.3f, 0f);
-        UIIcons.Video(panel.AD2XGetBtn.Node, new Vector2(-1.0f, 0f), 0.5f);
+        var middles = rows.Arrange(t.Plate);
+        for (var r = 0; r < t.Rows.Length; r++)
+        {
+            for (var k = 0; k < t.Rows[r]; k++)
+            {
+                var cell = Cell(body, cells.Count, t.Cells[r]);
+                cell.Root.LocalPosition = new Vector2(Place.Spread(k, t.Rows[r], t.CellPitches[r]), middles[r].Y);
+                cells.Add(cell);
+            }
+        }
+
+        panel.DailyRewardAssets = [.. cells];
+
+        // Collect and its video double side by side on the plate's bottom.
+        panel.GetBtn = MenuDialog.Button(body, "GetBtn", "UI_COLLECT", Vector2.Zero, t.Button, UIStyle.Leaf, panel.OnClickGetBtn, t.CollectText);
+        panel.AD2XGetBtn = MenuDialog.Button(body, "AD2XGetBtn", "UI_COLLECT_X2", Vector2.Zero, t.Button, UIStyle.Accent, panel.OnClickAD2XGetBtn, t.DoubleText);
+        panel.AD2XGetBtn.Label.LocalPosition = t.DoubleLabelShift * Vector2.UnitX;
+        UIIcons.Video(panel.AD2XGetBtn.Node, Place.In(t.Button, Anchor.Left, new Vector2(t.DoubleIcon), Insets.FromLeft(t.DoubleIconInset)), t.DoubleIcon);
+        var buttons = StackLayout.Row(spacing: UITheme.Default.Sizes.ButtonGap).Add(panel.GetBtn.Node, t.Button).Add(panel.AD2XGetBtn.Node, t.Button);
+        var box = buttons.Fit();
+        buttons.Arrange(box, Place.In(t.Plate, Anchor.Bottom, box, Insets.FromBottom(t.ButtonLift)));
         return panel;
     }
 
-    private static UIDailyRewardAsset Cell(Node body, int i, Vector2 at, Vector2 size)
+    private static UIDailyRewardAsset Cell(Node body, int i, Vector2 size)
     {
-        var root = body.AddChild(new Node($"Day{i + 1}") { LocalPosition = at });
-        var plate = root.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = size, Border = new Vector4(0.16f), Color = UIStyle.Sun });
+        var t = Theme;
+        var dialog = UITheme.Default.Menu.Dialog;
+        var root = body.AddChild(new Node(string.Create(CultureInfo.InvariantCulture, $"Day{i + 1}")));
+        var plate = root.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = size, Border = new Vector4(dialog.SmallCellCorner), Color = UIStyle.Sun });
         var today = root.AddChild(new Node("TodayImage"));
-        today.AddChild(new NineSliceNode("Ring", "shape/roundrect") { Size = size + new Vector2(0.12f), Border = new Vector4(0.18f), Color = UIStyle.Accent });
-        today.AddChild(new NineSliceNode("Inner", "shape/roundrect") { Size = size - new Vector2(0.06f), Border = new Vector4(0.16f), Color = Color32.FromHex("#FFE7B8") });
-        UIStyle.AddText(today, "Today", "", new Vector2(0f, (size.Y / 2f) - 0.3f), 0.24f, UIStyle.Accent, size.X - 0.1f).Localize("UI_TODAY");
-        var day = UIStyle.AddText(root, "DayTextLoc", "", new Vector2(0f, (size.Y / 2f) - 0.3f), 0.24f, UIStyle.Ink, size.X - 0.1f);
+        today.AddChild(new NineSliceNode("Ring", "shape/roundrect") { Size = size + new Vector2(t.RingOut), Border = new Vector4(dialog.CellCorner), Color = UIStyle.Accent });
+        today.AddChild(new NineSliceNode("Inner", "shape/roundrect") { Size = size - new Vector2(t.InnerIn), Border = new Vector4(dialog.SmallCellCorner), Color = dialog.NextPlate });
+        var dayAt = MenuDialog.Below(size, t.DayDrop);
+        UIStyle.AddText(today, "Today", "", dayAt, t.DayText, UIStyle.Accent, size.X - t.DayInset).Localize("UI_TODAY");
+        var day = UIStyle.AddText(root, "DayTextLoc", "", dayAt, t.DayText, UIStyle.Ink, size.X - t.DayInset);
+        var iconAt = t.IconLift * Vector2.UnitY;
+        var amountAt = -t.AmountDrop * Vector2.UnitY;
         var gold = root.AddChild(new Node("GoldRoot"));
-        UIIcons.Coin(gold, new Vector2(0f, 0.05f), 0.7f);
-        var goldText = UIStyle.AddText(gold, "GoldQuantityText", "", new Vector2(0f, -0.65f), 0.3f, UIStyle.Ink, size.X);
+        UIIcons.Coin(gold, iconAt, t.Coin);
+        var goldText = UIStyle.AddText(gold, "GoldQuantityText", "", amountAt, t.AmountText, UIStyle.Ink, size.X);
         var item = root.AddChild(new Node("ItemRoot"));
-        var icon = item.AddChild(new SpriteNode("ItemIconImage", GameSprites.Items) { LocalPosition = new Vector2(0f, 0.05f), Size = new Vector2(0.72f) });
-        var itemText = UIStyle.AddText(item, "ItemQuantityText", "", new Vector2(0f, -0.65f), 0.3f, UIStyle.Ink, size.X);
+        var icon = item.AddChild(new SpriteNode("ItemIconImage", GameSprites.Items) { LocalPosition = iconAt, Size = new Vector2(t.Item) });
+        var itemText = UIStyle.AddText(item, "ItemQuantityText", "", amountAt, t.AmountText, UIStyle.Ink, size.X);
         var mark = root.AddChild(new Node("GetMark") { Active = false });
-        mark.AddChild(new NineSliceNode("Shade", "shape/roundrect") { Size = size, Border = new Vector4(0.16f), Color = new Color32(0x20, 0x20, 0x28, 0x88) });
-        RewardFlow.Check(mark, Vector2.Zero, 0.9f, UIStyle.Leaf);
+        mark.AddChild(new NineSliceNode("Shade", "shape/roundrect") { Size = size, Border = new Vector4(dialog.SmallCellCorner), Color = dialog.CollectedShade });
+        RewardFlow.Check(mark, Vector2.Zero, t.Check, UIStyle.Leaf);
         return new UIDailyRewardAsset
         {
             Root = root,
@@ -121,7 +145,7 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
     private Data.DataManager? Tables => Node.TryResolve<Data.DataManager>();
 
     /// <summary>The cycle's day to be paid next (0 … 6).</summary>
-    public int DayIndex => Math.Clamp(User?.Service.DailyRewardDay ?? 0, 0, 6);
+    public int DayIndex => Math.Clamp(User?.Service.DailyRewardDay ?? 0, 0, RewardGrants.DailyRewardDays - 1);
 
     public override void Open()
     {
@@ -225,8 +249,8 @@ public sealed class UIDailyRewardPanel : UIPopupPanel
         if (d < DailyRewardAssets.Length)
         {
             DailyRewardAssets[d].GetMark.Active = true;
-            DailyRewardAssets[d].GetMark.LocalScale = new Vector2(1.4f);
-            Node.Resolve<EngineLoop>().Tweens.Scale(DailyRewardAssets[d].GetMark, Vector2.One, 0.25f);
+            DailyRewardAssets[d].GetMark.LocalScale = new Vector2(Theme.CollectedPop);
+            Node.Resolve<EngineLoop>().Tweens.Scale(DailyRewardAssets[d].GetMark, Vector2.One, Theme.CollectedPopSeconds);
         }
 
         if (!LastPaid.IsNothing)

@@ -4,6 +4,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 
@@ -18,11 +19,18 @@ public sealed class UIExitPanel : UIPopupPanel
 
     public static UIExitPanel Create(Node popupRoot)
     {
-        var node = DialogFrame.Build(popupRoot, "UIExitPanel", "Quit the game?", 3.4f);
+        var t = UITheme.Default.Menu.Dialog;
+        var node = DialogFrame.Build(popupRoot, "UIExitPanel", "Quit the game?", t.ConfirmHeight);
         var body = node.FindChild("Body")!;
         var panel = node.AddBehaviour(new UIExitPanel());
-        panel.YesButton = UIButton.Create(body, "YesBtn", "Quit", new Vector2(-1.3f, -0.6f), new Vector2(2.2f, 0.9f), UIStyle.Accent, panel.OnClickYesBtn);
-        panel.NoButton = UIButton.Create(body, "NoBtn", "Stay", new Vector2(1.3f, -0.6f), new Vector2(2.2f, 0.9f), UIStyle.Deep, () => panel.Close());
+        panel.YesButton = UIButton.Create(body, "YesBtn", "Quit", Vector2.Zero, t.ConfirmButton, UIStyle.Accent, panel.OnClickYesBtn);
+        panel.NoButton = UIButton.Create(body, "NoBtn", "Stay", Vector2.Zero, t.ConfirmButton, UIStyle.Deep, () => panel.Close());
+
+        // The two choices side by side, on the plate's bottom.
+        var plate = new Vector2(t.ConfirmWidth, t.ConfirmHeight);
+        var choices = StackLayout.Row(spacing: t.ConfirmButtonGap).Add(panel.YesButton.Node, t.ConfirmButton).Add(panel.NoButton.Node, t.ConfirmButton);
+        var box = choices.Fit();
+        choices.Arrange(box, Place.In(plate, Anchor.Bottom, box, Insets.FromBottom(t.ConfirmButtonLift)));
         ((TextNode)body.FindChild("Title")!).Localize("UI_EXIT_GAME");
         panel.YesButton.Label.Localize("COMMON_01");
         panel.NoButton.Label.Localize("COMMON_02");

@@ -8,6 +8,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Analytics;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 
 namespace Quarrow.Game.UI.Screens;
 
@@ -19,15 +20,31 @@ public sealed class UIHelpPanel : UIPopupPanel
     public static UIHelpPanel Create(Node popupRoot, UISettingPanel settings)
     {
         UIHelpPanel panel = null!;
-        var node = MenuDialog.Build(popupRoot, "UIHelpPanel", "UI_HELP", new Vector2(6.4f, 6.6f), out var body, () => panel.Close());
+        var t = UITheme.Default.Menu.Pages;
+        var node = MenuDialog.Build(popupRoot, "UIHelpPanel", "UI_HELP", t.HelpPlate, out var body, () => panel.Close());
         panel = node.AddBehaviour(new UIHelpPanel { _settings = settings });
-        var keys = new[] { "UI_HELP_AIM", "UI_HELP_GOAL", "UI_HELP_ITEMS" };
-        for (var i = 0; i < keys.Length; i++)
+
+        // The lines in the middle of the plate, one under the other; the goal's bullet stands out.
+        var lines = new[] { ("UI_HELP_AIM", UIStyle.Leaf), ("UI_HELP_GOAL", UIStyle.Accent), ("UI_HELP_ITEMS", UIStyle.Leaf) };
+        var column = StackLayout.Column();
+        foreach (var _ in lines)
         {
-            var y = 1.3f - (i * 1.3f);
-            body.AddChild(new SpriteNode("Bullet", "shape/circle") { LocalPosition = new Vector2(-2.6f, y), Size = new Vector2(0.3f), Color = i == 1 ? UIStyle.Accent : UIStyle.Leaf });
-            var text = UIStyle.AddText(body, "Help" + i, "", new Vector2(0.3f, y), 0.3f, UIStyle.Ink, 5f);
-            text.Localize(keys[i]);
+            column.Slot(new Vector2(t.HelpPlate.X, t.HelpLine));
+        }
+
+        var middles = column.Arrange(t.HelpPlate);
+        var line = StackLayout.Row(justify: StackJustify.Start, padding: Insets.FromLeft(t.HelpInset))
+            .Slot(new Vector2(t.HelpBullet))
+            .Space(t.HelpBulletGap)
+            .Slot(new Vector2(t.HelpTextWidth, t.HelpLine))
+            .Arrange(new Vector2(t.HelpPlate.X, t.HelpLine));
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var (key, bullet) = lines[i];
+            var y = middles[i].Y * Vector2.UnitY;
+            body.AddChild(new SpriteNode("Bullet", "shape/circle") { LocalPosition = line[0] + y, Size = new Vector2(t.HelpBullet), Color = bullet });
+            var text = UIStyle.AddText(body, "Help" + i, "", line[2] + y, t.HelpText, UIStyle.Ink, t.HelpTextWidth);
+            text.Localize(key);
         }
 
         return panel;

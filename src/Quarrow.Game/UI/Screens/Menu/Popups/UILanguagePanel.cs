@@ -8,13 +8,17 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Analytics;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 
 namespace Quarrow.Game.UI.Screens;
 
 /// <summary>The fourteen languages, each named in itself; a press switches every text on screen at once.</summary>
 public sealed class UILanguagePanel : UIPopupPanel
 {
+    private static readonly SettingsPagesTheme Theme = UITheme.Default.Menu.Pages;
+
     private readonly List<UIButton> _buttons = [];
+    private readonly GridLayout _layout = new(Theme.LanguageColumns, Theme.LanguageButton, Theme.LanguageGap);
     private Node _grid = null!;
 
     public IReadOnlyList<UIButton> Buttons => _buttons;
@@ -22,9 +26,13 @@ public sealed class UILanguagePanel : UIPopupPanel
     public static UILanguagePanel Create(Node popupRoot)
     {
         UILanguagePanel panel = null!;
-        var node = MenuDialog.Build(popupRoot, "UILanguagePanel", "UI_LANGUAGE", new Vector2(6.6f, 9.2f), out var body, () => panel.Close());
+        var node = MenuDialog.Build(popupRoot, "UILanguagePanel", "UI_LANGUAGE", Theme.LanguagePlate, out var body, () => panel.Close());
         panel = node.AddBehaviour(new UILanguagePanel());
-        panel._grid = body.AddChild(new Node("Grid") { LocalPosition = new Vector2(0f, 2.9f) });
+
+        // The grid of every language hangs from the plate's top, under the title; its node is on the first cell.
+        var grid = panel._layout.Fit(LocalizationKeywordMapper.LanguageByKeywordOrdered.Count);
+        var at = Place.In(Theme.LanguagePlate, Anchor.Top, grid, Insets.FromTop(Theme.LanguagesDrop)) + panel._layout.FirstCell(LocalizationKeywordMapper.LanguageByKeywordOrdered.Count);
+        panel._grid = body.AddChild(new Node("Grid") { LocalPosition = Place.Snap(at) });
         panel.MakeButtons();
         return panel;
     }
@@ -50,8 +58,8 @@ public sealed class UILanguagePanel : UIPopupPanel
         for (var k = _buttons.Count; k < pairs.Count; k++)
         {
             var language = pairs[k].Value;
-            var at = new Vector2(k % 2 == 0 ? -1.5f : 1.5f, -(k / 2) * 0.9f);
-            var button = UIButton.Create(_grid, "Lang_" + pairs[k].Key, "", at, new Vector2(2.8f, 0.74f), UIStyle.Deep, () => OnClickLanguage(language), 0.3f);
+            var at = _layout.Offset(k);
+            var button = UIButton.Create(_grid, "Lang_" + pairs[k].Key, "", at, Theme.LanguageButton, UIStyle.Deep, () => OnClickLanguage(language), UITheme.Default.Menu.Dialog.ButtonText);
             var loc = button.Label.AddBehaviour(new LocalizedText { IsForceLanguage = true, ForceLanguage = language });
             loc.ForceKeyChange("LANG_NAME");
             UIStyle.SetSortingLayer(button.Node, _grid.SortingLayer);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Quarrow.Engine;
@@ -9,6 +10,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.Util;
 
@@ -32,46 +34,58 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
     {
         var position4Gold = Position4GoldIn(tables ?? popupRoot.TryResolve<DataManager>());
         UIParadeRewardPanel? self = null;
-        var node = MenuDialog.Build(popupRoot, "UIParadeRewardPanel", "UI_GIFT_PARADE", new Vector2(6.6f, 9.6f), out var body, () => self!.OnClickCloseBtn());
+        var t = Theme;
+        var node = MenuDialog.Build(popupRoot, "UIParadeRewardPanel", "UI_GIFT_PARADE", t.ParadePlate, out var body, () => self!.OnClickCloseBtn());
         var panel = node.AddBehaviour(new UIParadeRewardPanel());
         self = panel;
         panel.CloseBtn = body.FindChild("CloseBtn")!.GetBehaviour<UIButton>()!;
+
+        // The gifts one under the other; in a row its number on the left, the gift, and on the right the button
+        // (or, in its place, the check of a gift taken or the lock of one to come).
+        var rows = StackLayout.Column(spacing: t.ParadeRowGap, justify: StackJustify.Start, padding: Insets.FromTop(t.ParadeDrop));
+        var numberAt = Place.In(t.ParadeRow, Anchor.Left, t.NumberBox, Insets.FromLeft(t.NumberInset));
+        var takeAt = Place.In(t.ParadeRow, Anchor.Right, t.TakeButton, Insets.FromRight(t.TakeInset));
         panel.ItemAssets = new ParadeItem[RewardGrants.ParadeRewardMaxCount];
         for (var i = 0; i < panel.ItemAssets.Length; i++)
         {
             var index = i;
-            var row = body.AddChild(new Node($"Position{i + 1}") { LocalPosition = new Vector2(0f, 2.95f - (i * 1.22f)) });
-            row.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(5.9f, 1.08f), Border = new Vector4(0.18f), Color = UIStyle.Sun });
-            UIStyle.AddText(row, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(-2.55f, 0f), 0.4f, UIStyle.Accent, 0.6f);
+            var number = (i + 1).ToString(CultureInfo.InvariantCulture);
+            var video = i + 1 == RewardGrants.ParadeVideoPosition;
+            var row = body.AddChild(new Node("Position" + number));
+            rows.Add(row, t.ParadeRow);
+            row.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = t.ParadeRow, Border = new Vector4(UITheme.Default.Menu.Dialog.CellCorner), Color = UIStyle.Sun });
+            UIStyle.AddText(row, "Number", number, numberAt, t.NumberText, UIStyle.Accent, t.NumberBox.X);
             Gift(row, i, position4Gold);
-            var get = UIButton.Create(row, "GetBtn", "", new Vector2(1.85f, 0f), new Vector2(1.9f, 0.8f), i == 1 ? UIStyle.Accent : UIStyle.Leaf, () => panel.OnClickItemGetBtn(index), 0.28f);
-            get.Label.Localize(i == 1 ? "UI_WATCH_VIDEO" : "UI_COLLECT");
-            get.Label.MaxWidth = 1.8f;
-            if (i == 1)
+            var get = UIButton.Create(row, "GetBtn", "", takeAt, t.TakeButton, video ? UIStyle.Accent : UIStyle.Leaf, () => panel.OnClickItemGetBtn(index), t.TakeText);
+            get.Label.Localize(video ? "UI_WATCH_VIDEO" : "UI_COLLECT");
+            if (video)
             {
-                get.Label.LocalPosition = new Vector2(0.25f, 0f);
-                get.Label.MaxWidth = 1.3f;
-                UIIcons.Video(get.Node, new Vector2(-0.65f, 0f), 0.4f);
+                get.Label.LocalPosition = t.VideoTakeLabelShift * Vector2.UnitX;
+                get.Label.MaxWidth = t.VideoTakeLabelWidth;
+                UIIcons.Video(get.Node, Place.In(t.TakeButton, Anchor.Left, new Vector2(t.VideoTakeIcon), Insets.FromLeft(t.VideoTakeIconInset)), t.VideoTakeIcon);
             }
 
-            var check = row.AddChild(new Node("CheckAnim") { LocalPosition = new Vector2(1.85f, 0f), Active = false });
-            RewardFlow.Check(check, Vector2.Zero, 0.6f, UIStyle.Leaf);
-            var lockImage = row.AddChild(new Node("Lock") { LocalPosition = new Vector2(1.85f, 0f), Active = false });
-            UIIcons.Lock(lockImage, Vector2.Zero, 0.5f, UIStyle.Locked);
+            var check = row.AddChild(new Node("CheckAnim") { LocalPosition = takeAt, Active = false });
+            RewardFlow.Check(check, Vector2.Zero, t.TakenCheck, UIStyle.Leaf);
+            var lockImage = row.AddChild(new Node("Lock") { LocalPosition = takeAt, Active = false });
+            UIIcons.Lock(lockImage, Vector2.Zero, t.Lock, UIStyle.Locked);
             panel.ItemAssets[i] = new ParadeItem(row, get, check, lockImage);
         }
 
-        panel.TimeLeftRoot = Countdown(body, new Vector2(0f, -3.6f), out var t);
-        panel.TimeLeftText = t;
+        rows.Arrange(t.ParadePlate);
+        panel.TimeLeftRoot = Countdown(body, t.ParadePlate, t.ParadeCountdownLift, out var time);
+        panel.TimeLeftText = time;
         return panel;
     }
 
     private static void Gift(Node row, int i, int position4Gold)
     {
+        var t = Theme;
+        var giftAt = Place.In(t.ParadeRow, Anchor.Left, Vector2.Zero, Anchor.Center, t.GiftAt * Vector2.UnitX);
         void GoldGift(string amount)
         {
-            UIIcons.Coin(row, new Vector2(-1.6f, 0f), 0.6f);
-            UIStyle.AddText(row, "Gift", amount, new Vector2(-0.45f, 0f), 0.34f, UIStyle.Ink, 1.5f);
+            UIIcons.Coin(row, giftAt, t.GiftCoinSize);
+            UIStyle.AddText(row, "Gift", amount, giftAt + (t.AmountShift * Vector2.UnitX), t.AmountText, UIStyle.Ink, t.AmountWidth);
         }
 
         switch (i)
@@ -83,21 +97,27 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
                 GoldGift(RewardGrants.ParadeReward2.ToString(CultureInfo.InvariantCulture));
                 break;
             case 2:
-                row.AddChild(new SpriteNode("Item", RewardFlow.ItemIcon("ITM004")) { LocalPosition = new Vector2(-1.6f, 0f), Size = new Vector2(0.62f) });
-                UIStyle.AddText(row, "Gift", "x1", new Vector2(-0.75f, 0f), 0.34f, UIStyle.Ink, 1.2f);
+                row.AddChild(new SpriteNode("Item", RewardFlow.ItemIcon("ITM004")) { LocalPosition = giftAt, Size = new Vector2(t.GiftItem) });
+                UIStyle.AddText(row, "Gift", "x1", giftAt + (t.ItemAmountShift * Vector2.UnitX), t.AmountText, UIStyle.Ink, t.ItemAmountWidth);
                 break;
             case 3:
                 GoldGift(position4Gold.ToString(CultureInfo.InvariantCulture));
                 break;
             default:
-                for (var k = 0; k < 4; k++)
+                // The bundle: one of each item, side by side from the gift's place.
+                var bundle = StackLayout.Row(spacing: t.BundlePitch - t.BundleItem, justify: StackJustify.Start, padding: Insets.FromLeft(t.BundleAt - (t.BundleItem * 0.5f)));
+                for (var k = 0; k < BundleItems.Length; k++)
                 {
-                    row.AddChild(new SpriteNode($"Item{k}", RewardFlow.ItemIcon($"ITM00{k + 1}")) { LocalPosition = new Vector2(-1.85f + (k * 0.55f), 0f), Size = new Vector2(0.48f) });
+                    bundle.Add(row.AddChild(new SpriteNode($"Item{k}", RewardFlow.ItemIcon(BundleItems[k])) { Size = new Vector2(t.BundleItem) }), new Vector2(t.BundleItem));
                 }
 
+                bundle.Arrange(t.ParadeRow);
                 break;
         }
     }
+
+    /// <summary>The last gift: one of each of these items.</summary>
+    private static readonly ImmutableArray<string> BundleItems = ["ITM001", "ITM002", "ITM003", "ITM004"];
 
     public int Day => User?.Service.ParadeRewardDay ?? 0;
 
@@ -109,7 +129,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
             Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
         }
 
-        TimeLeftRoot.Active = d > 4;
+        TimeLeftRoot.Active = d >= RewardGrants.ParadeRewardMaxCount;
         for (var i = 0; i < ItemAssets.Length; i++)
         {
             var item = ItemAssets[i];
@@ -121,7 +141,7 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
             item.LockImage.Active = i > d;
             if (item.Root.FindChild("Plate") is NineSliceNode plate)
             {
-                plate.Color = taken ? UIStyle.Locked : next ? Color32.FromHex("#FFE7B8") : UIStyle.Sun;
+                plate.Color = taken ? UIStyle.Locked : next ? UITheme.Default.Menu.Dialog.NextPlate : UIStyle.Sun;
             }
         }
     }
@@ -137,14 +157,14 @@ public sealed class UIParadeRewardPanel : UITimedGiftPanel
         }
 
         var from = ItemAssets[n - 1].GetBtn.Node.WorldPosition;
-        if (n == 2)
+        if (n == RewardGrants.ParadeVideoPosition)
         {
             if (!RewardFlow.VideoReady(Node.Resolve<AdsManager>()))
             {
                 return;
             }
 
-            RewardFlow.ShowVideo(Node.Resolve<AdsManager>(), () => Take(2, from));
+            RewardFlow.ShowVideo(Node.Resolve<AdsManager>(), () => Take(n, from));
             return;
         }
 

@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.Util;
 
@@ -30,38 +31,59 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
     public static UISequentialRewardPanel Create(Node popupRoot)
     {
         UISequentialRewardPanel? self = null;
-        var node = MenuDialog.Build(popupRoot, "UISequentialRewardPanel", "UI_FREE_GIFT", new Vector2(6.6f, 7.4f), out var body, () => self!.OnClickCloseBtn());
+        var t = Theme;
+        var dialog = UITheme.Default.Menu.Dialog;
+        var node = MenuDialog.Build(popupRoot, "UISequentialRewardPanel", "UI_FREE_GIFT", t.FreeGiftPlate, out var body, () => self!.OnClickCloseBtn());
         var panel = node.AddBehaviour(new UISequentialRewardPanel());
         self = panel;
         panel.CloseBtn = body.FindChild("CloseBtn")!.GetBehaviour<UIButton>()!;
+
+        // Top to bottom under the title: the gifts side by side, the gauge, the count, the video button.
+        var gifts = StackLayout.Row(spacing: t.GiftCellGap);
         panel.ItemAssets = new Node[RewardGrants.SequentialRewardMaxCount];
         for (var i = 0; i < panel.ItemAssets.Length; i++)
         {
-            var slot = body.AddChild(new Node($"Gift{i}") { LocalPosition = new Vector2((i - 1) * 1.95f, 1.45f) });
-            slot.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(1.75f, 1.9f), Border = new Vector4(0.18f), Color = UIStyle.Sun });
-            slot.AddChild(new NineSliceNode("Notify", "shape/roundrect") { Size = new Vector2(1.85f, 2.0f), Border = new Vector4(0.2f), Color = UIStyle.Accent, Active = false, SortingOrder = -1 });
-            UIIcons.Coin(slot, new Vector2(0f, 0.2f), 0.8f);
-            UIStyle.AddText(slot, "Gold", RewardGrants.SequentialRewards[i].ToString(CultureInfo.InvariantCulture), new Vector2(0f, -0.55f), 0.34f, UIStyle.Ink, 1.6f);
+            var slot = body.AddChild(new Node($"Gift{i}"));
+            slot.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = t.GiftCell, Border = new Vector4(dialog.CellCorner), Color = UIStyle.Sun });
+            slot.AddChild(new NineSliceNode("Notify", "shape/roundrect") { Size = t.GiftCell + new Vector2(t.NotifyOut), Border = new Vector4(t.NotifyCorner), Color = UIStyle.Accent, Active = false, SortingOrder = -1 });
+            UIIcons.Coin(slot, t.GiftCoinLift * Vector2.UnitY, t.GiftCoin);
+            UIStyle.AddText(slot, "Gold", RewardGrants.SequentialRewards[i].ToString(CultureInfo.InvariantCulture), -t.GiftAmountDrop * Vector2.UnitY, t.GiftAmountText, UIStyle.Ink, t.GiftCell.X - t.GiftAmountInset);
             var check = slot.AddChild(new Node("CheckAnim") { Active = false });
-            check.AddChild(new NineSliceNode("Shade", "shape/roundrect") { Size = new Vector2(1.75f, 1.9f), Border = new Vector4(0.18f), Color = new Color32(0x20, 0x20, 0x28, 0x88) });
-            RewardFlow.Check(check, Vector2.Zero, 0.9f, UIStyle.Leaf);
+            check.AddChild(new NineSliceNode("Shade", "shape/roundrect") { Size = t.GiftCell, Border = new Vector4(dialog.CellCorner), Color = dialog.CollectedShade });
+            RewardFlow.Check(check, Vector2.Zero, t.Check, UIStyle.Leaf);
             panel.ItemAssets[i] = slot;
+            gifts.Add(slot, t.GiftCell);
         }
 
-        var bar = body.AddChild(new Node("Gauge") { LocalPosition = new Vector2(0f, -0.05f) });
-        bar.AddChild(new NineSliceNode("Track", "shape/roundrect") { Size = new Vector2(5.6f, 0.36f), Border = new Vector4(0.17f), Color = UIStyle.Deep });
-        panel.SliderFill = bar.AddChild(new NineSliceNode("Fill", "shape/roundrect") { Size = new Vector2(0.3f, 0.28f), Border = new Vector4(0.13f), Color = UIStyle.Leaf });
-        panel.RewardCountText = UIStyle.AddText(body, "RewardCountText", "0 / 3", new Vector2(0f, -0.65f), 0.3f, UIStyle.Ink);
-        panel.GetBtn = UIButton.Create(body, "GetBtn", "", new Vector2(0f, -1.65f), new Vector2(3.6f, 1.0f), UIStyle.Accent, panel.OnClickGetBtn, 0.32f);
+        var bar = body.AddChild(new Node("Gauge"));
+        bar.AddChild(new NineSliceNode("Track", "shape/roundrect") { Size = t.GaugeTrack, Border = new Vector4(t.GaugeTrackCorner), Color = UIStyle.Deep });
+        panel.SliderFill = bar.AddChild(new NineSliceNode("Fill", "shape/roundrect") { Size = FillSize(t.GaugeFillMin), Border = new Vector4(t.GaugeFillCorner), Color = UIStyle.Leaf });
+        panel.RewardCountText = UIStyle.AddText(body, "RewardCountText", "0 / 3", Vector2.Zero, t.CountText, UIStyle.Ink);
+        panel.GetBtn = UIButton.Create(body, "GetBtn", "", Vector2.Zero, t.VideoButton, UIStyle.Accent, panel.OnClickGetBtn, t.VideoText);
         panel.GetBtn.Label.Localize("UI_WATCH_VIDEO");
-        panel.GetBtn.Label.LocalPosition = new Vector2(0.35f, 0f);
-        UIIcons.Video(panel.GetBtn.Node, new Vector2(-1.25f, 0f), 0.55f);
-        panel.TimeLeftRoot = Countdown(body, new Vector2(0f, -2.8f), out var t);
-        panel.TimeLeftText = t;
+        panel.GetBtn.Label.LocalPosition = t.VideoLabelShift * Vector2.UnitX;
+        UIIcons.Video(panel.GetBtn.Node, Place.In(t.VideoButton, Anchor.Left, new Vector2(t.VideoIcon), Insets.FromLeft(t.VideoIconInset)), t.VideoIcon);
+        StackLayout.Column(justify: StackJustify.Start, padding: Insets.FromTop(t.GiftsDrop))
+            .Add(gifts, gifts.Fit())
+            .Space(t.GaugeGap)
+            .Add(bar, t.GaugeTrack)
+            .Space(t.CountGap)
+            .Add(panel.RewardCountText, new Vector2(t.GaugeTrack.X, t.CountLine))
+            .Space(t.VideoGap)
+            .Add(panel.GetBtn.Node, t.VideoButton)
+            .Arrange(t.FreeGiftPlate);
+        panel.TimeLeftRoot = Countdown(body, t.FreeGiftPlate, t.CountdownLift, out var time);
+        panel.TimeLeftText = time;
         return panel;
     }
 
     public int Day => User?.Service.SequentialRewardDay ?? 0;
+
+    /// <summary>The gauge's filled part of a length, inside the track.</summary>
+    private static Vector2 FillSize(float length) => Track with { X = length };
+
+    /// <summary>The room of the filled part inside the track.</summary>
+    private static Vector2 Track => Theme.GaugeFillRoom;
 
     public override void UpdateItems(bool needAnim)
     {
@@ -72,7 +94,7 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
         }
 
         GetBtn.Interactable = d < RewardGrants.SequentialRewardMaxCount;
-        TimeLeftRoot.Active = d > 2;
+        TimeLeftRoot.Active = d >= RewardGrants.SequentialRewardMaxCount;
         var firstOpen = true;
         for (var i = 0; i < ItemAssets.Length; i++)
         {
@@ -84,11 +106,10 @@ public sealed class UISequentialRewardPanel : UITimedGiftPanel
         }
 
         // The gauge reaches up to the gift to come: a third before the first, full once the third is taken.
-        Slider = Math.Min(3, d + 1) * RewardGrants.SequentialRewardEachTick;
-        var width = Math.Max(0.3f, 5.52f * Slider);
+        Slider = Math.Min(RewardGrants.SequentialRewardMaxCount, d + 1) * RewardGrants.SequentialRewardEachTick;
         SliderFill.Active = Slider > 0f;
-        SliderFill.Size = new Vector2(width, 0.28f);
-        SliderFill.LocalPosition = new Vector2((-5.52f / 2f) + (width / 2f), 0f);
+        SliderFill.Size = FillSize(Math.Max(Theme.GaugeFillMin, Track.X * Slider));
+        SliderFill.LocalPosition = Place.At(Track, Anchor.Left, SliderFill.Size);
         RewardCountText.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", d, RewardGrants.SequentialRewardMaxCount);
     }
 

@@ -4,6 +4,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 
@@ -36,43 +37,36 @@ public sealed class UITermsPanel : UIPopupPanel
 
     public static UITermsPanel Create(Node popupRoot)
     {
-        var node = MenuDialog.Build(popupRoot, "UITermsPanel", "UI_TERMS", new Vector2(6.7f, 11.4f), out var body, null);
+        var t = UITheme.Default.Menu.Terms;
+        var node = MenuDialog.Build(popupRoot, "UITermsPanel", "UI_TERMS", t.Plate, out var body, null);
         var panel = node.AddBehaviour(new UITermsPanel());
-        UIStyle.AddText(body, "Desc", "", new Vector2(0f, 4.3f), 0.28f, UIStyle.Ink, 6f).Localize("UI_TERMS_DESC");
-        // Each page's covers reach the dialog's edge above and the next part below, under the dialog's other parts.
-        var page = new Vector2(6.0f, 2.8f);
-        panel.Agreement1TexLoc = UIScrollingText.Create(body, "Agreement1", new Vector2(0f, 2.35f), page, 0.24f, UIStyle.Paper, 1.8f, 0.84f);
-        panel.TermsButton = Tick(body, "TermsBtn", "UI_TERMS", new Vector2(0f, 0.5f), () => panel.Toggle(ref panel._terms));
-        panel.Agreement2TexLoc = UIScrollingText.Create(body, "Agreement2", new Vector2(0f, -1.45f), page, 0.24f, UIStyle.Paper, 0.84f, 2.7f);
-        panel.PrivacyButton = Tick(body, "PrivacyBtn", "UI_PRIVACY", new Vector2(0f, -3.3f), () => panel.Toggle(ref panel._privacy));
-        panel.StartButton = MenuDialog.Button(body, "StartBtn", "UI_AGREE", new Vector2(0f, -4.55f), new Vector2(4.2f, 0.85f), UIStyle.Accent, panel.OnClickStartBtn, 0.34f);
-        foreach (var part in body.Children)
-        {
-            if (part.Name is not ("Plate" or "Agreement1" or "Agreement2"))
-            {
-                Above(part, UIScrollingText.CoverOrder + 1);
-            }
-        }
+        UIStyle.AddText(body, "Desc", "", Place.Snap(MenuDialog.Below(t.Plate, t.DescDrop)), t.DescText, UIStyle.Ink, t.DescWidth).Localize("UI_TERMS_DESC");
 
+        // Top to bottom: a page and its tick, the other page and its tick, the agree button.
+        var frame = UIScrollingText.FrameOf(t.Page);
+        var column = StackLayout.Column(justify: StackJustify.Start, padding: Insets.FromTop(t.PagesDrop))
+            .Slot(frame).Space(t.PageTickGap).Slot(t.Tick).Space(t.TickPageGap)
+            .Slot(frame).Space(t.PageTickGap).Slot(t.Tick).Space(t.AgreeGap)
+            .Slot(t.AgreeButton);
+        var at = column.Arrange(t.Plate);
+        var (page1, tick1, page2, tick2, agree) = (at[0], at[2], at[4], at[6], at[8]);
+        panel.Agreement1TexLoc = UIScrollingText.Create(body, "Agreement1", page1, t.Page, t.PageText);
+        panel.TermsButton = Tick(body, "TermsBtn", "UI_TERMS", tick1, () => panel.Toggle(ref panel._terms));
+        panel.Agreement2TexLoc = UIScrollingText.Create(body, "Agreement2", page2, t.Page, t.PageText);
+        panel.PrivacyButton = Tick(body, "PrivacyBtn", "UI_PRIVACY", tick2, () => panel.Toggle(ref panel._privacy));
+        panel.StartButton = MenuDialog.Button(body, "StartBtn", "UI_AGREE", agree, t.AgreeButton, UIStyle.Accent, panel.OnClickStartBtn, t.AgreeText);
         panel.Refresh();
         return panel;
     }
 
-    private static void Above(Node node, int order)
-    {
-        node.SortingOrder = order;
-        foreach (var child in node.Children)
-        {
-            Above(child, order);
-        }
-    }
-
     private static UIButton Tick(Node body, string name, string key, Vector2 at, Action onClick)
     {
-        var button = MenuDialog.Button(body, name, key, at, new Vector2(6.0f, 0.72f), UIStyle.Locked, onClick, 0.28f);
-        button.Label.LocalPosition = new Vector2(0.35f, 0f);
-        button.Node.AddChild(new NineSliceNode("Box", "shape/roundrect") { LocalPosition = new Vector2(-2.55f, 0f), Size = new Vector2(0.46f), Border = new Vector4(0.1f), Color = Color32.White });
-        button.Node.AddChild(new SpriteNode("Check", "ui/star") { LocalPosition = new Vector2(-2.55f, 0f), Size = new Vector2(0.4f), Active = false });
+        var t = UITheme.Default.Menu.Terms;
+        var button = MenuDialog.Button(body, name, key, at, t.Tick, UIStyle.Locked, onClick, t.TickText);
+        button.Label.LocalPosition = t.TickLabelShift * Vector2.UnitX;
+        var box = Place.In(t.Tick, Anchor.Left, new Vector2(t.TickBox), Insets.FromLeft(t.TickBoxInset));
+        button.Node.AddChild(new NineSliceNode("Box", "shape/roundrect") { LocalPosition = box, Size = new Vector2(t.TickBox), Border = new Vector4(t.TickBoxCorner), Color = Color32.White });
+        button.Node.AddChild(new SpriteNode("Check", "ui/star") { LocalPosition = box, Size = new Vector2(t.TickMark), Active = false });
         return button;
     }
 

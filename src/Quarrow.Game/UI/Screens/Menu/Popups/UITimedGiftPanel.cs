@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.Util;
 
@@ -95,12 +96,17 @@ public abstract class UITimedGiftPanel : UIPopupPanel
         }
     }
 
-    protected static Node Countdown(Node body, Vector2 at, out TextNode text)
+    protected static GiftLadderTheme Theme => UITheme.Default.Menu.Gifts;
+
+    /// <summary>The countdown on the bottom of a plate of <paramref name="plate"/>, its bottom edge <paramref name="lift"/> above the plate's.</summary>
+    protected static Node Countdown(Node body, Vector2 plate, float lift, out TextNode text)
     {
+        var t = Theme;
+        var at = Place.In(plate, Anchor.Bottom, t.Countdown, Insets.FromBottom(lift));
         var root = body.AddChild(new Node("TimeLeft") { LocalPosition = at, Active = false });
-        root.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(5.2f, 0.9f), Border = new Vector4(0.2f), Color = UIStyle.Deep });
-        UIStyle.AddText(root, "Label", "", new Vector2(-1.0f, 0f), 0.26f, UIStyle.Sun, 2.6f).Localize("UI_NEXT_GIFT_IN");
-        text = root.AddChild(new TextNode("TimeLeftText", "00:00:00") { Style = new TextStyle(GameFonts.Bold, 0.4f, Color32.White), LocalPosition = new Vector2(1.35f, 0f) });
+        root.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = t.Countdown, Border = new Vector4(t.CountdownCorner), Color = UIStyle.Deep });
+        UIStyle.AddText(root, "Label", "", t.CountdownLabelShift * Vector2.UnitX, t.CountdownLabelText, UIStyle.Sun, t.CountdownLabelWidth).Localize("UI_NEXT_GIFT_IN");
+        text = root.AddChild(new TextNode("TimeLeftText", "00:00:00") { Style = new TextStyle(GameFonts.Bold, t.CountdownTimeText, Color32.White), LocalPosition = t.CountdownTimeShift * Vector2.UnitX });
         return root;
     }
 }

@@ -5,6 +5,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Engine.Widgets;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 
 namespace Quarrow.Game.UI.Screens;
 
@@ -14,10 +15,17 @@ namespace Quarrow.Game.UI.Screens;
 /// </summary>
 public sealed class UIStageSelectCellViewItemPanel : UICellViewPanel, IRecyclableCell
 {
-    public const float RowHeight = 1.25f;
-    public const float ButtonSpacing = 1.3f;
+    private static StageListTheme Theme => UITheme.Default.Menu.StageList;
+
+    public static float RowHeight => Theme.RowHeight;
+
+    /// <summary>Middle to middle of two stage buttons.</summary>
+    public static float ButtonSpacing => Theme.ButtonPitch;
 
     private readonly UIStageSelectItemPanel[] _items = new UIStageSelectItemPanel[UIMainMenuPanel.StageSelectCellViewCount];
+
+    // The buttons' places side by side, each in a slot of the pitch; a button past the last stage keeps its slot.
+    private IReadOnlyList<Vector2> _places = [];
 
     private UIStageSelectCellViewItemPanel()
     {
@@ -41,13 +49,20 @@ public sealed class UIStageSelectCellViewItemPanel : UICellViewPanel, IRecyclabl
     {
         var node = parent.AddChild(new Node("UIStageSelectCellViewItemPanel"));
         var row = node.AddBehaviour(new UIStageSelectCellViewItemPanel());
+        var buttons = StackLayout.Row();
+        foreach (var _ in row._items)
+        {
+            buttons.Slot(new Vector2(ButtonSpacing, RowHeight));
+        }
+
+        row._places = buttons.Arrange(buttons.Fit());
         for (var i = 0; i < row._items.Length; i++)
         {
-            row._items[i] = UIStageSelectItemPanel.Create(node, row, i, new Vector2((i - 2) * ButtonSpacing, 0f));
+            row._items[i] = UIStageSelectItemPanel.Create(node, row, i, row._places[i]);
         }
 
         var slot = node.AddChild(new Node("BannerSlot") { Active = false });
-        row.bannerImage = slot.AddChild(new SpriteNode("bannerImage", "") { Size = new Vector2(6.5f, RowHeight - 0.15f) });
+        row.bannerImage = slot.AddChild(new SpriteNode("bannerImage", "") { Size = new Vector2(Theme.BannerWidth, RowHeight - Theme.BannerInset) });
         row.BannerHit = slot.AddBehaviour(new HitArea(row.bannerImage.Size) { Enabled = false });
         row.BannerHit.Click += _ => row.OnClickBanner();
         return row;
@@ -60,14 +75,14 @@ public sealed class UIStageSelectCellViewItemPanel : UICellViewPanel, IRecyclabl
         MainMenuPanel = menu;
         DataIndex = dataIndex;
         var withBanner = menu.IsBannerRow(dataIndex);
-        var height = withBanner ? 2f * RowHeight : RowHeight;
+        var height = withBanner ? Theme.BannerRowSpan * RowHeight : RowHeight;
 
         // The buttons stay at the top of a tall row; the banner fills the lower half.
-        var buttonsY = (height / 2f) - (RowHeight / 2f);
+        var buttonsY = Place.In(height * Vector2.UnitY, Anchor.Top, RowHeight * Vector2.UnitY).Y;
         for (var i = 0; i < _items.Length; i++)
         {
             var item = _items[i];
-            item.Node.LocalPosition = new Vector2((i - 2) * ButtonSpacing, buttonsY);
+            item.Node.LocalPosition = _places[i] + (buttonsY * Vector2.UnitY);
             item.Open();
             item.SetIndex(dataIndex, i);
             item.UpdateItem(menu);
@@ -76,7 +91,7 @@ public sealed class UIStageSelectCellViewItemPanel : UICellViewPanel, IRecyclabl
         ShowBanner(null);
         var slot = bannerImage.Parent!;
         slot.Active = withBanner;
-        slot.LocalPosition = new Vector2(0f, buttonsY - RowHeight);
+        slot.LocalPosition = (buttonsY - RowHeight) * Vector2.UnitY;
         if (withBanner)
         {
             ShowBanner(menu.PickRowBanner());

@@ -5,6 +5,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Engine.Widgets;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 
 namespace Quarrow.Game.UI.Screens;
 
@@ -40,20 +41,25 @@ public sealed class UIStageSelectItemPanel : UIPanel
 
     internal static UIStageSelectItemPanel Create(Node row, UIStageSelectCellViewItemPanel owner, int cellIndex, Vector2 position)
     {
-        var button = UIButton.Create(row, "UIStageSelectItemPanel" + cellIndex.ToString(CultureInfo.InvariantCulture), "", position, new Vector2(1.12f, 1.08f), UIStyle.Locked, null, 0.42f);
-        button.Label.LocalPosition = new Vector2(0f, 0.1f);
+        var t = UITheme.Default.Menu.StageList;
+        var button = UIButton.Create(row, "UIStageSelectItemPanel" + cellIndex.ToString(CultureInfo.InvariantCulture), "", position, t.StageButton, UIStyle.Locked, null, t.NumberText);
+        button.Label.LocalPosition = t.NumberLift * Vector2.UnitY;
         var item = button.Node.AddBehaviour(new UIStageSelectItemPanel { SelectBtn = button, StageCell = owner, _cellIndex = cellIndex });
-        for (var s = 0; s < StarCount; s++)
+
+        // The stars side by side under the number (each keeps its place while the others are hidden).
+        var stars = StackLayout.Row();
+        foreach (var _ in item._stars)
         {
-            item._stars[s] = button.Node.AddChild(new SpriteNode("Star" + s.ToString(CultureInfo.InvariantCulture), "ui/star")
-            {
-                Size = new Vector2(0.3f),
-                LocalPosition = new Vector2((s - 1) * 0.3f, -0.3f),
-                Active = false,
-            });
+            stars.Slot(new Vector2(t.Star));
         }
 
-        item.LockIconImage = UIIcons.Lock(button.Node, Vector2.Zero, 0.56f, Color32.White);
+        var places = stars.Arrange(stars.Fit(), -t.StarsDrop * Vector2.UnitY);
+        for (var s = 0; s < StarCount; s++)
+        {
+            item._stars[s] = button.Node.AddChild(new SpriteNode("Star" + s.ToString(CultureInfo.InvariantCulture), "ui/star") { Size = new Vector2(t.Star), LocalPosition = places[s], Active = false });
+        }
+
+        item.LockIconImage = UIIcons.Lock(button.Node, Vector2.Zero, t.Lock, Color32.White);
         button.Clicked += item.OnClickSelectBtn;
         return item;
     }
