@@ -23,6 +23,7 @@ public sealed class LaunchOptions
           --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
           --night             with --stage or --endless: the Night look instead of Day
           --endless           start an endless run instead of the title
+          --editor [FILE]     open the stage editor once the main screen shows (on the first stage of the pack FILE)
           --popup NAME        with --stage or --endless: open a game popup once the board is ready (pause, itemshop,
                               lastchance, failure, success, endless, reward, itemhelp), for screenshots
           --hold              with --stage and --bench: balls bounce off the floor and bricks take no damage: a whole volley stays in flight over a full board
@@ -90,6 +91,12 @@ public sealed class LaunchOptions
 
     public bool Endless { get; private set; }
 
+    /// <summary>--editor: the stage editor opens on the main screen.</summary>
+    public bool Editor { get; private set; }
+
+    /// <summary>--editor FILE: the pack whose first stage the editor opens on.</summary>
+    public string? EditorFile { get; private set; }
+
     /// <summary>--text-check: every drawn text that is not the text table's is logged.</summary>
     public bool TextCheck { get; private set; }
 
@@ -135,6 +142,18 @@ public sealed class LaunchOptions
                     }
 
                     o.Replay = value;
+                    break;
+                case "--editor":
+                    o.Editor = true;
+                    if (value is not null)
+                    {
+                        o.EditorFile = value;
+                    }
+                    else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.EditorFile = args[++i];
+                    }
+
                     break;
                 case "--bench":
                     o.Bench = true;
@@ -346,6 +365,12 @@ public sealed class LaunchOptions
         if (o.Uncapped && !o.Bench)
         {
             error = "--uncapped only applies together with --bench";
+            return null;
+        }
+
+        if (o.Editor && (o.Stage is not null || o.Endless || o.MenuTour is not null))
+        {
+            error = "--editor opens on the main screen: it does not go with --stage, --endless or --menu-tour";
             return null;
         }
 

@@ -35,6 +35,8 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private QuarrowGameHost? _host;
     private TextSampleScreen? _textSample;
     private bool _pointerDown;
+    private bool _editorOpened;
+    private bool _rightDown;
     private int? _wheelValue;
     private readonly WindowInputRouter _router = new();
     private readonly List<WindowInputEvent> _inputEvents = [];
@@ -161,7 +163,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 host.TextTyped(e.Character);
             }
         };
-        // A replay file dropped onto the window is watched.
+        // A replay file dropped onto the window is watched; a stage pack is imported into the player's own stages.
         Window.FileDrop += (_, e) => _host?.FilesDropped(e.Files);
         _sdlInput = SdlInputEvents.TryStart();
         _clock.Start();
@@ -216,6 +218,10 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         ReadInput();
+        if (_options.Editor && !_editorOpened)
+        {
+            _editorOpened = _host.TryOpenEditor(_options.EditorFile);
+        }
 
         // Real time between frames drives the loop; a stall (dragging the window, a breakpoint) is clamped by the loop.
         var now = _clock.Elapsed;
@@ -456,6 +462,13 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         var box = CurrentLetterbox();
         var at = box.WindowToCanvas(new Num.Vector2(mouse.X, mouse.Y));
         var pressed = mouse.LeftButton == ButtonState.Pressed;
+        var right = mouse.RightButton == ButtonState.Pressed;
+        if (right && !_rightDown && IsActive && box.Contains(new Num.Vector2(mouse.X, mouse.Y)))
+        {
+            _host!.SecondaryClick(at);
+        }
+
+        _rightDown = right;
 
         // The wheel's total since the window opened; one click of a common wheel is 120.
         var wheel = mouse.ScrollWheelValue;
@@ -506,8 +519,11 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 case GameKey.Undo: host.UndoKey(); break;
                 case GameKey.LastChanceAccept: host.LastChanceKey(accept: true); break;
                 case GameKey.LastChanceRefuse: host.LastChanceKey(accept: false); break;
+                case GameKey.Redo: host.RedoKey(); break;
             }
         }
+
+        public void SecondaryClick(Num.Vector2 canvas) => host.SecondaryClick(canvas);
     }
 
     private bool SaveScreenshot(string path, int frames)

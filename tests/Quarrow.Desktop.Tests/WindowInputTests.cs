@@ -22,6 +22,8 @@ public class WindowInputTests
         public void Wheel(Vector2 canvas, float notches) => Calls.Add($"wheel {canvas.X:0},{canvas.Y:0} {notches}");
 
         public void Key(GameKey key) => Calls.Add(key.ToString());
+
+        public void SecondaryClick(Vector2 canvas) => Calls.Add($"right {canvas.X:0},{canvas.Y:0}");
     }
 
     private static WindowInputEvent Down(float x, float y) => new(WindowInputKind.PointerDown, new Vector2(x, y));
@@ -46,6 +48,8 @@ public class WindowInputTests
         { "a drag ends where the pointer was when the window loses focus", [Down(270, 480), Move(300, 500), new(WindowInputKind.FocusLost)], "down 360,640 | move 400,667 | up 400,667" },
         { "the wheel over the picture", [new(WindowInputKind.Wheel, new Vector2(270, 480), Notches: -1f)], "wheel 360,640 -1" },
         { "a release without a press is nothing", [Up(270, 480), Move(280, 490)], string.Empty },
+        { "a right click is its own event and leaves a drag going", [Down(270, 480), new(WindowInputKind.SecondaryDown, new Vector2(300, 480)), Move(300, 480)], "down 360,640 | right 400,640 | move 400,640" },
+        { "a right click on the bars is nothing", [new(WindowInputKind.SecondaryDown, new Vector2(-5, 480))], string.Empty },
     };
 
     [Theory]
@@ -78,6 +82,7 @@ public class WindowInputTests
     [InlineData('u', GameKey.Undo)]
     [InlineData('l', GameKey.LastChanceAccept)]
     [InlineData('n', GameKey.LastChanceRefuse)]
+    [InlineData('y', GameKey.Redo)]
     [InlineData('5', GameKey.None)]
     [InlineData('a', GameKey.None)]
     public void SdlKeyCodesMapToTheGamesKeys(int keycode, GameKey key) => Assert.Equal(key, SdlInputEvents.KeyOf(keycode));

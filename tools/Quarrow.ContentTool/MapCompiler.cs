@@ -132,17 +132,16 @@ internal sealed class MapCompiler(ContentCompiler.Context context, Dictionary<st
                     continue;
                 }
 
+                // The same fit rule the game's editor marks on its board.
                 var block = kind.Record;
-                if (block.IsWide && x + block.CellWidth > ContentCompiler.GridColumns)
+                switch (StageLayoutRules.FitFault(block, x, y, rows))
                 {
-                    d.Error(file, cell.Line, $"column {x}: {cell.Kind} is {block.CellWidth} cells wide and leaves the grid");
-                    continue;
-                }
-
-                if (block.IsTall && y + block.CellHeight > rows)
-                {
-                    d.Error(file, cell.Line, $"column {x}: {cell.Kind} is {block.CellHeight} cells tall and leaves the top of the map");
-                    continue;
+                    case LayoutFault.LeavesGridSide:
+                        d.Error(file, cell.Line, $"column {x}: {cell.Kind} is {block.CellWidth} cells wide and leaves the grid");
+                        continue;
+                    case LayoutFault.LeavesMapTop:
+                        d.Error(file, cell.Line, $"column {x}: {cell.Kind} is {block.CellHeight} cells tall and leaves the top of the map");
+                        continue;
                 }
 
                 for (var i = 1; i < block.CellWidth; i++)

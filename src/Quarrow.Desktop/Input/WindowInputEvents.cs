@@ -13,6 +13,7 @@ public enum WindowInputKind
     PointerUp,
     Wheel,
     FocusLost,
+    SecondaryDown,
 }
 
 /// <summary>The keys the game answers to.</summary>
@@ -28,6 +29,7 @@ public enum GameKey
     Undo,
     LastChanceAccept,
     LastChanceRefuse,
+    Redo,
 }
 
 /// <summary>One input event: a key pressed, the left button pressed or released, the pointer moved, the wheel turned.</summary>
@@ -47,6 +49,9 @@ public interface IWindowInputSink
     void Wheel(Vector2 canvas, float notches);
 
     void Key(GameKey key);
+
+    /// <summary>The second mouse button was pressed at a canvas point.</summary>
+    void SecondaryClick(Vector2 canvas);
 }
 
 /// <summary>
@@ -111,6 +116,13 @@ public sealed class WindowInputRouter
                     }
 
                     break;
+                case WindowInputKind.SecondaryDown:
+                    if (active && box.Contains(e.Position))
+                    {
+                        sink.SecondaryClick(box.WindowToCanvas(e.Position));
+                    }
+
+                    break;
                 case WindowInputKind.FocusLost:
                     // A drag cannot go on without the window: it ends where the pointer was last seen.
                     if (_pointerDown)
@@ -140,6 +152,7 @@ public sealed class SdlInputEvents : IDisposable
     private const uint SdlMouseWheel = 0x403;
     private const byte SdlWindowEventFocusLost = 13;
     private const byte SdlButtonLeft = 1;
+    private const byte SdlButtonRight = 3;
 
     private readonly object _gate = new();
     private readonly List<WindowInputEvent> _pending = [];
@@ -217,6 +230,7 @@ public sealed class SdlInputEvents : IDisposable
         'u' => GameKey.Undo,
         'l' => GameKey.LastChanceAccept,
         'n' => GameKey.LastChanceRefuse,
+        'y' => GameKey.Redo,
         _ => GameKey.None,
     };
 
@@ -244,6 +258,7 @@ public sealed class SdlInputEvents : IDisposable
             SdlKeyDown when Marshal.ReadByte(e, 13) == 0 => new WindowInputEvent(WindowInputKind.KeyDown, Key: KeyOf(Marshal.ReadInt32(e, 20))),
             SdlMouseMotion => new WindowInputEvent(WindowInputKind.PointerMove, new Vector2(Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24))),
             SdlMouseButtonDown when Marshal.ReadByte(e, 16) == SdlButtonLeft => new WindowInputEvent(WindowInputKind.PointerDown, new Vector2(Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24))),
+            SdlMouseButtonDown when Marshal.ReadByte(e, 16) == SdlButtonRight => new WindowInputEvent(WindowInputKind.SecondaryDown, new Vector2(Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24))),
             SdlMouseButtonUp when Marshal.ReadByte(e, 16) == SdlButtonLeft => new WindowInputEvent(WindowInputKind.PointerUp, new Vector2(Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24))),
             SdlMouseWheel => new WindowInputEvent(
                 WindowInputKind.Wheel,

@@ -46,6 +46,9 @@ public sealed class InputSystem
     /// <summary>The mouse wheel turned; not blocked by <see cref="Block"/> only when nothing blocks.</summary>
     public event Action<WheelEvent>? Wheel;
 
+    /// <summary>The second mouse button was pressed (it neither starts nor ends the pointer's press).</summary>
+    public event Action<PointerEvent>? SecondaryClick;
+
     public bool IsPointerDown { get; private set; }
 
     public Vector2 PointerScreenPosition { get; private set; }
@@ -73,6 +76,9 @@ public sealed class InputSystem
     public void PushPointerMove(Vector2 screen) => _queue.Enqueue(new RawEvent(RawKind.Move, screen));
 
     public void PushPointerUp(Vector2 screen) => _queue.Enqueue(new RawEvent(RawKind.Up, screen));
+
+    /// <summary>A press of the mouse's second button (a right click) at a screen point.</summary>
+    public void PushSecondaryClick(Vector2 screen) => _queue.Enqueue(new RawEvent(RawKind.Secondary, screen));
 
     public void PushBack() => _queue.Enqueue(new RawEvent(RawKind.Back, default));
 
@@ -162,6 +168,16 @@ public sealed class InputSystem
         }
 
         var world = Camera?.ScreenToWorld(e.Screen) ?? e.Screen;
+        if (e.Kind == RawKind.Secondary)
+        {
+            if (!IsBlocked)
+            {
+                SecondaryClick?.Invoke(new PointerEvent(PointerPhase.Down, e.Screen, world, HitTest(world)));
+            }
+
+            return;
+        }
+
         if (e.Kind == RawKind.Wheel)
         {
             if (!IsBlocked)
@@ -254,6 +270,7 @@ public sealed class InputSystem
         Up,
         Back,
         Wheel,
+        Secondary,
     }
 
     private readonly record struct RawEvent(RawKind Kind, Vector2 Screen, float Amount = 0f);

@@ -128,6 +128,22 @@ public sealed class RecyclingListView : Behaviour
         return cell;
     }
 
+    /// <summary>A pooled cell view of type <typeparamref name="T"/> (a list of mixed rows keeps each kind for its own rows), or null.</summary>
+    public T? GetReusableCell<T>()
+        where T : class, IRecyclableCell
+    {
+        for (var i = _pool.Count - 1; i >= 0; i--)
+        {
+            if (_pool[i] is T cell)
+            {
+                _pool.RemoveAt(i);
+                return cell;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Asks the data source again for the count and sizes and refills the view at the same position.</summary>
     public void ReloadData(float? scrollPosition = null)
     {

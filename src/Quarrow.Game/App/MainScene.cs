@@ -7,6 +7,7 @@ using Quarrow.Engine.Scenes;
 using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens;
+using Quarrow.Game.UI.Screens.Editor;
 using Quarrow.Game.UI.Screens.Game;
 
 namespace Quarrow.Game.App;
@@ -48,11 +49,20 @@ public static class MainScene
         var mainMenu = UIMainMenuPanel.Create(mainCanvas, stageSelect, myGold, camera, run);
 
         var gameFrame = root.AddChild(new Node("GameScreenRectFrame") { Active = false });
+        var editorFrame = root.AddChild(new Node("EditorScreenRectFrame"));
+        var files = run.TryGet<StageFiles>() ?? run.Register(new StageFiles(run, () => PackPath(run)));
+        var editor = StageEditorScreen.Create(editorFrame, run, files);
         var popupRoot = root.AddChild(new Node("PopupRoot"));
         var exit = UIExitPanel.Create(popupRoot);
         var pause = UIGamePausePopupPanel.Create(popupRoot);
         var gameMain = UIGameMainPanel.Create(gameFrame, popupRoot, pause);
-        gameMain.LeaveToMainAction = () => run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
+        gameMain.LeaveToMainAction = () =>
+        {
+            run.Get<SceneStateManager>().SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });
+
+            // A test play goes back to the editor it came from.
+            editor.ReturnFromTestPlay();
+        };
         var terms = UITermsPanel.Create(popupRoot);
         var settings = UISettingPanel.Create(popupRoot, services);
         var replays = UIReplayListPanel.Create(popupRoot);
@@ -61,6 +71,15 @@ public static class MainScene
         var sequential = UISequentialRewardPanel.Create(popupRoot);
         var parade = UIParadeRewardPanel.Create(popupRoot, run.TryGet<Data.DataManager>());
         WireEconomy(run, mainMenu, gameMain, shop, sequential, parade);
+
+        // A pack dropped onto the window while the stage list shows appears in its "My stages" at once.
+        files.Changed += () =>
+        {
+            if (mainFrame.ActiveInHierarchy)
+            {
+                mainMenu.ReloadList();
+            }
+        };
 
         var toastRoot = root.AddChild(new Node("UICommonNotificationRoot") { LocalPosition = new Vector2(0f, -2.2f) });
         var toastPool = new ObjectPool<Node>(() => WithLayer(UICommonNotification.Create(), UIStyle.ToastLayer), name: "UICommonNotificationPool");
@@ -152,6 +171,9 @@ public static class MainScene
         gameMain.OpenShopAction = tab => shop.Open((UIShopPopupPanel.TabType)tab);
         gameMain.Popups.Failure.OpenGiftAction = gift => Show(gift == "parade" ? parade : sequential);
     }
+
+    /// <summary>The player's stage pack, in the folder of the player's saves.</summary>
+    private static string? PackPath(ServiceRegistry run) => run.TryGet<PlayerSaves>()?.DataPath(StagePackFile.FileName);
 
     private static Node WithLayer(Node node, int layer)
     {

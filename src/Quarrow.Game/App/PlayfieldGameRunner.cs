@@ -43,14 +43,16 @@ public sealed class PlayfieldGameRunner : IGameRunner
     /// <summary>Where each run keeps its results; null: the player's saved data.</summary>
     public Func<IProgressStore>? Progress { get; init; }
 
-    public void StartStage(int stageIndex) => Open(stageIndex, endless: false);
+    public void StartStage(int stageIndex) => Open(stageIndex, endless: false, _play);
 
-    public void StartEndless() => Open(0, endless: true);
+    public void StartStage(int stageIndex, StagePlayOptions? play) => Open(stageIndex, endless: false, play ?? _play);
+
+    public void StartEndless() => Open(0, endless: true, _play);
 
     /// <summary>Watches a replay on the game screen: its own session, driven by the recording, saving and reporting nothing.</summary>
-    public void Watch(Quarrow.Game.World.Replays.Replay replay) => Open(replay.StageIndex, replay.Mode == GameModeType.Endless, replay);
+    public void Watch(Quarrow.Game.World.Replays.Replay replay) => Open(replay.StageIndex, replay.Mode == GameModeType.Endless, null, replay);
 
-    private void Open(int stageIndex, bool endless, Quarrow.Game.World.Replays.Replay? watch = null)
+    private void Open(int stageIndex, bool endless, StagePlayOptions? play, Quarrow.Game.World.Replays.Replay? watch = null)
     {
         EndSession();
         var registry = SceneInstanceManager.Of(_loop.Services);
@@ -63,19 +65,20 @@ public sealed class PlayfieldGameRunner : IGameRunner
         }
 
         // A replay is shown in the look the screens have now (the HUD's colours follow it), whichever it was played in.
-        var skin = (_play?.SkinIndex ?? app?.Services.Player.SelectedSkinIndex) == 1
+        var skin = (play?.SkinIndex ?? _play?.SkinIndex ?? app?.Services.Player.SelectedSkinIndex) == 1
             ? PlayfieldSkin.Night
             : PlayfieldSkin.Day;
         try
         {
             // The session writes clears, bests and play counts into the player's data itself.
-            var progress = watch is not null
-                ? Quarrow.Game.World.Replays.ReplaySession.ProgressFor(watch)
+            var own = play?.Own;
+            var progress = watch is not null ? Quarrow.Game.World.Replays.ReplaySession.ProgressFor(watch)
+                : own is not null ? OwnStageProgress(_loop.Services.TryGet<UserData>())
                 : Progress?.Invoke() ?? (_loop.Services.TryGet<UserData>() is { } user ? new UserDataProgressStore(user, () => app?.GetCountryCode() ?? "AA") : null);
-            // Results go to the application's report queue (the web API client in a real launch).
-            var reports = app?.Services.Reports as Quarrow.Game.Services.IReportService;
+            // Results go to the application's report queue (the web API client in a real launch); an own stage's go nowhere.
+            Quarrow.Game.Services.IReportService? reports = own is not null ? new Quarrow.Game.Services.MemoryReportService() : app?.Services.Reports as Quarrow.Game.Services.IReportService;
             // The run starts with the ball the player has in use (chosen in the shop).
-            _screen = root.AddChild(new StagePlayScreen(_loop, data, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress, play: _play, reports: reports, watch: watch));
+            _screen = root.AddChild(new StagePlayScreen(_loop, data, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress, play: play, reports: reports, watch: watch));
             hud.Bind(_screen, IGameWallet.For(_screen.Session.Progress));
             var popups = _loop.Services.Get<PopupStack>();
             popups.Opened.AddListener(_onPopupChanged);
@@ -93,6 +96,22 @@ public sealed class PlayfieldGameRunner : IGameRunner
             _screen = null;
             AbandonStart(endless, e.Message);
         }
+    }
+
+    /// <summary>
+    /// An own stage's run keeps its results apart from the player's: the player's ball and look, the items a new
+    /// profile holds, no gold, and no tutorial (it is nobody's first stage).
+    /// </summary>
+    private static MemoryProgressStore OwnStageProgress(UserData? user)
+    {
+        var progress = new MemoryProgressStore(gold: 0, itemsEach: 3);
+        progress.SetLogValue(Constant.StageLastTouchIndexLogID, int.MaxValue);
+        if (user is not null)
+        {
+            progress.SelectedBallID = user.SelectedBallID;
+        }
+
+        return progress;
     }
 
     // Text keys, shown in the player's language.

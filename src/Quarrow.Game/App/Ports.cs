@@ -100,6 +100,9 @@ public interface IGameRunner
 {
     void StartStage(int stageIndex);
 
+    /// <summary>As <see cref="StartStage(int)"/>, played as <paramref name="play"/> says (null: as the launch says).</summary>
+    void StartStage(int stageIndex, Quarrow.Game.World.Views.StagePlayOptions? play) => StartStage(stageIndex);
+
     void StartEndless();
 
     /// <summary>Shows a recorded run on the game screen instead of a run to play (nothing is saved or reported).</summary>

@@ -127,6 +127,28 @@ public sealed class QuarrowGameHost
 
     public void BackKey() => Loop.Input.PushBack();
 
+    /// <summary>A right click at a canvas point (the editor erases with it).</summary>
+    public void SecondaryClick(Vector2 canvas) => Loop.Input.PushSecondaryClick(canvas);
+
+    /// <summary>
+    /// Opens the stage editor (on the first stage of the pack <paramref name="file"/>, when given) once the main screen
+    /// shows; false while it is not there yet.
+    /// </summary>
+    public bool TryOpenEditor(string? file)
+    {
+        if (Loop.Services.TryGet<SceneStateManager>() is not { CurrentState: SceneState.Main }
+            || Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Editor is not { } editor)
+        {
+            return false;
+        }
+
+        editor.OpenFile(file);
+        return true;
+    }
+
+    /// <summary>The redo key (Y) of the editor.</summary>
+    public void RedoKey() => Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Editor?.Redo();
+
     /// <summary>A character the keyboard typed (for a text field that listens; nothing else reads it).</summary>
     public void TextTyped(char c) => Loop.Services.TryGet<UI.Framework.TypedText>()?.Type(c);
 
@@ -150,15 +172,17 @@ public sealed class QuarrowGameHost
 
     /// <summary>
     /// Files dropped onto the window: the first replay among them is watched (leaving whatever was on screen); one
-    /// that cannot be played here is refused with a notice and a log line that says why. Returns the reason, or null.
+    /// that cannot be played here is refused with a notice and a log line that says why. Anything else (a stage pack)
+    /// goes to the player's own stages. Returns why a replay was refused, or null.
     /// </summary>
     public string? FilesDropped(IReadOnlyList<string> paths)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        var path = paths.FirstOrDefault(p => p.EndsWith(World.Replays.ReplayFile.Extension, StringComparison.OrdinalIgnoreCase)) ?? paths.FirstOrDefault();
+        var path = paths.FirstOrDefault(p => p.EndsWith(World.Replays.ReplayFile.Extension, StringComparison.OrdinalIgnoreCase));
         if (path is null)
         {
-            return "nothing was dropped";
+            Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Dropped(paths);
+            return null;
         }
 
         string? why;
@@ -199,7 +223,17 @@ public sealed class QuarrowGameHost
     public void ItemKey(int type) => ActivePlay?.UseItem(type);
 
     /// <summary>The undo key (U): the flying volley is taken back.</summary>
-    public void UndoKey() => ActivePlay?.Undo();
+    public void UndoKey()
+    {
+        // The editor, when it is open, takes back its last change; else the flying volley is taken back.
+        if (Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Editor is { IsOpen: true } editor)
+        {
+            editor.Undo();
+            return;
+        }
+
+        ActivePlay?.Undo();
+    }
 
     /// <summary>After a loss: L accepts the continue, N refuses it.</summary>
     public void LastChanceKey(bool accept) => StagePlay?.AnswerLastChance(accept);

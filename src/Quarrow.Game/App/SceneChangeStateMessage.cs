@@ -29,6 +29,9 @@ public sealed class SceneChangeStateMessage : IMessage
 
     /// <summary>For Game: the very first stage of a first-run player.</summary>
     public bool IsFirstGameUser { get; init; }
+
+    /// <summary>For Game: how the run is played (an own stage, a ball count …); null: as the launch says.</summary>
+    public Quarrow.Game.World.Views.StagePlayOptions? Play { get; init; }
 }
 
 /// <summary>The parameters of the last Game entry.</summary>
@@ -37,6 +40,7 @@ public struct BT_GameStateParam
     public int lastStageIndex;
     public GameModeType gameModeType;
     public bool isFirstGameUser;
+    public Quarrow.Game.World.Views.StagePlayOptions? play;
 }
 
 /// <summary>A reward waiting to be shown as flying icons.</summary>

@@ -76,6 +76,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
                 _gameStateParam.gameModeType = change.GameModeKind;
                 _gameStateParam.isFirstGameUser = change.IsFirstGameUser;
                 _watch = change.Watch;
+                _gameStateParam.play = change.Play;
                 EnterGame();
                 break;
             case SceneState.Main:
@@ -249,7 +250,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
                 session.StartEndless();
                 break;
             case GameModeType.Normal:
-                session.StartStage(_gameStateParam.lastStageIndex);
+                session.StartStage(_gameStateParam.lastStageIndex, _gameStateParam.play);
                 break;
         }
     }

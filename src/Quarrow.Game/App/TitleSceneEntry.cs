@@ -236,17 +236,7 @@ public sealed class TitleSceneEntry
             // Asked for at launch: that run, on the game screen, as if chosen on the main screen (the first-run
             // path waits for a start without one).
             registry?.OnReadyMainScene();
-            States.SendMessage(new SceneChangeStateMessage
-            {
-                NextState = SceneState.Game,
-                IntValue = target.Stage ?? 0,
-                GameModeKind = target.Endless ? GameModeType.Endless : GameModeType.Normal,
-                Watch = target.Watch,
-            });
-            if (target.Popup is { } popup && registry?.GameMainPanel is { } hud)
-            {
-                hud.PendingPopup = popup;
-            }
+            GameStarts.Open(_loop.Services, target);
 
             _titleScene.Destroy();
             yield break;

@@ -49,6 +49,9 @@ public sealed class PlayerSaves
     /// <summary>The records these files hold, and their operations.</summary>
     public UserData Profile { get; }
 
+    /// <summary>The path of a file of this player's data folder (the stage pack lives beside the saves).</summary>
+    public string DataPath(string name) => _env.ResolveDataPath(name);
+
     /// <summary>True once the main data was loaded or created.</summary>
     public bool IsLoaded { get; private set; }
 

@@ -84,6 +84,12 @@ internal sealed class TextCheckWalk : IDisposable
             popup.CloseImmediately();
         }
 
+        // The editor is a screen of its own over the main one, not a popup.
+        if (App.Host.Loop.Services.TryGet<Quarrow.Game.UI.Screens.Editor.StageFiles>()?.Editor is { IsOpen: true } editor)
+        {
+            editor.Close();
+        }
+
         if (App.State != SceneState.Main)
         {
             App.States.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Main });

@@ -1,4 +1,3 @@
-using Quarrow.Bot;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 

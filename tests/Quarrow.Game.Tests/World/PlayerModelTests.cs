@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarrow.Bot;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 

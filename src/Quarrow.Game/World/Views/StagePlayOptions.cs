@@ -8,6 +8,9 @@ namespace Quarrow.Game.World.Views;
 /// </summary>
 public sealed record StagePlayOptions(int? Balls = null, float? AimDegrees = null, bool HoldBalls = false, bool? Night = null)
 {
+    /// <summary>A stage of the player's own (from the editor or a stage pack) played instead of the table's.</summary>
+    public OwnStage? Own { get; init; }
+
     /// <summary>The skin index the options ask for (0 Day, 1 Night), or null for the player's.</summary>
     public int? SkinIndex => Night switch { true => 1, false => 0, null => null };
 }

@@ -83,14 +83,18 @@ public sealed class StagePlayScreen : Node
         // run's analytics pipeline and its app identifier.
         var online = loop.Services.TryGet<Services.Online.OnlineServices>();
         var pipeline = loop.Services.TryGet<Services.Analytics.EventPipeline>();
+        // A replay keeps nothing and reports nothing; an own stage is counted by the editor's own events, not as a stage of the game's.
         Session.Services = watch is not null
             ? ReplaySession.Services(data, ReplaySession.ProgressFor(watch))
+            : _play.Own is not null
+            ? GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, reports ?? new Services.MemoryReportService(), new Services.MemoryAnalytics(), online?.BundleId)
             : GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, reports ?? online?.SessionReports,
                 pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = watch is null ? Hud : new WatchPresenter(Hud);
         Session.World.Items.Presenter = Hud;
-        if (watch is null && !_play.HoldBalls && loop.Services.TryGet<ReplayLibrary>() is { } library)
+        // A player's own stage is not in the shipped tables a replay is checked against: it is not kept (yet).
+        if (watch is null && !_play.HoldBalls && _play.Own is null && loop.Services.TryGet<ReplayLibrary>() is { } library)
         {
             Recorder = new ReplayRecorder(Session, (mode, index) => DescribeRun(mode, index));
             Recorder.RunRecorded += replay =>
@@ -323,6 +327,13 @@ public sealed class StagePlayScreen : Node
     /// <summary>Starts stage <paramref name="stageIndex"/> of the current stage table (clamped to the table).</summary>
     public void StartStage(int stageIndex)
     {
+        if (_play.Own is { } own)
+        {
+            // The player's own stage is the only one of its run: again and next both play it.
+            StartStage(0, own.Stage, own.Map);
+            return;
+        }
+
         var stages = _data.RawStageDataCollection.DataArray;
         if (stages.Length == 0)
         {
@@ -331,7 +342,11 @@ public sealed class StagePlayScreen : Node
 
         stageIndex = Math.Clamp(stageIndex, 0, stages.Length - 1);
         var stage = stages[stageIndex] ?? throw new InvalidOperationException($"stage {stageIndex} is missing from the stage table");
-        var map = _data.LoadStageMap(stage.MapFilePath ?? string.Empty);
+        StartStage(stageIndex, stage, _data.LoadStageMap(stage.MapFilePath ?? string.Empty));
+    }
+
+    private void StartStage(int stageIndex, StageData stage, StageMapData map)
+    {
         StageIndex = stageIndex;
         IsEndless = false;
         _hint.Active = !HasGameScreen;
@@ -346,6 +361,9 @@ public sealed class StagePlayScreen : Node
         ShowStageHeader(true);
         Log.Info($"stage {stageIndex} ({stage.ID}, map {stage.MapFilePath}) started with {stage.BallCount} balls");
     }
+
+    /// <summary>The player's own stage this screen plays, or null for the table's.</summary>
+    public OwnStage? Own => _play.Own;
 
     /// <summary>Starts an endless run (it begins as soon as the endless maps are in).</summary>
     public void StartEndless()
@@ -489,6 +507,11 @@ public sealed class StagePlayScreen : Node
     {
         // The game screen's result popups take it from here.
         _hint.Active = false;
+        if (_play.Own is { Finished: { } finished } own && !IsEndless)
+        {
+            var score = Session.World.Score;
+            finished(success, score, success ? StageResultRules.StarRank(score, own.Stage.Star2Score, own.Stage.Star3Score) : 0);
+        }
     }
 
     private void Detach()

@@ -354,7 +354,7 @@ public sealed class UIGameMainPanel : UIPanel
             }
             else
             {
-                _caption.LocalizeFormat("UI_STAGE", session.StageIndex + 1);
+                Editor.OwnStageCaption.Show(_caption, Screen, session.StageIndex);
             }
         }
 

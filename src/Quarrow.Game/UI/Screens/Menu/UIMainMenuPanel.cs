@@ -112,6 +112,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     public UIButton MoregameBtn { get; private set; } = null!;
 
+    /// <summary>Opens the stage editor.</summary>
+    public UIButton? CreateBtn { get; private set; }
+
     public UIButton EndlessModeBtn { get; private set; } = null!;
 
     /// <summary>Kept under its old name for the screens and tests that press it.</summary>
@@ -243,6 +246,7 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         panel.EndlessModeBtn = UIButton.Create(footer, "InfinityModeBtn", "", endlessAt, t.EndlessButton, UIStyle.Deep, panel.OnClickEndlessModeBtn, t.EndlessText);
         panel.EndlessModeBtn.Label.Localize("UI_ENDLESS");
         UIIcons.Endless(panel.EndlessModeBtn.Node, Place.In(t.EndlessButton, Anchor.Left, new Vector2(t.EndlessIcon), Insets.FromLeft(t.EndlessIconInset)), t.EndlessIcon, UIStyle.Sun);
+        panel.CreateBtn = Editor.StageEditorEntry.CreateButton(footer, run);
         return panel;
     }
 
@@ -382,13 +386,18 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
 
     // ---- list data source ------------------------------------------------------------------------
 
-    public int GetNumberOfCells(RecyclingListView list) => _itemTotalCount;
+    public int GetNumberOfCells(RecyclingListView list) => _itemTotalCount + Editor.MyStagesListRow.RowCount(_run);
 
     public float GetCellViewSize(RecyclingListView list, int dataIndex) => IsBannerRow(dataIndex) ? UITheme.Default.Menu.StageList.BannerRowSpan * _itemRowHeight : _itemRowHeight;
 
     public IRecyclableCell GetCellView(RecyclingListView list, int dataIndex)
     {
-        if (list.GetReusableCell() is not UIStageSelectCellViewItemPanel row)
+        if (dataIndex >= _itemTotalCount)
+        {
+            return Editor.MyStagesListRow.Cell(list, dataIndex - _itemTotalCount, _run);
+        }
+
+        if (list.GetReusableCell<UIStageSelectCellViewItemPanel>() is not { } row)
         {
             row = UIStageSelectCellViewItemPanel.Create(list.Content);
             MadeRows.Add(row);

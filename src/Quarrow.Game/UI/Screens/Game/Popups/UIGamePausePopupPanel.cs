@@ -74,7 +74,7 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
         StageText.Node().Active = stage;
         if (stage)
         {
-            StageText.LocalizeFormat("UI_STAGE", session!.StageIndex + 1);
+            Editor.OwnStageCaption.Show(StageText, _hud?.Screen, session!.StageIndex);
         }
 
         ShowSound();

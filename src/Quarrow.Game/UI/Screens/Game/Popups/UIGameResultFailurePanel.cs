@@ -75,7 +75,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
         _retryHandled = false;
         if (Session is { } session)
         {
-            Say(StageText, "UI_STAGE", session.StageIndex + 1);
+            Editor.OwnStageCaption.Show(StageText, Hud.Screen, session.StageIndex);
             session.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameFail);
         }
 

@@ -157,7 +157,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         _countEnd = wallet.Stars;
         _countTime = -1f;
         ShowStars(_countBegin);
-        Say(StageText, "UI_STAGE", session.StageIndex + 1);
+        Editor.OwnStageCaption.Show(StageText, Hud.Screen, session.StageIndex);
         ADGoldBtn.Label.Text = "+" + UIGameEndlessResultPanel.VideoGold(Hud).ToString(CultureInfo.InvariantCulture);
         session.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameSuccess);
         InputsBlocked = true;

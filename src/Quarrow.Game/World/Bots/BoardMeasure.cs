@@ -1,7 +1,7 @@
 using Quarrow.Game;
 using Quarrow.Game.World;
 
-namespace Quarrow.Bot;
+namespace Quarrow.Game.World.Bots;
 
 /// <summary>What the bot weighs on a board: the objective points still standing and how close they are to the bottom.</summary>
 internal static class BoardMeasure

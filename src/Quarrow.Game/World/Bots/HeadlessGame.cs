@@ -2,7 +2,7 @@ using System.Numerics;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 
-namespace Quarrow.Bot;
+namespace Quarrow.Game.World.Bots;
 
 /// <summary>The frame clock of a headless session: a fixed 60 Hz step, advanced by hand.</summary>
 internal sealed class FixedStepClock : IWorldClock

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quarrow.Bot;
+namespace Quarrow.Game.World.Bots;
 
 /// <summary>
 /// What the stars and the curve are tuned to: the regular player model on 20 seeds per stage and variant.

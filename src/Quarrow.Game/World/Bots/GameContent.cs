@@ -1,7 +1,7 @@
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 
-namespace Quarrow.Bot;
+namespace Quarrow.Game.World.Bots;
 
 /// <summary>The shipped tables the bot plays with, read by the game's own loader from a data folder.</summary>
 internal sealed class GameContent

@@ -4,7 +4,7 @@ using Quarrow.Game;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 
-namespace Quarrow.Bot;
+namespace Quarrow.Game.World.Bots;
 
 /// <summary>
 /// How a person plays, as parameters: how far a released finger strays from the intended aim, whether the
@@ -76,6 +76,9 @@ internal sealed class PlayerBot
     /// <summary>A line per turn (the tool's --verbose).</summary>
     public Action<string>? Trace { get; set; }
 
+    /// <summary>Asked at every turn: a run whose answer is no longer wanted (the editor's stale verdict) stops there.</summary>
+    public CancellationToken Cancel { get; init; }
+
     /// <summary>Turns after which a stalled stage counts as lost.</summary>
     public int MaxStageTurns { get; init; } = 400;
 
@@ -120,6 +123,7 @@ internal sealed class PlayerBot
                 }
             }
 
+            Cancel.ThrowIfCancellationRequested();
             var (aim, target) = Choose(game);
             var shot = aim + (float)(Normal() * _skill.AimSpread);
             Trace?.Invoke($"turn {game.World.TurnCount} balls {game.Session.BallCount} x {game.Session.BallFirePoint.X:F2} target {(target is null ? "none" : $"({target.HorzIndex},{target.VertIndex}) {target.HealthPoint}")} aim {aim:F1} fired {shot:F1}");

@@ -2,7 +2,7 @@ using Quarrow.Game;
 using Quarrow.Game.Data;
 using Quarrow.Game.World;
 
-namespace Quarrow.Bot;
+namespace Quarrow.Game.World.Bots;
 
 /// <summary>How hard the bot thinks and what it may use besides aiming.</summary>
 internal sealed record BotOptions
@@ -68,6 +68,9 @@ internal sealed class StageBot
     /// <summary>A line per turn (the tool's --verbose).</summary>
     public Action<string>? Trace { get; set; }
 
+    /// <summary>Asked at every turn: a run whose answer is no longer wanted (the editor's stale verdict) stops there.</summary>
+    public CancellationToken Cancel { get; init; }
+
     /// <summary>Frames stepped in the look-ahead session.</summary>
     public long LookFrames => _look.Frames;
 
@@ -127,6 +130,7 @@ internal sealed class StageBot
             best = Search(game);
         }
 
+        Cancel.ThrowIfCancellationRequested();
         Trace?.Invoke($"turn {game.World.TurnCount} balls {game.Session.BallCount} x {game.Session.BallFirePoint.X:F2} best {string.Join(" ", best.Take(4).Select(b => $"{b.Angle:F1}:{b.Value:F0}"))} of {best.Count}");
         fired += game.Session.BallCount;
         var end = FireWithUndo(game, best, ref undos);

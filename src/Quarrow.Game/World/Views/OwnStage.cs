@@ -1,0 +1,13 @@
+using Quarrow.Game.Data;
+
+namespace Quarrow.Game.World.Views;
+
+/// <summary>
+/// A stage the player made: its record and map, played in the real session but apart from the player's progress: it
+/// pays no gold or stars into the wallet, sends no reports and shows no tutorial. <see cref="Finished"/> hears each
+/// run's end (cleared, score, stars), for the pack to keep its own best.
+/// </summary>
+public sealed record OwnStage(StageData Stage, StageMapData Map, bool FromEditor)
+{
+    public Action<bool, int, int>? Finished { get; init; }
+}
