@@ -209,6 +209,9 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         // The kept replays, beside the settings.
         var replaysAt = Place.In(canvas, Anchor.TopRight, t.SettingButton, Anchor.Right, padding: headerRow with { Right = t.SettingInset + t.SettingButton.X + ReplaysGap });
         panel.ReplaysBtn = UIButton.Create(header, "ReplaysBtn", "", replaysAt, t.SettingButton, UIStyle.Deep, panel.OnClickReplaysBtn);
+
+        // A frame rather than a plate, as the editor's way in: the header keeps its background around the settings.
+        panel.ReplaysBtn.Plate.Hollow = true;
         UIIcons.Icon(panel.ReplaysBtn.Node, Game.GameSprites.Play, new Vector2(0.04f, 0f), ReplaysIcon, UIStyle.Paper);
 
         panel._screenTexts.Add(UIStyle.AddText(header, "Title", "Quarrow", Place.Snap(MenuDialog.Below(canvas, t.TitleDrop)), t.TitleSize, skin.ScreenText));
