@@ -17,7 +17,8 @@ public sealed class LaunchOptions
                               (with --hold, after N frames measured once the volley is in flight)
           --data-dir DIR      keep saves, preferences, log and cache under DIR
           --seed N            seed of the random source (default: from the clock)
-          --window WxH        start with a window of W x H pixels (default 540x960)
+          --window WxH        start with a window of W x H pixels (default: as the last run left it, first 540x960);
+                              F11 or the settings' switch turns full screen on and off
           --stage N           open stage N of the shipped stage table (0 is the first) instead of the title
           --balls N           with --stage: play with N balls instead of the stage's own count
           --aim DEGREES       with --stage or --endless: fire every volley by itself, DEGREES from straight up (negative: left)
@@ -96,6 +97,14 @@ public sealed class LaunchOptions
 
     /// <summary>--editor FILE: the pack whose first stage the editor opens on.</summary>
     public string? EditorFile { get; private set; }
+    /// <summary>--window was given: its size wins over the one the last run left.</summary>
+    public bool WindowGiven { get; private set; }
+
+    /// <summary>
+    /// The window opens as the last run left it and is kept for the next one; screenshots, the menu tour, the
+    /// measurements and the text samples always get the window they ask for and leave the kept one alone.
+    /// </summary>
+    public bool RemembersWindow => ScreenshotPath is null && MenuTour is null && !Bench && TextSample is null;
 
     /// <summary>--text-check: every drawn text that is not the text table's is logged.</summary>
     public bool TextCheck { get; private set; }
@@ -311,6 +320,7 @@ public sealed class LaunchOptions
 
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowGiven = true;
                     break;
                 case "--text-sample":
                     if (!TakeValue(args, ref i, ref value, arg, out error))

@@ -6,6 +6,8 @@ using Quarrow.Desktop.Audio;
 using Quarrow.Desktop.Input;
 using Quarrow.Desktop.Rendering;
 using Quarrow.Engine;
+using Quarrow.Engine.IO;
+using Quarrow.Engine.Platform;
 using Quarrow.Game.App;
 using Num = System.Numerics;
 
@@ -43,6 +45,11 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private SdlInputEvents? _sdlInput;
     private HostInput? _hostInput;
     private bool _escDown;
+    private bool _f11Down;
+
+    // The window as the last run left it (null: none kept, or this run asks for its own window).
+    private readonly WindowState? _savedWindow;
+    private DesktopWindow? _windowMode;
     private bool _spaceDown;
     private readonly bool[] _sessionKeysDown = new bool[SessionKeys.Length];
 
@@ -74,10 +81,13 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
         // What the start's frames would otherwise build for the first time on the main thread: the language tables.
         _ = Task.Run(() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Quarrow.Game.UI.Framework.LocalizationKeywordMapper).TypeHandle));
+        // The size the last run left wins over the default, and --window wins over both.
+        _savedWindow = options.RemembersWindow ? WindowState.Read(Preferences.InDataFolder()) : null;
+        var keepSize = _savedWindow is not null && !options.WindowGiven;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredBackBufferWidth = keepSize ? _savedWindow!.Value.Width : options.WindowWidth,
+            PreferredBackBufferHeight = keepSize ? _savedWindow!.Value.Height : options.WindowHeight,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -126,6 +136,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         // The pictures are in the atlas now; their bytes can go.
         _picturesLoading = null;
         StartPhases.Mark("backend");
+        _windowMode = PlaceWindow();
         _sound = new SoundOutput(Path.Combine(_assets, "sounds"));
         StartPhases.Mark("sound");
         // A stage or an endless run asked for on the command line is opened by the normal start-up, so it is reported,
@@ -137,7 +148,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             : StartTarget.From(_options.Stage, _options.Endless, _options.Popup, new Quarrow.Game.World.Views.StagePlayOptions(_options.Balls, _options.AimDegrees, _options.Hold, _options.Night));
         // A held volley is a measurement: another window taking the focus must not pause it. Links from the game
         // (banners, other games, the store) open in the system browser; the clipboard is the window's.
-        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopPlatformShell(), Reminders: _reminders, TextCheck: _options.TextCheck));
+        _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopPlatformShell(), Reminders: _reminders, TextCheck: _options.TextCheck, Window: _windowMode));
         // The exit panel's "Quit" closes the window; the developer keys, when turned on, are Ctrl + a digit
         // (the bare digits are the item keys).
         _host.QuitRequested += Exit;
@@ -256,6 +267,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _bench?.AddUpdate(Stopwatch.GetTimestamp() - _phaseStart);
+        _windowMode?.AfterFrame();
 
         base.Update(gameTime);
     }
@@ -378,7 +390,14 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        // Whatever changed since the last frame is written before the window goes.
+        // Whatever changed since the last frame is written before the window goes, the window's size and place too.
+        if (_options.RemembersWindow && _windowMode is { } window && _host?.Loop.Services.TryGet<Preferences>() is { } prefs)
+        {
+            window.Track();
+            window.State.Write(prefs);
+            prefs.Save();
+        }
+
         _host?.Quit();
         if (_host?.Loop.Services.TryGet<Quarrow.Game.UI.Framework.TextCheck>() is { } check)
         {
@@ -421,7 +440,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         if (_sdlInput is { } stream)
         {
             stream.Drain(_inputEvents);
-            _router.Deliver(_inputEvents, CurrentLetterbox(), IsActive, _hostInput ??= new HostInput(_host!));
+            _router.Deliver(_inputEvents, CurrentLetterbox(), IsActive, _hostInput ??= new HostInput(_host!, _windowMode));
             return;
         }
 
@@ -433,6 +452,14 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _escDown = esc;
+
+        var f11 = keyboard.IsKeyDown(Keys.F11);
+        if (f11 && !_f11Down && IsActive)
+        {
+            _windowMode?.Toggle();
+        }
+
+        _f11Down = f11;
 
         var space = keyboard.IsKeyDown(Keys.Space);
         if (space && !_spaceDown && IsActive)
@@ -499,7 +526,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>The game host's side of the window's keys and pointer.</summary>
-    private sealed class HostInput(QuarrowGameHost host) : IWindowInputSink
+    private sealed class HostInput(QuarrowGameHost host, DesktopWindow? window) : IWindowInputSink
     {
         public void PointerDown(Num.Vector2 canvas) => host.PointerDown(canvas);
 
@@ -520,6 +547,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 case GameKey.LastChanceAccept: host.LastChanceKey(accept: true); break;
                 case GameKey.LastChanceRefuse: host.LastChanceKey(accept: false); break;
                 case GameKey.Redo: host.RedoKey(); break;
+                case GameKey.FullScreen: window?.Toggle(); break;
             }
         }
 
@@ -558,6 +586,37 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
             Console.Error.WriteLine($"Quarrow: the screenshot could not be written to {path}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Puts the window where the last run left it when the player can still reach it there, else centred on the
+    /// primary monitor, no larger than it; then full screen again if it was. Runs once the window exists.
+    /// </summary>
+    private DesktopWindow PlaceWindow()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (_options.RemembersWindow)
+        {
+            var saved = _savedWindow is { } s ? (s.X, s.Y) : ((int X, int Y)?)null;
+            var place = WindowPlacement.Place(pp.BackBufferWidth, pp.BackBufferHeight, saved, DesktopWindow.Monitors());
+            if (place.Width != pp.BackBufferWidth || place.Height != pp.BackBufferHeight)
+            {
+                _graphics.PreferredBackBufferWidth = place.Width;
+                _graphics.PreferredBackBufferHeight = place.Height;
+                _graphics.ApplyChanges();
+            }
+
+            var window = new DesktopWindow(_graphics, Window, place);
+            window.MoveTo(place.X, place.Y);
+            if (_savedWindow is { FullScreen: true } && !_options.WindowGiven)
+            {
+                window.SetFullScreen(true);
+            }
+
+            return window;
+        }
+
+        return new DesktopWindow(_graphics, Window, new PixelRect(Window.Position.X, Window.Position.Y, pp.BackBufferWidth, pp.BackBufferHeight));
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -29,6 +29,21 @@ public class LaunchOptionsTests
         Assert.True(o.Uncapped);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true, "--window", "900x700")]
+    [InlineData(true, false, "--stage", "3")]
+    [InlineData(false, false, "--screenshot", "a.png")]
+    [InlineData(false, false, "--menu-tour", "tour")]
+    [InlineData(false, false, "--bench")]
+    [InlineData(false, true, "--text-sample", "en", "--window", "720x1280")]
+    public void APlayedRunKeepsTheWindowBetweenStartsAndPicturesAndMeasurementsGetTheOneTheyAskFor(bool remembers, bool given, params string[] args)
+    {
+        var o = LaunchOptions.TryParse(args, out var error)!;
+        Assert.Null(error);
+        Assert.Equal((remembers, given), (o.RemembersWindow, o.WindowGiven));
+    }
+
     [Fact]
     public void DefaultsOpenA540By960WindowAndTake30Frames()
     {

@@ -35,8 +35,8 @@ public sealed class MenuTourTests : IDisposable
             int W(Picture p, double share) => (int)(p.Width * share);
             int H(Picture p, double share) => (int)(p.Height * share);
 
-            // The settings' switch labels are dark ink on the light plate.
-            var ink = settings.Share(Picture.Dark, W(settings, 0.25), H(settings, 0.18), W(settings, 0.7), H(settings, 0.38));
+            // The settings' switch labels (the window's full-screen switch the last) are dark ink on the light plate.
+            var ink = settings.Share(Picture.Dark, W(settings, 0.25), H(settings, 0.17), W(settings, 0.7), H(settings, 0.48));
             Assert.True(ink > 0.003, $"{language}: the settings show only {ink:P2} ink where the switch labels are");
 
             // The names under the bottom buttons and the endless button change with the language.

@@ -85,5 +85,8 @@ public class WindowInputTests
     [InlineData('y', GameKey.Redo)]
     [InlineData('5', GameKey.None)]
     [InlineData('a', GameKey.None)]
+    [InlineData(SdlInputEvents.SdlF11, GameKey.FullScreen)]
+    [InlineData((1 << 30) | 58, GameKey.None)] // F1
+    [InlineData(68, GameKey.None)] // 'D' has the F11 scan code's number without the bit
     public void SdlKeyCodesMapToTheGamesKeys(int keycode, GameKey key) => Assert.Equal(key, SdlInputEvents.KeyOf(keycode));
 }

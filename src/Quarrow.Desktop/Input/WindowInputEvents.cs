@@ -30,6 +30,9 @@ public enum GameKey
     LastChanceAccept,
     LastChanceRefuse,
     Redo,
+
+    /// <summary>F11: full screen on or off (the window's own key, not the game's).</summary>
+    FullScreen,
 }
 
 /// <summary>One input event: a key pressed, the left button pressed or released, the pointer moved, the wheel turned.</summary>
@@ -218,6 +221,9 @@ public sealed class SdlInputEvents : IDisposable
         _del(_filter, IntPtr.Zero);
     }
 
+    /// <summary>SDLK_F11: a key without a character has its scan code with bit 30 set.</summary>
+    public const int SdlF11 = (1 << 30) | 68;
+
     /// <summary>The game's key for an SDL key code (<c>SDLK_*</c>: the key's character for letters and digits).</summary>
     public static GameKey KeyOf(int sdlKeycode) => sdlKeycode switch
     {
@@ -231,6 +237,7 @@ public sealed class SdlInputEvents : IDisposable
         'l' => GameKey.LastChanceAccept,
         'n' => GameKey.LastChanceRefuse,
         'y' => GameKey.Redo,
+        SdlF11 => GameKey.FullScreen,
         _ => GameKey.None,
     };
 

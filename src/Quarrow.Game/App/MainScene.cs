@@ -42,6 +42,10 @@ public static class MainScene
         root.Provide(loop.Services.Get<Localization>());
         root.Provide(loop.Services.Get<PopupStack>());
         root.Provide(loop.Services.Get<ToastStack>());
+        if (run.TryGet<Services.IWindowMode>() is { } window)
+        {
+            root.Provide(window);
+        }
         var mainFrame = root.AddChild(new Node("MainScreenRectFrame"));
         var mainCanvas = mainFrame.AddChild(new Node("MainCanvas"));
         var stageSelect = mainFrame.AddChild(new Node("StageSelectCanvas"));

@@ -44,6 +44,12 @@ public sealed class QuarrowGameHost
             TextCheck.TurnOn(Loop);
         }
 
+        // The window's switch is there before the menu is built, so the settings show it from the start.
+        if (options.Window is { } window)
+        {
+            Loop.Services.Register(window);
+        }
+
         // Pointer positions arrive in canvas pixels from every host.
         Loop.Camera.Viewport = new ViewportRect(0, 0, Loop.Camera.CanvasWidth, Loop.Camera.CanvasHeight);
         Loop.Camera.ClearColor = TitleScreen.DayBackground;

@@ -219,10 +219,16 @@ public sealed class RecordingServices(CallLog log) :
 /// <summary>The game started in the headless host with a hand-advanced clock and recording services.</summary>
 public sealed class AppHarness : IDisposable
 {
-    public AppHarness(bool firstRun = false, string country = "US", bool dataReady = true, bool answerAnalytics = true, bool start = true)
+    /// <param name="window">A desktop window's full-screen switch, as the desktop registers it; null: no window.</param>
+    public AppHarness(bool firstRun = false, string country = "US", bool dataReady = true, bool answerAnalytics = true, bool start = true, Quarrow.Game.Services.IWindowMode? window = null)
     {
         Log.ToConsole = false;
         Host = new HeadlessHost(GameRoot.NewRun());
+        if (window is not null)
+        {
+            Host.Loop.Services.Register(window);
+        }
+
         Calls.Clock = Host.Loop.Clock;
         Data = new FakeGameData(Calls) { Ready = dataReady };
         Player = new FakePlayer(Calls) { FirstUserStage0Quantity = firstRun ? 0 : 1 };

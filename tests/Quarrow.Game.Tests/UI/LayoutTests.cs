@@ -52,6 +52,40 @@ public sealed class LayoutTests
         Assert.Equal(new Vector2(10f, -0.75f), b.LocalPosition, new VectorNear());
     }
 
+    [Fact]
+    public void AReservedSlotsIndexIsWhereArrangeGivesItsPlaceWithGapsInBetween()
+    {
+        var column = StackLayout.Column(justify: StackJustify.Start);
+        var first = column.Reserve(new Vector2(2f, 1f));
+        column.Space(0.5f);
+        var second = column.Reserve(new Vector2(2f, 2f));
+        var places = column.Arrange(new Vector2(2f, 3.5f));
+
+        Assert.Equal((0, 2), (first, second));
+        Assert.Equal(new Vector2(0f, 1.25f), places[first], new VectorNear());
+        Assert.Equal(new Vector2(0f, -0.75f), places[second], new VectorNear());
+    }
+
+    [Fact]
+    public void AFitIsToTheThousandthSoAPlateFittedToAColumnIsAsTallAsTheSameDesignWrittenOut()
+    {
+        // Summed in floats, 1.25 + 4 x 0.9 + 0.175 + 3 x 0.95 + 0.275 + 0.5 + 0.325 + 2 x 0.45 + 0.725 is 10.599999.
+        var column = StackLayout.Column(padding: new Insets(0f, 1.25f, 0f, 0.725f), justify: StackJustify.Start);
+        foreach (var h in new[] { 0.9f, 0.9f, 0.9f, 0.9f })
+        {
+            column.Add((Node?)null, new Vector2(6.6f, h));
+        }
+
+        column.Space(0.175f);
+        foreach (var h in new[] { 0.95f, 0.95f, 0.95f })
+        {
+            column.Add((Node?)null, new Vector2(6.6f, h));
+        }
+
+        column.Space(0.275f).Add((Node?)null, new Vector2(6.6f, 0.5f)).Space(0.325f).Add((Node?)null, new Vector2(6.6f, 0.45f)).Add((Node?)null, new Vector2(6.6f, 0.45f));
+        Assert.Equal(10.6f, column.Fit().Y);
+    }
+
     [Theory]
     [InlineData(StackJustify.Start, -2f)]
     [InlineData(StackJustify.Center, 0f)]

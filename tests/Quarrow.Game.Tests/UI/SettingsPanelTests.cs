@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Quarrow.Engine.IO;
+using Quarrow.Engine.Scenes;
 using Quarrow.Game.Player;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Analytics;
@@ -23,6 +24,75 @@ public sealed class SettingsPanelTests
         var settings = app.Registry.SettingPanel!;
         Assert.True(settings.Node.Active);
         return (app, settings);
+    }
+
+    /// <summary>A window that goes full screen when asked, as the desktop's does.</summary>
+    private sealed class Window : IWindowMode
+    {
+        public bool IsFullScreen { get; private set; }
+
+        public int Switches { get; private set; }
+
+        public event Action<bool>? Changed;
+
+        public void SetFullScreen(bool on)
+        {
+            Switches++;
+            IsFullScreen = on;
+            Changed?.Invoke(on);
+        }
+    }
+
+    /// <summary>Every button and line of text of the settings inside their plate.</summary>
+    private static void AssertOnThePlate(UISettingPanel settings)
+    {
+        var body = settings.Node.FindChild("Body")!;
+        var plate = (NineSliceNode)body.FindChild("Plate")!;
+        foreach (var part in body.Children.Where(n => n != plate && n.Active))
+        {
+            var half = part.GetBehaviour<UIButton>() is { } b ? b.Plate.Size.Y / 2f : part is TextNode t ? t.Style.Size / 2f : 0f;
+            Assert.True(Math.Abs(part.LocalPosition.Y) + half <= (plate.Size.Y / 2f) + 1e-4f, $"{part.Name} at {part.LocalPosition.Y} leaves a plate of {plate.Size.Y}");
+        }
+    }
+
+    [Fact]
+    public void WithAWindowTheSettingsHaveAFullScreenSwitchThatTheMouseAndTheWindowsOwnKeyBothMove()
+    {
+        var window = new Window();
+        using var app = new AppHarness(window: window);
+        app.RunStartUp();
+        app.Click(app.Registry.MainMenuPanel!.SettingBtn);
+        app.WaitOutInputHold();
+        var settings = app.Registry.SettingPanel!;
+        var toggle = settings.FullScreenToggle!;
+        Assert.False(toggle.IsOn);
+        AssertOnThePlate(settings);
+
+        app.Click(toggle.Button);
+        Assert.True(window.IsFullScreen);
+        Assert.True(toggle.IsOn);
+
+        // F11 goes back to the window: the open settings follow it without a second switch.
+        window.SetFullScreen(false);
+        Assert.False(toggle.IsOn);
+        Assert.Equal(2, window.Switches);
+
+        // Reopened while full screen, the switch says so.
+        window.SetFullScreen(true);
+        settings.Close();
+        settings.Activate();
+        settings.Open();
+        Assert.True(toggle.IsOn);
+    }
+
+    [Fact]
+    public void WithoutAWindowThereIsNoFullScreenSwitchAndThePlateKeepsItsSize()
+    {
+        var (app, settings) = Opened();
+        using var _ = app;
+        Assert.Null(settings.FullScreenToggle);
+        Assert.Equal(10.6f, ((NineSliceNode)settings.Node.FindChild("Body")!.FindChild("Plate")!).Size.Y);
+        AssertOnThePlate(settings);
     }
 
     private sealed class Delivery(bool onlyWhileRunning) : Quarrow.Game.Services.Notifications.IReminderDelivery

@@ -27,6 +27,14 @@ public sealed class UITheme
 
     /// <summary>The main screen, its stage list and the popups opened from it.</summary>
     public MenuTheme Menu { get; } = new();
+
+    public ShopTheme Shop { get; } = new();
+
+    public SettingsTheme Settings { get; } = new();
+
+    public CloudTheme Cloud { get; } = new();
+
+    public TickTheme Tick { get; } = new();
 }
 
 /// <summary>The palette.</summary>

@@ -135,9 +135,10 @@ internal static class RewardFlow
     /// <summary>A tick drawn from two bars.</summary>
     public static Node Check(Node parent, Vector2 at, float size, Color32 color)
     {
+        var t = UITheme.Default.Tick;
         var node = parent.AddChild(new Node("Check") { LocalPosition = at });
-        node.AddChild(new NineSliceNode("Short", "shape/rect") { Size = new Vector2(size * 0.45f, size * 0.14f), LocalPosition = new Vector2(-size * 0.2f, -size * 0.05f), LocalRotation = -45f, Color = color });
-        node.AddChild(new NineSliceNode("Long", "shape/rect") { Size = new Vector2(size * 0.8f, size * 0.14f), LocalPosition = new Vector2(size * 0.12f, size * 0.08f), LocalRotation = 50f, Color = color });
+        node.AddChild(new NineSliceNode("Short", "shape/rect") { Size = new Vector2(size * t.ShortLength, size * t.Thickness), LocalPosition = new Vector2(size * t.ShortX, size * t.ShortY), LocalRotation = t.ShortAngle, Color = color });
+        node.AddChild(new NineSliceNode("Long", "shape/rect") { Size = new Vector2(size * t.LongLength, size * t.Thickness), LocalPosition = new Vector2(size * t.LongX, size * t.LongY), LocalRotation = t.LongAngle, Color = color });
         return node;
     }
 

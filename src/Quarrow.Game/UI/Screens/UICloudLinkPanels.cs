@@ -5,6 +5,7 @@ using Quarrow.Engine.Scenes;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Online;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 
 namespace Quarrow.Game.UI.Screens;
 
@@ -27,18 +28,29 @@ public sealed class UITransferCodePanel : UIPopupPanel
     /// <summary>The server refused this computer while a code was asked for.</summary>
     public Action<CloudFailure>? OnRefused { get; set; }
 
+    private static CloudTheme Look => UITheme.Default.Cloud;
+
     public static UITransferCodePanel Create(Node popupRoot, CloudSaveService cloud)
     {
+        var t = Look;
         UITransferCodePanel panel = null!;
-        var node = MenuDialog.Build(popupRoot, "UITransferCodePanel", "UI_CLOUD_CODE", new Vector2(6.2f, 5.2f), out var body, () => panel.Close());
+        var node = MenuDialog.Build(popupRoot, "UITransferCodePanel", "UI_CLOUD_CODE", t.Plate, out var body, () => panel.Close());
         panel = node.AddBehaviour(new UITransferCodePanel { _cloud = cloud });
-        UIStyle.AddText(body, "Desc", "", new Vector2(0f, 1.0f), 0.26f, UIStyle.Ink, 5.4f).Localize("UI_CLOUD_CODE_DESC");
-        body.AddChild(new NineSliceNode("Field", "shape/roundrect") { Size = new Vector2(5.4f, 0.9f), Border = new Vector4(0.2f), Color = UIStyle.Deep, LocalPosition = new Vector2(0f, -0.2f) });
-        panel.CodeText = UIStyle.AddText(body, "Code", "", new Vector2(0f, -0.2f), 0.42f, UIStyle.Paper, 5.2f);
+
+        // Down the plate: the hint, the code in its field, what happened, the two buttons.
+        var w = t.Plate.X;
+        var rows = StackLayout.Column(padding: Insets.FromTop(t.CodeTop), justify: StackJustify.Start)
+            .Add((Node?)null, new Vector2(w, t.CodeHintRoom)).Add((Node?)null, new Vector2(w, t.CodeFieldRoom))
+            .Add((Node?)null, new Vector2(w, t.CodeStatusRoom)).Add((Node?)null, new Vector2(w, t.CodeButtonsRoom))
+            .Arrange(t.Plate);
+        UIStyle.AddText(body, "Desc", "", rows[0], t.HintSize, UIStyle.Ink, t.TextWidth).Localize("UI_CLOUD_CODE_DESC");
+        body.AddChild(new NineSliceNode("Field", "shape/roundrect") { Size = t.CodeField, Border = new Vector4(t.FieldBorder), Color = UIStyle.Deep, LocalPosition = rows[1] });
+        panel.CodeText = UIStyle.AddText(body, "Code", "", rows[1], t.CodeSize, UIStyle.Paper, t.CodeWidth);
         panel.CodeText.FollowLanguageFont();
-        panel.StatusText = UIStyle.AddText(body, "Status", "", new Vector2(0f, -0.95f), 0.22f, UIStyle.Ink, 5.4f);
-        panel.CopyBtn = MenuDialog.Button(body, "CopyBtn", "UI_CLOUD_COPY", new Vector2(-1.5f, -1.75f), new Vector2(2.7f, 0.72f), UIStyle.Deep, panel.OnClickCopy, 0.26f);
-        panel.NewCodeBtn = MenuDialog.Button(body, "NewCodeBtn", "UI_CLOUD_NEW_CODE", new Vector2(1.5f, -1.75f), new Vector2(2.7f, 0.72f), UIStyle.Accent, panel.OnClickNewCode, 0.26f);
+        panel.StatusText = UIStyle.AddText(body, "Status", "", rows[2], t.StatusSize, UIStyle.Ink, t.TextWidth);
+        var pair = StackLayout.Row(t.CodeButtonGap).Add((Node?)null, t.CodeButton).Add((Node?)null, t.CodeButton).Arrange(new Vector2(w, t.CodeButton.Y), rows[3]);
+        panel.CopyBtn = MenuDialog.Button(body, "CopyBtn", "UI_CLOUD_COPY", pair[0], t.CodeButton, UIStyle.Deep, panel.OnClickCopy, t.SmallLabel);
+        panel.NewCodeBtn = MenuDialog.Button(body, "NewCodeBtn", "UI_CLOUD_NEW_CODE", pair[1], t.CodeButton, UIStyle.Accent, panel.OnClickNewCode, t.SmallLabel);
         return panel;
     }
 
@@ -152,24 +164,28 @@ public sealed class UIKeypadPanel : UIPopupPanel
 
     private static string KeyName(char c) => c switch { '\b' => "Key_Back", ' ' => "Key_Space", _ => "Key_" + c };
 
+    private static CloudTheme Look => UITheme.Default.Cloud;
+
     public static UIKeypadPanel Create(Node popupRoot)
     {
+        var t = Look;
         UIKeypadPanel panel = null!;
-        var node = MenuDialog.Build(popupRoot, "UIKeypadPanel", "UI_CLOUD_LINK", new Vector2(6.6f, 9.6f), out var body, () => panel.Close());
+        var node = MenuDialog.Build(popupRoot, "UIKeypadPanel", "UI_CLOUD_LINK", new Vector2(t.KeypadWidth, t.Plate.Y), out var body, () => panel.Close());
         panel = node.AddBehaviour(new UIKeypadPanel());
         panel._plate = (NineSliceNode)body.FindChild("Plate")!;
         panel._closeBtn = body.FindChild("CloseBtn")!;
         panel.TitleText = (TextNode)body.FindChild("Title")!;
-        panel.DescText = UIStyle.AddText(body, "Desc", "", default, 0.26f, UIStyle.Ink, 5.6f);
-        panel._field = body.AddChild(new NineSliceNode("Field", "shape/roundrect") { Size = new Vector2(5.8f, 0.85f), Border = new Vector4(0.2f), Color = UIStyle.Deep });
-        panel.FieldText = UIStyle.AddText(panel._field, "FieldText", "", default, 0.38f, UIStyle.Paper, 5.6f);
+        panel.DescText = UIStyle.AddText(body, "Desc", "", default, t.KeypadHintSize, UIStyle.Ink, t.KeypadHintWidth);
+        panel._field = body.AddChild(new NineSliceNode("Field", "shape/roundrect") { Size = t.KeypadField, Border = new Vector4(t.FieldBorder), Color = UIStyle.Deep });
+        panel.FieldText = UIStyle.AddText(panel._field, "FieldText", "", default, t.KeypadFieldSize, UIStyle.Paper, t.KeypadHintWidth);
         panel.FieldText.FollowLanguageFont();
         panel._codeGrid = body.AddChild(new Node("CodeKeys"));
         panel._nameGrid = body.AddChild(new Node("NameKeys"));
         panel.MakeKeys(panel._codeGrid, LinkCode.Alphabet, panel._codeKeys);
         panel.MakeKeys(panel._nameGrid, NameKeys, panel._nameKeys);
-        panel.StatusText = UIStyle.AddText(body, "Status", "", default, 0.24f, UIStyle.Accent, 5.8f);
-        panel.ActionBtn = MenuDialog.Button(body, "ActionBtn", "UI_CLOUD_LINK_BTN", default, new Vector2(3.2f, 0.8f), UIStyle.Deep, panel.OnClickAction);
+        panel.StatusText = UIStyle.AddText(body, "Status", "", default, t.KeypadStatusSize, UIStyle.Accent, t.KeypadStatusWidth);
+        panel.ActionBtn = MenuDialog.Button(body, "ActionBtn", "UI_CLOUD_LINK_BTN", default, t.Answer, UIStyle.Deep, panel.OnClickAction);
+        panel.Layout(panel.Rows(code: true));
         return panel;
     }
 
@@ -268,7 +284,7 @@ public sealed class UIKeypadPanel : UIPopupPanel
         StatusText.Text = "";
         _codeGrid.Active = code;
         _nameGrid.Active = !code;
-        Layout((code ? _codeKeys.Count : _nameKeys.Count + Columns - 1) / Columns);
+        Layout(Rows(code));
 
         ShowField();
         Listen(true);
@@ -290,20 +306,29 @@ public sealed class UIKeypadPanel : UIPopupPanel
     /// <summary>The plate fits the rows of keys shown: title, hint, field, keys, a line for problems, the button.</summary>
     private void Layout(int rows)
     {
-        var height = 5.8f + ((rows - 1) * 0.78f);
-        var top = height / 2f;
-        _plate.Size = new Vector2(6.6f, height);
-        TitleText.LocalPosition = new Vector2(0f, top - 0.65f);
-        _closeBtn.LocalPosition = new Vector2(2.75f, top - 0.55f);
-        DescText.LocalPosition = new Vector2(0f, top - 1.4f);
-        _field.LocalPosition = new Vector2(0f, top - 2.3f);
-        var firstRow = top - 3.4f;
-        _codeGrid.LocalPosition = new Vector2(0f, firstRow);
-        _nameGrid.LocalPosition = new Vector2(0f, firstRow);
-        var status = firstRow - ((rows - 1) * 0.78f) - 0.7f;
-        StatusText.LocalPosition = new Vector2(0f, status);
-        ActionBtn.Node.LocalPosition = new Vector2(0f, status - 0.85f);
+        var t = Look;
+        var w = t.KeypadWidth;
+        var keys = new Vector2(w, rows * t.KeyPitch.Y);
+        var column = StackLayout.Column(padding: Insets.Vertically(t.KeypadTop, t.KeypadBottom), justify: StackJustify.Start)
+            .Add(DescText, new Vector2(w, t.KeypadHintRoom))
+            .Add(_field, new Vector2(w, t.KeypadFieldRoom))
+            .Space(t.KeypadKeysGap)
+            .AddShared([_codeGrid, _nameGrid], keys)
+            .Add(StatusText, new Vector2(w, t.KeypadStatusRoom))
+            .Add(ActionBtn.Node, new Vector2(w, t.KeypadActionRoom));
+        var plate = column.Fit() with { X = w };
+        _plate.Size = plate;
+        column.Arrange(plate);
+
+        // A grid hangs from its first row's middle.
+        var firstRow = new Vector2(0f, (keys.Y - t.KeyPitch.Y) / 2f);
+        _codeGrid.LocalPosition += firstRow;
+        _nameGrid.LocalPosition += firstRow;
+        TitleText.LocalPosition = Place.In(plate, Anchor.Top, new Vector2(w, t.TitleBand));
+        _closeBtn.LocalPosition = Place.In(plate, Anchor.TopRight, t.Close, Insets.FromTop(t.CloseInset) with { Right = t.CloseInset });
     }
+
+    private int Rows(bool code) => (code ? _codeKeys.Count : _nameKeys.Count + Columns - 1) / Columns;
 
     private void ShowField() => FieldText.Text = Node.Resolve<Localization>().Verbatim((_code ? LinkCode.Grouped(Typed) : Typed) + "_");
 
@@ -313,23 +338,28 @@ public sealed class UIKeypadPanel : UIPopupPanel
         for (var i = 0; i < all.Length; i++)
         {
             var c = all[i];
-            var at = new Vector2((i % Columns - ((Columns - 1) / 2f)) * 0.74f, -(i / Columns * 0.78f));
+            var t = Look;
+            var at = new Vector2((i % Columns - ((Columns - 1) / 2f)) * t.KeyPitch.X, -(i / Columns * t.KeyPitch.Y));
             var label = c is '\b' or ' ' ? "" : body.TryResolve<Localization>()?.Verbatim(c.ToString()) ?? c.ToString();
-            var key = UIButton.Create(body, KeyName(c), label, at, new Vector2(0.66f, 0.66f), c == '\b' ? UIStyle.Sun : UIStyle.Deep, () => Type(c), 0.3f);
-            key.Label.FollowLanguageFont();
+            var key = UIButton.Create(body, KeyName(c), label, at, new Vector2(t.Key), c == '\b' ? UIStyle.Sun : UIStyle.Deep, () => Type(c), t.KeyLabel);
+            if (label.Length > 0)
+            {
+                // The two keys drawn as marks have no text to follow the language.
+                key.Label.FollowLanguageFont();
+            }
             if (c == '\b')
             {
                 // A left arrow: rub out the last character.
-                key.Node.AddChild(new SpriteNode("Shaft", "shape/rect") { Size = new Vector2(0.34f, 0.07f), LocalPosition = new Vector2(0.03f, 0f), Color = UIStyle.Ink });
-                foreach (var angle in new[] { 40f, -40f })
+                key.Node.AddChild(new SpriteNode("Shaft", "shape/rect") { Size = t.ArrowShaft, LocalPosition = t.ArrowShaftAt, Color = UIStyle.Ink });
+                foreach (var up in new[] { true, false })
                 {
-                    var y = angle > 0 ? 0.055f : -0.055f;
-                    key.Node.AddChild(new SpriteNode("Head", "shape/rect") { Size = new Vector2(0.18f, 0.07f), LocalPosition = new Vector2(-0.08f, y), LocalRotation = angle, Color = UIStyle.Ink });
+                    var at2 = up ? t.ArrowStrokeAt : t.ArrowStrokeAt with { Y = -t.ArrowStrokeAt.Y };
+                    key.Node.AddChild(new SpriteNode("Head", "shape/rect") { Size = t.ArrowStroke, LocalPosition = at2, LocalRotation = up ? t.ArrowAngle : -t.ArrowAngle, Color = UIStyle.Ink });
                 }
             }
             else if (c == ' ')
             {
-                key.Node.AddChild(new SpriteNode("Space", "shape/rect") { Size = new Vector2(0.3f, 0.05f), LocalPosition = new Vector2(0f, -0.1f), Color = Quarrow.Engine.Rendering.Color32.White });
+                key.Node.AddChild(new SpriteNode("Space", "shape/rect") { Size = t.SpaceBar, LocalPosition = -Vector2.UnitY * t.SpaceBarDrop, Color = Quarrow.Engine.Rendering.Color32.White });
             }
 
             keys.Add(key);

@@ -5,6 +5,7 @@ using Quarrow.Game.App;
 using Quarrow.Game.Player;
 using Quarrow.Game.Services.Online;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 
 namespace Quarrow.Game.UI.Screens;
 
@@ -99,22 +100,30 @@ public sealed class UISaveLoadPanel : UIPopupPanel
     /// <summary>The yes button's label key of the current state ("" while hidden).</summary>
     public string YesKey { get; private set; } = "";
 
+    private static CloudTheme Look => UITheme.Default.Cloud;
+
     /// <param name="cloud">The run's cloud slot, which an offered load reads.</param>
     public static UISaveLoadPanel Create(Node popupRoot, CloudSaveService cloud)
     {
+        var t = Look;
         UISaveLoadPanel panel = null!;
-        var node = MenuDialog.Build(popupRoot, "UISaveLoadPanel", "SETTING_08", new Vector2(6.2f, 5.2f), out var body, () => panel.Close());
+        var node = MenuDialog.Build(popupRoot, "UISaveLoadPanel", "SETTING_08", t.Plate, out var body, () => panel.Close());
         panel = node.AddBehaviour(new UISaveLoadPanel { _cloud = cloud });
         panel.CloseBtn = body.FindChild("CloseBtn")!.GetBehaviour<UIButton>()!;
         panel.textTitle = (TextNode)body.FindChild("Title")!;
-        panel.textContent = UIStyle.AddText(body, "Content", "", new Vector2(0f, 0.35f), 0.32f, UIStyle.Ink, 5.4f);
+        panel.textContent = UIStyle.AddText(body, "Content", "", ContentAt(t.Plate, t.ContentDrop), t.ContentSize, UIStyle.Ink, t.TextWidth);
         panel.ProgressAnim = body.AddChild(new Node("ProgressAnim"));
-        for (var i = 0; i < 3; i++)
+        var dots = StackLayout.Row(t.DotGap);
+        for (var i = 0; i < t.Dots; i++)
         {
-            panel.ProgressAnim.AddChild(new SpriteNode("Dot" + i, "shape/circle") { Size = new Vector2(0.28f, 0.28f), LocalPosition = new Vector2((i - 1) * 0.55f, -1.3f), Color = UIStyle.Deep });
+            dots.Add(panel.ProgressAnim.AddChild(new SpriteNode("Dot" + i, "shape/circle") { Size = new Vector2(t.Dot), Color = UIStyle.Deep }), new Vector2(t.Dot));
         }
 
-        panel.YesBtn = MenuDialog.Button(body, "YesBtn", "COMMON_03", new Vector2(0f, -1.5f), new Vector2(3.2f, 0.8f), UIStyle.Deep, panel.OnClickYes);
+        var dotRow = new Vector2(t.Plate.X, t.Dot);
+        dots.Arrange(dotRow, Place.In(t.Plate, Anchor.Bottom, dotRow, Insets.FromBottom(t.DotsLift)));
+
+        var yesAt = Place.In(t.Plate, Anchor.Bottom, t.Answer, Insets.FromBottom(t.AnswerLift));
+        panel.YesBtn = MenuDialog.Button(body, "YesBtn", "COMMON_03", yesAt, t.Answer, UIStyle.Deep, panel.OnClickYes);
         panel._plate = (NineSliceNode)body.FindChild("Plate")!;
         panel._plateSize = panel._plate.Size;
         panel._titleAt = panel.textTitle.LocalPosition;
@@ -124,6 +133,17 @@ public sealed class UISaveLoadPanel : UIPopupPanel
         panel.BuildCompare(body);
         panel.BuildLinkStrip(body);
         return panel;
+    }
+
+    private static Vector2 ContentAt(Vector2 plate, float drop) => Place.In(plate, Anchor.Top, plate with { Y = default }, Insets.FromTop(drop));
+
+    /// <summary>The two buttons of a choice side by side, over the plate's bottom edge.</summary>
+    private static IReadOnlyList<Vector2> ChoicePair()
+    {
+        var t = Look;
+        var row = new Vector2(t.ChoicePlate.X, t.ChoiceButton.Y);
+        return StackLayout.Row(t.PairGap).Add((Node?)null, t.ChoiceButton).Add((Node?)null, t.ChoiceButton)
+            .Arrange(row, Place.In(t.ChoicePlate, Anchor.Bottom, row, Insets.FromBottom(t.ChoiceLift)));
     }
 
     /// <summary>Shows the working state under the title <paramref name="TitleTextKey"/>.</summary>
@@ -203,7 +223,7 @@ public sealed class UISaveLoadPanel : UIPopupPanel
         lastGamedata = game;
         Show(saving ? SaveLoadState.SaveConflict : SaveLoadState.LoadOffer, saving ? "UI_CLOUD_CHOOSE_SAVE" : "UI_CLOUD_CHOOSE_LOAD", "UI_CLOUD_TAKE_CLOUD", OnLoad);
         Fill(LocalRows, local, null, deviceName);
-        LocalRows[4].Localize("UI_CLOUD_NOW");
+        LocalRows[Look.WhenRow].Localize("UI_CLOUD_NOW");
         Fill(CloudRows, cloud, game.CommittedAt.ToLocalTime().ToString("g", System.Globalization.CultureInfo.CurrentCulture), string.IsNullOrEmpty(game.Device) ? "?" : game.Device);
         YesBtn.Interactable = cloud is not null;
         YesBtn.Color = cloud is not null ? UIStyle.Deep : UIStyle.Locked;
@@ -249,76 +269,98 @@ public sealed class UISaveLoadPanel : UIPopupPanel
 
         if (when is not null)
         {
-            rows[4].GetBehaviour<LocalizedText>()?.ForceKeyChange("");
-            rows[4].Text = when;
+            rows[Look.WhenRow].GetBehaviour<LocalizedText>()?.ForceKeyChange("");
+            rows[Look.WhenRow].Text = when;
         }
-        rows[5].LocalizeFormat("UI_CLOUD_FROM", device);
+        rows[Look.FromRow].LocalizeFormat("UI_CLOUD_FROM", device);
     }
 
     private void BuildCompare(Node body)
     {
+        var t = Look;
         Compare = body.AddChild(new Node("Compare") { Active = false });
-        TextNode[] Column(string name, string header, float x, Color32 color)
+        var cards = StackLayout.Row(t.PairGap).Add((Node?)null, t.Card).Add((Node?)null, t.Card).Arrange(t.Card with { X = t.ChoicePlate.X }, Vector2.UnitY * t.CompareShift);
+        TextNode[] Column(string name, string header, Vector2 at, Color32 color)
         {
-            var col = Compare.AddChild(new Node(name) { LocalPosition = new Vector2(x, 0f) });
-            col.AddChild(new NineSliceNode("Card", "shape/roundrect") { Size = new Vector2(2.85f, 3.55f), Border = new Vector4(0.2f), Color = color, LocalPosition = new Vector2(0f, -0.05f) });
-            UIStyle.AddText(col, "Header", "", new Vector2(0f, 1.4f), 0.28f, UIStyle.Paper, 2.7f).Localize(header);
-            var rows = new TextNode[6];
+            var col = Compare.AddChild(new Node(name) { LocalPosition = at with { Y = default } });
+            col.AddChild(new NineSliceNode("Card", "shape/roundrect") { Size = t.Card, Border = new Vector4(t.CardBorder), Color = color, LocalPosition = Vector2.UnitY * at.Y });
+
+            // The header over the rows, down the card from its top edge.
+            var lines = StackLayout.Column(padding: Insets.FromTop(t.CardRim), justify: StackJustify.Start);
+            var head = UIStyle.AddText(col, "Header", "", default, t.HeaderSize, UIStyle.Paper, t.HeaderWidth);
+            head.Localize(header);
+            lines.Add(head, new Vector2(t.Card.X, t.HeaderBand));
+            var rows = new TextNode[t.CardRows];
             for (var i = 0; i < rows.Length; i++)
             {
-                rows[i] = UIStyle.AddText(col, "Row" + i, "", new Vector2(0f, 0.85f - (i * 0.48f)), i < 4 ? 0.27f : 0.22f, UIStyle.Paper, 2.65f);
+                rows[i] = UIStyle.AddText(col, "Row" + i, "", default, i < t.CardLargeRows ? t.CardRowSize : t.CardSmallRowSize, UIStyle.Paper, t.CardRowWidth);
                 rows[i].FollowLanguageFont();
+                lines.Add(rows[i], new Vector2(t.Card.X, t.CardRowPitch));
             }
 
+            lines.Arrange(t.Card, Vector2.UnitY * at.Y);
             return rows;
         }
 
-        LocalRows = Column("Local", "UI_CLOUD_THIS_COMPUTER", -1.5f, UIStyle.Deep);
-        CloudRows = Column("Cloud", "UI_CLOUD_CLOUD_COPY", 1.5f, UIStyle.Leaf);
-        KeepBtn = MenuDialog.Button(body, "KeepBtn", "UI_CLOUD_KEEP_LOCAL", new Vector2(-1.5f, -2.85f), new Vector2(2.85f, 0.8f), UIStyle.Deep, OnClickKeep, 0.26f);
+        LocalRows = Column("Local", "UI_CLOUD_THIS_COMPUTER", cards[0], UIStyle.Deep);
+        CloudRows = Column("Cloud", "UI_CLOUD_CLOUD_COPY", cards[1], UIStyle.Leaf);
+        KeepBtn = MenuDialog.Button(body, "KeepBtn", "UI_CLOUD_KEEP_LOCAL", ChoicePair()[0], t.ChoiceButton, UIStyle.Deep, OnClickKeep, t.SmallLabel);
         KeepBtn.Node.Active = false;
     }
 
     private void BuildLinkStrip(Node body)
     {
         // A card of its own under the panel, so the panel's own states look as they always did.
-        LinkStrip = body.AddChild(new Node("LinkStrip") { Active = false, LocalPosition = new Vector2(0f, -3.85f) });
-        LinkStrip.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(6.2f, 2.1f), Border = new Vector4(0.3f), Color = UIStyle.Paper });
-        DeviceNameText = UIStyle.AddText(LinkStrip, "DeviceName", "", new Vector2(-0.75f, 0.5f), 0.26f, UIStyle.Ink, 4.2f);
+        var t = Look;
+        var stripAt = Place.In(t.Plate, Anchor.Bottom, t.Strip, Anchor.Top, -Vector2.UnitY * t.StripGap);
+        LinkStrip = body.AddChild(new Node("LinkStrip") { Active = false, LocalPosition = stripAt });
+        LinkStrip.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = t.Strip, Border = new Vector4(t.StripBorder), Color = UIStyle.Paper });
+        DeviceNameText = UIStyle.AddText(LinkStrip, "DeviceName", "", default, t.NameSize, UIStyle.Ink, t.NameWidth);
         DeviceNameText.FollowLanguageFont();
-        RenameBtn = MenuDialog.Button(LinkStrip, "RenameBtn", "UI_CLOUD_RENAME", new Vector2(2.05f, 0.5f), new Vector2(1.7f, 0.6f), UIStyle.Accent, () => OnRename?.Invoke(), 0.24f);
-        ShowCodeBtn = MenuDialog.Button(LinkStrip, "ShowCodeBtn", "UI_CLOUD_SHOW_CODE", new Vector2(-1.5f, -0.4f), new Vector2(2.85f, 0.72f), UIStyle.Deep, () => OnShowCode?.Invoke(), 0.26f);
-        LinkBtn = MenuDialog.Button(LinkStrip, "LinkBtn", "UI_CLOUD_LINK", new Vector2(1.5f, -0.4f), new Vector2(2.85f, 0.72f), UIStyle.Deep, () => OnLinkWithCode?.Invoke(), 0.26f);
+        RenameBtn = MenuDialog.Button(LinkStrip, "RenameBtn", "UI_CLOUD_RENAME", default, t.Rename, UIStyle.Accent, () => OnRename?.Invoke(), t.RenameLabel);
+        ShowCodeBtn = MenuDialog.Button(LinkStrip, "ShowCodeBtn", "UI_CLOUD_SHOW_CODE", default, t.StripButton, UIStyle.Deep, () => OnShowCode?.Invoke(), t.SmallLabel);
+        LinkBtn = MenuDialog.Button(LinkStrip, "LinkBtn", "UI_CLOUD_LINK", default, t.StripButton, UIStyle.Deep, () => OnLinkWithCode?.Invoke(), t.SmallLabel);
+
+        // This computer's name and its rename button over the two link buttons.
+        var name = StackLayout.Row(padding: t.StripPadding with { Top = default }).Add(DeviceNameText, new Vector2(t.NameSlot, t.Rename.Y)).Fill(null).Add(RenameBtn.Node, t.Rename);
+        var links = StackLayout.Row(t.PairGap).Add(ShowCodeBtn.Node, t.StripButton).Add(LinkBtn.Node, t.StripButton);
+        StackLayout.Column(t.StripRowGap, Insets.FromTop(t.StripPadding.Top), StackJustify.Start)
+            .Add(name, new Vector2(t.Strip.X, t.Rename.Y))
+            .Add(links, new Vector2(t.Strip.X, t.StripButton.Y))
+            .Arrange(t.Strip);
     }
 
     /// <summary>The choice states take a taller plate; every other state keeps the panel's own size and places.</summary>
     private void Layout(bool compare)
     {
+        var t = Look;
         Compare.Active = compare;
         KeepBtn.Node.Active = compare;
         if (compare)
         {
-            _plate.Size = new Vector2(6.4f, 7.6f);
-            textTitle.LocalPosition = new Vector2(0f, 3.15f);
-            CloseBtn.Node.LocalPosition = new Vector2(2.65f, 3.25f);
-            textContent.LocalPosition = new Vector2(0f, 2.3f);
-            Compare.LocalPosition = new Vector2(0f, -0.05f);
-            KeepBtn.Node.LocalPosition = new Vector2(-1.5f, -2.85f);
-            YesBtn.Node.LocalPosition = new Vector2(1.5f, -2.85f);
-            YesBtn.Plate.Size = new Vector2(2.85f, 0.8f);
+            var plate = t.ChoicePlate;
+            _plate.Size = plate;
+            textTitle.LocalPosition = Place.In(plate, Anchor.Top, new Vector2(plate.X, t.TitleBand));
+            CloseBtn.Node.LocalPosition = Place.In(plate, Anchor.TopRight, t.Close, Insets.FromTop(t.CloseInset) with { Right = t.CloseInset });
+            textContent.LocalPosition = ContentAt(plate, t.ChoiceContentDrop);
+            Compare.LocalPosition = Vector2.UnitY * t.CompareShift;
+            var pair = ChoicePair();
+            KeepBtn.Node.LocalPosition = pair[0];
+            YesBtn.Node.LocalPosition = pair[1];
+            YesBtn.Plate.Size = t.ChoiceButton;
             YesBtn.Hit.Size = YesBtn.Plate.Size;
-            YesBtn.Label.Style = YesBtn.Label.Style with { Size = 0.26f };
+            YesBtn.Label.Style = YesBtn.Label.Style with { Size = t.SmallLabel };
         }
         else
         {
             _plate.Size = _plateSize;
             textTitle.LocalPosition = _titleAt;
             CloseBtn.Node.LocalPosition = _closeAt;
-            textContent.LocalPosition = new Vector2(0f, 0.35f);
+            textContent.LocalPosition = ContentAt(_plateSize, t.ContentDrop);
             YesBtn.Node.LocalPosition = _yesAt;
             YesBtn.Plate.Size = _yesSize;
             YesBtn.Hit.Size = _yesSize;
-            YesBtn.Label.Style = YesBtn.Label.Style with { Size = 0.3f };
+            YesBtn.Label.Style = YesBtn.Label.Style with { Size = t.AnswerLabel };
             YesBtn.Interactable = true;
             YesBtn.Color = UIStyle.Deep;
         }
@@ -445,7 +487,7 @@ public sealed class SaveLoadFlow(CloudSaveService cloud, Func<string> backupPath
                 case CloudFailure.None:
                     // Linked: look at what the account holds straight away, so the player can bring it here.
                     keypad.Close();
-                    UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(panel.Node), "UI_CLOUD_LINKED", Quarrow.Engine.Rendering.Color32.White, 3f);
+                    UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(panel.Node), "UI_CLOUD_LINKED", Quarrow.Engine.Rendering.Color32.White, UITheme.Default.Cloud.LinkedToastSeconds);
                     Open(save: false, panel.Node);
                     break;
                 case CloudFailure.WrongCode: keypad.ShowProblem("UI_CLOUD_WRONG_CODE"); break;

@@ -48,6 +48,9 @@ public readonly record struct Insets(float Left, float Top, float Right, float B
 
     public static Insets FromBottom(float v) => new(0f, 0f, 0f, v);
 
+    /// <summary>Room over and under, none at the sides (a column down a plate).</summary>
+    public static Insets Vertically(float top, float bottom) => new(0f, top, 0f, bottom);
+
     public float Horizontal => Left + Right;
 
     public float Vertical => Top + Bottom;

@@ -67,6 +67,16 @@ public sealed class StackLayout
     /// <summary>Room for a part that is not a node of its own (its place is read from <see cref="Arrange"/>'s answer).</summary>
     public StackLayout Slot(Vector2 size) => Add((Node?)null, size);
 
+    /// <summary>
+    /// As <see cref="Slot"/>, for parts made after the layout (a plate fitted to its column first): the slot's index,
+    /// where <see cref="Arrange"/> gives its place.
+    /// </summary>
+    public int Reserve(Vector2 size)
+    {
+        Slot(size);
+        return _items.Count - 1;
+    }
+
     /// <summary>A stack of its own (a row of buttons in a column) laid out in a slot of <paramref name="size"/>.</summary>
     public StackLayout Add(StackLayout inner, Vector2 size)
     {
@@ -98,7 +108,10 @@ public sealed class StackLayout
         return this;
     }
 
-    /// <summary>The smallest box that holds the items, their gaps and the padding (fill items at no length).</summary>
+    /// <summary>
+    /// The smallest box that holds the items, their gaps and the padding (fill items at no length), to the thousandth
+    /// as positions are: a plate fitted to a column is as tall as the same design written out by hand.
+    /// </summary>
     public Vector2 Fit()
     {
         var along = 0f;
@@ -120,9 +133,9 @@ public sealed class StackLayout
         }
 
         along += Gaps(counted);
-        return Axis == StackAxis.Row
+        return Place.Snap(Axis == StackAxis.Row
             ? new Vector2(along + Padding.Horizontal, across + Padding.Vertical)
-            : new Vector2(across + Padding.Horizontal, along + Padding.Vertical);
+            : new Vector2(across + Padding.Horizontal, along + Padding.Vertical));
     }
 
     /// <summary>

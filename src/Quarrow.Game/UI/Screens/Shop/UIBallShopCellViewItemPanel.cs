@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
@@ -40,34 +41,54 @@ public sealed class UIBallShopCellViewItemPanel : UICellViewPanel, IRecyclableCe
 
     public SpriteNode[] SizeImage { get; private set; } = [];
 
+    private static ShopTheme Look => UITheme.Default.Shop;
+
     public static UIBallShopCellViewItemPanel Create(Node parent, UIShopPopupPanel shop)
     {
+        var t = Look;
         var node = parent.AddChild(new Node("UIBallShopCellViewItemPanel"));
         var row = node.AddBehaviour(new UIBallShopCellViewItemPanel { _shop = shop });
-        var size = new Vector2(6.2f, UIShopPopupPanel.RowHeight - 0.14f);
+        var size = new Vector2(t.RowWidth, UIShopPopupPanel.RowHeight - t.RowGap);
         row.BGSelectOnOffImages =
         [
-            node.AddChild(new NineSliceNode("BGSelectOn", "shape/roundrect") { Size = size, Border = new Vector4(0.18f), Color = UIStyle.Leaf }),
-            node.AddChild(new NineSliceNode("BGSelectOff", "shape/roundrect") { Size = size, Border = new Vector4(0.18f), Color = Color32.FromHex("#F6F0E0") }),
+            node.AddChild(new NineSliceNode("BGSelectOn", "shape/roundrect") { Size = size, Border = new Vector4(t.RowBorder), Color = UIStyle.Leaf }),
+            node.AddChild(new NineSliceNode("BGSelectOff", "shape/roundrect") { Size = size, Border = new Vector4(t.RowBorder), Color = t.RowPlate }),
         ];
-        node.AddChild(new SpriteNode("Well", "shape/circle") { LocalPosition = new Vector2(-2.45f, 0f), Size = new Vector2(0.95f), Color = new Color32(0x3D, 0x40, 0x5B, 0x30) });
-        row.SpriteImage = node.AddChild(new SpriteNode("SpriteImage", "shape/circle") { LocalPosition = new Vector2(-2.45f, 0f) });
-        UIStyle.AddText(node, "SizeLabel", "", new Vector2(-1.2f, 0.25f), 0.22f, UIStyle.Ink, 1.4f).Localize("UI_SIZE");
-        row.SizeImage = new SpriteNode[3];
-        for (var i = 0; i < 3; i++)
+        var well = node.AddChild(new SpriteNode("Well", "shape/circle") { Size = new Vector2(t.Well), Color = t.WellColor });
+        row.SpriteImage = node.AddChild(new SpriteNode("SpriteImage", "shape/circle"));
+
+        // The size: the label over a marker per size, smallest to largest.
+        var sizeLabel = UIStyle.AddText(node, "SizeLabel", "", default, t.SizeLabelSize, UIStyle.Ink, t.SizeLabelWidth);
+        sizeLabel.Localize("UI_SIZE");
+        var markers = StackLayout.Row();
+        row.SizeImage = new SpriteNode[t.SizeMarkers];
+        for (var i = 0; i < row.SizeImage.Length; i++)
         {
-            row.SizeImage[i] = node.AddChild(new SpriteNode($"Size{i}", "shape/circle") { LocalPosition = new Vector2(-1.6f + (i * 0.4f), -0.2f), Size = new Vector2(0.16f + (i * 0.06f)), Color = UIStyle.Deep });
+            row.SizeImage[i] = node.AddChild(new SpriteNode($"Size{i}", "shape/circle") { Size = new Vector2(t.SizeMarkerSmallest + (i * t.SizeMarkerGrowth)), Color = UIStyle.Deep });
+            markers.Add(row.SizeImage[i], t.SizeMarkerSlot);
         }
 
-        row.BuyBtn = UIButton.Create(node, "BuyBtn", "", new Vector2(1.9f, 0f), new Vector2(2.0f, 0.8f), UIStyle.Accent, row.OnClickBuyBtn, 0.32f);
-        UIIcons.Coin(row.BuyBtn.Node, new Vector2(-0.6f, 0f), 0.4f);
+        var sizes = StackLayout.Column(t.SizeLabelGap).Add(sizeLabel, t.SizeLabelSlot).Add(markers, markers.Fit());
+
+        row.BuyBtn = UIButton.Create(node, "BuyBtn", "", default, t.RowButton, UIStyle.Accent, row.OnClickBuyBtn, t.LabelSize);
         row.BuyText = row.BuyBtn.Label;
-        row.BuyText.LocalPosition = new Vector2(0.2f, 0f);
-        row.UseBtn = UIButton.Create(node, "UseBtn", "", new Vector2(1.9f, 0f), new Vector2(2.0f, 0.8f), UIStyle.Deep, row.OnClickUseBtn, 0.32f);
+        var coin = UIIcons.Coin(row.BuyBtn.Node, default, t.PriceCoin);
+        StackLayout.Row().Add(coin, new Vector2(t.PriceCoin)).Add(row.BuyText, new Vector2(t.PriceTextSlot, t.PriceCoin)).Arrange(t.RowButton);
+        row.UseBtn = UIButton.Create(node, "UseBtn", "", default, t.RowButton, UIStyle.Deep, row.OnClickUseBtn, t.LabelSize);
         row.UseBtn.Label.Localize("UI_USE");
-        row.SelectedImage = node.AddChild(new Node("SelectedImage") { LocalPosition = new Vector2(1.9f, 0f) });
-        RewardFlow.Check(row.SelectedImage, new Vector2(-0.65f, 0f), 0.45f, Color32.White);
-        UIStyle.AddText(row.SelectedImage, "InUse", "", new Vector2(0.25f, 0f), 0.28f, Color32.White, 1.4f).Localize("UI_IN_USE");
+        row.SelectedImage = node.AddChild(new Node("SelectedImage"));
+        var tick = RewardFlow.Check(row.SelectedImage, default, t.Tick, Color32.White);
+        var inUse = UIStyle.AddText(row.SelectedImage, "InUse", "", default, t.InUseSize, Color32.White, t.InUseWidth);
+        inUse.Localize("UI_IN_USE");
+        StackLayout.Row(t.TickGap).Add(tick, new Vector2(t.Tick)).Add(inUse, new Vector2(t.InUseTextSlot, t.Tick)).Arrange(t.RowButton);
+
+        // Picture, size, room, and buy / use / in use sharing the right end.
+        StackLayout.Row(t.RowSpacing, t.RowPadding)
+            .AddShared([well, row.SpriteImage], new Vector2(t.Well))
+            .Add(sizes, new Vector2(t.SizeLabelSlot.X, size.Y))
+            .Fill(null)
+            .AddShared([row.BuyBtn.Node, row.UseBtn.Node, row.SelectedImage], t.RowButton)
+            .Arrange(size);
         return row;
     }
 
@@ -106,7 +127,7 @@ public sealed class UIBallShopCellViewItemPanel : UICellViewPanel, IRecyclableCe
 
         for (var i = 0; i < SizeImage.Length; i++)
         {
-            SizeImage[i].Color = ball.IsSizeMarkerLit(i) ? UIStyle.Deep : new Color32(0x3D, 0x40, 0x5B, 0x40);
+            SizeImage[i].Color = ball.IsSizeMarkerLit(i) ? UIStyle.Deep : Look.SizeMarkerUnlit;
         }
     }
 

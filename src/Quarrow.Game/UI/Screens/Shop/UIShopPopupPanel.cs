@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
@@ -46,8 +47,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         ["BAL013"] = "basketball_l",
     }.ToFrozenDictionary();
 
-    public const float RowHeight = 1.3f;
-    private const float ListHeight = 7.4f;
+    public static float RowHeight => UITheme.Default.Shop.RowPitch;
 
     public static readonly Color32 TabSelectFontColor = Color32.White;
     public static readonly Color32 TabUnselectFontColor = UIStyle.Ink;
@@ -57,6 +57,9 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
     public UIShopPopupTabAsset[] ShopTabAssets { get; private set; } = [];
 
     public UIShopGoldPopupAsset[] ShopGoldAssets { get; private set; } = [];
+
+    /// <summary>The gold tab's one offer.</summary>
+    private UIShopGoldPopupAsset GoldRow => ShopGoldAssets.Single();
 
     public RecyclingListView BallList { get; private set; } = null!;
 
@@ -72,48 +75,64 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
     /// <summary>Gold the last watched video paid.</summary>
     public long LastVideoGold { get; private set; }
 
+    private static ShopTheme Look => UITheme.Default.Shop;
+
     public static UIShopPopupPanel Create(Node popupRoot)
     {
+        var t = Look;
         UIShopPopupPanel? self = null;
-        var node = MenuDialog.Build(popupRoot, "UIShopPopupPanel", "UI_SHOP", new Vector2(6.9f, 10.6f), out var body, () => self!.OnClickCloseBtn());
+        var node = MenuDialog.Build(popupRoot, "UIShopPopupPanel", "UI_SHOP", t.Plate, out var body, () => self!.OnClickCloseBtn());
         var panel = node.AddBehaviour(new UIShopPopupPanel());
         self = panel;
         panel.CloseBtn = body.FindChild("CloseBtn")!.GetBehaviour<UIButton>()!;
 
-        var tabs = new UIShopPopupTabAsset[2];
+        var tabs = new UIShopPopupTabAsset[Enum.GetValues<TabType>().Length];
         string[] keys = ["UI_GOLD", "UI_BALLS"];
+        var tabRow = StackLayout.Row(t.TabGap);
         for (var i = 0; i < tabs.Length; i++)
         {
             var index = i;
-            var toggle = UIButton.Create(body, $"Tab{i}", "", new Vector2((i - 0.5f) * 3.05f, 3.95f), new Vector2(2.95f, 0.8f), UIStyle.Locked, () => panel.SelectTab(index), 0.32f);
+            var toggle = UIButton.Create(body, $"Tab{i}", "", default, t.Tab, UIStyle.Locked, () => panel.SelectTab(index), t.LabelSize);
             toggle.Label.Localize(keys[i]);
-            var content = body.AddChild(new Node($"TabContent{i}") { LocalPosition = new Vector2(0f, -0.75f), Active = false });
+            tabRow.Add(toggle.Node, t.Tab);
+            var content = body.AddChild(new Node($"TabContent{i}") { LocalPosition = -Vector2.UnitY * t.ContentDrop, Active = false });
             tabs[i] = new UIShopPopupTabAsset(toggle, toggle.Label, content);
         }
 
+        var tabsBox = new Vector2(t.Plate.X, t.Tab.Y);
+        tabRow.Arrange(tabsBox, Place.In(t.Plate, Anchor.Top, tabsBox, Insets.FromTop(t.TabsDrop)));
         panel.ShopTabAssets = tabs;
 
-        // Gold tab: the video offer.
-        var gold = tabs[0].PanelAnimator;
-        var offer = gold.AddChild(new Node("GoldOffer0") { LocalPosition = new Vector2(0f, 2.6f) });
-        offer.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = new Vector2(6.2f, 2.2f), Border = new Vector4(0.2f), Color = UIStyle.Sun });
-        UIIcons.Coin(offer, new Vector2(-2.3f, 0.1f), 1.1f);
-        var reward = UIStyle.AddText(offer, "RewardText", "", new Vector2(-0.7f, 0.35f), 0.5f, UIStyle.Ink, 2.5f);
-        UIStyle.AddText(offer, "Name", "", new Vector2(-0.7f, -0.35f), 0.26f, UIStyle.Ink, 2.6f).Localize("UI_FREE_GOLD");
-        var buy = UIButton.Create(offer, "BuyBtn", "", new Vector2(1.85f, 0f), new Vector2(2.1f, 1.0f), UIStyle.Accent, panel.OnClickGoldVideoBtn, 0.26f);
+        // Gold tab: the video offer, its coin and lines at the left, the video button at the right.
+        var gold = tabs[(int)TabType.Gold].PanelAnimator;
+        var offer = gold.AddChild(new Node("GoldOffer0") { LocalPosition = Vector2.UnitY * t.OfferRise });
+        offer.AddChild(new NineSliceNode("Plate", "shape/roundrect") { Size = t.Offer, Border = new Vector4(t.OfferBorder), Color = UIStyle.Sun });
+        var coinSize = new Vector2(t.OfferCoin);
+        var coinAt = Place.In(t.Offer, Anchor.Left, coinSize, Insets.FromLeft(t.OfferCoinInset), Vector2.UnitY * t.OfferCoinLift);
+        UIIcons.Coin(offer, coinAt, t.OfferCoin);
+        var reward = UIStyle.AddText(offer, "RewardText", "", default, t.OfferAmountSize, UIStyle.Ink, t.OfferAmountWidth);
+        var name = UIStyle.AddText(offer, "Name", "", default, t.OfferNameSize, UIStyle.Ink, t.OfferNameWidth);
+        name.Localize("UI_FREE_GOLD");
+        var line = new Vector2(t.OfferNameWidth, t.OfferLinePitch);
+        StackLayout.Column().Add(reward, line).Add(name, line).Arrange(line with { Y = t.Offer.Y }, Place.In(t.Offer, Anchor.Left, line, Anchor.Center, new Vector2(t.OfferTextX, 0f)));
+
+        var buyAt = Place.In(t.Offer, Anchor.Right, t.VideoButton, Insets.FromRight(t.VideoButtonInset));
+        var buy = UIButton.Create(offer, "BuyBtn", "", buyAt, t.VideoButton, UIStyle.Accent, panel.OnClickGoldVideoBtn, t.VideoLabelSize);
         buy.Label.Localize("UI_WATCH_VIDEO");
-        buy.Label.LocalPosition = new Vector2(0f, -0.22f);
-        buy.Label.MaxWidth = 2.0f;
-        UIIcons.Video(buy.Node, new Vector2(0f, 0.18f), 0.46f);
-        var bonusRoot = offer.AddChild(new Node("BonusMark") { LocalPosition = new Vector2(-2.3f, 0.85f), Active = false });
-        bonusRoot.AddChild(new NineSliceNode("Badge", "shape/roundrect") { Size = new Vector2(1.1f, 0.42f), Border = new Vector4(0.12f), Color = UIStyle.Accent });
-        var bonus = bonusRoot.AddChild(new TextNode("BonusMarkText", "") { Style = new TextStyle(GameFonts.Bold, 0.26f, Color32.White) });
+        buy.Label.MaxWidth = t.VideoLabelWidth;
+        var mark = UIIcons.Video(buy.Node, default, t.VideoMark);
+        var slot = new Vector2(t.VideoLabelWidth, t.VideoMarkPitch);
+        StackLayout.Column().Add(mark, slot).Add(buy.Label, slot).Arrange(t.VideoButton, Vector2.UnitY * t.VideoStackShift);
+
+        var bonusRoot = offer.AddChild(new Node("BonusMark") { LocalPosition = coinAt + Vector2.UnitY * t.BadgeLift, Active = false });
+        bonusRoot.AddChild(new NineSliceNode("Badge", "shape/roundrect") { Size = t.Badge, Border = new Vector4(t.BadgeBorder), Color = UIStyle.Accent });
+        var bonus = bonusRoot.AddChild(new TextNode("BonusMarkText", "") { Style = new TextStyle(GameFonts.Bold, t.BadgeTextSize, Color32.White) });
         panel.ShopGoldAssets = [new UIShopGoldPopupAsset(reward, buy, bonus, bonusRoot)];
 
         // Ball tab: the recycling list of skins.
-        var ball = tabs[1].PanelAnimator;
-        var listNode = ball.AddChild(new Node("BallList") { LocalPosition = new Vector2(0f, 0.1f) });
-        panel.BallList = listNode.AddBehaviour(new RecyclingListView(new Vector2(6.4f, ListHeight)) { DataSource = panel });
+        var ball = tabs[(int)TabType.Ball].PanelAnimator;
+        var listNode = ball.AddChild(new Node("BallList") { LocalPosition = Vector2.UnitY * t.ListRise });
+        panel.BallList = listNode.AddBehaviour(new RecyclingListView(t.List) { DataSource = panel });
         panel.BallList.CellViewSnapped += (list, _) => list.Inertia = true;
         return panel;
     }
@@ -164,7 +183,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         if (index < 0 || index >= ShopTabAssets.Length)
         {
             Log.Warning($"the shop has no tab {index}; the gold tab is shown");
-            index = 0;
+            index = (int)TabType.Gold;
         }
 
         SelectedTabIndex = index;
@@ -200,7 +219,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
 
     public void UpdateGoldShop()
     {
-        var row = ShopGoldAssets[0];
+        var row = GoldRow;
         var offer = GoldOffer;
         row.RewardText.Text = "+" + (offer?.RewardQuantity ?? 0).ToString(CultureInfo.InvariantCulture);
         row.BuyBtn.Interactable = offer is not null && RewardFlow.VideoReady(Node.Resolve<AdsManager>());
@@ -220,7 +239,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
             return;
         }
 
-        var from = ShopGoldAssets[0].BuyBtn.Node.WorldPosition;
+        var from = GoldRow.BuyBtn.Node.WorldPosition;
         RewardFlow.ShowVideo(
             Node.Resolve<AdsManager>(),
             () =>
@@ -290,7 +309,7 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
         if (result == BallPurchaseResult.NotEnoughGold)
         {
             SelectTab((int)TabType.Gold);
-            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "COMMON_40", Color32.White, 2.5f);
+            UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Node), "COMMON_40", Color32.White, Look.ToastSeconds);
             return result;
         }
 
@@ -319,13 +338,13 @@ public sealed class UIShopPopupPanel : UIPopupPanel, IListViewDataSource
 
         SwitchSessionBall(ball.ID!);
         RefreshGold();
-        Node.TryResolve<SoundManager>()?.PlaySFX(UIBuySound, 1f);
+        Node.TryResolve<SoundManager>()?.PlaySFX(UIBuySound);
         UpdateBallShop();
         return result;
     }
 
     /// <summary>The purchase sound.</summary>
-    public const int UIBuySound = 19;
+    public static int UIBuySound => Look.BuySound;
 
     public bool Use(int dataIndex)
     {
