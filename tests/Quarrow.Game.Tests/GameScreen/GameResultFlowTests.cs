@@ -1,6 +1,8 @@
 using Quarrow.Game.App;
 using System.Numerics;
 using Quarrow.Game.Services.Ads;
+using Quarrow.Game.Tests.Data;
+using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 
@@ -223,6 +225,38 @@ public sealed class GameResultFlowTests
         Assert.Equal(30, success.StarCountShown);
         Assert.False(success.InputsBlocked);
         Assert.True(success.CurrencyStarRewardBtn.Node.Active);
+    }
+
+    /// <summary>
+    /// The stars a clear did not earn are drawn from a picture at least as large as they show on the 720 × 1280
+    /// canvas (a smaller one is blown up and blurs).
+    /// </summary>
+    [Fact]
+    public void TheUnearnedStarsOfAClearAreDrawnNoLargerThanTheirPicture()
+    {
+        using var h = new GameScreenHarness();
+        h.Popups.OpenStageSuccess(1, 0);
+        h.Headless.StepSeconds(3.0);
+
+        var unearned = h.Headless.Renderer.Sprites.Where(d => d.Sprite.StartsWith("ui/star", StringComparison.Ordinal) && d.Color == UITheme.Default.Colors.StarUnearned).ToList();
+        Assert.Equal(2, unearned.Count);
+        const float CanvasPixelsPerUnit = 100f;
+        foreach (var draw in unearned)
+        {
+            var scale = new Vector2(draw.World.M11, draw.World.M21).Length();
+            var shown = draw.Size.X * scale * CanvasPixelsPerUnit;
+            var picture = PictureWidth(Path.Combine(TestContent.RepoRoot, "assets", "sprites", draw.Sprite + ".png"));
+            Assert.True(picture >= shown, $"{draw.Sprite} is {picture} px wide, drawn {shown:0} px wide");
+        }
+    }
+
+    // A PNG's width: the first field of its header chunk, after the 8-byte signature and the chunk's length and type.
+    private static int PictureWidth(string path)
+    {
+        var head = new byte[24];
+        using var file = File.OpenRead(path);
+        file.ReadExactly(head);
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16, 4));
     }
 
     [Fact]

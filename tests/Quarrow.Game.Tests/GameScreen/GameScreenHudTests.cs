@@ -1,6 +1,8 @@
 using Quarrow.Game.App;
 using System.Numerics;
 using Quarrow.Engine;
+using Quarrow.Engine.Rendering;
+using Quarrow.Engine.Scenes;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
 using Quarrow.Game.UI.Screens.Game;
@@ -42,6 +44,27 @@ public sealed class GameScreenHudTests
         h.Click(h.Hud.GatherBtn);
         Assert.True(h.Headless.RunUntil(() => h.Session.IsAimEnabled, 2000));
         Assert.True(h.Hud.IsAimStripShown);
+    }
+
+    /// <summary>The danger sign under the board stays clear of the aiming strip's buttons, whichever of them show.</summary>
+    [Theory]
+    [InlineData(StandInVideoBehaviour.AlwaysReady)]
+    [InlineData(StandInVideoBehaviour.NeverReady)]
+    public void TheDangerSignSitsBetweenTheBoardAndTheAimingStrip(StandInVideoBehaviour video)
+    {
+        using var h = new GameScreenHarness(stage: 2, video: video);
+        h.Session.Presenter.ShowWarning(true);
+        h.Headless.StepFrames(30);
+        var sign = h.Screen.View.FindChild("WarningSign")!;
+        var triangle = (SpriteNode)sign.FindChild("Triangle")!;
+        // At the top of its pulse the sign is 6 % larger than drawn at rest.
+        var half = triangle.Size.Y * 1.06f / 2f;
+        UIButton[] strip = [h.Hud.FirstChanceBtn, h.Hud.ToggleShootingScrollbarBtn, .. h.Hud.ItemButtons];
+        var shown = strip.Where(b => b.Node.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(shown);
+        var stripTop = shown.Max(b => b.Node.WorldPosition.Y + (b.Hit.Size.Y / 2f));
+        Assert.True(sign.WorldPosition.Y - half > stripTop, $"the sign reaches down to {sign.WorldPosition.Y - half}, the strip up to {stripTop}");
+        Assert.True(sign.WorldPosition.Y + half < h.Session.Layout.FloorTop, "the sign reaches into the board");
     }
 
     [Theory]

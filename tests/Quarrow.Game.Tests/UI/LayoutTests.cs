@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.UI.Framework.Layout;
 
@@ -156,6 +157,67 @@ public sealed class LayoutTests
     {
         var places = StackLayout.Column(cross: Anchor.Left).Add((Node?)null, new Vector2(1f, 1f)).Arrange(new Vector2(5f, 1f));
         Assert.Equal(-2f, places[0].X, 3);
+    }
+
+    public static TheoryData<string, float, float> EdgeInsets => new()
+    {
+        // which edge keeps room; expected centre x, y of a 2 x 1 child anchored to that edge of a 6 x 4 parent, 0.5 kept
+        { "left", -1.5f, 0f },
+        { "right", 1.5f, 0f },
+        { "top", 0f, 1f },
+        { "bottom", 0f, -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeInsets))]
+    public void AnEdgesInsetsKeepRoomAtThatEdgeOnly(string edge, float x, float y)
+    {
+        var (insets, anchor) = edge switch
+        {
+            "left" => (Insets.FromLeft(0.5f), Anchor.Left),
+            "right" => (Insets.FromRight(0.5f), Anchor.Right),
+            "top" => (Insets.FromTop(0.5f), Anchor.Top),
+            _ => (Insets.FromBottom(0.5f), Anchor.Bottom),
+        };
+
+        Assert.Equal(new Vector2(x, y), Place.In(Parent, anchor, new Vector2(2f, 1f), insets), new VectorNear());
+
+        // The other edges keep nothing: a child at the opposite edge sits right on it.
+        var opposite = new Anchor(-anchor.X, -anchor.Y);
+        Assert.Equal(Place.In(Parent, opposite, new Vector2(2f, 1f)), Place.In(Parent, opposite, new Vector2(2f, 1f), insets), new VectorNear());
+    }
+
+    [Fact]
+    public void ACornerInsetPutsABadgesMiddleThatFarInFromBothEdges()
+    {
+        var at = Place.In(Parent, Anchor.TopRight, Vector2.Zero, Anchor.Center, padding: Insets.FromTopRight(0.25f, 0.5f));
+        Assert.Equal(new Vector2(2.75f, 1.5f), at, new VectorNear());
+    }
+
+    public static TheoryData<float, float> Fills => new()
+    {
+        // share shown; expected fill width of a 4 x 0.5 bar
+        { 0f, 0.5f },
+        { 0.5f, 2.25f },
+        { 1f, 4f },
+        { 1.5f, 4f },
+        { -1f, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fills))]
+    public void ABarsFillGrowsFromTheTracksLeftEndAndNeverPassesEitherEnd(float share, float width)
+    {
+        var root = new Node("Root");
+        var bar = new FillBar(root, "Track", "Fill", "ui/bar", new Vector2(4f, 0.5f), new Vector2(1f, 2f), Color32.Black, Color32.White);
+        bar.Show(share);
+
+        Assert.Equal(new Vector2(width, 0.5f), bar.Fill.Size, new VectorNear());
+        var left = bar.Fill.LocalPosition.X - (bar.Fill.Size.X / 2f);
+        Assert.Equal(bar.Track.LocalPosition.X - (bar.Track.Size.X / 2f), left, 3);
+        Assert.Equal(bar.Track.LocalPosition.Y, bar.Fill.LocalPosition.Y, 3);
+        // The fill is drawn over the track: it comes after it among the parent's children.
+        Assert.Equal([bar.Track, bar.Fill], root.Children);
     }
 
     [Fact]

@@ -94,4 +94,33 @@ public sealed class StagePlayScreenTests : IDisposable
         var (headless, _) = Open(2, night: true);
         Assert.Equal(PlayfieldSkin.Night.Background, headless.Renderer.ClearColor);
     }
+
+    public static TheoryData<string> NextRuns => ["retry", "next stage", "endless"];
+
+    /// <summary>The danger band of a lost turn does not carry over into the next run's first turn.</summary>
+    [Theory]
+    [MemberData(nameof(NextRuns))]
+    public void TheDangerBandIsGoneWhenTheNextRunStarts(string next)
+    {
+        var (headless, game) = Open(0);
+        var screen = game.StagePlay!;
+        screen.Session.Presenter.ShowWarning(true);
+        headless.StepFrames(10);
+        Assert.Contains(headless.Renderer.NineSlices, IsDangerBand);
+        Assert.True(headless.Renderer.HasText("Danger!"));
+
+        switch (next)
+        {
+            case "retry": screen.StartStage(0); break;
+            case "next stage": screen.StartStage(1); break;
+            default: screen.StartEndless(); break;
+        }
+
+        headless.StepFrames(3);
+        Assert.DoesNotContain(headless.Renderer.NineSlices, IsDangerBand);
+        Assert.False(headless.Renderer.HasText("Danger!"));
+    }
+
+    private static bool IsDangerBand(NineSliceDraw d) =>
+        d.Color.A > 0 && d.Color.WithAlpha(1f) == PlayfieldSkin.Warning.WithAlpha(1f);
 }

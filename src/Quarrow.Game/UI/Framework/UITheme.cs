@@ -13,6 +13,7 @@ public sealed class UITheme
 {
     private UITheme()
     {
+        Game = new GameScreenTheme(Colors);
     }
 
     public static UITheme Default { get; } = new();
@@ -35,6 +36,9 @@ public sealed class UITheme
     public CloudTheme Cloud { get; } = new();
 
     public TickTheme Tick { get; } = new();
+
+    /// <summary>The game screen's own sizes and timings.</summary>
+    public GameScreenTheme Game { get; }
 }
 
 /// <summary>The palette.</summary>

@@ -37,6 +37,22 @@ public static partial class Constant
     public const int AudEffID_GameItemAllBlockHPHalf = 11;
     public const int AudEffID_UndoAnimClock = 21;
     public const int AudEffID_ItemIronBlock = 22;
+    public const int AudEffID_UIGameFail = 7;
+    public const int AudEffID_UIGameSuccess = 8;
+    public const int AudEffID_UIRewardGet = 9;
+    public const int AudEffID_UIResultGetStar = 14;
+    public const int AudEffID_UIGameGetStarShort = 17;
+
+    /// <summary>The stage whose start shows the aiming hint, the one whose start explains the items, the one whose clear asks for a rating (indices).</summary>
+    public const int GameIntroHelpShowStageIndex = 0;
+    public const int GameItemHelpShowStageIndex = 4;
+    public const int RatingOpenStageIndex = 14;
+
+    /// <summary>What the result screens fall back on when the game's tables give nothing: stars a star reward takes, its gold, a video's gold, an item's price.</summary>
+    public const int DefaultStarRewardRequireCount = 30;
+    public const int DefaultStarRewardGoldQuantity = 100;
+    public const int DefaultVideoGoldQuantity = 10;
+    public const int DefaultItemGoldPrice = 100;
 
     /// <summary>The camera's place when it is not shaking.</summary>
     public static readonly System.Numerics.Vector3 CameraRestPosition = new(0f, 0f, -10f);

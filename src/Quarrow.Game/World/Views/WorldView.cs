@@ -20,6 +20,12 @@ public sealed class WorldView : Node, IWorldPresenter
     /// <summary>Real seconds during which a started effect is not started again.</summary>
     public const double SoundHoldingPeriod = SoundManager.HoldingPeriod;
 
+    /// <summary>
+    /// From the firing line down to the danger sign's middle: the sign sits between the board's edge and the top of
+    /// the aiming strip, where the strip's buttons leave it (and its pulse) in full view.
+    /// </summary>
+    public const float WarningSignDrop = 0.35f;
+
     private readonly GameManager _session;
     private readonly ISoundOutput _sound;
     private readonly Node _bricks;
@@ -114,8 +120,8 @@ public sealed class WorldView : Node, IWorldPresenter
         _firingBall = AddChild(new SpriteNode("FiringBall", "shape/circle") { SortingOrder = 13 });
         _counter = AddChild(new TextNode("BallCounter") { Style = new TextStyle(GameFonts.Bold, 0.28f, skin.Ink), Align = TextAlign.Center, SortingOrder = 14 });
 
-        // The warning sign under the board.
-        _warning = AddChild(new Node("WarningSign") { LocalPosition = new Vector2(-2.75f, floor - 0.55f), SortingOrder = 30 });
+        // The warning sign under the board, in the gap above the aiming strip (lower, the item buttons covered it).
+        _warning = AddChild(new Node("WarningSign") { LocalPosition = new Vector2(-2.75f, floor - WarningSignDrop), SortingOrder = 30 });
         _warning.AddChild(new SpriteNode("Triangle", "shape/triangle") { Size = new Vector2(0.56f, 0.48f), Color = PlayfieldSkin.Warning, SortingOrder = 30 });
         _warning.AddChild(new TextNode("Mark", "!") { Style = new TextStyle(GameFonts.Bold, 0.3f, Color32.White), LocalPosition = new Vector2(0f, -0.05f), SortingOrder = 31 });
         _warning.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.26f, PlayfieldSkin.Warning), Align = TextAlign.Left, LocalPosition = new Vector2(0.38f, -0.01f), SortingOrder = 31 }).Localize("UI_DANGER");
@@ -160,8 +166,10 @@ public sealed class WorldView : Node, IWorldPresenter
         _starMarks[2].LocalPosition = new Vector2(2.2f, barY);
         _starMarks[0].Active = false;
         _ballColor = PlayfieldSkin.BallColor(_session.SelectedBallData.SpritePath);
-        _warning.Active = false;
-        _warningOn = false;
+        // A new stage or a retry starts with no brick near the floor: the sign and its band go.
+        ShowWarning(false);
+        _warningTime = 0f;
+        _warning.LocalScale = Vector2.One;
         _speedSign.Active = false;
     }
 

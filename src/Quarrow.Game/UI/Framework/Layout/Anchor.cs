@@ -39,7 +39,7 @@ public readonly record struct Insets(float Left, float Top, float Right, float B
 
     public static Insets Symmetric(float horizontal, float vertical) => new(horizontal, vertical, horizontal, vertical);
 
-    /// <summary>Room on one edge only.</summary>
+    /// <summary>Room kept at one edge only (a title's drop below the top, a button's distance from the right).</summary>
     public static Insets FromLeft(float v) => new(v, 0f, 0f, 0f);
 
     public static Insets FromTop(float v) => new(0f, v, 0f, 0f);
@@ -47,6 +47,9 @@ public readonly record struct Insets(float Left, float Top, float Right, float B
     public static Insets FromRight(float v) => new(0f, 0f, v, 0f);
 
     public static Insets FromBottom(float v) => new(0f, 0f, 0f, v);
+
+    /// <summary>Room kept at the right and top edges (a badge in a button's corner).</summary>
+    public static Insets FromTopRight(float right, float top) => new(0f, top, right, 0f);
 
     /// <summary>Room over and under, none at the sides (a column down a plate).</summary>
     public static Insets Vertically(float top, float bottom) => new(0f, top, 0f, bottom);

@@ -11,16 +11,13 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>Numbers of the game screen.</summary>
 public static class GameScreenConstants
 {
-    public const int GameIntroHelpShowStageIndex = 0;
-    public const int GameItemHelpShowStageIndex = 4;
-    public const int AudEffID_UIGameFail = 7;
-    public const int AudEffID_UIGameSuccess = 8;
-    public const int AudEffID_UIRewardGet = 9;
-    public const int AudEffID_UIResultGetStar = 14;
-    public const int AudEffID_UIGameGetStarShort = 17;
-
-    /// <summary>A score mark's sound follows its lighting by this long.</summary>
-    public const float StarMarkSoundDelay = 0.7f;
+    public const int GameIntroHelpShowStageIndex = Constant.GameIntroHelpShowStageIndex;
+    public const int GameItemHelpShowStageIndex = Constant.GameItemHelpShowStageIndex;
+    public const int AudEffID_UIGameFail = Constant.AudEffID_UIGameFail;
+    public const int AudEffID_UIGameSuccess = Constant.AudEffID_UIGameSuccess;
+    public const int AudEffID_UIRewardGet = Constant.AudEffID_UIRewardGet;
+    public const int AudEffID_UIResultGetStar = Constant.AudEffID_UIResultGetStar;
+    public const int AudEffID_UIGameGetStarShort = Constant.AudEffID_UIGameGetStarShort;
 }
 
 /// <summary>The names of the sprites rendered from content/sprites (see content/README.md).</summary>
@@ -29,6 +26,9 @@ public static class GameSprites
     public const string Coin = "ui/coin";
     public const string Star = "ui/star";
     public const string StarEmpty = "ui/star_empty";
+
+    /// <summary>The star not earned at the size the result shows it (the icon size would be blown up and blur).</summary>
+    public const string StarEmptyLarge = "ui/star_empty_large";
     public const string ItemHalf = "ui/item_half";
     public const string ItemLaser = "ui/item_laser";
     public const string ItemIron = "ui/item_iron";
@@ -70,13 +70,13 @@ public static class GameText
     public static string Get(Localization texts, string key)
     {
         var text = texts.GetLocalizeText(key);
-        return text.Length > 0 ? text : key;
+        return text is not "" ? text : key;
     }
 
     public static string Format(Localization texts, string key, params object?[] args)
     {
         var text = texts.Format(key, args);
-        return text.Length > 0 ? text : key;
+        return text is not "" ? text : key;
     }
 }
 
@@ -120,8 +120,9 @@ public sealed class ButtonPressLook : Behaviour
 
         _pressed = pressed;
         _plate.Sprite = pressed ? GameSprites.ButtonPressed : GameSprites.Button;
-        _plate.LocalScale = pressed ? new Vector2(0.97f) : Vector2.One;
-        _content.LocalPosition = pressed ? _contentRest + new Vector2(0f, -0.04f) : _contentRest;
+        var look = UITheme.Default.Game.Buttons;
+        _plate.LocalScale = pressed ? new Vector2(look.PressScale) : Vector2.One;
+        _content.LocalPosition = pressed ? _contentRest + look.PressSink : _contentRest;
     }
 }
 
@@ -132,17 +133,18 @@ public static class GameButton
     /// A button centred at <paramref name="position"/>. With an icon and a label the icon sits left of the label;
     /// with only an icon it fills the plate. The label is a literal; call <see cref="LocalizeLabel"/> for a text key.
     /// </summary>
-    public static UIButton Create(Node parent, string name, string label, string? icon, Vector2 position, Vector2 size, Color32 color, Action? onClick = null, float textSize = 0.34f, Color32? textColor = null)
+    public static UIButton Create(Node parent, string name, string label, string? icon, Vector2 position, Vector2 size, Color32 color, Action? onClick = null, float? textSize = null, Color32? textColor = null)
     {
-        var button = UIButton.Create(parent, name, label, position, size, color, onClick, textSize, textColor);
+        var look = Look;
+        var button = UIButton.Create(parent, name, label, position, size, color, onClick, textSize ?? UITheme.Default.Text.Button.Size, textColor);
         button.Plate.Sprite = GameSprites.Button;
-        button.Plate.Border = new Vector4(Math.Min(0.26f, Math.Min(size.X, size.Y) * 0.32f));
+        button.Plate.Border = new Vector4(Math.Min(look.Corner, Math.Min(size.X, size.Y) * look.CornerShare));
         var content = button.Node.AddChild(new Node("Content"));
         button.Label.SetParent(content);
-        button.Label.Style = button.Label.Style with { Outline = 0.02f, OutlineColor = new Color32(0, 0, 0, 60) };
+        button.Label.Style = button.Label.Style with { Outline = look.LabelOutline, OutlineColor = look.LabelOutlineColor };
         if (icon is not null)
         {
-            var iconSize = Math.Min(size.Y * 0.72f, size.X * 0.8f);
+            var iconSize = Math.Min(size.Y * look.IconShareOfHeight, size.X * look.IconShareOfWidth);
             content.AddChild(new SpriteNode("Icon", icon) { Size = new Vector2(iconSize), Color = Color32.White });
         }
 
@@ -174,6 +176,8 @@ public static class GameButton
         return button;
     }
 
+    private static GameButtonLook Look => UITheme.Default.Game.Buttons;
+
     // With a label the icon sits at the left and the label fills the rest; alone, the icon is centred.
     private static void Layout(UIButton button, Vector2 size)
     {
@@ -182,16 +186,21 @@ public static class GameButton
             return;
         }
 
-        var iconSize = icon.Size.X;
         var hasLabel = !string.IsNullOrEmpty(button.Label.Text) || button.Label.GetBehaviour<LocalizedText>() is not null;
-        var iconX = hasLabel ? (-size.X * 0.5f) + (iconSize * 0.5f) + 0.14f : 0f;
-        icon.LocalPosition = new Vector2(iconX, 0f);
-        if (hasLabel)
+        if (!hasLabel)
         {
-            var left = iconX + (iconSize * 0.5f);
-            button.Label.LocalPosition = new Vector2((left + (size.X * 0.5f)) * 0.5f, 0f);
-            button.Label.MaxWidth = (size.X * 0.5f) - left - 0.1f;
+            icon.LocalPosition = Vector2.Zero;
+            return;
         }
+
+        // The icon its inset from the left edge; the label in the middle of the room right of it, short of its inset.
+        var half = size.X * 0.5f;
+        var iconHalf = icon.Size.X * 0.5f;
+        var iconX = -half + iconHalf + Look.IconInset;
+        icon.LocalPosition = Vector2.UnitX * iconX;
+        var left = iconX + iconHalf;
+        button.Label.LocalPosition = Vector2.UnitX * ((left + half) * 0.5f);
+        button.Label.MaxWidth = half - left - Look.LabelInset;
     }
 
     public static SpriteNode? Icon(this UIButton button) => button.Node.FindChild("Content")?.FindChild("Icon") as SpriteNode;
@@ -211,15 +220,20 @@ public static class GamePanels
     public static readonly Color32 Slate = UITheme.Default.Colors.Slate;
     public static readonly Color32 Gold = UITheme.Default.Colors.Gold;
 
+    private static GameButtonLook Look => UITheme.Default.Game.Buttons;
+
+    /// <summary>Large text is drawn in the display font, the rest in bold.</summary>
+    private static string FontFor(float size) => size >= Look.DisplayTextFrom ? GameFonts.Display : GameFonts.Bold;
+
     /// <summary>A framed plate of <paramref name="size"/> drawn from the panel sprite.</summary>
     public static NineSliceNode Plate(Node parent, string name, Vector2 size, Color32 color, Vector2 position = default) =>
-        parent.AddChild(new NineSliceNode(name, GameSprites.Panel) { Size = size, Border = new Vector4(0.42f), Color = color, LocalPosition = position });
+        parent.AddChild(new NineSliceNode(name, GameSprites.Panel) { Size = size, Border = new Vector4(Look.PanelCorner), Color = color, LocalPosition = position });
 
     /// <summary>A label whose text is the key's text in the player's language.</summary>
-    public static TextNode Text(Node parent, string name, string key, Vector2 position, float size, Color32 color, float maxWidth = 6f, string? font = null)
+    public static TextNode Text(Node parent, string name, string key, Vector2 position, float size, Color32 color, float? maxWidth = null, string? font = null)
     {
-        var node = parent.AddChild(new TextNode(name) { LocalPosition = position, Style = new TextStyle(font ?? (size >= 0.5f ? GameFonts.Display : GameFonts.Bold), size, color), MaxWidth = maxWidth });
-        if (key.Length > 0)
+        var node = parent.AddChild(new TextNode(name) { LocalPosition = position, Style = new TextStyle(font ?? FontFor(size), size, color), MaxWidth = maxWidth ?? Look.TextWidth });
+        if (key is not "")
         {
             node.Localize(key);
         }
@@ -230,7 +244,7 @@ public static class GamePanels
     /// <summary>A label that shows a literal (a number) in the player's language's font.</summary>
     public static TextNode Number(Node parent, string name, Vector2 position, float size, Color32 color, TextAlign align = TextAlign.Center)
     {
-        var node = parent.AddChild(new TextNode(name, "0") { LocalPosition = position, Style = new TextStyle(size >= 0.5f ? GameFonts.Display : GameFonts.Bold, size, color), Align = align });
+        var node = parent.AddChild(new TextNode(name, "0") { LocalPosition = position, Style = new TextStyle(FontFor(size), size, color), Align = align });
         node.FollowLanguageFont();
         return node;
     }

@@ -14,7 +14,6 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public sealed class ReplayControls
 {
-    private const float StripY = UIGameMainPanel.StripY;
     private const float Pitch = 1.3f;                 // speed button to speed button, middle to middle
     private const float FinishedY = 1.0f;             // the "finished" line, over the board's middle
     private static ReadOnlySpan<int> Speeds => [1, 2, 4];
@@ -29,28 +28,28 @@ public sealed class ReplayControls
     private int _shownSpeed = -1;
     private bool _shownEnd;
 
-    private ReplayControls(Node hud, Action leave, Action again)
+    private ReplayControls(Node hud, Action leave, Action again, float stripY, Vector2 leaveAt)
     {
         _root = hud.AddChild(new Node("UIReplayGroup"));
         _playing = _root.AddChild(new Node("Playing"));
-        PauseBtn = GameButton.Create(_playing, "ReplayPauseBtn", string.Empty, GameSprites.Pause, new Vector2(-2.75f, StripY), SmallSize, GamePanels.Slate, TogglePause);
+        PauseBtn = GameButton.Create(_playing, "ReplayPauseBtn", string.Empty, GameSprites.Pause, new Vector2(-2.75f, stripY), SmallSize, GamePanels.Slate, TogglePause);
         for (var i = 0; i < Speeds.Length; i++)
         {
             var speed = Speeds[i];
-            _speedButtons[i] = GameButton.Create(_playing, $"ReplaySpeedBtn{speed}", $"×{speed}", null, new Vector2(-2.75f + (Pitch * (i + 1)), StripY), SmallSize, GamePanels.Blue, () => SetSpeed(speed), 0.36f);
+            _speedButtons[i] = GameButton.Create(_playing, $"ReplaySpeedBtn{speed}", $"×{speed}", null, new Vector2(-2.75f + (Pitch * (i + 1)), stripY), SmallSize, GamePanels.Blue, () => SetSpeed(speed), 0.36f);
             _speedButtons[i].Label.FollowLanguageFont();
         }
 
-        EndBtn = GameButton.Create(_playing, "ReplayEndBtn", string.Empty, GameSprites.Play, new Vector2(2.65f, StripY), new Vector2(1.5f, 0.98f), GamePanels.Orange, () => _screen?.SkipToEnd(), 0.3f).LocalizeLabel("UI_REPLAY_END");
+        EndBtn = GameButton.Create(_playing, "ReplayEndBtn", string.Empty, GameSprites.Play, new Vector2(2.65f, stripY), new Vector2(1.5f, 0.98f), GamePanels.Orange, () => _screen?.SkipToEnd(), 0.3f).LocalizeLabel("UI_REPLAY_END");
 
         _ended = _root.AddChild(new Node("Ended"));
-        AgainBtn = GameButton.Create(_ended, "ReplayAgainBtn", string.Empty, GameSprites.Retry, new Vector2(-1.2f, StripY), new Vector2(3.6f, 0.98f), GamePanels.Green, again, 0.34f).LocalizeLabel("UI_REPLAY_AGAIN");
-        HomeBtn = GameButton.Create(_ended, "ReplayHomeBtn", string.Empty, GameSprites.Home, new Vector2(1.95f, StripY), new Vector2(2.5f, 0.98f), GamePanels.Slate, leave, 0.34f).LocalizeLabel("UI_HOME");
+        AgainBtn = GameButton.Create(_ended, "ReplayAgainBtn", string.Empty, GameSprites.Retry, new Vector2(-1.2f, stripY), new Vector2(3.6f, 0.98f), GamePanels.Green, again, 0.34f).LocalizeLabel("UI_REPLAY_AGAIN");
+        HomeBtn = GameButton.Create(_ended, "ReplayHomeBtn", string.Empty, GameSprites.Home, new Vector2(1.95f, stripY), new Vector2(2.5f, 0.98f), GamePanels.Slate, leave, 0.34f).LocalizeLabel("UI_HOME");
         _finished = _ended.AddChild(new TextNode("ReplayFinishedText") { LocalPosition = new Vector2(0f, FinishedY), Style = new TextStyle(GameFonts.Bold, 0.42f, hud.Resolve<UISkin>().ScreenText), Align = TextAlign.Center });
         _finished.Localize("UI_REPLAY_FINISHED");
 
         // The top-left corner leaves the replay at any time.
-        LeaveBtn = GameButton.Create(_root, "ReplayLeaveBtn", string.Empty, GameSprites.Close, new Vector2(-3.1f, 5.95f), new Vector2(0.7f, 0.66f), GamePanels.Slate, leave);
+        LeaveBtn = GameButton.Create(_root, "ReplayLeaveBtn", string.Empty, GameSprites.Close, leaveAt, UITheme.Default.Game.Hud.TopButton, GamePanels.Slate, leave);
         _root.Active = false;
     }
 
@@ -68,7 +67,9 @@ public sealed class ReplayControls
 
     public bool IsShown => _root.Active;
 
-    public static ReplayControls Create(Node hud, Action leave, Action again) => new(hud, leave, again);
+    /// <param name="stripY">The middle of the strips the controls stand in for.</param>
+    /// <param name="leaveAt">Where the pause button is (the leave button takes its place).</param>
+    public static ReplayControls Create(Node hud, Action leave, Action again, float stripY, Vector2 leaveAt) => new(hud, leave, again, stripY, leaveAt);
 
     /// <summary>Shows the controls for the replay watched on <paramref name="screen"/>.</summary>
     public void Sync(StagePlayScreen screen)

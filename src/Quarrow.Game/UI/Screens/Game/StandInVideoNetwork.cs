@@ -7,6 +7,7 @@ using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.Services.Ads;
 
 namespace Quarrow.Game.UI.Screens.Game;
@@ -34,8 +35,11 @@ public enum StandInVideoBehaviour
 public sealed class StandInVideoNetwork : IRewardedVideoNetwork
 {
     public const string EnvironmentVariable = "QUARROW_ADS";
-    public const float VideoSeconds = 5f;
-    public const float CutShortSeconds = 1.5f;
+
+    /// <summary>How long a video plays, and when a cut-short one stops.</summary>
+    public static float VideoSeconds => UITheme.Default.Game.Video.Seconds;
+
+    public static float CutShortSeconds => UITheme.Default.Game.Video.CutShortSeconds;
 
     /// <param name="scene">The run's scene, which the panel covers; null: videos fail to show.</param>
     public StandInVideoNetwork(StandInVideoBehaviour behaviour, Scene? scene)
@@ -106,7 +110,7 @@ public sealed class StandInVideoPanel : Behaviour
     private float _elapsed;
     private bool _done;
     private TextNode _count = null!;
-    private NineSliceNode _fill = null!;
+    private FillBar _bar = null!;
 
     public UIButton SkipButton { get; private set; } = null!;
 
@@ -116,15 +120,20 @@ public sealed class StandInVideoPanel : Behaviour
     {
         var node = parent.AddChild(new Node("StandInVideoPanel"));
         var texts = node.Resolve<Localization>();
-        var shade = node.AddChild(new NineSliceNode("Backdrop", "shape/rect") { Size = new Vector2(40f, 40f), Color = Color32.FromHex("#101218") });
+        var theme = UITheme.Default;
+        var look = theme.Game.Video;
+        var colors = theme.Colors;
+        var shade = node.AddChild(new NineSliceNode("Backdrop", "shape/rect") { Size = look.Backdrop, Color = look.BackdropColor });
         shade.AddBehaviour(new HitArea(shade.Size));
-        node.AddChild(new SpriteNode("Icon", GameSprites.Video) { Size = new Vector2(2.4f, 2.4f), LocalPosition = new Vector2(0f, 2.2f), Color = Color32.White });
-        node.AddChild(new TextNode("Title", GameText.Get(texts, "UI_WATCH_VIDEO")) { Style = new TextStyle(GameFonts.Display, 0.6f, Color32.White), LocalPosition = new Vector2(0f, 0.6f), MaxWidth = 6.6f });
+
+        // Down the middle of the window: the icon, the title, the count and its bar; Skip at the top right.
+        node.AddChild(new SpriteNode("Icon", GameSprites.Video) { Size = new Vector2(look.Icon), LocalPosition = Vector2.UnitY * look.IconRise, Color = Color32.White });
+        node.AddChild(new TextNode("Title", GameText.Get(texts, "UI_WATCH_VIDEO")) { Style = new TextStyle(GameFonts.Display, look.TitleSize, Color32.White), LocalPosition = Vector2.UnitY * look.TitleRise, MaxWidth = look.TitleWidth });
         var panel = node.AddBehaviour(new StandInVideoPanel { _events = events, _cutAt = cutShortAfter });
-        panel._count = node.AddChild(new TextNode("Count") { Style = new TextStyle(GameFonts.Display, 1.2f, Color32.FromHex("#F2CC8F")), LocalPosition = new Vector2(0f, -0.7f) });
-        node.AddChild(new NineSliceNode("Track", GameSprites.Bar) { Size = new Vector2(5f, 0.3f), Border = new Vector4(0.15f), Color = Color32.FromHex("#3D405B"), LocalPosition = new Vector2(0f, -1.8f) });
-        panel._fill = node.AddChild(new NineSliceNode("Fill", GameSprites.Bar) { Size = new Vector2(0.3f, 0.3f), Border = new Vector4(0.15f), Color = UIStyle.Accent, LocalPosition = new Vector2(-2.35f, -1.8f) });
-        panel.SkipButton = GameButton.Create(node, "SkipBtn", GameText.Get(texts, "UI_CLOSE"), null, new Vector2(2.3f, 5.6f), new Vector2(2.2f, 0.8f), Color32.FromHex("#5A5F7A"), panel.Skip, 0.3f);
+        panel._count = node.AddChild(new TextNode("Count") { Style = new TextStyle(GameFonts.Display, look.CountSize, colors.Sun), LocalPosition = Vector2.UnitY * -look.CountDrop });
+        panel._bar = new FillBar(node, "Track", "Fill", GameSprites.Bar, look.Bar, Vector2.UnitY * -look.BarDrop, colors.Deep, colors.Accent);
+        var skip = Place.In(theme.Sizes.Canvas, Anchor.TopRight, look.SkipButton, Insets.FromTopRight(look.SkipInset.X, look.SkipInset.Y));
+        panel.SkipButton = GameButton.Create(node, "SkipBtn", GameText.Get(texts, "UI_CLOSE"), null, skip, look.SkipButton, colors.Slate, panel.Skip, look.SkipTextSize);
         UIStyle.SetSortingLayer(node, SortingLayer);
         panel.Refresh();
         return panel;
@@ -159,9 +168,7 @@ public sealed class StandInVideoPanel : Behaviour
     private void Refresh()
     {
         _count.Text = ((int)MathF.Ceiling(Remaining)).ToString(CultureInfo.InvariantCulture);
-        var width = 0.3f + (4.7f * Math.Clamp(_elapsed / StandInVideoNetwork.VideoSeconds, 0f, 1f));
-        _fill.Size = new Vector2(width, 0.3f);
-        _fill.LocalPosition = new Vector2(-2.5f + (width * 0.5f), _fill.LocalPosition.Y);
+        _bar.Show(_elapsed / StandInVideoNetwork.VideoSeconds);
     }
 
     private void Finish(bool earned)

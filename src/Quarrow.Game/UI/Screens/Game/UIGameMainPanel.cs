@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Quarrow.Engine;
@@ -9,6 +8,7 @@ using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -22,19 +22,13 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public sealed class UIGameMainPanel : UIPanel
 {
-    public const float StripY = -5.45f;
-    public const float SliderHalfWidth = 2.35f;
-    public const float SliderCenterX = -0.45f;
+    private readonly UIButton[] _itemButtons = new UIButton[GameItemIds.All.Count];
+    private readonly TextNode[] _itemCounts = new TextNode[GameItemIds.All.Count];
+    private readonly SpriteNode[] _stars = new SpriteNode[StageResultRules.ScoreStarRankCount];
+    private readonly float[] _starPop = new float[StageResultRules.ScoreStarRankCount];
 
-    private static readonly ImmutableArray<Color32> ItemColors = [GamePanels.Blue, Color32.FromHex("#D9506A"), GamePanels.Slate, GamePanels.Gold];
-
-    private readonly UIButton[] _itemButtons = new UIButton[4];
-    private readonly TextNode[] _itemCounts = new TextNode[4];
-    private readonly SpriteNode[] _stars = new SpriteNode[3];
-    private readonly float[] _starPop = new float[3];
-
-    // Seconds until a lit mark's sound; below 0: none due.
-    private readonly float[] _starSound = [-1f, -1f, -1f];
+    // Time until a lit mark's sound; none while none is due.
+    private readonly float?[] _starSound = new float?[StageResultRules.ScoreStarRankCount];
     private Action<UIPopup>? _onPopupOpened;
     private PopupStack? _popupStack;
     private Node _top = null!;
@@ -44,7 +38,7 @@ public sealed class UIGameMainPanel : UIPanel
     private TextNode _score = null!;
     private TextNode _endlessScore = null!;
     private TextNode _best = null!;
-    private NineSliceNode _barFill = null!;
+    private FillBar _bar = null!;
     private TextNode _gold = null!;
     private Node _aimStrip = null!;
     private Node _itemGroup = null!;
@@ -56,14 +50,14 @@ public sealed class UIGameMainPanel : UIPanel
     private float _barVelocity;
     private int _lastRankCount;
     private float _firstStarDelay;
-    private long _captionKey = long.MaxValue;
+    private (bool Endless, int Number, int Best)? _captionKey;
     private long _scoreShown = long.MinValue;
     private long _goldShown = long.MinValue;
-    private float _stripBlend;
+    private bool _gathering;
     private Node?[] _fieldHeader = [];
     private int _goldOverlays;
     private int _hudLayer = UIStyle.HudLayer;
-    private readonly long[] _itemCountShown = [long.MinValue, long.MinValue, long.MinValue, long.MinValue];
+    private readonly long[] _itemCountShown = [.. GameItemIds.All.Select(_ => long.MinValue)];
     private float _aimStripAlpha;
 
     /// <summary>Parent of the play field's objects.</summary>
@@ -114,7 +108,7 @@ public sealed class UIGameMainPanel : UIPanel
     /// <summary>Slider aiming angle in degrees, −85 … 85 (negative: left).</summary>
     public float LerpValue { get; private set; }
 
-    public float SliderRatio { get; private set; } = 0.5f;
+    public float SliderRatio { get; private set; } = UIMotion.ToRatio(0f);
 
     /// <summary>The slider's touch area is held (<c>UIBallControllerPanel.IsPointerDown</c>).</summary>
     public bool IsPointerDown { get; private set; }
@@ -127,9 +121,14 @@ public sealed class UIGameMainPanel : UIPanel
     /// <summary>Star marks lit, for the screen and tests.</summary>
     public bool IsStarLit(int index) => _stars[index].Sprite == GameSprites.Star;
 
-    public bool IsAimStripShown => _aimStrip.Active && _stripBlend < 0.5f;
+    public bool IsAimStripShown => _aimStrip.Active && !_gathering;
 
-    public bool IsGatherStripShown => _gatherStrip.Active && _stripBlend >= 0.5f;
+    public bool IsGatherStripShown => _gatherStrip.Active && _gathering;
+
+    /// <summary>Half the slider's track: the knob's farthest from the middle.</summary>
+    public static float SliderHalfWidth => Look.SliderTrack.X / 2f;
+
+    private static HudLook Look => UITheme.Default.Game.Hud;
 
     public string HelpText => _help.Text;
 
@@ -155,69 +154,116 @@ public sealed class UIGameMainPanel : UIPanel
     private void Build(Node hud)
     {
         var skin = hud.Resolve<UISkin>();
-        _top = hud.AddChild(new Node("Top"));
-        PauseButton = GameButton.Create(_top, "PauseBtn", string.Empty, GameSprites.Pause, new Vector2(-3.1f, 5.95f), new Vector2(0.7f, 0.66f), GamePanels.Slate, OnClickPauseBtn);
-        ColorChangeBtn = GameButton.Create(_top, "ColorChangeBtn", string.Empty, GameSprites.Night, new Vector2(-2.3f, 5.95f), new Vector2(0.7f, 0.66f), GamePanels.Purple, OnClickColorChangeBtn);
-        GoldBtn = GameButton.Create(_top, "GoldBtn", string.Empty, null, new Vector2(2.6f, 5.95f), new Vector2(1.75f, 0.64f), Color32.FromHex("#3D405B"), () => OnClickGoldBtn());
-        GoldBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(0.52f), LocalPosition = new Vector2(-0.6f, 0f) });
-        GoldBtn.Node.AddChild(new SpriteNode("Plus", GameSprites.Plus) { Size = new Vector2(0.36f), LocalPosition = new Vector2(0.66f, 0f) });
-        _gold = GamePanels.Number(GoldBtn.Node, "GoldText", new Vector2(0.03f, 0f), 0.3f, Color32.White);
-        _caption = GamePanels.Number(_top, "StageText", new Vector2(0.05f, 5.95f), 0.34f, skin.ScreenText);
+        var theme = UITheme.Default;
+        var colors = theme.Colors;
+        var canvas = theme.Sizes.Canvas;
+        var across = new Vector2(canvas.X, 0f);
 
+        // The top bar: pause and the Day/Night switch from the left, the gold display at the right, the caption between.
+        var top = Place.In(canvas, Anchor.Top, Vector2.Zero, Insets.FromTop(Look.TopBarDrop));
+        _top = hud.AddChild(new Node("Top"));
+        PauseButton = GameButton.Create(_top, "PauseBtn", string.Empty, GameSprites.Pause, Vector2.Zero, Look.TopButton, colors.Slate, OnClickPauseBtn);
+        ColorChangeBtn = GameButton.Create(_top, "ColorChangeBtn", string.Empty, GameSprites.Night, Vector2.Zero, Look.TopButton, colors.Purple, OnClickColorChangeBtn);
+        StackLayout.Row(Look.TopButtonGap, Insets.FromLeft(Look.TopBarInset), StackJustify.Start)
+            .Add(PauseButton.Node, Look.TopButton).Add(ColorChangeBtn.Node, Look.TopButton).Arrange(across, top);
+        var gold = Look.GoldButton;
+        GoldBtn = GameButton.Create(_top, "GoldBtn", string.Empty, null, top + Place.In(across, Anchor.Right, gold, Insets.FromRight(Look.GoldInset)), gold, colors.Deep, () => OnClickGoldBtn());
+        var coin = new Vector2(Look.GoldCoin);
+        var plus = new Vector2(Look.GoldPlus);
+        GoldBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = coin, LocalPosition = Place.In(gold, Anchor.Left, coin, Insets.FromLeft(Look.GoldCoinInset)) });
+        GoldBtn.Node.AddChild(new SpriteNode("Plus", GameSprites.Plus) { Size = plus, LocalPosition = Place.In(gold, Anchor.Right, plus, Insets.FromRight(Look.GoldPlusInset)) });
+        _gold = GamePanels.Number(GoldBtn.Node, "GoldText", Vector2.UnitX * Look.GoldTextShift, Look.GoldTextSize, Color32.White);
+        _caption = GamePanels.Number(_top, "StageText", top + (Vector2.UnitX * Look.CaptionShift), Look.CaptionSize, skin.ScreenText);
+
+        // The score, and under it the star bar (a stage) or the best (endless).
+        var score = Place.In(canvas, Anchor.Top, Vector2.Zero, Insets.FromTop(Look.ScoreDrop));
+        var bar = Place.In(canvas, Anchor.Top, Vector2.Zero, Insets.FromTop(Look.BarDrop));
         _stageGroup = hud.AddChild(new Node("NormalModeRTTrans"));
-        _score = GamePanels.Number(_stageGroup, "ScoreText", new Vector2(0f, 5.12f), 0.66f, skin.ScreenText);
-        _stageGroup.AddChild(new NineSliceNode("ScoreBar", GameSprites.Bar) { Size = new Vector2(4.6f, 0.22f), Border = new Vector4(0.11f), Color = Color32.Black.WithAlpha(0.16f), LocalPosition = new Vector2(0f, 4.5f) });
-        _barFill = _stageGroup.AddChild(new NineSliceNode("ScoreBarFill", GameSprites.Bar) { Size = new Vector2(0.22f, 0.22f), Border = new Vector4(0.11f), Color = GamePanels.Gold, LocalPosition = new Vector2(-2.19f, 4.5f) });
-        for (var i = 0; i < 3; i++)
+        _score = GamePanels.Number(_stageGroup, "ScoreText", score, Look.ScoreSize, skin.ScreenText);
+        _bar = new FillBar(_stageGroup, "ScoreBar", "ScoreBarFill", GameSprites.Bar, Look.Bar, bar, Look.BarTrack, colors.Gold);
+        for (var i = 0; i < _stars.Length; i++)
         {
-            _stars[i] = _stageGroup.AddChild(new SpriteNode($"ScoreStar{i}", GameSprites.StarEmpty) { Size = new Vector2(0.5f), LocalPosition = new Vector2(-2.3f + (2.3f * (i + 1)), 4.52f) });
+            _stars[i] = _stageGroup.AddChild(new SpriteNode($"ScoreStar{i}", GameSprites.StarEmpty) { Size = new Vector2(Look.StarMark) });
         }
+
+        PlaceStarMarks(UIMotion.ToRatio(0f));
 
         _endlessGroup = hud.AddChild(new Node("InfinityModeRTTrans"));
-        _endlessScore = GamePanels.Number(_endlessGroup, "InfinityModeScoreText", new Vector2(0f, 5.12f), 0.66f, skin.ScreenText);
-        _best = _endlessGroup.AddChild(new TextNode("InfinityModeBestScoreText") { LocalPosition = new Vector2(0f, 4.5f), Style = new TextStyle(GameFonts.Bold, 0.28f, skin.ScreenSubText) });
+        _endlessScore = GamePanels.Number(_endlessGroup, "InfinityModeScoreText", score, Look.ScoreSize, skin.ScreenText);
+        _best = _endlessGroup.AddChild(new TextNode("InfinityModeBestScoreText") { LocalPosition = bar, Style = new TextStyle(GameFonts.Bold, Look.BestSize, skin.ScreenSubText) });
         _best.FollowLanguageFont();
 
-        // The aiming strip: the item buttons or the slider, and the toggle between them.
+        // The aiming strip: the item buttons or the slider, and the toggle between them at the right.
+        var strip = Place.In(canvas, Anchor.Bottom, Vector2.Zero, Insets.FromBottom(Look.StripLift));
         _aimStrip = hud.AddChild(new Node("UIShootingGroup"));
         _itemGroup = _aimStrip.AddChild(new Node("UIShootingItemGroup"));
-        for (var i = 0; i < 4; i++)
+        var item = Look.ItemButton;
+        var items = StackLayout.Row(Look.ItemGap, Insets.FromLeft(Look.ItemsInset), StackJustify.Start);
+        var badge = new Vector2(Look.Badge);
+        var badgeAt = Place.In(item, Anchor.TopRight, Vector2.Zero, Anchor.Center, padding: Insets.FromTopRight(Look.BadgeInset, Look.BadgeInset));
+        for (var i = 0; i < _itemButtons.Length; i++)
         {
             var slot = i;
-            var b = GameButton.Create(_itemGroup, $"ItemUseBtn{i}", string.Empty, GameSprites.ItemIcons[i], new Vector2(-2.75f + (1.3f * i), StripY), new Vector2(1.18f, 0.98f), ItemColors[i], () => OnClickItemUseBtn(slot));
+            var b = GameButton.Create(_itemGroup, $"ItemUseBtn{i}", string.Empty, GameSprites.ItemIcons[i], Vector2.Zero, item, Look.ItemColors[i], () => OnClickItemUseBtn(slot));
             _itemButtons[i] = b;
-            b.Node.AddChild(new SpriteNode("Badge", "shape/circle") { Size = new Vector2(0.42f), LocalPosition = new Vector2(0.46f, 0.36f), Color = Color32.FromHex("#3B2F27") });
-            _itemCounts[i] = GamePanels.Number(b.Node, "QuantityText", new Vector2(0.46f, 0.35f), 0.24f, Color32.White);
+            items.Add(b.Node, item);
+            b.Node.AddChild(new SpriteNode("Badge", "shape/circle") { Size = badge, LocalPosition = badgeAt, Color = colors.Ink });
+            _itemCounts[i] = GamePanels.Number(b.Node, "QuantityText", badgeAt - (Vector2.UnitY * Look.BadgeTextSink), Look.BadgeTextSize, Color32.White);
         }
 
-        FirstChanceBtn = GameButton.Create(_aimStrip, "FirstChanceBtn", string.Empty, GameSprites.Video, new Vector2(-0.8f, StripY), new Vector2(4.9f, 0.98f), GamePanels.Green, OnClickFirstChanceBtn, 0.36f);
+        items.Arrange(across, strip);
+
+        var firstChance = Look.FirstChanceButton;
+        FirstChanceBtn = GameButton.Create(_aimStrip, "FirstChanceBtn", string.Empty, GameSprites.Video, strip + Place.In(across, Anchor.Left, firstChance, Insets.FromLeft(Look.FirstChanceInset)), firstChance, colors.Green, OnClickFirstChanceBtn, Look.StripTextSize);
         FirstChanceBtn.LocalizeLabelFormat("UI_EXTRA_BALLS", Constant.GameFirstChanceAddExtraBallCount);
-        FirstChanceBtn.Node.AddBehaviour(new UIButtonParticleLead(new Vector2(4.75f, 0.86f)));
+        FirstChanceBtn.Node.AddBehaviour(new UIButtonParticleLead(Look.FirstChanceGlow));
         FirstChanceBtn.Node.Active = false;
 
-        _sliderGroup = _aimStrip.AddChild(new Node("UIShootingScrollBarGroup") { LocalPosition = new Vector2(SliderCenterX, StripY) });
-        _sliderGroup.AddChild(new NineSliceNode("Track", GameSprites.Bar) { Size = new Vector2(SliderHalfWidth * 2f, 0.3f), Border = new Vector4(0.15f), Color = Color32.Black.WithAlpha(0.2f) });
-        _sliderGroup.AddChild(new SpriteNode("Centre", "shape/rect") { Size = new Vector2(0.04f, 0.5f), Color = Color32.Black.WithAlpha(0.25f) });
-        _knob = _sliderGroup.AddChild(new SpriteNode("Knob", GameSprites.Knob) { Size = new Vector2(0.86f) });
-        BallControllerArea = _sliderGroup.AddBehaviour(new HitArea(new Vector2((SliderHalfWidth * 2f) + 0.8f, 1.0f)));
+        var track = Look.SliderTrack;
+        _sliderGroup = _aimStrip.AddChild(new Node("UIShootingScrollBarGroup") { LocalPosition = strip + Place.In(across, Anchor.Left, track, Insets.FromLeft(Look.SliderInset)) });
+        _sliderGroup.AddChild(new NineSliceNode("Track", GameSprites.Bar) { Size = track, Border = new Vector4(track.Y / 2f), Color = Look.SliderTrackColor });
+        _sliderGroup.AddChild(new SpriteNode("Centre", "shape/rect") { Size = Look.SliderCentreMark, Color = Look.SliderCentreColor });
+        _knob = _sliderGroup.AddChild(new SpriteNode("Knob", GameSprites.Knob) { Size = new Vector2(Look.SliderKnob) });
+        BallControllerArea = _sliderGroup.AddBehaviour(new HitArea(track + Look.SliderReach));
         BallControllerArea.Down += OnSliderDown;
         BallControllerArea.Drag += OnSliderDrag;
         BallControllerArea.Up += OnSliderUp;
         _sliderGroup.Active = false;
 
-        ToggleShootingScrollbarBtn = GameButton.Create(_aimStrip, "ToggleShootingScrollbarBtn", string.Empty, GameSprites.Aim, new Vector2(2.9f, StripY), new Vector2(0.9f, 0.98f), GamePanels.Orange, OnClickToggleShootingScrollbarBtn);
+        var toggle = Look.ToggleButton;
+        var right = Insets.FromRight(Look.StripRightInset);
+        ToggleShootingScrollbarBtn = GameButton.Create(_aimStrip, "ToggleShootingScrollbarBtn", string.Empty, GameSprites.Aim, strip + Place.In(across, Anchor.Right, toggle, right), toggle, colors.Orange, OnClickToggleShootingScrollbarBtn);
 
-        // The gather strip, shown while a volley flies.
+        // The gather strip, shown while a volley flies: gather, and undo for gold at the right.
         _gatherStrip = hud.AddChild(new Node("UIGatherGroup"));
-        GatherBtn = GameButton.Create(_gatherStrip, "GatherBtn", string.Empty, GameSprites.Gather, new Vector2(-0.95f, StripY), new Vector2(3.6f, 0.98f), GamePanels.Blue, OnClickGatherBtn, 0.36f).LocalizeLabel("UI_GATHER");
-        UndoTurnBtn = GameButton.Create(_gatherStrip, "UndoTurnBtn", Constant.UndoTurnGoldQuantity.ToString(CultureInfo.InvariantCulture), GameSprites.Undo, new Vector2(2.2f, StripY), new Vector2(2.3f, 0.98f), GamePanels.Orange, OnClickUndoTurnBtn, 0.32f);
-        UndoTurnBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(0.34f), LocalPosition = new Vector2(0.88f, 0.28f) });
+        GatherBtn = GameButton.Create(_gatherStrip, "GatherBtn", string.Empty, GameSprites.Gather, Vector2.Zero, Look.GatherButton, colors.Blue, OnClickGatherBtn, Look.StripTextSize).LocalizeLabel("UI_GATHER");
+        var undo = Look.UndoButton;
+        UndoTurnBtn = GameButton.Create(_gatherStrip, "UndoTurnBtn", Constant.UndoTurnGoldQuantity.ToString(CultureInfo.InvariantCulture), GameSprites.Undo, Vector2.Zero, undo, colors.Orange, OnClickUndoTurnBtn, Look.UndoTextSize);
+        var undoCoin = new Vector2(Look.UndoCoin);
+        UndoTurnBtn.Node.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = undoCoin, LocalPosition = Place.In(undo, Anchor.TopRight, Vector2.Zero, Anchor.Center, padding: Insets.FromTopRight(Look.UndoCoinInset.X, Look.UndoCoinInset.Y)) });
+        StackLayout.Row(Look.GatherGap, right, StackJustify.End).Add(GatherBtn.Node, Look.GatherButton).Add(UndoTurnBtn.Node, undo).Arrange(across, strip);
         _gatherStrip.Active = false;
 
-        Replay = ReplayControls.Create(hud, LeaveToMain, Restart);
+        Replay = ReplayControls.Create(hud, LeaveToMain, Restart, strip.Y, _top.LocalPosition + PauseButton.Node.LocalPosition);
 
-        _help = hud.AddChild(new TextNode("KeysHelp") { LocalPosition = new Vector2(0f, -6.2f), Style = new TextStyle(GameFonts.Regular, 0.2f, skin.ScreenSubText), MaxWidth = 7f });
+        var help = Place.In(canvas, Anchor.Bottom, Vector2.Zero, Insets.FromBottom(Look.HelpLift));
+        _help = hud.AddChild(new TextNode("KeysHelp") { LocalPosition = help, Style = new TextStyle(GameFonts.Regular, Look.HelpSize, skin.ScreenSubText), MaxWidth = Look.HelpWidth });
         _help.FollowLanguageFont();
+    }
+
+    /// <summary>
+    /// The star marks along the bar: the middle one where the second rank begins (<paramref name="second"/> of the
+    /// bar), the first halfway to it, the third at the bar's end.
+    /// </summary>
+    private void PlaceStarMarks(float second)
+    {
+        var length = Look.Bar.X;
+        var start = _bar.Centre.X - (length / 2f);
+        var y = _bar.Centre.Y + Look.StarMarkRise;
+        var x = start + (length * second);
+        _stars[0].LocalPosition = new Vector2(start + ((x - start) * 0.5f), y);
+        _stars[1].LocalPosition = new Vector2(x, y);
+        _stars[2].LocalPosition = new Vector2(start + length, y);
     }
 
     /// <summary>Takes over the play field of <paramref name="screen"/>: its header, its results and its keys go through this panel.</summary>
@@ -277,29 +323,26 @@ public sealed class UIGameMainPanel : UIPanel
         _lastRankCount = 0;
         _barValue = 0f;
         _barVelocity = 0f;
-        _firstStarDelay = 1.2f;
+        _firstStarDelay = Look.FirstStarDelay;
         _scoreShown = long.MinValue;
-        _captionKey = long.MaxValue;
+        _captionKey = null;
         IsShootingItems = true;
         _itemGroup.Active = true;
         _sliderGroup.Active = false;
-        SliderRatio = 0.5f;
-        LerpValue = 0f;
-        for (var i = 0; i < 3; i++)
+        OnValueChangedBallController(UIMotion.ToRatio(0f));
+        for (var i = 0; i < _stars.Length; i++)
         {
             _stars[i].Sprite = GameSprites.StarEmpty;
             _stars[i].LocalScale = Vector2.One;
-            _starPop[i] = -1f;
-            _starSound[i] = -1f;
+            _starPop[i] = NoPop;
+            _starSound[i] = null;
         }
 
         if (Session is { } s && s.World.Stage is { } stage && s.World.LastGameModeType == GameModeType.Normal && stage.Star3Score > 0)
         {
             // The middle mark sits where the second rank begins along the bar.
-            var x = -2.3f + (4.6f * Math.Clamp(stage.Star2Score / (float)stage.Star3Score, 0.1f, 0.9f));
-            _stars[1].LocalPosition = new Vector2(x, _stars[1].LocalPosition.Y);
-            _stars[0].LocalPosition = new Vector2(-2.3f + (x + 2.3f) * 0.5f, _stars[0].LocalPosition.Y);
-            _stars[2].LocalPosition = new Vector2(2.3f, _stars[2].LocalPosition.Y);
+            var margin = Look.MiddleMarkMargin;
+            PlaceStarMarks(Math.Clamp(stage.Star2Score / (float)stage.Star3Score, margin, 1f - margin));
         }
 
         UpdateSkinIcon();
@@ -343,7 +386,7 @@ public sealed class UIGameMainPanel : UIPanel
         _endlessGroup.Active = endless;
         // The best is part of the key: a run that sets a new best shows it at once, behind its result.
         var best = endless ? session.Progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey) : 0;
-        var captionKey = endless ? (-(long)world.TurnCount - 1) * 0x1_0000_0000L - (uint)best : session.StageIndex;
+        var captionKey = (endless, endless ? world.TurnCount : session.StageIndex, best);
         if (captionKey != _captionKey)
         {
             _captionKey = captionKey;
@@ -364,7 +407,7 @@ public sealed class UIGameMainPanel : UIPanel
             var text = world.Score.ToString(CultureInfo.InvariantCulture);
             _score.Text = text;
             _endlessScore.Text = text;
-            (endless ? _endlessScore : _score).LocalScale = new Vector2(1.15f);
+            (endless ? _endlessScore : _score).LocalScale = new Vector2(Look.ScorePop);
             UpdateScore();
         }
 
@@ -401,15 +444,15 @@ public sealed class UIGameMainPanel : UIPanel
         // The strips: aiming between volleys, gathering while one flies.
         var aiming = session.IsAimEnabled && world.CurrentState == QuarrowWorld.State.AllBallReady;
         var gathering = session.IsGatherEnabled || session.IsUndoProcessing;
-        _aimStrip.Active = aiming || _aimStripAlpha > 0.01f;
+        _aimStrip.Active = aiming || _aimStripAlpha > Look.StripGoneAlpha;
         _gatherStrip.Active = gathering;
-        _stripBlend = gathering ? 1f : 0f;
+        _gathering = gathering;
 
         var firstChance = aiming && world.TurnCount == 0 && !IsItemHelpStage(session) && !session.Progress.PlayRecord.UseFirstChance
             && Node.Resolve<AdsManager>().IsRewardVideoLoaded() && !Popups.FirstChanceHidden;
         FirstChanceBtn.Node.Active = firstChance && IsShootingItems;
         _itemGroup.Active = IsShootingItems && !firstChance;
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < _itemButtons.Length; i++)
         {
             var count = wallet.GetItemCount(GameItemIds.All[i]);
             if (count != _itemCountShown[i])
@@ -424,7 +467,7 @@ public sealed class UIGameMainPanel : UIPanel
         ToggleShootingScrollbarBtn.Interactable = aiming;
         GatherBtn.Interactable = session.IsGatherEnabled;
         UndoTurnBtn.Interactable = session.CanUndo && wallet.Gold >= Constant.UndoTurnGoldQuantity;
-        UndoTurnBtn.Label.Color = wallet.Gold >= Constant.UndoTurnGoldQuantity ? Color32.White : Color32.FromHex("#D0D0D0");
+        UndoTurnBtn.Label.Color = wallet.Gold >= Constant.UndoTurnGoldQuantity ? Color32.White : Look.ShortOfGold;
         PauseButton.Interactable = !session.IsGameOver || session.IsLastChanceOffered;
 
     }
@@ -459,11 +502,11 @@ public sealed class UIGameMainPanel : UIPanel
         else if (rank < _lastRankCount)
         {
             // An undo lowered the rank: the marks follow it down.
-            for (var k = rank; k < 3; k++)
+            for (var k = rank; k < _stars.Length; k++)
             {
                 _stars[k].Sprite = GameSprites.StarEmpty;
-                _starPop[k] = -1f;
-                _starSound[k] = -1f;
+                _starPop[k] = NoPop;
+                _starSound[k] = null;
             }
         }
 
@@ -476,15 +519,15 @@ public sealed class UIGameMainPanel : UIPanel
         if (delay <= 0f)
         {
             _stars[index].Sprite = GameSprites.Star;
-            _stars[index].LocalScale = new Vector2(1.5f);
-            _starPop[index] = -1f;
-            _starSound[index] = GameScreenConstants.StarMarkSoundDelay;
+            _stars[index].LocalScale = new Vector2(Look.StarPop);
+            _starPop[index] = NoPop;
+            _starSound[index] = Look.StarSoundDelay;
         }
     }
 
     private void StepAnimations(float dt)
     {
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < _stars.Length; i++)
         {
             if (_starPop[i] > 0f)
             {
@@ -496,51 +539,41 @@ public sealed class UIGameMainPanel : UIPanel
                 }
             }
 
-            if (_starSound[i] >= 0f)
+            if (_starSound[i] is { } due)
             {
-                _starSound[i] -= dt;
-                if (_starSound[i] < 0f)
+                due -= dt;
+                _starSound[i] = due >= 0f ? due : null;
+                if (due < 0f)
                 {
                     Session?.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameGetStarShort);
                 }
             }
 
-            _stars[i].LocalScale = Vector2.Lerp(_stars[i].LocalScale, Vector2.One, Math.Min(1f, dt * 8f));
+            UIMotion.Settle(_stars[i], Look.StarSettleRate, dt);
         }
 
-        _score.LocalScale = Vector2.Lerp(_score.LocalScale, Vector2.One, Math.Min(1f, dt * 10f));
-        _endlessScore.LocalScale = Vector2.Lerp(_endlessScore.LocalScale, Vector2.One, Math.Min(1f, dt * 10f));
+        UIMotion.Settle(_score, Look.PopSettleRate, dt);
+        UIMotion.Settle(_endlessScore, Look.PopSettleRate, dt);
 
         // Landing gold makes the counter pulse; it settles back to its size.
-        GoldBtn.Node.LocalScale = Vector2.Lerp(GoldBtn.Node.LocalScale, Vector2.One, Math.Min(1f, dt * 10f));
+        UIMotion.Settle(GoldBtn.Node, Look.PopSettleRate, dt);
 
         if (Session is { } session && session.World.Stage is { } stage && stage.Star3Score > 0)
         {
-            var target = Math.Clamp(session.World.Score / (float)stage.Star3Score, 0f, 1f);
-            _barValue = SmoothDamp(_barValue, target, ref _barVelocity, 0.4f, dt);
-            var width = 0.22f + (4.38f * Math.Clamp(_barValue, 0f, 1f));
-            _barFill.Size = new Vector2(width, 0.22f);
-            _barFill.LocalPosition = new Vector2(-2.3f + (width * 0.5f), _barFill.LocalPosition.Y);
+            var target = UIMotion.Share(session.World.Score, stage.Star3Score);
+            _barValue = UIMotion.SmoothDamp(_barValue, target, ref _barVelocity, Look.BarSmoothSeconds, dt);
+            _bar.Show(_barValue);
         }
 
-        var aimTarget = _stripBlend < 0.5f && Session is { IsAimEnabled: true } ? 1f : 0f;
-        _aimStripAlpha += (aimTarget - _aimStripAlpha) * Math.Min(1f, dt * 14f);
+        // The aiming strip fades in while aiming is open, and sinks a little as it fades out.
+        var aimTarget = !_gathering && Session is { IsAimEnabled: true } ? 1f : 0f;
+        _aimStripAlpha += (aimTarget - _aimStripAlpha) * UIMotion.Step(Look.StripFadeRate, dt);
         _aimStrip.Alpha = _aimStripAlpha;
-        _aimStrip.LocalPosition = new Vector2(0f, (1f - _aimStripAlpha) * -0.25f);
+        _aimStrip.LocalPosition = Vector2.UnitY * ((1f - _aimStripAlpha) * -Look.StripSink);
     }
 
-    /// <summary>Critically damped smoothing towards <paramref name="target"/>.</summary>
-    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
-    {
-        smoothTime = Math.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var exp = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
-        var change = current - target;
-        var temp = (velocity + (omega * change)) * dt;
-        velocity = (velocity - (omega * temp)) * exp;
-        return target + ((change + temp) * exp);
-    }
+    /// <summary>A star mark with no pop to come.</summary>
+    private const float NoPop = -1f;
 
     private void OpenPendingPopup()
     {
@@ -737,7 +770,7 @@ public sealed class UIGameMainPanel : UIPanel
                 s.ApplyFirstChance();
                 s.Presenter.SetBallCounter(s.BallCount);
                 s.Presenter.PopBallCounter();
-                Popups.Effects.FloatText(GameText.Format(Texts, "UI_EXTRA_BALLS", Constant.GameFirstChanceAddExtraBallCount), s.BallFirePoint + new Vector2(0f, 0.8f), GamePanels.Green);
+                Popups.Effects.FloatText(GameText.Format(Texts, "UI_EXTRA_BALLS", Constant.GameFirstChanceAddExtraBallCount), s.BallFirePoint + Look.FirstChanceTextRise, GamePanels.Green);
             }
         };
         ads.ShowVideoAds();
@@ -757,14 +790,13 @@ public sealed class UIGameMainPanel : UIPanel
     // ---- The aiming slider ----
 
     /// <summary>0 → −85°, 0.5 → straight up, 1 → 85°.</summary>
-    public static float SliderAngle(float ratio) =>
-        ratio < 0.5f ? -85f + (85f * (2f * ratio)) : 85f * (ratio - 0.5f) * 2f;
+    public static float SliderAngle(float ratio) => UIMotion.FromMiddle(ratio) * Look.AimLimitDegrees;
 
     public void OnValueChangedBallController(float ratio)
     {
         SliderRatio = Math.Clamp(ratio, 0f, 1f);
         LerpValue = SliderAngle(SliderRatio);
-        _knob.LocalPosition = new Vector2((SliderRatio - 0.5f) * 2f * SliderHalfWidth, 0f);
+        _knob.LocalPosition = Vector2.UnitX * (UIMotion.FromMiddle(SliderRatio) * SliderHalfWidth);
     }
 
     private void OnSliderDown(PointerEvent e)
@@ -792,7 +824,7 @@ public sealed class UIGameMainPanel : UIPanel
     private void SetSliderFromPointer(Vector2 world)
     {
         var local = _sliderGroup.InverseTransformPoint(world);
-        OnValueChangedBallController(0.5f + (local.X / (2f * SliderHalfWidth)));
+        OnValueChangedBallController(UIMotion.ToRatio(local.X / SliderHalfWidth));
     }
 
     private void StepSlider()
@@ -809,7 +841,7 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         var drag = session.DragController;
-        drag.UpdateIndicator(session.BallFirePoint + ObjectBall.Rotate(new Vector2(0f, 1f), -LerpValue));
+        drag.UpdateIndicator(session.BallFirePoint + ObjectBall.Rotate(Vector2.UnitY, -LerpValue));
         drag.EnableDotLine(true);
     }
 
@@ -830,9 +862,9 @@ public sealed class UIGameMainPanel : UIPanel
         drag.EnableDotLine(false);
         if (fire && session.IsAimEnabled && !session.IsInputBlocked)
         {
-            drag.UpdateIndicator(session.BallFirePoint + ObjectBall.Rotate(new Vector2(0f, 1f), -LerpValue));
+            drag.UpdateIndicator(session.BallFirePoint + ObjectBall.Rotate(Vector2.UnitY, -LerpValue));
             session.OnFireShooting(drag.Direction);
-            OnValueChangedBallController(0.5f);
+            OnValueChangedBallController(UIMotion.ToRatio(0f));
         }
     }
 

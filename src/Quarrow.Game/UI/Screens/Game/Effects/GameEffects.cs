@@ -50,14 +50,15 @@ public sealed class GameEffects
     /// <summary>Gold flies from <paramref name="from"/> to the gold display; the "+N" note shows when the last icon lands.</summary>
     public void FlyGold(Vector2 from, long amount)
     {
-        var count = (int)Math.Clamp(amount / 10, 3, 8);
+        var look = UITheme.Default.Game.Effects;
+        var count = (int)Math.Clamp(amount / look.GoldPerIcon, look.FewestIcons, look.MostIcons);
         var landed = 0;
         for (var i = 0; i < count; i++)
         {
             Fly(from, GoldTarget, GameSprites.Coin, () =>
             {
                 landed++;
-                _hud.GoldBtn.Node.LocalScale = new Vector2(1.12f);
+                _hud.GoldBtn.Node.LocalScale = new Vector2(look.GoldLandPop);
                 if (landed == count)
                 {
                     Note("+" + amount.ToString(CultureInfo.InvariantCulture));
@@ -89,7 +90,7 @@ public sealed class GameEffects
     }
 
     /// <summary>The "+N" note next to the gold counter.</summary>
-    public UIGetRewardInfoItemPanel Note(string text) => Note(text, _hud.GoldBtn.Node.WorldPosition + new Vector2(0f, -0.65f));
+    public UIGetRewardInfoItemPanel Note(string text) => Note(text, _hud.GoldBtn.Node.WorldPosition + UITheme.Default.Game.Effects.NoteDrop);
 
     /// <summary>The "+N" note at <paramref name="at"/> (another screen's gold counter).</summary>
     public UIGetRewardInfoItemPanel Note(string text, Vector2 at)

@@ -14,21 +14,25 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>A floating number: it shows, rises and fades, then gives itself back.</summary>
 public sealed class ScoreTextInst : TextNode, IPoolable
 {
-    public const float LifeSeconds = 0.9f;
+    private static GameEffectsLook Look => UITheme.Default.Game.Effects;
 
-    private float _life;
+    /// <summary>How long the text shows: it holds for the first half and fades over the second.</summary>
+    public static float LifeSeconds => Look.RisingSeconds;
+
+    // Time since the text showed; none while it is back in its pool.
+    private float? _life = 0f;
     private Action<ScoreTextInst>? _giveBack;
 
     public ScoreTextInst()
         : base("ScoreTextInst")
     {
-        Style = new TextStyle(GameFonts.Display, 0.42f, Color32.White, 0.03f, new Color32(0, 0, 0, 120));
+        Style = new TextStyle(GameFonts.Display, Look.RisingSize, Color32.White, Look.RisingOutline, Look.RisingOutlineColor);
         WantsUpdate = true;
     }
 
-    public Vector2 Rise { get; set; } = new(0f, 0.8f);
+    public Vector2 Rise { get; set; } = Look.Rise;
 
-    public bool IsShowing => _life >= 0f && Active;
+    public bool IsShowing => _life is not null && Active;
 
     /// <summary>"+5" with the plus, "5" without.</summary>
     public static string Compose(long value, bool needPlus) =>
@@ -40,29 +44,31 @@ public sealed class ScoreTextInst : TextNode, IPoolable
         Color = color;
         LocalPosition = at;
         Alpha = 1f;
-        Rise = new Vector2(0f, 0.8f);
+        Rise = Look.Rise;
         _life = 0f;
         _giveBack = giveBack;
     }
 
     public void OnTakenFromPool() => _life = 0f;
 
-    public void OnReturnedToPool() => _life = -1f;
+    public void OnReturnedToPool() => _life = null;
 
     protected override void OnUpdate()
     {
-        if (_life < 0f)
+        if (_life is not { } life)
         {
             return;
         }
 
         var dt = Clock.UnscaledDeltaTime;
-        _life += dt;
+        life += dt;
+        _life = life;
         LocalPosition += Rise * dt;
-        Alpha = Math.Clamp(1f - ((_life - (LifeSeconds * 0.5f)) / (LifeSeconds * 0.5f)), 0f, 1f);
-        if (_life >= LifeSeconds)
+        var half = LifeSeconds * 0.5f;
+        Alpha = 1f - UIMotion.Share(life - half, half);
+        if (life >= LifeSeconds)
         {
-            _life = -1f;
+            _life = null;
             _giveBack?.Invoke(this);
         }
     }

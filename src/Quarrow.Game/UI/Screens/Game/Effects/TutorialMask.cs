@@ -23,13 +23,13 @@ public sealed class TutorialMask
         set
         {
             Overlay.ClearHoles();
-            Overlay.AddHole(value, new Vector2(5.6f, 6.2f), "shape/circle");
+            Overlay.AddHole(value, UITheme.Default.Game.IntroHelp.Hole, "shape/circle");
         }
     }
 
     public static TutorialMask Create(Node parent)
     {
-        var overlay = parent.AddChild(new MaskOverlayNode("TutorialMask", "tutorial") { Color = new Color32(0x10, 0x10, 0x18, 0x90) });
+        var overlay = parent.AddChild(new MaskOverlayNode("TutorialMask", "tutorial") { Color = UITheme.Default.Game.IntroHelp.Cover });
         return new TutorialMask { Overlay = overlay };
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Quarrow.Engine;
@@ -7,6 +8,7 @@ using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.Util;
 
 namespace Quarrow.Game.UI.Screens.Game;
@@ -17,6 +19,9 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public sealed class UIButtonParticleLead : Behaviour
 {
+    // The corners the light runs through, clockwise from the top left; edge i runs from corner i to the next.
+    private static readonly ImmutableArray<Anchor> Corners = [Anchor.TopLeft, Anchor.TopRight, Anchor.BottomRight, Anchor.BottomLeft];
+
     private SpriteNode? _light;
     private float _totalDist;
     private float _wait;
@@ -25,7 +30,7 @@ public sealed class UIButtonParticleLead : Behaviour
 
     public Vector2 Size { get; }
 
-    public float Velocity { get; set; } = 3f;
+    public float Velocity { get; set; } = UITheme.Default.Game.Effects.LeadSpeed;
 
     /// <summary>The edge the light runs along: 0 top, 1 right, 2 bottom, 3 left.</summary>
     public int RectState { get; private set; }
@@ -35,7 +40,8 @@ public sealed class UIButtonParticleLead : Behaviour
 
     protected override void OnAttached()
     {
-        _light = Node.AddChild(new SpriteNode("BorderLight", GameSprites.Glow) { Size = new Vector2(0.5f), Color = Color32.FromHex("#FFF6C8") });
+        var look = UITheme.Default.Game.Effects;
+        _light = Node.AddChild(new SpriteNode("BorderLight", GameSprites.Glow) { Size = new Vector2(look.LeadLight), Color = look.LeadLightColor });
         Restart();
     }
 
@@ -43,8 +49,8 @@ public sealed class UIButtonParticleLead : Behaviour
     {
         _totalDist = 0f;
         RectState = 0;
-        _wait = 0.5f;
-        LightPosition = Corner(0);
+        _wait = UITheme.Default.Game.Effects.LeadPause;
+        LightPosition = Corner(RectState);
         if (_light is not null)
         {
             _light.Active = false;
@@ -85,8 +91,7 @@ public sealed class UIButtonParticleLead : Behaviour
         distance %= perimeter;
         while (distance > 0f)
         {
-            var edge = RectState is 0 or 2 ? Size.X : Size.Y;
-            var left = edge - _totalDist;
+            var left = EdgeLength(RectState) - _totalDist;
             if (distance < left)
             {
                 _totalDist += distance;
@@ -96,29 +101,27 @@ public sealed class UIButtonParticleLead : Behaviour
             {
                 distance -= left;
                 _totalDist = 0f;
-                RectState = (RectState + 1) % 4;
+                RectState = Next(RectState);
             }
         }
 
         var start = Corner(RectState);
-        var end = Corner((RectState + 1) % 4);
-        var length = RectState is 0 or 2 ? Size.X : Size.Y;
-        LightPosition = start + ((end - start) * (_totalDist / length));
+        var end = Corner(Next(RectState));
+        LightPosition = start + ((end - start) * (_totalDist / EdgeLength(RectState)));
         if (_light is not null)
         {
             _light.LocalPosition = LightPosition;
         }
     }
 
-    private Vector2 Corner(int index)
+    private Vector2 Corner(int index) => Corners[index].Of(Size);
+
+    private static int Next(int edge) => (edge + 1) % Corners.Length;
+
+    // Each edge runs along one axis: its length is the one component of its run that is not zero.
+    private float EdgeLength(int edge)
     {
-        var h = Size * 0.5f;
-        return index switch
-        {
-            0 => new Vector2(-h.X, h.Y),
-            1 => new Vector2(h.X, h.Y),
-            2 => new Vector2(h.X, -h.Y),
-            _ => new Vector2(-h.X, -h.Y),
-        };
+        var run = Corner(Next(edge)) - Corner(edge);
+        return MathF.Abs(run.X + run.Y);
     }
 }

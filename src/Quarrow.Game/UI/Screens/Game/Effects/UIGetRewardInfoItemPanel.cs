@@ -7,6 +7,7 @@ using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.Util;
 
 namespace Quarrow.Game.UI.Screens.Game;
@@ -14,18 +15,25 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>The "+N" note by the gold counter: it pops in, holds, fades and gives itself back.</summary>
 public sealed class UIGetRewardInfoItemPanel : Node, IPoolable
 {
-    public const float ShowSeconds = 1.4f;
+    private static GameEffectsLook Look => UITheme.Default.Game.Effects;
+
+    /// <summary>How long the note shows, its fade included.</summary>
+    public static float ShowSeconds => Look.NoteSeconds;
 
     private readonly TextNode _text;
-    private float _time = -1f;
+
+    // Time since the note opened; none while it is back in its pool.
+    private float? _time;
     private Action<UIGetRewardInfoItemPanel>? _giveBack;
 
     public UIGetRewardInfoItemPanel()
         : base("UIGetRewardInfoItemPanel")
     {
-        AddChild(new NineSliceNode("Plate", GameSprites.Bar) { Size = new Vector2(1.6f, 0.5f), Border = new Vector4(0.25f), Color = Color32.FromHex("#2B2D3A").WithAlpha(0.85f) });
-        AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(0.36f), LocalPosition = new Vector2(-0.5f, 0f) });
-        _text = AddChild(new TextNode("QuantityText") { Style = new TextStyle(GameFonts.Bold, 0.28f, GamePanels.Gold), LocalPosition = new Vector2(0.15f, 0f) });
+        var plate = Look.NotePlate;
+        var coin = new Vector2(Look.NoteCoin);
+        AddChild(new NineSliceNode("Plate", GameSprites.Bar) { Size = plate, Border = new Vector4(plate.Y / 2f), Color = Look.NotePlateColor });
+        AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = coin, LocalPosition = Place.In(plate, Anchor.Left, coin, Insets.FromLeft(Look.NoteCoinInset)) });
+        _text = AddChild(new TextNode("QuantityText") { Style = new TextStyle(GameFonts.Bold, Look.NoteTextSize, GamePanels.Gold), LocalPosition = Vector2.UnitX * Look.NoteTextShift });
         WantsUpdate = true;
     }
 
@@ -37,27 +45,28 @@ public sealed class UIGetRewardInfoItemPanel : Node, IPoolable
         _text.Text = text;
         _time = 0f;
         _giveBack = giveBack;
-        LocalScale = new Vector2(0.6f);
+        LocalScale = new Vector2(Look.NoteStartScale);
         Alpha = 1f;
     }
 
     public void OnTakenFromPool() => _time = 0f;
 
-    public void OnReturnedToPool() => _time = -1f;
+    public void OnReturnedToPool() => _time = null;
 
     protected override void OnUpdate()
     {
-        if (_time < 0f)
+        if (_time is not { } time)
         {
             return;
         }
 
-        _time += Clock.UnscaledDeltaTime;
-        LocalScale = Vector2.Lerp(LocalScale, Vector2.One, Math.Min(1f, Clock.UnscaledDeltaTime * 12f));
-        Alpha = Math.Clamp((ShowSeconds - _time) / 0.3f, 0f, 1f);
-        if (_time >= ShowSeconds)
+        time += Clock.UnscaledDeltaTime;
+        _time = time;
+        UIMotion.Settle(this, Look.NoteSettleRate, Clock.UnscaledDeltaTime);
+        Alpha = UIMotion.Share(ShowSeconds - time, Look.NoteFadeSeconds);
+        if (time >= ShowSeconds)
         {
-            _time = -1f;
+            _time = null;
             _giveBack?.Invoke(this);
         }
     }

@@ -17,11 +17,7 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public sealed class UserRewardItem : Node, IPoolable
 {
-    public const float LaunchSeconds = 0.8f;
-    public const float Mass = 0.3f;
-    public const float Gravity = -9.81f;
-    public const float HomingForce = 15f;
-    public const float PhysicsStep = 0.02f;
+    private static GameEffectsLook Look => UITheme.Default.Game.Effects;
 
     private readonly SpriteNode _icon;
     private Vector2 _position;
@@ -29,7 +25,7 @@ public sealed class UserRewardItem : Node, IPoolable
     private Vector2 _momentum;
     private Vector2 _targetPosition;
     private Vector2 _direction;
-    private int _stateNumber;
+    private Flight _stateNumber;
     private bool _homingStarted;
     private float _elapsed;
     private float _accumulator;
@@ -40,12 +36,12 @@ public sealed class UserRewardItem : Node, IPoolable
     public UserRewardItem()
         : base("UserRewardItem")
     {
-        _icon = AddChild(new SpriteNode("Icon", GameSprites.Coin) { Size = new Vector2(0.55f) });
+        _icon = AddChild(new SpriteNode("Icon", GameSprites.Coin) { Size = new Vector2(Look.FlyerSize) });
         WantsUpdate = true;
     }
 
     /// <summary>0 while launched, 1 while homing.</summary>
-    public int StateNumber => _stateNumber;
+    public int StateNumber => (int)_stateNumber;
 
     public Vector2 Position => _position;
 
@@ -58,7 +54,7 @@ public sealed class UserRewardItem : Node, IPoolable
         _icon.Sprite = sprite;
         _onCompleteAction = onComplete;
         _giveBack = giveBack;
-        _stateNumber = 0;
+        _stateNumber = Flight.Launched;
         _homingStarted = false;
         _elapsed = 0f;
         _accumulator = 0f;
@@ -66,17 +62,17 @@ public sealed class UserRewardItem : Node, IPoolable
 
         // The throw: sideways 0.5 … 1 to a random side, upwards 3.5 … 5.
         var random = Resolve<GameRandom>();
-        var x = random.RandomRange(0.5f, 1f);
+        var x = random.RandomRange(Look.ThrowSideways.X, Look.ThrowSideways.Y);
         x = random.DiceRandom(0.5f) ? x : -x;
-        _momentum = new Vector2(x, random.RandomRange(3.5f, 5f));
+        _momentum = new Vector2(x, random.RandomRange(Look.ThrowUp.X, Look.ThrowUp.Y));
         LocalPosition = from;
-        LocalScale = new Vector2(0.01f);
+        LocalScale = new Vector2(Look.FlyerSmallest);
         IsFlying = true;
     }
 
     public void OnTakenFromPool()
     {
-        LocalScale = new Vector2(0.01f);
+        LocalScale = new Vector2(Look.FlyerSmallest);
     }
 
     public void OnReturnedToPool() => IsFlying = false;
@@ -90,10 +86,11 @@ public sealed class UserRewardItem : Node, IPoolable
 
         var dt = Clock.UnscaledDeltaTime;
         _accumulator += dt;
-        while (_accumulator >= PhysicsStep && IsFlying)
+        var step = Look.PhysicsStep;
+        while (_accumulator >= step && IsFlying)
         {
-            _accumulator -= PhysicsStep;
-            StepPhysics(PhysicsStep);
+            _accumulator -= step;
+            StepPhysics(step);
         }
 
         if (!IsFlying)
@@ -103,16 +100,16 @@ public sealed class UserRewardItem : Node, IPoolable
 
         _elapsed += dt;
         var drawn = _position + (_velocity * _accumulator);
-        if (_stateNumber == 0)
+        if (_stateNumber == Flight.Launched)
         {
             LocalPosition = drawn;
-            LocalScale = new Vector2(EaseOutExpo(Math.Min(1f, _elapsed / LaunchSeconds)));
-            if (_elapsed > LaunchSeconds)
+            LocalScale = new Vector2(UIMotion.EaseOutExpo(UIMotion.Share(_elapsed, Look.LaunchSeconds)));
+            if (_elapsed > Look.LaunchSeconds)
             {
                 _homingDistance = Math.Max(0.001f, Vector2.Distance(_targetPosition, _position));
                 LocalPosition = _position;
                 LocalScale = Vector2.One;
-                _stateNumber = 1;
+                _stateNumber = Flight.Homing;
             }
 
             return;
@@ -125,16 +122,16 @@ public sealed class UserRewardItem : Node, IPoolable
         }
 
         LocalPosition = drawn;
-        LocalScale = new Vector2(EaseOutExpo(Math.Clamp(Vector2.Distance(_targetPosition, _position) / _homingDistance, 0f, 1f)));
+        LocalScale = new Vector2(UIMotion.EaseOutExpo(UIMotion.Share(Vector2.Distance(_targetPosition, _position), _homingDistance)));
     }
 
     /// <summary>One physics step (public for tests that step the flight by hand).</summary>
     public void StepPhysics(float step)
     {
-        if (_stateNumber == 0)
+        if (_stateNumber == Flight.Launched)
         {
-            _momentum.Y += Gravity * step;
-            _velocity = _momentum / Mass;
+            _momentum.Y += Look.Gravity * step;
+            _velocity = _momentum / Look.Mass;
             _position += _velocity * step;
             return;
         }
@@ -143,12 +140,12 @@ public sealed class UserRewardItem : Node, IPoolable
         {
             _homingStarted = true;
             var to = _targetPosition - _position;
-            _direction = to.LengthSquared() > 0f ? Vector2.Normalize(to) : new Vector2(0f, 1f);
+            _direction = to.LengthSquared() > 0f ? Vector2.Normalize(to) : Vector2.UnitY;
             _momentum = Vector2.Zero;
         }
 
-        _momentum += _direction * HomingForce * step;
-        _velocity = _momentum / Mass;
+        _momentum += _direction * Look.HomingForce * step;
+        _velocity = _momentum / Look.Mass;
         var next = _position + (_velocity * step);
         var rest = _targetPosition - next;
         if (rest.LengthSquared() <= 1e-8f || Vector2.Dot(Vector2.Normalize(rest), _direction) <= 0f)
@@ -180,5 +177,9 @@ public sealed class UserRewardItem : Node, IPoolable
         _giveBack?.Invoke(this);
     }
 
-    public static float EaseOutExpo(float t) => 0.01f + (0.99f * (1f - MathF.Pow(2f, -10f * t)));
+    private enum Flight
+    {
+        Launched,
+        Homing,
+    }
 }

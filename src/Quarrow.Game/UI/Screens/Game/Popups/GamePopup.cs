@@ -22,9 +22,11 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public abstract class GamePopup : UIPopupPanel
 {
-    public const float CloseSeconds = 0.15f;
+    /// <summary>How long the fade of a closing popup takes.</summary>
+    public static float CloseSeconds => UITheme.Default.Game.PopupCloseSeconds;
 
-    private float _closing = -1f;
+    // Time into the closing fade; none while the popup is open (or hidden).
+    private float? _closing;
 
     public Node Body { get; private set; } = null!;
 
@@ -53,7 +55,7 @@ public abstract class GamePopup : UIPopupPanel
         popup.Plate = GamePanels.Plate(body, "Plate", size, Theme.Colors.Paper);
         popup.Body = body;
         popup.Hud = hud;
-        if (titleKey.Length > 0)
+        if (titleKey is not "")
         {
             popup.Line("TitleText", titleKey, Theme.Sizes.PopupTitleDrop, Theme.Text.Title, size.X - Theme.Sizes.PopupTextInset);
         }
@@ -74,7 +76,7 @@ public abstract class GamePopup : UIPopupPanel
     protected TextNode NumberLine(string name, float drop, TextStyle style) => GamePanels.Number(Body, name, AtDrop(drop), style.Size, style.Color);
 
     /// <summary>The point on the plate's middle line <paramref name="drop"/> below its top edge.</summary>
-    protected Vector2 AtDrop(float drop) => Place.In(PlateSize, Anchor.Top, Vector2.Zero, new Insets(0f, drop, 0f, 0f));
+    protected Vector2 AtDrop(float drop) => Place.In(PlateSize, Anchor.Top, Vector2.Zero, Insets.FromTop(drop));
 
     /// <summary>
     /// The popup's choices from the bottom up: the last row's middle <paramref name="lift"/> above the plate's bottom
@@ -83,7 +85,7 @@ public abstract class GamePopup : UIPopupPanel
     /// </summary>
     protected void Actions(float lift, float pitch, params object[] rows)
     {
-        var column = StackLayout.Column(padding: new Insets(0f, 0f, 0f, lift - (pitch * 0.5f)), justify: StackJustify.End);
+        var column = StackLayout.Column(padding: Insets.FromBottom(lift - (pitch * 0.5f)), justify: StackJustify.End);
         var slot = new Vector2(PlateSize.X, pitch);
         foreach (var row in rows)
         {
@@ -124,7 +126,7 @@ public abstract class GamePopup : UIPopupPanel
     /// <summary>Shows the popup and opens it.</summary>
     public void Show()
     {
-        _closing = -1f;
+        _closing = null;
         Body.Alpha = 1f;
         Activate();
         Open();
@@ -170,7 +172,7 @@ public abstract class GamePopup : UIPopupPanel
             }
         }
 
-        _closing = -1f;
+        _closing = null;
         Deactivate();
     }
 
@@ -181,7 +183,7 @@ public abstract class GamePopup : UIPopupPanel
 
     protected override void Update()
     {
-        if (_closing < 0f)
+        if (_closing is not { } closing)
         {
             if (_watch is { } watch)
             {
@@ -193,11 +195,12 @@ public abstract class GamePopup : UIPopupPanel
             return;
         }
 
-        _closing += Node.Clock.UnscaledDeltaTime;
-        Body.Alpha = Math.Max(0f, 1f - (_closing / CloseSeconds));
-        if (_closing >= CloseSeconds)
+        closing += Node.Clock.UnscaledDeltaTime;
+        _closing = closing;
+        Body.Alpha = 1f - UIMotion.Share(closing, CloseSeconds);
+        if (closing >= CloseSeconds)
         {
-            _closing = -1f;
+            _closing = null;
             Body.Alpha = 1f;
             Deactivate();
         }
@@ -211,8 +214,8 @@ public abstract class GamePopup : UIPopupPanel
     protected UIButton Button(string name, string labelKey, string? icon, Vector2 size, Color32 color, Action onClick, TextStyle? label = null)
     {
         // Every popup button has a label; one set later still gets its place beside the icon.
-        var b = GameButton.Create(Body, name, labelKey.Length == 0 ? " " : string.Empty, icon, Vector2.Zero, size, color, onClick, (label ?? Theme.Text.Button).Size);
-        if (labelKey.Length > 0)
+        var b = GameButton.Create(Body, name, labelKey is "" ? " " : string.Empty, icon, Vector2.Zero, size, color, onClick, (label ?? Theme.Text.Button).Size);
+        if (labelKey is not "")
         {
             b.LocalizeLabel(labelKey);
         }

@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -19,7 +20,8 @@ public sealed class GameScreenPopups : IGameResultScreens
 {
     private UIGameMainPanel _hud = null!;
     private TextNode _toast = null!;
-    private float _toastTime = -1f;
+    // Time left of the note on show; none while no note shows.
+    private float? _toastTime;
 
     public UIGameLastChancePanel LastChance { get; private set; } = null!;
 
@@ -65,9 +67,12 @@ public sealed class GameScreenPopups : IGameResultScreens
         p.Rating = UIRatingPanel.Create(popupRoot, hud);
         p.Confirm = UIGameTemplatePopupPanel.Create(popupRoot, hud);
         p.Effects = GameEffects.Create(popupRoot, hud);
-        var toastNode = popupRoot.AddChild(new Node("GameToast") { Active = false, LocalPosition = new Vector2(0f, -4.55f) });
-        toastNode.AddChild(new NineSliceNode("Plate", GameSprites.Bar) { Size = new Vector2(6.4f, 0.8f), Border = new Vector4(0.3f), Color = Color32.FromHex("#2B2D3A").WithAlpha(0.92f) });
-        p._toast = toastNode.AddChild(new TextNode("Text") { Style = new TextStyle(GameFonts.Bold, 0.3f, Color32.White), MaxWidth = 6.1f });
+        var theme = UITheme.Default;
+        var look = theme.Game.Toast;
+        var at = Place.In(theme.Sizes.Canvas, Anchor.Bottom, Vector2.Zero, Insets.FromBottom(look.Lift));
+        var toastNode = popupRoot.AddChild(new Node("GameToast") { Active = false, LocalPosition = at });
+        toastNode.AddChild(new NineSliceNode("Plate", GameSprites.Bar) { Size = look.Plate, Border = new Vector4(look.Corner), Color = theme.Colors.Toast });
+        p._toast = toastNode.AddChild(new TextNode("Text") { Style = theme.Text.Toast, MaxWidth = look.TextWidth });
         p._toast.FollowLanguageFont();
         toastNode.AddBehaviour(new ToastTimer(p));
         return p;
@@ -83,21 +88,22 @@ public sealed class GameScreenPopups : IGameResultScreens
         UIStyle.SetSortingLayer(_toast.Parent!, UIStyle.ToastLayer);
         _toast.Parent!.Active = true;
         _toast.Parent.Alpha = 1f;
-        _toastTime = 2.5f;
+        _toastTime = UITheme.Default.Game.Toast.Seconds;
     }
 
     private void StepToast(float dt)
     {
-        if (_toastTime < 0f)
+        if (_toastTime is not { } left)
         {
             return;
         }
 
-        _toastTime -= dt;
-        _toast.Parent!.Alpha = Math.Clamp(_toastTime / 0.3f, 0f, 1f);
-        if (_toastTime <= 0f)
+        left -= dt;
+        _toastTime = left;
+        _toast.Parent!.Alpha = UIMotion.Share(left, UITheme.Default.Game.Toast.FadeSeconds);
+        if (left <= 0f)
         {
-            _toastTime = -1f;
+            _toastTime = null;
             _toast.Parent.Active = false;
         }
     }
@@ -132,7 +138,7 @@ public sealed class GameScreenPopups : IGameResultScreens
 
         if (index == GameScreenConstants.GameIntroHelpShowStageIndex)
         {
-            IntroHelp.OpenAfter(1f);
+            IntroHelp.OpenAfter(UITheme.Default.Game.IntroHelp.OpenDelay);
         }
         else if (index == GameScreenConstants.GameItemHelpShowStageIndex)
         {

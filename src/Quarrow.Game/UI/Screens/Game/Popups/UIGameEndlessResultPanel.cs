@@ -18,16 +18,8 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>The end of an endless run: score and best, free gold for a video, retry or the main screen.</summary>
 public sealed class UIGameEndlessResultPanel : GamePopup
 {
-    private const float Height = 7.0f + WatchPitch;
+    private static EndlessResultLook Look => Theme.Game.EndlessResult;
     private const float WatchPitch = 1.25f;              // the Watch row: one more row of the choices
-    private const float CaptionDrop = 1.5f;
-    private const float ScoreDrop = 2.15f;
-    private const float BestDrop = 2.9f;
-    private const float RecordDrop = 3.35f;
-    private const float HalfWidth = 2.3f;
-    private const float HalfGap = 0.1f;
-    private const float ActionsLift = 1.5f;
-    private const float ActionsPitch = 1.25f;
 
     protected override bool ShowsGoldAbove => true;
 
@@ -50,22 +42,22 @@ public sealed class UIGameEndlessResultPanel : GamePopup
 
     public static UIGameEndlessResultPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameInfinityResultPanel", Height, "UI_GAME_OVER", new UIGameEndlessResultPanel());
+        var p = Build(root, hud, "UIGameInfinityResultPanel", Look.Height + WatchPitch, "UI_GAME_OVER", new UIGameEndlessResultPanel());
         var c = Theme.Colors;
         var t = Theme.Text;
-        p.Line("ScoreCaption", "UI_SCORE", CaptionDrop, t.Body);
-        p.CurrentScoreText = p.NumberLine("CurrentScoreText", ScoreDrop, t.Score);
-        p.BestScoreText = p.NumberLine("BestScoreText", BestDrop, t.Body);
-        p.NewRecordText = p.Line("NewRecordText", "UI_NEW_RECORD", RecordDrop, t.Body with { Color = c.Orange });
+        p.Line("ScoreCaption", "UI_SCORE", Look.CaptionDrop, t.Body);
+        p.CurrentScoreText = p.NumberLine("CurrentScoreText", Look.ScoreDrop, t.Score);
+        p.BestScoreText = p.NumberLine("BestScoreText", Look.BestDrop, t.Body);
+        p.NewRecordText = p.Line("NewRecordText", "UI_NEW_RECORD", Look.RecordDrop, t.Body with { Color = c.Orange });
         p.ADGoldBtn = p.Button("ADGoldBtn", string.Empty, GameSprites.Video, Theme.Sizes.WideButton, c.Green, p.OnClickADGoldBtn);
-        var half = Theme.Sizes.HalfButton with { X = HalfWidth };
+        var half = Theme.Sizes.HalfButton with { X = Look.HalfWidth };
         p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, half, c.Blue, p.OnClickRetryBtn);
         p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, half, c.Slate, () => p.Close());
         p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
 
         // The Watch row grows the plate downwards: everything above stays where it was.
         p.Body.LocalPosition -= new Vector2(0f, WatchPitch / 2f);
-        p.Actions(ActionsLift, ActionsPitch, p.ADGoldBtn, Side(HalfGap, p.RetryBtn, p.MainBtn), p.WatchBtn);
+        p.Actions(Look.ActionsLift, Look.ActionsPitch, p.ADGoldBtn, Side(Look.HalfGap, p.RetryBtn, p.MainBtn), p.WatchBtn);
         return p;
     }
 
@@ -88,7 +80,7 @@ public sealed class UIGameEndlessResultPanel : GamePopup
 
     /// <summary>The free gold of a video: the first gold offer of the market.</summary>
     public static int VideoGold(UIGameMainPanel hud) =>
-        hud.Screen?.Data.RawMarketDataCollection.GoldTypeArray.FirstOrDefault()?.RewardQuantity is { } q and > 0 ? q : 10;
+        hud.Screen?.Data.RawMarketDataCollection.GoldTypeArray.FirstOrDefault()?.RewardQuantity is { } q and > 0 ? q : Constant.DefaultVideoGoldQuantity;
 
     /// <summary>A video for free gold: on success the gold is added and flies to the gold display.</summary>
     public static void VideoGoldFlow(UIGameMainPanel hud, UIButton from, Action<bool> waiting, string? eventName = null)

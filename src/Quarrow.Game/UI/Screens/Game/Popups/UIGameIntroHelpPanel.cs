@@ -9,6 +9,7 @@ using Quarrow.Game.Data;
 using Quarrow.Game.Services;
 using Quarrow.Game.Services.Ads;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Views;
 
@@ -21,9 +22,13 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public sealed class UIGameIntroHelpPanel : GamePopup
 {
-    public const float SweepDegrees = 40f;
+    private static IntroHelpLook Look => Theme.Game.IntroHelp;
 
-    private float _openIn = -1f;
+    /// <summary>The hand's sweep either side of straight up, in degrees.</summary>
+    public static float SweepDegrees => Look.SweepDegrees;
+
+    // Time left until the hint opens; none while no opening waits.
+    private float? _openIn;
     private float _time;
     private SpriteNode _hand = null!;
 
@@ -47,17 +52,21 @@ public sealed class UIGameIntroHelpPanel : GamePopup
         var p = new UIGameIntroHelpPanel();
         p.Mask = TutorialMask.Create(node);
         var area = node.AddChild(new Node("FireArea"));
-        p.FireArea = area.AddBehaviour(new HitArea(new Vector2(20f, 30f)) { Enabled = false });
+        p.FireArea = area.AddBehaviour(new HitArea(Look.FireArea) { Enabled = false });
         p.FireArea.Up += _ => p.OnEventPointerUp();
-        var body = node.AddChild(new Node("Body") { LocalPosition = new Vector2(0f, 3.0f) });
-        GamePanels.Plate(body, "Plate", new Vector2(6.2f, 2.9f), GamePanels.Paper);
-        GamePanels.Text(body, "AimText", "UI_HELP_AIM", new Vector2(0f, 0.8f), 0.34f, GamePanels.Ink, 5.8f);
-        GamePanels.Text(body, "GoalText", "UI_HELP_GOAL", new Vector2(0f, 0.2f), 0.24f, GamePanels.Muted, 5.8f);
+
+        // A short plate above the board's middle: the two lines and Next, each its drop below the plate's top.
+        var plate = new Vector2(Theme.Sizes.PopupWidth, Look.Height);
+        var body = node.AddChild(new Node("Body") { LocalPosition = Vector2.UnitY * Look.Rise });
+        GamePanels.Plate(body, "Plate", plate, Theme.Colors.Paper);
+        Vector2 At(float drop) => Place.In(plate, Anchor.Top, Vector2.Zero, Insets.FromTop(drop));
+        GamePanels.Text(body, "AimText", "UI_HELP_AIM", At(Look.AimDrop), Look.AimSize, Theme.Colors.Ink, Look.TextWidth);
+        GamePanels.Text(body, "GoalText", "UI_HELP_GOAL", At(Look.GoalDrop), Look.GoalSize, Theme.Colors.Muted, Look.TextWidth);
         UIStyle.AddPopupAnimator(body, "UIGameIntroHelpPanel");
-        p._hand = node.AddChild(new SpriteNode("IndicAnimTrans", GameSprites.Hand) { Size = new Vector2(0.9f) });
+        p._hand = node.AddChild(new SpriteNode("IndicAnimTrans", GameSprites.Hand) { Size = new Vector2(Look.Hand) });
         p.SetParts(body, hud);
         node.AddBehaviour(p);
-        p.NextBtn = GameButton.Create(body, "NextBtn", string.Empty, GameSprites.Play, new Vector2(0f, -0.75f), new Vector2(2.6f, 0.8f), GamePanels.Orange, p.OnClickNextBtn, 0.3f).LocalizeLabel("UI_NEXT");
+        p.NextBtn = GameButton.Create(body, "NextBtn", string.Empty, GameSprites.Play, At(Look.NextDrop), Look.NextButton, Theme.Colors.Orange, p.OnClickNextBtn, Look.NextTextSize).LocalizeLabel("UI_NEXT");
         return p;
     }
 
@@ -68,7 +77,7 @@ public sealed class UIGameIntroHelpPanel : GamePopup
 
     public void OpenNow()
     {
-        _openIn = -1f;
+        _openIn = null;
         Index = 0;
         _time = 0f;
         NextBtn.Node.Active = true;
@@ -78,25 +87,31 @@ public sealed class UIGameIntroHelpPanel : GamePopup
     /// <summary>Waits for its moment even while closed, so it can open itself a second after the stage.</summary>
     public void Tick(float dt)
     {
-        if (_openIn < 0f)
+        if (_openIn is not { } left)
         {
             return;
         }
 
-        _openIn -= dt;
-        if (_openIn < 0f && Session is { IsAimEnabled: true, World.TurnCount: 0, DragController.IsBegin: false } && Stack?.Top is null && !Hud.IsPointerDown)
+        left -= dt;
+        _openIn = left;
+        if (left >= 0f)
+        {
+            return;
+        }
+
+        if (Session is { IsAimEnabled: true, World.TurnCount: 0, DragController.IsBegin: false } && Stack?.Top is null && !Hud.IsPointerDown)
         {
             OpenNow();
         }
-        else if (_openIn < 0f && Session is { World.TurnCount: > 0 })
+        else if (Session is { World.TurnCount: > 0 })
         {
             // The first shot went off before the hint: nothing left to teach.
-            _openIn = -1f;
+            _openIn = null;
         }
-        else if (_openIn < 0f)
+        else
         {
             // Something else is up (a popup, the stage still sliding in): try again shortly.
-            _openIn = 0.2f;
+            _openIn = Look.RetrySeconds;
         }
     }
 
@@ -116,15 +131,15 @@ public sealed class UIGameIntroHelpPanel : GamePopup
 
         _time += Node.Clock.UnscaledDeltaTime;
         var fire = session.BallFirePoint;
-        Mask.Hole = fire + new Vector2(0f, 2.2f);
+        Mask.Hole = fire + Look.HoleRise;
         if (Index == 0)
         {
             // The hand sweeps left and right; the guide follows its angle.
-            PointerAngle = MathF.Sin(_time * 1.6f) * SweepDegrees;
+            PointerAngle = MathF.Sin(_time * Look.SweepRate) * SweepDegrees;
         }
 
-        var dir = ObjectBall.Rotate(new Vector2(0f, 1f), -PointerAngle);
-        _hand.LocalPosition = fire + (dir * 2.4f) + new Vector2(0.2f, -0.3f);
+        var dir = ObjectBall.Rotate(Vector2.UnitY, -PointerAngle);
+        _hand.LocalPosition = fire + (dir * Look.HandReach) + Look.HandTip;
         session.DragController.UpdateIndicator(fire + dir);
         session.DragController.EnableDotLine(true);
     }
@@ -147,7 +162,7 @@ public sealed class UIGameIntroHelpPanel : GamePopup
         }
 
         var drag = session.DragController;
-        drag.UpdateIndicator(session.BallFirePoint + ObjectBall.Rotate(new Vector2(0f, 1f), -PointerAngle));
+        drag.UpdateIndicator(session.BallFirePoint + ObjectBall.Rotate(Vector2.UnitY, -PointerAngle));
         var direction = drag.Direction;
         Close();
         session.OnFireShooting(direction);

@@ -18,28 +18,12 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>The in-game item shop: the four items for gold.</summary>
 public sealed class UIGameItemPurchasePanel : GamePopup
 {
-    private const float Height = 8.2f;
-    private const float RowsTop = 1.425f;
-    private const float RowPitch = 1.35f;
-    private const float RowWidth = 5.6f;
-    private const float RowHeight = 1.2f;
-    private const float IconSize = 0.9f;
-    private const float IconInset = 0.15f;
-    private const float NameX = -0.65f;
-    private const float NameRise = 0.22f;
-    private const float NameSize = 0.28f;
-    private const float NameWidth = 2.6f;
-    private const float CountDrop = 0.24f;
-    private const float CountSize = 0.24f;
-    private const float BuyWidth = 1.9f;
-    private const float BuyHeight = 0.85f;
-    private const float BuyInset = 0.1f;
-    private const float ActionsLift = 0.65f;
+    private static ItemShopLook Look => Theme.Game.ItemShop;
 
     protected override bool ShowsGoldAbove => true;
 
-    private readonly UIButton[] _buy = new UIButton[4];
-    private readonly TextNode[] _counts = new TextNode[4];
+    private readonly UIButton[] _buy = new UIButton[GameItemIds.All.Count];
+    private readonly TextNode[] _counts = new TextNode[GameItemIds.All.Count];
 
     public IReadOnlyList<UIButton> BuyButtons => _buy;
 
@@ -47,35 +31,35 @@ public sealed class UIGameItemPurchasePanel : GamePopup
 
     public static UIGameItemPurchasePanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameItemPurchasePanel", Height, "UI_ITEM_SHOP", new UIGameItemPurchasePanel());
+        var p = Build(root, hud, "UIGameItemPurchasePanel", Look.Height, "UI_ITEM_SHOP", new UIGameItemPurchasePanel());
         var c = Theme.Colors;
 
         // One row per item down the plate: its picture at the left, its name over the count, the buy button at the right.
-        var rows = StackLayout.Column(padding: new Insets(0f, RowsTop, 0f, 0f), justify: StackJustify.Start);
-        for (var i = 0; i < 4; i++)
+        var rows = StackLayout.Column(padding: Insets.FromTop(Look.RowsTop), justify: StackJustify.Start);
+        for (var i = 0; i < GameItemIds.All.Count; i++)
         {
-            rows.Add((Node?)null, new Vector2(RowWidth, RowPitch));
+            rows.Add((Node?)null, new Vector2(Look.RowWidth, Look.RowPitch));
         }
 
         var places = rows.Arrange(p.PlateSize);
-        var row = new Vector2(RowWidth, RowHeight);
-        var icon = new Vector2(IconSize);
-        var buy = new Vector2(BuyWidth, BuyHeight);
-        for (var i = 0; i < 4; i++)
+        var row = new Vector2(Look.RowWidth, Look.RowHeight);
+        var icon = new Vector2(Look.IconSize);
+        var buy = new Vector2(Look.BuyWidth, Look.BuyHeight);
+        for (var i = 0; i < GameItemIds.All.Count; i++)
         {
             var slot = i;
             var at = places[i];
             GamePanels.Plate(p.Body, $"Row{i}", row, c.RowPlate, at);
-            p.Body.AddChild(new SpriteNode($"Icon{i}", GameSprites.ItemIcons[i]) { Size = icon, LocalPosition = at + Place.In(row, Anchor.Left, icon, new Insets(IconInset, 0f, 0f, 0f)) });
-            var name = GamePanels.Text(p.Body, $"Name{i}", "ITEM_NAME_" + GameItemIds.All[i], at + new Vector2(NameX, NameRise), NameSize, c.Ink, NameWidth);
+            p.Body.AddChild(new SpriteNode($"Icon{i}", GameSprites.ItemIcons[i]) { Size = icon, LocalPosition = at + Place.In(row, Anchor.Left, icon, Insets.FromLeft(Look.IconInset)) });
+            var name = GamePanels.Text(p.Body, $"Name{i}", "ITEM_NAME_" + GameItemIds.All[i], at + new Vector2(Look.NameX, Look.NameRise), Look.NameSize, c.Ink, Look.NameWidth);
             name.Align = TextAlign.Center;
-            p._counts[i] = GamePanels.Number(p.Body, $"QuantityText{i}", at + new Vector2(NameX, -CountDrop), CountSize, c.Muted);
+            p._counts[i] = GamePanels.Number(p.Body, $"QuantityText{i}", at + new Vector2(Look.NameX, -Look.CountDrop), Look.CountSize, c.Muted);
             p._buy[i] = p.Button($"BuyBtn{i}", string.Empty, GameSprites.Coin, buy, c.Green, () => p.OnClickBuyBtn(slot), Theme.Text.SmallButton);
-            p._buy[i].Node.LocalPosition = at + Place.In(row, Anchor.Right, buy, new Insets(0f, 0f, BuyInset, 0f));
+            p._buy[i].Node.LocalPosition = at + Place.In(row, Anchor.Right, buy, Insets.FromRight(Look.BuyInset));
         }
 
         p.CloseBtn = p.Button("CloseBtn", "UI_CLOSE", GameSprites.Close, Theme.Sizes.QuietButton, c.Slate, () => p.Close(), Theme.Text.SmallButton);
-        p.Actions(ActionsLift, Theme.Sizes.ButtonPitch, p.CloseBtn);
+        p.Actions(Look.ActionsLift, Theme.Sizes.ButtonPitch, p.CloseBtn);
         return p;
     }
 
@@ -84,7 +68,7 @@ public sealed class UIGameItemPurchasePanel : GamePopup
         var inventory = Hud.Screen?.Data.RawItemDataCollection;
         var id = GameItemIds.All[slot];
         var record = inventory?.InventoryArray.FirstOrDefault(r => r?.ID == id) ?? (inventory?.DataDict.TryGetValue(id, out var d) == true ? d : null);
-        return record?.Price is { } price and > 0 ? price : 100;
+        return record?.Price is { } price and > 0 ? price : Constant.DefaultItemGoldPrice;
     }
 
     public void OpenFor(UIGameMainPanel hud)
@@ -95,7 +79,7 @@ public sealed class UIGameItemPurchasePanel : GamePopup
 
     private void Refresh()
     {
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < GameItemIds.All.Count; i++)
         {
             _counts[i].Text = string.Create(CultureInfo.InvariantCulture, $"X {Wallet?.GetItemCount(GameItemIds.All[i]) ?? 0}");
             _buy[i].Label.Text = Price(i).ToString(CultureInfo.InvariantCulture);
@@ -119,6 +103,6 @@ public sealed class UIGameItemPurchasePanel : GamePopup
         wallet.AddItem(GameItemIds.All[slot], 1);
         wallet.Changed();
         Refresh();
-        Hud.Popups.Effects.FloatText("+1", _buy[slot].Node.WorldPosition + new Vector2(0f, 0.5f), GamePanels.Green);
+        Hud.Popups.Effects.FloatText("+1", _buy[slot].Node.WorldPosition + Look.BoughtTextRise, GamePanels.Green);
     }
 }

@@ -21,15 +21,10 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public sealed class UIGameLastChancePanel : GamePopup
 {
-    public const int LastChanceGoldDiscountQuantity = 600;
-    public const int LastChanceGoldQuantity = 900;
+    private static LastChanceLook Look => Theme.Game.LastChance;
 
-    private const float Height = 5.2f;
-    private const float DescDrop = 1.8f;
-    private const float DescSize = 0.32f;
-    private const float NoThanksWidth = 3.2f;
-    private const float ActionsLift = 0.85f;
-    private const float ActionsPitch = 1.25f;
+    public const int LastChanceGoldDiscountQuantity = Constant.LastChanceGoldDiscountQuantity;
+    public const int LastChanceGoldQuantity = Constant.LastChanceGoldQuantity;
 
     private GameModeType _mode;
     private bool _adSuccessHandled;
@@ -48,17 +43,17 @@ public sealed class UIGameLastChancePanel : GamePopup
 
     public static UIGameLastChancePanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameLastChancePanel", Height, "UI_LAST_CHANCE", new UIGameLastChancePanel());
+        var p = Build(root, hud, "UIGameLastChancePanel", Look.Height, "UI_LAST_CHANCE", new UIGameLastChancePanel());
         var c = Theme.Colors;
         var wide = Theme.Sizes.WideButton;
-        p.Line("DescText", "UI_LAST_CHANCE_DESC", DescDrop, Theme.Text.Body with { Size = DescSize }, Theme.Sizes.PopupTextWidth);
+        p.Line("DescText", "UI_LAST_CHANCE_DESC", Look.DescDrop, Theme.Text.Body with { Size = Look.DescSize }, Theme.Sizes.PopupTextWidth);
         p.AdLastChanceBtn = p.Button("AdLastChanceBtn", "UI_WATCH_VIDEO", GameSprites.Video, wide, c.Green, p.OnClickAdBtn);
         p.GoldDiscountLastChanceBtn = p.Button("GoldDiscountLastChanceBtn", string.Empty, GameSprites.Coin, wide, c.Orange, p.OnClickGoldBtn);
         p.GoldDiscountLastChanceBtn.LocalizeLabelFormat("UI_CONTINUE_GOLD", LastChanceGoldDiscountQuantity);
         p.GoldLastChanceBtn = p.Button("GoldLastChanceBtn", string.Empty, GameSprites.Coin, wide, c.Orange, p.OnClickGoldBtn);
         p.GoldLastChanceBtn.LocalizeLabelFormat("UI_CONTINUE_GOLD", LastChanceGoldQuantity);
-        p.CloseBtn = p.Button("CloseBtn", "UI_NO_THANKS", null, Theme.Sizes.QuietButton with { X = NoThanksWidth }, c.Slate, () => p.Close(), Theme.Text.SmallButton);
-        p.Actions(ActionsLift, ActionsPitch, new[] { p.AdLastChanceBtn, p.GoldDiscountLastChanceBtn, p.GoldLastChanceBtn }, p.CloseBtn);
+        p.CloseBtn = p.Button("CloseBtn", "UI_NO_THANKS", null, Theme.Sizes.QuietButton with { X = Look.NoThanksWidth }, c.Slate, () => p.Close(), Theme.Text.SmallButton);
+        p.Actions(Look.ActionsLift, Look.ActionsPitch, new[] { p.AdLastChanceBtn, p.GoldDiscountLastChanceBtn, p.GoldLastChanceBtn }, p.CloseBtn);
         return p;
     }
 

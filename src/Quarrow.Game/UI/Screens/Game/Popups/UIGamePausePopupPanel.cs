@@ -4,6 +4,7 @@ using Quarrow.Engine.Rendering;
 using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 
@@ -39,27 +40,30 @@ public sealed class UIGamePausePopupPanel : UIPopupPanel
 
     public static UIGamePausePopupPanel Create(Node popupRoot)
     {
-        var node = DialogFrame.Build(popupRoot, "UIGamePausePopupPanel", "", 6.4f);
-        var body = node.FindChild("Body")!;
-        if (body.FindChild("Plate") is NineSliceNode plate)
-        {
-            plate.Sprite = GameSprites.Panel;
-            plate.Border = new Vector4(0.42f);
-            plate.Color = GamePanels.Paper;
-        }
-
-        if (body.FindChild("Title") is TextNode title)
-        {
-            title.LocalPosition = new Vector2(0f, 2.45f);
-            title.Localize("UI_PAUSE");
-        }
+        var theme = UITheme.Default;
+        var look = theme.Game.Pause;
+        var colors = theme.Colors;
+        var plate = look.Plate;
+        var node = popupRoot.AddChild(new Node("UIGamePausePopupPanel") { Active = false });
+        UIStyle.AddBackdrop(node, colors.Dim);
+        var body = node.AddChild(new Node("Body"));
+        GamePanels.Plate(body, "Plate", plate, colors.Paper);
+        Vector2 At(float drop) => Place.In(plate, Anchor.Top, Vector2.Zero, Insets.FromTop(drop));
+        UIStyle.AddText(body, "Title", string.Empty, At(theme.Sizes.PopupTitleDrop), look.TitleSize, colors.Ink, look.TitleWidth).Localize("UI_PAUSE");
+        UIStyle.AddPopupAnimator(body, "UIGamePausePopupPanel");
 
         var panel = node.AddBehaviour(new UIGamePausePopupPanel());
-        panel.StageText = GamePanels.Number(body, "StageText", new Vector2(0f, 1.8f), 0.32f, GamePanels.Muted);
-        panel.ResumeButton = GameButton.Create(body, "ResumeBtn", "", GameSprites.Play, new Vector2(0f, 0.85f), new Vector2(4.4f, 0.95f), GamePanels.Green, () => panel.Close()).LocalizeLabel("UI_RESUME");
-        panel.RetryButton = GameButton.Create(body, "RetryBtn", "", GameSprites.Retry, new Vector2(0f, -0.3f), new Vector2(4.4f, 0.95f), GamePanels.Blue, panel.OnClickRetryBtn).LocalizeLabel("UI_RETRY");
-        panel.MainMenuButton = GameButton.Create(body, "GotoMainBtn", "", GameSprites.Home, new Vector2(0f, -1.45f), new Vector2(4.4f, 0.95f), GamePanels.Slate, panel.OnClickMainMenuBtn).LocalizeLabel("PAUSE_02");
-        panel.SoundButton = GameButton.Create(body, "SFXToggle", "", GameSprites.SoundOn, new Vector2(0f, -2.5f), new Vector2(3.4f, 0.8f), GamePanels.Purple, panel.OnClickSoundBtn, 0.28f);
+        panel.StageText = GamePanels.Number(body, "StageText", At(look.StageDrop), look.StageSize, colors.Muted);
+        panel.ResumeButton = GameButton.Create(body, "ResumeBtn", "", GameSprites.Play, Vector2.Zero, look.Button, colors.Green, () => panel.Close()).LocalizeLabel("UI_RESUME");
+        panel.RetryButton = GameButton.Create(body, "RetryBtn", "", GameSprites.Retry, Vector2.Zero, look.Button, colors.Blue, panel.OnClickRetryBtn).LocalizeLabel("UI_RETRY");
+        panel.MainMenuButton = GameButton.Create(body, "GotoMainBtn", "", GameSprites.Home, Vector2.Zero, look.Button, colors.Slate, panel.OnClickMainMenuBtn).LocalizeLabel("PAUSE_02");
+        panel.SoundButton = GameButton.Create(body, "SFXToggle", "", GameSprites.SoundOn, Vector2.Zero, look.SoundButton, colors.Purple, panel.OnClickSoundBtn, look.SoundTextSize);
+
+        // The choices in a column under the stage, a row each; the sound switch's row is a little shorter.
+        var row = new Vector2(plate.X, look.ButtonPitch);
+        StackLayout.Column(padding: Insets.FromTop(look.ButtonsTop), justify: StackJustify.Start)
+            .Add(panel.ResumeButton.Node, row).Add(panel.RetryButton.Node, row).Add(panel.MainMenuButton.Node, row)
+            .Add(panel.SoundButton.Node, row with { Y = look.SoundRow }).Arrange(plate);
         return panel;
     }
 

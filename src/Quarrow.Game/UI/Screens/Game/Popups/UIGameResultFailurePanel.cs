@@ -18,14 +18,8 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>A lost stage: retry, retry with a video (a free laser storm on the first turn), or the main screen.</summary>
 public sealed class UIGameResultFailurePanel : GamePopup
 {
-    private const float Height = 6.2f + WatchPitch;
+    private static FailureLook Look => Theme.Game.Failure;
     private const float WatchPitch = 1.2f;               // the Watch row: one more row (the theme's button pitch)
-    private const float StageDrop = 1.4f;
-    private const float StageTextSize = 0.36f;
-    private const float LaserSize = 0.6f;
-    private const float LaserInset = 0.45f;
-    private const float HomeHeight = 0.9f;
-    private const float ActionsLift = 1.25f;
 
     private bool _retryHandled;
 
@@ -52,21 +46,21 @@ public sealed class UIGameResultFailurePanel : GamePopup
 
     public static UIGameResultFailurePanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameResultFailurePanel", Height, "UI_STAGE_FAILED", new UIGameResultFailurePanel());
+        var p = Build(root, hud, "UIGameResultFailurePanel", Look.Height + WatchPitch, "UI_STAGE_FAILED", new UIGameResultFailurePanel());
         var c = Theme.Colors;
         var wide = Theme.Sizes.WideButton;
-        p.StageText = p.NumberLine("StageText", StageDrop, Theme.Text.Caption with { Size = StageTextSize });
+        p.StageText = p.NumberLine("StageText", Look.StageDrop, Theme.Text.Caption with { Size = Look.StageTextSize });
         p.ADRetryBtn = p.Button("ADRetryBtn", "UI_RETRY_WITH_LASER", GameSprites.Video, wide, c.Green, p.OnClickADRetryBtn);
-        var laser = new Vector2(LaserSize);
-        p.ADRetryBtn.Node.AddChild(new SpriteNode("Laser", GameSprites.ItemLaser) { Size = laser, LocalPosition = Place.In(wide, Anchor.Right, laser, Anchor.Center, new Vector2(-LaserInset, 0f)) });
+        var laser = new Vector2(Look.LaserSize);
+        p.ADRetryBtn.Node.AddChild(new SpriteNode("Laser", GameSprites.ItemLaser) { Size = laser, LocalPosition = Place.In(wide, Anchor.Right, laser, Anchor.Center, padding: Insets.FromRight(Look.LaserInset)) });
         p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, wide, c.Blue, p.OnClickRetryBtn);
-        p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, wide with { Y = HomeHeight }, c.Slate, () => p.Close());
+        p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, wide with { Y = Look.HomeHeight }, c.Slate, () => p.Close());
         p.CloseBtn = p.MainBtn;
         p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
 
         // The Watch row grows the plate downwards: everything above stays where it was.
         p.Body.LocalPosition -= new Vector2(0f, WatchPitch / 2f);
-        p.Actions(ActionsLift, Theme.Sizes.ButtonPitch, p.ADRetryBtn, p.RetryBtn, p.MainBtn, p.WatchBtn);
+        p.Actions(Look.ActionsLift, Theme.Sizes.ButtonPitch, p.ADRetryBtn, p.RetryBtn, p.MainBtn, p.WatchBtn);
         return p;
     }
 
@@ -76,7 +70,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
         if (Session is { } session)
         {
             Editor.OwnStageCaption.Show(StageText, Hud.Screen, session.StageIndex);
-            session.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameFail);
+            session.Presenter.PlaySfx(Theme.Sounds.StageFailed);
         }
 
         ShowWatch(WatchBtn);

@@ -21,39 +21,16 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public sealed class UIGameResultSuccessPanel : GamePopup
 {
+    private static SuccessLook Look => Theme.Game.Success;
+
     protected override bool ShowsGoldAbove => true;
 
-    public const int RatingOpenStageIndex = 14;
+    public const int RatingOpenStageIndex = Constant.RatingOpenStageIndex;
 
-    private const float Height = 8.2f + WatchPitch;
     private const float WatchPitch = 1.0f;               // the Watch row: one more row of the choices
-    private const float StageDrop = 1.35f;
-    private const float StarsDrop = 2.55f;
-    private const float StarSize = 1.2f;
-    private const float MiddleStarSize = 1.5f;
-    private const float MiddleStarRise = 0.2f;
-    private const float StarGap = 0.2f;
-    private const float BarDrop = 3.7f;
-    private const float BarLength = 4.2f;
-    private const float BarThickness = 0.36f;
-    private const float BarShift = 0.1f;
-    private const float BarStarSize = 0.55f;
-    private const float BarStarX = -2.35f;
-    private const float BarTextSize = 0.26f;
-    private const float FillStartX = BarShift - (BarLength / 2f);
-    private const float StarRewardHeight = 0.8f;
-    private const float VideoHeight = 0.95f;
-    private const float NextTextSize = 0.38f;
-    private const float HomeWidth = 2.2f;
-    private const float ActionsLift = 1.4f;
-    private const float ActionsPitch = 1.0f;
-    private const float LastRowGap = 0.25f;
-    private const float LastRowButtonGap = 0.2f;
-    private const float NextGlowWidth = 2.3f;
-    private const float NextGlowHeight = 0.9f;
 
-    private readonly SpriteNode[] _stars = new SpriteNode[3];
-    private readonly float[] _starAt = new float[3];
+    private readonly SpriteNode[] _stars = new SpriteNode[StageResultRules.ScoreStarRankCount];
+    private readonly float[] _starAt = new float[StageResultRules.ScoreStarRankCount];
     private float _elapsed;
     private int _rank;
     private long _countBegin;
@@ -61,7 +38,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
     private float _countTime = -1f;
     private bool _nextStageHandled;
     private bool _waitingForVideo;
-    private NineSliceNode _starFill = null!;
+    private FillBar _starBar = null!;
 
     public TextNode StageText { get; private set; } = null!;
 
@@ -86,45 +63,48 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     public static UIGameResultSuccessPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameResultSuccessPanel", Height, "UI_STAGE_CLEAR", new UIGameResultSuccessPanel());
+        var p = Build(root, hud, "UIGameResultSuccessPanel", Look.Height + WatchPitch, "UI_STAGE_CLEAR", new UIGameResultSuccessPanel());
         var c = Theme.Colors;
-        p.StageText = p.NumberLine("StageText", StageDrop, Theme.Text.Caption);
+        p.StageText = p.NumberLine("StageText", Look.StageDrop, Theme.Text.Caption);
 
         // The three stars in a row, the middle one bigger and raised.
-        var stars = StackLayout.Row(spacing: StarGap);
-        for (var i = 0; i < 3; i++)
+        var stars = StackLayout.Row(spacing: Look.StarGap);
+        for (var i = 0; i < p._stars.Length; i++)
         {
-            var size = new Vector2(i == 1 ? MiddleStarSize : StarSize);
-            p._stars[i] = p.Body.AddChild(new SpriteNode($"ScoreStarAnim{i}", GameSprites.StarEmpty) { Size = size, Color = c.StarUnearned });
-            stars.Add(p._stars[i], size, i == 1 ? new Vector2(0f, MiddleStarRise) : default);
+            var size = new Vector2(i == 1 ? Look.MiddleStarSize : Look.StarSize);
+            p._stars[i] = p.Body.AddChild(new SpriteNode($"ScoreStarAnim{i}", GameSprites.StarEmptyLarge) { Size = size, Color = c.StarUnearned });
+            stars.Add(p._stars[i], size, i == 1 ? Vector2.UnitY * Look.MiddleStarRise : default);
         }
 
-        stars.Arrange(stars.Fit(), p.AtDrop(StarsDrop));
+        stars.Arrange(stars.Fit(), p.AtDrop(Look.StarsDrop));
 
         // The star bar: the star, then the track with its fill and count, the track a little right of the middle.
-        var bar = p.AtDrop(BarDrop);
-        var track = new Vector2(BarLength, BarThickness);
-        p.Body.AddChild(new SpriteNode("StarIcon", GameSprites.Star) { Size = new Vector2(BarStarSize), LocalPosition = bar + new Vector2(BarStarX, 0f) });
-        p.Body.AddChild(new NineSliceNode("StarRewardBar", GameSprites.Bar) { Size = track, Border = new Vector4(BarThickness / 2f), Color = c.BarTrack, LocalPosition = bar + new Vector2(BarShift, 0f) });
-        p._starFill = p.Body.AddChild(new NineSliceNode("StarRewardBarFill", GameSprites.Bar) { Size = new Vector2(BarThickness), Border = new Vector4(BarThickness / 2f), Color = c.Gold, LocalPosition = bar + new Vector2(FillStartX + (BarThickness / 2f), 0f) });
-        p.StarRewardTexts = GamePanels.Number(p.Body, "StarRewardTexts", bar + new Vector2(BarShift, 0f), BarTextSize, c.Ink);
+        var bar = p.AtDrop(Look.BarDrop);
+        var track = new Vector2(Look.BarLength, Look.BarThickness);
+        var trackAt = bar + (Vector2.UnitX * Look.BarShift);
+        p.Body.AddChild(new SpriteNode("StarIcon", GameSprites.Star) { Size = new Vector2(Look.BarStarSize), LocalPosition = bar + (Vector2.UnitX * Look.BarStarX) });
+        p._starBar = new FillBar(p.Body, "StarRewardBar", "StarRewardBarFill", GameSprites.Bar, track, trackAt, c.BarTrack, c.Gold);
+        p.StarRewardTexts = GamePanels.Number(p.Body, "StarRewardTexts", trackAt, Look.BarTextSize, c.Ink);
 
-        p.CurrencyStarRewardBtn = p.Button("CurrencyStarRewardBtn", "UI_STAR_REWARD", GameSprites.Star, Theme.Sizes.WideButton with { X = BarLength, Y = StarRewardHeight }, c.Purple, p.OnClickStarRewardBtn, Theme.Text.SmallButton);
-        p.ADGoldBtn = p.Button("ADGoldBtn", string.Empty, GameSprites.Video, Theme.Sizes.WideButton with { Y = VideoHeight }, c.Green, p.OnClickADGoldBtn);
-        p.NextBtn = p.Button("NextBtn", "UI_NEXT", GameSprites.Play, Theme.Sizes.HalfButton with { Y = Theme.Sizes.WideButton.Y }, c.Orange, p.OnClickNextBtn, Theme.Text.Button with { Size = NextTextSize });
-        p.NextBtn.Node.AddBehaviour(new UIButtonParticleLead(new Vector2(NextGlowWidth, NextGlowHeight)));
-        p.CloseBtn = p.Button("CloseBtn", "UI_HOME", GameSprites.Home, new Vector2(HomeWidth, Theme.Sizes.WideButton.Y), c.Slate, () => p.Close());
+        p.CurrencyStarRewardBtn = p.Button("CurrencyStarRewardBtn", "UI_STAR_REWARD", GameSprites.Star, Theme.Sizes.WideButton with { X = Look.BarLength, Y = Look.StarRewardHeight }, c.Purple, p.OnClickStarRewardBtn, Theme.Text.SmallButton);
+        p.ADGoldBtn = p.Button("ADGoldBtn", string.Empty, GameSprites.Video, Theme.Sizes.WideButton with { Y = Look.VideoHeight }, c.Green, p.OnClickADGoldBtn);
+        p.NextBtn = p.Button("NextBtn", "UI_NEXT", GameSprites.Play, Theme.Sizes.HalfButton with { Y = Theme.Sizes.WideButton.Y }, c.Orange, p.OnClickNextBtn, Theme.Text.Button with { Size = Look.NextTextSize });
+        p.NextBtn.Node.AddBehaviour(new UIButtonParticleLead(new Vector2(Look.NextGlowWidth, Look.NextGlowHeight)));
+        p.CloseBtn = p.Button("CloseBtn", "UI_HOME", GameSprites.Home, new Vector2(Look.HomeWidth, Theme.Sizes.WideButton.Y), c.Slate, () => p.Close());
         p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
 
         // The Watch row grows the plate downwards: everything above stays where it was.
         p.Body.LocalPosition -= new Vector2(0f, WatchPitch / 2f);
-        p.Actions(ActionsLift, ActionsPitch, p.CurrencyStarRewardBtn, p.ADGoldBtn, LastRowGap, Side(LastRowButtonGap, p.CloseBtn, p.NextBtn), p.WatchBtn);
+        p.Actions(Look.ActionsLift, Look.ActionsPitch, p.CurrencyStarRewardBtn, p.ADGoldBtn, Look.LastRowGap, Side(Look.LastRowButtonGap, p.CloseBtn, p.NextBtn), p.WatchBtn);
         return p;
     }
 
-    private int Required => Hud.Screen?.Data.RawGameSettingDataCollection.DataSingle?.MainReward_StarRequireCount is { } n and > 0 ? n : 30;
+    private int Required => Hud.Screen?.Data.RawGameSettingDataCollection.DataSingle?.MainReward_StarRequireCount is { } n and > 0 ? n : Constant.DefaultStarRewardRequireCount;
 
-    public int RewardGold => Hud.Screen?.Data.RawGameSettingDataCollection.DataSingle?.MainReward_StarRewardGoldQuantity is { } n and > 0 ? n : 100;
+    public int RewardGold => Hud.Screen?.Data.RawGameSettingDataCollection.DataSingle?.MainReward_StarRewardGoldQuantity is { } n and > 0 ? n : Constant.DefaultStarRewardGoldQuantity;
+
+    /// <summary>A star that does not light, a count not running.</summary>
+    private const float Never = -1f;
 
     public void OpenResult(int clearRank, int newMarks)
     {
@@ -139,12 +119,12 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         _rank = clearRank;
         _elapsed = 0f;
         CurrencyStarRewardBtn.Node.Active = false;
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < _stars.Length; i++)
         {
-            _stars[i].Sprite = GameSprites.StarEmpty;
-            _stars[i].Color = new Color32(0x9A, 0x90, 0x80);
+            _stars[i].Sprite = GameSprites.StarEmptyLarge;
+            _stars[i].Color = Theme.Colors.StarUnearned;
             _stars[i].LocalScale = Vector2.One;
-            _starAt[i] = i < clearRank ? 0.7f + (0.4f * i) : -1f;
+            _starAt[i] = i < clearRank ? Look.FirstStarSeconds + (Look.StarPace * i) : Never;
         }
 
         _countBegin = wallet.Stars;
@@ -155,11 +135,11 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         }
 
         _countEnd = wallet.Stars;
-        _countTime = -1f;
+        _countTime = Never;
         ShowStars(_countBegin);
         Editor.OwnStageCaption.Show(StageText, Hud.Screen, session.StageIndex);
         ADGoldBtn.Label.Text = "+" + UIGameEndlessResultPanel.VideoGold(Hud).ToString(CultureInfo.InvariantCulture);
-        session.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIGameSuccess);
+        session.Presenter.PlaySfx(Theme.Sounds.StageCleared);
         InputsBlocked = true;
         Show();
     }
@@ -169,20 +149,20 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         var dt = Node.Clock.UnscaledDeltaTime;
         var before = _elapsed;
         _elapsed += dt;
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < _stars.Length; i++)
         {
             if (_starAt[i] >= 0f && before < _starAt[i] && _elapsed >= _starAt[i])
             {
                 _stars[i].Sprite = GameSprites.Star;
                 _stars[i].Color = Color32.White;
-                _stars[i].LocalScale = new Vector2(1.6f);
-                Session?.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIResultGetStar);
+                _stars[i].LocalScale = new Vector2(Look.StarPop);
+                Session?.Presenter.PlaySfx(Theme.Sounds.ResultStar);
             }
 
-            _stars[i].LocalScale = Vector2.Lerp(_stars[i].LocalScale, Vector2.One, Math.Min(1f, dt * 7f));
+            UIMotion.Settle(_stars[i], Look.StarSettleRate, dt);
         }
 
-        if (before < 2f && _elapsed >= 2f)
+        if (before < Look.CountStartSeconds && _elapsed >= Look.CountStartSeconds)
         {
             _countTime = 0f;
         }
@@ -190,11 +170,11 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         if (_countTime >= 0f)
         {
             _countTime += dt;
-            var t = Math.Min(1f, _countTime / 0.6667f);
+            var t = Math.Min(1f, _countTime / Look.CountSeconds);
             ShowStars(_countBegin + (long)((_countEnd - _countBegin) * t));
             if (t >= 1f)
             {
-                _countTime = -1f;
+                _countTime = Never;
                 ShowStars(_countEnd);
                 CurrencyStarRewardBtn.Node.Active = _countEnd >= Required;
                 InputsBlocked = false;
@@ -212,9 +192,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
     {
         StarCountShown = value;
         StarRewardTexts.Text = string.Create(CultureInfo.InvariantCulture, $"{value}/{Required}");
-        var width = 0.36f + (3.84f * Math.Clamp(value / (float)Required, 0f, 1f));
-        _starFill.Size = new Vector2(width, BarThickness);
-        _starFill.LocalPosition = new Vector2(FillStartX + (width * 0.5f), _starFill.LocalPosition.Y);
+        _starBar.Show(value / (float)Required);
     }
 
     /// <summary>Redraws the star progress against the player's current stars (after a star reward).</summary>

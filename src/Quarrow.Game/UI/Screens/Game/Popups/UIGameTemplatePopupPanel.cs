@@ -24,11 +24,7 @@ public sealed record TemplatePopupContent(string TitleKey, string BodyKey, strin
 /// </summary>
 public sealed class UIGameTemplatePopupPanel : GamePopup
 {
-    private const float Height = 4.4f;
-    private const float TitleDrop = 0.85f;
-    private const float TitleSize = 0.5f;
-    private const float DescDrop = 1.85f;
-    private const float ActionsLift = 1.0f;
+    private static ConfirmLook Look => Theme.Game.Confirm;
 
     private Action? _yesAction;
 
@@ -42,13 +38,13 @@ public sealed class UIGameTemplatePopupPanel : GamePopup
 
     public static UIGameTemplatePopupPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameTemplatePopupPanel", Height, string.Empty, new UIGameTemplatePopupPanel());
+        var p = Build(root, hud, "UIGameTemplatePopupPanel", Look.Height, string.Empty, new UIGameTemplatePopupPanel());
         var s = Theme.Sizes;
-        p.TitleText = p.Line("TitleText", string.Empty, TitleDrop, Theme.Text.Title with { Size = TitleSize }, s.PopupWideTextWidth);
-        p.DescText = p.Line("DescText", string.Empty, DescDrop, Theme.Text.Body, s.PopupTextWidth);
+        p.TitleText = p.Line("TitleText", string.Empty, Look.TitleDrop, Theme.Text.Title with { Size = Look.TitleSize }, s.PopupWideTextWidth);
+        p.DescText = p.Line("DescText", string.Empty, Look.DescDrop, Theme.Text.Body, s.PopupTextWidth);
         p.YesBtn = p.Button("YesBtn", string.Empty, null, s.HalfButton, Theme.Colors.Red, p.OnClickYesBtn);
         p.NoBtn = p.Button("NoBtn", string.Empty, null, s.HalfButton, Theme.Colors.Slate, () => p.Close());
-        p.Actions(ActionsLift, s.ButtonPitch, Side(s.ButtonGap, p.YesBtn, p.NoBtn));
+        p.Actions(Look.ActionsLift, s.ButtonPitch, Side(s.ButtonGap, p.YesBtn, p.NoBtn));
         return p;
     }
 

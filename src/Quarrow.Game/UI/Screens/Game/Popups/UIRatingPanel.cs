@@ -21,13 +21,7 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public sealed class UIRatingPanel : GamePopup
 {
-    private const float Height = 4.6f;
-    private const float DescDrop = 1.8f;
-    private const float LaterHeight = 0.75f;
-    private const float LaterTextSize = 0.28f;
-    private const float ActionsLift = 0.7f;
-    private const float ActionsPitch = 1.0f;
-    private static Vector2 RateSize => new(4.2f, 0.9f);
+    private static RatingLook Look => Theme.Game.Rating;
 
     public UIButton YesBtn { get; private set; } = null!;
 
@@ -38,12 +32,12 @@ public sealed class UIRatingPanel : GamePopup
 
     public static UIRatingPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIRatingPanel", Height, "UI_RATE_TITLE", new UIRatingPanel());
+        var p = Build(root, hud, "UIRatingPanel", Look.Height, "UI_RATE_TITLE", new UIRatingPanel());
         var c = Theme.Colors;
-        p.Line("DescText", "UI_RATE_DESC", DescDrop, Theme.Text.Body, Theme.Sizes.PopupTextWidth);
-        p.YesBtn = p.Button("YesBtn", "UI_RATE_NOW", GameSprites.Star, RateSize, c.Orange, p.OnClickYesBtn);
-        p.CloseBtn = p.Button("CloseBtn", "UI_LATER", null, Theme.Sizes.QuietButton with { Y = LaterHeight }, c.Slate, () => p.Close(), Theme.Text.Button with { Size = LaterTextSize });
-        p.Actions(ActionsLift, ActionsPitch, p.YesBtn, p.CloseBtn);
+        p.Line("DescText", "UI_RATE_DESC", Look.DescDrop, Theme.Text.Body, Theme.Sizes.PopupTextWidth);
+        p.YesBtn = p.Button("YesBtn", "UI_RATE_NOW", GameSprites.Star, Look.RateSize, c.Orange, p.OnClickYesBtn);
+        p.CloseBtn = p.Button("CloseBtn", "UI_LATER", null, Theme.Sizes.QuietButton with { Y = Look.LaterHeight }, c.Slate, () => p.Close(), Theme.Text.Button with { Size = Look.LaterTextSize });
+        p.Actions(Look.ActionsLift, Look.ActionsPitch, p.YesBtn, p.CloseBtn);
         return p;
     }
 

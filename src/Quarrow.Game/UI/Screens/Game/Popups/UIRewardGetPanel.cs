@@ -18,16 +18,7 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// <summary>The star reward: stars turn into gold, doubled for a video.</summary>
 public sealed class UIRewardGetPanel : GamePopup
 {
-    private const float Height = 6.0f;
-    private const float CoinSize = 1.3f;
-    private const float CoinDrop = 2.15f;
-    private const float QuantityDrop = 3.15f;
-    private const float QuantitySize = 0.38f;
-    private const float CollectTextSize = 0.32f;
-    private const float ActionsLift = 0.9f;
-    private const float ActionsPitch = 1.05f;
-    private static Vector2 DoubleSize => new(4.4f, 0.95f);
-    private static Vector2 CollectSize => new(3.4f, 0.85f);
+    private static RewardGetLook Look => Theme.Game.RewardGet;
 
     private int _rewardGold;
     private int _starCost;
@@ -46,13 +37,13 @@ public sealed class UIRewardGetPanel : GamePopup
 
     public static UIRewardGetPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIRewardGetPanel", Height, "UI_STAR_REWARD", new UIRewardGetPanel());
+        var p = Build(root, hud, "UIRewardGetPanel", Look.Height, "UI_STAR_REWARD", new UIRewardGetPanel());
         var c = Theme.Colors;
-        p.Body.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(CoinSize), LocalPosition = p.AtDrop(CoinDrop) });
-        p.RewardGoldQuantityText = p.NumberLine("RewardGoldQuantityText", QuantityDrop, Theme.Text.Caption with { Size = QuantitySize, Color = c.Ink });
-        p.AD2XGetBtn = p.Button("AD2XGetBtn", "UI_COLLECT_X2", GameSprites.Video, DoubleSize, c.Green, p.OnClickDoubleBtn);
-        p.GetBtn = p.Button("GetBtn", "UI_COLLECT", GameSprites.Coin, CollectSize, c.Orange, () => p.Close(), Theme.Text.Button with { Size = CollectTextSize });
-        p.Actions(ActionsLift, ActionsPitch, p.AD2XGetBtn, p.GetBtn);
+        p.Body.AddChild(new SpriteNode("Coin", GameSprites.Coin) { Size = new Vector2(Look.CoinSize), LocalPosition = p.AtDrop(Look.CoinDrop) });
+        p.RewardGoldQuantityText = p.NumberLine("RewardGoldQuantityText", Look.QuantityDrop, Theme.Text.Caption with { Size = Look.QuantitySize, Color = c.Ink });
+        p.AD2XGetBtn = p.Button("AD2XGetBtn", "UI_COLLECT_X2", GameSprites.Video, Look.DoubleSize, c.Green, p.OnClickDoubleBtn);
+        p.GetBtn = p.Button("GetBtn", "UI_COLLECT", GameSprites.Coin, Look.CollectSize, c.Orange, () => p.Close(), Theme.Text.Button with { Size = Look.CollectTextSize });
+        p.Actions(Look.ActionsLift, Look.ActionsPitch, p.AD2XGetBtn, p.GetBtn);
         return p;
     }
 
@@ -116,12 +107,12 @@ public sealed class UIRewardGetPanel : GamePopup
         LastGoldGranted = gold;
         if (granted is not null)
         {
-            Node.TryResolve<SoundManager>()?.PlaySFX(GameScreenConstants.AudEffID_UIRewardGet, 1f);
+            Node.TryResolve<SoundManager>()?.PlaySFX(Theme.Sounds.RewardGet, 1f);
             granted(GetBtn.Node.WorldPosition, gold);
             return;
         }
 
-        Session?.Presenter.PlaySfx(GameScreenConstants.AudEffID_UIRewardGet);
+        Session?.Presenter.PlaySfx(Theme.Sounds.RewardGet);
         Hud.Popups.Effects.FlyGold(GetBtn.Node.WorldPosition, gold);
         _from?.ForceUpdateCurrencyStar();
     }
