@@ -35,6 +35,10 @@ public sealed class LaunchOptions
           --scroll            with --bench: scroll the stage list up and down at full speed all along
           --text-sample LANG  show sample texts of language LANG (en, ja, ko, zhs, zht, fr, pt, de, es,
                               ru, it, th, id, vi) in its font and six text styles, or of all 14 (all)
+          --replay FILE       watch a replay file in the window (pause, x1, x2, x4, skip to the end)
+          --verify            with --replay: play it headless as fast as it goes and exit 0 when every turn's board
+                              matches the recording, 1 when one differs (the first such turn is named), 2 when the
+                              file cannot be used (damaged, another replay version, other tables or maps)
           --text-check        log every drawn text that did not come from the text table (numbers and the
                               game's name aside), and list them when the window closes
           --tap X,Y@FRAME     press and release at canvas pixel X,Y (of the 720x1280 canvas) on frame FRAME; may be repeated
@@ -107,6 +111,11 @@ public sealed class LaunchOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>A replay file to watch (or, with <see cref="Verify"/>, to check).</summary>
+    public string? Replay { get; private set; }
+
+    public bool Verify { get; private set; }
+
     /// <summary>Parses the arguments; on failure <paramref name="error"/> says which one is wrong.</summary>
     public static LaunchOptions? TryParse(IReadOnlyList<string> args, out string? error)
     {
@@ -131,6 +140,17 @@ public sealed class LaunchOptions
                     break;
                 case "--endless":
                     o.Endless = true;
+                    break;
+                case "--verify":
+                    o.Verify = true;
+                    break;
+                case "--replay":
+                    if (!TakeValue(args, ref i, ref value, arg, out error))
+                    {
+                        return null;
+                    }
+
+                    o.Replay = value;
                     break;
                 case "--editor":
                     o.Editor = true;
@@ -320,6 +340,18 @@ public sealed class LaunchOptions
                     error = arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"";
                     return null;
             }
+        }
+
+        if (o.Verify && o.Replay is null)
+        {
+            error = "--verify only applies together with --replay FILE";
+            return null;
+        }
+
+        if (o.Replay is not null && (o.Stage is not null || o.Endless || o.MenuTour is not null || o.TextSample is not null || o.Popup is not null))
+        {
+            error = "--replay opens a replay: it does not go with --stage, --endless, --popup, --menu-tour or --text-sample";
+            return null;
         }
 
         if (o.Hold && (o.Stage is null || !o.Bench))

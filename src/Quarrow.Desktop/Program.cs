@@ -35,6 +35,22 @@ public static class Program
             return ExitOk;
         }
 
+        if (options.Replay is { } replayPath && options.Verify)
+        {
+            return VerifyReplay(replayPath);
+        }
+
+        Quarrow.Game.World.Replays.Replay? watch = null;
+        if (options.Replay is { } watchPath)
+        {
+            // A replay that cannot be watched is refused before a window opens, with the same line --verify gives.
+            if (!TryOpenReplay(watchPath, out watch, out var why))
+            {
+                Console.Error.WriteLine($"Quarrow: {why}");
+                return ExitUsage;
+            }
+        }
+
         var noDisplay = MissingDisplay();
         if (noDisplay is not null)
         {
@@ -88,7 +104,7 @@ public static class Program
         using var stopSignals = StopSignals(() => running ? game : null);
         try
         {
-            game = new QuarrowDesktopGame(options, reminders);
+            game = new QuarrowDesktopGame(options, reminders, watch);
             StartPhases.Mark("game");
             running = true;
             game.Run();
@@ -136,6 +152,11 @@ public static class Program
         {
             tearDown = false;
             LogToFileOnly($"the game stopped: {e}");
+            if (game?.KeepRunSoFar() is { } replay)
+            {
+                Log.Error($"the replay of the run so far: {replay}");
+            }
+
             Console.Error.WriteLine($"Quarrow stopped because of an error: {e.Message} (details in {AppFolders.InData("quarrow.log")})");
             return ExitError;
         }
@@ -149,6 +170,66 @@ public static class Program
 
             Log.CloseFile();
         }
+    }
+
+    /// <summary>Reads a replay and checks it can be played on the shipped tables; else <paramref name="why"/> is the one line that says why not.</summary>
+    internal static bool TryOpenReplay(string path, out Quarrow.Game.World.Replays.Replay? replay, out string? why, DataManager? data = null)
+    {
+        replay = null;
+        try
+        {
+            var read = Quarrow.Game.World.Replays.ReplayFile.Read(path);
+            data ??= new DataManager(DataManager.DefaultDataFolder);
+            why = Quarrow.Game.World.Replays.ReplaySession.Unplayable(read, data);
+            if (why is not null)
+            {
+                why = $"{path}: {why}";
+                return false;
+            }
+
+            replay = read;
+            return true;
+        }
+        catch (Quarrow.Game.World.Replays.ReplayFileException e)
+        {
+            why = e.Message.StartsWith(path, StringComparison.Ordinal) ? e.Message : $"{path}: {e.Message}";
+            return false;
+        }
+        catch (Exception e) when (e is DataException or DataFormatException or IOException or UnauthorizedAccessException)
+        {
+            why = $"the game data could not be loaded: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// --replay FILE --verify: plays the replay headless as fast as it goes; 0 when every turn's board and the
+    /// result match, 1 when they do not (the first differing turn named), 2 when the file cannot be used.
+    /// </summary>
+    internal static int VerifyReplay(string path)
+    {
+        // Only the verdict goes to the console; nothing is written to the data folder.
+        Log.ToConsole = false;
+        var data = (DataManager?)null;
+        try
+        {
+            data = new DataManager(DataManager.DefaultDataFolder);
+        }
+        catch (Exception e) when (e is DataException or DataFormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Quarrow: the game data could not be loaded: {e.Message}");
+            return ExitUsage;
+        }
+
+        if (!TryOpenReplay(path, out var replay, out var why, data))
+        {
+            Console.Error.WriteLine($"Quarrow: {why}");
+            return ExitUsage;
+        }
+
+        var check = Quarrow.Game.World.Replays.ReplaySession.Check(replay!, data);
+        Console.WriteLine($"{path}: {check.Describe(replay!)}");
+        return check.Match ? ExitOk : ExitError;
     }
 
     /// <summary>Why stage <paramref name="stage"/> cannot be opened (the tables fail to load, or there is no such stage); else null.</summary>

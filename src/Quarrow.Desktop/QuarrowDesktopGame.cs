@@ -65,9 +65,13 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     private long _phaseStart;
 
     /// <param name="reminders">The desktop's reminder delivery, handed to the run (null: reminders are only logged).</param>
-    public QuarrowDesktopGame(LaunchOptions options, Quarrow.Game.Services.Notifications.IReminderDelivery? reminders = null)
+    private readonly Quarrow.Game.World.Replays.Replay? _watch;
+
+    /// <param name="watch">A replay to open instead of the main screen (--replay FILE).</param>
+    public QuarrowDesktopGame(LaunchOptions options, Quarrow.Game.Services.Notifications.IReminderDelivery? reminders = null, Quarrow.Game.World.Replays.Replay? watch = null)
     {
         _options = options;
+        _watch = watch;
         _reminders = reminders;
         _assets = Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -114,6 +118,9 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Closes the window at the next frame, as its close button would; may be called on any thread.</summary>
     public void RequestClose() => _closeRequested = true;
 
+    /// <summary>Writes the replay of the run in play, cut short (an error stopped the game); its file, or null.</summary>
+    public string? KeepRunSoFar() => _host?.KeepRunSoFar();
+
     /// <summary>The process exit code once <see cref="Microsoft.Xna.Framework.Game.Run"/> returns.</summary>
     public int ExitCode { get; private set; }
 
@@ -136,7 +143,9 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
         // saved and told about as one chosen on the stage list. The screen metrics are those of the picture as the
         // window shows it, in real pixels.
         var box = CurrentLetterbox();
-        var start = StartTarget.From(_options.Stage, _options.Endless, _options.Popup, new Quarrow.Game.World.Views.StagePlayOptions(_options.Balls, _options.AimDegrees, _options.Hold, _options.Night));
+        var start = _watch is not null
+            ? new StartTarget(Watch: _watch)
+            : StartTarget.From(_options.Stage, _options.Endless, _options.Popup, new Quarrow.Game.World.Views.StagePlayOptions(_options.Balls, _options.AimDegrees, _options.Hold, _options.Night));
         // A held volley is a measurement: another window taking the focus must not pause it. Links from the game
         // (banners, other games, the store) open in the system browser; the clipboard is the window's.
         _host = new QuarrowGameHost(new QuarrowGameHostOptions(_options.Seed, _sound, start, ScreenSize: box.Width > 0 ? (box.Width, box.Height) : null, PauseOnFocusLoss: _options.ScreenshotPath is null && !_options.Hold, Shell: new DesktopPlatformShell(), Reminders: _reminders, TextCheck: _options.TextCheck, Window: _windowMode));
@@ -165,7 +174,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 host.TextTyped(e.Character);
             }
         };
-        // A stage pack dropped onto the window is imported into the player's own stages.
+        // A replay file dropped onto the window is watched; a stage pack is imported into the player's own stages.
         Window.FileDrop += (_, e) => _host?.FilesDropped(e.Files);
         _sdlInput = SdlInputEvents.TryStart();
         _clock.Start();

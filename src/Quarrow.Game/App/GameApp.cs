@@ -70,6 +70,9 @@ public static class GameApp
             StartWebApiClient = online.StartWebApiClient,
         });
         var analytics = Analytics(loop, online);
+
+        // Every finished run's replay goes to the data folder's replays/.
+        services.Register(new Quarrow.Game.World.Replays.ReplayLibrary(Quarrow.Engine.IO.AppFolders.InData(Quarrow.Game.World.Replays.ReplayLibrary.FolderName)));
         return new AppServices
         {
             Attribution = analytics,

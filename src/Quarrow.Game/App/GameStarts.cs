@@ -18,6 +18,7 @@ public static class GameStarts
             IntValue = target.Stage ?? 0,
             GameModeKind = target.Endless ? GameModeType.Endless : GameModeType.Normal,
             Play = target.Play,
+            Watch = target.Watch,
         });
         if (target.Popup is { } popup && registry?.GameMainPanel is { } hud)
         {

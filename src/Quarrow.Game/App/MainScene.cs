@@ -69,6 +69,7 @@ public static class MainScene
         };
         var terms = UITermsPanel.Create(popupRoot);
         var settings = UISettingPanel.Create(popupRoot, services);
+        var replays = UIReplayListPanel.Create(popupRoot);
         var daily = UIDailyRewardPanel.Create(popupRoot);
         var shop = UIShopPopupPanel.Create(popupRoot);
         var sequential = UISequentialRewardPanel.Create(popupRoot);
@@ -111,6 +112,7 @@ public static class MainScene
             ExitPanel = exit,
             TermsPanel = terms,
             SettingPanel = settings,
+            ReplayListPanel = replays,
             RatingPanel = gameMain.Popups.Rating,
             DailyRewardPanel = daily,
             ShopPanel = shop,

@@ -49,7 +49,10 @@ public sealed class PlayfieldGameRunner : IGameRunner
 
     public void StartEndless() => Open(0, endless: true, _play);
 
-    private void Open(int stageIndex, bool endless, StagePlayOptions? play)
+    /// <summary>Watches a replay on the game screen: its own session, driven by the recording, saving and reporting nothing.</summary>
+    public void Watch(Quarrow.Game.World.Replays.Replay replay) => Open(replay.StageIndex, replay.Mode == GameModeType.Endless, null, replay);
+
+    private void Open(int stageIndex, bool endless, StagePlayOptions? play, Quarrow.Game.World.Replays.Replay? watch = null)
     {
         EndSession();
         var registry = SceneInstanceManager.Of(_loop.Services);
@@ -61,19 +64,21 @@ public sealed class PlayfieldGameRunner : IGameRunner
             return;
         }
 
-        var skin = (play?.SkinIndex ?? app?.Services.Player.SelectedSkinIndex) == 1
+        // A replay is shown in the look the screens have now (the HUD's colours follow it), whichever it was played in.
+        var skin = (play?.SkinIndex ?? _play?.SkinIndex ?? app?.Services.Player.SelectedSkinIndex) == 1
             ? PlayfieldSkin.Night
             : PlayfieldSkin.Day;
         try
         {
             // The session writes clears, bests and play counts into the player's data itself.
             var own = play?.Own;
-            var progress = own is not null ? OwnStageProgress(_loop.Services.TryGet<UserData>())
+            var progress = watch is not null ? Quarrow.Game.World.Replays.ReplaySession.ProgressFor(watch)
+                : own is not null ? OwnStageProgress(_loop.Services.TryGet<UserData>())
                 : Progress?.Invoke() ?? (_loop.Services.TryGet<UserData>() is { } user ? new UserDataProgressStore(user, () => app?.GetCountryCode() ?? "AA") : null);
             // Results go to the application's report queue (the web API client in a real launch); an own stage's go nowhere.
             Quarrow.Game.Services.IReportService? reports = own is not null ? new Quarrow.Game.Services.MemoryReportService() : app?.Services.Reports as Quarrow.Game.Services.IReportService;
             // The run starts with the ball the player has in use (chosen in the shop).
-            _screen = root.AddChild(new StagePlayScreen(_loop, data, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress, play: play, reports: reports));
+            _screen = root.AddChild(new StagePlayScreen(_loop, data, stageIndex, skin, _sound, ballId: progress?.SelectedBallID, endless: endless, progress: progress, play: play, reports: reports, watch: watch));
             hud.Bind(_screen, IGameWallet.For(_screen.Session.Progress));
             var popups = _loop.Services.Get<PopupStack>();
             popups.Opened.AddListener(_onPopupChanged);

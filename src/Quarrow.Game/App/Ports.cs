@@ -105,6 +105,11 @@ public interface IGameRunner
 
     void StartEndless();
 
+    /// <summary>Shows a recorded run on the game screen instead of a run to play (nothing is saved or reported).</summary>
+    void Watch(Quarrow.Game.World.Replays.Replay replay)
+    {
+    }
+
     /// <summary>Ends the run and clears the play field (back to the main screen).</summary>
     void EndSession();
 }

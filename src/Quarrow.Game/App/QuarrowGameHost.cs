@@ -136,9 +136,6 @@ public sealed class QuarrowGameHost
     /// <summary>A right click at a canvas point (the editor erases with it).</summary>
     public void SecondaryClick(Vector2 canvas) => Loop.Input.PushSecondaryClick(canvas);
 
-    /// <summary>Files dropped onto the window: a stage pack among them is imported into the player's own stages.</summary>
-    public void FilesDropped(IReadOnlyList<string> paths) => Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Dropped(paths);
-
     /// <summary>
     /// Opens the stage editor (on the first stage of the pack <paramref name="file"/>, when given) once the main screen
     /// shows; false while it is not there yet.
@@ -178,6 +175,55 @@ public sealed class QuarrowGameHost
 
     /// <summary>The window closes: what changed since the last frame is saved once more.</summary>
     public void Quit() => App?.OnQuit();
+
+    /// <summary>
+    /// Files dropped onto the window: the first replay among them is watched (leaving whatever was on screen); one
+    /// that cannot be played here is refused with a notice and a log line that says why. Anything else (a stage pack)
+    /// goes to the player's own stages. Returns why a replay was refused, or null.
+    /// </summary>
+    public string? FilesDropped(IReadOnlyList<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var path = paths.FirstOrDefault(p => p.EndsWith(World.Replays.ReplayFile.Extension, StringComparison.OrdinalIgnoreCase));
+        if (path is null)
+        {
+            Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Dropped(paths);
+            return null;
+        }
+
+        string? why;
+        try
+        {
+            var replay = World.Replays.ReplayFile.Read(path);
+            why = Loop.Services.TryGet<DataManager>() is { } data ? World.Replays.ReplaySession.Unplayable(replay, data) : "the game is still starting";
+            if (why is null && Loop.Services.TryGet<SceneStateManager>() is { } states)
+            {
+                Log.Info($"dropped replay {path}: watching {replay.Describe()}");
+                // Whatever dialog was up gives way (a result's own closing runs first, then the replay opens).
+                foreach (var popup in Loop.Services.Get<UI.Framework.PopupStack>().Popups.Reverse().ToArray())
+                {
+                    popup.CloseImmediately();
+                }
+
+                states.SendMessage(new SceneChangeStateMessage { NextState = SceneState.Game, IntValue = replay.StageIndex, GameModeKind = replay.Mode, Watch = replay });
+                return null;
+            }
+        }
+        catch (World.Replays.ReplayFileException e)
+        {
+            why = e.Message;
+        }
+
+        Log.Warning($"the dropped file {path} cannot be watched: {why}");
+        UI.Screens.UIMainMenuPanel.ShowNotifyLocKey(SceneInstanceManager.Of(Loop.Services), "UI_REPLAY_UNPLAYABLE", Color32.White, 3f);
+        return why;
+    }
+
+    /// <summary>Writes the replay of the run in play as it stands (an error stopped the game); its file, or null.</summary>
+    public string? KeepRunSoFar() =>
+        StagePlay is { Recorder.Current: { } replay } && Loop.Services.TryGet<World.Replays.ReplayLibrary>() is { } library
+            ? library.KeepCut(replay)
+            : null;
 
     /// <summary>Keys 1 … 4: the four in-game items (type 0 … 3).</summary>
     public void ItemKey(int type) => ActivePlay?.UseItem(type);

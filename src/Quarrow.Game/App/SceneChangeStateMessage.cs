@@ -24,6 +24,9 @@ public sealed class SceneChangeStateMessage : IMessage
 
     public GameModeType GameModeKind { get; init; }
 
+    /// <summary>For Game: a replay to watch instead of a run to play.</summary>
+    public Quarrow.Game.World.Replays.Replay? Watch { get; init; }
+
     /// <summary>For Game: the very first stage of a first-run player.</summary>
     public bool IsFirstGameUser { get; init; }
 

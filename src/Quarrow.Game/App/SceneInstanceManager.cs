@@ -46,6 +46,8 @@ public sealed class SceneInstanceManager : Behaviour
 
     public UISettingPanel? SettingPanel { get; init; }
 
+    public UIReplayListPanel? ReplayListPanel { get; init; }
+
     public UIRatingPanel? RatingPanel { get; init; }
 
     /// <summary>The daily reward popup, when the build has one.</summary>

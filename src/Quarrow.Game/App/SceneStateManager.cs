@@ -75,6 +75,7 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
                 _gameStateParam.lastStageIndex = change.IntValue;
                 _gameStateParam.gameModeType = change.GameModeKind;
                 _gameStateParam.isFirstGameUser = change.IsFirstGameUser;
+                _watch = change.Watch;
                 _gameStateParam.play = change.Play;
                 EnterGame();
                 break;
@@ -198,6 +199,8 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
         registry.GameMainPanel?.Deactivate();
     }
 
+    private Quarrow.Game.World.Replays.Replay? _watch;
+
     private void EnterGame()
     {
         CurrentState = SceneState.Game;
@@ -234,6 +237,13 @@ public sealed class SceneStateManager : IMessageService, IUpdatable
         }
 
         var session = app.Services.Session;
+        if (_watch is { } replay)
+        {
+            _watch = null;
+            session.Watch(replay);
+            return;
+        }
+
         switch (_gameStateParam.gameModeType)
         {
             case GameModeType.Endless:

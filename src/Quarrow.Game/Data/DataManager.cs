@@ -119,6 +119,24 @@ public sealed partial class DataManager
         StageTableChanged?.Invoke();
     }
 
+    /// <summary>Stage <paramref name="index"/> of variant <paramref name="variant"/>, without switching the current table; null when there is none.</summary>
+    public StageData? StageOfVariant(int variant, int index)
+    {
+        if (variant == StageVariantIndex)
+        {
+            var current = RawStageDataCollection.DataArray;
+            return (uint)index < (uint)current.Length ? current[index] : null;
+        }
+
+        if ((uint)variant >= (uint)RawDataStageCollection.Length)
+        {
+            return null;
+        }
+
+        var stages = DecodeStages(RawDataStageCollection[variant]).DataArray;
+        return (uint)index < (uint)stages.Length ? stages[index] : null;
+    }
+
     private static StageDataCollection DecodeStages(RawDataBytesCollection container)
     {
         var collection = StageDataCollection.Decode(container.Bytes, container.Name);

@@ -43,6 +43,14 @@ public sealed class GameRandom
         return v;
     }
 
+    /// <summary>A whole 32-bit draw: the seed of a run's own random source.</summary>
+    public uint RandomSeed()
+    {
+        var v = Hash.GetHash(_storedData);
+        Step();
+        return v;
+    }
+
     /// <summary>True when a draw is at most <paramref name="chance"/>.</summary>
     public bool DiceRandom(float chance) => RandomValue() <= chance;
 

@@ -4,6 +4,7 @@ using Quarrow.Engine;
 using Quarrow.Engine.Tweening;
 using Quarrow.Game.Data;
 using Quarrow.Game.Services;
+using Quarrow.Game.World.Replays;
 
 namespace Quarrow.Game.World;
 
@@ -112,6 +113,12 @@ public sealed partial class GameManager : IGameItemDirector
 
     private void OnStartRun()
     {
+        if (World.Random is RunRandom random)
+        {
+            random.BeginRun();
+        }
+
+        RunStarting?.Invoke();
         IsLastChanceOffered = false;
         SessionRoutines.Stop(_gameOverRoutine);
         SessionRoutines.Stop(_undoRoutine);
@@ -285,10 +292,10 @@ public sealed partial class GameManager : IGameItemDirector
 
         StartFailure = null;
         World.TerminateWorld();
-        OnStartRun();
-        Clock.TimeScale = 1f;
         ChangeSelectBall(Progress.SelectedBallID);
         StageIndex = 0;
+        OnStartRun();
+        Clock.TimeScale = 1f;
         BallCount = 1;
 
         // Balls won or given in an earlier run must not carry into this one.
@@ -337,6 +344,7 @@ public sealed partial class GameManager : IGameItemDirector
     /// <summary>The first chance of a stage (after its rewarded video): 50 more balls for the next volley.</summary>
     public void ApplyFirstChance()
     {
+        InputTaken?.Invoke(new SessionInput(SessionInputKind.FirstChance));
         AddSingleTurnBall(Constant.GameFirstChanceAddExtraBallCount);
         AbsorbSingleTurnBallCount();
         Progress.PlayRecord.UseFirstChance = true;
@@ -391,6 +399,7 @@ public sealed partial class GameManager : IGameItemDirector
             return false;
         }
 
+        InputTaken?.Invoke(new SessionInput(SessionInputKind.Undo));
         Progress.PlayRecord.Item5UseCount = 1;
         Progress.PropertyChanged();
         SessionRoutines.Stop(_undoRoutine);
@@ -451,6 +460,7 @@ public sealed partial class GameManager : IGameItemDirector
             return false;
         }
 
+        InputTaken?.Invoke(new SessionInput(SessionInputKind.Item, Value: type));
         var effect = GameItemIds.EffectOf(id);
         var record = Progress.PlayRecord;
         switch (effect)
@@ -563,6 +573,7 @@ public sealed partial class GameManager : IGameItemDirector
         }
 
         IsLastChanceOffered = false;
+        InputTaken?.Invoke(new SessionInput(SessionInputKind.Continue, Value: use ? 1 : 0));
         if (use)
         {
             var record = Progress.PlayRecord;

@@ -61,7 +61,36 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
     public StageMapData? LastStageMapData { get; private set; }
     public bool IsUndoProcessing { get; set; }
     public bool ADRetryUsing { get; set; }
-    public bool IsPausePopupShowing { get; set; }
+
+    public bool IsPausePopupShowing
+    {
+        get => _isPausePopupShowing;
+        set
+        {
+            if (_isPausePopupShowing != value)
+            {
+                _isPausePopupShowing = value;
+                InputTaken?.Invoke(new SessionInput(SessionInputKind.Pause, Value: value ? 1 : 0));
+            }
+        }
+    }
+
+    private bool _isPausePopupShowing;
+
+    /// <summary>
+    /// Raised before a run's first draw of the world's random source: a stage, a snapshot or an endless start.
+    /// A recorder starts here; the world's run-seeded random source has its seed by then.
+    /// </summary>
+    public event Action? RunStarting;
+
+    /// <summary>Raised by every input the session accepted that changes the run (a shot, a gather, an item …), when it is taken.</summary>
+    public event Action<SessionInput>? InputTaken;
+
+    /// <summary>Raised at the start of every <see cref="Update"/>, before the world moves, with the frame's scaled delta.</summary>
+    public event Action<float>? Ticking;
+
+    /// <summary>Raised at the end of every <see cref="Update"/>.</summary>
+    public event Action? Ticked;
 
     /// <summary>Aiming is possible (the world is ready and the shot not yet fired).</summary>
     public bool IsAimEnabled { get; private set; }
@@ -116,10 +145,10 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
     private void BeginRun(int stageIndex, int balls, int singleTurnBalls, int extraBalls)
     {
         World.TerminateWorld();
+        StageIndex = stageIndex;
         OnStartRun();
         Clock.TimeScale = 1f;
         ChangeSelectBall(SelectedBallData);
-        StageIndex = stageIndex;
         ExtraBallCount = extraBalls;
         SingleTurnBallCount = singleTurnBalls;
         BallCount = balls;
@@ -133,8 +162,10 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
     /// <summary>Once per frame with the frame's scaled delta time.</summary>
     public void Update(float delta)
     {
+        Ticking?.Invoke(delta);
         World.Update(delta);
         TickSession(delta);
+        Ticked?.Invoke();
     }
 
     public void OnFireShooting(Vector2 dir)
@@ -142,6 +173,7 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
         IsAimEnabled = false;
         IsGatherEnabled = true;
         DragController.Enabled = false;
+        InputTaken?.Invoke(new SessionInput(SessionInputKind.Fire, dir.X, dir.Y));
         _shootingDirMessage.Direction = dir;
         World.SendMessage(_shootingDirMessage);
     }
@@ -151,6 +183,7 @@ public sealed partial class GameManager : IGameSession, IGameOverHandler
     {
         if (IsGatherEnabled)
         {
+            InputTaken?.Invoke(new SessionInput(SessionInputKind.Gather));
             World.GatherBalls();
         }
     }

@@ -8,6 +8,7 @@ using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Util;
+using Quarrow.Game.World.Replays;
 
 namespace Quarrow.Game.World.Views;
 
@@ -47,20 +48,32 @@ public sealed class StagePlayScreen : Node
     private float _autoAimWait = -1f;
     private PlayfieldSkin _skin;
 
-    public StagePlayScreen(EngineLoop loop, DataManager data, int stageIndex, PlayfieldSkin? skin = null, ISoundOutput? sound = null, string? ballId = null, bool endless = false, IProgressStore? progress = null, StagePlayOptions? play = null, Quarrow.Game.Services.IReportService? reports = null)
+    /// <param name="watch">A replay to watch instead of a run to play: the session is driven by it, nothing is saved or reported.</param>
+    public StagePlayScreen(EngineLoop loop, DataManager data, int stageIndex, PlayfieldSkin? skin = null, ISoundOutput? sound = null, string? ballId = null, bool endless = false, IProgressStore? progress = null, StagePlayOptions? play = null, Quarrow.Game.Services.IReportService? reports = null, Replay? watch = null)
         : base("StagePlayScreen")
     {
         _loop = loop;
         _data = data;
-        _play = play ?? new StagePlayOptions();
+        _play = watch is null ? play ?? new StagePlayOptions() : new StagePlayOptions();
         WantsUpdate = true;
         skin ??= PlayfieldSkin.Day;
         _skin = skin;
-        var catalog = new WorldCatalog(data.RawBlockDataCollection.DataArray.OfType<BlockData>(), data.RawBlockColorDataCollection.DataArray.OfType<BlockColorData>());
-        var balls = data.RawBallDataCollection.DataArray.OfType<BallData>().ToList();
-        var ball = balls.FirstOrDefault(b => b.ID == (ballId ?? "BAL001")) ?? balls.FirstOrDefault()
-            ?? new BallData { ID = "BAL001", Size = Constant.BallPixelSizeMin, SpritePath = "Ball/OrangeS" };
-        Session = new GameManager(new WorldLayout(), catalog, ball, new EngineWorldClock(loop.Clock), new SelectorWorldRandom(loop.Services.Get<GameRandom>()), loop.Camera.ScreenToWorld);
+        if (watch is not null)
+        {
+            _replayClock = new ReplayClock();
+            Session = ReplaySession.NewSession(watch, data, _replayClock, null, loop.Camera.ScreenToWorld);
+        }
+        else
+        {
+            var catalog = new WorldCatalog(data.RawBlockDataCollection.DataArray.OfType<BlockData>(), data.RawBlockColorDataCollection.DataArray.OfType<BlockColorData>());
+            var balls = data.RawBallDataCollection.DataArray.OfType<BallData>().ToList();
+            var ball = balls.FirstOrDefault(b => b.ID == (ballId ?? "BAL001")) ?? balls.FirstOrDefault()
+                ?? new BallData { ID = "BAL001", Size = Constant.BallPixelSizeMin, SpritePath = "Ball/OrangeS" };
+
+            // Each run draws from its own seed (taken from the launch's source), which its replay keeps.
+            Session = new GameManager(new WorldLayout(), catalog, ball, new EngineWorldClock(loop.Clock), RunRandom.From(loop.Services.Get<GameRandom>()), loop.Camera.ScreenToWorld);
+        }
+
         _view = AddChild(new WorldView(Session, skin, sound));
         Session.Presenter = _view;
         Session.World.KeepBallsInFlight = _play.HoldBalls;
@@ -70,14 +83,26 @@ public sealed class StagePlayScreen : Node
         // run's analytics pipeline and its app identifier.
         var online = loop.Services.TryGet<Services.Online.OnlineServices>();
         var pipeline = loop.Services.TryGet<Services.Analytics.EventPipeline>();
-        // An own stage is counted by the editor's own events, not as a stage of the game's.
-        Session.Services = _play.Own is not null
+        // A replay keeps nothing and reports nothing; an own stage is counted by the editor's own events, not as a stage of the game's.
+        Session.Services = watch is not null
+            ? ReplaySession.Services(data, ReplaySession.ProgressFor(watch))
+            : _play.Own is not null
             ? GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, reports ?? new Services.MemoryReportService(), new Services.MemoryAnalytics(), online?.BundleId)
             : GameSessionServices.FromData(data, new EngineMapLoader(loop, data), progress, reports ?? online?.SessionReports,
                 pipeline is null ? null : new Services.Analytics.PipelineAnalytics(pipeline), online?.BundleId);
         Hud = AddChild(new SessionHud(loop, Session, skin));
-        Session.SessionPresenter = Hud;
+        Session.SessionPresenter = watch is null ? Hud : new WatchPresenter(Hud);
         Session.World.Items.Presenter = Hud;
+        // A player's own stage is not in the shipped tables a replay is checked against: it is not kept (yet).
+        if (watch is null && !_play.HoldBalls && _play.Own is null && loop.Services.TryGet<ReplayLibrary>() is { } library)
+        {
+            Recorder = new ReplayRecorder(Session, (mode, index) => DescribeRun(mode, index));
+            Recorder.RunRecorded += replay =>
+            {
+                LastReplay = replay;
+                library.Keep(replay);
+            };
+        }
 
         // The endless maps are loaded by an endless run's start, never by a stage's.
         loop.Camera.ClearColor = skin.Background;
@@ -100,7 +125,11 @@ public sealed class StagePlayScreen : Node
         Session.AllBallReady += () => _autoAimWait = _play.AimDegrees is null ? -1f : 0.6f;
         try
         {
-            if (endless)
+            if (watch is not null)
+            {
+                Watch(watch);
+            }
+            else if (endless)
             {
                 StartEndless();
             }
@@ -114,6 +143,99 @@ public sealed class StagePlayScreen : Node
             // A screen that never started must not keep listening to the input.
             Detach();
             throw;
+        }
+    }
+
+    private readonly ReplayClock? _replayClock;
+
+    /// <summary>Records every run played here (null: watching, a held volley, or no replay folder).</summary>
+    public ReplayRecorder? Recorder { get; }
+
+    /// <summary>The replay of the last run that ended here.</summary>
+    public Replay? LastReplay { get; private set; }
+
+    /// <summary>The replay being watched, or null while playing.</summary>
+    public ReplayPlayer? Playback { get; private set; }
+
+    /// <summary>Recorded ticks played per frame while watching (0: paused).</summary>
+    public int PlaybackSpeed { get; set; } = 1;
+
+    /// <summary>Watching: the recorded run reached its end.</summary>
+    public event Action? PlaybackEnded;
+
+    public bool IsWatching => Playback is not null;
+
+    private ReplayRunInfo DescribeRun(GameModeType mode, int stageIndex)
+    {
+        var stage = mode == GameModeType.Normal ? _data.StageOfVariant(_data.StageVariantIndex, stageIndex) : null;
+        return new ReplayRunInfo(
+            Player.UserDataEnvironment.StampedVersion,
+            ReplayContent.Digest(_data, mode, _data.StageVariantIndex, stage?.MapFilePath),
+            _data.StageVariantIndex,
+            stage?.ID ?? string.Empty,
+            ReferenceEquals(_skin, PlayfieldSkin.Night));
+    }
+
+    /// <summary>Starts watching <paramref name="replay"/> from its beginning.</summary>
+    public void Watch(Replay replay)
+    {
+        Playback?.Dispose();
+        var player = new ReplayPlayer(replay, Session, _replayClock ?? throw new InvalidOperationException("this screen plays; it was not made to watch"));
+        Playback = player;
+        IsEndless = replay.Mode == GameModeType.Endless;
+        _hint.Active = false;
+        if (IsEndless)
+        {
+            _view.SetStage(new StageData { ID = "ENDLESS", Text = "Endless", Star2Score = 1, Star3Score = 2 }, 0);
+            ShowStageHeader(false);
+        }
+
+        ReplaySession.Begin(player, _data);
+        if (!IsEndless && Session.World.Stage is { } stage)
+        {
+            StageIndex = replay.StageIndex;
+            _view.SetStage(stage, replay.StageIndex);
+            ShowStageHeader(true);
+        }
+
+        _playbackEndTold = false;
+        Log.Info($"watching the replay of {replay.Describe()}: {replay.Ticks.Length} ticks, score {replay.Result.Score}");
+    }
+
+    private bool _playbackEndTold;
+
+    /// <summary>Plays the rest of the watched replay at once.</summary>
+    public void SkipToEnd()
+    {
+        Playback?.PlayToEnd();
+        TellPlaybackEnd();
+    }
+
+    private void StepPlayback()
+    {
+        if (Playback is not { } player)
+        {
+            return;
+        }
+
+        for (var i = 0; i < PlaybackSpeed && player.Step(); i++)
+        {
+        }
+
+        TellPlaybackEnd();
+    }
+
+    private void TellPlaybackEnd()
+    {
+        if (Playback is { IsAtEnd: true } && !_playbackEndTold)
+        {
+            _playbackEndTold = true;
+            if (Playback.FirstMismatchTurn is { } turn)
+            {
+                Log.Warning($"the watched replay differs from its recording from turn {turn} on");
+            }
+
+            PlaybackEnded?.Invoke();
         }
     }
 
@@ -272,17 +394,50 @@ public sealed class StagePlayScreen : Node
     }
 
     /// <summary>The gather button: the balls in flight come home.</summary>
-    public void GatherBalls() => Session.GatherBalls();
+    public void GatherBalls()
+    {
+        if (IsWatching)
+        {
+            // Space pauses and resumes a replay.
+            PlaybackSpeed = PlaybackSpeed == 0 ? 1 : 0;
+            return;
+        }
 
-    /// <summary>An item key (1 … 4 in the window uses type 0 … 3).</summary>
-    public bool UseItem(int type) => Session.UseGameItem(type);
+        Session.GatherBalls();
+    }
+
+    /// <summary>An item key (1 … 4 in the window uses type 0 … 3); while watching, 1, 2 and 4 set the speed, 3 skips to the end.</summary>
+    public bool UseItem(int type)
+    {
+        if (IsWatching)
+        {
+            switch (type)
+            {
+                case 2:
+                    SkipToEnd();
+                    break;
+                default:
+                    PlaybackSpeed = type == 3 ? 4 : type + 1;
+                    break;
+            }
+
+            return true;
+        }
+
+        return Session.UseGameItem(type);
+    }
 
     /// <summary>The undo key: the flying volley is taken back.</summary>
-    public bool Undo() => Session.RequestUndo();
+    public bool Undo() => !IsWatching && Session.RequestUndo();
 
     /// <summary>The answer to the continue offer after a loss (L accepts, N refuses).</summary>
     public void AnswerLastChance(bool accept)
     {
+        if (IsWatching)
+        {
+            return;
+        }
+
         if (Hud.Popups is { } popups)
         {
             popups.AnswerLastChance(accept);
@@ -297,6 +452,13 @@ public sealed class StagePlayScreen : Node
 
     protected override void OnUpdate()
     {
+        if (Playback is not null)
+        {
+            StepPlayback();
+            _view.Sync();
+            return;
+        }
+
         Session.Update(_loop.Clock.DeltaTime);
         var input = _loop.Input;
         Session.DragController.Update(input.IsPointerDown, input.PointerScreenPosition);
@@ -325,8 +487,8 @@ public sealed class StagePlayScreen : Node
 
     private void OnPointerDown(PointerEvent e)
     {
-        // A press that a button or a dialog's backdrop took is not a press on the board.
-        if (e.Target is not null)
+        // A press that a button or a dialog's backdrop took is not a press on the board; a replay takes none.
+        if (e.Target is not null || IsWatching)
         {
             return;
         }
@@ -354,6 +516,8 @@ public sealed class StagePlayScreen : Node
 
     private void Detach()
     {
+        Recorder?.Dispose();
+        Playback?.Dispose();
         _loop.Input.PointerDown -= _onDown;
         _loop.Input.PointerUp -= _onUp;
     }

@@ -81,6 +81,11 @@ public sealed class UIGameMainPanel : UIPanel
 
     public IReadOnlyList<UIButton> ItemButtons => _itemButtons;
 
+    private bool _watchingShown;
+
+    /// <summary>The controls shown instead of the strips while a replay is watched.</summary>
+    public ReplayControls Replay { get; private set; } = null!;
+
     /// <summary>The aiming slider's touch area (<c>UIBallControllerPanel</c>).</summary>
     public HitArea BallControllerArea { get; private set; } = null!;
 
@@ -239,6 +244,8 @@ public sealed class UIGameMainPanel : UIPanel
         StackLayout.Row(Look.GatherGap, right, StackJustify.End).Add(GatherBtn.Node, Look.GatherButton).Add(UndoTurnBtn.Node, undo).Arrange(across, strip);
         _gatherStrip.Active = false;
 
+        Replay = ReplayControls.Create(hud, LeaveToMain, Restart, strip.Y, _top.LocalPosition + PauseButton.Node.LocalPosition);
+
         var help = Place.In(canvas, Anchor.Bottom, Vector2.Zero, Insets.FromBottom(Look.HelpLift));
         _help = hud.AddChild(new TextNode("KeysHelp") { LocalPosition = help, Style = new TextStyle(GameFonts.Regular, Look.HelpSize, skin.ScreenSubText), MaxWidth = Look.HelpWidth });
         _help.FollowLanguageFont();
@@ -339,7 +346,7 @@ public sealed class UIGameMainPanel : UIPanel
         }
 
         UpdateSkinIcon();
-        _help.Text = HelpLine(Texts);
+        _help.Text = Screen?.IsWatching == true ? ReplayHelpLine(Texts) : HelpLine(Texts);
         Popups.OnRunStarted();
         Sync();
     }
@@ -410,6 +417,30 @@ public sealed class UIGameMainPanel : UIPanel
             _gold.Text = wallet.Gold.ToString(CultureInfo.InvariantCulture);
         }
 
+        var watching = Screen?.IsWatching == true;
+        if (watching != _watchingShown)
+        {
+            // A replay has its own top-left button and no gold or look to change.
+            _watchingShown = watching;
+            PauseButton.Node.Active = !watching;
+            ColorChangeBtn.Node.Active = !watching;
+            GoldBtn.Node.Active = !watching;
+        }
+
+        if (watching)
+        {
+            // A replay plays itself: its controls stand where the strips would.
+            _aimStrip.Active = false;
+            _gatherStrip.Active = false;
+            Replay.Sync(Screen!);
+            return;
+        }
+
+        if (Replay.IsShown)
+        {
+            Replay.Hide();
+        }
+
         // The strips: aiming between volleys, gathering while one flies.
         var aiming = session.IsAimEnabled && world.CurrentState == QuarrowWorld.State.AllBallReady;
         var gathering = session.IsGatherEnabled || session.IsUndoProcessing;
@@ -443,6 +474,9 @@ public sealed class UIGameMainPanel : UIPanel
 
     private static bool IsItemHelpStage(GameManager session) =>
         session.World.LastGameModeType == GameModeType.Normal && session.World.Stage?.DataIndex == GameScreenConstants.GameItemHelpShowStageIndex;
+
+    private static string ReplayHelpLine(Localization texts) =>
+        GameText.Format(texts, "UI_REPLAY_KEYS_HELP", GameText.Get(texts, "UI_REPLAY"), GameText.Get(texts, "UI_PAUSE"), GameText.Get(texts, "UI_REPLAY_END"));
 
     private static string HelpLine(Localization texts) =>
         GameText.Format(texts, "UI_KEYS_HELP", GameText.Get(texts, "UI_ITEMS"), GameText.Get(texts, "UI_GATHER"), GameText.Get(texts, "UI_UNDO"), GameText.Get(texts, "UI_PAUSE"));
@@ -574,6 +608,13 @@ public sealed class UIGameMainPanel : UIPanel
 
     public void OnClickPauseBtn()
     {
+        if (Screen?.IsWatching == true)
+        {
+            // Esc pauses a replay (its own button leaves it).
+            Replay.TogglePause();
+            return;
+        }
+
         if (PausePopup is { } pause && !pause.IsInStack)
         {
             pause.Bind(this);
@@ -588,6 +629,11 @@ public sealed class UIGameMainPanel : UIPanel
     /// </summary>
     public void OnApplicationPause()
     {
+        if (Screen?.IsWatching == true)
+        {
+            return;
+        }
+
         if (Session is null || Screen is not { IsDestroyed: false } || !IsActive || Node.Resolve<AdsManager>().IsShowingRewardBasedVideo
             || Session.IsInputBlocked || (PausePopup?.IsInStack ?? true))
         {
@@ -850,12 +896,29 @@ public sealed class UIGameMainPanel : UIPanel
         }
     }
 
+    /// <summary>Watches the run just played (its replay), on a screen of its own, from the next frame.</summary>
+    public void WatchLastRun()
+    {
+        if (Screen?.LastReplay is not { } replay)
+        {
+            return;
+        }
+
+        Popups.CloseAll();
+        Node.Clock.TimeScale = 1f;
+        NextFrame(() => Node.TryResolve<Quarrow.Game.App.ApplicationManager>()?.Services.Session.Watch(replay));
+    }
+
     /// <summary>The same stage again, or a new endless run, in the next frame.</summary>
     public void Restart() => NextFrame(() =>
     {
         if (Screen is { } screen)
         {
-            if (screen.IsEndless)
+            if (screen.Playback is { } watched)
+            {
+                screen.Watch(watched.Replay);
+            }
+            else if (screen.IsEndless)
             {
                 screen.StartEndless();
             }

@@ -206,6 +206,14 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
         panel.SettingBtn = UIButton.Create(header, "SettingBtn", "", settingAt, t.SettingButton, UIStyle.Deep, panel.OnClickSettingBtn);
         UIIcons.Gear(panel.SettingBtn.Node, Vector2.Zero, t.Gear, UIStyle.Paper);
 
+        // The kept replays, beside the settings.
+        var replaysAt = Place.In(canvas, Anchor.TopRight, t.SettingButton, Anchor.Right, padding: headerRow with { Right = t.SettingInset + t.SettingButton.X + ReplaysGap });
+        panel.ReplaysBtn = UIButton.Create(header, "ReplaysBtn", "", replaysAt, t.SettingButton, UIStyle.Deep, panel.OnClickReplaysBtn);
+
+        // A frame rather than a plate, as the editor's way in: the header keeps its background around the settings.
+        panel.ReplaysBtn.Plate.Hollow = true;
+        UIIcons.Icon(panel.ReplaysBtn.Node, Game.GameSprites.Play, new Vector2(0.04f, 0f), ReplaysIcon, UIStyle.Paper);
+
         panel._screenTexts.Add(UIStyle.AddText(header, "Title", "Quarrow", Place.Snap(MenuDialog.Below(canvas, t.TitleDrop)), t.TitleSize, skin.ScreenText));
 
         // The star gauge row: the star, the track with the count, the reward button (or its greyed plate).
@@ -577,6 +585,21 @@ public sealed class UIMainMenuPanel : UIPanel, IListViewDataSource
     public void OnClickBallShopBtn() => OpenOrSoon(OpenShop, false);
 
     public void OnClickGiftBtn(bool sequential) => OpenOrSoon(OpenGiftPanel, sequential);
+
+    private const float ReplaysGap = 0.2f;     // between the replays and the settings button
+    private const float ReplaysIcon = 0.5f;
+
+    public UIButton ReplaysBtn { get; private set; } = null!;
+
+    /// <summary>Opens the list of kept replays.</summary>
+    public void OnClickReplaysBtn()
+    {
+        if (SceneInstanceManager.Of(_run)?.ReplayListPanel is { } list)
+        {
+            list.Activate();
+            list.Open();
+        }
+    }
 
     public void OnClickSettingBtn()
     {

@@ -185,6 +185,12 @@ public abstract class GamePopup : UIPopupPanel
     {
         if (_closing is not { } closing)
         {
+            if (_watch is { } watch)
+            {
+                // The run's replay is handed over just after its result opens.
+                watch.Interactable = Hud.Screen?.LastReplay is not null;
+            }
+
             OnOpenUpdate();
             return;
         }
@@ -218,6 +224,19 @@ public abstract class GamePopup : UIPopupPanel
     }
 
     protected static void Say(TextNode node, string key, params object?[] args) => node.LocalizeFormat(key, args);
+
+    /// <summary>The results' "Watch" choice: the run just played, from its replay.</summary>
+    protected UIButton WatchButton(Action onClick) =>
+        _watch = Button("WatchBtn", "UI_WATCH", GameSprites.Play, Theme.Sizes.QuietButton with { Y = WatchHeight }, Theme.Colors.Slate, onClick, Theme.Text.Button with { Size = WatchTextSize });
+
+    private UIButton? _watch;
+
+    /// <summary>The quiet Watch button's height and label size; the plate grows by its row.</summary>
+    protected const float WatchHeight = 0.72f;
+    protected const float WatchTextSize = 0.28f;
+
+    /// <summary>The Watch button can be used when the run left a replay.</summary>
+    protected void ShowWatch(UIButton watch) => watch.Interactable = Hud.Screen?.LastReplay is not null;
 
     /// <summary>Tells both analytics services that the player did <paramref name="name"/> once.</summary>
     public static void Report(GameManager? session, string name)

@@ -124,7 +124,7 @@ public sealed class GameScreenPopups : IGameResultScreens
     {
         CloseAll();
         FirstChanceHidden = false;
-        if (_hud.Session is not { } session || _hud.Screen is not { IsEndless: false })
+        if (_hud.Session is not { } session || _hud.Screen is not { IsEndless: false, IsWatching: false })
         {
             return;
         }

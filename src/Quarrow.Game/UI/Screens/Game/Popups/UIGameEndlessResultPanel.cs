@@ -19,6 +19,7 @@ namespace Quarrow.Game.UI.Screens.Game;
 public sealed class UIGameEndlessResultPanel : GamePopup
 {
     private static EndlessResultLook Look => Theme.Game.EndlessResult;
+    private const float WatchPitch = 1.25f;              // the Watch row: one more row of the choices
 
     protected override bool ShowsGoldAbove => true;
 
@@ -28,6 +29,8 @@ public sealed class UIGameEndlessResultPanel : GamePopup
     public UIButton RetryBtn { get; private set; } = null!;
 
     public UIButton MainBtn { get; private set; } = null!;
+
+    public UIButton WatchBtn { get; private set; } = null!;
 
     public UIButton ADGoldBtn { get; private set; } = null!;
 
@@ -39,7 +42,7 @@ public sealed class UIGameEndlessResultPanel : GamePopup
 
     public static UIGameEndlessResultPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameInfinityResultPanel", Look.Height, "UI_GAME_OVER", new UIGameEndlessResultPanel());
+        var p = Build(root, hud, "UIGameInfinityResultPanel", Look.Height + WatchPitch, "UI_GAME_OVER", new UIGameEndlessResultPanel());
         var c = Theme.Colors;
         var t = Theme.Text;
         p.Line("ScoreCaption", "UI_SCORE", Look.CaptionDrop, t.Body);
@@ -50,7 +53,11 @@ public sealed class UIGameEndlessResultPanel : GamePopup
         var half = Theme.Sizes.HalfButton with { X = Look.HalfWidth };
         p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, half, c.Blue, p.OnClickRetryBtn);
         p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, half, c.Slate, () => p.Close());
-        p.Actions(Look.ActionsLift, Look.ActionsPitch, p.ADGoldBtn, Side(Look.HalfGap, p.RetryBtn, p.MainBtn));
+        p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
+
+        // The Watch row grows the plate downwards: everything above stays where it was.
+        p.Body.LocalPosition -= new Vector2(0f, WatchPitch / 2f);
+        p.Actions(Look.ActionsLift, Look.ActionsPitch, p.ADGoldBtn, Side(Look.HalfGap, p.RetryBtn, p.MainBtn), p.WatchBtn);
         return p;
     }
 
@@ -58,6 +65,7 @@ public sealed class UIGameEndlessResultPanel : GamePopup
     {
         _retryHandled = false;
         _waitingForVideo = false;
+        ShowWatch(WatchBtn);
         var best = Session?.Progress.GetGameModeInt(GameModeType.Endless, Constant.BestScoreKey) ?? score;
         CurrentScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
         BestScoreText.Text = GameText.Format(Node.Resolve<Localization>(), "UI_BEST_SCORE_VALUE", best);
@@ -106,6 +114,13 @@ public sealed class UIGameEndlessResultPanel : GamePopup
         _retryHandled = true;
         Close();
         Hud.Restart();
+    }
+
+    public void OnClickWatchBtn()
+    {
+        _retryHandled = true;
+        Close();
+        Hud.WatchLastRun();
     }
 
     protected override void OnClosed()

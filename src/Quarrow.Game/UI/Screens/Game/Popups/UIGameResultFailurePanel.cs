@@ -19,6 +19,7 @@ namespace Quarrow.Game.UI.Screens.Game;
 public sealed class UIGameResultFailurePanel : GamePopup
 {
     private static FailureLook Look => Theme.Game.Failure;
+    private const float WatchPitch = 1.2f;               // the Watch row: one more row (the theme's button pitch)
 
     private bool _retryHandled;
 
@@ -29,6 +30,8 @@ public sealed class UIGameResultFailurePanel : GamePopup
     public UIButton ADRetryBtn { get; private set; } = null!;
 
     public UIButton MainBtn { get; private set; } = null!;
+
+    public UIButton WatchBtn { get; private set; } = null!;
 
     public TextNode StageText { get; private set; } = null!;
 
@@ -43,7 +46,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
 
     public static UIGameResultFailurePanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameResultFailurePanel", Look.Height, "UI_STAGE_FAILED", new UIGameResultFailurePanel());
+        var p = Build(root, hud, "UIGameResultFailurePanel", Look.Height + WatchPitch, "UI_STAGE_FAILED", new UIGameResultFailurePanel());
         var c = Theme.Colors;
         var wide = Theme.Sizes.WideButton;
         p.StageText = p.NumberLine("StageText", Look.StageDrop, Theme.Text.Caption with { Size = Look.StageTextSize });
@@ -53,7 +56,11 @@ public sealed class UIGameResultFailurePanel : GamePopup
         p.RetryBtn = p.Button("RetryBtn", "UI_RETRY", GameSprites.Retry, wide, c.Blue, p.OnClickRetryBtn);
         p.MainBtn = p.Button("MainBtn", "UI_HOME", GameSprites.Home, wide with { Y = Look.HomeHeight }, c.Slate, () => p.Close());
         p.CloseBtn = p.MainBtn;
-        p.Actions(Look.ActionsLift, Theme.Sizes.ButtonPitch, p.ADRetryBtn, p.RetryBtn, p.MainBtn);
+        p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
+
+        // The Watch row grows the plate downwards: everything above stays where it was.
+        p.Body.LocalPosition -= new Vector2(0f, WatchPitch / 2f);
+        p.Actions(Look.ActionsLift, Theme.Sizes.ButtonPitch, p.ADRetryBtn, p.RetryBtn, p.MainBtn, p.WatchBtn);
         return p;
     }
 
@@ -66,6 +73,7 @@ public sealed class UIGameResultFailurePanel : GamePopup
             session.Presenter.PlaySfx(Theme.Sounds.StageFailed);
         }
 
+        ShowWatch(WatchBtn);
         Show();
         GiftOffer = ChooseGift();
         if (GiftOffer is { } gift)
@@ -136,6 +144,13 @@ public sealed class UIGameResultFailurePanel : GamePopup
             Hud.Restart();
         };
         ads.ShowVideoAds();
+    }
+
+    public void OnClickWatchBtn()
+    {
+        _retryHandled = true;
+        Close();
+        Hud.WatchLastRun();
     }
 
     protected override void OnClosed()

@@ -27,6 +27,8 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     public const int RatingOpenStageIndex = Constant.RatingOpenStageIndex;
 
+    private const float WatchPitch = 1.0f;               // the Watch row: one more row of the choices
+
     private readonly SpriteNode[] _stars = new SpriteNode[StageResultRules.ScoreStarRankCount];
     private readonly float[] _starAt = new float[StageResultRules.ScoreStarRankCount];
     private float _elapsed;
@@ -48,6 +50,8 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     public UIButton CloseBtn { get; private set; } = null!;
 
+    public UIButton WatchBtn { get; private set; } = null!;
+
     public UIButton CurrencyStarRewardBtn { get; private set; } = null!;
 
     /// <summary>All inputs of the popup are held while the stars are revealed and counted.</summary>
@@ -59,7 +63,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     public static UIGameResultSuccessPanel Create(Node root, UIGameMainPanel hud)
     {
-        var p = Build(root, hud, "UIGameResultSuccessPanel", Look.Height, "UI_STAGE_CLEAR", new UIGameResultSuccessPanel());
+        var p = Build(root, hud, "UIGameResultSuccessPanel", Look.Height + WatchPitch, "UI_STAGE_CLEAR", new UIGameResultSuccessPanel());
         var c = Theme.Colors;
         p.StageText = p.NumberLine("StageText", Look.StageDrop, Theme.Text.Caption);
 
@@ -87,7 +91,11 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         p.NextBtn = p.Button("NextBtn", "UI_NEXT", GameSprites.Play, Theme.Sizes.HalfButton with { Y = Theme.Sizes.WideButton.Y }, c.Orange, p.OnClickNextBtn, Theme.Text.Button with { Size = Look.NextTextSize });
         p.NextBtn.Node.AddBehaviour(new UIButtonParticleLead(new Vector2(Look.NextGlowWidth, Look.NextGlowHeight)));
         p.CloseBtn = p.Button("CloseBtn", "UI_HOME", GameSprites.Home, new Vector2(Look.HomeWidth, Theme.Sizes.WideButton.Y), c.Slate, () => p.Close());
-        p.Actions(Look.ActionsLift, Look.ActionsPitch, p.CurrencyStarRewardBtn, p.ADGoldBtn, Look.LastRowGap, Side(Look.LastRowButtonGap, p.CloseBtn, p.NextBtn));
+        p.WatchBtn = p.WatchButton(p.OnClickWatchBtn);
+
+        // The Watch row grows the plate downwards: everything above stays where it was.
+        p.Body.LocalPosition -= new Vector2(0f, WatchPitch / 2f);
+        p.Actions(Look.ActionsLift, Look.ActionsPitch, p.CurrencyStarRewardBtn, p.ADGoldBtn, Look.LastRowGap, Side(Look.LastRowButtonGap, p.CloseBtn, p.NextBtn), p.WatchBtn);
         return p;
     }
 
@@ -100,6 +108,7 @@ public sealed class UIGameResultSuccessPanel : GamePopup
 
     public void OpenResult(int clearRank, int newMarks)
     {
+        ShowWatch(WatchBtn);
         if (Session is not { } session || Wallet is not { } wallet)
         {
             return;
@@ -255,6 +264,18 @@ public sealed class UIGameResultSuccessPanel : GamePopup
         }
 
         return false;
+    }
+
+    public void OnClickWatchBtn()
+    {
+        if (InputsBlocked)
+        {
+            return;
+        }
+
+        _nextStageHandled = true;
+        Close();
+        Hud.WatchLastRun();
     }
 
     protected override void OnClosed()
