@@ -92,6 +92,14 @@ public sealed class TextContrastTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The editor's player's stages and file chooser make their rows as they fill; a chosen kind's plate turns gold.</summary>
+    [Fact]
+    public void EveryButtonOfTheStageEditorReadsAgainstItsPlate()
+    {
+        var bad = EditorStates.Check(Unreadable);
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

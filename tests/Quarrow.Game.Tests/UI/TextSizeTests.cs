@@ -62,6 +62,14 @@ public sealed class TextSizeTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The editor's board, its player's stages and its file chooser make their rows as they fill.</summary>
+    [Fact]
+    public void NoLabelOfTheStageEditorIsSmallerThanTheSmallestSize()
+    {
+        var small = EditorStates.Check(TooSmall);
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -199,10 +199,11 @@ public sealed class MyStagesLook
 
     public float Star { get; } = 0.26f;
 
-    /// <summary>A row's play, edit and delete: their size, label, first one's middle and pitch.</summary>
+    /// <summary>
+    /// A row's play, edit and delete: their size, first one's middle and pitch. Their labels are the panel's size, the
+    /// smallest at which white reads on the green, orange and red plates (3 : 1).
+    /// </summary>
     public Vector2 RowButton { get; } = new(0.95f, 0.6f);
-
-    public float RowLabelSize { get; } = 0.22f;
 
     public float RowButtonsX { get; } = 0.55f;
 

@@ -173,7 +173,7 @@ public sealed class MyStagesPanel : Behaviour
             {
                 var (name, key, color, click) = actions[a];
                 var at = new Vector2(look.RowButtonsX + (a * look.RowButtonPitch), 0f);
-                UIButton.Create(row, name, "", at, look.RowButton, color, click, look.RowLabelSize).Label.Localize(key);
+                UIButton.Create(row, name, "", at, look.RowButton, color, click, look.LabelSize).Label.Localize(key);
             }
         }
 
