@@ -11,9 +11,6 @@ namespace Quarrow.Game.Player;
 /// <summary>A player's stage: its layout, ball count, star thresholds and the player's own best on it.</summary>
 public sealed record PackStage(string Id, string Title, int BallCount, int Star2Score, int Star3Score, StageLayout Layout, int BestScore = 0, int BestStars = 0)
 {
-    /// <summary>The most stars a stage gives.</summary>
-    public const int MaxStars = 3;
-
     /// <summary>The stage record the session plays.</summary>
     public StageData ToStageData() => new()
     {

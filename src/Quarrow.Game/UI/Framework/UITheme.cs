@@ -40,6 +40,9 @@ public sealed class UITheme
     /// <summary>The stage editor, the player's stages and the file chooser.</summary>
     public EditorTheme Editor { get; } = new();
 
+    /// <summary>The list of kept replays and the controls while one is watched.</summary>
+    public ReplayTheme Replay { get; } = new();
+
     /// <summary>The game screen's own sizes and timings.</summary>
     public GameScreenTheme Game { get; }
 }

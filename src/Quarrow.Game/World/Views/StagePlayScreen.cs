@@ -160,6 +160,9 @@ public sealed class StagePlayScreen : Node
     /// <summary>Recorded ticks played per frame while watching (0: paused).</summary>
     public int PlaybackSpeed { get; set; } = 1;
 
+    /// <summary>The speeds a replay is watched at (0 is paused).</summary>
+    public static ReadOnlySpan<int> PlaybackSpeeds => [1, 2, 4];
+
     /// <summary>Watching: the recorded run reached its end.</summary>
     public event Action? PlaybackEnded;
 

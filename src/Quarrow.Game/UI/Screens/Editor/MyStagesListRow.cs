@@ -54,7 +54,7 @@ public sealed class MyStagesListRow : Behaviour, IRecyclableCell
             var slot = i;
             var button = UIButton.Create(node, "MyStage" + i.ToString(CultureInfo.InvariantCulture), "", new Vector2(Place.Spread(i, PerRow, Look.ButtonPitch), 0f), Look.Button, theme.Colors.Purple, () => row.Play(slot), Look.NumberSize);
             button.Label.LocalPosition = new Vector2(0f, Look.NumberLift);
-            var stars = new SpriteNode[Player.PackStage.MaxStars];
+            var stars = new SpriteNode[Constant.ScoreStarRankCount];
             for (var s = 0; s < stars.Length; s++)
             {
                 stars[s] = button.Node.AddChild(new SpriteNode("Star" + s.ToString(CultureInfo.InvariantCulture), "ui/star") { Size = new Vector2(Look.Star), LocalPosition = new Vector2(Place.Spread(s, stars.Length, Look.Star), -Look.StarsDrop) });

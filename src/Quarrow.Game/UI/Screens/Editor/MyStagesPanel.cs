@@ -153,7 +153,7 @@ public sealed class MyStagesPanel : Behaviour
             row.AddChild(new TextNode("Name", texts?.Verbatim(stage.Title) ?? stage.Title) { Style = theme.Text.Body with { Color = theme.Colors.Ink, Size = look.LabelSize }, Align = TextAlign.Left, LocalPosition = new Vector2(left + look.NameInset, look.NameLift), MaxWidth = look.NameWidth });
             var best = texts?.Format("EDITOR_BEST", stage.BestScore) ?? stage.BestScore.ToString(CultureInfo.InvariantCulture);
             row.AddChild(new TextNode("Best", best) { Style = theme.Text.Body with { Size = look.BestSize }, Align = TextAlign.Left, LocalPosition = new Vector2(left + look.NameInset, -look.BestDrop), MaxWidth = look.BestWidth });
-            for (var s = 0; s < PackStage.MaxStars; s++)
+            for (var s = 0; s < Constant.ScoreStarRankCount; s++)
             {
                 var star = UIIcons.Star(row, new Vector2(look.StarsX + (s * look.StarPitch), -look.BestDrop), look.Star);
                 if (s >= stage.BestStars)

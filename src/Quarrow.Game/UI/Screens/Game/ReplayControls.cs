@@ -14,15 +14,15 @@ namespace Quarrow.Game.UI.Screens.Game;
 /// </summary>
 public sealed class ReplayControls
 {
-    private const float Pitch = 1.3f;                 // speed button to speed button, middle to middle
-    private const float FinishedY = 1.0f;             // the "finished" line, over the board's middle
-    private static ReadOnlySpan<int> Speeds => [1, 2, 4];
-    private static Vector2 SmallSize => new(1.18f, 0.98f);
+    // Its sizes are the theme's (ReplayControlsLook); the speeds are the playback's own.
+    private static ReplayControlsLook Look => UITheme.Default.Replay.Controls;
+
+    private static ReadOnlySpan<int> Speeds => StagePlayScreen.PlaybackSpeeds;
 
     private readonly Node _root;
     private readonly Node _playing;
     private readonly Node _ended;
-    private readonly UIButton[] _speedButtons = new UIButton[3];
+    private readonly UIButton[] _speedButtons = new UIButton[Speeds.Length];
     private readonly TextNode _finished;
     private StagePlayScreen? _screen;
     private int _shownSpeed = -1;
@@ -32,20 +32,21 @@ public sealed class ReplayControls
     {
         _root = hud.AddChild(new Node("UIReplayGroup"));
         _playing = _root.AddChild(new Node("Playing"));
-        PauseBtn = GameButton.Create(_playing, "ReplayPauseBtn", string.Empty, GameSprites.Pause, new Vector2(-2.75f, stripY), SmallSize, GamePanels.Slate, TogglePause);
+        var look = Look;
+        PauseBtn = GameButton.Create(_playing, "ReplayPauseBtn", string.Empty, GameSprites.Pause, new Vector2(look.PauseX, stripY), look.SmallButton, GamePanels.Slate, TogglePause);
         for (var i = 0; i < Speeds.Length; i++)
         {
             var speed = Speeds[i];
-            _speedButtons[i] = GameButton.Create(_playing, $"ReplaySpeedBtn{speed}", $"×{speed}", null, new Vector2(-2.75f + (Pitch * (i + 1)), stripY), SmallSize, GamePanels.Blue, () => SetSpeed(speed), 0.36f);
+            _speedButtons[i] = GameButton.Create(_playing, $"ReplaySpeedBtn{speed}", $"×{speed}", null, new Vector2(look.PauseX + (look.SpeedPitch * (i + 1)), stripY), look.SmallButton, GamePanels.Blue, () => SetSpeed(speed), look.SpeedLabelSize);
             _speedButtons[i].Label.FollowLanguageFont();
         }
 
-        EndBtn = GameButton.Create(_playing, "ReplayEndBtn", string.Empty, GameSprites.Play, new Vector2(2.65f, stripY), new Vector2(1.5f, 0.98f), GamePanels.Orange, () => _screen?.SkipToEnd(), 0.3f).LocalizeLabel("UI_REPLAY_END");
+        EndBtn = GameButton.Create(_playing, "ReplayEndBtn", string.Empty, GameSprites.Play, new Vector2(look.EndX, stripY), look.EndButton, GamePanels.Orange, () => _screen?.SkipToEnd(), look.EndLabelSize).LocalizeLabel("UI_REPLAY_END");
 
         _ended = _root.AddChild(new Node("Ended"));
-        AgainBtn = GameButton.Create(_ended, "ReplayAgainBtn", string.Empty, GameSprites.Retry, new Vector2(-1.2f, stripY), new Vector2(3.6f, 0.98f), GamePanels.Green, again, 0.34f).LocalizeLabel("UI_REPLAY_AGAIN");
-        HomeBtn = GameButton.Create(_ended, "ReplayHomeBtn", string.Empty, GameSprites.Home, new Vector2(1.95f, stripY), new Vector2(2.5f, 0.98f), GamePanels.Slate, leave, 0.34f).LocalizeLabel("UI_HOME");
-        _finished = _ended.AddChild(new TextNode("ReplayFinishedText") { LocalPosition = new Vector2(0f, FinishedY), Style = new TextStyle(GameFonts.Bold, 0.42f, hud.Resolve<UISkin>().ScreenText), Align = TextAlign.Center });
+        AgainBtn = GameButton.Create(_ended, "ReplayAgainBtn", string.Empty, GameSprites.Retry, new Vector2(look.AgainX, stripY), look.AgainButton, GamePanels.Green, again, look.EndedLabelSize).LocalizeLabel("UI_REPLAY_AGAIN");
+        HomeBtn = GameButton.Create(_ended, "ReplayHomeBtn", string.Empty, GameSprites.Home, new Vector2(look.HomeX, stripY), look.HomeButton, GamePanels.Slate, leave, look.EndedLabelSize).LocalizeLabel("UI_HOME");
+        _finished = _ended.AddChild(new TextNode("ReplayFinishedText") { LocalPosition = new Vector2(0f, look.FinishedLift), Style = new TextStyle(GameFonts.Bold, look.FinishedSize, hud.Resolve<UISkin>().ScreenText), Align = TextAlign.Center });
         _finished.Localize("UI_REPLAY_FINISHED");
 
         // The top-left corner leaves the replay at any time.

@@ -5,6 +5,7 @@ using Quarrow.Engine.Scenes;
 using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.UI.Framework.Layout;
 using Quarrow.Game.UI.Screens.Game;
 using Quarrow.Game.World;
 using Quarrow.Game.World.Replays;
@@ -19,14 +20,8 @@ public sealed class UIReplayListPanel : UIPopupPanel
 {
     public const int RowsPerPage = 7;
 
-    private const float Width = 6.6f;
-    private const float Height = 9.4f;
-    private const float FirstRowY = 3.0f;           // the first row's middle, from the plate's middle
-    private const float RowPitch = 0.86f;
-    private const float RowHeight = 0.74f;
-    private const float PagerY = -3.85f;
-    private const float TextSize = 0.26f;
-    private const float BestTextSize = 0.2f;
+    // Its sizes are the theme's (ReplayListLook): the rows hang from the plate's top, the pager stands on its bottom edge.
+    private static ReplayListLook Look => UITheme.Default.Replay.List;
 
     private readonly List<Row> _rows = [];
     private IReadOnlyList<ReplayEntry> _entries = [];
@@ -46,33 +41,39 @@ public sealed class UIReplayListPanel : UIPopupPanel
     public static UIReplayListPanel Create(Node popupRoot)
     {
         UIReplayListPanel panel = null!;
-        var node = MenuDialog.Build(popupRoot, "UIReplayListPanel", "UI_REPLAYS", new Vector2(Width, Height), out var body, () => panel.Close());
+        var look = Look;
+        var plate = look.Plate;
+        var node = MenuDialog.Build(popupRoot, "UIReplayListPanel", "UI_REPLAYS", plate, out var body, () => panel.Close());
         panel = node.AddBehaviour(new UIReplayListPanel());
+        var rowSize = new Vector2(plate.X - look.RowInset, look.RowHeight);
+        var first = Place.Snap(MenuDialog.Below(plate, look.FirstRowDrop)).Y;
+        var ends = (rowSize.X / 2f) - look.TextInset;
         for (var i = 0; i < RowsPerPage; i++)
         {
             var slot = i;
-            var button = UIButton.Create(body, $"ReplayRow{i}", "", new Vector2(0f, FirstRowY - (i * RowPitch)), new Vector2(Width - 0.6f, RowHeight), UIStyle.Deep, () => panel.OnClickRow(slot));
+            var button = UIButton.Create(body, $"ReplayRow{i}", "", new Vector2(0f, first - (i * look.RowPitch)), rowSize, UIStyle.Deep, () => panel.OnClickRow(slot));
             var row = new Row(button,
-                Text(button.Node, "Stage", new Vector2(-2.85f, 0f), TextAlign.Left, TextSize, 1.35f),
-                Text(button.Node, "Best", new Vector2(-1.45f, 0f), TextAlign.Left, BestTextSize, 0.62f),
-                Text(button.Node, "Score", new Vector2(1.22f, 0f), TextAlign.Right),
-                Text(button.Node, "When", new Vector2(2.85f, 0f), TextAlign.Right),
-                [.. Enumerable.Range(0, 3).Select(s => button.Node.AddChild(new SpriteNode($"Star{s}", GameSprites.StarEmpty) { Size = new Vector2(0.3f), LocalPosition = new Vector2(-0.62f + (s * 0.32f), 0f) }))]);
+                Text(button.Node, "Stage", new Vector2(-ends, 0f), TextAlign.Left, look.TextSize, look.StageWidth),
+                Text(button.Node, "Best", new Vector2(look.BestX, 0f), TextAlign.Left, look.BestSize, look.BestWidth),
+                Text(button.Node, "Score", new Vector2(look.ScoreX, 0f), TextAlign.Right),
+                Text(button.Node, "When", new Vector2(ends, 0f), TextAlign.Right),
+                [.. Enumerable.Range(0, Constant.ScoreStarRankCount).Select(s => button.Node.AddChild(new SpriteNode($"Star{s}", GameSprites.StarEmpty) { Size = new Vector2(look.Star), LocalPosition = new Vector2(look.StarsX + (s * look.StarPitch), 0f) }))]);
             panel._rows.Add(row);
         }
 
-        panel._empty = UIStyle.AddText(body, "EmptyText", "", new Vector2(0f, 0.6f), 0.3f, UIStyle.Ink, Width - 1.2f);
+        panel._empty = UIStyle.AddText(body, "EmptyText", "", new Vector2(0f, look.EmptyLift), look.EmptySize, UIStyle.Ink, plate.X - look.EmptyInset);
         panel._empty.Localize("UI_REPLAYS_EMPTY");
-        panel.PrevBtn = UIButton.Create(body, "PrevBtn", "<", new Vector2(-1.6f, PagerY), new Vector2(1.0f, 0.7f), UIStyle.Deep, () => panel.Turn(-1), 0.44f);
-        panel.NextBtn = UIButton.Create(body, "NextBtn", ">", new Vector2(1.6f, PagerY), new Vector2(1.0f, 0.7f), UIStyle.Deep, () => panel.Turn(1), 0.44f);
-        panel._page = UIStyle.AddText(body, "PageText", "", new Vector2(0f, PagerY), 0.28f, UIStyle.Ink);
+        var pagerY = Place.Snap((-plate.Y / 2f) + look.PagerLift);
+        panel.PrevBtn = UIButton.Create(body, "PrevBtn", "<", new Vector2(-look.PagerButtonX, pagerY), look.PagerButton, UIStyle.Deep, () => panel.Turn(-1), look.PagerSignSize);
+        panel.NextBtn = UIButton.Create(body, "NextBtn", ">", new Vector2(look.PagerButtonX, pagerY), look.PagerButton, UIStyle.Deep, () => panel.Turn(1), look.PagerSignSize);
+        panel._page = UIStyle.AddText(body, "PageText", "", new Vector2(0f, pagerY), look.PageSize, UIStyle.Ink);
         panel._page.FollowLanguageFont();
         return panel;
     }
 
-    private static TextNode Text(Node parent, string name, Vector2 at, TextAlign align, float size = TextSize, float? maxWidth = null)
+    private static TextNode Text(Node parent, string name, Vector2 at, TextAlign align, float? size = null, float? maxWidth = null)
     {
-        var text = parent.AddChild(new TextNode(name, "") { LocalPosition = at, Style = new TextStyle(GameFonts.Bold, size, Color32.White), Align = align, MaxWidth = maxWidth ?? 0f });
+        var text = parent.AddChild(new TextNode(name, "") { LocalPosition = at, Style = new TextStyle(GameFonts.Bold, size ?? Look.TextSize, Color32.White), Align = align, MaxWidth = maxWidth ?? 0f });
         text.FollowLanguageFont();
         return text;
     }
@@ -127,7 +128,7 @@ public sealed class UIReplayListPanel : UIPopupPanel
             row.Button.Color = entry.IsBest ? UIStyle.Accent : UIStyle.Deep;
             row.Score.Text = r.Result.Score.ToString("N0", CultureInfo.InvariantCulture);
             row.When.Text = r.StartedUtc.ToLocalTime().ToString("MM-dd HH:mm", CultureInfo.InvariantCulture);
-            for (var s = 0; s < 3; s++)
+            for (var s = 0; s < row.Stars.Length; s++)
             {
                 row.Stars[s].Active = r.Mode == GameModeType.Normal;
                 row.Stars[s].Sprite = s < r.Result.Stars ? GameSprites.Star : GameSprites.StarEmpty;
