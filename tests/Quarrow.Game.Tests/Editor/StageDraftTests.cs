@@ -1,5 +1,5 @@
 using Quarrow.Game.Data;
-using Quarrow.Game.UI.Screens.Editor;
+using Quarrow.Game.Player;
 
 namespace Quarrow.Game.Tests.Editor;
 

@@ -63,7 +63,7 @@ public sealed class FileChooserPanel : Behaviour
         _here = Button("HereBtn", "EDITOR_HERE", theme.Colors.Green, () => Pick(Folder));
         var cancel = Button("CancelBtn", "EDITOR_CANCEL", theme.Colors.Slate, Hide);
         actions.Add(up.Node, look.ActionButton).Add(_here.Node, look.ActionButton).Add(cancel.Node, look.ActionButton);
-        actions.Arrange(actions.Fit(), new Vector2(0f, Place.Snap((-plate.Y / 2f) + look.ActionsLift)));
+        actions.Arrange(actions.Fit(), new Vector2(0f, Place.Snap(Anchor.Bottom.Of(plate).Y + look.ActionsLift)));
         if (_run.TryGet<EngineLoop>() is { } loop)
         {
             loop.Input.Wheel += e =>
@@ -77,7 +77,7 @@ public sealed class FileChooserPanel : Behaviour
     }
 
     /// <summary>A point on the plate's middle line <paramref name="drop"/> below its top edge.</summary>
-    private static Vector2 FromTop(float drop) => new(0f, Place.Snap((Look.Plate.Y / 2f) - drop));
+    private static Vector2 FromTop(float drop) => Place.Snap(MenuDialog.Below(Look.Plate, drop));
 
     private UIButton Button(string name, string key, Color32 color, Action click)
     {
@@ -122,7 +122,7 @@ public sealed class FileChooserPanel : Behaviour
     public void Page(int by)
     {
         var count = Entries().Count;
-        _first = Math.Clamp(_first + (by * RowsPerPage), 0, Math.Max(0, (count - 1) / RowsPerPage * RowsPerPage));
+        _first = Paging.Turn(_first, by, count, RowsPerPage);
         Fill();
     }
 
@@ -187,7 +187,6 @@ public sealed class FileChooserPanel : Behaviour
             _rows.Add(button.Node);
         }
 
-        var pages = Math.Max(1, (entries.Count + RowsPerPage - 1) / RowsPerPage);
-        _page.Text = $"{(_first / RowsPerPage) + 1}/{pages}";
+        _page.Text = $"{Paging.Page(_first, RowsPerPage)}/{Paging.Pages(entries.Count, RowsPerPage)}";
     }
 }

@@ -31,6 +31,8 @@ public sealed class MyStagesListRow : Behaviour, IRecyclableCell
 
     public IReadOnlyList<UIButton> Buttons => _buttons;
 
+    private bool IsHeading => SectionRow == 0;
+
     /// <summary>The section's rows: none before the pack is read, else the heading and a row per five stages.</summary>
     public static int RowCount(ServiceRegistry? run) =>
         run?.TryGet<StageFiles>()?.Store is { } store ? 1 + ((store.Pack.Stages.Count + PerRow - 1) / PerRow) : 0;
@@ -72,17 +74,17 @@ public sealed class MyStagesListRow : Behaviour, IRecyclableCell
         _files = files;
         SectionRow = sectionRow;
         var stages = files?.Store?.Pack.Stages ?? [];
-        _heading.Active = sectionRow == 0;
-        if (sectionRow == 0 && files?.Store?.LoadProblem is { } problem)
+        _heading.Active = IsHeading;
+        if (IsHeading && files?.Store?.LoadProblem is { } problem)
         {
             // A refused pack is said where its stages would be, for as long as this run lasts.
             _heading.LocalizeFormat("EDITOR_REFUSED", problem);
         }
-        else if (sectionRow == 0 && stages.Count == 0)
+        else if (IsHeading && stages.Count == 0)
         {
             _heading.Localize("EDITOR_STAGES_NONE");
         }
-        else if (sectionRow == 0)
+        else if (IsHeading)
         {
             _heading.Localize("EDITOR_STAGES");
         }

@@ -63,7 +63,7 @@ public sealed class MyStagesPanel : Behaviour
         _empty = Node.AddChild(new TextNode("Empty", "") { Style = theme.Text.Body, LocalPosition = FromTop(look.FirstRowDrop), MaxWidth = plate.X - look.EmptyInset });
         _empty.Localize("EDITOR_NO_STAGES");
 
-        var actionsY = Place.Snap((-plate.Y / 2f) + look.ActionsLift);
+        var actionsY = Place.Snap(Anchor.Bottom.Of(plate).Y + look.ActionsLift);
 
         // The page line over the actions, its buttons at the plate's right.
         var pageY = Place.Snap(actionsY + look.PageLift);
@@ -81,7 +81,7 @@ public sealed class MyStagesPanel : Behaviour
     }
 
     /// <summary>A point on the plate's middle line <paramref name="drop"/> below its top edge.</summary>
-    private static Vector2 FromTop(float drop) => new(0f, Place.Snap((Look.Plate.Y / 2f) - drop));
+    private static Vector2 FromTop(float drop) => Place.Snap(MenuDialog.Below(Look.Plate, drop));
 
     private UIButton Button(string name, string key, Color32 color, Action click)
     {
@@ -106,7 +106,7 @@ public sealed class MyStagesPanel : Behaviour
     public void Page(int by)
     {
         var count = _files.Store?.Pack.Stages.Count ?? 0;
-        _first = Math.Clamp(_first + (by * RowsPerPage), 0, Math.Max(0, (count - 1) / RowsPerPage * RowsPerPage));
+        _first = Paging.Turn(_first, by, count, RowsPerPage);
         Fill();
     }
 
@@ -115,7 +115,7 @@ public sealed class MyStagesPanel : Behaviour
         Hide();
         if (_files.Editor is { } editor && _files.Store is { } store)
         {
-            editor.Open(new PackStage(store.NewId(), NewTitle(store), Editor.StageDraft.NewBalls, Data.StageLayoutRules.NewStar2, Data.StageLayoutRules.NewStar3, new Data.StageLayout(Editor.StageDraft.NewRows)));
+            editor.Open(new PackStage(store.NewId(), NewTitle(store), StageDraft.NewBalls, Data.StageLayoutRules.NewStar2, Data.StageLayoutRules.NewStar3, new Data.StageLayout(StageDraft.NewRows)));
         }
     }
 
@@ -143,7 +143,7 @@ public sealed class MyStagesPanel : Behaviour
         var look = Look;
         var rowSize = new Vector2(look.Plate.X - look.RowInset, look.RowPitch - look.RowGap);
         var first = FromTop(look.FirstRowDrop).Y;
-        var left = -rowSize.X / 2f;
+        var left = Anchor.Left.Of(rowSize).X;
         for (var i = 0; i < shown.Count; i++)
         {
             var stage = shown[i];
@@ -177,8 +177,7 @@ public sealed class MyStagesPanel : Behaviour
             }
         }
 
-        var pages = Math.Max(1, (stages.Count + RowsPerPage - 1) / RowsPerPage);
-        _page.Text = $"{(_first / RowsPerPage) + 1}/{pages}";
+        _page.Text = $"{Paging.Page(_first, RowsPerPage)}/{Paging.Pages(stages.Count, RowsPerPage)}";
     }
 
     public void PlayStage(string id)

@@ -29,6 +29,9 @@ public sealed class StageEditorScreen : Behaviour
 
     private static int ViewRows => Look.ViewRows;
 
+    /// <summary>No revision: what is shown is out of date.</summary>
+    private const int Stale = -1;
+
     private readonly List<BlockData> _kinds = [];
     private readonly List<BlockColorData> _colors = [];
     private readonly Dictionary<string, BlockColorData> _colorById = new(StringComparer.Ordinal);
@@ -55,8 +58,8 @@ public sealed class StageEditorScreen : Behaviour
     private NineSliceNode _eraserPlate = null!;
     private NineSliceNode _colorRing = null!;
     private MyStagesPanel _stages = null!;
-    private int _shownRevision = -1;
-    private int _verdictRevision = -1;
+    private int _shownRevision = Stale;
+    private int _verdictRevision = Stale;
     private float _sinceChange;
     private int _scroll;
     private int _row;
@@ -86,6 +89,11 @@ public sealed class StageEditorScreen : Behaviour
     public IReadOnlyList<LayoutProblem> Problems { get; private set; } = [];
 
     public MyStagesPanel StagesPanel => _stages;
+
+    private bool HasFaults => Problems.Count > 0;
+
+    /// <summary>The highest lowest row in view: the map's top row at the view's top.</summary>
+    private int MaxScroll => Math.Max(0, Draft.Layout.Rows - ViewRows);
 
     public static StageEditorScreen Create(Node frame, ServiceRegistry run, StageFiles files)
     {
@@ -164,7 +172,7 @@ public sealed class StageEditorScreen : Behaviour
 
         // The palette: the kinds and the eraser in a grid, the colours under them, then the points' row.
         var grid = new GridLayout(look.PaletteColumns, look.PaletteCell, look.PaletteGap);
-        var gridBox = grid.Fit(_kinds.Count + 1);
+        var gridBox = grid.Fit(PaletteCells);
         var points = PointsRow();
 
         // Down the canvas: the bars, the board, its status line, the palette and the verdict's two lines.
@@ -186,7 +194,7 @@ public sealed class StageEditorScreen : Behaviour
         var starsAt = column.Reserve(new Vector2(look.LineWidth, look.LineHeight));
         var places = column.Arrange(theme.Sizes.Canvas);
 
-        BuildBoard(theme, Place.Snap(places[boardAt] + new Vector2(look.BoardShift, 0f) - (boardSize / 2f)));
+        BuildBoard(theme, Place.Snap(places[boardAt] + (look.BoardShift * Vector2.UnitX) + Anchor.BottomLeft.Of(boardSize)));
         _status = root.AddChild(new TextNode("Status", "") { Style = line with { Color = tone.Sun }, LocalPosition = places[statusAt], MaxWidth = look.LineWidth });
         BuildPalette(theme, grid, places[kindsAt], places[colorsAt].Y, places[pointsAt]);
         _verdictLine = root.AddChild(new TextNode("Verdict", "") { Style = line, LocalPosition = places[verdictAt], MaxWidth = look.LineWidth });
@@ -205,6 +213,9 @@ public sealed class StageEditorScreen : Behaviour
     private UIButton PointsButton(Node parent, string name, int by) =>
         UIButton.Create(parent, name, by.ToString("+0;-0", CultureInfo.InvariantCulture), Vector2.Zero, Look.ToolButton, UITheme.Default.Colors.Slate, () => StepPoints(by), Look.LabelSize);
 
+    /// <summary>The palette's cells: every kind, then the eraser.</summary>
+    private int PaletteCells => _kinds.Count + 1;
+
     private Vector2 BoardOrigin { get; set; }
 
     /// <summary>The centre of cell (x, row in view) in the board's space.</summary>
@@ -215,8 +226,9 @@ public sealed class StageEditorScreen : Behaviour
         var look = Look;
         BoardOrigin = origin;
         var size = new Vector2(StageLayout.Columns * Cell, ViewRows * Cell);
+        var middle = size / 2f;
         _board = Node.AddChild(new Node("Board") { LocalPosition = BoardOrigin });
-        _board.AddChild(new NineSliceNode("Face", "shape/rect") { Size = size, LocalPosition = size / 2f, Color = theme.Colors.Ink });
+        _board.AddChild(new NineSliceNode("Face", "shape/rect") { Size = size, LocalPosition = middle, Color = theme.Colors.Ink });
         for (var x = 0; x < StageLayout.Columns; x++)
         {
             for (var y = 0; y < ViewRows; y++)
@@ -228,7 +240,7 @@ public sealed class StageEditorScreen : Behaviour
         _selectedRow = _board.AddChild(new NineSliceNode("SelectedRow", "shape/rect") { Size = new Vector2(size.X, Cell), Color = look.SelectedRow });
         _bricks = _board.AddChild(new Node("Bricks"));
         _marks = _board.AddChild(new Node("Marks"));
-        var hit = _board.AddBehaviour(new HitArea(size, size / 2f));
+        var hit = _board.AddBehaviour(new HitArea(size, middle));
         hit.Down += e => OnBoardPress(e.WorldPosition);
         hit.Drag += e => OnBoardDrag(e.WorldPosition);
         hit.Up += _ => EndPaint();
@@ -244,8 +256,8 @@ public sealed class StageEditorScreen : Behaviour
 
         // The scroll buttons stand right of the board's top and bottom corners (the board's node is its bottom-left).
         var button = look.ScrollButton;
-        var up = (size / 2f) + Place.In(size, Anchor.TopRight, button, Anchor.TopLeft, new Vector2(look.ScrollButtonGap, -look.ScrollButtonInset));
-        var down = (size / 2f) + Place.In(size, Anchor.BottomRight, button, Anchor.BottomLeft, new Vector2(look.ScrollButtonGap, look.ScrollButtonInset));
+        var up = middle + Place.In(size, Anchor.TopRight, button, Anchor.TopLeft, new Vector2(look.ScrollButtonGap, -look.ScrollButtonInset));
+        var down = middle + Place.In(size, Anchor.BottomRight, button, Anchor.BottomLeft, new Vector2(look.ScrollButtonGap, look.ScrollButtonInset));
         UIButton.Create(_board, "ScrollUpBtn", "^", up, button, theme.Colors.Slate, () => ScrollBy(look.ScrollStep), look.ScrollSignSize);
         UIButton.Create(_board, "ScrollDownBtn", "", down, button, theme.Colors.Slate, () => ScrollBy(-look.ScrollStep), look.ScrollSignSize).Label.Localize("EDITOR_SIGN_DOWN");
     }
@@ -274,8 +286,7 @@ public sealed class StageEditorScreen : Behaviour
     {
         var look = Look;
         var palette = Node.AddChild(new Node("Palette"));
-        var cells = _kinds.Count + 1;
-        var first = kindsCentre + grid.FirstCell(cells);
+        var first = kindsCentre + grid.FirstCell(PaletteCells);
         Vector2 At(int slot) => Place.Snap(first + grid.Offset(slot));
         var slot = 0;
         foreach (var kind in _kinds)
@@ -380,7 +391,7 @@ public sealed class StageEditorScreen : Behaviour
             registry.MainScreenRectFrame.Active = false;
         }
 
-        _shownRevision = -1;
+        Redraw();
         Refresh();
     }
 
@@ -424,6 +435,9 @@ public sealed class StageEditorScreen : Behaviour
             Open();
         }
     }
+
+    /// <summary>The board and the counters are drawn anew on the next frame.</summary>
+    private void Redraw() => _shownRevision = Stale;
 
     // ---- the board -----------------------------------------------------------------------------
 
@@ -505,14 +519,14 @@ public sealed class StageEditorScreen : Behaviour
 
     public void ScrollBy(int rows)
     {
-        _scroll = Math.Clamp(_scroll + rows, 0, Math.Max(0, Draft.Layout.Rows - ViewRows));
-        _shownRevision = -1;
+        _scroll = Math.Clamp(_scroll + rows, 0, MaxScroll);
+        Redraw();
     }
 
     public void SelectRow(int row)
     {
         _row = Math.Clamp(row, 0, Math.Max(0, Draft.Layout.Rows - 1));
-        _shownRevision = -1;
+        Redraw();
     }
 
     /// <summary>A new row above the selected one.</summary>
@@ -536,19 +550,19 @@ public sealed class StageEditorScreen : Behaviour
     public void ChooseKind(string? kind)
     {
         Kind = kind;
-        _shownRevision = -1;
+        Redraw();
     }
 
     public void ChooseColor(string color)
     {
         Color = color;
-        _shownRevision = -1;
+        Redraw();
     }
 
     public void StepPoints(int by)
     {
         Points = Math.Clamp(Points + by, StageLayoutRules.MinPoints, StageLayoutRules.MaxPoints);
-        _shownRevision = -1;
+        Redraw();
     }
 
     public void StepBalls(int by) => Draft.SetBalls(Draft.Balls + by);
@@ -569,7 +583,7 @@ public sealed class StageEditorScreen : Behaviour
 
     private bool RefuseIfInvalid()
     {
-        if (Problems.Count == 0)
+        if (!HasFaults)
         {
             return false;
         }
@@ -638,7 +652,7 @@ public sealed class StageEditorScreen : Behaviour
         {
             Verdict?.Cancel();
             _sinceChange += Node.Clock.UnscaledDeltaTime;
-            if (Problems.Count == 0 && _sinceChange >= Look.VerdictDelay && Verdict is not null && _files.Store is { } store)
+            if (!HasFaults && _sinceChange >= Look.VerdictDelay && Verdict is not null && _files.Store is { } store)
             {
                 _verdictRevision = Draft.Revision;
                 var stage = Draft.ToStage(StageLayoutRules.AnyStar2, StageLayoutRules.AnyStar3);
@@ -666,7 +680,7 @@ public sealed class StageEditorScreen : Behaviour
             return;
         }
 
-        if (Problems.Count > 0)
+        if (HasFaults)
         {
             _verdictLine.Text = texts.GetLocalizeText("EDITOR_VERDICT_WAIT");
             _verdictStars.Text = "";
@@ -692,7 +706,7 @@ public sealed class StageEditorScreen : Behaviour
     private void Refresh()
     {
         _shownRevision = Draft.Revision;
-        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, Draft.Layout.Rows - ViewRows));
+        _scroll = Math.Clamp(_scroll, 0, MaxScroll);
         Problems = Draft.Problems();
         foreach (var child in _bricks.Children.ToList())
         {
@@ -745,8 +759,8 @@ public sealed class StageEditorScreen : Behaviour
 
         _selectedRow.Active = _row >= _scroll && _row < _scroll + ViewRows;
         _selectedRow.LocalPosition = new Vector2(StageLayout.Columns * Cell / 2f, (_row - _scroll + 0.5f) * Cell);
-        _status.Text = Problems.Count > 0 ? FaultText(Problems[0]) : Texts?.GetLocalizeText("EDITOR_HINT") ?? "";
-        _status.Color = Problems.Count > 0 ? Look.Fault : UITheme.Default.Colors.Sun;
+        _status.Text = HasFaults ? FaultText(Problems[0]) : Texts?.GetLocalizeText("EDITOR_HINT") ?? "";
+        _status.Color = HasFaults ? Look.Fault : UITheme.Default.Colors.Sun;
         _balls.LocalizeFormat("EDITOR_BALLS", Draft.Balls);
         _points.LocalizeFormat("EDITOR_POINTS", Points);
         _undo.Interactable = Draft.CanUndo;

@@ -47,7 +47,7 @@ public sealed class UIReplayListPanel : UIPopupPanel
         panel = node.AddBehaviour(new UIReplayListPanel());
         var rowSize = new Vector2(plate.X - look.RowInset, look.RowHeight);
         var first = Place.Snap(MenuDialog.Below(plate, look.FirstRowDrop)).Y;
-        var ends = (rowSize.X / 2f) - look.TextInset;
+        var ends = Anchor.Right.Of(rowSize).X - look.TextInset;
         for (var i = 0; i < RowsPerPage; i++)
         {
             var slot = i;
@@ -63,7 +63,7 @@ public sealed class UIReplayListPanel : UIPopupPanel
 
         panel._empty = UIStyle.AddText(body, "EmptyText", "", new Vector2(0f, look.EmptyLift), look.EmptySize, UIStyle.Ink, plate.X - look.EmptyInset);
         panel._empty.Localize("UI_REPLAYS_EMPTY");
-        var pagerY = Place.Snap((-plate.Y / 2f) + look.PagerLift);
+        var pagerY = Place.Snap(Anchor.Bottom.Of(plate).Y + look.PagerLift);
         panel.PrevBtn = UIButton.Create(body, "PrevBtn", "<", new Vector2(-look.PagerButtonX, pagerY), look.PagerButton, UIStyle.Deep, () => panel.Turn(-1), look.PagerSignSize);
         panel.NextBtn = UIButton.Create(body, "NextBtn", ">", new Vector2(look.PagerButtonX, pagerY), look.PagerButton, UIStyle.Deep, () => panel.Turn(1), look.PagerSignSize);
         panel._page = UIStyle.AddText(body, "PageText", "", new Vector2(0f, pagerY), look.PageSize, UIStyle.Ink);
@@ -136,8 +136,7 @@ public sealed class UIReplayListPanel : UIPopupPanel
         }
 
         _empty.Active = _entries.Count == 0;
-        var pages = Math.Max(1, (_entries.Count + RowsPerPage - 1) / RowsPerPage);
-        _page.Text = $"{(_first / RowsPerPage) + 1} / {pages}";
+        _page.Text = $"{Paging.Page(_first, RowsPerPage)} / {Paging.Pages(_entries.Count, RowsPerPage)}";
         PrevBtn.Interactable = _first > 0;
         NextBtn.Interactable = _first + RowsPerPage < _entries.Count;
     }

@@ -1,7 +1,6 @@
 using Quarrow.Game.Data;
-using Quarrow.Game.Player;
 
-namespace Quarrow.Game.UI.Screens.Editor;
+namespace Quarrow.Game.Player;
 
 /// <summary>
 /// The stage being edited and its history. Every change is one step of undo; a drag of the brush is one step too
@@ -151,7 +150,7 @@ public sealed class StageDraft(IReadOnlyDictionary<string, BlockData> blocks, IR
     }
 
     /// <summary>What keeps this layout from being played (cells to mark, and faults of the whole stage).</summary>
-    public List<LayoutProblem> Problems() => StageLayoutRules.Check(Layout, Balls, 1, 2, blocks, colors);
+    public List<LayoutProblem> Problems() => StageLayoutRules.Check(Layout, Balls, StageLayoutRules.AnyStar2, StageLayoutRules.AnyStar3, blocks, colors);
 
     /// <summary>The brick covering (x, y): its anchor, or null on an empty cell.</summary>
     public (int X, int Y)? Owner(int x, int y) => Owner(Layout, x, y);
