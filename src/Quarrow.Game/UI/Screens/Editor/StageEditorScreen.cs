@@ -35,7 +35,7 @@ public sealed class StageEditorScreen : Behaviour
     private readonly List<BlockData> _kinds = [];
     private readonly List<BlockColorData> _colors = [];
     private readonly Dictionary<string, BlockColorData> _colorById = new(StringComparer.Ordinal);
-    private readonly List<NineSliceNode> _kindPlates = [];
+    private readonly List<UIButton> _kindButtons = [];
     private readonly List<NineSliceNode> _colorPlates = [];
     private readonly List<TextNode> _rowNumbers = [];
     private readonly List<NineSliceNode> _cells = [];
@@ -55,7 +55,7 @@ public sealed class StageEditorScreen : Behaviour
     private UIButton _redo = null!;
     private UIButton _test = null!;
     private UIButton _save = null!;
-    private NineSliceNode _eraserPlate = null!;
+    private UIButton _eraser = null!;
     private NineSliceNode _colorRing = null!;
     private MyStagesPanel _stages = null!;
     private int _shownRevision = Stale;
@@ -293,14 +293,14 @@ public sealed class StageEditorScreen : Behaviour
         {
             var id = kind.ID!;
             var button = UIButton.Create(palette, "Kind_" + id, "", At(slot), look.PaletteCell, theme.Colors.Slate, () => ChooseKind(id), look.KindSignSize);
-            _kindPlates.Add(button.Plate);
+            _kindButtons.Add(button);
             DrawKind(button.Node, kind, look.PaletteCell.X - look.KindInset);
             slot++;
         }
 
         var eraser = UIButton.Create(palette, "EraserBtn", "", At(slot), look.PaletteCell, theme.Colors.Slate, () => ChooseKind(null), look.EraserSignSize);
         eraser.Label.Localize("EDITOR_SIGN_ERASER");
-        _eraserPlate = eraser.Plate;
+        _eraser = eraser;
 
         for (var i = 0; i < _colors.Count && i < look.PaletteColumns; i++)
         {
@@ -766,12 +766,15 @@ public sealed class StageEditorScreen : Behaviour
         _undo.Interactable = Draft.CanUndo;
         _redo.Interactable = Draft.CanRedo;
         var theme = UITheme.Default.Colors;
-        for (var i = 0; i < _kindPlates.Count; i++)
+        for (var i = 0; i < _kindButtons.Count; i++)
         {
-            _kindPlates[i].Color = _kinds[i].ID == Kind ? theme.Gold : theme.Slate;
+            _kindButtons[i].Color = _kinds[i].ID == Kind ? theme.Gold : theme.Slate;
         }
 
-        _eraserPlate.Color = Kind is null ? theme.Gold : theme.Slate;
+        _eraser.Color = Kind is null ? theme.Gold : theme.Slate;
+
+        // White does not read on the gold of the chosen eraser; ink does.
+        _eraser.Label.Color = Kind is null ? theme.Ink : Color32.White;
         var tint = ColorOf(Color).BeginColor.ToColor32();
         foreach (var shape in _tinted)
         {
