@@ -119,8 +119,12 @@ public sealed class MyStagesPanel : Behaviour
         }
     }
 
-    private string NewTitle(StagePackStore store) =>
-        (_run.TryGet<Localization>()?.Format("EDITOR_STAGE_NAME", store.Pack.Stages.Count + 1) is { Length: > 0 } t ? t : "Stage " + (store.Pack.Stages.Count + 1).ToString(CultureInfo.InvariantCulture));
+    /// <summary>The new stage's name: its number in the pack.</summary>
+    private string NewTitle(StagePackStore store)
+    {
+        var number = store.Pack.Stages.Count + 1;
+        return _run.TryGet<Localization>()?.Format("EDITOR_STAGE_NAME", number) is { Length: > 0 } t ? t : "Stage " + number.ToString(CultureInfo.InvariantCulture);
+    }
 
     private void Fill()
     {
