@@ -157,6 +157,7 @@ public sealed class StageEditorScreen : Behaviour
         _save.Label.Localize("EDITOR_SAVE");
         header.Add(back.Node, HeaderButton).Add(stages.Node, HeaderButton).Add(_test.Node, HeaderButton).Add(_save.Node, HeaderButton);
         header.Arrange(header.Fit(), new Vector2(0f, HeaderY));
+        TestReplayButton.Attach(root, _files, WatchTest);
 
         // Tools: undo, redo, rows, the ball count.
         var tools = StackLayout.Row(spacing: 0.1f);
@@ -550,6 +551,17 @@ public sealed class StageEditorScreen : Behaviour
         IsTestPlaying = true;
         Node.Active = false;
         _files.Play(Draft.ToStage(s2, s3), fromEditor: true);
+    }
+
+    /// <summary>Watches the last test play's replay; leaving it comes back here as a test play does.</summary>
+    public void WatchTest()
+    {
+        if (IsOpen && _files.LastTestReplay is { } replay)
+        {
+            IsTestPlaying = true;
+            Node.Active = false;
+            _files.Watch(replay);
+        }
     }
 
     public void Save()
