@@ -194,5 +194,21 @@ public sealed class OwnStageReplayTests : IDisposable
         app.Host.StepFrames(3);
         Assert.True(editor.IsOpen);
         Assert.Equal(SceneState.Main, app.State);
+
+        // The replay list names the run by the stage's own title.
+        editor.Close();
+        var list = app.Registry.ReplayListPanel!;
+        list.Open();
+        Assert.NotNull(list.Entries[0].Replay.OwnStage);
+        Assert.Equal("Tower", list.RowButtons.First().Node.FindChild("Stage") is Quarrow.Engine.Scenes.TextNode { Text: var name } ? name : null);
     }
+
+    [Theory]
+    [InlineData("Tower", "Tower")]
+    [InlineData("Ten letter", "Ten letter")]
+    [InlineData("Eleven lett", "Eleven le…")]
+    [InlineData("😀😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀😀😀…")]
+    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301", "e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301…")]
+    public void AnOwnTitleIsCutWholeLettersAtATime(string title, string shown) =>
+        Assert.Equal(shown, Quarrow.Game.UI.Screens.UIReplayListPanel.Shortened(title));
 }
