@@ -28,7 +28,7 @@ public sealed class TestReplayButton : Behaviour
 
     public static TestReplayButton Attach(Node editor, StageFiles files, Action watch)
     {
-        var button = UIButton.Create(editor, "WatchBtn", "", Position, Size, UITheme.Default.Colors.Blue, watch, 0.22f);
+        var button = UIButton.Create(editor, "WatchBtn", "", Position, Size, UITheme.Default.Colors.Blue, watch, 0.24f);
         button.Label.Localize(TextKey);
         button.Node.Active = files.LastTestReplay is not null;
         return editor.AddBehaviour(new TestReplayButton { _files = files, Button = button });
