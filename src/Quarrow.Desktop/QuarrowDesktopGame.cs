@@ -547,6 +547,7 @@ public sealed class QuarrowDesktopGame : Microsoft.Xna.Framework.Game
                 case GameKey.LastChanceAccept: host.LastChanceKey(accept: true); break;
                 case GameKey.LastChanceRefuse: host.LastChanceKey(accept: false); break;
                 case GameKey.Redo: host.RedoKey(); break;
+                case GameKey.Watch: host.WatchKey(); break;
                 case GameKey.FullScreen: window?.Toggle(); break;
             }
         }

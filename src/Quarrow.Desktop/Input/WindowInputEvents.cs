@@ -30,6 +30,7 @@ public enum GameKey
     LastChanceAccept,
     LastChanceRefuse,
     Redo,
+    Watch,
 
     /// <summary>F11: full screen on or off (the window's own key, not the game's).</summary>
     FullScreen,
@@ -237,6 +238,7 @@ public sealed class SdlInputEvents : IDisposable
         'l' => GameKey.LastChanceAccept,
         'n' => GameKey.LastChanceRefuse,
         'y' => GameKey.Redo,
+        'w' => GameKey.Watch,
         SdlF11 => GameKey.FullScreen,
         _ => GameKey.None,
     };

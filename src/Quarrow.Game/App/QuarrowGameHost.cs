@@ -152,6 +152,9 @@ public sealed class QuarrowGameHost
         return true;
     }
 
+    /// <summary>The watch key (W) of the editor: the last test play's replay.</summary>
+    public void WatchKey() => Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Editor?.WatchTest();
+
     /// <summary>The redo key (Y) of the editor.</summary>
     public void RedoKey() => Loop.Services.TryGet<UI.Screens.Editor.StageFiles>()?.Editor?.Redo();
 

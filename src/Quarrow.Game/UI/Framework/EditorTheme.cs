@@ -112,6 +112,15 @@ public sealed class EditorScreenLook
 
     public float LineWidth { get; } = 7f;
 
+    /// <summary>The Watch button of the last test play, at the status line's right end; the line's text moves left beside it.</summary>
+    public Vector2 WatchButton { get; } = new(1.3f, 0.46f);
+
+    public Vector2 WatchAt { get; } = new(2.845f, -1.95f);
+
+    public float StatusBesideWatchX { get; } = -0.75f;
+
+    public float StatusBesideWatchWidth { get; } = 5.5f;
+
     /// <summary>The palette: the kinds and the eraser in rows of <see cref="PaletteColumns"/>, the colours under them.</summary>
     public float PaletteDrop { get; } = 0.13f;
 

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Quarrow.Game.Player;
 
 namespace Quarrow.Game.World.Replays;
 
@@ -76,8 +77,16 @@ public sealed record Replay
 
     public ReplayResult Result { get; init; } = new(false, false, 0, 0, 0);
 
-    /// <summary>"stage 12 (STG012, B)" or "endless", for messages.</summary>
+    /// <summary>
+    /// A stage the player made, as the pack keeps it (its best left at zero): the run was played on it rather than on
+    /// the stage table, so the replay plays without the pack. Null for the game's own stages and endless.
+    /// </summary>
+    public PackStage? OwnStage { get; init; }
+
+    /// <summary>"stage 12 (STG012, B)", "own stage "Tower" (S1)" or "endless", for messages.</summary>
     public string Describe() => Mode == GameModeType.Endless
         ? "endless"
+        : OwnStage is { } own
+        ? $"own stage \"{own.Title}\" ({own.Id})"
         : $"stage {StageIndex + 1} ({StageId}, {(Variant == 1 ? 'B' : 'A')})";
 }

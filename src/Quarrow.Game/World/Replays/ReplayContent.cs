@@ -8,11 +8,17 @@ namespace Quarrow.Game.World.Replays;
 /// <summary>
 /// The digest of what a run is played on: the tables the play field reads (bricks, colours, balls, items, settings,
 /// and the stage table of the variant or the endless table) and the map files (the stage's, or every endless one).
-/// Texts, sounds and the shop are left out, so a new translation does not void the replays.
+/// Texts, sounds and the shop are left out, so a new translation does not void the replays. A player's own stage
+/// stands in for the stage table and map: its record and layout as the replay stores them.
 /// </summary>
 public static class ReplayContent
 {
-    public static ulong Digest(DataManager data, GameModeType mode, int variant, string? stageMap)
+    public static ulong Digest(DataManager data, GameModeType mode, int variant, string? stageMap) => Digest(data, mode, variant, stageMap, null);
+
+    /// <summary>The digest of a run on the player's own stage <paramref name="own"/>: the shared tables and the stage itself.</summary>
+    public static ulong Digest(DataManager data, Player.PackStage own) => Digest(data, GameModeType.Normal, -1, null, ReplayFile.EncodeOwnStage(own));
+
+    private static ulong Digest(DataManager data, GameModeType mode, int variant, string? stageMap, byte[]? ownStage)
     {
         ArgumentNullException.ThrowIfNull(data);
         var hash = new XxHash64();
@@ -37,6 +43,10 @@ public static class ReplayContent
             {
                 Add(file, MapBytes(data, DataManager.InifinityMapDataPathFormat, file));
             }
+        }
+        else if (ownStage is not null)
+        {
+            Add("ownstage", ownStage);
         }
         else
         {

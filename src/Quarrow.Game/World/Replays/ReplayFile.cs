@@ -4,6 +4,7 @@ using System.Collections.Immutable;
 using System.IO.Hashing;
 using MessagePack;
 using Quarrow.Game.Data;
+using Quarrow.Game.Player;
 
 namespace Quarrow.Game.World.Replays;
 
@@ -32,7 +33,8 @@ public sealed class ReplayFileException(ReplayProblem problem, string message) :
 /// <summary>
 /// The replay file: "QRPY", the replay version (uint32, little-endian), the body's length (uint32), the body (a
 /// MessagePack map keyed by name, in the LZ4 framing of the saves), and the XXH64 of everything before it (8 bytes,
-/// little-endian). Read strictly: a file that is cut, changed, foreign or of another version is refused with a
+/// little-endian). A run on the player's own stage adds "ownstage": the stage as a one-stage pack file, best zeroed
+/// (a file without it reads as before). Read strictly: a file that is cut, changed, foreign or of another version is refused with a
 /// <see cref="ReplayFileException"/>, never half read.
 /// </summary>
 public static class ReplayFile
@@ -140,7 +142,7 @@ public static class ReplayFile
     {
         var buffer = new ArrayBufferWriter<byte>(1024 + (r.Ticks.Length * 8));
         var w = new MessagePackWriter(buffer);
-        w.WriteMapHeader(Keys.Length);
+        w.WriteMapHeader(Keys.Length + (r.OwnStage is null ? 0 : 1));
         w.Write("game"); w.Write(r.GameVersion);
         w.Write("content"); w.Write(r.ContentDigest);
         w.Write("mode"); w.Write((int)r.Mode);
@@ -211,6 +213,11 @@ public static class ReplayFile
         w.Write("score"); w.Write(r.Result.Score);
         w.Write("turncount"); w.Write(r.Result.Turns);
         w.Write("stars"); w.Write(r.Result.Stars);
+        if (r.OwnStage is { } own)
+        {
+            w.Write(OwnStageKey); w.Write(EncodeOwnStage(own));
+        }
+
         w.Flush();
         return buffer.WrittenSpan.ToArray();
     }
@@ -220,6 +227,29 @@ public static class ReplayFile
         "game", "content", "mode", "stage", "stageid", "variant", "ball", "seed", "balls", "retrybonus", "night", "started",
         "firstframe", "time", "framesteps", "inputs", "turns", "complete", "success", "score", "turncount", "stars",
     ];
+
+    /// <summary>The field of a run on the player's own stage; the only one a replay may leave out.</summary>
+    private const string OwnStageKey = "ownstage";
+
+    /// <summary>The player's own stage as the replay keeps it: a pack file of that stage alone, its best zeroed.</summary>
+    public static byte[] EncodeOwnStage(PackStage stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        return StagePackFile.Encode(new StagePack(string.Empty, [stage with { BestScore = 0, BestStars = 0 }]));
+    }
+
+    private static PackStage DecodeOwnStage(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            var pack = StagePackFile.Decode(bytes);
+            return pack.Stages.Count == 1 ? pack.Stages[0] : throw new InvalidDataException($"the own stage holds {pack.Stages.Count} stages, not one");
+        }
+        catch (StagePackException e)
+        {
+            throw new InvalidDataException($"the own stage does not read: {e.Reason}");
+        }
+    }
 
     private static Replay DecodeBody(ReadOnlyMemory<byte> plain)
     {
@@ -236,7 +266,7 @@ public static class ReplayFile
         for (var i = 0; i < count; i++)
         {
             var key = reader.ReadString() ?? throw new InvalidDataException("a key is nil");
-            if (!Keys.Contains(key))
+            if (!Keys.Contains(key) && key != OwnStageKey)
             {
                 throw new InvalidDataException($"unknown field \"{key}\"");
             }
@@ -323,6 +353,9 @@ public static class ReplayFile
                         throw new InvalidDataException($"{stars} stars");
                     }
 
+                    break;
+                case OwnStageKey:
+                    r = r with { OwnStage = DecodeOwnStage(reader.ReadBytes()?.ToArray() ?? throw new InvalidDataException("the own stage is nil")) };
                     break;
             }
         }

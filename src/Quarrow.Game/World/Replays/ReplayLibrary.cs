@@ -89,7 +89,7 @@ public sealed class ReplayLibrary(string folder)
 
         // A best that is one of the kept runs is listed once, as that run marked best.
         var merged = list
-            .GroupBy(e => (e.Replay.StartedUtc, e.Replay.Mode, e.Replay.StageIndex, e.Replay.Variant, e.Replay.Seed))
+            .GroupBy(e => (e.Replay.StartedUtc, e.Replay.Mode, e.Replay.StageIndex, e.Replay.Variant, e.Replay.Seed, e.Replay.OwnStage?.Id))
             .Select(g => g.FirstOrDefault(e => !e.IsBest) is { } run ? run with { IsBest = g.Any(e => e.IsBest) } : g.First());
         return [.. merged.OrderByDescending(e => e.Replay.StartedUtc)];
     }
@@ -176,5 +176,7 @@ public sealed class ReplayLibrary(string folder)
 
     private static string Tag(Replay r) => r.Mode == GameModeType.Endless
         ? "endless"
+        : r.OwnStage is { } own
+        ? string.Create(CultureInfo.InvariantCulture, $"own-{own.Id}-{System.IO.Hashing.XxHash32.HashToUInt32(ReplayFile.EncodeOwnStage(own)):x8}")
         : string.Create(CultureInfo.InvariantCulture, $"s{r.StageIndex + 1:000}{(r.Variant == 1 ? 'B' : 'A')}");
 }

@@ -9,7 +9,8 @@ namespace Quarrow.Game.World.Replays;
 /// <param name="Variant">The stage table's variant.</param>
 /// <param name="StageId">The stage's id ("" for endless).</param>
 /// <param name="Night">The Night look.</param>
-public sealed record ReplayRunInfo(string GameVersion, ulong ContentDigest, int Variant, string StageId, bool Night);
+/// <param name="OwnStage">The player's own stage the run is played on, or null for the stage table's.</param>
+public sealed record ReplayRunInfo(string GameVersion, ulong ContentDigest, int Variant, string StageId, bool Night, Player.PackStage? OwnStage = null);
 
 /// <summary>
 /// Records every run of a session: the clock of each tick, every input the session takes, the board's digest at
@@ -124,6 +125,7 @@ public sealed class ReplayRecorder : IDisposable
                 Variant = info.Variant,
                 StageId = info.StageId,
                 Night = info.Night,
+                OwnStage = info.OwnStage,
             };
         }
 

@@ -72,6 +72,28 @@ public sealed class ReplaySession : IDisposable
     {
         ArgumentNullException.ThrowIfNull(replay);
         ArgumentNullException.ThrowIfNull(data);
+        if (replay.OwnStage is { } own)
+        {
+            if (replay.Mode != GameModeType.Normal)
+            {
+                return "the replay names an own stage for an endless run";
+            }
+
+            var (blocks, colors) = StageLayoutRules.Catalogue(data);
+            try
+            {
+                Quarrow.Game.Player.StagePackFile.CheckStages(new Quarrow.Game.Player.StagePack(string.Empty, [own]), blocks, colors);
+            }
+            catch (Quarrow.Game.Player.StagePackException e)
+            {
+                return $"the replay's {replay.Describe()} does not fit this build's bricks: {e.Reason}";
+            }
+
+            return ReplayContent.Digest(data, own) == replay.ContentDigest
+                ? null
+                : $"the replay was recorded on other tables (content {replay.ContentDigest:x16}, this build has {ReplayContent.Digest(data, own):x16})";
+        }
+
         string? map = null;
         if (replay.Mode == GameModeType.Normal)
         {
@@ -143,6 +165,12 @@ public sealed class ReplaySession : IDisposable
         {
             LoadEndlessMaps(data);
             player.Begin(null, null);
+            return;
+        }
+
+        if (replay.OwnStage is { } own)
+        {
+            player.Begin(own.ToStageData(), own.Layout.ToMap(own.Id, StageLayoutRules.Catalogue(data).Blocks));
             return;
         }
 

@@ -93,14 +93,15 @@ public sealed class StagePlayScreen : Node
         Hud = AddChild(new SessionHud(loop, Session, skin));
         Session.SessionPresenter = watch is null ? Hud : new WatchPresenter(Hud);
         Session.World.Items.Presenter = Hud;
-        // A player's own stage is not in the shipped tables a replay is checked against: it is not kept (yet).
-        if (watch is null && !_play.HoldBalls && _play.Own is null && loop.Services.TryGet<ReplayLibrary>() is { } library)
+        // A player's own stage is kept with the replay (it is in no table a replay could be checked against).
+        if (watch is null && !_play.HoldBalls && _play.Own is not { Source: null } && loop.Services.TryGet<ReplayLibrary>() is { } library)
         {
             Recorder = new ReplayRecorder(Session, (mode, index) => DescribeRun(mode, index));
             Recorder.RunRecorded += replay =>
             {
                 LastReplay = replay;
                 library.Keep(replay);
+                _play.Own?.Recorded?.Invoke(replay);
             };
         }
 
@@ -170,6 +171,11 @@ public sealed class StagePlayScreen : Node
 
     private ReplayRunInfo DescribeRun(GameModeType mode, int stageIndex)
     {
+        if (_play.Own is { Source: { } own } && mode == GameModeType.Normal)
+        {
+            return new ReplayRunInfo(Player.UserDataEnvironment.StampedVersion, ReplayContent.Digest(_data, own), 0, own.Id, ReferenceEquals(_skin, PlayfieldSkin.Night), own);
+        }
+
         var stage = mode == GameModeType.Normal ? _data.StageOfVariant(_data.StageVariantIndex, stageIndex) : null;
         return new ReplayRunInfo(
             Player.UserDataEnvironment.StampedVersion,

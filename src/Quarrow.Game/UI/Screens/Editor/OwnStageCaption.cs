@@ -13,6 +13,10 @@ public static class OwnStageCaption
         {
             text.LocalizeFormat("EDITOR_STAGE_CAPTION", own.Stage.Text);
         }
+        else if (screen?.Playback?.Replay.OwnStage is { } watched)
+        {
+            text.LocalizeFormat("EDITOR_STAGE_CAPTION", watched.Title);
+        }
         else
         {
             text.LocalizeFormat("UI_STAGE", stageIndex + 1);

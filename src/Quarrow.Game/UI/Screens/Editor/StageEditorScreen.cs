@@ -157,6 +157,7 @@ public sealed class StageEditorScreen : Behaviour
             _test = name == "TestBtn" ? button : _test;
             _save = name == "SaveBtn" ? button : _save;
         }
+        TestReplayButton.Attach(root, _files, WatchTest);
 
         // Tools: undo, redo, rows, the ball count.
         var tools = StackLayout.Row(spacing: look.ToolGap);
@@ -603,6 +604,17 @@ public sealed class StageEditorScreen : Behaviour
         IsTestPlaying = true;
         Node.Active = false;
         _files.Play(Draft.ToStage(s2, s3), fromEditor: true);
+    }
+
+    /// <summary>Watches the last test play's replay; leaving it comes back here as a test play does.</summary>
+    public void WatchTest()
+    {
+        if (IsOpen && _files.LastTestReplay is { } replay)
+        {
+            IsTestPlaying = true;
+            Node.Active = false;
+            _files.Watch(replay);
+        }
     }
 
     public void Save()

@@ -3,6 +3,7 @@ using Quarrow.Game.App;
 using Quarrow.Game.Data;
 using Quarrow.Game.Player;
 using Quarrow.Game.UI.Framework;
+using Quarrow.Game.World.Replays;
 using Quarrow.Game.World.Views;
 
 namespace Quarrow.Game.UI.Screens.Editor;
@@ -21,6 +22,9 @@ public sealed class StageFiles(ServiceRegistry run, Func<string?> packPath)
     private StagePackStore? _store;
 
     public StageEditorScreen? Editor { get; set; }
+
+    /// <summary>The replay of the editor's last test play that ended, or null.</summary>
+    public Replay? LastTestReplay { get; private set; }
 
     /// <summary>The pack, read on first use; null while the tables are not loaded.</summary>
     public StagePackStore? Store
@@ -135,8 +139,15 @@ public sealed class StageFiles(ServiceRegistry run, Func<string?> packPath)
         }
 
         var map = stage.Layout.ToMap(stage.Id, store.Blocks);
+        if (fromEditor)
+        {
+            LastTestReplay = null;
+        }
+
         var own = new OwnStage(stage.ToStageData(), map, fromEditor)
         {
+            Source = stage,
+            Recorded = fromEditor ? replay => LastTestReplay = replay : null,
             Finished = (cleared, score, stars) =>
             {
                 if (cleared && !fromEditor)
@@ -149,6 +160,15 @@ public sealed class StageFiles(ServiceRegistry run, Func<string?> packPath)
         Count(fromEditor ? "test" : "play");
         GameStarts.Open(run, new StartTarget(Stage: 0, Play: new StagePlayOptions { Own = own }));
     }
+
+    /// <summary>Watches <paramref name="replay"/> on the game screen, as the replay list does: it pays, keeps and reports nothing.</summary>
+    public void Watch(Replay replay) => run.TryGet<SceneStateManager>()?.SendMessage(new SceneChangeStateMessage
+    {
+        NextState = SceneState.Game,
+        IntValue = replay.StageIndex,
+        GameModeKind = replay.Mode,
+        Watch = replay,
+    });
 
     private void Count(string what) =>
         run.TryGet<ApplicationManager>()?.Services.UsageAnalytics.LogEvent(UsageEvent, new Dictionary<string, string> { ["action"] = what });

@@ -117,7 +117,9 @@ public sealed class UIReplayListPanel : UIPopupPanel
 
             var entry = _entries[index];
             var r = entry.Replay;
-            var name = r.Mode == GameModeType.Endless ? GameText.Get(texts, "UI_ENDLESS") : GameText.Format(texts, "UI_STAGE", r.StageIndex + 1);
+            var name = r.Mode == GameModeType.Endless ? GameText.Get(texts, "UI_ENDLESS")
+                : r.OwnStage is { } own ? GameText.Format(texts, "EDITOR_STAGE_CAPTION", Shortened(own.Title))
+                : GameText.Format(texts, "UI_STAGE", r.StageIndex + 1);
             row.Stage.Text = name;
             row.Best.Active = entry.IsBest;
             if (entry.IsBest)
@@ -140,6 +142,15 @@ public sealed class UIReplayListPanel : UIPopupPanel
         PrevBtn.Interactable = _first > 0;
         NextBtn.Interactable = _first + RowsPerPage < _entries.Count;
     }
+
+    /// <summary>A player's title cut to what the row's name column holds on one line.</summary>
+    internal static string Shortened(string title, int letters = OwnTitleLetters)
+    {
+        var info = new StringInfo(title);
+        return info.LengthInTextElements <= letters ? title : info.SubstringByTextElements(0, letters - 1) + "…";
+    }
+
+    private const int OwnTitleLetters = 10;
 
     private void OnClickRow(int slot)
     {
