@@ -45,20 +45,7 @@ public sealed class TextSizeTests
     [Fact]
     public void NoLabelOfTheCloudPanelsIsSmallerThanTheSmallestSize()
     {
-        using var app = new AppHarness();
-        app.RunStartUp();
-        var root = app.Registry.SettingPanel!.Node.Parent!;
-        var cloud = new Quarrow.Game.Services.Online.CloudSaveService(app.Host.Loop);
-        var panel = Quarrow.Game.UI.Screens.UISaveLoadPanel.Create(root, cloud);
-        var keypad = Quarrow.Game.UI.Screens.UIKeypadPanel.Create(root);
-        Node[] made = [panel.Node, Quarrow.Game.UI.Screens.UITransferCodePanel.Create(root, cloud).Node, keypad.Node];
-
-        // Each panel in the states that move or resize its parts: a choice, an outcome with the link strip, the keypad for a name.
-        panel.OnCompare(new Quarrow.Game.Services.Online.SavedGameMetadata("", DateTimeOffset.UnixEpoch, 1, "pc"), new Quarrow.Game.Player.SaveSummary(1, 2, 3, 4), null, "pc", saving: true);
-        var problems = made.SelectMany(TooSmall).ToList();
-        panel.OnSaveComplete();
-        keypad.OpenName("pc", _ => { });
-        problems.AddRange(made.SelectMany(TooSmall));
+        var problems = CloudPanelStates.Check(TooSmall);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
