@@ -113,6 +113,10 @@ public sealed class OwnStageReplayTests : IDisposable
         var moved = ReplaySession.Check(read with { Inputs = read.Inputs.SetItem(at, second with { Tick = second.Tick + 3 }) }, data);
         Assert.False(moved.Match);
         Assert.InRange(moved.FirstMismatchTurn!.Value, 1, read.Turns.Length);
+
+        // Another stage opened in the editor: Watch would show the run of the one before, so it goes.
+        editor.Open(Tower());
+        Assert.Null(files.LastTestReplay);
     }
 
     public static TheoryData<string> Changes => new() { "layout", "balls", "stars", "brick kinds" };

@@ -378,7 +378,9 @@ public sealed class StageEditorScreen : Behaviour
     {
         if (stage is not null)
         {
+            // Another stage on the board: the last test's replay is of the one before.
             Draft.Load(stage);
+            _files.ForgetTestReplay();
         }
         else if (!IsTestPlaying && Draft.Layout.Bricks().Any() is false && _files.Store is { } store)
         {

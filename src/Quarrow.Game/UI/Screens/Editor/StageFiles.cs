@@ -26,6 +26,8 @@ public sealed class StageFiles(ServiceRegistry run, Func<string?> packPath)
     /// <summary>The replay of the editor's last test play that ended, or null.</summary>
     public Replay? LastTestReplay { get; private set; }
 
+    public void ForgetTestReplay() => LastTestReplay = null;
+
     /// <summary>The pack, read on first use; null while the tables are not loaded.</summary>
     public StagePackStore? Store
     {
