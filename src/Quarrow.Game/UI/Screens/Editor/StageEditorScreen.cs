@@ -157,7 +157,6 @@ public sealed class StageEditorScreen : Behaviour
             _test = name == "TestBtn" ? button : _test;
             _save = name == "SaveBtn" ? button : _save;
         }
-        TestReplayButton.Attach(root, _files, WatchTest);
 
         // Tools: undo, redo, rows, the ball count.
         var tools = StackLayout.Row(spacing: look.ToolGap);
@@ -197,6 +196,7 @@ public sealed class StageEditorScreen : Behaviour
 
         BuildBoard(theme, Place.Snap(places[boardAt] + (look.BoardShift * Vector2.UnitX) + Anchor.BottomLeft.Of(boardSize)));
         _status = root.AddChild(new TextNode("Status", "") { Style = line with { Color = tone.Sun }, LocalPosition = places[statusAt], MaxWidth = look.LineWidth });
+        TestReplayButton.Attach(root, _files, WatchTest, _status);
         BuildPalette(theme, grid, places[kindsAt], places[colorsAt].Y, places[pointsAt]);
         _verdictLine = root.AddChild(new TextNode("Verdict", "") { Style = line, LocalPosition = places[verdictAt], MaxWidth = look.LineWidth });
         _verdictStars = root.AddChild(new TextNode("VerdictStars", "") { Style = line, LocalPosition = places[starsAt], MaxWidth = look.LineWidth });
